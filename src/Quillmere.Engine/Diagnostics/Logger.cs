@@ -9,7 +9,7 @@ namespace Quillmere.Engine;
 public static class Logger
 {
     private static readonly object Gate = new();
-    private static readonly ILogSink DefaultSink = new StderrLogSink();
+    internal static readonly ILogSink DefaultSink = new StderrLogSink();
 
     // Copy-on-write so logging reads the array without taking the lock.
     private static volatile ILogSink[] sinks = [DefaultSink];
