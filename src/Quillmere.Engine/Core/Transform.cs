@@ -1,0 +1,362 @@
+using N = System.Numerics;
+
+namespace Quillmere.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale in a parent's space. World values are cached and recomputed on read after any
+/// write above them, so a read right after a write always sees the new pose.
+/// </summary>
+public class Transform : Component
+{
+    internal readonly List<Transform> children = new(0);
+    private Transform? parent;
+
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    // cache, valid while !dirty; a dirty node implies dirty descendants
+    private bool dirty = true;
+    private bool inverseDirty = true;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private N.Matrix4x4 localToWorld = N.Matrix4x4.Identity;
+    private N.Matrix4x4 worldToLocal = N.Matrix4x4.Identity;
+
+    protected internal Transform(GameObject owner)
+    {
+        Attach(owner);
+    }
+
+    public Transform? Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null) t = t.parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public IReadOnlyList<Transform> Children => children;
+
+    // ---- local pose ----
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => localRotation.EulerAngles;
+        set => LocalRotation = Quaternion.Euler(value);
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    // ---- world pose ----
+
+    public Vector3 Position
+    {
+        get { Refresh(); return worldPosition; }
+        set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotation.EulerAngles;
+        set => Rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>Scale in world space, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return worldScale; }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (parent is null)
+        {
+            SetLocalPositionAndRotation(position, rotation);
+            return;
+        }
+        var p = parent.InverseTransformPoint(position);
+        var r = Quaternion.Inverse(parent.Rotation) * rotation;
+        SetLocalPositionAndRotation(p, r);
+    }
+
+    public Vector3 Forward
+    {
+        get => Rotation * Vector3.Forward;
+        set => Rotation = Quaternion.LookRotation(value);
+    }
+
+    public Vector3 Right
+    {
+        get => Rotation * Vector3.Right;
+        set => Rotation = Quaternion.FromToRotation(Vector3.Right, value);
+    }
+
+    public Vector3 Up
+    {
+        get => Rotation * Vector3.Up;
+        set => Rotation = Quaternion.FromToRotation(Vector3.Up, value);
+    }
+
+    public N.Matrix4x4 LocalToWorldMatrix
+    {
+        get { Refresh(); return localToWorld; }
+    }
+
+    public N.Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (inverseDirty)
+            {
+                if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 point) => FromN(N.Vector3.Transform(ToN(point), LocalToWorldMatrix));
+
+    public Vector3 InverseTransformPoint(Vector3 point) => FromN(N.Vector3.Transform(ToN(point), WorldToLocalMatrix));
+
+    /// <summary>Rotation only: the length is kept.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Rotation * direction;
+
+    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation) * direction;
+
+    /// <summary>Rotation and scale.</summary>
+    public Vector3 TransformVector(Vector3 vector) => FromN(N.Vector3.TransformNormal(ToN(vector), LocalToWorldMatrix));
+
+    public Vector3 InverseTransformVector(Vector3 vector) => FromN(N.Vector3.TransformNormal(ToN(vector), WorldToLocalMatrix));
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.Up);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var dir = worldPosition - Position;
+        if (dir.SqrMagnitude < 1e-12f) return;
+        Rotation = Quaternion.LookRotation(dir, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.Up);
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+        => Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+
+    public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.Euler(eulerAngles);
+        if (relativeTo == Space.Self) LocalRotation = localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.AngleAxis(angle, axis);
+        if (relativeTo == Space.Self) LocalRotation = localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    // ---- hierarchy ----
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent || IsDestroyed) return;
+        if (newParent is not null && (newParent == this || newParent.IsChildOf(this)))
+            throw new InvalidOperationException($"Transform: cannot parent {Name} under its own descendant {newParent.Name}.");
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
+
+        var runtime = EngineRuntime.Current;
+        if (parent is not null) parent.children.Remove(this);
+        else GameObject.scene?.roots.Remove(this);
+
+        parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            GameObject.scene = newParent.GameObject.scene;
+            SetSceneRecursive(GameObject.scene);
+        }
+        else
+        {
+            var sc = GameObject.scene ?? runtime.SceneForNewObjects;
+            GameObject.scene = sc;
+            sc.roots.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            if (newParent is null)
+            {
+                localPosition = pos;
+                localRotation = rot;
+                localScale = scale;
+            }
+            else
+            {
+                localPosition = newParent.InverseTransformPoint(pos);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rot);
+                var ps = newParent.LossyScale;
+                localScale = new Vector3(SafeDiv(scale.x, ps.x), SafeDiv(scale.y, ps.y), SafeDiv(scale.z, ps.z));
+            }
+        }
+        MarkDirty();
+        runtime.RefreshActivation(GameObject);
+    }
+
+    internal void AttachInitial(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        MarkDirty();
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent is not null) parent.children.Remove(this);
+        else GameObject.scene?.roots.Remove(this);
+        parent = null;
+    }
+
+    private void SetSceneRecursive(SceneData? scene)
+    {
+        GameObject.scene = scene;
+        foreach (var c in children) c.SetSceneRecursive(scene);
+    }
+
+    internal List<Transform> SiblingList => parent is not null ? parent.children : (GameObject.scene?.roots ?? children);
+
+    public int GetSiblingIndex() => SiblingList.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = SiblingList;
+        int current = list.IndexOf(this);
+        if (current < 0) return;
+        list.RemoveAt(current);
+        index = Math.Clamp(index, 0, list.Count);
+        list.Insert(index, this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>Child by name, or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (!c.IsDestroyed && string.Equals(c.Name, part, StringComparison.Ordinal)) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    // ---- cache ----
+
+    private void MarkDirty()
+    {
+        if (dirty) return;
+        dirty = true;
+        inverseDirty = true;
+        OnPoseChanged();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+    }
+
+    /// <summary>Hook for subclasses that cache layout derived from the pose.</summary>
+    protected virtual void OnPoseChanged() { }
+
+    private void Refresh()
+    {
+        if (!dirty) return;
+        var local = N.Matrix4x4.CreateScale(ToN(localScale))
+                    * N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w))
+                    * N.Matrix4x4.CreateTranslation(ToN(localPosition));
+        if (parent is null)
+        {
+            localToWorld = local;
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            var pm = parent.LocalToWorldMatrix; // refreshes the parent first
+            localToWorld = local * pm;
+            worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            var ps = parent.worldScale;
+            worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
+        }
+        dirty = false;
+        inverseDirty = true;
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private static N.Vector3 ToN(Vector3 v) => new(v.x, v.y, v.z);
+
+    private static Vector3 FromN(N.Vector3 v) => new(v.X, v.Y, v.Z);
+}
