@@ -13,7 +13,7 @@ public class FrameLoopBenchmark
     private sealed class Spinner : Behaviour
     {
         private float angle;
-        protected override void Update() => angle += Time.DeltaTime;
+        protected internal override void Update() => angle += Time.DeltaTime;
     }
 
     [GlobalSetup]

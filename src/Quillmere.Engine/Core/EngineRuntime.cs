@@ -60,7 +60,7 @@ public sealed class EngineRuntime : IDisposable
 
     public EngineRuntime()
     {
-        activeScene = new SceneData("", false) { Loaded = false };
+        activeScene = new SceneData("", false); // an untitled scene until the first load
         Routines = new RoutineScheduler(this);
         for (int i = 0; i < hooks.Length; i++) hooks[i] = new List<Action>();
         current = this;

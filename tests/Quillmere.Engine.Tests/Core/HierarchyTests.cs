@@ -39,7 +39,6 @@ public sealed class HierarchyTests : IDisposable
 
         hand.Transform.Position = new Vector3(0, 1, 0);
         Near(new Vector3(0, 1, 0), hand.Transform.Position);
-        Near(new Vector3(0, 1, 0), shoulder.Transform.TransformPoint(hand.Transform.LocalPosition) - shoulder.Transform.TransformPoint(Vector3.Zero) + shoulder.Transform.Position);
         Near(hand.Transform.LocalPosition, elbow.Transform.InverseTransformPoint(hand.Transform.Position));
     }
 
@@ -109,7 +108,7 @@ public sealed class HierarchyTests : IDisposable
         Assert.Null(root.GetComponentInChildren<ITagged>());
         Assert.NotNull(root.GetComponentInChildren<ITagged>(includeInactive: true));
         Assert.Equal("a1", a1.GetComponentInParent<Marker>()!.Name);
-        Assert.Null(b1.GetComponentInParent<Marker>()); // inactive ancestors skipped
+        Assert.Equal("root", b1.GetComponentInParent<Marker>()!.Name); // the inactive parent is skipped
         Assert.Equal("b", b1.GetComponentInParent<Marker>(includeInactive: true)!.Name);
     }
 

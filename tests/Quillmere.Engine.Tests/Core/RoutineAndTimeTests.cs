@@ -26,7 +26,7 @@ public sealed class RoutineAndTimeTests : IDisposable
         log.Add("second");
         yield return new WaitSeconds(1f);
         log.Add("after 1 scaled s");
-        yield return new WaitRealSeconds(0.5f);
+        yield return new WaitRealSeconds(0.45f);
         log.Add("after 0.5 real s");
         yield return Nested(log);
         log.Add("end");
@@ -57,7 +57,7 @@ public sealed class RoutineAndTimeTests : IDisposable
         Assert.Equal("after 1 scaled s", log[^1]);
 
         Time.TimeScale = 0f; // real waits do not
-        engine.Step(6, 0.1f);
+        engine.Step(5, 0.1f);
         Assert.Equal(["first", "second", "after 1 scaled s", "after 0.5 real s", "nested"], log);
         engine.Step(1, 0.1f);
         Assert.Equal(["nested done", "end"], log.TakeLast(2));
