@@ -1,0 +1,219 @@
+using System.Buffers;
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+
+namespace Quillmere.Engine;
+
+/// <summary>Writes records field by field; one instance per thread is reused between calls.</summary>
+internal sealed class RecordJsonWriter
+{
+    /// <summary>Deeper nesting than this is taken to be a reference cycle.</summary>
+    public const int MaxDepth = 64;
+
+    // Buffers that grew past this for one huge save are not kept around.
+    private const int MaxRetainedBytes = 1 << 20;
+
+    private static readonly JsonEncodedText s_nan = JsonEncodedText.Encode("NaN");
+    private static readonly JsonEncodedText s_positiveInfinity = JsonEncodedText.Encode("Infinity");
+    private static readonly JsonEncodedText s_negativeInfinity = JsonEncodedText.Encode("-Infinity");
+
+    [ThreadStatic]
+    private static RecordJsonWriter? t_cached;
+
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly Utf8JsonWriter _compact;
+    private readonly Utf8JsonWriter _pretty;
+
+    // Record types currently open. A null field of one of these is written as null rather than a default
+    // instance, or Node { Node next; } would grow by one node on every save and load.
+    private readonly List<Type> _open = new();
+
+    private Utf8JsonWriter _writer;
+
+    private RecordJsonWriter()
+    {
+        _compact = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = LiteralJsonEncoder.Instance });
+        _pretty = new Utf8JsonWriter(_buffer, new JsonWriterOptions
+        {
+            Encoder = LiteralJsonEncoder.Instance,
+            Indented = true,
+            NewLine = "\n", // same bytes on every platform
+        });
+        _writer = _compact;
+    }
+
+    public static string Write(object value, ValueShape shape, bool pretty)
+    {
+        RecordJsonWriter context = t_cached ?? new RecordJsonWriter();
+        t_cached = null; // a constructor that saves another record while we write gets its own context
+
+        context._buffer.ResetWrittenCount();
+        context._open.Clear();
+        context._writer = pretty ? context._pretty : context._compact;
+        context._writer.Reset(context._buffer);
+
+        context.WriteValue(value, shape, isElement: false);
+        context._writer.Flush();
+        string text = Encoding.UTF8.GetString(context._buffer.WrittenSpan);
+
+        if (context._buffer.Capacity <= MaxRetainedBytes)
+        {
+            t_cached = context;
+        }
+
+        return text;
+    }
+
+    private void WriteValue(object? value, ValueShape shape, bool isElement)
+    {
+        Utf8JsonWriter w = _writer;
+        switch (shape.Kind)
+        {
+            case RecordValueKind.Bool: w.WriteBooleanValue((bool)value!); break;
+            case RecordValueKind.Byte: w.WriteNumberValue((uint)(byte)value!); break;
+            case RecordValueKind.SByte: w.WriteNumberValue((int)(sbyte)value!); break;
+            case RecordValueKind.Int16: w.WriteNumberValue((int)(short)value!); break;
+            case RecordValueKind.UInt16: w.WriteNumberValue((uint)(ushort)value!); break;
+            case RecordValueKind.Int32: w.WriteNumberValue((int)value!); break;
+            case RecordValueKind.UInt32: w.WriteNumberValue((uint)value!); break;
+            case RecordValueKind.Int64: w.WriteNumberValue((long)value!); break;
+            case RecordValueKind.UInt64: w.WriteNumberValue((ulong)value!); break;
+            case RecordValueKind.Single: WriteSingle((float)value!); break;
+            case RecordValueKind.Double: WriteDouble((double)value!); break;
+            case RecordValueKind.String:
+                if (value is null && isElement)
+                {
+                    w.WriteNullValue();
+                }
+                else
+                {
+                    w.WriteStringValue((string?)value ?? string.Empty);
+                }
+
+                break;
+            case RecordValueKind.Enum: WriteEnum(value!, shape.EnumBase); break;
+            case RecordValueKind.Record: WriteRecordValue(value, shape, isElement); break;
+            case RecordValueKind.List:
+            case RecordValueKind.Array: WriteList((IList?)value, shape, isElement); break;
+            default: throw new InvalidOperationException($"Type {shape.Type} cannot be written as JSON.");
+        }
+    }
+
+    private void WriteSingle(float value)
+    {
+        if (float.IsFinite(value))
+        {
+            // The writer already emits the shortest text that parses back to the same bits.
+            _writer.WriteNumberValue(value);
+        }
+        else
+        {
+            _writer.WriteStringValue(float.IsNaN(value) ? s_nan : value > 0 ? s_positiveInfinity : s_negativeInfinity);
+        }
+    }
+
+    private void WriteDouble(double value)
+    {
+        if (double.IsFinite(value))
+        {
+            _writer.WriteNumberValue(value);
+        }
+        else
+        {
+            _writer.WriteStringValue(double.IsNaN(value) ? s_nan : value > 0 ? s_positiveInfinity : s_negativeInfinity);
+        }
+    }
+
+    private void WriteEnum(object value, RecordValueKind enumBase)
+    {
+        // A boxed enum unboxes straight to its underlying integer type.
+        Utf8JsonWriter w = _writer;
+        switch (enumBase)
+        {
+            case RecordValueKind.Byte: w.WriteNumberValue((uint)(byte)value); break;
+            case RecordValueKind.SByte: w.WriteNumberValue((int)(sbyte)value); break;
+            case RecordValueKind.Int16: w.WriteNumberValue((int)(short)value); break;
+            case RecordValueKind.UInt16: w.WriteNumberValue((uint)(ushort)value); break;
+            case RecordValueKind.Int32: w.WriteNumberValue((int)value); break;
+            case RecordValueKind.UInt32: w.WriteNumberValue((uint)value); break;
+            case RecordValueKind.Int64: w.WriteNumberValue((long)value); break;
+            default: w.WriteNumberValue((ulong)value); break;
+        }
+    }
+
+    private void WriteRecordValue(object? value, ValueShape shape, bool isElement)
+    {
+        if (value is not null)
+        {
+            WriteRecord(value, shape.Record);
+            return;
+        }
+
+        if (isElement || _open.Contains(shape.Type))
+        {
+            _writer.WriteNullValue();
+            return;
+        }
+
+        RecordShape record = shape.Record;
+        WriteRecord(record.DefaultInstance, record);
+    }
+
+    private void WriteRecord(object record, RecordShape shape)
+    {
+        Utf8JsonWriter w = _writer;
+        CheckDepth(shape.Type);
+        _open.Add(shape.Type);
+        w.WriteStartObject();
+        FieldShape[] fields = shape.Fields;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            FieldShape field = fields[i];
+            w.WritePropertyName(field.EncodedName);
+            WriteValue(field.Field.GetValue(record), field.Value, isElement: false);
+        }
+
+        w.WriteEndObject();
+        _open.RemoveAt(_open.Count - 1);
+    }
+
+    private void WriteList(IList? list, ValueShape shape, bool isElement)
+    {
+        Utf8JsonWriter w = _writer;
+        if (list is null)
+        {
+            if (isElement)
+            {
+                w.WriteNullValue();
+            }
+            else
+            {
+                w.WriteStartArray();
+                w.WriteEndArray();
+            }
+
+            return;
+        }
+
+        CheckDepth(shape.Type);
+        ValueShape element = shape.Element!;
+        w.WriteStartArray();
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            WriteValue(list[i], element, isElement: true);
+        }
+
+        w.WriteEndArray();
+    }
+
+    private void CheckDepth(Type type)
+    {
+        if (_writer.CurrentDepth >= MaxDepth)
+        {
+            throw new InvalidOperationException(
+                $"Records nest deeper than {MaxDepth} levels at {type.Name}; the object graph probably has a reference cycle.");
+        }
+    }
+}

@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Quillmere.Engine;
+
+internal enum RecordValueKind
+{
+    Unsupported,
+    Bool,
+    Byte,
+    SByte,
+    Int16,
+    UInt16,
+    Int32,
+    UInt32,
+    Int64,
+    UInt64,
+    Single,
+    Double,
+    String,
+    Enum,
+    Record,
+    List,
+    Array,
+}
+
+/// <summary>How one .NET type maps to JSON. Built once per type and cached.</summary>
+internal sealed class ValueShape
+{
+    private RecordShape? _record;
+
+    public ValueShape(Type type, RecordValueKind kind, RecordValueKind enumBase = RecordValueKind.Unsupported, ValueShape? element = null)
+    {
+        Type = type;
+        Kind = kind;
+        EnumBase = enumBase;
+        Element = element;
+        // Boxed default used for null or unreadable list elements of value types.
+        DefaultValue = kind != RecordValueKind.Unsupported && type.IsValueType ? RuntimeHelpers.GetUninitializedObject(type) : null;
+        if (kind == RecordValueKind.Array && element is not null)
+        {
+            ListType = typeof(List<>).MakeGenericType(element.Type);
+        }
+        else if (kind == RecordValueKind.List)
+        {
+            ListType = type;
+        }
+    }
+
+    public Type Type { get; }
+
+    public RecordValueKind Kind { get; }
+
+    /// <summary>Underlying integer kind when <see cref="Kind"/> is Enum.</summary>
+    public RecordValueKind EnumBase { get; }
+
+    /// <summary>Element shape for List and Array.</summary>
+    public ValueShape? Element { get; }
+
+    public object? DefaultValue { get; }
+
+    /// <summary>The List&lt;T&gt; that collects elements while reading a List or Array.</summary>
+    public Type? ListType { get; }
+
+    // Resolved lazily so that self-referencing record types do not recurse while classifying.
+    public RecordShape Record => _record ??= RecordShapes.GetRecord(Type);
+}
+
+internal sealed class FieldShape
+{
+    public FieldShape(FieldInfo field, ValueShape value)
+    {
+        Field = field;
+        Value = value;
+        Name = field.Name;
+        Utf8Name = Encoding.UTF8.GetBytes(field.Name);
+        EncodedName = JsonEncodedText.Encode(field.Name, LiteralJsonEncoder.Instance);
+        ReadOnly = field.IsInitOnly;
+    }
+
+    public FieldInfo Field { get; }
+
+    public ValueShape Value { get; }
+
+    public string Name { get; }
+
+    public byte[] Utf8Name { get; }
+
+    public JsonEncodedText EncodedName { get; }
+
+    /// <summary>Readonly fields are written but never set while reading.</summary>
+    public bool ReadOnly { get; }
+}
+
+internal sealed class RecordShape
+{
+    private readonly Func<object> _create;
+    private object? _defaultInstance;
+
+    public RecordShape(Type type, FieldShape[] fields, Func<object> create)
+    {
+        Type = type;
+        Fields = fields;
+        _create = create;
+    }
+
+    public Type Type { get; }
+
+    public FieldShape[] Fields { get; }
+
+    /// <summary>A fresh instance with its field initialisers applied where a constructor allows it.</summary>
+    public object Create() => _create();
+
+    /// <summary>Shared instance written in place of a null field; only ever read.</summary>
+    public object DefaultInstance => _defaultInstance ??= _create();
+
+    /// <summary>Finds the field whose name equals the reader's current property name, trying the hint first.</summary>
+    public int FindField(ref Utf8JsonReader reader, int hint)
+    {
+        FieldShape[] fields = Fields;
+        if ((uint)hint < (uint)fields.Length && reader.ValueTextEquals(fields[hint].Utf8Name))
+        {
+            return hint;
+        }
+
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (i != hint && reader.ValueTextEquals(fields[i].Utf8Name))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}
+
+internal static class RecordShapes
+{
+    private static readonly ConcurrentDictionary<Type, ValueShape> s_values = new();
+    private static readonly ConcurrentDictionary<Type, RecordShape> s_records = new();
+    private static readonly Func<Type, ValueShape> s_classify = Classify;
+    private static readonly Func<Type, RecordShape> s_buildRecord = BuildRecord;
+
+    public static ValueShape GetValue(Type type) => s_values.GetOrAdd(type, s_classify);
+
+    public static RecordShape GetRecord(Type type) => s_records.GetOrAdd(type, s_buildRecord);
+
+    private static ValueShape Classify(Type type)
+    {
+        if (type.IsEnum)
+        {
+            RecordValueKind baseKind = PrimitiveKind(Enum.GetUnderlyingType(type));
+            return IsInteger(baseKind)
+                ? new ValueShape(type, RecordValueKind.Enum, baseKind)
+                : new ValueShape(type, RecordValueKind.Unsupported);
+        }
+
+        RecordValueKind primitive = PrimitiveKind(type);
+        if (primitive != RecordValueKind.Unsupported)
+        {
+            return new ValueShape(type, primitive);
+        }
+
+        if (type.IsSZArray)
+        {
+            ValueShape element = GetValue(type.GetElementType()!);
+            return element.Kind == RecordValueKind.Unsupported
+                ? new ValueShape(type, RecordValueKind.Unsupported)
+                : new ValueShape(type, RecordValueKind.Array, element: element);
+        }
+
+        if (type.IsGenericType && !type.ContainsGenericParameters && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            ValueShape element = GetValue(type.GetGenericArguments()[0]);
+            return element.Kind == RecordValueKind.Unsupported
+                ? new ValueShape(type, RecordValueKind.Unsupported)
+                : new ValueShape(type, RecordValueKind.List, element: element);
+        }
+
+        return new ValueShape(type, CanBeRecord(type) ? RecordValueKind.Record : RecordValueKind.Unsupported);
+    }
+
+    private static RecordValueKind PrimitiveKind(Type type)
+    {
+        if (type == typeof(bool)) return RecordValueKind.Bool;
+        if (type == typeof(byte)) return RecordValueKind.Byte;
+        if (type == typeof(sbyte)) return RecordValueKind.SByte;
+        if (type == typeof(short)) return RecordValueKind.Int16;
+        if (type == typeof(ushort)) return RecordValueKind.UInt16;
+        if (type == typeof(int)) return RecordValueKind.Int32;
+        if (type == typeof(uint)) return RecordValueKind.UInt32;
+        if (type == typeof(long)) return RecordValueKind.Int64;
+        if (type == typeof(ulong)) return RecordValueKind.UInt64;
+        if (type == typeof(float)) return RecordValueKind.Single;
+        if (type == typeof(double)) return RecordValueKind.Double;
+        if (type == typeof(string)) return RecordValueKind.String;
+        return RecordValueKind.Unsupported;
+    }
+
+    private static bool IsInteger(RecordValueKind kind) => kind is >= RecordValueKind.Byte and <= RecordValueKind.UInt64;
+
+    // Plain game-side classes and structs only. Framework types (DateTime, Guid, Nullable, Type, ...) and
+    // anything collection-like, abstract or delegate-shaped would round-trip badly, so they are skipped.
+    private static bool CanBeRecord(Type type)
+    {
+        if (type.IsPrimitive || type.IsPointer || type.IsByRef || type.IsByRefLike || type.IsArray
+            || type.IsInterface || type.IsAbstract || type.ContainsGenericParameters)
+        {
+            return false;
+        }
+
+        if (!type.IsValueType && !type.IsClass)
+        {
+            return false;
+        }
+
+        string? ns = type.Namespace;
+        if (ns is not null && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal)))
+        {
+            return false;
+        }
+
+        return !typeof(Delegate).IsAssignableFrom(type) && !typeof(IEnumerable).IsAssignableFrom(type);
+    }
+
+    private static RecordShape BuildRecord(Type type)
+    {
+        var chain = new List<Type>();
+        for (Type? t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+
+        chain.Reverse();
+
+        var fields = new List<FieldShape>();
+        foreach (Type t in chain)
+        {
+            // Reflection does not promise declaration order; metadata tokens follow it within one type.
+            FieldInfo[] declared = t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            foreach (FieldInfo field in declared)
+            {
+                if (field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+                {
+                    continue;
+                }
+
+                ValueShape value = GetValue(field.FieldType);
+                if (value.Kind == RecordValueKind.Unsupported)
+                {
+                    continue;
+                }
+
+                // A derived field hiding a base one with `new` wins; two equal keys would not read back.
+                fields.RemoveAll(f => string.Equals(f.Name, field.Name, StringComparison.Ordinal));
+                fields.Add(new FieldShape(field, value));
+            }
+        }
+
+        return new RecordShape(type, fields.ToArray(), MakeFactory(type));
+    }
+
+    private static Func<object> MakeFactory(Type type)
+    {
+        if (type.IsValueType)
+        {
+            // Runs an explicit parameterless struct constructor when there is one, else zero-fills.
+            return () => Activator.CreateInstance(type)!;
+        }
+
+        ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
+        if (ctor is not null)
+        {
+            return () => ctor.Invoke(null);
+        }
+
+        return () => RuntimeHelpers.GetUninitializedObject(type);
+    }
+}
