@@ -1,0 +1,17 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Game.Content;
+
+/// <summary>Everything the host calls once before the first scene: the game's scenes and its load-time hooks.</summary>
+public static class GameBootstrap
+{
+    public const string MainMenuScene = "MainMenu";
+    public const string GameSceneName = "GameScene";
+
+    public static void Register()
+    {
+        RuntimeHooks.RegisterAssembly(typeof(GameBootstrap).Assembly);
+        SceneManager.RegisterScene(MainMenuScene, _ => { });
+        SceneManager.RegisterScene(GameSceneName, _ => { });
+    }
+}
