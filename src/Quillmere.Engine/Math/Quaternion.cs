@@ -207,7 +207,9 @@ public struct Quaternion : IEquatable<Quaternion>
             }
         }
 
-        Vector3 u = Vector3.Cross(f, r);
+        // Rebuild right from up so the basis stays orthonormal even when r came from a tiny cross product.
+        Vector3 u = Vector3.Cross(f, r).Normalized;
+        r = Vector3.Cross(u, f);
         return FromBasis(r, u, f);
     }
 
@@ -256,13 +258,16 @@ public struct Quaternion : IEquatable<Quaternion>
         }
 
         float d = Vector3.Dot(a, b);
-        if (d >= 1f - 1e-6f)
-        {
-            return Identity;
-        }
+        Vector3 c = Vector3.Cross(a, b);
 
-        if (d <= -1f + 1e-6f)
+        // Decide parallel cases on the sine, not the cosine: near 0/180 degrees the cosine has no precision left.
+        if (c.SqrMagnitude < 1e-12f)
         {
+            if (d > 0f)
+            {
+                return Identity;
+            }
+
             // Opposite: any perpendicular axis works; prefer Up so a flipped heading stays level.
             Vector3 axis = Vector3.Cross(Vector3.Up, a);
             if (axis.SqrMagnitude < 1e-6f)
@@ -274,7 +279,6 @@ public struct Quaternion : IEquatable<Quaternion>
             return new Quaternion(axis.x, axis.y, axis.z, 0f);
         }
 
-        Vector3 c = Vector3.Cross(a, b);
         return Normalize(new Quaternion(c.x, c.y, c.z, 1f + d));
     }
 

@@ -119,11 +119,14 @@ public struct Vector2 : IEquatable<Vector2>
     /// <summary>Unsigned angle in degrees (0..180); 0 when either vector has no direction.</summary>
     public static float Angle(Vector2 from, Vector2 to)
     {
-        float denom = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
-        if (denom < 1e-15f)
+        // Same "too short for a direction" rule as Normalized.
+        float fromSq = from.SqrMagnitude, toSq = to.SqrMagnitude;
+        if (fromSq <= Vector3.ZeroSqr || toSq <= Vector3.ZeroSqr)
         {
             return 0f;
         }
+
+        float denom = MathF.Sqrt(fromSq * toSq);
 
         return MathF.Acos(Mathf.Clamp(Dot(from, to) / denom, -1f, 1f)) * Mathf.Rad2Deg;
     }

@@ -11,6 +11,7 @@ public struct Vector3 : IEquatable<Vector3>
 {
     // Below this length a vector has no usable direction.
     internal const float NormalizeEpsilon = 1e-5f;
+    internal const float ZeroSqr = NormalizeEpsilon * NormalizeEpsilon;
 
     public float x;
     public float y;
@@ -157,11 +158,14 @@ public struct Vector3 : IEquatable<Vector3>
     /// <summary>Unsigned angle in degrees (0..180); 0 when either vector has no direction.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {
-        float denom = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
-        if (denom < 1e-15f)
+        // Same "too short for a direction" rule as Normalized.
+        float fromSq = from.SqrMagnitude, toSq = to.SqrMagnitude;
+        if (fromSq <= ZeroSqr || toSq <= ZeroSqr)
         {
             return 0f;
         }
+
+        float denom = MathF.Sqrt(fromSq * toSq);
 
         float c = Mathf.Clamp(Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(c) * Mathf.Rad2Deg;

@@ -1,0 +1,134 @@
+using Quillmere.Engine;
+using static Quillmere.Engine.Tests.Math.MathAssert;
+
+namespace Quillmere.Engine.Tests.Math;
+
+public class VectorTests
+{
+    [Fact]
+    public void Cross_and_SignedAngle_follow_the_left_handed_frame()
+    {
+        Assert.Equal(Vector3.Forward, Vector3.Cross(Vector3.Right, Vector3.Up));
+        Assert.Equal(Vector3.Right, Vector3.Cross(Vector3.Up, Vector3.Forward));
+        Assert.Equal(Vector3.Up, Vector3.Cross(Vector3.Forward, Vector3.Right));
+        Near(90f, Vector3.SignedAngle(Vector3.Forward, Vector3.Right, Vector3.Up));
+        Near(-90f, Vector3.SignedAngle(Vector3.Forward, Vector3.Left, Vector3.Up));
+        Near(-90f, Vector3.SignedAngle(Vector3.Forward, Vector3.Right, Vector3.Down));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1, 1, 0, 0, 90)]
+    [InlineData(0, 0, 1, 0, 0, -3, 180)]
+    [InlineData(0, 0, 2, 0, 0, 1, 0)]
+    [InlineData(0, 0, 1, 1, 0, 1, 45)]
+    [InlineData(0, 0, 0, 1, 0, 0, 0)] // zero vector
+    [InlineData(1e-8f, 0, 0, 0, 1, 0, 0)] // nearly zero vector
+    public void Angle_is_unsigned_degrees(float ax, float ay, float az, float bx, float by, float bz, float expected)
+    {
+        Near(expected, Vector3.Angle(V(ax, ay, az), V(bx, by, bz)), 0.01f);
+        Near(expected, Vector2.Angle(new Vector2(ax, az), new Vector2(bx, bz)), 0.01f);
+    }
+
+    [Theory]
+    [InlineData(3, 4, 0, 0.6f, 0.8f, 0)]
+    [InlineData(0, -2, 0, 0, -1, 0)]
+    [InlineData(1e-6f, 0, 0, 0, 0, 0)] // too short to have a direction
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    public void Normalized_is_unit_or_zero(float x, float y, float z, float ex, float ey, float ez)
+    {
+        var v = V(x, y, z);
+        Near(V(ex, ey, ez), v.Normalized, 1e-6f);
+        v.Normalize();
+        Near(V(ex, ey, ez), v, 1e-6f);
+        Near(new Vector2(ex, ey), (Vector3)new Vector2(x, y).Normalized, 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 5)]
+    [InlineData(2, 10)] // clamped
+    [InlineData(-1, 0)]
+    public void Lerp_clamps_t_but_LerpUnclamped_does_not(float t, float clamped)
+    {
+        var a = Vector3.Zero;
+        var b = V(10f, 0f, 0f);
+        Near(V(clamped, 0f, 0f), Vector3.Lerp(a, b, t));
+        Near(V(10f * t, 0f, 0f), Vector3.LerpUnclamped(a, b, t));
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(10, 5)] // lands exactly on target, no overshoot
+    [InlineData(0, 0)]
+    public void MoveTowards_steps_by_max_delta(float maxDelta, float expectedDistanceMoved)
+    {
+        var target = V(0f, 5f, 0f);
+        var got = Vector3.MoveTowards(Vector3.Zero, target, maxDelta);
+        Near(expectedDistanceMoved, got.Magnitude);
+        if (maxDelta >= 5f)
+        {
+            Assert.Equal(target, got);
+        }
+    }
+
+    [Fact]
+    public void Projection_reflection_and_clamp()
+    {
+        var v = V(3f, 4f, 5f);
+        Near(V(0f, 4f, 0f), Vector3.Project(v, V(0f, 2f, 0f)));
+        Near(V(3f, 0f, 5f), Vector3.ProjectOnPlane(v, Vector3.Up));
+        Assert.Equal(Vector3.Zero, Vector3.Project(v, Vector3.Zero));
+        Near(V(1f, 1f, 0f), Vector3.Reflect(V(1f, -1f, 0f), Vector3.Up));
+        Near(2f, Vector3.ClampMagnitude(v, 2f).Magnitude);
+        Assert.Equal(v, Vector3.ClampMagnitude(v, 100f));
+        Assert.Equal(V(3f, 8f, 15f), Vector3.Scale(v, V(1f, 2f, 3f)));
+        Assert.Equal(V(1f, 2f, 3f), Vector3.Min(V(1f, 5f, 3f), V(4f, 2f, 6f)));
+        Assert.Equal(V(4f, 5f, 6f), Vector3.Max(V(1f, 5f, 3f), V(4f, 2f, 6f)));
+    }
+
+    [Fact]
+    public void Operators_conversions_and_indexer()
+    {
+        var a = V(1f, 2f, 3f);
+        Assert.Equal(V(2f, 4f, 6f), a * 2f);
+        Assert.Equal(V(2f, 4f, 6f), 2f * a);
+        Assert.Equal(V(0.5f, 1f, 1.5f), a / 2f);
+        Assert.Equal(V(-1f, -2f, -3f), -a);
+        Assert.Equal(Vector3.Zero, a - a);
+        Assert.True(a == V(1f, 2f, 3f));
+        Assert.True(a != V(1f, 2f, 3.0001f));
+        Assert.True(Vector3.Approximately(a, V(1f, 2f, 3.000001f)));
+
+        Vector2 flat = a;
+        Assert.Equal(new Vector2(1f, 2f), flat);
+        Vector3 back = flat;
+        Assert.Equal(V(1f, 2f, 0f), back);
+
+        Assert.Equal(3f, a[2]);
+        a[0] = 9f;
+        Assert.Equal(9f, a.x);
+        Assert.Throws<IndexOutOfRangeException>(() => a[3]);
+
+        Assert.Equal(a, Vector3.FromNumerics(a.ToNumerics()));
+        Assert.Equal(14f, Vector3.Dot(V(1f, 2f, 3f), V(1f, 2f, 3f)));
+        Near(5f, Vector3.Distance(Vector3.Zero, V(3f, 0f, 4f)));
+    }
+
+    [Fact]
+    public void ToString_is_culture_invariant()
+    {
+        Assert.Equal("(1.00, -2.50, 3.14)", V(1f, -2.5f, 3.14159f).ToString());
+        Assert.Equal("(0.50, 2.00)", new Vector2(0.5f, 2f).ToString());
+        Assert.Equal("(1, -2, 3)", new Vector3Int(1, -2, 3).ToString());
+    }
+
+    [Fact]
+    public void Int_vectors_round_half_to_even_and_convert()
+    {
+        Assert.Equal(new Vector3Int(2, -2, 0), Vector3Int.RoundToInt(V(2.5f, -1.5f, 0.5f)));
+        Assert.Equal(new Vector3Int(2, -2, 0), Vector3Int.FloorToInt(V(2.5f, -1.5f, 0.5f)));
+        Assert.Equal(new Vector2Int(3, -1), Vector2Int.CeilToInt(new Vector2(2.1f, -1.5f)));
+        Vector3 f = new Vector3Int(1, 2, 3);
+        Assert.Equal(V(1f, 2f, 3f), f);
+        Assert.Equal(25, new Vector2Int(3, 4).SqrMagnitude);
+    }
+}
