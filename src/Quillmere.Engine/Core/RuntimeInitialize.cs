@@ -43,7 +43,23 @@ public static class RuntimeHooks
     /// <summary>What tests call between cases so no static state leaks from one to the next.</summary>
     public static void RunResets() => Run(RuntimeInitializeStage.Reset);
 
+    private static readonly Dictionary<RuntimeInitializeStage, (int key, List<MethodInfo> methods)> Cache = new();
+
     private static List<MethodInfo> Collect(RuntimeInitializeStage stage)
+    {
+        // scanning types is slow; reuse the list until another assembly is loaded or registered
+        int key;
+        lock (Extra) key = AppDomain.CurrentDomain.GetAssemblies().Length * 1000 + Extra.Count;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(stage, out var hit) && hit.key == key) return hit.methods;
+        }
+        var found = Scan(stage);
+        lock (Cache) Cache[stage] = (key, found);
+        return found;
+    }
+
+    private static List<MethodInfo> Scan(RuntimeInitializeStage stage)
     {
         var assemblies = new List<Assembly>();
         var engine = typeof(RuntimeHooks).Assembly;
