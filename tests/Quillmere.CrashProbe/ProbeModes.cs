@@ -1,0 +1,9 @@
+namespace Quillmere.CrashProbe;
+
+/// <summary>Game-store modes of the probe (one line each).</summary>
+internal static class ProbeModes
+{
+    public static void Register()
+    {
+    }
+}
