@@ -108,8 +108,8 @@ public static class EventSystem
 
         if (HasPress(r) && !PressStillValid(r)) Cancel(r);
 
-        var hit = r.removeRequested && !r.reportedDown ? null : Raycast(r.position);
-        if (!r.removeRequested || r.isDown) UpdateHover(r, hit);
+        var hit = Raycast(r.position);
+        UpdateHover(r, hit);
 
         // replay what happened since the last frame in order: press, release, or a quick release-press
         if (!r.isDown && r.pendingPress) Press(r, hit);
