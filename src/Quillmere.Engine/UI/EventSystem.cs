@@ -25,7 +25,8 @@ public static class EventSystem
     public static GameObject? Selected => selected is not null && !selected.IsDestroyed ? selected : null;
 
     /// <summary>
-    /// Plugs pointer processing into the runtime's early update (and the selectables' late tint refresh).
+    /// Plugs pointer processing into the runtime's early update through the UI system (installing it too),
+    /// and the selectables' tint refresh after LateUpdate.
     /// Idempotent per runtime; a new runtime also starts from clean pointer, key and selection state.
     /// </summary>
     public static void Install(EngineRuntime runtime)
@@ -34,9 +35,13 @@ public static class EventSystem
         if (installed == runtime) return;
         installed = runtime;
         ResetState();
-        runtime.AddPhaseHook(EnginePhase.EarlyUpdate, Process);
-        runtime.AddPhaseHook(EnginePhase.PostLateUpdate, Selectable.RefreshAllStates);
+        // the UI system runs the pointer phase in early update, before its own layout at the end of the frame
+        UiSystem.PointerPhase = Process;
+        UiSystem.Install(runtime);
+        runtime.AddPhaseHook(EnginePhase.PostLateUpdate, refreshSelectables);
     }
+
+    private static readonly Action refreshSelectables = Selectable.RefreshAllStates;
 
     private static void ResetState()
     {
@@ -79,6 +84,9 @@ public static class EventSystem
         UiInput.DropRemoved();
         if (selected is not null && (selected.IsDestroyed || !selected.ActiveInHierarchy)) SetSelected(null);
         CollectCanvases();
+        // rects come from the last frame's layout; anything built or moved since (between frames, or before
+        // the first one) is laid out now so hits match the screen that will be drawn
+        if ((UiInput.records.Count > 0 || UiInput.pendingScroll != Vector2.Zero) && LayoutIsStale()) UiSystem.RebuildLayoutNow();
 
         UiInput.frameScroll = UiInput.pendingScroll;
         UiInput.pendingScroll = default;
@@ -321,24 +329,27 @@ public static class EventSystem
 
     private static void CollectCanvases()
     {
+        // topmost first: the reverse of the drawing order
         canvases.Clear();
-        var active = Canvas.Active;
-        // highest sorting order first; among equals the later enabled one is drawn on top
-        for (int i = active.Count - 1; i >= 0; i--)
-        {
-            var c = active[i];
-            if (c.IsDestroyed || IsNested(c)) continue;
-            int at = canvases.Count;
-            while (at > 0 && canvases[at - 1].SortingOrder < c.SortingOrder) at--;
-            canvases.Insert(at, c);
-        }
+        var sorted = UiSystem.SortedCanvases;
+        for (int i = sorted.Count - 1; i >= 0; i--) canvases.Add(sorted[i]);
     }
 
-    // a canvas inside another is part of that canvas' tree
-    private static bool IsNested(Canvas c)
+    private static bool LayoutIsStale()
     {
-        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
+        for (int i = 0; i < canvases.Count; i++)
+            if (IsStale(canvases[i].Transform)) return true;
+        return false;
+    }
+
+    private static bool IsStale(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.IsDestroyed || !go.activeInHierarchy) return false;
+        if (t is RectTransform rt && (rt.layoutDirty || rt.layoutFrame < 0)) return true;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (IsStale(children[i])) return true;
         return false;
     }
 
@@ -368,8 +379,22 @@ public static class EventSystem
         return null;
     }
 
-    // a mask hides everything of its subtree outside its own rectangle, so nothing there can be hit
-    private static bool ClipsPoint(GameObject go, Vector2 p) => false;
+    // a mask hides everything of its subtree outside its own screen bounds (the scissor), so nothing there can be hit
+    private static bool ClipsPoint(GameObject go, Vector2 p)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not RectMask m || !m.IsActiveAndEnabled || go.Transform is not RectTransform rt) continue;
+            var c = rt.screenCorners;
+            float x0 = MathF.Min(MathF.Min(c[0].x, c[1].x), MathF.Min(c[2].x, c[3].x));
+            float x1 = MathF.Max(MathF.Max(c[0].x, c[1].x), MathF.Max(c[2].x, c[3].x));
+            float y0 = MathF.Min(MathF.Min(c[0].y, c[1].y), MathF.Min(c[2].y, c[3].y));
+            float y1 = MathF.Max(MathF.Max(c[0].y, c[1].y), MathF.Max(c[2].y, c[3].y));
+            if (p.x < x0 || p.x > x1 || p.y < y0 || p.y > y1) return true;
+        }
+        return false;
+    }
 
     // ---- helpers ----
 

@@ -37,6 +37,7 @@ internal sealed class UiFixture : IDisposable
     public UiFixture()
     {
         Engine = EngineRuntime.CreateNew();
+        UiSystem.Install(Engine);
         EventSystem.Install(Engine);
         Screen.SetSize(1280, 720);
     }
@@ -45,7 +46,6 @@ internal sealed class UiFixture : IDisposable
     {
         var go = UiObjects.Create(name);
         go.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        SetCorners(go.GetRect(), 0, 0, 1280, 720);
         return go;
     }
 
@@ -55,7 +55,6 @@ internal sealed class UiFixture : IDisposable
         var go = UiObjects.Create(name, parent.Transform);
         var offset = ScreenMin(parent);
         go.GetRect().Place(Vector2.Zero, new Vector2(x - offset.x, y - offset.y), new Vector2(w, h), Vector2.Zero);
-        SetCorners(go.GetRect(), x, y, w, h);
         if (graphic) go.AddComponent<PlainGraphic>();
         if (log && drags) go.AddComponent<EventLog>().Journal = Journal;
         else if (log) go.AddComponent<ClickLog>().Journal = Journal;
@@ -68,15 +67,6 @@ internal sealed class UiFixture : IDisposable
         if (parent.GetComponent<Canvas>() is not null) return Vector2.Zero;
         var p = rt.Parent is null ? Vector2.Zero : ScreenMin(rt.Parent.GameObject);
         return p + rt.AnchoredPosition;
-    }
-
-    private static void SetCorners(RectTransform rt, float x, float y, float w, float h)
-    {
-        rt.localRect = new Rect(0, 0, w, h);
-        rt.screenCorners[0] = new Vector2(x, y);
-        rt.screenCorners[1] = new Vector2(x, y + h);
-        rt.screenCorners[2] = new Vector2(x + w, y + h);
-        rt.screenCorners[3] = new Vector2(x + w, y);
     }
 
     public void Frame(int n = 1) => Engine.Step(n);
