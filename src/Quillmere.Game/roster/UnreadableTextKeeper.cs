@@ -1,0 +1,31 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Game.Roster;
+
+/// <summary>
+/// Holds on to a stored text that could not be read so the first save of a fresh record does not
+/// wipe it: the text goes to key + "_unreadable" in the same flush as the new record.
+/// </summary>
+internal sealed class UnreadableTextKeeper(string key, string owner)
+{
+    public const string Suffix = "_unreadable";
+
+    private string? pending;
+
+    public string SideKey { get; } = key + Suffix;
+
+    public bool HasPending => pending is not null;
+
+    public void Remember(string text) => pending = text;
+
+    public void Forget() => pending = null;
+
+    /// <summary>Call just before the record is written; the caller's flush makes both durable together.</summary>
+    public void WriteAsideIfPending()
+    {
+        if (pending is null) return;
+        Prefs.SetString(SideKey, pending);
+        pending = null;
+        Logger.LogWarning($"{owner}: the unreadable stored text was kept under \"{SideKey}\" before a new record replaced it.");
+    }
+}
