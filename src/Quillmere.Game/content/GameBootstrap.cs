@@ -11,7 +11,7 @@ public static class GameBootstrap
     public static void Register()
     {
         RuntimeHooks.RegisterAssembly(typeof(GameBootstrap).Assembly);
-        SceneManager.RegisterScene(MainMenuScene, _ => { });
-        SceneManager.RegisterScene(GameSceneName, _ => { });
+        SceneManager.RegisterScene(MainMenuScene, MainMenuBuilder.Build);
+        SceneManager.RegisterScene(GameSceneName, GameSceneBuilder.Build);
     }
 }
