@@ -1,0 +1,415 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// Plays clips on the bones under this object. States are made with AddClip (a whole clip or a cut by frame
+/// range) and played with Play or CrossFade. With PlayAutomatically on, the engine advances and samples the
+/// enabled states every frame after Update and before LateUpdate; with it off, nothing moves until Sample.
+/// <para>
+/// Mixing: the states of one layer are averaged by weight. If their weights add up to less than 1 the bones
+/// keep the rest of the pose they already had (they are not pulled towards a rest pose). Layers are mixed
+/// from low to high, each over the result of the ones below by its total weight (at most 1).
+/// </para>
+/// </summary>
+public sealed class Animation : Behaviour
+{
+    private readonly List<AnimationState> states = new();
+    private readonly Dictionary<string, AnimationState> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimationClip, ClipBinding> clipBindings = new();
+    private AnimationState[] byLayer = [];
+    private bool layersChanged = true;
+
+    // bones found so far, by path; a path with no bone maps to -1 so it is not searched again
+    private readonly Dictionary<string, int> slotByPath = new(StringComparer.Ordinal);
+    private Transform?[] bones = new Transform?[16];
+    private Mix[] mixes = new Mix[16];
+    private int[] touched = new int[16];
+    private int boneCount, touchedCount, mixStamp;
+
+    internal int systemSlot = -1;
+
+    /// <summary>The clip Play() with no name plays.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    /// <summary>When on, the engine advances and samples the enabled states every frame.</summary>
+    public bool PlayAutomatically { get; set; } = true;
+
+    /// <summary>Kept for the host's culling; the engine itself animates regardless.</summary>
+    public bool AnimateWhenOffscreen { get; set; } = true;
+
+    /// <summary>States in the order they were added.</summary>
+    public IReadOnlyList<AnimationState> States => states;
+
+    public AnimationState? this[string name] => name is not null && byName.TryGetValue(name, out var s) ? s : null;
+
+    public AnimationClip? GetClip(string name) => this[name]?.Clip;
+
+    /// <summary>A state over the whole clip. A state of the same name is replaced.</summary>
+    public AnimationState? AddClip(AnimationClip clip, string newName)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentNullException.ThrowIfNull(newName);
+        if (!clip.IsLegacy) return null;
+        return Put(new AnimationState(this, newName, clip, 0, clip.FrameCount, false, wholeClip: true));
+    }
+
+    /// <summary>
+    /// A state over frames <paramref name="firstFrame"/>..<paramref name="lastFrame"/> of the clip. With
+    /// <paramref name="addLoopFrame"/> the state is one frame longer and that frame leads back to the first pose,
+    /// so a looping cut closes smoothly. Null when the range is outside the clip or the clip is not a legacy one.
+    /// </summary>
+    public AnimationState? AddClip(AnimationClip clip, string newName, int firstFrame, int lastFrame, bool addLoopFrame = false)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentNullException.ThrowIfNull(newName);
+        if (!clip.IsLegacy) return null;
+        if (firstFrame < 0 || lastFrame < firstFrame || lastFrame > clip.FrameCount) return null;
+        return Put(new AnimationState(this, newName, clip, firstFrame, lastFrame, addLoopFrame, wholeClip: false));
+    }
+
+    private AnimationState Put(AnimationState state)
+    {
+        if (byName.TryGetValue(state.Name, out var old))
+            states[states.IndexOf(old)] = state;
+        else
+            states.Add(state);
+        byName[state.Name] = state;
+        layersChanged = true;
+        return state;
+    }
+
+    // ---- playing ----
+
+    /// <summary>Plays the default clip, adding a state for it if needed.</summary>
+    public bool Play(PlayMode mode = PlayMode.StopSameLayer)
+    {
+        if (Clip is null) return false;
+        var s = this[Clip.Name];
+        if (s is null || s.Clip != Clip) s = AddClip(Clip, Clip.Name);
+        return s is not null && Play(s, mode);
+    }
+
+    /// <summary>
+    /// Stops the other states of the layer (or all, with StopAll) and plays this one at full weight from its start
+    /// (its end when its speed is negative), unless it is already playing and loops. False when no state has that name.
+    /// </summary>
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = this[name];
+        return s is not null && Play(s, mode);
+    }
+
+    private bool Play(AnimationState s, PlayMode mode)
+    {
+        for (int i = 0; i < states.Count; i++)
+        {
+            var o = states[i];
+            if (o != s && (mode == PlayMode.StopAll || o.Layer == s.Layer)) o.StopNow();
+        }
+        bool keepTime = s.enabled && s.IsLooping;
+        s.weight = 1f;
+        s.fading = false;
+        if (!keepTime) s.Restart(Time.FrameCount);
+        return true;
+    }
+
+    /// <summary>
+    /// Fades this state in to weight 1 and the other playing states of its layer (or all, with StopAll) out to 0
+    /// over <paramref name="fadeLength"/> seconds of scaled time; those then stop. A state that is not playing
+    /// starts from its beginning at weight 0. False when no state has that name.
+    /// </summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = this[name];
+        if (s is null) return false;
+        if (!(fadeLength > 0f) || !float.IsFinite(fadeLength)) return Play(s, mode);
+        int frame = Time.FrameCount;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var o = states[i];
+            if (o == s || !o.enabled || (mode != PlayMode.StopAll && o.Layer != s.Layer)) continue;
+            o.BeginFade(0f, fadeLength, stopAtZero: true, frame);
+            if (!o.fading && o.stopWhenFaded) o.StopNow();
+        }
+        if (!s.enabled)
+        {
+            s.weight = 0f;
+            s.Restart(frame);
+        }
+        s.BeginFade(1f, fadeLength, stopAtZero: false, frame);
+        return true;
+    }
+
+    /// <summary>Stops every state: disabled, time 0. Bones keep the pose they have.</summary>
+    public void Stop()
+    {
+        for (int i = 0; i < states.Count; i++) states[i].StopNow();
+    }
+
+    public void Stop(string name) => this[name]?.StopNow();
+
+    public bool IsPlaying(string name) => this[name]?.enabled ?? false;
+
+    public bool IsPlayingAny
+    {
+        get
+        {
+            for (int i = 0; i < states.Count; i++)
+                if (states[i].enabled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Writes the enabled states' poses at their current times into the bones, now. Nothing advances.</summary>
+    public void Sample() => Evaluate();
+
+    /// <summary>Looks the bones up again on the next sample; call after adding, removing or renaming bones.</summary>
+    public void Rebind()
+    {
+        slotByPath.Clear();
+        Array.Clear(bones, 0, boneCount);
+        boneCount = 0;
+        clipBindings.Clear();
+        for (int i = 0; i < states.Count; i++) states[i].binding = null;
+    }
+
+    // ---- lifecycle ----
+
+    protected internal override void OnEnable()
+    {
+        AnimationSystem.Install(EngineRuntime.Current);
+        AnimationSystem.Register(this);
+    }
+
+    protected internal override void OnDisable() => AnimationSystem.Unregister(this);
+
+    internal void MarkLayersChanged() => layersChanged = true;
+
+    /// <summary>One automatic frame: fades, then time, then the pose; play-once states that reached their end stop after it.</summary>
+    internal void Tick(float dt, int frame)
+    {
+        bool anyEnded = false;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (!s.enabled) continue;
+            if (s.fading && s.fadeFrame != frame && s.StepFade(dt))
+            {
+                s.StopNow();
+                continue;
+            }
+            if (s.holdFrame != frame && s.Advance(dt))
+            {
+                s.reachedEnd = true;
+                anyEnded = true;
+            }
+        }
+
+        Evaluate();
+
+        if (!anyEnded) return;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            if (!s.reachedEnd) continue;
+            // the end pose stays on the bones and the time stays at the end
+            s.reachedEnd = false;
+            s.enabled = false;
+            s.fading = false;
+        }
+    }
+
+    // ---- evaluation ----
+
+    private void Evaluate()
+    {
+        if (layersChanged) SortLayers();
+        var order = byLayer;
+        int n = order.Length;
+        int i = 0;
+        while (i < n)
+        {
+            int layer = order[i].Layer;
+            int end = i, contributing = 0;
+            AnimationState? only = null;
+            for (; end < n && order[end].Layer == layer; end++)
+            {
+                var s = order[end];
+                if (s.enabled && s.weight > 0f) { contributing++; only = s; }
+            }
+            if (contributing == 1) ApplySingle(only!);
+            else if (contributing > 1) ApplyMixed(order, i, end);
+            i = end;
+        }
+    }
+
+    // One state on its layer: write straight into the bones.
+    private void ApplySingle(AnimationState s)
+    {
+        var slots = Bind(s).Slots;
+        var curves = s.Clip.Curves;
+        var at = s.ClipTimeNow();
+        float w = MathF.Min(s.weight, 1f);
+        for (int k = 0; k < slots.Length; k++)
+        {
+            int slot = slots[k];
+            if (slot < 0) continue;
+            var bone = bones[slot];
+            if (bone is null || bone.IsDestroyed) continue;
+            AnimationClip.Apply(bone, curves[k], at, w);
+        }
+    }
+
+    // Several states on one layer: weighted sums per bone, then one write per bone.
+    private void ApplyMixed(AnimationState[] order, int from, int to)
+    {
+        int stamp = ++mixStamp;
+        touchedCount = 0;
+        for (int i = from; i < to; i++)
+        {
+            var s = order[i];
+            if (!s.enabled || !(s.weight > 0f)) continue;
+            var slots = Bind(s).Slots;
+            var curves = s.Clip.Curves;
+            var at = s.ClipTimeNow();
+            float w = s.weight;
+            for (int k = 0; k < slots.Length; k++)
+            {
+                int slot = slots[k];
+                if (slot < 0) continue;
+                var bone = bones[slot];
+                if (bone is null || bone.IsDestroyed) continue;
+                ref var m = ref mixes[slot];
+                if (m.Stamp != stamp)
+                {
+                    m = default;
+                    m.Stamp = stamp;
+                    touched[touchedCount++] = slot;
+                }
+                var c = curves[k];
+                if (c.Position is { } p)
+                {
+                    m.Position += AnimationClip.Sample(p, at) * w;
+                    m.PositionWeight += w;
+                }
+                if (c.Rotation is { } r)
+                {
+                    var q = AnimationClip.Sample(r, at);
+                    // sum on one hemisphere so q and -q do not cancel
+                    if (m.RotationWeight > 0f && Quaternion.Dot(m.Rotation, q) < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
+                    m.Rotation = new Quaternion(m.Rotation.x + q.x * w, m.Rotation.y + q.y * w, m.Rotation.z + q.z * w, m.Rotation.w + q.w * w);
+                    m.RotationWeight += w;
+                }
+                if (c.Scale is { } sc)
+                {
+                    m.Scale += AnimationClip.Sample(sc, at) * w;
+                    m.ScaleWeight += w;
+                }
+            }
+        }
+
+        for (int t = 0; t < touchedCount; t++)
+        {
+            int slot = touched[t];
+            var bone = bones[slot]!;
+            ref var m = ref mixes[slot];
+            if (m.PositionWeight > 0f)
+            {
+                var v = m.Position / m.PositionWeight;
+                float w = m.PositionWeight;
+                bone.LocalPosition = w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w);
+            }
+            if (m.RotationWeight > 0f)
+            {
+                var q = Quaternion.Normalize(m.Rotation);
+                float w = m.RotationWeight;
+                bone.LocalRotation = w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w);
+            }
+            if (m.ScaleWeight > 0f)
+            {
+                var v = m.Scale / m.ScaleWeight;
+                float w = m.ScaleWeight;
+                bone.LocalScale = w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w);
+            }
+        }
+    }
+
+    private void SortLayers()
+    {
+        if (byLayer.Length != states.Count) byLayer = new AnimationState[states.Count];
+        // insertion sort: stable, so a layer keeps the order states were added in
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            int j = i;
+            while (j > 0 && byLayer[j - 1].Layer > s.Layer)
+            {
+                byLayer[j] = byLayer[j - 1];
+                j--;
+            }
+            byLayer[j] = s;
+        }
+        layersChanged = false;
+    }
+
+    private ClipBinding Bind(AnimationState s)
+    {
+        var clip = s.Clip;
+        var b = s.binding;
+        if (b is not null && b.Version == clip.LayoutVersion) return b;
+        if (!clipBindings.TryGetValue(clip, out b))
+        {
+            b = new ClipBinding();
+            clipBindings.Add(clip, b);
+        }
+        if (b.Version != clip.LayoutVersion)
+        {
+            var curves = clip.Curves;
+            var slots = new int[curves.Count];
+            for (int k = 0; k < curves.Count; k++) slots[k] = SlotFor(curves[k].Path);
+            b.Slots = slots;
+            b.Version = clip.LayoutVersion;
+        }
+        s.binding = b;
+        return b;
+    }
+
+    private int SlotFor(string path)
+    {
+        if (slotByPath.TryGetValue(path, out int slot)) return slot;
+        var bone = AnimationClip.Resolve(Transform, path);
+        if (bone is null)
+        {
+            slotByPath.Add(path, -1);
+            return -1;
+        }
+        if (boneCount == bones.Length)
+        {
+            Array.Resize(ref bones, boneCount * 2);
+            Array.Resize(ref mixes, boneCount * 2);
+            Array.Resize(ref touched, boneCount * 2);
+        }
+        slot = boneCount++;
+        bones[slot] = bone;
+        mixes[slot] = default;
+        slotByPath.Add(path, slot);
+        return slot;
+    }
+
+    /// <summary>Bone slots of one clip's curves on this model; shared by every state cut from that clip.</summary>
+    internal sealed class ClipBinding
+    {
+        public int Version = -1;
+        public int[] Slots = [];
+    }
+
+    private struct Mix
+    {
+        public int Stamp;
+        public Vector3 Position;
+        public float PositionWeight;
+        public Quaternion Rotation;
+        public float RotationWeight;
+        public Vector3 Scale;
+        public float ScaleWeight;
+    }
+}

@@ -1,0 +1,252 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// A named, playable stretch of a clip on one <see cref="Animation"/>: the whole clip, or a cut by frame range.
+/// Time is in seconds from the start of the cut.
+/// </summary>
+public sealed class AnimationState
+{
+    // A fade this close to its end lands on its target, so summed frame steps never leave a sliver.
+    private const float FadeSnapSeconds = 1e-5f;
+
+    private readonly Animation owner;
+    private readonly bool wholeClip;
+    private readonly int lastFrame;
+    private int layer;
+    private float speed = 1f;
+    private float time;
+    internal bool enabled;
+    internal float weight = 1f;
+
+    // fades
+    internal bool fading;
+    internal bool stopWhenFaded;
+    private float fadeFrom, fadeTo, fadeLength, fadeRemaining;
+    internal int fadeFrame = -1;
+
+    // the frame a Play or CrossFade started this state; time does not move in that frame
+    internal int holdFrame = -1;
+    internal bool reachedEnd;
+
+    internal Animation.ClipBinding? binding;
+
+    internal AnimationState(Animation owner, string name, AnimationClip clip, int firstFrame, int lastFrame, bool loopFrame, bool wholeClip)
+    {
+        this.owner = owner;
+        Name = name;
+        Clip = clip;
+        this.wholeClip = wholeClip;
+        FirstFrame = firstFrame;
+        this.lastFrame = lastFrame;
+        HasLoopFrame = loopFrame;
+        WrapMode = clip.WrapMode;
+    }
+
+    public string Name { get; }
+
+    public AnimationClip Clip { get; }
+
+    /// <summary>Higher layers are mixed over lower ones.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            owner.MarkLayersChanged();
+        }
+    }
+
+    /// <summary>Default defers to the clip's mode; both on Default plays once.</summary>
+    public WrapMode WrapMode { get; set; }
+
+    public AnimationBlendMode BlendMode { get; set; } = AnimationBlendMode.Blend;
+
+    /// <summary>Playback rate; negative plays backwards, 0 holds.</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>How strongly this state counts in its layer. Setting it cancels a fade.</summary>
+    public float Weight
+    {
+        get => weight;
+        set
+        {
+            weight = float.IsFinite(value) && value > 0f ? value : 0f;
+            fading = false;
+        }
+    }
+
+    /// <summary>Enabled states are advanced and sampled. Turning one on or off keeps its time.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            enabled = value;
+            if (!value) { fading = false; reachedEnd = false; }
+        }
+    }
+
+    /// <summary>
+    /// Seconds from the start of the cut. Loop and PingPong keep it within one cycle as it advances; Once stops
+    /// at the end; ClampForever keeps counting while the end pose holds.
+    /// </summary>
+    public float Time
+    {
+        get => time;
+        set => time = float.IsFinite(value) ? value : 0f;
+    }
+
+    public float NormalizedTime
+    {
+        get
+        {
+            float len = Length;
+            return len > 0f ? time / len : 0f;
+        }
+        set => Time = value * Length;
+    }
+
+    /// <summary>Seconds of the cut, including the closing loop frame if it has one.</summary>
+    public float Length
+    {
+        get
+        {
+            float fps = Clip.FramesPerSecond;
+            float span = wholeClip ? Clip.Length : (LastFrame - FirstFrame) / fps;
+            return HasLoopFrame ? span + 1f / fps : span;
+        }
+    }
+
+    public int FirstFrame { get; }
+
+    /// <summary>For a whole-clip state, the clip's frame count (the frame at its end).</summary>
+    public int LastFrame => wholeClip ? Clip.FrameCount : lastFrame;
+
+    /// <summary>The cut is one frame longer than its range and that extra frame leads back to the first pose.</summary>
+    public bool HasLoopFrame { get; }
+
+    public bool IsFading => fading;
+
+    internal WrapMode EffectiveWrapMode
+    {
+        get
+        {
+            var m = WrapMode != WrapMode.Default ? WrapMode : Clip.WrapMode;
+            return m == WrapMode.Default ? WrapMode.Once : m;
+        }
+    }
+
+    internal bool IsLooping => EffectiveWrapMode is WrapMode.Loop or WrapMode.PingPong;
+
+    /// <summary>Where a freshly started state begins: the end when it plays backwards.</summary>
+    internal float StartTime => speed < 0f ? Length : 0f;
+
+    // ---- playback ----
+
+    /// <summary>Moves time on by speed × dt; true when a play-once state has just reached its end.</summary>
+    internal bool Advance(float dt)
+    {
+        float step = speed * dt;
+        if (step == 0f) return false;
+        time += step;
+        float len = Length;
+        switch (EffectiveWrapMode)
+        {
+            case WrapMode.Loop:
+                time = len > 0f ? Mathf.Repeat(time, len) : 0f;
+                return false;
+            case WrapMode.PingPong:
+                time = len > 0f ? Mathf.Repeat(time, len * 2f) : 0f;
+                return false;
+            case WrapMode.ClampForever:
+                return false;
+            default:
+                if (step > 0f && time >= len) { time = len; return true; }
+                if (step < 0f && time <= 0f) { time = 0f; return true; }
+                return false;
+        }
+    }
+
+    /// <summary>The clip time(s) to read for the current state time.</summary>
+    internal ClipTime ClipTimeNow()
+    {
+        float len = Length;
+        float t;
+        if (!(len > 0f)) t = 0f;
+        else
+        {
+            switch (EffectiveWrapMode)
+            {
+                case WrapMode.Loop: t = Mathf.Repeat(time, len); break;
+                case WrapMode.PingPong: t = Mathf.PingPong(time, len); break;
+                default: t = Mathf.Clamp(time, 0f, len); break;
+            }
+        }
+
+        float fps = Clip.FramesPerSecond;
+        float start = wholeClip ? 0f : FirstFrame / fps;
+        if (!HasLoopFrame) return new ClipTime(start + t);
+        float span = len - 1f / fps;
+        if (t <= span) return new ClipTime(start + t);
+        // the closing frame: from the last pose of the range back to the first
+        float mix = Mathf.Clamp01((t - span) * fps);
+        return new ClipTime(start + span, start, mix);
+    }
+
+    internal void BeginFade(float target, float seconds, bool stopAtZero, int frame)
+    {
+        if (weight == target)
+        {
+            fading = false;
+            stopWhenFaded = stopAtZero && target <= 0f;
+            return;
+        }
+        fadeFrom = weight;
+        fadeTo = target;
+        fadeLength = seconds;
+        fadeRemaining = seconds;
+        fadeFrame = frame;
+        stopWhenFaded = stopAtZero;
+        fading = true;
+    }
+
+    /// <summary>One step of the fade; true when it has faded out and should stop.</summary>
+    internal bool StepFade(float dt)
+    {
+        fadeRemaining -= dt;
+        if (fadeRemaining <= FadeSnapSeconds)
+        {
+            weight = fadeTo;
+            fading = false;
+            return stopWhenFaded && fadeTo <= 0f;
+        }
+        weight = fadeTo + (fadeFrom - fadeTo) * (fadeRemaining / fadeLength);
+        return false;
+    }
+
+    /// <summary>Starts the state from its beginning (a Play or the start of a cross-fade in).</summary>
+    internal void Restart(int frame)
+    {
+        enabled = true;
+        reachedEnd = false;
+        time = StartTime;
+        holdFrame = frame;
+    }
+
+    internal void StopNow()
+    {
+        enabled = false;
+        fading = false;
+        stopWhenFaded = false;
+        reachedEnd = false;
+        time = 0f;
+    }
+
+    public override string ToString() => $"{Name} ({Clip.Name}, {(enabled ? "playing" : "stopped")})";
+}
