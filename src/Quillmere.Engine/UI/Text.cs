@@ -260,6 +260,9 @@ public sealed class Text : Graphic, ILayoutElement
         var r = p.Rect;
         float scale = p.PixelsPerUnitY;
         EnsureLayout(r.Width, r.Height, CurrentScale());
+        if (layout.LineCount == 0) return;
+        layout.GetExtent(out float minX, out float maxX, out float firstTop, out float lastBottom);
+        if (!p.MayBeVisible(r.XMin + minX, r.YMax - lastBottom, r.XMin + maxX, r.YMax - firstTop)) return;
         var baseColor = Color;
         float rotation = MathF.Abs(p.RotationDegrees) < 1e-4f ? 0f : -p.RotationDegrees;
         for (int li = 0; li < layout.LineCount; li++)

@@ -240,6 +240,7 @@ internal sealed class TextLayout
         runCount = 0;
         MaxLineWidth = 0f;
         TotalHeight = 0f;
+        if (plainLength == 0) return; // nothing to show takes no room
         bool wrap = wrapWidth > 0f;
         const float eps = 1e-3f;
 
@@ -320,7 +321,7 @@ internal sealed class TextLayout
         if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
         float lh = 0f;
         for (int i = start; i < end; i++) lh = MathF.Max(lh, SpanSize(plainSpan[i]));
-        if (lh == 0f) lh = start < plainLength ? SpanSize(plainSpan[Math.Min(start, plainLength - 1)]) : baseSize;
+        if (lh == 0f) lh = SpanSize(plainSpan[Math.Min(start, plainLength - 1)]);
         float h = measurer.LineHeight(lh * pixelScale) / pixelScale * lineSpacing;
         lines[lineCount++] = new Line { Start = start, End = end, Width = width, Height = h, Top = TotalHeight };
         TotalHeight += h;
@@ -465,6 +466,20 @@ internal sealed class TextLayout
         style = SpanStyleOf(r.Span);
         hasColor = s.HasColor;
         color = s.Color;
+    }
+
+    /// <summary>Where the placed lines reach, from the rect's top-left (Y down).</summary>
+    internal void GetExtent(out float minX, out float maxX, out float top, out float bottom)
+    {
+        minX = float.MaxValue; maxX = float.MinValue;
+        for (int i = 0; i < lineCount; i++)
+        {
+            minX = MathF.Min(minX, lines[i].X);
+            maxX = MathF.Max(maxX, lines[i].X + lines[i].Width);
+        }
+        top = lineCount > 0 ? lines[0].Top : 0f;
+        bottom = lineCount > 0 ? lines[lineCount - 1].Top + lines[lineCount - 1].Height : 0f;
+        if (minX > maxX) minX = maxX = 0f;
     }
 
     internal int LineFirstRun(int line) => lines[line].FirstRun;

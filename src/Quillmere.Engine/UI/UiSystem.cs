@@ -208,6 +208,9 @@ public static class UiSystem
 
     // ---------------------------------------------------------------- drawing
 
+    /// <summary>Rebuilds the draw list from the current layout (the end of each frame does this).</summary>
+    internal static void BuildDrawListNow() => BuildDrawList();
+
     private static void BuildDrawList()
     {
         drawList.Clear();
@@ -276,7 +279,10 @@ public static class UiSystem
     {
         var painter = new UiPainter(drawList, rt, screenHeight, alpha);
         if (!painter.IsValid) return;
-        if (hasClip && !currentClip.Overlaps(ScreenBoundsTopLeft(rt)) && g is not Text) return;
+        // text can spill out of its rect, so it checks its own lines against the clip
+        if (hasClip && g is not Text && !currentClip.Overlaps(ScreenBoundsTopLeft(rt))) return;
+        painter.HasClip = hasClip;
+        painter.Clip = currentClip;
 
         // effects draw the same geometry first, offset and tinted, so it sits under the graphic
         for (int i = 0; i < comps.Count; i++)
@@ -374,6 +380,9 @@ public struct UiPainter
     /// <summary>When set, every colour is replaced by <see cref="Override"/> (its alpha already final).</summary>
     public bool OverrideColor;
     public Color Override;
+    /// <summary>The scissor in force (top-left pixels), so a graphic can skip drawing outside it.</summary>
+    public bool HasClip;
+    public Rect Clip;
     public float PixelsPerUnitX { get; }
     public float PixelsPerUnitY { get; }
     /// <summary>Counter-clockwise degrees of the rect on screen.</summary>
@@ -389,6 +398,20 @@ public struct UiPainter
         x += Offset.x;
         y += Offset.y;
         return new Vector2(origin.x + axisX.x * x + axisY.x * y, screenHeight - (origin.y + axisX.y * x + axisY.y * y));
+    }
+
+    /// <summary>Whether a local rectangle lands at least partly inside the clip (always true without one).</summary>
+    public readonly bool MayBeVisible(float x0, float y0, float x1, float y1)
+    {
+        if (!HasClip) return true;
+        var a = ToScreen(x0, y0);
+        var b = ToScreen(x0, y1);
+        var c = ToScreen(x1, y1);
+        var d = ToScreen(x1, y0);
+        var bounds = Rect.MinMax(
+            MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)),
+            MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x)), MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y)));
+        return Clip.Overlaps(bounds);
     }
 
     /// <summary>Local point to pixels as if the rect were not rotated about its pivot (text is rotated by the host).</summary>

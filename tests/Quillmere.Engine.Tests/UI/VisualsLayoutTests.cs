@@ -110,6 +110,187 @@ public sealed class VisualsLayoutTests
         Assert.False(child.ContainsScreenPoint(new Vector2(960 + 30, 540 + 120)));
     }
 
+    private static RectTransform Row(VisualsFixture ui, RectTransform parent, float preferredHeight)
+    {
+        var row = ui.Add("Row", parent);
+        row.GameObject.AddComponent<Image>();
+        row.GameObject.AddComponent<LayoutElement>().PreferredHeight = preferredHeight;
+        return row;
+    }
+
+    /// <summary>A scroll-list content: pinned to the canvas top-left, 300 wide, growing down with its rows.</summary>
+    private static RectTransform Content(VisualsFixture ui, out VerticalLayoutGroup group)
+    {
+        var content = ui.Add("Content");
+        content.Place(new Vector2(0, 1), new Vector2(20, -10), new Vector2(300, 0), new Vector2(0, 1));
+        group = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = RectOffset.All(10);
+        group.Spacing = 5;
+        group.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return content;
+    }
+
+    [Fact]
+    public void VerticalGroupStacksRowsAndTheFitterGrowsTheContent()
+    {
+        using var ui = new VisualsFixture(scaler: false);
+        var content = Content(ui, out _);
+        var rows = Enumerable.Range(0, 3).Select(_ => Row(ui, content, 40)).ToList();
+        ui.Engine.Step(1);
+
+        Assert.Equal(10 + 3 * 40 + 2 * 5 + 10, content.Size.y, 3);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            float top = 720 - 10 - 10 - i * 45;
+            AssertCorner(rows[i].GetScreenCorner(1), 30, top);        // top-left, inside the padding
+            AssertCorner(rows[i].GetScreenCorner(3), 30 + 280, top - 40); // full inner width
+        }
+
+        // rows added during a frame are measured on demand, in the same call
+        rows.Add(Row(ui, content, 40));
+        rows.Add(Row(ui, content, 60));
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(10 + 4 * 40 + 60 + 4 * 5 + 10, content.Size.y, 3);
+        AssertCorner(rows[4].GetScreenCorner(0), 30, 720 - 10 - content.Size.y + 10);
+
+        // hidden or ignored rows take no room
+        rows[0].GameObject.SetActive(false);
+        rows[1].GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(10 + 2 * 40 + 60 + 2 * 5 + 10, content.Size.y, 3);
+    }
+
+    [Fact]
+    public void WrappedTextInAColumnGetsItsHeightForTheColumnWidth()
+    {
+        using var ui = new VisualsFixture(scaler: false);
+        var content = Content(ui, out var group);
+        group.Padding = default;
+        content.SizeDelta = new Vector2(120, 0);
+        var label = ui.Add("Label", content).GameObject.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Value = "the quick brown fox";
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+
+        Assert.Equal(120f, label.RectTransform.Size.x, 3);
+        Assert.Equal(48f, label.RectTransform.Size.y, 3);
+        Assert.Equal(48f, content.Size.y, 3);
+        Assert.Equal(19 * 11f, label.PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void HorizontalGroupSharesTheSurplusByFlexibleWeight()
+    {
+        using var ui = new VisualsFixture(scaler: false);
+        var bar = ui.Add("Bar");
+        bar.Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 40), Vector2.Zero);
+        var group = bar.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = 10;
+        group.ChildForceExpandWidth = false;
+        var cells = new[] { 0f, 1f, 2f }.Select(flex =>
+        {
+            var c = ui.Add("Cell", bar);
+            var le = c.GameObject.AddComponent<LayoutElement>();
+            le.PreferredWidth = 50;
+            le.FlexibleWidth = flex;
+            return c;
+        }).ToArray();
+        ui.Engine.Step(1);
+
+        float extra = (300 - 170) / 3f;
+        Assert.Equal(new[] { 50f, 50f + extra, 50f + 2 * extra }, cells.Select(c => MathF.Round(c.Size.x, 3)).ToArray(), new ToleranceComparer());
+        AssertCorner(cells[2].GetScreenCorner(0), 50 + 10 + 50 + extra + 10, 0);
+        Assert.All(cells, c => Assert.Equal(40f, c.Size.y, 3));
+
+        group.ReverseArrangement = true;
+        ui.Engine.Step(1);
+        AssertCorner(cells[2].GetScreenCorner(0), 0, 0);
+    }
+
+    [Fact]
+    public void GridPlacesCardsRowByRowAndReportsItsHeight()
+    {
+        using var ui = new VisualsFixture(scaler: false);
+        var grid = ui.Add("Grid");
+        grid.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(210, 0), new Vector2(0, 1));
+        var g = grid.GameObject.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(100, 50);
+        g.Spacing = new Vector2(10, 5);
+        g.Constraint = GridConstraint.FixedColumnCount;
+        g.ConstraintCount = 2;
+        grid.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var cards = Enumerable.Range(0, 5).Select(_ => ui.Add("Card", grid)).ToArray();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(grid);
+
+        Assert.Equal(3 * 50 + 2 * 5, grid.Size.y, 3);
+        AssertCorner(cards[1].GetScreenCorner(1), 110, 720);
+        AssertCorner(cards[4].GetScreenCorner(1), 0, 720 - 110);
+        Assert.All(cards, c => Assert.Equal(new Vector2(100, 50), c.Size));
+    }
+
+    [Fact]
+    public void SortedCanvasesFollowSortingOrderThenEnableOrder()
+    {
+        using var ui = new VisualsFixture(scaler: false);
+        var top = UiObjects.Create("Top").AddComponent<Canvas>();
+        top.SortingOrder = 5;
+        var late = UiObjects.Create("Late").AddComponent<Canvas>();
+        var nested = UiObjects.Create("Nested", ui.CanvasObject.Transform).AddComponent<Canvas>();
+        nested.SortingOrder = 99;
+        var off = UiObjects.Create("Off").AddComponent<Canvas>();
+        off.GameObject.SetActive(false);
+        Assert.Equal(new[] { ui.Canvas, late, top }, UiSystem.SortedCanvases.ToArray());
+    }
+
+    [Fact]
+    public void SteadyFramesOfABigCanvasAllocateNothing()
+    {
+        using var ui = new VisualsFixture();
+        var scroll = ui.Add("Scroll");
+        scroll.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 900));
+        scroll.GameObject.AddComponent<RectMask>();
+        var content = Content(ui, out _);
+        content.SetParent(scroll, false);
+        var rounded = ProceduralSprites.RoundedRect(12);
+        for (int i = 0; i < 125; i++)
+        {
+            var row = Row(ui, content, 60);
+            var bg = row.GameObject.GetComponent<Image>()!;
+            bg.Sprite = rounded;
+            bg.Type = ImageType.Sliced;
+            row.GameObject.AddComponent<Shadow>();
+            var label = ui.Add("Name", row);
+            label.Stretch(10, 0, 10, 0);
+            label.GameObject.AddComponent<Text>().Value = "Pigeon <b>#" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</b>";
+            var icon = ui.Add("Icon", row);
+            icon.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(40, 40));
+            icon.LocalRotation = Quaternion.Euler(0, 0, 15);
+            var fill = icon.GameObject.AddComponent<Image>();
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Radial360;
+            fill.FillAmount = 0.6f;
+        }
+        ui.Engine.Step(3);
+        // the 900-high mask shows about fourteen of the 125 rows (two runs each); the rest are culled
+        Assert.InRange(UiSystem.DrawList.Texts.Count, 13 * 2, 16 * 2);
+        Assert.True(UiSystem.DrawList.Vertices.Length > 13 * 6 * 9);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            UiSystem.RebuildLayoutNow();
+            UiSystem.BuildDrawListNow();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-2f;
+        public int GetHashCode(float f) => 0;
+    }
+
     private static void AssertCorner(Vector2 actual, float x, float y)
     {
         Assert.True(MathF.Abs(actual.x - x) < 1e-2f && MathF.Abs(actual.y - y) < 1e-2f, $"expected ({x}, {y}) got ({actual.x}, {actual.y})");
