@@ -136,19 +136,19 @@ internal sealed class TextLayout
 
     private static bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, Span<Color32> colors, ref int colorDepth, Span<float> sizes, ref int sizeDepth)
     {
-        if (tag.SequenceEqual("b")) { bold++; return true; }
-        if (tag.SequenceEqual("i")) { italic++; return true; }
-        if (tag.SequenceEqual("/b")) { if (bold == 0) return false; bold--; return true; }
-        if (tag.SequenceEqual("/i")) { if (italic == 0) return false; italic--; return true; }
-        if (tag.SequenceEqual("/color")) { if (colorDepth == 0) return false; colorDepth--; return true; }
-        if (tag.SequenceEqual("/size")) { if (sizeDepth == 0) return false; sizeDepth--; return true; }
-        if (tag.StartsWith("color=") && colorDepth < colors.Length)
+        if (Is(tag, "b")) { bold++; return true; }
+        if (Is(tag, "i")) { italic++; return true; }
+        if (Is(tag, "/b")) { if (bold == 0) return false; bold--; return true; }
+        if (Is(tag, "/i")) { if (italic == 0) return false; italic--; return true; }
+        if (Is(tag, "/color")) { if (colorDepth == 0) return false; colorDepth--; return true; }
+        if (Is(tag, "/size")) { if (sizeDepth == 0) return false; sizeDepth--; return true; }
+        if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && colorDepth < colors.Length)
         {
             if (!TryParseColor(Unquote(tag[6..]), out var c)) return false;
             colors[colorDepth++] = c;
             return true;
         }
-        if (tag.StartsWith("size=") && sizeDepth < sizes.Length)
+        if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase) && sizeDepth < sizes.Length)
         {
             if (!float.TryParse(Unquote(tag[5..]), NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || !float.IsFinite(s)) return false;
             sizes[sizeDepth++] = s;
@@ -156,6 +156,8 @@ internal sealed class TextLayout
         }
         return false;
     }
+
+    private static bool Is(ReadOnlySpan<char> tag, string name) => tag.Equals(name, StringComparison.OrdinalIgnoreCase);
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> s)
         => s.Length >= 2 && (s[0] == '"' || s[0] == '\'') && s[^1] == s[0] ? s[1..^1] : s;
@@ -170,7 +172,10 @@ internal sealed class TextLayout
             c = hex.Length == 6 ? Color32.FromRgba(v << 8 | 0xFF) : Color32.FromRgba(v);
             return true;
         }
-        Color32? named = s switch
+        if (s.Length > 12) return false;
+        Span<char> lower = stackalloc char[s.Length];
+        s.ToLowerInvariant(lower);
+        Color32? named = lower switch
         {
             "red" => new Color32(255, 0, 0),
             "green" => new Color32(0, 128, 0),

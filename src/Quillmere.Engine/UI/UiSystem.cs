@@ -62,6 +62,16 @@ public static class UiSystem
         screenHeight = Screen.Height;
         RefreshSorted();
         for (int i = 0; i < sorted.Count; i++) LayoutCanvas(sorted[i]);
+        // a canvas inside another is laid out with it and shares its scale
+        var active = Canvas.Active;
+        if (active.Count == sorted.Count) return;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || sorted.Contains(c)) continue;
+            var root = FindRootCanvas(c.Transform);
+            if (root is not null && root != c) c.ScaleFactor = root.ScaleFactor;
+        }
     }
 
     /// <summary>Lays out the tree that holds <paramref name="rect"/>: its canvas if it is shown, else its root as if it were one.</summary>

@@ -232,7 +232,7 @@ public sealed class VisualsLayoutTests
     [Fact]
     public void SortedCanvasesFollowSortingOrderThenEnableOrder()
     {
-        using var ui = new VisualsFixture(scaler: false);
+        using var ui = new VisualsFixture();
         var top = UiObjects.Create("Top").AddComponent<Canvas>();
         top.SortingOrder = 5;
         var late = UiObjects.Create("Late").AddComponent<Canvas>();
@@ -241,6 +241,10 @@ public sealed class VisualsLayoutTests
         var off = UiObjects.Create("Off").AddComponent<Canvas>();
         off.GameObject.SetActive(false);
         Assert.Equal(new[] { ui.Canvas, late, top }, UiSystem.SortedCanvases.ToArray());
+        // a nested canvas is laid out with its root and shares its scale
+        UiSystem.RebuildLayoutNow();
+        Assert.Equal(2f / 3f, nested.ScaleFactor, 4);
+        Assert.Equal(1f, top.ScaleFactor);
     }
 
     [Fact]
