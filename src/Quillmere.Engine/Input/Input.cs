@@ -23,6 +23,7 @@ public enum KeyCode
 
     Minus, Equals, LeftBracket, RightBracket, Backslash, Semicolon, Quote, BackQuote, Comma, Period, Slash,
 
+    /// <summary>The system back button of phones.</summary>
     Back,
 }
 

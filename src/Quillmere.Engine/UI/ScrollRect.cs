@@ -75,7 +75,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public virtual void OnBeginDrag(PointerEventData e)
     {
         if (Content is null || !IsActiveAndEnabled || dragging) return;
-        if (!Viewport.ScreenPointToLocal(e.Position, out pointerStart)) return;
+        // from where the press began, so the content stays under the finger including the threshold distance
+        if (!Viewport.ScreenPointToLocal(e.PressPosition, out pointerStart)) return;
         dragging = true;
         dragPointer = e.PointerId;
         contentStart = Content.AnchoredPosition;

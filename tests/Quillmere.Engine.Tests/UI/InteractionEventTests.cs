@@ -69,7 +69,15 @@ internal sealed class UiFixture : IDisposable
         return p + rt.AnchoredPosition;
     }
 
-    public void Frame(int n = 1) => Engine.Step(n);
+    /// <summary>Runs frames; like the host, starts each next frame's keyboard input afresh.</summary>
+    public void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Engine.Step(1);
+            Input.BeginFrame();
+        }
+    }
 
     public void Press(float x, float y, int id = 0) { UiInput.SetPointer(id, new Vector2(x, y), true); Frame(); }
     public void MoveTo(float x, float y, int id = 0) { UiInput.SetPointer(id, new Vector2(x, y), IsDown(id)); Frame(); }
