@@ -81,6 +81,12 @@ public sealed class GameSettings
         try
         {
             read = RecordJson.FromJson<GameSettings>(text);
+            // The reader hands back a default record for an array or a bare value; that is no settings file.
+            if (read is not null && !text.TrimStart().StartsWith('{'))
+            {
+                read = null;
+                problem = "it is not a JSON object";
+            }
         }
         catch (RecordJsonException e)
         {

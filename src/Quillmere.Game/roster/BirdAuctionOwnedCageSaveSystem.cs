@@ -159,15 +159,11 @@ public static class BirdAuctionOwnedCageSaveSystem
         string text = Prefs.GetString(Key, "");
         if (text.Length > 0)
         {
-            try
+            data = UnreadableTextKeeper.Parse<BirdAuctionOwnedCageData>(text, out string? failure) ?? new BirdAuctionOwnedCageData();
+            if (failure is not null)
             {
-                data = RecordJson.FromJson<BirdAuctionOwnedCageData>(text) ?? new BirdAuctionOwnedCageData();
-            }
-            catch (RecordJsonException e)
-            {
-                Logger.LogWarning("BirdAuctionOwnedCageSaveSystem: Kayit okunamadi. " + e.Message);
+                Logger.LogWarning("BirdAuctionOwnedCageSaveSystem: Kayit okunamadi. " + failure);
                 unreadable.Remember(text);
-                data = new BirdAuctionOwnedCageData();
             }
         }
         data.entries ??= new List<BirdAuctionOwnedCageEntry>();

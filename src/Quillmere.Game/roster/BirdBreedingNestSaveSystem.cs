@@ -86,13 +86,10 @@ public static class BirdBreedingNestSaveSystem
         string text = Prefs.GetString(Key, "");
         if (text.Length > 0)
         {
-            try
+            loadedState = UnreadableTextKeeper.Parse<BirdBreedingNestSaveContainer>(text, out string? failure);
+            if (failure is not null)
             {
-                loadedState = RecordJson.FromJson<BirdBreedingNestSaveContainer>(text);
-            }
-            catch (RecordJsonException e)
-            {
-                Logger.LogWarning("Folluk kaydi okunamadi: " + e.Message);
+                Logger.LogWarning("Folluk kaydi okunamadi: " + failure);
                 unreadable.Remember(text);
             }
         }

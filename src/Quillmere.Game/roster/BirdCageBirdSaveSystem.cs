@@ -174,15 +174,11 @@ public static class BirdCageBirdSaveSystem
         string text = Prefs.GetString(Key, "");
         if (text.Length > 0)
         {
-            try
+            data = UnreadableTextKeeper.Parse<BirdCageBirdSaveData>(text, out string? failure) ?? new BirdCageBirdSaveData();
+            if (failure is not null)
             {
-                data = RecordJson.FromJson<BirdCageBirdSaveData>(text) ?? new BirdCageBirdSaveData();
-            }
-            catch (RecordJsonException e)
-            {
-                Logger.LogWarning("BirdCageBirdSaveSystem: Kafes-kus kaydi okunamadi. Yeni kayit aciliyor. " + e.Message);
+                Logger.LogWarning("BirdCageBirdSaveSystem: Kafes-kus kaydi okunamadi. Yeni kayit aciliyor. " + failure);
                 unreadable.Remember(text);
-                data = new BirdCageBirdSaveData();
             }
         }
         data.entries ??= new List<BirdCageBirdEntry>();

@@ -65,15 +65,11 @@ public static class BirdCagePermanentRemovalSaveSystem
         string text = Prefs.GetString(Key, "");
         if (text.Length > 0)
         {
-            try
+            data = UnreadableTextKeeper.Parse<BirdCagePermanentRemovalData>(text, out string? failure) ?? new BirdCagePermanentRemovalData();
+            if (failure is not null)
             {
-                data = RecordJson.FromJson<BirdCagePermanentRemovalData>(text) ?? new BirdCagePermanentRemovalData();
-            }
-            catch (RecordJsonException e)
-            {
-                Logger.LogWarning("BirdCagePermanentRemovalSaveSystem: Kayit okunamadi. " + e.Message);
+                Logger.LogWarning("BirdCagePermanentRemovalSaveSystem: Kayit okunamadi. " + failure);
                 unreadable.Remember(text);
-                data = new BirdCagePermanentRemovalData();
             }
         }
         data.cageIds ??= new List<string>();
