@@ -36,12 +36,16 @@ public static class EventSystem
         installed = runtime;
         ResetState();
         // the UI system runs the pointer phase in early update, before its own layout at the end of the frame
-        UiSystem.PointerPhase = Process;
+        UiSystem.PointerPhase = process;
         UiSystem.Install(runtime);
         runtime.AddPhaseHook(EnginePhase.PostLateUpdate, refreshSelectables);
     }
 
     private static readonly Action refreshSelectables = Selectable.RefreshAllStates;
+    private static readonly Action process = Process;
+
+    /// <summary>Reported pointers must reach the UI even on a runtime where only the UI system was installed.</summary>
+    internal static void EnsureDispatched() => UiSystem.PointerPhase ??= process;
 
     private static void ResetState()
     {

@@ -85,6 +85,7 @@ public static class UiInput
     /// <summary>Mouse wheel movement since the last frame; positive y is the wheel turned away from the user.</summary>
     public static void Scroll(Vector2 delta)
     {
+        EventSystem.EnsureDispatched();
         if (delta.IsFinite) pendingScroll += delta;
     }
 
@@ -161,8 +162,15 @@ public static class UiInput
 
     private static PointerRecord GetOrAdd(int id)
     {
+        EventSystem.EnsureDispatched();
         var r = Find(id);
-        if (r is not null) return r;
+        if (r is not null && !r.removed) return r;
+        if (r is not null)
+        {
+            // gone last frame and back now (the mouse re-entering the window): start over
+            records.Remove(r);
+            ids.Remove(id);
+        }
         r = new PointerRecord(id);
         records.Add(r);
         ids.Add(id);

@@ -301,10 +301,11 @@ public sealed class InteractionEventTests
         ui.Hover(150, 150);
         ui.Hover(60, 60);
         ui.Hover(650, 50);
-        UiInput.RemovePointer(0);
+        UiInput.RemovePointer(0); // the mouse leaves the window
         ui.Frame();
+        ui.Hover(150, 150);       // and comes back
 
-        Assert.Equal("outer:enter inner:enter inner:exit outer:exit other:enter other:exit", ui.Events);
+        Assert.Equal("outer:enter inner:enter inner:exit outer:exit other:enter other:exit inner:enter outer:enter", ui.Events);
     }
 
     [Fact]
@@ -333,6 +334,29 @@ public sealed class InteractionEventTests
         Assert.Contains("a:up#1", ui.Journal);
         Assert.Contains("a:drag#1", ui.Journal);
         Assert.DoesNotContain(UiInput.PointerIds, id => UiInput.TryGetPointer(id, out var st) && st.IsDown);
+    }
+
+    [Fact]
+    public void Pointers_reach_the_ui_when_only_the_ui_system_was_installed()
+    {
+        using var engine = EngineRuntime.CreateNew();
+        UiSystem.PointerPhase = null;
+        UiSystem.Install(engine);
+        Screen.SetSize(1280, 720);
+        var canvas = UiObjects.Create("canvas");
+        canvas.AddComponent<Canvas>();
+        var box = UiObjects.Create("box", canvas.Transform);
+        box.AddComponent<PlainGraphic>();
+        var log = box.AddComponent<ClickLog>();
+        engine.Step(1);
+
+        UiInput.SetPointer(0, new Vector2(640, 360), true);
+        engine.Step(1);
+        UiInput.SetPointer(0, new Vector2(640, 360), false);
+        engine.Step(1);
+
+        Assert.Equal(new[] { "box:enter", "box:down", "box:up", "box:click" }, log.Journal);
+        UiInput.Reset();
     }
 
     [Fact]
