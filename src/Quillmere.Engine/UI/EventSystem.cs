@@ -54,13 +54,11 @@ public static class EventSystem
         selected = null;
         processedFrame = -1;
         processedRuntime = null;
-        Selectable.ClearRegistry();
     }
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     internal static void ResetStatics()
     {
-        installed = null;
         ResetState();
         DragThreshold = 10f;
         EventsEnabled = true;

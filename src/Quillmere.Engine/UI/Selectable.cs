@@ -239,7 +239,5 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         for (int i = 0; i < enabledSelectables.Count; i++) enabledSelectables[i].RefreshState();
     }
 
-    internal static void ClearRegistry() => enabledSelectables.Clear();
-
     public static IReadOnlyList<Selectable> AllEnabled => enabledSelectables;
 }

@@ -30,7 +30,7 @@ public readonly struct PointerState
     /// <summary>Set when the press starts; kept through the frame of the release.</summary>
     public PointerOwner Owner { get; }
     public bool IsOverUI { get; }
-    /// <summary>The world may act on it: held or just released, and the press did not start on the UI.</summary>
+    /// <summary>The current (or just released) press started off the UI, so the world may act on it.</summary>
     public bool BelongsToWorld => Owner == PointerOwner.World;
 }
 
