@@ -1,0 +1,132 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The audio system: the mixer, the back end that plays it, and the per-frame work that keeps every source's
+/// time and publishes the voices to the mixer.
+/// </summary>
+/// <remarks>
+/// Each frame, at EarlyUpdate, every playing voice advances by the frame's unscaled time × its pitch (a voice
+/// started during the frame waits for the next one). At EndOfFrame the voices, with their gains already worked
+/// out from the listener, go to <see cref="Mixer"/> in one snapshot. Scaled time never reaches audio: pausing
+/// the game with <see cref="Time.TimeScale"/> does not pause sound.
+/// </remarks>
+public static class Audio
+{
+    private static readonly List<AudioSource> sources = new();
+    // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
+    // frames come, and it must see the end to let the tail play out
+    private static readonly List<(VoiceCommand voice, double until)> finished = new();
+    private const double FinishedLingerSeconds = 0.25;
+    private static EngineRuntime? installedOn;
+    private static long lastVoiceId;
+    private static float masterVolume = 1f;
+
+    private static readonly Action AdvanceHook = AdvanceAll;
+    private static readonly Action PublishHook = PublishAll;
+
+    public static AudioMixer Mixer { get; } = new();
+
+    public static IAudioBackend Backend { get; private set; } = NullAudioBackend.Instance;
+
+    /// <summary>0..1, applied to every source.</summary>
+    public static float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Enabled sources (playing or not).</summary>
+    public static int SourceCount => sources.Count;
+
+    /// <summary>
+    /// Swaps the output. The old back end is stopped first; a back end whose Start throws is logged and replaced by
+    /// the silent one. Pass <see cref="NullAudioBackend.Instance"/> at shutdown.
+    /// </summary>
+    public static void UseBackend(IAudioBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        if (ReferenceEquals(backend, Backend)) return;
+        var old = Backend;
+        Backend = NullAudioBackend.Instance;
+        try { old.Stop(); }
+        catch (Exception e) { Logger.LogException(e, "Audio " + old.Name); }
+        try
+        {
+            backend.Start(Mixer);
+            Backend = backend;
+        }
+        catch (Exception e)
+        {
+            Logger.LogWarning($"Audio: the {backend.Name} back end did not start ({e.Message}); sound is off.");
+        }
+    }
+
+    /// <summary>Registers the per-frame hooks on the runtime; calling it again for the same runtime does nothing.</summary>
+    public static void Install(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (ReferenceEquals(installedOn, runtime)) return;
+        installedOn = runtime;
+        runtime.AddPhaseHook(EnginePhase.EarlyUpdate, AdvanceHook);
+        runtime.AddPhaseHook(EnginePhase.EndOfFrame, PublishHook);
+    }
+
+    internal static long NextVoiceId() => ++lastVoiceId;
+
+    internal static void Register(AudioSource source)
+    {
+        Install(EngineRuntime.Current);
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    internal static void Unregister(AudioSource source) => sources.Remove(source);
+
+    /// <summary>A voice that reached its end this frame; it goes out once more so the mixer plays its tail.</summary>
+    internal static void AddFinished(in VoiceCommand voice) => finished.Add((voice, Time.UnscaledTimeAsDouble + FinishedLingerSeconds));
+
+    private static ListenerPose Ears()
+    {
+        var listener = AudioListener.Active;
+        return listener is not null && !listener.IsDestroyed
+            ? new ListenerPose(true, listener.Transform.Position, listener.Transform.Right)
+            : default;
+    }
+
+    private static void AdvanceAll()
+    {
+        double dt = Time.UnscaledDeltaTime;
+        int frame = Time.FrameCount;
+        var ears = Ears();
+        double now = Time.UnscaledTimeAsDouble;
+        for (int i = finished.Count - 1; i >= 0; i--)
+            if (finished[i].until <= now) finished.RemoveAt(i);
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            if (i >= sources.Count) continue;
+            sources[i].Advance(dt, frame, ears, masterVolume);
+        }
+    }
+
+    private static void PublishAll()
+    {
+        var ears = Ears();
+        var snapshot = Mixer.BeginPublish();
+        for (int i = 0; i < sources.Count; i++) sources[i].Publish(snapshot, ears, masterVolume);
+        for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
+        Mixer.EndPublish();
+        try { Backend.Update(); }
+        catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
+    }
+
+    [RuntimeInitialize(RuntimeInitializeStage.Reset)]
+    internal static void ResetStatics()
+    {
+        // the back end and the installed hooks outlive a reset: the host sets them up before the first scene
+        sources.Clear();
+        finished.Clear();
+        masterVolume = 1f;
+        Mixer.Silence();
+    }
+}
+
+internal readonly record struct ListenerPose(bool Exists, Vector3 Position, Vector3 Right);
