@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quillmere.Engine.UI;
 
 public enum FilterMode : byte { Point, Bilinear }
@@ -7,6 +9,10 @@ public sealed class Texture2D
 {
     private static int nextId;
 
+    // draw commands carry only the id; the host finds the pixels here. Weak, so the registry never keeps a texture alive.
+    private static readonly Dictionary<int, WeakReference<Texture2D>> live = new();
+    private static int addsSinceSweep;
+
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture2D: size must be positive.");
@@ -14,6 +20,31 @@ public sealed class Texture2D
         Height = height;
         Pixels = new Color32[width * height];
         Id = Interlocked.Increment(ref nextId);
+        lock (live)
+        {
+            live[Id] = new WeakReference<Texture2D>(this);
+            if (++addsSinceSweep >= 256) SweepDead();
+        }
+    }
+
+    /// <summary>The live, undisposed texture with this id.</summary>
+    public static bool TryGet(int id, [NotNullWhen(true)] out Texture2D? texture)
+    {
+        lock (live)
+        {
+            if (live.TryGetValue(id, out var weak) && weak.TryGetTarget(out texture) && !texture.IsDisposed) return true;
+        }
+        texture = null;
+        return false;
+    }
+
+    private static void SweepDead()
+    {
+        addsSinceSweep = 0;
+        List<int>? dead = null;
+        foreach (var (id, weak) in live)
+            if (!weak.TryGetTarget(out _)) (dead ??= new()).Add(id);
+        if (dead is not null) foreach (int id in dead) live.Remove(id);
     }
 
     /// <summary>Never 0: 0 stands for plain white in draw commands.</summary>
@@ -30,7 +61,11 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, Color32 c) => Pixels[y * Width + x] = c;
     public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
     public void Apply() => Version++;
-    public void Dispose() => IsDisposed = true;
+    public void Dispose()
+    {
+        IsDisposed = true;
+        lock (live) live.Remove(Id);
+    }
 }
 
 /// <summary>A region of a texture, with optional nine-slice borders in pixels (left, bottom, right, top).</summary>

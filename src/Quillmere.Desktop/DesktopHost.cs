@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Quillmere.Desktop;
+
+/// <summary>
+/// The desktop run: window, engine, fonts, input, the frame loop and a clean shutdown.
+/// Everything Raylib lives in this project; the engine stays headless.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    public const string NoDisplayMessage = "Quillmere: no display found (set DISPLAY or run under xvfb-run).";
+
+    private const float MaxFrameSeconds = 0.25f;
+    private const int AllocFirstFrame = 100, AllocLastFrame = 200;
+
+    private readonly HostOptions options;
+    private readonly InputScriptPlayer? script;
+
+    private EngineRuntime? runtime;
+    private FileLogSink? fileLog;
+    private SqlitePreferenceStore? prefsStore;
+    private FontSet? fonts;
+    private UiRenderer? ui;
+    private Backdrop? backdrop;
+    private InputFeeder? input;
+    private bool windowOpen;
+
+    private int appliedFps = int.MinValue;
+    private int appliedVsync = -1;
+    private long allocAtStart;
+    private int gcAtStart;
+
+    public DesktopHost(HostOptions options, InputScriptPlayer? script)
+    {
+        this.options = options;
+        this.script = script;
+    }
+
+    public int Run()
+    {
+        try
+        {
+            int setup = StartUp();
+            if (setup != ExitOk)
+            {
+                ShutDown();
+                return setup;
+            }
+            int last = Loop();
+            // the final picture is drawn again from the last frame's state (nothing has moved since)
+            if (options.ScreenshotPath is not null) DrawFrame(last, 0f, Raylib.IsWindowMinimized(), options.ScreenshotPath);
+            return ShutDown() ? ExitOk : ExitFailure;
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e, "DesktopHost");
+            ShutDown();
+            return ExitFailure;
+        }
+    }
+
+    // ---- start-up ----
+
+    private int StartUp()
+    {
+        string data = DataPaths.ResolveDataDirectory(options.DataDir);
+        Application.DataPath = data;
+        fileLog = new FileLogSink(Path.Combine(data, "quillmere.log"));
+        Logger.AddSink(fileLog);
+        Logger.Log("Quillmere " + Application.Version + " starting; data in " + data);
+
+        prefsStore = SqlitePreferenceStore.Open(Path.Combine(data, "prefs.db"));
+        Prefs.Use(prefsStore);
+
+        runtime = EngineRuntime.CreateNew();
+        runtime.InstallSynchronizationContext();
+        var clock = Stopwatch.StartNew();
+        runtime.UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
+        UiSystem.Install(runtime);
+        EventSystem.Install(runtime);
+        Quillmere.Game.Content.GameBootstrap.Register();
+        if (!SceneManager.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine("Quillmere: unknown scene \"" + options.Scene + "\".");
+            return ExitUsage;
+        }
+
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
+        fonts = FontSet.Load();
+        if (fonts is null)
+        {
+            Logger.LogError("DesktopHost: the game's fonts are missing (assets/fonts); cannot draw text.");
+            return ExitFailure;
+        }
+        TextMeasure.Current = fonts;
+        ui = new UiRenderer(fonts);
+        backdrop = new Backdrop();
+        input = new InputFeeder(script);
+
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        runtime.Start(options.Scene);
+        return ExitOk;
+    }
+
+    private bool OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Application.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        // a failed start would otherwise print a screen of GLFW warnings before our one line
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitWindow(options.Width, options.Height, "Quillmere");
+        if (!Raylib.IsWindowReady()) return false;
+        windowOpen = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetWindowMinSize(HostOptions.MinWidth, HostOptions.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        appliedVsync = Application.VSyncCount > 0 ? 1 : 0;
+        ApplyFrameRate();
+        return true;
+    }
+
+    // ---- the frame loop ----
+
+    /// <summary>Runs frames until something asks to quit; returns the last frame's number.</summary>
+    private int Loop()
+    {
+        var rt = runtime!;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        bool paused = false, focused = true;
+        int frame = 0;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+
+            long now = clock.ElapsedTicks;
+            float dt = (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            if (dt > MaxFrameSeconds) dt = MaxFrameSeconds; // a stall or a resume must not fast-forward the game
+
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != paused)
+            {
+                paused = minimized;
+                rt.SetPaused(paused);
+            }
+            // only on a change: the runtime's notification builds a closure on every call
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                rt.SetFocus(focused);
+            }
+
+            frame = Time.FrameCount + 1;
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            Screen.SetSize(w, h);
+            input!.Feed(frame, Screen.Width, Screen.Height, focused);
+
+            if (options.AllocReport && frame == AllocFirstFrame)
+            {
+                allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+                gcAtStart = GC.CollectionCount(0);
+            }
+
+            rt.RunFrame(dt);
+            DrawFrame(frame, dt, minimized, null);
+
+            if (options.AllocReport && frame == AllocLastFrame) ReportAllocations();
+            ApplyFrameRate();
+
+            if (Application.QuitRequested) break;
+            if (script is not null && script.QuitRequested) break;
+            if (options.Frames > 0 && frame >= options.Frames) break;
+            if (minimized) Raylib.WaitTime(0.05); // nothing to show; keep the game ticking gently
+        }
+        return frame;
+    }
+
+    private void DrawFrame(int frame, float dt, bool minimized, string? finalShot)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (!minimized)
+        {
+            float scale = Application.RenderScale;
+            int rw = Math.Max(1, (int)MathF.Round(w * scale));
+            int rh = Math.Max(1, (int)MathF.Round(h * scale));
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            backdrop!.Render(rw, rh, w, h, dt);
+            ui!.Draw(UiSystem.DrawList);
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+        }
+
+        // the back buffer is only readable before the swap
+        if (finalShot is not null)
+        {
+            Screenshot(finalShot);
+        }
+        else if (script is not null && script.CurrentFrame == frame)
+        {
+            var shots = script.Screenshots;
+            for (int i = 0; i < shots.Count; i++) Screenshot(shots[i]);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static void Screenshot(string file)
+    {
+        string path = Path.GetFullPath(file);
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok && File.Exists(path)) Logger.Log("Screenshot: " + path);
+            else Logger.LogError("Screenshot: could not write " + path + ".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("Screenshot: could not write " + path + ": " + e.Message);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int vsync = Application.VSyncCount > 0 ? 1 : 0;
+        if (vsync != appliedVsync && windowOpen)
+        {
+            if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVsync = vsync;
+        }
+        int target = Application.TargetFrameRate;
+        if (target == appliedFps) return;
+        appliedFps = target;
+        // -1 lets vertical sync (or nothing) pace the frames
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void ReportAllocations()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocAtStart;
+        int gcs = GC.CollectionCount(0) - gcAtStart;
+        string line = "alloc-report: " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes allocated on the main thread over frames "
+            + AllocFirstFrame.ToString(CultureInfo.InvariantCulture) + ".." + AllocLastFrame.ToString(CultureInfo.InvariantCulture)
+            + " (" + gcs.ToString(CultureInfo.InvariantCulture) + " gen0 collections)";
+        Logger.Log(line);
+    }
+
+    // ---- shutdown ----
+
+    /// <summary>The normal quit path, also after a crash: every step runs even if an earlier one fails.</summary>
+    private bool ShutDown()
+    {
+        bool ok = true;
+        void Step(string what, Action action)
+        {
+            try { action(); }
+            catch (Exception e)
+            {
+                ok = false;
+                Logger.LogException(e, "DesktopHost shutdown (" + what + ")");
+            }
+        }
+
+        if (runtime is not null) Step("quit", runtime.Quit);
+        Step("prefs", () =>
+        {
+            if (prefsStore is null) return;
+            Prefs.Flush();
+            prefsStore.Dispose();
+            Prefs.Reset();
+            prefsStore = null;
+        });
+        if (windowOpen)
+        {
+            Step("gpu", () =>
+            {
+                backdrop?.Dispose();
+                ui?.Dispose();
+                fonts?.Dispose();
+                backdrop = null;
+                ui = null;
+                fonts = null;
+            });
+            Step("window", Raylib.CloseWindow);
+            windowOpen = false;
+        }
+        TextMeasure.Current = new ApproximateTextMeasurer();
+        if (runtime is not null) Step("runtime", runtime.Dispose);
+        runtime = null;
+        if (fileLog is not null)
+        {
+            Logger.Log("Quillmere stopped.");
+            Logger.RemoveSink(fileLog);
+            fileLog.Dispose();
+            fileLog = null;
+        }
+        return ok;
+    }
+}

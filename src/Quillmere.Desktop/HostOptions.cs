@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Quillmere.Desktop;
+
+/// <summary>Command-line options of the desktop build.</summary>
+internal sealed class HostOptions
+{
+    public const int MinWidth = 640, MinHeight = 360;
+
+    public string? DataDir { get; private set; }
+    public string Scene { get; private set; } = "MainMenu";
+    /// <summary>0 = run until closed.</summary>
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? InputScriptPath { get; private set; }
+    public bool AllocReport { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        """
+        Usage: Quillmere [options]
+          --data-dir DIR        folder for preferences, saves and the log
+          --scene NAME          first scene (default MainMenu)
+          --frames N            quit cleanly after N frames
+          --screenshot FILE     write a PNG of the last frame
+          --size WxH            window size (default 1280x720, at least 640x360)
+          --input-script FILE   play scripted input (see docs)
+          --alloc-report        log managed allocations over frames 100..200
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--alloc-report":
+                    o.AllocReport = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--scene":
+                    string? scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
+                    o.Scene = scene;
+                    break;
+                case "--frames":
+                    string? frames = Value();
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = "--frames needs a whole number from 1, got \"" + frames + "\"";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--input-script":
+                    o.InputScriptPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.InputScriptPath)) { error = "--input-script needs a file name"; return null; }
+                    break;
+                case "--size":
+                    string? size = Value();
+                    if (!TryParseSize(size, out int w, out int h))
+                    {
+                        error = "--size needs WIDTHxHEIGHT such as 1280x720, got \"" + size + "\"";
+                        return null;
+                    }
+                    if (w < MinWidth || h < MinHeight)
+                    {
+                        error = "--size must be at least " + MinWidth.ToString(CultureInfo.InvariantCulture) + "x" + MinHeight.ToString(CultureInfo.InvariantCulture);
+                        return null;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                default:
+                    error = "unknown option \"" + arg + "\"";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int w, out int h)
+    {
+        w = h = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w <= 16384 && h <= 16384;
+    }
+}
