@@ -227,11 +227,13 @@ public static class PigeonMeshes
 
     /// <summary>
     /// A thin closed lens over a (u, v) grid: <paramref name="mid"/> gives the middle surface, <paramref name="half"/>
-    /// the half thickness along <paramref name="up"/>. Each cell takes its own colour; the two span ends are closed.
+    /// the half thickness along <paramref name="up"/>. Each cell takes its own colour (the underside may differ);
+    /// every edge is closed.
     /// </summary>
     internal static void Slab(MeshBuilder b, float[] uBreaks, float[] vBreaks, Func<float, float, Vector3> mid,
-        Func<float, float, float> half, Vector3 up, Func<int, int, Color32> cellColor)
+        Func<float, float, float> half, Vector3 up, Func<int, int, Color32> cellColor, Func<int, int, Color32>? undersideColor = null)
     {
+        undersideColor ??= cellColor;
         Vector3 Top(float u, float v) => mid(u, v) + up * half(u, v);
         Vector3 Bottom(float u, float v) => mid(u, v) - up * half(u, v);
         int nu = uBreaks.Length - 1, nv = vBreaks.Length - 1;
@@ -241,6 +243,7 @@ public static class PigeonMeshes
             float u0 = uBreaks[i], u1 = uBreaks[i + 1], v0 = vBreaks[j], v1 = vBreaks[j + 1];
             b.Color = cellColor(i, j);
             b.AddQuad(Top(u0, v0), Top(u1, v0), Top(u1, v1), Top(u0, v1), up);
+            b.Color = undersideColor(i, j);
             b.AddQuad(Bottom(u0, v0), Bottom(u1, v0), Bottom(u1, v1), Bottom(u0, v1), -up);
         }
         // close both ends; the leading and trailing edges are closed where the thickness fades out
@@ -254,8 +257,8 @@ public static class PigeonMeshes
                 b.Color = cellColor(end == 0 ? 0 : nu - 1, j);
                 b.AddQuad(Top(u, v0), Top(u, v1), Bottom(u, v1), Bottom(u, v0), outward);
             }
-            // a lens edge keeps a sliver of thickness; seal the leading and trailing strips
         }
+        // the lens keeps a sliver of thickness at its edges: seal the leading and trailing strips
         for (int i = 0; i < nu; i++)
         {
             float u0 = uBreaks[i], u1 = uBreaks[i + 1];
