@@ -128,7 +128,9 @@ internal sealed unsafe class FontFace : IDisposable
                 if (drawn[i] && (f.Recs[i].Width <= 0 || f.Recs[i].Height <= 0)) lost++;
             if (lost == 0)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                // small UI text samples the atlas at a fraction of its size: mip levels keep it from shimmering
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(f.Texture, TextureWrap.Clamp);
                 var face = new FontFace(name, f, m);
                 Logger.Log("Fonts: " + name + " has " + face.GlyphCount + " glyphs at size " + size + " (atlas " + f.Texture.Width + "x" + f.Texture.Height + ").");
@@ -182,7 +184,9 @@ internal sealed unsafe class FontFace : IDisposable
 internal sealed class FontSet : ITextMeasurer, IDisposable
 {
     private const float ItalicSlant = 0.2f;
-    private const float EmPixels = 56f;
+    // atlas resolution: titles are drawn up to about 80 px; Arabic lines are smaller and the face has far more glyphs
+    private const float LatinEmPixels = 56f;
+    private const float ArabicEmPixels = 44f;
 
     private readonly FontFace latin;
     private readonly FontFace latinBold;
@@ -216,11 +220,11 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            var regular = FontFace.Load("DejaVu Sans", FontFiles.DejaVuSans, all, EmPixels);
+            var regular = FontFace.Load("DejaVu Sans", FontFiles.DejaVuSans, all, LatinEmPixels);
             if (regular is null) return null;
-            var bold = FontFace.Load("DejaVu Sans Bold", FontFiles.DejaVuSansBold, all, EmPixels);
-            var ar = FontFace.Load("Noto Sans Arabic", FontFiles.NotoSansArabic, arabicSet, EmPixels);
-            var arBold = FontFace.Load("Noto Sans Arabic Bold", FontFiles.NotoSansArabicBold, arabicSet, EmPixels);
+            var bold = FontFace.Load("DejaVu Sans Bold", FontFiles.DejaVuSansBold, all, LatinEmPixels);
+            var ar = FontFace.Load("Noto Sans Arabic", FontFiles.NotoSansArabic, arabicSet, ArabicEmPixels);
+            var arBold = FontFace.Load("Noto Sans Arabic Bold", FontFiles.NotoSansArabicBold, arabicSet, ArabicEmPixels);
             if (ar is null) Logger.LogWarning("Fonts: Arabic falls back to DejaVu Sans.");
             return new FontSet(regular, bold, ar, arBold);
         }

@@ -26,7 +26,12 @@ internal sealed class HostOptions
           --frames N            quit cleanly after N frames
           --screenshot FILE     write a PNG of the last frame
           --size WxH            window size (default 1280x720, at least 640x360)
-          --input-script FILE   play scripted input (see docs)
+          --input-script FILE   play scripted input, one command a line:
+                                  at FRAME press|move X Y [POINTER]    at FRAME release [POINTER]
+                                  at FRAME tap X Y [POINTER]           at FRAME drag X1 Y1 X2 Y2 FRAMES [POINTER]
+                                  at FRAME key KEYNAME                 at FRAME text "..."
+                                  at FRAME screenshot FILE             at FRAME quit
+                                X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1
           --alloc-report        log managed allocations over frames 100..200
           --help                show this text
         """;
