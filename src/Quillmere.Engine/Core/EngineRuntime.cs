@@ -185,15 +185,20 @@ public sealed class EngineRuntime : IDisposable
     {
         if (focused == hasFocus) return;
         focused = hasFocus;
-        Broadcast(b => b.OnApplicationFocus(hasFocus));
+        Broadcast(hasFocus ? FocusGained : FocusLost);
     }
+
+    private static readonly Action<Behaviour> FocusGained = static b => b.OnApplicationFocus(true);
+    private static readonly Action<Behaviour> FocusLost = static b => b.OnApplicationFocus(false);
+    private static readonly Action<Behaviour> PauseEntered = static b => b.OnApplicationPause(true);
+    private static readonly Action<Behaviour> PauseLeft = static b => b.OnApplicationPause(false);
 
     /// <summary>Pause(true) only on entering pause and (false) only on resume.</summary>
     public void SetPaused(bool isPaused)
     {
         if (paused == isPaused) return;
         paused = isPaused;
-        Broadcast(b => b.OnApplicationPause(isPaused));
+        Broadcast(isPaused ? PauseEntered : PauseLeft);
     }
 
     /// <summary>Ends the run: quit calls, then every object is disabled and destroyed.</summary>
