@@ -1,0 +1,108 @@
+namespace Quillmere.Engine;
+
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    UseGlobal = 0,
+    Ignore = 1,
+    Collide = 2,
+}
+
+/// <summary>What a ray or shape cast hit. Meaningful only when the query returned true.</summary>
+public struct RaycastHit
+{
+    /// <summary>World point of contact; for a cast that starts inside a collider, the cast's origin.</summary>
+    public Vector3 Point { get; set; }
+
+    /// <summary>Surface normal facing the caster; for a cast that starts inside, minus the cast direction.</summary>
+    public Vector3 Normal { get; set; }
+
+    /// <summary>How far the ray or shape travelled to the contact; 0 for a cast that starts inside.</summary>
+    public float Distance { get; set; }
+
+    public Collider Collider { get; set; }
+
+    public readonly Transform Transform => Collider.Transform;
+
+    public readonly GameObject GameObject => Collider.GameObject;
+
+    public override readonly string ToString() =>
+        Collider is null ? "no hit" : $"{Collider.Name} at {Point} (distance {Distance.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)})";
+}
+
+/// <summary>
+/// Scene queries and settings. Every query takes a layer mask (default: everything but "Ignore Raycast") and a trigger
+/// policy, sees colliders created or moved earlier in the frame, and allocates nothing: the *All and Overlap forms fill
+/// a buffer the caller owns and return how many entries they wrote.
+/// </summary>
+/// <remarks>
+/// Casts that start inside a collider report it as a hit at distance 0, with the point at the cast's origin and the
+/// normal pointing back along the cast direction.
+/// </remarks>
+public static class Physics
+{
+    public const int IgnoreRaycastLayer = 1 << LayerMask.IgnoreRaycast;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public const int AllLayers = ~0;
+
+    /// <summary>Whether queries using <see cref="QueryTriggerInteraction.UseGlobal"/> report triggers.</summary>
+    public static bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>The physics world of the current runtime.</summary>
+    public static PhysicsWorld World => PhysicsWorld.ForCurrentRuntime();
+
+    public static Vector3 Gravity
+    {
+        get => World.Gravity;
+        set => World.Gravity = value;
+    }
+
+    /// <summary>Takes the pose of every collider and body moved by code, now rather than at the next hook point.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
+
+    [RuntimeInitialize(RuntimeInitializeStage.Reset)]
+    private static void ResetSettings() => QueriesHitTriggers = true;
+
+    // ---- rays ----
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+        => Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggers);
+
+    /// <summary>The nearest hit along the ray.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.Raycast(origin, direction, maxDistance, out hit); }
+        finally { q.End(); }
+    }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+        => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, queryTriggers);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+        => Raycast(ray.Origin, ray.Direction, out _, maxDistance, layerMask, queryTriggers);
+
+    /// <summary>
+    /// Every collider along the ray, one hit each, nearest first. When there are more than the buffer holds, the
+    /// nearest ones are kept. Returns the number written.
+    /// </summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.RaycastAll(origin, direction, maxDistance, results); }
+        finally { q.End(); }
+    }
+
+    public static int RaycastAll(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+        => RaycastAll(ray.Origin, ray.Direction, results, maxDistance, layerMask, queryTriggers);
+}

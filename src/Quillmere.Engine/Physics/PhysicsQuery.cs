@@ -1,0 +1,189 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The query engine behind <see cref="Physics"/>. One instance per world; the filter delegates are made once and the
+/// state of the running query lives in fields, so a query allocates nothing. Main thread only, not re-entrant (the
+/// filters never call out to game code).
+/// </summary>
+internal sealed partial class PhysicsQuery
+{
+    private readonly PhysicsWorld world;
+    private readonly DynamicTree tree;
+
+    // filter of the running query
+    private int mask;
+    private bool hitTriggers;
+    private Collider? skipCollider;
+    private JBody? skipBody;
+
+    // the running *All query
+    private RaycastHit[] results = [];
+    private int resultCount;
+    private Vector3 castOrigin, castDirection;
+
+    internal readonly DynamicTree.RayCastFilterPre RayPre;
+    internal readonly DynamicTree.RayCastFilterPost RayCollect;
+    internal readonly ProxyBuffer Candidates = new();
+    private int stamp;
+
+    public PhysicsQuery(PhysicsWorld world)
+    {
+        this.world = world;
+        tree = world.Jitter.DynamicTree;
+        RayPre = Accept;
+        RayCollect = CollectRay;
+        InitCasts();
+    }
+
+    partial void InitCasts();
+
+    /// <summary>Sets the filter and brings moved colliders up to date.</summary>
+    internal void Begin(int layerMask, QueryTriggerInteraction triggers, Collider? skip = null, JBody? skipOwnBody = null)
+    {
+        mask = layerMask;
+        hitTriggers = triggers switch
+        {
+            QueryTriggerInteraction.Collide => true,
+            QueryTriggerInteraction.Ignore => false,
+            _ => Physics.QueriesHitTriggers,
+        };
+        skipCollider = skip;
+        skipBody = skipOwnBody;
+        world.SyncHot(layerMask);
+    }
+
+    internal void End()
+    {
+        skipCollider = null;
+        skipBody = null;
+        results = [];
+        resultCount = 0;
+    }
+
+    internal bool Accept(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        if ((mask & (1 << c.GameObject.Layer)) == 0) return false;
+        if (!hitTriggers && c.IsTrigger) return false;
+        if (skipCollider is not null && ReferenceEquals(c, skipCollider)) return false;
+        if (skipBody is not null && ReferenceEquals(((RigidBodyShape)proxy).RigidBody, skipBody)) return false;
+        return true;
+    }
+
+    internal static bool TryNormalize(ref Vector3 direction)
+    {
+        float len = direction.Magnitude;
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        return true;
+    }
+
+    internal static bool ValidDistance(float maxDistance) => maxDistance > 0f; // false for NaN too
+
+    // ---- rays ----
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return false;
+        var o = origin.ToJitter();
+        var d = direction.ToJitter();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? tree.RayCast(o, d, RayPre, null, out var proxy, out var normal, out var lambda)
+            : tree.RayCast(o, d, maxDistance, RayPre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape s) return false;
+        hit = RayHit(s.Owner, origin, direction, normal, lambda);
+        return true;
+    }
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    {
+        if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return 0;
+        results = buffer;
+        resultCount = 0;
+        castOrigin = origin;
+        castDirection = direction;
+        var o = origin.ToJitter();
+        var d = direction.ToJitter();
+        // the collecting filter rejects every hit, so the tree visits them all
+        if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(o, d, RayPre, RayCollect, out _, out _, out _);
+        else tree.RayCast(o, d, maxDistance, RayPre, RayCollect, out _, out _, out _);
+        int n = resultCount;
+        SortByDistance(buffer, n);
+        return n;
+    }
+
+    private bool CollectRay(DynamicTree.RayCastResult r)
+    {
+        if (r.Entity is IColliderShape s) Record(RayHit(s.Owner, castOrigin, castDirection, r.Normal, r.Lambda));
+        return false;
+    }
+
+    /// <summary>A ray that starts inside a shape hits it at distance 0, at the origin, facing back along the ray.</summary>
+    private static RaycastHit RayHit(Collider c, Vector3 origin, Vector3 direction, JVector normal, float lambda)
+    {
+        if (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)
+            return new RaycastHit { Collider = c, Point = origin, Normal = -direction, Distance = 0f };
+        return new RaycastHit { Collider = c, Point = origin + direction * lambda, Normal = normal.ToEngine(), Distance = lambda };
+    }
+
+    // ---- collecting ----
+
+    /// <summary>Keeps one hit per collider (its nearest) and, when the buffer is full, the nearest hits overall.</summary>
+    private void Record(in RaycastHit hit)
+    {
+        var buf = results;
+        int n = resultCount;
+        int farthest = -1;
+        float farthestDistance = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            if (ReferenceEquals(buf[i].Collider, hit.Collider))
+            {
+                if (hit.Distance < buf[i].Distance) buf[i] = hit;
+                return;
+            }
+            if (buf[i].Distance > farthestDistance)
+            {
+                farthestDistance = buf[i].Distance;
+                farthest = i;
+            }
+        }
+        if (n < buf.Length)
+        {
+            buf[n] = hit;
+            resultCount = n + 1;
+        }
+        else if (farthest >= 0 && hit.Distance < farthestDistance)
+        {
+            buf[farthest] = hit;
+        }
+    }
+
+    private static void SortByDistance(RaycastHit[] buffer, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = buffer[i];
+            int j = i - 1;
+            while (j >= 0 && buffer[j].Distance > item.Distance)
+            {
+                buffer[j + 1] = buffer[j];
+                j--;
+            }
+            buffer[j + 1] = item;
+        }
+    }
+
+    private int NextStamp()
+    {
+        if (++stamp == int.MaxValue) stamp = 1;
+        return stamp;
+    }
+}

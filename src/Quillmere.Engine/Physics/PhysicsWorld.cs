@@ -1,0 +1,279 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The physics scene of one <see cref="EngineRuntime"/>: a Jitter world stepped on the fixed step, the colliders in it
+/// and the bookkeeping that keeps it in line with the transforms. Reach it through <see cref="Physics.World"/>.
+/// </summary>
+/// <remarks>
+/// Transforms moved by code are found by comparing them with the pose the world last took. Every tracked transform is
+/// compared before each fixed step and at the frame's hook points (early update, before and after late update); ones
+/// that moved in the last few of those checks stay "hot" and are also compared before every query, so a collider
+/// that was just created or is being moved is seen by the next query in the same frame. A collider that has been
+/// still for a while and is then moved in the middle of an update is picked up at the next hook point, or at once
+/// with <see cref="SyncTransforms"/>.
+/// </remarks>
+public sealed partial class PhysicsWorld : IBroadPhaseFilter
+{
+    private const int QuietPollsBeforeCold = 16;
+
+    private static PhysicsWorld? current;
+
+    internal readonly EngineRuntime Runtime;
+    internal readonly JWorld Jitter;
+    internal readonly PhysicsQuery Query;
+
+    private readonly List<PoseLink> links = new();
+    private readonly List<PoseLink> hot = new();
+    private readonly Action pollHook, stepHook;
+    private bool shutDown;
+    private int colliderCount;
+
+    private PhysicsWorld(EngineRuntime runtime)
+    {
+        Runtime = runtime;
+        Jitter = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
+        Jitter.BroadPhaseFilter = this;
+        Query = new PhysicsQuery(this);
+        pollHook = SyncTransforms;
+        stepHook = FixedStep;
+        runtime.AddPhaseHook(EnginePhase.EarlyUpdate, pollHook);
+        runtime.AddPhaseHook(EnginePhase.FixedStep, stepHook);
+        runtime.AddPhaseHook(EnginePhase.PreLateUpdate, pollHook);
+        runtime.AddPhaseHook(EnginePhase.PostLateUpdate, pollHook);
+    }
+
+    /// <summary>The world of the current runtime, made on first use; a new runtime gets a new world.</summary>
+    internal static PhysicsWorld ForCurrentRuntime()
+    {
+        var runtime = EngineRuntime.Current;
+        var w = current;
+        if (w is not null && ReferenceEquals(w.Runtime, runtime)) return w;
+        w?.ShutDown();
+        w = new PhysicsWorld(runtime);
+        current = w;
+        return w;
+    }
+
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToEngine();
+        set => Jitter.Gravity = value.IsFinite ? value.ToJitter() : JVector.Zero;
+    }
+
+    /// <summary>Colliders currently in the world (enabled, on active objects).</summary>
+    public int ColliderCount => colliderCount;
+
+    internal bool IsShutDown => shutDown;
+
+    private void ShutDown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        Runtime.RemovePhaseHook(EnginePhase.EarlyUpdate, pollHook);
+        Runtime.RemovePhaseHook(EnginePhase.FixedStep, stepHook);
+        Runtime.RemovePhaseHook(EnginePhase.PreLateUpdate, pollHook);
+        Runtime.RemovePhaseHook(EnginePhase.PostLateUpdate, pollHook);
+        links.Clear();
+        hot.Clear();
+        Jitter.Dispose();
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (shutDown || c.world is not null) return;
+        c.world = this;
+        colliderCount++;
+        BuildCollider(c);
+        var link = c.link ??= new PoseLink(c.Transform, c);
+        link.Capture();
+        Track(link);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!ReferenceEquals(c.world, this)) return;
+        c.world = null;
+        colliderCount--;
+        if (c.link is { } link) Untrack(link);
+        TearDownCollider(c);
+    }
+
+    /// <summary>New geometry for a collider already in the world; its tracking stays as it is.</summary>
+    internal void RebuildCollider(Collider c)
+    {
+        if (!ReferenceEquals(c.world, this) || shutDown) return;
+        TearDownCollider(c);
+        BuildCollider(c);
+        c.link?.Capture();
+    }
+
+    private void BuildCollider(Collider c)
+    {
+        var body = Jitter.CreateRigidBody();
+        body.Tag = c;
+        try
+        {
+            c.BuildOwnBody(body);
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e, "Physics " + c.Name);
+        }
+        body.MotionType = c.AlwaysKinematic || c.everMoved ? MotionType.Kinematic : MotionType.Static;
+        c.ownBody = body;
+    }
+
+    private void TearDownCollider(Collider c)
+    {
+        if (c.ownBody is { } body)
+        {
+            if (!shutDown) Jitter.Remove(body);
+            c.ownBody = null;
+        }
+        c.shapes.Clear();
+    }
+
+    // ---- transform tracking ----
+
+    private void Track(PoseLink link)
+    {
+        if (link.Index >= 0) return;
+        link.Index = links.Count;
+        links.Add(link);
+        link.Quiet = 0;
+        AddHot(link);
+    }
+
+    private void Untrack(PoseLink link)
+    {
+        RemoveHot(link);
+        int i = link.Index;
+        if (i < 0) return;
+        int last = links.Count - 1;
+        var moved = links[last];
+        links[i] = moved;
+        moved.Index = i;
+        links.RemoveAt(last);
+        link.Index = -1;
+    }
+
+    private void AddHot(PoseLink link)
+    {
+        if (link.HotIndex >= 0) return;
+        link.HotIndex = hot.Count;
+        hot.Add(link);
+    }
+
+    private void RemoveHot(PoseLink link)
+    {
+        int i = link.HotIndex;
+        if (i < 0) return;
+        int last = hot.Count - 1;
+        var moved = hot[last];
+        hot[i] = moved;
+        moved.HotIndex = i;
+        hot.RemoveAt(last);
+        link.HotIndex = -1;
+    }
+
+    /// <summary>Takes the pose of every tracked transform that was moved by code since the world last looked.</summary>
+    public void SyncTransforms()
+    {
+        if (shutDown) return;
+        // a rebuild never adds or removes links, so indices stay valid through the loop
+        for (int i = 0; i < links.Count; i++)
+        {
+            var link = links[i];
+            if (link.Moved)
+            {
+                ApplyMove(link);
+                link.Quiet = 0;
+                AddHot(link);
+            }
+            else if (link.HotIndex >= 0 && ++link.Quiet >= QuietPollsBeforeCold)
+            {
+                RemoveHot(link);
+            }
+        }
+    }
+
+    /// <summary>Before a query: takes the pose of recently moved transforms whose layer the query can see.</summary>
+    internal void SyncHot(int layerMask)
+    {
+        var list = hot;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var link = list[i];
+            if (link.Collider is { } c && (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (link.Moved)
+            {
+                ApplyMove(link);
+                link.Quiet = 0;
+            }
+        }
+    }
+
+    private void ApplyMove(PoseLink link)
+    {
+        try
+        {
+            if (link.Collider is { } c) MoveCollider(c, link);
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e, "Physics " + link.Transform.Name);
+        }
+        link.Capture();
+    }
+
+    private void MoveCollider(Collider c, PoseLink link)
+    {
+        if (c.ownBody is not { } body) return;
+        if (link.ScaleChanged || c is MeshCollider)
+        {
+            RebuildCollider(c);
+            return;
+        }
+        if (body.MotionType == MotionType.Static)
+        {
+            // static bodies must not move while touching others
+            body.MotionType = MotionType.Kinematic;
+            c.everMoved = true;
+        }
+        c.GetShapePose(out var p, out var r);
+        body.Position = p.ToJitter();
+        body.Orientation = r.ToJitter();
+    }
+
+    // ---- stepping ----
+
+    private void FixedStep()
+    {
+        if (shutDown) return;
+        SyncTransforms();
+        float dt = Runtime.fixedDeltaTime;
+        // Jitter wants steps of 1/60 s or less
+        int substeps = Math.Clamp((int)MathF.Ceiling(dt * 60f - 1e-3f), 1, 8);
+        if (Jitter.SubstepCount != substeps) Jitter.SubstepCount = substeps;
+        Jitter.Step(dt, false);
+    }
+
+    // ---- contact filter ----
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+        if (proxyA is IColliderShape ca && ca.Owner.IsTrigger) return false;
+        if (proxyB is IColliderShape cb && cb.Owner.IsTrigger) return false;
+        return a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic;
+    }
+}

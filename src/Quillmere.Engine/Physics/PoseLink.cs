@@ -1,0 +1,38 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// The last world pose the physics world took from a transform. The world compares it with the live transform to
+/// find objects that were moved by code.
+/// </summary>
+internal sealed class PoseLink(Transform transform, Collider? collider)
+{
+    public readonly Transform Transform = transform;
+    public readonly Collider? Collider = collider;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Scale;
+
+    // quiet = boundary polls in a row without a change; hot links are also checked before every query
+    public int Quiet;
+    public int Index = -1;
+    public int HotIndex = -1;
+
+    public void Capture()
+    {
+        var t = Transform;
+        Position = t.Position;
+        Rotation = t.Rotation;
+        Scale = t.LossyScale;
+    }
+
+    public bool Moved
+    {
+        get
+        {
+            var t = Transform;
+            return !t.Position.Equals(Position) || !t.Rotation.Equals(Rotation) || !t.LossyScale.Equals(Scale);
+        }
+    }
+
+    public bool ScaleChanged => !Transform.LossyScale.Equals(Scale);
+}

@@ -1,0 +1,219 @@
+using static Quillmere.Engine.Tests.Physics.PhysicsKit;
+using P = Quillmere.Engine.Physics;
+
+namespace Quillmere.Engine.Tests.Physics;
+
+[Collection("ProcessWide")]
+public sealed class RaycastTests : IDisposable
+{
+    private readonly EngineRuntime engine = EngineRuntime.CreateNew();
+
+    public void Dispose()
+    {
+        P.QueriesHitTriggers = true;
+        engine.Dispose();
+    }
+
+    public sealed record Case(string Name, Action<BoxCollider> Arrange, int Mask, QueryTriggerInteraction Triggers, bool GlobalTriggers, bool Hits)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly int MissingLayerMask = LayerMask.GetMask("NoSuchLayer");
+
+    public static TheoryData<Case> Cases => new()
+    {
+        new("layer 0, default mask", _ => { }, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
+        new("layer 31, default mask", b => b.GameObject.Layer = 31, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
+        new("layer 31, mask of layer 31", b => b.GameObject.Layer = 31, 1 << 31, QueryTriggerInteraction.UseGlobal, true, true),
+        new("layer 31, mask of layer 0", b => b.GameObject.Layer = 31, 1 << 0, QueryTriggerInteraction.UseGlobal, true, false),
+        new("mask of a missing layer name", _ => { }, MissingLayerMask, QueryTriggerInteraction.UseGlobal, true, false),
+        new("ignore raycast layer, default mask", b => b.GameObject.Layer = 2, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, false),
+        new("ignore raycast layer, all layers", b => b.GameObject.Layer = 2, P.AllLayers, QueryTriggerInteraction.UseGlobal, true, true),
+        new("trigger, global on", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
+        new("trigger, global off", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, false, false),
+        new("trigger, ignore", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, true, false),
+        new("trigger, collide over global off", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide, false, true),
+        new("disabled collider", b => b.Enabled = false, P.AllLayers, QueryTriggerInteraction.Collide, true, false),
+        new("collider on an inactive object", b => b.GameObject.SetActive(false), P.AllLayers, QueryTriggerInteraction.Collide, true, false),
+        new("re-enabled collider", b => { b.Enabled = false; b.Enabled = true; }, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void QueriesFollowLayersTriggersAndEnabledState(Case c)
+    {
+        // a box created this frame, queried before any step
+        var box = Box("target", new Vector3(0, 0, 5), 1f);
+        c.Arrange(box);
+        P.QueriesHitTriggers = c.GlobalTriggers;
+
+        bool hit = P.Raycast(Vector3.Zero, Vector3.Forward, out var info, 100f, c.Mask, c.Triggers);
+
+        Assert.Equal(c.Hits, hit);
+        Assert.Equal(c.Hits, P.Raycast(Vector3.Zero, Vector3.Forward, 100f, c.Mask, c.Triggers));
+        if (!hit) return;
+        Assert.Same(box, info.Collider);
+        Assert.Same(box.GameObject, info.GameObject);
+        Near(4.5f, info.Distance);
+        Near(new Vector3(0, 0, 4.5f), info.Point);
+        Near(Vector3.Back, info.Normal);
+    }
+
+    [Fact]
+    public void NearestHitWinsAndDistanceLimitsTheRay()
+    {
+        Box("far", new Vector3(0, 0, 10), 1f);
+        var near = Box("near", new Vector3(0, 0, 5), 1f);
+        Assert.True(P.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit)); // direction need not be unit length
+        Assert.Same(near, hit.Collider);
+        Near(4.5f, hit.Distance);
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.Forward, 4.4f));
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.Zero, out _));
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.Forward, out _, -1f));
+    }
+
+    [Fact]
+    public void RayStartingInsideABoxHitsItAtTheOrigin()
+    {
+        var box = Box("room", Vector3.Zero, 4f);
+        var origin = new Vector3(0.5f, 0.25f, 0f);
+        var dir = new Vector3(1, 0, 0);
+
+        Assert.True(P.Raycast(origin, dir, out var hit, 10f));
+
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(0f, hit.Distance);
+        Assert.Equal(origin, hit.Point);
+        Assert.Equal(-dir, hit.Normal);
+    }
+
+    [Fact]
+    public void ScaleRotationAndCentreShapeTheCollider()
+    {
+        // a unit box stretched along local X, then turned so local X runs along world Z
+        var box = Box("beam", new Vector3(0, 0, 10), 1f);
+        box.Transform.LocalScale = new Vector3(4, 1, 1);
+        box.Transform.Rotation = Quaternion.Euler(0, 90, 0);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, out var hit));
+        Near(8f, hit.Distance);
+        Near(new Vector3(0.5f, 0.5f, 2f), box.Bounds.Extents);
+
+        // spheres take the largest scale axis
+        var ball = Sphere("ball", new Vector3(5, 0, 0), 0.5f);
+        ball.Transform.LocalScale = new Vector3(1, 3, 1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Right, out hit));
+        Near(3.5f, hit.Distance);
+
+        // a capsule lying along Z, moved by its centre
+        var go = new GameObject("log");
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.5f;
+        cap.Height = 4f;
+        cap.Direction = 2;
+        cap.Center = new Vector3(0, 0, 1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Back, out hit));
+        Near(7f, hit.Distance);
+        Near(new Vector3(0, 0, -9), cap.Bounds.Center);
+        Near(new Vector3(0.5f, 0.5f, 2f), cap.Bounds.Extents);
+    }
+
+    [Fact]
+    public void MovedCollidersAreSeenByTheNextQuery()
+    {
+        var box = Box("mover", new Vector3(0, 0, 5), 1f);
+        engine.Step(2);
+        box.Transform.Position = new Vector3(0, 0, 8);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, out var hit));
+        Near(7.5f, hit.Distance);
+
+        // one that has been still for long: an explicit sync, or the next frame, picks the move up
+        engine.Step(30);
+        box.Transform.Position = new Vector3(0, 0, 3);
+        P.SyncTransforms();
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, out hit));
+        Near(2.5f, hit.Distance);
+        engine.Step(30);
+        box.Transform.Position = new Vector3(0, 0, 6);
+        engine.Step(1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, out hit));
+        Near(5.5f, hit.Distance);
+
+        // moving the parent moves the child's collider; rescaling rebuilds it
+        var parent = new GameObject("parent");
+        box.Transform.SetParent(parent.Transform);
+        parent.Transform.Position = new Vector3(0, 0, 1);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, out hit));
+        Near(6.5f, hit.Distance);
+        parent.Transform.LocalScale = new Vector3(1, 1, 3);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, out hit));
+        Near(1f + 18f - 1.5f, hit.Distance);
+    }
+
+    [Fact]
+    public void CollidersMadeAndMovedDuringUpdateAreSeenInTheSameUpdate()
+    {
+        var probe = new GameObject("probe").AddComponent<SameFrameProbe>();
+        engine.Step(1);
+        Assert.Equal([true, true, false], probe.Results);
+    }
+
+    private sealed class SameFrameProbe : Behaviour
+    {
+        public List<bool> Results { get; } = new();
+
+        protected internal override void Update()
+        {
+            if (Results.Count > 0) return;
+            var box = Box("made in update", new Vector3(0, 0, 5), 1f);
+            Results.Add(P.Raycast(Vector3.Zero, Vector3.Forward, 10f));
+            box.Transform.Position = new Vector3(0, 0, 15);
+            Results.Add(P.Raycast(Vector3.Zero, Vector3.Forward, 20f));
+            Results.Add(P.Raycast(Vector3.Zero, Vector3.Forward, 10f));
+        }
+    }
+
+    [Fact]
+    public void RaycastAllSortsByDistanceAndKeepsTheNearestWhenTheBufferIsFull()
+    {
+        foreach (int z in new[] { 10, 4, 8, 2, 6 }) Box("b" + z, new Vector3(0, 0, z), 1f);
+        var floor = Floor(y: -0.25f);
+        var big = new RaycastHit[10];
+        int n = P.RaycastAll(Vector3.Zero, Vector3.Forward, big);
+        Assert.Equal(5, n);
+        Assert.Equal(["b2", "b4", "b6", "b8", "b10"], big.Take(n).Select(h => h.Collider.Name));
+        Assert.All(big.Take(n), h => Near(Vector3.Back, h.Normal));
+
+        var small = new RaycastHit[3];
+        n = P.RaycastAll(Vector3.Zero, Vector3.Forward, small);
+        Assert.Equal(3, n);
+        Assert.Equal(["b2", "b4", "b6"], small.Select(h => h.Collider.Name));
+
+        Assert.Equal(2, P.RaycastAll(Vector3.Zero, Vector3.Forward, big, 5f));
+        Assert.Equal(0, P.RaycastAll(Vector3.Zero, Vector3.Forward, []));
+
+        // a ray down through the shared edge of the floor's two triangles reports the floor once
+        n = P.RaycastAll(new Vector3(3, 5, 3), Vector3.Down, big);
+        Assert.Equal(1, n);
+        Assert.Same(floor, big[0].Collider);
+        Near(5.25f, big[0].Distance);
+    }
+
+    [Fact]
+    public void MeshColliderIsHitFromItsFrontOnly()
+    {
+        var floor = Floor(y: 1f);
+        Assert.True(P.Raycast(new Vector3(2, 10, -3), Vector3.Down, out var hit));
+        Assert.Same(floor, hit.Collider);
+        Near(9f, hit.Distance);
+        Near(Vector3.Up, hit.Normal);
+        Assert.False(P.Raycast(new Vector3(2, -10, -3), Vector3.Up, out _));
+        Near(new Vector3(0, 1, 0), floor.Bounds.Center);
+
+        // moving the object re-bakes the triangles
+        floor.Transform.Position = new Vector3(0, 2, 0);
+        Assert.True(P.Raycast(new Vector3(2, 10, -3), Vector3.Down, out hit));
+        Near(7f, hit.Distance);
+    }
+}
