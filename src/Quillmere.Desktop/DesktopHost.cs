@@ -108,6 +108,9 @@ internal sealed class DesktopHost
         backdrop = new Backdrop();
         input = new InputFeeder(script);
 
+        if (!options.NoAudio) Audio.UseBackend(new RaylibAudioBackend());
+        Logger.Log("Audio: " + (Audio.Backend.IsAudible ? "device open" : "silent"));
+
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         runtime.Start(options.Scene);
         return ExitOk;
@@ -293,6 +296,7 @@ internal sealed class DesktopHost
             Prefs.Reset();
             prefsStore = null;
         });
+        Step("audio", () => Audio.UseBackend(NullAudioBackend.Instance));
         if (windowOpen)
         {
             Step("gpu", () =>

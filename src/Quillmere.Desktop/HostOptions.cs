@@ -16,6 +16,7 @@ internal sealed class HostOptions
     public int Height { get; private set; } = 720;
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
+    public bool NoAudio { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
@@ -33,6 +34,7 @@ internal sealed class HostOptions
                                   at FRAME screenshot FILE             at FRAME quit
                                 X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1
           --alloc-report        log managed allocations over frames 100..200
+          --no-audio            do not open the sound device
           --help                show this text
         """;
 
@@ -68,6 +70,9 @@ internal sealed class HostOptions
                     break;
                 case "--alloc-report":
                     o.AllocReport = true;
+                    break;
+                case "--no-audio":
+                    o.NoAudio = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
