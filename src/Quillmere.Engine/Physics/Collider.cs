@@ -42,6 +42,9 @@ public abstract class Collider : Behaviour
     /// <summary>World-space axis-aligned box around the collider, computed from its geometry and transform.</summary>
     public Bounds Bounds => ComputeWorldBounds();
 
+    /// <summary>The point on the collider nearest to <paramref name="point"/>; the point itself when it is inside.</summary>
+    public Vector3 ClosestPoint(Vector3 point) => Physics.ClosestPoint(point, this);
+
     protected internal override void OnEnable() => Physics.World.AddCollider(this);
 
     protected internal override void OnDisable() => world?.RemoveCollider(this);

@@ -105,4 +105,144 @@ public static class Physics
     public static int RaycastAll(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
         => RaycastAll(ray.Origin, ray.Direction, results, maxDistance, layerMask, queryTriggers);
+
+    // ---- shape casts ----
+
+    /// <summary>Sweeps a sphere; the hit's distance is how far the centre travelled.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.SphereCast(origin, radius, direction, maxDistance, out hit); }
+        finally { q.End(); }
+    }
+
+    public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+        => SphereCast(ray.Origin, radius, ray.Direction, out hit, maxDistance, layerMask, queryTriggers);
+
+    /// <summary>Every collider the sphere sweeps into, one hit each, nearest first; the nearest are kept when the buffer is full.</summary>
+    public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.SphereCastAll(origin, radius, direction, maxDistance, results); }
+        finally { q.End(); }
+    }
+
+    /// <summary>Sweeps a capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/>.</summary>
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.CapsuleCast(point1, point2, radius, direction, maxDistance, out hit); }
+        finally { q.End(); }
+    }
+
+    public static int CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.CapsuleCastAll(point1, point2, radius, direction, maxDistance, results); }
+        finally { q.End(); }
+    }
+
+    /// <summary>Sweeps an oriented box given by its half extents.</summary>
+    public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.BoxCast(center, halfExtents, orientation, direction, maxDistance, out hit); }
+        finally { q.End(); }
+    }
+
+    public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit)
+        => BoxCast(center, halfExtents, direction, out hit, Quaternion.Identity);
+
+    public static int BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, RaycastHit[] results, Quaternion orientation, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.BoxCastAll(center, halfExtents, orientation, direction, maxDistance, results); }
+        finally { q.End(); }
+    }
+
+    // ---- overlaps ----
+
+    /// <summary>Colliders touching or inside the sphere, each once, in no particular order; stops when the buffer is full.</summary>
+    public static int OverlapSphere(Vector3 position, float radius, Collider[] results,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.OverlapSphere(position, radius, results); }
+        finally { q.End(); }
+    }
+
+    /// <summary>Colliders touching or inside the oriented box, each once; stops when the buffer is full.</summary>
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.OverlapBox(center, halfExtents, orientation, results); }
+        finally { q.End(); }
+    }
+
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Collider[] results)
+        => OverlapBox(center, halfExtents, results, Quaternion.Identity);
+
+    /// <summary>Colliders touching or inside the capsule with cap centres <paramref name="point1"/> and <paramref name="point2"/>.</summary>
+    public static int OverlapCapsule(Vector3 point1, Vector3 point2, float radius, Collider[] results,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.OverlapCapsule(point1, point2, radius, results); }
+        finally { q.End(); }
+    }
+
+    /// <summary>Whether any collider touches or lies inside the sphere.</summary>
+    public static bool CheckSphere(Vector3 position, float radius,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.OverlapSphere(position, radius, null) > 0; }
+        finally { q.End(); }
+    }
+
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        try { return q.OverlapBox(center, halfExtents, orientation, null) > 0; }
+        finally { q.End(); }
+    }
+
+    /// <summary>
+    /// The point on <paramref name="collider"/> nearest to <paramref name="point"/>; the point itself when it is inside
+    /// the collider or the collider is not in the world.
+    /// </summary>
+    public static Vector3 ClosestPoint(Vector3 point, Collider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        var w = collider.world;
+        if (w is null || w.IsShutDown) return point;
+        w.SyncCollider(collider);
+        return w.Query.ClosestPoint(point, collider);
+    }
 }

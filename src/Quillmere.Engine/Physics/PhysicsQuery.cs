@@ -69,7 +69,8 @@ internal sealed partial class PhysicsQuery
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
-        if ((mask & (1 << c.GameObject.Layer)) == 0) return false;
+        // destruction waits for the end of the frame, but a destroyed collider is gone for queries at once
+        if (c.IsDestroyed || (mask & (1 << c.GameObject.Layer)) == 0) return false;
         if (!hitTriggers && c.IsTrigger) return false;
         if (skipCollider is not null && ReferenceEquals(c, skipCollider)) return false;
         if (skipBody is not null && ReferenceEquals(((RigidBodyShape)proxy).RigidBody, skipBody)) return false;

@@ -222,6 +222,17 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
     }
 
+    /// <summary>Brings one collider up to date, whatever the state of the others.</summary>
+    internal void SyncCollider(Collider c)
+    {
+        if (c.link is { Index: >= 0 } link && link.Moved)
+        {
+            ApplyMove(link);
+            link.Quiet = 0;
+            AddHot(link);
+        }
+    }
+
     private void ApplyMove(PoseLink link)
     {
         try

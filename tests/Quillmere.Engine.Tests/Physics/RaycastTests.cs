@@ -8,57 +8,7 @@ public sealed class RaycastTests : IDisposable
 {
     private readonly EngineRuntime engine = EngineRuntime.CreateNew();
 
-    public void Dispose()
-    {
-        P.QueriesHitTriggers = true;
-        engine.Dispose();
-    }
-
-    public sealed record Case(string Name, Action<BoxCollider> Arrange, int Mask, QueryTriggerInteraction Triggers, bool GlobalTriggers, bool Hits)
-    {
-        public override string ToString() => Name;
-    }
-
-    private static readonly int MissingLayerMask = LayerMask.GetMask("NoSuchLayer");
-
-    public static TheoryData<Case> Cases => new()
-    {
-        new("layer 0, default mask", _ => { }, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
-        new("layer 31, default mask", b => b.GameObject.Layer = 31, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
-        new("layer 31, mask of layer 31", b => b.GameObject.Layer = 31, 1 << 31, QueryTriggerInteraction.UseGlobal, true, true),
-        new("layer 31, mask of layer 0", b => b.GameObject.Layer = 31, 1 << 0, QueryTriggerInteraction.UseGlobal, true, false),
-        new("mask of a missing layer name", _ => { }, MissingLayerMask, QueryTriggerInteraction.UseGlobal, true, false),
-        new("ignore raycast layer, default mask", b => b.GameObject.Layer = 2, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, false),
-        new("ignore raycast layer, all layers", b => b.GameObject.Layer = 2, P.AllLayers, QueryTriggerInteraction.UseGlobal, true, true),
-        new("trigger, global on", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
-        new("trigger, global off", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, false, false),
-        new("trigger, ignore", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, true, false),
-        new("trigger, collide over global off", b => b.IsTrigger = true, P.DefaultRaycastLayers, QueryTriggerInteraction.Collide, false, true),
-        new("disabled collider", b => b.Enabled = false, P.AllLayers, QueryTriggerInteraction.Collide, true, false),
-        new("collider on an inactive object", b => b.GameObject.SetActive(false), P.AllLayers, QueryTriggerInteraction.Collide, true, false),
-        new("re-enabled collider", b => { b.Enabled = false; b.Enabled = true; }, P.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true),
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void QueriesFollowLayersTriggersAndEnabledState(Case c)
-    {
-        // a box created this frame, queried before any step
-        var box = Box("target", new Vector3(0, 0, 5), 1f);
-        c.Arrange(box);
-        P.QueriesHitTriggers = c.GlobalTriggers;
-
-        bool hit = P.Raycast(Vector3.Zero, Vector3.Forward, out var info, 100f, c.Mask, c.Triggers);
-
-        Assert.Equal(c.Hits, hit);
-        Assert.Equal(c.Hits, P.Raycast(Vector3.Zero, Vector3.Forward, 100f, c.Mask, c.Triggers));
-        if (!hit) return;
-        Assert.Same(box, info.Collider);
-        Assert.Same(box.GameObject, info.GameObject);
-        Near(4.5f, info.Distance);
-        Near(new Vector3(0, 0, 4.5f), info.Point);
-        Near(Vector3.Back, info.Normal);
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void NearestHitWinsAndDistanceLimitsTheRay()

@@ -1,0 +1,258 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Quillmere.Engine;
+
+internal sealed partial class PhysicsQuery
+{
+    internal DynamicTree.SweepCastFilterPre SweepPre = null!;
+    internal DynamicTree.SweepCastFilterPost SweepCollect = null!;
+
+    partial void InitCasts()
+    {
+        SweepPre = Accept;
+        SweepCollect = CollectSweep;
+    }
+
+    private enum CastShape { Sphere, Capsule, Box }
+
+    // the shape of the running cast
+    private CastShape castShape;
+    private float castRadius, castHalfLength;
+    private JVector castHalfExtents;
+    private JQuaternion castOrientation;
+
+    private static bool ValidCast(Vector3 origin, ref Vector3 direction, float maxDistance) =>
+        origin.IsFinite && TryNormalize(ref direction) && ValidDistance(maxDistance);
+
+    // ---- shape casts ----
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidCast(origin, ref direction, maxDistance) || !(radius > 0f)) return false;
+        castShape = CastShape.Sphere;
+        castRadius = radius;
+        return Cast(origin, direction, maxDistance, collect: false, out hit);
+    }
+
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    {
+        if (buffer.Length == 0 || !ValidCast(origin, ref direction, maxDistance) || !(radius > 0f)) return 0;
+        castShape = CastShape.Sphere;
+        castRadius = radius;
+        return CastAll(origin, direction, maxDistance, buffer);
+    }
+
+    /// <summary>A capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/>.</summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var center = (point1 + point2) * 0.5f;
+        if (!point1.IsFinite || !point2.IsFinite || !ValidCast(center, ref direction, maxDistance) || !(radius > 0f)) return false;
+        SetCapsule(point1, point2, radius);
+        return Cast(center, direction, maxDistance, collect: false, out hit);
+    }
+
+    public int CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    {
+        var center = (point1 + point2) * 0.5f;
+        if (buffer.Length == 0 || !point1.IsFinite || !point2.IsFinite || !ValidCast(center, ref direction, maxDistance) || !(radius > 0f)) return 0;
+        SetCapsule(point1, point2, radius);
+        return CastAll(center, direction, maxDistance, buffer);
+    }
+
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidCast(center, ref direction, maxDistance) || !halfExtents.IsFinite || !orientation.IsFinite) return false;
+        SetBox(halfExtents, orientation);
+        return Cast(center, direction, maxDistance, collect: false, out hit);
+    }
+
+    public int BoxCastAll(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    {
+        if (buffer.Length == 0 || !ValidCast(center, ref direction, maxDistance) || !halfExtents.IsFinite || !orientation.IsFinite) return 0;
+        SetBox(halfExtents, orientation);
+        return CastAll(center, direction, maxDistance, buffer);
+    }
+
+    private void SetCapsule(Vector3 point1, Vector3 point2, float radius)
+    {
+        castShape = CastShape.Capsule;
+        castRadius = radius;
+        var axis = point2 - point1;
+        float len = axis.Magnitude;
+        castHalfLength = len * 0.5f;
+        castOrientation = len > 1e-6f ? Quaternion.FromToRotation(Vector3.Up, axis / len).ToJitter() : JQuaternion.Identity;
+    }
+
+    private void SetBox(Vector3 halfExtents, Quaternion orientation)
+    {
+        castShape = CastShape.Box;
+        castHalfExtents = Collider.ClampSize(halfExtents);
+        castOrientation = Quaternion.Normalize(orientation).ToJitter();
+    }
+
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, bool collect, out RaycastHit hit)
+    {
+        hit = default;
+        var post = collect ? SweepCollect : null;
+        bool found = Sweep(origin, direction, maxDistance, post, out var proxy, out var pointA, out var normal, out var lambda);
+        if (collect || !found || proxy is not IColliderShape s) return false;
+        hit = SweepHit(s.Owner, origin, direction, pointA, normal, lambda);
+        return true;
+    }
+
+    private int CastAll(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    {
+        results = buffer;
+        resultCount = 0;
+        castOrigin = origin;
+        castDirection = direction;
+        Cast(origin, direction, maxDistance, collect: true, out _);
+        int n = resultCount;
+        SortByDistance(buffer, n);
+        return n;
+    }
+
+    private bool Sweep(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.SweepCastFilterPost? post,
+        out IDynamicTreeProxy? proxy, out JVector pointA, out JVector normal, out float lambda)
+    {
+        var o = origin.ToJitter();
+        var d = direction.ToJitter();
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        switch (castShape)
+        {
+            case CastShape.Sphere:
+                return tree.SweepCastSphere(castRadius, in o, in d, max, SweepPre, post, out proxy, out pointA, out _, out normal, out lambda);
+            case CastShape.Capsule:
+                return tree.SweepCastCapsule(castRadius, castHalfLength, in castOrientation, in o, in d, max, SweepPre, post, out proxy, out pointA, out _, out normal, out lambda);
+            default:
+                return tree.SweepCastBox(in castHalfExtents, in castOrientation, in o, in d, max, SweepPre, post, out proxy, out pointA, out _, out normal, out lambda);
+        }
+    }
+
+    private bool CollectSweep(DynamicTree.SweepCastResult r)
+    {
+        if (r.Entity is IColliderShape s) Record(SweepHit(s.Owner, castOrigin, castDirection, r.PointA, r.Normal, r.Lambda));
+        return false;
+    }
+
+    /// <summary>Jitter's sweep normal points from the cast shape to the hit; ours faces the caster.</summary>
+    internal static RaycastHit SweepHit(Collider c, Vector3 origin, Vector3 direction, JVector pointA, JVector normal, float lambda)
+    {
+        if (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)
+            return new RaycastHit { Collider = c, Point = origin, Normal = -direction, Distance = 0f };
+        return new RaycastHit
+        {
+            Collider = c,
+            Point = pointA.ToEngine() + direction * lambda,
+            Normal = -normal.ToEngine(),
+            Distance = lambda,
+        };
+    }
+
+    // ---- overlaps ----
+
+    public int OverlapSphere(Vector3 position, float radius, Collider[]? results)
+    {
+        if (!position.IsFinite || !(radius >= 0f)) return 0;
+        var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
+        var ext = new Vector3(radius, radius, radius);
+        return Overlap(ref support, JQuaternion.Identity, position, Bounds.FromMinMax(position - ext, position + ext), results);
+    }
+
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Collider[]? results)
+    {
+        if (!center.IsFinite || !halfExtents.IsFinite || !orientation.IsFinite) return 0;
+        var half = Collider.Abs(halfExtents);
+        var rot = Quaternion.Normalize(orientation);
+        var support = SupportPrimitives.CreateBox(Collider.ClampSize(half));
+        var ext = Collider.RotatedExtents(rot, half);
+        return Overlap(ref support, rot.ToJitter(), center, Bounds.FromMinMax(center - ext, center + ext), results);
+    }
+
+    public int OverlapCapsule(Vector3 point1, Vector3 point2, float radius, Collider[]? results)
+    {
+        if (!point1.IsFinite || !point2.IsFinite || !(radius >= 0f)) return 0;
+        var axis = point2 - point1;
+        float len = axis.Magnitude;
+        var rot = len > 1e-6f ? Quaternion.FromToRotation(Vector3.Up, axis / len) : Quaternion.Identity;
+        var support = SupportPrimitives.CreateCapsule(MathF.Max(radius, 1e-6f), len * 0.5f);
+        var ext = new Vector3(radius, radius, radius);
+        var box = Bounds.FromMinMax(Vector3.Min(point1, point2) - ext, Vector3.Max(point1, point2) + ext);
+        return Overlap(ref support, rot.ToJitter(), (point1 + point2) * 0.5f, box, results);
+    }
+
+    /// <summary>Broad phase by box, then an exact test per candidate; one entry per collider. Null results: stop at the first.</summary>
+    private int Overlap<T>(ref T support, JQuaternion orientation, Vector3 position, Bounds bounds, Collider[]? results)
+        where T : struct, ISupportMappable
+    {
+        if (results is { Length: 0 }) return 0;
+        var cand = Candidates;
+        cand.Clear();
+        var sink = new ProxySink(cand);
+        var box = JitterMath.ToJitter(bounds);
+        tree.Query(ref sink, in box);
+        int s = NextStamp();
+        int count = 0;
+        var pos = position.ToJitter();
+        for (int i = 0; i < cand.Count; i++)
+        {
+            var proxy = cand.Items[i];
+            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+            var c = ((IColliderShape)proxy).Owner;
+            if (c.queryStamp == s) continue;
+            if (!Overlaps(ref support, in orientation, in pos, shape)) continue;
+            c.queryStamp = s;
+            if (results is null)
+            {
+                count = 1;
+                break;
+            }
+            results[count++] = c;
+            if (count == results.Length) break;
+        }
+        cand.Clear();
+        return count;
+    }
+
+    internal static bool Overlaps<T>(ref T support, in JQuaternion orientation, in JVector position, RigidBodyShape shape)
+        where T : struct, ISupportMappable
+    {
+        var body = shape.RigidBody;
+        var bodyOrientation = body.Orientation;
+        var bodyPosition = body.Position;
+        return NarrowPhase.Overlap(in support, in shape, in orientation, in bodyOrientation, in position, in bodyPosition);
+    }
+
+    /// <summary>Nearest point on the collider's surface; the point itself when it is inside (or the collider is out of the world).</summary>
+    public Vector3 ClosestPoint(Vector3 point, Collider collider)
+    {
+        if (!collider.IsInWorld || !point.IsFinite) return point;
+        var support = SupportPrimitives.CreatePoint();
+        var p = point.ToJitter();
+        var identity = JQuaternion.Identity;
+        var best = point;
+        float bestDistance = float.PositiveInfinity;
+        var shapes = collider.shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var body = shape.RigidBody;
+            var bodyOrientation = body.Orientation;
+            var bodyPosition = body.Position;
+            if (!NarrowPhase.Distance(in support, in shape, in identity, in bodyOrientation, in p, in bodyPosition,
+                    out _, out var onShape, out _, out var distance))
+                return point; // touching or inside
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = onShape.ToEngine();
+            }
+        }
+        return best;
+    }
+}
