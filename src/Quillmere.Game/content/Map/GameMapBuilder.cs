@@ -11,6 +11,7 @@ namespace Quillmere.Game.Content.Map;
 public static class GameMapBuilder
 {
     public const string RootName = "Map";
+    public const string MainCameraName = "Main Camera";
 
     public static readonly string[] AnchorNames =
     [
@@ -80,5 +81,22 @@ public static class GameMapBuilder
         RenderSettings.Fog = true;
         RenderSettings.FogStart = 90f;
         RenderSettings.FogEnd = 330f;
+    }
+
+    /// <summary>
+    /// The main camera ("Main Camera", tagged "MainCamera") with the free-look controls, looking over the coop and
+    /// the aviary from the player's spawn.
+    /// </summary>
+    public static GameObject CreateCamera(Transform? parent = null)
+    {
+        var go = new GameObject(MainCameraName, parent) { Tag = "MainCamera" };
+        var camera = go.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 600f;
+        camera.BackgroundColor = RenderSettings.SkyHorizon;
+        var look = go.AddComponent<FreeLookCamera>();
+        look.SetView(FreeLookCamera.StartPosition, FreeLookCamera.StartTarget);
+        return go;
     }
 }
