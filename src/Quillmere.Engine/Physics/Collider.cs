@@ -18,6 +18,7 @@ public abstract class Collider : Behaviour
     // ---- owned by PhysicsWorld while registered ----
     internal PhysicsWorld? world;
     internal JBody? ownBody;
+    internal Rigidbody? attached;
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal PoseLink? link;
     internal int queryStamp;
@@ -35,6 +36,9 @@ public abstract class Collider : Behaviour
             ShapeChanged();
         }
     }
+
+    /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedBody => attached;
 
     /// <summary>True while the collider is in the physics world (enabled on an active object).</summary>
     public bool IsInWorld => world is not null;
@@ -59,6 +63,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>Its own body is always kinematic (the character controller's capsule).</summary>
     internal virtual bool AlwaysKinematic => false;
+
+    /// <summary>Moves by itself, so it is tested against triggers each step.</summary>
+    internal bool IsMover => attached is not null || AlwaysKinematic;
 
     /// <summary>The convex shape in its own frame, world scale applied.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 lossyScale);

@@ -27,6 +27,8 @@ public struct RaycastHit
 
     public readonly GameObject GameObject => Collider.GameObject;
 
+    public readonly Rigidbody? Rigidbody => Collider?.AttachedBody;
+
     public override readonly string ToString() =>
         Collider is null ? "no hit" : $"{Collider.Name} at {Point} (distance {Distance.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)})";
 }

@@ -255,4 +255,46 @@ internal sealed partial class PhysicsQuery
         }
         return best;
     }
+
+    // ---- body sweeps ----
+
+    /// <summary>Sweeps each solid shape of the body from its pose; the nearest hit on anything but the body itself.</summary>
+    public bool SweepBody(Rigidbody rb, Vector3 direction, float maxDistance, QueryTriggerInteraction triggers, out RaycastHit hit)
+    {
+        hit = default;
+        var body = rb.body;
+        if (body is null || !TryNormalize(ref direction) || !ValidDistance(maxDistance)) return false;
+        Begin(Physics.AllLayers, triggers, skipOwnBody: body);
+        try
+        {
+            var origin = body.Position;
+            var orientation = body.Orientation;
+            var d = direction.ToJitter();
+            float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+            bool found = false;
+            float best = float.PositiveInfinity;
+            var cols = rb.colliders;
+            for (int i = 0; i < cols.Count; i++)
+            {
+                var c = cols[i];
+                if (c.IsTrigger) continue;
+                var shapes = c.shapes;
+                for (int s = 0; s < shapes.Count; s++)
+                {
+                    var shape = shapes[s];
+                    if (!tree.SweepCast(in shape, in orientation, in origin, in d, max, SweepPre, null,
+                            out var proxy, out var pointA, out _, out var normal, out var lambda)) continue;
+                    if (proxy is not IColliderShape owned || !(lambda < best)) continue;
+                    best = lambda;
+                    hit = SweepHit(owned.Owner, origin.ToEngine(), direction, pointA, normal, lambda);
+                    found = true;
+                }
+            }
+            return found;
+        }
+        finally
+        {
+            End();
+        }
+    }
 }

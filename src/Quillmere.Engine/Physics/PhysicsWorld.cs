@@ -82,6 +82,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         Runtime.RemovePhaseHook(EnginePhase.PostLateUpdate, pollHook);
         links.Clear();
         hot.Clear();
+        bodies.Clear();
+        movers.Clear();
         Jitter.Dispose();
     }
 
@@ -92,31 +94,64 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (shutDown || c.world is not null) return;
         c.world = this;
         colliderCount++;
-        BuildCollider(c);
-        var link = c.link ??= new PoseLink(c.Transform, c);
-        link.Capture();
-        Track(link);
+        var rb = c.CanAttachToBody ? FindBody(c) : null;
+        if (rb is not null) AttachCollider(c, rb);
+        else PlaceAlone(c);
+        UpdateMover(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
         if (!ReferenceEquals(c.world, this)) return;
+        if (c.attached is not null) DetachCollider(c);
+        else UnplaceAlone(c);
         c.world = null;
         colliderCount--;
-        if (c.link is { } link) Untrack(link);
-        TearDownCollider(c);
+        UpdateMover(c);
     }
 
-    /// <summary>New geometry for a collider already in the world; its tracking stays as it is.</summary>
+    /// <summary>New geometry for a collider already in the world.</summary>
     internal void RebuildCollider(Collider c)
     {
         if (!ReferenceEquals(c.world, this) || shutDown) return;
-        TearDownCollider(c);
-        BuildCollider(c);
+        if (c.attached is { } rb)
+        {
+            DetachCollider(c);
+            AttachCollider(c, rb);
+            return;
+        }
+        TearDownOwnBody(c);
+        BuildOwnBody(c);
         c.link?.Capture();
     }
 
-    private void BuildCollider(Collider c)
+    /// <summary>The nearest rigidbody at or above the collider, if it is in this world.</summary>
+    private Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null) return ReferenceEquals(rb.world, this) ? rb : null;
+        }
+        return null;
+    }
+
+    /// <summary>A collider without a rigidbody: its own static (or kinematic) body, and its transform tracked.</summary>
+    private void PlaceAlone(Collider c)
+    {
+        BuildOwnBody(c);
+        var link = c.link ??= new PoseLink(c.Transform, c, null);
+        link.Capture();
+        Track(link);
+    }
+
+    private void UnplaceAlone(Collider c)
+    {
+        if (c.link is { } link) Untrack(link);
+        TearDownOwnBody(c);
+    }
+
+    private void BuildOwnBody(Collider c)
     {
         var body = Jitter.CreateRigidBody();
         body.Tag = c;
@@ -132,7 +167,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.ownBody = body;
     }
 
-    private void TearDownCollider(Collider c)
+    private void TearDownOwnBody(Collider c)
     {
         if (c.ownBody is { } body)
         {
@@ -140,6 +175,42 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             c.ownBody = null;
         }
         c.shapes.Clear();
+    }
+
+    /// <summary>Adds the collider's shape to the rigidbody, placed where the collider sits relative to it.</summary>
+    private void AttachCollider(Collider c, Rigidbody rb)
+    {
+        c.attached = rb;
+        rb.colliders.Add(c);
+        try
+        {
+            var shape = c.CreateShape(c.Transform.LossyScale);
+            c.GetShapePose(out var p, out var r);
+            var bt = rb.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            var localPos = inv * (p - bt.Position);
+            var localRot = Quaternion.Normalize(inv * r);
+            bool centred = localPos.SqrMagnitude < 1e-12f && MathF.Abs(localRot.w) > 0.9999999f;
+            var placed = centred ? shape : new ColliderOffsetShape(c, shape, localPos.ToJitter(), JMatrix.CreateFromQuaternion(localRot.ToJitter()));
+            rb.body!.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(placed);
+        }
+        catch (Exception e)
+        {
+            Logger.LogException(e, "Physics " + c.Name);
+        }
+        rb.UpdateMass();
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        var rb = c.attached!;
+        if (rb.body is { } body && !shutDown)
+            foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        c.shapes.Clear();
+        rb.colliders.Remove(c);
+        c.attached = null;
+        rb.UpdateMass();
     }
 
     // ---- transform tracking ----
@@ -225,7 +296,15 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Brings one collider up to date, whatever the state of the others.</summary>
     internal void SyncCollider(Collider c)
     {
-        if (c.link is { Index: >= 0 } link && link.Moved)
+        if (c.attached is { } rb) SyncBody(rb);
+        else SyncLink(c.link);
+    }
+
+    internal void SyncBody(Rigidbody rb) => SyncLink(rb.link);
+
+    private void SyncLink(PoseLink? link)
+    {
+        if (link is { Index: >= 0 } && link.Moved)
         {
             ApplyMove(link);
             link.Quiet = 0;
@@ -238,6 +317,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         try
         {
             if (link.Collider is { } c) MoveCollider(c, link);
+            else if (link.Body is { } rb) MoveBody(rb, link);
         }
         catch (Exception e)
         {
@@ -272,10 +352,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (shutDown) return;
         SyncTransforms();
         float dt = Runtime.fixedDeltaTime;
+        ApplyTargets(dt);
         // Jitter wants steps of 1/60 s or less
         int substeps = Math.Clamp((int)MathF.Ceiling(dt * 60f - 1e-3f), 1, 8);
         if (Jitter.SubstepCount != substeps) Jitter.SubstepCount = substeps;
         Jitter.Step(dt, false);
+        WriteBack();
+        UpdateTriggers();
     }
 
     // ---- contact filter ----

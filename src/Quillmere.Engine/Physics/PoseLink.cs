@@ -4,10 +4,11 @@ namespace Quillmere.Engine;
 /// The last world pose the physics world took from a transform. The world compares it with the live transform to
 /// find objects that were moved by code.
 /// </summary>
-internal sealed class PoseLink(Transform transform, Collider? collider)
+internal sealed class PoseLink(Transform transform, Collider? collider, Rigidbody? body)
 {
     public readonly Transform Transform = transform;
     public readonly Collider? Collider = collider;
+    public readonly Rigidbody? Body = body;
     public Vector3 Position;
     public Quaternion Rotation;
     public Vector3 Scale;
