@@ -5,5 +5,6 @@ internal static class ProbeModes
 {
     public static void Register()
     {
+        Program.AddMode("addbird", (dir, a) => Quillmere.Game.Roster.BirdInventorySaveSystem.AddBirds(a[0], 1));
     }
 }
