@@ -59,6 +59,6 @@ public sealed class FreeLookCameraTests : IDisposable
         Input.SetKeyDown(KeyCode.Q, true);
         engine.Step(200);
         Input.Reset();
-        Assert.True(cam.Position.y >= GameMapLayout.HeightAt(cam.Position.x, cam.Position.z) + look.MinHeightAboveGround - 1e-3f);
+        Assert.True(cam.Position.y >= GameMapLayout.SurfaceHeight(cam.Position.x, cam.Position.z) + look.MinHeightAboveGround - 1e-3f);
     }
 }

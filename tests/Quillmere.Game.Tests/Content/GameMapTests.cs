@@ -87,13 +87,16 @@ public sealed class GameMapTests : IDisposable
     [InlineData(-40f, -70f)] // the southern fields
     [InlineData(80f, 60f)] // the hills
     [InlineData(-90f, 85f)]
+    [InlineData(33.3f, -71.7f)] // off the grid, both diagonals
+    [InlineData(-61.1f, 47.6f)]
     public void ADownwardRayOnBirdGroundHitsTheTerrainAtItsHeight(float x, float z)
     {
         GameMapBuilder.Build();
         Physics.SyncTransforms();
         Assert.True(Physics.Raycast(new Vector3(x, 60f, z), Vector3.Down, out var hit, 100f, LayerMask.GetMask("Zemin1")));
         Assert.Equal("Terrain", hit.GameObject.Name);
-        Assert.Equal(GameMapLayout.HeightAt(x, z), hit.Point.y, 1);
+        Assert.True(MathF.Abs(GameMapLayout.SurfaceHeight(x, z) - hit.Point.y) < 0.01f, $"ground at {hit.Point.y}, expected {GameMapLayout.SurfaceHeight(x, z)}");
+        Assert.True(MathF.Abs(GameMapLayout.HeightAt(x, z) - hit.Point.y) < 0.3f);
         Assert.True(hit.Normal.y > 0.8f);
     }
 

@@ -11,8 +11,8 @@ namespace Quillmere.Game.Content.Map;
 public sealed class FreeLookCamera : Behaviour
 {
     /// <summary>From the spawn, looking across at the coop (left) and the aviary (right).</summary>
-    public static readonly Vector3 StartPosition = new(-0.5f, 5.5f, -13.5f);
-    public static readonly Vector3 StartTarget = new(-1f, 1.3f, 7f);
+    public static readonly Vector3 StartPosition = new(-1f, 4.2f, -8f);
+    public static readonly Vector3 StartTarget = new(-1f, 1.2f, 7f);
 
     private float yaw;
     private float pitch;
@@ -84,7 +84,7 @@ public sealed class FreeLookCamera : Behaviour
         float limit = GameMapLayout.HalfSize + 20f;
         p.x = Mathf.Clamp(p.x, -limit, limit);
         p.z = Mathf.Clamp(p.z, -limit, limit);
-        float floor = GameMapLayout.HeightAt(p.x, p.z) + MinHeightAboveGround;
+        float floor = GameMapLayout.SurfaceHeight(p.x, p.z) + MinHeightAboveGround;
         p.y = Mathf.Clamp(p.y, floor, MathF.Max(floor, MaxHeight));
         return p;
     }

@@ -27,6 +27,7 @@ public static class GameMapBuilder
         var t = map.Transform;
 
         MapNature.Terrain(t);
+        MapNature.Paths(t);
         MapNature.DistantHills(t);
         MapNature.Trees(t);
         MapNature.Fences(t);

@@ -70,6 +70,29 @@ public static class GameMapLayout
         return MathF.Max(0f, hills * rise * (1f - 0.7f * lane));
     }
 
+    /// <summary>Cells of the terrain grid along each side.</summary>
+    public const int TerrainCells = 80;
+
+    public const float TerrainCellSize = 2f * HalfSize / TerrainCells;
+
+    /// <summary>
+    /// The height of the ground as built: the facet of the terrain mesh under (x, z), which lies a little off
+    /// <see cref="HeightAt"/> between grid points. Put things on the ground with this.
+    /// </summary>
+    public static float SurfaceHeight(float x, float z)
+    {
+        float fx = (Math.Clamp(x, -HalfSize, HalfSize) + HalfSize) / TerrainCellSize;
+        float fz = (Math.Clamp(z, -HalfSize, HalfSize) + HalfSize) / TerrainCellSize;
+        int ix = Math.Min((int)fx, TerrainCells - 1), iz = Math.Min((int)fz, TerrainCells - 1);
+        float u = fx - ix, v = fz - iz;
+        float x0 = -HalfSize + ix * TerrainCellSize, z0 = -HalfSize + iz * TerrainCellSize, x1 = x0 + TerrainCellSize, z1 = z0 + TerrainCellSize;
+        float ha = HeightAt(x0, z0), hb = HeightAt(x0, z1), hc = HeightAt(x1, z1), hd = HeightAt(x1, z0);
+        // the same diagonals as the mesh: a-c in even cells, b-d in odd ones
+        if (((ix + iz) & 1) == 0)
+            return v >= u ? ha + u * (hc - hb) + v * (hb - ha) : ha + u * (hd - ha) + v * (hc - hd);
+        return u + v <= 1f ? ha + u * (hd - ha) + v * (hb - ha) : hc + (1f - u) * (hb - hc) + (1f - v) * (hd - hc);
+    }
+
     /// <summary>Distance on the ground to the nearest path centre line.</summary>
     public static float DistanceToPaths(float x, float z)
     {
@@ -96,14 +119,14 @@ public static class GameMapLayout
     ];
 
     private static readonly Color32 YardGrass = new(126, 182, 88, 255);
-    private static readonly Color32 Dirt = new(164, 128, 86, 255);
+    /// <summary>The colour of the dirt paths (laid as ribbons over the ground).</summary>
+    public static readonly Color32 Dirt = new(164, 128, 86, 255);
     private static readonly Color32 Hedge = new(70, 120, 56, 255);
 
     /// <summary>The colour of a ground facet: yard grass, dirt paths, a patchwork of fields, greener hillsides.</summary>
     public static Color32 GroundColor(float x, float z, float height, float steepness)
     {
         float jitter = (Hash(MathF.Floor(x * 0.7f), MathF.Floor(z * 0.7f)) - 0.5f) * 0.08f;
-        if (DistanceToPaths(x, z) < PathHalfWidth) return Shade(Dirt, jitter);
         if (InYard(x, z)) return Shade(YardGrass, jitter);
 
         const float cell = 24f;

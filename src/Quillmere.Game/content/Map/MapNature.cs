@@ -7,19 +7,64 @@ namespace Quillmere.Game.Content.Map;
 /// <summary>The ground, the trees, the fences and the far hills.</summary>
 internal static class MapNature
 {
-    public const int TerrainCells = 80;
-
     public static GameObject Terrain(Transform parent)
     {
         var go = new GameObject("Terrain", parent) { Layer = GroundLayer };
         var b = new MeshBuilder();
         float size = GameMapLayout.HalfSize * 2f;
-        b.Heightfield(new Vector2(-GameMapLayout.HalfSize, -GameMapLayout.HalfSize), new Vector2(size, size), TerrainCells, TerrainCells,
+        b.Heightfield(new Vector2(-GameMapLayout.HalfSize, -GameMapLayout.HalfSize), new Vector2(size, size), GameMapLayout.TerrainCells, GameMapLayout.TerrainCells,
             GameMapLayout.HeightAt, GameMapLayout.GroundColor);
         var r = Show(go, b, "Terrain");
         r.CastShadows = false;
         go.AddComponent<MeshCollider>().SharedMesh = r.Mesh;
         return go;
+    }
+
+    /// <summary>The dirt paths as ribbons laid just over the ground facets, crisper than the terrain grid could draw them.</summary>
+    public static GameObject Paths(Transform parent)
+    {
+        var b = new MeshBuilder();
+        const float step = 1.25f;
+        var lines = GameMapLayout.Paths;
+        for (int li = 0; li < lines.Length; li++)
+        {
+            var line = lines[li];
+            float lift = 0.04f + 0.006f * li; // crossing paths never share a height
+            Vector3 prevLeft = default, prevRight = default;
+            bool started = false;
+            for (int si = 0; si + 1 < line.Length; si++)
+            {
+                var a = line[si];
+                var c = line[si + 1];
+                var dir = (c - a).Normalized;
+                int steps = Math.Max(1, (int)MathF.Ceiling((c - a).Magnitude / step));
+                for (int k = started ? 1 : 0; k <= steps; k++)
+                {
+                    var p = Vector2.Lerp(a, c, (float)k / steps);
+                    // at a bend use the average direction so the ribbon has no gap
+                    var side = dir;
+                    if (k == steps && si + 2 < line.Length) side = (dir + (line[si + 2] - c).Normalized).Normalized;
+                    var n = new Vector2(-side.y, side.x) * GameMapLayout.PathHalfWidth;
+                    var left = OnGround(p + n, lift);
+                    var right = OnGround(p - n, lift);
+                    if (started)
+                    {
+                        float shade = 1f + (GameMapLayout.Hash(MathF.Floor(p.x * 0.8f), MathF.Floor(p.y * 0.8f)) - 0.5f) * 0.12f;
+                        var dirt = GameMapLayout.Dirt;
+                        b.Color = new Color32((byte)Math.Min(255f, dirt.r * shade), (byte)Math.Min(255f, dirt.g * shade), (byte)Math.Min(255f, dirt.b * shade), 255);
+                        b.AddQuad(prevLeft, left, right, prevRight, Vector3.Up);
+                    }
+                    prevLeft = left;
+                    prevRight = right;
+                    started = true;
+                }
+            }
+        }
+        var go = Part(parent, "Paths", b);
+        go.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return go;
+
+        static Vector3 OnGround(Vector2 p, float lift) => new(p.x, GameMapLayout.SurfaceHeight(p.x, p.y) + lift, p.y);
     }
 
     /// <summary>Far hills beyond the map edge, so the world does not stop at a line. No colliders.</summary>
@@ -81,7 +126,7 @@ internal static class MapNature
         return spots;
     }
 
-    private static Vector3 Ground(float x, float z) => new(x, GameMapLayout.HeightAt(x, z) - 0.05f, z);
+    private static Vector3 Ground(float x, float z) => new(x, GameMapLayout.SurfaceHeight(x, z) - 0.05f, z);
 
     /// <summary>All trees in one mesh; each trunk gets its own collider object under "TreeTrunks".</summary>
     public static GameObject Trees(Transform parent)
@@ -204,7 +249,7 @@ internal static class MapNature
             if (GameMapLayout.InYard(x, z, 8f) || GameMapLayout.DistanceToPaths(x, z) < 5f) continue;
             var c = GameMapLayout.GroundColor(x, z, GameMapLayout.HeightAt(x, z), 0f);
             if (c.r < 190) continue; // only on the stubble and wheat fields
-            var at = new Vector3(x, GameMapLayout.HeightAt(x, z) + 0.55f, z);
+            var at = new Vector3(x, GameMapLayout.SurfaceHeight(x, z) + 0.55f, z);
             using (b.Push(at, Quaternion.Euler(0f, rng.Range(0f, 180f), 90f)))
             {
                 b.Color = Hay;

@@ -57,9 +57,9 @@ public static class PigeonRig
         new(0f, 0.03f, 0.062f),
         new(0f, 0.052f, 0.012f),
         new(0f, 0.012f, -0.085f),
-        new(-0.06f, 0.022f, 0.042f),
+        new(-0.054f, 0.022f, 0.042f),
         new(-UpperWingLength, 0f, 0f),
-        new(0.06f, 0.022f, 0.042f),
+        new(0.054f, 0.022f, 0.042f),
         new(UpperWingLength, 0f, 0f),
         new(-0.024f, -0.042f, 0.008f),
         new(0.024f, -0.042f, 0.008f),
@@ -87,7 +87,7 @@ public static class PigeonRig
     {
         // The wing is modelled spread: span along -X, leading edge +Z, upper side +Y.
         var span = new Vector3(0.1f, -0.09f, -1f).Normalized;
-        var top = Vector3.ProjectOnPlane(new Vector3(1f, 0.3f, 0f), span).Normalized;
+        var top = Vector3.ProjectOnPlane(new Vector3(1f, 0.45f, 0f), span).Normalized;
         var lead = Vector3.Cross(top, span);
         return Quaternion.LookRotation(lead, top);
     }
