@@ -155,4 +155,33 @@ public sealed class RigidbodyTests : IDisposable
         Assert.True(own.IsInWorld);
         Assert.Equal(0, P.World.RigidbodyCount);
     }
+
+    [Fact]
+    public void ASleepingBodyWakesWhenItsSupportGoes()
+    {
+        var floor = Floor();
+        var crate = Crate(new Vector3(0, 0.6f, 0));
+        engine.Step(200);
+        Assert.True(crate.IsSleeping);
+
+        floor.Enabled = false;
+        engine.Step(30);
+        Assert.True(crate.Transform.Position.y < 0f, $"still hanging at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void EachRuntimeHasItsOwnWorld()
+    {
+        var first = P.World;
+        P.Gravity = new Vector3(0, -1, 0);
+        Crate(Vector3.Zero);
+        Assert.Equal(1, first.RigidbodyCount);
+        Assert.Same(first, P.World);
+
+        using var next = EngineRuntime.CreateNew();
+        var second = P.World;
+        Assert.NotSame(first, second);
+        Assert.Equal(0, second.RigidbodyCount);
+        Assert.Equal(new Vector3(0, -9.81f, 0), P.Gravity);
+    }
 }
