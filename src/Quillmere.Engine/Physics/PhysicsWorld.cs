@@ -21,7 +21,8 @@ namespace Quillmere.Engine;
 /// </remarks>
 public sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
-    private const int QuietPollsBeforeCold = 16;
+    // about a fifth of a second of polls at 60 frames per second
+    private const int QuietPollsBeforeCold = 60;
 
     private static PhysicsWorld? current;
 
@@ -125,13 +126,13 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.link?.Capture();
     }
 
-    /// <summary>The nearest rigidbody at or above the collider, if it is in this world.</summary>
+    /// <summary>The nearest rigidbody in this world at or above the collider (disabled ones are passed over).</summary>
     private Rigidbody? FindBody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var rb = t.GameObject.GetComponent<Rigidbody>();
-            if (rb is not null) return ReferenceEquals(rb.world, this) ? rb : null;
+            if (rb is not null && ReferenceEquals(rb.world, this)) return rb;
         }
         return null;
     }
