@@ -19,7 +19,7 @@ namespace Quillmere.Engine;
 /// still for a while and is then moved in the middle of an update is picked up at the next hook point, or at once
 /// with <see cref="SyncTransforms"/>.
 /// </remarks>
-public sealed partial class PhysicsWorld : IBroadPhaseFilter
+public sealed partial class PhysicsWorld
 {
     // about a fifth of a second of polls at 60 frames per second
     private const int QuietPollsBeforeCold = 60;
@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         Runtime = runtime;
         Jitter = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
-        Jitter.BroadPhaseFilter = this;
+        Jitter.BroadPhaseFilter = new ContactFilter();
         Query = new PhysicsQuery(this);
         pollHook = SyncTransforms;
         stepHook = FixedStep;
@@ -364,11 +364,15 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     // ---- contact filter ----
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>No contacts for triggers, nor between two bodies that cannot move in response.</summary>
+    private sealed class ContactFilter : IBroadPhaseFilter
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
-        if (proxyA is IColliderShape ca && ca.Owner.IsTrigger) return false;
-        if (proxyB is IColliderShape cb && cb.Owner.IsTrigger) return false;
-        return a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic;
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            if (proxyA is IColliderShape ca && ca.Owner.IsTrigger) return false;
+            if (proxyB is IColliderShape cb && cb.Owner.IsTrigger) return false;
+            return a.RigidBody.MotionType == MotionType.Dynamic || b.RigidBody.MotionType == MotionType.Dynamic;
+        }
     }
 }
