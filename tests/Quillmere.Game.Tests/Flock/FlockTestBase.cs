@@ -1,0 +1,40 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Game.Tests.Flock;
+
+/// <summary>A fresh preference store, reset statics, a new engine and a log capture for each test.</summary>
+public abstract class FlockTestBase : IDisposable
+{
+    protected const float Dt = 1f / 60f;
+
+    protected readonly MemoryPreferenceStore Store = new();
+    protected readonly CapturingLogSink Log = new();
+    protected readonly EngineRuntime Engine;
+
+    protected FlockTestBase()
+    {
+        Prefs.Use(Store);
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        Engine = EngineRuntime.CreateNew();
+        Logger.AddSink(Log);
+    }
+
+    public virtual void Dispose()
+    {
+        Logger.RemoveSink(Log);
+        Engine.Dispose();
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        Prefs.Reset();
+    }
+
+    /// <summary>The next start: only what was flushed survives, and every store reloads.</summary>
+    protected void Restart()
+    {
+        Store.SimulateCrash();
+        RuntimeHooks.RunResets();
+    }
+
+    protected IEnumerable<string> Messages(LogLevel level) => Log.Entries.Where(e => e.Level == level).Select(e => e.Message);
+}
