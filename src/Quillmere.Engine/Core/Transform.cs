@@ -26,6 +26,9 @@ public class Transform : Component
     private N.Matrix4x4 localToWorld = N.Matrix4x4.Identity;
     private N.Matrix4x4 worldToLocal = N.Matrix4x4.Identity;
 
+    // physics links watching this transform; told when the pose changes so queries see moves at once
+    internal PoseLink? poseLinks;
+
     protected internal Transform(GameObject owner)
     {
         Attach(owner);
@@ -320,6 +323,7 @@ public class Transform : Component
         if (dirty) return;
         dirty = true;
         inverseDirty = true;
+        for (var link = poseLinks; link is not null; link = link.NextOnTransform) link.World?.NotePoseDirty(link);
         OnPoseChanged();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();

@@ -223,11 +223,29 @@ public sealed partial class PhysicsWorld
         links.Add(link);
         link.Quiet = 0;
         AddHot(link);
+        link.World = this;
+        link.NextOnTransform = link.Transform.poseLinks;
+        link.Transform.poseLinks = link;
+    }
+
+    /// <summary>The transform of a tracked link changed: check it before the next query.</summary>
+    internal void NotePoseDirty(PoseLink link)
+    {
+        link.Quiet = 0;
+        AddHot(link);
     }
 
     private void Untrack(PoseLink link)
     {
         RemoveHot(link);
+        link.World = null;
+        ref var slot = ref link.Transform.poseLinks;
+        for (var l = link.Transform.poseLinks; l is not null; l = l.NextOnTransform)
+        {
+            if (l == link) { slot = l.NextOnTransform; break; }
+            slot = ref l.NextOnTransform;
+        }
+        link.NextOnTransform = null;
         int i = link.Index;
         if (i < 0) return;
         int last = links.Count - 1;

@@ -18,6 +18,10 @@ internal sealed class PoseLink(Transform transform, Collider? collider, Rigidbod
     public int Index = -1;
     public int HotIndex = -1;
 
+    // the world that tracks this link, and the next link on the same transform
+    public PhysicsWorld? World;
+    public PoseLink? NextOnTransform;
+
     public void Capture()
     {
         var t = Transform;

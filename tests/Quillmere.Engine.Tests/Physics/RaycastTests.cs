@@ -109,6 +109,21 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal([true, true, false], probe.Results);
     }
 
+    [Fact]
+    public void ColliderStillForLongThenMovedByCodeIsSeenByTheNextQuery()
+    {
+        var box = Box("settled", new Vector3(0, 0, 5), 1f);
+        engine.Step(200); // long enough to be taken off the recently-moved list
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, 10f));
+        box.Transform.Position = new Vector3(0, 0, 15);
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.Forward, 10f));
+        var parent = new GameObject("parent");
+        box.Transform.SetParent(parent.Transform);
+        engine.Step(200);
+        parent.Transform.Position = new Vector3(0, 0, -10); // a parent's move reaches the child collider
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, 10f));
+    }
+
     private sealed class SameFrameProbe : Behaviour
     {
         public List<bool> Results { get; } = new();
