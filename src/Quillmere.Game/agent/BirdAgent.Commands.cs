@@ -1,0 +1,230 @@
+using Quillmere.Engine;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Game.Agent;
+
+// Commands other features give a bird whose behaviours this build does not have yet: handling and
+// cages, companion flight, escapes, coop passages, the whistle flock, the lamp and the stick. Each
+// keeps its final signature and refuses (false, or nothing happens) without changing the bird, so
+// callers can be written against it now.
+public sealed partial class BirdAgent
+{
+    // ---- threats ----
+
+    /// <summary>A predator's scare. Escape flights are not in this build: the bird stays where it is.</summary>
+    public void ForceFlyAway(Vector3 threatPosition, float now)
+    {
+        _ = threatPosition;
+        _ = now;
+    }
+
+    // ---- the player's hand ----
+
+    /// <summary>Keeps a capturable bird calm for a moment while the hand points at it.</summary>
+    public void BeginCaptureOpportunity(float now, float duration)
+    {
+        if (!(duration > 0f) || !CanBeCaptured) return;
+        captureGraceUntil = Mathf.Max(captureGraceUntil, now + duration);
+        threatHesitationUntil = Mathf.Max(threatHesitationUntil, captureGraceUntil);
+    }
+
+    /// <summary>Taking the bird into the hand; refused in this build.</summary>
+    public bool TryCapture(Transform? holdAnchor)
+    {
+        _ = holdAnchor;
+        return false;
+    }
+
+    public void SyncHeldPose(Transform? holdAnchor) => _ = holdAnchor;
+
+    public bool SetHeldShineAnimation(bool active)
+    {
+        _ = active;
+        return false;
+    }
+
+    public void ReleaseFromHand(Vector3 releasePosition, Vector3 releaseDirection, float now) => IgnoreRelease(releasePosition, releaseDirection, now);
+
+    public void ReleaseFromHandBoosted(Vector3 releasePosition, Vector3 releaseDirection, float now) => IgnoreRelease(releasePosition, releaseDirection, now);
+
+    public void ReleaseFromHandToGround(Vector3 releasePosition, Vector3 releaseDirection, float now) => IgnoreRelease(releasePosition, releaseDirection, now);
+
+    // no bird is ever in the hand yet, so a release always finds it in the wrong state
+    private static void IgnoreRelease(Vector3 position, Vector3 direction, float now)
+    {
+        _ = position;
+        _ = direction;
+        _ = now;
+    }
+
+    public bool BeginCompanionOrbit(Transform? orbitCenter, Transform? perchPoint, bool allowPerch, float now)
+    {
+        _ = orbitCenter;
+        _ = perchPoint;
+        _ = allowPerch;
+        _ = now;
+        return false;
+    }
+
+    public void LeavePerch(Vector3 departureDirection, float now)
+    {
+        _ = departureDirection;
+        _ = now;
+    }
+
+    // ---- holders (cages, nests, the hawk's talons) ----
+
+    public bool TryEnterCage(Transform? cageSlot)
+    {
+        _ = cageSlot;
+        return false;
+    }
+
+    public bool TransferCageSlot(Transform? newCageSlot)
+    {
+        _ = newCageSlot;
+        return false;
+    }
+
+    public bool ReleaseFromCage(Vector3 releasePosition, Vector3 releaseDirection, float now)
+    {
+        _ = releasePosition;
+        _ = releaseDirection;
+        _ = now;
+        return false;
+    }
+
+    // ---- aviary and coop commands ----
+
+    /// <summary>Placing a held bird on a perch; no bird is held in this build.</summary>
+    public bool BeginManualAviaryPlacement(BirdAviary? aviary, int slotArrayIndex, BirdAviarySlotPoint? slot, float now)
+    {
+        _ = aviary;
+        _ = slotArrayIndex;
+        _ = slot;
+        _ = now;
+        return false;
+    }
+
+    /// <summary>Letting a bird out of its coop; coop exits are not in this build.</summary>
+    public bool TryCommandExitAviary(float now)
+    {
+        _ = now;
+        return false;
+    }
+
+    /// <summary>Sending a bird into the nearest coop; coop entries are not in this build.</summary>
+    public bool TryCommandEnterNearestCoopFloor(float now)
+    {
+        _ = now;
+        return false;
+    }
+
+    /// <summary>A bird never decides on its own to fly to an aviary: this only gives back its care point.</summary>
+    internal bool TryBeginAviaryTrip(float now)
+    {
+        ReleaseNeedReservation(now, applyRetryDelay: false);
+        return false;
+    }
+
+    internal static bool CanConsiderAviaryReturn(float now)
+    {
+        _ = now;
+        return false;
+    }
+
+    // Moves out of a start-up perch; each comes with coop passages, indoor hops or short hops.
+    private static bool TryBeginCoopExit(KumesKapiKontrolu door, float now, bool landAfterShortFlight)
+    {
+        _ = door;
+        _ = now;
+        _ = landAfterShortFlight;
+        return false;
+    }
+
+    private static bool TryBeginTemporaryRealCoopHop(KumesKapiKontrolu door, Vector3 direction, float now)
+    {
+        _ = door;
+        _ = direction;
+        _ = now;
+        return false;
+    }
+
+    private static bool TryBeginConstructedIndoorHop(float now, Vector3 direction)
+    {
+        _ = now;
+        _ = direction;
+        return false;
+    }
+
+    private static bool TryBeginStartupLocalHopToGround(float now, Vector3 direction)
+    {
+        _ = now;
+        _ = direction;
+        return false;
+    }
+
+    // ---- whistle flock ----
+
+    public void SetWhistleFlockLeader(bool isLeader)
+    {
+        if (state == BirdState.WhistleFlock) whistleFlockLeader = isLeader;
+    }
+
+    /// <summary>Drops the whistle membership without telling the controller; a bird that was flying with the flock comes down.</summary>
+    public void EndWhistleFlock(float now, bool continueFlight)
+    {
+        _ = continueFlight;
+        bool wasInFlock = state == BirdState.WhistleFlock;
+        ClearWhistleFlockMembership(notifyController: false);
+        if (!wasInFlock || !IsAlive) return;
+        SetCollidersEnabled(true);
+        BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+    }
+
+    /// <summary>Landing on the whistle's command; no bird flies with the flock in this build.</summary>
+    public bool TryCommandWhistleLanding(float now)
+    {
+        _ = now;
+        return false;
+    }
+
+    // ---- lamp, stick and shine ----
+
+    /// <summary>The lamp's pulse to every enabled bird; no bird answers the lamp in this build.</summary>
+    public static void BroadcastDrillSignal(int sessionId, Vector3 signalPosition, float now)
+    {
+        _ = sessionId;
+        _ = signalPosition;
+        _ = now;
+    }
+
+    /// <summary>The stick's pulse to the birds around it; no bird answers the stick in this build.</summary>
+    public static void BroadcastStickScare(Vector3 scarePosition, float now, float scareRadius, bool forceTakeoff)
+    {
+        _ = scarePosition;
+        _ = now;
+        _ = scareRadius;
+        _ = forceTakeoff;
+    }
+
+    /// <summary>Turns the shine attractor on for a session, or off when the session is the running one.</summary>
+    public static void SetShineAttractor(bool active, int sessionId, Vector3 characterPosition, float minimumDelay, float maximumDelay)
+    {
+        if (!active)
+        {
+            if (sessionId == shineAttractorSessionId) shineAttractorActive = false;
+            return;
+        }
+        shineAttractorPosition = characterPosition;
+        shineAttractorActive = true;
+        shineAttractorSessionId = sessionId;
+        shineAttractorMinimumDelay = Mathf.Max(Mathf.Min(minimumDelay, maximumDelay), 0.1f);
+        shineAttractorMaximumDelay = Mathf.Max(shineAttractorMinimumDelay, Mathf.Max(minimumDelay, maximumDelay));
+    }
+
+    public static void UpdateShineAttractorPosition(int sessionId, Vector3 characterPosition)
+    {
+        if (shineAttractorActive && sessionId == shineAttractorSessionId) shineAttractorPosition = characterPosition;
+    }
+}

@@ -1,0 +1,572 @@
+using Quillmere.Engine;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Game.Agent;
+
+// The one frame step of a bird: the order of its work, visibility culling with the off-screen budget,
+// low-frequency perception, the animation clock and the bird's sounds.
+public sealed partial class BirdAgent
+{
+    // ---- tuning ----
+
+    public bool enableOffscreenOptimization = true;
+    public float visibilityCheckInterval = 0.18f;
+    public float visibilityViewportMargin = 0.1f;
+    /// <summary>Above 0: birds farther from the camera are hidden too.</summary>
+    public float maximumVisualDistance;
+    // Our pigeons are rigid meshes per bone, so there are no skinned bounds to repair; the switches stay for the templates.
+    public bool repairOversizedSkinnedBounds = true;
+    public float repairedSkinnedBoundsExpand = 1.75f;
+    public float oversizedBoundsThreshold = 4f;
+    public float offscreenPerceptionInterval = 0.65f;
+    public float offscreenPassiveAviaryInterval = 0.35f;
+    public float offscreenIndoorProbeInterval = 1.4f;
+    public float offscreenPhysicsIntervalMultiplier = 2.4f;
+    public float keepFullSimulationNearPlayerDistance = 12f;
+    public Vector2 separationCheckInterval = new(0.1f, 0.18f);
+    public float airSeparationRadius = 3.2f;
+    public Vector2 threatCheckInterval = new(0.1f, 0.18f);
+    public float chasePressureDecay = 0.22f;
+    public float idleAudioVolume = 0.55f;
+    public float takeoffAudioVolume = 0.9f;
+    public float wingAudioVolume = 0.72f;
+    public float heldFirstIdleDelay = 1f;
+    public float groundedFirstIdleDelay = 2f;
+    public Vector2 idleRepeatDelayRange = new(2f, 5f);
+
+    // ---- runtime ----
+
+    internal bool birdVisibleToGameCamera = true;
+    internal bool visualRenderersEnabled = true;
+    internal float nextVisibilityCheckTime;
+    internal Camera? runtimeVisibilityCamera;
+    internal MeshRenderer[] cachedVisualRenderers = [];
+    internal bool[] cachedVisualRendererDefaultEnabled = [];
+    internal float hiddenAnimationElapsed;
+    internal float offscreenPerceptionElapsed;
+    internal float nextOffscreenPerceptionTime;
+    internal float offscreenPassiveAviaryElapsed;
+    internal float nextOffscreenPassiveAviaryTime;
+    internal float nextOffscreenIndoorProbeTime;
+
+    internal BirdAudioMode activeAudioMode;
+    internal bool takeoffAudioSequenceActive;
+    internal bool previousAudioWasFlying;
+    internal IdleAudioContext previousIdleAudioContext;
+    internal float nextIdleAudioAllowedTime;
+    private AudioSource? resolvedAudioSource;
+
+    /// <summary>Hidden from the game camera by the culling (its logic keeps running).</summary>
+    public bool IsVisibleToGameCamera => birdVisibleToGameCamera;
+
+    internal static bool IsFlyingAudioState(BirdState s) =>
+        s is (>= BirdState.CoopExit and <= BirdState.AviaryApproach) or BirdState.CompanionOrbit or BirdState.CompanionPerchApproach;
+
+    internal static bool IsNeverReducedState(BirdState s) => s switch
+    {
+        BirdState.CoopExit or BirdState.CoopEnter or BirdState.GatheringFlipShow or BirdState.DonekSpecial
+            or BirdState.WhistleFlock or BirdState.AviaryApproach or BirdState.Held or BirdState.GroundRelease
+            or BirdState.CompanionOrbit or BirdState.CompanionPerchApproach or BirdState.CompanionPerched => true,
+        _ => false,
+    };
+
+    internal static bool IsAirSeparationState(BirdState s) =>
+        s is (>= BirdState.CoopExit and <= BirdState.AviaryApproach) or BirdState.GroundRelease
+            or BirdState.CompanionOrbit or BirdState.CompanionPerchApproach or BirdState.DeadFalling;
+
+    private static bool IsJuvenileLockedFlightState(BirdState s) =>
+        s is (>= BirdState.CoopExit and <= BirdState.DonekSpecial) or (>= BirdState.TakingOff and <= BirdState.AviaryApproach)
+            or BirdState.CompanionOrbit or BirdState.CompanionPerchApproach or BirdState.DeadFalling or BirdState.WhistleFlock;
+
+    // ---- the step ----
+
+    /// <summary>One simulation step: deltaTime and now are scaled seconds.</summary>
+    public void Tick(float deltaTime, float now, bool hasPlayer, Vector3 playerPosition)
+    {
+        if (!(deltaTime > 0f) || !initialized) return;
+        cachedPlayerPosition = playerPosition;
+        hasPlayerCached = hasPlayer;
+
+        UpdateVisibilityCulling(now, force: false);
+        if (EngineObject.Exists(birdAnimation))
+        {
+            if (!enableOffscreenOptimization || birdVisibleToGameCamera)
+            {
+                birdAnimation.TickManual(hiddenAnimationElapsed + deltaTime);
+                hiddenAnimationElapsed = 0f;
+            }
+            else
+            {
+                // a bird coming back into view catches up at most 30 s in one go
+                hiddenAnimationElapsed = Mathf.Min(hiddenAnimationElapsed + deltaTime, 30f);
+            }
+        }
+        UpdateBirdAudio(now);
+
+        if (dead)
+        {
+            UpdateDeathLifecycle(deltaTime);
+            return;
+        }
+
+        ApplyJuvenileFlightLock(now);
+
+        if (state == BirdState.AviarySit)
+        {
+            float step = deltaTime;
+            if (ShouldReduceOffscreenWork(hasPlayer, playerPosition))
+            {
+                offscreenPassiveAviaryElapsed += deltaTime;
+                if (now < nextOffscreenPassiveAviaryTime) return;
+                step = Mathf.Max(offscreenPassiveAviaryElapsed, deltaTime);
+                offscreenPassiveAviaryElapsed = 0f;
+                nextOffscreenPassiveAviaryTime = now + Mathf.Max(offscreenPassiveAviaryInterval, 0.15f);
+            }
+            else
+            {
+                offscreenPassiveAviaryElapsed = 0f;
+                nextOffscreenPassiveAviaryTime = now;
+            }
+            if (UpdateNeedsHealthAndDeath(step)) return;
+            if (state == BirdState.AviarySit) UpdateAviarySit(step, now);
+            return;
+        }
+
+        if (state == BirdState.CageSit)
+        {
+            // needs, health and death are frozen in a holder
+            UpdateCriticalNeedWarningState();
+            return;
+        }
+
+        if (UpdateNeedsHealthAndDeath(deltaTime)) return;
+        UpdateShineAttractorResponse(now);
+        if (state is BirdState.Held or BirdState.DeadGround) return;
+        if (state == BirdState.GroundRelease)
+        {
+            UpdateUnbuiltState(now);
+            return;
+        }
+
+        UpdateConstructedIndoorMode(deltaTime, now);
+
+        switch (state)
+        {
+            case BirdState.AviaryApproach:
+            case BirdState.CompanionOrbit:
+            case BirdState.CompanionPerchApproach:
+            case BirdState.CompanionPerched:
+                UpdateUnbuiltState(now);
+                return;
+            case BirdState.AviarySit:
+                UpdateAviarySit(deltaTime, now);
+                return;
+        }
+
+        if (state is BirdState.GatheringFlipShow or BirdState.DonekSpecial || flightPurpose == FlightPurpose.ToDrill)
+        {
+            cachedPlayerAvoidance = Vector3.Zero;
+            cachedSeparation = Vector3.Zero;
+            chasePressure = 0f;
+        }
+        else if (state == BirdState.WhistleFlock)
+        {
+            chasePressure = 0f;
+            cachedPlayerAvoidance = Vector3.Zero;
+            cachedSeparation = Vector3.Zero;
+            separationTimer = Mathf.Max(Range(separationCheckInterval), 0.05f);
+        }
+        else
+        {
+            chasePressure = Mathf.Max(chasePressure - chasePressureDecay * deltaTime, 0f);
+            UpdatePerceptionWithVisibilityBudget(deltaTime, now, hasPlayer, playerPosition);
+            if (constructedIndoorMode) cachedSeparation = Vector3.Zero;
+        }
+
+        switch (state)
+        {
+            case BirdState.StartDelay:
+                stateTimer -= deltaTime;
+                if (stateTimer <= 0f) BeginGroundRest(now, afterFlight: false, forceAnimation: false);
+                break;
+            case BirdState.GroundRest:
+                UpdateGroundRest(deltaTime, now);
+                break;
+            case BirdState.GroundWalk:
+            case BirdState.GroundNeedTravel:
+            case BirdState.GroundEat:
+            case BirdState.GroundDrink:
+            case BirdState.GroundFlee:
+            case BirdState.CoopExit:
+            case BirdState.CoopEnter:
+            case BirdState.IndoorHop:
+            case BirdState.IndoorFlipShow:
+            case BirdState.IndoorExitFlight:
+            case BirdState.IndoorSettle:
+            case BirdState.GatheringFlipShow:
+            case BirdState.DonekSpecial:
+            case BirdState.WhistleFlock:
+            case BirdState.TakingOff:
+            case BirdState.Flight:
+            case BirdState.LandingApproach:
+            case BirdState.LandingFinal:
+                UpdateUnbuiltState(now);
+                break;
+        }
+
+        ApplyJuvenileFlightLock(now);
+    }
+
+    /// <summary>Needs, the critical-need warning, health and the zero-need death, in that order; true when the bird died.</summary>
+    private bool UpdateNeedsHealthAndDeath(float step)
+    {
+        UpdateNeeds(step);
+        UpdateCriticalNeedWarningState();
+        UpdateHealth(step);
+        UpdateZeroNeedDeath(step);
+        return dead;
+    }
+
+    /// <summary>A juvenile may not fly: any flying state is turned into a rest on the ground.</summary>
+    private void ApplyJuvenileFlightLock(float now)
+    {
+        if (!juvenileFlightLocked || !IsJuvenileLockedFlightState(state)) return;
+        if (state == BirdState.WhistleFlock) ClearWhistleFlockMembership(notifyController: false);
+        SetCollidersEnabled(true);
+        BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+    }
+
+    /// <summary>
+    /// States whose behaviour this build does not have yet (walks, flights, shows, coop passages,
+    /// handling): nothing enters them on its own, and a bird found in one rests on the ground instead.
+    /// </summary>
+    private void UpdateUnbuiltState(float now)
+    {
+        SetCollidersEnabled(true);
+        ReparentToRuntimeParent();
+        flightPurpose = FlightPurpose.Normal;
+        BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+    }
+
+    /// <summary>
+    /// Resting on the ground: the idle one-shot runs out into Stand, a coop-floor resident sits down after
+    /// its delay, and when the rest is over the next rest begins (walks and care trips come later).
+    /// </summary>
+    internal void UpdateGroundRest(float deltaTime, float now)
+    {
+        if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
+        {
+            coopFloorNestSitTimer -= deltaTime;
+            if (coopFloorNestSitTimer <= 0f && !coopFloorNestSitActive)
+            {
+                coopFloorNestSitActive = true;
+                PlayAnimation(HasAnimation(BirdAnimationType.NestSit) ? BirdAnimationType.NestSit : BirdAnimationType.Stand,
+                    randomLoopStart: true, force: true);
+            }
+            stateTimer -= deltaTime;
+            if (stateTimer <= 0f) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+            return;
+        }
+
+        RunIdleCountdown(deltaTime);
+        stateTimer -= deltaTime;
+        if (stateTimer <= 0f) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+    }
+
+    private void RunIdleCountdown(float deltaTime)
+    {
+        if (!groundIdleOneShotActive) return;
+        groundIdleOneShotRemaining -= deltaTime;
+        if (groundIdleOneShotRemaining > 0f) return;
+        groundIdleOneShotActive = false;
+        groundIdleOneShotRemaining = 0f;
+        PlayAnimation(BirdAnimationType.Stand, randomLoopStart: true, force: true);
+    }
+
+    // Behaviours that hook into the step; each comes with its own part of the bird.
+    private void UpdateShineAttractorResponse(float now) => _ = now;
+
+    private void UpdateConstructedIndoorMode(float deltaTime, float now)
+    {
+        _ = deltaTime;
+        _ = now;
+    }
+
+    private void EvaluatePlayerThreat(float now, bool hasPlayer, Vector3 playerPosition)
+    {
+        _ = now;
+        _ = hasPlayer;
+        _ = playerPosition;
+    }
+
+    // ---- off-screen budget and perception ----
+
+    /// <summary>True when the bird may run its expensive checks less often: hidden, far from the player and not in a state that needs every frame.</summary>
+    public bool ShouldReduceOffscreenWork(bool hasPlayer, Vector3 playerPosition)
+    {
+        if (!enableOffscreenOptimization || birdVisibleToGameCamera || IsNeverReducedState(state)) return false;
+        if (!hasPlayer) return true;
+        var p = Transform.Position;
+        float dx = p.x - playerPosition.x, dz = p.z - playerPosition.z;
+        float keep = Mathf.Max(keepFullSimulationNearPlayerDistance, 1f);
+        return dx * dx + dz * dz > keep * keep;
+    }
+
+    internal void UpdatePerceptionWithVisibilityBudget(float deltaTime, float now, bool hasPlayer, Vector3 playerPosition)
+    {
+        float t;
+        if (ShouldReduceOffscreenWork(hasPlayer, playerPosition))
+        {
+            offscreenPerceptionElapsed += deltaTime;
+            if (now < nextOffscreenPerceptionTime) return;
+            t = Mathf.Max(offscreenPerceptionElapsed, deltaTime);
+            nextOffscreenPerceptionTime = now + Mathf.Max(offscreenPerceptionInterval, 0.25f);
+        }
+        else
+        {
+            t = deltaTime;
+            nextOffscreenPerceptionTime = now;
+        }
+        offscreenPerceptionElapsed = 0f;
+        UpdateLowFrequencyPerception(t, now, hasPlayer, playerPosition);
+    }
+
+    internal void UpdateLowFrequencyPerception(float t, float now, bool hasPlayer, Vector3 playerPosition)
+    {
+        separationTimer -= t;
+        if (separationTimer <= 0f)
+        {
+            cachedSeparation = IsAirSeparationState(state) && EngineObject.Exists(area)
+                ? area.GetSeparationVector(this, airSeparationRadius, true)
+                : Vector3.Zero;
+            separationTimer = Range(separationCheckInterval);
+        }
+        threatTimer -= t;
+        if (threatTimer <= 0f)
+        {
+            EvaluatePlayerThreat(now, hasPlayer, playerPosition);
+            threatTimer = Range(threatCheckInterval);
+        }
+    }
+
+    // ---- visibility culling ----
+
+    private void CacheCullingComponents()
+    {
+        var owner = EngineObject.Exists(birdAnimation) ? birdAnimation.GameObject : GameObject;
+        cachedVisualRenderers = [.. owner.GetComponentsInChildren<MeshRenderer>(includeInactive: true)];
+        cachedVisualRendererDefaultEnabled = new bool[cachedVisualRenderers.Length];
+        for (int i = 0; i < cachedVisualRenderers.Length; i++) cachedVisualRendererDefaultEnabled[i] = cachedVisualRenderers[i].Enabled;
+        runtimeVisibilityCamera = ResolveVisibilityCamera();
+    }
+
+    internal void UpdateVisibilityCulling(float now, bool force)
+    {
+        if (!enableOffscreenOptimization)
+        {
+            birdVisibleToGameCamera = true;
+            SetVisualRenderersEnabled(true);
+            return;
+        }
+        if (!force && now < nextVisibilityCheckTime) return;
+        nextVisibilityCheckTime = now + Mathf.Max(visibilityCheckInterval, 0.05f);
+        var cam = ResolveVisibilityCamera();
+        runtimeVisibilityCamera = cam;
+        bool visible = cam is null || IsVisibleFrom(cam);
+        birdVisibleToGameCamera = visible;
+        SetVisualRenderersEnabled(visible);
+    }
+
+    private bool IsVisibleFrom(Camera cam)
+    {
+        var point = SelectionPosition;
+        var v = cam.WorldToViewportPoint(point);
+        float m = Mathf.Clamp(visibilityViewportMargin, 0f, 0.35f);
+        bool visible = v.z > Mathf.Max(cam.NearClip * 0.5f, 0.01f)
+            && v.x >= -m && v.x <= 1f + m && v.y >= -m && v.y <= 1f + m;
+        if (visible && maximumVisualDistance > 0f)
+        {
+            float max = Mathf.Max(maximumVisualDistance, 1f);
+            visible = Vector3.SqrDistance(cam.Transform.Position, point) <= max * max;
+        }
+        return visible;
+    }
+
+    internal Camera? ResolveVisibilityCamera()
+    {
+        if (EngineObject.Exists(visibilityCamera) && visibilityCamera.IsActiveAndEnabled) return visibilityCamera;
+        if (EngineObject.Exists(runtimeVisibilityCamera) && runtimeVisibilityCamera.IsActiveAndEnabled) return runtimeVisibilityCamera;
+        var main = Camera.Main;
+        return EngineObject.Exists(main) && main.IsActiveAndEnabled ? main : null;
+    }
+
+    /// <summary>Shows or hides the bird's renderers; a renderer the template switched off stays off.</summary>
+    internal void SetVisualRenderersEnabled(bool enabled)
+    {
+        if (visualRenderersEnabled == enabled) return;
+        visualRenderersEnabled = enabled;
+        for (int i = 0; i < cachedVisualRenderers.Length; i++)
+        {
+            var r = cachedVisualRenderers[i];
+            if (!EngineObject.Exists(r)) continue;
+            bool byDefault = i >= cachedVisualRendererDefaultEnabled.Length || cachedVisualRendererDefaultEnabled[i];
+            r.Enabled = enabled && byDefault;
+        }
+    }
+
+    // ---- sound ----
+
+    private AudioSource? ResolveAudioSource()
+    {
+        if (EngineObject.Exists(resolvedAudioSource)) return resolvedAudioSource;
+        resolvedAudioSource = EngineObject.Exists(birdAudioSource) ? birdAudioSource : GetComponent<AudioSource>();
+        return EngineObject.Exists(resolvedAudioSource) ? resolvedAudioSource : null;
+    }
+
+    private void ResetAudioState()
+    {
+        activeAudioMode = BirdAudioMode.None;
+        takeoffAudioSequenceActive = false;
+        previousAudioWasFlying = false;
+        previousIdleAudioContext = IdleAudioContext.None;
+        nextIdleAudioAllowedTime = 0f;
+    }
+
+    internal void UpdateBirdAudio(float now)
+    {
+        var source = ResolveAudioSource();
+        if (source is null) return;
+        if (!IsAlive || state is BirdState.DeadFalling or BirdState.DeadGround)
+        {
+            if (source.IsPlaying) source.Stop();
+            nextIdleAudioAllowedTime = 0f;
+            takeoffAudioSequenceActive = false;
+            previousAudioWasFlying = false;
+            previousIdleAudioContext = IdleAudioContext.None;
+            return;
+        }
+
+        if (IsFlyingAudioState(state))
+        {
+            if (!previousAudioWasFlying)
+            {
+                previousIdleAudioContext = IdleAudioContext.None;
+                BeginTakeoffAudio();
+            }
+            previousAudioWasFlying = true;
+            if (takeoffAudioSequenceActive)
+            {
+                if (activeAudioMode == BirdAudioMode.Takeoff && source.Clip == takeoffClip && source.IsPlaying) return;
+                takeoffAudioSequenceActive = false;
+            }
+            PlayBirdLoop(wingLoopClip, wingAudioVolume, BirdAudioMode.Wing);
+            return;
+        }
+
+        previousAudioWasFlying = false;
+        if (activeAudioMode is BirdAudioMode.Takeoff or BirdAudioMode.Wing)
+        {
+            takeoffAudioSequenceActive = false;
+            StopBirdAudioOnly();
+        }
+        var context = GetIdleAudioContext();
+        if (context == IdleAudioContext.None)
+        {
+            if (activeAudioMode == BirdAudioMode.Idle) StopBirdAudioOnly();
+            previousIdleAudioContext = IdleAudioContext.None;
+            return;
+        }
+        if (context != previousIdleAudioContext)
+        {
+            if (activeAudioMode == BirdAudioMode.Idle) StopBirdAudioOnly();
+            previousIdleAudioContext = context;
+            nextIdleAudioAllowedTime = now + Mathf.Max(context == IdleAudioContext.Held ? heldFirstIdleDelay : groundedFirstIdleDelay, 0f);
+            return;
+        }
+        if (activeAudioMode == BirdAudioMode.Idle)
+        {
+            if (source.IsPlaying && source.Clip == idleLoopClip) return;
+            StopBirdAudioOnly();
+            nextIdleAudioAllowedTime = now + GetRandomIdleRepeatDelay();
+            return;
+        }
+        if (now < nextIdleAudioAllowedTime) return;
+        if (idleLoopClip is null)
+        {
+            nextIdleAudioAllowedTime = now + GetRandomIdleRepeatDelay();
+            return;
+        }
+        PlayBirdClip(idleLoopClip, idleAudioVolume, loop: false, BirdAudioMode.Idle);
+    }
+
+    internal IdleAudioContext GetIdleAudioContext()
+    {
+        if (!IsAlive) return IdleAudioContext.None;
+        if (IsFlyingAudioState(state) || state == BirdState.GroundRelease) return IdleAudioContext.None;
+        if (state == BirdState.Held) return heldShineAnimationActive ? IdleAudioContext.None : IdleAudioContext.Held;
+        if (birdInsideCoop || constructedIndoorMode) return IdleAudioContext.CoopOrIndoor;
+        if (state <= BirdState.GroundDrink) return IdleAudioContext.Ground;
+        if (state is BirdState.AviarySit or BirdState.CageSit) return IdleAudioContext.CoopOrIndoor;
+        if (state == BirdState.CompanionPerched) return IdleAudioContext.Ground;
+        return IdleAudioContext.None;
+    }
+
+    internal float GetRandomIdleRepeatDelay()
+    {
+        float lo = Mathf.Max(Mathf.Min(idleRepeatDelayRange.x, idleRepeatDelayRange.y), 0f);
+        float hi = Mathf.Max(Mathf.Max(idleRepeatDelayRange.x, idleRepeatDelayRange.y), lo);
+        return random.Range(lo, hi);
+    }
+
+    /// <summary>Starts the takeoff sound; the wing loop follows when it ends.</summary>
+    internal void BeginTakeoffAudio()
+    {
+        var source = ResolveAudioSource();
+        if (source is null) return;
+        source.Stop();
+        if (takeoffClip is null)
+        {
+            takeoffAudioSequenceActive = false;
+            PlayBirdLoop(wingLoopClip, wingAudioVolume, BirdAudioMode.Wing);
+            return;
+        }
+        takeoffAudioSequenceActive = true;
+        PlayBirdClip(takeoffClip, takeoffAudioVolume, loop: false, BirdAudioMode.Takeoff);
+    }
+
+    internal void PlayBirdLoop(AudioClip? clip, float volume, BirdAudioMode mode)
+    {
+        var source = ResolveAudioSource();
+        if (clip is null || source is null) return;
+        if (source.IsPlaying && source.Clip == clip && source.Loop && activeAudioMode == mode)
+        {
+            source.Volume = Mathf.Clamp01(volume);
+            return;
+        }
+        PlayBirdClip(clip, volume, loop: true, mode);
+    }
+
+    internal void PlayBirdClip(AudioClip? clip, float volume, bool loop, BirdAudioMode mode)
+    {
+        var source = ResolveAudioSource();
+        if (clip is null || source is null) return;
+        source.Stop();
+        source.Clip = clip;
+        source.Loop = loop;
+        source.Volume = Mathf.Clamp01(volume);
+        source.Play();
+        activeAudioMode = mode;
+    }
+
+    internal void StopBirdAudioOnly()
+    {
+        var source = ResolveAudioSource();
+        if (source is not null)
+        {
+            if (source.IsPlaying) source.Stop();
+            source.Loop = false;
+            source.Clip = null;
+        }
+        activeAudioMode = BirdAudioMode.None;
+    }
+}
