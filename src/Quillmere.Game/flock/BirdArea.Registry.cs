@@ -1,0 +1,280 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.World;
+
+namespace Quillmere.Game.Flock;
+
+// The scene's registry of aviaries and coop doors. A usable aviary exists and is active; a usable
+// door exists, is enabled on an active object and has its bird passage set up. Distances are across
+// the ground and compared squared; the first candidate wins a tie.
+public sealed partial class BirdArea
+{
+    private readonly List<BirdAviary> aviaries = new(4);
+    private readonly List<KumesKapiKontrolu> coopDoors = new(4);
+
+    public IReadOnlyList<BirdAviary> RegisteredAviaries => aviaries;
+
+    public IReadOnlyList<KumesKapiKontrolu> RegisteredCoopDoorList => coopDoors;
+
+    public BirdAviary? HomeAviary
+    {
+        get
+        {
+            if (homeAviary is not null && aviaries.Contains(homeAviary)) return Exists(homeAviary) ? homeAviary : null;
+            return aviaries.Count > 0 && Exists(aviaries[0]) ? aviaries[0] : null;
+        }
+    }
+
+    public int TotalAviarySlotCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var a in aviaries)
+                if (IsUsableAviary(a)) n += a.SlotCount;
+            return n;
+        }
+    }
+
+    public bool HasHomeAviary => TotalAviarySlotCount > 0;
+
+    public bool HasCoopDoorPassage
+    {
+        get
+        {
+            foreach (var d in coopDoors)
+                if (IsUsableDoor(d)) return true;
+            return false;
+        }
+    }
+
+    public int RegisteredCoopDoorCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var d in coopDoors)
+                if (IsUsableDoor(d)) n++;
+            return n;
+        }
+    }
+
+    public KumesKapiKontrolu? GetRegisteredCoopDoor(int activeIndex)
+    {
+        if (activeIndex < 0) return null;
+        foreach (var d in coopDoors)
+        {
+            if (!IsUsableDoor(d)) continue;
+            if (activeIndex-- == 0) return d;
+        }
+        return null;
+    }
+
+    public static bool IsUsableAviary([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] BirdAviary? aviary) => Exists(aviary) && aviary.GameObject.ActiveInHierarchy;
+
+    public static bool IsUsableDoor(KumesKapiKontrolu? door)
+        => Exists(door) && door.IsActiveAndEnabled && door.GameObject.ActiveInHierarchy && door.KusGecisSistemiHazir;
+
+    /// <summary>The door on the aviary's object or its nearest ancestor that has one, inactive ones included.</summary>
+    public static KumesKapiKontrolu? GetAviaryDoor(BirdAviary? aviary)
+        => Exists(aviary) ? aviary.GetComponentInParent<KumesKapiKontrolu>(includeInactive: true) : null;
+
+    // ---- registration ----
+
+    public bool RegisterAviary(BirdAviary? aviary)
+    {
+        if (!Exists(aviary)) return false;
+        aviary.EnsureInitialized();
+        var door = GetAviaryDoor(aviary);
+        if (aviaries.Contains(aviary))
+        {
+            RegisterCoopDoor(door);
+            return false;
+        }
+        aviaries.Add(aviary);
+        RegisterCoopDoor(door);
+        if (homeAviary is null) homeAviary = aviary;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes an aviary back. Every bird that holds one of its perches, seated or only on its way, is
+    /// told to give it up first, so no bird keeps flying to a perch that is no longer offered.
+    /// </summary>
+    public bool UnregisterAviary(BirdAviary? aviary)
+    {
+        if (aviary is null || !aviaries.Contains(aviary)) return false;
+        aviary.EnsureInitialized();
+        float now = Time.ScaledTime;
+        var slots = aviary.slots;
+        if (slots is not null)
+        {
+            foreach (var p in slots)
+            {
+                if (!Exists(p)) continue;
+                var holder = p.Occupant ?? p.Reservation;
+                if (holder is not null) holder.CancelAviaryAssignment(now);
+            }
+        }
+        var door = GetAviaryDoor(aviary);
+        aviary.ClearRuntimeOccupancy();
+        aviaries.Remove(aviary);
+        if (homeAviary == aviary) homeAviary = aviaries.Count > 0 ? aviaries[0] : null;
+        if (door is not null && door != coopDoor)
+        {
+            bool stillUsed = false;
+            foreach (var a in aviaries)
+                if (GetAviaryDoor(a) == door) { stillUsed = true; break; }
+            if (!stillUsed) UnregisterCoopDoor(door);
+        }
+        return true;
+    }
+
+    public bool RegisterCoopDoor(KumesKapiKontrolu? door)
+    {
+        if (!Exists(door) || coopDoors.Contains(door)) return false;
+        coopDoors.Add(door);
+        return true;
+    }
+
+    public bool UnregisterCoopDoor(KumesKapiKontrolu? door) => door is not null && coopDoors.Remove(door);
+
+    // ---- perches ----
+
+    /// <summary>
+    /// A free-standing aviary: active, not part of a placed object that has a coop floor, and its door
+    /// (if any) has no coop floor either. Perches inside a coop with a floor are never used at start-up.
+    /// </summary>
+    public static bool IsStandaloneStartupAviary(BirdAviary? aviary)
+    {
+        if (!IsUsableAviary(aviary)) return false;
+        if (aviary.GetComponentInParent<IWorldPlacedObjectInfo>(includeInactive: true) is Component placed
+            && placed.GameObject.GetComponentInChildren<BirdCoopFloorArea>(includeInactive: true) is not null) return false;
+        var door = GetAviaryDoor(aviary);
+        return door is null || door.GameObject.GetComponentInChildren<BirdCoopFloorArea>(includeInactive: true) is null;
+    }
+
+    /// <summary>Every available perch of the free-standing aviaries has the same chance.</summary>
+    public bool TryReserveRandomStartupAviarySlot(BirdAgent? bird, ref BirdFastRandom random, out BirdAviary? aviary, out int slotArrayIndex, out BirdAviarySlotPoint? perch)
+    {
+        aviary = null;
+        slotArrayIndex = -1;
+        perch = null;
+        if (!Exists(bird)) return false;
+        int n = 0;
+        foreach (var a in aviaries)
+        {
+            if (!IsStandaloneStartupAviary(a)) continue;
+            foreach (var p in a.slots)
+                if (Exists(p) && p.IsAvailableFor(bird)) n++;
+        }
+        if (n == 0) return false;
+        int k = random.Range(0, n);
+        foreach (var a in aviaries)
+        {
+            if (!IsStandaloneStartupAviary(a)) continue;
+            var s = a.slots;
+            for (int i = 0; i < s.Length; i++)
+            {
+                var p = s[i];
+                if (!Exists(p) || !p.IsAvailableFor(bird)) continue;
+                if (k-- > 0) continue;
+                if (!a.TryReserveSlot(bird, i, out var reserved)) return false;
+                aviary = a;
+                slotArrayIndex = i;
+                perch = reserved;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public bool TryReserveNearestAviarySlot(BirdAgent? bird, Vector3 origin, out BirdAviary? aviary, out int slotArrayIndex, out BirdAviarySlotPoint? perch)
+    {
+        aviary = null;
+        slotArrayIndex = -1;
+        perch = null;
+        if (!Exists(bird)) return false;
+        BirdAviary? bestAviary = null;
+        int bestIndex = -1;
+        float best = float.PositiveInfinity;
+        foreach (var a in aviaries)
+        {
+            if (!IsUsableAviary(a)) continue;
+            var s = a.slots;
+            for (int i = 0; i < s.Length; i++)
+            {
+                var p = s[i];
+                if (!Exists(p) || !p.IsAvailableFor(bird)) continue;
+                var q = p.ApproachPosition;
+                float dx = q.x - origin.x, dz = q.z - origin.z;
+                float d = dx * dx + dz * dz;
+                if (d >= best) continue;
+                best = d;
+                bestAviary = a;
+                bestIndex = i;
+            }
+        }
+        if (bestAviary is null || !bestAviary.TryReserveSlot(bird, bestIndex, out var reserved)) return false;
+        aviary = bestAviary;
+        slotArrayIndex = bestIndex;
+        perch = reserved;
+        return true;
+    }
+
+    public bool TryGetNearestAviaryInInteractionRange(Vector3 playerPosition, out BirdAviary? aviary)
+    {
+        aviary = null;
+        float best = float.PositiveInfinity;
+        foreach (var a in aviaries)
+        {
+            if (!IsUsableAviary(a) || !a.IsPlayerInInteractionRange(playerPosition)) continue;
+            var c = a.InteractionPosition;
+            float dx = c.x - playerPosition.x, dz = c.z - playerPosition.z;
+            float d = dx * dx + dz * dz;
+            if (d >= best) continue;
+            best = d;
+            aviary = a;
+        }
+        return aviary is not null;
+    }
+
+    // ---- doors and coops ----
+
+    public KumesKapiKontrolu? GetCoopDoorContainingPoint(Vector3 worldPoint)
+    {
+        foreach (var d in coopDoors)
+            if (IsUsableDoor(d) && d.IsPointInsideCoop(worldPoint)) return d;
+        return null;
+    }
+
+    public bool IsPointInsideCoop(Vector3 worldPoint) => GetCoopDoorContainingPoint(worldPoint) is not null;
+
+    /// <summary>Inside any registered coop's volume in all three axes; the passage need not be set up.</summary>
+    public bool IsPointInsideAnyRegisteredCoop3D(Vector3 worldPoint, float extraMargin)
+    {
+        float margin = MathF.Max(extraMargin, 0f);
+        if (Exists(coopDoor) && coopDoor.IsActiveAndEnabled && coopDoor.GameObject.ActiveInHierarchy && coopDoor.IsPointInsideCoop3D(worldPoint, margin)) return true;
+        foreach (var d in coopDoors)
+        {
+            if (d == coopDoor || !Exists(d) || !d.IsActiveAndEnabled || !d.GameObject.ActiveInHierarchy) continue;
+            if (d.IsPointInsideCoop3D(worldPoint, margin)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>From inside a coop the bird stays in that coop; from outside it may neither enter nor cross one.</summary>
+    public bool TryConstrainBirdMotion(Vector3 currentPosition, Vector3 proposedPosition, out Vector3 allowedPosition)
+    {
+        allowedPosition = proposedPosition;
+        var home = GetCoopDoorContainingPoint(currentPosition);
+        if (home is not null) return home.TryConstrainBirdMotion(currentPosition, proposedPosition, true, out allowedPosition);
+        foreach (var d in coopDoors)
+        {
+            if (!IsUsableDoor(d) || d.TryConstrainBirdMotion(currentPosition, proposedPosition, false, out _)) continue;
+            allowedPosition = currentPosition;
+            return false;
+        }
+        return true;
+    }
+}

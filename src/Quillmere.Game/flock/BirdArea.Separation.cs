@@ -1,0 +1,245 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+
+namespace Quillmere.Game.Flock;
+
+// Separation and the spatial grid. Below 48 live birds queries scan the list; from 48 up a grid of
+// 4 m cells on world X and Z is rebuilt once a frame, before the birds are stepped, and queries walk
+// the cells around the point. Cell chains are linked through an index array, so the rebuild
+// allocates nothing once its arrays match the list.
+public sealed partial class BirdArea
+{
+    /// <summary>Rings beyond this are never searched, so one far-off bird cannot stall a frame.</summary>
+    public const int MaximumClearanceRings = 64;
+
+    private readonly Dictionary<long, int> spatialGridHeads = new(512);
+    private int[] spatialGridNext = [];
+    private Vector3[] spatialGridPositions = [];
+    private bool spatialGridReady;
+    private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
+
+    public bool SpatialGridReady => spatialGridReady;
+
+    /// <summary>The list changed within the frame: the grid's indices no longer match it.</summary>
+    private void InvalidateSpatialGrid()
+    {
+        spatialGridReady = false;
+        if (spatialGridHeads.Count > 0) spatialGridHeads.Clear();
+    }
+
+    public static void GetSpatialCell(Vector3 worldPosition, out int cellX, out int cellZ)
+    {
+        cellX = (int)MathF.Floor(worldPosition.x / SpatialQueryCellSize);
+        cellZ = (int)MathF.Floor(worldPosition.z / SpatialQueryCellSize);
+    }
+
+    public static long GetSpatialCellKey(int cellX, int cellZ) => ((long)cellX << 32) | (uint)cellZ;
+
+    /// <summary>The head of a cell's chain (its highest list index), -1 for an empty cell.</summary>
+    public int GetSpatialCellHead(int cellX, int cellZ) => spatialGridHeads.TryGetValue(GetSpatialCellKey(cellX, cellZ), out int head) ? head : -1;
+
+    /// <summary>The next list index in the same cell after this one, -1 at the end.</summary>
+    public int GetSpatialNext(int index) => index >= 0 && index < spatialGridNext.Length ? spatialGridNext[index] : -1;
+
+    /// <summary>
+    /// Rebuilds the grid from the birds that take space. Birds at non-finite positions are left out,
+    /// so a broken pose cannot make a cell range without end.
+    /// </summary>
+    public void RebuildSpatialQueryCache()
+    {
+        var birds = spawnedBirds;
+        if (birds is null || birds.Length < SpatialQueryMinimumBirdCount)
+        {
+            spatialGridReady = false;
+            if (spatialGridHeads.Count > 0) spatialGridHeads.Clear();
+            return;
+        }
+        int n = birds.Length;
+        if (spatialGridNext.Length != n) spatialGridNext = new int[n];
+        if (spatialGridPositions.Length != n) spatialGridPositions = new Vector3[n];
+        spatialGridHeads.Clear();
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            spatialGridNext[i] = -1;
+            var b = birds[i];
+            if (!Exists(b) || !b.IsSpacingObstacle) continue;
+            var p = b.Position;
+            if (!p.IsFinite) continue;
+            spatialGridPositions[i] = p;
+            GetSpatialCell(p, out int cx, out int cz);
+            long key = GetSpatialCellKey(cx, cz);
+            if (spatialGridHeads.TryGetValue(key, out int head)) spatialGridNext[i] = head;
+            spatialGridHeads[key] = i;
+            if (!any)
+            {
+                spatialGridMinX = spatialGridMaxX = cx;
+                spatialGridMinZ = spatialGridMaxZ = cz;
+                any = true;
+            }
+            else
+            {
+                if (cx < spatialGridMinX) spatialGridMinX = cx;
+                if (cx > spatialGridMaxX) spatialGridMaxX = cx;
+                if (cz < spatialGridMinZ) spatialGridMinZ = cz;
+                if (cz > spatialGridMaxZ) spatialGridMaxZ = cz;
+            }
+        }
+        spatialGridReady = any;
+    }
+
+    /// <summary>
+    /// The unit push away from nearby birds of the same air/ground state, each weighted by
+    /// 1 - distance / radius; a bird at the same spot pushes the requester to its right.
+    /// </summary>
+    public Vector3 GetSeparationVector(BirdAgent? requester, float radius, bool airborne)
+    {
+        if (spawnedBirds is null || !Exists(requester) || !(radius > 0f)) return Vector3.Zero;
+        if (!spatialGridReady) return GetSeparationVectorLinear(requester, radius, airborne);
+        var p = requester.Position;
+        if (!p.IsFinite) return Vector3.Zero;
+        GetSpatialCell(p, out int cx, out int cz);
+        int r = Math.Max(1, (int)MathF.Ceiling(radius / SpatialQueryCellSize));
+        var sum = Vector3.Zero;
+        int count = 0;
+        var right = RightOf(requester);
+        float radiusSqr = radius * radius;
+        var birds = spawnedBirds;
+        for (int x = cx - r; x <= cx + r; x++)
+        {
+            for (int z = cz - r; z <= cz + r; z++)
+            {
+                if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
+                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+                {
+                    var b = birds[i];
+                    if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                    Accumulate(p - spatialGridPositions[i], airborne, radius, radiusSqr, right, ref sum, ref count);
+                }
+            }
+        }
+        return Finish(sum, count);
+    }
+
+    public Vector3 GetSeparationVectorLinear(BirdAgent? requester, float radius, bool airborne)
+    {
+        var birds = spawnedBirds;
+        if (birds is null || !Exists(requester) || !(radius > 0f)) return Vector3.Zero;
+        var p = requester.Position;
+        var sum = Vector3.Zero;
+        int count = 0;
+        var right = RightOf(requester);
+        float radiusSqr = radius * radius;
+        for (int i = 0; i < birds.Length; i++)
+        {
+            var b = birds[i];
+            if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+            Accumulate(p - b.Position, airborne, radius, radiusSqr, right, ref sum, ref count);
+        }
+        return Finish(sum, count);
+    }
+
+    private static Vector3 RightOf(BirdAgent requester)
+    {
+        var f = requester.VisualForwardHorizontal;
+        return new Vector3(f.z, 0f, -f.x);
+    }
+
+    private static void Accumulate(Vector3 offset, bool airborne, float radius, float radiusSqr, Vector3 right, ref Vector3 sum, ref int count)
+    {
+        if (!airborne) offset.y = 0f;
+        float sqr = offset.SqrMagnitude;
+        if (!(sqr < radiusSqr)) return;
+        if (sqr <= 0.0001f)
+        {
+            offset = right;
+            sqr = 0.0001f;
+        }
+        float d = MathF.Sqrt(sqr);
+        float weight = 1f - MathF.Min(MathF.Max(d / radius, 0f), 1f);
+        sum += offset / d * weight;
+        count++;
+    }
+
+    private static Vector3 Finish(Vector3 sum, int count)
+    {
+        if (count < 1 || sum.SqrMagnitude <= 0.0001f) return Vector3.Zero;
+        float len = sum.Magnitude;
+        return len <= 0.00001f ? Vector3.Zero : sum / len;
+    }
+
+    /// <summary>
+    /// The nearest bird that takes space, ring by ring outward from the point's cell, stopping once
+    /// no unsearched cell can hold a nearer one. The rings are bounded by the occupied range and by
+    /// <see cref="MaximumClearanceRings"/>.
+    /// </summary>
+    public bool TryGetSpatialPointClearanceSquared(Vector3 point, BirdAgent? requester, bool airborne, out float bestSquared)
+    {
+        bestSquared = float.PositiveInfinity;
+        if (!spatialGridReady || !point.IsFinite) return false;
+        GetSpatialCell(point, out int cx, out int cz);
+        long last = Math.Max(Math.Max(Math.Abs((long)cz - spatialGridMaxZ), Math.Abs((long)cz - spatialGridMinZ)),
+                             Math.Max(Math.Abs((long)cx - spatialGridMaxX), Math.Abs((long)cx - spatialGridMinX)));
+        int lastRing = (int)Math.Min(last, MaximumClearanceRings);
+        bool found = false;
+        for (int i = 0; i <= lastRing; i++)
+        {
+            if (i == 0)
+            {
+                bestSquared = AccumulateSpatialCellClearance(cx, cz, point, requester, airborne, bestSquared);
+            }
+            else
+            {
+                for (int x = cx - i; x <= cx + i; x++)
+                {
+                    bestSquared = AccumulateSpatialCellClearance(x, cz - i, point, requester, airborne, bestSquared);
+                    bestSquared = AccumulateSpatialCellClearance(x, cz + i, point, requester, airborne, bestSquared);
+                }
+                for (int z = cz - i + 1; z <= cz + i - 1; z++)
+                {
+                    bestSquared = AccumulateSpatialCellClearance(cx - i, z, point, requester, airborne, bestSquared);
+                    bestSquared = AccumulateSpatialCellClearance(cx + i, z, point, requester, airborne, bestSquared);
+                }
+            }
+            found = !float.IsPositiveInfinity(bestSquared);
+            if (!found) continue;
+            float e = MathF.Min(MathF.Min(point.x - (cx - i) * SpatialQueryCellSize, (cx + i + 1) * SpatialQueryCellSize - point.x),
+                                MathF.Min(point.z - (cz - i) * SpatialQueryCellSize, (cz + i + 1) * SpatialQueryCellSize - point.z));
+            if (e > 0f && bestSquared <= e * e) return true;
+        }
+        return found;
+    }
+
+    /// <summary>One cell's share of the nearest-bird search; returns the lowered best.</summary>
+    public float AccumulateSpatialCellClearance(int cellX, int cellZ, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
+    {
+        if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(cellX, cellZ), out int i)) return bestSquared;
+        var birds = spawnedBirds!;
+        for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+        {
+            if (!TakesPart(birds[i], requester)) continue;
+            float d = SqrDistance(point, spatialGridPositions[i], airborne);
+            if (d < bestSquared) bestSquared = d;
+        }
+        return bestSquared;
+    }
+
+    private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
+    {
+        if (!point.IsFinite) return true;
+        GetSpatialCell(point, out int cx, out int cz);
+        int r = Math.Max(1, (int)MathF.Ceiling(spacing / SpatialQueryCellSize));
+        float spacingSqr = spacing * spacing;
+        var birds = spawnedBirds!;
+        for (int x = cx - r; x <= cx + r; x++)
+        {
+            for (int z = cz - r; z <= cz + r; z++)
+            {
+                if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
+                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+                    if (TakesPart(birds[i], requester) && SqrDistance(point, spatialGridPositions[i], airborne) < spacingSqr) return false;
+            }
+        }
+        return true;
+    }
+}

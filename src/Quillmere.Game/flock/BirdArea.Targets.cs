@@ -1,0 +1,341 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+
+namespace Quillmere.Game.Flock;
+
+// Where birds go: free spots on the ground and in the air, short escape landings, the ground clamp
+// and the steering away from the ground's edges. Candidates are drawn with the caller's generator,
+// in the order written, kept inside the ground rectangle and tested against the coops, the player
+// and the other birds. Distances are across the ground unless a call is marked airborne.
+public sealed partial class BirdArea
+{
+    public const float NoClearance = 999f;
+    private const float PreferredYawRange = 58f;
+
+    // ---- ground ----
+
+    public float GetGroundHeight(Vector3 worldPoint)
+    {
+        if (useGroundRaycast)
+        {
+            var origin = worldPoint + Vector3.Up * groundRayStartHeight;
+            if (Physics.Raycast(origin, Vector3.Down, out var hit, groundRayDistance, groundLayerMask, QueryTriggerInteraction.Ignore))
+                return hit.Point.y;
+        }
+        return Transform.Position.y;
+    }
+
+    public Vector3 GetRandomGroundPoint(ref BirdFastRandom random)
+    {
+        float x = random.Range(-UsableHalfWidth, UsableHalfWidth);
+        float z = random.Range(-UsableHalfDepth, UsableHalfDepth);
+        var p = Transform.TransformPoint(new Vector3(x, 0f, z));
+        p.y = GetGroundHeight(p);
+        return p;
+    }
+
+    public Vector3 GetRandomAirPoint(ref BirdFastRandom random)
+    {
+        var p = GetRandomGroundPoint(ref random);
+        p.y += random.Range(minimumFlightHeight, maximumFlightHeight);
+        return p;
+    }
+
+    public Vector3 ClampHorizontal(Vector3 worldPoint)
+    {
+        var local = Transform.InverseTransformPoint(worldPoint);
+        local.x = Math.Clamp(local.x, -UsableHalfWidth, UsableHalfWidth);
+        local.z = Math.Clamp(local.z, -UsableHalfDepth, UsableHalfDepth);
+        var world = Transform.TransformPoint(local);
+        world.y = worldPoint.y;
+        return world;
+    }
+
+    public bool IsInsideHorizontal(Vector3 worldPoint, float inset)
+    {
+        var local = Transform.InverseTransformPoint(worldPoint);
+        return MathF.Abs(local.x) <= MathF.Max(UsableHalfWidth - inset, 0.1f) && MathF.Abs(local.z) <= MathF.Max(UsableHalfDepth - inset, 0.1f);
+    }
+
+    /// <summary>Zero well inside the ground; within the margin of an edge, a horizontal unit vector pointing back in.</summary>
+    public Vector3 GetBoundarySteering(Vector3 worldPosition, float margin)
+    {
+        var local = Transform.InverseTransformPoint(worldPosition);
+        float m = MathF.Max(margin, 0.1f);
+        float hw = UsableHalfWidth, hd = UsableHalfDepth;
+        float x = EdgePush(local.x, hw - m, hw);
+        float z = EdgePush(local.z, hd - m, hd);
+        if (x * x + z * z <= 0.0001f) return Vector3.Zero;
+        var world = Transform.TransformDirection(new Vector3(x, 0f, z));
+        world.y = 0f;
+        float len = world.Magnitude;
+        return len <= 0.00001f ? Vector3.Zero : world / len;
+
+        static float EdgePush(float v, float inner, float outer)
+        {
+            if (v > inner)
+            {
+                float band = outer - inner;
+                return band == 0f ? 0f : -Math.Clamp((v - inner) / band, 0f, 1f);
+            }
+            if (v < -inner)
+            {
+                float band = -outer + inner;
+                return band == 0f ? 0f : Math.Clamp((v + inner) / band, 0f, 1f);
+            }
+            return 0f;
+        }
+    }
+
+    // ---- tests of a candidate ----
+
+    public bool IsCoopPathAllowed(BirdAgent? requester, Vector3 origin, Vector3 candidate)
+        => !HasCoopDoorPassage || TryConstrainBirdMotion(origin, candidate, out _);
+
+    public bool IsFarEnoughFromPlayer(Vector3 point, float minimumDistance)
+    {
+        if (minimumDistance <= 0f || !HasPlayer) return true;
+        return IsFarEnoughFrom(point, PlayerPosition, minimumDistance);
+    }
+
+    private static bool IsFarEnoughFrom(Vector3 point, Vector3 from, float minimumDistance)
+    {
+        if (minimumDistance <= 0f) return true;
+        float dx = point.x - from.x, dz = point.z - from.z;
+        return dx * dx + dz * dz >= minimumDistance * minimumDistance;
+    }
+
+    /// <summary>Distance to the nearest bird that takes space; <see cref="NoClearance"/> when there is none.</summary>
+    public float GetPointClearance(Vector3 point, BirdAgent? requester, bool airborne)
+    {
+        var birds = spawnedBirds;
+        if (birds is null) return NoClearance;
+        if (spatialGridReady && TryGetSpatialPointClearanceSquared(point, requester, airborne, out float bestSquared)) return MathF.Sqrt(bestSquared);
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < birds.Length; i++)
+        {
+            var b = birds[i];
+            if (!TakesPart(b, requester)) continue;
+            best = MathF.Min(best, Distance(point, b!.Position, airborne));
+        }
+        return float.IsPositiveInfinity(best) ? NoClearance : best;
+    }
+
+    public bool IsPointClear(Vector3 point, BirdAgent? requester, float spacing, bool airborne, bool checkReservedTargets)
+    {
+        var birds = spawnedBirds;
+        if (birds is null) return true;
+        float spacingSqr = spacing * spacing;
+        if (spatialGridReady)
+        {
+            if (!IsPointClearInGrid(point, requester, spacing, airborne)) return false;
+        }
+        else
+        {
+            for (int i = 0; i < birds.Length; i++)
+            {
+                var b = birds[i];
+                if (TakesPart(b, requester) && SqrDistance(point, b!.Position, airborne) < spacingSqr) return false;
+            }
+        }
+        if (checkReservedTargets)
+        {
+            for (int i = 0; i < birds.Length; i++)
+            {
+                var b = birds[i];
+                if (TakesPart(b, requester) && b!.HasNavigationTarget && SqrDistance(point, b.NavigationTarget, airborne) < spacingSqr) return false;
+            }
+        }
+        return true;
+    }
+
+    public float GetGroundCandidateScore(Vector3 candidate, BirdAgent? requester, float minimumPlayerDistance)
+    {
+        float score = GetPointClearance(candidate, requester, false);
+        if (minimumPlayerDistance > 0f && HasPlayer)
+        {
+            var p = PlayerPosition;
+            float dx = candidate.x - p.x, dz = candidate.z - p.z;
+            score = MathF.Min(score, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        return score;
+    }
+
+    // ---- searches ----
+
+    public bool TryFindGroundTarget(ref BirdFastRandom random, BirdAgent? requester, Vector3 origin, float minimumDistance, float maximumDistance,
+        Vector3 preferredDirection, float minimumPlayerDistance, out Vector3 result)
+        => TryFindGroundTargetCore(ref random, requester, origin, minimumDistance, maximumDistance, preferredDirection,
+            minimumPlayerDistance, HasPlayer, PlayerPosition, out result);
+
+    public Vector3 FindGroundTarget(ref BirdFastRandom random, BirdAgent? requester, Vector3 origin, float minimumDistance, float maximumDistance,
+        Vector3 preferredDirection, float minimumPlayerDistance)
+    {
+        TryFindGroundTarget(ref random, requester, origin, minimumDistance, maximumDistance, preferredDirection, minimumPlayerDistance, out var result);
+        return result;
+    }
+
+    /// <summary>
+    /// The ground search with the keep-away distance measured from <paramref name="awayFrom"/>: the
+    /// player for an ordinary target, the threat itself for an escape landing.
+    /// </summary>
+    private bool TryFindGroundTargetCore(ref BirdFastRandom random, BirdAgent? requester, Vector3 origin, float minimumDistance, float maximumDistance,
+        Vector3 preferredDirection, float minimumAwayDistance, bool hasAwayPoint, Vector3 awayFrom, out Vector3 result)
+    {
+        var flat = new Vector3(preferredDirection.x, 0f, preferredDirection.z);
+        bool hasPreferred = flat.SqrMagnitude > 0.0001f;
+        if (hasPreferred) flat = flat.Normalized;
+
+        var fallback = ClampHorizontal(origin);
+        fallback.y = GetGroundHeight(fallback);
+        var best = fallback;
+        float bestScore = float.NegativeInfinity;
+        float dmin = MathF.Max(minimumDistance, 0.2f);
+        float dmax = MathF.Max(maximumDistance, dmin);
+        float away = hasAwayPoint ? minimumAwayDistance : 0f;
+
+        for (int attempt = 0; attempt < targetAttempts; attempt++)
+        {
+            var dir = hasPreferred
+                ? Quaternion.AngleAxis(random.Range(-PreferredYawRange, PreferredYawRange), Vector3.Up) * flat
+                : Quaternion.AngleAxis(random.Range(0f, 360f), Vector3.Up) * Vector3.Forward;
+            float distance = random.Range(dmin, dmax);
+            var candidate = ClampHorizontal(origin + dir * distance);
+            candidate.y = GetGroundHeight(candidate);
+            if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
+            float score = GroundScore(candidate, requester, away, hasAwayPoint, awayFrom);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+            if (IsFarEnoughFrom(candidate, awayFrom, away) && IsPointClear(candidate, requester, groundTargetSpacing, false, true))
+            {
+                result = candidate;
+                return true;
+            }
+        }
+        result = best;
+        return bestScore >= groundTargetSpacing * 0.55f && IsFarEnoughFrom(best, awayFrom, away);
+    }
+
+    private float GroundScore(Vector3 candidate, BirdAgent? requester, float away, bool hasAwayPoint, Vector3 awayFrom)
+    {
+        float score = GetPointClearance(candidate, requester, false);
+        if (away > 0f && hasAwayPoint)
+        {
+            float dx = candidate.x - awayFrom.x, dz = candidate.z - awayFrom.z;
+            score = MathF.Min(score, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        return score;
+    }
+
+    public Vector3 FindAirTarget(ref BirdFastRandom random, BirdAgent? requester, Vector3 origin, Vector3 preferredDirection,
+        float minimumDistance, float maximumDistance, float maximumYaw, float heightVariation)
+    {
+        var dir = new Vector3(preferredDirection.x, 0f, preferredDirection.z);
+        if (dir.SqrMagnitude > 0.0001f) dir = dir.Normalized;
+        else dir = Exists(requester) ? requester.VisualForwardHorizontal : Vector3.Forward;
+
+        var best = origin;
+        float bestClearance = -1f;
+        for (int attempt = 0; attempt < targetAttempts; attempt++)
+        {
+            float yaw = random.Range(-maximumYaw, maximumYaw);
+            float distance = random.Range(minimumDistance, maximumDistance);
+            var candidate = ClampHorizontal(origin + Quaternion.AngleAxis(yaw, Vector3.Up) * dir * distance);
+            float g = GetGroundHeight(candidate);
+            float offset = random.Range(-heightVariation, heightVariation);
+            candidate.y = Math.Clamp(origin.y + offset, g + minimumFlightHeight, g + maximumFlightHeight);
+            if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
+            float clearance = GetPointClearance(candidate, requester, true);
+            if (clearance > bestClearance)
+            {
+                bestClearance = clearance;
+                best = candidate;
+            }
+            if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A short landing away from a threat. The keep-away distance is measured from the threat that
+    /// caused the escape (a hawk as well as the player), so the bird never lands beside it.
+    /// </summary>
+    public bool TryFindShortEscapeLanding(ref BirdFastRandom random, BirdAgent? requester, Vector3 origin, Vector3 threatPosition,
+        float minimumDistance, float maximumDistance, float minimumThreatDistance, out Vector3 result)
+    {
+        var away = new Vector3(origin.x - threatPosition.x, 0f, origin.z - threatPosition.z);
+        if (away.SqrMagnitude <= 0.0001f) away = Exists(requester) ? requester.VisualForwardHorizontal : Vector3.Forward;
+        return TryFindGroundTargetCore(ref random, requester, origin, minimumDistance, maximumDistance, away,
+            minimumThreatDistance, true, threatPosition, out result);
+    }
+
+    public Vector3 FindEscapeLandingPoint(ref BirdFastRandom random, BirdAgent? requester, Vector3 origin, Vector3 threatPosition,
+        float minimumDistance, float maximumDistance, float minimumThreatDistance)
+    {
+        TryFindShortEscapeLanding(ref random, requester, origin, threatPosition, minimumDistance, maximumDistance, minimumThreatDistance, out var result);
+        return result;
+    }
+
+    // ---- spawn positions (not used by the start-up spawn) ----
+
+    public Vector3 FindSpawnPosition(ref BirdFastRandom random, bool airborne, int createdCount)
+    {
+        for (int i = 0; i < spawnPointAttempts; i++)
+        {
+            var p = airborne ? GetRandomAirPoint(ref random) : GetRandomGroundPoint(ref random);
+            if (IsSpawnPointClear(p, createdCount, airborne)) return p;
+        }
+        return GetGridSpawnPosition(createdCount, airborne, ref random);
+    }
+
+    public bool IsSpawnPointClear(Vector3 point, int createdCount, bool airborne)
+    {
+        if (IsPointInsideCoop(point)) return false;
+        if (createdCount <= 0) return true;
+        var birds = spawnedBirds;
+        if (birds is null) return true;
+        float s = minimumSpawnSpacing * minimumSpawnSpacing;
+        int n = Math.Min(createdCount, birds.Length);
+        for (int i = 0; i < n; i++)
+            if (Exists(birds[i]) && SqrDistance(point, birds[i]!.Position, airborne) < s) return false;
+        return true;
+    }
+
+    public Vector3 GetGridSpawnPosition(int index, bool airborne, ref BirdFastRandom random)
+    {
+        int n = Math.Max(spawnedBirds?.Length ?? 1, 1);
+        int c = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(n)));
+        float w = groundSize.x / c, d = groundSize.y / c;
+        float jx = random.Range(-0.18f * w, 0.18f * w);
+        float jz = random.Range(-0.18f * d, 0.18f * d);
+        int col = ((index % c) + c) % c;
+        int row = index / c;
+        var p = ClampHorizontal(Transform.TransformPoint(new Vector3(w * (col + 0.5f) - groundSize.x * 0.5f + jx, 0f, d * (row + 0.5f) - groundSize.y * 0.5f + jz)));
+        p.y = GetGroundHeight(p);
+        if (airborne) p.y += random.Range(minimumFlightHeight, maximumFlightHeight);
+        var door = GetCoopDoorContainingPoint(p);
+        if (door is null) return p;
+        var right = door.GetBirdDoorRightDirection();
+        p = door.GetBirdClearPosition(true) + right * ((col - c / 2) * minimumSpawnSpacing);
+        p = ClampHorizontal(p);
+        p.y = GetGroundHeight(p);
+        if (airborne) p.y += random.Range(minimumFlightHeight, maximumFlightHeight);
+        return p;
+    }
+
+    // ---- shared ----
+
+    private static bool TakesPart(BirdAgent? bird, BirdAgent? requester)
+        => bird is not null && bird != requester && !bird.IsDestroyed && bird.IsSpacingObstacle;
+
+    private static float Distance(Vector3 a, Vector3 b, bool airborne) => MathF.Sqrt(SqrDistance(a, b, airborne));
+
+    private static float SqrDistance(Vector3 a, Vector3 b, bool airborne)
+    {
+        float dx = a.x - b.x, dy = airborne ? a.y - b.y : 0f, dz = a.z - b.z;
+        return dx * dx + dy * dy + dz * dz;
+    }
+}

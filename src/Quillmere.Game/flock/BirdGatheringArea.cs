@@ -1,0 +1,208 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Game.Flock;
+
+/// <summary>
+/// A flat box-shaped place (a roof, a platform) where free birds land, walk and gather. No
+/// reservations: any number of birds may use it. Everything is answered in the surface box's own
+/// frame, whichever of its axes looks up, so the surface may be moved, turned or scaled freely.
+/// </summary>
+public sealed class BirdGatheringArea : Behaviour
+{
+    public const string SurfaceObjectName = "Bird Surface";
+    public const string SurfaceObjectNameCompact = "BirdSurface";
+
+    private static readonly List<BirdGatheringArea> activeAreas = new(8);
+    private static readonly List<BoxCollider> SearchBuffer = new(8);
+
+    public BoxCollider? surfaceCollider;
+    public float edgePadding = 0.25f;
+    public float landingEdgePadding = 0.4f;
+    /// <summary>Lift of every returned point above the face, along its normal.</summary>
+    public float surfaceYOffset = 0.02f;
+
+    public static int ActiveAreaCount => activeAreas.Count;
+
+    public static BirdGatheringArea? GetActiveArea(int index) => index >= 0 && index < activeAreas.Count ? activeAreas[index] : null;
+
+    public BoxCollider? SurfaceCollider => surfaceCollider;
+
+    public bool IsUsable => IsActiveAndEnabled && GameObject.ActiveInHierarchy
+                            && Exists(surfaceCollider) && surfaceCollider.IsActiveAndEnabled && surfaceCollider.GameObject.ActiveInHierarchy;
+
+    [RuntimeInitialize(RuntimeInitializeStage.Reset)]
+    public static void ResetStatic() => activeAreas.Clear();
+
+    protected override void Awake() => FindSurfaceCollider();
+
+    protected override void OnEnable()
+    {
+        FindSurfaceCollider();
+        if (!activeAreas.Contains(this)) activeAreas.Add(this);
+    }
+
+    protected override void OnDisable() => activeAreas.Remove(this);
+
+    /// <summary>Only while none is set: a box named "Bird Surface"/"BirdSurface", else one on this object, else the first found.</summary>
+    public void FindSurfaceCollider()
+    {
+        if (Exists(surfaceCollider) || IsDestroyed) return;
+        GameObject.GetComponentsInChildren(SearchBuffer, includeInactive: true);
+        BoxCollider? named = null, own = null, first = null;
+        foreach (var b in SearchBuffer)
+        {
+            first ??= b;
+            if (named is null && (b.GameObject.Name == SurfaceObjectName || b.GameObject.Name == SurfaceObjectNameCompact)) named = b;
+            if (own is null && b.GameObject == GameObject) own = b;
+        }
+        SearchBuffer.Clear();
+        surfaceCollider = named ?? own ?? first;
+    }
+
+    public bool ContainsHorizontal(Vector3 worldPoint, float extraMargin)
+    {
+        if (!IsUsable) return false;
+        var g = Geometry();
+        var local = surfaceCollider!.Transform.InverseTransformPoint(worldPoint);
+        float m = MathF.Max(extraMargin, 0f);
+        return Within(local[g.a], g.c[g.a], g.s[g.a] * 0.5f + m) && Within(local[g.b], g.c[g.b], g.s[g.b] * 0.5f + m);
+    }
+
+    public Vector3 GetClosestSurfacePoint(Vector3 worldPoint)
+    {
+        if (!IsUsable) return Transform.Position;
+        var g = Geometry();
+        var box = surfaceCollider!.Transform;
+        var local = box.InverseTransformPoint(worldPoint);
+        float p = MathF.Max(edgePadding, 0f);
+        float ha = PaddedHalf(g.s[g.a], p), hb = PaddedHalf(g.s[g.b], p);
+        local[g.a] = Math.Clamp(local[g.a], g.c[g.a] - ha, g.c[g.a] + ha);
+        local[g.b] = Math.Clamp(local[g.b], g.c[g.b] - hb, g.c[g.b] + hb);
+        local[g.n] = g.Face;
+        return box.TransformPoint(local) + g.worldNormal * surfaceYOffset;
+    }
+
+    public float GetSurfaceY(Vector3 worldPoint) => IsUsable ? GetClosestSurfacePoint(worldPoint).y : worldPoint.y;
+
+    /// <summary>The point at fractions (u, v) across the padded face.</summary>
+    public Vector3 GetRandomPointOnSurface(float u, float v, float padding)
+    {
+        if (!IsUsable) return Transform.Position;
+        var g = Geometry();
+        u = Mathf.Clamp01(u);
+        v = Mathf.Clamp01(v);
+        float ha = PaddedHalf(g.s[g.a], padding), hb = PaddedHalf(g.s[g.b], padding);
+        var local = Vector3.Zero;
+        local[g.a] = g.c[g.a] - ha + u * 2f * ha;
+        local[g.b] = g.c[g.b] - hb + v * 2f * hb;
+        local[g.n] = g.Face;
+        return surfaceCollider!.Transform.TransformPoint(local) + g.worldNormal * surfaceYOffset;
+    }
+
+    /// <summary>Advances the caller's generator twice.</summary>
+    public Vector3 GetRandomSurfacePoint(ref BirdFastRandom random, float additionalPadding)
+    {
+        float u = random.Next01();
+        float v = random.Next01();
+        return GetRandomPointOnSurface(u, v, MathF.Max(edgePadding + additionalPadding, 0f));
+    }
+
+    /// <summary>
+    /// Each bird keeps its own spot from its stable seed, varied between landings by one draw of the
+    /// caller's generator.
+    /// </summary>
+    public Vector3 GetLandingPointForBird(int stableSeed, ref BirdFastRandom random, float additionalPadding)
+    {
+        unchecked
+        {
+            uint x = random.NextUInt();
+            uint r = (uint)(-1000000 + (int)(x % 2000001u));
+            uint h1 = MixHash((uint)stableSeed ^ 0x9E3779B9u ^ r);
+            float u = Hash01(h1);
+            uint h2 = MixHash(h1 ^ 0x85EBCA6Bu);
+            float v = Hash01(h2);
+            return GetRandomPointOnSurface(u, v, MathF.Max(landingEdgePadding + additionalPadding, 0f));
+        }
+    }
+
+    public static bool TryGetContaining(Vector3 worldPoint, out BirdGatheringArea? result, float extraMargin = 0f)
+    {
+        for (int i = 0; i < activeAreas.Count; i++)
+        {
+            var a = activeAreas[i];
+            if (!Exists(a) || !a.IsUsable || !a.ContainsHorizontal(worldPoint, extraMargin)) continue;
+            result = a;
+            return true;
+        }
+        result = null;
+        return false;
+    }
+
+    public static bool TryGetNearest(Vector3 origin, out BirdGatheringArea? result)
+    {
+        result = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < activeAreas.Count; i++)
+        {
+            var a = activeAreas[i];
+            if (!Exists(a) || !a.IsUsable) continue;
+            var p = a.GetClosestSurfacePoint(origin);
+            float dx = p.x - origin.x, dz = p.z - origin.z;
+            float d = dx * dx + dz * dz;
+            if (d >= best) continue;
+            best = d;
+            result = a;
+        }
+        return result is not null;
+    }
+
+    public static uint MixHash(uint x) => BirdCoopFloorArea.MixHash(x);
+
+    /// <summary>The low 24 bits over 2^24 - 1: 0 to 1 inclusive.</summary>
+    public static float Hash01(uint x) => (x & 0xFFFFFFu) / 16777215f;
+
+    /// <summary>The face axis (the one looking most nearly up), its sign and the two plane axes.</summary>
+    public readonly struct SurfaceGeometry(Vector3 c, Vector3 s, int n, float sign, int a, int b, Vector3 worldNormal)
+    {
+        public readonly Vector3 c = c;
+        public readonly Vector3 s = s;
+        public readonly int n = n;
+        public readonly float sign = sign;
+        public readonly int a = a;
+        public readonly int b = b;
+        public readonly Vector3 worldNormal = worldNormal;
+
+        public float Face => c[n] + sign * s[n] * 0.5f;
+    }
+
+    /// <summary>Recomputed on every call so a moved or resized surface needs no notice.</summary>
+    public SurfaceGeometry Geometry()
+    {
+        var box = surfaceCollider!;
+        var t = box.Transform;
+        var rot = t.Rotation;
+        var ax = (rot * Vector3.Right).Normalized;
+        var ay = (rot * Vector3.Up).Normalized;
+        var az = (rot * Vector3.Forward).Normalized;
+        float dx = Vector3.Dot(ax, Vector3.Up), dy = Vector3.Dot(ay, Vector3.Up), dz = Vector3.Dot(az, Vector3.Up);
+        int n = 0;
+        float best = MathF.Abs(dx), dot = dx;
+        if (MathF.Abs(dy) > best) { n = 1; best = MathF.Abs(dy); dot = dy; }
+        if (MathF.Abs(dz) > best) { n = 2; dot = dz; }
+        float sign = dot >= 0f ? 1f : -1f;
+        int a = n == 0 ? 1 : 0;
+        int b = n == 2 ? 1 : 2;
+        var axis = n == 0 ? Vector3.Right : n == 1 ? Vector3.Up : Vector3.Forward;
+        var wn = t.TransformDirection(axis);
+        wn = wn.SqrMagnitude <= 1e-4f ? Vector3.Up : wn.Normalized;
+        return new SurfaceGeometry(box.Center, box.Size, n, sign, a, b, wn * sign);
+    }
+
+    private static float PaddedHalf(float size, float padding)
+    {
+        float half = size * 0.5f;
+        return MathF.Max(half - MathF.Min(padding, 0.45f * half), 0.01f);
+    }
+
+    private static bool Within(float value, float centre, float half) => value >= centre - half && value <= centre + half;
+}
