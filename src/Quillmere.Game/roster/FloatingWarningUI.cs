@@ -41,7 +41,11 @@ public sealed class FloatingWarningUI : Behaviour
         if (showing || string.IsNullOrWhiteSpace(message)) return false;
         showing = true;
         timer = 0f;
-        if (messageText is not null) messageText.Value = message;
+        if (messageText is not null)
+        {
+            messageText.Value = message;
+            messageText.RightToLeft = HasArabicLetters(message);
+        }
         if (animatedRect is not null) animatedRect.AnchoredPosition = startAnchoredPosition;
         if (canvasGroup is not null)
         {
@@ -80,6 +84,13 @@ public sealed class FloatingWarningUI : Behaviour
         if (canvasGroup is not null) canvasGroup.Alpha = AlphaAt(t, fadeStartNormalized);
 
         if (t >= 1f) HideImmediate();
+    }
+
+    private static bool HasArabicLetters(string text)
+    {
+        foreach (char c in text)
+            if (c is >= '\u0600' and <= '\u06FF') return true;
+        return false;
     }
 
     /// <summary>Opacity at a fraction of the duration: opaque until the fade starts, then down to 0.</summary>
