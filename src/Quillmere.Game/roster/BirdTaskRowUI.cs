@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+
+namespace Quillmere.Game.Roster;
+
+/// <summary>One row of the task panel: title, progress, reward and the claim button of one task. Unset parts are skipped.</summary>
+public sealed class BirdTaskRowUI : Behaviour
+{
+    public Text? titleText;
+    public Text? progressText;
+    public Text? rewardText;
+    public Button? claimButton;
+    public Text? claimButtonText;
+    public GameObject? claimedTick;
+    public GameObject? completedMarker;
+    /// <summary>Optional bar filled by progress over target.</summary>
+    public Image? progressFill;
+    /// <summary>Turns right-to-left display on for the row's texts exactly when the language is Arabic.</summary>
+    public bool rightToLeftInArabic = true;
+    /// <summary>The task shown, "" for none.</summary>
+    public string taskInstanceId = "";
+
+    private readonly Action claimHandler;
+
+    public BirdTaskRowUI()
+    {
+        claimHandler = Claim;
+    }
+
+    protected override void Awake()
+    {
+        if (claimButton is null) return;
+        claimButton.OnClick.RemoveListener(claimHandler);
+        claimButton.OnClick.AddListener(claimHandler);
+    }
+
+    protected override void OnDestroy()
+    {
+        claimButton?.OnClick.RemoveListener(claimHandler);
+    }
+
+    /// <summary>Shows the task, or hides the row when there is no system or no task.</summary>
+    public void Bind(BirdTaskSystem? system, BirdTaskEntry? task)
+    {
+        if (system is null || task is null)
+        {
+            taskInstanceId = "";
+            GameObject.SetActive(false);
+            return;
+        }
+        GameObject.SetActive(true);
+        taskInstanceId = task.instanceId ?? "";
+
+        string lang = BirdTaskSystem.TaskLanguage;
+        bool arabic = lang == "ar";
+        if (rightToLeftInArabic)
+        {
+            if (titleText is not null) titleText.RightToLeft = arabic;
+            if (progressText is not null) progressText.RightToLeft = arabic;
+            if (rewardText is not null) rewardText.RightToLeft = arabic;
+            if (claimButtonText is not null) claimButtonText.RightToLeft = arabic;
+        }
+
+        if (titleText is not null)
+        {
+            string title = BirdTaskSystem.GetTaskTitle(task);
+            string name = task.birdDisplayName ?? "";
+            if (arabic && titleText.RightToLeft && task.type == BirdTaskType.SpecificBirdPurchase && name.Length > 0)
+                title = title.Replace(name, ReverseWordCharacters(name), StringComparison.Ordinal);
+            titleText.Value = title;
+        }
+        if (progressText is not null) progressText.Value = BirdTaskSystem.GetProgressText(task);
+        if (rewardText is not null)
+            rewardText.Value = task.rewardCoins.ToString(CultureInfo.InvariantCulture) + (arabic ? " عملة" : " Coin");
+        if (claimButtonText is not null) claimButtonText.Value = lang switch { "ar" => "استلم", "en" => "CLAIM", _ => "AL" };
+
+        bool claimable = task.completed && !task.claimed;
+        if (claimButton is not null)
+        {
+            claimButton.GameObject.SetActive(claimable);
+            claimButton.Interactable = claimable;
+        }
+        claimedTick?.SetActive(task.claimed);
+        completedMarker?.SetActive(claimable);
+        if (progressFill is not null)
+        {
+            float fraction = task.target > 0 ? Math.Clamp((float)task.progress / task.target, 0f, 1f) : 0f;
+            progressFill.FillAmount = fraction;
+            // a sliced bar keeps its round ends: it grows by its anchors instead of being cut
+            if (progressFill.Type != ImageType.Filled)
+            {
+                var rect = progressFill.RectTransform;
+                rect.AnchorMax = new Vector2(fraction, rect.AnchorMax.y);
+                progressFill.Enabled = fraction > 0f;
+            }
+        }
+    }
+
+    /// <summary>The claim button's click.</summary>
+    public void Claim()
+    {
+        if (string.IsNullOrEmpty(taskInstanceId)) return;
+        BirdTaskSystem.Instance?.TryClaim(taskInstanceId);
+    }
+
+    /// <summary>
+    /// Reverses the text elements inside every word (runs of non-white space), white space staying in
+    /// place, so a name survives a display that flips the whole line.
+    /// </summary>
+    public static string ReverseWordCharacters(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var result = new StringBuilder(text.Length);
+        var starts = new List<(int start, int length)>();
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (char.IsWhiteSpace(text[i]))
+            {
+                result.Append(text[i]);
+                i++;
+                continue;
+            }
+            int end = i;
+            while (end < text.Length && !char.IsWhiteSpace(text[end])) end++;
+            starts.Clear();
+            var word = text.AsSpan(i, end - i);
+            var walker = TextElements.Enumerate(word);
+            while (walker.MoveNext()) starts.Add((walker.Start, walker.Current.Length));
+            for (int k = starts.Count - 1; k >= 0; k--) result.Append(word.Slice(starts[k].start, starts[k].length));
+            i = end;
+        }
+        return result.ToString();
+    }
+}
