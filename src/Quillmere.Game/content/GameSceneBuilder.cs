@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Content.Map;
+using Quillmere.Game.Roster;
 
 namespace Quillmere.Game.Content;
 
@@ -13,10 +14,21 @@ public static class GameSceneBuilder
         GameMapBuilder.CreateCamera();
         PigeonDisplay.Build(map.Transform);
 
-        var canvas = UiKit.CreateCanvas("GameHudCanvas", sortingOrder: 10);
-        var back = UiKit.Button(canvas.Transform, "MenuButton", LanguageRule.Choose("Menüye dön", "Back to menu", "العودة إلى القائمة"), Palette.Accent, BackToMenu, 38);
-        back.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(380, 96), new Vector2(0f, 1f));
-    }
+        // the scene's own wallet, capacity and display settings; the stored frame rate and render scale apply at start
+        var services = new GameObject("GameServices");
+        services.AddComponent<BirdStarterSetup>().starterBird = BirdCatalogData.StarterBird;
+        services.AddComponent<BirdHousingCapacityManager>();
+        services.AddComponent<FPSManager>();
+        services.AddComponent<RenderScaleManager>();
+        var toMenu = services.AddComponent<GoToMenuScene>();
+        toMenu.menuSceneName = GameBootstrap.MainMenuScene;
 
-    private static void BackToMenu() => SceneManager.LoadScene(GameBootstrap.MainMenuScene);
+        var canvas = UiKit.CreateCanvas("GameHudCanvas", sortingOrder: 10);
+        var back = UiKit.Button(canvas.Transform, "MenuButton", RosterTexts.BackToMenu, Palette.Accent, toMenu.LoadMenuScene, 38);
+        back.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -24f), new Vector2(380f, 88f), new Vector2(0f, 1f));
+        LocalizedLabel.Bind(back.Transform.Find("Label")!.GetComponent<Text>()!, () => RosterTexts.BackToMenu);
+
+        RosterScreens.BuildCurrencyBar(canvas.Transform, services);
+        RosterScreens.BuildToast(canvas.Transform);
+    }
 }

@@ -391,28 +391,45 @@ public static class RosterScreens
     /// <summary>The settings screen; its choices drive the scene's frame-rate and render-scale managers, which live elsewhere.</summary>
     public static GameObject BuildSettings(Transform parent, FPSManager fps, RenderScaleManager scale, Action close)
     {
-        var (root, sheet) = ScreenFrame(parent, "SettingsScreen", () => RosterTexts.Settings, close, 1200f, 700f);
+        var (root, sheet) = ScreenFrame(parent, "SettingsScreen", () => RosterTexts.Settings, close, 1200f, 560f);
+        var choices = new List<(Image face, Func<bool> isCurrent)>();
+        void Highlight()
+        {
+            foreach (var (face, isCurrent) in choices) face.Color = isCurrent() ? Go : Calm;
+        }
 
         Section(sheet, "FrameRateTitle", () => RosterTexts.FrameRate, 150f);
         var fpsRow = ChoiceRow(sheet, "FrameRateChoices", 214f);
-        (string label, Action pick)[] rates =
-        [
-            ("30", fps.FPS30), ("45", fps.FPS45), ("60", fps.FPS60), ("90", fps.FPS90), ("120", fps.FPS120), ("500", fps.FPS500),
-        ];
-        foreach (var (label, pick) in rates) Choice(fpsRow, "Fps" + label, () => label, pick);
+        foreach (int rate in new[] { 30, 45, 60, 90, 120, 500 })
+        {
+            string label = RosterTexts.Number(rate);
+            var face = Choice(fpsRow, "Fps" + label, () => label, () => { fps.SetFPS(rate); Highlight(); });
+            choices.Add((face, () => Application.TargetFrameRate == rate));
+        }
         var readout = UiKit.FittedLabel(sheet, "FpsText", "", 30f, 18f, Palette.InkSoft, TextAnchor.MiddleRight, bold: true);
         readout.GameObject.GetRect().AtTopLeft(860f, 150f, 290f, 50f);
         fps.fpsText = readout;
 
-        Section(sheet, "RenderScaleTitle", () => RosterTexts.RenderScale, 360f);
-        var scaleRow = ChoiceRow(sheet, "RenderScaleChoices", 424f);
-        Choice(scaleRow, "Scale05", () => LanguageRule.Choose("Düşük", "Low", "منخفض"), scale.RenderScale05);
-        Choice(scaleRow, "Scale07", () => LanguageRule.Choose("Orta", "Medium", "متوسط"), scale.RenderScale07);
-        Choice(scaleRow, "Scale09", () => LanguageRule.Choose("Yüksek", "High", "عالٍ"), scale.RenderScale09);
-        Choice(scaleRow, "Scale11", () => LanguageRule.Choose("Ultra", "Ultra", "فائق"), scale.RenderScale11);
+        Section(sheet, "RenderScaleTitle", () => RosterTexts.RenderScale, 340f);
+        var scaleRow = ChoiceRow(sheet, "RenderScaleChoices", 404f);
+        (string name, Func<string> caption, Action pick, float value)[] scales =
+        [
+            ("Scale05", () => LanguageRule.Choose("Düşük", "Low", "منخفض"), scale.RenderScale05, 0.5f),
+            ("Scale07", () => LanguageRule.Choose("Orta", "Medium", "متوسط"), scale.RenderScale07, 0.7f),
+            ("Scale09", () => LanguageRule.Choose("Yüksek", "High", "عالٍ"), scale.RenderScale09, 0.9f),
+            // the fourth choice sets 0.9 as well, so it lights up together with the third
+            ("Scale11", () => LanguageRule.Choose("Ultra", "Ultra", "فائق"), scale.RenderScale11, 0.9f),
+        ];
+        foreach (var (name, caption, pick, value) in scales)
+        {
+            var face = Choice(scaleRow, name, caption, () => { pick(); Highlight(); });
+            choices.Add((face, () => MathF.Abs(Application.RenderScale - value) < 0.001f));
+        }
         var scaleText = UiKit.FittedLabel(sheet, "RenderScaleText", "", 30f, 18f, Palette.InkSoft, TextAnchor.MiddleRight, bold: true);
-        scaleText.GameObject.GetRect().AtTopLeft(760f, 360f, 390f, 50f);
+        scaleText.GameObject.GetRect().AtTopLeft(760f, 340f, 390f, 50f);
         scale.renderScaleText = scaleText;
+
+        root.AddComponent<EnableHook>().onEnable = Highlight;
         return root;
     }
 
@@ -434,9 +451,10 @@ public static class RosterScreens
         return row;
     }
 
-    private static void Choice(RectTransform row, string name, Func<string> caption, Action pick)
+    private static Image Choice(RectTransform row, string name, Func<string> caption, Action pick)
     {
         var button = UiKit.Pressable<Button>(row, name, Calm, pick, 26);
         CaptionButton(button, "Label", caption, 36f);
+        return button.GetComponent<Image>()!;
     }
 }

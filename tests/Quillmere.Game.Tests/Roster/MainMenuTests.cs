@@ -1,0 +1,156 @@
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Game.Content;
+using Quillmere.Game.Roster;
+
+namespace Quillmere.Game.Tests.Roster;
+
+[Collection("ProcessWide")]
+public sealed class MainMenuTests : RosterScreenTestBase
+{
+    public MainMenuTests() => GameBootstrap.Register();
+
+    private MainMenuUI StartMenu(int width = 1920, int height = 1080)
+    {
+        Screen.SetSize(width, height);
+        Engine.Start(GameBootstrap.MainMenuScene);
+        Step();
+        return EngineObject.FindFirstObjectByType<MainMenuUI>()!;
+    }
+
+    private static T Named<T>(string name) where T : Component => GameObject.Find(name)!.GetComponent<T>()!;
+
+    [Fact]
+    public void A_new_player_sees_the_starting_wallet_and_the_starter_bird_in_the_roster()
+    {
+        StartMenu();
+
+        Assert.Equal("1000", Named<Text>("CoinsText").Value);
+        Assert.Equal("5", Named<Text>("GoldText").Value);
+        Assert.Equal("1", Named<Text>("TicketText").Value);
+        Assert.Equal("Toplam Aktif: 1 / 20", Named<Text>("RosterTotalText").Value);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(0.6f, Application.RenderScale);
+    }
+
+    [Fact]
+    public void The_tiles_open_each_screen_and_its_close_button_comes_back()
+    {
+        var menu = StartMenu();
+
+        Tap(Named<Button>("InventoryTile"));
+        Assert.True(menu.IsInventoryOpen);
+        Assert.True(GameObject.Find("InventoryCard_" + BirdCatalogData.StarterBirdId)!.ActiveSelf);
+        Tap(menu.inventoryScreen!.Transform.Find("Sheet/Header/CloseButton")!.GetComponent<Button>()!);
+        Assert.False(menu.IsInventoryOpen);
+
+        Tap(Named<Button>("MarketTile"));
+        Assert.True(menu.IsMarketOpen);
+        Assert.Equal(BirdCatalogData.Catalog.Count, menu.market!.Items.Count);
+
+        Input.SetKeyDown(KeyCode.Escape, true);
+        Step();
+        Input.BeginFrame(); // what the host does before each frame
+        Input.SetKeyDown(KeyCode.Escape, false);
+        Assert.False(menu.IsMarketOpen);
+
+        Tap(Named<Button>("SettingsTile"));
+        Assert.True(menu.IsSettingsOpen);
+        Tap(Named<Button>("Fps30"));
+        Tap(Named<Button>("Scale11"));
+        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal(0.9f, Application.RenderScale);
+        Assert.Equal("Render Scale: 0.9", Named<Text>("RenderScaleText").Value);
+    }
+
+    [Fact]
+    public void The_inventory_shows_its_empty_state_only_when_no_card_is_visible()
+    {
+        var menu = StartMenu();
+        menu.OpenInventory();
+        Step();
+        Assert.False(menu.inventoryEmptyState!.ActiveSelf);
+
+        BirdInventorySaveSystem.TryRemoveSellableBirds(BirdCatalogData.StarterBirdId, 1);
+        Assert.True(menu.inventoryEmptyState.ActiveSelf);
+    }
+
+    public static TheoryData<string?, int, int> LayoutCases()
+    {
+        var data = new TheoryData<string?, int, int>();
+        foreach (var locale in new[] { null, "en", "ar" })
+        {
+            data.Add(locale, 1280, 720);
+            data.Add(locale, 1920, 1080);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Every screen of the menu in every language at both window sizes: each text's lines stay inside its
+    /// rect, and no two texts of what is on top overlap.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LayoutCases))]
+    public void No_text_overflows_or_overlaps_on_any_screen(string? locale, int width, int height)
+    {
+        UseLocale(locale);
+        foreach (var (id, n) in new[] { ("yerli", 3), ("kelebek", 2), ("posta", 1), ("hunkari", 1), ("donek", 4) })
+            BirdInventorySaveSystem.AddBirds(id, n);
+        var menu = StartMenu(width, height);
+        var topBar = new[] { GameObject.Find("CurrencyBar")!, GameObject.Find("RosterPill")! };
+
+        CheckTexts("home", [menu.homeRoot!, .. topBar]);
+        menu.OpenInventory();
+        Step();
+        CheckTexts("inventory", [menu.inventoryScreen!, .. topBar]);
+        menu.sellPanel!.Open(BirdCatalogData.Catalog.FindById("donek"));
+        Step();
+        CheckTexts("sell panel", [menu.sellPanel.panelRoot!]);
+        menu.OpenMarket();
+        menu.market!.SetFeedback(RosterTexts.CouldNotAdd);
+        Step();
+        CheckTexts("market", [menu.marketScreen!, .. topBar]);
+        menu.OpenSettings();
+        Step();
+        CheckTexts("settings", [menu.settingsScreen!, .. topBar]);
+    }
+
+    private static void CheckTexts(string screen, GameObject[] roots)
+    {
+        var boxes = new List<(string name, float x0, float y0, float x1, float y1)>();
+        foreach (var root in roots)
+        {
+            foreach (var text in root.GetComponentsInChildren<Text>())
+            {
+                if (text.Value.Length == 0 || !text.IsActiveAndEnabled) continue;
+                var rect = text.RectTransform;
+                var local = rect.LocalRect;
+                var tl = rect.GetScreenCorner(1);
+                float scale = (rect.GetScreenCorner(2).x - tl.x) / MathF.Max(local.Width, 1e-3f);
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var line in text.GetLines())
+                {
+                    if (line.Width <= 0f) continue;
+                    x0 = MathF.Min(x0, line.X);
+                    x1 = MathF.Max(x1, line.X + line.Width);
+                    y0 = MathF.Min(y0, line.Top);
+                    y1 = MathF.Max(y1, line.Top + line.Height);
+                }
+                if (x0 > x1) continue;
+                string name = screen + "/" + text.Name + " \"" + text.Value + "\"";
+                Assert.True(x0 >= -1f && x1 <= local.Width + 1f && y1 <= local.Height + 1f,
+                    FormattableString.Invariant($"{name} overflows its rect: {x0:F0}..{x1:F0} of {local.Width:F0}, height {y1:F0} of {local.Height:F0}"));
+                boxes.Add((name, tl.x + x0 * scale, tl.y - y1 * scale, tl.x + x1 * scale, tl.y - y0 * scale));
+            }
+        }
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var a = boxes[i];
+                var b = boxes[j];
+                bool overlap = a.x0 < b.x1 - 0.5f && b.x0 < a.x1 - 0.5f && a.y0 < b.y1 - 0.5f && b.y0 < a.y1 - 0.5f;
+                Assert.False(overlap, a.name + " overlaps " + b.name);
+            }
+    }
+}
