@@ -181,7 +181,7 @@ public sealed class BirdTaskPanelUI : Behaviour
     private static readonly Color CardColor = Color.FromHex("#FFF7E6");
 
     /// <summary>
-    /// Builds the open button (top left of <paramref name="parent"/>; move it through <see cref="openButton"/>)
+    /// Builds the open button (left edge of <paramref name="parent"/>, above the middle; move it through <see cref="openButton"/>)
     /// and the hidden panel over the whole canvas. Mount it under a screen's canvas root.
     /// </summary>
     public static BirdTaskPanelUI Create(Transform parent)
@@ -195,7 +195,7 @@ public sealed class BirdTaskPanelUI : Behaviour
 
             var open = UiKit.Button(host.Transform, "TasksButton", "GÖREVLER", Palette.Accent, static () => { }, 40);
             open.OnClick.RemoveAllListeners();
-            open.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(300, 104));
+            open.GameObject.GetRect().Place(new Vector2(0f, 0.5f), new Vector2(36, 80), new Vector2(300, 110));
             var openCaption = open.GetComponentInChildren<Text>(includeInactive: true);
 
             var dot = UiObjects.Create("RedDot", open.Transform);

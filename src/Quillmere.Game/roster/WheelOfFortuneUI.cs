@@ -150,7 +150,7 @@ public sealed class WheelOfFortuneUI : Behaviour
     private static readonly Color TicketPink = Color.FromHex("#8E44AD");
 
     /// <summary>
-    /// Builds the open button (top left of <paramref name="parent"/>, under the task button's place; move it
+    /// Builds the open button (left edge of <paramref name="parent"/>, under the task button's place; move it
     /// through <see cref="openButton"/>) and the hidden wheel panel over the whole canvas.
     /// </summary>
     public static WheelOfFortuneUI Create(Transform parent, BirdDefinitionCatalog? catalog = null, IReadOnlyList<WheelSlotDefinition>? slotTable = null)
@@ -166,7 +166,7 @@ public sealed class WheelOfFortuneUI : Behaviour
 
             var open = UiKit.Button(host.Transform, "WheelButton", "ÇARK", TicketPink, static () => { }, 40);
             open.OnClick.RemoveAllListeners();
-            open.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40, -170), new Vector2(300, 104));
+            open.GameObject.GetRect().Place(new Vector2(0f, 0.5f), new Vector2(36, -60), new Vector2(300, 110));
 
             var root = UiObjects.Create("WheelPanelRoot", host.Transform);
             root.GetRect().Stretch();
