@@ -28,11 +28,6 @@ public sealed class BirdBreedingGrowthVisualTests : FlockTestBase
         base.Dispose();
     }
 
-    private sealed class JuvenileLock : Behaviour, IBirdJuvenileFlightLock
-    {
-        public bool JuvenileFlightLocked { get; set; } = true;
-    }
-
     /// <summary>A synced trusted clock; returns its reading.</summary>
     private long SyncedNow()
     {
@@ -182,14 +177,14 @@ public sealed class BirdBreedingGrowthVisualTests : FlockTestBase
     public void Every_refresh_clears_the_juvenile_flight_lock()
     {
         var (bird, _) = Bird();
-        var juvenile = bird.GameObject.AddComponent<JuvenileLock>();
+        bird.SetJuvenileFlightLocked(true);
 
         var growth = BirdBreedingGrowthVisual.ApplyForBird(bird, Hatched(0))!;
-        Assert.False(juvenile.JuvenileFlightLocked);
+        Assert.False(bird.JuvenileFlightLocked);
 
-        juvenile.JuvenileFlightLocked = true;
+        bird.SetJuvenileFlightLocked(true);
         Engine.Step(60 * 11, Dt);
-        Assert.False(juvenile.JuvenileFlightLocked);
+        Assert.False(bird.JuvenileFlightLocked);
         Assert.Same(bird, growth.Owner);
     }
 }
