@@ -20,6 +20,8 @@ public static class GameSceneBuilder
         services.AddComponent<BirdHousingCapacityManager>();
         services.AddComponent<FPSManager>();
         services.AddComponent<RenderScaleManager>();
+        // the task system lives across scenes; a game started here directly still counts its play time
+        new GameObject("BirdTaskSystem").AddComponent<BirdTaskSystem>();
         var toMenu = services.AddComponent<GoToMenuScene>();
         toMenu.menuSceneName = GameBootstrap.MainMenuScene;
 

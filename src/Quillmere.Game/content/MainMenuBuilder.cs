@@ -35,6 +35,10 @@ public static class MainMenuBuilder
         home.GetRect().Stretch();
         BuildHomeCard(home.Transform, toGame);
         BuildDock(home.Transform, menu);
+        // the task batches and the wheel of fortune open from the left edge of the home screen
+        new GameObject("BirdTaskSystem").AddComponent<BirdTaskSystem>();
+        BirdTaskPanelUI.Create(home.Transform);
+        WheelOfFortuneUI.Create(home.Transform, catalog);
 
         var wallet = RosterScreens.BuildCurrencyBar(root, services);
         var screens = UiObjects.Create("Screens", root);
