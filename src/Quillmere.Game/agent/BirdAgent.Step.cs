@@ -227,11 +227,19 @@ public sealed partial class BirdAgent
         return dead;
     }
 
-    /// <summary>A juvenile may not fly: any flying state is turned into a rest on the ground.</summary>
+    /// <summary>
+    /// A juvenile may not fly: any flying state is turned into a rest on the ground. The trip it was on
+    /// is over, so it also gives back the care point and the perch it was flying to; otherwise they
+    /// would stay booked for a bird that never arrives.
+    /// </summary>
     private void ApplyJuvenileFlightLock(float now)
     {
         if (!juvenileFlightLocked || !IsJuvenileLockedFlightState(state)) return;
         if (state == BirdState.WhistleFlock) ClearWhistleFlockMembership(notifyController: false);
+        ReleaseNeedReservation(now, applyRetryDelay: true);
+        if (EngineObject.Exists(reservedAviary)) ReleaseAviaryReservation(now, applyCooldown: false);
+        flightPurpose = FlightPurpose.Normal;
+        ReparentToRuntimeParent();
         SetCollidersEnabled(true);
         BeginGroundRest(now, afterFlight: false, forceAnimation: true);
     }
@@ -368,8 +376,12 @@ public sealed partial class BirdAgent
             SetVisualRenderersEnabled(true);
             return;
         }
-        if (!force && now < nextVisibilityCheckTime) return;
-        nextVisibilityCheckTime = now + Mathf.Max(visibilityCheckInterval, 0.05f);
+        if (!force)
+        {
+            if (now < nextVisibilityCheckTime) return;
+            nextVisibilityCheckTime = now + Mathf.Max(visibilityCheckInterval, 0.05f);
+        }
+        // a forced check keeps the schedule, so the random phase Initialize drew survives it
         var cam = ResolveVisibilityCamera();
         runtimeVisibilityCamera = cam;
         bool visible = cam is null || IsVisibleFrom(cam);
