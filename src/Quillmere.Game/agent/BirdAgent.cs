@@ -921,6 +921,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     /// <summary>Leaves the whistle flock; the state is the caller's business.</summary>
     internal void ClearWhistleFlockMembership(bool notifyController)
     {
+        // no whistle controller exists in this build, so there is nobody to tell
         _ = notifyController;
         bool wasInFlock = state == BirdState.WhistleFlock;
         whistleFlockLeader = false;
