@@ -220,22 +220,10 @@ public static partial class BirdInventorySaveSystem
     public static bool TryRemoveBirdInstanceForAuctionSale(string? birdId, string? instanceId)
         => TryRemoveBirdInstanceOnDeath(birdId, instanceId);
 
-    /// <summary>Removes (selling) the last <paramref name="amount"/> birds: stored ones first, then active ones from the end.</summary>
+    /// <summary>Removes (selling) the last <paramref name="amount"/> birds not sitting in a breeding nest: stored ones first, then active ones from the end.</summary>
     public static bool TryRemoveBirds(string? birdId, int amount)
-    {
-        EnsureLoaded();
-        if (amount < 1 || !TryGetEntry(birdId, out var entry)) return false;
-        var list = entry.instances;
-        if (list.Count < amount) return false;
-        int first = list.Count - amount;
-        for (int i = first; i < list.Count; i++) UnpairInMemory(list[i].instanceId);
-        list.RemoveRange(first, amount);
-        entry.count = list.Count;
-        entry.activeCount = ClampedActive(entry);
-        Save();
-        RaiseChanged(entry.birdId);
-        return true;
-    }
+        // a bird that sits in a breeding nest is never the one taken, or the nest would be locked for good
+        => TryRemoveSellableBirds(birdId, amount);
 
     /// <summary>Flips the favourite mark (a never-owned species gets an empty entry) and returns the new value.</summary>
     public static bool ToggleFavorite(string? birdId)

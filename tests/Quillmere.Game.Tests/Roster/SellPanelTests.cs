@@ -147,6 +147,8 @@ public sealed class SellPanelTests : RosterMenuTestBase
         menu.sell.Open(Species("posta"));
         Assert.False(menu.sell.IsOpen); // only the nest bird is left
         Assert.False(BirdInventorySaveSystem.TryRemoveSellableBirds("posta", 1));
+        Assert.False(BirdInventorySaveSystem.TryRemoveBirds("posta", 1)); // the plain removal skips it too
+        Assert.True(BirdInventorySaveSystem.ContainsBirdInstance("posta", ids[2]));
     }
 
     [Fact]
