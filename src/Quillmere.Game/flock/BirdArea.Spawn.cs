@@ -34,6 +34,9 @@ public sealed partial class BirdArea
     private bool cageBirdRestoreComplete;
     private Dictionary<string, int>? cageRestoreFailures;
 
+    /// <summary>How a bird whose record says it died leaves the roster at spawn (tests stand in a refusing registry).</summary>
+    internal Func<string, string, bool> removeDeadBirdFromRoster = BirdInventorySaveSystem.TryRemoveBirdInstanceOnDeath;
+
     public bool InitialSpawnPending => initialSpawnPending;
 
     public int InitialSpawnAttemptCount => initialSpawnAttemptCount;
@@ -169,7 +172,7 @@ public sealed partial class BirdArea
                 {
                     // the active list moves up by one when the dead bird leaves; when the registry
                     // refuses, step past it instead of asking again for ever
-                    if (!BirdInventorySaveSystem.TryRemoveBirdInstanceOnDeath(species, instance)) index++;
+                    if (!removeDeadBirdFromRoster(species, instance)) index++;
                     continue;
                 }
                 requests.Add(new StartupBirdRequest(species, instance, care, definition, food, water, health));
