@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Frame time of the game scene with no extra birds and with 500 animated pigeons, under Xvfb.
+# Software GL (llvmpipe) is slow, so the ratio is the figure to watch: the goal is at most 2.
+# Usage: bench/frame-time.sh [birds] [frames] [skip]   (defaults 500 400 100)
+set -euo pipefail
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+birds="${1:-500}"
+frames="${2:-400}"
+skip="${3:-100}"
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+
+dotnet build "$root/src/Quillmere.Desktop" -c Release -v quiet -nologo >/dev/null
+
+run() {
+    local n="$1" line
+    line="$(xvfb-run -a -s "-screen 0 1280x720x24" \
+        dotnet "$root/src/Quillmere.Desktop/bin/Release/net10.0/Quillmere.dll" \
+        --scene GameScene --frames "$frames" --bench-birds "$n" --bench-skip "$skip" --data-dir "$data/$n" \
+        2>"$data/run-$n.log" | grep '^frame-time ' | tail -n 1)" || true
+    if [[ -z "$line" ]]; then
+        echo "frame-time.sh: no frame-time line for birds=$n (is --bench-birds wired into Program.cs?)" >&2
+        tail -n 20 "$data/run-$n.log" >&2
+        exit 1
+    fi
+    echo "$line"
+}
+
+empty="$(run 0)"
+full="$(run "$birds")"
+echo "$empty"
+echo "$full"
+median() { sed -E 's/.*median_ms=([0-9.]+).*/\1/' <<<"$1"; }
+p95() { sed -E 's/.*p95_ms=([0-9.]+).*/\1/' <<<"$1"; }
+awk -v e="$(median "$empty")" -v f="$(median "$full")" -v ep="$(p95 "$empty")" -v fp="$(p95 "$full")" -v n="$birds" \
+    'BEGIN { printf "ratio birds=%d median=%.2f p95=%.2f (goal <= 2)\n", n, (e > 0 ? f / e : 0), (ep > 0 ? fp / ep : 0) }'
