@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
+using Quillmere.Game.Flock;
 using Quillmere.Game.Content.Models;
 using Quillmere.Game.Roster;
 
@@ -29,7 +30,15 @@ public static class BirdCatalogData
             var agent = root.AddComponent<BirdAgent>();
             agent.canPerformFlip = canPerformFlip;
             agent.canPerformDonek = canPerformDonek;
-            PigeonModel.Create(palette, root.Transform);
+            BirdLegacyAnimation.AddToPigeon(PigeonModel.Create(palette, root.Transform));
+            var voice = root.AddComponent<AudioSource>();
+            voice.SpatialBlend = 1f;
+            voice.MinDistance = 1.5f;
+            voice.MaxDistance = 25f;
+            agent.birdAudioSource = voice;
+            agent.idleLoopClip = SoundLibrary.PigeonCoo;
+            agent.takeoffClip = SoundLibrary.WingFlaps;
+            agent.wingLoopClip = SoundLibrary.WingFlapLoop;
         });
     }
 
