@@ -27,7 +27,7 @@ internal sealed class DesktopHost
     private SqlitePreferenceStore? prefsStore;
     private FontSet? fonts;
     private UiRenderer? ui;
-    private Backdrop? backdrop;
+    private SceneView? view;
     private InputFeeder? input;
     private bool windowOpen;
 
@@ -105,7 +105,7 @@ internal sealed class DesktopHost
         }
         TextMeasure.Current = fonts;
         ui = new UiRenderer(fonts);
-        backdrop = new Backdrop();
+        view = new SceneView(new Rendering.WorldRenderer(ui.Textures));
         input = new InputFeeder(script);
 
         if (!options.NoAudio) Audio.UseBackend(new RaylibAudioBackend());
@@ -203,7 +203,7 @@ internal sealed class DesktopHost
             int rh = Math.Max(1, (int)MathF.Round(h * scale));
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            backdrop!.Render(rw, rh, w, h, dt);
+            view!.Render(rw, rh, w, h);
             ui!.Draw(UiSystem.DrawList);
         }
         else
@@ -301,10 +301,10 @@ internal sealed class DesktopHost
         {
             Step("gpu", () =>
             {
-                backdrop?.Dispose();
+                view?.Dispose();
                 ui?.Dispose();
                 fonts?.Dispose();
-                backdrop = null;
+                view = null;
                 ui = null;
                 fonts = null;
             });

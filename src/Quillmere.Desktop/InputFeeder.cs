@@ -38,6 +38,7 @@ internal sealed class InputFeeder
         FeedKeys(focused);
         FeedText();
         FeedMouse(screenHeight);
+        FeedSecondaryDrag();
         FeedTouches(screenHeight);
 
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -97,6 +98,15 @@ internal sealed class InputFeeder
         var p = Raylib.GetMousePosition();
         UiInput.SetPointer(0, new EngineVector2(p.X, screenHeight - p.Y), down);
         mouseKnown = true;
+    }
+
+    /// <summary>A right-button drag anywhere turns the view the way a finger on the look area would.</summary>
+    private static void FeedSecondaryDrag()
+    {
+        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) return;
+        var d = Raylib.GetMouseDelta();
+        // window Y grows downwards, the engine's upwards
+        if (d.X != 0f || d.Y != 0f) UiInput.SetSecondaryDrag(new EngineVector2(d.X, -d.Y));
     }
 
     private void FeedTouches(int screenHeight)

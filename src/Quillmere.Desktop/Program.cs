@@ -6,6 +6,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        args = Rendering.WorldRenderer.ParseBenchFlags(args, out string? benchError);
+        if (benchError is not null)
+        {
+            Console.Error.WriteLine("Quillmere: " + benchError + ".");
+            return DesktopHost.ExitUsage;
+        }
         var options = HostOptions.Parse(args, out string? error);
         if (options is null)
         {
