@@ -116,7 +116,8 @@ public sealed partial class BirdArea
         {
             var b = birds[i];
             if (!TakesPart(b, requester)) continue;
-            best = MathF.Min(best, Distance(point, b!.Position, airborne));
+            var at = b!.Position;
+            if (at.IsFinite) best = MathF.Min(best, Distance(point, at, airborne));
         }
         return float.IsPositiveInfinity(best) ? NoClearance : best;
     }

@@ -313,7 +313,8 @@ public sealed partial class BirdArea : Behaviour
             var bird = birds[i];
             if (Exists(bird) && bird.IsInitialized && cares[i] >= 0) SaveBirdNeeds(bird, cares[i]);
         }
-        SaveCurrentLocationState(flushToDisk);
+        // one flush writes the whole preference store, places included
+        SaveCurrentLocationState(false);
         if (flushToDisk) BirdNeedSaveSystem.Flush();
     }
 

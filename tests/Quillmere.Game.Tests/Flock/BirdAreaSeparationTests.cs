@@ -1,0 +1,132 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Game.Tests.Flock;
+
+[Collection("ProcessWide")]
+public sealed class BirdAreaSeparationTests : FlockWorldTestBase
+{
+    private BirdArea Flock(int count, Func<int, Vector3> position, out List<BirdAgent> birds)
+    {
+        var area = NewArea(setup: a => a.groundSize = new Vector2(200f, 200f));
+        birds = new List<BirdAgent>();
+        for (int i = 0; i < count; i++)
+        {
+            var b = Bird(area, position(i), seed: 1 + i);
+            Assert.True(area.TryRegisterExternalOwnedBird(b, Species, "i" + i, i));
+            birds.Add(b);
+        }
+        area.RebuildSpatialQueryCache();
+        return area;
+    }
+
+    [Theory]
+    [InlineData(47, false)]
+    [InlineData(48, true)]
+    public void The_grid_is_built_from_48_birds(int count, bool ready)
+    {
+        var area = Flock(count, i => new Vector3(i, 0f, 0f), out _);
+        Assert.Equal(ready, area.SpatialGridReady);
+    }
+
+    [Theory]
+    [InlineData(-0.5f, -1)]
+    [InlineData(4f, 1)]
+    [InlineData(3.99f, 0)]
+    [InlineData(-4f, -1)]
+    public void Cells_are_four_metre_floors_of_world_x_and_z(float x, int cell)
+    {
+        BirdArea.GetSpatialCell(new Vector3(x, 9f, x), out int cx, out int cz);
+        Assert.Equal((cell, cell), (cx, cz));
+    }
+
+    [Fact]
+    public void Cell_keys_put_x_high_and_z_low_unsigned()
+    {
+        Assert.Equal(unchecked((long)0xFFFFFFFF_00000002UL), BirdArea.GetSpatialCellKey(-1, 2));
+        Assert.Equal(0x00000003_FFFFFFFFL, BirdArea.GetSpatialCellKey(3, -1));
+    }
+
+    [Fact]
+    public void A_cells_chain_runs_from_its_highest_index_down()
+    {
+        var area = Flock(48, i => i is 3 or 10 ? new Vector3(1f, 0f, 1f) : new Vector3(20f + i * 4f, 0f, 0f), out _);
+        Assert.Equal(10, area.GetSpatialCellHead(0, 0));
+        Assert.Equal(3, area.GetSpatialNext(10));
+        Assert.Equal(-1, area.GetSpatialNext(3));
+    }
+
+    [Fact]
+    public void Grid_and_linear_separation_and_clearance_give_the_same_answers()
+    {
+        var random = new BirdFastRandom(1234);
+        var area = Flock(200, _ => new Vector3(random.Range(-30f, 30f), 0f, random.Range(-30f, 30f)), out var birds);
+        Assert.True(area.SpatialGridReady);
+        foreach (var b in birds.Take(60))
+        {
+            foreach (float radius in new[] { 0.8f, 2.5f, 6f })
+            {
+                var grid = area.GetSeparationVector(b, radius, false);
+                var linear = area.GetSeparationVectorLinear(b, radius, false);
+                Assert.True((grid - linear).Magnitude < 1e-4f, $"{b.Position} r={radius}: {grid} vs {linear}");
+            }
+        }
+        for (int k = 0; k < 60; k++)
+        {
+            var p = new Vector3(random.Range(-45f, 45f), 0f, random.Range(-45f, 45f));
+            float withGrid = area.GetPointClearance(p, null, false);
+            float clearGrid = area.IsPointClear(p, null, 2f, false, false) ? 1f : 0f;
+            var linear = LinearClearance(birds, p);
+            Assert.Equal(linear, withGrid, 3);
+            Assert.Equal(linear >= 2f ? 1f : 0f, clearGrid);
+        }
+    }
+
+    private static float LinearClearance(List<BirdAgent> birds, Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var b in birds)
+        {
+            float dx = b.Position.x - p.x, dz = b.Position.z - p.z;
+            best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        return best;
+    }
+
+    [Fact]
+    public void Coinciding_birds_push_the_requester_to_its_right_and_a_neighbour_exactly_at_the_radius_adds_nothing()
+    {
+        var area = Flock(2, i => i == 0 ? Vector3.Zero : Vector3.Zero, out var birds);
+        var push = area.GetSeparationVector(birds[0], 1f, false);
+        var f = birds[0].VisualForwardHorizontal;
+        Assert.True((push - new Vector3(f.z, 0f, -f.x)).Magnitude < 1e-4f);
+
+        birds[1].Transform.Position = new Vector3(1f, 0f, 0f);
+        Assert.Equal(Vector3.Zero, area.GetSeparationVector(birds[0], 1f, false));
+        Assert.Equal(Vector3.Zero, area.GetSeparationVector(birds[0], 0f, false));
+        Assert.Equal(Vector3.Zero, area.GetSeparationVector(null, 1f, false));
+    }
+
+    [Fact]
+    public void Separation_ignores_the_other_air_state_but_clearance_counts_it()
+    {
+        var area = Flock(2, i => new Vector3(i * 0.5f, 0f, 0f), out var birds);
+        Assert.NotEqual(Vector3.Zero, area.GetSeparationVector(birds[0], 1f, false));
+        Assert.Equal(Vector3.Zero, area.GetSeparationVector(birds[0], 1f, true));
+        Assert.Equal(0.5f, area.GetPointClearance(Vector3.Zero, birds[0], true), 4);
+    }
+
+    [Fact]
+    public void A_bird_at_a_broken_position_is_left_out_and_a_far_bird_cannot_make_the_ring_search_endless()
+    {
+        var area = Flock(49, i => i == 0 ? new Vector3(float.NaN, 0f, 0f) : i == 1 ? new Vector3(1e9f, 0f, 1e9f) : new Vector3(i, 0f, 0f), out _);
+        Assert.True(area.SpatialGridReady);
+        Assert.Equal(-1, area.GetSpatialNext(0));
+        // far from every bird: the ring search gives up at its bound and the scan answers instead
+        var far = new Vector3(-1e6f, 0f, 0f);
+        Assert.False(area.TryGetSpatialPointClearanceSquared(far, null, false, out _));
+        Assert.Equal(1e6f + 2f, area.GetPointClearance(far, null, false), 0);
+        Assert.Equal(1f, area.GetPointClearance(new Vector3(3f, 0f, 1f), null, false), 4);
+    }
+}

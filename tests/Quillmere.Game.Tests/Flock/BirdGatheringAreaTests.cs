@@ -1,0 +1,114 @@
+using Quillmere.Engine;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Game.Tests.Flock;
+
+[Collection("ProcessWide")]
+public sealed class BirdGatheringAreaTests : FlockWorldTestBase
+{
+    private static BirdGatheringArea Surface(string name, Vector3 at, Quaternion rotation, Vector3 size, string colliderObject = "")
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        go.Transform.SetPositionAndRotation(at, rotation);
+        var host = colliderObject.Length == 0 ? go : new GameObject(colliderObject, go.Transform);
+        host.AddComponent<BoxCollider>().Size = size;
+        var area = go.AddComponent<BirdGatheringArea>();
+        go.SetActive(true);
+        return area;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1, 1f)]    // upright: +Y face
+    [InlineData(180f, 0f, 1, -1f)] // upside down: the -Y face is on top now
+    [InlineData(90f, 0f, 2, -1f)]  // on its side, local Z looking down... its -Z face looks up
+    [InlineData(0f, 45f, 0, 1f)]   // tilted exactly between X and Y: X wins
+    public void The_face_used_is_the_one_that_looks_up(float pitch, float roll, int axis, float sign)
+    {
+        var s = Surface("Roof", Vector3.Zero, Quaternion.Euler(pitch, 0f, roll), new Vector3(2f, 2f, 2f));
+        var g = s.Geometry();
+        Assert.Equal(axis, g.n);
+        Assert.Equal(sign, g.sign);
+        Assert.True(Vector3.Dot(g.worldNormal, Vector3.Up) > 0.7f);
+        var p = s.GetClosestSurfacePoint(new Vector3(0.1f, 5f, 0.1f));
+        Assert.True(p.y > 0.9f, $"y = {p.y}");
+    }
+
+    [Fact]
+    public void Closest_points_keep_the_padding_but_never_more_than_45_percent_of_the_half_extent()
+    {
+        var wide = Surface("Wide", Vector3.Zero, Quaternion.Identity, new Vector3(1f, 0.2f, 1f));
+        var p = wide.GetClosestSurfacePoint(new Vector3(5f, 0f, -5f));
+        Assert.Equal(0.275f, p.x, 4);
+        Assert.Equal(-0.275f, p.z, 4);
+        Assert.Equal(0.12f, p.y, 4);
+        var thin = Surface("Thin", Vector3.Zero, Quaternion.Identity, new Vector3(0.01f, 0.2f, 1f));
+        Assert.Equal(0.01f, thin.GetClosestSurfacePoint(new Vector3(5f, 0f, 0f)).x, 4);
+    }
+
+    [Fact]
+    public void Containment_ignores_height_and_takes_no_negative_margin()
+    {
+        var s = Surface("Roof", new Vector3(3f, 4f, 0f), Quaternion.Identity, new Vector3(2f, 0.1f, 2f));
+        Assert.True(s.ContainsHorizontal(new Vector3(3.9f, 100f, 0f), 0f));
+        Assert.False(s.ContainsHorizontal(new Vector3(4.05f, 4f, 0f), 0f));
+        Assert.True(s.ContainsHorizontal(new Vector3(4.05f, 4f, 0f), 0.1f));
+        Assert.True(s.ContainsHorizontal(new Vector3(3.99f, 4f, 0f), -5f));
+        Assert.Equal(4.07f, s.GetSurfaceY(new Vector3(3f, -20f, 0f)), 4);
+    }
+
+    [Fact]
+    public void Random_points_advance_twice_and_landing_points_are_per_bird_and_once()
+    {
+        var s = Surface("Roof", Vector3.Zero, Quaternion.Identity, new Vector3(4f, 0.1f, 4f));
+        var r = new BirdFastRandom(3);
+        var copy = r;
+        s.GetRandomSurfacePoint(ref r, 0f);
+        copy.NextUInt();
+        copy.NextUInt();
+        Assert.Equal(copy.state, r.state);
+
+        var g1 = new BirdFastRandom(8);
+        var g2 = new BirdFastRandom(8);
+        var a = s.GetLandingPointForBird(100, ref g1, 0f);
+        var b = s.GetLandingPointForBird(200, ref g2, 0f);
+        Assert.NotEqual(a, b);
+        var g3 = new BirdFastRandom(8);
+        Assert.Equal(a, s.GetLandingPointForBird(100, ref g3, 0f));
+        Assert.Equal(g1.state, g3.state);
+        Assert.InRange(a.x, -1.6f, 1.6f);
+        Assert.InRange(a.z, -1.6f, 1.6f);
+    }
+
+    [Theory]
+    [InlineData(0xFFFFFFu, 1f)]
+    [InlineData(0x1000000u, 0f)]
+    [InlineData(0u, 0f)]
+    public void Hash01_divides_the_low_24_bits_by_two_to_the_24_minus_one(uint x, float expected)
+        => Assert.Equal(expected, BirdGatheringArea.Hash01(x));
+
+    [Fact]
+    public void The_named_surface_box_is_preferred_and_the_nearest_surface_wins_with_ties_to_the_first_enabled()
+    {
+        var go = new GameObject("House");
+        go.SetActive(false);
+        go.AddComponent<BoxCollider>();
+        var named = new GameObject(BirdGatheringArea.SurfaceObjectName, go.Transform).AddComponent<BoxCollider>();
+        var house = go.AddComponent<BirdGatheringArea>();
+        go.SetActive(true);
+        Assert.Same(named, house.SurfaceCollider);
+
+        var left = Surface("Left", new Vector3(-5f, 0f, 0f), Quaternion.Identity, new Vector3(2f, 0.1f, 2f));
+        var right = Surface("Right", new Vector3(5f, 0f, 0f), Quaternion.Identity, new Vector3(2f, 0.1f, 2f));
+        Assert.True(BirdGatheringArea.TryGetNearest(new Vector3(0f, 0f, 0.5f), out var nearest));
+        Assert.Same(house, nearest);
+        house.Enabled = false;
+        Assert.True(BirdGatheringArea.TryGetNearest(new Vector3(0f, 0f, 0f), out var tie));
+        Assert.Same(left, tie);
+        Assert.True(BirdGatheringArea.TryGetContaining(new Vector3(5.5f, 9f, 0f), out var containing));
+        Assert.Same(right, containing);
+        right.SurfaceCollider!.Enabled = false;
+        Assert.False(BirdGatheringArea.TryGetContaining(new Vector3(5.5f, 9f, 0f), out _));
+        Assert.Equal(new Vector3(5f, 0f, 0f), right.GetClosestSurfacePoint(Vector3.Zero));
+    }
+}
