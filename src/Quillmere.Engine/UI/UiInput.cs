@@ -46,6 +46,8 @@ public static class UiInput
     internal static Vector2 pendingScroll;
     internal static Vector2 frameScroll;
     internal static bool scrollUsedByUi;
+    private static Vector2 secondaryDrag;
+    private static int secondaryDragFrame = -1;
 
     // ---- host side ----
 
@@ -89,6 +91,18 @@ public static class UiInput
         if (delta.IsFinite) pendingScroll += delta;
     }
 
+    /// <summary>
+    /// Reports how far the mouse moved with its secondary (right) button held since the last frame, for the
+    /// frame about to run. It is no pointer: it never reaches UI elements, and the look areas read it.
+    /// </summary>
+    public static void SetSecondaryDrag(Vector2 delta)
+    {
+        if (!delta.IsFinite) return;
+        int frame = Time.FrameCount + 1;
+        secondaryDrag = secondaryDragFrame == frame ? secondaryDrag + delta : delta;
+        secondaryDragFrame = frame;
+    }
+
     /// <summary>Forgets every pointer and pending report.</summary>
     public static void Reset()
     {
@@ -97,6 +111,8 @@ public static class UiInput
         pendingScroll = default;
         frameScroll = default;
         scrollUsedByUi = false;
+        secondaryDrag = default;
+        secondaryDragFrame = -1;
     }
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
@@ -147,6 +163,9 @@ public static class UiInput
 
     /// <summary>This frame's mouse wheel movement.</summary>
     public static Vector2 ScrollDelta => frameScroll;
+
+    /// <summary>This frame's mouse movement with the secondary button held, pixels; zero when none was reported.</summary>
+    public static Vector2 SecondaryDrag => secondaryDragFrame == Time.FrameCount ? secondaryDrag : Vector2.Zero;
 
     /// <summary>Whether a UI element took this frame's wheel movement (a scroll list), so the world should not zoom.</summary>
     public static bool ScrollUsedByUI => scrollUsedByUi;

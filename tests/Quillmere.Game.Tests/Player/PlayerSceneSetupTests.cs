@@ -1,0 +1,90 @@
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Game.Content.Map;
+using Quillmere.Game.Player;
+
+namespace Quillmere.Game.Tests.Player;
+
+[Collection("ProcessWide")]
+public sealed class PlayerSceneSetupTests : PlayerTestBase
+{
+    private static Rect ScreenRect(Component c)
+    {
+        var r = c.GameObject.GetRect();
+        var a = r.GetScreenCorner(0);
+        var b = r.GetScreenCorner(2);
+        return Rect.MinMax(a.x, a.y, b.x, b.y);
+    }
+
+    [Fact]
+    public void The_player_stands_at_the_map_s_spawn_with_the_only_main_camera_and_its_controls()
+    {
+        var map = GameMapBuilder.Build();
+        var spawn = map.Transform.Find("Anchors/" + PlayerSceneSetup.SpawnAnchorName)!;
+        var p = PlayerSceneSetup.Build(map.Transform);
+        Step(3);
+
+        Assert.Same(p.Player, GameObject.FindWithTag("Player"));
+        Assert.Same(p.Camera, Camera.Main);
+        Assert.Single(Camera.AllEnabled);
+        var feet = p.Player.Transform.Position;
+        Near(spawn.Position.x, feet.x, 1e-3f);
+        Near(spawn.Position.z, feet.z, 1e-3f);
+        Assert.InRange(feet.y, -0.01f, 0.03f); // settled on the yard's ground
+        Assert.True(p.Player.GetComponent<CharacterController>()!.IsGrounded);
+
+        // the camera looks over the player from behind
+        var toPlayer = feet + Vector3.Up - p.Camera.Transform.Position;
+        Assert.True(Vector3.Dot(toPlayer.Normalized, p.Camera.Transform.Forward) > 0.95f);
+
+        var stick = ScreenRect(p.Joystick);
+        Assert.True(stick.XMax < 960f && stick.YMax < 540f, "joystick bottom left");
+        var look = ScreenRect(p.LookArea);
+        Assert.Equal(Rect.MinMax(960f, 0f, 1920f, 1080f), look);
+        var mode = ScreenRect(p.CameraModeButton);
+        Assert.True(mode.XMin > 960f && mode.YMin > 540f, "camera buttons top right");
+        Assert.Same(p.CameraModeButton.GameObject, EventSystem.Raycast(mode.Center));
+        Assert.Same(p.EnterBirdCameraButton.GameObject, EventSystem.Raycast(ScreenRect(p.EnterBirdCameraButton).Center));
+    }
+
+    [Theory]
+    [InlineData(null, "Kamera", "Kuş Kamerası", false)]
+    [InlineData("en", "Camera", "Bird Camera", false)]
+    [InlineData("ar-SA", "الكاميرا", "كاميرا الطيور", true)]
+    public void Camera_buttons_speak_the_selected_language_and_follow_a_change(string? locale, string mode, string bird, bool rightToLeft)
+    {
+        var p = BuildPlayer();
+        Step();
+        Localization.SelectedLocale = locale is null ? null : new Locale(locale, locale);
+
+        var modeLabel = p.CameraModeButton.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        var birdLabel = p.EnterBirdCameraButton.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal(mode, modeLabel.Value);
+        Assert.Equal(bird, birdLabel.Value);
+        Assert.Equal(rightToLeft, modeLabel.RightToLeft);
+    }
+
+    [Fact]
+    public void With_the_keyboard_the_player_walks_across_the_yard_and_stops_at_a_wall()
+    {
+        var map = GameMapBuilder.Build();
+        var p = PlayerSceneSetup.Build(map.Transform);
+        Step();
+        // head for the coop's back wall from behind it
+        var coop = GameMapLayout.StarterCoop;
+        var start = coop + Quaternion.Euler(0f, GameMapLayout.StarterCoopYaw, 0f) * new Vector3(0f, 0f, 6f);
+        p.Player.Transform.Position = start + Vector3.Up * 0.05f;
+        p.Player.GetComponent<CharacterController>()!.Teleport(p.Player.Transform.Position);
+        p.Controller.FaceWorldYaw(GameMapLayout.StarterCoopYaw + 180f);
+
+        Input.SetKeyDown(KeyCode.W, true);
+        Step(180);
+        Input.SetKeyDown(KeyCode.W, false);
+        Step();
+
+        var travelled = p.Player.Transform.Position - start;
+        Assert.InRange(new Vector3(travelled.x, 0f, travelled.z).Magnitude, 2f, 5.5f); // got there, did not pass through
+        Assert.Equal(MobilePlayerController.MovementState.Idle, p.Controller.CurrentState);
+        NearAngle(GameMapLayout.StarterCoopYaw + 180f, p.Controller.FacingYaw, 0.5f);
+    }
+}
