@@ -1,18 +1,20 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Content.Map;
+using Quillmere.Game.Flock;
+using Quillmere.Game.Player;
 using Quillmere.Game.Roster;
 
 namespace Quillmere.Game.Content;
 
-/// <summary>The game scene: the map, a look-around camera until the player exists, the display birds and the HUD.</summary>
+/// <summary>The game scene: the map, the player with its cameras, the living flock and the HUD.</summary>
 public static class GameSceneBuilder
 {
     public static void Build(Scene scene)
     {
         var map = GameMapBuilder.Build();
-        GameMapBuilder.CreateCamera();
-        PigeonDisplay.Build(map.Transform);
+        var player = PlayerSceneSetup.Build(map.Transform);
+        FlockSceneSetup.Build(map, player.Player.Transform);
 
         // the scene's own wallet, capacity and display settings; the stored frame rate and render scale apply at start
         var services = new GameObject("GameServices");
@@ -32,5 +34,6 @@ public static class GameSceneBuilder
 
         RosterScreens.BuildCurrencyBar(canvas.Transform, services);
         RosterScreens.BuildToast(canvas.Transform);
+        BirdTaskPanelUI.Create(canvas.Transform);
     }
 }

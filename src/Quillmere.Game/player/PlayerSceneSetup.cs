@@ -181,7 +181,7 @@ public static class PlayerSceneSetup
         look.GetRect().AnchorMax = Vector2.One;
         var lookArea = look.AddComponent<MobileLookArea>();
         var joystick = BuildJoystick(onFoot.Transform);
-        var enter = CameraButton(onFoot.Transform, "BirdCameraButton", -150f);
+        var enter = CameraButton(onFoot.Transform, "BirdCameraButton", -250f);
 
         var motor = Stretched(root, "MotorControls");
         motor.SetActive(false);
@@ -190,7 +190,7 @@ public static class PlayerSceneSetup
         var birdLook = Area(birdCamera.Transform, "BirdLookArea");
         birdLook.GetRect().Stretch();
         var birdLookArea = birdLook.AddComponent<MobileLookArea>();
-        var exit = CameraButton(birdCamera.Transform, "ExitBirdCameraButton", -150f);
+        var exit = CameraButton(birdCamera.Transform, "ExitBirdCameraButton", -250f);
         var info = UiKit.Panel(birdCamera.Transform, "BirdInfo", ButtonColor, 28);
         info.Place(new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(640f, 150f));
         var index = UiKit.Label(info, "BirdIndexText", "0 / 0", 34f, Palette.White);
@@ -207,7 +207,8 @@ public static class PlayerSceneSetup
         birdCamera.SetActive(false);
 
         // the mode button serves every mode, so it lives outside the three roots
-        var mode = CameraButton(root, "CameraModeButton", -40f);
+        // below the currency bar that runs along the top edge
+        var mode = CameraButton(root, "CameraModeButton", -140f);
 
         var texts = canvas.GameObject.AddComponent<PlayerHudTexts>();
         texts.cameraModeLabel = LabelOf(mode);
