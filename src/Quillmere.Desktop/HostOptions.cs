@@ -31,6 +31,7 @@ internal sealed class HostOptions
                                   at FRAME press|move X Y [POINTER]    at FRAME release [POINTER]
                                   at FRAME tap X Y [POINTER]           at FRAME drag X1 Y1 X2 Y2 FRAMES [POINTER]
                                   at FRAME key KEYNAME                 at FRAME text "..."
+                                  at FRAME keydown KEYNAME             at FRAME keyup KEYNAME
                                   at FRAME screenshot FILE             at FRAME quit
                                 X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1
           --alloc-report        log managed allocations over frames 100..200

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmere.Engine;
 
-public enum InputScriptCommandKind : byte { Press, Move, Release, Drag, Tap, Key, Text, Screenshot, Quit }
+public enum InputScriptCommandKind : byte { Press, Move, Release, Drag, Tap, Key, Text, Screenshot, Quit, KeyDown, KeyUp }
 
 /// <summary>One parsed line of an input script. Positions are reference-canvas pixels (1920x1080, top-left origin, Y down).</summary>
 public sealed class InputScriptCommand
@@ -32,6 +32,7 @@ public sealed class InputScriptException(string source, int line, string message
 /// A scripted session for automated runs, one command per line:
 /// <c>at FRAME press|move X Y [POINTER]</c>, <c>at FRAME release [POINTER]</c>,
 /// <c>at FRAME drag X1 Y1 X2 Y2 FRAMES [POINTER]</c>, <c>at FRAME tap X Y [POINTER]</c>, <c>at FRAME key NAME</c>,
+/// <c>at FRAME keydown NAME</c>, <c>at FRAME keyup NAME</c>,
 /// <c>at FRAME text "..."</c>, <c>at FRAME screenshot FILE</c>, <c>at FRAME quit</c>. '#' starts a comment.
 /// Frames count from 1 like <see cref="Time.FrameCount"/>; coordinates are on the 1920x1080 reference canvas.
 /// </summary>
@@ -199,13 +200,22 @@ public sealed class InputScript
                 };
             }
             case "key":
+            case "keydown":
+            case "keyup":
             {
-                Args(1, 1, "key KEYNAME");
+                // key taps for one frame; keydown holds until keyup (walking with the keyboard)
+                Args(1, 1, verb + " KEYNAME");
                 string name = t[3].Text;
                 // Enum.TryParse also takes numbers; only names are keys here
                 if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse(name, ignoreCase: true, out KeyCode key) || key == KeyCode.None)
                     throw Fail("unknown key: " + name);
-                return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.Key, Key = key, Argument = key.ToString() };
+                var kind = verb switch
+                {
+                    "keydown" => InputScriptCommandKind.KeyDown,
+                    "keyup" => InputScriptCommandKind.KeyUp,
+                    _ => InputScriptCommandKind.Key,
+                };
+                return new InputScriptCommand { Line = line, Frame = frame, Kind = kind, Key = key, Argument = key.ToString() };
             }
             case "text":
                 Args(1, 1, "text \"...\"");
@@ -415,6 +425,8 @@ public sealed class InputScriptPlayer
                 Add(c.Frame, EventKind.KeyDown, key: c.Key);
                 Add(c.Frame + 1, EventKind.KeyUp, key: c.Key);
                 break;
+            case InputScriptCommandKind.KeyDown: Add(c.Frame, EventKind.KeyDown, key: c.Key); break;
+            case InputScriptCommandKind.KeyUp: Add(c.Frame, EventKind.KeyUp, key: c.Key); break;
             case InputScriptCommandKind.Text: Add(c.Frame, EventKind.Text, text: c.Argument); break;
             case InputScriptCommandKind.Screenshot: Add(c.Frame, EventKind.Screenshot, text: c.Argument); break;
             case InputScriptCommandKind.Quit: Add(c.Frame, EventKind.Quit); break;

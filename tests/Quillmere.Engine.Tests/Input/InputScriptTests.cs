@@ -162,6 +162,20 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void HeldKeysStayDownUntilTheirKeyUp()
+    {
+        var p = Player("at 2 keydown W\nat 2 keydown leftshift\nat 40 keyup W");
+
+        p.Advance(2);
+        Assert.Equal([new ScriptKeyEvent(KeyCode.W, true), new ScriptKeyEvent(KeyCode.LeftShift, true)], p.KeyEvents);
+        p.Advance(3);
+        Assert.Empty(p.KeyEvents);
+        p.Advance(40);
+        Assert.Equal([new ScriptKeyEvent(KeyCode.W, false)], p.KeyEvents);
+        Assert.Throws<InputScriptException>(() => Player("at 2 keydown NoSuchKey"));
+    }
+
+    [Fact]
     public void SkippedFramesStillDeliverTheirEvents()
     {
         var p = Player("at 2 press 5 5\nat 3 move 6 6\nat 4 key A");
