@@ -39,6 +39,8 @@ public static class BirdCatalogData
             agent.idleLoopClip = SoundLibrary.PigeonCoo;
             agent.takeoffClip = SoundLibrary.WingFlaps;
             agent.wingLoopClip = SoundLibrary.WingFlapLoop;
+            // the orbit camera looks at the bird's breast, a little above its feet
+            BirdCameraPoint.AttachTo(root, new Vector3(0f, 0.14f, 0f));
         });
     }
 
