@@ -11,11 +11,17 @@ public sealed partial class BirdAgent
 {
     // ---- threats ----
 
-    /// <summary>A predator's scare. Escape flights are not in this build: the bird stays where it is.</summary>
+    /// <summary>
+    /// A predator's scare. Escape flights are not in this build, so the full escape it starts is a flee on
+    /// foot; companion and aviary birds, whose flights are not built either, stay where they are.
+    /// </summary>
     public void ForceFlyAway(Vector3 threatPosition, float now)
     {
-        _ = threatPosition;
-        _ = now;
+        if (juvenileFlightLocked || !IsAlive || state == BirdState.Held) return;
+        if (IsCompanionActive || state is BirdState.AviaryApproach or BirdState.AviarySit) return;
+        cachedPlayerPosition = threatPosition;
+        hasPlayerCached = true;
+        BeginFullEscape(threatPosition, now);
     }
 
     // ---- the player's hand ----

@@ -84,6 +84,7 @@ public sealed partial class BirdAgent
     public void Tick(float deltaTime, float now, bool hasPlayer, Vector3 playerPosition)
     {
         if (!(deltaTime > 0f) || !initialized) return;
+        frameNow = now;
         cachedPlayerPosition = playerPosition;
         hasPlayerCached = hasPlayer;
 
@@ -193,10 +194,14 @@ public sealed partial class BirdAgent
                 UpdateGroundRest(deltaTime, now);
                 break;
             case BirdState.GroundWalk:
+                UpdateGroundWalk(deltaTime, now);
+                break;
+            case BirdState.GroundFlee:
+                UpdateGroundFlee(deltaTime, now);
+                break;
             case BirdState.GroundNeedTravel:
             case BirdState.GroundEat:
             case BirdState.GroundDrink:
-            case BirdState.GroundFlee:
             case BirdState.CoopExit:
             case BirdState.CoopEnter:
             case BirdState.IndoorHop:
@@ -215,6 +220,7 @@ public sealed partial class BirdAgent
         }
 
         ApplyJuvenileFlightLock(now);
+        ApplyGroundSafety(now);
     }
 
     /// <summary>Needs, the critical-need warning, health and the zero-need death, in that order; true when the bird died.</summary>
@@ -256,31 +262,6 @@ public sealed partial class BirdAgent
         BeginGroundRest(now, afterFlight: false, forceAnimation: true);
     }
 
-    /// <summary>
-    /// Resting on the ground: the idle one-shot runs out into Stand, a coop-floor resident sits down after
-    /// its delay, and when the rest is over the next rest begins (walks and care trips come later).
-    /// </summary>
-    internal void UpdateGroundRest(float deltaTime, float now)
-    {
-        if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
-        {
-            coopFloorNestSitTimer -= deltaTime;
-            if (coopFloorNestSitTimer <= 0f && !coopFloorNestSitActive)
-            {
-                coopFloorNestSitActive = true;
-                PlayAnimation(HasAnimation(BirdAnimationType.NestSit) ? BirdAnimationType.NestSit : BirdAnimationType.Stand,
-                    randomLoopStart: true, force: true);
-            }
-            stateTimer -= deltaTime;
-            if (stateTimer <= 0f) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
-            return;
-        }
-
-        RunIdleCountdown(deltaTime);
-        stateTimer -= deltaTime;
-        if (stateTimer <= 0f) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
-    }
-
     private void RunIdleCountdown(float deltaTime)
     {
         if (!groundIdleOneShotActive) return;
@@ -298,13 +279,6 @@ public sealed partial class BirdAgent
     {
         _ = deltaTime;
         _ = now;
-    }
-
-    private void EvaluatePlayerThreat(float now, bool hasPlayer, Vector3 playerPosition)
-    {
-        _ = now;
-        _ = hasPlayer;
-        _ = playerPosition;
     }
 
     // ---- off-screen budget and perception ----

@@ -848,6 +848,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         state = BirdState.GroundRest;
         currentHorizontalSpeed = 0f;
         currentVerticalSpeed = 0f;
+        ResetSmartGroundNavigationRuntime();
         SnapToGround();
 
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))

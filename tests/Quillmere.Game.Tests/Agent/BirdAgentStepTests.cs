@@ -233,7 +233,8 @@ public sealed class BirdAgentStepTests : AgentTestBase
     [Fact]
     public void A_standing_bird_plays_its_idle_animations()
     {
-        var bird = RestingBird(NewArea());
+        // walks are weighted out so the bird does nothing but rest
+        var bird = RestingBird(NewArea(), setup: b => b.groundActions = new BirdAgent.BirdGroundActionWeights(0f, 2.4f, 4f, 0.35f));
         var seen = new HashSet<BirdAnimationType>();
         for (int i = 0; i < 60 * 180; i++)
         {

@@ -1,0 +1,661 @@
+using Quillmere.Engine;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Game.Agent;
+
+// Walking towards a target: turning, speed, the height of the bird-ground surfaces step by step, a
+// budgeted probe search around blocks and a controlled give-up when hard blocked; also the connected
+// walk targets on bird ground and the safety pass that keeps a grounded bird on its surface.
+public sealed partial class BirdAgent
+{
+    // ---- tuning ----
+
+    public float groundAcceleration = 3f;
+    public float groundMoveAlignment = 0.75f;
+    public float groundTargetReachDistance = 0.25f;
+    public float boundarySteeringMargin = 5f;
+    public float maximumBirdStepUp = 0.48f;
+    public float maximumBirdStepDown = 0.7f;
+    public bool enableSmartGroundNavigation = true;
+    public float smartGroundProgressSampleInterval = 0.28f;
+    public float smartGroundStuckDelay = 0.62f;
+    public float smartGroundDirectionHold = 0.7f;
+    public float smartGroundProbeDistance = 1.55f;
+    public float smartGroundFlightRecoveryDelay = 1.1f;
+
+    // ---- runtime ----
+
+    internal bool smartGroundWatchInitialized;
+    internal float smartGroundSampleDistance;
+    internal float smartGroundNoProgressTime;
+    internal Vector3 smartGroundSteering;
+    internal float smartGroundSteeringUntil;
+    internal int smartGroundRecoveryAttempts;
+    internal float smartGroundRecoveryCooldownUntil;
+    /// <summary>The scaled time of the step in progress; the routines below read it instead of a clock.</summary>
+    internal float frameNow;
+
+    /// <summary>Probe scans granted, for the benchmarks.</summary>
+    internal static long smartGroundScanCount;
+
+    private static readonly float[] ConnectedTargetYawOffsets =
+        [0f, -14f, 14f, -28f, 28f, -42f, 42f, -56f, 56f, -70f, 70f, -84f, 84f, -98f, 98f, -112f, 112f, -126f];
+    private static readonly float[] ProbeYawOffsets = [0f, 42f, -42f, 86f, -86f];
+
+    /// <summary>Slack on the step limits, so a surface built exactly at a limit is not lost to rounding.</summary>
+    private const float StepSlack = 1e-4f;
+
+    internal float EffectiveSeamTolerance => Mathf.Clamp(Mathf.Max(zemin1SeamTolerance, 0.52f), 0.1f, 0.75f);
+
+    private bool SmartNavigationOn => enableSmartGroundNavigation;
+
+    private float HardBlockDelay => Mathf.Max(Mathf.Max(smartGroundFlightRecoveryDelay, 0.7f), smartGroundStuckDelay + 0.2f);
+
+    internal static bool IsGroundedWindowState(BirdState s) =>
+        s <= BirdState.GroundFlee || s is BirdState.AviarySit or BirdState.CageSit or BirdState.Held or BirdState.CompanionPerched or BirdState.DeadGround;
+
+    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.x - b.x, dz = a.z - b.z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    // ---- rotation ----
+
+    public Quaternion CalculateRootRotationTowards(Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
+    {
+        var current = Transform.Rotation;
+        var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
+        if (flat.SqrMagnitude <= 0.0001f) return current;
+        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
+        var desired = VisualRotationToRootRotation(visual);
+        float dot = MathF.Abs(Quaternion.Dot(current, desired));
+        float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
+        if (dot > 0.999999f || angle == 0f) return desired;
+        return Quaternion.SlerpUnclamped(current, desired, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
+    }
+
+    // ---- the ground step ----
+
+    /// <summary>One ground step towards the target; true only when the bird was already there.</summary>
+    public bool MoveGroundTowards(Vector3 target, float desiredSpeed, float turnSpeed, float deltaTime, bool respectAreaBoundary)
+    {
+        float now = frameNow;
+        var position = Transform.Position;
+        float dx = target.x - position.x, dz = target.z - position.z;
+        float reach = groundTargetReachDistance;
+        if (dx * dx + dz * dz <= reach * reach)
+        {
+            currentHorizontalSpeed = 0f;
+            Transform.Position = new Vector3(position.x, GetGroundY(position), position.z);
+            return true;
+        }
+
+        var straight = new Vector3(dx, 0f, dz).Normalized;
+        UpdateSmartGroundProgress(target, now);
+
+        var direction = straight;
+        if (SmartNavigationOn)
+        {
+            if (now < smartGroundSteeringUntil && smartGroundSteering.SqrMagnitude > 0.0001f) direction = smartGroundSteering;
+            else if (smartGroundNoProgressTime >= Mathf.Max(smartGroundStuckDelay, 0.35f)
+                && TryChooseSmartGroundSteering(target, straight, now, out var probe)) direction = probe;
+        }
+        direction = ApplyBirdObstacleSteering(position, direction, airborne: false);
+
+        var gathering = currentGatheringArea;
+        bool gatheringWalk = state == BirdState.GroundWalk && EngineObject.Exists(gathering) && gathering.IsUsable
+            && gathering.ContainsHorizontal(position, 0.12f) && gathering.ContainsHorizontal(target, 0.08f);
+
+        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer();
+        if (edgePush)
+        {
+            var push = area!.GetBoundarySteering(position, boundarySteeringMargin);
+            if (push.SqrMagnitude > 0.0001f)
+            {
+                direction.x += push.x * 2.2f;
+                direction.z += push.z * 2.2f;
+            }
+        }
+
+        direction.y = 0f;
+        direction = direction.SqrMagnitude > 1e-8f ? direction.Normalized : straight;
+        var rotation = CalculateRootRotationTowards(direction, 0f, turnSpeed, 0f, deltaTime);
+
+        currentHorizontalSpeed = MoveTowards(currentHorizontalSpeed, desiredSpeed, groundAcceleration * deltaTime);
+        var forward = FlattenOr(rotation * localVisualForwardRotation * Vector3.Forward, Vector3.Forward);
+        float alignment = groundMoveAlignment >= 1f ? 0f
+            : Mathf.Clamp01((Vector3.Dot(direction, forward) - groundMoveAlignment) / (1f - groundMoveAlignment));
+        var step = forward * ((alignment * 0.92f + 0.08f) * currentHorizontalSpeed * deltaTime);
+
+        var candidate = ResolveBirdObstacleMovement(position, step, airborne: false);
+        if (edgePush) candidate = area!.ClampHorizontal(candidate);
+        if (gatheringWalk)
+        {
+            var onSurface = gathering!.GetClosestSurfacePoint(candidate);
+            candidate.x = onSurface.x;
+            candidate.z = onSurface.z;
+        }
+
+        if (TryResolveGroundStepY(position, candidate, out float y))
+        {
+            Transform.SetPositionAndRotation(new Vector3(candidate.x, y, candidate.z), rotation);
+        }
+        else
+        {
+            Transform.Rotation = rotation;
+            currentHorizontalSpeed = Mathf.Min(currentHorizontalSpeed, desiredSpeed * 0.25f);
+            smartGroundNoProgressTime = Mathf.Max(smartGroundNoProgressTime, Mathf.Max(smartGroundStuckDelay, 0.35f));
+            if (SmartNavigationOn && now >= smartGroundSteeringUntil) TryChooseSmartGroundSteering(target, straight, now, out _);
+            if (TryRecoverFromHardGroundBlock(target, now)) return false;
+        }
+
+        if (SmartNavigationOn && smartGroundNoProgressTime >= HardBlockDelay && TryRecoverFromHardGroundBlock(target, now)) return false;
+
+        if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable
+            && !currentGatheringArea.ContainsHorizontal(Transform.Position, 0.18f)) currentGatheringArea = null;
+        return false;
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    // ---- progress watch, probe steering, recovery ----
+
+    public void UpdateSmartGroundProgress(Vector3 target, float now)
+    {
+        if (!SmartNavigationOn) return;
+        var position = Transform.Position;
+        float dist = HorizontalDistance(position, target);
+        float wx = target.x - smartGroundWatchTarget.x, wz = target.z - smartGroundWatchTarget.z;
+        float interval = Mathf.Max(smartGroundProgressSampleInterval, 0.18f);
+        if (!smartGroundWatchInitialized || wx * wx + wz * wz > 1.5625f)
+        {
+            smartGroundWatchInitialized = true;
+            smartGroundWatchTarget = target;
+            smartGroundSamplePosition = position;
+            smartGroundSampleDistance = dist;
+            smartGroundNoProgressTime = 0f;
+            smartGroundNextSampleTime = now + interval;
+            smartGroundSteering = Vector3.Zero;
+            smartGroundSteeringUntil = 0f;
+            smartGroundRecoveryAttempts = 0;
+            return;
+        }
+        smartGroundWatchTarget = target;
+        if (now < smartGroundNextSampleTime) return;
+        if (ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition))
+            interval = Mathf.Min(interval * Mathf.Max(offscreenPhysicsIntervalMultiplier, 1f), 0.85f);
+        float gain = smartGroundSampleDistance - dist;
+        float moved = HorizontalDistance(position, smartGroundSamplePosition);
+        if (gain >= 0.06f || (moved >= 0.12f && gain >= -0.035f))
+        {
+            smartGroundNoProgressTime = Mathf.Max(smartGroundNoProgressTime - 1.65f * interval, 0f);
+            if (gain >= 0.16f) smartGroundRecoveryAttempts = 0;
+        }
+        else
+        {
+            smartGroundNoProgressTime += interval;
+        }
+        smartGroundSamplePosition = position;
+        smartGroundSampleDistance = dist;
+        smartGroundNextSampleTime = now + interval;
+    }
+
+    /// <summary>One of the few probe scans all birds share in a frame; a refused bird asks again later.</summary>
+    public static bool TryAcquireSmartGroundScanBudget()
+    {
+        int frame = Time.FrameCount;
+        if (frame != smartGroundBudgetFrame)
+        {
+            smartGroundBudgetFrame = frame;
+            smartGroundScansThisFrame = 0;
+        }
+        if (smartGroundScansThisFrame >= SmartGroundMaximumScansPerFrame) return false;
+        smartGroundScansThisFrame++;
+        smartGroundScanCount++;
+        return true;
+    }
+
+    public bool TryChooseSmartGroundSteering(Vector3 target, Vector3 desiredDirection, float now, out Vector3 result)
+    {
+        result = desiredDirection;
+        if (!SmartNavigationOn || constructedIndoorMode || now < smartGroundNextScanAllowedTime) return false;
+        if (!TryAcquireSmartGroundScanBudget()) return false;
+
+        float delay = random.Range(0.16f, 0.3f);
+        if (ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition)) delay *= Mathf.Max(offscreenPhysicsIntervalMultiplier, 1f);
+        smartGroundNextScanAllowedTime = now + Mathf.Min(delay, 0.75f);
+
+        var desired = desiredDirection;
+        if (new Vector3(desired.x, 0f, desired.z).SqrMagnitude <= 0.0001f) desired = VisualForwardHorizontal;
+        if (desired.SqrMagnitude <= 0.0001f) desired = Vector3.Forward;
+        desired = desired.Normalized;
+
+        var position = Transform.Position;
+        float t = Mathf.Max(HorizontalDistance(position, target), 0.01f);
+        float m = Mathf.Max(Mathf.Min(Mathf.Max(smartGroundProbeDistance, 0.8f), t), 0.65f);
+        float r = Mathf.Max(birdObstacleRadius * 0.92f, 0.05f);
+        var origin = position + Vector3.Up * Mathf.Max(groundObstacleSensorHeight, r);
+        bool holdsProbe = smartGroundSteering.SqrMagnitude > 0.0001f;
+        var held = holdsProbe ? smartGroundSteering.Normalized : Vector3.Zero;
+
+        bool found = false;
+        float bestScore = 0f;
+        var best = Vector3.Zero;
+        for (int i = 0; i < ProbeYawOffsets.Length; i++)
+        {
+            float yaw = ProbeYawOffsets[i];
+            var c = Quaternion.AngleAxis(yaw, Vector3.Up) * desired;
+            c.y = 0f;
+            if (c.SqrMagnitude <= 0.0001f) continue;
+            c = c.Normalized;
+
+            float free, clearance;
+            if (TryCastBirdObstacle(origin, c, m, r, airborne: false, out var hit))
+            {
+                free = Mathf.Max(hit.Distance - r * 1.35f, 0f);
+                if (free < 0.42f) continue;
+                clearance = Mathf.Clamp01(hit.Distance / Mathf.Max(m, 0.01f));
+            }
+            else
+            {
+                free = m;
+                clearance = 1f;
+            }
+            float e = Mathf.Clamp(free, 0.42f, m);
+            if (!CanProbeSmartGroundPoint(position, position + c * Mathf.Min(e * 0.55f, 0.78f))) continue;
+            var end = position + c * e;
+            if (!CanProbeSmartGroundPoint(position, end)) continue;
+
+            float p = (t - HorizontalDistance(end, target)) / Mathf.Max(m, 0.5f);
+            float progress = p < -1f ? -1.65f : 1.65f * Mathf.Min(p, 1f);
+            float continuity = holdsProbe ? 0.22f * Mathf.Max(Vector3.Dot(c, held), 0f) : 0f;
+            float score = 1.05f * Vector3.Dot(desired, c) + 2.35f * clearance + progress - 0.18f * MathF.Abs(yaw) / 90f
+                + continuity + 0.035f * random.Next01();
+            if (!found || score > bestScore)
+            {
+                found = true;
+                bestScore = score;
+                best = c;
+            }
+        }
+
+        smartGroundRecoveryAttempts++;
+        if (!found)
+        {
+            result = desired;
+            return false;
+        }
+        smartGroundSteering = best.Normalized;
+        smartGroundSteeringUntil = now + Mathf.Max(smartGroundDirectionHold, 0.3f);
+        result = smartGroundSteering;
+        return true;
+    }
+
+    /// <summary>Whether a step would be walkable, leaving the surface memory as it was.</summary>
+    public bool CanProbeSmartGroundPoint(Vector3 fromPosition, Vector3 candidate)
+    {
+        var gathering = currentGatheringArea;
+        float rootY = lastValidBirdGroundRootY, time = lastValidBirdGroundTime;
+        bool ok = TryResolveGroundStepY(fromPosition, candidate, out _);
+        currentGatheringArea = gathering;
+        lastValidBirdGroundRootY = rootY;
+        lastValidBirdGroundTime = time;
+        return ok;
+    }
+
+    public void ResetSmartGroundNavigationRuntime()
+    {
+        smartGroundWatchInitialized = false;
+        smartGroundNoProgressTime = 0f;
+        smartGroundSteering = Vector3.Zero;
+        smartGroundSteeringUntil = 0f;
+        smartGroundRecoveryAttempts = 0;
+    }
+
+    /// <summary>Gives up a walk or flee that makes no progress; true only when the bird was taken elsewhere.</summary>
+    public bool TryRecoverFromHardGroundBlock(Vector3 target, float now)
+    {
+        _ = target;
+        if (!SmartNavigationOn || now < smartGroundRecoveryCooldownUntil || smartGroundNoProgressTime < HardBlockDelay) return false;
+        // Care trips and the lamp approach would take off here; neither flies in this build.
+        if (state == BirdState.GroundFlee)
+        {
+            if (smartGroundRecoveryAttempts < 2) return false;
+            stateTimer = 0f;
+            fleeRetargetTimer = 0f;
+        }
+        else if (state == BirdState.GroundWalk)
+        {
+            if (smartGroundRecoveryAttempts < 2) return false;
+            hasNavigationTarget = false;
+            currentHorizontalSpeed = 0f;
+            stateTimer = 0f;
+            smartGroundRecoveryCooldownUntil = now + 0.8f;
+        }
+        else
+        {
+            return false;
+        }
+        smartGroundNoProgressTime = 0f;
+        smartGroundSteering = Vector3.Zero;
+        smartGroundSteeringUntil = 0f;
+        return false;
+    }
+
+    // ---- the bird-ground layer ----
+
+    private bool AcceptGroundHit(in RaycastHit hit) =>
+        hit.Collider is { } c && !c.IsTrigger && !IsOwnCollider(c) && hit.Normal.y >= 0.45f;
+
+    public bool TryGetBirdGroundSurfaceY(Vector3 worldPosition, out float surfaceY)
+    {
+        surfaceY = 0f;
+        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
+        if (!useBirdLayerNavigation || cachedBirdGroundMask == 0) return false;
+        float reference = Transform.Position.y - groundOffset;
+        float up, down;
+        if (IsGroundedWindowState(state))
+        {
+            up = Mathf.Max(maximumBirdStepUp, 0.05f);
+            down = Mathf.Max(maximumBirdStepDown, 0.05f);
+        }
+        else
+        {
+            up = 0.1f;
+            down = EngineObject.Exists(area) ? Mathf.Max(area.MaximumFlightHeight + 8f, 25f) : 25f;
+        }
+        var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
+        groundRayCastCount++;
+        int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, up + down + 0.28f, cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+        float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = birdGroundHitBuffer[i];
+            if (!AcceptGroundHit(hit)) continue;
+            float y = hit.Point.y;
+            if (y < lo || y > hi) continue;
+            if (!found || y > surfaceY)
+            {
+                surfaceY = y;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
+    public bool TryGetBirdGroundSurfaceYNear(Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
+    {
+        surfaceY = 0f;
+        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
+        if (!useBirdLayerNavigation || cachedBirdGroundMask == 0) return false;
+        float h = Mathf.Clamp(horizontalTolerance, 0f, 0.75f);
+        int probes = h <= 0.001f ? 1 : 9;
+        float up = Mathf.Max(maximumBirdStepUp, 0.08f), down = Mathf.Max(maximumBirdStepDown, 0.08f);
+        float reference = referenceRootY - groundOffset;
+        float startY = reference + up + 0.22f, length = up + down + 0.44f;
+        float d = 0.72f * h;
+        for (int p = 0; p < probes; p++)
+        {
+            (float ox, float oz) = p switch
+            {
+                0 => (0f, 0f),
+                1 => (h, 0f),
+                2 => (-h, 0f),
+                3 => (0f, h),
+                4 => (0f, -h),
+                5 => (d, d),
+                6 => (-d, d),
+                7 => (d, -d),
+                _ => (-d, -d),
+            };
+            var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
+            groundRayCastCount++;
+            int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, length, cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+            bool found = false;
+            float bestGap = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                var hit = birdGroundHitBuffer[i];
+                if (!AcceptGroundHit(hit)) continue;
+                float gap = MathF.Abs(hit.Point.y - reference);
+                if (!found || gap < bestGap)
+                {
+                    found = true;
+                    bestGap = gap;
+                    surfaceY = hit.Point.y;
+                }
+            }
+            if (found) return true;
+        }
+        return false;
+    }
+
+    public bool IsStandingOnBirdGroundLayer()
+    {
+        if (!useBirdLayerNavigation) return false;
+        float now = frameNow;
+        float rootY = Transform.Position.y;
+        var position = Transform.Position;
+        if (TryGetBirdGroundSurfaceY(position, out float y) && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
+        {
+            RememberBirdGround(y + groundOffset, now);
+            return true;
+        }
+        if (now - lastValidBirdGroundTime <= 0.55f
+            && TryGetBirdGroundSurfaceYNear(position, lastValidBirdGroundRootY, EffectiveSeamTolerance, out y)
+            && MathF.Abs(y + groundOffset - rootY) <= 0.28f)
+        {
+            RememberBirdGround(y + groundOffset, lastValidBirdGroundTime);
+            return true;
+        }
+        return false;
+    }
+
+    private void RememberBirdGround(float rootY, float time)
+    {
+        lastValidBirdGroundRootY = rootY;
+        lastValidBirdGroundTime = time;
+    }
+
+    /// <summary>Whether a ground step is walkable, and the root height it ends at (the from height when refused).</summary>
+    public bool TryResolveGroundStepY(Vector3 fromPosition, Vector3 toPosition, out float resolvedY)
+    {
+        float now = frameNow;
+        float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
+        float fromY = fromPosition.y;
+        float gatheringUp = Mathf.Max(up, 0.7f), gatheringDown = Mathf.Max(down, 0.9f);
+
+        if (coopFloorResident && EngineObject.Exists(reservedCoopFloor) && reservedCoopFloor.ContainsHorizontal(toPosition, 0.12f))
+        {
+            resolvedY = reservedCoopFloor.GetSurfaceY(toPosition);
+            return true;
+        }
+
+        bool fromGathering = false;
+        if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f))
+            fromGathering = true;
+        else if (BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null)
+        {
+            currentGatheringArea = fromArea;
+            fromGathering = true;
+        }
+
+        if (BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null)
+        {
+            float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
+            float gdy = gy - fromY;
+            if (gdy >= -gatheringDown && gdy <= gatheringUp)
+            {
+                currentGatheringArea = toArea;
+                RememberBirdGround(gy, -999f);
+                resolvedY = gy;
+                return true;
+            }
+        }
+
+        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
+        bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
+        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, out float fromSurfaceRoot, out bool fromDirect))
+        {
+            // Only a surface right under the bird confirms contact; a height found across a seam keeps the
+            // time of the last confirmed one, so a gap takes the bird at most 0.55 s of walking to cross.
+            RememberBirdGround(fromSurfaceRoot, fromDirect ? now : lastValidBirdGroundTime);
+            if (TryGetBirdGroundSurfaceYNear(toPosition, fromY, EffectiveSeamTolerance, out float sy))
+            {
+                float root = sy + groundOffset;
+                float dy = root - fromY;
+                if (dy >= -down && dy <= up)
+                {
+                    RememberBirdGround(root, lastValidBirdGroundTime);
+                    resolvedY = root;
+                    return true;
+                }
+            }
+            float normal = NormalGroundRootY(toPosition);
+            float ndy = normal - fromY;
+            if (ndy >= -down && ndy <= up && !IsNormalGroundLandingCoveredByZemin1(new Vector3(toPosition.x, normal - groundOffset, toPosition.z)))
+            {
+                RememberBirdGround(normal, -999f);
+                resolvedY = normal;
+                return true;
+            }
+            resolvedY = fromY;
+            return false;
+        }
+
+        if (layers && TryGetBirdGroundSurfaceY(toPosition, out float surface))
+        {
+            float root = surface + groundOffset;
+            float dy = root - fromY;
+            if (!fromGathering || (dy >= -gatheringDown && dy <= gatheringUp))
+            {
+                RememberBirdGround(root, now);
+                resolvedY = root;
+                return true;
+            }
+        }
+
+        float ground = NormalGroundRootY(toPosition);
+        float gdy2 = ground - fromY;
+        float lo = fromGathering ? -gatheringDown : -down, hi = fromGathering ? gatheringUp : up;
+        if (gdy2 < lo || gdy2 > hi)
+        {
+            resolvedY = fromY;
+            return false;
+        }
+        resolvedY = ground;
+        return true;
+    }
+
+    private float NormalGroundRootY(Vector3 point) =>
+        (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
+
+    /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
+    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, out float surfaceRootY, out bool direct)
+    {
+        surfaceRootY = 0f;
+        direct = false;
+        if (TryGetBirdGroundSurfaceY(fromPosition, out float y) && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
+        {
+            surfaceRootY = y + groundOffset;
+            direct = true;
+            return true;
+        }
+        if (now - lastValidBirdGroundTime <= 0.55f
+            && TryGetBirdGroundSurfaceYNear(fromPosition, lastValidBirdGroundRootY, EffectiveSeamTolerance, out y)
+            && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.3f)
+        {
+            surfaceRootY = y + groundOffset;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Normal ground that lies under a roof or platform of bird ground.</summary>
+    public bool IsNormalGroundLandingCoveredByZemin1(Vector3 groundPoint)
+    {
+        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
+        if (!useBirdLayerNavigation || cachedBirdGroundMask == 0 || !EngineObject.Exists(area)) return false;
+        float rise = Mathf.Max(area.MaximumFlightHeight + 8f, 10f);
+        var origin = groundPoint + Vector3.Up * rise;
+        groundRayCastCount++;
+        int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, Mathf.Max(rise + 2f, 14f), cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+        float above = groundPoint.y + Mathf.Max(birdObstacleRadius * 2.5f, 0.75f);
+        for (int i = 0; i < n; i++)
+        {
+            var hit = birdGroundHitBuffer[i];
+            if (AcceptGroundHit(hit) && hit.Point.y > above) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A walk target on bird ground that can be reached step by step along a straight line.</summary>
+    public bool TryFindConnectedBirdGroundWalkTarget(Vector3 preferredDirection, float minimumDistance, float maximumDistance, out Vector3 result)
+    {
+        var position = Transform.Position;
+        result = position;
+        if (!IsStandingOnBirdGroundLayer()) return false;
+        var direction = preferredDirection;
+        if (new Vector3(direction.x, 0f, direction.z).SqrMagnitude <= 0.0001f) direction = VisualForwardHorizontal;
+        direction.y = 0f;
+        if (direction.SqrMagnitude <= 0.0001f) direction = Vector3.Forward;
+        direction = direction.Normalized;
+
+        float min = Mathf.Max(minimumDistance, 0.75f), max = Mathf.Max(maximumDistance, min + 0.4f);
+        float tolerance = EffectiveSeamTolerance;
+        bool obstacles = useBirdLayerNavigation && cachedBirdObstacleOnlyMask != 0;
+        float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
+        var sensor = position + Vector3.Up * Mathf.Max(groundObstacleSensorHeight, 0.12f);
+        float radius = Mathf.Max(birdObstacleRadius * 0.72f, 0.05f);
+
+        for (int c = 0; c < ConnectedTargetYawOffsets.Length; c++)
+        {
+            var dir = Quaternion.AngleAxis(ConnectedTargetYawOffsets[c], Vector3.Up) * direction;
+            float distance = random.Range(min, max);
+            if (obstacles && TryCastBirdObstacle(sensor, dir, distance, radius, airborne: false, out _)) continue;
+            int steps = Mathf.Clamp(Mathf.CeilToInt(distance / 0.45f), 3, 16);
+            float previous = position.y;
+            bool ok = true;
+            for (int s = 1; s <= steps; s++)
+            {
+                var point = position + dir * (distance * s / steps);
+                if (!TryGetBirdGroundSurfaceYNear(point, previous, tolerance, out float y)) { ok = false; break; }
+                float root = y + groundOffset;
+                float dy = root - previous;
+                if (dy > up || dy < -down) { ok = false; break; }
+                previous = root;
+            }
+            if (!ok) continue;
+            var end = position + dir * distance;
+            result = new Vector3(end.x, previous, end.z);
+            return true;
+        }
+        return false;
+    }
+
+    // ---- ground safety ----
+
+    /// <summary>The last call of each step: keeps a grounded bird on its surface.</summary>
+    public void ApplyGroundSafety(float now)
+    {
+        if (state is BirdState.Held or BirdState.DeadFalling) return;
+        if (state is BirdState.GroundEat or BirdState.GroundDrink && HasValidNeedReservation() && EngineObject.Exists(reservedNeedPoint))
+        {
+            Transform.Position = reservedNeedPoint.Position;
+            return;
+        }
+        if (state is < BirdState.GroundRest or > BirdState.GroundFlee) return;
+        if (now < nextGroundSafetyProbeTime) return;
+        float k = ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition) ? Mathf.Max(offscreenPhysicsIntervalMultiplier, 1f) : 1f;
+        nextGroundSafetyProbeTime = now + random.Range(0.14f * k, 0.22f * k);
+        var p = Transform.Position;
+        float y = coopFloorResident && EngineObject.Exists(reservedCoopFloor) && reservedCoopFloor.ContainsHorizontal(p, 0.12f)
+            ? reservedCoopFloor.GetSurfaceY(p)
+            : GetGroundY(p);
+        Transform.Position = new Vector3(p.x, y, p.z);
+    }
+}

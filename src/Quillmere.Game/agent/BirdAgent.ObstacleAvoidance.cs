@@ -1,0 +1,232 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Game.Agent;
+
+// Keeping clear of walls, fences and coops: one filtered sweep against the obstacle layer, a steering
+// filter that picks a side around what is ahead and holds it, and a resolver that slides a step along
+// what it hits (in the air it also tries below, above and beside).
+public sealed partial class BirdAgent
+{
+    // ---- tuning ----
+
+    // birdObstacleRadius is declared with the enclosure probe, which reads it too
+    public float groundObstacleSensorHeight = 0.32f;
+    public float groundObstacleLookAhead = 1.15f;
+    public float airObstacleLookAhead = 2.4f;
+    public float obstacleSideLockDuration = 0.75f;
+
+    // ---- runtime ----
+
+    internal int obstacleAvoidanceSide;
+    internal float obstacleAvoidanceSideUntil;
+    internal float airObstacleVerticalRecoverySpeed;
+    internal float airObstacleVerticalRecoveryUntil;
+    internal int airObstacleRecoveryStep;
+    internal float nextOffscreenGroundAvoidanceTime;
+    internal Vector3 cachedOffscreenGroundSteering;
+    internal float nextOffscreenAirAvoidanceTime;
+    internal Vector3 cachedOffscreenAirSteering;
+    /// <summary>Until then a bird that just took off from bird ground ignores that surface's colliders; set by the takeoff.</summary>
+    internal float recentZemin1ObstacleGraceUntil;
+
+    /// <summary>Sweeps counted by kind for the benchmarks; plain counters, nothing allocates.</summary>
+    internal static long obstacleSphereCastCount;
+    internal static long groundRayCastCount;
+
+    /// <summary>The nearest relevant obstacle along a sphere sweep.</summary>
+    public bool TryCastBirdObstacle(Vector3 origin, Vector3 direction, float distance, float radius, bool airborne, out RaycastHit bestHit)
+    {
+        bestHit = default;
+        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
+        if (!useBirdLayerNavigation || !(distance > 0f) || direction.SqrMagnitude <= 0.0001f) return false;
+        int mask = cachedBirdObstacleOnlyMask | (airborne ? cachedBirdGroundMask : 0);
+        if (mask == 0) return false;
+        var dir = direction.Normalized;
+        obstacleSphereCastCount++;
+        int n = Physics.SphereCastAll(origin, Mathf.Max(radius, 0.03f), dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
+        float now = frameNow;
+        bool found = false;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = birdObstacleHitBuffer[i];
+            var c = hit.Collider;
+            if (c is null || c.IsTrigger || IsOwnCollider(c)) continue;
+            if (IsInsideActiveCoopDoorPassage(hit.Point)) continue;
+            if (airborne && c.GameObject.Layer == cachedBirdGroundLayer)
+            {
+                // just after a takeoff from bird ground the surface left behind is no wall
+                if (recentZemin1ObstacleGraceUntil > now && dir.y > -0.2f && hit.Normal.y > 0.45f && IsRecentZemin1TakeoffColliderBlocked(c)) continue;
+                // level flight skims over walkable bird ground
+                if (MathF.Abs(dir.y) < 0.12f && hit.Normal.y > 0.55f) continue;
+            }
+            if (!found || hit.Distance < bestHit.Distance)
+            {
+                bestHit = hit;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    // Coop passages and takeoffs from bird ground arrive with their behaviours; until then nothing is exempt.
+    internal bool IsInsideActiveCoopDoorPassage(Vector3 worldPoint)
+    {
+        _ = worldPoint;
+        return false;
+    }
+
+    internal bool IsRecentZemin1TakeoffColliderBlocked(Collider collider)
+    {
+        _ = collider;
+        return false;
+    }
+
+    /// <summary>The steering filter; off screen its result is cached for a while per mode.</summary>
+    public Vector3 ApplyBirdObstacleSteering(Vector3 position, Vector3 desiredDirection, bool airborne)
+    {
+        if (!ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition))
+            return ApplyBirdObstacleSteeringCore(position, desiredDirection, airborne);
+        float now = frameNow;
+        float interval = Mathf.Clamp((airborne ? 0.18f : 0.14f) * Mathf.Max(offscreenPhysicsIntervalMultiplier, 1f), 0.16f, 0.65f);
+        if (airborne)
+        {
+            if (now < nextOffscreenAirAvoidanceTime && cachedOffscreenAirSteering.SqrMagnitude > 0.0001f) return cachedOffscreenAirSteering;
+            cachedOffscreenAirSteering = ApplyBirdObstacleSteeringCore(position, desiredDirection, true);
+            nextOffscreenAirAvoidanceTime = now + interval;
+            return cachedOffscreenAirSteering;
+        }
+        if (now < nextOffscreenGroundAvoidanceTime && cachedOffscreenGroundSteering.SqrMagnitude > 0.0001f) return cachedOffscreenGroundSteering;
+        cachedOffscreenGroundSteering = ApplyBirdObstacleSteeringCore(position, desiredDirection, false);
+        nextOffscreenGroundAvoidanceTime = now + interval;
+        return cachedOffscreenGroundSteering;
+    }
+
+    public Vector3 ApplyBirdObstacleSteeringCore(Vector3 position, Vector3 desiredDirection, bool airborne)
+    {
+        if (!useBirdLayerNavigation || desiredDirection.SqrMagnitude <= 0.0001f) return desiredDirection;
+        float now = frameNow;
+        var d = new Vector3(desiredDirection.x, 0f, desiredDirection.z);
+        float dl = d.Magnitude;
+        d = dl <= 0.00001f ? Vector3.Zero : d / dl;
+        float look = airborne ? Mathf.Max(airObstacleLookAhead, 0.5f) : Mathf.Max(groundObstacleLookAhead, 0.25f);
+        float r = Mathf.Max(birdObstacleRadius, 0.05f);
+        float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
+        var origin = position + Vector3.Up * h;
+
+        // the ground look-ahead is a probe: it must not move the bird's surface memory
+        bool hasHit = TryCastBirdObstacle(origin, d, look, r, airborne, out var hit);
+        bool blocked = hasHit || (!airborne && !CanProbeSmartGroundPoint(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
+        if (!blocked)
+        {
+            if (now >= obstacleAvoidanceSideUntil) obstacleAvoidanceSide = 0;
+            return d;
+        }
+
+        if (airborne && hasHit)
+        {
+            if (hit.Normal.y < -0.32f) RequestVerticalRecovery(-2f, now + 0.55f, 1);
+            else if (hit.Normal.y > 0.32f) RequestVerticalRecovery(1.85f, now + 0.5f, 2);
+        }
+
+        var a = hasHit ? new Vector3(hit.Normal.x, 0f, hit.Normal.z) : -d;
+        if (a.SqrMagnitude <= 0.0001f) a = -d;
+        a = a.SqrMagnitude > 0f ? a.Normalized : Vector3.Zero;
+        var t = new Vector3(a.z, 0f, -a.x);
+        if (t.SqrMagnitude <= 0.0001f) t = Vector3.Cross(Vector3.Up, d);
+        t = t.SqrMagnitude > 0f ? t.Normalized : Vector3.Zero;
+
+        if (obstacleAvoidanceSide == 0 || now >= obstacleAvoidanceSideUntil)
+        {
+            var sideOrigin = origin + a * (r + 0.04f);
+            float sideLength = Mathf.Max(look * 0.7f, 0.35f);
+            bool positiveFree = !TryCastBirdObstacle(sideOrigin, t, sideLength, r, airborne, out _)
+                && (airborne || CanProbeSmartGroundPoint(position, position + t * 0.55f));
+            bool negativeFree = !TryCastBirdObstacle(sideOrigin, -t, sideLength, r, airborne, out _)
+                && (airborne || CanProbeSmartGroundPoint(position, position - t * 0.55f));
+            int side = obstacleAvoidanceSide;
+            if (side == 1 && positiveFree) side = 1;
+            else if (side == -1 && negativeFree) side = -1;
+            else if (positiveFree && !negativeFree) side = 1;
+            else if (negativeFree && !positiveFree) side = -1;
+            else if (side == 0) side = random.Chance(0.5f) ? 1 : -1;
+
+            if (airborne && !positiveFree && !negativeFree)
+            {
+                int step = airObstacleRecoveryStep % 3;
+                airObstacleRecoveryStep++;
+                if (step == 1) SetVerticalRecovery(2f, now + 0.6f);
+                else if (step == 0) SetVerticalRecovery(-2.1f, now + 0.6f);
+            }
+            obstacleAvoidanceSide = side;
+            obstacleAvoidanceSideUntil = now + Mathf.Max(obstacleSideLockDuration, 2f);
+        }
+
+        float s = obstacleAvoidanceSide < 0 ? -1f : 1f;
+        var result = a * 0.38f + d * 0.18f + t * (s * 1.35f);
+        result.y = 0f;
+        return result.SqrMagnitude <= 0.0001f ? t * s : result.Normalized;
+    }
+
+    private void RequestVerticalRecovery(float speed, float until, int step)
+    {
+        SetVerticalRecovery(speed, until);
+        airObstacleRecoveryStep = step;
+    }
+
+    private void SetVerticalRecovery(float speed, float until)
+    {
+        airObstacleVerticalRecoverySpeed = speed;
+        airObstacleVerticalRecoveryUntil = until;
+    }
+
+    /// <summary>The position after one movement step: free, slid along what it hits, or (in the air) around it.</summary>
+    public Vector3 ResolveBirdObstacleMovement(Vector3 position, Vector3 movement, bool airborne)
+    {
+        if (state == BirdState.WhistleFlock || !useBirdLayerNavigation || movement.SqrMagnitude <= 1e-7f) return position + movement;
+        float now = frameNow;
+        float len = movement.Magnitude;
+        var dir = movement / len;
+        float r = Mathf.Max(birdObstacleRadius, 0.05f);
+        float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
+        var origin = position + Vector3.Up * h;
+        if (!TryCastBirdObstacle(origin, dir, len + 0.04f, r, airborne, out var hit)) return position + movement;
+
+        // The lamp flight's wall rebound belongs to the lamp responses, which this build does not have;
+        // a lamp-flying bird slides like any other.
+
+        var n = hit.Normal;
+        if (!airborne) n.y = 0f;
+        if (n.SqrMagnitude <= 0.0001f) return position;
+        n = n.Normalized;
+        var slide = (movement - n * Vector3.Dot(movement, n)) * 0.86f;
+        if (!airborne) slide.y = 0f;
+        if (slide.SqrMagnitude <= 1e-6f) return position;
+        float slideLength = slide.Magnitude;
+        if (!TryCastBirdObstacle(origin + n * 0.03f, slide, slideLength + 0.03f, r, airborne, out _)) return position + slide;
+        if (!airborne) return position;
+
+        var f = new Vector3(movement.x, 0f, movement.z);
+        if (f.SqrMagnitude <= 1e-6f) f = VisualForwardHorizontal * Mathf.Max(len * 0.65f, 0.12f);
+        var basePath = f * 0.72f;
+        float k = Mathf.Max(len * 0.58f, 0.16f);
+        var lower = basePath + Vector3.Down * k;
+        if (!TryCastBirdObstacle(origin, lower, lower.Magnitude + 0.03f, r, true, out _))
+        {
+            SetVerticalRecovery(-2f, now + 0.55f);
+            return position + lower;
+        }
+        var upper = basePath + Vector3.Up * k;
+        if (!TryCastBirdObstacle(origin, upper, upper.Magnitude + 0.03f, r, true, out _))
+        {
+            SetVerticalRecovery(1.9f, now + 0.55f);
+            return position + upper;
+        }
+        int side = obstacleAvoidanceSide != 0 ? obstacleAvoidanceSide : (random.Chance(0.5f) ? 1 : -1);
+        float horizontal = new Vector3(movement.x, 0f, movement.z).Magnitude;
+        var sidePath = Quaternion.AngleAxis(side * 62f, Vector3.Up) * f.Normalized * Mathf.Max(horizontal * 0.72f, 0.12f);
+        if (TryCastBirdObstacle(origin, sidePath, sidePath.Magnitude + 0.03f, r, true, out _)) return position;
+        obstacleAvoidanceSide = side;
+        obstacleAvoidanceSideUntil = now + Mathf.Max(obstacleSideLockDuration, 2f);
+        return position + sidePath;
+    }
+}

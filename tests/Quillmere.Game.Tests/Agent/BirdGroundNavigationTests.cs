@@ -1,0 +1,164 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Flock;
+using static Quillmere.Game.Agent.BirdAgent;
+
+namespace Quillmere.Game.Tests.Agent;
+
+[Collection("ProcessWide")]
+public sealed class BirdGroundNavigationTests : AgentTestBase
+{
+    private static readonly int Ground = LayerMask.NameToLayer("Zemin1");
+    private static readonly int Obstacle = LayerMask.NameToLayer("KusEngel");
+
+    /// <summary>A box whose top face is at <paramref name="top"/>, spanning x0..x1 and z -2..2.</summary>
+    private static BoxCollider Slab(float x0, float x1, float top, int layer)
+    {
+        var go = new GameObject("slab") { Layer = layer };
+        go.Transform.Position = new Vector3((x0 + x1) / 2f, top - 0.5f, 0f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(x1 - x0, 1f, 4f);
+        return box;
+    }
+
+    /// <summary>A resting bird on bird ground at the origin; the flock's own ground lies far below.</summary>
+    private BirdAgent BirdOnRoof(float x = 0f, Action<BirdAgent>? setup = null)
+    {
+        var area = NewArea(new Vector3(0f, -10f, 0f));
+        var bird = RestingBird(area, at: new Vector3(x, 0f, 0f), setup: setup);
+        Run(bird, Dt);
+        return bird;
+    }
+
+    [Theory]
+    [InlineData(0.48f, true)]
+    [InlineData(0.52f, false)]
+    [InlineData(-0.7f, true)]
+    [InlineData(-0.74f, false)]
+    public void Steps_up_and_down_are_taken_within_the_limits(float dy, bool walkable)
+    {
+        Slab(-2f, 0.5f, 0f, Ground);
+        Slab(0.5f, 3f, dy, Ground);
+        var bird = BirdOnRoof();
+
+        bool ok = bird.TryResolveGroundStepY(bird.Position, new Vector3(1.2f, 0f, 0f), out float y);
+
+        Assert.Equal(walkable, ok);
+        Assert.Equal(walkable ? dy : 0f, y, 3);
+    }
+
+    [Theory]
+    [InlineData(0.4f, true)]
+    [InlineData(0.9f, false)]
+    public void A_walk_across_two_roofs_bridges_a_narrow_gap_only(float gap, bool crossed)
+    {
+        Slab(-3f, 0f, 0f, Ground);
+        Slab(gap, gap + 3f, 0f, Ground);
+        var bird = BirdOnRoof(-1f, b => b.enableSmartGroundNavigation = false);
+        bird.frameNow = Now;
+        var target = new Vector3(gap + 1.5f, 0f, 0f);
+
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            Now += Dt;
+            bird.frameNow = Now;
+            if (bird.MoveGroundTowards(target, 1f, 310f, Dt, respectAreaBoundary: false)) break;
+        }
+
+        Assert.Equal(crossed, bird.Position.x > gap + 0.2f);
+        Assert.Equal(0f, bird.Position.y, 3);
+    }
+
+    [Fact]
+    public void Six_blocked_birds_in_one_frame_get_four_probe_scans_and_the_rest_waits()
+    {
+        Slab(-20f, 20f, 0f, Ground);
+        var area = NewArea(new Vector3(0f, -10f, 0f));
+        var birds = new List<BirdAgent>();
+        for (int i = 0; i < 6; i++) birds.Add(RestingBird(area, seed: i + 1, at: new Vector3(i * 2f - 6f, 0f, 0f)));
+        Engine.Step(1);
+        Now = 5f;
+        var allowedBefore = birds.Select(b => b.smartGroundNextScanAllowedTime).ToArray();
+
+        int granted = birds.Count(b =>
+        {
+            b.TryChooseSmartGroundSteering(b.Position + new Vector3(0f, 0f, 5f), Vector3.Forward, Now, out _);
+            return b.smartGroundRecoveryAttempts == 1;
+        });
+
+        Assert.Equal(SmartGroundMaximumScansPerFrame, granted);
+        Assert.Equal(allowedBefore[4], birds[4].smartGroundNextScanAllowedTime);
+        Assert.Equal(allowedBefore[5], birds[5].smartGroundNextScanAllowedTime);
+
+        Engine.Step(1);
+        birds[5].TryChooseSmartGroundSteering(birds[5].Position + new Vector3(0f, 0f, 5f), Vector3.Forward, Now, out var direction);
+        Assert.Equal(1, birds[5].smartGroundRecoveryAttempts);
+        Assert.Equal(1f, direction.Magnitude, 3);
+    }
+
+    [Theory]
+    [InlineData(45f, true)]
+    [InlineData(90f, false)]
+    public void A_step_into_a_wall_slides_along_it_or_stops_when_head_on(float angleToWall, bool slides)
+    {
+        Slab(-5f, 5f, 0f, Ground);
+        // wall face at z = 0.4, running along x
+        var go = new GameObject("wall") { Layer = Obstacle };
+        go.Transform.Position = new Vector3(0f, 1f, 0.9f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 1f);
+        var bird = BirdOnRoof();
+
+        float rad = angleToWall * MathF.PI / 180f;
+        var step = new Vector3(MathF.Cos(rad), 0f, MathF.Sin(rad)) * 0.3f;
+        var result = bird.ResolveBirdObstacleMovement(bird.Position, step, airborne: false);
+
+        Assert.Equal(0f, result.z, 3);
+        if (slides) Assert.Equal(0.3f * MathF.Cos(rad) * 0.86f, result.x, 3);
+        else Assert.Equal(0f, result.x, 3);
+    }
+
+    [Fact]
+    public void A_bird_walking_into_a_wall_at_an_angle_keeps_moving_along_it()
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var go = new GameObject("wall") { Layer = Obstacle };
+        go.Transform.Position = new Vector3(0f, 1f, 1.2f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(16f, 2f, 1f);
+        var bird = BirdOnRoof();
+        var target = new Vector3(4f, 0f, 4f);
+
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            Now += Dt;
+            bird.frameNow = Now;
+            bird.MoveGroundTowards(target, 1f, 310f, Dt, respectAreaBoundary: false);
+        }
+
+        Assert.True(bird.Position.x > 1.2f, $"stuck at {bird.Position}");
+        Assert.True(bird.Position.z < 0.7f - bird.birdObstacleRadius + 0.05f, $"inside the wall at {bird.Position}");
+    }
+
+    [Fact]
+    public void Two_probe_scans_without_progress_end_a_walk()
+    {
+        Slab(-5f, 5f, 0f, Ground);
+        var go = new GameObject("box") { Layer = Obstacle };
+        go.Transform.Position = new Vector3(0f, 1f, 0f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 3f);
+        var bird = BirdOnRoof(-4f);
+        // boxed in against a wall with the target behind it
+        bird.navigationTarget = new Vector3(4f, 0f, 0f);
+        bird.hasNavigationTarget = true;
+        bird.walkSpeed = 1f;
+        typeof(BirdAgent).GetField("state", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(bird, BirdState.GroundWalk);
+        bird.stateTimer = 60f;
+        bird.smartGroundNoProgressTime = 5f;
+        bird.smartGroundRecoveryAttempts = 2;
+
+        bird.TryRecoverFromHardGroundBlock(bird.navigationTarget, Now);
+
+        Assert.False(bird.hasNavigationTarget);
+        Assert.Equal(0f, bird.stateTimer);
+        Assert.Equal(0f, bird.smartGroundNoProgressTime);
+    }
+}
