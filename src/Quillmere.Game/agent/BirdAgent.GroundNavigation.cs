@@ -38,6 +38,11 @@ public sealed partial class BirdAgent
     /// <summary>Probe scans granted, for the benchmarks.</summary>
     internal static long smartGroundScanCount;
 
+    /// <summary>Running totals of the ground queries of all birds, by kind (read by the benchmarks).</summary>
+    public static long ObstacleSweepCount => obstacleSphereCastCount;
+    public static long GroundRayCount => groundRayCastCount;
+    public static long SmartGroundScanCount => smartGroundScanCount;
+
     private static readonly float[] ConnectedTargetYawOffsets =
         [0f, -14f, 14f, -28f, 28f, -42f, 42f, -56f, 56f, -70f, 70f, -84f, 84f, -98f, 98f, -112f, 112f, -126f];
     private static readonly float[] ProbeYawOffsets = [0f, 42f, -42f, 86f, -86f];

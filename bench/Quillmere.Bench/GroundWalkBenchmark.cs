@@ -1,0 +1,104 @@
+using BenchmarkDotNet.Attributes;
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Content;
+using Quillmere.Game.Content.Map;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Bench;
+
+/// <summary>
+/// One flock tick at 1/60 s over N birds that do nothing but walk on the game map, among its roofs,
+/// fences and coops, once with every bird in view and once with the camera looking away (the off-screen
+/// budget). Reported: time per frame (divide by N for microseconds per bird), bytes allocated per frame
+/// (the goal is 0), and, printed at the end, obstacle sweeps, ground rays and probe scans per frame.
+/// Goals: the cost per bird at 1,000 at most 1.5 times that at 50; off screen measurably cheaper.
+/// </summary>
+[MemoryDiagnoser]
+public class GroundWalkBenchmark
+{
+    private const float Dt = 1f / 60f;
+
+    private EngineRuntime engine = null!;
+    private BirdArea area = null!;
+    private long frames;
+    private long sweeps0, rays0, scans0;
+
+    [Params(50, 200, 1000)]
+    public int BirdCount { get; set; }
+
+    [Params(true, false)]
+    public bool AllVisible { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        RuntimeHooks.RunResets();
+        Logger.MinimumLevel = LogLevel.Error;
+        engine = EngineRuntime.CreateNew();
+        var map = GameMapBuilder.Build();
+        var cameraObject = GameMapBuilder.CreateCamera();
+        if (cameraObject.GetComponent<FreeLookCamera>() is { } look) look.Enabled = false;
+        area = FlockSceneSetup.Build(map);
+        area.spawnOnStart = false;
+        area.needAutosaveInterval = 0f;
+        var centre = area.Transform.Position;
+        // high above the yard looking down sees every bird; looking at the sky sees none
+        cameraObject.Transform.SetPositionAndRotation(centre + new Vector3(0f, 80f, 0f),
+            Quaternion.LookRotation(AllVisible ? Vector3.Down : Vector3.Up, Vector3.Forward));
+        engine.Step(1, Dt);
+
+        var catalog = BirdCatalogData.Catalog;
+        var random = new BirdFastRandom(20240611);
+        for (int i = 0; i < BirdCount; i++)
+        {
+            var definition = catalog.GetAt(i % catalog.Count)!;
+            var go = EngineObject.Instantiate(definition.BirdPrefab!, centre, Quaternion.Identity, area.RuntimeBirdParent);
+            var bird = go.GetComponent<BirdAgent>()!;
+            // walkers: every rest is short and ends in a walk
+            bird.groundActions = new BirdAgent.BirdGroundActionWeights(4f, 0f, 0f, 0f);
+            bird.standTimeRange = new Vector2(0.05f, 0.1f);
+            bird.idleTimeRange = new Vector2(0.05f, 0.1f);
+            bird.Initialize(area, (int)random.NextUInt(), false, centre, 0f);
+            bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), Time.ScaledTime);
+            bird.SetNeedLevelsPercent(100f, 100f);
+            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "walker" + i, i);
+        }
+        for (int i = 0; i < 600; i++) Tick();
+        frames = 0;
+        sweeps0 = BirdAgent.ObstacleSweepCount;
+        rays0 = BirdAgent.GroundRayCount;
+        scans0 = BirdAgent.SmartGroundScanCount;
+    }
+
+    private void Tick()
+    {
+        // a whole engine frame, so the shared probe budget sees a new frame each time; the flock
+        // manager steps its birds from its own frame update
+        engine.Step(1, Dt);
+        if (++frames % 1800 == 0)
+        {
+            for (int i = 0; i < area.SpawnedBirdCount; i++)
+                if (area.GetSpawnedBird(i) is { IsDead: false } bird)
+                {
+                    bird.SetNeedLevelsPercent(100f, 100f);
+                    bird.SetHealthPercent(100f);
+                }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        double f = Math.Max(frames, 1);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GroundWalkBenchmark N={BirdCount} visible={AllVisible}: per frame {(BirdAgent.ObstacleSweepCount - sweeps0) / f:F1} obstacle sweeps, {(BirdAgent.GroundRayCount - rays0) / f:F1} ground rays, {(BirdAgent.SmartGroundScanCount - scans0) / f:F2} probe scans"));
+        engine.Dispose();
+        Prefs.Reset();
+    }
+
+    /// <summary>One frame of the flock with every bird walking.</summary>
+    [Benchmark]
+    public void WalkTick() => Tick();
+}
