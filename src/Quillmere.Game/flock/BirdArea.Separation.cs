@@ -98,16 +98,15 @@ public sealed partial class BirdArea
         if (!spatialGridReady) return GetSeparationVectorLinear(requester, radius, airborne);
         var p = requester.Position;
         if (!p.IsFinite) return Vector3.Zero;
-        GetSpatialCell(p, out int cx, out int cz);
-        int r = Math.Max(1, (int)MathF.Ceiling(radius / SpatialQueryCellSize));
+        CellRange(p, radius, out int x0, out int x1, out int z0, out int z1);
         var sum = Vector3.Zero;
         int count = 0;
         var right = RightOf(requester);
         float radiusSqr = radius * radius;
         var birds = spawnedBirds;
-        for (int x = cx - r; x <= cx + r; x++)
+        for (int x = x0; x <= x1; x++)
         {
-            for (int z = cz - r; z <= cz + r; z++)
+            for (int z = z0; z <= z1; z++)
             {
                 if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
                 for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
@@ -137,6 +136,21 @@ public sealed partial class BirdArea
             Accumulate(p - b.Position, airborne, radius, radiusSqr, right, ref sum, ref count);
         }
         return Finish(sum, count);
+    }
+
+    /// <summary>
+    /// The cells within max(1, ⌈reach / 4⌉) of the point's cell, narrowed to those the circle of the
+    /// reach can touch: the others cannot hold a bird closer than the reach, so the answer is the
+    /// same and a small radius visits one to four cells instead of nine.
+    /// </summary>
+    private static void CellRange(Vector3 p, float reach, out int x0, out int x1, out int z0, out int z1)
+    {
+        GetSpatialCell(p, out int cx, out int cz);
+        int r = Math.Max(1, (int)MathF.Ceiling(reach / SpatialQueryCellSize));
+        x0 = Math.Max(cx - r, (int)MathF.Floor((p.x - reach) / SpatialQueryCellSize));
+        x1 = Math.Min(cx + r, (int)MathF.Floor((p.x + reach) / SpatialQueryCellSize));
+        z0 = Math.Max(cz - r, (int)MathF.Floor((p.z - reach) / SpatialQueryCellSize));
+        z1 = Math.Min(cz + r, (int)MathF.Floor((p.z + reach) / SpatialQueryCellSize));
     }
 
     private static Vector3 RightOf(BirdAgent requester)
@@ -227,13 +241,12 @@ public sealed partial class BirdArea
     private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
     {
         if (!point.IsFinite) return true;
-        GetSpatialCell(point, out int cx, out int cz);
-        int r = Math.Max(1, (int)MathF.Ceiling(spacing / SpatialQueryCellSize));
+        CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
         float spacingSqr = spacing * spacing;
         var birds = spawnedBirds!;
-        for (int x = cx - r; x <= cx + r; x++)
+        for (int x = x0; x <= x1; x++)
         {
-            for (int z = cz - r; z <= cz + r; z++)
+            for (int z = z0; z <= z1; z++)
             {
                 if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
                 for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])

@@ -1,0 +1,186 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Content;
+using Quillmere.Game.Content.Map;
+using Quillmere.Game.Flock;
+using Quillmere.Game.Roster;
+
+namespace Quillmere.Bench;
+
+/// <summary>
+/// One flock tick at 1/60 s over N owned birds resting on the game map (the coop floor, the aviary's
+/// perches, the yard), the spatial grid included from 48 birds up. Reported per frame: mean and p99
+/// tick, microseconds per bird, and bytes allocated (the goal is 0 after warm-up). The goal for the
+/// grid: the cost per bird at 1,000 birds at most 1.5 times the cost per bird at 50.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FlockColumns))]
+public class FlockBenchmark
+{
+    private const float Dt = 1f / 60f;
+
+    private EngineRuntime engine = null!;
+    private BirdArea area = null!;
+    private float now;
+    private int ticks;
+
+    [Params(50, 200, 1000)]
+    public int BirdCount { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        RuntimeHooks.RunResets();
+        Logger.MinimumLevel = LogLevel.Error;
+        engine = EngineRuntime.CreateNew();
+        var map = GameMapBuilder.Build();
+        GameMapBuilder.CreateCamera();
+        area = FlockSceneSetup.Build(map);
+        area.spawnOnStart = false;
+        area.needAutosaveInterval = 0f;
+        engine.Step(1, Dt);
+
+        var catalog = BirdCatalogData.Catalog;
+        var random = new BirdFastRandom(20240601);
+        for (int i = 0; i < BirdCount; i++)
+        {
+            var definition = catalog.GetAt(i % catalog.Count)!;
+            var go = EngineObject.Instantiate(definition.BirdPrefab!, area.Transform.Position, Quaternion.Identity, area.RuntimeBirdParent);
+            var bird = go.GetComponent<BirdAgent>()!;
+            bird.Initialize(area, (int)random.NextUInt(), false, area.Transform.Position, 0f);
+            PlaceResting(bird, ref random);
+            bird.SetNeedLevelsPercent(100f, 100f);
+            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "bench" + i, i);
+        }
+
+        // warm-up: every lazily sized buffer reaches its size, the temporary perch visits end
+        for (int i = 0; i < 600; i++) Tick();
+    }
+
+    private void PlaceResting(BirdAgent bird, ref BirdFastRandom random)
+    {
+        float t = Time.ScaledTime;
+        if (BirdCoopFloorArea.TryReserveAny(bird, out var floor, out int slot, out var point) && bird.EnterCoopFloorImmediately(floor, slot, point, t)) return;
+        floor?.Release(bird, slot);
+        bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), t);
+    }
+
+    private void Tick()
+    {
+        now += Dt;
+        area.StepFlock(Dt, Dt, now);
+        // the benchmark runs hours of game time; keep the flock fed so it stays a resting flock
+        if (++ticks % TopUpEveryTicks == 0) TopUp();
+    }
+
+    private const int TopUpEveryTicks = 1800;
+
+    private void TopUp()
+    {
+        for (int i = 0; i < area.SpawnedBirdCount; i++)
+        {
+            var bird = area.GetSpawnedBird(i);
+            if (bird is null || bird.IsDead) continue;
+            bird.SetNeedLevelsPercent(100f, 100f);
+            bird.SetHealthPercent(100f);
+        }
+    }
+
+    /// <summary>Birds alive at the end (a check that the flock did not starve during the run).</summary>
+    public int LivingBirdCount()
+    {
+        int n = 0;
+        for (int i = 0; i < area.SpawnedBirdCount; i++)
+            if (area.GetSpawnedBird(i) is { IsDead: false }) n++;
+        return n;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (LivingBirdCount() != BirdCount) Console.WriteLine("FlockBenchmark: birds died during the run: " + (BirdCount - LivingBirdCount()));
+        engine.Dispose();
+        Prefs.Reset();
+    }
+
+    /// <summary>One frame of the flock manager: player flag, grid rebuild, every bird's step.</summary>
+    [Benchmark]
+    public void FlockTick() => Tick();
+
+    /// <summary>The grid rebuild alone, to tell the manager's share from the birds' own steps.</summary>
+    [Benchmark]
+    public void GridRebuild() => area.RebuildSpatialQueryCache();
+
+    /// <summary>One separation query per bird through the grid (what every bird may ask once a frame).</summary>
+    [Benchmark]
+    public Vector3 SeparationPerBird()
+    {
+        var sum = Vector3.Zero;
+        for (int i = 0; i < area.SpawnedBirdCount; i++)
+        {
+            var bird = area.GetSpawnedBird(i);
+            if (bird is not null) sum += area.GetSeparationVector(bird, 1.2f, false);
+        }
+        return sum;
+    }
+
+    /// <summary>p99 of the frame and the mean cost per bird.</summary>
+    private sealed class FlockColumns : ManualConfig
+    {
+        public FlockColumns()
+        {
+            AddColumn(StatisticColumn.P95);
+            AddColumn(new PercentileColumn(99));
+            AddColumn(new PerBirdColumn());
+        }
+    }
+
+    private sealed class PercentileColumn(int percentile) : IColumn
+    {
+        public string Id => "P" + percentile;
+        public string ColumnName => "P" + percentile;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Statistics;
+        public int PriorityInCategory => 10;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Time;
+        public string Legend => percentile + "th percentile of one flock tick";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var stats = summary[benchmarkCase]?.ResultStatistics;
+            return stats is null ? "NA" : (stats.Percentiles.Percentile(percentile) / 1000.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " μs";
+        }
+    }
+
+    private sealed class PerBirdColumn : IColumn
+    {
+        public string Id => "PerBird";
+        public string ColumnName => "μs/bird";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Mean flock tick divided by the number of birds";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var stats = summary[benchmarkCase]?.ResultStatistics;
+            if (stats is null || benchmarkCase.Parameters["BirdCount"] is not int n || n <= 0) return "NA";
+            return (stats.Mean / 1000.0 / n).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Quillmere.Engine;
+using Quillmere.Game.Content;
+using Quillmere.Game.Content.Map;
+using Quillmere.Game.Flock;
+using Quillmere.Game.Roster;
+using Quillmere.Game.World;
+
+namespace Quillmere.Game.Tests.Flock;
+
+[Collection("ProcessWide")]
+public sealed class FlockSceneSetupTests : FlockTestBase
+{
+    private static BirdArea BuildMap(out GameObject map)
+    {
+        map = GameMapBuilder.Build();
+        GameMapBuilder.CreateCamera();
+        return FlockSceneSetup.Build(map);
+    }
+
+    [Fact]
+    public void The_map_gets_the_flock_the_coop_the_aviary_the_roofs_and_two_troughs()
+    {
+        var area = BuildMap(out var map);
+        Assert.True(area.InitialSpawnCompleted == false && area.spawnOnStart);
+        Assert.Same(BirdCatalogData.Catalog, area.birdCatalog);
+
+        var door = area.coopDoor!;
+        Assert.True(door.KusGecisSistemiHazir);
+        Assert.True(door.Hazir);
+        Assert.Equal(1, area.RegisteredCoopDoorCount);
+        var coop = map.Transform.Find("StarterCoop")!;
+        Assert.True(area.IsPointInsideCoop(coop.Position));
+        Assert.False(area.IsPointInsideCoop(door.GetBirdClearPosition(true)));
+        Assert.True(area.IsPointInsideCoop(door.GetBirdClearPosition(false)));
+
+        var floor = Assert.Single(BirdCoopFloorArea.ActiveAreas);
+        Assert.Same(door, floor.CoopDoor);
+        Assert.True(area.IsPointInsideCoop(floor.GetSlotPoint(0)));
+        Assert.Equal(MapBuildings.CoopFloorTop + floor.surfaceYOffset, floor.GetSlotPoint(7).y, 3);
+
+        var aviary = area.HomeAviary!;
+        Assert.Equal(8, aviary.SlotCount);
+        Assert.Equal(Enumerable.Range(1, 8), Enumerable.Range(0, 8).Select(aviary.GetSlotNumber));
+        Assert.True(BirdArea.IsStandaloneStartupAviary(aviary));
+
+        Assert.True(BirdGatheringArea.ActiveAreaCount >= 5);
+        Assert.True(area.HasFoodPoints && area.HasWaterPoints);
+        Assert.Equal(2, area.FoodPointCount);
+        Assert.Equal(2, BirdResourceSaveRegistry.Containers.Count);
+        Assert.Contains(BirdResourceSaveRegistry.Containers, t => t.PersistentId == FlockSceneSetup.WaterTroughId && t.ResourceType == BirdResourceType.Water);
+        Assert.All(BirdResourceSaveRegistry.Containers, t => Assert.False(area.IsPointInsideCoop(t.Transform.Position)));
+        Assert.DoesNotContain(Messages(LogLevel.Error), m => m.StartsWith("BirdArea", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_starter_bird_spawns_in_the_coop_and_a_larger_flock_fills_the_floor_then_the_aviary()
+    {
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        for (int i = 0; i < 24; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
+        var area = BuildMap(out _);
+        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+
+        Assert.Equal(25, area.SpawnedBirdCount);
+        var floor = BirdCoopFloorArea.ActiveAreas[0];
+        Assert.Equal(0, floor.AvailableCount);
+        Assert.True(area.IsPointInsideCoop(area.GetSpawnedBird(0)!.Position));
+        var aviary = area.HomeAviary!;
+        Assert.Equal(5, Enumerable.Range(0, 8).Count(i => aviary.GetSlotState(i) == BirdAviarySlotState.Occupied));
+        Engine.Step(120, Dt);
+        for (int i = 0; i < area.SpawnedBirdCount; i++) Assert.True(area.GetSpawnedBird(i)!.Position.IsFinite);
+    }
+
+    [Fact]
+    public void The_shared_door_buttons_show_for_whoever_stands_at_the_door()
+    {
+        var map = GameMapBuilder.Build();
+        var player = new GameObject("Player") { Tag = "Player" }.Transform;
+        var area = FlockSceneSetup.Build(map, player);
+        var door = area.coopDoor!;
+        Assert.Same(player, door.oyuncu);
+        Assert.True(area.HasPlayer);
+        Engine.Step(2, Dt);
+        player.Position = door.InteractionCenter;
+        Engine.Step(10, Dt);
+        Assert.Same(door, KumesKapiKontrolu.ActiveUiOwner);
+        Assert.True(door.KapilarAcik);
+        Assert.True(door.kapatButonu!.GameObject.ActiveSelf);
+        door.kapatButonu.Press();
+        Assert.True(door.HareketEdiyor);
+        Assert.Equal(0, Prefs.GetInt("KumesKapi_v3_starter_coop_Open", -1));
+    }
+
+    [Fact]
+    public void Built_inside_a_scene_load_the_door_uses_the_look_around_camera_until_a_player_exists()
+    {
+        SceneManager.RegisterScene("FlockSetupScene", _ =>
+        {
+            var map = GameMapBuilder.Build();
+            GameMapBuilder.CreateCamera();
+            FlockSceneSetup.Build(map);
+        });
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        SceneManager.LoadScene("FlockSetupScene");
+        Engine.Step(30, Dt);
+        var area = EngineObject.FindFirstObjectByType<BirdArea>()!;
+        Assert.True(area.coopDoor!.Hazir);
+        Assert.Equal(GameMapBuilder.MainCameraName, area.coopDoor.oyuncu!.GameObject.Name);
+        Assert.False(area.HasPlayer);
+        Assert.True(area.InitialSpawnCompleted);
+        Assert.Equal(1, area.SpawnedBirdCount);
+    }
+}
