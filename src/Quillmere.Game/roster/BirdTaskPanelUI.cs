@@ -214,7 +214,7 @@ public sealed class BirdTaskPanelUI : Behaviour
             dim.Color = Dim;
 
             var shadow = UiObjects.Create("CardShadow", root.Transform);
-            shadow.GetRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(1480, 960));
+            shadow.GetRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -46), new Vector2(1480, 940));
             var shadowImage = shadow.AddComponent<Image>();
             shadowImage.Sprite = ProceduralSprites.SoftShadow(40, 24);
             shadowImage.Type = ImageType.Sliced;
@@ -222,7 +222,8 @@ public sealed class BirdTaskPanelUI : Behaviour
             shadowImage.RaycastTarget = false;
 
             var card = UiKit.Panel(root.Transform, "Card", CardColor, 40);
-            card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1420, 900));
+            // a little below the centre, clear of the currency bar along the top
+            card.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(1420, 880));
 
             var title = UiKit.Label(card, "Title", "GÖREVLER", 62, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
             title.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(50, -28), new Vector2(600, 90));

@@ -173,7 +173,7 @@ public sealed class WheelOfFortuneUI : Behaviour
             root.AddComponent<Image>().Color = Dim;
 
             var shadow = UiObjects.Create("CardShadow", root.Transform);
-            shadow.GetRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(1560, 960));
+            shadow.GetRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -46), new Vector2(1560, 940));
             var shadowImage = shadow.AddComponent<Image>();
             shadowImage.Sprite = ProceduralSprites.SoftShadow(40, 24);
             shadowImage.Type = ImageType.Sliced;
@@ -181,7 +181,8 @@ public sealed class WheelOfFortuneUI : Behaviour
             shadowImage.RaycastTarget = false;
 
             var card = UiKit.Panel(root.Transform, "Card", CardColor, 40);
-            card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 900));
+            // a little below the centre, clear of the currency bar along the top
+            card.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(1500, 880));
 
             var area = UiObjects.Create("WheelArea", card);
             area.GetRect().Place(new Vector2(0f, 0.5f), new Vector2(60 + 370, -10), new Vector2(740, 740), new Vector2(0.5f, 0.5f));
