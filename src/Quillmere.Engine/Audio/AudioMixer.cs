@@ -60,10 +60,8 @@ public sealed class AudioMixer
         public bool Ended;
     }
 
-    private readonly struct ById : IComparer<VoiceCommand>
-    {
-        public int Compare(VoiceCommand a, VoiceCommand b) => a.Id.CompareTo(b.Id);
-    }
+    // a cached delegate: sorting a span with a struct comparer boxes it and makes a new delegate every call
+    private static readonly Comparison<VoiceCommand> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     // a new voice younger than this starts from its beginning; older ones join where the main thread is
     private const double JoinWindowSeconds = 0.25;
@@ -98,7 +96,7 @@ public sealed class AudioMixer
     internal void EndPublish()
     {
         var s = back;
-        s.Voices.AsSpan(0, s.Count).Sort(default(ById));
+        s.Voices.AsSpan(0, s.Count).Sort(ById);
         s.Sequence = ++publishedSequence;
         s.Epoch = publishEpoch;
         back = Interlocked.Exchange(ref middle, s);

@@ -224,3 +224,22 @@ public sealed class AudioSourceTests : IDisposable
         Assert.False(EngineObject.Exists(source.GameObject));
     }
 }
+
+[Collection("ProcessWide")]
+public sealed class AudioAllocationTests : IDisposable
+{
+    private readonly EngineRuntime engine = AudioTestKit.FreshEngine();
+
+    public void Dispose() => engine.Dispose();
+
+    [Fact]
+    public void PlayingSourcesCostNoAllocationPerFrame()
+    {
+        var clip = AudioTestKit.Sine(440f, 4410);
+        for (int i = 0; i < 12; i++) AudioTestKit.Source(clip, loop: true, name: "voice" + i).Play();
+        engine.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
