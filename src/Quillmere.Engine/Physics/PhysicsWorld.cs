@@ -299,9 +299,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Before a query: takes the pose of recently moved transforms whose layer the query can see.</summary>
     internal void SyncHot(int layerMask)
     {
+        // transforms report every move (NotePoseDirty), so a link taken up here can leave the list until its
+        // next move; links on layers this query cannot see wait for a query that can
         var list = hot;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = list.Count - 1; i >= 0; i--)
         {
+            if (i >= list.Count) continue;
             var link = list[i];
             if (link.Collider is { } c && (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (link.Moved)
@@ -309,6 +312,7 @@ public sealed partial class PhysicsWorld
                 ApplyMove(link);
                 link.Quiet = 0;
             }
+            RemoveHot(link);
         }
     }
 
