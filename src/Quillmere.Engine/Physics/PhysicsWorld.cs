@@ -12,12 +12,10 @@ namespace Quillmere.Engine;
 /// and the bookkeeping that keeps it in line with the transforms. Reach it through <see cref="Physics.World"/>.
 /// </summary>
 /// <remarks>
-/// Transforms moved by code are found by comparing them with the pose the world last took. Every tracked transform is
-/// compared before each fixed step and at the frame's hook points (early update, before and after late update); ones
-/// that moved in the last few of those checks stay "hot" and are also compared before every query, so a collider
-/// that was just created or is being moved is seen by the next query in the same frame. A collider that has been
-/// still for a while and is then moved in the middle of an update is picked up at the next hook point, or at once
-/// with <see cref="SyncTransforms"/>.
+/// Every tracked transform tells the world when its pose changes (<see cref="NotePoseDirty"/>); such links are put on
+/// the "hot" list, which every query takes up first, so a collider created or moved this frame is seen by the next
+/// query in the same frame. As a safety net every tracked transform is also compared with the pose the world last
+/// took before each fixed step and at the frame's hook points, and at once with <see cref="SyncTransforms"/>.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
