@@ -14,14 +14,11 @@ namespace Quillmere.Engine;
 /// <remarks>
 /// Every tracked transform tells the world when its pose changes (<see cref="NotePoseDirty"/>); such links are put on
 /// the "hot" list, which every query takes up first, so a collider created or moved this frame is seen by the next
-/// query in the same frame. As a safety net every tracked transform is also compared with the pose the world last
-/// took before each fixed step and at the frame's hook points, and at once with <see cref="SyncTransforms"/>.
+/// query in the same frame; the same list is taken up before each fixed step, at the frame's hook points and by
+/// <see cref="SyncTransforms"/>, so a frame costs work only for what moved.
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
-    // about a fifth of a second of polls at 60 frames per second
-    private const int QuietPollsBeforeCold = 60;
-
     private static PhysicsWorld? current;
 
     internal readonly EngineRuntime Runtime;
@@ -219,7 +216,6 @@ public sealed partial class PhysicsWorld
         if (link.Index >= 0) return;
         link.Index = links.Count;
         links.Add(link);
-        link.Quiet = 0;
         AddHot(link);
         link.World = this;
         link.NextOnTransform = link.Transform.poseLinks;
@@ -227,11 +223,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The transform of a tracked link changed: check it before the next query.</summary>
-    internal void NotePoseDirty(PoseLink link)
-    {
-        link.Quiet = 0;
-        AddHot(link);
-    }
+    internal void NotePoseDirty(PoseLink link) => AddHot(link);
 
     private void Untrack(PoseLink link)
     {
@@ -273,25 +265,11 @@ public sealed partial class PhysicsWorld
         link.HotIndex = -1;
     }
 
-    /// <summary>Takes the pose of every tracked transform that was moved by code since the world last looked.</summary>
+    /// <summary>Takes the pose of every tracked transform that was moved since the world last looked.</summary>
     public void SyncTransforms()
     {
         if (shutDown) return;
-        // a rebuild never adds or removes links, so indices stay valid through the loop
-        for (int i = 0; i < links.Count; i++)
-        {
-            var link = links[i];
-            if (link.Moved)
-            {
-                ApplyMove(link);
-                link.Quiet = 0;
-                AddHot(link);
-            }
-            else if (link.HotIndex >= 0 && ++link.Quiet >= QuietPollsBeforeCold)
-            {
-                RemoveHot(link);
-            }
-        }
+        SyncHot(~0);
     }
 
     /// <summary>Before a query: takes the pose of recently moved transforms whose layer the query can see.</summary>
@@ -305,11 +283,7 @@ public sealed partial class PhysicsWorld
             if (i >= list.Count) continue;
             var link = list[i];
             if (link.Collider is { } c && (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-            if (link.Moved)
-            {
-                ApplyMove(link);
-                link.Quiet = 0;
-            }
+            if (link.Moved) ApplyMove(link);
             RemoveHot(link);
         }
     }
@@ -325,12 +299,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncLink(PoseLink? link)
     {
-        if (link is { Index: >= 0 } && link.Moved)
-        {
-            ApplyMove(link);
-            link.Quiet = 0;
-            AddHot(link);
-        }
+        if (link is { Index: >= 0 } && link.Moved) ApplyMove(link);
     }
 
     private void ApplyMove(PoseLink link)

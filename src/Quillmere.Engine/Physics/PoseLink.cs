@@ -13,8 +13,7 @@ internal sealed class PoseLink(Transform transform, Collider? collider, Rigidbod
     public Quaternion Rotation;
     public Vector3 Scale;
 
-    // quiet = boundary polls in a row without a change; hot links are also checked before every query
-    public int Quiet;
+    // places in the world's list of tracked links and in its list of links moved since it last looked
     public int Index = -1;
     public int HotIndex = -1;
 
