@@ -23,6 +23,12 @@ public sealed class Canvas : Behaviour
 
 public enum CanvasScaleMode : byte { ConstantPixelSize, ScaleWithScreenSize }
 
+/// <summary>
+/// How a scaled canvas meets a window of another shape: blend width and height, or expand so the whole
+/// reference rectangle always fits (a narrower window gets a taller canvas, a wider one a wider canvas).
+/// </summary>
+public enum CanvasScreenMatch : byte { MatchWidthOrHeight, Expand }
+
 /// <summary>Scales a canvas so a layout made for the reference resolution fits any window.</summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -30,6 +36,7 @@ public sealed class CanvasScaler : Behaviour
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     /// <summary>0 matches width, 1 matches height, in between blends logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public CanvasScreenMatch ScreenMatch { get; set; } = CanvasScreenMatch.MatchWidthOrHeight;
     public float ScaleFactorOverride { get; set; } = 1f;
 
     public float ComputeScale(int screenWidth, int screenHeight)
@@ -37,6 +44,7 @@ public sealed class CanvasScaler : Behaviour
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactorOverride > 0 ? ScaleFactorOverride : 1f;
         var rx = ReferenceResolution.x > 0 ? screenWidth / ReferenceResolution.x : 1f;
         var ry = ReferenceResolution.y > 0 ? screenHeight / ReferenceResolution.y : 1f;
+        if (ScreenMatch == CanvasScreenMatch.Expand) return MathF.Min(rx, ry);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         float log = (1f - m) * MathF.Log2(rx) + m * MathF.Log2(ry);
         return MathF.Pow(2f, log);

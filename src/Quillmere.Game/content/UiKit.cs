@@ -17,6 +17,9 @@ public static class UiKit
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
+        // the layouts are made for 16:9; a 4:3 window gets a taller canvas rather than a narrower one,
+        // so full-width sheets and the side buttons keep their room
+        scaler.ScreenMatch = CanvasScreenMatch.Expand;
         return canvas;
     }
 

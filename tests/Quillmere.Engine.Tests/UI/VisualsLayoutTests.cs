@@ -37,6 +37,25 @@ internal sealed class VisualsFixture : IDisposable
 [Collection("ProcessWide")]
 public sealed class VisualsLayoutTests
 {
+    [Theory]
+    [InlineData(CanvasScreenMatch.Expand, 800, 600, 800f / 1920f)]      // narrower: width decides, the canvas grows taller
+    [InlineData(CanvasScreenMatch.Expand, 2560, 1080, 1f)]              // wider: height decides
+    [InlineData(CanvasScreenMatch.Expand, 2560, 1440, 2560f / 1920f)]
+    [InlineData(CanvasScreenMatch.MatchWidthOrHeight, 800, 600, 0.48112522f)] // the geometric blend of 800/1920 and 600/1080
+    public void The_scaler_fits_the_reference_by_its_screen_match(CanvasScreenMatch match, int width, int height, float expected)
+    {
+        using var engine = EngineRuntime.CreateNew();
+        var scaler = new GameObject("c").AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
+        scaler.ScreenMatch = match;
+
+        float scale = scaler.ComputeScale(width, height);
+
+        Assert.Equal(expected, scale, 4);
+        if (match == CanvasScreenMatch.Expand)
+            Assert.True(1920f * scale <= width + 0.01f && 1080f * scale <= height + 0.01f);
+    }
+
     public static TheoryData<string, int, int> Placements()
     {
         var d = new TheoryData<string, int, int>();

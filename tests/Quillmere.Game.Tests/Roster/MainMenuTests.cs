@@ -75,11 +75,60 @@ public sealed class MainMenuTests : RosterScreenTestBase
         Assert.True(menu.inventoryEmptyState.ActiveSelf);
     }
 
+    /// <summary>The window sizes a player is likely to have: two 4:3 ones and three 16:9 ones.</summary>
+    public static TheoryData<int, int> WindowSizes() => new() { { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 } };
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_sheets_lie_inside_the_window_and_the_home_card_clears_the_side_buttons(int width, int height)
+    {
+        BirdInventorySaveSystem.AddBirds("donek", 2);
+        var menu = StartMenu(width, height);
+
+        var card = ScreenBox(menu.homeRoot!.Transform.Find("Card")!);
+        foreach (var side in new[] { "TasksButton", "WheelButton", "Dock" })
+        {
+            var button = ScreenBox(GameObject.Find(side)!.Transform);
+            bool overlap = card.x0 < button.x1 && button.x0 < card.x1 && card.y0 < button.y1 && button.y0 < card.y1;
+            Assert.False(overlap, FormattableString.Invariant($"the home card {card} overlaps {side} {button} at {width}x{height}"));
+        }
+
+        menu.OpenInventory();
+        Step();
+        AssertInsideWindow("inventory", menu.inventoryScreen!.Transform.Find("Sheet")!, width, height);
+        menu.sellPanel!.Open(BirdCatalogData.Catalog.FindById("donek"));
+        Step();
+        AssertInsideWindow("sell panel", menu.sellPanel.panelRoot!.Transform.Find("Sheet")!, width, height);
+        menu.sellPanel.Close();
+        menu.OpenMarket();
+        Step();
+        AssertInsideWindow("market", menu.marketScreen!.Transform.Find("Sheet")!, width, height);
+        menu.OpenSettings();
+        Step();
+        AssertInsideWindow("settings", menu.settingsScreen!.Transform.Find("Sheet")!, width, height);
+    }
+
+    private static (float x0, float y0, float x1, float y1) ScreenBox(Transform t)
+    {
+        var rect = (RectTransform)t;
+        var bl = rect.GetScreenCorner(0);
+        var tr = rect.GetScreenCorner(2);
+        return (bl.x, bl.y, tr.x, tr.y);
+    }
+
+    private static void AssertInsideWindow(string screen, Transform sheet, int width, int height)
+    {
+        var box = ScreenBox(sheet);
+        Assert.True(box.x0 >= -0.5f && box.y0 >= -0.5f && box.x1 <= width + 0.5f && box.y1 <= height + 0.5f,
+            FormattableString.Invariant($"the {screen} sheet {box} leaves the {width}x{height} window"));
+    }
+
     public static TheoryData<string?, int, int> LayoutCases()
     {
         var data = new TheoryData<string?, int, int>();
         foreach (var locale in new[] { null, "en", "ar" })
         {
+            data.Add(locale, 800, 600);
             data.Add(locale, 1280, 720);
             data.Add(locale, 1920, 1080);
         }
