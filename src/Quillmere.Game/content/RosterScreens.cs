@@ -392,10 +392,12 @@ public static class RosterScreens
     public static GameObject BuildSettings(Transform parent, FPSManager fps, RenderScaleManager scale, Action close)
     {
         var (root, sheet) = ScreenFrame(parent, "SettingsScreen", () => RosterTexts.Settings, close, 1200f, 560f);
-        var choices = new List<(Image face, Func<bool> isCurrent)>();
+        var rates = new ChoiceLights(() => Application.TargetFrameRate);
+        var scales = new ChoiceLights(() => Application.RenderScale);
         void Highlight()
         {
-            foreach (var (face, isCurrent) in choices) face.Color = isCurrent() ? Go : Calm;
+            rates.Light();
+            scales.Light();
         }
 
         Section(sheet, "FrameRateTitle", () => RosterTexts.FrameRate, 150f);
@@ -403,8 +405,9 @@ public static class RosterScreens
         foreach (int rate in new[] { 30, 45, 60, 90, 120, 500 })
         {
             string label = RosterTexts.Number(rate);
-            var face = Choice(fpsRow, "Fps" + label, () => label, () => { fps.SetFPS(rate); Highlight(); });
-            choices.Add((face, () => Application.TargetFrameRate == rate));
+            int index = rates.Count;
+            var face = Choice(fpsRow, "Fps" + label, () => label, () => { fps.SetFPS(rate); rates.Pick(index); Highlight(); });
+            rates.Add(face, rate);
         }
         var readout = UiKit.FittedLabel(sheet, "FpsText", "", 30f, 18f, Palette.InkSoft, TextAnchor.MiddleRight, bold: true);
         readout.GameObject.GetRect().AtTopLeft(860f, 150f, 290f, 50f);
@@ -412,18 +415,22 @@ public static class RosterScreens
 
         Section(sheet, "RenderScaleTitle", () => RosterTexts.RenderScale, 340f);
         var scaleRow = ChoiceRow(sheet, "RenderScaleChoices", 404f);
-        (string name, Func<string> caption, Action pick, float value)[] scales =
+        float standard = RenderScaleManager.IsValidScale(scale.defaultRenderScale) ? scale.defaultRenderScale : 0.6f;
+        (string name, Func<string> caption, Action pick, float value)[] choices =
         [
             ("Scale05", () => LanguageRule.Choose("Düşük", "Low", "منخفض"), scale.RenderScale05, 0.5f),
+            // the scale a new player starts with, so it can be chosen again after trying the others
+            ("Scale06", () => LanguageRule.Choose("Standart", "Standard", "قياسي"), () => scale.SetRenderScale(standard), standard),
             ("Scale07", () => LanguageRule.Choose("Orta", "Medium", "متوسط"), scale.RenderScale07, 0.7f),
             ("Scale09", () => LanguageRule.Choose("Yüksek", "High", "عالٍ"), scale.RenderScale09, 0.9f),
-            // the fourth choice sets 0.9 as well, so it lights up together with the third
+            // the fourth choice sets 0.9 as well: it lights when it was the one tapped, otherwise the third does
             ("Scale11", () => LanguageRule.Choose("Ultra", "Ultra", "فائق"), scale.RenderScale11, 0.9f),
         ];
-        foreach (var (name, caption, pick, value) in scales)
+        foreach (var (name, caption, pick, value) in choices)
         {
-            var face = Choice(scaleRow, name, caption, () => { pick(); Highlight(); });
-            choices.Add((face, () => MathF.Abs(Application.RenderScale - value) < 0.001f));
+            int index = scales.Count;
+            var face = Choice(scaleRow, name, caption, () => { pick(); scales.Pick(index); Highlight(); });
+            scales.Add(face, value);
         }
         var scaleText = UiKit.FittedLabel(sheet, "RenderScaleText", "", 30f, 18f, Palette.InkSoft, TextAnchor.MiddleRight, bold: true);
         scaleText.GameObject.GetRect().AtTopLeft(760f, 340f, 390f, 50f);
@@ -431,6 +438,45 @@ public static class RosterScreens
 
         root.AddComponent<EnableHook>().onEnable = Highlight;
         return root;
+    }
+
+    /// <summary>
+    /// One row of exclusive choices: exactly one lights. The tapped one while the setting still holds its
+    /// value (two choices may set the same value), otherwise the first holding the current value, and for a
+    /// value that no choice offers the nearest one.
+    /// </summary>
+    private sealed class ChoiceLights(Func<float> current)
+    {
+        private readonly List<(Image face, float value)> choices = new();
+        private int picked = -1;
+
+        public int Count => choices.Count;
+
+        public void Add(Image face, float value) => choices.Add((face, value));
+
+        public void Pick(int index) => picked = index;
+
+        public void Light()
+        {
+            float now = current();
+            int lit = picked >= 0 && Same(choices[picked].value, now) ? picked : Nearest(now);
+            for (int i = 0; i < choices.Count; i++) choices[i].face.Color = i == lit ? Go : Calm;
+        }
+
+        private int Nearest(float now)
+        {
+            int best = -1;
+            float bestDistance = float.PositiveInfinity;
+            for (int i = 0; i < choices.Count; i++)
+            {
+                float d = MathF.Abs(choices[i].value - now);
+                // the first of equally near choices wins; float noise must not decide
+                if (d < bestDistance - 1e-4f) (best, bestDistance) = (i, d);
+            }
+            return best;
+        }
+
+        private static bool Same(float a, float b) => MathF.Abs(a - b) < 1e-4f;
     }
 
     private static void Section(RectTransform sheet, string name, Func<string> caption, float y)

@@ -75,6 +75,41 @@ public sealed class MainMenuTests : RosterScreenTestBase
         Assert.True(menu.inventoryEmptyState.ActiveSelf);
     }
 
+    public static TheoryData<int, float, string, string, string> SettingsCases() => new()
+    {
+        // stored frame rate (0 = none) and render scale (0 = none), taps, then the one lit choice of each row
+        { 0, 0f, "", "Fps60", "Scale06" },                        // the defaults: 60 and 0.6 each have their choice
+        { 0, 0f, "Fps120 Scale11", "Fps120", "Scale11" },         // the fourth scale choice sets 0.9 but lights alone
+        { 0, 0f, "Scale11 Scale09", "Fps60", "Scale09" },
+        { 0, 0f, "Scale09 Scale06", "Fps60", "Scale06" },
+        { 500, 0.9f, "", "Fps500", "Scale09" },                   // a stored 0.9 is the third choice's after a restart
+        { 40, 1.5f, "", "Fps45", "Scale09" },                     // a value no choice offers lights the nearest
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsCases))]
+    public void Settings_light_exactly_the_current_choice_of_each_row(int storedFps, float storedScale, string taps, string fps, string scale)
+    {
+        if (storedFps > 0) Store.SetInt(FPSManager.FpsLimitKey, storedFps);
+        if (storedScale > 0f) Store.SetFloat(RenderScaleManager.RenderScaleKey, storedScale);
+        var menu = StartMenu();
+        menu.OpenSettings();
+        Step();
+        foreach (var name in taps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Tap(Named<Button>(name));
+        // what is lit survives closing and opening the screen again
+        menu.ShowHome();
+        menu.OpenSettings();
+        Step();
+
+        Assert.Equal([fps], LitChoices("FrameRateChoices"));
+        Assert.Equal([scale], LitChoices("RenderScaleChoices"));
+    }
+
+    private static string[] LitChoices(string row)
+        => GameObject.Find(row)!.Transform.Children
+            .Where(c => c.GameObject.GetComponent<Image>()!.Color == RosterScreens.Go)
+            .Select(c => c.Name).ToArray();
+
     /// <summary>The window sizes a player is likely to have: two 4:3 ones and three 16:9 ones.</summary>
     public static TheoryData<int, int> WindowSizes() => new() { { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 } };
 
