@@ -112,6 +112,7 @@ internal sealed class DesktopHost
         Logger.Log("Audio: " + (Audio.Backend.IsAudible ? "device open" : "silent"));
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (options.Locale is not null) Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
         runtime.Start(options.Scene);
         return ExitOk;
     }

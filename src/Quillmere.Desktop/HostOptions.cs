@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quillmere.Engine;
 
 namespace Quillmere.Desktop;
 
@@ -17,6 +18,8 @@ internal sealed class HostOptions
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
     public bool NoAudio { get; private set; }
+    /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
+    public Locale? Locale { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
@@ -34,6 +37,8 @@ internal sealed class HostOptions
                                   at FRAME keydown KEYNAME             at FRAME keyup KEYNAME
                                   at FRAME screenshot FILE             at FRAME quit
                                 X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1
+          --locale tr|en|ar     show the game in Turkish, English or Arabic (stands in for the
+                                language picker until the game has one)
           --alloc-report        log managed allocations over frames 100..200
           --no-audio            do not open the sound device
           --help                show this text
@@ -100,6 +105,15 @@ internal sealed class HostOptions
                 case "--input-script":
                     o.InputScriptPath = Value();
                     if (string.IsNullOrWhiteSpace(o.InputScriptPath)) { error = "--input-script needs a file name"; return null; }
+                    break;
+                case "--locale":
+                    string? code = Value();
+                    o.Locale = code is null ? null : Localization.GetLocale(code);
+                    if (o.Locale is null)
+                    {
+                        error = "--locale needs tr, en or ar" + (code is null ? "" : ", got \"" + code + "\"");
+                        return null;
+                    }
                     break;
                 case "--size":
                     string? size = Value();

@@ -75,6 +75,21 @@ public sealed class MainMenuTests : RosterScreenTestBase
         Assert.True(menu.inventoryEmptyState.ActiveSelf);
     }
 
+    /// <summary>The host selects the language of its --locale flag just before it starts the engine.</summary>
+    [Theory]
+    [InlineData("tr", "Oyna", "Envanter")]
+    [InlineData("en", "Play", "Inventory")]
+    [InlineData("ar", "العب", "المخزون")]
+    public void A_language_selected_before_the_start_is_kept_and_shows_on_the_first_frame(string code, string play, string inventory)
+    {
+        Localization.SelectedLocale = Localization.GetLocale(code);
+        StartMenu();
+
+        Assert.Equal(code, Localization.SelectedLocale?.Code);
+        Assert.Equal(play, GameObject.Find("PlayButton")!.Transform.Find("Label")!.GetComponent<Text>()!.Value);
+        Assert.Equal(inventory, GameObject.Find("InventoryTile")!.Transform.Find("Label")!.GetComponent<Text>()!.Value);
+    }
+
     public static TheoryData<int, float, string, string, string> SettingsCases() => new()
     {
         // stored frame rate (0 = none) and render scale (0 = none), taps, then the one lit choice of each row
