@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 using Quillmere.Game.Player;
@@ -14,18 +13,13 @@ public sealed class SavedGameFixtureTests : TaskTestBase
     private const string Male = "adultmale0000000000000000000000a";
     private const string Female = "adultfemale00000000000000000000b";
 
-    private static readonly string FixturePath = Path.Combine(AppContext.BaseDirectory, "Fixtures", "save-before-store-change.json");
-
     /// <summary>The fixture's preferences, typed, as a fresh start would find them.</summary>
-    private void LoadFixture()
+    private Dictionary<string, string> LoadFixture()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(FixturePath));
-        foreach (var p in doc.RootElement.GetProperty("ints").EnumerateObject()) Store.SetInt(p.Name, p.Value.GetInt32());
-        foreach (var p in doc.RootElement.GetProperty("floats").EnumerateObject()) Store.SetFloat(p.Name, p.Value.GetSingle());
-        foreach (var p in doc.RootElement.GetProperty("strings").EnumerateObject()) Store.SetString(p.Name, p.Value.GetString());
-        Store.Flush();
+        var values = SavedGameFixture.Load(Store);
         RuntimeHooks.RunResets();
         BirdTaskSystem.UtcNowTicks = () => Now;
+        return values;
     }
 
     private static string Stored(string key) => Prefs.GetString(key);
@@ -33,7 +27,7 @@ public sealed class SavedGameFixtureTests : TaskTestBase
     [Fact]
     public void A_save_from_before_the_store_change_loads_with_every_record()
     {
-        LoadFixture();
+        var typed = LoadFixture();
         var before = Store.Keys.ToDictionary(k => k, k => Store.GetString(k, "\0"));
 
         // registry: species, counts, favourite, names, pair, parents
@@ -126,7 +120,7 @@ public sealed class SavedGameFixtureTests : TaskTestBase
         // nothing was set aside or lost on the way
         Assert.DoesNotContain(Store.Keys, k => k.EndsWith("_unreadable", StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
-        foreach (var (key, text) in before)
-            if (key != BirdTaskSystem.SaveKey && text != "\0") Assert.Equal(text, Stored(key));
+        foreach (var (key, value) in typed)
+            if (key != BirdTaskSystem.SaveKey) Assert.Equal(value, SavedGameFixture.Typed(Store, key));
     }
 }
