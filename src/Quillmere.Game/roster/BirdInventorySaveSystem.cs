@@ -64,7 +64,7 @@ public static partial class BirdInventorySaveSystem
         return GetTotalActiveCountInternal();
     }
 
-    /// <summary>Same sum without loading first, for callers that have just loaded.</summary>
+    /// <summary>The same sum, for callers that have just loaded.</summary>
     public static int GetTotalActiveCountInternal()
     {
         long sum = 0;
