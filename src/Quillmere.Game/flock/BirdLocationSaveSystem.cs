@@ -15,11 +15,12 @@ public static class BirdLocationSaveSystem
     public const string Key = "BirdLocation_v1_Data";
     private const string Owner = nameof(BirdLocationSaveSystem);
 
-    private static BirdLocationSaveData data = new();
     private static readonly Dictionary<string, BirdLocationSaveEntry> index = new(StringComparer.Ordinal);
-    private static readonly UnreadableTextKeeper unreadable = new(Key, Owner);
-    private static bool loaded;
+    private static readonly RecordStore<BirdLocationSaveData> store =
+        new(Key, Owner, "BirdLocationSaveSystem: Kayıt okunamadı, yeni kayıt başlatılıyor. ", Repair);
     private static bool dirty;
+
+    private static BirdLocationSaveData data => store.Record;
 
     /// <summary>Entries held now.</summary>
     public static int Count
@@ -36,10 +37,8 @@ public static class BirdLocationSaveSystem
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     public static void ResetRuntimeState()
     {
-        data = new BirdLocationSaveData();
+        store.ReloadFromStore();
         index.Clear();
-        unreadable.Forget();
-        loaded = false;
         dirty = false;
     }
 
@@ -138,25 +137,22 @@ public static class BirdLocationSaveSystem
     public static void Commit(bool flushToDisk)
     {
         EnsureLoaded();
-        if (dirty)
+        if (!dirty)
         {
-            unreadable.WriteAsideIfPending();
-            Prefs.SetString(Key, RecordJson.ToJson(data));
-            dirty = false;
+            if (flushToDisk) Prefs.Flush();
+            return;
         }
-        if (flushToDisk) Prefs.Flush();
+        dirty = false;
+        if (flushToDisk) store.Save();
+        else store.Write();
     }
 
     /// <summary>Forgets every place, deletes the key and flushes.</summary>
     public static void ClearAll()
     {
-        data = new BirdLocationSaveData();
         index.Clear();
-        unreadable.Forget();
-        loaded = true;
         dirty = false;
-        Prefs.DeleteKey(Key);
-        Prefs.Flush();
+        store.DeleteStored();
     }
 
     /// <summary>The entry of the id, else a new empty one added to the store. A blank id gets a detached entry.</summary>
@@ -253,29 +249,12 @@ public static class BirdLocationSaveSystem
 
     // ---- loading ----
 
-    private static void EnsureLoaded()
-    {
-        if (loaded) return;
-        loaded = true;
-        dirty = false;
-        data = new BirdLocationSaveData();
-        index.Clear();
-        unreadable.Forget();
+    private static void EnsureLoaded() => _ = store.Record;
 
-        string text = Prefs.GetString(Key, "");
-        if (!string.IsNullOrWhiteSpace(text))
-        {
-            var parsed = UnreadableTextKeeper.Parse<BirdLocationSaveData>(text, out string? failure);
-            if (failure is not null)
-            {
-                Logger.LogWarning("BirdLocationSaveSystem: Kayıt okunamadı, yeni kayıt başlatılıyor. " + failure);
-                unreadable.Remember(text);
-            }
-            else if (parsed is not null)
-            {
-                data = parsed;
-            }
-        }
+    private static RecordRepair Repair(BirdLocationSaveData data)
+    {
+        dirty = false;
+        index.Clear();
         data.birds ??= new List<BirdLocationSaveEntry>();
 
         // Backwards, so of two entries for one bird the later one stays.
@@ -297,11 +276,6 @@ public static class BirdLocationSaveSystem
             e.worldRotation = NormalizeRotation(e.worldRotation);
             index.Add(id, e);
         }
-
-        if (dropped)
-        {
-            dirty = true;
-            Commit(false);
-        }
+        return dropped ? RecordRepair.Write : RecordRepair.Unchanged;
     }
 }

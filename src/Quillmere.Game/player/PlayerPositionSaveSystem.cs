@@ -29,6 +29,7 @@ public sealed class PlayerPositionSaveSystem : Behaviour
     private Vector3 lastSavedPosition;
     private float lastSavedYaw;
     private bool hasLastSavedSnapshot;
+    private RecordStore<PlayerPositionData>? store;
     private readonly Action saveOnRequest;
 
     private static PlayerPositionSaveSystem? activePlayer;
@@ -136,25 +137,10 @@ public sealed class PlayerPositionSaveSystem : Behaviour
     /// <summary>Moves the player to the saved place; true when the player was moved.</summary>
     public bool LoadSavedPosition()
     {
-        string key = SaveKey;
-        if (!Prefs.HasKey(key)) return false;
-        string text = Prefs.GetString(key, "");
-        if (string.IsNullOrWhiteSpace(text)) return false;
-
-        PlayerPositionData? data;
-        try { data = RecordJson.FromJson<PlayerPositionData>(text); }
-        catch (Exception e)
-        {
-            Logger.LogWarning("PlayerPositionSaveSystem: Konum kaydi okunamadi. " + e.Message);
-            return false;
-        }
-        data ??= new PlayerPositionData(); // a bare null reads like an empty record
-
-        if (!float.IsFinite(data.x) || !float.IsFinite(data.y) || !float.IsFinite(data.z))
-        {
-            Logger.LogWarning("PlayerPositionSaveSystem: Kayittaki oyuncu konumu gecersiz.");
-            return false;
-        }
+        var records = Store();
+        records.ReloadFromStore();
+        var data = records.Record;
+        if (records.LoadResult != RecordLoadResult.Read) return false;
 
         var position = new Vector3(data.x, data.y, data.z);
         // a damaged heading is dropped; the place still counts
@@ -170,6 +156,23 @@ public sealed class PlayerPositionSaveSystem : Behaviour
         lastSavedYaw = saveYawRotation ? (restoreYaw ? yaw : CurrentYaw()) : 0f;
         hasLastSavedSnapshot = true;
         return true;
+    }
+
+    /// <summary>The store under the current key; a changed key gets a store of its own.</summary>
+    private RecordStore<PlayerPositionData> Store()
+    {
+        string key = SaveKey;
+        if (store is null || !string.Equals(store.Key, key, StringComparison.Ordinal))
+            store = new RecordStore<PlayerPositionData>(key, nameof(PlayerPositionSaveSystem), "PlayerPositionSaveSystem: Konum kaydi okunamadi. ", check: CheckRecord);
+        return store;
+    }
+
+    /// <summary>A record that was read but must not move the player: the whole warning, or null.</summary>
+    private static string? CheckRecord(PlayerPositionData data)
+    {
+        if (!float.IsFinite(data.x) || !float.IsFinite(data.y) || !float.IsFinite(data.z))
+            return "PlayerPositionSaveSystem: Kayittaki oyuncu konumu gecersiz.";
+        return null;
     }
 
     private void TeleportSafely(Vector3 position, Quaternion rotation)
@@ -201,9 +204,11 @@ public sealed class PlayerPositionSaveSystem : Behaviour
             if (MathF.Abs(delta) <= 0.001f) return;
         }
 
-        var record = new PlayerPositionData { x = p.x, y = p.y, z = p.z, yaw = yaw };
-        Prefs.SetString(SaveKey, RecordJson.ToJson(record));
-        Prefs.Flush();
+        var records = Store();
+        var record = records.Record;
+        record.schemaVersion = PlayerPositionData.CurrentSchemaVersion;
+        (record.x, record.y, record.z, record.yaw) = (p.x, p.y, p.z, yaw);
+        records.Save();
         lastSavedPosition = p;
         lastSavedYaw = yaw;
         hasLastSavedSnapshot = true;

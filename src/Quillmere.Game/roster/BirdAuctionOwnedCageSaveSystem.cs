@@ -13,11 +13,12 @@ public static class BirdAuctionOwnedCageSaveSystem
     public const string Key = "BirdAuctionOwnedCages_v1_Data";
     private const string Owner = nameof(BirdAuctionOwnedCageSaveSystem);
 
-    private static BirdAuctionOwnedCageData data = new();
     private static readonly Dictionary<string, BirdAuctionOwnedCageEntry> byCageId = new(StringComparer.Ordinal);
     private static readonly HashSet<string> reservedBirdInstances = new(StringComparer.Ordinal);
-    private static readonly UnreadableTextKeeper unreadable = new(Key, Owner);
-    private static bool loaded;
+    private static readonly RecordStore<BirdAuctionOwnedCageData> store =
+        new(Key, Owner, "BirdAuctionOwnedCageSaveSystem: Kayit okunamadi. ", Repair);
+
+    private static BirdAuctionOwnedCageData data => store.Record;
 
     public static int Count
     {
@@ -120,11 +121,9 @@ public static class BirdAuctionOwnedCageSaveSystem
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     public static void ResetRuntimeState()
     {
-        data = new BirdAuctionOwnedCageData();
+        store.ReloadFromStore();
         byCageId.Clear();
         reservedBirdInstances.Clear();
-        unreadable.Forget();
-        loaded = false;
     }
 
     private static bool EmptyRecordsOf(string instance)
@@ -147,25 +146,12 @@ public static class BirdAuctionOwnedCageSaveSystem
         e.careSaveIndex = -1;
     }
 
-    private static void EnsureLoaded()
+    private static void EnsureLoaded() => _ = store.Record;
+
+    private static RecordRepair Repair(BirdAuctionOwnedCageData data)
     {
-        if (loaded) return;
-        loaded = true;
-        data = new BirdAuctionOwnedCageData();
         byCageId.Clear();
         reservedBirdInstances.Clear();
-        unreadable.Forget();
-
-        string text = Prefs.GetString(Key, "");
-        if (text.Length > 0)
-        {
-            data = UnreadableTextKeeper.Parse<BirdAuctionOwnedCageData>(text, out string? failure) ?? new BirdAuctionOwnedCageData();
-            if (failure is not null)
-            {
-                Logger.LogWarning("BirdAuctionOwnedCageSaveSystem: Kayit okunamadi. " + failure);
-                unreadable.Remember(text);
-            }
-        }
         data.entries ??= new List<BirdAuctionOwnedCageEntry>();
 
         // Backwards, so of two records for one cage, or naming one bird, the later one keeps it.
@@ -185,12 +171,8 @@ public static class BirdAuctionOwnedCageSaveSystem
             byCageId[e.cageId] = e;
             if (e.birdInstanceId.Length > 0) reservedBirdInstances.Add(e.birdInstanceId);
         }
+        return RecordRepair.Unchanged;
     }
 
-    private static void Save()
-    {
-        unreadable.WriteAsideIfPending();
-        Prefs.SetString(Key, RecordJson.ToJson(data));
-        Prefs.Flush();
-    }
+    private static void Save() => store.Save();
 }

@@ -10,9 +10,11 @@ public static class BirdBreedingNestSaveSystem
 {
     public const string Key = "Quillmere_BreedingNests_v1";
 
-    private static BirdBreedingNestSaveContainer? state;
     private static readonly Dictionary<string, BirdBreedingNestRecord> Map = new(StringComparer.Ordinal);
-    private static readonly UnreadableTextKeeper unreadable = new(Key, nameof(BirdBreedingNestSaveSystem));
+    private static readonly RecordStore<BirdBreedingNestSaveContainer> store =
+        new(Key, nameof(BirdBreedingNestSaveSystem), "Folluk kaydi okunamadi: ", Repair);
+
+    private static BirdBreedingNestSaveContainer state => store.Record;
 
     /// <summary>The nest's record, created and saved when new; null for a blank id.</summary>
     public static BirdBreedingNestRecord? GetOrCreate(string? nestId)
@@ -22,20 +24,14 @@ public static class BirdBreedingNestSaveSystem
         string id = nestId.Trim();
         if (Map.TryGetValue(id, out var found)) return found;
         var record = new BirdBreedingNestRecord { nestId = id };
-        state!.nests.Add(record);
+        state.nests.Add(record);
         Map[id] = record;
         Save();
         return record;
     }
 
     /// <summary>Writes every record as it is now and flushes.</summary>
-    public static void Save()
-    {
-        EnsureLoaded();
-        unreadable.WriteAsideIfPending();
-        Prefs.SetString(Key, RecordJson.ToJson(state));
-        Prefs.Flush();
-    }
+    public static void Save() => store.Save();
 
     /// <summary>
     /// Deletes the record of a nest that is empty and names no bird. True also when there is no record;
@@ -52,7 +48,7 @@ public static class BirdBreedingNestSaveSystem
             || !string.IsNullOrEmpty(record.babyInstanceId))
             return false;
         Map.Remove(id);
-        state!.nests.Remove(record);
+        state.nests.Remove(record);
         Save();
         return true;
     }
@@ -73,27 +69,14 @@ public static class BirdBreedingNestSaveSystem
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     public static void ResetStatic()
     {
-        state = null;
+        store.ReloadFromStore();
         Map.Clear();
-        unreadable.Forget();
     }
 
-    private static void EnsureLoaded()
+    private static void EnsureLoaded() => _ = store.Record;
+
+    private static RecordRepair Repair(BirdBreedingNestSaveContainer state)
     {
-        if (state is not null) return;
-        unreadable.Forget();
-        BirdBreedingNestSaveContainer? loadedState = null;
-        string text = Prefs.GetString(Key, "");
-        if (text.Length > 0)
-        {
-            loadedState = UnreadableTextKeeper.Parse<BirdBreedingNestSaveContainer>(text, out string? failure);
-            if (failure is not null)
-            {
-                Logger.LogWarning("Folluk kaydi okunamadi: " + failure);
-                unreadable.Remember(text);
-            }
-        }
-        state = loadedState ?? new BirdBreedingNestSaveContainer();
         state.nests ??= new List<BirdBreedingNestRecord>();
 
         // The first record of an id wins; later ones stay in the list untouched and are saved back.
@@ -103,5 +86,6 @@ public static class BirdBreedingNestSaveSystem
             if (record is null || string.IsNullOrEmpty(record.nestId) || Map.ContainsKey(record.nestId)) continue;
             Map[record.nestId] = record;
         }
+        return RecordRepair.Unchanged;
     }
 }

@@ -13,10 +13,11 @@ public static class BirdCageBirdSaveSystem
     public const string Key = "BirdCageBird_v1_Data";
     private const string Owner = nameof(BirdCageBirdSaveSystem);
 
-    private static BirdCageBirdSaveData data = new();
     private static readonly HashSet<string> reservedBirdInstances = new(StringComparer.Ordinal);
-    private static readonly UnreadableTextKeeper unreadable = new(Key, Owner);
-    private static bool loaded;
+    private static readonly RecordStore<BirdCageBirdSaveData> store =
+        new(Key, Owner, "BirdCageBirdSaveSystem: Kafes-kus kaydi okunamadi. Yeni kayit aciliyor. ", Repair);
+
+    private static BirdCageBirdSaveData data => store.Record;
 
     public static int Count
     {
@@ -157,30 +158,15 @@ public static class BirdCageBirdSaveSystem
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     public static void ResetRuntimeState()
     {
-        data = new BirdCageBirdSaveData();
+        store.ReloadFromStore();
         reservedBirdInstances.Clear();
-        unreadable.Forget();
-        loaded = false;
     }
 
-    private static void EnsureLoaded()
-    {
-        if (loaded) return;
-        loaded = true;
-        data = new BirdCageBirdSaveData();
-        reservedBirdInstances.Clear();
-        unreadable.Forget();
+    private static void EnsureLoaded() => _ = store.Record;
 
-        string text = Prefs.GetString(Key, "");
-        if (text.Length > 0)
-        {
-            data = UnreadableTextKeeper.Parse<BirdCageBirdSaveData>(text, out string? failure) ?? new BirdCageBirdSaveData();
-            if (failure is not null)
-            {
-                Logger.LogWarning("BirdCageBirdSaveSystem: Kafes-kus kaydi okunamadi. Yeni kayit aciliyor. " + failure);
-                unreadable.Remember(text);
-            }
-        }
+    private static RecordRepair Repair(BirdCageBirdSaveData data)
+    {
+        reservedBirdInstances.Clear();
         data.entries ??= new List<BirdCageBirdEntry>();
 
         // Backwards, so of two entries for one slot or one bird the later one stays.
@@ -206,13 +192,8 @@ public static class BirdCageBirdSaveSystem
             seenSlots.Add(slotKey);
             reservedBirdInstances.Add(e.birdInstanceId);
         }
-        if (dropped) Save();
+        return dropped ? RecordRepair.Save : RecordRepair.Unchanged;
     }
 
-    private static void Save()
-    {
-        unreadable.WriteAsideIfPending();
-        Prefs.SetString(Key, RecordJson.ToJson(data));
-        Prefs.Flush();
-    }
+    private static void Save() => store.Save();
 }

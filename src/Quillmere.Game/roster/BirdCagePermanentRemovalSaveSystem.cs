@@ -12,10 +12,11 @@ public static class BirdCagePermanentRemovalSaveSystem
     public const string Key = "BirdCagePermanentRemoval_v1_Data";
     private const string Owner = nameof(BirdCagePermanentRemovalSaveSystem);
 
-    private static BirdCagePermanentRemovalData data = new();
     private static readonly HashSet<string> removed = new(StringComparer.Ordinal);
-    private static readonly UnreadableTextKeeper unreadable = new(Key, Owner);
-    private static bool loaded;
+    private static readonly RecordStore<BirdCagePermanentRemovalData> store =
+        new(Key, Owner, "BirdCagePermanentRemovalSaveSystem: Kayit okunamadi. ", Repair);
+
+    private static BirdCagePermanentRemovalData data => store.Record;
 
     public static bool IsRemoved(string? persistentId)
     {
@@ -48,30 +49,15 @@ public static class BirdCagePermanentRemovalSaveSystem
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     public static void ResetRuntimeState()
     {
-        data = new BirdCagePermanentRemovalData();
+        store.ReloadFromStore();
         removed.Clear();
-        unreadable.Forget();
-        loaded = false;
     }
 
-    private static void EnsureLoaded()
-    {
-        if (loaded) return;
-        loaded = true;
-        data = new BirdCagePermanentRemovalData();
-        removed.Clear();
-        unreadable.Forget();
+    private static void EnsureLoaded() => _ = store.Record;
 
-        string text = Prefs.GetString(Key, "");
-        if (text.Length > 0)
-        {
-            data = UnreadableTextKeeper.Parse<BirdCagePermanentRemovalData>(text, out string? failure) ?? new BirdCagePermanentRemovalData();
-            if (failure is not null)
-            {
-                Logger.LogWarning("BirdCagePermanentRemovalSaveSystem: Kayit okunamadi. " + failure);
-                unreadable.Remember(text);
-            }
-        }
+    private static RecordRepair Repair(BirdCagePermanentRemovalData data)
+    {
+        removed.Clear();
         data.cageIds ??= new List<string>();
 
         // Backwards: a later copy of an id keeps its place; nothing is written until the next change.
@@ -82,12 +68,8 @@ public static class BirdCagePermanentRemovalSaveSystem
             if (id.Length == 0 || !removed.Add(id)) { ids.RemoveAt(i); continue; }
             ids[i] = id;
         }
+        return RecordRepair.Unchanged;
     }
 
-    private static void Save()
-    {
-        unreadable.WriteAsideIfPending();
-        Prefs.SetString(Key, RecordJson.ToJson(data));
-        Prefs.Flush();
-    }
+    private static void Save() => store.Save();
 }

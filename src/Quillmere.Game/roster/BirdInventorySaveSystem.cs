@@ -25,11 +25,12 @@ public static partial class BirdInventorySaveSystem
     private const string Owner = nameof(BirdInventorySaveSystem);
     private static readonly long MaxUtcTicks = DateTime.MaxValue.Ticks;
 
-    private static BirdInventoryData data = new();
     private static readonly Dictionary<string, BirdInventoryEntryData> index = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, BirdIdentityRecord> identityIndex = new(StringComparer.Ordinal);
-    private static readonly UnreadableTextKeeper unreadable = new(Key, Owner);
-    private static bool loaded;
+    private static readonly RecordStore<BirdInventoryData> store =
+        new(Key, Owner, "BirdInventorySaveSystem: Kayıt okunamadı, boş envanter açılıyor. ", Repair);
+
+    private static BirdInventoryData data => store.Record;
 
     /// <summary>
     /// Raised after a change has been saved and flushed: the trimmed species id that changed, or "" for a
@@ -63,7 +64,7 @@ public static partial class BirdInventorySaveSystem
         return GetTotalActiveCountInternal();
     }
 
-    /// <summary>Same sum without loading first, for callers that have just loaded.</summary>
+    /// <summary>The same sum, for callers that have just loaded.</summary>
     public static int GetTotalActiveCountInternal()
     {
         long sum = 0;
@@ -261,7 +262,7 @@ public static partial class BirdInventorySaveSystem
     /// <summary>Drops what is in memory and loads again from the preference store; listeners stay.</summary>
     public static void ReloadFromDisk()
     {
-        loaded = false;
+        store.ReloadFromStore();
         EnsureLoaded();
     }
 
@@ -269,38 +270,18 @@ public static partial class BirdInventorySaveSystem
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     public static void ResetRuntimeState()
     {
-        data = new BirdInventoryData();
+        store.ReloadFromStore();
         index.Clear();
         identityIndex.Clear();
-        unreadable.Forget();
         Changed = null;
-        loaded = false;
     }
 
     // ---- loading and repair ----
 
-    public static void EnsureLoaded()
-    {
-        if (loaded) return;
-        loaded = true;
-        data = new BirdInventoryData();
-        index.Clear();
-        identityIndex.Clear();
-        unreadable.Forget();
+    public static void EnsureLoaded() => _ = store.Record;
 
-        string text = Prefs.GetString(Key, "");
-        BirdInventoryData? stored = null;
-        if (text.Length > 0)
-        {
-            stored = UnreadableTextKeeper.Parse<BirdInventoryData>(text, out string? failure);
-            if (failure is not null)
-            {
-                Logger.LogWarning("BirdInventorySaveSystem: Kayıt okunamadı, boş envanter açılıyor. " + failure);
-                unreadable.Remember(text);
-                stored = null;
-            }
-        }
-        data = stored ?? new BirdInventoryData();
+    private static RecordRepair Repair(BirdInventoryData data)
+    {
         data.birds ??= new List<BirdInventoryEntryData>();
 
         int storedSchema = data.schemaVersion;
@@ -319,7 +300,7 @@ public static partial class BirdInventorySaveSystem
                 break;
             }
         }
-        if (changed) Save();
+        return changed ? RecordRepair.Save : RecordRepair.Unchanged;
     }
 
     private static bool RebuildIndexAndRepair(bool migratingFromCountOnly)
@@ -570,17 +551,9 @@ public static partial class BirdInventorySaveSystem
         entry.activeCount = Math.Min(at + 1, entry.instances.Count);
     }
 
-    private static void Write()
-    {
-        unreadable.WriteAsideIfPending();
-        Prefs.SetString(Key, RecordJson.ToJson(data));
-    }
+    private static void Write() => store.Write();
 
-    private static void Save()
-    {
-        Write();
-        Prefs.Flush();
-    }
+    private static void Save() => store.Save();
 
     private static void RaiseChanged(string speciesId) => SafeEvents.Raise(Changed, speciesId, Owner);
 }

@@ -39,10 +39,12 @@ public sealed partial class BirdTaskSystem : Behaviour
     private bool isDuplicate;
     private bool subscribed;
     private readonly Action<BirdTaskAction> actionHandler;
+    private readonly RecordStore<BirdTaskSaveData> store;
 
     public BirdTaskSystem()
     {
         actionHandler = HandleAction;
+        store = new RecordStore<BirdTaskSaveData>(SaveKey, nameof(BirdTaskSystem), "BirdTaskSystem: Gorev kaydi okunamadi. Yeni paket acilacak. ", Repair);
     }
 
     /// <summary>The live task system, or null.</summary>
@@ -193,32 +195,19 @@ public sealed partial class BirdTaskSystem : Behaviour
 
     private void Load()
     {
-        data = null;
-        string text = Prefs.GetString(SaveKey, "");
-        BirdTaskSaveData? read = null;
-        if (!string.IsNullOrEmpty(text))
-        {
-            try
-            {
-                read = RecordJson.FromJson<BirdTaskSaveData>(text);
-            }
-            catch (Exception e)
-            {
-                Logger.LogWarning("BirdTaskSystem: Gorev kaydi okunamadi. Yeni paket acilacak. " + e.Message);
-                read = null;
-            }
-        }
-        if (read is null)
-        {
-            data = new BirdTaskSaveData();
-            return;
-        }
+        store.ReloadFromStore();
+        data = store.Record;
+    }
+
+    private RecordRepair Repair(BirdTaskSaveData read)
+    {
         read.tasks ??= new List<BirdTaskEntry>();
         read.recentSignatures ??= new List<string>();
         read.batchId ??= "";
         data = read;
         if (read.schemaVersion <= 4) Migrate();
-        data.schemaVersion = CurrentSchemaVersion;
+        read.schemaVersion = CurrentSchemaVersion;
+        return RecordRepair.Unchanged;
     }
 
     /// <summary>Writes the whole record and flushes; nothing without a record.</summary>
@@ -229,8 +218,7 @@ public sealed partial class BirdTaskSystem : Behaviour
         data.tasks ??= new List<BirdTaskEntry>();
         data.recentSignatures ??= new List<string>();
         TrimRecentSignatures();
-        Prefs.SetString(SaveKey, RecordJson.ToJson(data));
-        Prefs.Flush();
+        store.Save();
     }
 
     private bool IsValidBatch()

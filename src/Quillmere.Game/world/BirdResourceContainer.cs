@@ -14,6 +14,8 @@ public sealed class BirdResourceContainer : Behaviour
     public const string DefaultFoodName = "YEMLİK";
     public const string DefaultWaterName = "SULUK";
     public const float MinimumInteractionDistance = 0.25f;
+    /// <summary>A saved position farther than this from the origin on any axis (m) is damage, not a place.</summary>
+    public const float MaxSavedPoseCoordinate = 10_000f;
 
     public BirdResourceType resourceType = BirdResourceType.Food;
     public string displayName = "";
@@ -38,6 +40,12 @@ public sealed class BirdResourceContainer : Behaviour
     private string? cachedSaveKey;
     private string? cachedTransformSaveKey;
     private bool suppressSaveOnDisable;
+    private RecordStore<WorldTransformSaveData>? poseStore;
+    // the pose as it stood when the stored text was last read or written, so an unmoved trough writes nothing
+    private bool poseMatchesStore;
+    private Vector3 storedPosition;
+    private Quaternion storedRotation;
+    private Vector3 storedScale;
 
     public BirdResourceType ResourceType => resourceType;
 
@@ -196,6 +204,7 @@ public sealed class BirdResourceContainer : Behaviour
     public void DeletePersistentSavePermanently()
     {
         suppressSaveOnDisable = true;
+        poseMatchesStore = false;
         if (!usePreferenceStore) return;
         Prefs.DeleteKey(AmountSaveKey);
         Prefs.DeleteKey(TransformSaveKey);
@@ -253,25 +262,47 @@ public sealed class BirdResourceContainer : Behaviour
         ApplyFillObject(true);
     }
 
-    /// <summary>A pose record that cannot be read, or holds non-finite values, leaves the trough where it is.</summary>
+    /// <summary>
+    /// A pose record that cannot be read, or holds non-finite values, leaves the trough where it is and is kept
+    /// aside by the next pose write; one far outside any map counts as no record.
+    /// </summary>
     public void RestoreSavedWorldTransformIfAvailable()
     {
         if (!usePreferenceStore || !persistWorldTransform) return;
-        string text = Prefs.GetString(TransformSaveKey, "");
-        if (string.IsNullOrEmpty(text)) return;
-        WorldTransformSaveData? data;
-        try
-        {
-            data = RecordJson.FromJson<WorldTransformSaveData>(text);
-        }
-        catch (RecordJsonException e)
-        {
-            Logger.LogWarning("BirdResourceContainer: Son konum kaydi okunamadi: " + e.Message);
-            return;
-        }
-        if (data is null || !data.position.IsFinite || !data.rotation.IsFinite) return;
+        var store = PoseStore();
+        store.ReloadFromStore();
+        poseMatchesStore = false;
+        var data = store.Record;
+        if (store.LoadResult != RecordLoadResult.Read || !IsWithinReach(data.position)) return;
         Transform.SetPositionAndRotation(data.position, Quaternion.Normalize(data.rotation));
         if (persistWorldScale && data.worldScale.IsFinite) ApplyDesiredWorldScale(data.worldScale);
+        RememberStoredPose();
+    }
+
+    private static bool IsWithinReach(Vector3 p) =>
+        MathF.Abs(p.x) <= MaxSavedPoseCoordinate && MathF.Abs(p.y) <= MaxSavedPoseCoordinate && MathF.Abs(p.z) <= MaxSavedPoseCoordinate;
+
+    private RecordStore<WorldTransformSaveData> PoseStore()
+    {
+        string key = TransformSaveKey;
+        if (poseStore is null || !string.Equals(poseStore.Key, key, StringComparison.Ordinal))
+        {
+            poseStore = new RecordStore<WorldTransformSaveData>(key, nameof(BirdResourceContainer), "BirdResourceContainer: Son konum kaydi okunamadi: ", check: CheckPose);
+            poseMatchesStore = false;
+        }
+        return poseStore;
+    }
+
+    private static string? CheckPose(WorldTransformSaveData data) =>
+        data.position.IsFinite && data.rotation.IsFinite ? null : "BirdResourceContainer: Son konum kaydi okunamadi: the saved pose is not finite.";
+
+    private void RememberStoredPose()
+    {
+        var t = Transform;
+        storedPosition = t.Position;
+        storedRotation = t.Rotation;
+        storedScale = t.LossyScale;
+        poseMatchesStore = true;
     }
 
     private void ApplyDesiredWorldScale(Vector3 worldScale)
@@ -333,8 +364,15 @@ public sealed class BirdResourceContainer : Behaviour
     {
         if (!usePreferenceStore || !persistWorldTransform || suppressSaveOnDisable) return;
         var t = Transform;
-        var data = new WorldTransformSaveData { position = t.Position, rotation = t.Rotation, worldScale = t.LossyScale };
-        Prefs.SetString(TransformSaveKey, RecordJson.ToJson(data));
+        var store = PoseStore();
+        // Equals, not ==: the rotation operator forgives a tiny angle, a skipped write must not
+        if (poseMatchesStore && t.Position == storedPosition && t.Rotation.Equals(storedRotation) && t.LossyScale == storedScale) return;
+        var data = store.Record;
+        data.position = t.Position;
+        data.rotation = t.Rotation;
+        data.worldScale = t.LossyScale;
+        store.Write();
+        RememberStoredPose();
     }
 
     private float StartingLevel() => float.IsFinite(startingAmountPercent) ? Math.Clamp(startingAmountPercent, 0f, 100f) : 100f;

@@ -112,6 +112,48 @@ public sealed class BirdResourceContainerTests : FlockTestBase
     }
 
     [Fact]
+    public void An_unmoved_trough_keeps_its_stored_pose_to_the_bit_over_many_starts()
+    {
+        const string PoseKey = "BirdResourceTransform_v99_t1";
+        Transform Shed()
+        {
+            var shed = new GameObject("shed").Transform;
+            shed.SetPositionAndRotation(new Vector3(0.3f, 0.1f, -2.7f), Quaternion.Euler(0f, 41.7f, 0f));
+            shed.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
+            return shed;
+        }
+        var first = Trough(setup: c => c.Transform.SetParent(Shed(), false));
+        first.Transform.SetPositionAndRotation(new Vector3(3.1f, 0.2f, 4.7f), Quaternion.Euler(0f, 33.3f, 0f));
+        first.SaveCurrentState(true);
+        string saved = Prefs.GetString(PoseKey);
+
+        for (int start = 0; start < 5; start++)
+        {
+            Engine.Quit();
+            Restart();
+            using var next = EngineRuntime.CreateNew();
+            Trough(setup: c => c.Transform.SetParent(Shed(), false));
+            BirdResourceSaveRegistry.SaveAllAndFlushOncePerFrame();
+            Assert.Equal(saved, Prefs.GetString(PoseKey));
+        }
+    }
+
+    [Theory]
+    [InlineData(20_000f, 0f, 0f)]
+    [InlineData(0f, -1e30f, 0f)]
+    [InlineData(0f, 0f, 3e38f)]
+    public void A_pose_far_outside_any_map_counts_as_none(float x, float y, float z)
+    {
+        Prefs.SetString("BirdResourceTransform_v99_far", RecordJson.ToJson(new WorldTransformSaveData { position = new Vector3(x, y, z) }));
+        var far = Trough(id: "far", setup: c => c.Transform.Position = new Vector3(2f, 0f, 1f));
+
+        Assert.Equal(new Vector3(2f, 0f, 1f), far.Transform.Position);
+        far.SaveCurrentState(true);
+        Assert.Equal(new Vector3(2f, 0f, 1f), RecordJson.FromJson<WorldTransformSaveData>(Prefs.GetString("BirdResourceTransform_v99_far"))!.position);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void After_a_permanent_delete_nothing_of_the_trough_is_written()
     {
         var t = Trough();

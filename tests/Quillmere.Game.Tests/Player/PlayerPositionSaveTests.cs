@@ -32,7 +32,10 @@ public sealed class PlayerPositionSaveTests : PlayerTestBase
         { """{"schemaVersion":7,"x":3,"y":0.5,"z":-4,"yaw":45}""", true, new Vector3(3f, 0.5f, -4f), 45f, null },
         { """{"x":1,"y":0,"z":2,"yaw":-90}""", true, new Vector3(1f, 0f, 2f), 270f, null },
         { """{"x":1,"y":0,"z":2,"yaw":450}""", true, new Vector3(1f, 0f, 2f), 90f, null },
-        { """{"x":1,"y":0,"z":2,"yaw":NaN}""", true, new Vector3(1f, 0f, 2f), 0f, null },
+        { """{"x":1,"y":0,"z":2,"yaw":"NaN"}""", true, new Vector3(1f, 0f, 2f), 0f, null },
+        // a bare NaN is never written by the game: the whole text is damage
+        { """{"x":1,"y":0,"z":2,"yaw":NaN}""", false, Spawn, 0f, "PlayerPositionSaveSystem: Konum kaydi okunamadi. " },
+        { "[]", false, Spawn, 0f, "PlayerPositionSaveSystem: Konum kaydi okunamadi. " },
         { """{"x":NaN,"y":0,"z":2,"yaw":10}""", false, Spawn, 0f, "PlayerPositionSaveSystem: Kayittaki oyuncu konumu gecersiz." },
         { """{"x":1,"y":Infinity,"z":2}""", false, Spawn, 0f, "PlayerPositionSaveSystem: Kayittaki oyuncu konumu gecersiz." },
         { "{\"x\":", false, Spawn, 0f, "PlayerPositionSaveSystem: Konum kaydi okunamadi. " },

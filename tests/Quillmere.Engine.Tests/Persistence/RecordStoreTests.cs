@@ -1,0 +1,160 @@
+namespace Quillmere.Engine.Tests;
+
+[Collection("ProcessWide")]
+public sealed class RecordStoreTests : IDisposable
+{
+    private const string Key = "Sample_v1";
+    private readonly MemoryPreferenceStore prefs = new();
+    private readonly CapturingLogSink log = new();
+
+    public sealed class Sample
+    {
+        public int n;
+        public float f;
+        public string name = "";
+    }
+
+    public RecordStoreTests()
+    {
+        Prefs.Use(prefs);
+        Logger.AddSink(log);
+    }
+
+    public void Dispose()
+    {
+        Logger.RemoveSink(log);
+        Prefs.Reset();
+    }
+
+    private static RecordStore<Sample> NewStore(Func<Sample, RecordRepair>? repair = null, Func<Sample, string?>? check = null) =>
+        new(Key, "SampleStore", "SampleStore: unreadable. ", repair, check);
+
+    private void Stored(string text)
+    {
+        prefs.SetString(Key, text);
+        prefs.Flush();
+    }
+
+    private IEnumerable<string> Warnings => log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+
+    [Fact]
+    public void Loads_once_and_reads_the_store_again_only_after_a_reload()
+    {
+        Stored("""{"n":1}""");
+        int repairs = 0;
+        var store = NewStore(_ => { repairs++; return RecordRepair.Unchanged; });
+        Assert.False(store.IsLoaded);
+
+        Assert.Equal(1, store.Record.n);
+        prefs.SetString(Key, """{"n":2}""");
+        Assert.Equal(1, store.Record.n);
+        Assert.Equal(1, repairs);
+
+        store.ReloadFromStore();
+        Assert.False(store.IsLoaded);
+        Assert.Equal(2, store.Record.n);
+        Assert.Equal((2, RecordLoadResult.Read), (repairs, store.LoadResult));
+    }
+
+    [Theory]
+    [InlineData(RecordRepair.Unchanged, false, false)]
+    [InlineData(RecordRepair.Write, true, false)]
+    [InlineData(RecordRepair.Save, true, true)]
+    public void A_repair_at_load_writes_and_flushes_as_it_asks(RecordRepair outcome, bool written, bool flushed)
+    {
+        Stored("""{"n":-5}""");
+        var store = NewStore(r => { r.n = 0; return outcome; });
+
+        Assert.Equal(0, store.Record.n);
+        Assert.Equal(written, prefs.GetString(Key) == """{"n":0,"f":0,"name":""}""");
+        prefs.SimulateCrash();
+        Assert.Equal(flushed, prefs.GetString(Key) == """{"n":0,"f":0,"name":""}""");
+    }
+
+    [Fact]
+    public void Changed_comes_after_the_flush_and_a_throwing_listener_stops_no_other()
+    {
+        var store = NewStore();
+        var seen = new List<string>();
+        store.Changed += () => throw new InvalidOperationException("boom");
+        store.Changed += () =>
+        {
+            prefs.SimulateCrash(); // only flushed values survive this
+            seen.Add(prefs.GetString(Key));
+        };
+
+        store.Record.name = "Pamuk";
+        store.Save();
+
+        Assert.Equal(["""{"n":0,"f":0,"name":"Pamuk"}"""], seen);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unchanged_text_is_not_written_again()
+    {
+        var store = NewStore();
+        store.Record.n = 3;
+        store.Save();
+        int writes = prefs.WriteCount;
+
+        store.Save();
+        store.Write();
+
+        Assert.Equal(writes, prefs.WriteCount);
+    }
+
+    public static TheoryData<string> UnreadableTexts =>
+    [
+        """{"n":1,"name":"Pa""",
+        "[]",
+        "42",
+        "\"hello\"",
+        """{"n":NaN}""",
+        """{"f":-Infinity}""",
+        """{"x":1e999}""",
+        "\u0001\u0002{}",
+        "{\"name\":\"a\u0001b\"}",
+        """{"n":13}""", // refused by the check
+    ];
+
+    [Theory]
+    [MemberData(nameof(UnreadableTexts))]
+    public void An_unreadable_text_warns_once_and_is_kept_exactly_in_the_flush_of_the_first_save(string text)
+    {
+        Stored(text);
+        var store = NewStore(check: r => r.n == 13 ? "SampleStore: thirteen is refused." : null);
+
+        Assert.Equal(0, store.Record.n);
+        Assert.Equal(RecordLoadResult.Unreadable, store.LoadResult);
+        string warning = Assert.Single(Warnings);
+        Assert.StartsWith(text == """{"n":13}""" ? "SampleStore: thirteen is refused." : "SampleStore: unreadable. ", warning, StringComparison.Ordinal);
+        Assert.Contains("\"Sample_v1_unreadable\"", warning, StringComparison.Ordinal);
+        Assert.Equal(text, prefs.GetString(Key)); // reading alone changes nothing
+
+        store.Record.n = 4;
+        store.Save();
+        store.Save();
+        prefs.SimulateCrash();
+
+        Assert.Equal(text, prefs.GetString(Key + "_unreadable"));
+        Assert.Equal("""{"n":4,"f":0,"name":""}""", prefs.GetString(Key));
+        Assert.Single(Warnings);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \r\n\t")]
+    [InlineData("null")]
+    public void No_text_blank_text_and_null_start_a_fresh_record_quietly(string text)
+    {
+        Stored(text);
+        var store = NewStore();
+
+        Assert.Equal(0, store.Record.n);
+        Assert.Equal(RecordLoadResult.Missing, store.LoadResult);
+        store.Save();
+        Assert.False(prefs.HasKey(Key + "_unreadable"));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+}
