@@ -134,6 +134,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (gate) return values.ContainsKey(key);
     }
 
+    public bool TryGetValue(string key, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out value);
+    }
+
+    public void SetValue(string key, PreferenceValue value) => Set(key, value);
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (gate) return values.Keys.ToArray();
+        }
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -153,9 +169,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    public void Flush()
+    public bool Flush()
     {
-        lock (gate) FlushLocked();
+        lock (gate) return FlushLocked();
     }
 
     /// <summary>Flushes and closes the file.</summary>
@@ -190,23 +206,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private void FlushLocked()
+    private bool FlushLocked()
     {
-        if (dirty.Count == 0 && !deleteAllPending) return;
+        if (dirty.Count == 0 && !deleteAllPending) return true;
         if (disposed)
         {
             Logger.LogWarning("Prefs: flush after the store was closed; " + dirty.Count.ToString(CultureInfo.InvariantCulture) + " changes were not saved.");
-            return;
+            return false;
         }
         if (connection is null && !reconnectPending)
         {
             Logger.LogError("Prefs: " + DatabasePath + " is not open; " + dirty.Count.ToString(CultureInfo.InvariantCulture) + " changes kept in memory only.");
-            return;
+            return false;
         }
         try
         {
             if (reconnectPending || !File.Exists(DatabasePath)) Reconnect();
-            if (connection is null) return;
+            if (connection is null) return false;
             int statements = 0;
             using (var tx = connection.BeginTransaction())
             {
@@ -274,11 +290,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             dirty.Clear();
             deleteAllPending = false;
             LastFlushStatements = statements;
+            return true;
         }
         catch (Exception e)
         {
             // Everything stays dirty, so the next flush tries again with all of it.
             Logger.LogError("Prefs: could not save preferences to " + DatabasePath + ": " + e.Message);
+            return false;
         }
     }
 
