@@ -18,7 +18,10 @@ public static class CrashProbe
         }
     }
 
-    public static void RunAndKill(params string[] args)
+    public static void RunAndKill(params string[] args) => RunAndKillAfter(TimeSpan.Zero, args);
+
+    /// <summary>As <see cref="RunAndKill"/>, letting the probe run on for <paramref name="delay"/> after "ready".</summary>
+    public static void RunAndKillAfter(TimeSpan delay, params string[] args)
     {
         var dll = ProbeDll;
         Assert.True(File.Exists(dll), "crash probe not built at " + dll);
@@ -34,6 +37,7 @@ public static class CrashProbe
         }
         finally
         {
+            if (done && delay > TimeSpan.Zero && !p.HasExited) Thread.Sleep(delay);
             p.Kill(entireProcessTree: true); // SIGKILL on Unix: no flush, no finalizers
             p.WaitForExit(10_000);
         }
