@@ -18,9 +18,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, i INTEGER, f REAL, s TEXT)";
 
+    // Texts travel as UTF-8 bytes with their length and become TEXT inside SQLite: a text parameter of
+    // 512 or more UTF-16 units would be cut at its first U+0000.
     private const string UpsertSql =
-        "INSERT INTO prefs(key, kind, i, f, s) VALUES($key, $kind, $i, $f, $s) "
+        "INSERT INTO prefs(key, kind, i, f, s) VALUES(CAST($key AS TEXT), $kind, $i, $f, CAST($s AS TEXT)) "
         + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, i = excluded.i, f = excluded.f, s = excluded.s";
+
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private static readonly string[] ExpectedColumns = ["key", "kind", "i", "f", "s"];
 
@@ -239,21 +243,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     using var upsert = connection.CreateCommand();
                     upsert.Transaction = tx;
                     upsert.CommandText = UpsertSql;
-                    var pKey = upsert.Parameters.Add("$key", SqliteType.Text);
+                    var pKey = upsert.Parameters.Add("$key", SqliteType.Blob);
                     var pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
                     var pInt = upsert.Parameters.Add("$i", SqliteType.Integer);
                     var pFloat = upsert.Parameters.Add("$f", SqliteType.Real);
-                    var pString = upsert.Parameters.Add("$s", SqliteType.Text);
+                    var pString = upsert.Parameters.Add("$s", SqliteType.Blob);
                     using var delete = connection.CreateCommand();
                     delete.Transaction = tx;
-                    delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-                    var pDeleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+                    delete.CommandText = "DELETE FROM prefs WHERE key = CAST($key AS TEXT)";
+                    var pDeleteKey = delete.Parameters.Add("$key", SqliteType.Blob);
 
                     foreach (string key in dirty)
                     {
                         if (values.TryGetValue(key, out var v))
                         {
-                            pKey.Value = key;
+                            pKey.Value = Utf8.GetBytes(key);
                             pKind.Value = (int)v.Kind;
                             switch (v.Kind)
                             {
@@ -272,14 +276,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                                 default:
                                     pInt.Value = DBNull.Value;
                                     pFloat.Value = DBNull.Value;
-                                    pString.Value = v.String;
+                                    pString.Value = Utf8.GetBytes(v.String!);
                                     break;
                             }
                             upsert.ExecuteNonQuery();
                         }
                         else
                         {
-                            pDeleteKey.Value = key;
+                            pDeleteKey.Value = Utf8.GetBytes(key);
                             delete.ExecuteNonQuery();
                         }
                         statements++;
@@ -434,11 +438,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         int skipped = 0;
         using var select = conn.CreateCommand();
-        select.CommandText = "SELECT key, kind, i, s FROM prefs";
+        // read as bytes so a text holding U+0000 comes back whole, whichever way it was written
+        select.CommandText = "SELECT CAST(key AS BLOB), kind, i, CAST(s AS BLOB) FROM prefs";
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
-            string key = reader.GetString(0);
+            string key = Utf8.GetString(reader.IsDBNull(0) ? [] : reader.GetFieldValue<byte[]>(0));
             long kind = reader.GetInt64(1);
             bool hasInt = !reader.IsDBNull(2);
             long i = hasInt ? reader.GetInt64(2) : 0;
@@ -451,7 +456,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     map[key] = PreferenceValue.Of(BitConverter.Int32BitsToSingle((int)i));
                     break;
                 case (long)PreferenceKind.String:
-                    map[key] = PreferenceValue.Of(reader.IsDBNull(3) ? "" : reader.GetString(3));
+                    map[key] = PreferenceValue.Of(reader.IsDBNull(3) ? "" : Utf8.GetString(reader.GetFieldValue<byte[]>(3)));
                     break;
                 default:
                     skipped++;
