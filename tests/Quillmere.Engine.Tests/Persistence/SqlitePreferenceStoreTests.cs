@@ -266,7 +266,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
             store.SetString("big", new string('x', 100_000));
             store.SetInt("small", 2);
-            store.Flush();
+            Assert.False(store.Flush());
 
             var (level, message) = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Error, level);
@@ -274,7 +274,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.Equal(2, store.GetInt("small"));
 
             Execute(store.Connection!, "PRAGMA max_page_count = 1000000");
-            store.Flush();
+            Assert.True(store.Flush());
             Assert.Single(log.Entries);
         }
         using var reopened = SqlitePreferenceStore.Open(DbPath);
