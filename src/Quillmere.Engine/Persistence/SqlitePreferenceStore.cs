@@ -18,13 +18,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, i INTEGER, f REAL, s TEXT)";
 
-    // Texts travel as UTF-8 bytes with their length and become TEXT inside SQLite: a text parameter of
-    // 512 or more UTF-16 units would be cut at its first U+0000.
+    // Texts travel as UTF-8 bytes with their length (unpaired surrogates kept, see Wtf8) and become TEXT
+    // inside SQLite: a text parameter of 512 or more UTF-16 units would be cut at its first U+0000.
     private const string UpsertSql =
         "INSERT INTO prefs(key, kind, i, f, s) VALUES(CAST($key AS TEXT), $kind, $i, $f, CAST($s AS TEXT)) "
         + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, i = excluded.i, f = excluded.f, s = excluded.s";
-
-    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private static readonly string[] ExpectedColumns = ["key", "kind", "i", "f", "s"];
 
@@ -257,7 +255,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     {
                         if (values.TryGetValue(key, out var v))
                         {
-                            pKey.Value = Utf8.GetBytes(key);
+                            pKey.Value = Wtf8.Encode(key);
                             pKind.Value = (int)v.Kind;
                             switch (v.Kind)
                             {
@@ -276,14 +274,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                                 default:
                                     pInt.Value = DBNull.Value;
                                     pFloat.Value = DBNull.Value;
-                                    pString.Value = Utf8.GetBytes(v.String!);
+                                    pString.Value = Wtf8.Encode(v.String!);
                                     break;
                             }
                             upsert.ExecuteNonQuery();
                         }
                         else
                         {
-                            pDeleteKey.Value = Utf8.GetBytes(key);
+                            pDeleteKey.Value = Wtf8.Encode(key);
                             delete.ExecuteNonQuery();
                         }
                         statements++;
@@ -443,7 +441,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
-            string key = Utf8.GetString(reader.IsDBNull(0) ? [] : reader.GetFieldValue<byte[]>(0));
+            string key = Wtf8.Decode(reader.IsDBNull(0) ? [] : reader.GetFieldValue<byte[]>(0));
             long kind = reader.GetInt64(1);
             bool hasInt = !reader.IsDBNull(2);
             long i = hasInt ? reader.GetInt64(2) : 0;
@@ -456,7 +454,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     map[key] = PreferenceValue.Of(BitConverter.Int32BitsToSingle((int)i));
                     break;
                 case (long)PreferenceKind.String:
-                    map[key] = PreferenceValue.Of(reader.IsDBNull(3) ? "" : Utf8.GetString(reader.GetFieldValue<byte[]>(3)));
+                    map[key] = PreferenceValue.Of(reader.IsDBNull(3) ? "" : Wtf8.Decode(reader.GetFieldValue<byte[]>(3)));
                     break;
                 default:
                     skipped++;

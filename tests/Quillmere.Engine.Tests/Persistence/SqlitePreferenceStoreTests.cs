@@ -315,12 +315,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         string.Concat(Enumerable.Repeat("ğ\0ş", 300)),
         "\0" + new string('x', 100_000) + "\0",
         "\u0001\u001f\u007f\r\n\t" + new string('\0', 600),
+        "cut in an emoji \uD83D",
+        "\uDE00 low first, then a pair \uD83D\uDE00 and a high one alone \uD800\0" + new string('y', 600),
     };
 
     [Theory]
-    [MemberData(nameof(ExactTexts))]
+    [MemberData(nameof(ExactTexts), DisableDiscoveryEnumeration = true)]
     public void TextsAndKeysWithNulsComeBackWholeFromANewStoreOnTheFile(string text)
     {
+        Assert.DoesNotContain('\uFFFD', text);
         string longKey = "k\0" + new string('q', 600);
         using (var store = SqlitePreferenceStore.Open(DbPath))
         {
