@@ -13,7 +13,8 @@ namespace Quillmere.Desktop;
 /// </summary>
 internal sealed class DesktopHost
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    /// <summary>Failure: a crash, or a save that failed during the session. Usage: bad flags or an unusable data folder.</summary>
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitDataFolderInUse = 4;
     public const string NoDisplayMessage = "Quillmere: no display found (set DISPLAY or run under xvfb-run).";
 
     private const float MaxFrameSeconds = 0.25f;
@@ -21,6 +22,7 @@ internal sealed class DesktopHost
 
     private readonly HostOptions options;
     private readonly InputScriptPlayer? script;
+    private readonly string dataDir;
 
     private EngineRuntime? runtime;
     private FileLogSink? fileLog;
@@ -36,10 +38,12 @@ internal sealed class DesktopHost
     private long allocAtStart;
     private int gcAtStart;
 
-    public DesktopHost(HostOptions options, InputScriptPlayer? script)
+    /// <summary><paramref name="dataDir"/> exists, takes files and is locked for this process.</summary>
+    public DesktopHost(HostOptions options, InputScriptPlayer? script, string dataDir)
     {
         this.options = options;
         this.script = script;
+        this.dataDir = dataDir;
     }
 
     public int Run()
@@ -69,7 +73,7 @@ internal sealed class DesktopHost
 
     private int StartUp()
     {
-        string data = DataPaths.ResolveDataDirectory(options.DataDir);
+        string data = dataDir;
         Application.DataPath = data;
         fileLog = new FileLogSink(Path.Combine(data, "quillmere.log"));
         Logger.AddSink(fileLog);
@@ -84,12 +88,6 @@ internal sealed class DesktopHost
         runtime.UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
         UiSystem.Install(runtime);
         EventSystem.Install(runtime);
-        Quillmere.Game.Content.GameBootstrap.Register();
-        if (!SceneManager.IsRegistered(options.Scene))
-        {
-            Console.Error.WriteLine("Quillmere: unknown scene \"" + options.Scene + "\".");
-            return ExitUsage;
-        }
 
         if (!OpenWindow())
         {
@@ -294,7 +292,8 @@ internal sealed class DesktopHost
             if (prefsStore is null) return;
             Prefs.Flush();
             prefsStore.Dispose();
-            Prefs.Reset();
+            // the failure count outlives the store: the process exits non-zero when a save failed
+            Prefs.Use(new MemoryPreferenceStore());
             prefsStore = null;
         });
         Step("audio", () => Audio.UseBackend(NullAudioBackend.Instance));

@@ -42,6 +42,10 @@ internal sealed class HostOptions
           --alloc-report        log managed allocations over frames 100..200
           --no-audio            do not open the sound device
           --help                show this text
+
+        Exit codes: 0 done; 1 crashed, or a save failed during the session (one line on stderr);
+        2 bad options, an unknown scene or a data folder that cannot be used; 3 no display;
+        4 the data folder is in use by another running game (it holds quillmere.lock).
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>

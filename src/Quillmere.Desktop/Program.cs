@@ -38,6 +38,39 @@ public static class Program
             }
         }
 
+        // scenes first: an unknown scene must not create a data folder or a store
+        Quillmere.Game.Content.GameBootstrap.Register();
+        if (!SceneManager.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine("Quillmere: unknown scene \"" + options.Scene + "\" (see --help).");
+            return DesktopHost.ExitUsage;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = DataPaths.ChooseDataDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Quillmere: cannot use the data folder: " + e.Message.ReplaceLineEndings(" "));
+            return DesktopHost.ExitUsage;
+        }
+        string? folderError = DataPaths.PrepareDataDirectory(dataDir);
+        if (folderError is not null)
+        {
+            Console.Error.WriteLine("Quillmere: " + folderError + ".");
+            return DesktopHost.ExitUsage;
+        }
+        var claim = DataFolderLock.TryAcquire(Path.Combine(dataDir, Quillmere.Game.Content.GameBootstrap.LockFileName), out var folderLock, out string? lockError);
+        if (claim != DataFolderLockResult.Acquired)
+        {
+            Console.Error.WriteLine("Quillmere: " + lockError + ".");
+            return claim == DataFolderLockResult.InUse ? DesktopHost.ExitDataFolderInUse : DesktopHost.ExitUsage;
+        }
+
+        // held until the process ends, whichever way it ends
+        using var held = folderLock!;
         if (!DisplayProbe.CanOpenWindow())
         {
             Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
@@ -54,6 +87,13 @@ public static class Program
             e.SetObserved();
         };
 
-        return new DesktopHost(options, script).Run();
+        int code = new DesktopHost(options, script, dataDir).Run();
+        if (code == DesktopHost.ExitOk && Prefs.AnyFlushFailed)
+        {
+            Console.Error.WriteLine("Quillmere: " + Prefs.FailedFlushCount.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " saves failed this session; see quillmere.log in " + dataDir + ".");
+            return DesktopHost.ExitFailure;
+        }
+        return code;
     }
 }

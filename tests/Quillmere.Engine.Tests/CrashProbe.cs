@@ -18,7 +18,13 @@ public static class CrashProbe
         }
     }
 
-    public static void RunAndKill(params string[] args)
+    public static void RunAndKill(params string[] args) => RunWhileReady(static () => { }, args);
+
+    /// <summary>As <see cref="RunAndKill"/>, letting the probe run on for <paramref name="delay"/> after "ready".</summary>
+    public static void RunAndKillAfter(TimeSpan delay, params string[] args) => RunWhileReady(() => Thread.Sleep(delay), args);
+
+    /// <summary>Runs <paramref name="whileReady"/> while the probe is up after "ready", then kills it.</summary>
+    public static void RunWhileReady(Action whileReady, params string[] args)
     {
         var dll = ProbeDll;
         Assert.True(File.Exists(dll), "crash probe not built at " + dll);
@@ -31,6 +37,7 @@ public static class CrashProbe
         try
         {
             Assert.True(done && ready.Result == "ready", "probe did not get ready: " + (done ? ready.Result : "timeout") + " " + (p.HasExited ? p.StandardError.ReadToEnd() : ""));
+            whileReady();
         }
         finally
         {

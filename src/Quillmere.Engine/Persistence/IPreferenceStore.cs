@@ -16,17 +16,31 @@ public interface IPreferenceStore : IDisposable
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
-    void Flush();
+
+    /// <summary>
+    /// Makes every change so far durable. False when the write failed: the changes stay pending, so the
+    /// next flush tries again with all of them. Nothing to write answers true.
+    /// </summary>
+    bool Flush();
+
+    /// <summary>The value with its type, so a write can be put back exactly.</summary>
+    bool TryGetValue(string key, out PreferenceValue value);
+
+    void SetValue(string key, PreferenceValue value);
+
+    /// <summary>A snapshot of the current keys.</summary>
+    IReadOnlyCollection<string> Keys { get; }
 }
 
-internal enum PreferenceKind
+public enum PreferenceKind
 {
     Int = 1,
     Float = 2,
     String = 3,
 }
 
-internal readonly struct PreferenceValue : IEquatable<PreferenceValue>
+/// <summary>One stored value and its type.</summary>
+public readonly struct PreferenceValue : IEquatable<PreferenceValue>
 {
     public readonly PreferenceKind Kind;
     public readonly int Int;

@@ -2,7 +2,8 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// Preferences held in memory only. Keeps a snapshot of the last flush so tests can
-/// <see cref="SimulateCrash"/> and see exactly what a real crash would keep.
+/// <see cref="SimulateCrash"/> and see exactly what a real crash would keep, and can be told to fail its
+/// flushes as a full or read-only disk would.
 /// </summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
@@ -15,6 +16,12 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     /// <summary>Every Flush call (including the one Dispose makes).</summary>
     public int FlushCount { get; private set; }
+
+    /// <summary>While true, every flush fails and keeps nothing, as a full disk would.</summary>
+    public bool FailFlushes { get; set; }
+
+    /// <summary>Called with the key before each Set and DeleteKey takes effect (tests crash the store here).</summary>
+    public Action<string>? Writing { get; set; }
 
     /// <summary>A snapshot of the current keys.</summary>
     public IReadOnlyCollection<string> Keys
@@ -63,9 +70,18 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         lock (gate) return values.ContainsKey(key);
     }
 
+    public bool TryGetValue(string key, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out value);
+    }
+
+    public void SetValue(string key, PreferenceValue value) => Set(key, value);
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Writing?.Invoke(key);
         lock (gate)
         {
             WriteCount++;
@@ -82,13 +98,27 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         }
     }
 
-    public void Flush()
+    public bool Flush()
     {
         lock (gate)
         {
             FlushCount++;
+            if (FailFlushes) return false;
             flushed = new Dictionary<string, PreferenceValue>(values, StringComparer.Ordinal);
+            return true;
         }
+    }
+
+    /// <summary>What a process killed at this moment would find on its next start: the last flush.</summary>
+    public MemoryPreferenceStore CrashCopy()
+    {
+        var copy = new MemoryPreferenceStore();
+        lock (gate)
+        {
+            copy.values = new Dictionary<string, PreferenceValue>(flushed, StringComparer.Ordinal);
+            copy.flushed = new Dictionary<string, PreferenceValue>(flushed, StringComparer.Ordinal);
+        }
+        return copy;
     }
 
     /// <summary>Throws away everything changed since the last flush, as a kill would.</summary>
@@ -105,6 +135,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Writing?.Invoke(key);
         lock (gate)
         {
             WriteCount++;

@@ -18,8 +18,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private const string CreateTableSql =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, i INTEGER, f REAL, s TEXT)";
 
+    // Texts travel as UTF-8 bytes with their length (unpaired surrogates kept, see Wtf8) and become TEXT
+    // inside SQLite: a text parameter of 512 or more UTF-16 units would be cut at its first U+0000.
     private const string UpsertSql =
-        "INSERT INTO prefs(key, kind, i, f, s) VALUES($key, $kind, $i, $f, $s) "
+        "INSERT INTO prefs(key, kind, i, f, s) VALUES(CAST($key AS TEXT), $kind, $i, $f, CAST($s AS TEXT)) "
         + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, i = excluded.i, f = excluded.f, s = excluded.s";
 
     private static readonly string[] ExpectedColumns = ["key", "kind", "i", "f", "s"];
@@ -134,6 +136,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (gate) return values.ContainsKey(key);
     }
 
+    public bool TryGetValue(string key, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out value);
+    }
+
+    public void SetValue(string key, PreferenceValue value) => Set(key, value);
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (gate) return values.Keys.ToArray();
+        }
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -153,9 +171,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    public void Flush()
+    public bool Flush()
     {
-        lock (gate) FlushLocked();
+        lock (gate) return FlushLocked();
     }
 
     /// <summary>Flushes and closes the file.</summary>
@@ -190,23 +208,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private void FlushLocked()
+    private bool FlushLocked()
     {
-        if (dirty.Count == 0 && !deleteAllPending) return;
+        if (dirty.Count == 0 && !deleteAllPending) return true;
         if (disposed)
         {
             Logger.LogWarning("Prefs: flush after the store was closed; " + dirty.Count.ToString(CultureInfo.InvariantCulture) + " changes were not saved.");
-            return;
+            return false;
         }
         if (connection is null && !reconnectPending)
         {
             Logger.LogError("Prefs: " + DatabasePath + " is not open; " + dirty.Count.ToString(CultureInfo.InvariantCulture) + " changes kept in memory only.");
-            return;
+            return false;
         }
         try
         {
             if (reconnectPending || !File.Exists(DatabasePath)) Reconnect();
-            if (connection is null) return;
+            if (connection is null) return false;
             int statements = 0;
             using (var tx = connection.BeginTransaction())
             {
@@ -223,21 +241,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     using var upsert = connection.CreateCommand();
                     upsert.Transaction = tx;
                     upsert.CommandText = UpsertSql;
-                    var pKey = upsert.Parameters.Add("$key", SqliteType.Text);
+                    var pKey = upsert.Parameters.Add("$key", SqliteType.Blob);
                     var pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
                     var pInt = upsert.Parameters.Add("$i", SqliteType.Integer);
                     var pFloat = upsert.Parameters.Add("$f", SqliteType.Real);
-                    var pString = upsert.Parameters.Add("$s", SqliteType.Text);
+                    var pString = upsert.Parameters.Add("$s", SqliteType.Blob);
                     using var delete = connection.CreateCommand();
                     delete.Transaction = tx;
-                    delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-                    var pDeleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+                    delete.CommandText = "DELETE FROM prefs WHERE key = CAST($key AS TEXT)";
+                    var pDeleteKey = delete.Parameters.Add("$key", SqliteType.Blob);
 
                     foreach (string key in dirty)
                     {
                         if (values.TryGetValue(key, out var v))
                         {
-                            pKey.Value = key;
+                            pKey.Value = Wtf8.Encode(key);
                             pKind.Value = (int)v.Kind;
                             switch (v.Kind)
                             {
@@ -256,14 +274,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                                 default:
                                     pInt.Value = DBNull.Value;
                                     pFloat.Value = DBNull.Value;
-                                    pString.Value = v.String;
+                                    pString.Value = Wtf8.Encode(v.String!);
                                     break;
                             }
                             upsert.ExecuteNonQuery();
                         }
                         else
                         {
-                            pDeleteKey.Value = key;
+                            pDeleteKey.Value = Wtf8.Encode(key);
                             delete.ExecuteNonQuery();
                         }
                         statements++;
@@ -274,11 +292,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             dirty.Clear();
             deleteAllPending = false;
             LastFlushStatements = statements;
+            return true;
         }
         catch (Exception e)
         {
             // Everything stays dirty, so the next flush tries again with all of it.
             Logger.LogError("Prefs: could not save preferences to " + DatabasePath + ": " + e.Message);
+            return false;
         }
     }
 
@@ -416,11 +436,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         int skipped = 0;
         using var select = conn.CreateCommand();
-        select.CommandText = "SELECT key, kind, i, s FROM prefs";
+        // read as bytes so a text holding U+0000 comes back whole, whichever way it was written
+        select.CommandText = "SELECT CAST(key AS BLOB), kind, i, CAST(s AS BLOB) FROM prefs";
         using var reader = select.ExecuteReader();
         while (reader.Read())
         {
-            string key = reader.GetString(0);
+            string key = Wtf8.Decode(reader.IsDBNull(0) ? [] : reader.GetFieldValue<byte[]>(0));
             long kind = reader.GetInt64(1);
             bool hasInt = !reader.IsDBNull(2);
             long i = hasInt ? reader.GetInt64(2) : 0;
@@ -433,7 +454,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     map[key] = PreferenceValue.Of(BitConverter.Int32BitsToSingle((int)i));
                     break;
                 case (long)PreferenceKind.String:
-                    map[key] = PreferenceValue.Of(reader.IsDBNull(3) ? "" : reader.GetString(3));
+                    map[key] = PreferenceValue.Of(reader.IsDBNull(3) ? "" : Wtf8.Decode(reader.GetFieldValue<byte[]>(3)));
                     break;
                 default:
                     skipped++;

@@ -8,8 +8,15 @@ public static class GameBootstrap
     public const string MainMenuScene = "MainMenu";
     public const string GameSceneName = "GameScene";
 
+    /// <summary>The game's folder under the platform's data folder (lower case on Linux).</summary>
+    public const string DataFolderName = "Quillmere";
+
+    /// <summary>The data folder's lock file: a second game on the same folder is refused.</summary>
+    public const string LockFileName = "quillmere.lock";
+
     public static void Register()
     {
+        DataPaths.UseAppFolderName(DataFolderName);
         RuntimeHooks.RegisterAssembly(typeof(GameBootstrap).Assembly);
         SceneManager.RegisterScene(MainMenuScene, MainMenuBuilder.Build);
         SceneManager.RegisterScene(GameSceneName, GameSceneBuilder.Build);

@@ -32,6 +32,8 @@ public static partial class BirdInventorySaveSystem
 
     private static BirdInventoryData data => store.Record;
 
+    static BirdInventorySaveSystem() => Prefs.Reverted += () => { loaded = false; RaiseChanged(""); };
+
     /// <summary>
     /// Raised after a change has been saved and flushed: the trimmed species id that changed, or "" for a
     /// change to the whole registry. A throwing handler is logged and cannot undo the change.

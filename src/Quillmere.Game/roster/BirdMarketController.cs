@@ -92,6 +92,8 @@ public sealed class BirdMarketController : Behaviour
             return false;
         }
 
+        // the charge and the bird are saved together or not at all
+        using var op = Prefs.BeginOperation("purchase");
         int price = bird.BuyPrice;
         bool gold = bird.BuyCurrency == BirdTradeCurrency.Gold;
         bool paid = gold ? currencyManager.TrySpendGold(price) : currencyManager.TrySpendCoins(price);
@@ -105,6 +107,12 @@ public sealed class BirdMarketController : Behaviour
         {
             Refund(bird.BuyCurrency, price);
             SetFeedback(RosterTexts.CouldNotAdd);
+            return false;
+        }
+        if (!op.Commit())
+        {
+            SetFeedback(RosterTexts.CouldNotSave);
+            RefreshAll();
             return false;
         }
 

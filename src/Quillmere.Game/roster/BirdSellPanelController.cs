@@ -23,6 +23,8 @@ public sealed class BirdSellPanelController : Behaviour
     public StepperHoldButton? plusButton;
     public Button? confirmSellButton;
     public Button? closeButton;
+    /// <summary>Tells the player a sale could not be saved; the scene's toast when unset.</summary>
+    public FloatingWarningUI? warningUI;
     public readonly HoldRepeatTuning holdTuning = new();
 
     private BirdDefinition? selectedBird;
@@ -166,14 +168,25 @@ public sealed class BirdSellPanelController : Behaviour
         }
         quantity = Math.Clamp(quantity, 1, owned);
         int sold = quantity;
-        if (!BirdInventorySaveSystem.TryRemoveSellableBirds(bird.BirdId, sold))
+        // the birds leave and the payment arrives in one save, or neither happens
+        using (var op = Prefs.BeginOperation("sale"))
         {
-            Refresh();
-            return;
+            if (!BirdInventorySaveSystem.TryRemoveSellableBirds(bird.BirdId, sold))
+            {
+                Refresh();
+                return;
+            }
+            int payment = CalculateTotalPrice(bird.SellPrice, sold);
+            if (bird.SellCurrency == BirdTradeCurrency.Gold) currencyManager.AddGold(payment);
+            else currencyManager.AddCoins(payment);
+            if (!op.Commit())
+            {
+                if (!Exists(warningUI)) warningUI = FindFirstObjectByType<FloatingWarningUI>(includeInactive: true);
+                warningUI?.ShowMessage(RosterTexts.CouldNotSave);
+                Refresh();
+                return;
+            }
         }
-        int payment = CalculateTotalPrice(bird.SellPrice, sold);
-        if (bird.SellCurrency == BirdTradeCurrency.Gold) currencyManager.AddGold(payment);
-        else currencyManager.AddCoins(payment);
         BirdTaskEvents.ReportBirdSold(sold);
         Close();
     }

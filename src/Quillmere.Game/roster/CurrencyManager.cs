@@ -33,6 +33,7 @@ public sealed class CurrencyManager : Behaviour
     private int gold;
     private int ticket;
     private bool loaded;
+    private Action? revertedHandler;
 
     /// <summary>After every add, successful positive spend, set and paid grant; never on load.</summary>
     public event Action? ValuesChanged;
@@ -48,6 +49,12 @@ public sealed class CurrencyManager : Behaviour
     protected override void Awake()
     {
         EnsureLoaded();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (revertedHandler is not null) Prefs.Reverted -= revertedHandler;
+        revertedHandler = null;
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -137,8 +144,22 @@ public sealed class CurrencyManager : Behaviour
     {
         if (loaded) return;
         loaded = true;
+        if (revertedHandler is null && !IsDestroyed)
+        {
+            revertedHandler = ReloadAfterRevert;
+            Prefs.Reverted += revertedHandler;
+        }
         LoadCurrencies();
         RefreshUI();
+    }
+
+    // a purchase whose save failed was undone in the store: show the balances that are really kept
+    private void ReloadAfterRevert()
+    {
+        if (IsDestroyed) return;
+        loaded = false;
+        EnsureLoaded();
+        SafeEvents.Raise(ValuesChanged, nameof(CurrencyManager));
     }
 
     private void LoadCurrencies()

@@ -33,6 +33,9 @@ public static class RosterTexts
     public static string NotEnoughCoins => Pick("Yeterli Coins yok.", "Not enough Coins.", "لا توجد عملات كافية.");
     public static string CouldNotAdd => Pick("Kuş envantere eklenemedi.", "The bird could not be added to the inventory.", "تعذّرت إضافة الطائر إلى المخزون.");
 
+    /// <summary>A purchase, sale or prize whose save failed and was undone.</summary>
+    public static string CouldNotSave => Pick("Kaydedilemedi.", "Could not be saved.", "تعذّر الحفظ.");
+
     public static string Bought(string displayName) => Pick(displayName + " satın alındı.", displayName + " purchased.", "تم شراء " + displayName + ".");
 
     public static string RarityCaption => Pick("Nadirlik : ", "Rarity: ", "الندرة: ");

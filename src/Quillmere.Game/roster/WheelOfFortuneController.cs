@@ -182,6 +182,8 @@ public sealed class WheelOfFortuneController : Behaviour
         if (index < 0) { Warn(NoSlotWarning); return; }
         var slot = gathered[index];
 
+        // the ticket and the prize are saved together or not at all
+        using var op = Prefs.BeginOperation("wheel prize");
         if (!wallet.TrySpendTicket(1))
         {
             Warn(LanguageRule.Choose(noTicketMessage, "You need a ticket to spin the wheel.", "تحتاج إلى تذكرة لتدوير العجلة."));
@@ -191,6 +193,11 @@ public sealed class WheelOfFortuneController : Behaviour
         {
             wallet.AddTicket(1);
             Warn(GrantFailedWarning);
+            return;
+        }
+        if (!op.Commit())
+        {
+            Warn(RosterTexts.CouldNotSave);
             return;
         }
 

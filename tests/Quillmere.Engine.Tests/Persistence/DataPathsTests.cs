@@ -33,7 +33,7 @@ public sealed class DataPathsTests
             _ => "",
         };
 
-        string chosen = DataPaths.ChooseDataDirectory(cmd, k => env.GetValueOrDefault(k), platform, Folder);
+        string chosen = DataPaths.ChooseDataDirectory(cmd, "Quillmere", k => env.GetValueOrDefault(k), platform, Folder);
 
         Assert.Equal(expected, chosen);
     }
@@ -41,7 +41,7 @@ public sealed class DataPathsTests
     [Fact]
     public void RelativeCommandLineDirBecomesFullPath()
     {
-        string chosen = DataPaths.ChooseDataDirectory("saves", _ => null, DataPlatform.Linux, _ => "/home/ann");
+        string chosen = DataPaths.ChooseDataDirectory("saves", "Quillmere", _ => null, DataPlatform.Linux, _ => "/home/ann");
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), chosen);
     }
 
@@ -55,6 +55,64 @@ public sealed class DataPathsTests
 
         Assert.Equal(wanted, resolved);
         Assert.True(Directory.Exists(resolved));
+    }
+
+    [Theory]
+    [InlineData(DataPlatform.Linux, "/xdg/mirefold")]
+    [InlineData(DataPlatform.MacOS, "/Users/ann/Library/Application Support/Mirefold")]
+    [InlineData(DataPlatform.Windows, "/roaming/Mirefold")]
+    public void TheFolderIsNamedByTheGame(DataPlatform platform, string expected)
+    {
+        string Folder(Environment.SpecialFolder f) => f == Environment.SpecialFolder.ApplicationData ? "/roaming" : "/Users/ann";
+        string? Env(string k) => k == "XDG_DATA_HOME" ? "/xdg" : null;
+        Assert.Equal(expected, DataPaths.ChooseDataDirectory(null, "Mirefold", Env, platform, Folder));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" Quillmere")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    public void AFolderNameThatIsNotOnePlainNameIsRefused(string name) =>
+        Assert.Throws<ArgumentException>(() => DataPaths.UseAppFolderName(name));
+
+    public static TheoryData<string, string> UnusableFolders => new()
+    {
+        { "file", "cannot use the data folder {0}: it is a file" },
+        { "under-file", "cannot use the data folder {0}: " },
+        { "/proc/quillmere-data", "cannot use the data folder {0}: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void AFolderThatCannotBeUsedGetsOneLineAndIsLeftAsItWas(string kind, string start)
+    {
+        using var temp = new TempDirectory();
+        File.WriteAllText(temp.File("file"), "in the way");
+        string dir = kind switch
+        {
+            "file" => temp.File("file"),
+            "under-file" => Path.Combine(temp.File("file"), "saves"),
+            _ => kind,
+        };
+
+        string? error = DataPaths.PrepareDataDirectory(dir);
+
+        Assert.NotNull(error);
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, start, dir), error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+        Assert.Equal("in the way", File.ReadAllText(temp.File("file")));
+        Assert.Equal(["file"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AUsableFolderIsCreatedAndKeepsNoTraceOfTheCheck()
+    {
+        using var temp = new TempDirectory();
+        string dir = Path.Combine(temp.Path, "new", "saves");
+        Assert.Null(DataPaths.PrepareDataDirectory(dir));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
     [Theory]

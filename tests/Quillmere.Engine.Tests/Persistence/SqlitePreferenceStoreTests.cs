@@ -266,7 +266,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
             store.SetString("big", new string('x', 100_000));
             store.SetInt("small", 2);
-            store.Flush();
+            Assert.False(store.Flush());
 
             var (level, message) = Assert.Single(log.Entries);
             Assert.Equal(LogLevel.Error, level);
@@ -274,7 +274,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             Assert.Equal(2, store.GetInt("small"));
 
             Execute(store.Connection!, "PRAGMA max_page_count = 1000000");
-            store.Flush();
+            Assert.True(store.Flush());
             Assert.Single(log.Entries);
         }
         using var reopened = SqlitePreferenceStore.Open(DbPath);
@@ -306,6 +306,53 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var reopened = SqlitePreferenceStore.Open(path);
         Assert.Equal(1, reopened.GetInt("old"));
         Assert.Equal(2, reopened.GetInt("new"));
+    }
+
+    public static TheoryData<string> ExactTexts => new()
+    {
+        "\0",
+        new string('a', 511) + "\0" + "b",
+        string.Concat(Enumerable.Repeat("ğ\0ş", 300)),
+        "\0" + new string('x', 100_000) + "\0",
+        "\u0001\u001f\u007f\r\n\t" + new string('\0', 600),
+        "cut in an emoji \uD83D",
+        "\uDE00 low first, then a pair \uD83D\uDE00 and a high one alone \uD800\0" + new string('y', 600),
+    };
+
+    [Theory]
+    [MemberData(nameof(ExactTexts), DisableDiscoveryEnumeration = true)]
+    public void TextsAndKeysWithNulsComeBackWholeFromANewStoreOnTheFile(string text)
+    {
+        Assert.DoesNotContain('\uFFFD', text);
+        string longKey = "k\0" + new string('q', 600);
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            store.SetString("text", text);
+            store.SetString(longKey, text);
+            store.SetString("gone\0" + new string('z', 600), "x");
+            store.Flush();
+            store.DeleteKey("gone\0" + new string('z', 600));
+            store.Flush();
+        }
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(text, reopened.GetString("text"));
+        Assert.Equal(text, reopened.GetString(longKey));
+        Assert.Equal(2, reopened.Keys.Count);
+        Assert.Equal("text", Scalar(reopened.Connection!, "SELECT typeof(s) FROM prefs WHERE key = 'text'"));
+    }
+
+    [Fact]
+    public void TextRowsWrittenBeforeAsTextStillRead()
+    {
+        using (var conn = Side(DbPath))
+        {
+            Execute(conn, "CREATE TABLE prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, i INTEGER, f REAL, s TEXT)");
+            Execute(conn, "INSERT INTO prefs VALUES('name', 3, NULL, NULL, 'Kuş ğüşİ'), ('nul', 3, NULL, NULL, 'a' || char(0) || 'b'), ('empty', 3, NULL, NULL, NULL)");
+        }
+        using var store = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal("Kuş ğüşİ", store.GetString("name"));
+        Assert.Equal("a\0b", store.GetString("nul"));
+        Assert.Equal("", store.GetString("empty", "default"));
     }
 
     [Fact]

@@ -226,6 +226,42 @@ public sealed class WheelOfFortuneTests : TaskTestBase
         Assert.Equal("3X Yerli Güvercin KAZANDIN!", ResultText);
     }
 
+    [Theory]
+    [InlineData(WheelSlotRewardType.Coins, 250)]
+    [InlineData(WheelSlotRewardType.Bird, 2)]
+    public void A_crash_at_any_write_of_a_spin_keeps_the_ticket_and_the_prize_together(WheelSlotRewardType type, int amount)
+    {
+        BuildWheel(2, (type, amount, 1f));
+        var before = KeptOnDisk.Read(Store, "yerli");
+        var crashes = new List<MemoryPreferenceStore>();
+        Store.Writing = _ => crashes.Add(Store.CrashCopy());
+
+        wheel.Spin();
+
+        Store.Writing = null;
+        var after = KeptOnDisk.Read(Store, "yerli");
+        Assert.Equal(before.Tickets - 1, after.Tickets);
+        Assert.NotEqual((before.Coins, before.Birds), (after.Coins, after.Birds));
+        Assert.True(crashes.Count >= 2);
+        Assert.All(crashes, c => Assert.Equal(before, KeptOnDisk.Read(c, "yerli")));
+    }
+
+    [Fact]
+    public void A_spin_whose_save_fails_takes_no_ticket_gives_no_prize_and_says_so()
+    {
+        BuildWheel(1, (WheelSlotRewardType.Coins, 250, 1f));
+        int coins = wallet.Coins;
+        Store.FailFlushes = true;
+
+        wheel.Spin();
+
+        Assert.Equal((1, coins), (wallet.Ticket, wallet.Coins));
+        Assert.True(Log.Contains("WheelOfFortuneController: Kaydedilemedi."));
+        Assert.Empty(reports);
+        Assert.False(wheel.IsSpinning);
+        Assert.True(Prefs.AnyFlushFailed);
+    }
+
     [Fact]
     public void A_prize_that_cannot_be_granted_gives_the_ticket_back()
     {
