@@ -42,6 +42,8 @@ public sealed class RecordStore<T> where T : class, new()
     private readonly Func<T, string?>? check;
     private T? record;
     private string? unreadableText;
+    // the stored text the record in memory was read from or last written as
+    private string? syncedText;
 
     /// <param name="key">The preference key.</param>
     /// <param name="owner">Names the store in logs.</param>
@@ -57,6 +59,13 @@ public sealed class RecordStore<T> where T : class, new()
         this.unreadableWarning = unreadableWarning;
         this.repair = repair;
         this.check = check;
+        // a failed operation put some keys back: a record that no longer matches its key reads it again
+        Prefs.Reverted += OnPrefsReverted;
+    }
+
+    private void OnPrefsReverted()
+    {
+        if (record is not null && !string.Equals(Prefs.GetString(Key, ""), syncedText, StringComparison.Ordinal)) ReloadFromStore();
     }
 
     public string Key { get; }
@@ -79,6 +88,7 @@ public sealed class RecordStore<T> where T : class, new()
     {
         record = null;
         unreadableText = null;
+        syncedText = null;
         LoadResult = RecordLoadResult.Missing;
     }
 
@@ -93,6 +103,7 @@ public sealed class RecordStore<T> where T : class, new()
         }
         string text = RecordJson.ToJson(current);
         if (!string.Equals(Prefs.GetString(Key, ""), text, StringComparison.Ordinal)) Prefs.SetString(Key, text);
+        syncedText = text;
     }
 
     /// <summary>Writes, flushes, then raises <see cref="Changed"/>.</summary>
@@ -108,6 +119,7 @@ public sealed class RecordStore<T> where T : class, new()
     {
         record = NewRecord();
         unreadableText = null;
+        syncedText = "";
         LoadResult = RecordLoadResult.Missing;
         Prefs.DeleteKey(Key);
         Prefs.Flush();
@@ -118,6 +130,7 @@ public sealed class RecordStore<T> where T : class, new()
     {
         unreadableText = null;
         string text = Prefs.GetString(Key, "");
+        syncedText = text;
         T? read = null;
         LoadResult = RecordLoadResult.Missing;
         if (!IsBlank(text))

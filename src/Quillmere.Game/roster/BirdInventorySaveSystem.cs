@@ -32,7 +32,8 @@ public static partial class BirdInventorySaveSystem
 
     private static BirdInventoryData data => store.Record;
 
-    static BirdInventorySaveSystem() => Prefs.Reverted += () => { loaded = false; RaiseChanged(""); };
+    // the record store has already read its key again when this runs: screens redraw from the kept record
+    static BirdInventorySaveSystem() => Prefs.Reverted += () => RaiseChanged("");
 
     /// <summary>
     /// Raised after a change has been saved and flushed: the trimmed species id that changed, or "" for a

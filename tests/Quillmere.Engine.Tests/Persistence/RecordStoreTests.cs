@@ -56,6 +56,27 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal((2, RecordLoadResult.Read), (repairs, store.LoadResult));
     }
 
+    [Fact]
+    public void A_failed_operation_puts_its_record_back_and_leaves_other_records_in_memory_alone()
+    {
+        Stored("""{"n":1}""");
+        var traded = NewStore();
+        var other = new RecordStore<Sample>("Other_v1", "OtherStore", "OtherStore: unreadable. ");
+        Assert.Equal(1, traded.Record.n);
+        other.Record.n = 5; // changed in memory, not written yet
+
+        prefs.FailFlushes = true;
+        using (var op = Prefs.BeginOperation("trade"))
+        {
+            traded.Record.n = 2;
+            traded.Save();
+            Assert.False(op.Commit());
+        }
+        prefs.FailFlushes = false;
+
+        Assert.Equal((1, 5), (traded.Record.n, other.Record.n));
+    }
+
     [Theory]
     [InlineData(RecordRepair.Unchanged, false, false)]
     [InlineData(RecordRepair.Write, true, false)]
