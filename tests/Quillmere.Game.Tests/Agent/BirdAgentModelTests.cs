@@ -236,7 +236,7 @@ public sealed class BirdAgentModelTests : AgentTestBase
         ground.Transform.Position = new Vector3(0f, 0.75f, 0f);
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(10f, 0.5f, 10f);
-        var bird = RestingBird(area, at: new Vector3(1f, 2f, 1f));
+        var bird = RestingBird(area, at: new Vector3(1f, 1.2f, 1f));
         Assert.Equal(1f, bird.Position.y, 3);
 
         box.Enabled = false;

@@ -31,6 +31,22 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
     }
 
     [Theory]
+    [InlineData(1.2f, 0f, 0f)]   // a roof overhead, well above a step up: the ground under it
+    [InlineData(0.3f, 0f, 0.33f)] // a bar within a step up: the highest surface in reach
+    [InlineData(0.3f, 70f, 0f)]  // a face too steep to stand on is not ground
+    public void The_ground_under_a_bird_is_the_highest_standable_surface_within_a_step(float height, float tilt, float expected)
+    {
+        Slab(-3f, 3f, 0f, Ground);
+        var piece = new GameObject("piece") { Layer = Ground };
+        piece.Transform.SetPositionAndRotation(new Vector3(0f, height, 0f), Quaternion.Euler(0f, 0f, tilt));
+        piece.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.06f, 1f);
+        var bird = BirdOnRoof();
+
+        Assert.Equal(expected, bird.GetGroundY(bird.Position), 2);
+        Assert.Equal(expected, bird.Position.y, 2);
+    }
+
+    [Theory]
     [InlineData(0.48f, true)]
     [InlineData(0.52f, false)]
     [InlineData(-0.7f, true)]
