@@ -480,16 +480,20 @@ public sealed partial class BirdAgent
             return true;
         }
 
+        // Gathering surfaces are roofs: a bird walking on the ground or a perch under one is not on it,
+        // and never steps up through it.
         bool fromGathering = false;
-        if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f))
+        if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f)
+            && IsAtGatheringHeight(currentGatheringArea, fromPosition))
             fromGathering = true;
-        else if (BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null)
+        else if (BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null && IsAtGatheringHeight(fromArea, fromPosition))
         {
             currentGatheringArea = fromArea;
             fromGathering = true;
         }
 
-        if (BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null)
+        if (BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null
+            && !(toArea.ContainsHorizontal(fromPosition, 0.1f) && !IsAtGatheringHeight(toArea, fromPosition)))
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
             float gdy = gy - fromY;
@@ -555,6 +559,9 @@ public sealed partial class BirdAgent
         resolvedY = ground;
         return true;
     }
+
+    private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition) =>
+        MathF.Abs(surface.GetSurfaceY(rootPosition) + groundOffset - rootPosition.y) <= 0.26f;
 
     private float NormalGroundRootY(Vector3 point) =>
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;

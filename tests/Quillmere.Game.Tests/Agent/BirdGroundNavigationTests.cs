@@ -47,6 +47,34 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
     }
 
     [Theory]
+    [InlineData(0f)]   // the ground under the roof
+    [InlineData(2.4f)] // a bar a short step below the roof
+    public void A_bird_under_a_roof_walks_under_it_and_never_onto_it(float floorTop)
+    {
+        Slab(-3f, 3f, floorTop, Ground);
+        var roof = new GameObject("Roof_Test") { Layer = Ground };
+        roof.Transform.Position = new Vector3(0f, 3f, 0f);
+        var box = roof.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6f, 0.05f, 4f);
+        roof.AddComponent<BirdGatheringArea>().surfaceCollider = box;
+        var bird = RestingBird(NewArea(new Vector3(0f, -10f, 0f)), at: new Vector3(-1.5f, floorTop, 0f), setup: b => b.enableSmartGroundNavigation = false);
+        Run(bird, Dt);
+        Assert.Equal(floorTop, bird.Position.y, 2);
+
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            Now += Dt;
+            bird.frameNow = Now;
+            bird.MoveGroundTowards(new Vector3(1.5f, floorTop, 0f), 1f, 310f, Dt, respectAreaBoundary: false);
+            bird.ApplyGroundSafety(Now);
+        }
+
+        Assert.True(bird.Position.x > 1f, $"stuck at {bird.Position}");
+        Assert.Equal(floorTop, bird.Position.y, 2);
+        Assert.Null(bird.currentGatheringArea);
+    }
+
+    [Theory]
     [InlineData(0.48f, true)]
     [InlineData(0.52f, false)]
     [InlineData(-0.7f, true)]
