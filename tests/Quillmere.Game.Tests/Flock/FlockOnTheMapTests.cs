@@ -76,4 +76,55 @@ public sealed class FlockOnTheMapTests : FlockTestBase
         Assert.All(fromPerches, b => Assert.False(b.IsConstructedIndoorProtected, $"{b.GameObject.Name} counts as enclosed at {b.Position}"));
         Assert.Empty(StoredEnclosurePlaces());
     }
+
+    /// <summary>The roof a bird stands on, if any.</summary>
+    private static string? RoofUnder(BirdAgent bird)
+    {
+        var p = bird.Position;
+        for (int i = 0; i < BirdGatheringArea.ActiveAreaCount; i++)
+        {
+            var roof = BirdGatheringArea.GetActiveArea(i)!;
+            if (roof.ContainsHorizontal(p, 0f) && MathF.Abs(roof.GetSurfaceY(p) - roof.surfaceYOffset - p.y) < 0.1f) return roof.GameObject.Name;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_long_session_and_a_restart_keep_birds_off_the_roofs_one_to_a_perch_and_out_of_enclosures()
+    {
+        const int birds = 41;
+        OwnFlock(birds);
+        var area = StartScene(birds);
+
+        // nothing flies in this build, so no bird may be up on a roof, nor higher than the top perch
+        float topPerch = Enumerable.Range(0, area.HomeAviary!.SlotCount).Max(i => area.HomeAviary.GetSlot(i)!.SitPosition.y);
+        var faults = new SortedSet<string>(StringComparer.Ordinal);
+        for (int frame = 1; frame <= 4000; frame++)
+        {
+            Engine.Step(1, Dt);
+            if (frame % 10 != 0) continue;
+            foreach (var bird in Flock(area))
+            {
+                string? where = RoofUnder(bird) ?? (bird.Position.y > topPerch + 0.1f ? "high" : null);
+                if (where is not null) faults.Add($"{bird.GameObject.Name} on {where} at {bird.Position} ({bird.State})");
+            }
+        }
+        Assert.Empty(faults);
+
+        area.SaveCurrentNeedState(flushToDisk: true);
+        Assert.Empty(StoredEnclosurePlaces());
+
+        Restart();
+        area = StartScene(birds);
+        Engine.Step(30, Dt);
+        var aviary = area.HomeAviary!;
+        var everyone = Flock(area);
+        for (int s = 0; s < aviary.SlotCount; s++)
+        {
+            var perch = aviary.GetSlot(s)!;
+            var on = everyone.Where(b => Vector3.Distance(b.Position, perch.SitPosition) < 0.1f).ToList();
+            Assert.True(on.Count <= 1, $"perch {perch.SlotNumber} holds {on.Count} birds");
+            Assert.All(on, b => Assert.True(perch.IsOccupiedBy(b), $"{b.GameObject.Name} sits on perch {perch.SlotNumber} without holding it"));
+        }
+    }
 }
