@@ -454,7 +454,7 @@ public sealed partial class BirdAgent
             && TryGetBirdGroundSurfaceYNear(position, lastValidBirdGroundRootY, EffectiveSeamTolerance, out y)
             && MathF.Abs(y + groundOffset - rootY) <= 0.28f)
         {
-            RememberBirdGround(y + groundOffset, lastValidBirdGroundTime);
+            RememberBirdGround(y + groundOffset, now);
             return true;
         }
         return false;
@@ -508,18 +508,18 @@ public sealed partial class BirdAgent
 
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
-        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, out float fromSurfaceRoot, out bool fromDirect))
+        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, out float fromSurfaceRoot))
         {
-            // Only a surface right under the bird confirms contact; a height found across a seam keeps the
-            // time of the last confirmed one, so a gap takes the bird at most 0.55 s of walking to cross.
-            RememberBirdGround(fromSurfaceRoot, fromDirect ? now : lastValidBirdGroundTime);
+            // A surface found across a seam is a contact of its own, made now: whether a gap is bridged is
+            // decided by the seam search's reach alone, never by how fast the bird walks into it.
+            RememberBirdGround(fromSurfaceRoot, now);
             if (TryGetBirdGroundSurfaceYNear(toPosition, fromY, EffectiveSeamTolerance, out float sy))
             {
                 float root = sy + groundOffset;
                 float dy = root - fromY;
                 if (dy >= -down && dy <= up)
                 {
-                    RememberBirdGround(root, lastValidBirdGroundTime);
+                    RememberBirdGround(root, now);
                     resolvedY = root;
                     return true;
                 }
@@ -567,14 +567,12 @@ public sealed partial class BirdAgent
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, out float surfaceRootY, out bool direct)
+    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, out float surfaceRootY)
     {
         surfaceRootY = 0f;
-        direct = false;
         if (TryGetBirdGroundSurfaceY(fromPosition, out float y) && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {
             surfaceRootY = y + groundOffset;
-            direct = true;
             return true;
         }
         if (now - lastValidBirdGroundTime <= 0.55f

@@ -92,9 +92,13 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
     }
 
     [Theory]
-    [InlineData(0.4f, true)]
-    [InlineData(0.9f, false)]
-    public void A_walk_across_two_roofs_bridges_a_narrow_gap_only(float gap, bool crossed)
+    [InlineData(0.4f, 1f, true)]
+    [InlineData(0.4f, 2f, true)]
+    [InlineData(0.9f, 1f, true)]
+    [InlineData(0.9f, 2f, true)]
+    [InlineData(1.3f, 1f, false)]
+    [InlineData(1.3f, 2f, false)]
+    public void A_walk_across_two_roofs_bridges_a_narrow_gap_only_whatever_the_speed(float gap, float speed, bool crossed)
     {
         Slab(-3f, 0f, 0f, Ground);
         Slab(gap, gap + 3f, 0f, Ground);
@@ -106,7 +110,7 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         {
             Now += Dt;
             bird.frameNow = Now;
-            if (bird.MoveGroundTowards(target, 1f, 310f, Dt, respectAreaBoundary: false)) break;
+            if (bird.MoveGroundTowards(target, speed, 310f, Dt, respectAreaBoundary: false)) break;
         }
 
         Assert.Equal(crossed, bird.Position.x > gap + 0.2f);
