@@ -171,7 +171,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     public float coopFloorNestSitDelay = 5f;
     public float runtimeIndoorProbeMinimumInterval = 0.6f;
     public float airborneMotionSampleInterval = 0.42f;
-    public float zemin1SeamTolerance = 0.6f;
+    public float zemin1SeamTolerance = 0.32f;
     public float zemin1LandingPreferenceChance = 0.8f;
     public float landingSnapDistance = 0.08f;
     public float companionPerchHandPrepDegrees = 150f;

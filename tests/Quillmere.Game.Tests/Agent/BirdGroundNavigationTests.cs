@@ -96,8 +96,8 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
     [InlineData(0.4f, 2f, true)]
     [InlineData(0.9f, 1f, true)]
     [InlineData(0.9f, 2f, true)]
-    [InlineData(1.3f, 1f, false)]
-    [InlineData(1.3f, 2f, false)]
+    [InlineData(1.1f, 1f, false)]
+    [InlineData(1.1f, 2f, false)]
     public void A_walk_across_two_roofs_bridges_a_narrow_gap_only_whatever_the_speed(float gap, float speed, bool crossed)
     {
         Slab(-3f, 0f, 0f, Ground);
