@@ -379,7 +379,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     {
         get
         {
-            if (!IsAlive || !EngineObject.Exists(area) || juvenileFlightLocked) return false;
+            if (!IsAlive || !EngineObject.Exists(area)) return false;
             if (IsConstructedIndoorProtected || IsActuallyInsideAnyCoop(Position)) return false;
             return state <= BirdState.AviarySit || state == BirdState.GroundRelease;
         }

@@ -219,6 +219,10 @@ public sealed class BirdAgentModelTests : AgentTestBase
         Assert.Equal(spacing, bird.IsSpacingObstacle);
         Assert.Equal(capturable, bird.CanBeCaptured);
         Assert.Equal(canJoin, bird.CanJoinWhistleFlock);
+        // a juvenile's flight lock is the whistle's own concern, not the state table's
+        bird.SetJuvenileFlightLocked(true);
+        Assert.Equal(canJoin, bird.CanJoinWhistleFlock);
+        bird.SetJuvenileFlightLocked(false);
 
         // a dead bird keeps only its airborne flag, a capture cool-down blocks the capture
         bird.captureCooldownUntil = 100f;
