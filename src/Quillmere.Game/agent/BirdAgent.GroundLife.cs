@@ -15,6 +15,7 @@ public sealed partial class BirdAgent
     public float zemin1ConnectedWalkDistance = 6.5f;
     public float coopFloorWalkChance = 0.28f;
     public Vector2 coopFloorWalkTimeRange = new(2.5f, 5f);
+    public float gatheringReturnFromGroundChance = 0.3f;
     public float walkAwayDistance = 4.5f;
     public float shortHopDistance = 1.15f;
     public float emergencyEscapeDistance = 0.45f;
@@ -56,6 +57,9 @@ public sealed partial class BirdAgent
             else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             return;
         }
+        // The trip back to a gathering surface is drawn where it will be taken, so a bird's random
+        // sequence stays the same once gathering flights exist.
+        if (!HasNeedAboveThreshold() && random.Chance(Mathf.Clamp01(gatheringReturnFromGroundChance)) && BeginGatheringTravel(now)) return;
         float w = Mathf.Max(groundActions.walk, 0f), i = Mathf.Max(groundActions.idle, 0f);
         if (!(w + i > 0f))
         {
@@ -66,6 +70,13 @@ public sealed partial class BirdAgent
         if (r < w) BeginGroundWalk(now);
         else if (r < w + i) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
         else BeginGroundWalk(now);
+    }
+
+    /// <summary>The flight to a gathering surface; birds do not fly in this build, so it never starts.</summary>
+    internal static bool BeginGatheringTravel(float now)
+    {
+        _ = now;
+        return false;
     }
 
     internal void ChooseGroundOnlyActionDuringHandRelease(float now)

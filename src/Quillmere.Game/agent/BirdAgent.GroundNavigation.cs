@@ -454,7 +454,7 @@ public sealed partial class BirdAgent
             && TryGetBirdGroundSurfaceYNear(position, lastValidBirdGroundRootY, EffectiveSeamTolerance, out y)
             && MathF.Abs(y + groundOffset - rootY) <= 0.28f)
         {
-            RememberBirdGround(y + groundOffset, lastValidBirdGroundTime);
+            RememberBirdGround(y + groundOffset, now);
             return true;
         }
         return false;
@@ -480,16 +480,20 @@ public sealed partial class BirdAgent
             return true;
         }
 
+        // Gathering surfaces are roofs: a bird walking on the ground or a perch under one is not on it,
+        // and never steps up through it.
         bool fromGathering = false;
-        if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f))
+        if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f)
+            && IsAtGatheringHeight(currentGatheringArea, fromPosition))
             fromGathering = true;
-        else if (BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null)
+        else if (BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null && IsAtGatheringHeight(fromArea, fromPosition))
         {
             currentGatheringArea = fromArea;
             fromGathering = true;
         }
 
-        if (BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null)
+        if (BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null
+            && !(toArea.ContainsHorizontal(fromPosition, 0.1f) && !IsAtGatheringHeight(toArea, fromPosition)))
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
             float gdy = gy - fromY;
@@ -504,18 +508,18 @@ public sealed partial class BirdAgent
 
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
-        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, out float fromSurfaceRoot, out bool fromDirect))
+        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, out float fromSurfaceRoot))
         {
-            // Only a surface right under the bird confirms contact; a height found across a seam keeps the
-            // time of the last confirmed one, so a gap takes the bird at most 0.55 s of walking to cross.
-            RememberBirdGround(fromSurfaceRoot, fromDirect ? now : lastValidBirdGroundTime);
+            // A surface found across a seam is a contact of its own, made now: whether a gap is bridged is
+            // decided by the seam search's reach alone, never by how fast the bird walks into it.
+            RememberBirdGround(fromSurfaceRoot, now);
             if (TryGetBirdGroundSurfaceYNear(toPosition, fromY, EffectiveSeamTolerance, out float sy))
             {
                 float root = sy + groundOffset;
                 float dy = root - fromY;
                 if (dy >= -down && dy <= up)
                 {
-                    RememberBirdGround(root, lastValidBirdGroundTime);
+                    RememberBirdGround(root, now);
                     resolvedY = root;
                     return true;
                 }
@@ -556,18 +560,19 @@ public sealed partial class BirdAgent
         return true;
     }
 
+    private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition) =>
+        MathF.Abs(surface.GetSurfaceY(rootPosition) + groundOffset - rootPosition.y) <= 0.26f;
+
     private float NormalGroundRootY(Vector3 point) =>
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, out float surfaceRootY, out bool direct)
+    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, out float surfaceRootY)
     {
         surfaceRootY = 0f;
-        direct = false;
         if (TryGetBirdGroundSurfaceY(fromPosition, out float y) && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {
             surfaceRootY = y + groundOffset;
-            direct = true;
             return true;
         }
         if (now - lastValidBirdGroundTime <= 0.55f

@@ -330,4 +330,13 @@ public sealed partial class BirdAgent
         Transform.Position = new Vector3(next.x, deathGroundY, next.z);
         state = BirdState.DeadGround;
     }
+
+    /// <summary>Whether hunger or thirst has reached the bird's own visit threshold (or a visit was left unfinished) where there is food or water.</summary>
+    internal bool HasNeedAboveThreshold()
+    {
+        if (!EngineObject.Exists(area)) return false;
+        bool food = area.HasFoodPoints && (foodCareIncomplete || hunger01 >= Mathf.Clamp01(foodSeekHungerThreshold));
+        bool water = area.HasWaterPoints && (waterCareIncomplete || thirst01 >= Mathf.Clamp01(waterSeekThirstThreshold));
+        return food || water;
+    }
 }

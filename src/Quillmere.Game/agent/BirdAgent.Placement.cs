@@ -402,18 +402,23 @@ public sealed partial class BirdAgent
         if (constructedIndoorLastOpenDirection.SqrMagnitude > 0.0001f) constructedIndoorLastOpenDirection = constructedIndoorLastOpenDirection.Normalized;
     }
 
-    // the nearest hit in the obstacle buffer that is not the bird itself
+    // The nearest hit in the obstacle buffer that is neither the bird itself nor part of an aviary: an
+    // aviary's wire and top enclose its perches, but it is housing, not a space the player built.
     private bool TryFirstForeignHit(int count, out RaycastHit hit)
     {
         for (int i = 0; i < count; i++)
         {
-            if (IsOwnCollider(birdObstacleHitBuffer[i].Collider)) continue;
+            var collider = birdObstacleHitBuffer[i].Collider;
+            if (IsOwnCollider(collider) || IsAviaryStructure(collider)) continue;
             hit = birdObstacleHitBuffer[i];
             return true;
         }
         hit = default;
         return false;
     }
+
+    private static bool IsAviaryStructure(Collider? collider) =>
+        collider is not null && collider.GameObject.GetComponentInParent<BirdAviary>(includeInactive: true) is not null;
 
     // ---- giving back the care point and loose references ----
 

@@ -171,7 +171,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     public float coopFloorNestSitDelay = 5f;
     public float runtimeIndoorProbeMinimumInterval = 0.6f;
     public float airborneMotionSampleInterval = 0.42f;
-    public float zemin1SeamTolerance = 0.6f;
+    public float zemin1SeamTolerance = 0.32f;
     public float zemin1LandingPreferenceChance = 0.8f;
     public float landingSnapDistance = 0.08f;
     public float companionPerchHandPrepDegrees = 150f;
@@ -379,7 +379,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     {
         get
         {
-            if (!IsAlive || !EngineObject.Exists(area) || juvenileFlightLocked) return false;
+            if (!IsAlive || !EngineObject.Exists(area)) return false;
             if (IsConstructedIndoorProtected || IsActuallyInsideAnyCoop(Position)) return false;
             return state <= BirdState.AviarySit || state == BirdState.GroundRelease;
         }
@@ -743,7 +743,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         float now = Time.ScaledTime;
         if (useBirdLayerNavigation)
         {
-            if (TryProbeBirdGround(worldPosition, out float y))
+            if (TryGetBirdGroundSurfaceY(worldPosition, out float y))
             {
                 float result = y + groundOffset;
                 if (groundish)
@@ -753,59 +753,18 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
                 }
                 return result;
             }
-            if (groundish && now - lastValidBirdGroundTime <= 0.55f)
+            if (groundish && now - lastValidBirdGroundTime <= 0.55f
+                && TryGetBirdGroundSurfaceYNear(worldPosition, lastValidBirdGroundRootY, Mathf.Clamp(zemin1SeamTolerance, 0.52f, 0.75f), out y))
             {
-                float tolerance = Mathf.Clamp(zemin1SeamTolerance, 0.52f, 0.75f);
-                if (TryProbeBirdGroundNear(worldPosition, lastValidBirdGroundRootY - groundOffset, tolerance, out y))
-                {
-                    float result = y + groundOffset;
-                    lastValidBirdGroundRootY = result;
-                    lastValidBirdGroundTime = now;
-                    return result;
-                }
+                float result = y + groundOffset;
+                lastValidBirdGroundRootY = result;
+                lastValidBirdGroundTime = now;
+                return result;
             }
         }
         if (groundish && now - lastValidBirdGroundTime <= 0.55f) return lastValidBirdGroundRootY;
         if (!EngineObject.Exists(area)) return worldPosition.y;
         return area.GetGroundHeight(worldPosition) + groundOffset;
-    }
-
-    /// <summary>
-    /// The bird-ground surface under a point: a ray straight down from a little above it against the
-    /// bird-ground layer. The smarter probe with its seams and budgets comes with ground navigation.
-    /// </summary>
-    private bool TryProbeBirdGround(Vector3 worldPosition, out float y)
-    {
-        y = 0f;
-        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
-        if (cachedBirdGroundMask == 0) return false;
-        var origin = new Vector3(worldPosition.x, worldPosition.y + 1.5f, worldPosition.z);
-        int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, 4f, cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < n; i++)
-        {
-            var hit = birdGroundHitBuffer[i];
-            if (IsOwnCollider(hit.Collider)) continue;
-            y = hit.Point.y;
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>A bird-ground surface within the tolerance of a remembered height (bridges seams between pieces).</summary>
-    private bool TryProbeBirdGroundNear(Vector3 worldPosition, float rememberedY, float tolerance, out float y)
-    {
-        y = 0f;
-        if (cachedBirdGroundMask == 0) return false;
-        var origin = new Vector3(worldPosition.x, rememberedY + tolerance, worldPosition.z);
-        int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, tolerance * 2f, cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < n; i++)
-        {
-            var hit = birdGroundHitBuffer[i];
-            if (IsOwnCollider(hit.Collider)) continue;
-            y = hit.Point.y;
-            return true;
-        }
-        return false;
     }
 
     internal bool IsOwnCollider(Collider? collider) =>

@@ -39,8 +39,8 @@ public static class BirdCatalogData
             agent.idleLoopClip = SoundLibrary.PigeonCoo;
             agent.takeoffClip = SoundLibrary.WingFlaps;
             agent.wingLoopClip = SoundLibrary.WingFlapLoop;
-            // the orbit camera looks at the bird's breast, a little above its feet
-            BirdCameraPoint.AttachTo(root, new Vector3(0f, 0.14f, 0f));
+            // the bird camera starts here, behind the bird and a little above it, 2.2 m out as its orbit is
+            BirdCameraPoint.AttachTo(root, new Vector3(0f, 0.7f, -2.085f));
         });
     }
 

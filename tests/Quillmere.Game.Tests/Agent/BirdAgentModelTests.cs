@@ -219,6 +219,10 @@ public sealed class BirdAgentModelTests : AgentTestBase
         Assert.Equal(spacing, bird.IsSpacingObstacle);
         Assert.Equal(capturable, bird.CanBeCaptured);
         Assert.Equal(canJoin, bird.CanJoinWhistleFlock);
+        // a juvenile's flight lock is the whistle's own concern, not the state table's
+        bird.SetJuvenileFlightLocked(true);
+        Assert.Equal(canJoin, bird.CanJoinWhistleFlock);
+        bird.SetJuvenileFlightLocked(false);
 
         // a dead bird keeps only its airborne flag, a capture cool-down blocks the capture
         bird.captureCooldownUntil = 100f;
@@ -236,7 +240,7 @@ public sealed class BirdAgentModelTests : AgentTestBase
         ground.Transform.Position = new Vector3(0f, 0.75f, 0f);
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(10f, 0.5f, 10f);
-        var bird = RestingBird(area, at: new Vector3(1f, 2f, 1f));
+        var bird = RestingBird(area, at: new Vector3(1f, 1.2f, 1f));
         Assert.Equal(1f, bird.Position.y, 3);
 
         box.Enabled = false;

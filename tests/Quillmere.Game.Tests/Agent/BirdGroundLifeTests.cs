@@ -38,6 +38,29 @@ public sealed class BirdGroundLifeTests : AgentTestBase
 
     private BirdAgent CalmBird() => Settled(11, new BirdGroundActionWeights(0f, 0f, 4f, 0f));
 
+    [Fact]
+    public void The_next_ground_action_draws_the_gathering_return_before_the_walk_or_rest_choice()
+    {
+        var bird = Settled(23, new BirdGroundActionWeights(4f, 0f, 4f, 0f));
+        var expected = new System.Text.StringBuilder();
+        var actual = new System.Text.StringBuilder();
+        for (int n = 0; n < 16; n++)
+        {
+            // the same generator by hand: the return draw (no gathering flight starts yet), then walk against rest
+            var model = bird.random;
+            model.Chance(bird.gatheringReturnFromGroundChance);
+            expected.Append(model.Range(0f, 8f) < 4f ? 'W' : 'R');
+
+            bird.ChooseGroundAction(Now);
+            actual.Append(bird.State switch { BirdState.GroundWalk => 'W', BirdState.GroundRest => 'R', _ => '?' });
+            Run(bird, 0.1f);
+        }
+
+        Assert.Equal(expected.ToString(), actual.ToString());
+        Assert.Contains('W', actual.ToString());
+        Assert.Contains('R', actual.ToString());
+    }
+
     [Theory]
     [InlineData(0.3f)]
     [InlineData(2f)]

@@ -31,6 +31,50 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
     }
 
     [Theory]
+    [InlineData(1.2f, 0f, 0f)]   // a roof overhead, well above a step up: the ground under it
+    [InlineData(0.3f, 0f, 0.33f)] // a bar within a step up: the highest surface in reach
+    [InlineData(0.3f, 70f, 0f)]  // a face too steep to stand on is not ground
+    public void The_ground_under_a_bird_is_the_highest_standable_surface_within_a_step(float height, float tilt, float expected)
+    {
+        Slab(-3f, 3f, 0f, Ground);
+        var piece = new GameObject("piece") { Layer = Ground };
+        piece.Transform.SetPositionAndRotation(new Vector3(0f, height, 0f), Quaternion.Euler(0f, 0f, tilt));
+        piece.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.06f, 1f);
+        var bird = BirdOnRoof();
+
+        Assert.Equal(expected, bird.GetGroundY(bird.Position), 2);
+        Assert.Equal(expected, bird.Position.y, 2);
+    }
+
+    [Theory]
+    [InlineData(0f)]   // the ground under the roof
+    [InlineData(2.4f)] // a bar a short step below the roof
+    public void A_bird_under_a_roof_walks_under_it_and_never_onto_it(float floorTop)
+    {
+        Slab(-3f, 3f, floorTop, Ground);
+        var roof = new GameObject("Roof_Test") { Layer = Ground };
+        roof.Transform.Position = new Vector3(0f, 3f, 0f);
+        var box = roof.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6f, 0.05f, 4f);
+        roof.AddComponent<BirdGatheringArea>().surfaceCollider = box;
+        var bird = RestingBird(NewArea(new Vector3(0f, -10f, 0f)), at: new Vector3(-1.5f, floorTop, 0f), setup: b => b.enableSmartGroundNavigation = false);
+        Run(bird, Dt);
+        Assert.Equal(floorTop, bird.Position.y, 2);
+
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            Now += Dt;
+            bird.frameNow = Now;
+            bird.MoveGroundTowards(new Vector3(1.5f, floorTop, 0f), 1f, 310f, Dt, respectAreaBoundary: false);
+            bird.ApplyGroundSafety(Now);
+        }
+
+        Assert.True(bird.Position.x > 1f, $"stuck at {bird.Position}");
+        Assert.Equal(floorTop, bird.Position.y, 2);
+        Assert.Null(bird.currentGatheringArea);
+    }
+
+    [Theory]
     [InlineData(0.48f, true)]
     [InlineData(0.52f, false)]
     [InlineData(-0.7f, true)]
@@ -48,9 +92,13 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
     }
 
     [Theory]
-    [InlineData(0.4f, true)]
-    [InlineData(0.9f, false)]
-    public void A_walk_across_two_roofs_bridges_a_narrow_gap_only(float gap, bool crossed)
+    [InlineData(0.4f, 1f, true)]
+    [InlineData(0.4f, 2f, true)]
+    [InlineData(0.9f, 1f, true)]
+    [InlineData(0.9f, 2f, true)]
+    [InlineData(1.1f, 1f, false)]
+    [InlineData(1.1f, 2f, false)]
+    public void A_walk_across_two_roofs_bridges_a_narrow_gap_only_whatever_the_speed(float gap, float speed, bool crossed)
     {
         Slab(-3f, 0f, 0f, Ground);
         Slab(gap, gap + 3f, 0f, Ground);
@@ -62,7 +110,7 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         {
             Now += Dt;
             bird.frameNow = Now;
-            if (bird.MoveGroundTowards(target, 1f, 310f, Dt, respectAreaBoundary: false)) break;
+            if (bird.MoveGroundTowards(target, speed, 310f, Dt, respectAreaBoundary: false)) break;
         }
 
         Assert.Equal(crossed, bird.Position.x > gap + 0.2f);

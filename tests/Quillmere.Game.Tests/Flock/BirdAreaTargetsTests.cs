@@ -97,14 +97,17 @@ public sealed class BirdAreaTargetsTests : FlockWorldTestBase
         player.Position = new Vector3(-8f, 0f, -8f);
         area.SetPlayer(player);
         var hawk = new Vector3(0f, 0f, 0f);
+        int found = 0;
         for (int seed = 1; seed <= 40; seed++)
         {
             var random = new BirdFastRandom(seed);
             bool ok = area.TryFindShortEscapeLanding(ref random, null, new Vector3(0.5f, 0f, 0f), hawk, 1f, 4f, 3f, out var landing);
             if (!ok) continue;
+            found++;
             float dx = landing.x - hawk.x, dz = landing.z - hawk.z;
             Assert.True(dx * dx + dz * dz >= 9f - 1e-3f, $"seed {seed}: {landing}");
         }
+        Assert.True(found > 0, "no seed found an escape landing");
     }
 
     [Fact]
