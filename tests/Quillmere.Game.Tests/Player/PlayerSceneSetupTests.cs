@@ -87,4 +87,24 @@ public sealed class PlayerSceneSetupTests : PlayerTestBase
         Assert.Equal(MobilePlayerController.MovementState.Idle, p.Controller.CurrentState);
         NearAngle(GameMapLayout.StarterCoopYaw + 180f, p.Controller.FacingYaw, 0.5f);
     }
+
+    [Fact]
+    public void Walking_out_through_the_yard_gate_down_the_lane_stops_at_the_map_s_edge()
+    {
+        var map = GameMapBuilder.Build();
+        var p = PlayerSceneSetup.Build(map.Transform);
+        Step();
+        p.Controller.FaceWorldYaw(180f); // the gate and the lane lie south of the spawn
+
+        Input.SetKeyDown(KeyCode.W, true);
+        Step(60 * 24); // 24 s at a run is well past the 88 m to the edge
+        Input.SetKeyDown(KeyCode.W, false);
+        Step(30);
+
+        var at = p.Player.Transform.Position;
+        Assert.InRange(at.z, -GameMapLayout.PlayableHalfSize - 0.5f, -GameMapLayout.PlayableHalfSize + 3f);
+        Assert.True(GameMapLayout.IsOnMap(at), $"ended at {at}");
+        Assert.InRange(at.y - GameMapLayout.SurfaceHeight(at.x, at.z), -0.05f, 0.1f);
+        Assert.Equal(0, p.MapGuard.ReturnCount); // the edge held them, not the guard
+    }
 }

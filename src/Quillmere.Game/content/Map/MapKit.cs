@@ -42,6 +42,11 @@ internal static class MapKit
 
     public static int GroundLayer => LayerMask.BirdGround; // "Zemin1"
     public static int ObstacleLayer => LayerMask.BirdObstacle; // "KusEngel"
+    /// <summary>
+    /// Solid for the player and the camera only: birds neither walk on it nor steer round it, so the map's edge
+    /// and the furniture the birds live among leave their ground and obstacle probes as they were.
+    /// </summary>
+    public static int PlayerBlockLayer => LayerMask.Default;
 
     /// <summary>An empty object placed in its parent's space and turned by <paramref name="yaw"/> degrees.</summary>
     public static GameObject Group(Transform parent, string name, Vector3 position, float yaw = 0f)

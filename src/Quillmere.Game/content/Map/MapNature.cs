@@ -67,6 +67,24 @@ internal static class MapNature
         static Vector3 OnGround(Vector2 p, float lift) => new(p.x, GameMapLayout.SurfaceHeight(p.x, p.y) + lift, p.y);
     }
 
+    /// <summary>
+    /// Invisible walls along the playable square, so nobody walks off the terrain's edge (the lane runs out to it).
+    /// </summary>
+    public static GameObject Edge(Transform parent)
+    {
+        var go = Group(parent, "MapEdge", Vector3.Zero);
+        go.Layer = PlayerBlockLayer;
+        const float thick = 2f, bottom = -20f, top = 80f;
+        float at = GameMapLayout.PlayableHalfSize + thick * 0.5f;
+        float length = 2f * (GameMapLayout.PlayableHalfSize + thick);
+        var centreY = (bottom + top) * 0.5f;
+        BoxCollider(go, new Vector3(0f, centreY, -at), new Vector3(length, top - bottom, thick));
+        BoxCollider(go, new Vector3(0f, centreY, at), new Vector3(length, top - bottom, thick));
+        BoxCollider(go, new Vector3(-at, centreY, 0f), new Vector3(thick, top - bottom, length));
+        BoxCollider(go, new Vector3(at, centreY, 0f), new Vector3(thick, top - bottom, length));
+        return go;
+    }
+
     /// <summary>Far hills beyond the map edge, so the world does not stop at a line. No colliders.</summary>
     public static GameObject DistantHills(Transform parent)
     {
