@@ -44,6 +44,13 @@ public sealed partial class PlayerCameraModeController : Behaviour
     public GameObject? motorCanvasRoot;
     public GameObject? birdCameraCanvasRoot;
     public bool startInFirstPerson;
+    /// <summary>Radius of the sphere swept from the camera pivot to the third-person pose.</summary>
+    public float thirdPersonCollisionRadius = 0.2f;
+    /// <summary>How far short of the first hit the pulled-in camera stops.</summary>
+    public float thirdPersonCollisionMargin = 0.05f;
+    /// <summary>What pulls the third-person camera in: everything but the player, the birds, triggers and the UI.</summary>
+    public int thirdPersonCollisionMask = Physics.AllLayers & ~(LayerMask.Of(LayerMask.Player) | LayerMask.Of(LayerMask.Bird)
+        | LayerMask.Of(LayerMask.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
 
     // ---- state ----
 
@@ -297,6 +304,27 @@ public sealed partial class PlayerCameraModeController : Behaviour
             Quaternion.Slerp(cam.LocalRotation, thirdPersonLocalRotation, t));
         playerCamera!.FieldOfView = Mathf.Lerp(playerCamera.FieldOfView, thirdPersonFieldOfView, t);
         playerCamera.NearClip = Mathf.Lerp(playerCamera.NearClip, thirdPersonNearClipPlane, t);
+        PullInFromObstacles();
+    }
+
+    /// <summary>
+    /// Keeps the third-person camera out of walls and roofs: a sphere swept from the pivot it hangs from to its
+    /// pose stops it just before the first hit, so the player stays in view. With nothing in between the pose
+    /// stays as authored; once the way clears the blend carries it back out.
+    /// </summary>
+    private void PullInFromObstacles()
+    {
+        var cam = cameraTransform!;
+        var pivot = cam.Parent;
+        if (pivot is null) return;
+        var from = pivot.Position;
+        var offset = cam.Position - from;
+        float length = offset.Magnitude;
+        if (!(length > 1e-4f) || !float.IsFinite(length)) return;
+        var direction = offset / length;
+        float radius = MathF.Max(thirdPersonCollisionRadius, 0.01f);
+        if (!Physics.SphereCast(from, radius, direction, out var hit, length, thirdPersonCollisionMask, QueryTriggerInteraction.Ignore)) return;
+        cam.Position = from + direction * MathF.Max(hit.Distance - MathF.Max(thirdPersonCollisionMargin, 0f), 0f);
     }
 
     private void BlendFirstPerson(float t)
@@ -318,5 +346,6 @@ public sealed partial class PlayerCameraModeController : Behaviour
         cameraTransform.SetLocalPositionAndRotation(thirdPersonLocalPosition, thirdPersonLocalRotation);
         playerCamera.FieldOfView = thirdPersonFieldOfView;
         playerCamera.NearClip = thirdPersonNearClipPlane;
+        PullInFromObstacles();
     }
 }
