@@ -84,6 +84,16 @@ internal static class MapKit
         return c;
     }
 
+    /// <summary>
+    /// A child at the parent's origin, on the player-only layer, to carry the colliders of furniture drawn as part
+    /// of the parent's mesh: the player and the camera meet it, the birds' probes do not.
+    /// </summary>
+    public static GameObject Furniture(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent) { Layer = PlayerBlockLayer };
+        return go;
+    }
+
     /// <summary>A solid object of its own: a box mesh and the matching collider, on a layer.</summary>
     public static GameObject SolidBox(Transform parent, string name, Vector3 localCenter, Vector3 size, Quaternion rotation, Color32 color, int layer)
     {
