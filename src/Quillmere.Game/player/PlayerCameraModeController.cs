@@ -48,6 +48,10 @@ public sealed partial class PlayerCameraModeController : Behaviour
     public float thirdPersonCollisionRadius = 0.2f;
     /// <summary>How far short of the first hit the pulled-in camera stops.</summary>
     public float thirdPersonCollisionMargin = 0.05f;
+    /// <summary>Pulled in closer than this, the camera rises over the farmer's head and looks down at it.</summary>
+    public float thirdPersonMinimumDistance = 0.9f;
+    /// <summary>How high over the pulled-in place the camera rises when the farmer stands right against a wall.</summary>
+    public float thirdPersonMaximumLift = 1.0f;
     /// <summary>What pulls the third-person camera in: everything but the player, the birds, triggers and the UI.</summary>
     public int thirdPersonCollisionMask = Physics.AllLayers & ~(LayerMask.Of(LayerMask.Player) | LayerMask.Of(LayerMask.Bird)
         | LayerMask.Of(LayerMask.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
@@ -324,7 +328,25 @@ public sealed partial class PlayerCameraModeController : Behaviour
         var direction = offset / length;
         float radius = MathF.Max(thirdPersonCollisionRadius, 0.01f);
         if (!Physics.SphereCast(from, radius, direction, out var hit, length, thirdPersonCollisionMask, QueryTriggerInteraction.Ignore)) return;
-        cam.Position = from + direction * MathF.Max(hit.Distance - MathF.Max(thirdPersonCollisionMargin, 0f), 0f);
+        float margin = MathF.Max(thirdPersonCollisionMargin, 0f);
+        float reach = MathF.Max(hit.Distance - margin, 0f);
+        var position = from + direction * reach;
+
+        // right against a wall the camera would sit in the farmer's back: it rises over the head instead, as far
+        // as the room above allows, and turns to look down at it, more the closer the wall
+        float minimum = MathF.Min(MathF.Max(thirdPersonMinimumDistance, 0f), length);
+        if (reach < minimum && minimum > 0f)
+        {
+            float closeness = 1f - reach / minimum;
+            float lift = MathF.Max(thirdPersonMaximumLift, 0f) * closeness;
+            if (lift > 0f && Physics.SphereCast(position, radius, Vector3.Up, out var above, lift, thirdPersonCollisionMask, QueryTriggerInteraction.Ignore))
+                lift = MathF.Max(above.Distance - margin, 0f);
+            position += Vector3.Up * lift;
+            var toHead = from - position;
+            if (toHead.SqrMagnitude > 0.0001f)
+                cam.Rotation = Quaternion.Slerp(cam.Rotation, Quaternion.LookRotation(toHead, Vector3.Up), MathF.Min(1f, 2f * closeness));
+        }
+        cam.Position = position;
     }
 
     private void BlendFirstPerson(float t)

@@ -58,7 +58,10 @@ public sealed class ThirdPersonCameraTests : PlayerTestBase
         AssertFarmerInView(p, "the spawn");
     }
 
-    public static TheoryData<string> Spots => new() { "back to the farmhouse", "inside the coop", "under the farmhouse eaves looking up" };
+    public static TheoryData<string> Spots => new()
+    {
+        "back to the farmhouse", "back against the farmhouse wall", "inside the coop", "under the farmhouse eaves looking up",
+    };
 
     [Theory]
     [MemberData(nameof(Spots))]
@@ -69,6 +72,9 @@ public sealed class ThirdPersonCameraTests : PlayerTestBase
         {
             case "back to the farmhouse":
                 Place(p, InHouse(1.5f, -HouseHalfDepth - 1.2f), GameMapLayout.FarmhouseYaw + 180f);
+                break;
+            case "back against the farmhouse wall":
+                Place(p, InHouse(1.5f, -HouseHalfDepth - 0.32f), GameMapLayout.FarmhouseYaw + 180f);
                 break;
             case "inside the coop":
                 var coop = Quaternion.Euler(0f, GameMapLayout.StarterCoopYaw, 0f);
