@@ -6,7 +6,8 @@ namespace Quillmere.Game.Player;
 /// <summary>
 /// The on-screen movement stick: one finger owns it from press to release and its offset from the area's
 /// centre, over half the area's smaller side, is the deflection. On a desktop the keys W, A, S, D and the
-/// arrows push it while no finger holds it (full deflection, or a walking one with Shift held).
+/// arrows push it while no finger holds it (full deflection, or a walking one with Shift held), and while nothing
+/// covers it: a full-screen panel over the stick keeps the keys from walking the player, as it keeps fingers off.
 /// </summary>
 public sealed class MobileJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -26,6 +27,8 @@ public sealed class MobileJoystick : Behaviour, IPointerDownHandler, IDragHandle
     private int activePointerId = NoPointer;
     private Vector2 pointerValue;
     private bool keyboardShown;
+    private int coverCheckedFrame = -1;
+    private bool covered;
 
     /// <summary>Current deflection, magnitude at most 1.</summary>
     public Vector2 Value => activePointerId != NoPointer ? pointerValue : KeyboardValue();
@@ -107,7 +110,7 @@ public sealed class MobileJoystick : Behaviour, IPointerDownHandler, IDragHandle
 
     private Vector2 KeyboardValue()
     {
-        if (!keyboardInput || !IsActiveAndEnabled) return Vector2.Zero;
+        if (!keyboardInput || !IsActiveAndEnabled || IsCovered()) return Vector2.Zero;
         float x = 0f, y = 0f;
         if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) x += 1f;
         if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) x -= 1f;
@@ -117,6 +120,19 @@ public sealed class MobileJoystick : Behaviour, IPointerDownHandler, IDragHandle
         var v = new Vector2(x, y).Normalized;
         bool walk = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         return walk ? v * Math.Clamp(keyboardWalkDeflection, 0f, 1f) : v;
+    }
+
+    /// <summary>Whether something else takes a press at the stick's centre (a panel drawn over it); once a frame.</summary>
+    private bool IsCovered()
+    {
+        int frame = Time.FrameCount;
+        if (coverCheckedFrame == frame) return covered;
+        coverCheckedFrame = frame;
+        var rect = joystickArea ?? GameObject.GetRect();
+        var centre = (rect.GetScreenCorner(0) + rect.GetScreenCorner(2)) * 0.5f;
+        var hit = EventSystem.Raycast(centre);
+        covered = hit is not null && !hit.Transform.IsChildOf(Transform);
+        return covered;
     }
 
     /// <summary>Sets the deflection as if a finger held it there (tests and scripted input).</summary>

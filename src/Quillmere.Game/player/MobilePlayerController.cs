@@ -160,6 +160,9 @@ public sealed class MobilePlayerController : Behaviour
 
     public void SetRunBlocked(bool blocked) => runBlocked = blocked;
 
+    /// <summary>Forgets the fall so far: a player put back on the ground does not arrive at falling speed.</summary>
+    public void StopFalling() => verticalSpeed = 0f;
+
     /// <summary>
     /// The way the player faces: the model pivot's world yaw, 0..360 (the root's without a model pivot).
     /// This is what the position save keeps.

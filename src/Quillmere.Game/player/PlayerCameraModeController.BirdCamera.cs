@@ -49,6 +49,10 @@ public sealed partial class PlayerCameraModeController
     public float birdLookRotationSharpness = 18f;
     /// <summary>A bird that jumps farther than this in one frame is followed without a sweep.</summary>
     public float birdTeleportSnapDistance = 12f;
+    /// <summary>What the orbit stays above: the ground, floors and roofs (and the solid furniture).</summary>
+    public int birdCameraGroundMask = LayerMask.Of(LayerMask.BirdGround) | LayerMask.Of(LayerMask.Default);
+    /// <summary>How far above the floor under the bird, and the ground under itself, the orbiting camera keeps.</summary>
+    public float birdCameraGroundClearance = 0.15f;
 
     // ---- state ----
 
@@ -305,11 +309,30 @@ public sealed partial class PlayerCameraModeController
 
         if (!snapCamera) return;
         var direction = Quaternion.Euler(pitch, yaw, 0f) * Vector3.Forward;
-        var position = focus - direction * birdOrbitDistance;
+        var position = KeepAboveGround(focus - direction * birdOrbitDistance, focus);
         cameraTransform.Position = position;
         if ((focus - position).SqrMagnitude > 0.000001f) cameraTransform.Rotation = Quaternion.LookRotation(focus - position, Vector3.Up);
         playerCamera.FieldOfView = birdCameraFieldOfView;
         playerCamera.NearClip = birdCameraNearClipPlane;
+    }
+
+    /// <summary>
+    /// Lifts an orbit position out from under the floor the bird stands on and the ground below the camera, so
+    /// an orbit from below shows the bird from its own floor's level rather than the floor's underside.
+    /// </summary>
+    private Vector3 KeepAboveGround(Vector3 position, Vector3 focus)
+    {
+        if (!position.IsFinite || !focus.IsFinite) return position;
+        float clearance = MathF.Max(birdCameraGroundClearance, 0f);
+        float lowest = float.NegativeInfinity;
+        // the floor under the bird, then the ground under the camera, both seen from the bird's height
+        if (Physics.Raycast(focus, Vector3.Down, out var floor, 4f, birdCameraGroundMask, QueryTriggerInteraction.Ignore))
+            lowest = floor.Point.y + clearance;
+        var above = new Vector3(position.x, focus.y, position.z);
+        if (Physics.Raycast(above, Vector3.Down, out var ground, 50f, birdCameraGroundMask, QueryTriggerInteraction.Ignore))
+            lowest = MathF.Max(lowest, ground.Point.y + clearance);
+        if (position.y < lowest) position.y = lowest;
+        return position;
     }
 
     private void ReadBirdCameraLookInput()
@@ -377,8 +400,10 @@ public sealed partial class PlayerCameraModeController
 
         var cam = cameraTransform!;
         var direction = Quaternion.Euler(birdOrbitPitchCurrent, birdOrbitYawCurrent, 0f) * Vector3.Forward;
-        var goal = birdSmoothedFocusPosition - direction * birdOrbitDistance;
-        cam.Position = Vector3.SmoothDamp(cam.Position, goal, ref birdCameraPositionVelocity, MathF.Max(birdCameraPositionSmoothTime, 0.005f), dt);
+        var goal = KeepAboveGround(birdSmoothedFocusPosition - direction * birdOrbitDistance, birdSmoothedFocusPosition);
+        cam.Position = KeepAboveGround(
+            Vector3.SmoothDamp(cam.Position, goal, ref birdCameraPositionVelocity, MathF.Max(birdCameraPositionSmoothTime, 0.005f), dt),
+            birdSmoothedFocusPosition);
         var toFocus = birdSmoothedFocusPosition - cam.Position;
         if (toFocus.SqrMagnitude > 0.000001f)
         {

@@ -44,6 +44,17 @@ public sealed partial class PlayerCameraModeController : Behaviour
     public GameObject? motorCanvasRoot;
     public GameObject? birdCameraCanvasRoot;
     public bool startInFirstPerson;
+    /// <summary>Radius of the sphere swept from the camera pivot to the third-person pose.</summary>
+    public float thirdPersonCollisionRadius = 0.2f;
+    /// <summary>How far short of the first hit the pulled-in camera stops.</summary>
+    public float thirdPersonCollisionMargin = 0.05f;
+    /// <summary>Pulled in closer than this, the camera rises over the farmer's head and looks down at it.</summary>
+    public float thirdPersonMinimumDistance = 0.9f;
+    /// <summary>How high over the pulled-in place the camera rises when the farmer stands right against a wall.</summary>
+    public float thirdPersonMaximumLift = 1.0f;
+    /// <summary>What pulls the third-person camera in: everything but the player, the birds, triggers and the UI.</summary>
+    public int thirdPersonCollisionMask = Physics.AllLayers & ~(LayerMask.Of(LayerMask.Player) | LayerMask.Of(LayerMask.Bird)
+        | LayerMask.Of(LayerMask.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
 
     // ---- state ----
 
@@ -297,6 +308,45 @@ public sealed partial class PlayerCameraModeController : Behaviour
             Quaternion.Slerp(cam.LocalRotation, thirdPersonLocalRotation, t));
         playerCamera!.FieldOfView = Mathf.Lerp(playerCamera.FieldOfView, thirdPersonFieldOfView, t);
         playerCamera.NearClip = Mathf.Lerp(playerCamera.NearClip, thirdPersonNearClipPlane, t);
+        PullInFromObstacles();
+    }
+
+    /// <summary>
+    /// Keeps the third-person camera out of walls and roofs: a sphere swept from the pivot it hangs from to its
+    /// pose stops it just before the first hit, so the player stays in view. With nothing in between the pose
+    /// stays as authored; once the way clears the blend carries it back out.
+    /// </summary>
+    private void PullInFromObstacles()
+    {
+        var cam = cameraTransform!;
+        var pivot = cam.Parent;
+        if (pivot is null) return;
+        var from = pivot.Position;
+        var offset = cam.Position - from;
+        float length = offset.Magnitude;
+        if (!(length > 1e-4f) || !float.IsFinite(length)) return;
+        var direction = offset / length;
+        float radius = MathF.Max(thirdPersonCollisionRadius, 0.01f);
+        if (!Physics.SphereCast(from, radius, direction, out var hit, length, thirdPersonCollisionMask, QueryTriggerInteraction.Ignore)) return;
+        float margin = MathF.Max(thirdPersonCollisionMargin, 0f);
+        float reach = MathF.Max(hit.Distance - margin, 0f);
+        var position = from + direction * reach;
+
+        // right against a wall the camera would sit in the farmer's back: it rises over the head instead, as far
+        // as the room above allows, and turns to look down at it, more the closer the wall
+        float minimum = MathF.Min(MathF.Max(thirdPersonMinimumDistance, 0f), length);
+        if (reach < minimum && minimum > 0f)
+        {
+            float closeness = 1f - reach / minimum;
+            float lift = MathF.Max(thirdPersonMaximumLift, 0f) * closeness;
+            if (lift > 0f && Physics.SphereCast(position, radius, Vector3.Up, out var above, lift, thirdPersonCollisionMask, QueryTriggerInteraction.Ignore))
+                lift = MathF.Max(above.Distance - margin, 0f);
+            position += Vector3.Up * lift;
+            var toHead = from - position;
+            if (toHead.SqrMagnitude > 0.0001f)
+                cam.Rotation = Quaternion.Slerp(cam.Rotation, Quaternion.LookRotation(toHead, Vector3.Up), MathF.Min(1f, 2f * closeness));
+        }
+        cam.Position = position;
     }
 
     private void BlendFirstPerson(float t)
@@ -318,5 +368,6 @@ public sealed partial class PlayerCameraModeController : Behaviour
         cameraTransform.SetLocalPositionAndRotation(thirdPersonLocalPosition, thirdPersonLocalRotation);
         playerCamera.FieldOfView = thirdPersonFieldOfView;
         playerCamera.NearClip = thirdPersonNearClipPlane;
+        PullInFromObstacles();
     }
 }

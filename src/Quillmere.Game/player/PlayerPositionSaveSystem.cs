@@ -22,6 +22,8 @@ public sealed class PlayerPositionSaveSystem : Behaviour
     public bool saveOnApplicationPause = true;
     public bool saveOnFocusLost = true;
     public bool saveOnApplicationQuit = true;
+    /// <summary>Where the player may be; a place it refuses is neither written nor restored. Null accepts any.</summary>
+    public Func<Vector3, bool>? placeValidator;
 
     private CharacterController? characterController;
     private MobilePlayerController? playerController;
@@ -143,6 +145,11 @@ public sealed class PlayerPositionSaveSystem : Behaviour
         if (records.LoadResult != RecordLoadResult.Read) return false;
 
         var position = new Vector3(data.x, data.y, data.z);
+        if (placeValidator is not null && !placeValidator(position))
+        {
+            Logger.LogWarning("PlayerPositionSaveSystem: Kayittaki oyuncu konumu haritanin disinda, baslangic noktasinda kaliniyor.");
+            return false;
+        }
         // a damaged heading is dropped; the place still counts
         bool restoreYaw = saveYawRotation && float.IsFinite(data.yaw);
         float yaw = restoreYaw ? MobilePlayerController.WrapYaw(data.yaw) : 0f;
@@ -192,6 +199,11 @@ public sealed class PlayerPositionSaveSystem : Behaviour
         if (!p.IsFinite)
         {
             Logger.LogWarning("PlayerPositionSaveSystem: Oyuncu konumu gecersiz oldugu icin kayit yapilmadi.");
+            return;
+        }
+        if (placeValidator is not null && !placeValidator(p))
+        {
+            Logger.LogWarning("PlayerPositionSaveSystem: Oyuncu haritanin disinda oldugu icin kayit yapilmadi.");
             return;
         }
         float yaw = saveYawRotation ? CurrentYaw() : 0f;

@@ -9,6 +9,7 @@ public sealed class PlayerSceneObjects
     public required GameObject Player { get; init; }
     public required MobilePlayerController Controller { get; init; }
     public required PlayerPositionSaveSystem PositionSave { get; init; }
+    public required PlayerMapGuard MapGuard { get; init; }
     public required PlayerCameraModeController CameraModes { get; init; }
     public required Camera Camera { get; init; }
     public required GameObject Model { get; init; }

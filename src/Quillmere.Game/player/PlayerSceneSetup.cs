@@ -95,6 +95,11 @@ public static class PlayerSceneSetup
         controller.legacyAnimation = model.GetComponent<Animation>();
 
         var save = player.AddComponent<PlayerPositionSaveSystem>();
+        save.placeValidator = GameMapLayout.IsOnMap;
+        var guard = player.AddComponent<PlayerMapGuard>();
+        guard.isOnMap = GameMapLayout.IsOnMap;
+        guard.spawnPosition = spawn;
+        guard.spawnYaw = spawnYaw;
         player.AddComponent<CGMotorMountSystem>();
 
         var modes = player.AddComponent<PlayerCameraModeController>();
@@ -125,6 +130,7 @@ public static class PlayerSceneSetup
             Player = player,
             Controller = controller,
             PositionSave = save,
+            MapGuard = guard,
             CameraModes = modes,
             Camera = camera,
             Model = model,

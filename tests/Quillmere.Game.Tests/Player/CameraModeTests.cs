@@ -247,6 +247,37 @@ public sealed class CameraModeTests : PlayerTestBase
         Near(Math.Clamp(pitch + 16f, -75f, 75f), modes.BirdOrbitPitch, 0.01f);
     }
 
+    [Theory]
+    [InlineData(800f)] // as far under as the pitch band goes
+    [InlineData(250f)] // a shallow look from below, swinging out past the floor's edge
+    public void An_orbit_from_below_never_goes_under_the_coop_floor_the_bird_stands_on(float upwardDrag)
+    {
+        var map = Quillmere.Game.Content.Map.GameMapBuilder.Build();
+        var floorSpot = map.Transform.Find("Anchors/Anchor_CoopFloor")!.Position;
+        flock.Add("in the coop", floorSpot, yaw: 30f);
+        var p = StartedPlayer();
+        var modes = p.CameraModes;
+        modes.TrySetBirdCamera();
+        Quillmere.Engine.UI.UiInput.SetSecondaryDrag(new Vector2(0f, upwardDrag));
+        Step();
+
+        float lowest = float.PositiveInfinity, startYaw = modes.BirdOrbitYaw, swept = 0f, lastYaw = startYaw;
+        for (int i = 0; i < 240; i++)
+        {
+            Quillmere.Engine.UI.UiInput.SetSecondaryDrag(new Vector2(40f, 0f)); // a full turn round the bird in four seconds
+            Step();
+            swept += Mathf.DeltaAngle(lastYaw, modes.BirdOrbitYaw);
+            lastYaw = modes.BirdOrbitYaw;
+            var eye = p.Camera.Transform.Position;
+            lowest = MathF.Min(lowest, eye.y);
+            var toBird = modes.BirdFocusPosition - eye;
+            Assert.True(Vector3.Dot(toBird.Normalized, p.Camera.Transform.Forward) > 0.9f, $"frame {i}: looking away from the bird");
+        }
+        Assert.True(swept > 330f, $"orbited only {swept} degrees");
+        Assert.True(modes.BirdOrbitPitch < -10f, "the orbit does not look from below");
+        Assert.True(lowest >= floorSpot.y + 0.1f, $"the camera went down to {lowest}, the floor is at {floorSpot.y}");
+    }
+
     [Fact]
     public void A_bird_that_dies_on_camera_is_replaced_and_the_last_one_hands_back_to_third_person()
     {

@@ -23,6 +23,8 @@ public sealed class PlayerPositionSaveTests : PlayerTestBase
         return p;
     }
 
+    private const string OffMapRecord = "PlayerPositionSaveSystem: Kayittaki oyuncu konumu haritanin disinda, baslangic noktasinda kaliniyor.";
+
     public static TheoryData<string?, bool, Vector3, float, string?> Records => new()
     {
         // stored text, moved, position, facing, warning
@@ -39,6 +41,12 @@ public sealed class PlayerPositionSaveTests : PlayerTestBase
         { """{"x":NaN,"y":0,"z":2,"yaw":10}""", false, Spawn, 0f, "PlayerPositionSaveSystem: Kayittaki oyuncu konumu gecersiz." },
         { """{"x":1,"y":Infinity,"z":2}""", false, Spawn, 0f, "PlayerPositionSaveSystem: Kayittaki oyuncu konumu gecersiz." },
         { "{\"x\":", false, Spawn, 0f, "PlayerPositionSaveSystem: Konum kaydi okunamadi. " },
+        // places no walker can be: under the map, off its edge, high in the sky
+        { """{"x":0,"y":-500,"z":-12,"yaw":90}""", false, Spawn, 0f, OffMapRecord },
+        { """{"x":0,"y":-1.5,"z":-12}""", false, Spawn, 0f, OffMapRecord },
+        { """{"x":0,"y":0,"z":-140}""", false, Spawn, 0f, OffMapRecord },
+        { """{"x":99.9,"y":3,"z":0}""", false, Spawn, 0f, OffMapRecord },
+        { """{"x":1,"y":400,"z":2}""", false, Spawn, 0f, OffMapRecord },
     };
 
     [Theory]
@@ -96,6 +104,25 @@ public sealed class PlayerPositionSaveTests : PlayerTestBase
         p.PositionSave.SaveNow();
         Assert.Equal(writes, Store.WriteCount);
         Assert.Contains("PlayerPositionSaveSystem: Oyuncu konumu gecersiz oldugu icin kayit yapilmadi.", Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(0f, -500f, -12f)]
+    [InlineData(0f, -1.5f, -12f)]
+    [InlineData(0f, 0f, -104f)]
+    [InlineData(-120f, 0f, 10f)]
+    public void A_place_off_the_map_is_never_written(float x, float y, float z)
+    {
+        var p = StartedPlayer("""{"schemaVersion":1,"x":5,"y":0,"z":6,"yaw":10}""");
+        p.MapGuard.Enabled = false; // only the save is under test
+        p.Player.Transform.Position = new Vector3(x, y, z);
+        string before = Stored;
+        int writes = Store.WriteCount;
+        p.PositionSave.SaveNow();
+        Engine.Quit();
+        Assert.Equal(writes, Store.WriteCount);
+        Assert.Equal(before, Stored);
+        Assert.Contains("PlayerPositionSaveSystem: Oyuncu haritanin disinda oldugu icin kayit yapilmadi.", Messages(LogLevel.Warning));
     }
 
     [Fact]

@@ -87,4 +87,61 @@ public sealed class PlayerSceneSetupTests : PlayerTestBase
         Assert.Equal(MobilePlayerController.MovementState.Idle, p.Controller.CurrentState);
         NearAngle(GameMapLayout.StarterCoopYaw + 180f, p.Controller.FacingYaw, 0.5f);
     }
+
+    [Fact]
+    public void Walking_out_through_the_yard_gate_down_the_lane_stops_at_the_map_s_edge()
+    {
+        var map = GameMapBuilder.Build();
+        var p = PlayerSceneSetup.Build(map.Transform);
+        Step();
+        p.Controller.FaceWorldYaw(180f); // the gate and the lane lie south of the spawn
+
+        Input.SetKeyDown(KeyCode.W, true);
+        Step(60 * 24); // 24 s at a run is well past the 88 m to the edge
+        Input.SetKeyDown(KeyCode.W, false);
+        Step(30);
+
+        var at = p.Player.Transform.Position;
+        Assert.InRange(at.z, -GameMapLayout.PlayableHalfSize - 0.5f, -GameMapLayout.PlayableHalfSize + 3f);
+        Assert.True(GameMapLayout.IsOnMap(at), $"ended at {at}");
+        Assert.InRange(at.y - GameMapLayout.SurfaceHeight(at.x, at.z), -0.05f, 0.1f);
+        Assert.Equal(0, p.MapGuard.ReturnCount); // the edge held them, not the guard
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float> Furniture => new()
+    {
+        // the object whose space the case is given in, the start (height above the ground), the heading, the farthest the player may get along it
+        { "StarterCoop", new Vector3(0.3f, MapBuildings.CoopFloorTop, -0.5f), Vector3.Forward, 0.8f }, // the nest boxes on the back wall
+        { "StarterCoop", new Vector3(0.5f, MapBuildings.CoopFloorTop, -0.2f), Vector3.Left, 1.45f }, // the perch shelf on the left
+        { "AuctionHall", new Vector3(2.6f, 0.1f, -1f), Vector3.Forward, 0f }, // the front bench
+        { "FeedStall", new Vector3(-2.6f, 0f, 0.8f), Vector3.Right, -1.5f }, // round the counter's end, to the sacks
+        { "HayBale_1", new Vector3(0f, 0f, -3f), Vector3.Forward, -0.85f },
+        { "Fence_GatePosts", new Vector3(-1.7f, 0f, -28f), Vector3.Forward, -25.1f }, // the open gate leaf
+    };
+
+    [Theory]
+    [MemberData(nameof(Furniture))]
+    public void In_first_person_the_player_cannot_walk_into_furniture_or_props(string frameName, Vector3 start, Vector3 heading, float farthest)
+    {
+        var map = GameMapBuilder.Build();
+        var p = PlayerSceneSetup.Build(map.Transform);
+        Step();
+        var frame = GameObject.Find(frameName)!.Transform;
+        var at = frame.TransformPoint(new Vector3(start.x, 0f, start.z));
+        at.y = GameMapLayout.SurfaceHeight(at.x, at.z) + start.y + 0.02f;
+        p.Player.Transform.Position = at;
+        p.Player.GetComponent<CharacterController>()!.Teleport(at);
+        var way = frame.TransformDirection(heading);
+        p.Controller.FaceWorldYaw(MathF.Atan2(way.x, way.z) * Mathf.Rad2Deg);
+        p.CameraModes.SetFirstPerson();
+
+        p.Joystick.SetValueForTests(new Vector2(0f, 0.5f));
+        Step(180);
+        p.Joystick.SetValueForTests(Vector2.Zero);
+
+        float reached = Vector3.Dot(frame.InverseTransformPoint(p.Player.Transform.Position), heading);
+        float from = Vector3.Dot(new Vector3(start.x, 0f, start.z), heading);
+        Assert.True(reached > from + 0.3f, $"{frameName}: did not walk ({reached} from {from})");
+        Assert.True(reached <= farthest, $"{frameName}: walked into it, to {reached} past {farthest}");
+    }
 }

@@ -137,4 +137,45 @@ public sealed class TouchControlTests : PlayerTestBase
         Step();
         Assert.Equal(Vector2.Zero, p.BirdLookArea.ConsumeDelta());
     }
+
+    [Theory]
+    [InlineData("tasks")]
+    [InlineData("full-screen sheet")]
+    public void While_a_full_screen_panel_covers_the_stick_the_keys_do_not_walk_the_player(string panel)
+    {
+        var p = LaidOutPlayer();
+        var hud = Quillmere.Game.Content.UiKit.CreateCanvas("GameHudCanvas", sortingOrder: 10);
+        Action open, close;
+        if (panel == "tasks")
+        {
+            var tasks = Quillmere.Game.Roster.BirdTaskPanelUI.Create(hud.Transform);
+            open = tasks.Open;
+            close = tasks.Close;
+        }
+        else
+        {
+            var sheet = UiObjects.Create("Sheet", hud.Transform);
+            sheet.GetRect().Stretch();
+            sheet.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.5f);
+            sheet.SetActive(false);
+            open = () => sheet.SetActive(true);
+            close = () => sheet.SetActive(false);
+        }
+        Step();
+        open();
+        Step(2);
+        var root = p.Player.Transform;
+        var before = root.Position;
+
+        Input.SetKeyDown(KeyCode.W, true);
+        Step(30);
+        Assert.Equal(Vector2.Zero, p.Joystick.Value);
+        Assert.True((root.Position - before).Magnitude < 0.01f, $"walked {(root.Position - before).Magnitude} m under the panel");
+        Assert.Equal(MobilePlayerController.MovementState.Idle, p.Controller.CurrentState);
+
+        close();
+        Step(30);
+        Input.SetKeyDown(KeyCode.W, false);
+        Assert.True((root.Position - before).Magnitude > 1f, "the keys walk again once the panel is closed");
+    }
 }

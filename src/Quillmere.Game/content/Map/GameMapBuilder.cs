@@ -5,7 +5,8 @@ namespace Quillmere.Game.Content.Map;
 
 /// <summary>
 /// Builds the one rural map of the game scene: ground, yard, buildings, trees, the sun and the sky. Ground and
-/// roofs are on "Zemin1" (where birds walk and land), walls, fences and trunks on "KusEngel" (what birds avoid).
+/// roofs are on "Zemin1" (where birds walk and land), walls, fences and trunks on "KusEngel" (what birds avoid),
+/// the invisible edge walls and the furniture on the player-only layer.
 /// Later features find their places through the "Anchor_*" objects.
 /// </summary>
 public static class GameMapBuilder
@@ -27,6 +28,7 @@ public static class GameMapBuilder
         var t = map.Transform;
 
         MapNature.Terrain(t);
+        MapNature.Edge(t);
         MapNature.Paths(t);
         MapNature.DistantHills(t);
         MapNature.Trees(t);

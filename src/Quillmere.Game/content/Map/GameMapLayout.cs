@@ -12,6 +12,12 @@ public static class GameMapLayout
     /// <summary>Inside this radius the ground is exactly flat.</summary>
     public const float FlatRadius = 42f;
     public const float HillRadius = 95f;
+    /// <summary>The player walks inside this square: walls stand along its edge, short of the terrain's own edge.</summary>
+    public const float PlayableHalfSize = HalfSize - 2f;
+    /// <summary>How far under the ground surface a player still counts as on the map (the controller's skin and steps).</summary>
+    public const float BelowGroundTolerance = 1f;
+    /// <summary>Higher than any roof; a place above this is not somewhere a walker can be.</summary>
+    public const float AboveGroundLimit = 60f;
 
     // the fenced yard
     public const float YardMinX = -34f, YardMaxX = 36f, YardMinZ = -24f, YardMaxZ = 32f;
@@ -91,6 +97,19 @@ public static class GameMapLayout
         if (((ix + iz) & 1) == 0)
             return v >= u ? ha + u * (hc - hb) + v * (hb - ha) : ha + u * (hd - ha) + v * (hc - hd);
         return u + v <= 1f ? ha + u * (hd - ha) + v * (hb - ha) : hc + (1f - u) * (hb - hc) + (1f - v) * (hd - hc);
+    }
+
+    /// <summary>
+    /// Whether a walker can be at <paramref name="p"/>: inside the playable square (a little slack for the walls'
+    /// thickness), not under the ground and not high in the sky. Saved places and the live player are held to it.
+    /// </summary>
+    public static bool IsOnMap(Vector3 p)
+    {
+        if (!p.IsFinite) return false;
+        const float edge = PlayableHalfSize + 0.5f;
+        if (MathF.Abs(p.x) > edge || MathF.Abs(p.z) > edge) return false;
+        float ground = SurfaceHeight(p.x, p.z);
+        return p.y >= ground - BelowGroundTolerance && p.y <= ground + AboveGroundLimit;
     }
 
     /// <summary>Distance on the ground to the nearest path centre line.</summary>

@@ -62,6 +62,12 @@ internal static class MapBuildings
             b.Box(new Vector3(-hw + 0.2f, CoopFloorTop + 0.7f + k * 0.45f, -0.2f), new Vector3(0.3f, 0.03f, 1.8f));
         Part(coop.Transform, "Coop_Shell", b);
 
+        // the nest boxes and the perch shelf stand solid from the floor up, so nobody walks into them
+        var furniture = Furniture(coop.Transform, "Coop_Furniture");
+        float nestTop = CoopFloorTop + 0.95f + 0.4f, shelfTop = CoopFloorTop + 0.7f + 2f * 0.45f + 0.015f;
+        BoxCollider(furniture, new Vector3(0.3f, (CoopFloorTop + nestTop) * 0.5f, hd - 0.25f), new Vector3(2.83f, nestTop - CoopFloorTop, 0.42f));
+        BoxCollider(furniture, new Vector3(-hw + 0.2f, (CoopFloorTop + shelfTop) * 0.5f, -0.2f), new Vector3(0.3f, shelfTop - CoopFloorTop, 1.8f));
+
         // walls for the birds to steer around; the doorway stays open
         BoxCollider(coop, new Vector3(-(hw + door) * 0.5f, CoopFrontHeight * 0.5f, -hd), new Vector3(hw - door, CoopFrontHeight, Wall));
         BoxCollider(coop, new Vector3((hw + door) * 0.5f, CoopFrontHeight * 0.5f, -hd), new Vector3(hw - door, CoopFrontHeight, Wall));
@@ -324,6 +330,13 @@ internal static class MapBuildings
         b.Color = Galvanised;
         for (int k = 0; k < 3; k++) b.Box(new Vector3(-0.7f + k * 0.7f, 1.35f, -2.5f), new Vector3(0.5f, 0.3f, 0.4f)); // show baskets
         Part(hall.Transform, "AuctionHall_Body", b);
+        // the floor slab to stand on, the benches and the stage to step up on
+        var furniture = Furniture(hall.Transform, "AuctionHall_Furniture");
+        BoxCollider(furniture, new Vector3(0f, 0.05f, 0f), new Vector3(2f * hw, 0.1f, 2f * hd));
+        for (int row = 0; row < 3; row++)
+        for (int side = -1; side <= 1; side += 2)
+            BoxCollider(furniture, new Vector3(side * 2.6f, 0.255f, 0.4f + row * 1.2f), new Vector3(3.4f, 0.51f, 0.4f));
+        BoxCollider(furniture, new Vector3(0f, 0.15f, -2.6f), new Vector3(4f, 0.3f, 1.4f));
         BoxCollider(hall, new Vector3(0f, wall * 0.5f, hd), new Vector3(2f * hw, wall, 0.2f));
         BoxCollider(hall, new Vector3(-hw, wall * 0.5f, 0f), new Vector3(0.2f, wall, 2f * hd));
         BoxCollider(hall, new Vector3(hw, wall * 0.5f, 0f), new Vector3(0.2f, wall, 2f * hd));
@@ -363,6 +376,8 @@ internal static class MapBuildings
         Part(stall.Transform, "FeedStall_Body", b);
         BoxCollider(stall, new Vector3(0f, 0.55f, 0f), new Vector3(2.8f, 1.1f, 0.85f));
         BoxCollider(stall, new Vector3(0f, 1.1f, 1.25f), new Vector3(2.8f, 2.2f, 0.1f));
+        // the sacks between the counter and the back wall
+        BoxCollider(Furniture(stall.Transform, "FeedStall_Furniture"), new Vector3(0f, 0.5f, 0.8f), new Vector3(2.6f, 1.0f, 0.75f));
 
         var size = new Vector3(3.2f, 0.05f, 2.2f);
         var awning = new GameObject("Roof_FeedStall", stall.Transform) { Layer = GroundLayer };

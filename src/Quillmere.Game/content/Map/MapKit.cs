@@ -42,6 +42,11 @@ internal static class MapKit
 
     public static int GroundLayer => LayerMask.BirdGround; // "Zemin1"
     public static int ObstacleLayer => LayerMask.BirdObstacle; // "KusEngel"
+    /// <summary>
+    /// Solid for the player and the camera only: birds neither walk on it nor steer round it, so the map's edge
+    /// and the furniture the birds live among leave their ground and obstacle probes as they were.
+    /// </summary>
+    public static int PlayerBlockLayer => LayerMask.Default;
 
     /// <summary>An empty object placed in its parent's space and turned by <paramref name="yaw"/> degrees.</summary>
     public static GameObject Group(Transform parent, string name, Vector3 position, float yaw = 0f)
@@ -77,6 +82,16 @@ internal static class MapKit
         c.Center = center;
         c.Size = size;
         return c;
+    }
+
+    /// <summary>
+    /// A child at the parent's origin, on the player-only layer, to carry the colliders of furniture drawn as part
+    /// of the parent's mesh: the player and the camera meet it, the birds' probes do not.
+    /// </summary>
+    public static GameObject Furniture(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent) { Layer = PlayerBlockLayer };
+        return go;
     }
 
     /// <summary>A solid object of its own: a box mesh and the matching collider, on a layer.</summary>

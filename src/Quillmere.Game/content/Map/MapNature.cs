@@ -67,6 +67,24 @@ internal static class MapNature
         static Vector3 OnGround(Vector2 p, float lift) => new(p.x, GameMapLayout.SurfaceHeight(p.x, p.y) + lift, p.y);
     }
 
+    /// <summary>
+    /// Invisible walls along the playable square, so nobody walks off the terrain's edge (the lane runs out to it).
+    /// </summary>
+    public static GameObject Edge(Transform parent)
+    {
+        var go = Group(parent, "MapEdge", Vector3.Zero);
+        go.Layer = PlayerBlockLayer;
+        const float thick = 2f, bottom = -20f, top = 80f;
+        float at = GameMapLayout.PlayableHalfSize + thick * 0.5f;
+        float length = 2f * (GameMapLayout.PlayableHalfSize + thick);
+        var centreY = (bottom + top) * 0.5f;
+        BoxCollider(go, new Vector3(0f, centreY, -at), new Vector3(length, top - bottom, thick));
+        BoxCollider(go, new Vector3(0f, centreY, at), new Vector3(length, top - bottom, thick));
+        BoxCollider(go, new Vector3(-at, centreY, 0f), new Vector3(thick, top - bottom, length));
+        BoxCollider(go, new Vector3(at, centreY, 0f), new Vector3(thick, top - bottom, length));
+        return go;
+    }
+
     /// <summary>Far hills beyond the map edge, so the world does not stop at a line. No colliders.</summary>
     public static GameObject DistantHills(Transform parent)
     {
@@ -209,7 +227,10 @@ internal static class MapNature
         gb.Box(new Vector3(gap, 0.8f, z0), new Vector3(0.2f, 1.6f, 0.2f));
         gb.Color = Wood;
         gb.Box(new Vector3(-gap + 0.9f, 1.0f, z0 - 0.9f), new Vector3(1.8f, 0.1f, 0.06f));
-        Part(group.Transform, "Fence_GatePosts", gb);
+        var gate = Part(group.Transform, "Fence_GatePosts", gb);
+        BoxCollider(gate, new Vector3(-gap, 0.8f, z0), new Vector3(0.2f, 1.6f, 0.2f));
+        BoxCollider(gate, new Vector3(gap, 0.8f, z0), new Vector3(0.2f, 1.6f, 0.2f));
+        BoxCollider(gate, new Vector3(-gap + 0.9f, 1.0f, z0 - 0.9f), new Vector3(1.8f, 0.1f, 0.06f));
         return group;
     }
 
@@ -242,6 +263,7 @@ internal static class MapNature
     {
         var b = new MeshBuilder();
         var rng = new UniformRandom(99);
+        var solids = new List<(Vector3 At, float Yaw)>();
         int made = 0, guard = 0;
         while (made < 10 && guard++ < 500)
         {
@@ -250,7 +272,9 @@ internal static class MapNature
             var c = GameMapLayout.GroundColor(x, z, GameMapLayout.HeightAt(x, z), 0f);
             if (c.r < 190) continue; // only on the stubble and wheat fields
             var at = new Vector3(x, GameMapLayout.SurfaceHeight(x, z) + 0.55f, z);
-            using (b.Push(at, Quaternion.Euler(0f, rng.Range(0f, 180f), 90f)))
+            float yaw = rng.Range(0f, 180f);
+            solids.Add((at, yaw));
+            using (b.Push(at, Quaternion.Euler(0f, yaw, 90f)))
             {
                 b.Color = Hay;
                 b.Cylinder(new Vector3(0f, -0.6f, 0f), 0.6f, 1.2f, 9);
@@ -259,6 +283,14 @@ internal static class MapNature
             }
             made++;
         }
-        return Part(parent, "HayBales", b);
+        var bales = Part(parent, "HayBales", b);
+        // each bale lies on its side, its axis along its own X
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var solid = Furniture(bales.Transform, "HayBale_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            solid.Transform.SetPositionAndRotation(solids[i].At, Quaternion.Euler(0f, solids[i].Yaw, 0f));
+            BoxCollider(solid, Vector3.Zero, new Vector3(1.22f, 1.1f, 1.2f));
+        }
+        return bales;
     }
 }
