@@ -129,7 +129,7 @@ public sealed class MarketScreenTests : RosterMenuTestBase
     }
 
     [Fact]
-    public void Cards_redraw_on_wallet_and_registry_changes_and_follow_the_language()
+    public void Cards_redraw_on_wallet_and_registry_changes()
     {
         var menu = OpenMarket(Species("kelebek", buy: 400));
         var owned = Find<Text>(Offer(menu, "kelebek"), "Owned");
@@ -138,11 +138,39 @@ public sealed class MarketScreenTests : RosterMenuTestBase
 
         menu.wallet.AddCoins(1); // the wallet's change redraws too
         Assert.Equal("2X", owned.Value);
+    }
 
-        UseLocale("en");
-        menu.wallet.SetCoins(100);
-        Assert.Equal("Rarity: Nadir", Find<Text>(Offer(menu, "kelebek"), "Rarity").Value);
-        Assert.False(menu.market.TryPurchase(Offer(menu, "kelebek").Bird));
-        Assert.Equal("Not enough Coins.", menu.market.LastFeedback);
+    // the rarity caption and every feedback text read the same in each language, left to right
+    [Theory]
+    [InlineData("tr")]
+    [InlineData("en")]
+    [InlineData("ar")]
+    public void The_rarity_caption_and_feedback_are_turkish_in_every_language(string locale)
+    {
+        StoreWallet(100, gold: 1);
+        var menu = OpenMarket(Species("kelebek", buy: 400), Species("tavus", buy: 8, currency: BirdTradeCurrency.Gold),
+            Species("yerli", buy: 50));
+        UseLocale(locale);
+        menu.wallet.AddCoins(1); // redraws the cards in the new language
+        var rarity = Find<Text>(Offer(menu, "kelebek"), "Rarity");
+        Assert.Equal(("Nadirlik : Nadir", false), (rarity.Value, rarity.RightToLeft));
+
+        var feedback = Find<Text>(menu.market, "MarketFeedback");
+        var wallet = menu.market.currencyManager;
+        var cases = new (Func<bool> attempt, string text)[]
+        {
+            (() => menu.market.TryPurchase(Offer(menu, "kelebek").Bird), "Yeterli Coins yok."),
+            (() => menu.market.TryPurchase(Offer(menu, "tavus").Bird), "Yeterli Gold yok."),
+            (() => menu.market.TryPurchase(null), "Kuş ayarı geçersiz."),
+            (() => menu.market.TryPurchase(Offer(menu, "yerli").Bird), "Yerli satın alındı."),
+            (() => { menu.market.currencyManager = null; return menu.market.TryPurchase(Offer(menu, "yerli").Bird); },
+                "CurrencyManager bağlı değil."),
+        };
+        foreach (var (attempt, text) in cases)
+        {
+            attempt();
+            Assert.Equal((text, false), (feedback.Value, feedback.RightToLeft));
+        }
+        menu.market.currencyManager = wallet;
     }
 }
