@@ -116,13 +116,33 @@ public sealed class MarketScreenTests : RosterMenuTestBase
 
     // the market asks for the bird's room before charging, so a refused add never leaves a counted spend
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Room_is_checked_before_the_charge(int speciesRoom, bool bought)
+    {
+        var menu = OpenMarket(Species("kelebek", buy: 400));
+        BirdInventorySaveSystem.AddBirds("kelebek", 1);
+        BirdInventorySaveSystem.MaxBirdsPerSpecies = speciesRoom;
+        int walletChanges = 0;
+        menu.wallet.ValuesChanged += () => walletChanges++;
+
+        Assert.Equal(bought, menu.market.TryPurchase(Offer(menu, "kelebek").Bird));
+
+        Assert.Equal(bought ? 2 : 1, BirdInventorySaveSystem.GetCount("kelebek"));
+        Assert.Equal(bought ? 600 : 1000, menu.wallet.Coins);
+        Assert.Equal(bought ? 1 : 0, walletChanges);
+        Assert.Equal(bought ? ["CoinsSpent 400", "BirdPurchased 1 kelebek"] : [], trace);
+        Assert.Equal(bought ? "Kelebek satın alındı." : "Kuş envantere eklenemedi.", menu.market.LastFeedback);
+    }
+
+    [Theory]
     [InlineData("kelebek", 1, true)]
     [InlineData("nobody", 1, true)]
     [InlineData("kelebek", int.MaxValue, false)]
     [InlineData("kelebek", 0, false)]
     [InlineData("  ", 1, false)]
     [InlineData(null, 1, false)]
-    public void Room_is_checked_before_the_charge(string? id, int amount, bool room)
+    public void The_room_check_answers_for_the_birds_a_species_can_still_take(string? id, int amount, bool room)
     {
         BirdInventorySaveSystem.AddBirds("kelebek", 1);
         Assert.Equal(room, BirdInventorySaveSystem.CanAddBirds(id, amount));
