@@ -2,7 +2,7 @@ using Quillmere.Engine;
 
 namespace Quillmere.Game.Content;
 
-/// <summary>Everything the host calls once before the first scene: the game's scenes and its load-time hooks.</summary>
+/// <summary>Everything the host calls once before the first scene: the game's layers, locales, scenes and load-time hooks.</summary>
 public static class GameBootstrap
 {
     public const string MainMenuScene = "MainMenu";
@@ -11,6 +11,8 @@ public static class GameBootstrap
     public static void Register()
     {
         RuntimeHooks.RegisterAssembly(typeof(GameBootstrap).Assembly);
+        GameLayers.Apply();
+        LanguageRule.OfferLocales();
         SceneManager.RegisterScene(MainMenuScene, MainMenuBuilder.Build);
         SceneManager.RegisterScene(GameSceneName, GameSceneBuilder.Build);
     }

@@ -40,8 +40,8 @@ internal static class MapKit
     public static readonly Color32 Shadow = new(60, 46, 36, 255);
     public static readonly Color32 Hay = new(222, 196, 110, 255);
 
-    public static int GroundLayer => LayerMask.BirdGround; // "Zemin1"
-    public static int ObstacleLayer => LayerMask.BirdObstacle; // "KusEngel"
+    public static int GroundLayer => GameLayers.BirdGround; // "Zemin1"
+    public static int ObstacleLayer => GameLayers.BirdObstacle; // "KusEngel"
 
     /// <summary>An empty object placed in its parent's space and turned by <paramref name="yaw"/> degrees.</summary>
     public static GameObject Group(Transform parent, string name, Vector3 position, float yaw = 0f)
