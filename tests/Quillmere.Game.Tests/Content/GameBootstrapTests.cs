@@ -9,15 +9,17 @@ public sealed class GameBootstrapTests : IDisposable
     public void Dispose() => GameBootstrap.Register();
 
     [Fact]
-    public void The_bootstrap_gives_the_engine_the_game_layers_and_locales()
+    public void The_bootstrap_gives_the_engine_the_game_layers_locales_and_web_name()
     {
         LayerMask.SetNames();
         Localization.SetAvailableLocales();
+        SystemHttpService.UserAgent = null;
         Assert.Equal(-1, LayerMask.NameToLayer(GameLayers.BirdGroundName)); // the engine alone knows none of them
         Assert.Null(Localization.GetLocale("tr"));
 
         GameBootstrap.Register();
 
+        Assert.Equal("Quillmere/1.0", SystemHttpService.UserAgent);
         Assert.Equal(
             [(GameLayers.BirdGround, "Zemin1"), (GameLayers.BirdObstacle, "KusEngel"), (GameLayers.Player, "Player"), (GameLayers.Bird, "Bird"), (GameLayers.Trigger, "Trigger")],
             new[] { "Zemin1", "KusEngel", "Player", "Bird", "Trigger" }.Select(n => (LayerMask.NameToLayer(n), n)));
