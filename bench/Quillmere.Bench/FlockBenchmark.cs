@@ -13,10 +13,15 @@ using Quillmere.Game.Roster;
 namespace Quillmere.Bench;
 
 /// <summary>
-/// One flock tick at 1/60 s over N owned birds resting on the game map (the coop floor, the aviary's
-/// perches, the yard), the spatial grid included from 48 birds up. Reported per frame: mean and p99
-/// tick, microseconds per bird, and bytes allocated (the goal is 0 after warm-up). The goal for the
-/// grid: the cost per bird at 1,000 birds at most 1.5 times the cost per bird at 50.
+/// One flock step at 1/60 s over N owned birds placed at rest on the game map: on the coop floor while
+/// its places last (20 to 27 birds, whatever N), the rest on the yard's ground; none sits on the aviary's
+/// perches. So the coop-floor share falls from 40 % at 50 birds to 2.5 % at 1,000, and the per-bird
+/// ratio between bird counts compares different mixes. The step is called directly, outside the engine
+/// frame: the engine's frame counter does not advance (per-frame probe budgets are spent once for the
+/// whole run) and the 30 s need autosave does not run (its interval is also set to 0). The spatial grid
+/// is used from 48 birds up. Reported per step: mean and p99, microseconds per bird and bytes allocated
+/// (the goal is 0 after warm-up); the cleanup prints the frames counted, the preference writes and where
+/// the birds were at the end.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(FlockColumns))]
@@ -26,6 +31,7 @@ public class FlockBenchmark
 
     private EngineRuntime engine = null!;
     private BirdArea area = null!;
+    private FlockRunReport report = null!;
     private float now;
     private int ticks;
 
@@ -35,7 +41,9 @@ public class FlockBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new MemoryPreferenceStore());
+        var store = new MemoryPreferenceStore();
+        Prefs.Use(store);
+        report = new FlockRunReport(store);
         RuntimeHooks.RunResets();
         Logger.MinimumLevel = LogLevel.Error;
         engine = EngineRuntime.CreateNew();
@@ -59,8 +67,9 @@ public class FlockBenchmark
             area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "bench" + i, i);
         }
 
-        // warm-up: every lazily sized buffer reaches its size, the temporary perch visits end
+        // warm-up: every lazily sized buffer reaches its size
         for (int i = 0; i < 600; i++) Tick();
+        report.Begin();
     }
 
     private void PlaceResting(BirdAgent bird, ref BirdFastRandom random)
@@ -75,7 +84,8 @@ public class FlockBenchmark
     {
         now += Dt;
         area.StepFlock(Dt, Dt, now);
-        // the benchmark runs hours of game time; keep the flock fed so it stays a resting flock
+        report.CountTick();
+        // the benchmark runs hours of game time; keep the flock fed so no bird leaves to eat, drink or die
         if (++ticks % TopUpEveryTicks == 0) TopUp();
     }
 
@@ -92,24 +102,15 @@ public class FlockBenchmark
         }
     }
 
-    /// <summary>Birds alive at the end (a check that the flock did not starve during the run).</summary>
-    public int LivingBirdCount()
-    {
-        int n = 0;
-        for (int i = 0; i < area.SpawnedBirdCount; i++)
-            if (area.GetSpawnedBird(i) is { IsDead: false }) n++;
-        return n;
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (LivingBirdCount() != BirdCount) Console.WriteLine("FlockBenchmark: birds died during the run: " + (BirdCount - LivingBirdCount()));
+        Console.WriteLine(report.Describe("FlockBenchmark N=" + BirdCount, area));
         engine.Dispose();
         Prefs.Reset();
     }
 
-    /// <summary>One frame of the flock manager: player flag, grid rebuild, every bird's step.</summary>
+    /// <summary>One flock step as the manager runs it each frame (player flag, grid rebuild, every bird's step), called directly.</summary>
     [Benchmark]
     public void FlockTick() => Tick();
 
@@ -171,7 +172,7 @@ public class FlockBenchmark
         public int PriorityInCategory => 0;
         public bool IsNumeric => true;
         public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Mean flock tick divided by the number of birds";
+        public string Legend => "Mean flock tick divided by the number of birds (the mix of places changes with N: see the cleanup line)";
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
         public bool IsAvailable(Summary summary) => true;
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);

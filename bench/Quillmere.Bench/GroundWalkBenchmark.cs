@@ -8,10 +8,12 @@ using Quillmere.Game.Flock;
 namespace Quillmere.Bench;
 
 /// <summary>
-/// One flock tick at 1/60 s over N birds that do nothing but walk on the game map, among its roofs,
-/// fences and coops, once with every bird in view and once with the camera looking away (the off-screen
-/// budget). Reported: time per frame (divide by N for microseconds per bird), bytes allocated per frame
-/// (the goal is 0), and, printed at the end, obstacle sweeps, ground rays and probe scans per frame.
+/// One whole engine frame at 1/60 s (so the frame counter advances and per-frame probe budgets renew)
+/// over N birds that do nothing but walk on the game map, among its roofs, fences and coops, once with
+/// every bird in view and once with the camera looking away (the off-screen budget). The 30 s need
+/// autosave is off (interval 0). Reported: time per frame (divide by N for microseconds per bird),
+/// bytes allocated per frame (the goal is 0), and, printed at the end, obstacle sweeps, ground rays and
+/// probe scans per frame, the frames counted, the preference writes and where the birds were.
 /// Goals: the cost per bird at 1,000 at most 1.5 times that at 50; off screen measurably cheaper.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,6 +23,7 @@ public class GroundWalkBenchmark
 
     private EngineRuntime engine = null!;
     private BirdArea area = null!;
+    private FlockRunReport report = null!;
     private long frames;
     private long sweeps0, rays0, scans0;
 
@@ -33,7 +36,9 @@ public class GroundWalkBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new MemoryPreferenceStore());
+        var store = new MemoryPreferenceStore();
+        Prefs.Use(store);
+        report = new FlockRunReport(store);
         RuntimeHooks.RunResets();
         Logger.MinimumLevel = LogLevel.Error;
         engine = EngineRuntime.CreateNew();
@@ -67,6 +72,7 @@ public class GroundWalkBenchmark
         }
         for (int i = 0; i < 600; i++) Tick();
         frames = 0;
+        report.Begin();
         sweeps0 = BirdAgent.ObstacleSweepCount;
         rays0 = BirdAgent.GroundRayCount;
         scans0 = BirdAgent.SmartGroundScanCount;
@@ -77,6 +83,7 @@ public class GroundWalkBenchmark
         // a whole engine frame, so the shared probe budget sees a new frame each time; the flock
         // manager steps its birds from its own frame update
         engine.Step(1, Dt);
+        report.CountTick();
         if (++frames % 1800 == 0)
         {
             for (int i = 0; i < area.SpawnedBirdCount; i++)
@@ -94,6 +101,7 @@ public class GroundWalkBenchmark
         double f = Math.Max(frames, 1);
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GroundWalkBenchmark N={BirdCount} visible={AllVisible}: per frame {(BirdAgent.ObstacleSweepCount - sweeps0) / f:F1} obstacle sweeps, {(BirdAgent.GroundRayCount - rays0) / f:F1} ground rays, {(BirdAgent.SmartGroundScanCount - scans0) / f:F2} probe scans"));
+        Console.WriteLine(report.Describe(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"GroundWalkBenchmark N={BirdCount} visible={AllVisible}"), area));
         engine.Dispose();
         Prefs.Reset();
     }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Quillmere.Engine;
+using Quillmere.Game.Content;
 
 namespace Quillmere.Bench;
 
@@ -27,14 +28,14 @@ public class PhysicsQueryBenchmark
         var random = new UniformRandom(20240611);
         const float half = 200f;
 
-        var ground = new GameObject("ground") { Layer = LayerMask.BirdGround };
+        var ground = new GameObject("ground") { Layer = GameLayers.BirdGround };
         ground.AddComponent<MeshCollider>().SetTriangles(
             [new(-half, 0, -half), new(-half, 0, half), new(half, 0, half), new(half, 0, -half)],
             [0, 1, 2, 0, 2, 3]);
 
         for (int i = 0; i < BoxCount; i++)
         {
-            var go = new GameObject("box") { Layer = LayerMask.BirdObstacle };
+            var go = new GameObject("box") { Layer = GameLayers.BirdObstacle };
             var size = new Vector3(random.Range(0.5f, 4f), random.Range(0.5f, 6f), random.Range(0.5f, 4f));
             go.Transform.Position = new Vector3(random.Range(-half, half), size.y * 0.5f, random.Range(-half, half));
             go.Transform.Rotation = Quaternion.Euler(0, random.Range(0f, 360f), 0);

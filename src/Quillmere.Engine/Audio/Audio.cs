@@ -15,7 +15,8 @@ public static class Audio
     private static readonly List<AudioSource> sources = new();
     // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
     // frames come, and it must see the end to let the tail play out
-    private static readonly List<(VoiceCommand voice, double until)> finished = new();
+    // sized up front: the first sound to end must not grow the list in the middle of play
+    private static readonly List<(VoiceCommand voice, double until)> finished = new(32);
     private const double FinishedLingerSeconds = 0.25;
     private static EngineRuntime? installedOn;
     private static long lastVoiceId;

@@ -80,7 +80,7 @@ public abstract class EngineObject
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 
-/// <summary>A recipe that builds an object hierarchy in code (models, birds, props). Our stand-in for an authored template.</summary>
+/// <summary>A recipe that builds an object hierarchy in code (models, creatures, props). Our stand-in for an authored template.</summary>
 public abstract class ObjectTemplate
 {
     public abstract string Name { get; }

@@ -2,7 +2,8 @@ namespace Quillmere.Engine;
 
 /// <summary>
 /// The 32 object layers and their names. A mask has bit N set for layer N; queries take a mask and skip colliders
-/// whose object's layer bit is clear.
+/// whose object's layer bit is clear. The engine names only its own layers (below); the game names the rest at
+/// start-up with <see cref="SetNames"/>.
 /// </summary>
 public static class LayerMask
 {
@@ -13,16 +14,6 @@ public static class LayerMask
     public const int IgnoreRaycast = 2;
     public const int Water = 4;
     public const int UI = 5;
-    /// <summary>Ground the birds walk and land on.</summary>
-    public const int BirdGround = 8;
-    /// <summary>Obstacles the birds steer around.</summary>
-    public const int BirdObstacle = 9;
-    public const int Player = 10;
-    public const int Bird = 11;
-    public const int Interactable = 12;
-    public const int Placement = 13;
-    public const int Vehicle = 14;
-    public const int Trigger = 15;
 
     private static readonly string[] Names = CreateNames();
 
@@ -30,21 +21,46 @@ public static class LayerMask
     {
         var n = new string[32];
         Array.Fill(n, "");
+        NameEngineLayers(n);
+        return n;
+    }
+
+    private static void NameEngineLayers(string[] n)
+    {
         n[Default] = "Default";
         n[TransparentFX] = "TransparentFX";
         n[IgnoreRaycast] = "Ignore Raycast";
         n[Water] = "Water";
         n[UI] = "UI";
-        n[BirdGround] = "Zemin1";
-        n[BirdObstacle] = "KusEngel";
-        n[Player] = "Player";
-        n[Bird] = "Bird";
-        n[Interactable] = "Interactable";
-        n[Placement] = "Placement";
-        n[Vehicle] = "Vehicle";
-        n[Trigger] = "Trigger";
-        return n;
     }
+
+    /// <summary>
+    /// The names of every layer but the engine's own: layers not listed become unnamed. Idempotent, so a second
+    /// start-up with the same names changes nothing. A duplicate name, an engine layer or an out-of-range layer
+    /// throws and leaves the names as they were.
+    /// </summary>
+    public static void SetNames(params (int layer, string name)[] layers)
+    {
+        ArgumentNullException.ThrowIfNull(layers);
+        var next = new string[32];
+        Array.Fill(next, "");
+        NameEngineLayers(next);
+        var engine = (string[])next.Clone();
+        foreach (var (layer, name) in layers)
+        {
+            if (layer is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layers), "A layer is 0 to 31.");
+            if (engine[layer].Length > 0)
+                throw new ArgumentException($"LayerMask: layer {Text(layer)} is the engine's \"{engine[layer]}\".", nameof(layers));
+            if (string.IsNullOrWhiteSpace(name)) continue;
+            int existing = Array.IndexOf(next, name);
+            if (existing >= 0 && existing != layer)
+                throw new ArgumentException($"LayerMask: \"{name}\" already names layer {Text(existing)}.", nameof(layers));
+            next[layer] = name;
+        }
+        next.CopyTo(Names, 0);
+    }
+
+    private static string Text(int layer) => layer.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The layer with this exact name (ordinal, case-sensitive), or -1 for a blank or unknown name.</summary>
     public static int NameToLayer(string? name)
@@ -82,7 +98,7 @@ public static class LayerMask
         }
         int existing = NameToLayer(name);
         if (existing >= 0 && existing != layer)
-            throw new ArgumentException($"LayerMask: \"{name}\" already names layer {existing.ToString(System.Globalization.CultureInfo.InvariantCulture)}.", nameof(name));
+            throw new ArgumentException($"LayerMask: \"{name}\" already names layer {Text(existing)}.", nameof(name));
         Names[layer] = name;
     }
 

@@ -16,7 +16,13 @@ public sealed class SystemHttpService : IHttpService
     /// <summary>Bodies above this size fail as a data processing error instead of filling memory.</summary>
     public const int MaxResponseBytes = 16 * 1024 * 1024;
 
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateSharedClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(UserAgent), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// The product token every request carries, such as "Game/1.0"; the game gives it at start-up, before the
+    /// first request (the shared client reads it once). None when blank or not a valid token.
+    /// </summary>
+    public static string? UserAgent { get; set; }
 
     private readonly HttpClient client;
 
@@ -66,7 +72,7 @@ public sealed class SystemHttpService : IHttpService
         return true;
     }
 
-    private static HttpClient CreateSharedClient()
+    internal static HttpClient CreateClient(string? userAgent)
     {
         var handler = new SocketsHttpHandler
         {
@@ -80,7 +86,7 @@ public sealed class SystemHttpService : IHttpService
             // Each request carries its own deadline.
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        shared.DefaultRequestHeaders.UserAgent.ParseAdd("Quillmere/1.0");
+        if (!string.IsNullOrWhiteSpace(userAgent)) shared.DefaultRequestHeaders.UserAgent.TryParseAdd(userAgent);
         return shared;
     }
 }

@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.Content;
 using Quillmere.Game.Flock;
 
 namespace Quillmere.Game.Agent;
@@ -151,8 +152,8 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     /// <summary>Keeps the drawn cruise speed within 8.5..14.5.</summary>
     public bool enforceProfessionalFlightLimits = true;
     public bool useBirdLayerNavigation = true;
-    public string birdGroundLayerName = "Zemin1";
-    public string birdObstacleLayerName = "KusEngel";
+    public string birdGroundLayerName = GameLayers.BirdGroundName;
+    public string birdObstacleLayerName = GameLayers.BirdObstacleName;
     public Vector2 standTimeRange = new(7f, 16f);
     public Vector2 idleTimeRange = new(6f, 13f);
     public BirdGroundActionWeights groundActions = new(4f, 2.4f, 4f, 0.35f);

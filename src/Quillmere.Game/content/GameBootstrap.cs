@@ -2,11 +2,13 @@ using Quillmere.Engine;
 
 namespace Quillmere.Game.Content;
 
-/// <summary>Everything the host calls once before the first scene: the game's scenes and its load-time hooks.</summary>
+/// <summary>Everything the host calls once before the first scene: the game's layers, locales, web name, scenes and load-time hooks.</summary>
 public static class GameBootstrap
 {
     public const string MainMenuScene = "MainMenu";
     public const string GameSceneName = "GameScene";
+    /// <summary>What the game's web requests (the trusted clock) call themselves.</summary>
+    public const string UserAgent = "Quillmere/1.0";
 
     /// <summary>The game's folder under the platform's data folder (lower case on Linux).</summary>
     public const string DataFolderName = "Quillmere";
@@ -18,6 +20,9 @@ public static class GameBootstrap
     {
         DataPaths.UseAppFolderName(DataFolderName);
         RuntimeHooks.RegisterAssembly(typeof(GameBootstrap).Assembly);
+        GameLayers.Apply();
+        LanguageRule.OfferLocales();
+        SystemHttpService.UserAgent = UserAgent;
         SceneManager.RegisterScene(MainMenuScene, MainMenuBuilder.Build);
         SceneManager.RegisterScene(GameSceneName, GameSceneBuilder.Build);
     }

@@ -22,8 +22,9 @@ public static class GameSceneBuilder
         services.AddComponent<BirdHousingCapacityManager>();
         services.AddComponent<FPSManager>();
         services.AddComponent<RenderScaleManager>();
-        // the task system lives across scenes; a game started here directly still counts its play time
-        new GameObject("BirdTaskSystem").AddComponent<BirdTaskSystem>();
+        // the task system lives across scenes; a game started here directly still counts its play time, and
+        // with no market in this scene its specific-bird tasks come from the catalogue
+        BirdTaskSystem.Create(BirdCatalogData.Catalog);
         var toMenu = services.AddComponent<GoToMenuScene>();
         toMenu.menuSceneName = GameBootstrap.MainMenuScene;
 

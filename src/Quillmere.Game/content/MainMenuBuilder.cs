@@ -35,8 +35,9 @@ public static class MainMenuBuilder
         home.GetRect().Stretch();
         BuildHomeCard(home.Transform, toGame);
         BuildDock(home.Transform, menu);
-        // the task batches and the wheel of fortune open from the left edge of the home screen
-        new GameObject("BirdTaskSystem").AddComponent<BirdTaskSystem>();
+        // the task batches and the wheel of fortune open from the left edge of the home screen; specific-bird
+        // tasks are priced from the catalogue's buy prices
+        BirdTaskSystem.Create(catalog);
         BirdTaskPanelUI.Create(home.Transform);
         WheelOfFortuneUI.Create(home.Transform, catalog);
 

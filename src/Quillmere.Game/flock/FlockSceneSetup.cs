@@ -133,7 +133,7 @@ public static class FlockSceneSetup
         door.kusGecisKoridorGenisligi = MapBuildings.CoopDoorWidth * 0.9f;
 
         // the interior as a box; it describes the coop and takes no part in the physics
-        var volumeObject = new GameObject(CoopVolumeName, coop) { Layer = LayerMask.Trigger };
+        var volumeObject = new GameObject(CoopVolumeName, coop) { Layer = GameLayers.Trigger };
         var volume = volumeObject.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Center = new Vector3(0f, (floorTop + MapBuildings.CoopFrontHeight) * 0.5f, 0f);

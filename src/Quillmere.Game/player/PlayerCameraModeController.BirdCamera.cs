@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quillmere.Engine;
+using Quillmere.Game.Content;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Agent;
 using Quillmere.Game.Flock;
@@ -50,7 +51,7 @@ public sealed partial class PlayerCameraModeController
     /// <summary>A bird that jumps farther than this in one frame is followed without a sweep.</summary>
     public float birdTeleportSnapDistance = 12f;
     /// <summary>What the orbit stays above: the ground, floors and roofs (and the solid furniture).</summary>
-    public int birdCameraGroundMask = LayerMask.Of(LayerMask.BirdGround) | LayerMask.Of(LayerMask.Default);
+    public int birdCameraGroundMask = LayerMask.Of(GameLayers.BirdGround) | LayerMask.Of(LayerMask.Default);
     /// <summary>How far above the floor under the bird, and the ground under itself, the orbiting camera keeps.</summary>
     public float birdCameraGroundClearance = 0.15f;
 

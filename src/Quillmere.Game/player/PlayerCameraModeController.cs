@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.Content;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Roster;
 using Quillmere.Game.Transport;
@@ -53,8 +54,8 @@ public sealed partial class PlayerCameraModeController : Behaviour
     /// <summary>How high over the pulled-in place the camera rises when the farmer stands right against a wall.</summary>
     public float thirdPersonMaximumLift = 1.0f;
     /// <summary>What pulls the third-person camera in: everything but the player, the birds, triggers and the UI.</summary>
-    public int thirdPersonCollisionMask = Physics.AllLayers & ~(LayerMask.Of(LayerMask.Player) | LayerMask.Of(LayerMask.Bird)
-        | LayerMask.Of(LayerMask.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
+    public int thirdPersonCollisionMask = Physics.AllLayers & ~(LayerMask.Of(GameLayers.Player) | LayerMask.Of(GameLayers.Bird)
+        | LayerMask.Of(GameLayers.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
 
     // ---- state ----
 

@@ -52,7 +52,7 @@ public static class PlayerSceneSetup
     {
         FindSpawn(map, out var spawn, out float spawnYaw);
 
-        var player = new GameObject(PlayerName) { Tag = PlayerTag, Layer = LayerMask.Player };
+        var player = new GameObject(PlayerName) { Tag = PlayerTag, Layer = GameLayers.Player };
         player.Transform.Position = spawn;
         var cc = player.AddComponent<CharacterController>();
         cc.Height = 1.8f;
@@ -60,12 +60,12 @@ public static class PlayerSceneSetup
         cc.Center = new Vector3(0f, 0.9f, 0f);
         cc.StepOffset = 0.35f;
         cc.SlopeLimit = 50f;
-        cc.CollisionMask = Physics.AllLayers & ~(LayerMask.Of(LayerMask.Player) | LayerMask.Of(LayerMask.Bird)
-            | LayerMask.Of(LayerMask.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
+        cc.CollisionMask = Physics.AllLayers & ~(LayerMask.Of(GameLayers.Player) | LayerMask.Of(GameLayers.Bird)
+            | LayerMask.Of(GameLayers.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
 
-        var modelPivot = new GameObject("ModelPivot", player.Transform) { Layer = LayerMask.Player };
+        var modelPivot = new GameObject("ModelPivot", player.Transform) { Layer = GameLayers.Player };
         modelPivot.Transform.LocalRotation = Quaternion.Euler(0f, spawnYaw, 0f);
-        var model = new GameObject(HumanoidModel.ObjectName, modelPivot.Transform) { Layer = LayerMask.Player };
+        var model = new GameObject(HumanoidModel.ObjectName, modelPivot.Transform) { Layer = GameLayers.Player };
         HumanoidModel.Build(model);
         var head = HumanoidModel.FindBone(model, "Head")!;
         var eyes = new GameObject("FirstPersonCameraPoint", head);

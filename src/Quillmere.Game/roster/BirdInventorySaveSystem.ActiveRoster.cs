@@ -1,3 +1,5 @@
+using Quillmere.Engine;
+
 namespace Quillmere.Game.Roster;
 
 /// <summary>
@@ -6,6 +8,15 @@ namespace Quillmere.Game.Roster;
 /// </summary>
 public static partial class BirdInventorySaveSystem
 {
+    /// <summary>
+    /// Most birds one species may hold: the 32-bit maximum. Tests lower it, since no test can own two
+    /// billion birds to see a full species refused.
+    /// </summary>
+    internal static int MaxBirdsPerSpecies { get; set; } = int.MaxValue;
+
+    [RuntimeInitialize(RuntimeInitializeStage.Reset)]
+    internal static void ResetSpeciesRoom() => MaxBirdsPerSpecies = int.MaxValue;
+
     /// <summary>Whether <see cref="AddBirds"/> would take this many more birds of the species.</summary>
     public static bool CanAddBirds(string? birdId, int amount)
     {
@@ -13,7 +24,7 @@ public static partial class BirdInventorySaveSystem
         string id = Normalize(birdId);
         if (id.Length == 0 || amount <= 0) return false;
         int owned = TryGetEntry(id, out var entry) ? entry.instances.Count : 0;
-        return owned <= int.MaxValue - amount;
+        return owned <= MaxBirdsPerSpecies - amount;
     }
 
     /// <summary>Birds of the species the sell panel may sell: all owned but breeding-nest residents.</summary>

@@ -189,7 +189,7 @@ public static partial class BirdInventorySaveSystem
         if (father.sex != BirdSex.Male || mother.sex != BirdSex.Female || !IsOwned(father) || !IsOwned(mother)) return false;
 
         var entry = GetOrCreateEntry(species);
-        if (entry.instances.Count >= int.MaxValue) return false;
+        if (entry.instances.Count >= MaxBirdsPerSpecies) return false;
         var instance = CreateInstance(species, BirdAcquisitionOrigin.Hatched, fatherId, motherId);
         var chick = identityIndex[instance.instanceId];
         chick.breedingSessionId = breedingSessionId;

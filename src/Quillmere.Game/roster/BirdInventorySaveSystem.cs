@@ -139,7 +139,7 @@ public static partial class BirdInventorySaveSystem
         string id = Normalize(birdId);
         if (id.Length == 0 || amount <= 0) return false;
         var entry = GetOrCreateEntry(id);
-        int room = int.MaxValue - entry.instances.Count;
+        int room = MaxBirdsPerSpecies - entry.instances.Count;
         if (room <= 0) return false;
         if (amount > room) amount = room;
         if (amount > MaxBirdsCreatedPerOperation)
@@ -165,7 +165,7 @@ public static partial class BirdInventorySaveSystem
         string id = Normalize(birdId);
         if (id.Length == 0) return false;
         var entry = GetOrCreateEntry(id);
-        if (entry.instances.Count >= int.MaxValue) return false;
+        if (entry.instances.Count >= MaxBirdsPerSpecies) return false;
         var instance = CreateInstance(id, BirdAcquisitionOrigin.Purchased, "", "");
         InsertAtEndOfActive(entry, instance);
         instanceId = instance.instanceId;
@@ -254,7 +254,7 @@ public static partial class BirdInventorySaveSystem
         }
         string id = starterBird.BirdId;
         var entry = GetOrCreateEntry(id);
-        if (entry.instances.Count >= int.MaxValue) return false;
+        if (entry.instances.Count >= MaxBirdsPerSpecies) return false;
         InsertAtEndOfActive(entry, CreateInstance(id, BirdAcquisitionOrigin.Starter, "", ""));
         data.starterBirdGranted = true;
         Save();

@@ -132,7 +132,7 @@ public sealed class BirdMarketController : Behaviour
     public void SetFeedback(string message)
     {
         LastFeedback = message ?? "";
-        if (feedbackText is not null && !feedbackText.IsDestroyed) RosterTexts.Apply(feedbackText, LastFeedback);
+        if (feedbackText is not null && !feedbackText.IsDestroyed) RosterTexts.ApplyFixed(feedbackText, LastFeedback);
     }
 
     public void HandleCurrencyChanged() => RefreshAll();

@@ -44,7 +44,7 @@ public sealed class BirdMarketItemUI : Behaviour
             return;
         }
         if (birdNameText is not null) birdNameText.Value = bird.DisplayName;
-        if (rarityText is not null) RosterTexts.Apply(rarityText, RosterTexts.RarityCaption + bird.RarityName);
+        if (rarityText is not null) RosterTexts.ApplyFixed(rarityText, RosterTexts.RarityCaption + bird.RarityName);
         if (priceText is not null) priceText.Value = RosterTexts.MarketPrice(bird.BuyPrice);
         if (birdImage is not null) birdImage.Sprite = bird.Icon ?? Content.RosterIcons.Species(bird.BirdId);
         if (ownedCountText is not null) ownedCountText.Value = RosterTexts.CountX(BirdInventorySaveSystem.GetCount(bird.BirdId));

@@ -137,13 +137,36 @@ public sealed class BirdTaskPanelUI : Behaviour
     {
         if (refreshCountdownText is null) return;
         var system = BirdTaskSystem.Instance;
-        string prefix = BirdTaskSystem.TaskLanguage switch
+        string lang = BirdTaskSystem.TaskLanguage;
+        refreshCountdownText.Value = system is not null ? CountdownText(lang, system.GetRefreshRemainingSeconds()) : lang switch
         {
-            "ar" => "مهام جديدة: ",
-            "en" => "NEW TASKS: ",
-            _ => "YENİ GÖREVLER: ",
+            "ar" => CountdownPrefixAr + "--:--",
+            "en" => CountdownPrefixEn + "--:--",
+            _ => CountdownPrefixTr + "--:--",
         };
-        refreshCountdownText.Value = prefix + (system is not null ? system.GetRefreshCountdownText() : "--:--");
+    }
+
+    private const string CountdownPrefixTr = "YENİ GÖREVLER: ", CountdownPrefixEn = "NEW TASKS: ", CountdownPrefixAr = "مهام جديدة: ";
+    // a normal batch lasts an hour; the label's text for each of its seconds is made once per language, so
+    // the running countdown makes no new string every second
+    private const int CountdownTableSeconds = 60 * 60;
+    private static string[]? countdownTexts;
+    private static string countdownTextsLanguage = "";
+
+    /// <summary>The countdown label's text: the caption and minutes:seconds, e.g. "NEW TASKS: 59:07".</summary>
+    internal static string CountdownText(string language, long seconds)
+    {
+        if (seconds < 0) seconds = 0;
+        string prefix = language switch { "ar" => CountdownPrefixAr, "en" => CountdownPrefixEn, _ => CountdownPrefixTr };
+        if (seconds > CountdownTableSeconds) return prefix + BirdTaskSystem.FormatCountdown(seconds);
+        if (countdownTexts is null || !string.Equals(countdownTextsLanguage, language, StringComparison.Ordinal))
+        {
+            var texts = new string[CountdownTableSeconds + 1];
+            for (int i = 0; i < texts.Length; i++) texts[i] = prefix + BirdTaskSystem.FormatCountdown(i);
+            countdownTexts = texts;
+            countdownTextsLanguage = language;
+        }
+        return countdownTexts[seconds];
     }
 
     private void RefreshCaptions()

@@ -23,6 +23,11 @@ public sealed class BirdTaskRowUI : Behaviour
     public string taskInstanceId = "";
 
     private readonly Action claimHandler;
+    private TitleKey shownTitle;
+    private (string lang, BirdTaskType type, int target, int done) shownProgress;
+    private (int coins, bool arabic) shownReward = (int.MinValue, false);
+
+    private readonly record struct TitleKey(string Language, bool RightToLeft, BirdTaskType Type, int Target, string Name);
 
     public BirdTaskRowUI()
     {
@@ -63,17 +68,34 @@ public sealed class BirdTaskRowUI : Behaviour
             if (claimButtonText is not null) claimButtonText.RightToLeft = arabic;
         }
 
+        // the task system redraws every counted second of play: texts are made again only when what they show changed
         if (titleText is not null)
         {
-            string title = BirdTaskSystem.GetTaskTitle(task);
-            string name = task.birdDisplayName ?? "";
-            if (arabic && titleText.RightToLeft && task.type == BirdTaskType.SpecificBirdPurchase && name.Length > 0)
-                title = title.Replace(name, ReverseWordCharacters(name), StringComparison.Ordinal);
-            titleText.Value = title;
+            var key = new TitleKey(lang, titleText.RightToLeft, task.type, task.target, task.birdDisplayName ?? "");
+            if (!shownTitle.Equals(key))
+            {
+                string title = BirdTaskSystem.GetTaskTitle(task);
+                string name = key.Name;
+                if (arabic && key.RightToLeft && task.type == BirdTaskType.SpecificBirdPurchase && name.Length > 0)
+                    title = title.Replace(name, ReverseWordCharacters(name), StringComparison.Ordinal);
+                titleText.Value = title;
+                shownTitle = key;
+            }
         }
-        if (progressText is not null) progressText.Value = BirdTaskSystem.GetProgressText(task);
-        if (rewardText is not null)
+        if (progressText is not null)
+        {
+            var key = (lang, task.type, task.target, BirdTaskSystem.ShownProgress(task));
+            if (shownProgress != key)
+            {
+                progressText.Value = BirdTaskSystem.GetProgressText(task);
+                shownProgress = key;
+            }
+        }
+        if (rewardText is not null && shownReward != (task.rewardCoins, arabic))
+        {
             rewardText.Value = task.rewardCoins.ToString(CultureInfo.InvariantCulture) + (arabic ? " عملة" : " Coin");
+            shownReward = (task.rewardCoins, arabic);
+        }
         if (claimButtonText is not null) claimButtonText.Value = lang switch { "ar" => "استلم", "en" => "CLAIM", _ => "AL" };
 
         bool claimable = task.completed && !task.claimed;

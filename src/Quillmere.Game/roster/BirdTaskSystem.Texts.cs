@@ -47,15 +47,19 @@ public sealed partial class BirdTaskSystem
     public static string GetProgressText(BirdTaskEntry? task)
     {
         if (task is null) return "0 / 0";
+        int done = ShownProgress(task);
         if (task.type == BirdTaskType.PlayTime)
         {
-            int total = TargetMinutes(task);
-            int done = Math.Min(Math.Max(0, task.progress) / 60, total);
             string unit = TaskLanguage switch { "ar" => "دقيقة", "en" => "min", _ => "dk" };
-            return Digits(done) + " / " + Digits(total) + " " + unit;
+            return Digits(done) + " / " + Digits(TargetMinutes(task)) + " " + unit;
         }
-        return Digits(Math.Max(0, Math.Min(task.progress, task.target))) + " / " + Digits(task.target);
+        return Digits(done) + " / " + Digits(task.target);
     }
+
+    /// <summary>The done part of the progress text: whole minutes of play time, otherwise the progress within 0..target.</summary>
+    internal static int ShownProgress(BirdTaskEntry task) => task.type == BirdTaskType.PlayTime
+        ? Math.Min(Math.Max(0, task.progress) / 60, TargetMinutes(task))
+        : Math.Max(0, Math.Min(task.progress, task.target));
 
     /// <summary>Minutes and seconds to the next refresh, each at least two digits: "59:07", "60:00", "00:00".</summary>
     public string GetRefreshCountdownText() => FormatCountdown(GetRefreshRemainingSeconds());

@@ -58,9 +58,25 @@ public sealed class FPSManager : Behaviour
         if (deltaTime <= 0f || fpsText is null) return;
         double reading = Math.Round(1.0 / deltaTime, MidpointRounding.ToEven);
         int fps = reading >= int.MaxValue ? int.MaxValue : (int)reading;
-        // a new text only when the number changes: no garbage every frame
+        // a new text only when the number changes, and the usual readings are made once: no garbage while it runs
         if (fps == shownFps) return;
         shownFps = fps;
-        fpsText.Value = fps.ToString(CultureInfo.InvariantCulture) + " FPS";
+        fpsText.Value = ReadoutText(fps);
+    }
+
+    private const int ReadoutTableSize = 1001;
+    private static string[]? readoutTexts;
+
+    /// <summary>"60 FPS"; the texts of 0 to 1000 are made together the first time one is asked for.</summary>
+    internal static string ReadoutText(int fps)
+    {
+        if (fps is < 0 or >= ReadoutTableSize) return fps.ToString(CultureInfo.InvariantCulture) + " FPS";
+        if (readoutTexts is null)
+        {
+            var texts = new string[ReadoutTableSize];
+            for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + " FPS";
+            readoutTexts = texts;
+        }
+        return readoutTexts[fps];
     }
 }

@@ -26,19 +26,26 @@ public static class RosterTexts
     public static string CountX(int value) => Number(value) + "X";
 
     // ---- market ----
+    // The market's rarity caption and its feedback stay Turkish in every language, left to right.
 
-    public static string InvalidBird => Pick("Kuş ayarı geçersiz.", "Invalid bird setup.", "إعداد الطائر غير صالح.");
-    public static string NoWallet => Pick("CurrencyManager bağlı değil.", "CurrencyManager is not connected.", "CurrencyManager غير متصل.");
-    public static string NotEnoughGold => Pick("Yeterli Gold yok.", "Not enough Gold.", "لا يوجد ذهب كافٍ.");
-    public static string NotEnoughCoins => Pick("Yeterli Coins yok.", "Not enough Coins.", "لا توجد عملات كافية.");
-    public static string CouldNotAdd => Pick("Kuş envantere eklenemedi.", "The bird could not be added to the inventory.", "تعذّرت إضافة الطائر إلى المخزون.");
+    public const string InvalidBird = "Kuş ayarı geçersiz.";
+    public const string NoWallet = "CurrencyManager bağlı değil.";
+    public const string NotEnoughGold = "Yeterli Gold yok.";
+    public const string NotEnoughCoins = "Yeterli Coins yok.";
+    public const string CouldNotAdd = "Kuş envantere eklenemedi.";
+    public const string RarityCaption = "Nadirlik : ";
 
     /// <summary>A purchase, sale or prize whose save failed and was undone.</summary>
     public static string CouldNotSave => Pick("Kaydedilemedi.", "Could not be saved.", "تعذّر الحفظ.");
 
-    public static string Bought(string displayName) => Pick(displayName + " satın alındı.", displayName + " purchased.", "تم شراء " + displayName + ".");
+    public static string Bought(string displayName) => displayName + " satın alındı.";
 
-    public static string RarityCaption => Pick("Nadirlik : ", "Rarity: ", "الندرة: ");
+    /// <summary>Writes a text that reads the same in every language.</summary>
+    public static void ApplyFixed(Text label, string value)
+    {
+        label.Value = value;
+        label.RightToLeft = false;
+    }
 
     /// <summary>The price with Turkish thousands grouping and " $", for both currencies: 1000 reads "1.000 $".</summary>
     public static string MarketPrice(int price) => NumberFormat.Grouped(Math.Max(0, price), NumberCulture.Turkish) + " $";

@@ -3,16 +3,31 @@ namespace Quillmere.Engine.Tests;
 [Collection("ProcessWide")]
 public sealed class LocalizationTests : IDisposable
 {
-    public LocalizationTests() => Localization.ResetForTests();
+    private static readonly Locale[] Offered = [new("tr", "Türkçe"), new("en", "English"), new("ar", "العربية")];
+
+    public LocalizationTests()
+    {
+        Localization.ResetForTests();
+        Localization.SetAvailableLocales(Offered);
+    }
 
     public void Dispose() => Localization.ResetForTests();
 
     [Fact]
-    public void Available_locales_are_turkish_english_arabic()
+    public void Available_locales_are_the_ones_given_in_their_order()
     {
-        Assert.Equal(
-            [new Locale("tr", "Türkçe"), new Locale("en", "English"), new Locale("ar", "العربية")],
-            Localization.AvailableLocales);
+        Assert.Equal(Offered, Localization.AvailableLocales);
+        Localization.SetAvailableLocales(new Locale("fr", "Français"));
+        Assert.Equal([new Locale("fr", "Français")], Localization.AvailableLocales);
+        Assert.Null(Localization.GetLocale("tr"));
+    }
+
+    [Fact]
+    public void A_blank_or_repeated_code_is_refused_and_the_list_stays()
+    {
+        Assert.Throws<ArgumentException>(() => Localization.SetAvailableLocales(new Locale("fr", "Français"), new Locale("FR", "Français")));
+        Assert.Throws<ArgumentException>(() => Localization.SetAvailableLocales(new Locale(" ", "Nothing")));
+        Assert.Equal(Offered, Localization.AvailableLocales);
     }
 
     [Theory]

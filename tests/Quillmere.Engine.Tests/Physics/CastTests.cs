@@ -115,7 +115,7 @@ public sealed class CastTests : IDisposable
     [Fact]
     public void OverlapSphereListsEachColliderOnceAndStopsWhenFull()
     {
-        var floor = Floor(layer: LayerMask.BirdGround);
+        var floor = Floor(layer: 8);
         var a = Box("a", new Vector3(0.5f, 0.5f, 0), 0.5f);
         var b = Box("b", new Vector3(-0.5f, 0.5f, 0), 0.5f);
         Box("far", new Vector3(10, 0.5f, 0), 0.5f);
@@ -127,8 +127,8 @@ public sealed class CastTests : IDisposable
 
         var two = new Collider[2];
         Assert.Equal(2, P.OverlapSphere(Vector3.Zero, 1f, two));
-        Assert.Equal(2, P.OverlapSphere(Vector3.Zero, 1f, found, ~LayerMask.GetMask("Zemin1")));
-        Assert.Equal(1, P.OverlapSphere(Vector3.Zero, 1f, found, LayerMask.GetMask("Zemin1")));
+        Assert.Equal(2, P.OverlapSphere(Vector3.Zero, 1f, found, ~LayerMask.Of(8)));
+        Assert.Equal(1, P.OverlapSphere(Vector3.Zero, 1f, found, LayerMask.Of(8)));
         Assert.Same(floor, found[0]);
         Assert.Equal(0, P.OverlapSphere(Vector3.Zero, 1f, found, 1 << 3));
         Assert.True(P.CheckSphere(new Vector3(0, 0.05f, 4), 0.1f));

@@ -11,10 +11,12 @@ public sealed class CharacterControllerTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
+    private const int PlayerLayer = 10;
+
     /// <summary>A 2 m tall, 0.5 m radius player whose object position is at its feet.</summary>
     private static CharacterController Player(Vector3 feet)
     {
-        var go = new GameObject("player") { Layer = LayerMask.Player };
+        var go = new GameObject("player") { Layer = PlayerLayer };
         go.Transform.Position = feet;
         var cc = go.AddComponent<CharacterController>();
         cc.Center = new Vector3(0, 1, 0);
@@ -115,7 +117,7 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.InRange(feet.x, 5.5f, 6.01f); // kept all of its sideways speed
         Assert.True(flagsSeen.HasFlag(CollisionFlags.Sides));
         Assert.True(cc.IsGrounded);
-        Assert.False(P.CheckBox(wall.Transform.Position, new Vector3(20, 1.5f, 0.5f), Quaternion.Identity, LayerMask.Of(LayerMask.Player)));
+        Assert.False(P.CheckBox(wall.Transform.Position, new Vector3(20, 1.5f, 0.5f), Quaternion.Identity, LayerMask.Of(PlayerLayer)));
     }
 
     [Theory]
@@ -192,7 +194,7 @@ public sealed class CharacterControllerTests : IDisposable
         engine.Step(1, Dt);
         cc.Move(new Vector3(0, -0.1f, 0));
         Assert.True(cc.IsGrounded);
-        Assert.True(P.Raycast(new Vector3(0, 1, -5), Vector3.Forward, out var hit, 10f, LayerMask.GetMask("Player")));
+        Assert.True(P.Raycast(new Vector3(0, 1, -5), Vector3.Forward, out var hit, 10f, LayerMask.Of(PlayerLayer)));
         Assert.Same(cc, hit.Collider);
         Near(4.5f, hit.Distance, 2e-3f);
 

@@ -65,6 +65,17 @@ public sealed class SystemHttpServiceTests : IDisposable
         Assert.Equal("feather-42", request.Text);
     }
 
+    [Theory]
+    [InlineData("Game/2.1", "Game/2.1")]
+    [InlineData(null, "")]
+    [InlineData("  ", "")]
+    [InlineData("not a (valid token", "")]
+    public void The_client_names_itself_only_as_it_is_told(string? given, string sent)
+    {
+        using var client = SystemHttpService.CreateClient(given);
+        Assert.Equal(sent, client.DefaultRequestHeaders.UserAgent.ToString());
+    }
+
     [Fact]
     public void A_silent_server_times_out_as_a_connection_error()
     {

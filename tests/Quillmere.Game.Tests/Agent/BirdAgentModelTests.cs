@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
 using static Quillmere.Game.Agent.BirdAgent;
+using Quillmere.Game.Content;
 
 namespace Quillmere.Game.Tests.Agent;
 
@@ -236,7 +237,7 @@ public sealed class BirdAgentModelTests : AgentTestBase
     public void A_ground_bird_keeps_its_last_bird_ground_height_across_a_short_gap()
     {
         var area = NewArea();
-        var ground = new GameObject("Deck") { Layer = LayerMask.BirdGround };
+        var ground = new GameObject("Deck") { Layer = GameLayers.BirdGround };
         ground.Transform.Position = new Vector3(0f, 0.75f, 0f);
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(10f, 0.5f, 10f);

@@ -2,6 +2,7 @@ using Quillmere.Engine;
 using Quillmere.Game.Agent;
 using Quillmere.Game.Flock;
 using static Quillmere.Game.Agent.BirdAgent;
+using Quillmere.Game.Content;
 
 namespace Quillmere.Game.Tests.Agent;
 
@@ -172,12 +173,12 @@ public sealed class BirdAgentPlacementTests : AgentTestBase
         {
             float a = i * 45f * Mathf.Deg2Rad;
             var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            var wall = new GameObject("Wall_" + i) { Layer = LayerMask.BirdObstacle };
+            var wall = new GameObject("Wall_" + i) { Layer = GameLayers.BirdObstacle };
             wall.Transform.SetPositionAndRotation(centre + dir * 2f + new Vector3(0f, 1f, 0f), Quaternion.LookRotation(dir, Vector3.Up));
             wall.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 2f, 0.2f);
         }
         if (!roof) return;
-        var top = new GameObject("Roof") { Layer = LayerMask.BirdObstacle };
+        var top = new GameObject("Roof") { Layer = GameLayers.BirdObstacle };
         top.Transform.Position = centre + new Vector3(0f, 2.2f, 0f);
         top.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.2f, 3f);
     }

@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
 using Quillmere.Game.Player;
 
@@ -9,7 +10,7 @@ namespace Quillmere.Game.Tests.Player;
 public sealed class ThirdPersonCameraTests : PlayerTestBase
 {
     private const float HouseHalfWidth = 4f, HouseHalfDepth = 3f;
-    private static readonly int Solid = Physics.AllLayers & ~(LayerMask.Of(LayerMask.Player) | LayerMask.Of(LayerMask.Bird) | LayerMask.Of(LayerMask.Trigger));
+    private static readonly int Solid = Physics.AllLayers & ~(LayerMask.Of(GameLayers.Player) | LayerMask.Of(GameLayers.Bird) | LayerMask.Of(GameLayers.Trigger));
 
     private PlayerSceneObjects PlayerOnMap()
     {

@@ -116,20 +116,40 @@ public sealed class MarketScreenTests : RosterMenuTestBase
 
     // the market asks for the bird's room before charging, so a refused add never leaves a counted spend
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Room_is_checked_before_the_charge(int speciesRoom, bool bought)
+    {
+        var menu = OpenMarket(Species("kelebek", buy: 400));
+        BirdInventorySaveSystem.AddBirds("kelebek", 1);
+        BirdInventorySaveSystem.MaxBirdsPerSpecies = speciesRoom;
+        int walletChanges = 0;
+        menu.wallet.ValuesChanged += () => walletChanges++;
+
+        Assert.Equal(bought, menu.market.TryPurchase(Offer(menu, "kelebek").Bird));
+
+        Assert.Equal(bought ? 2 : 1, BirdInventorySaveSystem.GetCount("kelebek"));
+        Assert.Equal(bought ? 600 : 1000, menu.wallet.Coins);
+        Assert.Equal(bought ? 1 : 0, walletChanges);
+        Assert.Equal(bought ? ["CoinsSpent 400", "BirdPurchased 1 kelebek"] : [], trace);
+        Assert.Equal(bought ? "Kelebek satın alındı." : "Kuş envantere eklenemedi.", menu.market.LastFeedback);
+    }
+
+    [Theory]
     [InlineData("kelebek", 1, true)]
     [InlineData("nobody", 1, true)]
     [InlineData("kelebek", int.MaxValue, false)]
     [InlineData("kelebek", 0, false)]
     [InlineData("  ", 1, false)]
     [InlineData(null, 1, false)]
-    public void Room_is_checked_before_the_charge(string? id, int amount, bool room)
+    public void The_room_check_answers_for_the_birds_a_species_can_still_take(string? id, int amount, bool room)
     {
         BirdInventorySaveSystem.AddBirds("kelebek", 1);
         Assert.Equal(room, BirdInventorySaveSystem.CanAddBirds(id, amount));
     }
 
     [Fact]
-    public void Cards_redraw_on_wallet_and_registry_changes_and_follow_the_language()
+    public void Cards_redraw_on_wallet_and_registry_changes()
     {
         var menu = OpenMarket(Species("kelebek", buy: 400));
         var owned = Find<Text>(Offer(menu, "kelebek"), "Owned");
@@ -138,11 +158,39 @@ public sealed class MarketScreenTests : RosterMenuTestBase
 
         menu.wallet.AddCoins(1); // the wallet's change redraws too
         Assert.Equal("2X", owned.Value);
+    }
 
-        UseLocale("en");
-        menu.wallet.SetCoins(100);
-        Assert.Equal("Rarity: Nadir", Find<Text>(Offer(menu, "kelebek"), "Rarity").Value);
-        Assert.False(menu.market.TryPurchase(Offer(menu, "kelebek").Bird));
-        Assert.Equal("Not enough Coins.", menu.market.LastFeedback);
+    // the rarity caption and every feedback text read the same in each language, left to right
+    [Theory]
+    [InlineData("tr")]
+    [InlineData("en")]
+    [InlineData("ar")]
+    public void The_rarity_caption_and_feedback_are_turkish_in_every_language(string locale)
+    {
+        StoreWallet(100, gold: 1);
+        var menu = OpenMarket(Species("kelebek", buy: 400), Species("tavus", buy: 8, currency: BirdTradeCurrency.Gold),
+            Species("yerli", buy: 50));
+        UseLocale(locale);
+        menu.wallet.AddCoins(1); // redraws the cards in the new language
+        var rarity = Find<Text>(Offer(menu, "kelebek"), "Rarity");
+        Assert.Equal(("Nadirlik : Nadir", false), (rarity.Value, rarity.RightToLeft));
+
+        var feedback = Find<Text>(menu.market, "MarketFeedback");
+        var wallet = menu.market.currencyManager;
+        var cases = new (Func<bool> attempt, string text)[]
+        {
+            (() => menu.market.TryPurchase(Offer(menu, "kelebek").Bird), "Yeterli Coins yok."),
+            (() => menu.market.TryPurchase(Offer(menu, "tavus").Bird), "Yeterli Gold yok."),
+            (() => menu.market.TryPurchase(null), "Kuş ayarı geçersiz."),
+            (() => menu.market.TryPurchase(Offer(menu, "yerli").Bird), "Yerli satın alındı."),
+            (() => { menu.market.currencyManager = null; return menu.market.TryPurchase(Offer(menu, "yerli").Bird); },
+                "CurrencyManager bağlı değil."),
+        };
+        foreach (var (attempt, text) in cases)
+        {
+            attempt();
+            Assert.Equal((text, false), (feedback.Value, feedback.RightToLeft));
+        }
+        menu.market.currencyManager = wallet;
     }
 }

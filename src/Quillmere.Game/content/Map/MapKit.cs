@@ -40,8 +40,8 @@ internal static class MapKit
     public static readonly Color32 Shadow = new(60, 46, 36, 255);
     public static readonly Color32 Hay = new(222, 196, 110, 255);
 
-    public static int GroundLayer => LayerMask.BirdGround; // "Zemin1"
-    public static int ObstacleLayer => LayerMask.BirdObstacle; // "KusEngel"
+    public static int GroundLayer => GameLayers.BirdGround; // "Zemin1"
+    public static int ObstacleLayer => GameLayers.BirdObstacle; // "KusEngel"
     /// <summary>
     /// Solid for the player and the camera only: birds neither walk on it nor steer round it, so the map's edge
     /// and the furniture the birds live among leave their ground and obstacle probes as they were.

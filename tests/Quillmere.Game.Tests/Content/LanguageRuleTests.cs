@@ -1,4 +1,6 @@
-namespace Quillmere.Engine.Tests;
+using Quillmere.Engine;
+
+namespace Quillmere.Game.Tests.Content;
 
 public class LanguageRuleTests
 {

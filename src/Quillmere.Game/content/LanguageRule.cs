@@ -1,4 +1,6 @@
-namespace Quillmere.Engine;
+using Quillmere.Engine;
+
+namespace Quillmere.Game;
 
 public enum UiLanguage
 {
@@ -7,9 +9,20 @@ public enum UiLanguage
     Arabic,
 }
 
-/// <summary>Maps locale codes to the three UI languages; Turkish is the game's home language and the fallback.</summary>
+/// <summary>
+/// The game's three languages: the locales it offers the engine and the rule that maps a locale code to one of
+/// them. Turkish is the game's home language and the fallback.
+/// </summary>
 public static class LanguageRule
 {
+    public static readonly Locale Turkish = new("tr", "Türkçe");
+    public static readonly Locale English = new("en", "English");
+    public static readonly Locale Arabic = new("ar", "العربية");
+
+    /// <summary>Offers Turkish, English and Arabic, in that order; runs with the start-up resets and from the bootstrap.</summary>
+    [RuntimeInitialize(RuntimeInitializeStage.Reset)]
+    public static void OfferLocales() => Localization.SetAvailableLocales(Turkish, English, Arabic);
+
     /// <summary>Arabic for codes starting "ar", English for "en" (any case), otherwise Turkish, null and "" included.</summary>
     public static UiLanguage Pick(string? localeCode)
     {
