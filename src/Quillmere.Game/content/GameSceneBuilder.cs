@@ -4,6 +4,7 @@ using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
 using Quillmere.Game.Player;
 using Quillmere.Game.Roster;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Content;
 
@@ -33,8 +34,29 @@ public static class GameSceneBuilder
         back.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -24f), new Vector2(380f, 88f), new Vector2(0f, 1f));
         LocalizedLabel.Bind(back.Transform.Find("Label")!.GetComponent<Text>()!, () => RosterTexts.BackToMenu);
 
-        RosterScreens.BuildCurrencyBar(canvas.Transform, services);
-        RosterScreens.BuildToast(canvas.Transform);
+        var wallet = RosterScreens.BuildCurrencyBar(canvas.Transform, services);
+        var toast = RosterScreens.BuildToast(canvas.Transform);
         BirdTaskPanelUI.Create(canvas.Transform);
+        BuildWorldShop(canvas.Transform, wallet, toast);
+        // warnings show over any open screen
+        toast.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>The bag and the world market, each opened by its HUD button under the menu button.</summary>
+    private static void BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
+    {
+        var host = new GameObject("WorldShop");
+        var placement = host.AddComponent<WorldPlacementController>();
+        var catalog = WorldItemCatalogData.Catalog;
+        var (bagPanel, _) = WorldScreens.BuildBag(hud, host, catalog, placement, toast);
+        var (marketPanel, _) = WorldScreens.BuildMarket(hud, host, catalog, wallet, toast);
+
+        var bag = UiKit.Button(hud, "WorldBagButton", "ÇANTA", Palette.Accent, bagPanel.Open, 38);
+        bag.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -130f), new Vector2(280f, 88f), new Vector2(0f, 1f));
+        var market = UiKit.Button(hud, "WorldMarketButton", "MARKET", Palette.Accent, marketPanel.Open, 38);
+        market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -236f), new Vector2(280f, 88f), new Vector2(0f, 1f));
+        // drawn under the screens they open
+        bag.Transform.SetAsFirstSibling();
+        market.Transform.SetAsFirstSibling();
     }
 }

@@ -82,9 +82,12 @@ public static class RosterScreens
 
     // ---- shared screen frame ----
 
-    /// <summary>A full-window dim with a sheet in the middle, a title and a round close button.</summary>
-    private static (GameObject root, RectTransform sheet) ScreenFrame(Transform parent, string name, Func<string> title, Action close,
-        float width = ScreenWidth, float height = ScreenHeight, float titleWidth = 0f)
+    /// <summary>
+    /// A full-window dim with a sheet in the middle, a title and a round close button. A screen whose texts
+    /// are the same in every language passes <paramref name="fixedTitle"/> instead of following the language.
+    /// </summary>
+    internal static (GameObject root, RectTransform sheet) ScreenFrame(Transform parent, string name, Func<string> title, Action close,
+        float width = ScreenWidth, float height = ScreenHeight, float titleWidth = 0f, string? fixedTitle = null, string closeName = "CloseButton")
     {
         var root = UiObjects.Create(name, parent);
         root.GetRect().Stretch();
@@ -101,9 +104,10 @@ public static class RosterScreens
         // the title keeps to the left part, whatever the reading direction: the right part holds pills and the close button
         var label = UiKit.FittedLabel(header, "Title", "", 56f, 30f, Palette.White, TextAnchor.MiddleLeft, bold: true);
         label.GameObject.GetRect().AtTopLeft(44f, 0f, titleWidth > 0f ? titleWidth : width - 200f, 112f);
-        LocalizedLabel.Bind(label, title);
+        if (fixedTitle is null) LocalizedLabel.Bind(label, title);
+        else RosterTexts.ApplyFixed(label, fixedTitle);
 
-        var closeButton = UiKit.IconButton<Button>(header, "CloseButton", CloseGlyph, Palette.White, Palette.AccentDark, 80f, 0.42f, close);
+        var closeButton = UiKit.IconButton<Button>(header, closeName, CloseGlyph, Palette.White, Palette.AccentDark, 80f, 0.42f, close);
         closeButton.GameObject.GetRect().Place(new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(80f, 80f), new Vector2(1f, 0.5f));
         return (root, sheet);
     }
@@ -111,7 +115,7 @@ public static class RosterScreens
     private static Sprite CloseGlyph => RosterIcons.Close;
 
     /// <summary>A vertical scroll list under the header whose content lays its children out in a grid.</summary>
-    private static RectTransform ScrollGrid(RectTransform sheet, string name, Vector2 cell, int columns, float top)
+    internal static RectTransform ScrollGrid(RectTransform sheet, string name, Vector2 cell, int columns, float top)
     {
         var view = UiObjects.Create(name, sheet).GetRect();
         view.Stretch(40f, 24f, 40f, top);
@@ -157,7 +161,7 @@ public static class RosterScreens
         return badge;
     }
 
-    private static Text CaptionButton(Button button, string name, Func<string> caption, float size)
+    internal static Text CaptionButton(Button button, string name, Func<string> caption, float size)
     {
         var label = UiKit.FittedLabel(button.Transform, name, "", size, 20f, Palette.White, TextAnchor.MiddleCenter, bold: true);
         label.GameObject.GetRect().Stretch(14f, 6f, 14f, 6f);

@@ -16,7 +16,16 @@ public static class WorldBagSaveSystem
     private static readonly RecordStore<WorldBagData> store =
         new(SaveKey, Owner, "WorldBagSaveSystem: Çanta kaydı okunamadı. ", Repair);
 
-    /// <summary>Raised after every change, once it is flushed, with the item id concerned.</summary>
+    static WorldBagSaveSystem()
+    {
+        // after the store's own handler: a failed operation that put the bag back tells the panels, with no id
+        Prefs.Reverted += () =>
+        {
+            if (!store.IsLoaded) SafeEvents.Raise(Changed, "", Owner);
+        };
+    }
+
+    /// <summary>Raised after every change, once it is flushed, with the item id concerned ("" when a failed operation put the bag back).</summary>
     public static event Action<string>? Changed;
 
     private static WorldBagData Data => store.Record;

@@ -36,16 +36,6 @@ public abstract class RosterMenuTestBase : RosterScreenTestBase
 
     protected static BirdDefinitionCatalog Catalog(params BirdDefinition[] birds) => new() { birds = birds };
 
-    /// <summary>Stored balances, as an earlier run would have left them.</summary>
-    protected void StoreWallet(int coins, int gold = 5, int tickets = 1)
-    {
-        Store.SetInt(CurrencyManager.InitializedKey, 1);
-        Store.SetInt(CurrencyManager.CoinsKey, coins);
-        Store.SetInt(CurrencyManager.GoldKey, gold);
-        Store.SetInt(CurrencyManager.TicketKey, tickets);
-        Store.Flush();
-    }
-
     protected Menu BuildMenu(BirdDefinitionCatalog catalog)
     {
         var menu = Build(() =>
@@ -68,21 +58,6 @@ public abstract class RosterMenuTestBase : RosterScreenTestBase
         });
         Step();
         return menu;
-    }
-
-    /// <summary>The first element of this name under the root, hidden ones included.</summary>
-    protected static T Find<T>(Component root, string name) where T : Component
-        => FindIn(root.Transform, name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException(name + " not found under " + root.Name);
-
-    private static Transform? FindIn(Transform t, string name)
-    {
-        foreach (var child in t.Children)
-        {
-            if (string.Equals(child.Name, name, StringComparison.Ordinal)) return child;
-            var deeper = FindIn(child, name);
-            if (deeper is not null) return deeper;
-        }
-        return null;
     }
 
     protected BirdInventoryItemUI Card(Menu menu, string id) => menu.inventory.Items.Single(i => i.Bird!.birdId == id);

@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
+using Quillmere.Game.Roster;
 
 namespace Quillmere.Game.Tests.Roster;
 
@@ -56,6 +57,31 @@ public abstract class RosterScreenTestBase : IDisposable
     protected void Press(Component c) => UiInput.SetPointer(0, Centre(c), true);
 
     protected void Release(Component c) => UiInput.SetPointer(0, Centre(c), false);
+
+    /// <summary>Stored balances, as an earlier run would have left them.</summary>
+    protected void StoreWallet(int coins, int gold = 5, int tickets = 1)
+    {
+        Store.SetInt(CurrencyManager.InitializedKey, 1);
+        Store.SetInt(CurrencyManager.CoinsKey, coins);
+        Store.SetInt(CurrencyManager.GoldKey, gold);
+        Store.SetInt(CurrencyManager.TicketKey, tickets);
+        Store.Flush();
+    }
+
+    /// <summary>The first element of this name under the root, hidden ones included.</summary>
+    protected static T Find<T>(Component root, string name) where T : Component
+        => FindIn(root.Transform, name)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException(name + " not found under " + root.Name);
+
+    private static Transform? FindIn(Transform t, string name)
+    {
+        foreach (var child in t.Children)
+        {
+            if (string.Equals(child.Name, name, StringComparison.Ordinal)) return child;
+            var deeper = FindIn(child, name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
 
     /// <summary>Press, one frame, release, one frame.</summary>
     protected void Tap(Component c)

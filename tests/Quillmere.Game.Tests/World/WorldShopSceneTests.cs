@@ -1,0 +1,82 @@
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Game.Content;
+using Quillmere.Game.Roster;
+using Quillmere.Game.World;
+
+namespace Quillmere.Game.Tests.World;
+
+/// <summary>The game scene's HUD reaches the market and the bag, as a player taps them on a fresh save.</summary>
+[Collection("ProcessWide")]
+public sealed class WorldShopSceneTests : IDisposable
+{
+    private readonly MemoryPreferenceStore store = new();
+    private readonly EngineRuntime engine;
+
+    public WorldShopSceneTests()
+    {
+        Prefs.Use(store);
+        RuntimeHooks.RunResets();
+        Localization.ResetForTests();
+        UiInput.Reset();
+        engine = EngineRuntime.CreateNew();
+        Screen.SetSize(1920, 1080);
+        UiSystem.Install(engine);
+        EventSystem.Install(engine);
+        GameBootstrap.Register();
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        UiInput.Reset();
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        Prefs.Reset();
+    }
+
+    private void Tap(string name)
+    {
+        var target = GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException(name + " not found");
+        var rect = target.GetRect();
+        var centre = (rect.GetScreenCorner(0) + rect.GetScreenCorner(2)) * 0.5f;
+        UiInput.SetPointer(0, centre, true);
+        engine.Step(1);
+        UiInput.SetPointer(0, centre, false);
+        engine.Step(1);
+    }
+
+    private static bool Shown(string name) => GameObject.Find(name) is { } go && go.ActiveInHierarchy;
+
+    [Fact]
+    public void A_fresh_save_buys_one_feed_trough_from_the_hud_and_finds_it_in_the_bag()
+    {
+        engine.Start(GameBootstrap.GameSceneName);
+        engine.Step(2);
+        var trough = WorldItemCatalogData.Catalog.FindById(WorldItemCatalogData.FeedTroughId)!;
+        var wallet = EngineObject.FindFirstObjectByType<CurrencyManager>()!;
+        int coins = wallet.Coins;
+        Assert.False(Shown(WorldScreens.MarketScreenName));
+
+        Tap("WorldMarketButton");
+        Assert.True(Shown(WorldScreens.MarketScreenName));
+        Tap("WorldMarketBuy_yemlik");
+
+        store.SimulateCrash();
+        Assert.Equal("{\"schemaVersion\":1,\"items\":[{\"itemId\":\"yemlik\",\"count\":1}]}", store.GetString(WorldBagSaveSystem.SaveKey));
+        Assert.Equal(coins - trough.BuyPrice, store.GetInt(CurrencyManager.CoinsKey));
+
+        Tap("WorldMarketBuy_yemlik");
+        var toast = EngineObject.FindFirstObjectByType<FloatingWarningUI>()!;
+        Assert.Equal("Çantanda bu üründen daha fazla taşıyamazsın.", toast.messageText!.Value);
+        Assert.Equal(coins - trough.BuyPrice, wallet.Coins);
+
+        Tap("WorldMarketCloseButton");
+        Assert.False(Shown(WorldScreens.MarketScreenName));
+        Tap("WorldBagButton");
+        Assert.True(Shown("WorldBagCard_yemlik"));
+        Assert.False(Shown("WorldBagCard_suluk"));
+        Tap("WorldBagUse_yemlik"); // placement mode is not there yet: the unit stays
+        Assert.Equal(1, WorldBagSaveSystem.GetCount(trough));
+    }
+}
