@@ -55,6 +55,9 @@ public static class GameSceneBuilder
         bag.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -130f), new Vector2(280f, 88f), new Vector2(0f, 1f));
         var market = UiKit.Button(hud, "WorldMarketButton", "MARKET", Palette.Accent, marketPanel.Open, 38);
         market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -236f), new Vector2(280f, 88f), new Vector2(0f, 1f));
+        var keys = host.AddComponent<WorldPanelKeys>();
+        keys.Bind(KeyCode.B, bagPanel);
+        keys.Bind(KeyCode.M, marketPanel);
         // drawn under the screens they open
         bag.Transform.SetAsFirstSibling();
         market.Transform.SetAsFirstSibling();

@@ -79,4 +79,28 @@ public sealed class WorldShopSceneTests : IDisposable
         Tap("WorldBagUse_yemlik"); // placement mode is not there yet: the unit stays
         Assert.Equal(1, WorldBagSaveSystem.GetCount(trough));
     }
+
+    private void Press(KeyCode key)
+    {
+        Input.SetKeyDown(key, true);
+        engine.Step(1);
+        Input.BeginFrame();
+        Input.SetKeyDown(key, false);
+        engine.Step(1);
+    }
+
+    [Fact]
+    public void The_keys_mirror_the_hud_buttons_and_show_one_screen_at_a_time()
+    {
+        engine.Start(GameBootstrap.GameSceneName);
+        engine.Step(2);
+
+        Press(KeyCode.M);
+        Assert.True(Shown(WorldScreens.MarketScreenName));
+        Press(KeyCode.B);
+        Assert.False(Shown(WorldScreens.MarketScreenName));
+        Assert.True(Shown(WorldScreens.BagScreenName));
+        Press(KeyCode.B);
+        Assert.False(Shown(WorldScreens.BagScreenName));
+    }
 }
