@@ -194,11 +194,11 @@ public static class FlockSceneSetup
     {
         var canvas = UiKit.CreateCanvas(AviaryPanelCanvasName, sortingOrder: 15);
         var panel = UiKit.Panel(canvas.Transform, AviarySlotPanelName, new Color(0.12f, 0.09f, 0.06f, 0.86f));
-        panel.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(560f, 620f), new Vector2(1f, 0.5f));
+        panel.Place(new Vector2(1f, 0.5f), new Vector2(-40f, -130f), new Vector2(560f, 560f), new Vector2(1f, 0.5f));
         var container = UiObjects.Create("AviarySlotButtons", panel);
         container.GetRect().Stretch(30, 30, 30, 30);
         var grid = container.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(240f, 125f);
+        grid.CellSize = new Vector2(240f, 110f);
         grid.Spacing = new Vector2(20f, 15f);
 
         var hand = player.GameObject.AddComponent<MobileBirdInteractionController>();
