@@ -88,10 +88,10 @@ public sealed class BirdAviaryRuntimeRegistrarTests : FlockWorldTestBase
         Assert.Same(area.RuntimeBirdParent, bird.Transform.Parent);
         Assert.DoesNotContain(aviary, area.RegisteredAviaries);
         Assert.False(registrar.IsRegistered);
+        Assert.Empty(Messages(LogLevel.Error));
         if (manager is null) return;
         Assert.Equal(1, changes);
         Assert.Equal(20, manager.CurrentCapacity);
-        Assert.Empty(Messages(LogLevel.Error));
     }
 
     [Fact]
