@@ -37,10 +37,12 @@ internal sealed class HostOptions
                                   at FRAME screenshot FILE             at FRAME quit
                                   at FRAME tap @NAME [POINTER]         (the element with that object name,
                                                                         else the one showing that text;
-                                                                        @CARD/BUTTON: a BUTTON under CARD)
+                                                                        @CARD/BUTTON: a BUTTON somewhere under CARD)
                                   at FRAME expect text "..."           at FRAME expect no-text "..."
+                                  at FRAME expect text ~ REGEX         at FRAME expect no-text ~ REGEX
                                   at FRAME expect pref KEY = VALUE     (a number, or "text" in quotes)
-                                  at FRAME expect pref KEY ~ REGEX     (a .NET pattern, found anywhere)
+                                  at FRAME expect pref KEY ~ REGEX     (a .NET pattern, found anywhere;
+                                                                        in quotes write \\ for \)
                                 X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1 to
                                 10000000, a drag takes at most 100000 frames; a tap that finds no single
                                 element or a failed expect prints SCRIPT:LINE and exits with code 4

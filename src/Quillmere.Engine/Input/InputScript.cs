@@ -47,7 +47,8 @@ public sealed class InputScriptException(string source, int line, string message
 /// <c>at FRAME keydown NAME</c>, <c>at FRAME keyup NAME</c>,
 /// <c>at FRAME text "..."</c>, <c>at FRAME screenshot FILE</c>, <c>at FRAME quit</c>,
 /// <c>at FRAME tap @NAME [POINTER]</c> (an element by object name, else by shown text),
-/// <c>at FRAME expect text|no-text "..."</c>, <c>at FRAME expect pref KEY = VALUE</c>, <c>at FRAME expect pref KEY ~ REGEX</c>.
+/// <c>at FRAME expect text|no-text "..."</c> (a whole shown text), <c>at FRAME expect text|no-text ~ REGEX</c>,
+/// <c>at FRAME expect pref KEY = VALUE</c>, <c>at FRAME expect pref KEY ~ REGEX</c>.
 /// '#' starts a comment. Frames count from 1 like <see cref="Time.FrameCount"/>; coordinates are on the
 /// 1920x1080 reference canvas.
 /// </summary>
@@ -270,13 +271,21 @@ public sealed class InputScript
 
     private static InputScriptCommand ParseExpect(List<Token> t, int frame, int line, Func<string, InputScriptException> fail)
     {
-        const string usage = "usage: at FRAME expect text \"...\", expect no-text \"...\", expect pref KEY = VALUE or expect pref KEY ~ REGEX";
+        const string usage = "usage: at FRAME expect text|no-text \"...\", expect text|no-text ~ REGEX, expect pref KEY = VALUE or expect pref KEY ~ REGEX";
         string what = t.Count > 3 && !t[3].Quoted ? t[3].Text.ToLowerInvariant() : "";
         if (what is "text" or "no-text")
         {
-            if (t.Count != 5) throw fail(usage);
-            if (!t[4].Quoted) throw fail("expected text must be in double quotes");
             var kind = what == "text" ? InputScriptCommandKind.ExpectText : InputScriptCommandKind.ExpectNoText;
+            if (t.Count == 6 && !t[4].Quoted && t[4].Text == "~")
+            {
+                return new InputScriptCommand
+                {
+                    Line = line, Frame = frame, Kind = kind, Argument = t[5].Text,
+                    ValueKind = InputScriptValueKind.Pattern, Value = t[5].Text, Pattern = Pattern(t[5].Text, fail),
+                };
+            }
+            if (t.Count != 5 || t[4].Text == "~" && !t[4].Quoted) throw fail(usage);
+            if (!t[4].Quoted) throw fail("expected text must be in double quotes");
             return new InputScriptCommand { Line = line, Frame = frame, Kind = kind, Argument = t[4].Text };
         }
         if (what != "pref" || t.Count != 7 || t[5].Quoted || t[5].Text is not ("=" or "~")) throw fail(usage);
@@ -285,13 +294,10 @@ public sealed class InputScript
         var v = t[6];
         if (t[5].Text == "~")
         {
-            Regex pattern;
-            try { pattern = new Regex(v.Text, RegexOptions.CultureInvariant, PatternTimeout); }
-            catch (ArgumentException e) { throw fail("bad pattern: " + e.Message); }
             return new InputScriptCommand
             {
                 Line = line, Frame = frame, Kind = InputScriptCommandKind.ExpectPref, Argument = key,
-                ValueKind = InputScriptValueKind.Pattern, Value = v.Text, Pattern = pattern,
+                ValueKind = InputScriptValueKind.Pattern, Value = v.Text, Pattern = Pattern(v.Text, fail),
             };
         }
         if (v.Quoted)
@@ -301,6 +307,12 @@ public sealed class InputScript
         if (float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
             return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.ExpectPref, Argument = key, ValueKind = InputScriptValueKind.Float, Value = v.Text, FloatValue = f };
         throw fail("expected value must be a number or text in double quotes: " + v.Text);
+    }
+
+    private static Regex Pattern(string text, Func<string, InputScriptException> fail)
+    {
+        try { return new Regex(text, RegexOptions.CultureInvariant, PatternTimeout); }
+        catch (ArgumentException e) { throw fail("bad pattern: " + e.Message); }
     }
 
     private static bool TryInt(Token t, out int value) =>

@@ -18,18 +18,42 @@ public static class InputScriptChecks
         switch (check.Kind)
         {
             case InputScriptCommandKind.ExpectText:
-                if (UiQuery.IsTextShown(check.Argument)) return true;
-                failure = "expected text " + Quote(check.Argument) + " is not on screen (shown: " + ShownList() + ")";
-                return false;
             case InputScriptCommandKind.ExpectNoText:
-                if (!UiQuery.IsTextShown(check.Argument)) return true;
-                failure = "text " + Quote(check.Argument) + " is on screen, expected it not to be";
-                return false;
+                return TextPasses(check, out failure);
             case InputScriptCommandKind.ExpectPref:
                 return PrefPasses(check, out failure);
             default:
                 throw new ArgumentException("not a check: " + check.Kind, nameof(check));
         }
+    }
+
+    private static bool TextPasses(InputScriptCommand check, out string failure)
+    {
+        bool wanted = check.Kind == InputScriptCommandKind.ExpectText;
+        string what;
+        bool shown;
+        failure = "";
+        if (check.Pattern is { } pattern)
+        {
+            what = "a text matching /" + check.Value + "/";
+            string? first = null;
+            try { first = UiQuery.ShownTexts().Find(pattern.IsMatch); }
+            catch (RegexMatchTimeoutException)
+            {
+                failure = "the pattern /" + check.Value + "/ took too long";
+                return false;
+            }
+            shown = first is not null;
+            if (shown) what += " (" + Quote(first!) + ")";
+        }
+        else
+        {
+            what = "text " + Quote(check.Argument);
+            shown = UiQuery.IsTextShown(check.Argument);
+        }
+        if (shown == wanted) return true;
+        failure = wanted ? "expected " + what + " is not on screen (shown: " + ShownList() + ")" : what + " is on screen, expected it not to be";
+        return false;
     }
 
     private static bool PrefPasses(InputScriptCommand check, out string failure)
@@ -54,7 +78,7 @@ public static class InputScriptChecks
                 || stored.Kind == InputScriptValueKind.Float && stored.Float == check.FloatValue,
             InputScriptValueKind.Float => stored.Kind == InputScriptValueKind.Float && stored.Float == check.FloatValue,
             InputScriptValueKind.Text => stored.Kind == InputScriptValueKind.Text && string.Equals(stored.Text, check.Value, StringComparison.Ordinal),
-            InputScriptValueKind.Pattern => stored.Kind == InputScriptValueKind.Text && Matches(check.Pattern!, stored.Text, key, out failure),
+            InputScriptValueKind.Pattern => Matches(check.Pattern!, AsText(stored), key, out failure),
             _ => false,
         };
         if (ok) return true;
@@ -85,10 +109,17 @@ public static class InputScriptChecks
         return new Stored(InputScriptValueKind.Text, 0, 0f, Prefs.GetString(key));
     }
 
-    private static string Describe(Stored v) => v.Kind switch
+    private static string AsText(Stored v) => v.Kind switch
     {
         InputScriptValueKind.Int => v.Int.ToString(CultureInfo.InvariantCulture),
-        InputScriptValueKind.Float => "the decimal " + v.Float.ToString("R", CultureInfo.InvariantCulture),
+        InputScriptValueKind.Float => v.Float.ToString("R", CultureInfo.InvariantCulture),
+        _ => v.Text,
+    };
+
+    private static string Describe(Stored v) => v.Kind switch
+    {
+        InputScriptValueKind.Int => AsText(v),
+        InputScriptValueKind.Float => "the decimal " + AsText(v),
         _ => "the text " + Quote(v.Text),
     };
 

@@ -10,8 +10,8 @@ public static class UiQuery
 {
     /// <summary>
     /// The visible elements named <paramref name="nameOrText"/>; when none has that object name, the visible
-    /// texts that show exactly it. A name with '/' is the end of an object path ("MarketCard_kelebek/BuyButton":
-    /// a BuyButton whose parent is MarketCard_kelebek) and matches names only. Drawing order (lowest canvas first).
+    /// texts that show exactly it. A name with '/' is an object path read upwards with gaps allowed
+    /// ("MarketCard_kelebek/BuyButton": a BuyButton somewhere under MarketCard_kelebek) and matches names only. Drawing order (lowest canvas first).
     /// </summary>
     public static List<RectTransform> FindShown(string nameOrText)
     {
@@ -27,12 +27,16 @@ public static class UiQuery
         return byName.Count > 0 ? byName : byText;
     }
 
+    /// <summary>The last name is the element's own; each earlier one names an ancestor further up, gaps allowed.</summary>
     private static bool PathEndsWith(Transform t, string[] path)
     {
-        Transform? p = t;
-        for (int i = path.Length - 1; i >= 0; i--, p = p.Parent)
+        if (!string.Equals(t.GameObject.Name, path[^1], StringComparison.Ordinal)) return false;
+        var p = t.Parent;
+        for (int i = path.Length - 2; i >= 0; i--)
         {
-            if (p is null || !string.Equals(p.GameObject.Name, path[i], StringComparison.Ordinal)) return false;
+            while (p is not null && !string.Equals(p.GameObject.Name, path[i], StringComparison.Ordinal)) p = p.Parent;
+            if (p is null) return false;
+            p = p.Parent;
         }
         return true;
     }

@@ -28,11 +28,14 @@ public sealed class InputScriptCheckTests
         using var ui = new UiFixture();
         var canvas = ui.Canvas();
         ui.Box("Buy", ui.Box("Card_a", canvas, 100, 100, 300, 300, log: false), 100, 100, 100, 50);
-        ui.Box("Buy", ui.Box("Card_b", canvas, 500, 100, 300, 300, log: false), 500, 100, 100, 50);
+        var row = ui.Box("Row", ui.Box("Card_b", canvas, 500, 100, 300, 300, log: false), 500, 100, 300, 100, log: false);
+        ui.Box("Buy", row, 500, 100, 100, 50);
         ui.Frame();
 
-        Assert.True(UiQuery.TryFindPressPoint("Card_b/Buy", out var point, out _));
+        Assert.True(UiQuery.TryFindPressPoint("Card_b/Buy", out var point, out _)); // the row between is skipped
         Assert.Equal(new Vector2(550, 125), point);
+        Assert.True(UiQuery.TryFindPressPoint("Canvas/Card_b/Row/Buy", out _, out _));
+        Assert.False(UiQuery.TryFindPressPoint("Row/Card_b/Buy", out _, out _)); // ancestors in order
         Assert.False(UiQuery.TryFindPressPoint("Buy", out _, out string twice));
         Assert.StartsWith("2 elements", twice, StringComparison.Ordinal);
         Assert.False(UiQuery.TryFindPressPoint("Card_c/Buy", out _, out _));
@@ -70,6 +73,11 @@ public sealed class InputScriptCheckTests
     [InlineData("masked out", "expect text \"1.000 $\"", false)]
     [InlineData("off screen", "expect text \"1.000 $\"", false)]
     [InlineData("transparent", "expect text \"1.000 $\"", false)]
+    [InlineData("shown", "expect text ~ \"^[0-9.]+ \\\\$$\"", true)] // in quotes a backslash is written twice
+    [InlineData("shown", "expect no-text ~ \\$", false)]
+    [InlineData("shown", "expect text ~ \"^000\"", false)]
+    [InlineData("inactive", "expect text ~ \\$", false)]
+    [InlineData("inactive", "expect no-text ~ \\$", true)]
     public void Text_checks_see_only_what_is_drawn_on_screen(string setup, string check, bool passes)
     {
         using var ui = new UiFixture();
@@ -113,7 +121,8 @@ public sealed class InputScriptCheckTests
     [InlineData("Missing = 1", "pref Missing is not set, expected 1")]
     [InlineData("Roster ~ \"\\\"Species\\\":3\"", null)]
     [InlineData("Roster ~ ^\\[", "pref Roster is the text \"{\\\"Birds\\\":[{\\\"Species\\\":3}]}\", expected a match of /^\\[/")]
-    [InlineData("Coins ~ 6", "pref Coins is 600, expected a match of /6/")]
+    [InlineData("Coins ~ ^6", null)] // numbers match as written in invariant digits
+    [InlineData("Coins ~ ^7", "pref Coins is 600, expected a match of /^7/")]
     [InlineData("Slow ~ \"^(a+)+$\"", "pref Slow: the pattern /^(a+)+$/ took too long")]
     public void Pref_checks_compare_by_type_and_say_what_is_stored(string check, string? expected)
     {

@@ -63,6 +63,8 @@ public sealed class InputScriptTests
     [InlineData("at 1 expect pref Coins = five", 1, "number or text")]
     [InlineData("at 1 expect pref Coins = NaN", 1, "number or text")]
     [InlineData("at 1 expect pref Coins ~ \"[\"", 1, "bad pattern")]
+    [InlineData("at 1 expect text ~ \"(\"", 1, "bad pattern")]
+    [InlineData("at 1 expect text ~", 1, "usage")]
     [InlineData("at 1 key Jump", 1, "unknown key")]
     [InlineData("at 1 key 5", 1, "unknown key")]
     [InlineData("at 1 key None", 1, "unknown key")]
