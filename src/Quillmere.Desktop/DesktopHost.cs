@@ -117,6 +117,7 @@ internal sealed class DesktopHost
         Logger.Log("Audio: " + (Audio.Backend.IsAudible ? "device open" : "silent"));
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest;
         runtime.Start(options.Scene);
         return ExitOk;
     }

@@ -19,6 +19,7 @@ internal sealed class HostOptions
     /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
     public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
+    public bool FleeTest { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
@@ -49,6 +50,8 @@ internal sealed class HostOptions
           --alloc-report        log managed allocations over frames 100..200
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
+          --flee-test           test only: birds start on open ground a few metres ahead of the player
+                                and the HUD counts how often one began to flee ("Kaçış: N")
           --help                show this text
         Exit codes: 0 done, 1 failed (or a screenshot not written), 2 bad options, 3 no display,
                     4 a scripted tap or expect failed, or the allocations were above --alloc-limit
@@ -99,6 +102,9 @@ internal sealed class HostOptions
                     break;
                 case "--no-audio":
                     o.NoAudio = true;
+                    break;
+                case "--flee-test":
+                    o.FleeTest = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
