@@ -340,7 +340,7 @@ public readonly struct ScriptKeyEvent(KeyCode key, bool isDown)
 /// Plays an <see cref="InputScript"/> frame by frame. Commands expand into timed events (a tap releases on the
 /// next frame, a drag moves linearly and releases the frame after it arrives). A pointer belongs to the script
 /// from its first event through the frame it is released; the host keeps the real mouse off it meanwhile.
-/// The per-frame lists are reused, so playing does not allocate.
+/// The per-frame lists are reused, so playing does not allocate (finding a named element and checking do).
 /// </summary>
 public sealed class InputScriptPlayer
 {

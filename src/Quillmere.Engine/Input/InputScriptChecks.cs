@@ -52,7 +52,7 @@ public static class InputScriptChecks
             shown = UiQuery.IsTextShown(check.Argument);
         }
         if (shown == wanted) return true;
-        failure = wanted ? "expected " + what + " is not on screen (shown: " + ShownList() + ")" : what + " is on screen, expected it not to be";
+        failure = wanted ? "expected " + what + " is not on screen (shown, topmost first: " + ShownList() + ")" : what + " is on screen, expected it not to be";
         return false;
     }
 
@@ -127,6 +127,8 @@ public static class InputScriptChecks
     {
         var shown = UiQuery.ShownTexts();
         if (shown.Count == 0) return "no text";
+        // what was drawn last is on top, and most likely what the check was about
+        shown.Reverse();
         var sb = new StringBuilder();
         for (int i = 0; i < shown.Count && i < ShownListLimit; i++)
         {

@@ -98,11 +98,12 @@ public sealed class InputScriptCheckTests
         using var ui = new UiFixture();
         var canvas = ui.Canvas();
         Label(ui.Box("Balance", canvas, 100, 100, 200, 80), "600 $");
+        Label(ui.Box("Popup", ui.Canvas(sortingOrder: 3, name: "Top"), 300, 300, 200, 80), "Satın al");
 
         var player = new InputScriptPlayer(InputScript.Parse("at 2 expect text \"1.000 $\"\nat 3 tap @Balance", "ci/menu-market.script"));
         string? failure = Play(ui, player, frames: 5);
 
-        Assert.Equal("ci/menu-market.script:1: expected text \"1.000 $\" is not on screen (shown: \"600 $\")", failure);
+        Assert.Equal("ci/menu-market.script:1: expected text \"1.000 $\" is not on screen (shown, topmost first: \"Satın al\", \"600 $\")", failure);
         Assert.Empty(player.PointerEvents);
         Assert.Empty(ui.Journal.FindAll(e => e.Contains(":down", StringComparison.Ordinal)));
     }
