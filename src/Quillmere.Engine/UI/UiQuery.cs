@@ -11,7 +11,8 @@ public static class UiQuery
     /// <summary>
     /// The visible elements named <paramref name="nameOrText"/>; when none has that object name, the visible
     /// texts that show exactly it. A name with '/' is an object path read upwards with gaps allowed
-    /// ("MarketCard_kelebek/BuyButton": a BuyButton somewhere under MarketCard_kelebek) and matches names only. Drawing order (lowest canvas first).
+    /// ("MarketCard_kelebek/BuyButton": a BuyButton somewhere under MarketCard_kelebek). Drawing order
+    /// (lowest canvas first).
     /// </summary>
     public static List<RectTransform> FindShown(string nameOrText)
     {
@@ -22,7 +23,7 @@ public static class UiQuery
         Walk(rt =>
         {
             if (PathEndsWith(rt, path)) byName.Add(rt);
-            else if (path.Length == 1 && ShownTextOf(rt) == nameOrText) byText.Add(rt);
+            else if (ShownTextOf(rt) == nameOrText) byText.Add(rt);
         });
         return byName.Count > 0 ? byName : byText;
     }

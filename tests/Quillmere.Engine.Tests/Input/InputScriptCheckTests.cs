@@ -39,6 +39,9 @@ public sealed class InputScriptCheckTests
         Assert.False(UiQuery.TryFindPressPoint("Buy", out _, out string twice));
         Assert.StartsWith("2 elements", twice, StringComparison.Ordinal);
         Assert.False(UiQuery.TryFindPressPoint("Card_c/Buy", out _, out _));
+        Label(ui.Engine.FindByName("Card_a")!, "1 / 3"); // a shown text with a slash is still found by its text
+        Assert.True(UiQuery.TryFindPressPoint("1 / 3", out var labelPoint, out _));
+        Assert.Equal(new Vector2(250, 250), labelPoint);
     }
 
     [Theory]
