@@ -14,7 +14,7 @@ public static class GameSceneBuilder
     {
         var map = GameMapBuilder.Build();
         var player = PlayerSceneSetup.Build(map.Transform);
-        FlockSceneSetup.Build(map, player.Player.Transform);
+        var flock = FlockSceneSetup.Build(map, player.Player.Transform);
 
         // the scene's own wallet, capacity and display settings; the stored frame rate and render scale apply at start
         var services = new GameObject("GameServices");
@@ -36,5 +36,16 @@ public static class GameSceneBuilder
         RosterScreens.BuildCurrencyBar(canvas.Transform, services);
         RosterScreens.BuildToast(canvas.Transform);
         BirdTaskPanelUI.Create(canvas.Transform);
+        if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
+    }
+
+    /// <summary>The test run's flee count, under the menu button.</summary>
+    private static void AddFleeCounter(Transform hud, BirdArea flock)
+    {
+        var label = UiKit.Label(hud, "FleeCountText", BirdFleeCounterLabel.Caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
+        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40f, -124f), new Vector2(380f, 56f), new Vector2(0f, 1f));
+        var counter = label.GameObject.AddComponent<BirdFleeCounterLabel>();
+        counter.area = flock;
+        counter.label = label;
     }
 }
