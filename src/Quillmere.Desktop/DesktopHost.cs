@@ -14,7 +14,7 @@ namespace Quillmere.Desktop;
 internal sealed class DesktopHost
 {
     /// <summary>Failure: a crash, or a save that failed during the session. Usage: bad flags or an unusable data folder.</summary>
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitDataFolderInUse = 4;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitCheckFailed = 4, ExitDataFolderInUse = 5;
     public const string NoDisplayMessage = "Quillmere: no display found (set DISPLAY or run under xvfb-run).";
 
     private const float MaxFrameSeconds = 0.25f;
@@ -37,6 +37,8 @@ internal sealed class DesktopHost
     private int appliedVsync = -1;
     private long allocAtStart;
     private int gcAtStart;
+    private long? allocReported;
+    private bool screenshotFailed;
 
     /// <summary><paramref name="dataDir"/> exists, takes files and is locked for this process.</summary>
     public DesktopHost(HostOptions options, InputScriptPlayer? script, string dataDir)
@@ -59,7 +61,10 @@ internal sealed class DesktopHost
             int last = Loop();
             // the final picture is drawn again from the last frame's state (nothing has moved since)
             if (options.ScreenshotPath is not null) DrawFrame(last, 0f, Raylib.IsWindowMinimized(), options.ScreenshotPath);
-            return ShutDown() ? ExitOk : ExitFailure;
+            bool checksPassed = script?.Failure is null && AllocationsWithinLimit();
+            bool clean = ShutDown();
+            if (!checksPassed) return ExitCheckFailed;
+            return clean && !screenshotFailed ? ExitOk : ExitFailure;
         }
         catch (Exception e)
         {
@@ -111,6 +116,7 @@ internal sealed class DesktopHost
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (options.Locale is not null) Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
+        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest;
         runtime.Start(options.Scene);
         return ExitOk;
     }
@@ -171,6 +177,7 @@ internal sealed class DesktopHost
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Screen.SetSize(w, h);
             input!.Feed(frame, Screen.Width, Screen.Height, focused);
+            if (ScriptFailed()) break;
 
             if (options.AllocReport && frame == AllocFirstFrame)
             {
@@ -180,6 +187,9 @@ internal sealed class DesktopHost
 
             rt.RunFrame(dt);
             DrawFrame(frame, dt, minimized, null);
+            // checked after the picture is taken, so a failing frame's screenshot shows what was wrong
+            script?.CheckExpectations();
+            if (ScriptFailed()) break;
 
             if (options.AllocReport && frame == AllocLastFrame) ReportAllocations();
             ApplyFrameRate();
@@ -190,6 +200,20 @@ internal sealed class DesktopHost
             if (minimized) Raylib.WaitTime(0.05); // nothing to show; keep the game ticking gently
         }
         return frame;
+    }
+
+    /// <summary>Reports a failed tap or check once, as one line on standard error and in the log.</summary>
+    private bool ScriptFailed()
+    {
+        if (script?.Failure is not { } failure) return false;
+        ReportProblem(failure);
+        return true;
+    }
+
+    private void ReportProblem(string message)
+    {
+        Console.Error.WriteLine("Quillmere: " + message);
+        fileLog?.Write(LogLevel.Error, message);
     }
 
     private void DrawFrame(int frame, float dt, bool minimized, string? finalShot)
@@ -224,24 +248,44 @@ internal sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private static void Screenshot(string file)
+    /// <summary>Writes the back buffer as a PNG; a file that cannot be written fails the run at its end.</summary>
+    private void Screenshot(string file)
     {
-        string path = Path.GetFullPath(file);
+        string path;
+        string? problem = null;
         try
         {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (ok && File.Exists(path)) Logger.Log("Screenshot: " + path);
-            else Logger.LogError("Screenshot: could not write " + path + ".");
+            path = Path.GetFullPath(file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Logger.LogError("Screenshot: could not write " + path + ": " + e.Message);
+            path = file;
+            problem = e.Message;
         }
+        if (problem is null)
+        {
+            try
+            {
+                string? dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                bool ok = Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                if (ok && File.Exists(path))
+                {
+                    Logger.Log("Screenshot: " + path);
+                    return;
+                }
+                problem = "the image was not written";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+        }
+        screenshotFailed = true;
+        ReportProblem("could not write the screenshot " + path + ": " + problem);
     }
 
     private void ApplyFrameRate()
@@ -268,6 +312,23 @@ internal sealed class DesktopHost
             + AllocFirstFrame.ToString(CultureInfo.InvariantCulture) + ".." + AllocLastFrame.ToString(CultureInfo.InvariantCulture)
             + " (" + gcs.ToString(CultureInfo.InvariantCulture) + " gen0 collections)";
         Logger.Log(line);
+        allocReported = bytes;
+    }
+
+    /// <summary>With --alloc-limit: whether the report ran and stayed at or under the limit (else one line says why).</summary>
+    private bool AllocationsWithinLimit()
+    {
+        if (options.AllocLimit is not { } limit) return true;
+        string range = AllocFirstFrame.ToString(CultureInfo.InvariantCulture) + ".." + AllocLastFrame.ToString(CultureInfo.InvariantCulture);
+        if (allocReported is not { } bytes)
+        {
+            ReportProblem("alloc-report: the run ended before frames " + range + " were measured");
+            return false;
+        }
+        if (bytes <= limit) return true;
+        ReportProblem("alloc-report: " + bytes.ToString(CultureInfo.InvariantCulture) + " bytes over frames " + range
+            + " is above the limit of " + limit.ToString(CultureInfo.InvariantCulture));
+        return false;
     }
 
     // ---- shutdown ----

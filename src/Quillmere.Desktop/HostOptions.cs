@@ -17,9 +17,12 @@ internal sealed class HostOptions
     public int Height { get; private set; } = 720;
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
+    /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
+    public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
     /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
     public Locale? Locale { get; private set; }
+    public bool FleeTest { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
@@ -28,7 +31,7 @@ internal sealed class HostOptions
           --data-dir DIR        folder for preferences, saves and the log
           --scene NAME          first scene (default MainMenu)
           --frames N            quit cleanly after N frames
-          --screenshot FILE     write a PNG of the last frame
+          --screenshot FILE     write a PNG of the last frame (exit code 1 if it cannot be written)
           --size WxH            window size (default 1280x720, at least 640x360)
           --input-script FILE   play scripted input, one command a line:
                                   at FRAME press|move X Y [POINTER]    at FRAME release [POINTER]
@@ -36,16 +39,30 @@ internal sealed class HostOptions
                                   at FRAME key KEYNAME                 at FRAME text "..."
                                   at FRAME keydown KEYNAME             at FRAME keyup KEYNAME
                                   at FRAME screenshot FILE             at FRAME quit
-                                X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1
+                                  at FRAME tap @NAME [POINTER]         (the element with that object name,
+                                                                        else the one showing that text;
+                                                                        @CARD/BUTTON: a BUTTON somewhere under CARD)
+                                  at FRAME expect text "..."           at FRAME expect no-text "..."
+                                  at FRAME expect text ~ REGEX         at FRAME expect no-text ~ REGEX
+                                  at FRAME expect pref KEY = VALUE     (a number, or "text" in quotes)
+                                  at FRAME expect pref KEY ~ REGEX     (a .NET pattern, found anywhere;
+                                                                        in quotes write \\ for \)
+                                X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1 to
+                                10000000, a drag takes at most 100000 frames; a tap that finds no single
+                                element or a failed expect prints SCRIPT:LINE and exits with code 4
           --locale tr|en|ar     show the game in Turkish, English or Arabic (stands in for the
                                 language picker until the game has one)
           --alloc-report        log managed allocations over frames 100..200
+          --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
+          --flee-test           test only: birds start on open ground a few metres ahead of the player
+                                and the HUD counts how often one began to flee ("Kaçış: N")
           --help                show this text
 
-        Exit codes: 0 done; 1 crashed, or a save failed during the session (one line on stderr);
-        2 bad options, an unknown scene or a data folder that cannot be used; 3 no display;
-        4 the data folder is in use by another running game (it holds quillmere.lock).
+        Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
+        (one line on stderr); 2 bad options, an unknown scene or a data folder that cannot be used;
+        3 no display; 4 a scripted tap or expect failed, or the allocations were above --alloc-limit;
+        5 the data folder is in use by another running game (it holds quillmere.lock).
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
@@ -81,8 +98,21 @@ internal sealed class HostOptions
                 case "--alloc-report":
                     o.AllocReport = true;
                     break;
+                case "--alloc-limit":
+                    string? limit = Value();
+                    if (!long.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes))
+                    {
+                        error = "--alloc-limit needs a whole number of bytes from 0, got \"" + limit + "\"";
+                        return null;
+                    }
+                    o.AllocLimit = bytes;
+                    o.AllocReport = true;
+                    break;
                 case "--no-audio":
                     o.NoAudio = true;
+                    break;
+                case "--flee-test":
+                    o.FleeTest = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

@@ -44,7 +44,7 @@ internal sealed class InputFeeder
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f) UiInput.Scroll(new EngineVector2(wheel.X, wheel.Y));
 
-        if (script is not null) FeedScript(script, screenWidth, screenHeight);
+        script?.ApplyToInput(screenWidth, screenHeight);
     }
 
     private void FeedKeys(bool focused)
@@ -127,22 +127,6 @@ internal sealed class InputFeeder
             if (Array.IndexOf(seenTouchIds, touchIds[i], 0, seen) < 0) UiInput.RemovePointer(touchIds[i]);
         Array.Copy(seenTouchIds, touchIds, seen);
         touchCount = seen;
-    }
-
-    private static void FeedScript(InputScriptPlayer p, int screenWidth, int screenHeight)
-    {
-        var pointers = p.PointerEvents;
-        for (int i = 0; i < pointers.Count; i++)
-        {
-            var e = pointers[i];
-            UiInput.SetPointer(e.Pointer, InputScript.ReferenceToScreen(e.Position, screenWidth, screenHeight), e.IsDown);
-            // a scripted finger lifts; the mouse stays and keeps hovering
-            if (e.Ended && e.Pointer != 0) UiInput.RemovePointer(e.Pointer);
-        }
-        var keyEvents = p.KeyEvents;
-        for (int i = 0; i < keyEvents.Count; i++) Input.SetKeyDown(keyEvents[i].Key, keyEvents[i].IsDown);
-        var texts = p.Texts;
-        for (int i = 0; i < texts.Count; i++) Input.PushText(texts[i]);
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()

@@ -12,6 +12,8 @@ public static class Program
             Console.Error.WriteLine("Quillmere: " + benchError + ".");
             return DesktopHost.ExitUsage;
         }
+        // the game names its languages before --locale is read
+        Quillmere.Game.LanguageRule.OfferLocales();
         var options = HostOptions.Parse(args, out string? error);
         if (options is null)
         {

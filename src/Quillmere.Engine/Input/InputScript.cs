@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Quillmere.Engine;
 
-public enum InputScriptCommandKind : byte { Press, Move, Release, Drag, Tap, Key, Text, Screenshot, Quit, KeyDown, KeyUp }
+public enum InputScriptCommandKind : byte { Press, Move, Release, Drag, Tap, Key, Text, Screenshot, Quit, KeyDown, KeyUp, ExpectText, ExpectNoText, ExpectPref }
+
+/// <summary>What an <c>expect pref</c> compares with: a whole number, a decimal number, quoted text, or a pattern (<c>~</c>).</summary>
+public enum InputScriptValueKind : byte { None, Int, Float, Text, Pattern }
 
 /// <summary>One parsed line of an input script. Positions are reference-canvas pixels (1920x1080, top-left origin, Y down).</summary>
 public sealed class InputScriptCommand
@@ -17,8 +21,16 @@ public sealed class InputScriptCommand
     /// <summary>Drag: the number of frames the move takes.</summary>
     public int Frames { get; init; }
     public KeyCode Key { get; init; }
-    /// <summary>Text: the characters to type. Screenshot: the file path as written.</summary>
+    /// <summary>Text: the characters to type. Screenshot: the file path as written. Expect: the text or the pref key.</summary>
     public string Argument { get; init; } = "";
+    /// <summary>Tap: the element's object name or shown text (<c>tap @Name</c>); null for a tap at coordinates.</summary>
+    public string? Target { get; init; }
+    public InputScriptValueKind ValueKind { get; init; }
+    /// <summary>Expect pref: the expected value as written (unquoted).</summary>
+    public string Value { get; init; } = "";
+    public int IntValue { get; init; }
+    public float FloatValue { get; init; }
+    public Regex? Pattern { get; init; }
 }
 
 public sealed class InputScriptException(string source, int line, string message)
@@ -33,13 +45,21 @@ public sealed class InputScriptException(string source, int line, string message
 /// <c>at FRAME press|move X Y [POINTER]</c>, <c>at FRAME release [POINTER]</c>,
 /// <c>at FRAME drag X1 Y1 X2 Y2 FRAMES [POINTER]</c>, <c>at FRAME tap X Y [POINTER]</c>, <c>at FRAME key NAME</c>,
 /// <c>at FRAME keydown NAME</c>, <c>at FRAME keyup NAME</c>,
-/// <c>at FRAME text "..."</c>, <c>at FRAME screenshot FILE</c>, <c>at FRAME quit</c>. '#' starts a comment.
-/// Frames count from 1 like <see cref="Time.FrameCount"/>; coordinates are on the 1920x1080 reference canvas.
+/// <c>at FRAME text "..."</c>, <c>at FRAME screenshot FILE</c>, <c>at FRAME quit</c>,
+/// <c>at FRAME tap @NAME [POINTER]</c> (an element by object name, else by shown text),
+/// <c>at FRAME expect text|no-text "..."</c> (a whole shown text), <c>at FRAME expect text|no-text ~ REGEX</c>,
+/// <c>at FRAME expect pref KEY = VALUE</c>, <c>at FRAME expect pref KEY ~ REGEX</c>.
+/// '#' starts a comment. Frames count from 1 like <see cref="Time.FrameCount"/>; coordinates are on the
+/// 1920x1080 reference canvas.
 /// </summary>
 public sealed class InputScript
 {
     public const float ReferenceWidth = 1920f;
     public const float ReferenceHeight = 1080f;
+    /// <summary>Bounds that keep every scheduled event inside an int and a run's memory small.</summary>
+    public const int MaxFrame = 10_000_000, MaxDragFrames = 100_000;
+    /// <summary>How long one pattern of <c>expect pref KEY ~ REGEX</c> may take.</summary>
+    public static readonly TimeSpan PatternTimeout = TimeSpan.FromSeconds(1);
 
     private InputScript(List<InputScriptCommand> commands, string source)
     {
@@ -90,7 +110,12 @@ public sealed class InputScript
         return new Vector2(x, screenHeight - yDown);
     }
 
-    private readonly record struct Token(string Text, bool Quoted);
+    /// <summary>Screen pixels (bottom-left origin, Y up) to the reference canvas (top-left origin, Y down).</summary>
+    public static Vector2 ScreenToReference(Vector2 screen, int screenWidth, int screenHeight) =>
+        new(screen.x * (ReferenceWidth / screenWidth), (screenHeight - screen.y) * (ReferenceHeight / screenHeight));
+
+    /// <summary>A word, a quoted text, or either after '@' (an element to tap).</summary>
+    private readonly record struct Token(string Text, bool Quoted, bool At = false);
 
     private static void Tokenize(string line, List<Token> tokens, string source, int lineNo)
     {
@@ -100,6 +125,8 @@ public sealed class InputScript
             char c = line[i];
             if (char.IsWhiteSpace(c)) { i++; continue; }
             if (c == '#') return;
+            bool at = c == '@';
+            if (at && i + 1 < line.Length && line[i + 1] == '"') c = line[++i];
             if (c == '"')
             {
                 var sb = new StringBuilder();
@@ -129,12 +156,12 @@ public sealed class InputScript
                     }
                 }
                 if (!closed) throw new InputScriptException(source, lineNo, "unterminated quoted text");
-                tokens.Add(new Token(sb.ToString(), true));
+                tokens.Add(new Token(sb.ToString(), true, at));
                 continue;
             }
-            int start = i;
+            int start = at ? i + 1 : i;
             while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
-            tokens.Add(new Token(line[start..i], false));
+            tokens.Add(new Token(line[start..i], false, at));
         }
     }
 
@@ -144,7 +171,8 @@ public sealed class InputScript
 
         if (t.Count < 3 || t[0].Quoted || !string.Equals(t[0].Text, "at", StringComparison.OrdinalIgnoreCase))
             throw Fail("expected \"at FRAME COMMAND ...\"");
-        if (!TryInt(t[1], out int frame)) throw Fail("frame must be a whole number: " + t[1].Text);
+        if (!TryInt(t[1], out int frame) || frame > MaxFrame)
+            throw Fail("frame must be a whole number from 1 to " + MaxFrame.ToString(CultureInfo.InvariantCulture) + ": " + t[1].Text);
         if (frame < 1) throw Fail("frame numbers start at 1");
 
         string verb = t[2].Text.ToLowerInvariant();
@@ -153,7 +181,7 @@ public sealed class InputScript
         float Coord(int index)
         {
             var tok = t[3 + index];
-            if (tok.Quoted || !float.TryParse(tok.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            if (tok.Quoted || tok.At || !float.TryParse(tok.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
                 throw Fail("coordinate must be a number: " + tok.Text);
             return v;
         }
@@ -183,8 +211,12 @@ public sealed class InputScript
             case "release":
                 Args(0, 1, "release [POINTER]");
                 return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.Release, Pointer = Pointer(0) };
+            case "tap" when argc >= 1 && t[3].At:
+                Args(1, 2, "tap @NAME [POINTER]");
+                if (t[3].Text.Length == 0) throw Fail("tap @ needs an element name or a shown text");
+                return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.Tap, Pointer = Pointer(1), Target = t[3].Text };
             case "tap":
-                Args(2, 3, "tap X Y [POINTER]");
+                Args(2, 3, "tap X Y [POINTER] or tap @NAME [POINTER]");
                 return new InputScriptCommand
                 {
                     Line = line, Frame = frame, Kind = InputScriptCommandKind.Tap, Pointer = Pointer(2), From = new Vector2(Coord(0), Coord(1)),
@@ -192,7 +224,8 @@ public sealed class InputScript
             case "drag":
             {
                 Args(5, 6, "drag X1 Y1 X2 Y2 FRAMES [POINTER]");
-                if (!TryInt(t[7], out int frames) || frames < 1) throw Fail("drag FRAMES must be a whole number from 1: " + t[7].Text);
+                if (!TryInt(t[7], out int frames) || frames < 1 || frames > MaxDragFrames)
+                    throw Fail("drag FRAMES must be a whole number from 1 to " + MaxDragFrames.ToString(CultureInfo.InvariantCulture) + ": " + t[7].Text);
                 return new InputScriptCommand
                 {
                     Line = line, Frame = frame, Kind = InputScriptCommandKind.Drag, Pointer = Pointer(5), Frames = frames,
@@ -224,17 +257,66 @@ public sealed class InputScript
             case "screenshot":
                 Args(1, 1, "screenshot FILE");
                 if (t[3].Text.Length == 0) throw Fail("screenshot needs a file name");
-                return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.Screenshot, Argument = t[3].Text };
+                string file = t[3].At && !t[3].Quoted ? "@" + t[3].Text : t[3].Text;
+                return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.Screenshot, Argument = file };
             case "quit":
                 Args(0, 0, "quit");
                 return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.Quit };
+            case "expect":
+                return ParseExpect(t, frame, line, Fail);
             default:
                 throw Fail("unknown command: " + t[2].Text);
         }
     }
 
+    private static InputScriptCommand ParseExpect(List<Token> t, int frame, int line, Func<string, InputScriptException> fail)
+    {
+        const string usage = "usage: at FRAME expect text|no-text \"...\", expect text|no-text ~ REGEX, expect pref KEY = VALUE or expect pref KEY ~ REGEX";
+        string what = t.Count > 3 && !t[3].Quoted ? t[3].Text.ToLowerInvariant() : "";
+        if (what is "text" or "no-text")
+        {
+            var kind = what == "text" ? InputScriptCommandKind.ExpectText : InputScriptCommandKind.ExpectNoText;
+            if (t.Count == 6 && !t[4].Quoted && t[4].Text == "~")
+            {
+                return new InputScriptCommand
+                {
+                    Line = line, Frame = frame, Kind = kind, Argument = t[5].Text,
+                    ValueKind = InputScriptValueKind.Pattern, Value = t[5].Text, Pattern = Pattern(t[5].Text, fail),
+                };
+            }
+            if (t.Count != 5 || t[4].Text == "~" && !t[4].Quoted) throw fail(usage);
+            if (!t[4].Quoted) throw fail("expected text must be in double quotes");
+            return new InputScriptCommand { Line = line, Frame = frame, Kind = kind, Argument = t[4].Text };
+        }
+        if (what != "pref" || t.Count != 7 || t[5].Quoted || t[5].Text is not ("=" or "~")) throw fail(usage);
+        string key = t[4].Text;
+        if (key.Length == 0) throw fail("expect pref needs a key");
+        var v = t[6];
+        if (t[5].Text == "~")
+        {
+            return new InputScriptCommand
+            {
+                Line = line, Frame = frame, Kind = InputScriptCommandKind.ExpectPref, Argument = key,
+                ValueKind = InputScriptValueKind.Pattern, Value = v.Text, Pattern = Pattern(v.Text, fail),
+            };
+        }
+        if (v.Quoted)
+            return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.ExpectPref, Argument = key, ValueKind = InputScriptValueKind.Text, Value = v.Text };
+        if (TryInt(v, out int i))
+            return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.ExpectPref, Argument = key, ValueKind = InputScriptValueKind.Int, Value = v.Text, IntValue = i, FloatValue = i };
+        if (float.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
+            return new InputScriptCommand { Line = line, Frame = frame, Kind = InputScriptCommandKind.ExpectPref, Argument = key, ValueKind = InputScriptValueKind.Float, Value = v.Text, FloatValue = f };
+        throw fail("expected value must be a number or text in double quotes: " + v.Text);
+    }
+
+    private static Regex Pattern(string text, Func<string, InputScriptException> fail)
+    {
+        try { return new Regex(text, RegexOptions.CultureInvariant, PatternTimeout); }
+        catch (ArgumentException e) { throw fail("bad pattern: " + e.Message); }
+    }
+
     private static bool TryInt(Token t, out int value) =>
-        int.TryParse(t.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && !t.Quoted;
+        int.TryParse(t.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && !t.Quoted && !t.At;
 }
 
 /// <summary>A pointer report for one frame: the host passes it to <c>UiInput.SetPointer</c> in order.</summary>
@@ -258,11 +340,11 @@ public readonly struct ScriptKeyEvent(KeyCode key, bool isDown)
 /// Plays an <see cref="InputScript"/> frame by frame. Commands expand into timed events (a tap releases on the
 /// next frame, a drag moves linearly and releases the frame after it arrives). A pointer belongs to the script
 /// from its first event through the frame it is released; the host keeps the real mouse off it meanwhile.
-/// The per-frame lists are reused, so playing does not allocate.
+/// The per-frame lists are reused, so playing does not allocate (finding a named element and checking do).
 /// </summary>
 public sealed class InputScriptPlayer
 {
-    private enum EventKind : byte { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text, Screenshot, Quit }
+    private enum EventKind : byte { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Text, Screenshot, Quit, Check }
 
     private struct Event
     {
@@ -272,6 +354,8 @@ public sealed class InputScriptPlayer
         public Vector2 Position;
         public KeyCode Key;
         public string? Text;
+        /// <summary>A press on a named element, or a check.</summary>
+        public InputScriptCommand? Command;
     }
 
     private sealed class PointerTrack(int id)
@@ -290,10 +374,13 @@ public sealed class InputScriptPlayer
     private readonly List<ScriptKeyEvent> keyEvents = new();
     private readonly List<string> texts = new();
     private readonly List<string> screenshots = new();
+    private readonly List<InputScriptCommand> checks = new();
+    private readonly string source;
 
     public InputScriptPlayer(InputScript script)
     {
         ArgumentNullException.ThrowIfNull(script);
+        source = script.Source;
         var list = new List<Event>();
         foreach (var c in script.Commands) Expand(c, list);
         list.Sort(static (a, b) =>
@@ -330,6 +417,11 @@ public sealed class InputScriptPlayer
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The first failed tap or check as one line, "SCRIPT:LINE: what went wrong"; once set, nothing more plays.
+    /// </summary>
+    public string? Failure { get; private set; }
+
     /// <summary>Whether the script drives this pointer in the current frame (the real mouse must not report it).</summary>
     public bool ControlsPointer(int pointerId)
     {
@@ -345,7 +437,9 @@ public sealed class InputScriptPlayer
         keyEvents.Clear();
         texts.Clear();
         screenshots.Clear();
+        checks.Clear();
         currentFrame = frame;
+        if (Failure is not null) return;
         for (int i = 0; i < tracks.Count; i++)
         {
             var tr = tracks[i];
@@ -361,7 +455,9 @@ public sealed class InputScriptPlayer
                 case EventKind.PointerUp:
                 {
                     var tr = Track(e.Pointer);
-                    if (e.Kind != EventKind.PointerUp) { tr.Position = e.Position; tr.HasPosition = true; }
+                    var position = e.Position;
+                    if (e.Command?.Target is { } target && !TryResolve(target, e.Line, out position)) return;
+                    if (e.Kind != EventKind.PointerUp) { tr.Position = position; tr.HasPosition = true; }
                     if (e.Kind == EventKind.PointerDown) tr.IsDown = true;
                     bool ended = false;
                     if (e.Kind == EventKind.PointerUp)
@@ -380,6 +476,7 @@ public sealed class InputScriptPlayer
                 case EventKind.Text: texts.Add(e.Text!); break;
                 case EventKind.Screenshot: screenshots.Add(e.Text!); break;
                 case EventKind.Quit: QuitRequested = true; break;
+                case EventKind.Check: checks.Add(e.Command!); break;
             }
         }
         // a pointer re-pressed later in its release frame stays the script's
@@ -389,6 +486,59 @@ public sealed class InputScriptPlayer
             if (pe.Ended && Track(pe.Pointer).ReleasedFrame != frame)
                 pointerEvents[i] = new ScriptPointerEvent(pe.Pointer, pe.Position, pe.IsDown, false);
         }
+    }
+
+    /// <summary>
+    /// Runs this frame's checks against what the frame left on screen and in the preference store; call after
+    /// the frame ran (and was drawn). Returns false and sets <see cref="Failure"/> on the first that fails.
+    /// </summary>
+    public bool CheckExpectations()
+    {
+        for (int i = 0; i < checks.Count && Failure is null; i++)
+        {
+            if (!InputScriptChecks.Passes(checks[i], out string why)) Fail(checks[i].Line, why);
+        }
+        checks.Clear();
+        return Failure is null;
+    }
+
+    /// <summary>
+    /// Hands this frame's pointers, keys and texts to the engine's input, as the window would report a person's;
+    /// call after <see cref="Advance"/> and before the frame runs.
+    /// </summary>
+    public void ApplyToInput(int screenWidth, int screenHeight)
+    {
+        for (int i = 0; i < pointerEvents.Count; i++)
+        {
+            var e = pointerEvents[i];
+            UI.UiInput.SetPointer(e.Pointer, InputScript.ReferenceToScreen(e.Position, screenWidth, screenHeight), e.IsDown);
+            // a scripted finger lifts; the mouse stays and keeps hovering
+            if (e.Ended && e.Pointer != 0) UI.UiInput.RemovePointer(e.Pointer);
+        }
+        for (int i = 0; i < keyEvents.Count; i++) Input.SetKeyDown(keyEvents[i].Key, keyEvents[i].IsDown);
+        for (int i = 0; i < texts.Count; i++) Input.PushText(texts[i]);
+    }
+
+    private bool TryResolve(string target, int line, out Vector2 reference)
+    {
+        reference = default;
+        if (!UI.UiQuery.TryFindPressPoint(target, out var screenPoint, out string error))
+        {
+            Fail(line, "tap @" + target + ": " + error);
+            return false;
+        }
+        reference = InputScript.ScreenToReference(screenPoint, Screen.Width, Screen.Height);
+        return true;
+    }
+
+    private void Fail(int line, string message)
+    {
+        Failure ??= source + ":" + line.ToString(CultureInfo.InvariantCulture) + ": " + message;
+        pointerEvents.Clear();
+        keyEvents.Clear();
+        texts.Clear();
+        screenshots.Clear();
+        checks.Clear();
     }
 
     private PointerTrack Track(int id)
@@ -403,8 +553,8 @@ public sealed class InputScriptPlayer
     private static void Expand(InputScriptCommand c, List<Event> list)
     {
         int sub = 0;
-        void Add(int frame, EventKind kind, Vector2 pos = default, KeyCode key = KeyCode.None, string? text = null) =>
-            list.Add(new Event { Frame = frame, OriginFrame = c.Frame, Line = c.Line, Sub = sub++, Kind = kind, Pointer = c.Pointer, Position = pos, Key = key, Text = text });
+        void Add(int frame, EventKind kind, Vector2 pos = default, KeyCode key = KeyCode.None, string? text = null, InputScriptCommand? command = null) =>
+            list.Add(new Event { Frame = frame, OriginFrame = c.Frame, Line = c.Line, Sub = sub++, Kind = kind, Pointer = c.Pointer, Position = pos, Key = key, Text = text, Command = command });
 
         switch (c.Kind)
         {
@@ -412,7 +562,7 @@ public sealed class InputScriptPlayer
             case InputScriptCommandKind.Move: Add(c.Frame, EventKind.PointerMove, c.From); break;
             case InputScriptCommandKind.Release: Add(c.Frame, EventKind.PointerUp); break;
             case InputScriptCommandKind.Tap:
-                Add(c.Frame, EventKind.PointerDown, c.From);
+                Add(c.Frame, EventKind.PointerDown, c.From, command: c.Target is null ? null : c);
                 Add(c.Frame + 1, EventKind.PointerUp);
                 break;
             case InputScriptCommandKind.Drag:
@@ -430,6 +580,11 @@ public sealed class InputScriptPlayer
             case InputScriptCommandKind.Text: Add(c.Frame, EventKind.Text, text: c.Argument); break;
             case InputScriptCommandKind.Screenshot: Add(c.Frame, EventKind.Screenshot, text: c.Argument); break;
             case InputScriptCommandKind.Quit: Add(c.Frame, EventKind.Quit); break;
+            case InputScriptCommandKind.ExpectText:
+            case InputScriptCommandKind.ExpectNoText:
+            case InputScriptCommandKind.ExpectPref:
+                Add(c.Frame, EventKind.Check, command: c);
+                break;
         }
     }
 

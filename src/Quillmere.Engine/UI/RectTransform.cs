@@ -73,6 +73,20 @@ public sealed class RectTransform : Transform
 
     public Vector2 GetScreenCorner(int index) => screenCorners[index];
 
+    /// <summary>Axis-aligned screen bounds of the last layout, pixels, origin bottom-left.</summary>
+    public Rect ScreenBounds
+    {
+        get
+        {
+            var c = screenCorners;
+            float x0 = MathF.Min(MathF.Min(c[0].x, c[1].x), MathF.Min(c[2].x, c[3].x));
+            float x1 = MathF.Max(MathF.Max(c[0].x, c[1].x), MathF.Max(c[2].x, c[3].x));
+            float y0 = MathF.Min(MathF.Min(c[0].y, c[1].y), MathF.Min(c[2].y, c[3].y));
+            float y1 = MathF.Max(MathF.Max(c[0].y, c[1].y), MathF.Max(c[2].y, c[3].y));
+            return Rect.MinMax(x0, y0, x1, y1);
+        }
+    }
+
     /// <summary>Whether a screen point (origin bottom-left, Y up) lies inside the rectangle as last laid out, rotation included.</summary>
     public bool ContainsScreenPoint(Vector2 p)
     {

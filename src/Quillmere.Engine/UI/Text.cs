@@ -53,6 +53,16 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The characters shown: the value without rich-text tags, escaped newlines as breaks (allocates).</summary>
+    public string ShownText
+    {
+        get
+        {
+            EnsureParsed();
+            return layout.PlainText;
+        }
+    }
+
     /// <summary>Canvas units.</summary>
     public float FontSize { get => fontSize; set => Set(ref fontSize, Positive(value, fontSize)); }
     public UiFontStyle Style { get => style; set { if (style != value) { style = value; version++; } } }

@@ -64,6 +64,9 @@ internal sealed class TextLayout
     public int RunCount => runCount;
     public int LineCount => lineCount;
 
+    /// <summary>The parsed characters, tags left out (allocates).</summary>
+    public string PlainText => new(plain, 0, plainLength);
+
     // ------------------------------------------------------------ parsing
 
     public void Parse(string value, bool rich, bool escapedNewlines)

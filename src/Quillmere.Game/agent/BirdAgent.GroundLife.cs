@@ -338,6 +338,7 @@ public sealed partial class BirdAgent
             state = BirdState.GroundFlee;
             stateTimer = Range(fleeWalkTimeRange);
             PlayWalkAnimation(force: true);
+            if (EngineObject.Exists(area)) area.NoteFleeStart();
         }
         // only an ongoing flee keeps its target until the retarget time: a target from a walk may lead
         // straight towards the player

@@ -15,7 +15,7 @@ public static class GameSceneBuilder
     {
         var map = GameMapBuilder.Build();
         var player = PlayerSceneSetup.Build(map.Transform);
-        FlockSceneSetup.Build(map, player.Player.Transform);
+        var flock = FlockSceneSetup.Build(map, player.Player.Transform);
 
         // the scene's own wallet, capacity and display settings; the stored frame rate and render scale apply at start
         var services = new GameObject("GameServices");
@@ -37,12 +37,23 @@ public static class GameSceneBuilder
         var wallet = RosterScreens.BuildCurrencyBar(canvas.Transform, services);
         var toast = RosterScreens.BuildToast(canvas.Transform);
         BirdTaskPanelUI.Create(canvas.Transform);
+        if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
         BuildWorldShop(canvas.Transform, wallet, toast);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
     }
 
-    /// <summary>The bag and the world market, each opened by its HUD button under the menu button.</summary>
+    /// <summary>The test run's flee count, under the menu button.</summary>
+    private static void AddFleeCounter(Transform hud, BirdArea flock)
+    {
+        var label = UiKit.Label(hud, "FleeCountText", BirdFleeCounterLabel.Caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
+        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40f, -124f), new Vector2(380f, 56f), new Vector2(0f, 1f));
+        var counter = label.GameObject.AddComponent<BirdFleeCounterLabel>();
+        counter.area = flock;
+        counter.label = label;
+    }
+
+    /// <summary>The bag and the world market, each opened by its HUD button under the menu button (and the test-only flee count).</summary>
     private static void BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
     {
         var host = new GameObject("WorldShop");
@@ -52,9 +63,9 @@ public static class GameSceneBuilder
         var (marketPanel, _) = WorldScreens.BuildMarket(hud, host, catalog, wallet, toast);
 
         var bag = UiKit.Button(hud, "WorldBagButton", "ÇANTA", Palette.Accent, bagPanel.Open, 38);
-        bag.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -130f), new Vector2(280f, 88f), new Vector2(0f, 1f));
+        bag.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -196f), new Vector2(280f, 88f), new Vector2(0f, 1f));
         var market = UiKit.Button(hud, "WorldMarketButton", "MARKET", Palette.Accent, marketPanel.Open, 38);
-        market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -236f), new Vector2(280f, 88f), new Vector2(0f, 1f));
+        market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -302f), new Vector2(280f, 88f), new Vector2(0f, 1f));
         var keys = host.AddComponent<WorldPanelKeys>();
         keys.Bind(KeyCode.B, bagPanel);
         keys.Bind(KeyCode.M, marketPanel);

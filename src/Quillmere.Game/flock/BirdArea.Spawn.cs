@@ -43,6 +43,19 @@ public sealed partial class BirdArea
 
     public bool CageBirdRestoreComplete => cageBirdRestoreComplete;
 
+    /// <summary>
+    /// Test only, set by the host's --flee-test before the scene loads: start-up birds skip the coop floor and
+    /// the aviaries and stand on open ground a few metres ahead of the player, so a scripted run can walk up to them.
+    /// </summary>
+    public static bool StartAheadOfPlayer { get; set; }
+
+    /// <summary>How many times a bird of this flock began to flee from the player.</summary>
+    public int FleeStartCount { get; private set; }
+
+    internal void NoteFleeStart() => FleeStartCount++;
+
+    private int placedAheadOfPlayer;
+
     private void TryInitialSpawnAttempt()
     {
         float t = (float)Time.RealtimeSinceStartup;
@@ -184,6 +197,11 @@ public sealed partial class BirdArea
 
     private void PlaceAtStartupPlace(BirdAgent bird, ref BirdFastRandom spawnRandom, float now)
     {
+        if (StartAheadOfPlayer && Exists(playerCharacter))
+        {
+            PlaceAheadOfPlayer(bird, playerCharacter, ref spawnRandom, now);
+            return;
+        }
         if (BirdCoopFloorArea.TryReserveAny(bird, out var floor, out int floorSlot, out var floorPoint))
         {
             if (bird.EnterCoopFloorImmediately(floor, floorSlot, floorPoint, now)) return;
@@ -197,6 +215,19 @@ public sealed partial class BirdArea
         var ground = GetRandomGroundPoint(ref spawnRandom);
         float yaw = spawnRandom.Range(0f, 360f);
         bird.PlaceOnGroundImmediately(ground, Quaternion.Euler(0f, yaw, 0f), now);
+    }
+
+    // one bird every 1.2 m from 7 m ahead, beside the line the player walks so the player's back hides none
+    private void PlaceAheadOfPlayer(BirdAgent bird, Transform player, ref BirdFastRandom spawnRandom, float now)
+    {
+        var forward = player.Forward;
+        forward.y = 0f;
+        forward = forward.SqrMagnitude > 1e-6f ? forward.Normalized : Vector3.Forward;
+        var right = new Vector3(forward.z, 0f, -forward.x);
+        float ahead = 7f + 1.2f * placedAheadOfPlayer++;
+        var p = ClampHorizontal(player.Position + forward * ahead + right * spawnRandom.Range(1.2f, 2f));
+        p.y = GetGroundHeight(p);
+        bird.PlaceOnGroundImmediately(p, Quaternion.Euler(0f, spawnRandom.Range(0f, 360f), 0f), now);
     }
 
     /// <summary>Clones the species template here and initialises it with the next seed of the spawn generator.</summary>

@@ -3,6 +3,7 @@ using Quillmere.Engine.UI;
 using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
 using Quillmere.Game.Content.Meshes;
+using Quillmere.Game.Player;
 using Quillmere.Game.World;
 
 namespace Quillmere.Game.Flock;
@@ -10,8 +11,8 @@ namespace Quillmere.Game.Flock;
 /// <summary>
 /// Puts the flock's world onto the built map: the flock manager with its ground and settings, the
 /// starter coop's door pair with its passage points, volume and floor, the shared open/close buttons,
-/// the standalone aviary with its numbered perches, the roofs as gathering surfaces, and a feed and a
-/// water trough in front of the coop.
+/// the standalone aviary with its numbered perches and its registrar, the bird hand's perch panel for
+/// that aviary, the roofs as gathering surfaces, and a feed and a water trough in front of the coop.
 /// </summary>
 public static class FlockSceneSetup
 {
@@ -25,6 +26,8 @@ public static class FlockSceneSetup
     public const string WaterTroughId = "starter_coop_water";
     public const string DoorCanvasName = "CoopDoorCanvas";
     public const string RoofPrefix = "Roof_";
+    public const string AviaryPanelCanvasName = "AviaryPanelCanvas";
+    public const string AviarySlotPanelName = "AviarySlotPanel";
 
     /// <summary>The yard the birds live in: the fenced rectangle of the map.</summary>
     public static readonly Vector3 GroundCentre = new(
@@ -84,6 +87,12 @@ public static class FlockSceneSetup
         area.foodPoints = UsePoints(feed);
         area.waterPoints = UsePoints(water);
         if (player is not null) area.SetPlayer(player);
+
+        // built with the scene, so it only registers: its room is part of the stored capacity already
+        var registrar = aviaryObject.GameObject.AddComponent<BirdAviaryRuntimeRegistrar>();
+        registrar.birdArea = area;
+        registrar.aviary = aviary;
+        if (player is not null) AddBirdHand(player, area, aviary);
         return area;
     }
 
@@ -175,6 +184,42 @@ public static class FlockSceneSetup
         aviary.interactionPoint = Point(aviaryObject, "AviaryInteraction", new Vector3(0f, 0f, -hd - 0.6f));
         aviary.autoFindSlots = true;
         return aviary;
+    }
+
+    /// <summary>
+    /// The bird hand on the player with its perch panel: one button per perch of the standalone
+    /// aviary. The panel stays hidden until a bird can be held.
+    /// </summary>
+    private static void AddBirdHand(Transform player, BirdArea area, BirdAviary aviary)
+    {
+        var canvas = UiKit.CreateCanvas(AviaryPanelCanvasName, sortingOrder: 15);
+        var panel = UiKit.Panel(canvas.Transform, AviarySlotPanelName, new Color(0.12f, 0.09f, 0.06f, 0.86f));
+        panel.Place(new Vector2(1f, 0.5f), new Vector2(-40f, -130f), new Vector2(560f, 560f), new Vector2(1f, 0.5f));
+        var container = UiObjects.Create("AviarySlotButtons", panel);
+        container.GetRect().Stretch(30, 30, 30, 30);
+        var grid = container.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(240f, 110f);
+        grid.Spacing = new Vector2(20f, 15f);
+
+        var hand = player.GameObject.AddComponent<MobileBirdInteractionController>();
+        hand.birdArea = area;
+        hand.aviarySlotPanel = panel.GameObject;
+        hand.aviarySlotButtonContainer = container.Transform;
+        hand.aviarySlotButtonTemplate = CreateSlotButton;
+        panel.GameObject.SetActive(false);
+        hand.PrepareAviarySlotButtons(aviary);
+    }
+
+    private static BirdAviarySlotButton CreateSlotButton(Transform container)
+    {
+        var button = UiKit.Pressable<Button>(container, "AviarySlotButton", Palette.Leaf, null, cornerRadius: 20, shadowDepth: 4f);
+        var slot = button.GameObject.AddComponent<BirdAviarySlotButton>();
+        slot.button = button;
+        slot.slotNumberText = UiKit.Label(button.Transform, "SlotNumber", "", 52, Palette.White, TextAnchor.MiddleLeft, bold: true);
+        slot.slotNumberText.GameObject.GetRect().Stretch(24, 10, 130, 10);
+        slot.statusText = UiKit.FittedLabel(button.Transform, "Status", "", 34, 20, Palette.White, TextAnchor.MiddleRight);
+        slot.statusText.GameObject.GetRect().Stretch(80, 10, 20, 10);
+        return slot;
     }
 
     // ---- roofs ----

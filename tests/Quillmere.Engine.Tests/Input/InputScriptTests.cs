@@ -46,6 +46,25 @@ public sealed class InputScriptTests
     [InlineData("at 1 press 1 NaN", 1, "number")]
     [InlineData("at 1 press 1 2 -1", 1, "pointer")]
     [InlineData("at 1 drag 0 0 1 1 0", 1, "FRAMES")]
+    [InlineData("at 1 drag 0 0 1 1 100001", 1, "FRAMES must be a whole number from 1 to 100000")]
+    [InlineData("at 1 drag 0 0 1 1 2000000001", 1, "FRAMES")]
+    [InlineData("at 10000001 tap 1 1", 1, "from 1 to 10000000")]
+    [InlineData("at 2147483647 tap 1 1", 1, "from 1 to 10000000")]
+    [InlineData("at 2147483648 quit", 1, "from 1 to 10000000")]
+    [InlineData("at 1 tap @", 1, "element name")]
+    [InlineData("at 1 tap @Buy 1 2", 1, "usage")]
+    [InlineData("at 1 press @Buy 5", 1, "coordinate")]
+    [InlineData("at 1 expect", 1, "usage")]
+    [InlineData("at 1 expect text Kaydet", 1, "double quotes")]
+    [InlineData("at 1 expect no-text", 1, "usage")]
+    [InlineData("at 1 expect colour \"red\"", 1, "usage")]
+    [InlineData("at 1 expect pref Coins 5", 1, "usage")]
+    [InlineData("at 1 expect pref Coins == 5", 1, "usage")]
+    [InlineData("at 1 expect pref Coins = five", 1, "number or text")]
+    [InlineData("at 1 expect pref Coins = NaN", 1, "number or text")]
+    [InlineData("at 1 expect pref Coins ~ \"[\"", 1, "bad pattern")]
+    [InlineData("at 1 expect text ~ \"(\"", 1, "bad pattern")]
+    [InlineData("at 1 expect text ~", 1, "usage")]
     [InlineData("at 1 key Jump", 1, "unknown key")]
     [InlineData("at 1 key 5", 1, "unknown key")]
     [InlineData("at 1 key None", 1, "unknown key")]
@@ -63,6 +82,49 @@ public sealed class InputScriptTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith("s.txt:" + line + ": ", e.Message, StringComparison.Ordinal);
         Assert.Contains(fragment, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ParsesTapsOnElementsChecksAndTheLargestNumbers()
+    {
+        const string text = """
+            at 1 tap @Buy
+            at 2 tap @"Satın al" 3
+            at 3 expect text "1.000 $"
+            at 4 expect no-text "Yetersiz bakiye"
+            at 5 expect pref Currency_v2_Coins = 600
+            at 6 expect pref Volume = 0.5
+            at 7 expect pref Name = "Pamuk"
+            at 8 expect pref Roster ~ "\"Species\":[0-9]+"
+            at 9 screenshot @shots/a.png
+            at 10000000 drag 0 0 1 1 100000
+            """;
+
+        var cmds = InputScript.Parse(text).Commands;
+
+        Assert.Equal((InputScriptCommandKind.Tap, "Buy", 0), (cmds[0].Kind, cmds[0].Target, cmds[0].Pointer));
+        Assert.Equal(("Satın al", 3), (cmds[1].Target, cmds[1].Pointer));
+        Assert.Equal((InputScriptCommandKind.ExpectText, "1.000 $"), (cmds[2].Kind, cmds[2].Argument));
+        Assert.Equal((InputScriptCommandKind.ExpectNoText, "Yetersiz bakiye"), (cmds[3].Kind, cmds[3].Argument));
+        Assert.Equal((InputScriptCommandKind.ExpectPref, "Currency_v2_Coins", InputScriptValueKind.Int, 600), (cmds[4].Kind, cmds[4].Argument, cmds[4].ValueKind, cmds[4].IntValue));
+        Assert.Equal((InputScriptValueKind.Float, 0.5f), (cmds[5].ValueKind, cmds[5].FloatValue));
+        Assert.Equal((InputScriptValueKind.Text, "Pamuk"), (cmds[6].ValueKind, cmds[6].Value));
+        Assert.Equal(InputScriptValueKind.Pattern, cmds[7].ValueKind);
+        Assert.Matches(cmds[7].Pattern!, "{\"Species\":12}");
+        Assert.Equal("@shots/a.png", cmds[8].Argument);
+        Assert.Equal((10_000_000, 100_000), (cmds[9].Frame, cmds[9].Frames));
+        Assert.Null(cmds[9].Target);
+    }
+
+    [Fact]
+    public void TheLastEventOfTheLongestDragFitsAndArrives()
+    {
+        var p = Player("at 10000000 drag 0 0 8 8 100000");
+
+        Assert.Equal(10_100_001, p.LastFrame);
+        p.Advance(10_100_001);
+        Assert.True(p.Finished);
+        Assert.Equal(new Vector2(8, 8), p.PointerEvents[^1].Position);
     }
 
     [Fact]

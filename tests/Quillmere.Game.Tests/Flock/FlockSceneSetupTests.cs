@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.Agent;
 using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
@@ -68,6 +69,58 @@ public sealed class FlockSceneSetupTests : FlockTestBase
         Assert.Equal(5, Enumerable.Range(0, 8).Count(i => aviary.GetSlotState(i) == BirdAviarySlotState.Occupied));
         Engine.Step(120, Dt);
         for (int i = 0; i < area.SpawnedBirdCount; i++) Assert.True(area.GetSpawnedBird(i)!.Position.IsFinite);
+    }
+
+    [Fact]
+    public void With_the_flee_test_flag_the_birds_start_ahead_of_the_player_and_walk_off_when_it_comes_up()
+    {
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
+        var map = GameMapBuilder.Build();
+        var player = new GameObject("Player") { Tag = "Player" }.Transform;
+        player.Position = GameMapLayout.PlayerSpawn;
+        BirdArea.StartAheadOfPlayer = true;
+        try
+        {
+            var area = FlockSceneSetup.Build(map, player);
+            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+
+            Assert.Equal(2, area.SpawnedBirdCount);
+            for (int i = 0; i < 2; i++)
+            {
+                var start = area.GetSpawnedBird(i)!.Position - player.Position;
+                Assert.Equal(7f + 1.2f * i, start.z, 2);
+                Assert.InRange(start.x, 1.2f, 2f);
+                Assert.False(area.IsPointInsideCoop(area.GetSpawnedBird(i)!.Position));
+            }
+            Engine.Step(120, Dt);
+            Assert.Equal(0, area.FleeStartCount); // a standing player alarms no bird
+
+            for (int i = 0; i < 60 * 6 && area.FleeStartCount == 0; i++)
+            {
+                player.Position += Vector3.Forward * (2f * Dt);
+                Engine.Step(1, Dt);
+            }
+            Assert.True(area.FleeStartCount > 0);
+            var bird = area.GetSpawnedBird(0)!.State == BirdAgent.BirdState.GroundFlee ? area.GetSpawnedBird(0)! : area.GetSpawnedBird(1)!;
+            Assert.Equal(BirdAgent.BirdState.GroundFlee, bird.State);
+            // the player keeps coming; the bird walks on, away from where the player was when it took fright
+            Vector3 from = bird.Position, threat = player.Position;
+            for (int i = 0; i < 45; i++)
+            {
+                player.Position += Vector3.Forward * (2f * Dt);
+                Engine.Step(1, Dt);
+            }
+            var moved = bird.Position - from;
+            moved.y = 0f;
+            var away = from - threat;
+            away.y = 0f;
+            Assert.True(moved.Magnitude > 0.3f && Vector3.Dot(moved, away) > 0f, "the bird did not walk away: moved " + moved + ", away " + away);
+        }
+        finally
+        {
+            BirdArea.StartAheadOfPlayer = false;
+        }
     }
 
     [Fact]

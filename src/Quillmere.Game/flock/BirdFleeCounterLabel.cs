@@ -1,0 +1,27 @@
+using System.Globalization;
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+
+namespace Quillmere.Game.Flock;
+
+/// <summary>
+/// Test only (the host's --flee-test): shows how many times a bird began to flee from the player, so a
+/// scripted run can check on screen that birds ran off. Writes the text only when the count changes.
+/// </summary>
+public sealed class BirdFleeCounterLabel : Behaviour
+{
+    public const string Caption = "Kaçış: ";
+
+    public BirdArea? area;
+    public Text? label;
+    private int shown = -1;
+
+    protected override void Update()
+    {
+        if (!EngineObject.Exists(area) || !EngineObject.Exists(label)) return;
+        int count = area.FleeStartCount;
+        if (count == shown) return;
+        shown = count;
+        label.Value = Caption + count.ToString(CultureInfo.InvariantCulture);
+    }
+}
