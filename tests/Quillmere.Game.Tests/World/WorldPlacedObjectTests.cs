@@ -200,6 +200,47 @@ public sealed class WorldPlacedObjectTests : FlockWorldTestBase
         Assert.True(holder.ActiveSelf);
     }
 
+    private static WorldPlacedObject Housing(string name, BirdArea area)
+    {
+        var aviary = Aviary(name + "_Perches", Vector3.Zero, 1, 2, 3);
+        var placed = Placed(name, default, aviary);
+        var registrar = placed.GameObject.AddComponent<BirdAviaryRuntimeRegistrar>();
+        registrar.aviary = aviary;
+        registrar.birdArea = area;
+        placed.GameObject.AddComponent<BirdHousingPlacementAdapter>();
+        return placed;
+    }
+
+    [Fact]
+    public void Housing_adds_its_room_when_placed_only_registers_when_restored_and_gives_the_room_back_when_collected()
+    {
+        var area = NewArea();
+        var capacity = new GameObject("Capacity").AddComponent<BirdHousingCapacityManager>();
+        capacity.SetCapacity(20);
+        var placed = Housing("New", area);
+        var restored = Housing("Restored", area);
+
+        placed.InitializeNewPlacement(Coop, "n");
+        restored.InitializeRestoredPlacement(Coop, "r");
+        Assert.Equal(23, capacity.CurrentCapacity);
+        Assert.True(restored.GetComponent<BirdAviaryRuntimeRegistrar>()!.IsRegistered);
+
+        placed.NotifyRemoving();
+        Assert.Equal(20, capacity.CurrentCapacity);
+        Assert.False(placed.GetComponent<BirdAviaryRuntimeRegistrar>()!.IsRegistered);
+        Assert.Empty(Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Housing_placed_without_a_capacity_manager_says_its_room_was_not_added()
+    {
+        var placed = Housing("New", NewArea());
+
+        placed.InitializeNewPlacement(Coop, "n");
+
+        Assert.Contains(BirdHousingPlacementAdapter.CapacityNotAddedError, Messages(LogLevel.Error));
+    }
+
     private T Build<T>(Func<T> build)
     {
         Engine.BeginBatch();
