@@ -508,6 +508,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         CacheBirdLayerMasks();
 
         float now = Time.ScaledTime;
+        frameNow = now;
         // The order of these draws is the bird's personality for a given seed: never reorder them.
         walkSpeed = Range(walkSpeedRange);
         flySpeed = Range(flySpeedRange);
@@ -909,13 +910,14 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         }
     }
 
-    /// <summary>Cruise flight in the flap phase. Waypoints come with cruise flight; until then the bird keeps its heading.</summary>
+    /// <summary>Cruise flight in the flap phase, towards a new waypoint ahead.</summary>
     internal void BeginFlap(float duration, bool forceAnimation, bool initial)
     {
         _ = initial;
         state = BirdState.Flight;
         flightPhase = FlightPhase.Flap;
         phaseTimer = Mathf.Max(duration * personalPhaseDurationMultiplier, 0.5f);
+        ChooseNewAirWaypoint(false, Vector3.Zero);
         PlayAnimation(BirdAnimationType.Fly, randomLoopStart: true, force: forceAnimation);
     }
 

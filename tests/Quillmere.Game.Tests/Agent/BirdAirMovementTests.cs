@@ -7,11 +7,11 @@ namespace Quillmere.Game.Tests.Agent;
 [Collection("ProcessWide")]
 public sealed class BirdAirMovementTests : AgentTestBase
 {
-    /// <summary>A bird cruising at 10 m above a flat 40 x 40 ground (usable half size 18.5), heading +Z.</summary>
+    /// <summary>A bird cruising above a flat 40 x 40 ground (usable half size 18.5), heading +Z; no obstacles, so no routing.</summary>
     private BirdAgent FlyingBird(Vector3 at, BirdArea? area = null)
     {
         area ??= NewArea();
-        var bird = NewBird();
+        var bird = NewBird(setup: b => b.useBirdLayerNavigation = false);
         bird.Initialize(area, 3, true, at, 0f);
         bird.Transform.Rotation = Quaternion.Identity;
         bird.smoothedAirSteering = Vector3.Forward;
