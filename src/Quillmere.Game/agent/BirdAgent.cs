@@ -481,6 +481,8 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         StopBirdAudioOnly();
         ResetAudioState();
         ActiveDrillBirds.Remove(this);
+        flight.Reset();
+        landing.Reset();
         if (EngineObject.Exists(reservedAviary)) reservedAviary.ReleaseBird(this, reservedAviarySlotIndex);
         if (EngineObject.Exists(reservedCoopFloor)) reservedCoopFloor.Release(this, reservedCoopFloorSlotIndex);
         ReleaseNeedReservation(Time.ScaledTime, false);
