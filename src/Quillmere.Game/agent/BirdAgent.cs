@@ -443,6 +443,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         ApplyV14GatheringAndDrillTuningIfNeeded();
         ApplyV110LandingDefaultsIfNeeded();
         ApplyV99HealthTuningIfNeeded();
+        ValidateTuning();
         if (!EngineObject.Exists(birdAnimation)) birdAnimation = GetComponentInChildren<BirdLegacyAnimation>(includeInactive: true);
         CacheCullingComponents();
         ResolveAudioSource();
@@ -620,10 +621,25 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         gatheringDrillTuningVersion = CurrentGatheringDrillTuningVersion;
     }
 
-    /// <summary>The landing values live with the landing; all of them equal their defaults, so only the version moves.</summary>
+    /// <summary>An older template's landing glide and final descent values.</summary>
     internal void ApplyV110LandingDefaultsIfNeeded()
     {
         if (landingGlideTuningVersion > 1) return;
+        landingGlideTransitionHeightRange = new Vector2(0.85f, 1.35f);
+        landingGlideFinalHorizontalWindow = 2.2f;
+        landingGlideCruiseSpeedMultiplier = 1.08f;
+        landingGlideMaximumDescentSpeed = 10f;
+        landingGlideTurnMultiplier = 1f;
+        landingGlideNoseDownAngle = 32f;
+        landingFinalEntrySpeed = 8.5f;
+        landingTouchdownSpeed = 2.2f;
+        landingHorizontalDeceleration = 10f;
+        landingHorizontalAcceleration = 6f;
+        landingFinalDescentSpeed = 4.2f;
+        landingFlareSinkSpeed = 0.8f;
+        landingFlareHeight = 0.65f;
+        landingNoseUpAngle = 9f;
+        landAnimationStartHeight = 0.55f;
         landingGlideTuningVersion = 2;
     }
 
