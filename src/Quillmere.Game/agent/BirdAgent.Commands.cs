@@ -12,12 +12,12 @@ public sealed partial class BirdAgent
     // ---- threats ----
 
     /// <summary>
-    /// A predator's scare. Escape flights are not in this build, so the full escape it starts is a flee on
-    /// foot; companion and aviary birds, whose flights are not built either, stay where they are.
+    /// A predator's scare: a full escape flight. Companion and aviary birds, whose flights are not built
+    /// yet, stay where they are.
     /// </summary>
     public void ForceFlyAway(Vector3 threatPosition, float now)
     {
-        if (juvenileFlightLocked || !IsAlive || state == BirdState.Held) return;
+        if (juvenileFlightLocked || !IsAlive || state == BirdState.Held || !threatPosition.IsFinite) return;
         if (IsCompanionActive || state is BirdState.AviaryApproach or BirdState.AviarySit) return;
         cachedPlayerPosition = threatPosition;
         hasPlayerCached = true;

@@ -314,12 +314,12 @@ public sealed partial class BirdAgent
         return false;
     }
 
-    /// <summary>A short escape flight. Escape flights are not in this build, so it always declines.</summary>
+    /// <summary>A short escape hop with a shortened flight; false when the bird cannot fly (it flees on foot).</summary>
     internal bool BeginPlayerThreatShortEscape(Vector3 playerPosition, float now)
     {
-        _ = playerPosition;
-        _ = now;
-        return false;
+        if (!BeginShortEscape(playerPosition, now)) return false;
+        if (flightPurpose == FlightPurpose.ShortEscape) flightRemaining = Mathf.Min(flightRemaining, random.Range(1.6f, 2.5f));
+        return true;
     }
 
     // ---- flee ----
@@ -399,7 +399,7 @@ public sealed partial class BirdAgent
         }
     }
 
-    /// <summary>A long escape. Escape flights are not in this build: the bird flees on foot instead.</summary>
+    /// <summary>A long escape flight away from the threat; a bird that cannot fly flees on foot.</summary>
     internal void BeginFullEscape(Vector3 threatPosition, float now)
     {
         if (dead || state == BirdState.Held) return;
@@ -408,10 +408,33 @@ public sealed partial class BirdAgent
             BeginGroundRest(now, afterFlight: false, forceAnimation: false);
             return;
         }
+        // the enclosure settle comes with the player-built enclosures
         cachedPlayerPosition = threatPosition;
         hasPlayerCached = true;
         ReleaseNeedReservation(now, applyRetryDelay: true);
+        var away = Position - threatPosition;
+        away.y = 0f;
+        if (juvenileFlightLocked)
+        {
+            chasePressure += 0.8f;
+            BeginGroundFlee(threatPosition, now);
+            return;
+        }
+        flightPurpose = FlightPurpose.FullEscape;
+        flightRemaining = Range(fullEscapeFlightTimeRange);
+        PrepareFlightVariety(now);
         chasePressure += 0.8f;
-        BeginGroundFlee(threatPosition, now);
+        if (IsAirOrSpecialState(state))
+        {
+            landing.Reset();
+            BeginFlap(random.Range(10f, 16f), forceAnimation: true, initial: false);
+            ChooseNewAirWaypoint(false, away);
+            return;
+        }
+        if (!BeginTakeoffCore(now, away, urgent: true, 0f))
+        {
+            flightPurpose = FlightPurpose.Normal;
+            BeginGroundFlee(threatPosition, now);
+        }
     }
 }

@@ -68,16 +68,10 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    // Coop passages and takeoffs from bird ground arrive with their behaviours; until then nothing is exempt.
+    // Coop passages arrive with their behaviour; until then no point is exempt.
     internal bool IsInsideActiveCoopDoorPassage(Vector3 worldPoint)
     {
         _ = worldPoint;
-        return false;
-    }
-
-    internal bool IsRecentZemin1TakeoffColliderBlocked(Collider collider)
-    {
-        _ = collider;
         return false;
     }
 

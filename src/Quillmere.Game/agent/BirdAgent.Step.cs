@@ -140,7 +140,11 @@ public sealed partial class BirdAgent
             return;
         }
 
-        if (UpdateNeedsHealthAndDeath(deltaTime)) return;
+        if (UpdateNeedsHealthAndDeath(deltaTime))
+        {
+            EndFlightBehaviours(now, releaseHolds: true);
+            return;
+        }
         UpdateShineAttractorResponse(now);
         if (state is BirdState.Held or BirdState.DeadGround) return;
         if (state == BirdState.GroundRelease)
@@ -211,14 +215,23 @@ public sealed partial class BirdAgent
             case BirdState.GatheringFlipShow:
             case BirdState.DonekSpecial:
             case BirdState.WhistleFlock:
-            case BirdState.TakingOff:
-            case BirdState.Flight:
-            case BirdState.LandingApproach:
-            case BirdState.LandingFinal:
                 UpdateUnbuiltState(now);
+                break;
+            case BirdState.TakingOff:
+                flight.UpdateTakingOff(deltaTime, now);
+                break;
+            case BirdState.Flight:
+                flight.UpdateFlight(deltaTime, now);
+                break;
+            case BirdState.LandingApproach:
+                landing.UpdateLandingApproach(deltaTime, now);
+                break;
+            case BirdState.LandingFinal:
+                landing.UpdateLandingFinal(deltaTime, now);
                 break;
         }
 
+        UpdateAirborneHoverSafety(deltaTime, now);
         ApplyJuvenileFlightLock(now);
         ApplyGroundSafety(now);
     }
@@ -242,11 +255,9 @@ public sealed partial class BirdAgent
     {
         if (!juvenileFlightLocked || !IsJuvenileLockedFlightState(state)) return;
         if (state == BirdState.WhistleFlock) ClearWhistleFlockMembership(notifyController: false);
-        ReleaseNeedReservation(now, applyRetryDelay: true);
+        EndFlightBehaviours(now, releaseHolds: true);
         if (EngineObject.Exists(reservedAviary)) ReleaseAviaryReservation(now, applyCooldown: false);
-        flightPurpose = FlightPurpose.Normal;
         ReparentToRuntimeParent();
-        SetCollidersEnabled(true);
         BeginGroundRest(now, afterFlight: false, forceAnimation: true);
     }
 
@@ -256,9 +267,8 @@ public sealed partial class BirdAgent
     /// </summary>
     private void UpdateUnbuiltState(float now)
     {
-        SetCollidersEnabled(true);
+        EndFlightBehaviours(now, releaseHolds: false);
         ReparentToRuntimeParent();
-        flightPurpose = FlightPurpose.Normal;
         BeginGroundRest(now, afterFlight: false, forceAnimation: true);
     }
 

@@ -444,6 +444,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         ApplyV14GatheringAndDrillTuningIfNeeded();
         ApplyV110LandingDefaultsIfNeeded();
         ApplyV99HealthTuningIfNeeded();
+        ValidateTuning();
         if (!EngineObject.Exists(birdAnimation)) birdAnimation = GetComponentInChildren<BirdLegacyAnimation>(includeInactive: true);
         CacheCullingComponents();
         ResolveAudioSource();
@@ -482,6 +483,8 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         StopBirdAudioOnly();
         ResetAudioState();
         ActiveDrillBirds.Remove(this);
+        flight.Reset();
+        landing.Reset();
         if (EngineObject.Exists(reservedAviary)) reservedAviary.ReleaseBird(this, reservedAviarySlotIndex);
         if (EngineObject.Exists(reservedCoopFloor)) reservedCoopFloor.Release(this, reservedCoopFloorSlotIndex);
         ReleaseNeedReservation(Time.ScaledTime, false);
@@ -509,6 +512,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         CacheBirdLayerMasks();
 
         float now = Time.ScaledTime;
+        frameNow = now;
         // The order of these draws is the bird's personality for a given seed: never reorder them.
         walkSpeed = Range(walkSpeedRange);
         flySpeed = Range(flySpeedRange);
@@ -618,10 +622,25 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         gatheringDrillTuningVersion = CurrentGatheringDrillTuningVersion;
     }
 
-    /// <summary>The landing values live with the landing; all of them equal their defaults, so only the version moves.</summary>
+    /// <summary>An older template's landing glide and final descent values.</summary>
     internal void ApplyV110LandingDefaultsIfNeeded()
     {
         if (landingGlideTuningVersion > 1) return;
+        landingGlideTransitionHeightRange = new Vector2(0.85f, 1.35f);
+        landingGlideFinalHorizontalWindow = 2.2f;
+        landingGlideCruiseSpeedMultiplier = 1.08f;
+        landingGlideMaximumDescentSpeed = 10f;
+        landingGlideTurnMultiplier = 1f;
+        landingGlideNoseDownAngle = 32f;
+        landingFinalEntrySpeed = 8.5f;
+        landingTouchdownSpeed = 2.2f;
+        landingHorizontalDeceleration = 10f;
+        landingHorizontalAcceleration = 6f;
+        landingFinalDescentSpeed = 4.2f;
+        landingFlareSinkSpeed = 0.8f;
+        landingFlareHeight = 0.65f;
+        landingNoseUpAngle = 9f;
+        landAnimationStartHeight = 0.55f;
         landingGlideTuningVersion = 2;
     }
 
@@ -869,13 +888,14 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         }
     }
 
-    /// <summary>Cruise flight in the flap phase. Waypoints come with cruise flight; until then the bird keeps its heading.</summary>
+    /// <summary>Cruise flight in the flap phase, towards a new waypoint ahead.</summary>
     internal void BeginFlap(float duration, bool forceAnimation, bool initial)
     {
         _ = initial;
         state = BirdState.Flight;
         flightPhase = FlightPhase.Flap;
         phaseTimer = Mathf.Max(duration * personalPhaseDurationMultiplier, 0.5f);
+        ChooseNewAirWaypoint(false, Vector3.Zero);
         PlayAnimation(BirdAnimationType.Fly, randomLoopStart: true, force: forceAnimation);
     }
 

@@ -18,6 +18,13 @@ public sealed partial class BirdArea
     private bool spatialGridReady;
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
+    // Navigation targets in the same cells, so the reserved-target test of a candidate is not a scan of
+    // every bird. A bird's entry is moved after its step when its target changed.
+    private readonly Dictionary<long, int> spatialTargetHeads = new(512);
+    private int[] spatialTargetNext = [];
+    private Vector3[] spatialTargetPositions = [];
+    private bool[] spatialTargetLinked = [];
+
     public bool SpatialGridReady => spatialGridReady;
 
     /// <summary>The list changed within the frame: the grid's indices no longer match it.</summary>
@@ -25,6 +32,7 @@ public sealed partial class BirdArea
     {
         spatialGridReady = false;
         if (spatialGridHeads.Count > 0) spatialGridHeads.Clear();
+        if (spatialTargetHeads.Count > 0) spatialTargetHeads.Clear();
     }
 
     public static void GetSpatialCell(Vector3 worldPosition, out int cellX, out int cellZ)
@@ -50,14 +58,26 @@ public sealed partial class BirdArea
         var birds = spawnedBirds;
         if (birds is null || birds.Length < SpatialQueryMinimumBirdCount)
         {
-            spatialGridReady = false;
-            if (spatialGridHeads.Count > 0) spatialGridHeads.Clear();
+            InvalidateSpatialGrid();
             return;
         }
         int n = birds.Length;
         if (spatialGridNext.Length != n) spatialGridNext = new int[n];
         if (spatialGridPositions.Length != n) spatialGridPositions = new Vector3[n];
+        if (spatialTargetNext.Length != n)
+        {
+            spatialTargetNext = new int[n];
+            spatialTargetPositions = new Vector3[n];
+            spatialTargetLinked = new bool[n];
+        }
         spatialGridHeads.Clear();
+        spatialTargetHeads.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            spatialTargetLinked[i] = false;
+            spatialTargetNext[i] = -1;
+            LinkSpatialTarget(i, birds[i]);
+        }
         bool any = false;
         for (int i = 0; i < n; i++)
         {
@@ -238,7 +258,60 @@ public sealed partial class BirdArea
         return bestSquared;
     }
 
-    private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
+    private void LinkSpatialTarget(int index, BirdAgent? bird)
+    {
+        if (!Exists(bird) || !bird.HasNavigationTarget) return;
+        var t = bird.NavigationTarget;
+        if (!t.IsFinite) return;
+        GetSpatialCell(t, out int cx, out int cz);
+        long key = GetSpatialCellKey(cx, cz);
+        spatialTargetNext[index] = spatialTargetHeads.TryGetValue(key, out int head) ? head : -1;
+        spatialTargetHeads[key] = index;
+        spatialTargetPositions[index] = t;
+        spatialTargetLinked[index] = true;
+    }
+
+    private void UnlinkSpatialTarget(int index)
+    {
+        if (!spatialTargetLinked[index]) return;
+        spatialTargetLinked[index] = false;
+        GetSpatialCell(spatialTargetPositions[index], out int cx, out int cz);
+        long key = GetSpatialCellKey(cx, cz);
+        if (!spatialTargetHeads.TryGetValue(key, out int i)) return;
+        int next = spatialTargetNext[index];
+        if (i == index)
+        {
+            if (next >= 0) spatialTargetHeads[key] = next;
+            else spatialTargetHeads.Remove(key);
+        }
+        else
+        {
+            while (i >= 0 && spatialTargetNext[i] != index) i = spatialTargetNext[i];
+            if (i >= 0) spatialTargetNext[i] = next;
+        }
+        spatialTargetNext[index] = -1;
+    }
+
+    /// <summary>After a bird's step: moves its target entry when the target changed, appeared or went.</summary>
+    internal void RefreshSpatialTarget(int index)
+    {
+        var birds = spawnedBirds;
+        if (!spatialGridReady || birds is null || index < 0 || index >= birds.Length || index >= spatialTargetLinked.Length) return;
+        var b = birds[index];
+        bool has = Exists(b) && b.HasNavigationTarget && b.NavigationTarget.IsFinite;
+        if (has == spatialTargetLinked[index] && (!has || b!.NavigationTarget == spatialTargetPositions[index])) return;
+        UnlinkSpatialTarget(index);
+        if (has) LinkSpatialTarget(index, b);
+    }
+
+    private bool IsPointClearOfTargetsInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne) =>
+        IsPointClearInCells(spatialTargetHeads, spatialTargetNext, spatialTargetPositions, targets: true, point, requester, spacing, airborne);
+
+    private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne) =>
+        IsPointClearInCells(spatialGridHeads, spatialGridNext, spatialGridPositions, targets: false, point, requester, spacing, airborne);
+
+    private bool IsPointClearInCells(Dictionary<long, int> heads, int[] next, Vector3[] positions, bool targets,
+        Vector3 point, BirdAgent? requester, float spacing, bool airborne)
     {
         if (!point.IsFinite) return true;
         CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
@@ -248,9 +321,12 @@ public sealed partial class BirdArea
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
-                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
-                    if (TakesPart(birds[i], requester) && SqrDistance(point, spatialGridPositions[i], airborne) < spacingSqr) return false;
+                if (!heads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
+                for (; i >= 0 && i < birds.Length; i = next[i])
+                {
+                    var b = birds[i];
+                    if (TakesPart(b, requester) && (!targets || b!.HasNavigationTarget) && SqrDistance(point, positions[i], airborne) < spacingSqr) return false;
+                }
             }
         }
         return true;

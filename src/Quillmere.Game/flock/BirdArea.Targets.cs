@@ -126,18 +126,22 @@ public sealed partial class BirdArea
     {
         var birds = spawnedBirds;
         if (birds is null) return true;
-        float spacingSqr = spacing * spacing;
         if (spatialGridReady)
+            return IsPointClearInGrid(point, requester, spacing, airborne)
+                && (!checkReservedTargets || IsPointClearOfTargetsInGrid(point, requester, spacing, airborne));
+        return IsPointClearLinear(point, requester, spacing, airborne, checkReservedTargets);
+    }
+
+    /// <summary>The same answer as <see cref="IsPointClear"/> by a scan of every bird (small flocks, and the check of the grid).</summary>
+    public bool IsPointClearLinear(Vector3 point, BirdAgent? requester, float spacing, bool airborne, bool checkReservedTargets)
+    {
+        var birds = spawnedBirds;
+        if (birds is null) return true;
+        float spacingSqr = spacing * spacing;
+        for (int i = 0; i < birds.Length; i++)
         {
-            if (!IsPointClearInGrid(point, requester, spacing, airborne)) return false;
-        }
-        else
-        {
-            for (int i = 0; i < birds.Length; i++)
-            {
-                var b = birds[i];
-                if (TakesPart(b, requester) && SqrDistance(point, b!.Position, airborne) < spacingSqr) return false;
-            }
+            var b = birds[i];
+            if (TakesPart(b, requester) && SqrDistance(point, b!.Position, airborne) < spacingSqr) return false;
         }
         if (checkReservedTargets)
         {

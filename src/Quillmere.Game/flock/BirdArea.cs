@@ -223,7 +223,9 @@ public sealed partial class BirdArea : Behaviour
         for (int i = 0; spawnedBirds is not null && i < spawnedBirds.Length; i++)
         {
             var bird = spawnedBirds[i];
-            if (Exists(bird)) bird.Tick(deltaTime, now, hasPlayer, playerPosition);
+            if (!Exists(bird)) continue;
+            bird.Tick(deltaTime, now, hasPlayer, playerPosition);
+            RefreshSpatialTarget(i);
         }
     }
 

@@ -169,10 +169,10 @@ public sealed class BirdGroundLifeTests : AgentTestBase
     }
 
     [Fact]
-    public void A_forced_fly_away_is_a_flee_on_foot_and_a_flee_without_a_player_ends_next_step()
+    public void A_flee_leads_away_and_a_flee_without_a_player_ends_next_step()
     {
         var bird = CalmBird();
-        bird.ForceFlyAway(new Vector3(1f, 0f, 0f), Now);
+        bird.BeginGroundFlee(new Vector3(1f, 0f, 0f), Now);
         Assert.Equal(BirdState.GroundFlee, bird.State);
         Assert.True(bird.NavigationTarget.x < 0f);
 

@@ -83,6 +83,52 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         }
     }
 
+    [Fact]
+    public void Grid_and_linear_point_tests_agree_on_reserved_targets_also_after_targets_move()
+    {
+        var random = new BirdFastRandom(99);
+        var area = Flock(120, _ => new Vector3(random.Range(-30f, 30f), 0f, random.Range(-30f, 30f)), out var birds);
+        foreach (var b in birds.Take(80)) SetTarget(b, ref random);
+        area.RebuildSpatialQueryCache();
+        Compare(ref random);
+
+        // targets taken, moved and dropped after the rebuild, as birds do during their steps
+        for (int i = 0; i < 30; i++)
+        {
+            var b = birds[i * 4];
+            if (i % 3 == 0) b.hasNavigationTarget = false;
+            else SetTarget(b, ref random);
+            area.RefreshSpatialTarget(i * 4);
+        }
+        Compare(ref random);
+
+        static void SetTarget(BirdAgent b, ref BirdFastRandom random)
+        {
+            b.navigationTarget = new Vector3(random.Range(-35f, 35f), random.Range(0f, 8f), random.Range(-35f, 35f));
+            b.hasNavigationTarget = true;
+        }
+
+        void Compare(ref BirdFastRandom random)
+        {
+            int blocked = 0;
+            for (int k = 0; k < 300; k++)
+            {
+                var p = new Vector3(random.Range(-40f, 40f), random.Range(0f, 8f), random.Range(-40f, 40f));
+                var requester = k % 5 == 0 ? birds[k % birds.Count] : null;
+                foreach (float spacing in new[] { 2f, 3.8f })
+                {
+                    foreach (bool airborne in new[] { false, true })
+                    {
+                        bool grid = area.IsPointClear(p, requester, spacing, airborne, true);
+                        Assert.Equal(area.IsPointClearLinear(p, requester, spacing, airborne, true), grid);
+                        if (!grid) blocked++;
+                    }
+                }
+            }
+            Assert.InRange(blocked, 100, 2300);
+        }
+    }
+
     private static float LinearClearance(List<BirdAgent> birds, Vector3 p)
     {
         float best = float.PositiveInfinity;

@@ -1,0 +1,162 @@
+using Quillmere.Engine;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Game.Agent;
+
+// One step of flight under the bird's own control: routing, steering with separation, player and edge
+// pushes, banking, speed change in turns, the obstacle resolve and the limits of the flight band. Every
+// flying behaviour moves through MoveAirTowards; the small helpers below are shared by them.
+public sealed partial class BirdAgent
+{
+    // ---- tuning ----
+
+    public float airAcceleration = 6.5f;
+    public float airDeceleration = 4.5f;
+    public float verticalAcceleration = 5.5f;
+    public float sharpTurnSpeedRetention = 0.76f;
+    public float airSteeringResponse = 5.5f;
+    public float maximumBankAngle = 22f;
+    // boundarySteeringMargin is declared with the ground step, which reads it too
+    public float airSeparationStrength = 2f;
+    public float playerAirAvoidStrength = 1.8f;
+    public float flightGroundCacheInterval = 0.18f;
+
+    // ---- runtime ----
+
+    internal bool flightGroundCacheValid;
+    internal Vector3 flightGroundCachePosition;
+    internal float flightGroundCacheY;
+    internal float flightGroundCacheUntil;
+
+    /// <summary>One air step towards the target; true when the bird is then within reach of it (the requested target, not a detour).</summary>
+    public bool MoveAirTowards(Vector3 target, float desiredSpeed, float desiredVerticalSpeed, float turnSpeed, float pitchDegrees,
+        float deltaTime, float reachDistance, bool allowBank, bool useAvoidance)
+    {
+        var position = Transform.Position;
+        // a bad request holds the bird where it is: a NaN would reach the physics casts and the transform
+        if (!target.IsFinite || !float.IsFinite(desiredSpeed) || !float.IsFinite(desiredVerticalSpeed) || !float.IsFinite(turnSpeed)
+            || !float.IsFinite(pitchDegrees) || !(deltaTime > 0f) || !float.IsFinite(deltaTime) || !position.IsFinite)
+        {
+            currentHorizontalSpeed = 0f;
+            currentVerticalSpeed = 0f;
+            return false;
+        }
+
+        float now = frameNow;
+        var routed = PrepareProfessionalAirRouteTarget(target, deltaTime, ref desiredVerticalSpeed);
+        if (!routed.IsFinite) routed = target;
+        var visualForward = VisualForwardHorizontal;
+
+        var toTarget = new Vector3(routed.x - position.x, 0f, routed.z - position.z);
+        var straight = toTarget.SqrMagnitude > 0.0001f ? toTarget.Normalized : visualForward;
+        var wanted = straight;
+
+        if (useAvoidance)
+        {
+            if (cachedSeparation.SqrMagnitude > 0.0001f) wanted += cachedSeparation * airSeparationStrength;
+            if (cachedPlayerAvoidance.SqrMagnitude > 0.0001f) wanted += cachedPlayerAvoidance * playerAirAvoidStrength;
+        }
+        if (state != BirdState.WhistleFlock && !airRouteDetourActive && !ShouldUseProfessionalAirRouting())
+            wanted = ApplyBirdObstacleSteering(position, wanted, airborne: true);
+
+        // The edge push is for a target off the ground; a perch, trough or waypoint inside the edge band must stay reachable.
+        if (flightPurpose != FlightPurpose.ToGathering && state != BirdState.WhistleFlock && EngineObject.Exists(area)
+            && !area.IsInsideHorizontal(target, 0f))
+        {
+            var push = area.GetBoundarySteering(position, boundarySteeringMargin);
+            if (push.SqrMagnitude > 0f) wanted += push * 2.1f;
+        }
+        wanted = FlattenOr(wanted, straight);
+
+        if (smoothedAirSteering.SqrMagnitude <= 0.0001f || !smoothedAirSteering.IsFinite) smoothedAirSteering = visualForward;
+        smoothedAirSteering.y = 0f;
+        smoothedAirSteering = FlattenOr(Vector3.Lerp(smoothedAirSteering, wanted, Mathf.Clamp01(airSteeringResponse * deltaTime)), wanted);
+
+        float turn = Vector3.SignedAngle(visualForward, smoothedAirSteering, Vector3.Up);
+        float sharpness = Mathf.Min(MathF.Abs(turn) / 105f, 1f);
+        float bank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(maximumBankAngle), MathF.Abs(maximumBankAngle)) : 0f;
+
+        var rotation = CalculateRootRotationTowards(smoothedAirSteering, pitchDegrees, turnSpeed, bank, deltaTime);
+        var forward = GetVisualForwardHorizontal(rotation);
+
+        float wantedSpeed = Mathf.Max(desiredSpeed * (1f + sharpness * (sharpTurnSpeedRetention - 1f)), 0.25f);
+        float rate = currentHorizontalSpeed > wantedSpeed ? airDeceleration : airAcceleration;
+        currentHorizontalSpeed = MoveTowards(currentHorizontalSpeed, wantedSpeed, rate * deltaTime);
+
+        float wantedVertical;
+        if (now < airObstacleVerticalRecoveryUntil)
+        {
+            wantedVertical = Mathf.Clamp(desiredVerticalSpeed + airObstacleVerticalRecoverySpeed, -5.2f, 5.2f);
+        }
+        else
+        {
+            wantedVertical = desiredVerticalSpeed;
+            airObstacleVerticalRecoverySpeed = 0f;
+        }
+        currentVerticalSpeed = MoveTowards(currentVerticalSpeed, wantedVertical, verticalAcceleration * deltaTime);
+
+        var movement = forward * (currentHorizontalSpeed * deltaTime) + Vector3.Up * (currentVerticalSpeed * deltaTime);
+        var next = ResolveBirdObstacleMovement(position, movement, airborne: true);
+        next = ApplyFlightLimits(next);
+
+        if (next.IsFinite) Transform.SetPositionAndRotation(next, rotation);
+        else
+        {
+            currentHorizontalSpeed = 0f;
+            currentVerticalSpeed = 0f;
+            next = position;
+        }
+        return IsWithinReach(next, target, reachDistance);
+    }
+
+    /// <summary>Horizontal clamp into the ground (not in a flock flight) and the flight band above the ground.</summary>
+    private Vector3 ApplyFlightLimits(Vector3 p)
+    {
+        if (!EngineObject.Exists(area)) return p;
+        float top = area.MaximumFlightHeight + 0.5f;
+        if (state == BirdState.WhistleFlock)
+        {
+            float g = area.GetGroundHeight(p);
+            p.y = Mathf.Clamp(p.y, g + 0.08f, g + top);
+            return p;
+        }
+        p = area.ClampHorizontal(p);
+        if (state is BirdState.LandingFinal or BirdState.DeadFalling) return p;
+        float ground = GetCachedFlightGroundY(p);
+        p.y = Mathf.Clamp(p.y, ground + 0.08f, ground + top);
+        return p;
+    }
+
+    internal static bool IsWithinReach(Vector3 position, Vector3 target, float reachDistance)
+    {
+        float dx = position.x - target.x, dz = position.z - target.z;
+        return dx * dx + dz * dz <= reachDistance * reachDistance
+            && MathF.Abs(position.y - target.y) <= Mathf.Max(0.65f * reachDistance, 0.4f);
+    }
+
+    public float GetVerticalSpeedToTarget(float targetY, float maximumClimb, float maximumDescent) =>
+        Mathf.Clamp(0.7f * (targetY - Transform.Position.y), -MathF.Abs(maximumDescent), MathF.Abs(maximumClimb));
+
+    /// <summary>The ground height under a flying bird, measured at most once per interval and per 2.25 m of travel.</summary>
+    public float GetCachedFlightGroundY(Vector3 worldPosition)
+    {
+        float now = frameNow;
+        if (flightGroundCacheValid && now < flightGroundCacheUntil)
+        {
+            float dx = worldPosition.x - flightGroundCachePosition.x, dz = worldPosition.z - flightGroundCachePosition.z;
+            if (dx * dx + dz * dz < 2.25f * 2.25f) return flightGroundCacheY;
+        }
+        float y = GetGroundY(worldPosition);
+        if (!float.IsFinite(y)) return EngineObject.Exists(area) ? area.GroundHeight : worldPosition.y;
+        flightGroundCacheValid = true;
+        flightGroundCachePosition = worldPosition;
+        flightGroundCacheY = y;
+        flightGroundCacheUntil = now + Mathf.Max(flightGroundCacheInterval, 0.08f);
+        return y;
+    }
+
+    public Vector3 GetVisualForwardHorizontal(Quaternion rootRotation) =>
+        FlattenOr(rootRotation * localVisualForwardRotation * Vector3.Forward, Vector3.Forward);
+
+    public Quaternion GetFlatVisualRotation() => Quaternion.LookRotation(VisualForwardHorizontal, Vector3.Up);
+}

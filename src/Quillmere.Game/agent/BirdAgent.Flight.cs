@@ -1,0 +1,136 @@
+using Quillmere.Engine;
+using Quillmere.Game.Flock;
+
+namespace Quillmere.Game.Agent;
+
+// The designer-facing tuning of takeoff, cruise, escapes and landing, and the agent's entry points into
+// the two behaviours that fly a bird (BirdFlightBehaviour, BirdLandingBehaviour). The behaviours hold
+// their own runtime state; each way out of them goes through EndFlightBehaviours.
+public sealed partial class BirdAgent
+{
+    // ---- takeoff and cruise ----
+
+    public float glideSpeedMultiplier = 0.88f;
+    public float airTurnSpeed = 145f;
+    public float glideTurnSpeed = 85f;
+    public float airTargetReachDistance = 1.4f;
+    public Vector2 takeoffDurationRange = new(0.55f, 0.9f);
+    public Vector2 takeoffRiseSpeedRange = new(5.5f, 8f);
+    public Vector2 takeoffForwardSpeedRange = new(6f, 9f);
+    public float takeoffNoseUpAngle = 14f;
+    public float takeoffInitialForwardSpeed = 2.2f;
+    public float takeoffInitialRiseSpeed = 1.1f;
+    public Vector2 regularFlightTimeRange = new(30f, 60f);
+    public Vector2 glideTimeRange = new(2f, 4f);
+    public float laterGlideChance = 0.16f;
+    public float minimumFlipHeight = 3.5f;
+    public float flipOpportunityChance = 0.82f;
+    public Vector2 flipCooldownRange = new(6f, 11f);
+    public Vector2 flipForwardDistanceRange = new(8f, 15f);
+    public float glideSinkSpeed = 0.12f;
+    public Vector2 shortEscapeDistanceRange = new(5f, 8f);
+    public Vector2 shortEscapeHeightRange = new(1f, 1.5f);
+    public Vector2 shortEscapeFlightTimeRange = new(2.8f, 4.5f);
+    public float airborneHoverRecoveryDelay = 1.05f;
+    public float airborneMinimumMotion = 0.16f;
+    public float airborneLowHoverLandingHeight = 2.4f;
+    public Vector2 fullEscapeFlightTimeRange = new(28f, 48f);
+    public Vector2 fullEscapeLandingDistanceRange = new(14f, 24f);
+
+    // ---- landing ----
+
+    public float landingApproachSpeed = 8.5f;
+    public float landingApproachDescentSpeed = 2.8f;
+    public float landingFinalEntrySpeed = 8.5f;
+    public float landingTouchdownSpeed = 2.2f;
+    public float landingHorizontalDeceleration = 10f;
+    public float landingHorizontalAcceleration = 6f;
+    public float landingFinalDescentSpeed = 4.2f;
+    public float landingFlareSinkSpeed = 0.8f;
+    public float landingFlareHeight = 0.65f;
+    public float landingNoseUpAngle = 9f;
+    public float landAnimationStartHeight = 0.55f;
+    // landingSnapDistance is declared with the model, which the death fall reads too
+    public float landingHorizontalTolerance = 0.18f;
+    public Vector2 landingGlideTransitionHeightRange = new(0.85f, 1.35f);
+    public float landingGlideCruiseSpeedMultiplier = 1.08f;
+    public float landingGlideMaximumDescentSpeed = 10f;
+    public float landingGlideTurnMultiplier = 1f;
+    public float landingGlideNoseDownAngle = 32f;
+    public float landingGlideFinalHorizontalWindow = 2.2f;
+    public int preferredBirdGroundLandingAttempts = 24;
+    public float zemin1LandingSearchRadius = 65f;
+    public float zemin1TakeoffRelandingBlockDuration = 5.5f;
+    public float zemin1TakeoffSameHeightTolerance = 1.25f;
+    public float zemin1TakeoffRelandingBlockRadius = 16f;
+    public float zemin1TakeoffObstacleGraceDuration = 2.2f;
+    public float needLandingApproachHeight = 1.4f;
+    public float needLandingApproachDistance = 2.4f;
+    public float coopEntryFlightHeight = 0.72f;
+    public float coopEntryFastLandingSpeed = 4.2f;
+
+    // ---- the behaviours ----
+
+    internal readonly BirdFlightBehaviour flight;
+    internal readonly BirdLandingBehaviour landing;
+
+    public BirdAgent()
+    {
+        flight = new BirdFlightBehaviour(this);
+        landing = new BirdLandingBehaviour(this);
+    }
+
+    /// <summary>Where the current landing or short escape will put the bird down.</summary>
+    public Vector3 LandingPoint => landing.landingPoint;
+
+    internal bool IsAliveBird => IsAlive;
+
+    /// <summary>
+    /// The one way out of flying for anything that is not a hand-over between the two behaviours: a
+    /// cancel, the juvenile lock, a hawk, death or destroy. Gives back the care point (with its retry
+    /// delay), the aviary perch and the coop floor place the flight was heading for, and turns the
+    /// colliders back on.
+    /// </summary>
+    internal void EndFlightBehaviours(float now, bool releaseHolds)
+    {
+        flight.Reset();
+        landing.Reset();
+        ClearAirRouteWatch();
+        if (releaseHolds)
+        {
+            ReleaseNeedReservation(now, applyRetryDelay: true);
+            if (EngineObject.Exists(reservedAviary) && flightPurpose == FlightPurpose.ToAviary) ReleaseAviaryReservation(now, applyCooldown: false);
+            if (EngineObject.Exists(reservedCoopFloor) && !coopFloorResident && flightPurpose == FlightPurpose.ToCoopFloor)
+            {
+                reservedCoopFloor.Release(this, reservedCoopFloorSlotIndex);
+                reservedCoopFloor = null;
+                reservedCoopFloorSlotIndex = -1;
+            }
+        }
+        flightPurpose = FlightPurpose.Normal;
+        if (IsAlive) SetCollidersEnabled(true);
+    }
+
+    // ---- entry points other behaviours call ----
+
+    internal bool BeginTakeoffCore(float now, Vector3 preferredDirection, bool urgent, float forcedHeightAboveGround) =>
+        flight.BeginTakeoffCore(now, preferredDirection, urgent, forcedHeightAboveGround);
+
+    public bool BeginShortEscape(Vector3 playerPosition, float now) => flight.BeginShortEscape(playerPosition, now);
+
+    internal void BeginRegularLanding(float now) => landing.BeginRegularLanding(now);
+
+    internal void BeginLanding(Vector3 destination, Quaternion destinationRotation, float now, bool atNeedPoint, bool preserveDestinationY,
+        bool allowZemin1Retarget, bool forceDirectLanding) =>
+        landing.BeginLanding(destination, destinationRotation, now, atNeedPoint, preserveDestinationY, allowZemin1Retarget, forceDirectLanding);
+
+    internal void AbandonLandingForCruise(float now) => landing.AbandonForCruise(now);
+
+    internal bool IsRecentZemin1TakeoffColliderBlocked(Collider collider) => landing.IsRecentZemin1TakeoffColliderBlocked(collider);
+
+    internal void UpdateAirborneHoverSafety(float deltaTime, float now) => flight.UpdateAirborneHoverSafety(deltaTime, now);
+
+    /// <summary>The cruise's climb and descent limits, narrowed under the flight limits.</summary>
+    internal float CruiseClimbLimit => enforceProfessionalFlightLimits ? Mathf.Clamp(cruiseMaximumClimbSpeed, 1.2f, 4.2f) : cruiseMaximumClimbSpeed;
+    internal float CruiseDescentLimit => enforceProfessionalFlightLimits ? Mathf.Clamp(cruiseMaximumDescentSpeed, 1f, 3.2f) : cruiseMaximumDescentSpeed;
+}

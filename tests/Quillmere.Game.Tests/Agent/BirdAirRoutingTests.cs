@@ -1,0 +1,174 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Flock;
+using static Quillmere.Game.Agent.BirdAgent;
+
+namespace Quillmere.Game.Tests.Agent;
+
+[Collection("ProcessWide")]
+public sealed class BirdAirRoutingTests : AgentTestBase
+{
+    private static readonly int Obstacle = LayerMask.NameToLayer("KusEngel");
+
+    /// <summary>A wall across the bird's way: x0..x1, z 4..4.5, from the ground up to <paramref name="top"/>.</summary>
+    private static BoxCollider Wall(float x0, float x1, float top, float z = 4f, float depth = 0.5f)
+    {
+        var go = new GameObject("wall") { Layer = Obstacle };
+        go.Transform.Position = new Vector3((x0 + x1) / 2f, top / 2f, z + depth / 2f);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(x1 - x0, top, depth);
+        return box;
+    }
+
+    /// <summary>A bird cruising 3 m up at the origin, heading +Z, over a 60 x 60 ground.</summary>
+    private BirdAgent Cruiser(Vector3? at = null)
+    {
+        var area = NewArea();
+        area.groundSize = new Vector2(60f, 60f);
+        var bird = NewBird();
+        bird.Initialize(area, 5, true, at ?? new Vector3(0f, 3f, 0f), 0f);
+        bird.Transform.SetPositionAndRotation(at ?? new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        bird.smoothedAirSteering = Vector3.Forward;
+        bird.currentHorizontalSpeed = 6f;
+        return bird;
+    }
+
+    private bool Fly(BirdAgent bird, Vector3 target, float seconds, Action? each = null)
+    {
+        int steps = (int)MathF.Round(seconds / Dt);
+        for (int i = 0; i < steps; i++)
+        {
+            Now += Dt;
+            bird.frameNow = Now;
+            float vertical = bird.GetVerticalSpeedToTarget(target.y, 3.2f, 2.4f);
+            bool reached = bird.MoveAirTowards(target, 6f, vertical, 145f, 0f, Dt, 0.6f, true, true);
+            each?.Invoke();
+            if (reached) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Waypoint_attempts_turn_by_42_degree_steps_alternating_sides()
+    {
+        float[] order = [.. Enumerable.Range(0, 7).Select(WaypointAttemptYaw)];
+        Assert.Equal([0f, -42f, 42f, -84f, 84f, -126f, 126f], order);
+    }
+
+    [Theory]
+    [InlineData(BirdState.Flight, true, true)]
+    [InlineData(BirdState.AviaryApproach, true, false)]
+    [InlineData(BirdState.WhistleFlock, true, false)]
+    [InlineData(BirdState.Flight, false, false)]
+    public void Only_the_routed_states_keep_a_route_watch(BirdState flying, bool navigation, bool watched)
+    {
+        var bird = Cruiser();
+        bird.useBirdLayerNavigation = navigation;
+        bird.state = flying;
+        bird.airRouteWatchInitialized = false;
+
+        Fly(bird, new Vector3(0f, 3f, 20f), 0.2f);
+
+        Assert.Equal(watched, bird.airRouteWatchInitialized);
+    }
+
+    [Fact]
+    public void A_target_within_18_cm_never_reports_a_block()
+    {
+        var bird = Cruiser();
+        Wall(-3f, 3f, 10f, z: 0.05f, depth: 0.3f);
+
+        Assert.False(bird.TryGetProfessionalAirRouteBlock(bird.Position + new Vector3(0f, 0f, 0.17f), out _));
+        Assert.True(bird.TryGetProfessionalAirRouteBlock(bird.Position + new Vector3(0f, 0f, 2f), out _));
+    }
+
+    [Fact]
+    public void A_low_wall_is_flown_over_climbing_nearly_straight_up()
+    {
+        var bird = Cruiser();
+        Wall(-8f, 8f, 4f);
+        var target = new Vector3(0f, 3f, 14f);
+        float fastestClimb = 0f, highest = 0f, slowestWhileClimbing = float.MaxValue, widest = 0f;
+
+        bool reached = Fly(bird, target, 12f, () =>
+        {
+            highest = MathF.Max(highest, bird.Position.y);
+            widest = MathF.Max(widest, MathF.Abs(bird.Position.x));
+            if (bird.airRouteDetourActive && bird.airRouteDetourTarget.y > bird.Position.y + 0.35f)
+            {
+                fastestClimb = MathF.Max(fastestClimb, bird.currentVerticalSpeed);
+                slowestWhileClimbing = MathF.Min(slowestWhileClimbing, bird.currentHorizontalSpeed);
+            }
+        });
+
+        Assert.True(reached);
+        Assert.True(highest > 4.6f, $"highest {highest}");
+        Assert.True(fastestClimb > 5.5f, $"climb {fastestClimb}");
+        Assert.True(slowestWhileClimbing <= MathF.Max(bird.flySpeed * 0.22f, 0.9f) + 6.5f * Dt + 1e-3f);
+        Assert.True(widest < 8f, "went round instead of over");
+    }
+
+    [Fact]
+    public void A_high_wall_is_passed_at_its_side_and_reached_only_at_the_target()
+    {
+        var bird = Cruiser();
+        Wall(-5f, 5f, 40f);
+        var target = new Vector3(0f, 3f, 12f);
+        bool detoured = false;
+
+        bool reached = Fly(bird, target, 20f, () => detoured |= bird.airRouteDetourActive);
+
+        Assert.True(detoured);
+        Assert.True(reached);
+        Assert.True(IsWithinReach(bird.Position, target, 0.6f));
+        Assert.True(MathF.Abs(bird.Position.x) < 1f);
+        Assert.NotEqual(0, bird.airRouteLastSide);
+    }
+
+    [Fact]
+    public void A_boxed_in_cruiser_gives_its_target_up_and_turns_along_the_wall()
+    {
+        var bird = Cruiser();
+        // a closed room around the bird, too tall to climb over
+        Wall(-3f, 3f, 40f, z: 3f);
+        Wall(-3f, 3f, 40f, z: -3.5f);
+        var side = new GameObject("side") { Layer = Obstacle };
+        side.Transform.Position = new Vector3(3.25f, 20f, 0f);
+        side.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 40f, 7f);
+        var other = new GameObject("side") { Layer = Obstacle };
+        other.Transform.Position = new Vector3(-3.25f, 20f, 0f);
+        other.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 40f, 7f);
+        var target = new Vector3(0f, 3f, 20f);
+        bool gaveUp = false;
+
+        Fly(bird, target, 20f, () => gaveUp |= bird.HasNavigationTarget && Vector3.Distance(bird.NavigationTarget, target) > 2.25f
+            && bird.airRouteRequestedTarget == bird.NavigationTarget);
+
+        Assert.True(gaveUp);
+        Assert.True(bird.Position.IsFinite);
+    }
+
+    [Fact]
+    public void A_blocked_waypoint_search_takes_the_last_candidate_and_asks_for_a_detour()
+    {
+        var bird = Cruiser(new Vector3(0f, 3f, 0f));
+        // a ring of tall walls 1.5 m around the bird blocks every direction
+        for (int i = 0; i < 12; i++)
+        {
+            var go = new GameObject("ring") { Layer = Obstacle };
+            var dir = Quaternion.AngleAxis(i * 30f, Vector3.Up) * Vector3.Forward;
+            go.Transform.SetPositionAndRotation(new Vector3(0f, 20f, 0f) + dir * 1.5f, Quaternion.AngleAxis(i * 30f, Vector3.Up));
+            go.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 40f, 0.3f);
+        }
+        bird.frameNow = Now;
+
+        bird.ChooseNewAirWaypoint(false, Vector3.Forward);
+
+        Assert.True(bird.HasNavigationTarget);
+        Assert.True(bird.airRouteBlockedTime >= 0.315f - 1e-4f);
+        var heading = FlattenOr(bird.NavigationTarget - bird.Position, Vector3.Zero);
+        float yaw = Vector3.SignedAngle(Vector3.Forward, heading, Vector3.Up);
+        // the +126 attempt, within its search cone
+        Assert.InRange(yaw, 126f - 40f, 180f);
+    }
+}
