@@ -33,7 +33,26 @@ internal readonly struct ShadowView
     /// <summary>Shadow-map pixels per metre, for choosing the detail level of casters the camera does not see.</summary>
     public float PixelsPerUnit => Resolution / (2f * Radius);
 
+    /// <summary>Radius in texels under which a batched part casts nothing: a bird's head or feet are lost in the soft edge.</summary>
+    public const float MinBatchedTexels = 1.5f;
+
     public bool Casts(Vector4 sphere) => Box.Intersects(sphere);
+
+    /// <summary>Whether a renderer goes into the map: it casts, lets no light through, and touches the box.</summary>
+    public bool Casts(Vector4 sphere, bool castShadows, bool transparent) => castShadows && !transparent && Box.Intersects(sphere);
+
+    /// <summary>
+    /// The detail level a batched part of <paramref name="radius"/> metres goes into the map at, or -1 for none: a
+    /// little finer than its size in the map calls for, but never finer than its copy on screen
+    /// (<paramref name="viewLevel"/>, -1 when it is not on screen). The shadow pass pays the vertex stage again,
+    /// which is what software GL is slow at.
+    /// </summary>
+    public int BatchedLevel(float radius, int viewLevel)
+    {
+        float texels = radius * PixelsPerUnit;
+        if (!(texels >= MinBatchedTexels)) return -1;
+        return Math.Max(viewLevel, DynamicBatcher.LevelFor(2f * texels));
+    }
 
     /// <param name="toSun">Unit direction towards the sun.</param>
     public static ShadowView Fit(Vector3 position, Vector3 forward, float fovYDegrees, float aspect, float distance, Vector3 toSun, int resolution)

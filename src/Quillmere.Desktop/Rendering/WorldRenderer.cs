@@ -90,8 +90,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const float ShadowDistance = 32f;
     /// <summary>How much of the sun's light a shadow takes away; the sky's light stays.</summary>
     private const float ShadowStrength = 0.7f;
-    /// <summary>Batched casters smaller than this radius in the shadow map cast nothing.</summary>
-    private const float MinShadowTexels = 1.5f;
     private const int ShadowReusesView = -1;
 
     private readonly GpuTextures textures;
@@ -289,8 +287,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             bool visible = frustum.Intersects(sphere);
             var tint = r.Overrides.IsEmpty ? material.Color : r.EffectiveColor;
             bool transparent = material.Transparent || tint.a < 1f;
-            // see-through surfaces let the sun through
-            bool casts = shadowsOn && r.CastShadows && !transparent && shadowView.Casts(sphere);
+            bool casts = shadowsOn && shadowView.Casts(sphere, r.CastShadows, transparent);
             if (!visible && !casts)
             {
                 culled++;
@@ -305,12 +302,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 // small models far away get a coarser copy, or nothing once they are under a pixel
                 if (visible && d2 > sphere.W * sphere.W) level = DynamicBatcher.LevelFor(sphere.W * pixelsPerUnit / MathF.Sqrt(d2));
                 visible &= level >= 0;
-                // and in the shadow map a copy a little finer than their size there calls for, but never finer than
-                // the one on screen: the vertex stage is what software GL is slow at.
-                // Parts under a texel and a half (a bird's head, its feet) are lost in the soft edge: none at all.
-                float shadowPixels = sphere.W * shadowView.PixelsPerUnit;
-                casts &= shadowPixels >= MinShadowTexels;
-                if (casts) shadowLevel = Math.Max(visible ? level : 0, DynamicBatcher.LevelFor(2f * shadowPixels));
+                if (casts)
+                {
+                    shadowLevel = shadowView.BatchedLevel(sphere.W, visible ? level : -1);
+                    casts = shadowLevel >= 0;
+                }
                 if (!visible && !casts)
                 {
                     culled++;

@@ -76,4 +76,29 @@ public sealed class ShadowViewTests
         Assert.Equal(MathF.Round(shift.X), shift.X, 2);
         Assert.Equal(MathF.Round(shift.Y), shift.Y, 2);
     }
+
+    [Theory]
+    // radius in shadow-map texels, level on screen (-1 off screen), level expected in the map (-1 none)
+    [InlineData(1f, -1, -1)] // a bird's foot: lost in the soft edge
+    [InlineData(1f, 0, -1)] // even right in front of the camera
+    [InlineData(2f, -1, 2)] // a bird's body: a coarse copy
+    [InlineData(20f, -1, 0)] // the farmer's body up close: full detail
+    [InlineData(20f, 3, 3)] // never finer than the copy on screen
+    public void BatchedPartsGoIntoTheMapAtTheDetailTheirSizeThereCallsFor(float texels, int viewLevel, int expected)
+    {
+        var view = ShadowView.Fit(Vector3.Zero, Vector3.UnitZ, Fov, Aspect, Distance, Vector3.UnitY, Resolution);
+        Assert.Equal(expected, view.BatchedLevel(texels / view.PixelsPerUnit, viewLevel));
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)] // the ground and the paths
+    [InlineData(true, true, false)] // glass lets the sun through
+    public void OnlyOpaqueCastersInsideTheBoxAreDrawn(bool castShadows, bool transparent, bool expected)
+    {
+        var view = ShadowView.Fit(Vector3.Zero, Vector3.UnitZ, Fov, Aspect, Distance, Vector3.UnitY, Resolution);
+        var inside = new Vector4(view.Center, 0.5f);
+        Assert.Equal(expected, view.Casts(inside, castShadows, transparent));
+        Assert.False(view.Casts(new Vector4(view.Center + Vector3.UnitX * (3f * view.Radius), 0.5f), castShadows, transparent));
+    }
 }
