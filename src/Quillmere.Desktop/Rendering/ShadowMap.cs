@@ -42,15 +42,16 @@ internal readonly struct ShadowView
     public bool Casts(Vector4 sphere, bool castShadows, bool transparent) => castShadows && !transparent && Box.Intersects(sphere);
 
     /// <summary>
-    /// The detail level a batched part of <paramref name="radius"/> metres goes into the map at, or -1 for none: a
-    /// little finer than its size in the map calls for, but never finer than its copy on screen
-    /// (<paramref name="viewLevel"/>, -1 when it is not on screen). The shadow pass pays the vertex stage again,
-    /// which is what software GL is slow at.
+    /// The detail level a batched part of <paramref name="radius"/> metres, <paramref name="fromCamera"/> metres
+    /// away, goes into the map at, or -1 for none: a little finer than its size in the map calls for, but never
+    /// finer than its copy on screen (<paramref name="viewLevel"/>, -1 when it is not on screen). The shadow pass
+    /// pays the vertex stage again, which is what software GL is slow at; a small model beyond the shadow distance
+    /// would only shade ground where shadows have faded out.
     /// </summary>
-    public int BatchedLevel(float radius, int viewLevel)
+    public int BatchedLevel(float radius, float fromCamera, int viewLevel)
     {
         float texels = radius * PixelsPerUnit;
-        if (!(texels >= MinBatchedTexels)) return -1;
+        if (!(texels >= MinBatchedTexels) || fromCamera > Distance) return -1;
         return Math.Max(viewLevel, DynamicBatcher.LevelFor(2f * texels));
     }
 

@@ -131,6 +131,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int shadowBatchCount;
     private BatchSpan[] shadowSpans = new BatchSpan[16];
     private int shadowSpanCount;
+    /// <summary>Items gathered only for their shadow (counted as culled too).</summary>
+    private int shadowOnly;
 
     private readonly Dictionary<int, (int Version, Vector3 Center, Vector3 Extents)> measuredBounds = new();
     private Matrix4x4 viewProj;
@@ -260,7 +262,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawTransparent();
         RestoreState();
 
-        LastStats = new WorldRenderStats(itemCount + culled, culled, batched, batcher.VertexCount, drawCalls + 1);
+        LastStats = new WorldRenderStats(itemCount - shadowOnly + culled, culled, batched, batcher.VertexCount, drawCalls + 1);
         Array.Clear(items, 0, itemCount);
         meshes.EndFrame();
         batcher.EndFrame();
@@ -271,7 +273,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private int Collect(in Frustum frustum, Vector3 cameraPos, float pixelsPerUnit)
     {
-        itemCount = opaqueCount = batchCount = transparentCount = casterCount = shadowBatchCount = 0;
+        itemCount = opaqueCount = batchCount = transparentCount = casterCount = shadowBatchCount = shadowOnly = 0;
         int culled = 0;
         var list = MeshRenderer.Active;
         for (int i = 0; i < list.Count; i++)
@@ -304,7 +306,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 visible &= level >= 0;
                 if (casts)
                 {
-                    shadowLevel = shadowView.BatchedLevel(sphere.W, visible ? level : -1);
+                    shadowLevel = shadowView.BatchedLevel(sphere.W, MathF.Sqrt(d2), visible ? level : -1);
                     casts = shadowLevel >= 0;
                 }
                 if (!visible && !casts)
@@ -329,6 +331,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!visible)
             {
                 culled++;
+                shadowOnly++;
                 continue;
             }
             long key = (long)state << 32 | (uint)mesh.Id;

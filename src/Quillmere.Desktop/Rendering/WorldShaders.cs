@@ -60,7 +60,10 @@ internal static class WorldShaders
         // how much of the sun reaches this point: four depth tests blended by where it falls between texels
         float Sunlight()
         {
-            if (uShadow.w <= 0.0 || any(lessThan(vShadow, vec3(0.0))) || any(greaterThan(vShadow, vec3(1.0)))) return 1.0;
+            if (uShadow.w <= 0.0) return 1.0;
+            // far off the shadows have faded out: skip the look-ups there (most of the screen, often)
+            float fade = clamp((distance(vWorld, uCameraPos) - 0.8 * uShadow.w) / (0.2 * uShadow.w), 0.0, 1.0);
+            if (fade >= 1.0 || any(lessThan(vShadow, vec3(0.0))) || any(greaterThan(vShadow, vec3(1.0)))) return 1.0;
             vec2 t = vShadow.xy / uShadow.x - 0.5;
             vec2 f = fract(t);
             vec2 base = (floor(t) + 0.5) * uShadow.x;
@@ -70,7 +73,6 @@ internal static class WorldShaders
             float c = step(depth, texture(uShadowMap, base + vec2(0.0, uShadow.x)).r);
             float d = step(depth, texture(uShadowMap, base + vec2(uShadow.x)).r);
             float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-            float fade = clamp((distance(vWorld, uCameraPos) - 0.8 * uShadow.w) / (0.2 * uShadow.w), 0.0, 1.0);
             return 1.0 - uShadow.y * (1.0 - max(lit, fade));
         }
 
@@ -86,7 +88,9 @@ internal static class WorldShaders
             diffuse = mix(diffuse * diffuse, max(ndl, 0.0), 0.5);
             // a touch more light from the sky above than from the ground
             vec3 ambient = uAmbient * (0.82 + 0.18 * n.y);
-            vec3 lit = albedo.rgb * (ambient + uSunColor * (diffuse * Sunlight()));
+            // faces turned from the sun (and unlit ones) have no sunlight to lose
+            float sun = diffuse > 0.0 && uLit > 0.0 ? diffuse * Sunlight() : diffuse;
+            vec3 lit = albedo.rgb * (ambient + uSunColor * sun);
             vec3 color = mix(albedo.rgb, lit, uLit);
             float fog = clamp((distance(vWorld, uCameraPos) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0) * uFog.z;
             fragColor = vec4(mix(color, uFogColor, fog), albedo.a);

@@ -78,16 +78,17 @@ public sealed class ShadowViewTests
     }
 
     [Theory]
-    // radius in shadow-map texels, level on screen (-1 off screen), level expected in the map (-1 none)
-    [InlineData(1f, -1, -1)] // a bird's foot: lost in the soft edge
-    [InlineData(1f, 0, -1)] // even right in front of the camera
-    [InlineData(2f, -1, 2)] // a bird's body: a coarse copy
-    [InlineData(20f, -1, 0)] // the farmer's body up close: full detail
-    [InlineData(20f, 3, 3)] // never finer than the copy on screen
-    public void BatchedPartsGoIntoTheMapAtTheDetailTheirSizeThereCallsFor(float texels, int viewLevel, int expected)
+    // radius in shadow-map texels, metres from the camera, level on screen (-1 off screen), level expected in the map (-1 none)
+    [InlineData(1f, 5f, -1, -1)] // a bird's foot: lost in the soft edge
+    [InlineData(1f, 1f, 0, -1)] // even right in front of the camera
+    [InlineData(2f, 10f, -1, 2)] // a bird's body: a coarse copy
+    [InlineData(2f, Distance + 1f, 3, -1)] // beyond the distance the shadows have faded out
+    [InlineData(20f, 4f, -1, 0)] // the farmer's body up close: full detail
+    [InlineData(20f, 20f, 3, 3)] // never finer than the copy on screen
+    public void BatchedPartsGoIntoTheMapAtTheDetailTheirSizeThereCallsFor(float texels, float fromCamera, int viewLevel, int expected)
     {
         var view = ShadowView.Fit(Vector3.Zero, Vector3.UnitZ, Fov, Aspect, Distance, Vector3.UnitY, Resolution);
-        Assert.Equal(expected, view.BatchedLevel(texels / view.PixelsPerUnit, viewLevel));
+        Assert.Equal(expected, view.BatchedLevel(texels / view.PixelsPerUnit, fromCamera, viewLevel));
     }
 
     [Theory]
