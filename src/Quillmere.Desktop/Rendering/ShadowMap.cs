@@ -174,7 +174,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableShader(shader.Id);
     }
 
-    public unsafe void SetMatrix(in Matrix4x4 rowVector)
+    public void SetMatrix(in Matrix4x4 rowVector)
     {
         if (mvp >= 0) Rlgl.SetUniformMatrix(mvp, RenderMath.ToGl(rowVector));
     }

@@ -506,7 +506,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         map.End();
     }
 
-    private unsafe void SetShadowUniforms(SurfaceProgram p)
+    private void SetShadowUniforms(SurfaceProgram p)
     {
         Rlgl.EnableShader(p.Shader.Id);
         var texel = shadowView.TexelSize;
