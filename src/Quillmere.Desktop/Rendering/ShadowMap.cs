@@ -36,6 +36,9 @@ internal readonly struct ShadowView
     /// <summary>Radius in texels under which a batched part casts nothing: a bird's head or feet are lost in the soft edge.</summary>
     public const float MinBatchedTexels = 1.5f;
 
+    /// <summary>Nearer the camera than this every part casts, however thin (the farmer's neck joins head and body).</summary>
+    public const float AllPartsWithin = 8f;
+
     public bool Casts(Vector4 sphere) => Box.Intersects(sphere);
 
     /// <summary>Whether a renderer goes into the map: it casts, lets no light through, and touches the box.</summary>
@@ -51,7 +54,7 @@ internal readonly struct ShadowView
     public int BatchedLevel(float radius, float fromCamera, int viewLevel)
     {
         float texels = radius * PixelsPerUnit;
-        if (!(texels >= MinBatchedTexels) || fromCamera > Distance) return -1;
+        if (!(texels >= MinBatchedTexels || fromCamera < AllPartsWithin) || fromCamera > Distance) return -1;
         return Math.Max(viewLevel, DynamicBatcher.LevelFor(2f * texels));
     }
 

@@ -79,8 +79,9 @@ public sealed class ShadowViewTests
 
     [Theory]
     // radius in shadow-map texels, metres from the camera, level on screen (-1 off screen), level expected in the map (-1 none)
-    [InlineData(1f, 5f, -1, -1)] // a bird's foot: lost in the soft edge
-    [InlineData(1f, 1f, 0, -1)] // even right in front of the camera
+    [InlineData(1f, 12f, -1, -1)] // a bird's foot: lost in the soft edge
+    [InlineData(1f, 12f, 0, -1)] // even when it is on screen at full detail
+    [InlineData(1f, 3f, 0, 3)] // but up close every part casts: the farmer's neck joins head and body
     [InlineData(2f, 10f, -1, 2)] // a bird's body: a coarse copy
     [InlineData(2f, Distance + 1f, 3, -1)] // beyond the distance the shadows have faded out
     [InlineData(20f, 4f, -1, 0)] // the farmer's body up close: full detail
