@@ -4,6 +4,16 @@ using Raylib_cs;
 
 namespace Quillmere.Desktop.Rendering;
 
+/// <summary>How a batched part goes into the shadow map.</summary>
+internal enum BatchedShadow
+{
+    None,
+    /// <summary>With the copy already written for the screen.</summary>
+    ViewCopy,
+    /// <summary>With a copy of its own, coarser than the one on screen (or it is not on screen).</summary>
+    OwnCopy,
+}
+
 /// <summary>
 /// Where the sun's shadow map looks this frame: an orthographic box along the sunlight around the part of the
 /// view nearer than <see cref="Distance"/>. The box is as wide as a sphere round that slice of the view (so it
@@ -45,17 +55,19 @@ internal readonly struct ShadowView
     public bool Casts(Vector4 sphere, bool castShadows, bool transparent) => castShadows && !transparent && Box.Intersects(sphere);
 
     /// <summary>
-    /// The detail level a batched part of <paramref name="radius"/> metres, <paramref name="fromCamera"/> metres
-    /// away, goes into the map at, or -1 for none: a little finer than its size in the map calls for, but never
+    /// Whether and how a batched part of <paramref name="radius"/> metres, <paramref name="fromCamera"/> metres
+    /// away, goes into the map, and the detail <paramref name="level"/> of its copy there: a little finer than its size in the map calls for, but never
     /// finer than its copy on screen (<paramref name="viewLevel"/>, -1 when it is not on screen). The shadow pass
     /// pays the vertex stage again, which is what software GL is slow at; a small model beyond the shadow distance
     /// would only shade ground where shadows have faded out.
     /// </summary>
-    public int BatchedLevel(float radius, float fromCamera, int viewLevel)
+    public BatchedShadow Batched(float radius, float fromCamera, int viewLevel, out int level)
     {
+        level = 0;
         float texels = radius * PixelsPerUnit;
-        if (!(texels >= MinBatchedTexels || fromCamera < AllPartsWithin) || fromCamera > Distance) return -1;
-        return Math.Max(viewLevel, DynamicBatcher.LevelFor(2f * texels));
+        if (!(texels >= MinBatchedTexels || fromCamera < AllPartsWithin) || fromCamera > Distance) return BatchedShadow.None;
+        level = Math.Max(viewLevel, DynamicBatcher.LevelFor(2f * texels));
+        return viewLevel >= 0 && level == viewLevel ? BatchedShadow.ViewCopy : BatchedShadow.OwnCopy;
     }
 
     /// <param name="toSun">Unit direction towards the sun.</param>

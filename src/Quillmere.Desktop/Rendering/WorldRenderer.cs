@@ -29,7 +29,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Color Tint;
         public int State;
         public int Level;
-        /// <summary>The detail level of its copy in the shadow map, or <see cref="ShadowReusesView"/>.</summary>
+        /// <summary>How a batched item casts, and the detail level of its own copy in the shadow map.</summary>
+        public BatchedShadow Shadow;
         public int ShadowLevel;
         public bool Batchable;
         /// <summary>A negative-determinant transform turns the winding inside out.</summary>
@@ -90,7 +91,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const float ShadowDistance = 32f;
     /// <summary>How much of the sun's light a shadow takes away; the sky's light stays.</summary>
     private const float ShadowStrength = 0.7f;
-    private const int ShadowReusesView = -1;
 
     private readonly GpuTextures textures;
     private readonly bool ownTextures;
@@ -299,6 +299,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float d2 = Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), cameraPos);
             bool batchable = DynamicBatcher.CanBatch(mesh);
             int level = 0, shadowLevel = 0;
+            var shadow = BatchedShadow.None;
             if (batchable)
             {
                 // small models far away get a coarser copy, or nothing once they are under a pixel
@@ -306,8 +307,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 visible &= level >= 0;
                 if (casts)
                 {
-                    shadowLevel = shadowView.BatchedLevel(sphere.W, MathF.Sqrt(d2), visible ? level : -1);
-                    casts = shadowLevel >= 0;
+                    shadow = shadowView.Batched(sphere.W, MathF.Sqrt(d2), visible ? level : -1, out shadowLevel);
+                    casts = shadow != BatchedShadow.None;
                 }
                 if (!visible && !casts)
                 {
@@ -321,13 +322,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             bool mirrored = RenderMath.Determinant3(world) < 0f;
             Push(ref items, ref itemCount, new Item
             {
-                Mesh = mesh, Material = material, World = world, Tint = tint, State = state, Level = level, ShadowLevel = shadowLevel, Batchable = batchable,
+                Mesh = mesh, Material = material, World = world, Tint = tint, State = state, Level = level, Shadow = shadow, ShadowLevel = shadowLevel, Batchable = batchable,
                 Mirrored = mirrored,
             });
 
-            if (casts && batchable && visible && shadowLevel == level && !transparent) items[index].ShadowLevel = ShadowReusesView;
-            else if (casts && batchable) Push(ref shadowBatchIndex, ref shadowBatchCount, index);
-            else if (casts) Push(ref casterIndex, ref casterCount, index);
+            if (shadow == BatchedShadow.OwnCopy) Push(ref shadowBatchIndex, ref shadowBatchCount, index);
+            else if (casts && !batchable) Push(ref casterIndex, ref casterCount, index);
             if (!visible)
             {
                 culled++;
@@ -410,7 +410,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 var span = batcher.Append(g, it.World, it.Tint, ShadingOf(it.State), it.Mirrored);
                 batched++;
                 // a caster whose shadow wants the same copy casts with the one just written
-                if (it.ShadowLevel == ShadowReusesView) AddShadowSpan(span);
+                if (it.Shadow == BatchedShadow.ViewCopy) AddShadowSpan(span);
                 if (rangeCount > 0 && ranges[rangeCount - 1].TryExtend(it.State, g.Flat, span)) continue;
                 Push(ref ranges, ref rangeCount, new BatchRange { State = it.State, Flat = g.Flat, Span = span });
             }
@@ -443,7 +443,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < shadowBatchCount; i++)
         {
             ref var it = ref items[shadowBatchIndex[i]];
-            if (it.ShadowLevel == ShadowReusesView) continue;
             var g = batcher.GeometryOf(it.Mesh, it.ShadowLevel);
             if (g is not null) AddShadowSpan(batcher.Append(g, it.World, it.Tint, BatchShading.Unlit, it.Mirrored));
         }
@@ -517,7 +516,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
     }
 
-    /// <summary>The shadow map sits on texture unit 1; rlgl's batch flush unbinds it, so this runs again after one.</summary>
+    /// <summary>The shadow map sits on texture unit 1; rlgl's batch flush may bind its own textures there, so this runs again after one.</summary>
     private void BindShadowTexture()
     {
         if (!shadowsOn) return;
@@ -578,7 +577,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // keep the target's alpha at one: the host blends the finished view over the window
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        // a blend change flushes rlgl's batch, which unbinds every program, vertex array and extra texture
+        // a blend change flushes rlgl's batch, which unbinds every program and vertex array (and may touch unit 1)
         current = null;
         BindShadowTexture();
         Rlgl.DisableDepthMask();

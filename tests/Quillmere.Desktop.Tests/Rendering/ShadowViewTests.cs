@@ -78,18 +78,20 @@ public sealed class ShadowViewTests
     }
 
     [Theory]
-    // radius in shadow-map texels, metres from the camera, level on screen (-1 off screen), level expected in the map (-1 none)
-    [InlineData(1f, 12f, -1, -1)] // a bird's foot: lost in the soft edge
-    [InlineData(1f, 12f, 0, -1)] // even when it is on screen at full detail
-    [InlineData(1f, 3f, 0, 3)] // but up close every part casts: the farmer's neck joins head and body
-    [InlineData(2f, 10f, -1, 2)] // a bird's body: a coarse copy
-    [InlineData(2f, Distance + 1f, 3, -1)] // beyond the distance the shadows have faded out
-    [InlineData(20f, 4f, -1, 0)] // the farmer's body up close: full detail
-    [InlineData(20f, 20f, 3, 3)] // never finer than the copy on screen
-    public void BatchedPartsGoIntoTheMapAtTheDetailTheirSizeThereCallsFor(float texels, float fromCamera, int viewLevel, int expected)
+    // radius in shadow-map texels, metres from the camera, level on screen (-1 off screen); how it casts, at what level
+    [InlineData(1f, 12f, -1, nameof(BatchedShadow.None), 0)] // a bird's foot: lost in the soft edge
+    [InlineData(1f, 12f, 3, nameof(BatchedShadow.None), 0)] // even when the copy on screen would do
+    [InlineData(1f, 3f, 0, nameof(BatchedShadow.OwnCopy), 3)] // but up close every part casts: the farmer's neck joins head and body
+    [InlineData(2f, 10f, -1, nameof(BatchedShadow.OwnCopy), 2)] // a bird's body off screen: a coarse copy
+    [InlineData(2f, 10f, 2, nameof(BatchedShadow.ViewCopy), 2)] // on screen at that level already: the same copy
+    [InlineData(2f, Distance + 1f, 3, nameof(BatchedShadow.None), 0)] // beyond the distance the shadows have faded out
+    [InlineData(20f, 4f, -1, nameof(BatchedShadow.OwnCopy), 0)] // the farmer's body up close: full detail
+    [InlineData(20f, 20f, 3, nameof(BatchedShadow.ViewCopy), 3)] // never finer than the copy on screen
+    public void BatchedPartsGoIntoTheMapAtTheDetailTheirSizeThereCallsFor(float texels, float fromCamera, int viewLevel, string expected, int expectedLevel)
     {
         var view = ShadowView.Fit(Vector3.Zero, Vector3.UnitZ, Fov, Aspect, Distance, Vector3.UnitY, Resolution);
-        Assert.Equal(expected, view.BatchedLevel(texels / view.PixelsPerUnit, fromCamera, viewLevel));
+        Assert.Equal(Enum.Parse<BatchedShadow>(expected), view.Batched(texels / view.PixelsPerUnit, fromCamera, viewLevel, out int level));
+        Assert.Equal(expectedLevel, level);
     }
 
     [Theory]
