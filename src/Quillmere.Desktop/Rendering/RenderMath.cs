@@ -66,6 +66,17 @@ internal static class RenderMath
         return p;
     }
 
+    /// <summary>OpenGL orthographic projection (clip depth -1..1) of the eye-space box half-width x half-height, near..far in front.</summary>
+    public static Matrix4x4 OrthographicGl(float halfWidth, float halfHeight, float near, float far)
+    {
+        var p = Matrix4x4.Identity;
+        p.M11 = 1f / halfWidth;
+        p.M22 = 1f / halfHeight;
+        p.M33 = -2f / (far - near);
+        p.M43 = -(far + near) / (far - near);
+        return p;
+    }
+
     /// <summary>The normal matrix (inverse transpose of the upper 3x3) of a row-vector matrix, as a 4x4.</summary>
     public static Matrix4x4 NormalMatrix(in Matrix4x4 m)
     {

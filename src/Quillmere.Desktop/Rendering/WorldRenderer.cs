@@ -29,6 +29,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public Color Tint;
         public int State;
         public int Level;
+        /// <summary>How a batched item casts, and the detail level of its own copy in the shadow map.</summary>
+        public BatchedShadow Shadow;
+        public int ShadowLevel;
         public bool Batchable;
         /// <summary>A negative-determinant transform turns the winding inside out.</summary>
         public bool Mirrored;
@@ -58,6 +61,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         public readonly Shader Shader;
         public readonly int Mvp, Model, Normal, Tint, Lit, TwoSided, Facing, ToSun, SunColor, Ambient, CameraPos, FogColor, Fog, Texture;
+        public readonly int ShadowMatrix, Shadow, ShadowMap;
 
         public SurfaceProgram(Shader shader)
         {
@@ -76,14 +80,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FogColor = Raylib.GetShaderLocation(shader, "uFogColor");
             Fog = Raylib.GetShaderLocation(shader, "uFog");
             Texture = Raylib.GetShaderLocation(shader, "uTexture");
+            ShadowMatrix = Raylib.GetShaderLocation(shader, "uShadowMatrix");
+            Shadow = Raylib.GetShaderLocation(shader, "uShadow");
+            ShadowMap = Raylib.GetShaderLocation(shader, "uShadowMap");
         }
     }
+
+    /// <summary>Side of the shadow map in texels, and how far from the camera shadows are drawn (metres).</summary>
+    private const int ShadowResolution = 1024;
+    private const float ShadowDistance = 32f;
+    /// <summary>How much of the sun's light a shadow takes away; the sky's light stays.</summary>
+    private const float ShadowStrength = 0.7f;
 
     private readonly GpuTextures textures;
     private readonly bool ownTextures;
     private readonly GpuMeshCache meshes = new();
     private readonly DynamicBatcher batcher = new();
     private readonly FrameTimeBench? bench;
+    private readonly ShadowMap? shadowMap;
+    private ShadowView shadowView;
+    private bool shadowsOn;
 
     private readonly Shader[] shaders;
     private readonly SurfaceProgram? surface;
@@ -108,6 +124,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int rangeCount;
     private TransparentDraw[] transparentDraws = new TransparentDraw[64];
     private int transparentDrawCount;
+    // shadow casters: whole meshes drawn on their own, batched ones (written again, coarser), and their batch runs
+    private int[] casterIndex = new int[64];
+    private int casterCount;
+    private int[] shadowBatchIndex = new int[256];
+    private int shadowBatchCount;
+    private BatchSpan[] shadowSpans = new BatchSpan[16];
+    private int shadowSpanCount;
+    /// <summary>Items gathered only for their shadow (counted as culled too).</summary>
+    private int shadowOnly;
 
     private readonly Dictionary<int, (int Version, Vector3 Center, Vector3 Extents)> measuredBounds = new();
     private Matrix4x4 viewProj;
@@ -151,6 +176,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         skyHaze = Raylib.GetShaderLocation(sky, "uHaze");
         skyToSun = Raylib.GetShaderLocation(sky, "uToSun");
         skySunColor = Raylib.GetShaderLocation(sky, "uSunColor");
+        shadowMap = new ShadowMap(ShadowResolution);
 
         // one triangle that covers the screen
         ReadOnlySpan<float> corners = [-1f, -1f, 0f, 3f, -1f, 0f, -1f, 3f, 0f];
@@ -206,12 +232,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         viewProj = RenderMath.ViewGl(position, right, up, forward) * RenderMath.PerspectiveGl(fov, aspect, near, far);
         var frustum = Frustum.FromCamera(position, right, up, forward, fov, aspect, near, far);
         float pixelsPerUnit = targetHeight * 0.5f / MathF.Tan(fov * 0.5f * (MathF.PI / 180f));
+        shadowsOn = shadowMap is { IsReady: true } && look.SunColor != Vector3.Zero;
+        if (shadowsOn) shadowView = ShadowView.Fit(position, forward, fov, aspect, MathF.Min(ShadowDistance, far), look.ToSun, shadowMap!.Resolution);
         int culled = Collect(frustum, position, pixelsPerUnit);
         Sort();
         batcher.Lighting = look.BatchLighting(position);
         int batched = WriteBatches();
+        if (shadowsOn) DrawShadowMap(targetWidth, targetHeight);
 
         SetSceneUniforms(surface, look, position);
+        SetShadowUniforms(surface);
         foreach (var p in batchPrograms)
         {
             SetSceneUniforms(p, look, position);
@@ -223,6 +253,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         current = null;
         cullFront = facingFlipped = false;
+        BindShadowTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
@@ -231,7 +262,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawTransparent();
         RestoreState();
 
-        LastStats = new WorldRenderStats(itemCount + culled, culled, batched, batcher.VertexCount, drawCalls + 1);
+        LastStats = new WorldRenderStats(itemCount - shadowOnly + culled, culled, batched, batcher.VertexCount, drawCalls + 1);
         Array.Clear(items, 0, itemCount);
         meshes.EndFrame();
         batcher.EndFrame();
@@ -242,7 +273,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private int Collect(in Frustum frustum, Vector3 cameraPos, float pixelsPerUnit)
     {
-        itemCount = opaqueCount = batchCount = transparentCount = 0;
+        itemCount = opaqueCount = batchCount = transparentCount = casterCount = shadowBatchCount = shadowOnly = 0;
         int culled = 0;
         var list = MeshRenderer.Active;
         for (int i = 0; i < list.Count; i++)
@@ -255,7 +286,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var world = r.Transform.LocalToWorldMatrix;
             var (center, extents) = BoundsOf(mesh);
             var sphere = RenderMath.BoundingSphere(center, extents, world);
-            if (!frustum.Intersects(sphere))
+            bool visible = frustum.Intersects(sphere);
+            var tint = r.Overrides.IsEmpty ? material.Color : r.EffectiveColor;
+            bool transparent = material.Transparent || tint.a < 1f;
+            bool casts = shadowsOn && shadowView.Casts(sphere, r.CastShadows, transparent);
+            if (!visible && !casts)
             {
                 culled++;
                 continue;
@@ -263,26 +298,44 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
             float d2 = Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), cameraPos);
             bool batchable = DynamicBatcher.CanBatch(mesh);
-            int level = 0;
-            if (batchable && d2 > sphere.W * sphere.W)
+            int level = 0, shadowLevel = 0;
+            var shadow = BatchedShadow.None;
+            if (batchable)
             {
                 // small models far away get a coarser copy, or nothing once they are under a pixel
-                level = DynamicBatcher.LevelFor(sphere.W * pixelsPerUnit / MathF.Sqrt(d2));
-                if (level < 0)
+                if (visible && d2 > sphere.W * sphere.W) level = DynamicBatcher.LevelFor(sphere.W * pixelsPerUnit / MathF.Sqrt(d2));
+                visible &= level >= 0;
+                if (casts)
+                {
+                    shadow = shadowView.Batched(sphere.W, MathF.Sqrt(d2), visible ? level : -1, out shadowLevel);
+                    casts = shadow != BatchedShadow.None;
+                }
+                if (!visible && !casts)
                 {
                     culled++;
                     continue;
                 }
             }
 
-            var tint = r.Overrides.IsEmpty ? material.Color : r.EffectiveColor;
             int state = StateOf(material);
             int index = itemCount;
             bool mirrored = RenderMath.Determinant3(world) < 0f;
-            Push(ref items, ref itemCount, new Item { Mesh = mesh, Material = material, World = world, Tint = tint, State = state, Level = level, Batchable = batchable, Mirrored = mirrored });
+            Push(ref items, ref itemCount, new Item
+            {
+                Mesh = mesh, Material = material, World = world, Tint = tint, State = state, Level = level, Shadow = shadow, ShadowLevel = shadowLevel, Batchable = batchable,
+                Mirrored = mirrored,
+            });
 
+            if (shadow == BatchedShadow.OwnCopy) Push(ref shadowBatchIndex, ref shadowBatchCount, index);
+            else if (casts && !batchable) Push(ref casterIndex, ref casterCount, index);
+            if (!visible)
+            {
+                culled++;
+                shadowOnly++;
+                continue;
+            }
             long key = (long)state << 32 | (uint)mesh.Id;
-            if (material.Transparent || tint.a < 1f) Push(ref transparentKeys, ref transparentIndex, ref transparentCount, -d2, index);
+            if (transparent) Push(ref transparentKeys, ref transparentIndex, ref transparentCount, -d2, index);
             else if (batchable) Push(ref batchKeys, ref batchIndex, ref batchCount, key, index);
             else Push(ref opaqueKeys, ref opaqueIndex, ref opaqueCount, key, index);
         }
@@ -343,7 +396,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int WriteBatches()
     {
         batcher.BeginFrame();
-        rangeCount = 0;
+        rangeCount = shadowSpanCount = 0;
         int batched = 0;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -356,6 +409,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (g is null || g.Flat != flatPass) continue;
                 var span = batcher.Append(g, it.World, it.Tint, ShadingOf(it.State), it.Mirrored);
                 batched++;
+                // a caster whose shadow wants the same copy casts with the one just written
+                if (it.Shadow == BatchedShadow.ViewCopy) AddShadowSpan(span);
                 if (rangeCount > 0 && ranges[rangeCount - 1].TryExtend(it.State, g.Flat, span)) continue;
                 Push(ref ranges, ref rangeCount, new BatchRange { State = it.State, Flat = g.Flat, Span = span });
             }
@@ -383,8 +438,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             Push(ref transparentDraws, ref transparentDrawCount, new TransparentDraw { Item = -1, State = it.State, Flat = g.Flat, Span = span });
         }
+
+        // the casters' copies go in unlit: the depth pass reads their positions alone
+        for (int i = 0; i < shadowBatchCount; i++)
+        {
+            ref var it = ref items[shadowBatchIndex[i]];
+            var g = batcher.GeometryOf(it.Mesh, it.ShadowLevel);
+            if (g is not null) AddShadowSpan(batcher.Append(g, it.World, it.Tint, BatchShading.Unlit, it.Mirrored));
+        }
         batcher.Upload();
         return batched;
+    }
+
+    private void AddShadowSpan(in BatchSpan span)
+    {
+        if (shadowSpanCount > 0 && shadowSpans[shadowSpanCount - 1].TryExtend(span)) return;
+        Push(ref shadowSpans, ref shadowSpanCount, span);
     }
 
     // ---- drawing ----
@@ -408,6 +477,52 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Draws every caster's depth as the sun sees it into the shadow map, then returns to the target.</summary>
+    private void DrawShadowMap(int targetWidth, int targetHeight)
+    {
+        var map = shadowMap!;
+        map.Begin(targetWidth, targetHeight);
+        for (int i = 0; i < casterCount; i++)
+        {
+            ref var it = ref items[casterIndex[i]];
+            var gpuMesh = meshes.Get(it.Mesh);
+            if (!gpuMesh.IsLoaded) continue;
+            map.SetMatrix(RenderMath.ModelToGl(it.World) * shadowView.ViewProjGl);
+            gpuMesh.Draw();
+            drawCalls++;
+        }
+        if (shadowSpanCount > 0)
+        {
+            map.SetMatrix(RenderMath.MirrorZ * shadowView.ViewProjGl);
+            for (int i = 0; i < shadowSpanCount; i++)
+            {
+                batcher.Draw(shadowSpans[i]);
+                drawCalls++;
+            }
+        }
+        map.End();
+    }
+
+    private void SetShadowUniforms(SurfaceProgram p)
+    {
+        Rlgl.EnableShader(p.Shader.Id);
+        var texel = shadowView.TexelSize;
+        var shadow = shadowsOn ? new Vector4(1f / shadowView.Resolution, ShadowStrength, 1.5f * texel, shadowView.Distance) : Vector4.Zero;
+        if (p.Shadow >= 0) Rlgl.SetUniform(p.Shadow, &shadow, (int)ShaderUniformDataType.Vec4, 1);
+        SetMatrix(p.ShadowMatrix, shadowsOn ? shadowView.TextureGl : Matrix4x4.Identity);
+        int unit = 1;
+        if (p.ShadowMap >= 0) Rlgl.SetUniform(p.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>The shadow map sits on texture unit 1; rlgl's batch flush may bind its own textures there, so this runs again after one.</summary>
+    private void BindShadowTexture()
+    {
+        if (!shadowsOn) return;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowMap!.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private static void SetSceneUniforms(SurfaceProgram p, in SceneLook look, Vector3 cameraPos)
@@ -462,8 +577,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // keep the target's alpha at one: the host blends the finished view over the window
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        // a blend change flushes rlgl's batch, which unbinds every program and vertex array
+        // a blend change flushes rlgl's batch, which unbinds every program and vertex array (and may touch unit 1)
         current = null;
+        BindShadowTexture();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentDrawCount; i++)
         {
@@ -538,6 +654,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Leaves GL the way rlgl's 2D drawing expects it.</summary>
     private static void RestoreState()
     {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableTexture();
@@ -605,6 +724,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bench?.Report(LastStats);
         meshes.Dispose();
         batcher.Dispose();
+        shadowMap?.Dispose();
         if (ownTextures) textures.Dispose();
         if (skyVao != 0) Rlgl.UnloadVertexArray(skyVao);
         if (skyVbo != 0) Rlgl.UnloadVertexBuffer(skyVbo);

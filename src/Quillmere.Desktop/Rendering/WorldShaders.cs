@@ -15,10 +15,13 @@ internal static class WorldShaders
         uniform mat4 uMvp;
         uniform mat4 uModel;
         uniform mat4 uNormalMatrix;
+        uniform mat4 uShadowMatrix;
+        uniform vec4 uShadow;
         out vec3 vWorld;
         out vec3 vNormal;
         out vec4 vColor;
         out vec2 vUv;
+        out vec3 vShadow;
         void main()
         {
             vec4 world = uModel * vec4(vertexPosition, 1.0);
@@ -26,6 +29,8 @@ internal static class WorldShaders
             vNormal = mat3(uNormalMatrix) * vertexNormal;
             vColor = vertexColor;
             vUv = vertexTexCoord;
+            // looked up a little off the surface, so a face does not shade itself
+            vShadow = (uShadowMatrix * vec4(world.xyz + normalize(vNormal) * uShadow.z, 1.0)).xyz;
             gl_Position = uMvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,7 +51,31 @@ internal static class WorldShaders
         uniform vec3 uFogColor;
         uniform vec3 uFog;
         uniform float uFacing;
+        uniform sampler2D uShadowMap;
+        // x texel size (0..1), y strength, z look-up offset (m), w distance the shadows fade out at (0 = none)
+        uniform vec4 uShadow;
+        in vec3 vShadow;
         out vec4 fragColor;
+
+        // how much of the sun reaches this point: four depth tests blended by where it falls between texels
+        float Sunlight()
+        {
+            if (uShadow.w <= 0.0) return 1.0;
+            // far off the shadows have faded out: skip the look-ups there (most of the screen, often)
+            float fade = clamp((distance(vWorld, uCameraPos) - 0.8 * uShadow.w) / (0.2 * uShadow.w), 0.0, 1.0);
+            if (fade >= 1.0 || any(lessThan(vShadow, vec3(0.0))) || any(greaterThan(vShadow, vec3(1.0)))) return 1.0;
+            vec2 t = vShadow.xy / uShadow.x - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * uShadow.x;
+            float depth = vShadow.z - 0.0006;
+            float a = step(depth, texture(uShadowMap, base).r);
+            float b = step(depth, texture(uShadowMap, base + vec2(uShadow.x, 0.0)).r);
+            float c = step(depth, texture(uShadowMap, base + vec2(0.0, uShadow.x)).r);
+            float d = step(depth, texture(uShadowMap, base + vec2(uShadow.x)).r);
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            return 1.0 - uShadow.y * (1.0 - max(lit, fade));
+        }
+
         void main()
         {
             vec4 albedo = vColor * uTint * texture(uTexture, vUv);
@@ -59,7 +88,9 @@ internal static class WorldShaders
             diffuse = mix(diffuse * diffuse, max(ndl, 0.0), 0.5);
             // a touch more light from the sky above than from the ground
             vec3 ambient = uAmbient * (0.82 + 0.18 * n.y);
-            vec3 lit = albedo.rgb * (ambient + uSunColor * diffuse);
+            // faces turned from the sun (and unlit ones) have no sunlight to lose
+            float sun = diffuse > 0.0 && uLit > 0.0 ? diffuse * Sunlight() : diffuse;
+            vec3 lit = albedo.rgb * (ambient + uSunColor * sun);
             vec3 color = mix(albedo.rgb, lit, uLit);
             float fog = clamp((distance(vWorld, uCameraPos) - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0) * uFog.z;
             fragColor = vec4(mix(color, uFogColor, fog), albedo.a);

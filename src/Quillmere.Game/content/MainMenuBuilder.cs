@@ -101,7 +101,8 @@ public static class MainMenuBuilder
 
     private static void BuildHomeCard(Transform parent, GoToGameScene toGame)
     {
-        var card = UiKit.Card(parent, "Card", Palette.Panel, 40, 12f, 0.25f);
+        // opaque: the sky's clouds and the card's own drop shadow must not show through it
+        var card = UiKit.Card(parent, "Card", Palette.Panel.WithAlpha(1f), 40, 12f, 0.25f);
         card.AtTopCentre(150f, 1180f, 590f);
 
         var badge = UiKit.Image(card, "Logo", RosterIcons.Species(BirdCatalogData.StarterBirdId), Color.White);

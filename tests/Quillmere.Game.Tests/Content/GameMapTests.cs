@@ -51,6 +51,22 @@ public sealed class GameMapTests : IDisposable
         Assert.True(MathF.Abs(seller.x) < 6f && MathF.Abs(seller.z) < 4f);
     }
 
+    [Theory]
+    [InlineData(-20f)]
+    [InlineData(0f)]
+    [InlineData(25f)]
+    public void TheYardGrassShadeChangesOnlyGentlyFromOneFacetToTheNext(float z)
+    {
+        var previous = GameMapLayout.GroundColor(-32f, z, 0f, 0f);
+        for (float x = -32f + GameMapLayout.TerrainCellSize; x < 34f; x += GameMapLayout.TerrainCellSize)
+        {
+            var c = GameMapLayout.GroundColor(x, z, 0f, 0f);
+            int step = Math.Max(Math.Abs(c.r - previous.r), Math.Max(Math.Abs(c.g - previous.g), Math.Abs(c.b - previous.b)));
+            Assert.True(step <= 4, $"the grass jumps by {step} between x={x - GameMapLayout.TerrainCellSize} and x={x}");
+            previous = c;
+        }
+    }
+
     [Fact]
     public void GroundAndRoofsAreOnTheBirdGroundLayerAndWallsOnTheObstacleLayer()
     {

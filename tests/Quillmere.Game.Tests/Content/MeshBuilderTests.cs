@@ -217,6 +217,40 @@ public sealed class MeshBuilderTests
         Assert.Equal(10f, mesh.Bounds.Max.z, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FlatHeightfieldKeepsOneColourPerFacetButSharesTheLightAtEveryGridPoint(bool mirrored)
+    {
+        static float H(float x, float z) => 1.5f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f);
+        var b = new MeshBuilder();
+        using (b.Push(Vector3.Zero, Quaternion.Identity, new Vector3(mirrored ? -1f : 1f, 1f, 1f)))
+            b.Heightfield(new Vector2(-10f, -10f), new Vector2(20f, 20f), 8, 8, H, (x, z, _, _) => new Color32((byte)(128 + x * 5f), (byte)(128 + z * 5f), 0, 255));
+        var mesh = b.ToMesh("ground");
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var c = mesh.Colors;
+        var tris = mesh.Triangles;
+
+        var normalAt = new Dictionary<(int, int), Vector3>();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            Assert.True(c[tris[t]] == c[tris[t + 1]] && c[tris[t]] == c[tris[t + 2]], "a facet changes colour inside itself");
+            var face = FaceNormal(mesh, t);
+            Assert.True(face.y > 0f);
+            for (int k = 0; k < 3; k++)
+            {
+                int i = tris[t + k];
+                // lit from its own grid point: leans with the facet, yet the same for every facet meeting there
+                Assert.True(Vector3.Dot(n[i], face) > 0.8f, $"normal {n[i]} at {v[i]} is not its facet's ({face})");
+                var key = ((int)MathF.Round(v[i].x * 100f), (int)MathF.Round(v[i].z * 100f));
+                if (normalAt.TryGetValue(key, out var seen)) Assert.True((seen - n[i]).Magnitude < 1e-4f, $"two normals at {v[i]}: {seen} and {n[i]}");
+                else normalAt[key] = n[i];
+            }
+        }
+        Assert.Equal(9 * 9, normalAt.Count);
+    }
+
     [Fact]
     public void MergePlacesEachPartAndKeepsItsColours()
     {

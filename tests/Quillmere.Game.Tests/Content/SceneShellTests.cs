@@ -47,6 +47,8 @@ public sealed class SceneShellTests : IDisposable
         Assert.Contains(MainMenuBuilder.ArabicLine, texts);
         foreach (var letter in "ğşıİçöü") Assert.Contains(letter, MainMenuBuilder.TurkishLine);
         Assert.Contains("Oyna", texts); // Turkish without a chosen locale
+        // the home card (the title's parent) hides the sky behind it
+        Assert.Equal(1f, GameObject.Find("Title")!.Transform.Parent!.GetComponent<Image>()!.Color.a);
 
         Time.TimeScale = 0.5f;
         Tap(GameObject.Find("PlayButton")!);

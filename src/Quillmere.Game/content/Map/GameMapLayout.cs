@@ -145,7 +145,8 @@ public static class GameMapLayout
     /// <summary>The colour of a ground facet: yard grass, dirt paths, a patchwork of fields, greener hillsides.</summary>
     public static Color32 GroundColor(float x, float z, float height, float steepness)
     {
-        float jitter = (Hash(MathF.Floor(x * 0.7f), MathF.Floor(z * 0.7f)) - 0.5f) * 0.08f;
+        // a slow, smooth wash over the grass: a random shade per facet reads as a noisy patchwork
+        float jitter = (SmoothNoise(x, z, 16f) - 0.5f) * 0.06f;
         if (InYard(x, z)) return Shade(YardGrass, jitter);
 
         const float cell = 24f;
@@ -166,6 +167,19 @@ public static class GameMapLayout
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
+
+    /// <summary><see cref="Hash"/> on a lattice of <paramref name="cell"/> metres, eased in between: continuous, in [0, 1).</summary>
+    internal static float SmoothNoise(float x, float z, float cell)
+    {
+        float fx = x / cell, fz = z / cell;
+        float ix = MathF.Floor(fx), iz = MathF.Floor(fz);
+        float u = fx - ix, v = fz - iz;
+        u = u * u * (3f - 2f * u);
+        v = v * v * (3f - 2f * v);
+        float near = Hash(ix, iz) + (Hash(ix + 1f, iz) - Hash(ix, iz)) * u;
+        float far = Hash(ix, iz + 1f) + (Hash(ix + 1f, iz + 1f) - Hash(ix, iz + 1f)) * u;
+        return near + (far - near) * v;
+    }
 
     /// <summary>A fixed value in [0, 1) per integer cell.</summary>
     internal static float Hash(float a, float b)

@@ -49,7 +49,8 @@ internal static class MapNature
                     var right = OnGround(p - n, lift);
                     if (started)
                     {
-                        float shade = 1f + (GameMapLayout.Hash(MathF.Floor(p.x * 0.8f), MathF.Floor(p.y * 0.8f)) - 0.5f) * 0.12f;
+                        // worn and bare patches that come and go along the path, not a shade per step
+                        float shade = 1f + (GameMapLayout.SmoothNoise(p.x, p.y, 5f) - 0.5f) * 0.12f;
                         var dirt = GameMapLayout.Dirt;
                         b.Color = new Color32((byte)Math.Min(255f, dirt.r * shade), (byte)Math.Min(255f, dirt.g * shade), (byte)Math.Min(255f, dirt.b * shade), 255);
                         b.AddQuad(prevLeft, left, right, prevRight, Vector3.Up);

@@ -12,8 +12,9 @@ public sealed partial class MeshBuilder
 {
     /// <summary>
     /// A terrain grid from <paramref name="minCorner"/> over <paramref name="size"/> (X and Z) with the given cells.
-    /// Flat mode colours each facet by its centre, which gives crisp low-poly field edges; smooth mode
-    /// shares the vertices and colours them one by one.
+    /// Flat mode colours each facet by its centre, which gives crisp low-poly field edges, but lights it with the
+    /// normals of the grid points it shares with its neighbours, so the light runs on smoothly across facets;
+    /// smooth mode shares the vertices and colours them one by one.
     /// </summary>
     public void Heightfield(Vector2 minCorner, Vector2 size, int cellsX, int cellsZ, HeightFunction height, GroundColorFunction? color = null)
     {
@@ -30,6 +31,16 @@ public sealed partial class MeshBuilder
             grid[iz * row + ix] = new Vector3(x, height(x, z), z);
         }
 
+        // one normal per grid point, from the slope of the height function around it
+        var gridNormals = new Vector3[grid.Length];
+        for (int i = 0; i < grid.Length; i++)
+        {
+            var p = grid[i];
+            float hl = height(p.x - dx, p.z), hr = height(p.x + dx, p.z);
+            float hd = height(p.x, p.z - dz), hu = height(p.x, p.z + dz);
+            gridNormals[i] = new Vector3((hl - hr) / (2f * dx), 1f, (hd - hu) / (2f * dz)).Normalized;
+        }
+
         if (Smooth)
         {
             BeginSurface();
@@ -37,9 +48,7 @@ public sealed partial class MeshBuilder
             for (int ix = 0; ix <= cellsX; ix++)
             {
                 var p = grid[iz * row + ix];
-                float hl = height(p.x - dx, p.z), hr = height(p.x + dx, p.z);
-                float hd = height(p.x, p.z - dz), hu = height(p.x, p.z + dz);
-                var n = new Vector3((hl - hr) / (2f * dx), 1f, (hd - hu) / (2f * dz)).Normalized;
+                var n = gridNormals[iz * row + ix];
                 var c = color?.Invoke(p.x, p.z, p.y, 1f - n.y) ?? Color;
                 SurfaceVertex(p, n, new Vector2((float)ix / cellsX, (float)iz / cellsZ), c);
             }
@@ -57,31 +66,36 @@ public sealed partial class MeshBuilder
         for (int iz = 0; iz < cellsZ; iz++)
         for (int ix = 0; ix < cellsX; ix++)
         {
-            var a = grid[iz * row + ix];
-            var b = grid[(iz + 1) * row + ix];
-            var c = grid[(iz + 1) * row + ix + 1];
-            var d = grid[iz * row + ix + 1];
+            int a = iz * row + ix, b = a + row, c = b + 1, d = a + 1;
             // alternate the diagonal so the facets do not all lean one way
             if (((ix + iz) & 1) == 0)
             {
-                GroundTriangle(a, b, c, color);
-                GroundTriangle(a, c, d, color);
+                GroundTriangle(grid, gridNormals, a, b, c, color);
+                GroundTriangle(grid, gridNormals, a, c, d, color);
             }
             else
             {
-                GroundTriangle(a, b, d, color);
-                GroundTriangle(b, c, d, color);
+                GroundTriangle(grid, gridNormals, a, b, d, color);
+                GroundTriangle(grid, gridNormals, b, c, d, color);
             }
         }
     }
 
-    private void GroundTriangle(Vector3 a, Vector3 b, Vector3 c, GroundColorFunction? color)
+    private void GroundTriangle(Vector3[] grid, Vector3[] gridNormals, int a, int b, int c, GroundColorFunction? color)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.y < 0f) { (b, c) = (c, b); n = -n; }
-        var centre = (a + b + c) / 3f;
-        var col = color?.Invoke(centre.x, centre.z, centre.y, 1f - n.Normalized.y) ?? Color;
-        EmitFlat(a, b, c, col, col, col);
+        var face = Vector3.Cross(grid[b] - grid[a], grid[c] - grid[a]);
+        if (face.y < 0f) (b, c) = (c, b);
+        var centre = (grid[a] + grid[b] + grid[c]) / 3f;
+        // steepness from the shared normals too, so neighbouring facets do not alternate in shade
+        var smooth = (gridNormals[a] + gridNormals[b] + gridNormals[c]).Normalized;
+        var col = color?.Invoke(centre.x, centre.z, centre.y, 1f - smooth.y) ?? Color;
+        EmitFlat(grid[a], grid[b], grid[c], col, col, col);
+        // a mirrored transform emitted the last two corners swapped
+        if (mirrored) (b, c) = (c, b);
+        int last = normals.Count;
+        normals[last - 3] = NormalToMesh(gridNormals[a]);
+        normals[last - 2] = NormalToMesh(gridNormals[b]);
+        normals[last - 1] = NormalToMesh(gridNormals[c]);
     }
 
     /// <summary>
