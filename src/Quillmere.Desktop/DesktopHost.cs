@@ -77,6 +77,13 @@ internal sealed class DesktopHost
         Application.DataPath = data;
         fileLog = new FileLogSink(Path.Combine(data, "quillmere.log"));
         Logger.AddSink(fileLog);
+        var services = Quillmere.Game.Services.LocalServicesConfig.LoadOrCreate(
+            options.ServicesPath ?? Path.Combine(data, Quillmere.Game.Services.LocalServicesConfig.FileName));
+        services.Override(options.ConsentMode, options.AdsMode, options.StoreMode, options.ConnectivityMode, options.UrlOpenerMode, options.AppVersion);
+        IDeviceInfo device = new DesktopDeviceInfo(services.appVersion);
+        if (services.urlOpener == "log") device = new LoggedUrlDevice(device);
+        Device.Use(device);
+        Application.Version = device.ApplicationVersion;
         Logger.Log("Quillmere " + Application.Version + " starting; data in " + data);
 
         prefsStore = SqlitePreferenceStore.Open(Path.Combine(data, "prefs.db"));
@@ -88,6 +95,9 @@ internal sealed class DesktopHost
         runtime.UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
         UiSystem.Install(runtime);
         EventSystem.Install(runtime);
+        Quillmere.Game.Services.PlatformServices.UseLocal(services, data);
+        Logger.Log("Services: local stand-ins (consent " + services.consent.mode + ", ads " + services.ads.mode + ", store " + services.store.mode
+            + ", connectivity " + services.connectivity + ", url opener " + services.urlOpener + ")");
 
         if (!OpenWindow())
         {
