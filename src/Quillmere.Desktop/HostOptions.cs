@@ -20,6 +20,7 @@ internal sealed class HostOptions
     public bool NoAudio { get; private set; }
     /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
     public Locale? Locale { get; private set; }
+    private string? LocaleCode { get; set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Another services.json than the data folder's.</summary>
     public string? ServicesPath { get; private set; }
@@ -129,13 +130,8 @@ internal sealed class HostOptions
                     if (string.IsNullOrWhiteSpace(o.InputScriptPath)) { error = "--input-script needs a file name"; return null; }
                     break;
                 case "--locale":
-                    string? code = Value();
-                    o.Locale = code is null ? null : Localization.GetLocale(code);
-                    if (o.Locale is null)
-                    {
-                        error = "--locale needs tr, en or ar" + (code is null ? "" : ", got \"" + code + "\"");
-                        return null;
-                    }
+                    // checked against the game's locales by ResolveLocale, once the game has offered them
+                    o.LocaleCode = Value() ?? "";
                     break;
                 case "--services":
                     o.ServicesPath = Value();
@@ -186,6 +182,17 @@ internal sealed class HostOptions
             }
         }
         return o;
+    }
+
+    /// <summary>Finds the --locale code among the game's locales; false with a one-line error when it is not one.</summary>
+    public bool ResolveLocale(out string? error)
+    {
+        error = null;
+        if (LocaleCode is null) return true;
+        Locale = Localization.GetLocale(LocaleCode);
+        if (Locale is not null) return true;
+        error = "--locale needs tr, en or ar" + (LocaleCode.Length == 0 ? "" : ", got \"" + LocaleCode + "\"");
+        return false;
     }
 
     private static readonly string[] HostAdModes = ["fill", "nofill", "fail-init", "fail-show"];
