@@ -120,7 +120,11 @@ internal sealed class DesktopHost
         Logger.Log("Audio: " + (Audio.Backend.IsAudible ? "device open" : "silent"));
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (options.Locale is not null) Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
+        if (options.Locale is not null)
+        {
+            Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
+            Quillmere.Game.Services.QuillmereLanguageButtons.RunLanguageOverride = options.Locale.Code; // this run only, not saved
+        }
         runtime.Start(options.Scene);
         return ExitOk;
     }

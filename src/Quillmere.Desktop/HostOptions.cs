@@ -47,8 +47,8 @@ internal sealed class HostOptions
                                   at FRAME keydown KEYNAME             at FRAME keyup KEYNAME
                                   at FRAME screenshot FILE             at FRAME quit
                                 X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1
-          --locale tr|en|ar     show the game in Turkish, English or Arabic (stands in for the
-                                language picker until the game has one)
+          --locale tr|en|ar     show the game in Turkish, English or Arabic for this run only; the
+                                language chosen in the settings stays saved as it was
           --services FILE       read the local service stand-ins' settings from FILE instead of
                                 services.json in the data folder
           --app-version V       report version V instead of the build's

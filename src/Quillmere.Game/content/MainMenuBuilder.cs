@@ -25,6 +25,7 @@ public static class MainMenuBuilder
         var capacity = services.AddComponent<BirdHousingCapacityManager>();
         var fps = services.AddComponent<FPSManager>();
         var scale = services.AddComponent<RenderScaleManager>();
+        var language = services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>();
         var toGame = services.AddComponent<GoToGameScene>();
         toGame.gameSceneName = GameBootstrap.GameSceneName;
 
@@ -47,7 +48,7 @@ public static class MainMenuBuilder
 
         var (inventoryRoot, inventory, empty) = RosterScreens.BuildInventory(screens.Transform, catalog, menu.ShowHome);
         var (marketRoot, market) = RosterScreens.BuildMarket(screens.Transform, catalog, wallet, menu.ShowHome);
-        var settingsRoot = RosterScreens.BuildSettings(screens.Transform, fps, scale, menu.ShowHome);
+        var settingsRoot = RosterScreens.BuildSettings(screens.Transform, fps, scale, menu.ShowHome, language);
 
         // the top bar over the screens, so balances and the roster stay in sight
         var rosterTotal = BuildRosterPill(root);
