@@ -74,9 +74,30 @@ public static class MainMenuBuilder
         menu.market = market;
         menu.inventoryEmptyState = empty;
 
+        AddClickSounds(services, canvas.GameObject);
+
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);
         settingsRoot.SetActive(false);
+    }
+
+    // Every button of the menu clicks; the market's buy buttons sound a coin, and only for a purchase that went through.
+    private static void AddClickSounds(GameObject services, GameObject canvas)
+    {
+        var speaker = services.AddComponent<AudioSource>();
+        var buttons = canvas.GetComponentsInChildren<Button>(includeInactive: true);
+        var buys = buttons.Where(b => b.GameObject.Name == "BuyButton").ToList();
+        var sounds = services.AddComponent<Quillmere.Game.Services.UIButtonSoundManager>();
+        sounds.elements.Add(new Quillmere.Game.Services.SoundElement
+        {
+            elementName = "Tıklama", sound = SoundLibrary.ButtonClick, audioSource = speaker,
+            buttons = buttons.Except(buys).Select(b => (Button?)b).ToList(),
+        });
+        sounds.elements.Add(new Quillmere.Game.Services.SoundElement
+        {
+            elementName = "Satın alma", sound = SoundLibrary.Coin, audioSource = speaker,
+            buttons = buys.Select(b => (Button?)b).ToList(), cancelIfInsufficientFunds = true,
+        });
     }
 
     private static void BuildBackdrop(Transform root)
