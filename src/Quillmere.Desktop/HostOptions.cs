@@ -51,8 +51,8 @@ internal sealed class HostOptions
                                 language chosen in the settings stays saved as it was
           --services FILE       read the local service stand-ins' settings from FILE instead of
                                 services.json in the data folder
-          --app-version V       report version V instead of the build's
           For tests and CI only (each overrides services.json for this run):
+          --app-version V       report version V instead of the build's
           --consent MODE        not-required, stored, form, update-error, form-error or no-answer
           --ads MODE            fill, nofill, fail-init or fail-show
           --store MODE          dialog, buy, cancel, fail, pending, fail-connect, no-products or no-answer
