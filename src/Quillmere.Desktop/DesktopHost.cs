@@ -82,6 +82,13 @@ internal sealed class DesktopHost
         Application.DataPath = data;
         fileLog = new FileLogSink(Path.Combine(data, "quillmere.log"));
         Logger.AddSink(fileLog);
+        var services = Quillmere.Game.Services.LocalServicesConfig.LoadOrCreate(
+            options.ServicesPath ?? Path.Combine(data, Quillmere.Game.Services.LocalServicesConfig.FileName));
+        services.Override(options.ConsentMode, options.AdsMode, options.StoreMode, options.ConnectivityMode, options.UrlOpenerMode, options.AppVersion);
+        IDeviceInfo device = new DesktopDeviceInfo(services.appVersion);
+        if (services.urlOpener == "log") device = new LoggedUrlDevice(device);
+        Device.Use(device);
+        Application.Version = device.ApplicationVersion;
         Logger.Log("Quillmere " + Application.Version + " starting; data in " + data);
 
         prefsStore = SqlitePreferenceStore.Open(Path.Combine(data, "prefs.db"));
@@ -93,6 +100,9 @@ internal sealed class DesktopHost
         runtime.UseRealtimeSource(() => clock.Elapsed.TotalSeconds);
         UiSystem.Install(runtime);
         EventSystem.Install(runtime);
+        Quillmere.Game.Services.PlatformServices.UseLocal(services, data);
+        Logger.Log("Services: local stand-ins (consent " + services.consent.mode + ", ads " + services.ads.mode + ", store " + services.store.mode
+            + ", connectivity " + services.connectivity + ", url opener " + services.urlOpener + ")");
 
         if (!OpenWindow())
         {
@@ -115,7 +125,11 @@ internal sealed class DesktopHost
         Logger.Log("Audio: " + (Audio.Backend.IsAudible ? "device open" : "silent"));
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (options.Locale is not null) Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
+        if (options.Locale is not null)
+        {
+            Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
+            Quillmere.Game.Services.QuillmereLanguageButtons.RunLanguageOverride = options.Locale.Code; // this run only, not saved
+        }
         Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest;
         runtime.Start(options.Scene);
         return ExitOk;

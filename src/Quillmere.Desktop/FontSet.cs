@@ -48,8 +48,9 @@ internal sealed unsafe class FontFace : IDisposable
                 SrcH = rec.Height + 2 * pad,
                 Dx = gi.OffsetX - pad,
                 Dy = gi.OffsetY - pad,
-                // raylib's own rule: a glyph without an advance moves by its width
-                Advance = gi.AdvanceX > 0 ? gi.AdvanceX : rec.Width,
+                // raylib's own rule (a glyph without an advance moves by its width), except for marks:
+                // they are drawn over their base and move nothing
+                Advance = gi.AdvanceX > 0 || IsMark(gi.Value) ? gi.AdvanceX : rec.Width,
                 HasBitmap = rec.Width > 0 && rec.Height > 0,
             };
         }
@@ -58,6 +59,10 @@ internal sealed unsafe class FontFace : IDisposable
         ScalePerEm = 1f / (metrics.EmPerPixelSize * BaseSize);
         AscentEm = metrics.Ascender / (float)metrics.UnitsPerEm;
     }
+
+    private static bool IsMark(int codepoint) =>
+        codepoint is >= 0 and <= 0xFFFF
+        && char.GetUnicodeCategory((char)codepoint) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
     public string Name { get; }
     public TrueTypeMetrics Metrics { get; }

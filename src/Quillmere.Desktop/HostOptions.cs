@@ -23,7 +23,17 @@ internal sealed class HostOptions
     /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
     public Locale? Locale { get; private set; }
     public bool FleeTest { get; private set; }
+    private string? LocaleCode { get; set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Another services.json than the data folder's.</summary>
+    public string? ServicesPath { get; private set; }
+    // null: as services.json says
+    public string? ConsentMode { get; private set; }
+    public string? AdsMode { get; private set; }
+    public string? StoreMode { get; private set; }
+    public string? ConnectivityMode { get; private set; }
+    public string? UrlOpenerMode { get; private set; }
+    public string? AppVersion { get; private set; }
 
     public const string Usage =
         """
@@ -50,8 +60,17 @@ internal sealed class HostOptions
                                 X and Y are on a 1920x1080 canvas, top-left origin; frames count from 1 to
                                 10000000, a drag takes at most 100000 frames; a tap that finds no single
                                 element or a failed expect prints SCRIPT:LINE and exits with code 4
-          --locale tr|en|ar     show the game in Turkish, English or Arabic (stands in for the
-                                language picker until the game has one)
+          --locale tr|en|ar     show the game in Turkish, English or Arabic for this run only; the
+                                language chosen in the settings stays saved as it was
+          --services FILE       read the local service stand-ins' settings from FILE instead of
+                                services.json in the data folder
+          For tests and CI only (each overrides services.json for this run):
+          --app-version V       report version V instead of the build's
+          --consent MODE        not-required, stored, form, update-error, form-error or no-answer
+          --ads MODE            fill, nofill, fail-init or fail-show
+          --store MODE          dialog, buy, cancel, fail, pending, fail-connect, no-products or no-answer
+          --connectivity MODE   real (probe the network), online or offline
+          --url-opener MODE     system (open the browser) or log (only write the address to the log)
           --alloc-report        log managed allocations over frames 100..200
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
@@ -141,13 +160,36 @@ internal sealed class HostOptions
                     if (string.IsNullOrWhiteSpace(o.InputScriptPath)) { error = "--input-script needs a file name"; return null; }
                     break;
                 case "--locale":
-                    string? code = Value();
-                    o.Locale = code is null ? null : Localization.GetLocale(code);
-                    if (o.Locale is null)
+                    // checked against the game's locales by ResolveLocale, once the game has offered them
+                    o.LocaleCode = Value() ?? "";
+                    break;
+                case "--services":
+                    o.ServicesPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ServicesPath)) { error = "--services needs a file name"; return null; }
+                    break;
+                case "--consent":
+                    if ((o.ConsentMode = ModeValue(name, Value(), Quillmere.Game.Services.LocalServicesConfig.ConsentModes, out error)) is null) return null;
+                    break;
+                case "--ads":
+                    if ((o.AdsMode = ModeValue(name, Value(), HostAdModes, out error)) is null) return null;
+                    break;
+                case "--store":
+                    if ((o.StoreMode = ModeValue(name, Value(), Quillmere.Game.Services.LocalServicesConfig.StoreModes, out error)) is null) return null;
+                    break;
+                case "--connectivity":
+                    if ((o.ConnectivityMode = ModeValue(name, Value(), Quillmere.Game.Services.LocalServicesConfig.ConnectivityModes, out error)) is null) return null;
+                    break;
+                case "--url-opener":
+                    if ((o.UrlOpenerMode = ModeValue(name, Value(), Quillmere.Game.Services.LocalServicesConfig.UrlOpenerModes, out error)) is null) return null;
+                    break;
+                case "--app-version":
+                    string? version = Value()?.Trim();
+                    if (string.IsNullOrEmpty(version) || version.Length > 64 || version.Any(c => c <= ' ' || c > '~'))
                     {
-                        error = "--locale needs tr, en or ar" + (code is null ? "" : ", got \"" + code + "\"");
+                        error = "--app-version needs a version such as 1.9.5 (printable ASCII, no spaces)";
                         return null;
                     }
+                    o.AppVersion = version;
                     break;
                 case "--size":
                     string? size = Value();
@@ -170,6 +212,26 @@ internal sealed class HostOptions
             }
         }
         return o;
+    }
+
+    /// <summary>Finds the --locale code among the game's locales; false with a one-line error when it is not one.</summary>
+    public bool ResolveLocale(out string? error)
+    {
+        error = null;
+        if (LocaleCode is null) return true;
+        Locale = Localization.GetLocale(LocaleCode);
+        if (Locale is not null) return true;
+        error = "--locale needs tr, en or ar" + (LocaleCode.Length == 0 ? "" : ", got \"" + LocaleCode + "\"");
+        return false;
+    }
+
+    private static readonly string[] HostAdModes = ["fill", "nofill", "fail-init", "fail-show"];
+
+    private static string? ModeValue(string flag, string? value, string[] modes, out string? error)
+    {
+        if (Quillmere.Game.Services.LocalServicesConfig.IsMode(value, modes)) { error = null; return value; }
+        error = flag + " needs " + Quillmere.Game.Services.LocalServicesConfig.ModeList(modes) + (value is null ? "" : ", got \"" + value + "\"");
+        return null;
     }
 
     private static bool TryParseSize(string? text, out int w, out int h)

@@ -47,6 +47,11 @@ public static class Program
             Console.Error.WriteLine("Quillmere: unknown scene \"" + options.Scene + "\" (see --help).");
             return DesktopHost.ExitUsage;
         }
+        if (!options.ResolveLocale(out string? localeError))
+        {
+            Console.Error.WriteLine("Quillmere: " + localeError + " (see --help).");
+            return DesktopHost.ExitUsage;
+        }
 
         string dataDir;
         try

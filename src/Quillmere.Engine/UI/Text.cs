@@ -1,5 +1,11 @@
 namespace Quillmere.Engine.UI;
 
+/// <summary>Turns a label's value into the text it shows (shaping, for one); run once per change of the value.</summary>
+public interface ITextPreprocessor
+{
+    string PreprocessText(string source);
+}
+
 public enum TextAnchor : byte { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>What happens to lines below the rect.</summary>
@@ -12,6 +18,8 @@ public enum TextOverflow : byte { Overflow, Truncate }
 public sealed class Text : Graphic, ILayoutElement
 {
     private string value = "";
+    private string shown = "";
+    private ITextPreprocessor? preprocessor;
     private float fontSize = 24f;
     private UiFontStyle style;
     private TextAnchor alignment;
@@ -50,6 +58,35 @@ public sealed class Text : Graphic, ILayoutElement
             this.value = value;
             parseVersion++;
             version++;
+        }
+    }
+
+    /// <summary>Runs on each new value before layout; its result is kept until the value or the preprocessor changes.</summary>
+    public ITextPreprocessor? Preprocessor
+    {
+        get => preprocessor;
+        set
+        {
+            if (ReferenceEquals(preprocessor, value)) return;
+            preprocessor = value;
+            RefreshPreprocessing();
+        }
+    }
+
+    /// <summary>Runs the preprocessor again at the next layout (its own state changed, a language for one).</summary>
+    public void RefreshPreprocessing()
+    {
+        parseVersion++;
+        version++;
+    }
+
+    /// <summary>The value as the preprocessor made it: what is laid out and drawn.</summary>
+    public string ShownValue
+    {
+        get
+        {
+            EnsureParsed();
+            return shown;
         }
     }
 
@@ -190,7 +227,19 @@ public sealed class Text : Graphic, ILayoutElement
     private void EnsureParsed()
     {
         if (parsedVersion == parseVersion) return;
-        layout.Parse(value, richText, interpretEscapedNewlines);
+        shown = value;
+        if (preprocessor is not null && value.Length > 0)
+        {
+            try
+            {
+                shown = preprocessor.PreprocessText(value) ?? value;
+            }
+            catch (Exception e)
+            {
+                Logger.LogException(e, "Text preprocessor " + preprocessor.GetType().Name);
+            }
+        }
+        layout.Parse(shown, richText, interpretEscapedNewlines);
         parsedVersion = parseVersion;
     }
 
@@ -213,7 +262,7 @@ public sealed class Text : Graphic, ILayoutElement
         int a = (int)alignment;
         float ax = (a % 3) * 0.5f, ay = (a / 3) * 0.5f;
         if (rightToLeft) ax = 1f - ax;
-        layout.Place(width, height, ax, ay, rightToLeft, overflow == TextOverflow.Truncate, value);
+        layout.Place(width, height, ax, ay, rightToLeft, overflow == TextOverflow.Truncate, shown);
         resolvedFontSize = size;
         layoutValid = true;
         layoutVersion = version;

@@ -403,52 +403,98 @@ internal sealed class TextLayout
         }
     }
 
-    /// <summary>Writes a line in right-to-left order: text elements reversed, but runs of digits and Latin letters kept as they read.</summary>
+    /// <summary>
+    /// Writes a line in right-to-left order, along the lines of the bidirectional algorithm: text elements
+    /// reversed, but runs of digits and Latin letters kept as they read, with the neutrals between two of them
+    /// (so a Latin phrase keeps its word order) and a percent sign beside a number; brackets in the
+    /// right-to-left part are mirrored, and a mark is written before its base (its glyph has no advance and
+    /// reaches over the base drawn after it).
+    /// </summary>
     private int Reorder(int start, int end, int v)
     {
+        MarkLeftToRight(start, end);
         int e = end;
         while (e > start)
         {
             int b;
-            if (IsLeftToRight(e - 1, start, end))
+            if (ltr[e - 1 - start])
             {
                 b = e - 1;
-                while (b > start && IsLeftToRight(b - 1, start, end)) b--;
+                while (b > start && ltr[b - 1 - start]) b--;
+                for (int k = b; k < e; k++) Put(k, plain[k], ref v);
             }
             else
             {
                 // one text element: a base with its marks, or a surrogate pair
                 b = e - 1;
                 while (b > start && IsTrailingPart(plain[b])) b--;
-            }
-            for (int k = b; k < e; k++)
-            {
-                visual[v] = plain[k];
-                visualSpan[v] = plainSpan[k];
-                v++;
+                for (int k = b; k < e; k++) if (IsMark(plain[k])) Put(k, plain[k], ref v);
+                for (int k = b; k < e; k++) if (!IsMark(plain[k])) Put(k, Mirror(plain[k]), ref v);
             }
             e = b;
         }
         return v;
     }
 
-    private bool IsLeftToRight(int i, int start, int end)
+    private void Put(int k, char c, ref int v)
     {
-        char c = plain[i];
-        if (IsLatinOrDigit(c)) return true;
-        // separators inside a number (3.5, 12:30, 1,000) stay with it
-        if (c is '.' or ',' or ':' or '/' && i > start && i + 1 < end && char.IsDigit(plain[i - 1]) && char.IsDigit(plain[i + 1])) return true;
-        return false;
+        visual[v] = c;
+        visualSpan[v] = plainSpan[k];
+        v++;
     }
+
+    private bool[] ltr = new bool[64];
+
+    // Strong left-to-right: Latin letters and digits. A number's separators and a percent sign beside a
+    // digit go with it; other neutrals are left-to-right only between two left-to-right characters.
+    private void MarkLeftToRight(int start, int end)
+    {
+        int n = end - start;
+        if (ltr.Length < n) Array.Resize(ref ltr, Math.Max(n, ltr.Length * 2));
+        for (int i = start; i < end; i++)
+        {
+            char c = plain[i];
+            ltr[i - start] = IsLatinOrDigit(c)
+                || (c is '.' or ',' or ':' or '/' && i > start && i + 1 < end && char.IsDigit(plain[i - 1]) && char.IsDigit(plain[i + 1]))
+                || (c is '%' && ((i > start && char.IsDigit(plain[i - 1])) || (i + 1 < end && char.IsDigit(plain[i + 1]))));
+        }
+        for (int i = start; i < end; i++)
+        {
+            if (ltr[i - start] || !IsNeutral(plain[i])) continue;
+            int j = i;
+            while (j < end && !ltr[j - start] && IsNeutral(plain[j])) j++;
+            bool between = i > start && ltr[i - 1 - start] && j < end && ltr[j - start];
+            for (int k = i; k < j; k++) ltr[k - start] = between;
+            i = j - 1;
+        }
+        // a mark follows its base's direction
+        for (int i = start + 1; i < end; i++)
+            if (IsMark(plain[i])) ltr[i - start] = ltr[i - 1 - start];
+    }
+
+    private static bool IsNeutral(char c)
+    {
+        if (char.IsLetterOrDigit(c) || IsTrailingPart(c)) return false;
+        return true;
+    }
+
+    private static char Mirror(char c) => c switch
+    {
+        '(' => ')', ')' => '(',
+        '[' => ']', ']' => '[',
+        '{' => '}', '}' => '{',
+        '<' => '>', '>' => '<',
+        '«' => '»', '»' => '«',
+        '‹' => '›', '›' => '‹',
+        _ => c,
+    };
 
     private static bool IsLatinOrDigit(char c) => char.IsDigit(c) || (c < '\u0250' && char.IsLetter(c));
 
-    private static bool IsTrailingPart(char c)
-    {
-        if (char.IsLowSurrogate(c)) return true;
-        var cat = char.GetUnicodeCategory(c);
-        return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
-    }
+    private static bool IsMark(char c) =>
+        char.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+
+    private static bool IsTrailingPart(char c) => char.IsLowSurrogate(c) || IsMark(c);
 
     // ------------------------------------------------------------ reading
 

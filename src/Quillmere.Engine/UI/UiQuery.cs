@@ -122,7 +122,8 @@ public static class UiQuery
     {
         var text = rt.GameObject.GetComponent<Text>();
         if (text is null || !text.IsActiveAndEnabled || !(text.Color.a > 0f)) return null;
-        return text.ShownText;
+        // a preprocessor may draw letters in their joined presentation forms: compare them as the letters they are
+        return text.Preprocessor is null ? text.ShownText : text.ShownText.Normalize(System.Text.NormalizationForm.FormKC);
     }
 
     private static Vector2 CentreOf(RectTransform rt)

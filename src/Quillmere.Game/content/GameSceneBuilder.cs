@@ -23,6 +23,7 @@ public static class GameSceneBuilder
         services.AddComponent<BirdHousingCapacityManager>();
         services.AddComponent<FPSManager>();
         services.AddComponent<RenderScaleManager>();
+        services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>(); // the saved language also when the run starts here
         // the task system lives across scenes; a game started here directly still counts its play time, and
         // with no market in this scene its specific-bird tasks come from the catalogue
         BirdTaskSystem.Create(BirdCatalogData.Catalog);

@@ -25,6 +25,7 @@ public static class MainMenuBuilder
         var capacity = services.AddComponent<BirdHousingCapacityManager>();
         var fps = services.AddComponent<FPSManager>();
         var scale = services.AddComponent<RenderScaleManager>();
+        var language = services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>();
         var toGame = services.AddComponent<GoToGameScene>();
         toGame.gameSceneName = GameBootstrap.GameSceneName;
 
@@ -47,7 +48,7 @@ public static class MainMenuBuilder
 
         var (inventoryRoot, inventory, empty) = RosterScreens.BuildInventory(screens.Transform, catalog, menu.ShowHome);
         var (marketRoot, market) = RosterScreens.BuildMarket(screens.Transform, catalog, wallet, menu.ShowHome);
-        var settingsRoot = RosterScreens.BuildSettings(screens.Transform, fps, scale, menu.ShowHome);
+        var settingsRoot = RosterScreens.BuildSettings(screens.Transform, fps, scale, menu.ShowHome, language);
 
         // the top bar over the screens, so balances and the roster stay in sight
         var rosterTotal = BuildRosterPill(root);
@@ -73,9 +74,30 @@ public static class MainMenuBuilder
         menu.market = market;
         menu.inventoryEmptyState = empty;
 
+        AddClickSounds(services, canvas.GameObject);
+
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);
         settingsRoot.SetActive(false);
+    }
+
+    // Every button of the menu clicks; the market's buy buttons sound a coin, and only for a purchase that went through.
+    private static void AddClickSounds(GameObject services, GameObject canvas)
+    {
+        var speaker = services.AddComponent<AudioSource>();
+        var buttons = canvas.GetComponentsInChildren<Button>(includeInactive: true);
+        var buys = buttons.Where(b => b.GameObject.Name == "BuyButton").ToList();
+        var sounds = services.AddComponent<Quillmere.Game.Services.UIButtonSoundManager>();
+        sounds.elements.Add(new Quillmere.Game.Services.SoundElement
+        {
+            elementName = "Tıklama", sound = SoundLibrary.ButtonClick, audioSource = speaker,
+            buttons = buttons.Except(buys).Select(b => (Button?)b).ToList(),
+        });
+        sounds.elements.Add(new Quillmere.Game.Services.SoundElement
+        {
+            elementName = "Satın alma", sound = SoundLibrary.Coin, audioSource = speaker,
+            buttons = buys.Select(b => (Button?)b).ToList(), cancelIfInsufficientFunds = true,
+        });
     }
 
     private static void BuildBackdrop(Transform root)

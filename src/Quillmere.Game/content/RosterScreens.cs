@@ -393,9 +393,10 @@ public static class RosterScreens
     // ---- settings ----
 
     /// <summary>The settings screen; its choices drive the scene's frame-rate and render-scale managers, which live elsewhere.</summary>
-    public static GameObject BuildSettings(Transform parent, FPSManager fps, RenderScaleManager scale, Action close)
+    public static GameObject BuildSettings(Transform parent, FPSManager fps, RenderScaleManager scale, Action close,
+        Quillmere.Game.Services.QuillmereLanguageButtons? language = null)
     {
-        var (root, sheet) = ScreenFrame(parent, "SettingsScreen", () => RosterTexts.Settings, close, 1200f, 560f);
+        var (root, sheet) = ScreenFrame(parent, "SettingsScreen", () => RosterTexts.Settings, close, 1200f, language is null ? 560f : 750f);
         var rates = new ChoiceLights(() => Application.TargetFrameRate);
         var scales = new ChoiceLights(() => Application.RenderScale);
         void Highlight()
@@ -440,7 +441,31 @@ public static class RosterScreens
         scaleText.GameObject.GetRect().AtTopLeft(760f, 340f, 390f, 50f);
         scale.renderScaleText = scaleText;
 
-        root.AddComponent<EnableHook>().onEnable = Highlight;
+        var languages = new ChoiceLights(() => (float)LanguageRule.Current);
+        if (language is not null)
+        {
+            Section(sheet, "LanguageTitle", () => RosterTexts.Language, 530f);
+            var languageRow = ChoiceRow(sheet, "LanguageChoices", 594f);
+            // each language is named in itself, so a player who cannot read the current one still finds theirs
+            (string name, string caption, Action pick, UiLanguage value)[] options =
+            [
+                ("LanguageTr", "Türkçe", language.SelectTurkish, UiLanguage.Turkish),
+                ("LanguageEn", "English", language.SelectEnglish, UiLanguage.English),
+                ("LanguageAr", "العربية", language.SelectArabic, UiLanguage.Arabic),
+            ];
+            foreach (var (name, caption, pick, value) in options)
+            {
+                int index = languages.Count;
+                var face = Choice(languageRow, name, () => caption, () => { pick(); languages.Pick(index); languages.Light(); });
+                languages.Add(face, (float)value);
+            }
+        }
+
+        root.AddComponent<EnableHook>().onEnable = () =>
+        {
+            Highlight();
+            languages.Light();
+        };
         return root;
     }
 

@@ -148,7 +148,7 @@ public sealed class BirdCriticalNeedMessageUI : Behaviour
             baseAnchoredPosition = messageRect.AnchoredPosition;
             messageCanvasGroup.Alpha = 1f;
             messageText.Value = BuildMessage(next.Kind, next.BreedName, LanguageRule.Current);
-            messageText.RightToLeft = false;
+            messageText.RightToLeft = LanguageRule.Current == UiLanguage.Arabic; // the message reads the way its language does
             messageText.GameObject.SetActive(true);
         }
     }

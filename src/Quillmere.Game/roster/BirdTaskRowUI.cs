@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 
@@ -74,11 +73,7 @@ public sealed class BirdTaskRowUI : Behaviour
             var key = new TitleKey(lang, titleText.RightToLeft, task.type, task.target, task.birdDisplayName ?? "");
             if (!shownTitle.Equals(key))
             {
-                string title = BirdTaskSystem.GetTaskTitle(task);
-                string name = key.Name;
-                if (arabic && key.RightToLeft && task.type == BirdTaskType.SpecificBirdPurchase && name.Length > 0)
-                    title = title.Replace(name, ReverseWordCharacters(name), StringComparison.Ordinal);
-                titleText.Value = title;
+                titleText.Value = BirdTaskSystem.GetTaskTitle(task);
                 shownTitle = key;
             }
         }
@@ -125,35 +120,5 @@ public sealed class BirdTaskRowUI : Behaviour
     {
         if (string.IsNullOrEmpty(taskInstanceId)) return;
         BirdTaskSystem.Instance?.TryClaim(taskInstanceId);
-    }
-
-    /// <summary>
-    /// Reverses the text elements inside every word (runs of non-white space), white space staying in
-    /// place, so a name survives a display that flips the whole line.
-    /// </summary>
-    public static string ReverseWordCharacters(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
-        var result = new StringBuilder(text.Length);
-        var starts = new List<(int start, int length)>();
-        int i = 0;
-        while (i < text.Length)
-        {
-            if (char.IsWhiteSpace(text[i]))
-            {
-                result.Append(text[i]);
-                i++;
-                continue;
-            }
-            int end = i;
-            while (end < text.Length && !char.IsWhiteSpace(text[end])) end++;
-            starts.Clear();
-            var word = text.AsSpan(i, end - i);
-            var walker = TextElements.Enumerate(word);
-            while (walker.MoveNext()) starts.Add((walker.Start, walker.Current.Length));
-            for (int k = starts.Count - 1; k >= 0; k--) result.Append(word.Slice(starts[k].start, starts[k].length));
-            i = end;
-        }
-        return result.ToString();
     }
 }

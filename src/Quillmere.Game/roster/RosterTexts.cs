@@ -95,6 +95,7 @@ public static class RosterTexts
     public static string Quantity => Pick("Adet", "Quantity", "الكمية");
     public static string Total => Pick("Toplam", "Total", "المجموع");
     public static string FrameRate => Pick("Kare hızı", "Frame rate", "معدل الإطارات");
+    public static string Language => Pick("Dil", "Language", "اللغة");
     public static string RenderScale => Pick("Görüntü ölçeği", "Render scale", "دقة العرض");
     public static string BackToMenu => Pick("Menüye dön", "Back to menu", "العودة إلى القائمة");
     public static string Owned => Pick("Sahip", "Owned", "المملوك");

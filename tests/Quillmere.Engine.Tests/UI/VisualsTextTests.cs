@@ -120,9 +120,15 @@ public sealed class VisualsTextTests
 
     [Theory]
     [InlineData("\u05D0\u05D1\u05D2", "\u05D2\u05D1\u05D0")]
-    [InlineData("abc 123 \u05D0\u05D1", "\u05D1\u05D0 123 abc")]
+    [InlineData("abc 123 \u05D0\u05D1", "\u05D1\u05D0 abc 123")] // neutrals between two left-to-right characters stay with them
     [InlineData("\u05E9\u05E2\u05D4 12:30!", "!12:30 \u05D4\u05E2\u05E9")]
-    [InlineData("\u0628\u0650\u0627", "\u0627\u0628\u0650")] // a mark stays after its letter
+    [InlineData("\u0628\u0650\u0627", "\u0627\u0650\u0628")] // a mark goes before its base: it has no advance and reaches over the base
+    [InlineData("\u0645 Blue Bar \u0637", "\u0637 Blue Bar \u0645")]
+    [InlineData("\u0646\u0633\u0628\u0629 50%", "50% \u0629\u0628\u0633\u0646")]
+    [InlineData("%50 \u0646", "\u0646 %50")]
+    [InlineData("(\u0646\u0635) [\u0628]", "[\u0628] (\u0635\u0646)")] // brackets mirrored
+    [InlineData("\u0628 (Blue) \u0646", "\u0646 (Blue) \u0628")]
+    [InlineData("\u0627: 1 / 20", "1 / 20 :\u0627")]
     public void RightToLeftReversesTheLineButKeepsLatinAndNumbersReadable(string value, string visual)
     {
         using var ui = new VisualsFixture(scaler: false);

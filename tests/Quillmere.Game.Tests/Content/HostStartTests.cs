@@ -70,4 +70,31 @@ public sealed class HostStartTests : IDisposable
         Assert.Equal(["Quillmere: unknown scene \"Nowhere\" (see --help)."], errors);
         Assert.False(Directory.Exists(dir));
     }
+
+    [Theory]
+    [InlineData("--consent", "maybe", "Quillmere: --consent needs not-required, stored, form, update-error, form-error or no-answer, got \"maybe\" (see --help).")]
+    [InlineData("--ads", "script", "Quillmere: --ads needs fill, nofill, fail-init or fail-show, got \"script\" (see --help).")]
+    [InlineData("--connectivity", "ONLINE", "Quillmere: --connectivity needs real, online or offline, got \"ONLINE\" (see --help).")]
+    [InlineData("--locale", "fr", "Quillmere: --locale needs tr, en or ar, got \"fr\" (see --help).")]
+    [InlineData("--app-version", "1 2", "Quillmere: --app-version needs a version such as 1.9.5 (printable ASCII, no spaces) (see --help).")]
+    public void A_bad_service_flag_is_one_line_and_exit_code_2_before_the_data_folder_is_made(string flag, string value, string expected)
+    {
+        string dir = Path.Combine(temp, "fresh");
+
+        var (code, errors) = Run("--data-dir", dir, flag, value);
+
+        Assert.Equal(2, code);
+        Assert.Equal([expected], errors);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Theory]
+    [InlineData("ar")]
+    [InlineData("EN")]
+    public void A_known_locale_is_taken_and_the_start_goes_on_to_the_display(string code)
+    {
+        var (code2, errors) = Run("--data-dir", Path.Combine(temp, "fresh"), "--locale", code);
+
+        Assert.Equal((3, "Quillmere: no display found (set DISPLAY or run under xvfb-run)."), (code2, Assert.Single(errors)));
+    }
 }

@@ -108,6 +108,17 @@ public sealed class BirdCriticalNeedMessageUITests : FlockTestBase
     }
 
     [Fact]
+    public void An_Arabic_warning_reads_right_to_left()
+    {
+        Localization.SelectedLocale = Localization.GetLocale("ar");
+
+        Report(Bird(BirdCriticalNeedKind.Water), "Taklaci");
+
+        Assert.True(Queue.IsShowing);
+        Assert.True(Queue.messageText!.RightToLeft);
+    }
+
+    [Fact]
     public void Same_kind_and_breed_is_one_warning_while_it_waits_or_shows_and_again_after_it_ended()
     {
         var first = Bird(BirdCriticalNeedKind.Food);

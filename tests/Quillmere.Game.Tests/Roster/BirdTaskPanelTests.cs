@@ -61,15 +61,6 @@ public sealed class BirdTaskPanelTests : TaskTestBase
         Assert.Equal("", BirdTaskSystem.GetTaskTitle(null));
     }
 
-    [Theory]
-    [InlineData("Yerli Güvercin", "ilreY nicrevüG")]
-    [InlineData("  Kara  baş ", "  araK  şab ")]
-    [InlineData("e\u0301a b", "ae\u0301 b")]
-    [InlineData("x\uD83D\uDC26y", "y\uD83D\uDC26x")]
-    [InlineData("", "")]
-    public void Words_are_reversed_by_text_element_in_place(string name, string expected) =>
-        Assert.Equal(expected, BirdTaskRowUI.ReverseWordCharacters(name));
-
     private BirdTaskPanelUI BuildPanel()
     {
         var canvas = UiKit.CreateCanvas("Screen");
@@ -170,7 +161,9 @@ public sealed class BirdTaskPanelTests : TaskTestBase
 
         var first = Row(panel, 0);
         Assert.True(first.titleText!.RightToLeft);
-        Assert.Equal("اشترِ 4 من حمام atsoP inicrevüG", first.titleText.Value);
+        Assert.Equal("اشترِ 4 من حمام Posta Güvercini", first.titleText.Value);
+        // the layout reads the Latin name as a phrase: its words keep their order on the right-to-left line
+        Assert.Contains("Posta Güvercini", string.Concat(first.titleText.GetLines().Select(l => l.Text)), StringComparison.Ordinal);
         Assert.Equal("610 عملة", first.rewardText!.Value);
         Assert.Equal("12 / 25 دقيقة", Row(panel, 1).progressText!.Value);
         Assert.Equal("استلم", Row(panel, 2).claimButtonText!.Value);
