@@ -100,6 +100,18 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The value's characters before any preprocessor, without rich-text tags (allocates): what a player reads, for checks.</summary>
+    public string LogicalText
+    {
+        get
+        {
+            if (preprocessor is null) return ShownText;
+            var plain = new TextLayout();
+            plain.Parse(value, richText, interpretEscapedNewlines);
+            return plain.PlainText;
+        }
+    }
+
     /// <summary>Canvas units.</summary>
     public float FontSize { get => fontSize; set => Set(ref fontSize, Positive(value, fontSize)); }
     public UiFontStyle Style { get => style; set { if (style != value) { style = value; version++; } } }

@@ -122,8 +122,8 @@ public static class UiQuery
     {
         var text = rt.GameObject.GetComponent<Text>();
         if (text is null || !text.IsActiveAndEnabled || !(text.Color.a > 0f)) return null;
-        // a preprocessor may draw letters in their joined presentation forms: compare them as the letters they are
-        return text.Preprocessor is null ? text.ShownText : text.ShownText.Normalize(System.Text.NormalizationForm.FormKC);
+        // a preprocessor (Arabic shaping) draws other code points than the value holds: compare what it says
+        return text.LogicalText;
     }
 
     private static Vector2 CentreOf(RectTransform rt)

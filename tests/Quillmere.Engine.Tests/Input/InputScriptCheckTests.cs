@@ -70,6 +70,7 @@ public sealed class InputScriptCheckTests
     [InlineData("shown", "expect text \"1.000\"", false)] // a part of a shown text is not the text
     [InlineData("shown", "expect no-text \"1.000 $\"", false)]
     [InlineData("rich", "expect text \"1.000 $\"", true)] // tags are not shown
+    [InlineData("preprocessed", "expect text \"1.000 $\"", true)] // drawn in other code points, read as the value says
     [InlineData("inactive", "expect text \"1.000 $\"", false)]
     [InlineData("inactive", "expect no-text \"1.000 $\"", true)]
     [InlineData("faded", "expect text \"1.000 $\"", false)]
@@ -88,6 +89,7 @@ public sealed class InputScriptCheckTests
         var target = Build(ui, canvas, setup);
         var text = Label(target, setup == "rich" ? "<b>1.000</b> <color=#ffff00>$</color>" : "1.000 $");
         if (setup == "transparent") text.Color = new Color(1, 1, 1, 0);
+        if (setup == "preprocessed") text.Preprocessor = new FullWidthDigits();
 
         string? failure = Play(ui, "at 2 " + check, frames: 3);
 
@@ -207,5 +209,12 @@ public sealed class InputScriptCheckTests
             default:
                 return ui.Box("Target", canvas, 100, 100, 200, 80);
         }
+    }
+
+    /// <summary>Draws digits as their full-width forms, as a shaper draws letters as presentation forms.</summary>
+    private sealed class FullWidthDigits : ITextPreprocessor
+    {
+        public string PreprocessText(string source) =>
+            string.Create(source.Length, source, (span, s) => { for (int i = 0; i < s.Length; i++) span[i] = char.IsAsciiDigit(s[i]) ? (char)(s[i] - '0' + 0xFF10) : s[i]; });
     }
 }
