@@ -85,6 +85,9 @@ public sealed partial class BirdAgent
 
     internal bool IsAliveBird => IsAlive;
 
+    /// <summary>Regular landing searches of all birds, for the benchmarks.</summary>
+    public static long LandingSearchCount => BirdLandingBehaviour.landingSearchCount;
+
     /// <summary>
     /// The one way out of flying for anything that is not a hand-over between the two behaviours: a
     /// cancel, the juvenile lock, a hawk, death or destroy. Gives back the care point (with its retry
