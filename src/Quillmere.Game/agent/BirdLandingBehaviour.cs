@@ -435,14 +435,19 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         b.currentHorizontalSpeed = 0f;
         b.currentVerticalSpeed = 0f;
         b.cachedPlayerAvoidance = Vector3.Zero;
+        TouchdownCount++;
         if (b.landingAtNeedPoint)
         {
-            // eating and drinking at the point come with the care trips; until then the bird gives it back
             b.landingAtNeedPoint = false;
+            if (b.HasValidNeedReservation())
+            {
+                Reset();
+                b.care.BeginNeedUse(now);
+                return;
+            }
             b.ReleaseNeedReservation(now, applyRetryDelay: true);
         }
         b.FlattenToCurrentVisualYaw();
-        TouchdownCount++;
         if (b.flightPurpose == FlightPurpose.ToCoopFloor && EngineObject.Exists(b.reservedCoopFloor))
         {
             b.coopFloorNestSitActive = false;

@@ -61,7 +61,13 @@ public sealed class FlockFlightMapTests : FlockTestBase
         Assert.True(touchdowns > 800, $"{touchdowns} touchdowns");
         foreach (var b in birds)
         {
-            Assert.Equal(-1, b.reservedNeedPointIndex);
+            // a held use point belongs to a trip under way and the flock agrees it is this bird's
+            if (b.reservedNeedPointIndex >= 0)
+            {
+                Assert.True(b.HasValidNeedReservation());
+                Assert.True(b.State is BirdState.GroundNeedTravel or BirdState.GroundEat or BirdState.GroundDrink
+                    || b.CurrentFlightPurpose == FlightPurpose.ToNeed || b.landingAtNeedPoint, b.State.ToString());
+            }
             if (EngineObject.Exists(b.reservedAviary)) Assert.True(b.State is BirdState.AviarySit or BirdState.AviaryApproach, b.State.ToString());
         }
     }
