@@ -35,6 +35,8 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
     {
         var b = bird;
         if (b.juvenileFlightLocked || !b.IsAliveBird || !b.Transform.Position.IsFinite) return false;
+        // a bird in a coop leaves through its door, which is the coop exit's business, never through the walls
+        if (b.IsActuallyInsideAnyCoop(b.Transform.Position)) return false;
         b.landing.RememberRecentZemin1TakeoffSurface(now);
         b.state = BirdState.TakingOff;
         b.BeginTakeoffAudio();

@@ -12,6 +12,26 @@ namespace Quillmere.Game.Tests.Flock;
 public sealed class FlockFlightMapTests : FlockTestBase
 {
     [Fact]
+    public void A_bird_in_the_coop_never_takes_off_through_its_walls()
+    {
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        var map = GameMapBuilder.Build();
+        GameMapBuilder.CreateCamera();
+        var area = FlockSceneSetup.Build(map);
+        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        var bird = area.GetSpawnedBird(0)!;
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+        Engine.Step(30, Dt);
+
+        Assert.False(bird.BeginShortEscape(bird.Position + Vector3.Right * 0.3f, Time.ScaledTime));
+        bird.ForceFlyAway(bird.Position + Vector3.Right, Time.ScaledTime);
+        Engine.Step(60, Dt);
+
+        Assert.False(bird.IsAirborne);
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+    }
+
+    [Fact]
     public void Two_hundred_birds_scared_again_and_again_on_the_real_map_always_land_on_the_flock_ground()
     {
         BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
