@@ -91,6 +91,27 @@ public sealed class BirdCareTripTests : AgentTestBase
     }
 
     [Fact]
+    public void A_trip_refused_in_an_enclosure_leaves_the_bird_as_it_was()
+    {
+        var area = AreaWithFood(new Vector3(4f, 0f, 0f));
+        var wall = new GameObject("wall") { Layer = LayerMask.NameToLayer("KusEngel") };
+        wall.Transform.Position = new Vector3(2f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 2f, 6f);
+        var bird = HungryBird(area);
+        bird.constructedIndoorMode = true;
+        bird.gatheringLandingPoint = new Vector3(1f, 2f, 3f);
+        float now = bird.nextNeedSearchTime + 0.01f;
+        bird.frameNow = now;
+
+        Assert.False(bird.TryBeginNeedTrip(now, false, false, false));
+
+        Assert.Equal(new Vector3(1f, 2f, 3f), bird.gatheringLandingPoint);
+        Assert.False(area.IsFoodPointReservedBy(bird, 0));
+        Assert.True(bird.nextNeedSearchTime > now);
+        Assert.Equal(BirdState.GroundRest, bird.State);
+    }
+
+    [Fact]
     public void A_bird_dying_on_its_way_gives_the_point_back()
     {
         var area = AreaWithFood(new Vector3(10f, 0.35f, 0f));
