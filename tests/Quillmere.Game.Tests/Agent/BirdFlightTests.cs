@@ -135,6 +135,48 @@ public sealed class BirdFlightTests : AgentTestBase
     }
 
     [Theory]
+    [InlineData(2f, true)]
+    [InlineData(5f, false)]
+    public void A_bird_stuck_in_the_air_lands_on_the_spot_when_low_and_turns_away_when_high(float height, bool lands)
+    {
+        var bird = NewBird();
+        bird.Initialize(NewArea(), 4, true, Vector3.Zero, 0f);
+        var at = new Vector3(0f, height, 0f);
+        bird.Transform.Position = at;
+        // a closed box of walls around the bird: it cannot move
+        int layer = LayerMask.NameToLayer("KusEngel");
+        foreach (var (offset, size) in new[]
+        {
+            (Vector3.Right, new Vector3(0.2f, 1.4f, 1.4f)), (Vector3.Left, new Vector3(0.2f, 1.4f, 1.4f)),
+            (Vector3.Forward, new Vector3(1.4f, 1.4f, 0.2f)), (Vector3.Back, new Vector3(1.4f, 1.4f, 0.2f)),
+            (Vector3.Up, new Vector3(1.4f, 0.2f, 1.4f)), (Vector3.Down, new Vector3(1.4f, 0.2f, 1.4f)),
+        })
+        {
+            var go = new GameObject("cage") { Layer = layer };
+            go.Transform.Position = at + offset * 0.6f;
+            go.AddComponent<BoxCollider>().Size = size;
+        }
+        bool rescued = false;
+        for (int i = 0; i < 60 * 3 && !rescued; i++)
+        {
+            Run(bird, Dt);
+            rescued = lands ? bird.State == BirdState.LandingApproach : bird.flight.airborneHoverRecoveryCount > 0;
+        }
+
+        Assert.True(rescued);
+        if (lands)
+        {
+            Assert.Equal(0f, bird.LandingPoint.y, 3);
+            Assert.True(MathF.Abs(bird.LandingPoint.x - at.x) < 0.5f && MathF.Abs(bird.LandingPoint.z - at.z) < 0.5f);
+        }
+        else
+        {
+            Assert.Equal(BirdState.Flight, bird.State);
+            Assert.True(bird.currentHorizontalSpeed >= bird.flySpeed * 0.62f - 0.2f);
+        }
+    }
+
+    [Theory]
     [InlineData(0.5f, 0.55f, 0.55f)]
     [InlineData(10f, 0.85f, 1.35f)]
     public void The_glide_hands_over_at_0_55_m_or_more(float heightAbove, float least, float most)
