@@ -9,9 +9,9 @@ using Quillmere.Game.Flock;
 namespace Quillmere.Bench;
 
 /// <summary>
-/// Whole engine frames at 1/60 s over N flying birds on the game map, in view and off screen, in two
-/// scenarios: steady cruise, and escapes of 4 to 6 s that end in landings with the resting birds
-/// scared again every 2 s. Reported: time per frame, bytes allocated per frame (goal 0 after warm-up),
+/// Whole engine frames at 1/60 s over N flying birds on the game map, in view and off screen, in three
+/// scenarios: steady cruise, escapes of 4 to 6 s that end in landings with the resting birds scared
+/// again every 2 s, and flights aimed at the farmhouse and the auction hall (detours). Reported: time per frame, bytes allocated per frame (goal 0 after warm-up),
 /// and, printed at the end, the p99 frame, sphere casts, ground rays, detour builds, waypoint and
 /// landing searches per frame. Goals: cost per bird at 1,000 at most 1.5 times that at 50; off screen
 /// cheaper than in view.
@@ -21,7 +21,7 @@ public class FlightBenchmark
 {
     private const float Dt = 1f / 60f;
 
-    public enum Scenario { Cruise, Escapes }
+    public enum Scenario { Cruise, Escapes, Detours }
 
     private EngineRuntime engine = null!;
     private BirdArea area = null!;
@@ -38,7 +38,7 @@ public class FlightBenchmark
     [Params(true, false)]
     public bool AllVisible { get; set; }
 
-    [Params(Scenario.Cruise, Scenario.Escapes)]
+    [Params(Scenario.Cruise, Scenario.Escapes, Scenario.Detours)]
     public Scenario Kind { get; set; }
 
     [GlobalSetup]
@@ -66,7 +66,7 @@ public class FlightBenchmark
             var go = EngineObject.Instantiate(definition.BirdPrefab!, centre, Quaternion.Identity, area.RuntimeBirdParent);
             var bird = go.GetComponent<BirdAgent>()!;
             // a cruise is an escape that never ends
-            bird.fullEscapeFlightTimeRange = Kind == Scenario.Cruise ? new Vector2(1e6f, 1e6f) : new Vector2(4f, 6f);
+            bird.fullEscapeFlightTimeRange = Kind == Scenario.Escapes ? new Vector2(4f, 6f) : new Vector2(1e6f, 1e6f);
             bird.groundActions = new BirdAgent.BirdGroundActionWeights(0f, 0f, 4f, 0f);
             bird.Initialize(area, (int)random.NextUInt(), false, centre, 0f);
             bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), Time.ScaledTime);
@@ -74,6 +74,14 @@ public class FlightBenchmark
             area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "flyer" + i, i);
             birds.Add(bird);
             if (Kind == Scenario.Cruise) bird.ForceFlyAway(bird.Position + Vector3.Right, Time.ScaledTime);
+            if (Kind == Scenario.Detours)
+            {
+                // scared from the far side, so the escape heads for the farmhouse or the auction hall and its waypoints keep doing so
+                var building = i % 2 == 0 ? GameMapLayout.Farmhouse : GameMapLayout.AuctionHall;
+                var away = bird.Position - building;
+                away.y = 0f;
+                bird.ForceFlyAway(bird.Position + away.Normalized * 2f, Time.ScaledTime);
+            }
         }
         for (int i = 0; i < 600; i++) Frame();
         frames = 0;
