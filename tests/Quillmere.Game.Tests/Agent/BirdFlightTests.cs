@@ -116,6 +116,22 @@ public sealed class BirdFlightTests : AgentTestBase
     }
 
     [Fact]
+    public void A_player_standing_on_the_escape_landing_makes_the_bird_land_elsewhere_clear_of_them()
+    {
+        var area = NewArea();
+        var bird = Resting(area);
+        Assert.True(bird.BeginShortEscape(new Vector3(0.3f, 0f, 0.2f), Now));
+        // the player walks onto the chosen landing point
+        var player = bird.LandingPoint;
+
+        RunUntilLanded(bird, 20f, hasPlayer: true, player: player);
+
+        Assert.Equal(BirdState.GroundRest, bird.State);
+        float dx = bird.Position.x - player.x, dz = bird.Position.z - player.z;
+        Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= bird.walkAwayDistance * 1.1f - 0.2f);
+    }
+
+    [Fact]
     public void A_full_escape_flies_away_from_the_threat_and_lands_again()
     {
         var area = NewArea();
