@@ -91,6 +91,27 @@ public sealed class BirdCareTripTests : AgentTestBase
     }
 
     [Fact]
+    public void A_walk_to_the_trough_blocked_by_a_wall_becomes_a_flight_over_it()
+    {
+        var area = AreaWithFood(new Vector3(6f, 0f, 0f));
+        var wall = new GameObject("wall") { Layer = LayerMask.NameToLayer("KusEngel") };
+        wall.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1f, 12f);
+        var bird = HungryBird(area);
+        var seen = new HashSet<BirdState>();
+
+        for (int i = 0; i < 60 * 40 && bird.State != BirdState.GroundEat; i++)
+        {
+            Run(bird, Dt);
+            seen.Add(bird.State);
+        }
+
+        Assert.Contains(BirdState.GroundNeedTravel, seen);
+        Assert.Contains(BirdState.TakingOff, seen);
+        Assert.Equal(BirdState.GroundEat, bird.State);
+    }
+
+    [Fact]
     public void A_trip_refused_in_an_enclosure_leaves_the_bird_as_it_was()
     {
         var area = AreaWithFood(new Vector3(4f, 0f, 0f));
