@@ -192,6 +192,30 @@ public sealed class BirdFlightTests : AgentTestBase
         }
     }
 
+    [Fact]
+    public void A_flying_bird_whose_perch_is_cancelled_lands_instead_of_dropping_to_the_ground()
+    {
+        var area = NewArea();
+        var go = new GameObject("aviary");
+        go.SetActive(false);
+        new GameObject("Perch_0", go.Transform).AddComponent<BirdAviarySlotPoint>().slotNumber = 1;
+        var aviary = go.AddComponent<BirdAviary>();
+        go.SetActive(true);
+        var bird = NewBird();
+        bird.Initialize(area, 6, true, new Vector3(0f, 8f, 0f), 0f);
+        Assert.True(aviary.TryReserveSlot(bird, 0, out _));
+        // no flight to a perch exists yet, so the perch is handed to the flying bird directly
+        bird.reservedAviary = aviary;
+        bird.reservedAviarySlotIndex = 0;
+        float height = bird.Position.y;
+
+        bird.CancelAviaryAssignment(Now);
+
+        Assert.True(bird.IsAirborne, bird.State.ToString());
+        Assert.Equal(height, bird.Position.y, 3);
+        Assert.False(aviary.IsReservedBy(bird, 0));
+    }
+
     [Theory]
     [InlineData(0.5f, 0.55f, 0.55f)]
     [InlineData(10f, 0.85f, 1.35f)]
