@@ -27,7 +27,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     internal Vector3 recentZemin1TakeoffPosition;
     internal float recentZemin1RelandingBlockUntil;
 
-    /// <summary>Touchdowns, for the tests and the benchmark.</summary>
+    /// <summary>Regular landing searches, for the benchmark.</summary>
     internal static long landingSearchCount;
 
     internal void Reset()
@@ -435,7 +435,6 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         b.currentHorizontalSpeed = 0f;
         b.currentVerticalSpeed = 0f;
         b.cachedPlayerAvoidance = Vector3.Zero;
-        TouchdownCount++;
         if (b.landingAtNeedPoint)
         {
             b.landingAtNeedPoint = false;
@@ -468,9 +467,6 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         Reset();
         b.BeginGroundRest(now, afterFlight: true, forceAnimation: true);
     }
-
-    /// <summary>Touchdowns of all birds since the process started (read by tests and the benchmark).</summary>
-    internal static long TouchdownCount;
 
     // ---- bird-ground landing points ----
 
