@@ -217,6 +217,42 @@ public sealed class BirdFlightTests : AgentTestBase
     }
 
     [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(true, 1, 2)]
+    public void Flips_happen_only_for_flipping_species_and_at_most_the_rolled_number(bool canFlip, int least, int most)
+    {
+        var area = NewArea();
+        area.groundSize = new Vector2(120f, 120f);
+        var bird = NewBird(setup: b =>
+        {
+            b.canPerformFlip = canFlip;
+            b.flipsPerFlightRange = new Vector2Int(2, 2);
+            b.flipOpportunityChance = 1f;
+            b.flipCooldownRange = new Vector2(1f, 1f);
+            b.fullEscapeFlightTimeRange = new Vector2(40f, 40f);
+        });
+        bird.Initialize(area, 8, false, Vector3.Zero, 0f);
+        Run(bird, Dt);
+        bird.ForceFlyAway(new Vector3(0f, 0f, -1f), Now);
+        Assert.True(bird.HasAnimation(BirdAnimationType.Flip));
+        int flips = 0;
+        var before = bird.flightPhase;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            Run(bird, Dt);
+            if (bird.flightPhase == FlightPhase.Flip && before != FlightPhase.Flip)
+            {
+                flips++;
+                Assert.True(bird.Position.y - bird.GetGroundY(bird.Position) >= bird.minimumFlipHeight - 0.3f);
+            }
+            before = bird.flightPhase;
+        }
+
+        Assert.InRange(flips, least, most);
+        if (!canFlip) Assert.True(float.IsPositiveInfinity(bird.nextFlipAllowedTime));
+    }
+
+    [Theory]
     [InlineData(0.5f, 0.55f, 0.55f)]
     [InlineData(10f, 0.85f, 1.35f)]
     public void The_glide_hands_over_at_0_55_m_or_more(float heightAbove, float least, float most)
