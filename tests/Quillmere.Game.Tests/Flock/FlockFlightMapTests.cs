@@ -32,6 +32,30 @@ public sealed class FlockFlightMapTests : FlockTestBase
     }
 
     [Fact]
+    public void A_hungry_bird_shut_in_its_coop_books_no_trough_outside_and_waits()
+    {
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        var map = GameMapBuilder.Build();
+        GameMapBuilder.CreateCamera();
+        var area = FlockSceneSetup.Build(map);
+        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        var bird = area.GetSpawnedBird(0)!;
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+        Assert.True(area.HasFoodPoints);
+        var door = area.GetCoopDoorContainingPoint(bird.Position)!;
+        door.CloseForFlockCommand();
+        Engine.Step(120, Dt);
+        Assert.False(door.KapilarKusGecisineAcik);
+        bird.SetNeedLevelsPercent(0f, 0f);
+        float now = bird.nextNeedSearchTime + 0.01f;
+
+        Assert.False(bird.TryBeginNeedTrip(now, false, false, false));
+
+        Assert.Equal(-1, bird.reservedNeedPointIndex);
+        Assert.True(bird.nextNeedSearchTime > now);
+    }
+
+    [Fact]
     public void Two_hundred_birds_scared_again_and_again_on_the_real_map_always_land_on_the_flock_ground()
     {
         BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
