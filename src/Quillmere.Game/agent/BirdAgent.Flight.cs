@@ -69,21 +69,39 @@ public sealed partial class BirdAgent
     public float coopEntryFlightHeight = 0.72f;
     public float coopEntryFastLandingSpeed = 4.2f;
 
+    // ---- care trips ----
+
+    public float criticalNeedThreshold = 0.88f;
+    public Vector2 foodEatingTimeRange = new(15f, 18f);
+    public Vector2 waterDrinkingTimeRange = new(15f, 18f);
+    public float needWalkSpeedMultiplier = 0.95f;
+    public float needPointFlightHeightThreshold = 0.3f;
+    public float aviaryNeedDepartureThreshold = 1f;
+    public float maximumAviaryTravelTime = 45f;
+
     // ---- the behaviours ----
 
     internal readonly BirdFlightBehaviour flight;
     internal readonly BirdLandingBehaviour landing;
+    internal readonly BirdCareTripBehaviour care;
 
     public BirdAgent()
     {
         flight = new BirdFlightBehaviour(this);
         landing = new BirdLandingBehaviour(this);
+        care = new BirdCareTripBehaviour(this);
     }
+
+    internal bool TryBeginNeedTrip(float now, bool fromAir, bool requireCritical, bool forceFlight) =>
+        care.TryBeginNeedTrip(now, fromAir, requireCritical, forceFlight);
 
     /// <summary>Where the current landing or short escape will put the bird down.</summary>
     public Vector3 LandingPoint => landing.landingPoint;
 
     internal bool IsAliveBird => IsAlive;
+
+    /// <summary>Regular landing searches of all birds, for the benchmarks.</summary>
+    public static long LandingSearchCount => BirdLandingBehaviour.landingSearchCount;
 
     /// <summary>
     /// The one way out of flying for anything that is not a hand-over between the two behaviours: a

@@ -120,6 +120,7 @@ public sealed partial class BirdAgent
             }
             return;
         }
+        if (TryBeginNeedTrip(now, false, false, false)) return;
         RunIdleCountdown(deltaTime);
         stateTimer -= deltaTime;
         if (stateTimer <= 0f) ChooseGroundAction(now);
@@ -177,6 +178,7 @@ public sealed partial class BirdAgent
 
     internal void UpdateGroundWalk(float deltaTime, float now)
     {
+        if (!IsInHandReleaseCalm(now) && care.HasCriticalNeed && TryBeginNeedTrip(now, false, true, false)) return;
         stateTimer -= deltaTime;
         bool arrived = MoveGroundTowards(navigationTarget, walkSpeed, groundTurnSpeed * turnMultiplier, deltaTime, respectAreaBoundary: true);
         if (state != BirdState.GroundWalk) return;

@@ -324,7 +324,14 @@ public sealed partial class BirdAgent
     {
         _ = target;
         if (!SmartNavigationOn || now < smartGroundRecoveryCooldownUntil || smartGroundNoProgressTime < HardBlockDelay) return false;
-        // Care trips and the lamp approach would take off here; neither flies in this build.
+        if (state == BirdState.GroundNeedTravel && HasValidNeedReservation() && !constructedIndoorMode && !birdInsideCoop)
+        {
+            smartGroundRecoveryCooldownUntil = now + 1.4f;
+            ResetSmartGroundNavigationRuntime();
+            care.BeginNeedTakeoff(now);
+            return true;
+        }
+        // the lamp approach would take off here; it comes with the lamp responses
         if (state == BirdState.GroundFlee)
         {
             if (smartGroundRecoveryAttempts < 2) return false;

@@ -134,8 +134,8 @@ public sealed partial class BirdAgent
         SetCollidersEnabled(true);
         ReleaseAviaryReservation(now, applyCooldown: true);
         if (!IsAlive) return;
-        // Landing from the air comes with the landing; until then an airborne bird rests where it is too.
-        BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+        if (IsAirborne) BeginRegularLanding(now);
+        else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
     }
 
     public void ReleaseAviaryReservation(float now, bool applyCooldown)

@@ -204,8 +204,12 @@ public sealed partial class BirdAgent
                 UpdateGroundFlee(deltaTime, now);
                 break;
             case BirdState.GroundNeedTravel:
+                care.UpdateNeedTravel(deltaTime, now);
+                break;
             case BirdState.GroundEat:
             case BirdState.GroundDrink:
+                care.UpdateNeedUse(deltaTime, now);
+                break;
             case BirdState.CoopExit:
             case BirdState.CoopEnter:
             case BirdState.IndoorHop:

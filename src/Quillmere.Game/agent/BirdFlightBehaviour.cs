@@ -35,6 +35,8 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
     {
         var b = bird;
         if (b.juvenileFlightLocked || !b.IsAliveBird || !b.Transform.Position.IsFinite) return false;
+        // a bird in a coop leaves through its door, which is the coop exit's business, never through the walls
+        if (b.IsActuallyInsideAnyCoop(b.Transform.Position)) return false;
         b.landing.RememberRecentZemin1TakeoffSurface(now);
         b.state = BirdState.TakingOff;
         b.BeginTakeoffAudio();
@@ -116,6 +118,11 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             b.PlayAnimation(BirdAnimationType.Fly, randomLoopStart: true, force: false);
             return;
         }
+        if (b.flightPurpose == FlightPurpose.ToNeed)
+        {
+            b.care.BeginNeedLanding(now);
+            return;
+        }
         b.BeginFlap(b.Range(b.initialFlapTimeRange), forceAnimation: true, initial: true);
     }
 
@@ -149,6 +156,9 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
     internal void UpdateLongFlight(float deltaTime, float now)
     {
         var b = bird;
+        if (b.care.HasCriticalNeed && b.TryBeginNeedTrip(now, true, true, false)) return;
+        if (b.flightPurpose == FlightPurpose.FullEscape && b.flightRemaining <= 6f && b.care.HasNeedAboveThreshold()
+            && b.TryBeginNeedTrip(now, true, false, false)) return;
         bool gliding = b.flightPhase == FlightPhase.Glide;
         float speed = b.flySpeed * (gliding ? b.glideSpeedMultiplier : 1f);
         float vertical = GetCruiseVerticalSpeed(gliding);
@@ -164,8 +174,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         }
         if (b.flightRemaining <= 0f && b.flightPhase != FlightPhase.Flip)
         {
-            // care trips from the air come with the care behaviour
-            b.BeginRegularLanding(now);
+            if (!b.TryBeginNeedTrip(now, true, false, false)) b.BeginRegularLanding(now);
             return;
         }
         if (b.flightPhase == FlightPhase.Flap && TryBeginFlip(now)) return;

@@ -27,7 +27,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     internal Vector3 recentZemin1TakeoffPosition;
     internal float recentZemin1RelandingBlockUntil;
 
-    /// <summary>Touchdowns, for the tests and the benchmark.</summary>
+    /// <summary>Regular landing searches, for the benchmark.</summary>
     internal static long landingSearchCount;
 
     internal void Reset()
@@ -437,12 +437,16 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         b.cachedPlayerAvoidance = Vector3.Zero;
         if (b.landingAtNeedPoint)
         {
-            // eating and drinking at the point come with the care trips; until then the bird gives it back
             b.landingAtNeedPoint = false;
+            if (b.HasValidNeedReservation())
+            {
+                Reset();
+                b.care.BeginNeedUse(now);
+                return;
+            }
             b.ReleaseNeedReservation(now, applyRetryDelay: true);
         }
         b.FlattenToCurrentVisualYaw();
-        TouchdownCount++;
         if (b.flightPurpose == FlightPurpose.ToCoopFloor && EngineObject.Exists(b.reservedCoopFloor))
         {
             b.coopFloorNestSitActive = false;
@@ -463,9 +467,6 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         Reset();
         b.BeginGroundRest(now, afterFlight: true, forceAnimation: true);
     }
-
-    /// <summary>Touchdowns of all birds since the process started (read by tests and the benchmark).</summary>
-    internal static long TouchdownCount;
 
     // ---- bird-ground landing points ----
 

@@ -116,6 +116,22 @@ public sealed class BirdFlightTests : AgentTestBase
     }
 
     [Fact]
+    public void A_player_standing_on_the_escape_landing_makes_the_bird_land_elsewhere_clear_of_them()
+    {
+        var area = NewArea();
+        var bird = Resting(area);
+        Assert.True(bird.BeginShortEscape(new Vector3(0.3f, 0f, 0.2f), Now));
+        // the player walks onto the chosen landing point
+        var player = bird.LandingPoint;
+
+        RunUntilLanded(bird, 20f, hasPlayer: true, player: player);
+
+        Assert.Equal(BirdState.GroundRest, bird.State);
+        float dx = bird.Position.x - player.x, dz = bird.Position.z - player.z;
+        Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= bird.walkAwayDistance * 1.1f - 0.2f);
+    }
+
+    [Fact]
     public void A_full_escape_flies_away_from_the_threat_and_lands_again()
     {
         var area = NewArea();
@@ -132,6 +148,108 @@ public sealed class BirdFlightTests : AgentTestBase
         Assert.Equal(BirdState.GroundRest, bird.State);
         Assert.Equal(FlightPurpose.Normal, bird.CurrentFlightPurpose);
         Assert.True(area.IsInsideHorizontal(bird.Position, 0f));
+    }
+
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(5f, false)]
+    public void A_bird_stuck_in_the_air_lands_on_the_spot_when_low_and_turns_away_when_high(float height, bool lands)
+    {
+        var bird = NewBird();
+        bird.Initialize(NewArea(), 4, true, Vector3.Zero, 0f);
+        var at = new Vector3(0f, height, 0f);
+        bird.Transform.Position = at;
+        // a closed box of walls around the bird: it cannot move
+        int layer = LayerMask.NameToLayer("KusEngel");
+        foreach (var (offset, size) in new[]
+        {
+            (Vector3.Right, new Vector3(0.2f, 1.4f, 1.4f)), (Vector3.Left, new Vector3(0.2f, 1.4f, 1.4f)),
+            (Vector3.Forward, new Vector3(1.4f, 1.4f, 0.2f)), (Vector3.Back, new Vector3(1.4f, 1.4f, 0.2f)),
+            (Vector3.Up, new Vector3(1.4f, 0.2f, 1.4f)), (Vector3.Down, new Vector3(1.4f, 0.2f, 1.4f)),
+        })
+        {
+            var go = new GameObject("cage") { Layer = layer };
+            go.Transform.Position = at + offset * 0.6f;
+            go.AddComponent<BoxCollider>().Size = size;
+        }
+        bool rescued = false;
+        for (int i = 0; i < 60 * 3 && !rescued; i++)
+        {
+            Run(bird, Dt);
+            rescued = lands ? bird.State == BirdState.LandingApproach : bird.flight.airborneHoverRecoveryCount > 0;
+        }
+
+        Assert.True(rescued);
+        if (lands)
+        {
+            Assert.Equal(0f, bird.LandingPoint.y, 3);
+            Assert.True(MathF.Abs(bird.LandingPoint.x - at.x) < 0.5f && MathF.Abs(bird.LandingPoint.z - at.z) < 0.5f);
+        }
+        else
+        {
+            Assert.Equal(BirdState.Flight, bird.State);
+            Assert.True(bird.currentHorizontalSpeed >= bird.flySpeed * 0.62f - 0.2f);
+        }
+    }
+
+    [Fact]
+    public void A_flying_bird_whose_perch_is_cancelled_lands_instead_of_dropping_to_the_ground()
+    {
+        var area = NewArea();
+        var go = new GameObject("aviary");
+        go.SetActive(false);
+        new GameObject("Perch_0", go.Transform).AddComponent<BirdAviarySlotPoint>().slotNumber = 1;
+        var aviary = go.AddComponent<BirdAviary>();
+        go.SetActive(true);
+        var bird = NewBird();
+        bird.Initialize(area, 6, true, new Vector3(0f, 8f, 0f), 0f);
+        Assert.True(aviary.TryReserveSlot(bird, 0, out _));
+        // no flight to a perch exists yet, so the perch is handed to the flying bird directly
+        bird.reservedAviary = aviary;
+        bird.reservedAviarySlotIndex = 0;
+        float height = bird.Position.y;
+
+        bird.CancelAviaryAssignment(Now);
+
+        Assert.True(bird.IsAirborne, bird.State.ToString());
+        Assert.Equal(height, bird.Position.y, 3);
+        Assert.False(aviary.IsReservedBy(bird, 0));
+    }
+
+    [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(true, 1, 2)]
+    public void Flips_happen_only_for_flipping_species_and_at_most_the_rolled_number(bool canFlip, int least, int most)
+    {
+        var area = NewArea();
+        area.groundSize = new Vector2(120f, 120f);
+        var bird = NewBird(setup: b =>
+        {
+            b.canPerformFlip = canFlip;
+            b.flipsPerFlightRange = new Vector2Int(2, 2);
+            b.flipOpportunityChance = 1f;
+            b.flipCooldownRange = new Vector2(1f, 1f);
+            b.fullEscapeFlightTimeRange = new Vector2(40f, 40f);
+        });
+        bird.Initialize(area, 8, false, Vector3.Zero, 0f);
+        Run(bird, Dt);
+        bird.ForceFlyAway(new Vector3(0f, 0f, -1f), Now);
+        Assert.True(bird.HasAnimation(BirdAnimationType.Flip));
+        int flips = 0;
+        var before = bird.flightPhase;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            Run(bird, Dt);
+            if (bird.flightPhase == FlightPhase.Flip && before != FlightPhase.Flip)
+            {
+                flips++;
+                Assert.True(bird.Position.y - bird.GetGroundY(bird.Position) >= bird.minimumFlipHeight - 0.3f);
+            }
+            before = bird.flightPhase;
+        }
+
+        Assert.InRange(flips, least, most);
+        if (!canFlip) Assert.True(float.IsPositiveInfinity(bird.nextFlipAllowedTime));
     }
 
     [Theory]

@@ -12,6 +12,50 @@ namespace Quillmere.Game.Tests.Flock;
 public sealed class FlockFlightMapTests : FlockTestBase
 {
     [Fact]
+    public void A_bird_in_the_coop_never_takes_off_through_its_walls()
+    {
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        var map = GameMapBuilder.Build();
+        GameMapBuilder.CreateCamera();
+        var area = FlockSceneSetup.Build(map);
+        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        var bird = area.GetSpawnedBird(0)!;
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+        Engine.Step(30, Dt);
+
+        Assert.False(bird.BeginShortEscape(bird.Position + Vector3.Right * 0.3f, Time.ScaledTime));
+        bird.ForceFlyAway(bird.Position + Vector3.Right, Time.ScaledTime);
+        Engine.Step(60, Dt);
+
+        Assert.False(bird.IsAirborne);
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+    }
+
+    [Fact]
+    public void A_hungry_bird_shut_in_its_coop_books_no_trough_outside_and_waits()
+    {
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        var map = GameMapBuilder.Build();
+        GameMapBuilder.CreateCamera();
+        var area = FlockSceneSetup.Build(map);
+        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        var bird = area.GetSpawnedBird(0)!;
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+        Assert.True(area.HasFoodPoints);
+        var door = area.GetCoopDoorContainingPoint(bird.Position)!;
+        door.CloseForFlockCommand();
+        Engine.Step(120, Dt);
+        Assert.False(door.KapilarKusGecisineAcik);
+        bird.SetNeedLevelsPercent(0f, 0f);
+        float now = bird.nextNeedSearchTime + 0.01f;
+
+        Assert.False(bird.TryBeginNeedTrip(now, false, false, false));
+
+        Assert.Equal(-1, bird.reservedNeedPointIndex);
+        Assert.True(bird.nextNeedSearchTime > now);
+    }
+
+    [Fact]
     public void Two_hundred_birds_scared_again_and_again_on_the_real_map_always_land_on_the_flock_ground()
     {
         BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
@@ -61,7 +105,13 @@ public sealed class FlockFlightMapTests : FlockTestBase
         Assert.True(touchdowns > 800, $"{touchdowns} touchdowns");
         foreach (var b in birds)
         {
-            Assert.Equal(-1, b.reservedNeedPointIndex);
+            // a held use point belongs to a trip under way and the flock agrees it is this bird's
+            if (b.reservedNeedPointIndex >= 0)
+            {
+                Assert.True(b.HasValidNeedReservation());
+                Assert.True(b.State is BirdState.GroundNeedTravel or BirdState.GroundEat or BirdState.GroundDrink
+                    || b.CurrentFlightPurpose == FlightPurpose.ToNeed || b.landingAtNeedPoint, b.State.ToString());
+            }
             if (EngineObject.Exists(b.reservedAviary)) Assert.True(b.State is BirdState.AviarySit or BirdState.AviaryApproach, b.State.ToString());
         }
     }
