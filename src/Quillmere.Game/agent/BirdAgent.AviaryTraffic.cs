@@ -35,12 +35,13 @@ public sealed partial class BirdAgent
     internal bool BeginTakeoffToReservedAviarySlot(float now) => AviaryTraffic.BeginTakeoffToReservedPerch(now);
 
     /// <summary>
-    /// Sends a bird on the ground or in free flight to a free perch of the aviary, drawn with its own
+    /// Sends a bird on the ground or in free flight to a free perch of a registered aviary, drawn with its own
     /// generator. The new perch is reserved before anything else is let go; on false nothing changed.
     /// </summary>
     internal bool TryBeginFlightToAviary(BirdAviary? aviary, float now)
     {
-        if (!IsAlive || juvenileFlightLocked || !EngineObject.Exists(aviary) || !BirdArea.IsUsableAviary(aviary)) return false;
+        if (!IsAlive || juvenileFlightLocked || !BirdArea.IsUsableAviary(aviary) || !EngineObject.Exists(area)
+            || !area.RegisteredAviaries.Contains(aviary)) return false;
         bool grounded = IsGroundState(state);
         bool flying = state == BirdState.Flight && flightPurpose is FlightPurpose.Normal or FlightPurpose.FullEscape;
         if (!grounded && !flying) return false;

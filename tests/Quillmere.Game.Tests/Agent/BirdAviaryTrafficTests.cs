@@ -159,4 +159,85 @@ public sealed class BirdAviaryTrafficTests : AgentTestBase
         Assert.InRange(bird.nextAviaryReturnAllowedTime, Now + 180f, Now + 300f);
         Assert.True(CollidersOn(bird));
     }
+
+    public enum WayOut { Hawk, JuvenileLock, Death, PutOnTheGround }
+
+    [Theory]
+    [InlineData(WayOut.Hawk)]
+    [InlineData(WayOut.JuvenileLock)]
+    [InlineData(WayOut.Death)]
+    [InlineData(WayOut.PutOnTheGround)]
+    public void Every_way_out_of_the_settling_arc_turns_the_colliders_back_on_and_frees_the_perch(WayOut way)
+    {
+        var (area, aviary, _, bird) = BirdSentToAviary();
+        Assert.True(RunUntil(bird, b => b.State == BirdState.AviaryApproach, 30f));
+        Assert.False(CollidersOn(bird));
+
+        switch (way)
+        {
+            case WayOut.Hawk: bird.ForceFlyAway(bird.Position + new Vector3(2f, 0f, 0f), Now); break;
+            case WayOut.JuvenileLock: bird.SetJuvenileFlightLocked(true); break;
+            case WayOut.Death: bird.Kill(); break;
+            case WayOut.PutOnTheGround: bird.PlaceOnGroundImmediately(new Vector3(3f, 0f, 3f), Quaternion.Identity, Now); break;
+        }
+        Run(bird, Dt);
+
+        Assert.NotEqual(BirdState.AviaryApproach, bird.State);
+        Assert.True(CollidersOn(bird));
+        Assert.False(bird.AviaryTraffic.ghostPassage);
+        Assert.Null(bird.reservedAviary);
+        Assert.Equal(BirdAviarySlotState.Empty, aviary.GetSlotState(0));
+        Assert.Same(area.RuntimeBirdParent, bird.Transform.Parent);
+        if (way == WayOut.Hawk)
+        {
+            Assert.Equal(FlightPurpose.FullEscape, bird.CurrentFlightPurpose);
+            Assert.InRange(bird.nextAviaryReturnAllowedTime, Now + 180f, Now + 300f);
+        }
+    }
+
+    [Theory]
+    [InlineData(BirdState.Flight)]
+    [InlineData(BirdState.AviarySit)]
+    public void A_hawk_scares_a_bird_off_its_perch_or_its_way_there_without_a_seat_left_behind(BirdState stage)
+    {
+        var (_, aviary, _, bird) = BirdSentToAviary();
+        Assert.True(RunUntil(bird, b => b.State == stage, 30f));
+
+        bird.ForceFlyAway(bird.Position + new Vector3(0f, 0f, -3f), Now);
+
+        Assert.Equal(FlightPurpose.FullEscape, bird.CurrentFlightPurpose);
+        Assert.True(bird.State is BirdState.TakingOff or BirdState.Flight, bird.State.ToString());
+        Assert.Null(bird.reservedAviary);
+        Assert.Equal(BirdAviarySlotState.Empty, aviary.GetSlotState(0));
+        Assert.InRange(bird.nextAviaryReturnAllowedTime, Now + 180f, Now + 300f);
+        Run(bird, 3f);
+        Assert.Equal(BirdAviarySlotState.Empty, aviary.GetSlotState(0));
+        Assert.NotEqual(BirdState.AviarySit, bird.State);
+    }
+
+    [Fact]
+    public void A_juvenile_or_a_bird_with_a_seat_is_not_sent_to_an_aviary_and_nothing_is_reserved()
+    {
+        var area = NewArea();
+        var (aviary, _) = Aviary(new Vector3(10f, 0f, 10f));
+        var (other, otherPerch) = Aviary(new Vector3(-10f, 0f, 10f));
+        area.RegisterAviary(aviary);
+        area.RegisterAviary(other);
+        var juvenile = RestingBird(area, seed: 3);
+        juvenile.SetJuvenileFlightLocked(true);
+        var seated = RestingBird(area, seed: 4);
+        Assert.True(other.TryReserveSlot(seated, 0, out _));
+        Assert.True(seated.EnterAviaryImmediately(other, 0, otherPerch, Now));
+        Assert.True(other.CommitReservation(seated, 0));
+
+        var before = juvenile.State;
+        Assert.False(juvenile.TryBeginFlightToAviary(aviary, Now));
+        Assert.False(seated.TryBeginFlightToAviary(aviary, Now));
+
+        Assert.Equal(before, juvenile.State);
+        Assert.Null(juvenile.reservedAviary);
+        Assert.Equal(BirdState.AviarySit, seated.State);
+        Assert.Same(other, seated.reservedAviary);
+        Assert.Equal(BirdAviarySlotState.Empty, aviary.GetSlotState(0));
+    }
 }
