@@ -1,9 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
-using Quillmere.Game.Content;
-using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
-using Quillmere.Game.Roster;
 using static Quillmere.Game.Agent.BirdAgent;
 
 namespace Quillmere.Game.Tests.Flock;
@@ -37,14 +34,8 @@ public sealed class FlockAviaryTrafficMapTests : FlockTestBase
     [Fact]
     public void Two_hundred_birds_flying_to_the_aviary_and_scared_off_it_never_share_a_perch_or_keep_a_stray_one()
     {
-        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-        for (int i = 0; i < 199; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
-        var map = GameMapBuilder.Build();
-        GameMapBuilder.CreateCamera();
-        var area = FlockSceneSetup.Build(map);
-        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        var area = TwoHundredBirdsOnTheRealMap();
         int n = area.SpawnedBirdCount;
-        Assert.Equal(200, n);
         var aviary = area.HomeAviary!;
         var registrar = aviary.GetComponent<BirdAviaryRuntimeRegistrar>()!;
 

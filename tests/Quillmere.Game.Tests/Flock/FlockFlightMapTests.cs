@@ -1,9 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
-using Quillmere.Game.Content;
-using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
-using Quillmere.Game.Roster;
 using static Quillmere.Game.Agent.BirdAgent;
 
 namespace Quillmere.Game.Tests.Flock;
@@ -14,14 +11,8 @@ public sealed class FlockFlightMapTests : FlockTestBase
     [Fact]
     public void Two_hundred_birds_scared_again_and_again_on_the_real_map_always_land_on_the_flock_ground()
     {
-        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-        for (int i = 0; i < 199; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
-        var map = GameMapBuilder.Build();
-        GameMapBuilder.CreateCamera();
-        var area = FlockSceneSetup.Build(map);
-        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        var area = TwoHundredBirdsOnTheRealMap();
         int n = area.SpawnedBirdCount;
-        Assert.Equal(200, n);
 
         var birds = Enumerable.Range(0, n).Select(i => area.GetSpawnedBird(i)!).ToArray();
         foreach (var b in birds) b.fullEscapeFlightTimeRange = new Vector2(4f, 6f);
