@@ -95,7 +95,7 @@ public sealed partial class BirdAgent
     {
         flight.Reset();
         landing.Reset();
-        AviaryTraffic.Reset();
+        aviaryTrafficBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

@@ -88,7 +88,7 @@ public sealed partial class BirdAgent
         cachedPlayerPosition = playerPosition;
         hasPlayerCached = hasPlayer;
         // whatever took the bird out of the settling arc, its colliders come back
-        if (state != BirdState.AviaryApproach) AviaryTraffic.EndGhostPassage();
+        if (state != BirdState.AviaryApproach) aviaryTrafficBehaviour?.EndGhostPassage();
 
         UpdateVisibilityCulling(now, force: false);
         if (EngineObject.Exists(birdAnimation))
