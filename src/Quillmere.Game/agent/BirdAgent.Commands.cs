@@ -12,13 +12,17 @@ public sealed partial class BirdAgent
     // ---- threats ----
 
     /// <summary>
-    /// A predator's scare: a full escape flight. Companion and aviary birds, whose flights are not built
-    /// yet, stay where they are.
+    /// A predator's scare: a full escape flight. A bird sitting on, settling onto or flying to a perch
+    /// gives it up first (with the return cool-down), so it never escapes holding a seat. Companion
+    /// birds, whose flights are not built yet, stay where they are.
     /// </summary>
     public void ForceFlyAway(Vector3 threatPosition, float now)
     {
         if (juvenileFlightLocked || !IsAlive || state == BirdState.Held || !threatPosition.IsFinite) return;
-        if (IsCompanionActive || state is BirdState.AviaryApproach or BirdState.AviarySit) return;
+        if (IsCompanionActive) return;
+        if (state is BirdState.AviaryApproach or BirdState.AviarySit
+            || (flightPurpose == FlightPurpose.ToAviary && EngineObject.Exists(reservedAviary)))
+            AviaryTraffic.End(now, applyCooldown: true);
         cachedPlayerPosition = threatPosition;
         hasPlayerCached = true;
         BeginFullEscape(threatPosition, now);
@@ -112,11 +116,25 @@ public sealed partial class BirdAgent
         return false;
     }
 
-    /// <summary>Letting a bird out of its coop; coop exits are not in this build.</summary>
+    /// <summary>
+    /// The flock command that lets a bird out of the coop it is inside, through doors open for birds.
+    /// Seated, settling, caged, held and companion birds and birds flying to a perch are left alone.
+    /// </summary>
     public bool TryCommandExitAviary(float now)
     {
-        _ = now;
-        return false;
+        if (!IsAlive || (constructedIndoorMode && !birdInsideCoop)) return false;
+        if (state is BirdState.AviarySit or BirdState.CageSit or BirdState.Held) return false;
+        if (EngineObject.Exists(reservedAviary) && (flightPurpose == FlightPurpose.ToAviary || state == BirdState.AviaryApproach)) return false;
+        if (!birdInsideCoop && !IsActuallyInsideAnyCoop(Position)) return false;
+        if (IsCompanionActive) return false;
+        flockAviaryHold = false;
+        flockExitCommandPending = false;
+        flockCoopHoldStartsOnArrival = false;
+        flockCoopHoldUntil = -1f;
+        coopExitScheduledTime = -1f;
+        var door = EngineObject.Exists(area) ? area.GetCoopDoorContainingPoint(Position) : null;
+        if (!EngineObject.Exists(door) || !door.KapilarKusGecisineAcik) return false;
+        return TryBeginCoopExit(door, now, landAfterShortFlight: false);
     }
 
     /// <summary>Sending a bird into the nearest coop; coop entries are not in this build.</summary>

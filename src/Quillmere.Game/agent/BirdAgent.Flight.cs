@@ -77,7 +77,6 @@ public sealed partial class BirdAgent
     public float needWalkSpeedMultiplier = 0.95f;
     public float needPointFlightHeightThreshold = 0.3f;
     public float aviaryNeedDepartureThreshold = 1f;
-    public float maximumAviaryTravelTime = 45f;
 
     // ---- the behaviours ----
 
@@ -106,13 +105,14 @@ public sealed partial class BirdAgent
     /// <summary>
     /// The one way out of flying for anything that is not a hand-over between the two behaviours: a
     /// cancel, the juvenile lock, a hawk, death or destroy. Gives back the care point (with its retry
-    /// delay), the aviary perch and the coop floor place the flight was heading for, and turns the
-    /// colliders back on.
+    /// delay), the aviary perch and the coop floor place the flight was heading for, ends a ghost
+    /// passage and turns the colliders back on.
     /// </summary>
     internal void EndFlightBehaviours(float now, bool releaseHolds)
     {
         flight.Reset();
         landing.Reset();
+        aviaryTrafficBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

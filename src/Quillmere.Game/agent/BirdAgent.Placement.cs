@@ -126,16 +126,33 @@ public sealed partial class BirdAgent
         // care trips from the perch come with care trips
     }
 
-    /// <summary>The perch was lost or taken away: the bird gives it back (with the return cool-down) and comes down.</summary>
+    /// <summary>
+    /// The perch was lost or taken away: the bird gives it back (with the return cool-down) and comes
+    /// down, landing from the air or resting where it sits. A bird away on a care trip only loses the
+    /// perch it would have come back to.
+    /// </summary>
     public void CancelAviaryAssignment(float now)
     {
-        if (!EngineObject.Exists(reservedAviary) && state is not (BirdState.AviaryApproach or BirdState.AviarySit)) return;
-        ReparentToRuntimeParent();
-        SetCollidersEnabled(true);
-        ReleaseAviaryReservation(now, applyCooldown: true);
+        bool onTheWay = state is BirdState.AviaryApproach or BirdState.AviarySit
+            || (flightPurpose == FlightPurpose.ToAviary && state is BirdState.TakingOff or BirdState.Flight);
+        if (!EngineObject.Exists(reservedAviary) && !onTheWay) return;
+        if (!onTheWay)
+        {
+            ReleaseAviaryReservation(now, applyCooldown: true);
+            return;
+        }
+        AviaryTraffic.End(now, applyCooldown: true);
         if (!IsAlive) return;
-        if (IsAirborne) BeginRegularLanding(now);
-        else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+        if (IsAirborne)
+        {
+            flight.Reset();
+            landing.Reset();
+            BeginRegularLanding(now);
+        }
+        else
+        {
+            BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+        }
     }
 
     public void ReleaseAviaryReservation(float now, bool applyCooldown)
@@ -158,16 +175,17 @@ public sealed partial class BirdAgent
         if (wasPersistent && hadAviary && EngineObject.Exists(area)) area.NotifyBirdLocationChanged(this);
     }
 
-    /// <summary>A trip to the perch failed: the bird gives it back with the cool-down and carries on.</summary>
+    /// <summary>A trip to the perch failed: the bird gives it back with the cool-down and flies on for a while.</summary>
     internal void ResumeNormalFlightAfterAviaryFailure(float now)
     {
-        ReparentToRuntimeParent();
-        SetCollidersEnabled(true);
-        ReleaseAviaryReservation(now, applyCooldown: true);
+        AviaryTraffic.End(now, applyCooldown: true);
         if (!IsAlive) return;
         flightPurpose = FlightPurpose.Normal;
-        // free flight comes with cruise flight; meanwhile the bird rests on the ground
-        BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+        flightRemaining = random.Range(12f, 24f);
+        PrepareFlightVariety(now);
+        currentHorizontalSpeed = Mathf.Max(currentHorizontalSpeed, flySpeed * 0.55f);
+        currentVerticalSpeed = Mathf.Max(currentVerticalSpeed, 0f);
+        BeginFlap(Range(normalFlapTimeRange), forceAnimation: true, initial: false);
     }
 
     /// <summary>Leaves a start-up perch: out through an open coop door, a hop down, or a rest below it.</summary>

@@ -87,6 +87,8 @@ public sealed partial class BirdAgent
         frameNow = now;
         cachedPlayerPosition = playerPosition;
         hasPlayerCached = hasPlayer;
+        // whatever took the bird out of the settling arc, its colliders come back
+        if (state != BirdState.AviaryApproach) aviaryTrafficBehaviour?.EndGhostPassage();
 
         UpdateVisibilityCulling(now, force: false);
         if (EngineObject.Exists(birdAnimation))
@@ -158,6 +160,8 @@ public sealed partial class BirdAgent
         switch (state)
         {
             case BirdState.AviaryApproach:
+                AviaryTraffic.UpdateApproach(deltaTime, now);
+                return;
             case BirdState.CompanionOrbit:
             case BirdState.CompanionPerchApproach:
             case BirdState.CompanionPerched:

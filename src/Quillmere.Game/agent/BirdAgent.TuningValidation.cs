@@ -76,6 +76,14 @@ public sealed partial class BirdAgent
         ([nameof(keepFullSimulationNearPlayerDistance), nameof(groundTurnSpeed), nameof(airTurnSpeed), nameof(glideTurnSpeed), nameof(landingGlideMaximumDescentSpeed), nameof(constructedIndoorRoofProbeHeight), nameof(constructedIndoorWallProbeDistance), nameof(coopEntryFastLandingSpeed), nameof(chaseMemoryDuration), nameof(generalNeedSlowdownMultiplier), nameof(healthConditionInterval), nameof(zeroNeedHealthLossSlowdownMultiplier), nameof(aviaryNeedSlowdownMultiplier), nameof(zeroNeedDeathDelay)], 1f, float.MaxValue),
         ([nameof(zemin1ConnectedWalkDistance), nameof(airRouteDirectProbeDistance), nameof(maximumAviaryTravelTime)], 2f, float.MaxValue),
         ([nameof(zemin1LandingSearchRadius)], 15f, float.MaxValue),
+        // aviary traffic
+        ([nameof(aviaryManualPlacementArc)], 0f, 0.5f),
+        ([nameof(aviaryFinalApproachArc)], 0f, 1f),
+        ([nameof(aviaryTravelSpeedMultiplier)], 0.45f, 1.2f),
+        ([nameof(aviaryTravelProgressEpsilon)], 0.01f, float.MaxValue),
+        ([nameof(aviaryApproachReachDistance), nameof(aviaryManualPlacementDuration)], 0.15f, float.MaxValue),
+        ([nameof(aviaryFinalApproachDuration)], 0.2f, float.MaxValue),
+        ([nameof(aviaryTravelStuckTimeout)], 0.5f, float.MaxValue),
     ];
 
     private static readonly (string[] names, float xLo, float xHi, float yHi)[] PairRanges =

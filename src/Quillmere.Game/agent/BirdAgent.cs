@@ -292,7 +292,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal float nextFlipAllowedTime;
     internal float lastShortEscapeTime = -999f;
     internal float handReleaseCruiseBoostMultiplier = 1f;
-    internal float aviaryTravelBestDistanceSqr = float.PositiveInfinity;
     internal float coopExitScheduledTime = -1f;
     internal float coopEnterLastProgressDistance = -1f;
     internal float companionOrbitDirection = 1f;
@@ -485,6 +484,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         ActiveDrillBirds.Remove(this);
         flight.Reset();
         landing.Reset();
+        aviaryTrafficBehaviour?.Reset();
         if (EngineObject.Exists(reservedAviary)) reservedAviary.ReleaseBird(this, reservedAviarySlotIndex);
         if (EngineObject.Exists(reservedCoopFloor)) reservedCoopFloor.Release(this, reservedCoopFloorSlotIndex);
         ReleaseNeedReservation(Time.ScaledTime, false);

@@ -74,9 +74,14 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             if (EngineObject.Exists(b.area)) target = b.area.ClampHorizontal(target);
             target.y = takeoffTargetY;
         }
+        else if (b.flightPurpose == FlightPurpose.ToAviary && EngineObject.Exists(b.reservedAviarySlot))
+        {
+            target = b.reservedAviarySlot.ApproachPosition;
+            target.y = Mathf.Max(target.y, takeoffTargetY);
+        }
         else
         {
-            // aviary, coop floor, care, gathering and lamp targets come with their trips
+            // coop floor, care, gathering and lamp targets come with their trips
             float yaw = b.flightPurpose == FlightPurpose.FullEscape ? 18f : 28f;
             target = EngineObject.Exists(b.area) ? b.area.FindAirTarget(ref b.random, b, p, dir, 8f, 15f, yaw, 1.5f) : p + dir * 8f;
             target.y = Mathf.Max(target.y, takeoffTargetY);
@@ -123,6 +128,11 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             b.care.BeginNeedLanding(now);
             return;
         }
+        if (b.flightPurpose == FlightPurpose.ToAviary)
+        {
+            b.BeginAviaryTravel();
+            return;
+        }
         b.BeginFlap(b.Range(b.initialFlapTimeRange), forceAnimation: true, initial: true);
     }
 
@@ -134,9 +144,10 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         b.phaseTimer -= deltaTime;
         b.flightRemaining -= deltaTime;
         if (b.flightPurpose == FlightPurpose.ShortEscape) UpdateShortEscapeFlight(deltaTime, now);
+        else if (b.flightPurpose == FlightPurpose.ToAviary) b.AviaryTraffic.UpdateTravel(deltaTime, now);
         else
         {
-            // aviary, coop floor, lamp and gathering flights come with their trips; until then they cruise
+            // coop floor, lamp and gathering flights come with their trips; until then they cruise
             if (b.flightPurpose is not (FlightPurpose.Normal or FlightPurpose.FullEscape or FlightPurpose.ToNeed or FlightPurpose.Released))
                 b.flightPurpose = FlightPurpose.Normal;
             UpdateLongFlight(deltaTime, now);

@@ -179,6 +179,10 @@ public static class FlockSceneSetup
             sit.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
             sit.Transform.Rotation = aviaryObject.Rotation * Quaternion.Euler(0f, 180f, 0f);
             perch.sitPoint = sit.Transform;
+            // birds come in through the wire door on the front and settle from just outside it
+            var local = bar.LocalPosition;
+            perch.approachPoint = Point(aviaryObject, "Approach_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector3(Mathf.Clamp(local.x * 0.15f, -0.3f, 0.3f), 1.3f + 0.1f * local.y, -hd - 0.9f));
         }
         var aviary = aviaryObject.GameObject.AddComponent<BirdAviary>();
         aviary.interactionPoint = Point(aviaryObject, "AviaryInteraction", new Vector3(0f, 0f, -hd - 0.6f));

@@ -15,6 +15,9 @@ public sealed class BirdTuningValidationTests : AgentTestBase
     [InlineData(nameof(BirdAgent.airSteeringResponse), float.PositiveInfinity, 5.5f)]
     [InlineData(nameof(BirdAgent.maximumBankAngle), -4f, 0f)]
     [InlineData(nameof(BirdAgent.landingFlareHeight), 0f, 0.05f)]
+    [InlineData(nameof(BirdAgent.aviaryTravelSpeedMultiplier), 3f, 1.2f)]
+    [InlineData(nameof(BirdAgent.aviaryFinalApproachDuration), float.NaN, 0.8f)]
+    [InlineData(nameof(BirdAgent.maximumAviaryTravelTime), 0.5f, 2f)]
     public void A_bad_value_is_mended_when_the_bird_is_created(string field, float value, float expected)
     {
         var bird = NewBird(setup: b =>

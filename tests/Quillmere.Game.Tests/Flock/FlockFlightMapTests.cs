@@ -58,14 +58,8 @@ public sealed class FlockFlightMapTests : FlockTestBase
     [Fact]
     public void Two_hundred_birds_scared_again_and_again_on_the_real_map_always_land_on_the_flock_ground()
     {
-        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-        for (int i = 0; i < 199; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
-        var map = GameMapBuilder.Build();
-        GameMapBuilder.CreateCamera();
-        var area = FlockSceneSetup.Build(map);
-        for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        var area = TwoHundredBirdsOnTheRealMap();
         int n = area.SpawnedBirdCount;
-        Assert.Equal(200, n);
 
         var birds = Enumerable.Range(0, n).Select(i => area.GetSpawnedBird(i)!).ToArray();
         foreach (var b in birds) b.fullEscapeFlightTimeRange = new Vector2(4f, 6f);
@@ -105,13 +99,7 @@ public sealed class FlockFlightMapTests : FlockTestBase
         Assert.True(touchdowns > 800, $"{touchdowns} touchdowns");
         foreach (var b in birds)
         {
-            // a held use point belongs to a trip under way and the flock agrees it is this bird's
-            if (b.reservedNeedPointIndex >= 0)
-            {
-                Assert.True(b.HasValidNeedReservation());
-                Assert.True(b.State is BirdState.GroundNeedTravel or BirdState.GroundEat or BirdState.GroundDrink
-                    || b.CurrentFlightPurpose == FlightPurpose.ToNeed || b.landingAtNeedPoint, b.State.ToString());
-            }
+            AssertCarePointHeldOnlyOnATrip(b);
             if (EngineObject.Exists(b.reservedAviary)) Assert.True(b.State is BirdState.AviarySit or BirdState.AviaryApproach, b.State.ToString());
         }
     }
