@@ -78,6 +78,9 @@ public sealed partial class BirdAgent
     {
         flight = new BirdFlightBehaviour(this);
         landing = new BirdLandingBehaviour(this);
+        coopExit = new BirdCoopExitBehaviour(this);
+        coopEntry = new BirdCoopEntryBehaviour(this);
+        shortHop = new BirdShortHopBehaviour(this);
     }
 
     /// <summary>Where the current landing or short escape will put the bird down.</summary>
@@ -88,13 +91,16 @@ public sealed partial class BirdAgent
     /// <summary>
     /// The one way out of flying for anything that is not a hand-over between the two behaviours: a
     /// cancel, the juvenile lock, a hawk, death or destroy. Gives back the care point (with its retry
-    /// delay), the aviary perch and the coop floor place the flight was heading for, and turns the
-    /// colliders back on.
+    /// delay), the aviary perch and the coop floor place the flight was heading for, ends a ghost passage
+    /// and turns the colliders back on.
     /// </summary>
     internal void EndFlightBehaviours(float now, bool releaseHolds)
     {
         flight.Reset();
         landing.Reset();
+        coopExit.Reset();
+        coopEntry.Reset();
+        shortHop.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

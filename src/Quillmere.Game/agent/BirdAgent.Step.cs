@@ -188,6 +188,9 @@ public sealed partial class BirdAgent
             if (constructedIndoorMode) cachedSeparation = Vector3.Zero;
         }
 
+        EndStaleCoopPassages();
+        UpdateOpenCoopDoorExit(now);
+
         switch (state)
         {
             case BirdState.StartDelay:
@@ -207,8 +210,14 @@ public sealed partial class BirdAgent
             case BirdState.GroundEat:
             case BirdState.GroundDrink:
             case BirdState.CoopExit:
+                coopExit.Update(deltaTime, now);
+                break;
             case BirdState.CoopEnter:
+                coopEntry.Update(deltaTime, now);
+                break;
             case BirdState.IndoorHop:
+                shortHop.Update(deltaTime, now);
+                break;
             case BirdState.IndoorFlipShow:
             case BirdState.IndoorExitFlight:
             case BirdState.IndoorSettle:
@@ -233,6 +242,7 @@ public sealed partial class BirdAgent
 
         UpdateAirborneHoverSafety(deltaTime, now);
         ApplyJuvenileFlightLock(now);
+        EndStaleCoopPassages();
         ApplyGroundSafety(now);
     }
 

@@ -129,7 +129,12 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         if (b.flightPurpose == FlightPurpose.ShortEscape) UpdateShortEscapeFlight(deltaTime, now);
         else
         {
-            // aviary, coop floor, lamp and gathering flights come with their trips; until then they cruise
+            if (b.flightPurpose == FlightPurpose.ToCoopFloor)
+            {
+                b.BeginCoopFloorTravel(now);
+                return;
+            }
+            // aviary, lamp and gathering flights come with their trips; until then they cruise
             if (b.flightPurpose is not (FlightPurpose.Normal or FlightPurpose.FullEscape or FlightPurpose.ToNeed or FlightPurpose.Released))
                 b.flightPurpose = FlightPurpose.Normal;
             UpdateLongFlight(deltaTime, now);

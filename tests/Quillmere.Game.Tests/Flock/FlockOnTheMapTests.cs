@@ -96,15 +96,19 @@ public sealed class FlockOnTheMapTests : FlockTestBase
         OwnFlock(birds);
         var area = StartScene(birds);
 
-        // nothing flies in this build, so no bird may be up on a roof, nor higher than the top perch
+        // a bird that never flew cannot be up on a roof, nor higher than the top perch (flying ones leave the coop and may land there)
         float topPerch = Enumerable.Range(0, area.HomeAviary!.SlotCount).Max(i => area.HomeAviary.GetSlot(i)!.SitPosition.y);
         var faults = new SortedSet<string>(StringComparer.Ordinal);
+        var flown = new HashSet<BirdAgent>();
         for (int frame = 1; frame <= 4000; frame++)
         {
             Engine.Step(1, Dt);
+            foreach (var bird in Flock(area))
+                if (BirdAgent.IsAirOrSpecialState(bird.State)) flown.Add(bird);
             if (frame % 10 != 0) continue;
             foreach (var bird in Flock(area))
             {
+                if (flown.Contains(bird)) continue;
                 string? where = RoofUnder(bird) ?? (bird.Position.y > topPerch + 0.1f ? "high" : null);
                 if (where is not null) faults.Add($"{bird.GameObject.Name} on {where} at {bird.Position} ({bird.State})");
             }
