@@ -35,6 +35,8 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
         var start = b.Transform.Position;
         var baseline = door.GetBirdClearPosition(exiting: false);
         float radius = Mathf.Max(b.birdObstacleRadius * 0.75f, 0.05f);
+        var before = b.state;
+        b.state = BirdState.IndoorHop;
         for (int attempt = 0; attempt < 16; attempt++)
         {
             var turned = attempt == 0 ? d : Quaternion.AngleAxis(b.random.Range(-170f, 170f), Vector3.Up) * d;
@@ -48,6 +50,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
             Start(start, candidate, Mathf.Clamp(length / 3.1f, 0.75f, 1.25f), b.random.Range(0.55f, 0.9f));
             return true;
         }
+        b.state = before;
         return false;
     }
 
@@ -58,6 +61,9 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
         var d = FlattenOr(preferredDirection, b.VisualForwardHorizontal);
         var p = b.Transform.Position;
         float radius = Mathf.Max(b.birdObstacleRadius * 0.72f, 0.05f);
+        // the ground is looked for as a flying bird does, all the way down from the perch instead of one step from it
+        var before = b.state;
+        b.state = BirdState.IndoorHop;
         for (int i = 0; i < GroundHopYaws.Length; i++)
         {
             float distance = 2f + 1.8f * (i % 4) / 3f;
@@ -65,7 +71,9 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
             candidate.y = b.GetGroundY(candidate);
             var v = candidate + Vector3.Up * 0.35f - p;
             float length = v.Magnitude;
-            if (length <= 0.2f || b.TryCastBirdObstacle(p + Vector3.Up * 0.12f, v, length, radius, airborne: true, out _)) continue;
+            // the sweep starts a radius higher than the root, clear of the perch bar the bird sits on
+            var origin = p + Vector3.Up * (0.12f + radius);
+            if (length <= 0.2f || b.TryCastBirdObstacle(origin, candidate + Vector3.Up * 0.35f - origin, length, radius, airborne: true, out _)) continue;
             float l = Vector3.Distance(p, candidate);
             float hopDuration = Mathf.Clamp(l / 3.2f, 0.72f, 1.25f);
             Start(p, candidate, hopDuration, b.random.Range(0.35f, 0.58f));
@@ -73,6 +81,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
             b.currentHorizontalSpeed = Mathf.Max(l / Mathf.Max(hopDuration, 0.5f), 2.2f);
             return true;
         }
+        b.state = before;
         return false;
     }
 

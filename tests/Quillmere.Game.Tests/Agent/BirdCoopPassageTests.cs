@@ -189,6 +189,47 @@ public sealed class BirdCoopPassageTests : FlockTestBase
         Assert.False(bird.IsInsideActiveCoopDoorPassage(centre), "a door that is closing");
     }
 
+    [Fact]
+    public void A_hop_inside_a_shut_coop_comes_down_on_its_floor_and_stays_in()
+    {
+        var (_, door, floor, birds) = Start(1, doorOpen: false);
+        var bird = birds[0];
+        Engine.Step(10, Dt);
+        Assert.True(bird.BeginTemporaryRealCoopHop(door, Time.ScaledTime, door.Transform.Right));
+        Assert.Equal(BirdState.IndoorHop, bird.State);
+        float top = bird.Position.y;
+        StepUntil(() =>
+        {
+            top = MathF.Max(top, bird.Position.y);
+            return bird.State != BirdState.IndoorHop;
+        }, 2f, "the hop ending");
+        Assert.Equal(BirdState.GroundRest, bird.State);
+        Assert.True(Inside(door, bird), $"landed at {bird.Position}");
+        Assert.Equal(floor.GetSurfaceY(bird.Position), bird.Position.y, 2);
+        Assert.True(top > bird.Position.y + 0.4f, "a hop rises on the way");
+    }
+
+    [Fact]
+    public void Birds_leaving_the_start_up_perches_hop_down_to_the_ground()
+    {
+        // twenty fill the coop floor, eight the aviary
+        var (area, _, _, birds) = Start(28);
+        var perched = birds.Where(b => b.State == BirdState.AviarySit).ToList();
+        Assert.Equal(8, perched.Count);
+        var landedAt = new Dictionary<BirdAgent, Vector3>();
+        var hopped = new HashSet<BirdAgent>();
+        StepUntil(() =>
+        {
+            foreach (var b in perched)
+            {
+                if (b.State == BirdState.IndoorHop) hopped.Add(b);
+                else if (hopped.Contains(b) && !landedAt.ContainsKey(b)) landedAt[b] = b.Position;
+            }
+            return landedAt.Count == perched.Count;
+        }, 8f, "every perched bird hopping down");
+        Assert.All(landedAt, e => Assert.True(e.Value.y - area.GetGroundHeight(e.Value) < 0.3f, $"{e.Key.GameObject.Name} came down at {e.Value}"));
+    }
+
     public static TheoryData<string> WaysOut => new() { "escape", "juvenile lock", "death" };
 
     [Theory]
@@ -214,5 +255,36 @@ public sealed class BirdCoopPassageTests : FlockTestBase
         // an escape inside an open coop starts a new exit at once, without the ghost
         Assert.False(bird.coopExit.ghostActive);
         Assert.True(CollidersOn(bird));
+    }
+}
+
+/// <summary>The arc of a short hop: it rises to the first way point, crosses to the second and eases onto the target.</summary>
+public sealed class BirdShortHopArcTests
+{
+    public static TheoryData<float, float, float, float> Points => new()
+    {
+        // share of the hop, expected x, y, z for a hop from (0, 0, 0) to (10, 1, 0) with height 0.5
+        { 0f, 0f, 0f, 0f },
+        { 0.42f, 4.8f, 1.5f, 0f },
+        { 0.7f, 8f, 1.41f, 0f },
+        { 0.85f, 9f, 1.205f, 0f },
+        { 1f, 10f, 1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void The_arc_passes_its_way_points(float share, float x, float y, float z)
+    {
+        var p = BirdShortHopBehaviour.ArcPoint(Vector3.Zero, new Vector3(10f, 1f, 0f), 0.5f, share);
+        Assert.Equal(x, p.x, 3);
+        Assert.Equal(y, p.y, 3);
+        Assert.Equal(z, p.z, 3);
+    }
+
+    [Fact]
+    public void A_low_hop_still_rises_the_smallest_height()
+    {
+        var p = BirdShortHopBehaviour.ArcPoint(Vector3.Zero, new Vector3(4f, 0f, 0f), 0.1f, 0.42f);
+        Assert.Equal(0.42f, p.y, 3);
     }
 }
