@@ -15,6 +15,9 @@ public sealed class BirdTuningValidationTests : AgentTestBase
     [InlineData(nameof(BirdAgent.airSteeringResponse), float.PositiveInfinity, 5.5f)]
     [InlineData(nameof(BirdAgent.maximumBankAngle), -4f, 0f)]
     [InlineData(nameof(BirdAgent.landingFlareHeight), 0f, 0.05f)]
+    [InlineData(nameof(BirdAgent.coopEntryFailsafeTime), 1f, 3f)]
+    [InlineData(nameof(BirdAgent.coopDoorPassageExtraWidth), 0.9f, 0.32f)]
+    [InlineData(nameof(BirdAgent.coopExitGhostAfterStuck), float.NaN, 0.85f)]
     public void A_bad_value_is_mended_when_the_bird_is_created(string field, float value, float expected)
     {
         var bird = NewBird(setup: b =>
