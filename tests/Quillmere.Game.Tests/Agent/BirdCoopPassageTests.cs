@@ -43,16 +43,19 @@ public sealed class BirdCoopPassageTests : FlockTestBase
     private static bool CollidersOn(BirdAgent b) => b.cachedColliders.All(c => c.Enabled);
 
     /// <summary>Steps until the condition holds; the seconds it took, or fails after the limit.</summary>
-    private float StepUntil(Func<bool> condition, float limit, string what)
+    private float StepUntil(Func<bool> condition, float limit, string what, Func<string>? state = null)
     {
         for (float t = 0f; t <= limit; t += Dt)
         {
             if (condition()) return t;
             Engine.Step(1, Dt);
         }
-        Assert.Fail($"not within {limit} s: {what}");
+        Assert.Fail($"not within {limit} s: {what} {state?.Invoke()}");
         return limit;
     }
+
+    private static string Describe(BirdAgent b) =>
+        $"{b.State} {b.Position} entry phase {b.coopEntry.phase} ghost {b.coopEntry.ghostActive} {b.flightPurpose} resident {b.coopFloorResident}";
 
     private void AllOutside(KumesKapiKontrolu door, List<BirdAgent> birds) =>
         StepUntil(() => birds.All(b => !Inside(door, b) && b.State is not (BirdState.CoopExit or BirdState.CoopEnter)), 20f, "every bird out of the coop");
@@ -60,10 +63,30 @@ public sealed class BirdCoopPassageTests : FlockTestBase
     /// <summary>Out of the coop and standing in the yard 3 m in front of the door, so a command starts from a known place.</summary>
     private void OnTheGroundOutside(KumesKapiKontrolu door, BirdAgent bird)
     {
-        AllOutside(door, [bird]);
         var spot = door.GetBirdClearPosition(exiting: true) + BirdAgent.DoorOutward(door) * 3f;
         bird.PlaceOnGroundImmediately(spot, Quaternion.LookRotation(-BirdAgent.DoorOutward(door), Vector3.Up), Time.ScaledTime);
         Engine.Step(1, Dt);
+    }
+
+    /// <summary>
+    /// Commands the bird in from 3 m in front of the door until it is seen in the opening itself (an
+    /// approach that stalls on the way takes the ghost passage instead, and then the bird is sent again).
+    /// </summary>
+    private void CommandIntoTheOpening(KumesKapiKontrolu door, BirdAgent bird)
+    {
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            OnTheGroundOutside(door, bird);
+            Assert.True(bird.TryCommandEnterNearestCoopFloor(Time.ScaledTime));
+            Assert.Equal(0, bird.coopEntry.phase);
+            for (float t = 0f; t < 20f && bird.State == BirdState.CoopEnter; t += Dt)
+            {
+                if (bird.coopEntry.phase is 1 or 2 && !bird.coopEntry.ghostActive) return;
+                Engine.Step(1, Dt);
+            }
+            bird.PlaceOnGroundImmediately(bird.Position, bird.Transform.Rotation, Time.ScaledTime);
+        }
+        Assert.Fail("the bird never flew into the opening: " + Describe(bird));
     }
 
     [Fact]
@@ -144,11 +167,8 @@ public sealed class BirdCoopPassageTests : FlockTestBase
     {
         var (_, door, floor, birds) = Start(1);
         var bird = birds[0];
-        OnTheGroundOutside(door, bird);
-        Assert.True(bird.TryCommandEnterNearestCoopFloor(Time.ScaledTime));
+        CommandIntoTheOpening(door, bird);
         int slot = bird.reservedCoopFloorSlotIndex;
-
-        StepUntil(() => bird.coopEntry.phase is 1 or 2 && !bird.coopEntry.ghostActive, 20f, "the bird at the door");
         Assert.True(door.CloseForFlockCommand());
         Engine.Step(20, Dt);
         var waiting = bird.Position;
@@ -183,7 +203,7 @@ public sealed class BirdCoopPassageTests : FlockTestBase
         Assert.True(bird.TryCommandEnterNearestCoopFloor(Time.ScaledTime));
         Assert.Equal(0, bird.coopEntry.phase);
         Assert.False(bird.IsInsideActiveCoopDoorPassage(centre), "the first leg of an entry");
-        StepUntil(() => bird.coopEntry.phase is 1 or 2 && !bird.coopEntry.ghostActive, 20f, "the bird in the opening");
+        CommandIntoTheOpening(door, bird);
         Assert.True(bird.IsInsideActiveCoopDoorPassage(centre), "entry through an open door");
         Assert.True(door.CloseForFlockCommand());
         Assert.False(bird.IsInsideActiveCoopDoorPassage(centre), "a door that is closing");
@@ -228,6 +248,63 @@ public sealed class BirdCoopPassageTests : FlockTestBase
             return landedAt.Count == perched.Count;
         }, 8f, "every perched bird hopping down");
         Assert.All(landedAt, e => Assert.True(e.Value.y - area.GetGroundHeight(e.Value) < 0.3f, $"{e.Key.GameObject.Name} came down at {e.Value}"));
+    }
+
+    [Fact]
+    public void A_door_closing_cancels_the_exit_under_way_which_keeps_its_place_and_drops_the_scheduled_ones()
+    {
+        var (_, door, floor, birds) = Start(3);
+        StepUntil(() => birds.Any(b => b.State == BirdState.CoopExit), 1f, "a first exit");
+        var leaving = birds.Where(b => b.State == BirdState.CoopExit).ToList();
+        Assert.True(door.CloseForFlockCommand());
+        Engine.Step(1, Dt);
+
+        Assert.All(leaving, b =>
+        {
+            Assert.Equal(BirdState.GroundRest, b.State);
+            Assert.True(b.coopFloorResident && floor.IsReservedBy(b, b.reservedCoopFloorSlotIndex), "a cancelled exit keeps the place");
+        });
+        Assert.All(birds, b => Assert.Equal(-1f, b.coopExitScheduledTime));
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            Engine.Step(1, Dt);
+            Assert.All(birds, b => Assert.NotEqual(BirdState.CoopExit, b.State));
+        }
+        Assert.All(birds, b => Assert.True(Inside(door, b)));
+    }
+
+    [Fact]
+    public void The_coop_command_on_a_resident_renews_only_its_hold_from_the_command_and_drops_its_pending_exit()
+    {
+        var (_, door, _, birds) = Start(1);
+        var bird = birds[0];
+        Engine.Step(1, Dt);
+        Assert.True(bird.coopExitScheduledTime > 0f, "an open door schedules the exit");
+        float commanded = Time.ScaledTime;
+        int slot = bird.reservedCoopFloorSlotIndex;
+        Assert.True(bird.TryCommandEnterNearestCoopFloor(commanded));
+        Assert.Equal(-1f, bird.coopExitScheduledTime);
+        Assert.Equal(slot, bird.reservedCoopFloorSlotIndex);
+        Assert.Equal(BirdState.GroundRest, bird.State);
+
+        float left = StepUntil(() => bird.State == BirdState.CoopExit, bird.flockCoopEntryHoldDuration + 1f, "the exit once the hold ran out");
+        Assert.InRange(left, bird.flockCoopEntryHoldDuration, bird.flockCoopEntryHoldDuration + 0.5f);
+    }
+
+    [Fact]
+    public void The_ghost_passage_takes_an_entering_bird_through_a_shut_door_onto_its_place()
+    {
+        var (_, door, floor, birds) = Start(1);
+        var bird = birds[0];
+        OnTheGroundOutside(door, bird);
+        Assert.True(door.CloseForFlockCommand());
+        Assert.True(bird.TryCommandEnterNearestCoopFloor(Time.ScaledTime));
+        bird.coopEntry.BeginGhost(Time.ScaledTime, finishInside: false);
+
+        StepUntil(() => bird.State == BirdState.GroundRest, 6.5f, "the arrival");
+        Assert.True(Inside(door, bird));
+        Assert.Equal(floor.GetSlotPoint(bird.reservedCoopFloorSlotIndex), bird.Position);
+        Assert.False(door.KapilarKusGecisineAcik);
     }
 
     public static TheoryData<string> WaysOut => new() { "escape", "juvenile lock", "death" };
