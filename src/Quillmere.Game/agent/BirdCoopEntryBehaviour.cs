@@ -75,6 +75,12 @@ internal sealed class BirdCoopEntryBehaviour(BirdAgent bird)
             b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             return;
         }
+        if (b.juvenileFlightLocked)
+        {
+            // the trip is flown, so a juvenile keeps its place and rests where it is
+            b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+            return;
+        }
         var floorDoor = b.reservedCoopFloor!.CoopDoor;
         if (EngineObject.Exists(floorDoor) && floorDoor.IsActiveAndEnabled && floorDoor.GameObject.ActiveInHierarchy && floorDoor.KusGecisSistemiHazir)
         {

@@ -56,7 +56,8 @@ internal sealed class BirdCoopExitBehaviour(BirdAgent bird)
     internal bool Begin(KumesKapiKontrolu? exitDoor, float now, bool landAfter)
     {
         var b = bird;
-        if (!EngineObject.Exists(exitDoor) || !exitDoor.KapilarKusGecisineAcik || !b.IsAliveBird) return false;
+        // a juvenile may not fly, so it stays in rather than starting an exit the flight lock would end at once
+        if (!EngineObject.Exists(exitDoor) || !exitDoor.KapilarKusGecisineAcik || !b.IsAliveBird || b.juvenileFlightLocked) return false;
         if (b.state == BirdState.WhistleFlock) b.ClearWhistleFlockMembership(notifyController: true);
         b.EndFlightBehaviours(now, releaseHolds: false);
         landAfterShortFlight = landAfter;

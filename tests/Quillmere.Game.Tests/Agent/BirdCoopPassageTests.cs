@@ -307,6 +307,45 @@ public sealed class BirdCoopPassageTests : FlockTestBase
         Assert.False(door.KapilarKusGecisineAcik);
     }
 
+    [Fact]
+    public void A_bird_hopping_inside_a_coop_whose_door_opens_leaves_at_once_with_the_clear_flight()
+    {
+        var (_, door, _, birds) = Start(1, doorOpen: false);
+        var bird = birds[0];
+        door.sagKapiGecisSuresi = door.solKapiGecisSuresi = KumesKapiKontrolu.MinimumSwingTime;
+        Engine.Step(10, Dt);
+        Assert.True(bird.BeginTemporaryRealCoopHop(door, Time.ScaledTime, door.Transform.Right));
+        Assert.True(door.OpenForFlockCommand());
+
+        StepUntil(() => bird.State != BirdState.IndoorHop, 0.5f, "the hop giving way");
+        Assert.Equal(BirdState.CoopExit, bird.State);
+        Assert.False(bird.coopExit.landAfterShortFlight);
+        StepUntil(() => bird.State != BirdState.CoopExit, 5f, "the end of the exit");
+        Assert.Equal(BirdState.Flight, bird.State);
+        Assert.Equal(bird.coopExitClearTarget, bird.navigationTarget);
+        Assert.False(Inside(door, bird));
+    }
+
+    [Fact]
+    public void A_juvenile_resident_stays_in_an_open_coop_without_starting_exits()
+    {
+        var (_, door, _, birds) = Start(1);
+        var bird = birds[0];
+        bird.SetJuvenileFlightLocked(true);
+        // the exit stays scheduled: one begun would clear the schedule, and the flight lock would end it in the same step
+        Engine.Step(1, Dt);
+        float scheduled = bird.coopExitScheduledTime;
+        Assert.True(scheduled > 0f);
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            Engine.Step(1, Dt);
+            Assert.Equal(scheduled, bird.coopExitScheduledTime);
+            Assert.NotEqual(BirdState.CoopExit, bird.State);
+        }
+        Assert.True(Inside(door, bird));
+        Assert.True(bird.coopFloorResident);
+    }
+
     public static TheoryData<string> WaysOut => new() { "escape", "juvenile lock", "death" };
 
     [Theory]
