@@ -137,13 +137,6 @@ public sealed partial class BirdAgent
         return TryBeginCoopExit(door, now, landAfterShortFlight: false);
     }
 
-    /// <summary>Sending a bird into the nearest coop; coop entries are not in this build.</summary>
-    public bool TryCommandEnterNearestCoopFloor(float now)
-    {
-        _ = now;
-        return false;
-    }
-
     /// <summary>A bird never decides on its own to fly to an aviary: this only gives back its care point.</summary>
     internal bool TryBeginAviaryTrip(float now)
     {
@@ -157,22 +150,10 @@ public sealed partial class BirdAgent
         return false;
     }
 
-    // Moves out of a start-up perch; each comes with coop passages, indoor hops or short hops.
-    private static bool TryBeginCoopExit(KumesKapiKontrolu door, float now, bool landAfterShortFlight)
-    {
-        _ = door;
-        _ = now;
-        _ = landAfterShortFlight;
-        return false;
-    }
+    // Moves out of a start-up perch: the coop exit and the two short hops, or the enclosure hop (which comes with the enclosures).
+    private bool TryBeginCoopExit(KumesKapiKontrolu door, float now, bool landAfterShortFlight) => BeginCoopExit(door, now, landAfterShortFlight);
 
-    private static bool TryBeginTemporaryRealCoopHop(KumesKapiKontrolu door, Vector3 direction, float now)
-    {
-        _ = door;
-        _ = direction;
-        _ = now;
-        return false;
-    }
+    private bool TryBeginTemporaryRealCoopHop(KumesKapiKontrolu door, Vector3 direction, float now) => BeginTemporaryRealCoopHop(door, now, direction);
 
     private static bool TryBeginConstructedIndoorHop(float now, Vector3 direction)
     {
@@ -181,12 +162,7 @@ public sealed partial class BirdAgent
         return false;
     }
 
-    private static bool TryBeginStartupLocalHopToGround(float now, Vector3 direction)
-    {
-        _ = now;
-        _ = direction;
-        return false;
-    }
+    private bool TryBeginStartupLocalHopToGround(float now, Vector3 direction) => BeginStartupLocalHopToGround(now, direction);
 
     // ---- whistle flock ----
 

@@ -89,6 +89,9 @@ public sealed partial class BirdAgent
         flight = new BirdFlightBehaviour(this);
         landing = new BirdLandingBehaviour(this);
         care = new BirdCareTripBehaviour(this);
+        coopExit = new BirdCoopExitBehaviour(this);
+        coopEntry = new BirdCoopEntryBehaviour(this);
+        shortHop = new BirdShortHopBehaviour(this);
     }
 
     internal bool TryBeginNeedTrip(float now, bool fromAir, bool requireCritical, bool forceFlight) =>
@@ -113,6 +116,9 @@ public sealed partial class BirdAgent
         flight.Reset();
         landing.Reset();
         aviaryTrafficBehaviour?.Reset();
+        coopExit.Reset();
+        coopEntry.Reset();
+        shortHop.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

@@ -52,7 +52,11 @@ public sealed partial class BirdAgent
         }
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
         {
-            // the walk back onto the floor comes with the coop floor behaviour; a resident off it rests
+            if (!reservedCoopFloor.ContainsHorizontal(Position, 0.15f))
+            {
+                BeginCoopFloorTravel(now);
+                return;
+            }
             if (random.Chance(Mathf.Clamp01(coopFloorWalkChance))) BeginGroundWalk(now);
             else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             return;

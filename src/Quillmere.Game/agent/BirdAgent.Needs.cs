@@ -249,6 +249,9 @@ public sealed partial class BirdAgent
         var position = Transform.Position;
         deathGroundY = before == BirdState.AviarySit ? position.y : EngineObject.Exists(area) ? GetGroundY(position) : position.y;
 
+        // a passage ends with its ghost while the bird is still alive, so its colliders come back
+        coopExit.Reset();
+        coopEntry.Reset();
         dead = true;
         ReleaseCoopFloorReservation();
         returnToAviaryAfterNeed = false;

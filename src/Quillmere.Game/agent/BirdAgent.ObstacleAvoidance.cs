@@ -68,13 +68,6 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    // Coop passages arrive with their behaviour; until then no point is exempt.
-    internal bool IsInsideActiveCoopDoorPassage(Vector3 worldPoint)
-    {
-        _ = worldPoint;
-        return false;
-    }
-
     /// <summary>The steering filter; off screen its result is cached for a while per mode.</summary>
     public Vector3 ApplyBirdObstacleSteering(Vector3 position, Vector3 desiredDirection, bool airborne)
     {

@@ -221,9 +221,9 @@ public sealed partial class BirdAgent
         else
         {
             ProbeConstructedIndoorSpace();
-            started = constructedIndoorMode && !birdInsideCoop
-                ? TryBeginConstructedIndoorHop(now, direction)
-                : TryBeginStartupLocalHopToGround(now, direction);
+            // until the enclosure hop exists, a bird in an enclosure takes the hop down to the ground too
+            started = (constructedIndoorMode && !birdInsideCoop && TryBeginConstructedIndoorHop(now, direction))
+                || TryBeginStartupLocalHopToGround(now, direction);
         }
         if (!started) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
     }

@@ -192,6 +192,9 @@ public sealed partial class BirdAgent
             if (constructedIndoorMode) cachedSeparation = Vector3.Zero;
         }
 
+        EndStaleCoopPassages();
+        UpdateOpenCoopDoorExit(now);
+
         switch (state)
         {
             case BirdState.StartDelay:
@@ -215,8 +218,14 @@ public sealed partial class BirdAgent
                 care.UpdateNeedUse(deltaTime, now);
                 break;
             case BirdState.CoopExit:
+                coopExit.Update(deltaTime, now);
+                break;
             case BirdState.CoopEnter:
+                coopEntry.Update(deltaTime, now);
+                break;
             case BirdState.IndoorHop:
+                shortHop.Update(deltaTime, now);
+                break;
             case BirdState.IndoorFlipShow:
             case BirdState.IndoorExitFlight:
             case BirdState.IndoorSettle:
@@ -241,6 +250,7 @@ public sealed partial class BirdAgent
 
         UpdateAirborneHoverSafety(deltaTime, now);
         ApplyJuvenileFlightLock(now);
+        EndStaleCoopPassages();
         ApplyGroundSafety(now);
     }
 

@@ -84,6 +84,19 @@ public sealed partial class BirdAgent
         ([nameof(aviaryApproachReachDistance), nameof(aviaryManualPlacementDuration)], 0.15f, float.MaxValue),
         ([nameof(aviaryFinalApproachDuration)], 0.2f, float.MaxValue),
         ([nameof(aviaryTravelStuckTimeout)], 0.5f, float.MaxValue),
+        // coop passages
+        ([nameof(coopDoorPassageExtraWidth)], 0f, 0.32f),
+        ([nameof(coopEntryStuckTime)], 0.2f, float.MaxValue),
+        ([nameof(coopExitFlightHeight)], 0.3f, float.MaxValue),
+        ([nameof(coopExitGhostAfterStuck), nameof(coopEntryGhostRetreatDistance)], 0.35f, float.MaxValue),
+        ([nameof(coopDoorPassageVerticalTolerance)], 0.45f, float.MaxValue),
+        ([nameof(coopExitClearFlightDuration), nameof(coopEntryGhostAfterStuckTime)], 0.5f, float.MaxValue),
+        ([nameof(coopEntrySpeedMultiplier)], 0.55f, 1.25f),
+        ([nameof(coopExitFlightSpeedMultiplier)], 0.6f, 1.65f),
+        ([nameof(flockCoopEntryHoldDuration)], 1f, float.MaxValue),
+        ([nameof(coopExitFailsafeTime), nameof(coopExitFreeFlightDuration), nameof(coopEntryGhostSpeed)], 2f, float.MaxValue),
+        ([nameof(coopEntryFailsafeTime)], 3f, float.MaxValue),
+        ([nameof(coopExitDirectTurnSpeed), nameof(coopEntryDirectTurnSpeed)], 180f, float.MaxValue),
     ];
 
     private static readonly (string[] names, float xLo, float xHi, float yHi)[] PairRanges =
@@ -100,6 +113,9 @@ public sealed partial class BirdAgent
         ([nameof(initialFlapTimeRange), nameof(normalFlapTimeRange), nameof(flipCooldownRange), nameof(flapWaypointDistance), nameof(glideWaypointDistance), nameof(landingGlideTransitionHeightRange), nameof(shortEscapeFlightTimeRange), nameof(foodEatingTimeRange), nameof(waterDrinkingTimeRange), nameof(gatheringRestTimeRange)], 0.5f, float.MaxValue, float.MaxValue),
         ([nameof(regularFlightTimeRange), nameof(flipForwardDistanceRange), nameof(shortEscapeDistanceRange), nameof(fullEscapeFlightTimeRange), nameof(fullEscapeLandingDistanceRange)], 1f, float.MaxValue, float.MaxValue),
         ([nameof(hungerFillTimeRange), nameof(thirstFillTimeRange), nameof(gatheringFlipIntervalRange)], 5f, float.MaxValue, float.MaxValue),
+        ([nameof(coopOpenExitDelayRange)], 0f, float.MaxValue, float.MaxValue),
+        ([nameof(coopExitSpreadDistanceRange)], 0.5f, float.MaxValue, float.MaxValue),
+        ([nameof(coopExitClearDistanceRange)], 2.5f, float.MaxValue, float.MaxValue),
     ];
 
 

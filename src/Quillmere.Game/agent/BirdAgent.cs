@@ -485,6 +485,8 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         flight.Reset();
         landing.Reset();
         aviaryTrafficBehaviour?.Reset();
+        coopExit.Reset();
+        coopEntry.Reset();
         if (EngineObject.Exists(reservedAviary)) reservedAviary.ReleaseBird(this, reservedAviarySlotIndex);
         if (EngineObject.Exists(reservedCoopFloor)) reservedCoopFloor.Release(this, reservedCoopFloorSlotIndex);
         ReleaseNeedReservation(Time.ScaledTime, false);

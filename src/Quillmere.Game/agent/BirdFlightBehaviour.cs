@@ -147,7 +147,12 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         else if (b.flightPurpose == FlightPurpose.ToAviary) b.AviaryTraffic.UpdateTravel(deltaTime, now);
         else
         {
-            // coop floor, lamp and gathering flights come with their trips; until then they cruise
+            if (b.flightPurpose == FlightPurpose.ToCoopFloor)
+            {
+                b.BeginCoopFloorTravel(now);
+                return;
+            }
+            // lamp and gathering flights come with their trips; until then they cruise
             if (b.flightPurpose is not (FlightPurpose.Normal or FlightPurpose.FullEscape or FlightPurpose.ToNeed or FlightPurpose.Released))
                 b.flightPurpose = FlightPurpose.Normal;
             UpdateLongFlight(deltaTime, now);

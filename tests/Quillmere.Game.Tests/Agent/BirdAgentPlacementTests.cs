@@ -88,6 +88,34 @@ public sealed class BirdAgentPlacementTests : AgentTestBase
     }
 
     [Fact]
+    public void The_coop_command_on_full_coops_fails_and_leaves_a_saved_seat_and_the_bird_as_they_were()
+    {
+        var area = NewArea();
+        var floor = Floor(new Vector3(5f, 0.4f, 5f), capacity: 1);
+        var (aviary, perch) = Aviary(Vector3.Zero);
+        var bird = RestingBird(area);
+        var other = RestingBird(area, seed: 9);
+        Assert.True(floor.TryReserve(other, 0));
+        Assert.True(aviary.TryReserveSlot(bird, 0, out _));
+        Assert.True(bird.EnterSavedManualAviaryImmediately(aviary, 0, perch, Now));
+        Assert.True(aviary.CommitReservation(bird, 0));
+        // away from the perch on foot, the seat kept for its return (care trips from the perch are another behaviour)
+        Assert.True(aviary.BeginTemporaryDeparture(bird, 0));
+        bird.state = BirdState.GroundRest;
+        var before = (bird.State, bird.Position);
+
+        Assert.False(bird.TryCommandEnterNearestCoopFloor(Now));
+
+        Assert.True(aviary.IsReservedBy(bird, 0), "the saved seat is still the bird's");
+        Assert.True(bird.TryGetPersistentManualAviaryLocation(out var kept, out int index));
+        Assert.Same(aviary, kept);
+        Assert.Equal(0, index);
+        Assert.Equal(before, (bird.State, bird.Position));
+        Assert.False(bird.IsFlockCoopCommandHoldActive(Now));
+        Assert.True(floor.IsReservedBy(other, 0));
+    }
+
+    [Fact]
     public void A_restored_hand_placed_seat_stays_and_is_reported_for_saving()
     {
         var area = NewArea();

@@ -18,6 +18,9 @@ public sealed class BirdTuningValidationTests : AgentTestBase
     [InlineData(nameof(BirdAgent.aviaryTravelSpeedMultiplier), 3f, 1.2f)]
     [InlineData(nameof(BirdAgent.aviaryFinalApproachDuration), float.NaN, 0.8f)]
     [InlineData(nameof(BirdAgent.maximumAviaryTravelTime), 0.5f, 2f)]
+    [InlineData(nameof(BirdAgent.coopEntryFailsafeTime), 1f, 3f)]
+    [InlineData(nameof(BirdAgent.coopDoorPassageExtraWidth), 0.9f, 0.32f)]
+    [InlineData(nameof(BirdAgent.coopExitGhostAfterStuck), float.NaN, 0.85f)]
     public void A_bad_value_is_mended_when_the_bird_is_created(string field, float value, float expected)
     {
         var bird = NewBird(setup: b =>

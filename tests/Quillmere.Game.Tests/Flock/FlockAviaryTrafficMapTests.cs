@@ -21,7 +21,7 @@ public sealed class FlockAviaryTrafficMapTests : FlockTestBase
             bool seated = b.State == BirdState.AviarySit;
             Assert.Equal(seated, aviary.IsOccupiedBy(b, b.reservedAviarySlotIndex));
             Assert.True(seated || b.State == BirdState.AviaryApproach
-                || (b.CurrentFlightPurpose == FlightPurpose.ToAviary && b.State is BirdState.TakingOff or BirdState.Flight), b.State.ToString());
+                || (b.CurrentFlightPurpose == FlightPurpose.ToAviary && b.State is BirdState.TakingOff or BirdState.Flight), b.State + " " + b.CurrentFlightPurpose + " " + b.Position);
         }
         for (int i = 0; i < aviary.SlotCount; i++)
         {

@@ -14,6 +14,8 @@ public sealed class FlockFlightMapTests : FlockTestBase
     [Fact]
     public void A_bird_in_the_coop_never_takes_off_through_its_walls()
     {
+        // the door is shut, so the bird cannot simply walk out of it
+        Prefs.SetInt(KumesKapiKontrolu.KeyPrefix + KumesKapiKontrolu.DefaultDoorId + "_Open", 0);
         BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
         var map = GameMapBuilder.Build();
         GameMapBuilder.CreateCamera();

@@ -96,7 +96,7 @@ public sealed class FlockOnTheMapTests : FlockTestBase
         OwnFlock(birds);
         var area = StartScene(birds);
 
-        // a bird may be up on a roof, or higher than the top perch, only once it has flown there
+        // a bird that never flew cannot be up on a roof, nor higher than the top perch (flying ones leave the coop and may land there)
         float topPerch = Enumerable.Range(0, area.HomeAviary!.SlotCount).Max(i => area.HomeAviary.GetSlot(i)!.SitPosition.y);
         var faults = new SortedSet<string>(StringComparer.Ordinal);
         var flown = new HashSet<BirdAgent>();
@@ -104,7 +104,7 @@ public sealed class FlockOnTheMapTests : FlockTestBase
         {
             Engine.Step(1, Dt);
             foreach (var bird in Flock(area))
-                if (bird.IsAirborne) flown.Add(bird);
+                if (BirdAgent.IsAirOrSpecialState(bird.State)) flown.Add(bird);
             if (frame % 10 != 0) continue;
             foreach (var bird in Flock(area))
             {
