@@ -59,6 +59,8 @@ public static class GameSceneBuilder
         var host = new GameObject("WorldShop");
         var placement = host.AddComponent<WorldPlacementController>();
         var catalog = WorldItemCatalogData.Catalog;
+        // the player's placed objects come back while the scene is built, before anything starts
+        host.AddComponent<WorldPlacementLoader>().catalog = catalog;
         var (bagPanel, _) = WorldScreens.BuildBag(hud, host, catalog, placement, toast);
         var (marketPanel, _) = WorldScreens.BuildMarket(hud, host, catalog, wallet, toast);
 

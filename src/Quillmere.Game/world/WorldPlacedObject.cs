@@ -192,10 +192,16 @@ public sealed class WorldPlacedObject : Behaviour, IWorldPlacedObjectInfo
     // ---- removal ----
 
     /// <summary>
-    /// Deletes the record, tells the parts and destroys the object. The placement store is not built yet,
-    /// so no record can be deleted and this refuses, changing nothing.
+    /// Deletes the record (a scene object's is marked collected), tells the parts, then destroys the object.
+    /// Without a record nothing changes. The caller has already put the item back into the bag.
     /// </summary>
-    public bool RemovePermanently() => false;
+    public bool RemovePermanently()
+    {
+        if (!IsInitialized || PlacementId.Length == 0 || !WorldPlacementSaveSystem.TryRemovePlacement(PlacementId)) return false;
+        NotifyLifecycle(LifecycleCall.Removing);
+        Destroy(GameObject);
+        return true;
+    }
 
     // ---- nearest editable ----
 
