@@ -43,6 +43,24 @@ public static class GameSceneBuilder
         toast.Transform.SetAsLastSibling();
     }
 
+    /// <summary>
+    /// Objects stand on the terrain only (roofs share its layer, so the terrain is marked), inside the yard,
+    /// clear of bird obstacles, other placed objects and the farmer.
+    /// </summary>
+    private static void ConfigurePlacement(WorldPlacementController placement)
+    {
+        placement.placementGroundMask = LayerMask.Of(GameLayers.BirdGround);
+        placement.groundRequiresMarker = true;
+        placement.placementSupportMask = LayerMask.Of(GameLayers.Placement);
+        placement.blockingLayerMask = LayerMask.Of(GameLayers.BirdObstacle) | LayerMask.Of(GameLayers.Placement) | LayerMask.Of(GameLayers.Player);
+        var yard = new GameObject("PlacementZone_Yard") { Layer = GameLayers.Trigger };
+        var box = yard.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3((GameMapLayout.YardMinX + GameMapLayout.YardMaxX) * 0.5f, 0f, (GameMapLayout.YardMinZ + GameMapLayout.YardMaxZ) * 0.5f);
+        box.Size = new Vector3(GameMapLayout.YardMaxX - GameMapLayout.YardMinX, 20f, GameMapLayout.YardMaxZ - GameMapLayout.YardMinZ);
+        yard.AddComponent<WorldPlacementZone>().zoneCollider = box;
+    }
+
     /// <summary>The test run's flee count, under the menu button.</summary>
     private static void AddFleeCounter(Transform hud, BirdArea flock)
     {
@@ -58,6 +76,7 @@ public static class GameSceneBuilder
     {
         var host = new GameObject("WorldShop");
         var placement = host.AddComponent<WorldPlacementController>();
+        ConfigurePlacement(placement);
         var catalog = WorldItemCatalogData.Catalog;
         // the player's placed objects come back while the scene is built, before anything starts
         host.AddComponent<WorldPlacementLoader>().catalog = catalog;

@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Content;
+using Quillmere.Game.Content.Map;
 using Quillmere.Game.Roster;
 using Quillmere.Game.World;
 
@@ -102,5 +103,34 @@ public sealed class WorldShopSceneTests : IDisposable
         Assert.True(Shown(WorldScreens.BagScreenName));
         Press(KeyCode.B);
         Assert.False(Shown(WorldScreens.BagScreenName));
+    }
+
+    private static Ray Down(Vector3 at) => new(new Vector3(at.x, 40f, at.z), Vector3.Down);
+
+    [Fact]
+    public void On_the_map_a_trough_stands_on_yard_ground_only_clear_of_buildings_and_never_on_a_roof()
+    {
+        engine.Start(GameBootstrap.GameSceneName);
+        engine.Step(2);
+        var trough = WorldItemCatalogData.Catalog.FindById(WorldItemCatalogData.FeedTroughId)!;
+        Assert.True(WorldBagSaveSystem.TryAdd(trough, 1));
+        var placement = EngineObject.FindFirstObjectByType<WorldPlacementController>()!;
+        Assert.True(placement.BeginPlacement(trough));
+
+        var open = new Vector3(4f, 0f, -4f);
+        Assert.True(placement.TryResolvePlacementHit(Down(open), out var ground, out var support));
+        Assert.Null(support);
+        Assert.Equal("Terrain", ground.Collider.Name);
+        Assert.True(placement.IsInsideAnyPlacementZone(ground.Point, Quaternion.Identity));
+        Assert.False(placement.IsPlacementBlocked(ground.Point, Quaternion.Identity));
+
+        // the ray passes the farmhouse roof and lands on the terrain under the house, which the house blocks
+        Assert.True(placement.TryResolvePlacementHit(Down(GameMapLayout.Farmhouse), out var underHouse, out _));
+        Assert.Equal("Terrain", underHouse.Collider.Name);
+        Assert.True(placement.IsPlacementBlocked(underHouse.Point, Quaternion.Identity));
+
+        var player = EngineObject.FindFirstObjectByType<Quillmere.Game.Player.PlayerMapGuard>()!.Transform.Position;
+        Assert.True(placement.IsPlacementBlocked(player, Quaternion.Identity));
+        Assert.False(placement.IsInsideAnyPlacementZone(new Vector3(GameMapLayout.YardMaxX + 5f, 0f, 0f), Quaternion.Identity));
     }
 }

@@ -25,10 +25,11 @@ internal static class WorldItemModels
         var wireMesh = seeThrough is null ? null : new Lazy<Mesh>(() => Build(itemId + "_Wire", seeThrough));
         var world = new DelegateTemplate("World_" + itemId, root =>
         {
+            // placed objects block later placements; the player and the camera meet them too
+            root.Layer = GameLayers.Placement;
             root.AddComponent<WorldPlacedObject>();
             Attach(root, "Model", solidMesh.Value, Lit);
             if (wireMesh is not null) Attach(root, "Wire", wireMesh.Value, Wire);
-            // the player and the camera meet it; which layers birds and placement see comes with placement
             MapKit.BoxCollider(root, footprintCenter, footprintSize);
             worldParts?.Invoke(root);
         });
@@ -117,6 +118,9 @@ internal static class WorldItemModels
             adapter.birdUsePoints[i] = point.Transform;
         }
     };
+
+    /// <summary>Makes a world template a building piece of one kind.</summary>
+    public static Action<GameObject> PieceParts(WorldBuildPieceKind kind) => root => root.AddComponent<WorldBuildPiece>().pieceKind = kind;
 
     public static void FeedTrough(MeshBuilder b) => Trough(b, Wood, Hay);
 
