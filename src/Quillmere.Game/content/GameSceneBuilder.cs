@@ -87,11 +87,16 @@ public static class GameSceneBuilder
         bag.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -196f), new Vector2(280f, 88f), new Vector2(0f, 1f));
         var market = UiKit.Button(hud, "WorldMarketButton", "MARKET", Palette.Accent, marketPanel.Open, 38);
         market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -302f), new Vector2(280f, 88f), new Vector2(0f, 1f));
+        var controls = WorldScreens.BuildPlacementControls(hud, placement, toast);
+        var closer = host.AddComponent<BagPanelCloseOnPlacement>();
+        closer.placementController = placement;
+        closer.bagPanelController = bagPanel;
         var keys = host.AddComponent<WorldPanelKeys>();
         keys.Bind(KeyCode.B, bagPanel);
         keys.Bind(KeyCode.M, marketPanel);
-        // drawn under the screens they open
+        // drawn under the screens they open; the placement surface lies under every HUD button
         bag.Transform.SetAsFirstSibling();
         market.Transform.SetAsFirstSibling();
+        controls.Transform.SetAsFirstSibling();
     }
 }
