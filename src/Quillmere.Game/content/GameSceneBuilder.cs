@@ -20,7 +20,7 @@ public static class GameSceneBuilder
         // the scene's own wallet, capacity and display settings; the stored frame rate and render scale apply at start
         var services = new GameObject("GameServices");
         services.AddComponent<BirdStarterSetup>().starterBird = BirdCatalogData.StarterBird;
-        services.AddComponent<BirdHousingCapacityManager>();
+        services.AddComponent<BirdHousingCapacityManager>().startingCapacity = FlockSceneSetup.StarterHousingCapacity;
         services.AddComponent<FPSManager>();
         services.AddComponent<RenderScaleManager>();
         // the task system lives across scenes; a game started here directly still counts its play time, and
