@@ -88,6 +88,7 @@ public static class GameSceneBuilder
         var market = UiKit.Button(hud, "WorldMarketButton", "MARKET", Palette.Accent, marketPanel.Open, 38);
         market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -302f), new Vector2(280f, 88f), new Vector2(0f, 1f));
         var controls = WorldScreens.BuildPlacementControls(hud, placement, toast);
+        WorldScreens.BuildEditMode(hud, host, placement, toast);
         var closer = host.AddComponent<BagPanelCloseOnPlacement>();
         closer.placementController = placement;
         closer.bagPanelController = bagPanel;
