@@ -51,7 +51,7 @@ public static class WorldItemCatalogData
                 worldParts: WorldItemModels.PieceParts(WorldBuildPieceKind.Roof)),
             Item(DoorPieceId, "Kapı Parçası", "Açılıp kapanan tahta kapı.", WorldItemCategory.Other,
                 WorldItemCurrency.Star, 1, 0, new Vector3(0f, 1.1f, 0f), new Vector3(1.2f, 2.2f, 0.14f), WorldItemModels.DoorPiece,
-                worldParts: WorldItemModels.PieceParts(WorldBuildPieceKind.Door)),
+                worldParts: WorldItemModels.DoorParts),
         ],
     };
 

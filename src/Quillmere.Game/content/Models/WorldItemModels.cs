@@ -122,6 +122,16 @@ internal static class WorldItemModels
     /// <summary>Makes a world template a building piece of one kind.</summary>
     public static Action<GameObject> PieceParts(WorldBuildPieceKind kind) => root => root.AddComponent<WorldBuildPiece>().pieceKind = kind;
 
+    /// <summary>A door piece: its leaf turns on a hinge at its left edge when the player comes near.</summary>
+    public static void DoorParts(GameObject root)
+    {
+        PieceParts(WorldBuildPieceKind.Door)(root);
+        var hinge = new GameObject("DoorHinge", root.Transform) { Layer = root.Layer };
+        hinge.Transform.LocalPosition = new Vector3(-0.6f, 0f, 0f);
+        root.Transform.Find("Model")?.SetParent(hinge.Transform, worldPositionStays: true);
+        root.AddComponent<BuildDoorController>().doorHinge = hinge.Transform;
+    }
+
     public static void FeedTrough(MeshBuilder b) => Trough(b, Wood, Hay);
 
     public static void WaterTrough(MeshBuilder b) => Trough(b, Galvanised, new Color32(110, 170, 205, 255));
