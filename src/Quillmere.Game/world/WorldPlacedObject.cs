@@ -17,6 +17,7 @@ public sealed class WorldPlacedObject : Behaviour, IWorldPlacedObjectInfo
     public const string NoRecordReason = "Bu eşya düzenlenebilir bir yerleştirme kaydına sahip değil.";
     public const string HousingInUseReason = "Bu kümesi taşıyabilmek veya çantaya koyabilmek için bütün yuva slotları boş olmalı.";
     public const string NoCapacityManagerReason = "Kümes kapasite yöneticisi bulunamadı; güvenli toplama yapılamıyor.";
+    public const string CarriesPieceReason = "Bu parçanın üzerinde başka bir parça duruyor. Önce üstündeki parçayı kaldır.";
 
     /// <summary>How high above a coop floor a bird still counts as inside the coop.</summary>
     public const float CoopVolumeHeight = 3f;
@@ -119,7 +120,20 @@ public sealed class WorldPlacedObject : Behaviour, IWorldPlacedObjectInfo
             reason = HousingInUseReason;
             return false;
         }
+        if (CarriesAnotherPiece())
+        {
+            reason = CarriesPieceReason;
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>A taken exclusive socket on this object: moving or collecting it would leave that piece in the air.</summary>
+    private bool CarriesAnotherPiece()
+    {
+        foreach (var socket in GetComponentsInChildren<WorldPlacementSupportSurface>(includeInactive: true))
+            if (Exists(socket) && socket.ExclusiveSocket && socket.IsSocketOccupied()) return true;
+        return false;
     }
 
     public bool CanCollectPlacement(out string reason)

@@ -184,4 +184,31 @@ public sealed class WorldPlacementSurfaceTests : PlacementTestBase
         surface.Enabled = false;
         Assert.False(surface.Accepts(piece, normal));
     }
+
+    [Fact]
+    public void A_piece_that_carries_another_on_its_socket_can_be_neither_moved_nor_collected_until_that_one_is_gone()
+    {
+        var floorItem = Item("zemin", FloorSize, root =>
+        {
+            root.AddComponent<WorldBuildPiece>().pieceKind = WorldBuildPieceKind.Floor;
+            var socket = Box("WallSocket", Vector3.Zero, new Vector3(2f, 0.1f, 0.2f), PlacedLayer, root.Transform).GameObject.AddComponent<WorldPlacementSupportSurface>();
+            socket.Transform.LocalPosition = new Vector3(0f, 0.2f, 2f);
+            socket.exclusiveSocket = true;
+            socket.snapToSurfaceCenter = true;
+        });
+        var floor = EngineObject.Instantiate(floorItem.WorldPrefab!, Vector3.Zero, Quaternion.Identity).GetComponent<WorldPlacedObject>()!;
+        floor.InitializeRestoredPlacement(floorItem, "floor");
+        Assert.True(floor.CanMovePlacement(out _));
+
+        var wall = new GameObject("Wall").AddComponent<WorldBuildPiece>();
+        wall.pieceKind = WorldBuildPieceKind.Wall;
+        wall.Transform.Position = new Vector3(0f, 0.2f, 2f);
+
+        Assert.False(floor.CanMovePlacement(out string reason));
+        Assert.Equal(WorldPlacedObject.CarriesPieceReason, reason);
+        Assert.False(floor.CanCollectPlacement(out reason));
+        Assert.Equal(WorldPlacedObject.CarriesPieceReason, reason);
+        EngineObject.Destroy(wall.GameObject);
+        Assert.True(floor.CanCollectPlacement(out _));
+    }
 }
