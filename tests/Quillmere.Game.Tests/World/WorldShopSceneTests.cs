@@ -77,6 +77,10 @@ public sealed class WorldShopSceneTests : IDisposable
         Assert.Equal(1, WorldBagSaveSystem.GetCount(trough));
         Assert.False(Shown(WorldScreens.BagScreenName));
         Assert.True(Shown(WorldScreens.PlacementControlsName));
+        Press(KeyCode.Escape);
+        Assert.False(Shown(WorldScreens.PlacementControlsName));
+        Assert.False(EngineObject.FindFirstObjectByType<WorldPlacementController>()!.IsPlacing);
+        Assert.Equal(1, WorldBagSaveSystem.GetCount(trough));
     }
 
     private void Press(KeyCode key)
