@@ -20,7 +20,7 @@ public static class GameSceneBuilder
         // the scene's own wallet, capacity and display settings; the stored frame rate and render scale apply at start
         var services = new GameObject("GameServices");
         services.AddComponent<BirdStarterSetup>().starterBird = BirdCatalogData.StarterBird;
-        services.AddComponent<BirdHousingCapacityManager>();
+        services.AddComponent<BirdHousingCapacityManager>().startingCapacity = FlockSceneSetup.StarterHousingCapacity;
         services.AddComponent<FPSManager>();
         services.AddComponent<RenderScaleManager>();
         services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>(); // the saved language also when the run starts here
@@ -44,6 +44,24 @@ public static class GameSceneBuilder
         toast.Transform.SetAsLastSibling();
     }
 
+    /// <summary>
+    /// Objects stand on the terrain only (roofs share its layer, so the terrain is marked), inside the yard,
+    /// clear of bird obstacles, other placed objects and the farmer.
+    /// </summary>
+    private static void ConfigurePlacement(WorldPlacementController placement)
+    {
+        placement.placementGroundMask = LayerMask.Of(GameLayers.BirdGround);
+        placement.groundRequiresMarker = true;
+        placement.placementSupportMask = LayerMask.Of(GameLayers.Placement);
+        placement.blockingLayerMask = LayerMask.Of(GameLayers.BirdObstacle) | LayerMask.Of(GameLayers.Placement) | LayerMask.Of(GameLayers.Player);
+        var yard = new GameObject("PlacementZone_Yard") { Layer = GameLayers.Trigger };
+        var box = yard.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3((GameMapLayout.YardMinX + GameMapLayout.YardMaxX) * 0.5f, 0f, (GameMapLayout.YardMinZ + GameMapLayout.YardMaxZ) * 0.5f);
+        box.Size = new Vector3(GameMapLayout.YardMaxX - GameMapLayout.YardMinX, 20f, GameMapLayout.YardMaxZ - GameMapLayout.YardMinZ);
+        yard.AddComponent<WorldPlacementZone>().zoneCollider = box;
+    }
+
     /// <summary>The test run's flee count, under the menu button.</summary>
     private static void AddFleeCounter(Transform hud, BirdArea flock)
     {
@@ -59,7 +77,10 @@ public static class GameSceneBuilder
     {
         var host = new GameObject("WorldShop");
         var placement = host.AddComponent<WorldPlacementController>();
+        ConfigurePlacement(placement);
         var catalog = WorldItemCatalogData.Catalog;
+        // the player's placed objects come back while the scene is built, before anything starts
+        host.AddComponent<WorldPlacementLoader>().catalog = catalog;
         var (bagPanel, _) = WorldScreens.BuildBag(hud, host, catalog, placement, toast);
         var (marketPanel, _) = WorldScreens.BuildMarket(hud, host, catalog, wallet, toast);
 
@@ -67,11 +88,17 @@ public static class GameSceneBuilder
         bag.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -196f), new Vector2(280f, 88f), new Vector2(0f, 1f));
         var market = UiKit.Button(hud, "WorldMarketButton", "MARKET", Palette.Accent, marketPanel.Open, 38);
         market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -302f), new Vector2(280f, 88f), new Vector2(0f, 1f));
+        var controls = WorldScreens.BuildPlacementControls(hud, placement, toast);
+        WorldScreens.BuildEditMode(hud, host, placement, toast);
+        var closer = host.AddComponent<BagPanelCloseOnPlacement>();
+        closer.placementController = placement;
+        closer.bagPanelController = bagPanel;
         var keys = host.AddComponent<WorldPanelKeys>();
         keys.Bind(KeyCode.B, bagPanel);
         keys.Bind(KeyCode.M, marketPanel);
-        // drawn under the screens they open
+        // drawn under the screens they open; the placement surface lies under every HUD button
         bag.Transform.SetAsFirstSibling();
         market.Transform.SetAsFirstSibling();
+        controls.Transform.SetAsFirstSibling();
     }
 }

@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
+using Quillmere.Game.Flock;
 using Quillmere.Game.Roster;
 
 namespace Quillmere.Game.Content;
@@ -23,6 +24,7 @@ public static class MainMenuBuilder
         var services = new GameObject("MenuServices");
         services.AddComponent<BirdStarterSetup>().starterBird = BirdCatalogData.StarterBird;
         var capacity = services.AddComponent<BirdHousingCapacityManager>();
+        capacity.startingCapacity = FlockSceneSetup.StarterHousingCapacity;
         var fps = services.AddComponent<FPSManager>();
         var scale = services.AddComponent<RenderScaleManager>();
         var language = services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>();

@@ -35,25 +35,31 @@ public static class WorldItemCatalogData
                 WorldItemCurrency.Coins, 800, 2, new Vector3(0f, 1f, 0f), new Vector3(2.1f, 2f, 2.1f), WorldItemModels.AviaryFrame,
                 WorldItemModels.AviaryWire),
             Item(FeedTroughId, "Yemlik", "Kuşların yem yediği tahta yemlik.", WorldItemCategory.Feeder,
-                WorldItemCurrency.Coins, 150, 1, new Vector3(0f, 0.17f, 0f), new Vector3(1.2f, 0.34f, 0.4f), WorldItemModels.FeedTrough),
+                WorldItemCurrency.Coins, 150, 1, new Vector3(0f, 0.17f, 0f), new Vector3(1.2f, 0.34f, 0.4f), WorldItemModels.FeedTrough,
+                worldParts: WorldItemModels.TroughParts(BirdResourceType.Food)),
             Item(WaterTroughId, "Suluk", "Kuşların su içtiği sac suluk.", WorldItemCategory.Waterer,
-                WorldItemCurrency.Coins, 150, 1, new Vector3(0f, 0.17f, 0f), new Vector3(1.2f, 0.34f, 0.4f), WorldItemModels.WaterTrough),
+                WorldItemCurrency.Coins, 150, 1, new Vector3(0f, 0.17f, 0f), new Vector3(1.2f, 0.34f, 0.4f), WorldItemModels.WaterTrough,
+                worldParts: WorldItemModels.TroughParts(BirdResourceType.Water)),
             Item(FloorPieceId, "Zemin Parçası", "2 x 2 m tahta zemin.", WorldItemCategory.Other,
-                WorldItemCurrency.Coins, 60, 0, new Vector3(0f, 0.06f, 0f), new Vector3(2f, 0.12f, 2f), WorldItemModels.FloorPiece),
+                WorldItemCurrency.Coins, 60, 0, new Vector3(0f, 0.06f, 0f), new Vector3(2f, 0.12f, 2f), WorldItemModels.FloorPiece,
+                worldParts: WorldItemModels.PieceParts(WorldBuildPieceKind.Floor)),
             Item(WallPieceId, "Duvar Parçası", "2 m badanalı duvar.", WorldItemCategory.Other,
-                WorldItemCurrency.Coins, 80, 0, new Vector3(0f, 1.2f, 0f), new Vector3(2f, 2.4f, 0.14f), WorldItemModels.WallPiece),
+                WorldItemCurrency.Coins, 80, 0, new Vector3(0f, 1.2f, 0f), new Vector3(2f, 2.4f, 0.14f), WorldItemModels.WallPiece,
+                worldParts: WorldItemModels.PieceParts(WorldBuildPieceKind.Wall)),
             Item(RoofPieceId, "Çatı Parçası", "Kiremit kaplı eğik çatı.", WorldItemCategory.Other,
-                WorldItemCurrency.Gold, 1, 0, new Vector3(0f, 0.25f, 0f), new Vector3(2.2f, 0.5f, 2.2f), WorldItemModels.RoofPiece),
+                WorldItemCurrency.Gold, 1, 0, new Vector3(0f, 0.25f, 0f), new Vector3(2.2f, 0.5f, 2.2f), WorldItemModels.RoofPiece,
+                worldParts: WorldItemModels.PieceParts(WorldBuildPieceKind.Roof)),
             Item(DoorPieceId, "Kapı Parçası", "Açılıp kapanan tahta kapı.", WorldItemCategory.Other,
-                WorldItemCurrency.Star, 1, 0, new Vector3(0f, 1.1f, 0f), new Vector3(1.2f, 2.2f, 0.14f), WorldItemModels.DoorPiece),
+                WorldItemCurrency.Star, 1, 0, new Vector3(0f, 1.1f, 0f), new Vector3(1.2f, 2.2f, 0.14f), WorldItemModels.DoorPiece,
+                worldParts: WorldItemModels.DoorParts),
         ],
     };
 
     private static WorldItemDefinition Item(string id, string name, string description, WorldItemCategory category,
         WorldItemCurrency currency, int price, int maxBagStack, Vector3 footprintCenter, Vector3 footprintSize,
-        Action<MeshBuilder> solid, Action<MeshBuilder>? seeThrough = null)
+        Action<MeshBuilder> solid, Action<MeshBuilder>? seeThrough = null, Action<GameObject>? worldParts = null)
     {
-        var (world, preview) = WorldItemModels.Templates(id, footprintCenter, footprintSize, solid, seeThrough);
+        var (world, preview) = WorldItemModels.Templates(id, footprintCenter, footprintSize, solid, seeThrough, worldParts);
         return new WorldItemDefinition("WorldItem_" + id)
         {
             itemId = id,

@@ -102,6 +102,72 @@ public static class WorldScreens
         return (panel, bag);
     }
 
+    public const string EditActionsName = "WorldEditActions";
+
+    /// <summary>Edit mode: its switch on the right under the camera buttons, and the target's action panel along the bottom.</summary>
+    public static WorldEditModeController BuildEditMode(Transform parent, GameObject host, WorldPlacementController placement, FloatingWarningUI? toast)
+    {
+        var mode = UiKit.Button(parent, "WorldEditModeButton", WorldEditModeController.DefaultModeOffText, RosterScreens.Calm, () => { }, 30);
+        mode.GameObject.GetRect().Place(new Vector2(1f, 1f), new Vector2(-32f, -400f), new Vector2(420f, 88f), new Vector2(1f, 1f));
+        var panel = UiKit.Panel(parent, EditActionsName, new Color(0.17f, 0.13f, 0.09f, 0.8f), 30);
+        panel.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(820f, 200f), new Vector2(0.5f, 0f));
+        var name = UiKit.Label(panel, "WorldEditTargetName", "", 36f, Palette.White, TextAnchor.MiddleCenter, bold: true);
+        name.GameObject.GetRect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(780f, 56f), new Vector2(0.5f, 1f));
+        var move = UiKit.Button(panel, "WorldEditMove", "TAŞI", RosterScreens.Calm, () => { }, 36);
+        move.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(-190f, 18f), new Vector2(340f, 100f), new Vector2(0.5f, 0f));
+        var collect = UiKit.Button(panel, "WorldEditCollect", "ÇANTAYA AL", Palette.AccentDark, () => { }, 36);
+        collect.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(190f, 18f), new Vector2(340f, 100f), new Vector2(0.5f, 0f));
+        panel.GameObject.SetActive(false);
+
+        var edit = host.AddComponent<WorldEditModeController>();
+        edit.placementController = placement;
+        edit.demolitionModeButton = mode;
+        edit.demolitionModeButtonText = mode.Transform.Find("Label")!.GetComponent<Text>();
+        edit.actionsRoot = panel.GameObject;
+        edit.targetNameText = name;
+        edit.moveButton = move;
+        edit.collectButton = collect;
+        edit.warningUI = toast;
+        // placed objects stand on this layer; the player's own colliders never take the aim
+        edit.editTargetMask = LayerMask.Of(GameLayers.Placement);
+        return edit;
+    }
+
+    public const string PlacementControlsName = "WorldPlacementControls";
+
+    /// <summary>
+    /// The placement controls: a see-through surface over the whole screen (a press or drag there moves the
+    /// preview), the status line and the rotate, confirm and cancel buttons along the bottom. Shown only while placing.
+    /// </summary>
+    public static GameObject BuildPlacementControls(Transform parent, WorldPlacementController placement, FloatingWarningUI? toast)
+    {
+        var root = UiObjects.Create(PlacementControlsName, parent);
+        root.GetRect().Stretch(0, 0, 0, 0);
+        var surface = UiKit.Image(root.Transform, "WorldPlacementSurface", null, new Color(0f, 0f, 0f, 0f), raycastTarget: true);
+        surface.GameObject.GetRect().Stretch(0, 0, 0, 0);
+        surface.GameObject.AddComponent<WorldPlacementPointerSurface>().placementController = placement;
+
+        var bar = UiKit.Panel(root.Transform, "WorldPlacementBar", new Color(0.17f, 0.13f, 0.09f, 0.8f), 30);
+        bar.Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(1180f, 200f), new Vector2(0.5f, 0f));
+        var status = UiKit.Label(bar, "WorldPlacementStatus", "", 36f, Palette.White, TextAnchor.MiddleCenter, bold: true);
+        status.GameObject.GetRect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1140f, 56f), new Vector2(0.5f, 1f));
+        var rotate = UiKit.Button(bar, "WorldPlacementRotate", "DÖNDÜR", RosterScreens.Calm, () => { }, 36);
+        rotate.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(-380f, 18f), new Vector2(340f, 100f), new Vector2(0.5f, 0f));
+        var confirm = UiKit.Button(bar, "WorldPlacementConfirm", "ONAYLA", RosterScreens.Go, () => { }, 36);
+        confirm.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(340f, 100f), new Vector2(0.5f, 0f));
+        var cancel = UiKit.Button(bar, "WorldPlacementCancel", "İPTAL", Palette.AccentDark, () => { }, 36);
+        cancel.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(380f, 18f), new Vector2(340f, 100f), new Vector2(0.5f, 0f));
+
+        placement.controlsRoot = root;
+        placement.rotateButton = rotate;
+        placement.confirmButton = confirm;
+        placement.cancelButton = cancel;
+        placement.statusText = status;
+        placement.warningUI = toast;
+        root.SetActive(false);
+        return root;
+    }
+
     private static WorldBagItemUI BagCard(Transform parent, WorldItemDefinition item)
     {
         var card = UiKit.Card(parent, "WorldBagCard_" + item.ItemId, RosterScreens.CardFace, 30);

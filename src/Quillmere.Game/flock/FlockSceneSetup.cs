@@ -16,6 +16,16 @@ namespace Quillmere.Game.Flock;
 /// </summary>
 public static class FlockSceneSetup
 {
+    /// <summary>Places on the map's starter coop floor.</summary>
+    public const int StarterCoopRoom = 20;
+    /// <summary>Perches of the map's aviary.</summary>
+    public const int StarterAviaryPerches = 8;
+    /// <summary>
+    /// The housing a fresh save starts with: exactly the room of the map's own coop and aviary, so taking them
+    /// away and putting them back can never change it.
+    /// </summary>
+    public const int StarterHousingCapacity = StarterCoopRoom + StarterAviaryPerches;
+
     public const string FlockObjectName = "Flock";
     public const string BirdParentName = "Birds";
     public const string DoorObjectName = "CoopDoor";
@@ -158,7 +168,7 @@ public static class FlockSceneSetup
         var floor = floorObject.GameObject.AddComponent<BirdCoopFloorArea>();
         floor.floorSurface = floorObject.GameObject.GetComponent<BoxCollider>();
         floor.coopDoor = door;
-        floor.birdCapacity = 20;
+        floor.birdCapacity = StarterCoopRoom;
         floor.edgePadding = 0.35f;
         return floor;
     }
@@ -168,7 +178,7 @@ public static class FlockSceneSetup
     private static BirdAviary SetUpAviary(Transform aviaryObject)
     {
         float hd = MapBuildings.AviaryDepth * 0.5f;
-        for (int n = 1; n <= 8; n++)
+        for (int n = 1; n <= StarterAviaryPerches; n++)
         {
             var bar = aviaryObject.Find("Perch_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (bar is null) continue;

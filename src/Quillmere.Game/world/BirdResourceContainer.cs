@@ -364,6 +364,8 @@ public sealed class BirdResourceContainer : Behaviour
     {
         if (!usePreferenceStore || !persistWorldTransform || suppressSaveOnDisable) return;
         var t = Transform;
+        // a broken pose would be refused on the next load and lose the good one stored now
+        if (!t.Position.IsFinite || !t.Rotation.IsFinite) return;
         var store = PoseStore();
         // Equals, not ==: the rotation operator forgives a tiny angle, a skipped write must not
         if (poseMatchesStore && t.Position == storedPosition && t.Rotation.Equals(storedRotation) && t.LossyScale == storedScale) return;

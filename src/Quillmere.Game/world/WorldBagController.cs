@@ -84,8 +84,16 @@ public sealed class WorldBagController : Behaviour
         }
         if (!WorldBagSaveSystem.TryRemove(item.ItemId, 1)) return false;
         var spawned = EngineObject.Instantiate(item.WorldPrefab, spawnUsePoint.Position, spawnUsePoint.Rotation);
-        if (EngineObject.Exists(spawned)) return true;
+        if (EngineObject.Exists(spawned) && TryBindSpawned(spawned, item)) return true;
+        // an object no record knows would be gone after a restart along with the unit it cost
+        if (EngineObject.Exists(spawned)) Destroy(spawned);
         WorldBagSaveSystem.TryAdd(item, 1);
         return false;
     }
+
+    /// <summary>
+    /// Ties a spawned object to the saved record that brings it back next run. Loose items get their store
+    /// in a later build; until then nothing can be bound and the spawn is taken back.
+    /// </summary>
+    private static bool TryBindSpawned(GameObject spawned, WorldItemDefinition item) => false;
 }

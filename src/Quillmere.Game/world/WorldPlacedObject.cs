@@ -17,6 +17,7 @@ public sealed class WorldPlacedObject : Behaviour, IWorldPlacedObjectInfo
     public const string NoRecordReason = "Bu eşya düzenlenebilir bir yerleştirme kaydına sahip değil.";
     public const string HousingInUseReason = "Bu kümesi taşıyabilmek veya çantaya koyabilmek için bütün yuva slotları boş olmalı.";
     public const string NoCapacityManagerReason = "Kümes kapasite yöneticisi bulunamadı; güvenli toplama yapılamıyor.";
+    public const string CarriesPieceReason = "Bu parçanın üzerinde başka bir parça duruyor. Önce üstündeki parçayı kaldır.";
 
     /// <summary>How high above a coop floor a bird still counts as inside the coop.</summary>
     public const float CoopVolumeHeight = 3f;
@@ -119,7 +120,20 @@ public sealed class WorldPlacedObject : Behaviour, IWorldPlacedObjectInfo
             reason = HousingInUseReason;
             return false;
         }
+        if (CarriesAnotherPiece())
+        {
+            reason = CarriesPieceReason;
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>A taken exclusive socket on this object: moving or collecting it would leave that piece in the air.</summary>
+    private bool CarriesAnotherPiece()
+    {
+        foreach (var socket in GetComponentsInChildren<WorldPlacementSupportSurface>(includeInactive: true))
+            if (Exists(socket) && socket.ExclusiveSocket && socket.IsSocketOccupied()) return true;
+        return false;
     }
 
     public bool CanCollectPlacement(out string reason)
@@ -192,10 +206,16 @@ public sealed class WorldPlacedObject : Behaviour, IWorldPlacedObjectInfo
     // ---- removal ----
 
     /// <summary>
-    /// Deletes the record, tells the parts and destroys the object. The placement store is not built yet,
-    /// so no record can be deleted and this refuses, changing nothing.
+    /// Deletes the record (a scene object's is marked collected), tells the parts, then destroys the object.
+    /// Without a record nothing changes. The caller has already put the item back into the bag.
     /// </summary>
-    public bool RemovePermanently() => false;
+    public bool RemovePermanently()
+    {
+        if (!IsInitialized || PlacementId.Length == 0 || !WorldPlacementSaveSystem.TryRemovePlacement(PlacementId)) return false;
+        NotifyLifecycle(LifecycleCall.Removing);
+        Destroy(GameObject);
+        return true;
+    }
 
     // ---- nearest editable ----
 

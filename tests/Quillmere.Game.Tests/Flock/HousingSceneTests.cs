@@ -51,8 +51,11 @@ public sealed class HousingSceneTests : FlockTestBase
             Assert.Same(registrar.aviary, area.HomeAviary);
             Assert.Single(area.RegisteredAviaries);
             Assert.False(registrar.CapacityGrantedThisRuntime);
-            Assert.Equal(20, EngineObject.FindFirstObjectByType<BirdHousingCapacityManager>()!.CurrentCapacity);
-            Assert.Equal(20, Store.GetInt(BirdHousingCapacityManager.TotalCapacityKey));
+            // exactly the room of the map's own coop floor and aviary perches
+            int mapRoom = EngineObject.FindObjectsByType<BirdCoopFloorArea>().Sum(f => f.Capacity)
+                + EngineObject.FindObjectsByType<BirdAviary>().Sum(a => a.SlotCount);
+            Assert.Equal(mapRoom, EngineObject.FindFirstObjectByType<BirdHousingCapacityManager>()!.CurrentCapacity);
+            Assert.Equal(mapRoom, Store.GetInt(BirdHousingCapacityManager.TotalCapacityKey));
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class MainMenuTests : RosterScreenTestBase
         Assert.Equal("1000", Named<Text>("CoinsText").Value);
         Assert.Equal("5", Named<Text>("GoldText").Value);
         Assert.Equal("1", Named<Text>("TicketText").Value);
-        Assert.Equal("Toplam Aktif: 1 / 20", Named<Text>("RosterTotalText").Value);
+        Assert.Equal("Toplam Aktif: 1 / 28", Named<Text>("RosterTotalText").Value);
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.Equal(0.6f, Application.RenderScale);
     }

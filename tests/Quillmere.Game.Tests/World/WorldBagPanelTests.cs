@@ -54,12 +54,12 @@ public sealed class WorldBagPanelTests : WorldShopTestBase
         WorldBagSaveSystem.TryAdd(first, 2);
 
         Assert.All(shop.bag.Cards, c => Assert.Equal("ADET: 2 X", c!.countText!.Value));
-        Assert.True(shop.bag.TryUseItem(twin));
+        Assert.True(WorldBagSaveSystem.TryRemove(twin.ItemId, 1));
         Assert.All(shop.bag.Cards, c => Assert.Equal("ADET: 1 X", c!.countText!.Value));
     }
 
     [Fact]
-    public void A_spawned_item_appears_at_the_use_point_and_leaves_the_bag()
+    public void A_spawned_item_that_no_record_can_bring_back_is_taken_back_and_the_unit_stays()
     {
         var shop = BuildShop(Spawned("yem", Sack));
         var point = new GameObject("UsePoint").Transform;
@@ -71,17 +71,15 @@ public sealed class WorldBagPanelTests : WorldShopTestBase
 
         Tap(Find<Button>(shop.bag, "WorldBagUse_yem"));
 
-        var sack = GameObject.Find("Sack")!;
-        Assert.Equal(new Vector3(3f, 0f, -2f), sack.Transform.Position);
-        Assert.Null(sack.Transform.Parent);
-        Assert.Equal(0, WorldBagSaveSystem.GetCount("yem"));
-        Assert.False(shop.bag.TryUseItem(shop.bag.catalog.GetItem(0))); // nothing left to use
+        Assert.Null(GameObject.Find("Sack"));
+        Assert.Equal(1, WorldBagSaveSystem.GetCount("yem"));
+        Assert.False(shop.bag.TryUseItem(shop.bag.catalog.GetItem(0)));
     }
 
     public static TheoryData<string, bool, string?> Refusals => new()
     {
         // case, whether a use point is set, the warning shown
-        { "placeable without placement mode", true, null },
+        { "placeable without a preview", true, null },
         { "spawned without a use point", false, MissingUsePoint },
         { "spawned without a template", true, MissingUsePoint },
         { "no use", true, null },
@@ -93,7 +91,7 @@ public sealed class WorldBagPanelTests : WorldShopTestBase
     {
         var item = kind switch
         {
-            "placeable without placement mode" => Item("kumes"),
+            "placeable without a preview" => Item("kumes"),
             "spawned without a use point" => Spawned("yem", Sack),
             "spawned without a template" => Spawned("yem", null),
             _ => Item("tabela", use: WorldItemUseMode.None),

@@ -9,19 +9,6 @@ namespace Quillmere.Game.Tests.World;
 [Collection("ProcessWide")]
 public sealed class WorldPlacedObjectTests : FlockWorldTestBase
 {
-    private sealed class Recorder : Behaviour, IWorldPlacementLifecycle
-    {
-        public readonly List<LifecycleCall> Calls = new();
-        public bool ThrowOnRemoving;
-        public void OnWorldPlacementCreated(WorldPlacedObject placedObject) => Calls.Add(LifecycleCall.Created);
-        public void OnWorldPlacementRestored(WorldPlacedObject placedObject) => Calls.Add(LifecycleCall.Restored);
-        public void OnWorldPlacementRemoving(WorldPlacedObject placedObject)
-        {
-            Calls.Add(LifecycleCall.Removing);
-            if (ThrowOnRemoving) throw new InvalidOperationException("nest broke");
-        }
-    }
-
     private static readonly WorldItemDefinition Coop = new("WorldItem_kumes") { itemId = "kumes", category = WorldItemCategory.Coop };
 
     private static WorldPlacedObject Placed(string name, Vector3 at = default, params Component[] parts)
@@ -45,7 +32,7 @@ public sealed class WorldPlacedObjectTests : FlockWorldTestBase
         var placed = Placed("Coop");
         var below = new GameObject("Part", placed.Transform);
         below.SetActive(false);
-        var recorder = below.AddComponent<Recorder>();
+        var recorder = below.AddComponent<LifecycleRecorder>();
 
         placed.InitializeNewPlacement(Coop, "  0123abcd  ");
         placed.InitializeRestoredPlacement(new WorldItemDefinition { itemId = "other" }, "other");
@@ -126,15 +113,15 @@ public sealed class WorldPlacedObjectTests : FlockWorldTestBase
     public void A_throwing_lifecycle_part_is_logged_and_the_others_still_run()
     {
         var placed = Placed("Coop");
-        var first = placed.GameObject.AddComponent<Recorder>();
+        var first = placed.GameObject.AddComponent<LifecycleRecorder>();
         first.ThrowOnRemoving = true;
-        var second = new GameObject("Child", placed.Transform).AddComponent<Recorder>();
+        var second = new GameObject("Child", placed.Transform).AddComponent<LifecycleRecorder>();
 
         placed.NotifyRemoving();
 
         Assert.Equal([LifecycleCall.Removing], first.Calls);
         Assert.Equal([LifecycleCall.Removing], second.Calls);
-        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("WorldPlacedObject lifecycle hatası: ", StringComparison.Ordinal) && m.Contains("nest broke", StringComparison.Ordinal));
+        Assert.Contains(Messages(LogLevel.Error), m => m.StartsWith("WorldPlacedObject lifecycle hatası: ", StringComparison.Ordinal) && m.Contains("part broke", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,6 +17,8 @@ internal static class MapNature
         var r = Show(go, b, "Terrain");
         r.CastShadows = false;
         go.AddComponent<MeshCollider>().SharedMesh = r.Mesh;
+        // the only ground objects are placed on: roofs share the birds' ground layer with it
+        go.AddComponent<Quillmere.Game.World.WorldPlacementGround>();
         return go;
     }
 

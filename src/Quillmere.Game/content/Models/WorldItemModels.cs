@@ -19,17 +19,19 @@ internal static class WorldItemModels
 
     /// <summary>A world template (solid, with a collider over the footprint) and its preview (the same look, no collider).</summary>
     public static (ObjectTemplate World, ObjectTemplate Preview) Templates(string itemId, Vector3 footprintCenter, Vector3 footprintSize,
-        Action<MeshBuilder> solid, Action<MeshBuilder>? seeThrough = null)
+        Action<MeshBuilder> solid, Action<MeshBuilder>? seeThrough = null, Action<GameObject>? worldParts = null)
     {
         var solidMesh = new Lazy<Mesh>(() => Build(itemId, solid));
         var wireMesh = seeThrough is null ? null : new Lazy<Mesh>(() => Build(itemId + "_Wire", seeThrough));
         var world = new DelegateTemplate("World_" + itemId, root =>
         {
+            // placed objects block later placements; the player and the camera meet them too
+            root.Layer = GameLayers.Placement;
             root.AddComponent<WorldPlacedObject>();
             Attach(root, "Model", solidMesh.Value, Lit);
             if (wireMesh is not null) Attach(root, "Wire", wireMesh.Value, Wire);
-            // the player and the camera meet it; which layers birds and placement see comes with placement
             MapKit.BoxCollider(root, footprintCenter, footprintSize);
+            worldParts?.Invoke(root);
         });
         var preview = new DelegateTemplate("Preview_" + itemId, root =>
         {
@@ -100,6 +102,35 @@ internal static class WorldItemModels
     }
 
     // ---- troughs: a long low box on two feet ----
+
+    /// <summary>The trough's own parts on a placed trough: its level and pose, and two bird places along its front.</summary>
+    public static Action<GameObject> TroughParts(BirdResourceType type) => root =>
+    {
+        var trough = root.AddComponent<BirdResourceContainer>();
+        trough.resourceType = type;
+        var adapter = root.AddComponent<BirdResourcePlacementAdapter>();
+        adapter.resourceContainer = trough;
+        adapter.birdUsePoints = new Transform?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var point = new GameObject("BirdUsePoint" + i, root.Transform) { Layer = root.Layer };
+            point.Transform.LocalPosition = new Vector3(i == 0 ? -0.3f : 0.3f, 0f, -0.45f);
+            adapter.birdUsePoints[i] = point.Transform;
+        }
+    };
+
+    /// <summary>Makes a world template a building piece of one kind.</summary>
+    public static Action<GameObject> PieceParts(WorldBuildPieceKind kind) => root => root.AddComponent<WorldBuildPiece>().pieceKind = kind;
+
+    /// <summary>A door piece: its leaf turns on a hinge at its left edge when the player comes near.</summary>
+    public static void DoorParts(GameObject root)
+    {
+        PieceParts(WorldBuildPieceKind.Door)(root);
+        var hinge = new GameObject("DoorHinge", root.Transform) { Layer = root.Layer };
+        hinge.Transform.LocalPosition = new Vector3(-0.6f, 0f, 0f);
+        root.Transform.Find("Model")?.SetParent(hinge.Transform, worldPositionStays: true);
+        root.AddComponent<BuildDoorController>().doorHinge = hinge.Transform;
+    }
 
     public static void FeedTrough(MeshBuilder b) => Trough(b, Wood, Hay);
 
