@@ -31,6 +31,7 @@ run() {
 
 median() { sed -E 's/.*median_ms=([0-9.]+).*/\1/' <<<"$1"; }
 p95() { sed -E 's/.*p95_ms=([0-9.]+).*/\1/' <<<"$1"; }
+gather() { grep -q 'gather_ms=' <<<"$1" && sed -E 's/.*gather_ms=([0-9.]+).*/\1/' <<<"$1" || echo "?"; }
 ratios=""
 for ((i = 1; i <= pairs; i++)); do
     empty="$(run 0)"
@@ -38,7 +39,8 @@ for ((i = 1; i <= pairs; i++)); do
     echo "$empty"
     echo "$full"
     pair="$(awk -v e="$(median "$empty")" -v f="$(median "$full")" -v ep="$(p95 "$empty")" -v fp="$(p95 "$full")" -v n="$birds" -v i="$i" \
-        'BEGIN { printf "pair %d birds=%d median=%.4f p95=%.2f", i, n, (e > 0 ? f / e : 0), (ep > 0 ? fp / ep : 0) }')"
+        -v eg="$(gather "$empty")" -v fg="$(gather "$full")" \
+        'BEGIN { printf "pair %d birds=%d median=%.4f p95=%.2f gather_ms=%s..%s", i, n, (e > 0 ? f / e : 0), (ep > 0 ? fp / ep : 0), eg, fg }')"
     echo "$pair"
     r="$(sed -E 's/.* median=([0-9.]+) .*/\1/' <<<"$pair")"
     ratios="$ratios $r"

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quillmere.Engine;
 using Raylib_cs;
 using Color = Quillmere.Engine.Color;
@@ -234,7 +235,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float pixelsPerUnit = targetHeight * 0.5f / MathF.Tan(fov * 0.5f * (MathF.PI / 180f));
         shadowsOn = shadowMap is { IsReady: true } && look.SunColor != Vector3.Zero;
         if (shadowsOn) shadowView = ShadowView.Fit(position, forward, fov, aspect, MathF.Min(ShadowDistance, far), look.ToSun, shadowMap!.Resolution);
+        long gatherStart = Stopwatch.GetTimestamp();
         int culled = Collect(frustum, position, pixelsPerUnit);
+        bench?.NoteGather(gatherStart);
         Sort();
         batcher.Lighting = look.BatchLighting(position);
         int batched = WriteBatches();
