@@ -12,9 +12,10 @@ namespace Quillmere.Bench;
 /// <summary>
 /// Whole engine frames at 1/60 s over 1,000 owned birds resting on the game map (the coop floor while its
 /// places last, the rest on the yard), with the need and place autosave at its game interval of 30 s.
-/// The benchmark figure is the mean frame (the save is one frame in 1,800 of them); the cleanup then runs
+/// The benchmark figure is the mean frame (a save pass is a few frames in 1,800); the cleanup then runs
 /// 3,700 more frames, two saves among them, timing each and counting its bytes, and prints the median frame,
-/// each save frame and its bytes, and the worst other frame. Goal: no save frame above 1.5 times the median.
+/// each frame that wrote a slice of the flock and its bytes, and the worst other frame. Goal: no save frame
+/// above 1.5 times the median.
 /// </summary>
 [MemoryDiagnoser]
 public class NeedAutosaveBenchmark
@@ -104,8 +105,8 @@ public class NeedAutosaveBenchmark
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             times[i] = ms;
-            // the save is the frame that writes a record per bird
-            if (store.WriteCount - writes >= BirdCount) saves.Add((i, ms, bytes));
+            // a save frame writes a record for each bird of its slice
+            if (store.WriteCount - writes >= 5 * Math.Min(BirdCount, area.needAutosaveBirdsPerFrame)) saves.Add((i, ms, bytes));
             else if (ms > worstOther) (worstOther, worstOtherBytes) = (ms, bytes);
         }
         var sorted = (double[])times.Clone();

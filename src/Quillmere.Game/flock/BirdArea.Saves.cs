@@ -10,7 +10,7 @@ namespace Quillmere.Game.Flock;
 public sealed partial class BirdArea
 {
     /// <summary>How many birds one frame of the periodic autosave writes (at least 1); the pass goes on over the next frames.</summary>
-    public int needAutosaveBirdsPerFrame = 250;
+    public int needAutosaveBirdsPerFrame = 100;
 
     // the next bird of a running periodic autosave pass, -1 when none runs
     private int needAutosaveNext = -1;
