@@ -55,12 +55,7 @@ public class NeedAutosaveBenchmark
             var go = EngineObject.Instantiate(definition.BirdPrefab!, area.Transform.Position, Quaternion.Identity, area.RuntimeBirdParent);
             var bird = go.GetComponent<BirdAgent>()!;
             bird.Initialize(area, (int)random.NextUInt(), false, area.Transform.Position, 0f);
-            float t = Time.ScaledTime;
-            if (!(BirdCoopFloorArea.TryReserveAny(bird, out var floor, out int slot, out var point) && bird.EnterCoopFloorImmediately(floor, slot, point, t)))
-            {
-                floor?.Release(bird, slot);
-                bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), t);
-            }
+            FlockBenchmark.PlaceResting(area, bird, ref random);
             bird.SetNeedLevelsPercent(100f, 100f);
             area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "autosave" + i, i);
         }
