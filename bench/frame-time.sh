@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Frame time of the game scene with no extra birds and with 500 animated pigeons, under Xvfb.
 # Software GL (llvmpipe) is slow, so the ratio is the figure to watch: the goal is at most 2.
-# Usage: bench/frame-time.sh [birds] [frames] [skip]   (defaults 500 400 100)
+# Runs several pairs (empty, then birds) and reports each ratio, their median and their spread.
+# Usage: bench/frame-time.sh [birds] [frames] [skip] [pairs]   (defaults 500 400 100 3)
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 birds="${1:-500}"
 frames="${2:-400}"
 skip="${3:-100}"
+pairs="${4:-3}"
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
@@ -27,11 +29,23 @@ run() {
     echo "$line"
 }
 
-empty="$(run 0)"
-full="$(run "$birds")"
-echo "$empty"
-echo "$full"
 median() { sed -E 's/.*median_ms=([0-9.]+).*/\1/' <<<"$1"; }
 p95() { sed -E 's/.*p95_ms=([0-9.]+).*/\1/' <<<"$1"; }
-awk -v e="$(median "$empty")" -v f="$(median "$full")" -v ep="$(p95 "$empty")" -v fp="$(p95 "$full")" -v n="$birds" \
-    'BEGIN { printf "ratio birds=%d median=%.2f p95=%.2f (goal <= 2)\n", n, (e > 0 ? f / e : 0), (ep > 0 ? fp / ep : 0) }'
+gather() { grep -q 'gather_ms=' <<<"$1" && sed -E 's/.*gather_ms=([0-9.]+).*/\1/' <<<"$1" || echo "?"; }
+ratios=""
+for ((i = 1; i <= pairs; i++)); do
+    empty="$(run 0)"
+    full="$(run "$birds")"
+    echo "$empty"
+    echo "$full"
+    pair="$(awk -v e="$(median "$empty")" -v f="$(median "$full")" -v ep="$(p95 "$empty")" -v fp="$(p95 "$full")" -v n="$birds" -v i="$i" \
+        -v eg="$(gather "$empty")" -v fg="$(gather "$full")" \
+        'BEGIN { printf "pair %d birds=%d median=%.4f p95=%.2f gather_ms=%s..%s", i, n, (e > 0 ? f / e : 0), (ep > 0 ? fp / ep : 0), eg, fg }')"
+    echo "$pair"
+    r="$(sed -E 's/.* median=([0-9.]+) .*/\1/' <<<"$pair")"
+    ratios="$ratios $r"
+done
+tr ' ' '\n' <<<"$ratios" | sed '/^$/d' | sort -g | awk -v n="$birds" '
+    { v[NR] = $1 }
+    END { m = (NR % 2 ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2);
+          printf "ratio birds=%d median=%.2f spread=%.2f..%.2f over %d pairs (goal <= 2)\n", n, m, v[1], v[NR], NR }'

@@ -72,7 +72,10 @@ public class FlockBenchmark
         report.Begin();
     }
 
-    private void PlaceResting(BirdAgent bird, ref BirdFastRandom random)
+    private void PlaceResting(BirdAgent bird, ref BirdFastRandom random) => PlaceResting(area, bird, ref random);
+
+    /// <summary>On the coop floor while its places last, else on a random point of the yard's ground.</summary>
+    internal static void PlaceResting(BirdArea area, BirdAgent bird, ref BirdFastRandom random)
     {
         float t = Time.ScaledTime;
         if (BirdCoopFloorArea.TryReserveAny(bird, out var floor, out int slot, out var point) && bird.EnterCoopFloorImmediately(floor, slot, point, t)) return;

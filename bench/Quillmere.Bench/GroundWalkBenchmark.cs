@@ -4,6 +4,7 @@ using Quillmere.Game.Agent;
 using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
+using Quillmere.Game.World;
 
 namespace Quillmere.Bench;
 
@@ -25,7 +26,7 @@ public class GroundWalkBenchmark
     private BirdArea area = null!;
     private FlockRunReport report = null!;
     private long frames;
-    private long sweeps0, rays0, scans0;
+    private long sweeps0, rays0, scans0, heightfield0;
 
     [Params(50, 200, 1000)]
     public int BirdCount { get; set; }
@@ -76,6 +77,7 @@ public class GroundWalkBenchmark
         sweeps0 = BirdAgent.ObstacleSweepCount;
         rays0 = BirdAgent.GroundRayCount;
         scans0 = BirdAgent.SmartGroundScanCount;
+        heightfield0 = GroundColumns.HeightfieldAnswers;
     }
 
     private void Tick()
@@ -100,7 +102,7 @@ public class GroundWalkBenchmark
     {
         double f = Math.Max(frames, 1);
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"GroundWalkBenchmark N={BirdCount} visible={AllVisible}: per frame {(BirdAgent.ObstacleSweepCount - sweeps0) / f:F1} obstacle sweeps, {(BirdAgent.GroundRayCount - rays0) / f:F1} ground rays, {(BirdAgent.SmartGroundScanCount - scans0) / f:F2} probe scans"));
+            $"GroundWalkBenchmark N={BirdCount} visible={AllVisible}: per frame {(BirdAgent.ObstacleSweepCount - sweeps0) / f:F1} obstacle sweeps, {(BirdAgent.GroundRayCount - rays0) / f:F1} ground rays ({(GroundColumns.HeightfieldAnswers - heightfield0) / f:F1} of them from the heightfield), {(BirdAgent.SmartGroundScanCount - scans0) / f:F2} probe scans"));
         Console.WriteLine(report.Describe(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"GroundWalkBenchmark N={BirdCount} visible={AllVisible}"), area));
         engine.Dispose();
         Prefs.Reset();

@@ -11,7 +11,8 @@ namespace Quillmere.Desktop.Rendering;
 /// The frame-time bench behind <c>--bench-birds N</c> (with <c>--bench-skip K</c>, default 100): once the game
 /// scene is up it puts N animated pigeons on the map around the coop (walking, standing, or flying overhead in
 /// every palette), runs uncapped, and at quit prints
-/// <c>frame-time median_ms=X p95_ms=Y birds=N frames=F</c> over the frames after the first K.
+/// <c>frame-time median_ms=X p95_ms=Y birds=N frames=F gather_ms=G</c> over the frames after the first K
+/// (G: the median time the renderer spent choosing what to draw, a CPU figure that software GL does not blur).
 /// </summary>
 internal sealed class FrameTimeBench
 {
@@ -19,6 +20,7 @@ internal sealed class FrameTimeBench
     public const string SkipFlag = "--bench-skip";
 
     private readonly List<double> frameMs = new(4096);
+    private readonly List<double> gatherMs = new(4096);
     private long lastTimestamp;
     private int frames;
     private bool spawned;
@@ -137,6 +139,20 @@ internal sealed class FrameTimeBench
         Logger.Log("FrameTimeBench: " + Birds.ToString(CultureInfo.InvariantCulture) + " pigeons around " + center);
     }
 
+    /// <summary>How long the renderer spent choosing what to draw this frame (culling and sorting into batches).</summary>
+    public void NoteGather(long startTimestamp)
+    {
+        if (frames > Skip) gatherMs.Add(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        if (sorted.Length == 0) return 0;
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) * 0.5;
+    }
+
     /// <summary>Prints the summary line once (at quit), and logs what the last frame drew.</summary>
     public void Report(WorldRenderStats last)
     {
@@ -156,6 +172,7 @@ internal sealed class FrameTimeBench
         Console.WriteLine("frame-time median_ms=" + median.ToString("F3", CultureInfo.InvariantCulture)
             + " p95_ms=" + p95.ToString("F3", CultureInfo.InvariantCulture)
             + " birds=" + Birds.ToString(CultureInfo.InvariantCulture)
-            + " frames=" + sorted.Length.ToString(CultureInfo.InvariantCulture));
+            + " frames=" + sorted.Length.ToString(CultureInfo.InvariantCulture)
+            + " gather_ms=" + Median(gatherMs).ToString("F3", CultureInfo.InvariantCulture));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quillmere.Engine;
 using Raylib_cs;
 using Color = Quillmere.Engine.Color;
@@ -234,7 +235,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float pixelsPerUnit = targetHeight * 0.5f / MathF.Tan(fov * 0.5f * (MathF.PI / 180f));
         shadowsOn = shadowMap is { IsReady: true } && look.SunColor != Vector3.Zero;
         if (shadowsOn) shadowView = ShadowView.Fit(position, forward, fov, aspect, MathF.Min(ShadowDistance, far), look.ToSun, shadowMap!.Resolution);
+        long gatherStart = Stopwatch.GetTimestamp();
         int culled = Collect(frustum, position, pixelsPerUnit);
+        bench?.NoteGather(gatherStart);
         Sort();
         batcher.Lighting = look.BatchLighting(position);
         int batched = WriteBatches();
@@ -279,67 +282,92 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.Mesh;
-            var material = r.Material;
-            if (mesh is null || material is null || mesh.VertexCount == 0 || mesh.TriangleIndexCount < 3) continue;
-
-            var world = r.Transform.LocalToWorldMatrix;
-            var (center, extents) = BoundsOf(mesh);
-            var sphere = RenderMath.BoundingSphere(center, extents, world);
+            if (r.Group is null) culled += Gather(r, frustum, cameraPos, pixelsPerUnit, grouped: false, groupVisible: false, groupCasts: false);
+        }
+        // a model drawn as one: one test for the whole, none for its parts
+        var groups = RenderGroup.Active;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            var parts = g.Parts;
+            if (parts.Count == 0) continue;
+            g.GetWorldSphere(out var c, out float radius);
+            var sphere = new Vector4(c.x, c.y, c.z, radius);
             bool visible = frustum.Intersects(sphere);
-            var tint = r.Overrides.IsEmpty ? material.Color : r.EffectiveColor;
-            bool transparent = material.Transparent || tint.a < 1f;
-            bool casts = shadowsOn && shadowView.Casts(sphere, r.CastShadows, transparent);
+            bool casts = shadowsOn && shadowView.Casts(sphere);
             if (!visible && !casts)
             {
-                culled++;
+                culled += parts.Count;
                 continue;
             }
-
-            float d2 = Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), cameraPos);
-            bool batchable = DynamicBatcher.CanBatch(mesh);
-            int level = 0, shadowLevel = 0;
-            var shadow = BatchedShadow.None;
-            if (batchable)
-            {
-                // small models far away get a coarser copy, or nothing once they are under a pixel
-                if (visible && d2 > sphere.W * sphere.W) level = DynamicBatcher.LevelFor(sphere.W * pixelsPerUnit / MathF.Sqrt(d2));
-                visible &= level >= 0;
-                if (casts)
-                {
-                    shadow = shadowView.Batched(sphere.W, MathF.Sqrt(d2), visible ? level : -1, out shadowLevel);
-                    casts = shadow != BatchedShadow.None;
-                }
-                if (!visible && !casts)
-                {
-                    culled++;
-                    continue;
-                }
-            }
-
-            int state = StateOf(material);
-            int index = itemCount;
-            bool mirrored = RenderMath.Determinant3(world) < 0f;
-            Push(ref items, ref itemCount, new Item
-            {
-                Mesh = mesh, Material = material, World = world, Tint = tint, State = state, Level = level, Shadow = shadow, ShadowLevel = shadowLevel, Batchable = batchable,
-                Mirrored = mirrored,
-            });
-
-            if (shadow == BatchedShadow.OwnCopy) Push(ref shadowBatchIndex, ref shadowBatchCount, index);
-            else if (casts && !batchable) Push(ref casterIndex, ref casterCount, index);
-            if (!visible)
-            {
-                culled++;
-                shadowOnly++;
-                continue;
-            }
-            long key = (long)state << 32 | (uint)mesh.Id;
-            if (transparent) Push(ref transparentKeys, ref transparentIndex, ref transparentCount, -d2, index);
-            else if (batchable) Push(ref batchKeys, ref batchIndex, ref batchCount, key, index);
-            else Push(ref opaqueKeys, ref opaqueIndex, ref opaqueCount, key, index);
+            for (int p = 0; p < parts.Count; p++) culled += Gather(parts[p], frustum, cameraPos, pixelsPerUnit, grouped: true, visible, casts);
         }
         return culled;
+    }
+
+    /// <summary>Puts one renderer on the lists it belongs to; 1 when it is culled. A grouped part takes its group's answers.</summary>
+    private int Gather(MeshRenderer r, in Frustum frustum, Vector3 cameraPos, float pixelsPerUnit, bool grouped, bool groupVisible, bool groupCasts)
+    {
+        var mesh = r.Mesh;
+        var material = r.Material;
+        if (mesh is null || material is null || mesh.VertexCount == 0 || mesh.TriangleIndexCount < 3) return 0;
+
+        var world = r.Transform.LocalToWorldMatrix;
+        var (center, extents) = BoundsOf(mesh);
+        var sphere = RenderMath.BoundingSphere(center, extents, world);
+        var tint = r.Overrides.IsEmpty ? material.Color : r.EffectiveColor;
+        bool transparent = material.Transparent || tint.a < 1f;
+        bool visible, casts;
+        if (grouped)
+        {
+            visible = groupVisible;
+            casts = groupCasts && r.CastShadows && !transparent;
+        }
+        else
+        {
+            visible = frustum.Intersects(sphere);
+            casts = shadowsOn && shadowView.Casts(sphere, r.CastShadows, transparent);
+        }
+        if (!visible && !casts) return 1;
+
+        float d2 = Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), cameraPos);
+        bool batchable = DynamicBatcher.CanBatch(mesh);
+        int level = 0, shadowLevel = 0;
+        var shadow = BatchedShadow.None;
+        if (batchable)
+        {
+            // small models far away get a coarser copy, or nothing once they are under a pixel
+            if (visible && d2 > sphere.W * sphere.W) level = DynamicBatcher.LevelFor(sphere.W * pixelsPerUnit / MathF.Sqrt(d2));
+            visible &= level >= 0;
+            if (casts)
+            {
+                shadow = shadowView.Batched(sphere.W, MathF.Sqrt(d2), visible ? level : -1, out shadowLevel);
+                casts = shadow != BatchedShadow.None;
+            }
+            if (!visible && !casts) return 1;
+        }
+
+        int state = StateOf(material);
+        int index = itemCount;
+        bool mirrored = RenderMath.Determinant3(world) < 0f;
+        Push(ref items, ref itemCount, new Item
+        {
+            Mesh = mesh, Material = material, World = world, Tint = tint, State = state, Level = level, Shadow = shadow, ShadowLevel = shadowLevel, Batchable = batchable,
+            Mirrored = mirrored,
+        });
+
+        if (shadow == BatchedShadow.OwnCopy) Push(ref shadowBatchIndex, ref shadowBatchCount, index);
+        else if (casts && !batchable) Push(ref casterIndex, ref casterCount, index);
+        if (!visible)
+        {
+            shadowOnly++;
+            return 1;
+        }
+        long key = (long)state << 32 | (uint)mesh.Id;
+        if (transparent) Push(ref transparentKeys, ref transparentIndex, ref transparentCount, -d2, index);
+        else if (batchable) Push(ref batchKeys, ref batchIndex, ref batchCount, key, index);
+        else Push(ref opaqueKeys, ref opaqueIndex, ref opaqueCount, key, index);
+        return 0;
     }
 
     /// <summary>The mesh's bounds; measured here (once per version) when it never had any set.</summary>

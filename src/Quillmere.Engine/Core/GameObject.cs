@@ -44,10 +44,18 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy => activeInHierarchy;
 
+    internal static int layerChangeCount;
+
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
+            if (value == layer) return;
+            layer = value;
+            layerChangeCount++; // caches of which layers sit where rebuild
+        }
     }
 
     public string Tag

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
         }
         claimScratch.Clear();
         rb.UpdateMass();
+        NoteCollidersChanged(rb);
 
         var link = rb.link ??= new PoseLink(t, null, rb);
         link.Capture();
@@ -61,6 +62,7 @@ public sealed partial class PhysicsWorld
             if (other is not null) AttachCollider(c, other);
             else PlaceAlone(c);
             UpdateMover(c);
+            NoteColliderChanged(c);
         }
         claimScratch.Clear();
 
@@ -159,6 +161,7 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             t.SetPositionAndRotation(body.Position.ToEngine(), body.Orientation.ToEngine());
             rb.link?.Capture();
+            NoteCollidersChanged(rb);
         }
     }
 }

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     private readonly Action pollHook, stepHook;
     private bool shutDown;
     private int colliderCount;
+    private readonly int[] layerVersions = new int[32];
 
     private PhysicsWorld(EngineRuntime runtime)
     {
@@ -94,6 +95,7 @@ public sealed partial class PhysicsWorld
         if (rb is not null) AttachCollider(c, rb);
         else PlaceAlone(c);
         UpdateMover(c);
+        NoteColliderChanged(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -104,12 +106,14 @@ public sealed partial class PhysicsWorld
         c.world = null;
         colliderCount--;
         UpdateMover(c);
+        NoteColliderChanged(c);
     }
 
     /// <summary>New geometry for a collider already in the world.</summary>
     internal void RebuildCollider(Collider c)
     {
         if (!ReferenceEquals(c.world, this) || shutDown) return;
+        NoteColliderChanged(c);
         if (c.attached is { } rb)
         {
             DetachCollider(c);
@@ -304,6 +308,8 @@ public sealed partial class PhysicsWorld
 
     private void ApplyMove(PoseLink link)
     {
+        if (link.Collider is { } moved) NoteColliderChanged(moved);
+        else if (link.Body is { } movedBody) NoteCollidersChanged(movedBody);
         try
         {
             if (link.Collider is { } c) MoveCollider(c, link);
@@ -333,6 +339,39 @@ public sealed partial class PhysicsWorld
         c.GetShapePose(out var p, out var r);
         body.Position = p.ToJitter();
         body.Orientation = r.ToJitter();
+    }
+
+    // ---- change counters ----
+
+    private void NoteColliderChanged(Collider c) => layerVersions[c.GameObject.Layer]++;
+
+    internal void NoteCollidersChanged(Rigidbody rb)
+    {
+        foreach (var c in rb.colliders) NoteColliderChanged(c);
+    }
+
+    /// <summary>
+    /// A number that changes whenever a collider on one of these layers is added, removed, reshaped or moved, or any
+    /// object changes layer; moves made by code since the last query are taken up first. Caches built from the
+    /// colliders' places (which cells hold what) compare it to know when to rebuild.
+    /// </summary>
+    public int ColliderVersion(int layerMask)
+    {
+        if (shutDown) return 0;
+        SyncHot(layerMask);
+        int v = GameObject.layerChangeCount;
+        for (int i = 0; i < 32; i++)
+            if ((layerMask & (1 << i)) != 0) v += layerVersions[i];
+        return v;
+    }
+
+    /// <summary>Every collider in the world, on its own or on a rigidbody.</summary>
+    public void GetColliders(List<Collider> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var link in links)
+            if (link.Collider is { } c) into.Add(c);
+        foreach (var rb in bodies) into.AddRange(rb.colliders);
     }
 
     // ---- stepping ----

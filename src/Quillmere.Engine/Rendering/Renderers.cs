@@ -70,15 +70,46 @@ public class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>The group that draws this renderer, or null when it is drawn on its own.</summary>
+    public RenderGroup? Group { get; private set; }
+
+    internal bool IsDrawn => activeIndex >= 0;
+
+    /// <summary>The nearest enabled group at or above this object.</summary>
+    internal RenderGroup? FindGroup()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<RenderGroup>();
+            if (g is { IsOn: true }) return g;
+        }
+        return null;
+    }
+
+    internal void JoinGroup(RenderGroup g)
+    {
+        LeaveGroup();
+        Group = g;
+        g.Add(this);
+    }
+
+    internal void LeaveGroup()
+    {
+        Group?.Remove(this);
+        Group = null;
+    }
+
     protected internal override void OnEnable()
     {
         if (activeIndex >= 0) return;
         activeIndex = active.Count;
         active.Add(this);
+        if (FindGroup() is { } g) JoinGroup(g);
     }
 
     protected internal override void OnDisable()
     {
+        LeaveGroup();
         if (activeIndex < 0) return;
         // swap-remove: drawing order among opaque renderers does not matter
         int last = active.Count - 1;
@@ -92,7 +123,11 @@ public class MeshRenderer : Behaviour
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     internal static void ResetStatics()
     {
-        foreach (var r in active) r.activeIndex = -1;
+        foreach (var r in active)
+        {
+            r.activeIndex = -1;
+            r.Group = null;
+        }
         active.Clear();
     }
 }

@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Agent;
 
@@ -380,7 +381,7 @@ public sealed partial class BirdAgent
         }
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
         groundRayCastCount++;
-        int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, up + down + 0.28f, cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+        int n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
         float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
         bool found = false;
         for (int i = 0; i < n; i++)
@@ -426,7 +427,7 @@ public sealed partial class BirdAgent
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
             groundRayCastCount++;
-            int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, length, cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer);
             bool found = false;
             float bestGap = 0f;
             for (int i = 0; i < n; i++)
@@ -600,7 +601,7 @@ public sealed partial class BirdAgent
         float rise = Mathf.Max(area.MaximumFlightHeight + 8f, 10f);
         var origin = groundPoint + Vector3.Up * rise;
         groundRayCastCount++;
-        int n = Physics.RaycastAll(origin, Vector3.Down, birdGroundHitBuffer, Mathf.Max(rise + 2f, 14f), cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+        int n = GroundColumns.CastDown(origin, Mathf.Max(rise + 2f, 14f), cachedBirdGroundMask, birdGroundHitBuffer);
         float above = groundPoint.y + Mathf.Max(birdObstacleRadius * 2.5f, 0.75f);
         for (int i = 0; i < n; i++)
         {

@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
+using Quillmere.Game.World;
 using static Quillmere.Game.Agent.BirdAgent;
 
 namespace Quillmere.Game.Agent;
@@ -549,7 +550,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         collider = null;
         BirdAgent.groundRayCastCount++;
         var hits = BirdAgent.birdGroundHitBuffer;
-        int n = Physics.RaycastAll(origin, Vector3.Down, hits, length, b.cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+        int n = GroundColumns.CastDown(origin, length, b.cachedBirdGroundMask, hits);
         bool found = false;
         for (int i = 0; i < n; i++)
         {
@@ -582,7 +583,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         float rise = Mathf.Max(b.area.MaximumFlightHeight + 8f, 10f);
         var hits = BirdAgent.birdGroundHitBuffer;
         BirdAgent.groundRayCastCount++;
-        int n = Physics.RaycastAll(groundPoint + Vector3.Up * rise, Vector3.Down, hits, Mathf.Max(rise + 2f, 14f), b.cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+        int n = GroundColumns.CastDown(groundPoint + Vector3.Up * rise, Mathf.Max(rise + 2f, 14f), b.cachedBirdGroundMask, hits);
         float above = groundPoint.y + Mathf.Max(b.birdObstacleRadius * 2.5f, 0.75f);
         for (int i = 0; i < n; i++)
         {
@@ -625,7 +626,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         float length = up + Mathf.Max(MathF.Abs(b.groundOffset) + 0.55f, 0.75f);
         var hits = BirdAgent.birdGroundHitBuffer;
         BirdAgent.groundRayCastCount++;
-        int n = Physics.RaycastAll(p + Vector3.Up * up, Vector3.Down, hits, length, b.cachedBirdGroundMask, QueryTriggerInteraction.Ignore);
+        int n = GroundColumns.CastDown(p + Vector3.Up * up, length, b.cachedBirdGroundMask, hits);
         float feet = p.y - b.groundOffset;
         bool found = false;
         RaycastHit best = default;

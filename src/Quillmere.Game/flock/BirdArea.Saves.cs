@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
+using Quillmere.Game.Roster;
 using Quillmere.Game.World;
 
 namespace Quillmere.Game.Flock;
@@ -8,6 +9,48 @@ namespace Quillmere.Game.Flock;
 // the persistent keys aviaries are found by across runs.
 public sealed partial class BirdArea
 {
+    /// <summary>How many birds one frame of the periodic autosave writes (at least 1); the pass goes on over the next frames.</summary>
+    public int needAutosaveBirdsPerFrame = 100;
+
+    // the next bird of a running periodic autosave pass, -1 when none runs
+    private int needAutosaveNext = -1;
+
+    /// <summary>
+    /// One frame of the periodic autosave: needs and places of the next slice of birds, then, after the last
+    /// slice, the location store's commit. Spread out so the save never makes one long frame; nothing is
+    /// flushed, so a crash loses what it always lost, and pause and quit still save everything at once.
+    /// </summary>
+    private void StepNeedAutosave()
+    {
+        var birds = spawnedBirds;
+        var cares = spawnedBirdCareSaveIndices;
+        var ids = spawnedBirdInstanceIds;
+        if (birds is null || cares is null)
+        {
+            needAutosaveNext = -1;
+            return;
+        }
+        int start = needAutosaveNext;
+        if (start == 0) BirdNeedSaveSystem.SaveBirdCount(runtimeNeedsSaveId, BirdInventorySaveSystem.GetCareSaveIndexUpperBound());
+        int n = Math.Min(birds.Length, cares.Length);
+        int end = (int)Math.Min(n, (long)start + Math.Max(needAutosaveBirdsPerFrame, 1));
+        for (int i = start; i < end; i++)
+        {
+            var bird = birds[i];
+            if (!Exists(bird) || !bird.IsInitialized) continue;
+            if (cares[i] >= 0) SaveBirdNeeds(bird, cares[i]);
+            string? id = ids is not null && i < ids.Length ? ids[i] : null;
+            if (!string.IsNullOrWhiteSpace(id)) SaveBirdLocation(bird, id);
+        }
+        if (end < n)
+        {
+            needAutosaveNext = end;
+            return;
+        }
+        needAutosaveNext = -1;
+        BirdLocationSaveSystem.Commit(false);
+    }
+
     /// <summary>Writes every live bird's place (or removes it) and commits the location store.</summary>
     public void SaveCurrentLocationState(bool flushToDisk)
     {

@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.World;
 using Quillmere.Game.Agent;
 
 namespace Quillmere.Game.Flock;
@@ -19,7 +20,7 @@ public sealed partial class BirdArea
         if (useGroundRaycast)
         {
             var origin = worldPoint + Vector3.Up * groundRayStartHeight;
-            if (Physics.Raycast(origin, Vector3.Down, out var hit, groundRayDistance, groundLayerMask, QueryTriggerInteraction.Ignore))
+            if (GroundColumns.TryCastDown(origin, groundRayDistance, groundLayerMask, out var hit))
                 return hit.Point.y;
         }
         return Transform.Position.y;

@@ -205,9 +205,10 @@ public sealed partial class BirdArea : Behaviour
             if (needAutosaveTimer <= 0f)
             {
                 needAutosaveTimer = needAutosaveInterval;
-                SaveCurrentNeedState(false);
+                needAutosaveNext = 0;
             }
         }
+        if (needAutosaveNext >= 0) StepNeedAutosave();
     }
 
     /// <summary>
@@ -305,6 +306,7 @@ public sealed partial class BirdArea : Behaviour
     /// </summary>
     public void SaveCurrentNeedState(bool flushToDisk)
     {
+        needAutosaveNext = -1; // a whole save makes a running autosave pass needless
         var birds = spawnedBirds;
         var cares = spawnedBirdCareSaveIndices;
         if (birds is null || cares is null) return;

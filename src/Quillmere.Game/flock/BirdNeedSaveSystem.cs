@@ -31,10 +31,53 @@ public static class BirdNeedSaveSystem
     public static string BirdKey(string? saveId, int birdIndex, string suffix)
         => KeyPrefix + NormalizeSaveId(saveId) + "_Bird_" + birdIndex.ToString(CultureInfo.InvariantCulture) + suffix;
 
-    public static string CountKey(string? saveId) => KeyPrefix + NormalizeSaveId(saveId) + "_Count";
+    /// <summary>The five keys of one bird's record.</summary>
+    public sealed class BirdKeys(string exists, string food, string water, string health, string dead)
+    {
+        public readonly string Exists = exists, Food = food, Water = water, Health = health, Dead = dead;
+    }
+
+    // keys are built once per bird and reused, so the periodic save makes no strings
+    private static readonly Dictionary<string, SaveIdKeys> keysBySaveId = new(StringComparer.Ordinal);
+
+    private sealed class SaveIdKeys(string count)
+    {
+        public readonly string Count = count;
+        public readonly List<BirdKeys?> Birds = new();
+    }
+
+    private static SaveIdKeys KeysOf(string normalizedId)
+    {
+        if (!keysBySaveId.TryGetValue(normalizedId, out var keys))
+            keysBySaveId[normalizedId] = keys = new SaveIdKeys(KeyPrefix + normalizedId + "_Count");
+        return keys;
+    }
+
+    /// <summary>The keys of a bird's record, made on first use and kept for the run.</summary>
+    public static BirdKeys KeysFor(string? saveId, int birdIndex)
+    {
+        string id = NormalizeSaveId(saveId);
+        if (birdIndex is < 0 or > MaxCachedIndex) return BuildKeys(id, birdIndex);
+        var list = KeysOf(id).Birds;
+        while (list.Count <= birdIndex) list.Add(null);
+        return list[birdIndex] ??= BuildKeys(id, birdIndex);
+    }
+
+    // care indices stay far below this; an odd one is served without growing the table
+    private const int MaxCachedIndex = 1 << 16;
+
+    private static BirdKeys BuildKeys(string id, int birdIndex) =>
+        new(BirdKey(id, birdIndex, "_Exists"), BirdKey(id, birdIndex, "_Food"), BirdKey(id, birdIndex, "_Water"),
+            BirdKey(id, birdIndex, "_Health"), BirdKey(id, birdIndex, "_Dead"));
+
+    public static string CountKey(string? saveId) => KeysOf(NormalizeSaveId(saveId)).Count;
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
-    public static void ResetApplicationSessionGuard() => openedSaveIds.Clear();
+    public static void ResetApplicationSessionGuard()
+    {
+        openedSaveIds.Clear();
+        keysBySaveId.Clear();
+    }
 
     /// <summary>True the first time an id is opened in this application run, false afterwards.</summary>
     public static bool BeginApplicationSession(string? saveId) => openedSaveIds.Add(NormalizeSaveId(saveId));
@@ -70,12 +113,12 @@ public static class BirdNeedSaveSystem
     /// <summary>Writes the whole record, levels clamped to 0..100. Not flushed.</summary>
     public static void SaveBird(string? saveId, int birdIndex, float foodLevelPercent, float waterLevelPercent, float healthLevelPercent, bool isDead)
     {
-        string id = NormalizeSaveId(saveId);
-        Prefs.SetInt(BirdKey(id, birdIndex, "_Exists"), 1);
-        Prefs.SetFloat(BirdKey(id, birdIndex, "_Food"), ClampLevel(foodLevelPercent));
-        Prefs.SetFloat(BirdKey(id, birdIndex, "_Water"), ClampLevel(waterLevelPercent));
-        Prefs.SetFloat(BirdKey(id, birdIndex, "_Health"), ClampLevel(healthLevelPercent));
-        Prefs.SetInt(BirdKey(id, birdIndex, "_Dead"), isDead ? 1 : 0);
+        var keys = KeysFor(saveId, birdIndex);
+        Prefs.SetInt(keys.Exists, 1);
+        Prefs.SetFloat(keys.Food, ClampLevel(foodLevelPercent));
+        Prefs.SetFloat(keys.Water, ClampLevel(waterLevelPercent));
+        Prefs.SetFloat(keys.Health, ClampLevel(healthLevelPercent));
+        Prefs.SetInt(keys.Dead, isDead ? 1 : 0);
     }
 
     public static void SaveBird(string? saveId, int birdIndex, float foodLevelPercent, float waterLevelPercent, bool isDead)

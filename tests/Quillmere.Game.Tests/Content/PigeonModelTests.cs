@@ -22,6 +22,54 @@ public sealed class PigeonModelTests : IDisposable
         => PigeonModel.FindBone(model, bone) ?? throw new Xunit.Sdk.XunitException($"missing bone {bone}");
 
     [Fact]
+    public void ItsRenderGroupDrawsEveryPartAndItsSphereHoldsThemInEveryPose()
+    {
+        var pigeon = PigeonModel.Create(PigeonPalettes.Yerli);
+        pigeon.Transform.SetPositionAndRotation(new Vector3(3f, 1f, -2f), Quaternion.Euler(0f, 40f, 0f));
+        pigeon.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+        var group = pigeon.GetComponent<RenderGroup>()!;
+        var renderers = pigeon.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(10, renderers.Count);
+        Assert.All(renderers, r => Assert.Same(group, r.Group));
+        Assert.Equal(10, group.Parts.Count);
+
+        var animation = pigeon.GetComponent<Animation>()!;
+        float worst = 0f;
+        string where = "";
+        foreach (var state in animation.States)
+            for (int i = 0; i <= 24; i++)
+            {
+                animation.Stop();
+                state.Enabled = true;
+                state.Weight = 1f;
+                state.Time = state.Length * i / 24f;
+                animation.Sample();
+                group.GetWorldSphere(out var centre, out float radius);
+                foreach (var r in renderers)
+                {
+                    var b = r.WorldBounds;
+                    for (int c = 0; c < 8; c++)
+                    {
+                        var corner = new Vector3((c & 1) != 0 ? b.Max.x : b.Min.x, (c & 2) != 0 ? b.Max.y : b.Min.y, (c & 4) != 0 ? b.Max.z : b.Min.z);
+                        float reach = (corner - centre).Magnitude / radius;
+                        if (reach > worst) (worst, where) = (reach, $"{r.Name} in {state.Name} at {i}/24");
+                    }
+                }
+            }
+        Assert.True(worst <= 1f, $"{where} reaches {worst:F2} of the group's radius");
+
+        // a part switched off leaves the group, and comes back when switched on; without the group each part is drawn alone
+        renderers[3].Enabled = false;
+        Assert.Equal(9, group.Parts.Count);
+        renderers[3].Enabled = true;
+        group.Enabled = false;
+        Assert.Empty(group.Parts);
+        Assert.All(renderers, r => Assert.Null(r.Group));
+        group.Enabled = true;
+        Assert.Equal(10, group.Parts.Count);
+    }
+
+    [Fact]
     public void HasEveryNamedBoneWithItsOwnRendererAndAnUnplayedAnimation()
     {
         var pigeon = PigeonModel.Create(PigeonPalettes.Yerli);

@@ -200,6 +200,35 @@ public sealed class BirdAreaTests : FlockWorldTestBase
     }
 
     [Fact]
+    public void The_autosave_writes_a_slice_of_the_flock_a_frame_until_every_bird_is_written()
+    {
+        var area = NewArea(setup: a =>
+        {
+            a.needAutosaveInterval = 1f;
+            a.needAutosaveBirdsPerFrame = 2;
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            area.TryRegisterExternalOwnedBird(Bird(area), Species, "slice" + i, 10 + i);
+            BirdNeedSaveSystem.SaveBird(area.RuntimeNeedsSaveId, 10 + i, 1f, 1f);
+        }
+        int Written()
+        {
+            int n = 0;
+            for (int i = 0; i < 5; i++)
+                if (BirdNeedSaveSystem.TryLoadBird(area.RuntimeNeedsSaveId, 10 + i, out float food, out _) && food != 1f) n++;
+            return n;
+        }
+        var seen = new List<int>();
+        for (int frame = 0; frame < 90 && Written() < 5; frame++)
+        {
+            Engine.Step(1, Dt);
+            if (Written() > 0) seen.Add(Written());
+        }
+        Assert.Equal([2, 4, 5], seen);
+    }
+
+    [Fact]
     public void Disabling_saves_and_flushes_once_and_the_destroy_that_follows_does_not_save_again()
     {
         var area = NewArea();

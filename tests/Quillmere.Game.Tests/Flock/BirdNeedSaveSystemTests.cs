@@ -13,6 +13,28 @@ public sealed class BirdNeedSaveSystemTests : FlockTestBase
     private static readonly BirdNeedSpawnSettings Defaults = new();
 
     [Fact]
+    public void Saving_the_flock_again_reuses_its_keys_and_allocates_nothing()
+    {
+        void SaveAll(float food)
+        {
+            BirdNeedSaveSystem.SaveBirdCount(Id, 200);
+            for (int i = 0; i < 200; i++) BirdNeedSaveSystem.SaveBird(Id, i, food, 50f, 75f, i == 3);
+        }
+        SaveAll(10f);
+        var keys = BirdNeedSaveSystem.KeysFor(Id, 9);
+        Assert.Equal(Prefix + "9_Food", keys.Food);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SaveAll(20f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(keys, BirdNeedSaveSystem.KeysFor(" " + Id + " ", 9));
+        Assert.Equal(20f, Store.GetFloat(Prefix + "199_Food"));
+        Assert.Equal(1, Store.GetInt(Prefix + "3_Dead"));
+    }
+
+    [Fact]
     public void A_record_is_written_under_its_five_keys_and_reaches_the_disk_only_on_flush()
     {
         int flushes = Store.FlushCount;

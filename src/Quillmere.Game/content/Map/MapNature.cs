@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Content.Meshes;
+using Quillmere.Game.World;
 using static Quillmere.Game.Content.Map.MapKit;
 
 namespace Quillmere.Game.Content.Map;
@@ -16,7 +17,10 @@ internal static class MapNature
             GameMapLayout.HeightAt, GameMapLayout.GroundColor);
         var r = Show(go, b, "Terrain");
         r.CastShadows = false;
-        go.AddComponent<MeshCollider>().SharedMesh = r.Mesh;
+        var collider = go.AddComponent<MeshCollider>();
+        collider.SharedMesh = r.Mesh;
+        go.AddComponent<TerrainHeightfield>().Configure(collider, new Vector2(-GameMapLayout.HalfSize, -GameMapLayout.HalfSize), new Vector2(size, size),
+            GameMapLayout.TerrainCells, GameMapLayout.TerrainCells, GameMapLayout.HeightAt);
         // the only ground objects are placed on: roofs share the birds' ground layer with it
         go.AddComponent<Quillmere.Game.World.WorldPlacementGround>();
         return go;

@@ -50,7 +50,16 @@ public static class PigeonModel
         var animation = model.AddComponent<Animation>();
         animation.PlayAutomatically = false;
         PigeonClips.AddTo(animation);
+        // the host tests the whole bird once instead of each of its parts
+        var group = model.AddComponent<RenderGroup>();
+        group.LocalCenter = GroupCenter;
+        group.Radius = GroupRadius;
     }
+
+    /// <summary>The sphere that holds every part of the pigeon in every pose of its clips, in the model's space.</summary>
+    public static readonly Vector3 GroupCenter = new(0f, 0.14f, 0f);
+
+    public const float GroupRadius = 0.4f;
 
     /// <summary>The bone transform under a pigeon's model object, or null if it is not there.</summary>
     public static Transform? FindBone(GameObject model, PigeonBone bone) => model.Transform.Find(PigeonRig.PathOf(bone));

@@ -1,0 +1,153 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Game.World;
+
+/// <summary>
+/// Straight-down ground rays that are answered from the terrain's heightfield wherever nothing but the terrain can
+/// be under the point, and cast through the physics world everywhere else. A coarse grid of cells marks where any
+/// other collider on the asked layers stands (its bounds); it is rebuilt when the physics world says a collider on
+/// those layers was added, moved, reshaped or removed, so the answers are always today's rays.
+/// </summary>
+public static class GroundColumns
+{
+    public const float CellSize = 1f;
+    private const float BoundsMargin = 0.05f;
+
+    private static TerrainHeightfield? terrain;
+    private static bool[] blocked = [];
+    private static int gridX, gridZ;
+    private static float gridMinX, gridMinZ;
+    private static PhysicsWorld? builtWorld;
+    private static TerrainHeightfield? builtTerrain;
+    private static int builtMask, builtVersion;
+    private static bool dirty = true;
+    private static readonly List<Collider> scratch = new(256);
+
+    /// <summary>How many downward rays were answered from the heightfield (for the benchmarks).</summary>
+    public static long HeightfieldAnswers { get; private set; }
+
+    [RuntimeInitialize(RuntimeInitializeStage.Reset)]
+    public static void ResetStatics()
+    {
+        terrain = null;
+        builtWorld = null;
+        builtTerrain = null;
+        dirty = true;
+        HeightfieldAnswers = 0;
+    }
+
+    internal static void Register(TerrainHeightfield t)
+    {
+        terrain = t;
+        dirty = true;
+    }
+
+    internal static void Unregister(TerrainHeightfield t)
+    {
+        if (ReferenceEquals(terrain, t)) terrain = null;
+        dirty = true;
+    }
+
+    internal static void NoteTerrainChanged() => dirty = true;
+
+    /// <summary>Every hit of a straight-down ray (triggers ignored), nearest first, like <see cref="Physics.RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>.</summary>
+    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (TryTerrainOnly(origin, layerMask, out var t))
+        {
+            if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
+            HeightfieldAnswers++;
+            if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit)) return 0;
+            buffer[0] = hit;
+            return 1;
+        }
+        return Physics.RaycastAll(origin, Vector3.Down, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>The nearest hit of a straight-down ray (triggers ignored).</summary>
+    public static bool TryCastDown(Vector3 origin, float length, int layerMask, out RaycastHit hit)
+    {
+        if (TryTerrainOnly(origin, layerMask, out var t))
+        {
+            hit = default;
+            if (!(length > 0f) || !origin.IsFinite) return false;
+            HeightfieldAnswers++;
+            return (layerMask & (1 << t.GameObject.Layer)) != 0 && t.TryHitDown(origin, length, out hit);
+        }
+        return Physics.Raycast(origin, Vector3.Down, out hit, length, layerMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Whether only the terrain can be under this point for these layers, with the grid brought up to date.</summary>
+    public static bool IsTerrainOnly(Vector3 point, int layerMask) => TryTerrainOnly(point, layerMask, out _);
+
+    private static bool TryTerrainOnly(Vector3 point, int layerMask, out TerrainHeightfield t)
+    {
+        t = null!;
+        var current = terrain;
+        if (current is null || !EngineObject.Exists(current) || !current.IsActiveAndEnabled) return false;
+        var collider = current.Collider;
+        if (collider is null || !EngineObject.Exists(collider) || !collider.IsInWorld || collider.IsTrigger) return false;
+        if (!float.IsFinite(point.x) || !float.IsFinite(point.z)) return false;
+        var world = Physics.World;
+        int version = world.ColliderVersion(layerMask | (1 << current.GameObject.Layer));
+        if (dirty || !ReferenceEquals(world, builtWorld) || !ReferenceEquals(current, builtTerrain) || layerMask != builtMask || version != builtVersion)
+        {
+            if (!Rebuild(world, current, layerMask)) return false;
+            builtVersion = version;
+        }
+        int ix = (int)MathF.Floor((point.x - gridMinX) / CellSize), iz = (int)MathF.Floor((point.z - gridMinZ) / CellSize);
+        if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || blocked[iz * gridX + ix]) return false;
+        t = current;
+        return true;
+    }
+
+    private static bool Rebuild(PhysicsWorld world, TerrainHeightfield current, int layerMask)
+    {
+        builtWorld = world;
+        builtTerrain = current;
+        builtMask = layerMask;
+        dirty = false;
+        var tr = current.Transform;
+        // the grid answers for an unrotated, unscaled terrain only
+        if (!tr.Rotation.Equals(Quaternion.Identity) || !tr.LossyScale.Equals(Vector3.One))
+        {
+            gridX = gridZ = 0;
+            return false;
+        }
+        var offset = tr.Position;
+        gridMinX = offset.x + current.MinCorner.x;
+        gridMinZ = offset.z + current.MinCorner.y;
+        gridX = Math.Max(1, (int)MathF.Ceiling(current.Size.x / CellSize));
+        gridZ = Math.Max(1, (int)MathF.Ceiling(current.Size.y / CellSize));
+        if (blocked.Length != gridX * gridZ) blocked = new bool[gridX * gridZ];
+        else Array.Clear(blocked);
+
+        scratch.Clear();
+        world.GetColliders(scratch);
+        foreach (var c in scratch)
+        {
+            if (ReferenceEquals(c, current.Collider) || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            var b = c.Bounds;
+            var min = b.Min;
+            var max = b.Max;
+            if (!min.IsFinite || !max.IsFinite)
+            {
+                Array.Fill(blocked, true); // nowhere is known to be terrain only
+                break;
+            }
+            int x0 = (int)MathF.Floor((min.x - BoundsMargin - gridMinX) / CellSize), x1 = (int)MathF.Floor((max.x + BoundsMargin - gridMinX) / CellSize);
+            int z0 = (int)MathF.Floor((min.z - BoundsMargin - gridMinZ) / CellSize), z1 = (int)MathF.Floor((max.z + BoundsMargin - gridMinZ) / CellSize);
+            if (x1 < 0 || z1 < 0 || x0 >= gridX || z0 >= gridZ) continue;
+            x0 = Math.Max(x0, 0);
+            z0 = Math.Max(z0, 0);
+            x1 = Math.Min(x1, gridX - 1);
+            z1 = Math.Min(z1, gridZ - 1);
+            for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                blocked[z * gridX + x] = true;
+        }
+        scratch.Clear();
+        return true;
+    }
+}

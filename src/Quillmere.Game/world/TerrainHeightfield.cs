@@ -1,0 +1,89 @@
+using Quillmere.Engine;
+
+namespace Quillmere.Game.World;
+
+/// <summary>
+/// The terrain's grid of heights, kept beside its mesh collider so a straight-down ray over open ground can be
+/// answered from the grid (the same facets, the same diagonals) instead of walking the collision tree.
+/// </summary>
+public sealed class TerrainHeightfield : Behaviour
+{
+    private float[] heights = [];
+    private Vector2 minCorner, size;
+    private int cellsX, cellsZ;
+    private float dx, dz;
+
+    public MeshCollider? Collider { get; private set; }
+
+    public Vector2 MinCorner => minCorner;
+    public Vector2 Size => size;
+
+    /// <summary>The grid exactly as the mesh was built from it: (cellsX + 1) × (cellsZ + 1) heights, row by row along X.</summary>
+    public void Configure(MeshCollider collider, Vector2 minCorner, Vector2 size, int cellsX, int cellsZ, Func<float, float, float> height)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        ArgumentNullException.ThrowIfNull(height);
+        Collider = collider;
+        this.minCorner = minCorner;
+        this.size = size;
+        this.cellsX = Math.Max(1, cellsX);
+        this.cellsZ = Math.Max(1, cellsZ);
+        dx = size.x / this.cellsX;
+        dz = size.y / this.cellsZ;
+        int row = this.cellsX + 1;
+        heights = new float[row * (this.cellsZ + 1)];
+        for (int iz = 0; iz <= this.cellsZ; iz++)
+        for (int ix = 0; ix <= this.cellsX; ix++)
+        {
+            float x = minCorner.x + ix * dx, z = minCorner.y + iz * dz;
+            heights[iz * row + ix] = height(x, z);
+        }
+        GroundColumns.NoteTerrainChanged();
+    }
+
+    protected override void OnEnable() => GroundColumns.Register(this);
+
+    protected override void OnDisable() => GroundColumns.Unregister(this);
+
+    /// <summary>The facet under a world point, as the collider's triangles lie; false off the grid.</summary>
+    public bool TryHitDown(Vector3 origin, float length, out RaycastHit hit)
+    {
+        hit = default;
+        if (heights.Length == 0 || Collider is null) return false;
+        var offset = Transform.Position;
+        float lx = origin.x - offset.x, lz = origin.z - offset.z;
+        float fx = (lx - minCorner.x) / dx, fz = (lz - minCorner.y) / dz;
+        if (!(fx >= 0f && fz >= 0f)) return false;
+        int ix = (int)fx, iz = (int)fz;
+        if (ix >= cellsX || iz >= cellsZ) return false;
+        float u = fx - ix, v = fz - iz;
+        int row = cellsX + 1;
+        int ia = iz * row + ix;
+        float x0 = minCorner.x + ix * dx, z0 = minCorner.y + iz * dz, x1 = minCorner.x + (ix + 1) * dx, z1 = minCorner.y + (iz + 1) * dz;
+        var a = new Vector3(x0, heights[ia], z0);
+        var b = new Vector3(x0, heights[ia + row], z1);
+        var c = new Vector3(x1, heights[ia + row + 1], z1);
+        var d = new Vector3(x1, heights[ia + 1], z0);
+        // the mesh's diagonals: a-c in even cells, b-d in odd ones
+        Vector3 p0, p1, p2;
+        if (((ix + iz) & 1) == 0)
+        {
+            if (v >= u) (p0, p1, p2) = (a, b, c);
+            else (p0, p1, p2) = (a, c, d);
+        }
+        else
+        {
+            if (u + v <= 1f) (p0, p1, p2) = (a, b, d);
+            else (p0, p1, p2) = (b, c, d);
+        }
+        var normal = Vector3.Cross(p1 - p0, p2 - p0);
+        if (normal.y < 0f) normal = -normal;
+        if (!(normal.y > 1e-9f)) return false;
+        // the facet's plane at (lx, lz)
+        float y = p0.y - (normal.x * (lx - p0.x) + normal.z * (lz - p0.z)) / normal.y + offset.y;
+        float lambda = origin.y - y;
+        if (!(lambda >= 0f) || !(lambda < length)) return false;
+        hit = new RaycastHit { Collider = Collider, Point = new Vector3(origin.x, y, origin.z), Normal = normal.Normalized, Distance = lambda };
+        return true;
+    }
+}
