@@ -32,14 +32,24 @@ public class FlightBenchmark
     private readonly double[] frameMs = new double[1 << 18];
     private int recorded;
 
-    [Params(50, 200, 1000)]
+    [ParamsSource(nameof(BirdCounts))]
     public int BirdCount { get; set; }
 
-    [Params(true, false)]
+    [ParamsSource(nameof(Visibilities))]
     public bool AllVisible { get; set; }
 
-    [Params(Scenario.Cruise, Scenario.Escapes, Scenario.Detours)]
+    [ParamsSource(nameof(Kinds))]
     public Scenario Kind { get; set; }
+
+    // FLIGHT_BENCH_BIRDS=50,1000 FLIGHT_BENCH_VISIBLE=true FLIGHT_BENCH_KINDS=Escapes narrow a run; unset, all run
+    public static IEnumerable<int> BirdCounts => Pick("FLIGHT_BENCH_BIRDS", [50, 200, 1000], int.Parse);
+    public static IEnumerable<bool> Visibilities => Pick("FLIGHT_BENCH_VISIBLE", [true, false], bool.Parse);
+    public static IEnumerable<Scenario> Kinds => Pick("FLIGHT_BENCH_KINDS", [Scenario.Cruise, Scenario.Escapes, Scenario.Detours], Enum.Parse<Scenario>);
+
+    private static IEnumerable<T> Pick<T>(string variable, T[] all, Func<string, T> parse) =>
+        Environment.GetEnvironmentVariable(variable) is { Length: > 0 } text
+            ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(parse).ToArray()
+            : all;
 
     [GlobalSetup]
     public void Setup()

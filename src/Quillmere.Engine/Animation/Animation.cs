@@ -162,6 +162,12 @@ public sealed class Animation : Behaviour
     /// <summary>Writes the enabled states' poses at their current times into the bones, now. Nothing advances.</summary>
     public void Sample() => Evaluate();
 
+    /// <summary>Binds every state's bones now, so the first play of a rarely used state allocates nothing later.</summary>
+    public void PrepareBindings()
+    {
+        for (int i = 0; i < states.Count; i++) Bind(states[i]);
+    }
+
     /// <summary>Looks the bones up again on the next sample; call after adding, removing or renaming bones.</summary>
     public void Rebind()
     {

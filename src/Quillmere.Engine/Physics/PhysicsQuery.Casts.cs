@@ -193,7 +193,8 @@ internal sealed partial class PhysicsQuery
         if (results is { Length: 0 }) return 0;
         var cand = Candidates;
         cand.Clear();
-        var sink = new ProxySink(cand);
+        // filtered as they are found: a wide box over a crowd of other layers' colliders keeps a short list
+        var sink = new AcceptingProxySink(this, cand);
         var box = JitterMath.ToJitter(bounds);
         tree.Query(ref sink, in box);
         int s = NextStamp();

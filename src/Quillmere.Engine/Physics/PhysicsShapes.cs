@@ -113,6 +113,15 @@ internal sealed class ProxyBuffer
     }
 }
 
+/// <summary>A sink that keeps only the proxies the running query accepts (layer mask, triggers, skips).</summary>
+internal readonly struct AcceptingProxySink(PhysicsQuery query, ProxyBuffer buffer) : ISink<IDynamicTreeProxy>
+{
+    public void Add(in IDynamicTreeProxy item)
+    {
+        if (query.Accept(item)) buffer.Add(item);
+    }
+}
+
 /// <summary>Struct sink so the tree's box query runs without boxing or allocating.</summary>
 internal readonly struct ProxySink(ProxyBuffer buffer) : ISink<IDynamicTreeProxy>
 {

@@ -452,11 +452,11 @@ public sealed partial class BirdAgent
 
         if (!found)
         {
-            ReadOnlySpan<float> fan = [72f, 72f, 96f, 96f, 120f, 120f, 144f, 144f];
-            for (int i = 0; i < fan.Length && !found; i++)
+            // turned 72, 96, 120 and 144 degrees, each to the chosen side first (a span literal here allocated per call)
+            for (int i = 0; i < 8 && !found; i++)
             {
                 int e = i % 2 == 0 ? s : -s;
-                var dir = Quaternion.AngleAxis(fan[i] * e, Vector3.Up) * f;
+                var dir = Quaternion.AngleAxis((72f + 24f * (i / 2)) * e, Vector3.Up) * f;
                 var candidate = basePoint + dir * Mathf.Min(most, Mathf.Max(least + 1.2f, 3.2f + 0.8f * (i / 2)));
                 candidate.y = p.y;
                 if (!IsSegmentCorridorClear(p, candidate, 0.18f)) continue;

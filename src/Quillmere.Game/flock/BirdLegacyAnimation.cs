@@ -337,6 +337,7 @@ public sealed class BirdLegacyAnimation : Behaviour
         if (AddDonekHoldFrameState()) created++;
 
         initialized = created > 0;
+        animation.PrepareBindings();
         animation.Stop();
         animation.Enabled = false;
         return initialized;

@@ -105,4 +105,62 @@ public sealed class FlockFlightMapTests : FlockTestBase
             if (EngineObject.Exists(b.reservedAviary)) Assert.True(b.State is BirdState.AviarySit or BirdState.AviaryApproach, b.State.ToString());
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Birds_taking_off_flying_flipping_and_landing_on_the_real_map_allocate_nothing_after_warm_up(bool inView)
+    {
+        var map = GameMapBuilder.Build();
+        var cameraObject = GameMapBuilder.CreateCamera();
+        if (cameraObject.GetComponent<FreeLookCamera>() is { } look) look.Enabled = false;
+        var area = FlockSceneSetup.Build(map);
+        area.spawnOnStart = false;
+        // the need autosave writes its save text on purpose; it is not part of a flying frame
+        area.needAutosaveInterval = 0f;
+        var centre = area.Transform.Position;
+        cameraObject.Transform.SetPositionAndRotation(centre + new Vector3(0f, 90f, 0f),
+            Quaternion.LookRotation(inView ? Vector3.Down : Vector3.Up, Vector3.Forward));
+        Engine.Step(1, Dt);
+
+        var catalog = BirdCatalogData.Catalog;
+        var random = new BirdFastRandom(77);
+        var birds = new List<BirdAgent>();
+        for (int i = 0; i < 150; i++)
+        {
+            var definition = catalog.GetAt(i % catalog.Count)!;
+            var bird = EngineObject.Instantiate(definition.BirdPrefab!, centre, Quaternion.Identity, area.RuntimeBirdParent).GetComponent<BirdAgent>()!;
+            bird.fullEscapeFlightTimeRange = new Vector2(4f, 6f);
+            bird.groundActions = new BirdGroundActionWeights(0f, 0f, 4f, 0f);
+            bird.Initialize(area, (int)random.NextUInt(), false, centre, 0f);
+            bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Identity, Time.ScaledTime);
+            bird.SetNeedLevelsPercent(100f, 100f);
+            Assert.True(area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "flyer" + i, i));
+            birds.Add(bird);
+        }
+        int airborneFrames = 0;
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                // the resting birds are scared again every 2 s, so take-offs and landings never stop
+                if (Time.FrameCount % 120 == 0)
+                    foreach (var b in birds)
+                        if (b.State is BirdState.GroundRest or BirdState.GroundWalk)
+                            b.ForceFlyAway(b.Position + new Vector3(random.Range(-2f, 2f), 0f, random.Range(-2f, 2f)), Time.ScaledTime);
+                Engine.RunFrame(Dt);
+                foreach (var b in birds) if (b.IsAirborne) airborneFrames++;
+            }
+        }
+        Frames(600);
+        airborneFrames = 0;
+        long sweeps = ObstacleSweepCount, landings = LandingSearchCount, before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(1800);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.True(airborneFrames > 150 * 1800 / 3, $"{airborneFrames} bird frames in the air");
+        Assert.True(ObstacleSweepCount - sweeps > 10_000 && LandingSearchCount - landings > 200,
+            $"{ObstacleSweepCount - sweeps} sweeps, {LandingSearchCount - landings} landing searches");
+    }
 }
