@@ -35,6 +35,8 @@ public sealed class BirdCoopPassageTests : FlockTestBase
         for (int i = 0; i < 120 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
         var birds = Enumerable.Range(0, area.SpawnedBirdCount).Select(area.GetSpawnedBird).OfType<BirdAgent>().ToList();
         Assert.Equal(count, birds.Count);
+        // fed and watered: a hungry bird would rightly go to a trough instead of the passage under test
+        foreach (var b in birds) b.SetNeedLevelsPercent(100f, 100f);
         return (area, EngineObject.FindFirstObjectByType<KumesKapiKontrolu>()!, EngineObject.FindFirstObjectByType<BirdCoopFloorArea>()!, birds);
     }
 
