@@ -104,7 +104,6 @@ public sealed partial class BirdAgent
         }
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
         {
-            if (!IsFlockCoopCommandHoldActive(now) && TryBeginNeedTrip(now, false, false, false)) return;
             coopFloorNestSitTimer -= deltaTime;
             if (coopFloorNestSitTimer <= 0f && !coopFloorNestSitActive)
             {
@@ -123,12 +122,6 @@ public sealed partial class BirdAgent
                 else if (random.Chance(Mathf.Clamp01(coopFloorWalkChance))) BeginGroundWalk(now);
                 else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             }
-            return;
-        }
-        if (returnToAviaryAfterNeed)
-        {
-            if (care.HasAviaryDepartureNeed() && care.TryBeginRemainingAviaryNeedFromGround(now)) return;
-            care.BeginReturnToAviaryAfterNeed(now);
             return;
         }
         if (TryBeginNeedTrip(now, false, false, false)) return;
