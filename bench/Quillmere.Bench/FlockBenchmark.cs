@@ -41,35 +41,45 @@ public class FlockBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        (engine, area, report) = StartRestingFlock(BirdCount, needAutosaveInterval: 0f, seed: 20240601, idPrefix: "bench");
+
+        // warm-up: every lazily sized buffer reaches its size
+        for (int i = 0; i < 600; i++) Tick();
+        report.Begin();
+    }
+
+    /// <summary>
+    /// A fresh memory store, the game map and its flock manager, and <paramref name="count"/> owned birds resting
+    /// on it, fed and watered: the set-up the resting benchmarks share.
+    /// </summary>
+    internal static (EngineRuntime engine, BirdArea area, FlockRunReport report) StartRestingFlock(int count, float needAutosaveInterval, int seed, string idPrefix)
+    {
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
-        report = new FlockRunReport(store);
+        var report = new FlockRunReport(store);
         RuntimeHooks.RunResets();
         Logger.MinimumLevel = LogLevel.Error;
-        engine = EngineRuntime.CreateNew();
+        var engine = EngineRuntime.CreateNew();
         var map = GameMapBuilder.Build();
         GameMapBuilder.CreateCamera();
-        area = FlockSceneSetup.Build(map);
+        var area = FlockSceneSetup.Build(map);
         area.spawnOnStart = false;
-        area.needAutosaveInterval = 0f;
+        area.needAutosaveInterval = needAutosaveInterval;
         engine.Step(1, Dt);
 
         var catalog = BirdCatalogData.Catalog;
-        var random = new BirdFastRandom(20240601);
-        for (int i = 0; i < BirdCount; i++)
+        var random = new BirdFastRandom(seed);
+        for (int i = 0; i < count; i++)
         {
             var definition = catalog.GetAt(i % catalog.Count)!;
             var go = EngineObject.Instantiate(definition.BirdPrefab!, area.Transform.Position, Quaternion.Identity, area.RuntimeBirdParent);
             var bird = go.GetComponent<BirdAgent>()!;
             bird.Initialize(area, (int)random.NextUInt(), false, area.Transform.Position, 0f);
-            PlaceResting(bird, ref random);
+            PlaceResting(area, bird, ref random);
             bird.SetNeedLevelsPercent(100f, 100f);
-            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "bench" + i, i);
+            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, idPrefix + i, i);
         }
-
-        // warm-up: every lazily sized buffer reaches its size
-        for (int i = 0; i < 600; i++) Tick();
-        report.Begin();
+        return (engine, area, report);
     }
 
     private void PlaceResting(BirdAgent bird, ref BirdFastRandom random) => PlaceResting(area, bird, ref random);

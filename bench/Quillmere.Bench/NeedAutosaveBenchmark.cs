@@ -34,31 +34,8 @@ public class NeedAutosaveBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        store = new MemoryPreferenceStore();
-        Prefs.Use(store);
-        report = new FlockRunReport(store);
-        RuntimeHooks.RunResets();
-        Logger.MinimumLevel = LogLevel.Error;
-        engine = EngineRuntime.CreateNew();
-        var map = GameMapBuilder.Build();
-        GameMapBuilder.CreateCamera();
-        area = FlockSceneSetup.Build(map);
-        area.spawnOnStart = false;
-        area.needAutosaveInterval = 30f;
-        engine.Step(1, Dt);
-
-        var catalog = BirdCatalogData.Catalog;
-        var random = new BirdFastRandom(20240607);
-        for (int i = 0; i < BirdCount; i++)
-        {
-            var definition = catalog.GetAt(i % catalog.Count)!;
-            var go = EngineObject.Instantiate(definition.BirdPrefab!, area.Transform.Position, Quaternion.Identity, area.RuntimeBirdParent);
-            var bird = go.GetComponent<BirdAgent>()!;
-            bird.Initialize(area, (int)random.NextUInt(), false, area.Transform.Position, 0f);
-            FlockBenchmark.PlaceResting(area, bird, ref random);
-            bird.SetNeedLevelsPercent(100f, 100f);
-            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "autosave" + i, i);
-        }
+        (engine, area, report) = FlockBenchmark.StartRestingFlock(BirdCount, needAutosaveInterval: 30f, seed: 20240607, idPrefix: "autosave");
+        store = (MemoryPreferenceStore)Prefs.Store;
         // warm-up past the first save, so every key and buffer exists
         for (int i = 0; i < 2000; i++) Tick();
         report.Begin();
