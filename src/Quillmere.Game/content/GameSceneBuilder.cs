@@ -27,6 +27,7 @@ public static class GameSceneBuilder
         // the task system lives across scenes; a game started here directly still counts its play time, and
         // with no market in this scene its specific-bird tasks come from the catalogue
         BirdTaskSystem.Create(BirdCatalogData.Catalog);
+        Quillmere.Game.Services.RewardedAdManager.Create();
         var toMenu = services.AddComponent<GoToMenuScene>();
         toMenu.menuSceneName = GameBootstrap.MainMenuScene;
 

@@ -30,6 +30,8 @@ public static class MainMenuBuilder
         var language = services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>();
         var toGame = services.AddComponent<GoToGameScene>();
         toGame.gameSceneName = GameBootstrap.GameSceneName;
+        // rewarded ads live across scenes; the first scene of the run makes the manager
+        Quillmere.Game.Services.RewardedAdManager.Create();
 
         BuildBackdrop(root);
         var menu = canvas.GameObject.AddComponent<MainMenuUI>();
