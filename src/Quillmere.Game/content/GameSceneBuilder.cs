@@ -43,6 +43,7 @@ public static class GameSceneBuilder
         BuildWorldShop(canvas.Transform, wallet, toast);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
+        ServiceScreens.BuildUpdateGate();
     }
 
     /// <summary>

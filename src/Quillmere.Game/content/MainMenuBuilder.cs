@@ -79,6 +79,7 @@ public static class MainMenuBuilder
         menu.inventoryEmptyState = empty;
 
         AddClickSounds(services, canvas.GameObject);
+        ServiceScreens.BuildUpdateGate();
 
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);
