@@ -165,6 +165,31 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         else Assert.Equal(0f, result.x, 3);
     }
 
+    // a repeated question about the same column, after a change to the bird ground (or none): the surface found
+    [Theory]
+    [InlineData("nothing", 0f)]
+    [InlineData("slab raised", 0.2f)]
+    [InlineData("slab added", 0.3f)]
+    [InlineData("slab switched off", float.NaN)]
+    public void A_repeated_ground_question_is_answered_as_a_fresh_one(string change, float expected)
+    {
+        var slab = Slab(-5f, 5f, 0f, Ground);
+        var bird = BirdOnRoof();
+        var point = bird.Position + new Vector3(0.4f, 0f, 0f);
+        Assert.True(bird.TryGetBirdGroundSurfaceY(point, out float first));
+        Assert.Equal(0f, first, 3);
+
+        if (change == "slab raised") slab.Transform.Position += new Vector3(0f, 0.2f, 0f);
+        if (change == "slab added") Slab(0f, 1f, 0.3f, Ground);
+        if (change == "slab switched off") slab.Enabled = false;
+        long reused = BirdAgent.groundAnswerReuseCount;
+        bool found = bird.TryGetBirdGroundSurfaceY(point, out float again);
+
+        Assert.Equal(!float.IsNaN(expected), found);
+        if (found) Assert.Equal(expected, again, 3);
+        Assert.Equal(change == "nothing" ? reused + 1 : reused, BirdAgent.groundAnswerReuseCount);
+    }
+
     // after a first clear sweep along +x: what changes, then the sweep asked (start x, length, direction z) and
     // whether it meets a wall
     [Theory]
