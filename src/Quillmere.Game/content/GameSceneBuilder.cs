@@ -37,11 +37,22 @@ public static class GameSceneBuilder
 
         var wallet = RosterScreens.BuildCurrencyBar(canvas.Transform, services);
         var toast = RosterScreens.BuildToast(canvas.Transform);
+        WireHandTools(player, toast);
         BirdTaskPanelUI.Create(canvas.Transform);
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
         BuildWorldShop(canvas.Transform, wallet, toast);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>The stick and the lamp warn through the HUD's toast and read the bird hand, which the flock set-up adds.</summary>
+    private static void WireHandTools(PlayerSceneObjects player, FloatingWarningUI toast)
+    {
+        var hand = player.Player.GetComponent<MobileBirdInteractionController>();
+        player.Tools.Stick.warningUI = toast;
+        player.Tools.Stick.birdInteractionController = hand;
+        player.Tools.Lamp.warningUI = toast;
+        player.Tools.Lamp.birdInteractionController = hand;
     }
 
     /// <summary>
