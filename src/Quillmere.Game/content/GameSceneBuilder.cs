@@ -39,6 +39,7 @@ public static class GameSceneBuilder
 
         var wallet = RosterScreens.BuildCurrencyBar(canvas.Transform, services);
         var toast = RosterScreens.BuildToast(canvas.Transform);
+        WireHandTools(player, toast);
         BirdTaskPanelUI.Create(canvas.Transform);
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
         BuildWorldShop(canvas.Transform, wallet, toast);
@@ -102,6 +103,16 @@ public static class GameSceneBuilder
         keys.Bind(KeyCode.L, care.FoodDrop, care.WaterDrop);
         keys.Bind(KeyCode.O, care.FoodRefill, care.WaterRefill);
         keys.Bind(KeyCode.K, care.TapFill);
+    }
+
+    /// <summary>The stick and the lamp warn through the HUD's toast and read the bird hand, which the flock set-up adds.</summary>
+    private static void WireHandTools(PlayerSceneObjects player, FloatingWarningUI toast)
+    {
+        var hand = player.Player.GetComponent<MobileBirdInteractionController>();
+        player.Tools.Stick.warningUI = toast;
+        player.Tools.Stick.birdInteractionController = hand;
+        player.Tools.Lamp.warningUI = toast;
+        player.Tools.Lamp.birdInteractionController = hand;
     }
 
     /// <summary>
