@@ -41,6 +41,7 @@ public static class GameSceneBuilder
         BirdTaskPanelUI.Create(canvas.Transform);
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
         BuildWorldShop(canvas.Transform, wallet, toast);
+        AdOfferScreens.BuildShortagePopup(canvas.Transform, services);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
     }
