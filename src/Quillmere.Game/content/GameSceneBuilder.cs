@@ -44,6 +44,7 @@ public static class GameSceneBuilder
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
         BuildWorldShop(canvas.Transform, wallet, toast);
         BuildCareSupplies(map, player, flock, services, canvas.Transform, wallet, toast);
+        AdOfferScreens.BuildShortagePopup(canvas.Transform, services);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
         ServiceScreens.BuildUpdateGate();

@@ -60,6 +60,11 @@ public static class MainMenuBuilder
 
         var sellPanel = RosterScreens.BuildSellPanel(root, wallet);
         var toast = RosterScreens.BuildToast(root);
+        // the ad offers over every screen, the toast still on top of them
+        var (_, rewardShop) = AdOfferScreens.BuildMenuOffer(root, home.Transform, services);
+        AdOfferScreens.BuildPrivacyButton(home.Transform);
+        AdOfferScreens.BuildShortagePopup(root, services);
+        toast.Transform.SetAsLastSibling();
 
         var roster = services.AddComponent<BirdActiveRosterController>();
         roster.capacityManager = capacity;
