@@ -78,6 +78,7 @@ public static class MainMenuBuilder
 
         AddClickSounds(services, canvas.GameObject);
         ServiceScreens.BuildUpdateGate();
+        ServiceScreens.BuildConnectivityOverlay();
 
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);

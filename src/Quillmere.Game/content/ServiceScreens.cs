@@ -21,7 +21,8 @@ public static class ServiceScreens
         sheet.Stretch();
         sheet.GameObject.AddComponent<CanvasGroup>();
         sheet.GameObject.GetComponent<Image>()!.RaycastTarget = true;
-        var (title, message, button, caption) = Dialog(sheet, "UpdateGate", "UpdateButton", Palette.Leaf);
+        var (card, title, message, button, caption) = Dialog(sheet, "UpdateGateCard", "UpdateButton", Palette.Panel.WithAlpha(1f), Palette.Leaf, 520f);
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 520f));
 
         var gate = canvas.GameObject.AddComponent<MandatoryUpdateRemoteConfig>();
         gate.panelRoot = sheet.GameObject;
@@ -36,19 +37,38 @@ public static class ServiceScreens
         return gate;
     }
 
-    /// <summary>A centred card with a title, a message and one button; the caller fills the texts.</summary>
-    private static (Text Title, Text Message, Button Button, Text Caption) Dialog(Transform parent, string name, string buttonName, Color buttonColor)
+    /// <summary>
+    /// The offline notice: a dialog-sized card and nothing around it, so the rest of the screen stays usable;
+    /// under the update gate, over every other screen.
+    /// </summary>
+    public static BirdInternetConnectionChecker BuildConnectivityOverlay()
     {
-        var card = UiKit.Card(parent, name + "Card", Palette.Panel.WithAlpha(1f), 40, 12f, 0.3f);
-        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 520f));
+        var canvas = UiKit.CreateCanvas("ConnectivityCanvas", sortingOrder: 150);
+        var (card, title, message, button, caption) = Dialog(canvas.Transform, "ConnectivityPanel", "RetryButton", Color.FromHex("#FFE4D6"), Palette.Accent, 420f);
+        // over the menu's title, clear of its play button and tiles and of the game's side buttons
+        card.AtTopCentre(110f, 1000f, 420f);
+        card.GetComponent<Image>()!.RaycastTarget = true; // a tap on the card stays on it
+        var checker = canvas.GameObject.AddComponent<BirdInternetConnectionChecker>();
+        checker.panelRoot = card.GameObject;
+        checker.titleText = title;
+        checker.messageText = message;
+        checker.retryButton = button;
+        checker.retryButtonText = caption;
+        return checker;
+    }
+
+    /// <summary>A centred card with a title, a message and one button; the caller fills the texts.</summary>
+    private static (RectTransform Card, Text Title, Text Message, Button Button, Text Caption) Dialog(Transform parent, string name, string buttonName, Color cardColor, Color buttonColor, float height)
+    {
+        var card = UiKit.Card(parent, name, cardColor, 40, 12f, 0.4f);
         var title = UiKit.FittedLabel(card, "Title", "", 64f, 30f, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
-        title.GameObject.GetRect().AtTopCentre(40f, 900f, 90f);
+        title.GameObject.GetRect().AtTopCentre(height * 0.07f, 900f, 90f);
         var message = UiKit.Label(card, "Message", "", 38f, Palette.InkSoft, TextAnchor.MiddleCenter);
         message.WordWrap = true;
-        message.GameObject.GetRect().AtTopCentre(150f, 880f, 170f);
+        message.GameObject.GetRect().AtTopCentre(height * 0.07f + 100f, 880f, height - 300f);
         var button = UiKit.Button(card, buttonName, "", buttonColor, static () => { }, 48);
         button.OnClick.RemoveAllListeners();
-        button.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(460f, 120f), new Vector2(0.5f, 0f));
-        return (title, message, button, button.Transform.Find("Label")!.GetComponent<Text>()!);
+        button.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(0f, height * 0.09f), new Vector2(460f, 110f), new Vector2(0.5f, 0f));
+        return (card, title, message, button, button.Transform.Find("Label")!.GetComponent<Text>()!);
     }
 }
