@@ -23,6 +23,7 @@ public static class MainMenuBuilder
         // the stores' components: the starter bird comes first so everything after it already sees it
         var services = new GameObject("MenuServices");
         services.AddComponent<BirdStarterSetup>().starterBird = BirdCatalogData.StarterBird;
+        services.AddComponent<Quillmere.Game.World.WorldStarterBagRewards>().rewards = WorldItemCatalogData.StarterBag();
         var capacity = services.AddComponent<BirdHousingCapacityManager>();
         capacity.startingCapacity = FlockSceneSetup.StarterHousingCapacity;
         var fps = services.AddComponent<FPSManager>();
