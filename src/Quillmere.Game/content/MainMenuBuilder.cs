@@ -39,6 +39,7 @@ public static class MainMenuBuilder
         home.GetRect().Stretch();
         BuildHomeCard(home.Transform, toGame);
         BuildDock(home.Transform, menu);
+        ServiceScreens.BuildSocialPanel(home.Transform);
         // the task batches and the wheel of fortune open from the left edge of the home screen; specific-bird
         // tasks are priced from the catalogue's buy prices
         BirdTaskSystem.Create(catalog);

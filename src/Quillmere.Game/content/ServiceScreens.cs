@@ -57,6 +57,51 @@ public static class ServiceScreens
         return checker;
     }
 
+    public const string SocialAccount = "quillmeregame";
+
+    /// <summary>
+    /// The follow-us card: opened by a button in the home screen's lower right corner, it hangs from the top
+    /// edge with one button per profile and a close button.
+    /// </summary>
+    public static SocialSupportPanel BuildSocialPanel(Transform home)
+    {
+        var openButton = UiKit.Button(home, "SocialButton", "", Color.FromHex("#6C4FB3"), static () => { }, 38);
+        openButton.OnClick.RemoveAllListeners();
+        openButton.GameObject.GetRect().Place(new Vector2(1f, 0f), new Vector2(-32f, 56f), new Vector2(300f, 96f), new Vector2(1f, 0f));
+        LocalizedLabel.Bind(openButton.Transform.Find("Label")!.GetComponent<Text>()!, () => LanguageRule.Choose("TAKİP ET", "FOLLOW US", "تابعنا"));
+
+        var card = UiKit.Card(home, "SocialPanel", Palette.Panel.WithAlpha(1f), 40, 12f, 0.35f);
+        card.AtTopCentre(130f, 1100f, 330f);
+        var title = UiKit.FittedLabel(card, "Title", "", 56f, 28f, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
+        title.GameObject.GetRect().AtTopCentre(28f, 860f, 80f);
+        LocalizedLabel.Bind(title, () => LanguageRule.Choose("BİZİ TAKİP ET", "FOLLOW US", "تابعنا"));
+        var close = UiKit.IconButton<Button>(card, "SocialCloseButton", RosterIcons.Close, Palette.White, Palette.AccentDark, 80f, 0.42f);
+        close.GameObject.GetRect().Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(80f, 80f), new Vector2(1f, 1f));
+
+        var row = UiObjects.Create("Links", card).GetRect();
+        row.Place(new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(1000f, 120f), new Vector2(0.5f, 0f));
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 32f;
+        layout.ControlChildWidth = true;
+        layout.ControlChildHeight = true;
+        layout.ChildForceExpandWidth = true;
+        SocialLink Link(string name, string caption, Color color)
+        {
+            var button = UiKit.Button(row, name, caption, color, static () => { }, 42);
+            button.OnClick.RemoveAllListeners();
+            return new SocialLink { button = button, accountOrUrl = "@" + SocialAccount };
+        }
+
+        var panel = home.GameObject.AddComponent<SocialSupportPanel>();
+        panel.panelRoot = card.GameObject;
+        panel.openPanelButton = openButton;
+        panel.closePanelButton = close;
+        panel.instagramAccounts = [Link("InstagramButton", "Instagram", Color.FromHex("#C13584"))];
+        panel.tiktokAccounts = [Link("TikTokButton", "TikTok", Color.FromHex("#222222"))];
+        panel.youtubeChannels = [Link("YouTubeButton", "YouTube", Color.FromHex("#D9302A"))];
+        return panel;
+    }
+
     /// <summary>A centred card with a title, a message and one button; the caller fills the texts.</summary>
     private static (RectTransform Card, Text Title, Text Message, Button Button, Text Caption) Dialog(Transform parent, string name, string buttonName, Color cardColor, Color buttonColor, float height)
     {
