@@ -39,12 +39,12 @@ public static class MainMenuBuilder
         home.GetRect().Stretch();
         BuildHomeCard(home.Transform, toGame);
         BuildDock(home.Transform, menu);
-        ServiceScreens.BuildSocialPanel(home.Transform);
         // the task batches and the wheel of fortune open from the left edge of the home screen; specific-bird
         // tasks are priced from the catalogue's buy prices
         BirdTaskSystem.Create(catalog);
         BirdTaskPanelUI.Create(home.Transform);
         WheelOfFortuneUI.Create(home.Transform, catalog);
+        ServiceScreens.BuildSocialPanel(home.Transform); // over the home screen's side buttons when it slides down
 
         var wallet = RosterScreens.BuildCurrencyBar(root, services);
         var screens = UiObjects.Create("Screens", root);

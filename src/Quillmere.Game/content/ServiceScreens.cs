@@ -60,8 +60,8 @@ public static class ServiceScreens
     public const string SocialAccount = "quillmeregame";
 
     /// <summary>
-    /// The follow-us card: opened by a button in the home screen's lower right corner, it hangs from the top
-    /// edge with one button per profile and a close button.
+    /// The follow-us card: a top slide-down panel opened by a button in the home screen's lower right corner,
+    /// with one button per profile and a close button; a tap outside it or on any of its buttons slides it up.
     /// </summary>
     public static SocialSupportPanel BuildSocialPanel(Transform home)
     {
@@ -70,8 +70,10 @@ public static class ServiceScreens
         openButton.GameObject.GetRect().Place(new Vector2(1f, 0f), new Vector2(-32f, 56f), new Vector2(300f, 96f), new Vector2(1f, 0f));
         LocalizedLabel.Bind(openButton.Transform.Find("Label")!.GetComponent<Text>()!, () => LanguageRule.Choose("TAKİP ET", "FOLLOW US", "تابعنا"));
 
+        var blocker = UiKit.Pressable<Button>(home, "SocialBlocker", new Color(0f, 0f, 0f, 0.25f), null, 0, 0f);
+        blocker.GameObject.GetRect().Stretch();
         var card = UiKit.Card(home, "SocialPanel", Palette.Panel.WithAlpha(1f), 40, 12f, 0.35f);
-        card.AtTopCentre(130f, 1100f, 330f);
+        card.AtTopCentre(SocialPanelOpenTop, 1100f, SocialPanelHeight);
         var title = UiKit.FittedLabel(card, "Title", "", 56f, 28f, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
         title.GameObject.GetRect().AtTopCentre(28f, 860f, 80f);
         LocalizedLabel.Bind(title, () => LanguageRule.Choose("BİZİ TAKİP ET", "FOLLOW US", "تابعنا"));
@@ -92,15 +94,22 @@ public static class ServiceScreens
             return new SocialLink { button = button, accountOrUrl = "@" + SocialAccount };
         }
 
-        var panel = home.GameObject.AddComponent<SocialSupportPanel>();
-        panel.panelRoot = card.GameObject;
-        panel.openPanelButton = openButton;
-        panel.closePanelButton = close;
+        // the slide shows and hides the card, so the links panel only opens addresses
+        var panel = card.GameObject.AddComponent<SocialSupportPanel>();
+        panel.hidePanelOnAwake = false;
         panel.instagramAccounts = [Link("InstagramButton", "Instagram", Color.FromHex("#C13584"))];
         panel.tiktokAccounts = [Link("TikTokButton", "TikTok", Color.FromHex("#222222"))];
         panel.youtubeChannels = [Link("YouTubeButton", "YouTube", Color.FromHex("#D9302A"))];
+
+        var slide = card.GameObject.AddComponent<TopSlidePanelController>();
+        slide.openButton = openButton;
+        slide.outsideClickBlocker = blocker;
+        slide.openAnchoredY = -SocialPanelOpenTop;
+        slide.closedAnchoredY = SocialPanelHeight + 40f; // wholly above the top edge
         return panel;
     }
+
+    public const float SocialPanelOpenTop = 130f, SocialPanelHeight = 330f;
 
     /// <summary>A centred card with a title, a message and one button; the caller fills the texts.</summary>
     private static (RectTransform Card, Text Title, Text Message, Button Button, Text Caption) Dialog(Transform parent, string name, string buttonName, Color cardColor, Color buttonColor, float height)

@@ -41,20 +41,37 @@ public sealed class SocialLinksTests : RosterScreenTestBase
         Assert.Equal(url, Panel().BuildUrl(platform, entry));
     }
 
-    [Fact]
-    public void The_buttons_show_the_card_open_each_profile_and_hide_it()
+    /// <summary>A bare panel: a card, open and close buttons, one Instagram entry.</summary>
+    private SocialSupportPanel Bare() => Build(() =>
     {
-        var panel = Panel();
+        var canvas = UiKit.CreateCanvas("Bare");
+        var panel = canvas.GameObject.AddComponent<SocialSupportPanel>();
+        panel.panelRoot = UiObjects.Create("Card", canvas.Transform);
+        panel.openPanelButton = UiObjects.Create("Open", canvas.Transform).AddComponent<Button>();
+        panel.closePanelButton = UiObjects.Create("Close", canvas.Transform).AddComponent<Button>();
+        return panel;
+    });
+
+    [Fact]
+    public void The_open_and_close_buttons_show_and_hide_the_panel()
+    {
+        var panel = Bare();
         Assert.False(panel.panelRoot!.ActiveSelf);
 
         panel.openPanelButton!.Press();
         Assert.True(panel.panelRoot.ActiveSelf);
-        foreach (var link in new[] { panel.instagramAccounts![0]!, panel.tiktokAccounts![0]!, panel.youtubeChannels![0]! })
-            link.button!.Press();
-        Assert.Equal(["https://www.instagram.com/quillmeregame/", "https://www.tiktok.com/@quillmeregame", "https://www.youtube.com/@quillmeregame"], device.OpenedUrls);
-
         panel.closePanelButton!.Press();
         Assert.False(panel.panelRoot.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_card_opens_each_profile()
+    {
+        var panel = Panel();
+        foreach (var link in new[] { panel.instagramAccounts![0]!, panel.tiktokAccounts![0]!, panel.youtubeChannels![0]! })
+            link.button!.Press();
+
+        Assert.Equal(["https://www.instagram.com/quillmeregame/", "https://www.tiktok.com/@quillmeregame", "https://www.youtube.com/@quillmeregame"], device.OpenedUrls);
     }
 
     [Fact]
@@ -75,7 +92,7 @@ public sealed class SocialLinksTests : RosterScreenTestBase
     [Fact]
     public void A_destroyed_panel_takes_its_handlers_off_the_open_and_close_buttons()
     {
-        var panel = Panel();
+        var panel = Bare();
         var open = panel.openPanelButton!;
         var card = panel.panelRoot!;
         EngineObject.Destroy(panel);
