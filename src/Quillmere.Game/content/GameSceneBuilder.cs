@@ -48,6 +48,7 @@ public static class GameSceneBuilder
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
         ServiceScreens.BuildUpdateGate();
+        ServiceScreens.BuildConnectivityOverlay();
     }
 
     /// <summary>
