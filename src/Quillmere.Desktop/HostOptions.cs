@@ -18,6 +18,7 @@ internal sealed class HostOptions
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
     public bool AllocTrace { get; private set; }
+    public bool FixedStep { get; private set; }
     /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
     public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
@@ -74,6 +75,8 @@ internal sealed class HostOptions
           --url-opener MODE     system (open the browser) or log (only write the address to the log)
           --alloc-report        log managed allocations over frames 100..200
           --alloc-trace         test only: --alloc-report, and log which updates, routines and hooks allocated
+          --fixed-step          test only: every frame advances the game by 1/60 s, however long it took, so a
+                                scripted run does the same on a slow or busy machine
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
@@ -121,6 +124,9 @@ internal sealed class HostOptions
                     break;
                 case "--alloc-trace":
                     o.AllocReport = o.AllocTrace = true;
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = true;
                     break;
                 case "--alloc-limit":
                     string? limit = Value();
