@@ -81,6 +81,10 @@ internal sealed class HostOptions
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
                                 and the HUD counts how often one began to flee ("Kaçış: N")
+          --bench-birds N       bench only: N animated pigeons on the map, uncapped; prints a
+                                frame-time line at quit (--bench-skip K: leave out the first K frames)
+          --bench-flock N       bench only: the game's flock made up to N living owned birds
+          --bench-play-minutes M  bench only: play M minutes of game time before measuring
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
