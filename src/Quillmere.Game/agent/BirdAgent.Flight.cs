@@ -119,6 +119,8 @@ public sealed partial class BirdAgent
         coopExit.Reset();
         coopEntry.Reset();
         shortHop.Reset();
+        enclosureBehaviour?.Reset();
+        indoorShowBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

@@ -84,6 +84,14 @@ public sealed partial class BirdAgent
         ([nameof(aviaryApproachReachDistance), nameof(aviaryManualPlacementDuration)], 0.15f, float.MaxValue),
         ([nameof(aviaryFinalApproachDuration)], 0.2f, float.MaxValue),
         ([nameof(aviaryTravelStuckTimeout)], 0.5f, float.MaxValue),
+        // enclosures
+        ([nameof(constructedIndoorWalkChance), nameof(playerThreatFlipChance), nameof(playerThreatDoubleFlipChance)], 0f, 1f),
+        ([nameof(constructedIndoorOpeningFlightChance)], 0f, 0.6f),
+        ([nameof(constructedIndoorHopChance)], 0f, 0.35f),
+        ([nameof(constructedIndoorFlipChance)], 0f, 0.25f),
+        ([nameof(constructedIndoorProbeInterval)], 0.15f, float.MaxValue),
+        ([nameof(constructedIndoorExitFlightHeight)], 0.3f, float.MaxValue),
+        ([nameof(constructedIndoorSettleSpeed), nameof(constructedIndoorFastLandingSpeed)], 1f, float.MaxValue),
         // coop passages
         ([nameof(coopDoorPassageExtraWidth)], 0f, 0.32f),
         ([nameof(coopEntryStuckTime)], 0.2f, float.MaxValue),
@@ -114,6 +122,10 @@ public sealed partial class BirdAgent
         ([nameof(regularFlightTimeRange), nameof(flipForwardDistanceRange), nameof(shortEscapeDistanceRange), nameof(fullEscapeFlightTimeRange), nameof(fullEscapeLandingDistanceRange)], 1f, float.MaxValue, float.MaxValue),
         ([nameof(hungerFillTimeRange), nameof(thirstFillTimeRange), nameof(gatheringFlipIntervalRange)], 5f, float.MaxValue, float.MaxValue),
         ([nameof(coopOpenExitDelayRange)], 0f, float.MaxValue, float.MaxValue),
+        ([nameof(playerThreatFlipCooldownRange), nameof(playerThreatPreFlipRiseRange), nameof(playerThreatFlipExtraRiseRange)], 0f, float.MaxValue, float.MaxValue),
+        ([nameof(constructedIndoorWalkDistanceRange)], 0.4f, float.MaxValue, float.MaxValue),
+        ([nameof(constructedIndoorExitDistanceRange)], 1.2f, float.MaxValue, float.MaxValue),
+        ([nameof(playerThreatFlipDistanceRange)], 1.6f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitSpreadDistanceRange)], 0.5f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitClearDistanceRange)], 2.5f, float.MaxValue, float.MaxValue),
     ];
