@@ -120,6 +120,8 @@ public sealed partial class BirdAgent
         coopExit.Reset();
         coopEntry.Reset();
         shortHop.Reset();
+        enclosureBehaviour?.Reset();
+        indoorShowBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {
