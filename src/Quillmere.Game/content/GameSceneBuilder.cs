@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         // the task system lives across scenes; a game started here directly still counts its play time, and
         // with no market in this scene its specific-bird tasks come from the catalogue
         BirdTaskSystem.Create(BirdCatalogData.Catalog);
+        Quillmere.Game.Services.RewardedAdManager.Create();
         var toMenu = services.AddComponent<GoToMenuScene>();
         toMenu.menuSceneName = GameBootstrap.MainMenuScene;
 
@@ -38,12 +39,16 @@ public static class GameSceneBuilder
 
         var wallet = RosterScreens.BuildCurrencyBar(canvas.Transform, services);
         var toast = RosterScreens.BuildToast(canvas.Transform);
+        WireHandTools(player, toast);
         BirdTaskPanelUI.Create(canvas.Transform);
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
         BuildWorldShop(canvas.Transform, wallet, toast);
         BuildCareSupplies(map, player, flock, services, canvas.Transform, wallet, toast);
+        AdOfferScreens.BuildShortagePopup(canvas.Transform, services);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
+        ServiceScreens.BuildUpdateGate();
+        ServiceScreens.BuildConnectivityOverlay();
     }
 
     /// <summary>
@@ -103,6 +108,16 @@ public static class GameSceneBuilder
         keys.Bind(KeyCode.L, care.FoodDrop, care.WaterDrop);
         keys.Bind(KeyCode.O, care.FoodRefill, care.WaterRefill);
         keys.Bind(KeyCode.K, care.TapFill);
+    }
+
+    /// <summary>The stick and the lamp warn through the HUD's toast and read the bird hand, which the flock set-up adds.</summary>
+    private static void WireHandTools(PlayerSceneObjects player, FloatingWarningUI toast)
+    {
+        var hand = player.Player.GetComponent<MobileBirdInteractionController>();
+        player.Tools.Stick.warningUI = toast;
+        player.Tools.Stick.birdInteractionController = hand;
+        player.Tools.Lamp.warningUI = toast;
+        player.Tools.Lamp.birdInteractionController = hand;
     }
 
     /// <summary>
