@@ -93,6 +93,16 @@ internal sealed class DesktopHost
 
         prefsStore = SqlitePreferenceStore.Open(Path.Combine(data, "prefs.db"));
         Prefs.Use(prefsStore);
+        if (options.PresetPrefs.Count > 0)
+        {
+            foreach (var (key, value) in options.PresetPrefs)
+            {
+                if (value.Kind == PreferenceKind.Int) Prefs.SetInt(key, value.Int);
+                else if (value.Kind == PreferenceKind.Float) Prefs.SetFloat(key, value.Float);
+                else Prefs.SetString(key, value.String);
+            }
+            Prefs.Flush();
+        }
 
         runtime = EngineRuntime.CreateNew();
         runtime.InstallSynchronizationContext();
@@ -131,6 +141,7 @@ internal sealed class DesktopHost
             Quillmere.Game.Services.QuillmereLanguageButtons.RunLanguageOverride = options.Locale.Code; // this run only, not saved
         }
         Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest;
+        if (options.StartAt is { } start) Quillmere.Game.Player.PlayerSceneSetup.StartOverride = start;
         runtime.Start(options.Scene);
         return ExitOk;
     }

@@ -72,6 +72,9 @@ public static class GameSceneBuilder
         counter.groundHeight = GameMapLayout.SurfaceHeight;
         counterObject.SetActive(true);
 
+        foreach (var (id, at, yaw) in CareSupplyData.DesignerSacks)
+            CareSupplyData.PlaceDesignerSack(id, new Vector3(at.x, GameMapLayout.SurfaceHeight(at.x, at.z) + 0.02f, at.z), yaw);
+
         var tapObject = new GameObject("WaterTapPoint", anchors.Find("Anchor_WaterTap")!);
         tapObject.AddComponent<BirdWaterTapController>();
 

@@ -19,6 +19,11 @@ public sealed class BirdDrillController : Behaviour
     public MobileBirdInteractionController? birdInteractionController;
     public MobilePlayerController? playerController;
     public BirdStickController? stickController;
+    /// <summary>The refill hand slot: a sack or can in the hand keeps the lamp away.</summary>
+    public Quillmere.Game.World.BirdRefillItemHolder? refillItemHolder;
+
+    // looked up when first needed: the hand slot may join the player after this tool wakes
+    private bool RefillHandFull => (Exists(refillItemHolder) ? refillItemHolder : refillItemHolder = GetComponentInParent<Quillmere.Game.World.BirdRefillItemHolder>())?.HasItem == true;
     public FloatingWarningUI? warningUI;
     public Transform? rotatingPart;
     public Vector3 localSpinAxis = new(0f, 0f, 1f);
@@ -109,8 +114,9 @@ public sealed class BirdDrillController : Behaviour
     public void TryEquip()
     {
         if (!Exists(drillRig) || !drillRig.IsInactive) return;
-        // the cage carry (which would be stowed first) and the refill hand slot join this rule when they are built
-        if (StickBlocks || (Exists(birdInteractionController) && birdInteractionController.BlocksOtherHandActions))
+        // the cage carry (which would be stowed first) joins this rule when it is built
+        if (StickBlocks || (Exists(birdInteractionController) && birdInteractionController.BlocksOtherHandActions)
+            || RefillHandFull)
         {
             HandToolParts.WarnHandsBusy(warningUI, handsBusyMessage);
             return;

@@ -19,6 +19,11 @@ public sealed class BirdStickController : Behaviour
     public MobileBirdInteractionController? birdInteractionController;
     public MobilePlayerController? playerController;
     public BirdDrillController? drillController;
+    /// <summary>The refill hand slot: a sack or can in the hand keeps the stick away.</summary>
+    public Quillmere.Game.World.BirdRefillItemHolder? refillItemHolder;
+
+    // looked up when first needed: the hand slot may join the player after this tool wakes
+    private bool RefillHandFull => (Exists(refillItemHolder) ? refillItemHolder : refillItemHolder = GetComponentInParent<Quillmere.Game.World.BirdRefillItemHolder>())?.HasItem == true;
     public FloatingWarningUI? warningUI;
     public Button? equipButton;
     public GameObject? swingHoldButtonObject;
@@ -94,7 +99,8 @@ public sealed class BirdStickController : Behaviour
         if (AnyStickActive && !ReferenceEquals(ActiveInstance, this)) return true;
         if (Exists(drillController) && drillController.BlocksOtherHandActions) return true;
         if (Exists(birdInteractionController) && birdInteractionController.BlocksOtherHandActions) return true;
-        // the cage carry and the refill hand slot join this rule when they are built
+        if (RefillHandFull) return true;
+        // the cage carry joins this rule when it is built
         return false;
     }
 
