@@ -1,0 +1,199 @@
+using Quillmere.Engine;
+using Quillmere.Engine.UI;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Content;
+using Quillmere.Game.Flock;
+using Quillmere.Game.Player;
+using Quillmere.Game.Roster;
+using Quillmere.Game.Tests.Flock;
+
+namespace Quillmere.Game.Tests.Player;
+
+/// <summary>The bird hand on the real game scene, driven through its buttons and the engine clock.</summary>
+[Collection("ProcessWide")]
+public sealed class BirdHandTests : FlockTestBase
+{
+    private MobileBirdInteractionController hand = null!;
+    private MobilePlayerController player = null!;
+    private BirdArea area = null!;
+
+    public BirdHandTests() => GameBootstrap.Register();
+
+    private void StartGameScene()
+    {
+        Engine.Start(GameBootstrap.GameSceneName);
+        Engine.Step(90, Dt);
+        hand = EngineObject.FindFirstObjectByType<MobileBirdInteractionController>()!;
+        player = hand.GetComponent<MobilePlayerController>()!;
+        area = EngineObject.FindFirstObjectByType<BirdArea>()!;
+    }
+
+    private static bool Shown(Button? b) => b is not null && b.GameObject.ActiveInHierarchy;
+
+    /// <summary>Stands the player next to a capturable bird and takes it with the take button.</summary>
+    private BirdAgent TakeABird()
+    {
+        StartGameScene();
+        BirdAgent? bird = null;
+        for (int i = 0; i < area.SpawnedBirdCount && bird is null; i++)
+            if (area.GetSpawnedBird(i) is { CanBeCaptured: true } b) bird = b;
+        Assert.NotNull(bird);
+        player.Transform.Position = bird!.Position + new Vector3(0.8f, 0f, 0f);
+        Engine.Step(10, Dt);
+        Assert.True(Shown(hand.takeButton));
+        Assert.Same(bird, hand.NearbyBird);
+        hand.takeButton!.Press();
+        Assert.Same(bird, hand.HeldBird);
+        return bird;
+    }
+
+    [Fact]
+    public void A_taken_bird_sits_in_both_hands_and_shows_the_carry_buttons()
+    {
+        var bird = TakeABird();
+        Engine.Step(2, Dt);
+        Assert.Equal(BirdAgent.BirdState.Held, bird.State);
+        Assert.True(player.runBlocked);
+        Assert.False(Shown(hand.takeButton));
+        Assert.True(Shown(hand.releaseButton) && Shown(hand.groundReleaseButton) && Shown(hand.petButton) && Shown(hand.singleHandButton));
+        Assert.False(Shown(hand.shineButton));
+        Assert.True(hand.BlocksOtherHandActions);
+        Assert.True(Vector3.Distance(bird.Position, hand.carryRig!.ActiveBirdAnchor!.Position) < 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.3f, false)]
+    public void A_long_enough_pet_sends_the_bird_round_the_player_and_raises_its_bond(float seconds, bool counts)
+    {
+        var bird = TakeABird();
+        Assert.True(area.TryGetOwnedBirdIdentity(bird, out _, out string id, out _));
+        Assert.True(BirdInventorySaveSystem.TryGetBirdIdentity(id, out var before));
+
+        hand.BeginPetButtonHold();
+        Assert.True(hand.IsPetting);
+        Assert.False(Shown(hand.releaseButton));
+        Engine.Step((int)(seconds / Dt), Dt);
+        hand.EndPetButtonHold();
+        Engine.Step(60, Dt);
+
+        Assert.True(BirdInventorySaveSystem.TryGetBirdIdentity(id, out var after));
+        if (counts)
+        {
+            Assert.Equal((before.Loyalty + 2, before.Trust + 3, before.Wildness - 1), (after.Loyalty, after.Trust, after.Wildness));
+            Assert.False(hand.IsHoldingBird);
+            Assert.True(bird.IsCompanionActive);
+            Assert.False(player.runBlocked);
+            Assert.False(Shown(hand.releaseButton) || Shown(hand.petButton));
+        }
+        else
+        {
+            Assert.Equal((before.Loyalty, before.Trust, before.Wildness), (after.Loyalty, after.Trust, after.Wildness));
+            Assert.True(hand.IsHoldingBird);
+            Assert.True(Shown(hand.releaseButton) && Shown(hand.petButton));
+        }
+    }
+
+    [Fact]
+    public void A_throw_locks_the_joystick_until_the_hands_are_free_and_the_bird_flies_off()
+    {
+        var bird = TakeABird();
+        Engine.Step(30, Dt);
+        hand.releaseButton!.Press();
+        Assert.True(player.IsMovementLockedBy(hand));
+        Assert.False(Shown(hand.releaseButton) || Shown(hand.petButton));
+        Engine.Step(40, Dt);   // 0.67 s: let go at 0.554 s
+        Assert.False(hand.IsHoldingBird);
+        Assert.True(bird.IsAirborne, bird.State.ToString());
+        Assert.True(player.IsMovementLockedBy(hand));
+        Engine.Step(35, Dt);   // 1.25 s: the throw is over
+        Assert.False(player.IsMovementLocked);
+        Assert.False(player.runBlocked);
+        Assert.False(hand.IsReleaseInProgress);
+    }
+
+    public static TheoryData<string> LostBirdCases => ["destroyed", "taken by something else"];
+
+    [Theory]
+    [MemberData(nameof(LostBirdCases))]
+    public void A_held_bird_that_is_gone_is_let_go_and_frees_the_player(string how)
+    {
+        var bird = TakeABird();
+        hand.releaseButton!.Press();
+        Assert.True(player.IsMovementLockedBy(hand));
+        if (how == "destroyed") EngineObject.Destroy(bird.GameObject);
+        else bird.ReleaseFromHandToGround(bird.Position, Vector3.Forward, Time.ScaledTime);
+        Engine.Step(2, Dt);
+        Assert.False(hand.IsHoldingBird);
+        Assert.False(hand.BlocksOtherHandActions);
+        Assert.False(player.IsMovementLocked);
+        Assert.False(player.runBlocked);
+        Assert.False(Shown(hand.releaseButton) || Shown(hand.groundReleaseButton) || Shown(hand.petButton));
+    }
+
+    [Fact]
+    public void A_held_bird_goes_onto_the_chosen_perch_and_the_joystick_waits_until_it_sits()
+    {
+        var bird = TakeABird();
+        var aviary = area.HomeAviary!;
+        aviary.ClearRuntimeOccupancy();
+        player.Transform.Position = aviary.interactionPoint!.Position;
+        Engine.Step(20, Dt);
+        Assert.True(Shown(hand.placeInAviaryButton));
+        hand.placeInAviaryButton!.Press();
+        Assert.True(hand.IsAviaryPanelOpen);
+        Assert.True(player.IsMovementLockedBy(hand));
+        Assert.False(Shown(hand.releaseButton) || Shown(hand.placeInAviaryButton));
+
+        var perch3 = hand.AviarySlotButtons.Single(b => b.SlotNumber == 3);
+        Assert.True(perch3.button!.Interactable);
+        perch3.button.Press();
+        Assert.False(hand.IsHoldingBird);
+        Assert.Same(bird, hand.AviaryPlacementBird);
+        Assert.True(player.IsMovementLockedBy(hand));
+        Engine.Step(60, Dt);
+        Assert.True(bird.IsInAviary);
+        Assert.Equal(BirdAviarySlotState.Occupied, aviary.GetSlotState(perch3.slotArrayIndex));
+        Assert.False(player.IsMovementLocked);
+        string saved = Store.GetString(BirdLocationSaveSystem.Key) ?? "";
+        Assert.Matches("\"locationType\":1,\"aviaryKey\":\"[^\"]+\",\"aviarySlotNumber\":3", saved);
+    }
+
+    [Fact]
+    public void A_placement_whose_bird_is_destroyed_on_the_way_frees_the_joystick()
+    {
+        var bird = TakeABird();
+        var aviary = area.HomeAviary!;
+        aviary.ClearRuntimeOccupancy();
+        player.Transform.Position = aviary.interactionPoint!.Position;
+        Engine.Step(20, Dt);
+        hand.OpenAviarySlotPanel();
+        Assert.True(hand.TryPlaceHeldBirdInAviarySlot(0));
+        EngineObject.Destroy(bird.GameObject);
+        Engine.Step(2, Dt);
+        Assert.Null(hand.AviaryPlacementBird);
+        Assert.False(player.IsMovementLocked);
+    }
+
+    [Fact]
+    public void Disabling_the_hand_throws_a_held_bird_forward()
+    {
+        var bird = TakeABird();
+        hand.Enabled = false;
+        Assert.False(bird.IsHeld);
+        Assert.True(bird.IsAirborne, bird.State.ToString());
+        Assert.False(player.runBlocked);
+        Assert.False(player.IsMovementLocked);
+    }
+
+    [Fact]
+    public void On_quit_the_hand_drops_its_bird_without_a_throw()
+    {
+        var bird = TakeABird();
+        Engine.Quit();
+        Assert.Null(hand.HeldBird);
+        // nothing was started on a scene that is being taken down
+        Assert.Equal(BirdAgent.BirdState.Held, bird.State);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
