@@ -23,6 +23,7 @@ internal sealed class HostOptions
     /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
     public Locale? Locale { get; private set; }
     public bool FleeTest { get; private set; }
+    public bool HandTest { get; private set; }
     private string? LocaleCode { get; set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Another services.json than the data folder's.</summary>
@@ -76,6 +77,7 @@ internal sealed class HostOptions
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
                                 and the HUD counts how often one began to flee ("Kaçış: N")
+          --hand-test           test only: birds start on open ground within the hand's reach of the player
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
@@ -132,6 +134,9 @@ internal sealed class HostOptions
                     break;
                 case "--flee-test":
                     o.FleeTest = true;
+                    break;
+                case "--hand-test":
+                    o.HandTest = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

@@ -28,6 +28,8 @@ public sealed class BirdHandTests : FlockTestBase
         area = EngineObject.FindFirstObjectByType<BirdArea>()!;
     }
 
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.x - b.x, a.z - b.z).Magnitude;
+
     private static bool Shown(Button? b) => b is not null && b.GameObject.ActiveInHierarchy;
 
     /// <summary>Stands the player next to a capturable bird and takes it with the take button.</summary>
@@ -98,18 +100,27 @@ public sealed class BirdHandTests : FlockTestBase
     public void A_throw_locks_the_joystick_until_the_hands_are_free_and_the_bird_flies_off()
     {
         var bird = TakeABird();
+        // carried to the open yard at the spawn, where nothing stands in the way ahead
+        player.Transform.Position = hand.GetComponent<PlayerMapGuard>()!.spawnPosition;
         Engine.Step(30, Dt);
         hand.releaseButton!.Press();
         Assert.True(player.IsMovementLockedBy(hand));
+        // the stick pushed forward all through the throw
+        player.joystick!.SetValueForTests(new Vector2(0f, 1f));
+        var standing = player.Transform.Position;
         Assert.False(Shown(hand.releaseButton) || Shown(hand.petButton));
         Engine.Step(40, Dt);   // 0.67 s: let go at 0.554 s
         Assert.False(hand.IsHoldingBird);
         Assert.True(bird.IsAirborne, bird.State.ToString());
+        Engine.Step(29, Dt);   // 1.17 s: the hands are still at it
         Assert.True(player.IsMovementLockedBy(hand));
-        Engine.Step(35, Dt);   // 1.25 s: the throw is over
+        Assert.True(Flat(standing, player.Transform.Position) < 0.01f, $"the player walked during the throw: {standing} {player.Transform.Position}");
+        Engine.Step(6, Dt);    // 1.27 s: the throw is over
         Assert.False(player.IsMovementLocked);
         Assert.False(player.runBlocked);
         Assert.False(hand.IsReleaseInProgress);
+        Engine.Step(30, Dt);
+        Assert.True(Flat(standing, player.Transform.Position) > 0.5f, $"the player stays put after the throw: {standing} {player.Transform.Position}");
     }
 
     public static TheoryData<string> LostBirdCases => ["destroyed", "taken by something else"];
