@@ -127,7 +127,7 @@ public sealed partial class BirdIdentityPanelUI : Behaviour
             return;
         }
         ShowInfoButton(!panelVisible);
-        if (keyboardShortcuts)
+        if (keyboardShortcuts && !interaction.KeysResting)
         {
             if (!panelVisible && Input.GetKeyDown(KeyCode.I)) OpenPanel();
             else if (panelVisible && Input.GetKeyDown(KeyCode.Escape)) ClosePanel();

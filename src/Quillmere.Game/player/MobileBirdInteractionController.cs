@@ -706,9 +706,12 @@ public sealed partial class MobileBirdInteractionController : Behaviour
 
     // ---- desktop keys: each does what its button does, only while that button is shown and usable ----
 
+    /// <summary>True while an object is being placed: R and Escape belong to the placement then.</summary>
+    public bool KeysResting => Exists(placementController) && placementController.IsPlacing;
+
     private void ReadKeys()
     {
-        if (!keyboardShortcuts || (Exists(placementController) && placementController.IsPlacing)) return;
+        if (!keyboardShortcuts || KeysResting) return;
         if (Input.GetKeyDown(KeyCode.E) && Usable(takeButton)) TryTakeNearbyBird();
         if (Input.GetKeyDown(KeyCode.R) && Usable(releaseButton)) BeginReleaseHeldBird();
         if (Input.GetKeyDown(KeyCode.G) && Usable(groundReleaseButton)) BeginGroundReleaseHeldBird();

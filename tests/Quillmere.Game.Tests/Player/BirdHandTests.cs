@@ -121,6 +121,11 @@ public sealed class BirdHandTests : FlockTestBase
         Assert.False(hand.IsReleaseInProgress);
         Engine.Step(30, Dt);
         Assert.True(Flat(standing, player.Transform.Position) > 0.5f, $"the player stays put after the throw: {standing} {player.Transform.Position}");
+
+        // its flight of 25 to 45 s ends on the ground of the map
+        for (int i = 0; i < 70 * 60 && !BirdAgent.IsGroundState(bird.State); i++) Engine.Step(1, Dt);
+        Assert.True(BirdAgent.IsGroundState(bird.State), bird.State.ToString());
+        Assert.True(Quillmere.Game.Content.Map.GameMapLayout.IsOnMap(bird.Position), bird.Position.ToString());
     }
 
     public static TheoryData<string> LostBirdCases => ["destroyed", "taken by something else"];
@@ -168,6 +173,23 @@ public sealed class BirdHandTests : FlockTestBase
         Assert.False(player.IsMovementLocked);
         string saved = Store.GetString(BirdLocationSaveSystem.Key) ?? "";
         Assert.Matches("\"locationType\":1,\"aviaryKey\":\"[^\"]+\",\"aviarySlotNumber\":3", saved);
+        Assert.True(area.TryGetOwnedBirdIdentity(bird, out _, out string id, out _));
+
+        // the next start finds it on perch 3
+        Engine.Dispose();
+        Restart();
+        using var next = EngineRuntime.CreateNew();
+        GameBootstrap.Register();
+        next.Start(GameBootstrap.GameSceneName);
+        next.Step(90, Dt);
+        var again = EngineObject.FindFirstObjectByType<BirdArea>()!;
+        BirdAgent? restored = null;
+        for (int i = 0; i < again.SpawnedBirdCount; i++)
+            if (again.TryGetSpawnedBirdIdentityAt(i, out string each) && each == id) restored = again.GetSpawnedBird(i);
+        Assert.NotNull(restored);
+        Assert.True(restored!.IsInAviary, restored.State.ToString());
+        Assert.True(restored.TryGetPersistentManualAviaryLocation(out var seatAviary, out int seat));
+        Assert.Equal(3, seatAviary!.GetSlotNumber(seat));
     }
 
     [Fact]
