@@ -26,6 +26,9 @@ public sealed partial class MobileBirdInteractionController : Behaviour
     public BirdArea? birdArea;
     public MobilePlayerController? playerController;
     public BirdCarryIKRig? carryRig;
+    public BirdRefillItemHolder? refillItemHolder;
+    public BirdDrillController? drillController;
+    public Quillmere.Game.Transport.BirdCageController? cageController;
     public BirdAviary? homeAviary;
     /// <summary>While it places an object the hand offers no pick-up and its keys rest (R and Escape are the placement's).</summary>
     public WorldPlacementController? placementController;
@@ -105,21 +108,32 @@ public sealed partial class MobileBirdInteractionController : Behaviour
 
     public bool CanShowHeldBirdInfo => IsHoldingBird && !releaseInProgress && !pettingActive && !petReturnPending && !aviaryPanelOpen;
 
-    // The stick, the signal lamp, the cage carry and the items of the refill hand slot take the hands
-    // too; until they exist nothing else can hold them.
-    private static bool AnyStickActive() => false;
+    // The stick, the signal lamp, the cage carry and the items of the refill hand slot take the hands too.
+    private static bool AnyStickActive() => BirdStickController.AnyStickActive;
 
-    private static bool CageCarryBlocks() => false;
+    private bool CageCarryBlocks() => Exists(cageController) && cageController.BlocksOtherHandActions;
 
     private bool OtherHandItemBlocksPickup() =>
-        AnyStickActive() || CageCarryBlocks() || (Exists(placementController) && placementController.IsPlacing);
+        AnyStickActive() || (Exists(refillItemHolder) && refillItemHolder.HasItem) || CageCarryBlocks()
+        || (Exists(drillController) && drillController.BlocksOtherHandActions) || KeysResting;
+
+    /// <summary>Partners found on the player when the scene left them empty (some are added after the hand).</summary>
+    private void FindPartners()
+    {
+        if (!Exists(playerController)) playerController = GetComponent<MobilePlayerController>();
+        if (!Exists(carryRig)) carryRig = GetComponentInChildren<BirdCarryIKRig>(includeInactive: true);
+        if (!Exists(refillItemHolder)) refillItemHolder = GetComponent<BirdRefillItemHolder>();
+        if (!Exists(drillController)) drillController = GetComponentInChildren<BirdDrillController>(includeInactive: true);
+        if (!Exists(cageController)) cageController = GetComponentInChildren<Quillmere.Game.Transport.BirdCageController>(includeInactive: true);
+    }
+
+    protected override void Start() => FindPartners();
 
     // ---- lifecycle ----
 
     protected override void Awake()
     {
-        if (!Exists(playerController)) playerController = GetComponent<MobilePlayerController>();
-        if (!Exists(carryRig)) carryRig = GetComponentInChildren<BirdCarryIKRig>(includeInactive: true);
+        FindPartners();
         if (!Exists(birdArea)) birdArea = FindFirstObjectByType<BirdArea>();
         if (!Exists(homeAviary) && Exists(birdArea)) homeAviary = birdArea.HomeAviary;
         ClampSettings();
