@@ -25,6 +25,10 @@ public static class BirdHandSceneSetup
     private static readonly Color ButtonColor = new(0.23f, 0.16f, 0.1f, 0.78f);
     private static readonly Action NoAction = static () => { };
 
+    // The buttons sit bottom right in rows at 60, 180 and 420 (the info button in a third column); the row at
+    // 300 is the stick's and the lamp's (their put-away buttons at 480 only show while a tool is out, when the
+    // hand holds nothing).
+
     /// <summary>Adds the rig and the buttons and hands them to the hand; the perch panel and its buttons come from the caller.</summary>
     public static MobileBirdInteractionController Build(GameObject player, Transform hudCanvas, BirdArea? area,
         GameObject aviarySlotPanel, Transform aviarySlotButtonContainer, Func<Transform, BirdAviarySlotButton> slotButtonTemplate)
@@ -65,11 +69,11 @@ public static class BirdHandSceneSetup
         hand.takeButton = Make(TakeButtonName, "KUŞU AL", new Vector2(-40f, 60f));
         hand.releaseButton = Make(ReleaseButtonName, "UÇUR", new Vector2(-40f, 60f));
         hand.groundReleaseButton = Make(GroundReleaseButtonName, "YERE BIRAK", new Vector2(-40f, 180f));
-        hand.placeInAviaryButton = Make(PlaceButtonName, "KÜMESE KOY", new Vector2(-40f, 300f));
-        hand.birdInfoButton = Make(InfoButtonName, "KUŞ BİLGİSİ", new Vector2(-40f, 420f));
+        hand.placeInAviaryButton = Make(PlaceButtonName, "KÜMESE KOY", new Vector2(-40f, 420f));
+        hand.birdInfoButton = Make(InfoButtonName, "KUŞ BİLGİSİ", new Vector2(-760f, 60f));
         hand.petButton = Make(PetButtonName, "SEV", new Vector2(-400f, 60f));
         hand.singleHandButton = Make(SingleHandButtonName, "TEK EL", new Vector2(-400f, 180f));
-        hand.shineButton = Make(ShineButtonName, "PARLAT", new Vector2(-400f, 300f));
+        hand.shineButton = Make(ShineButtonName, "PARLAT", new Vector2(-400f, 420f));
         hand.closeAviaryPanelButton = close;
         hand.aviarySlotPanel = aviarySlotPanel;
         hand.aviarySlotButtonContainer = aviarySlotButtonContainer;

@@ -128,6 +128,34 @@ public sealed class BirdHandTests : FlockTestBase
         Assert.True(Quillmere.Game.Content.Map.GameMapLayout.IsOnMap(bird.Position), bird.Position.ToString());
     }
 
+    [Fact]
+    public void A_bird_shown_off_on_one_hand_is_thrown_boosted_while_the_player_walks_on()
+    {
+        var bird = TakeABird();
+        Engine.Step(30, Dt);
+        hand.singleHandButton!.Press();
+        Assert.True(hand.IsSingleHandMode);
+        Assert.True(Shown(hand.shineButton) && Shown(hand.releaseButton) && Shown(hand.groundReleaseButton));
+        Assert.False(Shown(hand.petButton) || Shown(hand.placeInAviaryButton));
+        Engine.Step(30, Dt);
+        hand.shineButton!.Press();
+        Assert.True(hand.IsShineMode);
+        Assert.Equal(1, hand.ShineAttractorSessionId);
+        Assert.True(BirdAgent.shineAttractorActive);
+        Engine.Step(30, Dt);
+
+        hand.releaseButton!.Press();
+        Assert.False(player.IsMovementLocked);
+        Assert.False(BirdAgent.shineAttractorActive);
+        Engine.Step(6, Dt);    // let go 0.05 s after the button
+        Assert.False(hand.IsHoldingBird);
+        Assert.Equal(1.38f, bird.handReleaseCruiseBoostMultiplier, 3);
+        Assert.True(hand.IsReleaseInProgress);
+        Engine.Step(36, Dt);   // the hand is down after 0.62 s
+        Assert.False(hand.IsReleaseInProgress);
+        Assert.False(hand.BlocksOtherHandActions);
+    }
+
     public static TheoryData<string> LostBirdCases => ["destroyed", "taken by something else"];
 
     [Theory]
