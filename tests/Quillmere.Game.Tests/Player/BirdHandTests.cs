@@ -237,6 +237,41 @@ public sealed class BirdHandTests : FlockTestBase
     }
 
     [Fact]
+    public void A_placement_that_never_sits_down_gives_the_joystick_back_after_50_s()
+    {
+        var bird = TakeABird();
+        // a settling arc far longer than the hand waits
+        bird.aviaryManualPlacementDuration = 120f;
+        var aviary = area.HomeAviary!;
+        aviary.ClearRuntimeOccupancy();
+        player.Transform.Position = aviary.interactionPoint!.Position;
+        Engine.Step(20, Dt);
+        hand.OpenAviarySlotPanel();
+        Assert.True(hand.TryPlaceHeldBirdInAviarySlot(0));
+        Engine.Step(49 * 60, Dt);
+        Assert.True(bird.IsReturningToAviary);
+        Assert.True(player.IsMovementLockedBy(hand));
+        Engine.Step(90, Dt);
+        Assert.True(bird.IsReturningToAviary);
+        Assert.Null(hand.AviaryPlacementBird);
+        Assert.False(player.IsMovementLocked);
+    }
+
+    [Theory]
+    [InlineData("en", "Pick Up", false)]
+    [InlineData("ar", "احمل الطائر", true)]
+    [InlineData("tr", "KUŞU AL", false)]
+    public void The_hand_buttons_speak_the_chosen_language(string code, string take, bool rightToLeft)
+    {
+        StartGameScene();
+        Localization.SelectedLocale = Localization.GetLocale(code);
+        Engine.Step(2, Dt);
+        var label = hand.takeButton!.GetComponentInChildren<Text>(includeInactive: true)!;
+        Assert.Equal(take, label.Value);
+        Assert.Equal(rightToLeft, label.RightToLeft);
+    }
+
+    [Fact]
     public void Disabling_the_hand_throws_a_held_bird_forward()
     {
         var bird = TakeABird();
