@@ -97,6 +97,28 @@ public sealed class BirdHandTests : FlockTestBase
     }
 
     [Fact]
+    public void A_petted_bird_perches_on_the_raised_hand_and_leaves_when_the_player_runs()
+    {
+        var bird = TakeABird();
+        player.Transform.Position = hand.GetComponent<PlayerMapGuard>()!.spawnPosition;
+        Engine.Step(20, Dt);
+        hand.BeginPetButtonHold();
+        Engine.Step(40, Dt);
+        hand.EndPetButtonHold();
+        for (int i = 0; i < 20 * 60 && !bird.IsOnPerch; i++) Engine.Step(1, Dt);
+        Assert.True(bird.IsOnPerch, bird.State.ToString());
+        Assert.True(hand.carryRig!.PerchBlendWeight > 0.99f);
+        Assert.True(hand.BlocksOtherHandActions);
+        Assert.Same(hand.perchPoint, bird.Transform.Parent);
+
+        player.joystick!.SetValueForTests(new Vector2(0f, 1f));
+        Engine.Step(30, Dt);
+        Assert.False(bird.IsCompanionActive);
+        Assert.True(bird.IsAirborne, bird.State.ToString());
+        Assert.False(hand.BlocksOtherHandActions);
+    }
+
+    [Fact]
     public void A_throw_locks_the_joystick_until_the_hands_are_free_and_the_bird_flies_off()
     {
         var bird = TakeABird();
