@@ -32,16 +32,22 @@ public sealed class BirdHandTests : FlockTestBase
 
     private static bool Shown(Button? b) => b is not null && b.GameObject.ActiveInHierarchy;
 
-    /// <summary>Stands the player next to a capturable bird and takes it with the take button.</summary>
-    private BirdAgent TakeABird()
+    private BirdAgent StandNextToACapturableBird()
     {
-        StartGameScene();
         BirdAgent? bird = null;
         for (int i = 0; i < area.SpawnedBirdCount && bird is null; i++)
             if (area.GetSpawnedBird(i) is { CanBeCaptured: true } b) bird = b;
         Assert.NotNull(bird);
         player.Transform.Position = bird!.Position + new Vector3(0.8f, 0f, 0f);
         Engine.Step(10, Dt);
+        return bird;
+    }
+
+    /// <summary>Stands the player next to a capturable bird and takes it with the take button.</summary>
+    private BirdAgent TakeABird()
+    {
+        StartGameScene();
+        var bird = StandNextToACapturableBird();
         Assert.True(Shown(hand.takeButton));
         Assert.Same(bird, hand.NearbyBird);
         hand.takeButton!.Press();
@@ -116,6 +122,29 @@ public sealed class BirdHandTests : FlockTestBase
         Assert.False(bird.IsCompanionActive);
         Assert.True(bird.IsAirborne, bird.State.ToString());
         Assert.False(hand.BlocksOtherHandActions);
+    }
+
+    [Fact]
+    public void With_the_stick_out_no_take_button_shows_and_putting_it_away_brings_it_back()
+    {
+        StartGameScene();
+        StandNextToACapturableBird();
+        Assert.True(Shown(hand.takeButton));
+
+        var stick = hand.GetComponent<BirdStickController>()!;
+        stick.TryEquip();
+        Engine.Step(10, Dt);
+        Assert.True(stick.BlocksOtherHandActions);
+        Assert.False(Shown(hand.takeButton));
+        hand.TryTakeNearbyBird();
+        Assert.False(hand.IsHoldingBird);
+
+        stick.CloseStick();
+        for (int i = 0; i < 120 && stick.BlocksOtherHandActions; i++) Engine.Step(1, Dt);
+        Assert.False(stick.BlocksOtherHandActions);
+        // the bird may have wandered meanwhile: stand by one again
+        StandNextToACapturableBird();
+        Assert.True(Shown(hand.takeButton));
     }
 
     [Fact]

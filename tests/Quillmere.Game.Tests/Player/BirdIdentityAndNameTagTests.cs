@@ -96,6 +96,18 @@ public sealed class BirdIdentityAndNameTagTests : FlockTestBase
         Assert.Equal(0, Store.GetInt(BirdInventorySaveSystem.GlobalWorldNamesKey, 1));
         Assert.False(BirdInventorySaveSystem.WorldNamesEnabled);
 
+        // Arabic relabels the open page at once: pure Arabic runs right to left, the id with its Latin letters does not
+        Localization.SelectedLocale = Localization.GetLocale("ar");
+        Engine.Step(2, Dt);
+        var texts = EngineObject.FindObjectsByType<Text>().Where(t => t.GameObject.ActiveInHierarchy).ToList();
+        var title = texts.Single(t => t.Value == "ملف الطائر");
+        Assert.True(title.RightToLeft);
+        var shortId = texts.Single(t => t.Value.StartsWith("QM-", StringComparison.Ordinal));
+        Assert.False(shortId.RightToLeft);
+        Localization.SelectedLocale = Localization.GetLocale("tr");
+        Engine.Step(2, Dt);
+        Assert.Contains("KUŞ KİMLİK DOSYASI", ShownTexts());
+
         // a release closes the file
         hand.releaseButton!.Press();
         Engine.Step(2, Dt);
