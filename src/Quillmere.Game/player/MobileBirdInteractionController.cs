@@ -725,7 +725,8 @@ public sealed partial class MobileBirdInteractionController : Behaviour
 
     private void ReadKeys()
     {
-        if (!keyboardShortcuts || KeysResting) return;
+        // the identity file covers the whole screen and takes its own keys
+        if (!keyboardShortcuts || KeysResting || IdentityPageOpen()) return;
         if (Input.GetKeyDown(KeyCode.E) && Usable(takeButton)) TryTakeNearbyBird();
         if (Input.GetKeyDown(KeyCode.R) && Usable(releaseButton)) BeginReleaseHeldBird();
         if (Input.GetKeyDown(KeyCode.G) && Usable(groundReleaseButton)) BeginGroundReleaseHeldBird();
@@ -745,7 +746,7 @@ public sealed partial class MobileBirdInteractionController : Behaviour
                     if (Exists(b) && b.SlotNumber == n && Usable(b.button)) TryPlaceHeldBirdInAviarySlot(i);
                 }
             }
-            if (Input.GetKeyDown(KeyCode.Escape) && Usable(closeAviaryPanelButton) && !IdentityPageOpen()) CloseAviarySlotPanel();
+            if (Input.GetKeyDown(KeyCode.Escape) && Usable(closeAviaryPanelButton)) CloseAviarySlotPanel();
         }
     }
 
