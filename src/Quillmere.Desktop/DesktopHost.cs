@@ -140,8 +140,9 @@ internal sealed class DesktopHost
             Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
             Quillmere.Game.Services.QuillmereLanguageButtons.RunLanguageOverride = options.Locale.Code; // this run only, not saved
         }
-        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest;
+        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest || options.HandTest;
         if (options.StartAt is { } start) Quillmere.Game.Player.PlayerSceneSetup.StartOverride = start;
+        if (options.HandTest) Quillmere.Game.Flock.BirdArea.StartAheadDistance = 1.2f;
         runtime.Start(options.Scene);
         return ExitOk;
     }

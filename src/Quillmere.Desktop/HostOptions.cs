@@ -29,6 +29,7 @@ internal sealed class HostOptions
     public (float X, float Z, float Yaw)? StartAt { get; private set; }
     /// <summary>Test only: preference values written before the first scene, as an earlier run would have left them.</summary>
     public List<(string Key, PreferenceValue Value)> PresetPrefs { get; } = new();
+    public bool HandTest { get; private set; }
     private string? LocaleCode { get; set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Another services.json than the data folder's.</summary>
@@ -84,14 +85,15 @@ internal sealed class HostOptions
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
+                                and the HUD counts how often one began to flee ("Kaçış: N")
           --start-at X,Z[,YAW]  test only: the player starts at this place on the map (metres, degrees)
           --set-pref KEY=int:N|float:F|text:T   test only: write this preference before the first scene
                                 (may be given more than once)
-                                and the HUD counts how often one began to flee ("Kaçış: N")
           --bench-birds N       bench only: N animated pigeons on the map, uncapped; prints a
                                 frame-time line at quit (--bench-skip K: leave out the first K frames)
           --bench-flock N       bench only: the game's flock made up to N living owned birds
           --bench-play-minutes M  bench only: play M minutes of game time before measuring
+          --hand-test           test only: birds start on open ground within the hand's reach of the player
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
@@ -189,6 +191,9 @@ internal sealed class HostOptions
                     o.PresetPrefs.Add((key, value));
                     break;
                 }
+                case "--hand-test":
+                    o.HandTest = true;
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

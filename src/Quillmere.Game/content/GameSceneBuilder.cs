@@ -42,7 +42,9 @@ public static class GameSceneBuilder
         WireHandTools(player, toast);
         BirdTaskPanelUI.Create(canvas.Transform);
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
-        BuildWorldShop(canvas.Transform, wallet, toast);
+        var placement = BuildWorldShop(canvas.Transform, wallet, toast);
+        // the hand rests while an object is being placed: R and Escape are the placement's then
+        if (player.Player.GetComponent<MobileBirdInteractionController>() is { } hand) hand.placementController = placement;
         BuildCareSupplies(map, player, flock, services, canvas.Transform, wallet, toast);
         AdOfferScreens.BuildShortagePopup(canvas.Transform, services);
         // warnings show over any open screen
@@ -149,7 +151,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>The bag and the world market, each opened by its HUD button under the menu button (and the test-only flee count).</summary>
-    private static void BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
+    private static WorldPlacementController BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
     {
         var host = new GameObject("WorldShop");
         var placement = host.AddComponent<WorldPlacementController>();
@@ -176,5 +178,6 @@ public static class GameSceneBuilder
         bag.Transform.SetAsFirstSibling();
         market.Transform.SetAsFirstSibling();
         controls.Transform.SetAsFirstSibling();
+        return placement;
     }
 }
