@@ -119,6 +119,7 @@ public sealed partial class BirdAgent
         coopExit.Reset();
         coopEntry.Reset();
         shortHop.Reset();
+        drillBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

@@ -301,8 +301,6 @@ public sealed partial class BirdAgent
     }
 
     // Behaviours that hook into the step; each comes with its own part of the bird.
-    private void UpdateShineAttractorResponse(float now) => _ = now;
-
     private void UpdateConstructedIndoorMode(float deltaTime, float now)
     {
         _ = deltaTime;
