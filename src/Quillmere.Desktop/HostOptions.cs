@@ -75,7 +75,8 @@ internal sealed class HostOptions
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
-                                and the HUD counts how often one began to flee ("Kaçış: N")
+                                and the HUD counts how often one began to flee ("Kaçış: N") and how
+                                many resting birds the stick sent off ("Sopa: N")
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written

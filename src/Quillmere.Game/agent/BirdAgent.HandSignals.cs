@@ -97,6 +97,8 @@ public sealed partial class BirdAgent
         if (state is BirdState.CageSit or BirdState.Held or BirdState.CompanionOrbit or BirdState.CompanionPerchApproach
             or BirdState.CompanionPerched or BirdState.DeadFalling or BirdState.DeadGround or BirdState.WhistleFlock) return;
 
+        // a bird already escaping is not counted again by the test run's stick line
+        bool wasAtRest = state <= BirdState.GroundFlee || state == BirdState.AviarySit;
         DropDrillAnswers();
         handGroundFreedomUnlockTime = 0f;
         captureGraceUntil = 0f;
@@ -133,7 +135,7 @@ public sealed partial class BirdAgent
             BeginFullEscape(scarePosition, now);
             if (flightPurpose == FlightPurpose.FullEscape) flightRemaining = random.Range(10f, 16f);
         }
-        area.NoteFleeStart();
+        if (wasAtRest) area.NoteStickScare();
     }
 
     /// <summary>A bird in a coop leaves through an open door, or hops away from the stick inside a shut one.</summary>

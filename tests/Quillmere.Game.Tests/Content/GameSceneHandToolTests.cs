@@ -64,6 +64,16 @@ public sealed class GameSceneHandToolTests : FlockTestBase
         stick.EndSwing();
         Engine.Step(30, Dt);
         Assert.All(birds, b => Assert.True(Airborne(b), $"{b.GameObject.Name} is {b.State}"));
+
+        // the escaping birds turn round at the lamp's first signal
+        stick.CloseStick();
+        Engine.Step(60, Dt);
+        lamp.TryEquip();
+        Engine.Step(60, Dt);
+        lamp.BeginOperate();
+        Engine.Step(70, Dt);
+        Assert.All(birds, b => Assert.True(b.IsAnsweringDrill, $"{b.GameObject.Name} is {b.State} for {b.CurrentFlightPurpose} at {b.Position}"));
+        AssertAllComeDownNear(birds, lamp, seconds: 30f);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -79,17 +89,22 @@ public sealed class GameSceneHandToolTests : FlockTestBase
         Assert.True(lamp.SignalsSent >= 1);
         Assert.All(birds, b => Assert.True(b.IsAnsweringDrill, $"{b.GameObject.Name} is {b.State} at {b.Position}"));
 
-        var signal = lamp.signalSource!.Position;
-        float Distance(BirdAgent b) => new Vector2(b.Position.x - signal.x, b.Position.z - signal.z).Magnitude;
+        AssertAllComeDownNear(birds, lamp, seconds: 20f);
+        lamp.EndOperate();
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>Every bird is down (or touching down) within 4.5 m of the lamp at some moment; later it may go on to a trough.</summary>
+    private void AssertAllComeDownNear(List<BirdAgent> birds, BirdDrillController lamp, float seconds)
+    {
         var near = new HashSet<BirdAgent>();
-        for (int frame = 0; frame < 60 * 20 && near.Count < birds.Count; frame++)
+        for (int frame = 0; frame < seconds * 60 && near.Count < birds.Count; frame++)
         {
             Engine.Step(1, Dt);
+            var signal = lamp.signalSource!.Position;
             foreach (var b in birds)
-                if (Distance(b) <= 4.5f && !Airborne(b)) near.Add(b);
+                if (new Vector2(b.Position.x - signal.x, b.Position.z - signal.z).Magnitude <= 4.5f && (!Airborne(b) || b.State == BirdAgent.BirdState.LandingFinal)) near.Add(b);
         }
-        lamp.EndOperate();
-        Assert.Equal(birds.Count, near.Count);
-        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.All(birds, b => Assert.True(near.Contains(b), $"{b.GameObject.Name} is {b.State} for {b.CurrentFlightPurpose} at {b.Position}"));
     }
 }
