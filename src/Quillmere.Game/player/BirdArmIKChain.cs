@@ -3,10 +3,11 @@ using Quillmere.Engine;
 namespace Quillmere.Game.Player;
 
 /// <summary>
-/// One arm of the farmer as a two-bone chain (shoulder, elbow, wrist): an analytic solve that brings the hand
-/// to a goal and turns it towards the goal's rotation. A plain record the arm rigs hold; the bones belong to
-/// the scene and their lengths are measured on every solve, so the chain follows the animated skeleton.
+/// One arm (shoulder, elbow, wrist) bent analytically so that the hand reaches a goal, after the
+/// frame's animation. The bone lengths are measured on every solve, so the chain follows whatever
+/// proportions the animated skeleton has. It only writes rotations.
 /// </summary>
+[Serializable]
 public sealed class BirdArmIKChain
 {
     public Transform? upperArm;
@@ -24,34 +25,37 @@ public sealed class BirdArmIKChain
         Solve(weight, target.Position, target.Rotation);
     }
 
-    /// <summary>Writes the world rotations of the three bones; never a position. A non-finite goal or weight, or an empty rotation, leaves the arm as animated.</summary>
     public void Solve(float weight, Vector3 targetPosition, Quaternion targetRotation)
     {
-        if (!float.IsFinite(weight) || !targetPosition.IsFinite || !targetRotation.IsFinite || Quaternion.Dot(targetRotation, targetRotation) <= 1e-8f) return;
+        // a weight or goal that is not a number would spread NaN through the whole skeleton
+        if (!float.IsFinite(weight) || !targetPosition.IsFinite || !targetRotation.IsFinite) return;
+        if (Quaternion.Dot(targetRotation, targetRotation) < 1e-6f) return;
         weight = Mathf.Clamp01(weight);
         if (weight <= 0f || !IsValid) return;
         var s = upperArm!.Position;
         var m = forearm!.Position;
         var w = hand!.Position;
-        float u = (m - s).Magnitude, l = (w - m).Magnitude;
+        float u = (m - s).Magnitude;
+        float l = (w - m).Magnitude;
         if (u <= 0.0001f || l <= 0.0001f) return;
+
         var d = targetPosition - s;
         float distance = d.Magnitude;
         if (distance <= 0.0001f) return;
         var n = d / distance;
-        float r = Mathf.Max(Mathf.Min(distance, u + l - 0.001f), Mathf.Abs(u - l) + 0.001f);
+        float r = Mathf.Max(Mathf.Min(distance, u + l - 0.001f), MathF.Abs(u - l) + 0.001f);
 
         var pole = EngineObject.Exists(elbowPole) ? elbowPole.Position : m;
         var normal = Vector3.Cross(n, pole - s);
         if (normal.SqrMagnitude <= 0.0001f) normal = Vector3.Cross(n, Vector3.Up);
         if (normal.SqrMagnitude <= 0.0001f) normal = Vector3.Cross(n, Vector3.Right);
-        normal = normal.Normalized;
-        var bend = Vector3.Cross(normal, n).Normalized;
+        normal = Unit(normal);
+        var bend = Unit(Vector3.Cross(normal, n));
         if (Vector3.Dot(pole - s, bend) < 0f) bend = -bend;
 
         float c = Mathf.Clamp((u * u + r * r - l * l) / (2f * u * r), -1f, 1f);
         float a = u * c;
-        float h = Mathf.Sqrt(Mathf.Max(0f, u * u - a * a));
+        float h = MathF.Sqrt(Mathf.Max(0f, u * u - a * a));
         var elbowGoal = s + n * a + bend * h;
         var handGoal = s + n * r;
 
@@ -64,15 +68,21 @@ public sealed class BirdArmIKChain
         }
 
         var m2 = forearm.Position;
-        var foreNow = hand.Position - m2;
-        var foreWanted = handGoal - m2;
-        if (foreNow.SqrMagnitude > 0.0001f && foreWanted.SqrMagnitude > 0.0001f)
+        var lowerNow = hand.Position - m2;
+        var lowerWanted = handGoal - m2;
+        if (lowerNow.SqrMagnitude > 0.0001f && lowerWanted.SqrMagnitude > 0.0001f)
         {
             var q = forearm.Rotation;
-            forearm.Rotation = Quaternion.Slerp(q, Quaternion.FromToRotation(foreNow, foreWanted) * q, weight);
+            forearm.Rotation = Quaternion.Slerp(q, Quaternion.FromToRotation(lowerNow, lowerWanted) * q, weight);
         }
 
         if (handRotationWeight > 0f)
-            hand.Rotation = Quaternion.Slerp(hand.Rotation, Quaternion.Normalize(targetRotation), Mathf.Clamp01(weight * handRotationWeight));
+            hand.Rotation = Quaternion.Slerp(hand.Rotation, targetRotation, Mathf.Clamp01(weight * handRotationWeight));
+    }
+
+    private static Vector3 Unit(Vector3 v)
+    {
+        float len = v.Magnitude;
+        return len <= 0.00001f ? Vector3.Zero : v / len;
     }
 }

@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Player;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Tests.Player;
 
@@ -78,6 +79,30 @@ public sealed class HandToolTests : PlayerTestBase
         Assert.Equal("E--", Shown(other));
         Assert.Contains(Busy, Messages(LogLevel.Warning));
         Assert.Equal(first == "stick", BirdStickController.AnyStickActive);
+    }
+
+    [Theory]
+    [InlineData("stick")]
+    [InlineData("lamp")]
+    public void With_an_item_in_the_hand_slot_a_tool_only_warns(string name)
+    {
+        var p = Started();
+        var holder = p.Player.AddComponent<BirdRefillItemHolder>();
+        p.Tools.Stick.refillItemHolder = holder;
+        p.Tools.Lamp.refillItemHolder = holder;
+        var item = new GameObject("sack").AddComponent<BirdRefillItem>();
+        Step();
+        Assert.True(holder.SetHeldItem(item));
+        var t = ToolOf(p, name);
+        t.Equip.Press();
+        StepSeconds(1.2f);
+        Assert.False(t.Blocks());
+        Assert.Contains(Busy, Messages(LogLevel.Warning));
+
+        holder.SetHeldItem((BirdRefillItem?)null);
+        t.Equip.Press();
+        StepSeconds(1.2f);
+        Assert.True(t.Ready());
     }
 
     [Fact]
