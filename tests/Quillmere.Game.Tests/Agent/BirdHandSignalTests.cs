@@ -132,6 +132,105 @@ public sealed class BirdHandSignalTests : AgentTestBase
     }
 
     [Fact]
+    public void A_seated_aviary_bird_ignores_the_lamp_but_the_stick_takes_it_off_its_perch_into_the_air()
+    {
+        var area = OpenGround();
+        var go = new GameObject("Aviary");
+        var perchObject = new GameObject("Perch_1", go.Transform);
+        perchObject.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var perch = perchObject.AddComponent<BirdAviarySlotPoint>();
+        var aviary = go.AddComponent<BirdAviary>();
+        var bird = RestingBird(area);
+        Assert.True(aviary.TryReserveSlot(bird, 0, out _));
+        Assert.True(bird.EnterSavedManualAviaryImmediately(aviary, 0, perch, Now));
+        Assert.True(aviary.CommitReservation(bird, 0));
+        Assert.Equal(BirdState.AviarySit, bird.State);
+
+        BroadcastDrillSignal(1, new Vector3(0f, 1f, 20f), Now);
+        Run(bird, 0.5f);
+        Assert.Equal(BirdState.AviarySit, bird.State);
+        Assert.False(bird.IsAnsweringDrill);
+
+        BroadcastStickScare(new Vector3(1f, 0f, 0f), Now, 5f, forceTakeoff: true);
+        Assert.False(aviary.IsReservedBy(bird, 0));
+        Assert.Equal(FlightPurpose.FullEscape, bird.CurrentFlightPurpose);
+        Run(bird, 1f);
+        Assert.True(bird.State is BirdState.TakingOff or BirdState.Flight, $"{bird.State}");
+        Assert.True(bird.GetComponentsInChildren<Collider>().All(c => c.Enabled));
+    }
+
+    [Fact]
+    public void Pulses_with_a_position_that_is_not_a_number_change_nothing()
+    {
+        var area = OpenGround();
+        var bird = Resting(area);
+        var before = bird.Position;
+        BroadcastDrillSignal(1, new Vector3(float.NaN, 0f, 3f), Now);
+        BroadcastStickScare(new Vector3(0f, float.PositiveInfinity, 0f), Now, 5f, forceTakeoff: true);
+        BroadcastStickScare(new Vector3(3f, 0f, 0f), Now, float.NaN, forceTakeoff: true);   // a bad radius acts as the smallest, 0.5 m
+        Run(bird, 1f);
+        Assert.Equal(BirdState.GroundRest, bird.State);
+        Assert.False(bird.IsAnsweringDrill);
+        Assert.Equal(before, bird.Position);
+    }
+
+    private static readonly int Obstacle = LayerMask.NameToLayer("KusEngel");
+
+    private static void Box(Vector3 centre, Vector3 size)
+    {
+        var go = new GameObject("obstacle") { Layer = Obstacle };
+        go.Transform.Position = centre;
+        go.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>A bird flying to a lamp far off along +Z.</summary>
+    private BirdAgent LampFlyer(BirdArea area)
+    {
+        var bird = Resting(area);
+        bird.ForceFlyAway(new Vector3(0f, 0f, -2f), Now);
+        for (int i = 0; i < 600 && bird.State != BirdState.Flight; i++) Run(bird, Dt);
+        BroadcastDrillSignal(9, new Vector3(0f, 1f, 35f), Now);
+        Assert.Equal(FlightPurpose.ToDrill, bird.CurrentFlightPurpose);
+        return bird;
+    }
+
+    [Fact]
+    public void A_lamp_flight_that_hits_a_steep_wall_is_pushed_back_at_least_1_05_m_and_not_again_at_once()
+    {
+        var area = OpenGround();
+        var bird = LampFlyer(area);
+        var p = bird.Position;
+        Box(p + new Vector3(0f, 0f, 0.6f), new Vector3(6f, 6f, 0.2f));   // a wall just ahead, across the way
+        var step = bird.ResolveBirdObstacleMovement(p, new Vector3(0f, 0f, 0.5f), airborne: true);
+        Assert.InRange(step.z - p.z, -0.141f, -0.039f);                   // a small step straight back
+        float pushed = 0f;
+        for (int i = 0; i < 27; i++)
+        {
+            Run(bird, Dt);
+            pushed = Mathf.Max(pushed, p.z - bird.Position.z);
+        }
+        Assert.InRange(pushed, 0.94f, 1.1f);                              // 1.05 m back, ending within 0.1 m of it
+        Assert.Equal(FlightPurpose.ToDrill, bird.CurrentFlightPurpose);
+
+        var q = bird.Position;                                            // within the cooldown: an ordinary slide
+        var again = bird.ResolveBirdObstacleMovement(q, new Vector3(0f, 0f, 1.2f), airborne: true);
+        Assert.True(again.z >= q.z - 0.001f, $"{again} from {q}");
+    }
+
+    [Fact]
+    public void A_lamp_flight_meeting_a_floor_or_ceiling_starts_no_rebound()
+    {
+        var area = OpenGround();
+        var bird = LampFlyer(area);
+        var p = bird.Position;
+        Box(p + new Vector3(0f, 0.6f, 0f), new Vector3(6f, 0.2f, 6f));   // a ceiling just above
+        var step = bird.ResolveBirdObstacleMovement(p, new Vector3(0f, 0.5f, 0.1f), airborne: true);
+        Assert.True(step.z >= p.z, $"{step} from {p}");
+        Run(bird, 0.1f);
+        Assert.True(bird.Position.z > p.z, "still heading for the lamp");
+    }
+
+    [Fact]
     public void A_stick_scare_ends_a_lamp_walk()
     {
         var area = OpenGround();
