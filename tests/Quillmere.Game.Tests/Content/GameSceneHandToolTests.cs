@@ -2,6 +2,7 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Agent;
 using Quillmere.Game.Content;
+using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
 using Quillmere.Game.Player;
 using Quillmere.Game.Roster;
@@ -94,6 +95,8 @@ public sealed class GameSceneHandToolTests : FlockTestBase
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    private static bool IsDown(BirdAgent b) => !Airborne(b) || b.Position.y - GameMapLayout.SurfaceHeight(b.Position.x, b.Position.z) < 0.3f;
+
     /// <summary>Every bird is down (or touching down) within 4.5 m of the lamp at some moment; later it may go on to a trough.</summary>
     private void AssertAllComeDownNear(List<BirdAgent> birds, BirdDrillController lamp, float seconds)
     {
@@ -103,7 +106,7 @@ public sealed class GameSceneHandToolTests : FlockTestBase
             Engine.Step(1, Dt);
             var signal = lamp.signalSource!.Position;
             foreach (var b in birds)
-                if (new Vector2(b.Position.x - signal.x, b.Position.z - signal.z).Magnitude <= 4.5f && (!Airborne(b) || b.State == BirdAgent.BirdState.LandingFinal)) near.Add(b);
+                if (new Vector2(b.Position.x - signal.x, b.Position.z - signal.z).Magnitude <= 4.5f && IsDown(b)) near.Add(b);
         }
         Assert.All(birds, b => Assert.True(near.Contains(b), $"{b.GameObject.Name} is {b.State} for {b.CurrentFlightPurpose} at {b.Position}"));
     }
