@@ -159,14 +159,16 @@ public sealed class HandToolTests : PlayerTestBase
     }
 
     [Theory]
-    [InlineData(-5000f, 0f, -45f, 0f)]       // far left stops at the left limit
-    [InlineData(0f, 5000f, 0f, 85f)]         // up stops at the raised upper limit
-    [InlineData(0f, -5000f, 0f, -35f)]
-    public void Aim_drags_stay_inside_the_limits(float dx, float dy, float yaw, float pitch)
+    [InlineData(-5000f, 0f, -45f, 0f, false)]       // far left stops at the left limit
+    [InlineData(-5000f, 0f, -45f, 0f, true)]        // limits written the wrong way round still hold
+    [InlineData(0f, 5000f, 0f, 85f, false)]         // up stops at the raised upper limit
+    [InlineData(0f, -5000f, 0f, -35f, false)]
+    public void Aim_drags_stay_inside_the_limits(float dx, float dy, float yaw, float pitch, bool reversed)
     {
         var p = Started();
         var rig = p.Player.GetComponentInChildren<BirdDrillIKRig>()!;
-        rig.verticalAimLimits = new Vector2(-35f, 55f);
+        rig.verticalAimLimits = reversed ? new Vector2(55f, -35f) : new Vector2(-35f, 55f);
+        if (reversed) rig.horizontalAimLimits = new Vector2(45f, -45f);
         p.Tools.LampEquipButton.Press();
         StepSeconds(1.2f);
         p.Tools.Lamp.BeginOperate();
