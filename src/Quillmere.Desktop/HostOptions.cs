@@ -85,7 +85,8 @@ internal sealed class HostOptions
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
-                                and the HUD counts how often one began to flee ("Kaçış: N")
+                                and the HUD counts how often one began to flee ("Kaçış: N") and how
+                                many resting birds the stick sent off ("Sopa: N")
           --start-at X,Z[,YAW]  test only: the player starts at this place on the map (metres, degrees)
           --set-pref KEY=int:N|float:F|text:T   test only: write this preference before the first scene
                                 (may be given more than once)

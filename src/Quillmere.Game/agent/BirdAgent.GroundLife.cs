@@ -193,6 +193,7 @@ public sealed partial class BirdAgent
 
     internal void UpdateGroundWalk(float deltaTime, float now)
     {
+        if (drillBehaviour is { groundApproachActive: true } approach && approach.UpdateGroundApproach(deltaTime, now)) return;
         if (!IsInHandReleaseCalm(now) && care.HasCriticalNeed && TryBeginNeedTrip(now, false, true, false)) return;
         stateTimer -= deltaTime;
         bool arrived = MoveGroundTowards(navigationTarget, walkSpeed, groundTurnSpeed * turnMultiplier, deltaTime, respectAreaBoundary: true);
@@ -354,6 +355,7 @@ public sealed partial class BirdAgent
 
     internal void BeginGroundFlee(Vector3 playerPosition, float now)
     {
+        DropDrillAnswers();
         if (dead || IsAirOrSpecialState(state) || state == BirdState.Held) return;
         ReleaseNeedReservation(now, applyRetryDelay: true);
         var preferred = Position - playerPosition;

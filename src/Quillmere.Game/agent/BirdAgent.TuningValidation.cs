@@ -115,6 +115,9 @@ public sealed partial class BirdAgent
         ([nameof(coopExitFailsafeTime), nameof(coopExitFreeFlightDuration), nameof(coopEntryGhostSpeed)], 2f, float.MaxValue),
         ([nameof(coopEntryFailsafeTime)], 3f, float.MaxValue),
         ([nameof(coopExitDirectTurnSpeed), nameof(coopEntryDirectTurnSpeed)], 180f, float.MaxValue),
+        // the lamp answers (each is used at least its floor where it is read)
+        ([nameof(drillAlreadyThereRadius), nameof(drillGroundWalkMaximumDistance), nameof(drillGroundLowFlightMaximumDistance),
+            nameof(drillWallReboundDistance), nameof(drillWallReboundDuration), nameof(constructedIndoorDrillWalkSpeedMultiplier)], 0f, 100f),
     ];
 
     private static readonly (string[] names, float xLo, float xHi, float yHi)[] PairRanges =
@@ -143,6 +146,7 @@ public sealed partial class BirdAgent
         ([nameof(playerThreatFlipDistanceRange)], 1.6f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitSpreadDistanceRange)], 0.5f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitClearDistanceRange)], 2.5f, float.MaxValue, float.MaxValue),
+        ([nameof(drillGroundFlightHeightRange)], 0f, 20f, 20f),
     ];
 
 

@@ -140,14 +140,21 @@ public static class GameSceneBuilder
         yard.AddComponent<WorldPlacementZone>().zoneCollider = box;
     }
 
-    /// <summary>The test run's flee count, under the menu button.</summary>
+    /// <summary>The test run's flee count under the menu button, and beside it the birds the stick sent off.</summary>
     private static void AddFleeCounter(Transform hud, BirdArea flock)
     {
-        var label = UiKit.Label(hud, "FleeCountText", BirdFleeCounterLabel.Caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
-        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40f, -124f), new Vector2(380f, 56f), new Vector2(0f, 1f));
+        AddCounter(hud, flock, "FleeCountText", BirdFleeCounterLabel.Caption, BirdFleeCounterLabel.Counted.FleeStarts, 40f);
+        AddCounter(hud, flock, "StickScareCountText", BirdFleeCounterLabel.StickCaption, BirdFleeCounterLabel.Counted.StickScares, 240f);
+    }
+
+    private static void AddCounter(Transform hud, BirdArea flock, string name, string caption, BirdFleeCounterLabel.Counted counted, float x)
+    {
+        var label = UiKit.Label(hud, name, caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
+        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(x, -124f), new Vector2(190f, 56f), new Vector2(0f, 1f));
         var counter = label.GameObject.AddComponent<BirdFleeCounterLabel>();
         counter.area = flock;
         counter.label = label;
+        counter.counted = counted;
     }
 
     /// <summary>The bag and the world market, each opened by its HUD button under the menu button (and the test-only flee count).</summary>

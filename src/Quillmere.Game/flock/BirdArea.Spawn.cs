@@ -57,6 +57,11 @@ public sealed partial class BirdArea
 
     internal void NoteFleeStart() => FleeStartCount++;
 
+    /// <summary>How many times the stick sent a resting or perched bird of this flock off.</summary>
+    public int StickScareCount { get; private set; }
+
+    internal void NoteStickScare() => StickScareCount++;
+
     private int placedAheadOfPlayer;
 
     private void TryInitialSpawnAttempt()
