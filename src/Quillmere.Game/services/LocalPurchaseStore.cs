@@ -88,6 +88,7 @@ public sealed class LocalPurchaseStore : IPurchaseStore
     public event Action<string>? PurchasesFetchFailed;
     public event Action<StoreOrder>? PurchasePending;
     public event Action<StoreOrder>? PurchaseFailed;
+    public event Action<StoreOrder>? PurchaseDeferred;
     public event Action<string>? Disconnected;
 
     /// <summary>Raised on the main thread when a purchase dialog goes up; the dialog on screen takes it from here.</summary>
@@ -195,6 +196,7 @@ public sealed class LocalPurchaseStore : IPurchaseStore
                 }
                 if (!saved) { Later(() => PurchaseFailed?.Invoke(new StoreOrder("", [productId], "The order could not be recorded."))); return; }
                 if (what == "buy") Later(() => PurchasePending?.Invoke(ToStoreOrder(order)));
+                else Later(() => PurchaseDeferred?.Invoke(ToStoreOrder(order)));
                 return;
             case "cancel":
                 Later(() => PurchaseFailed?.Invoke(new StoreOrder("", [productId], "UserCancelled")));

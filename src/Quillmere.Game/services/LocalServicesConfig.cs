@@ -37,7 +37,8 @@ public sealed class LocalStoreConfig
 {
     /// <summary>dialog, buy, cancel, fail, pending, fail-connect, no-products or no-answer.</summary>
     public string mode = "dialog";
-    public float latencySeconds = 0.5f;
+    // short enough that the menu's connect, products and recovery are answered well before its idle frames
+    public float latencySeconds = 0.3f;
     public List<LocalProductConfig> products =
     [
         new() { id = "bundle_starter_01", price = "49,99 TL" },
