@@ -80,9 +80,7 @@ public static class AdOfferScreens
             component.rewardText = reward;
         }
         var toShop = UiKit.Pressable<Button>(offerSheet, "OpenRewardShop", RosterScreens.Calm, null);
-        var toShopLabel = UiKit.FittedLabel(toShop.Transform, "Label", "", 40f, 20f, Palette.White, TextAnchor.MiddleCenter, bold: true);
-        toShopLabel.GameObject.GetRect().Stretch(14f, 6f, 14f, 6f);
-        RosterTexts.ApplyFixed(toShopLabel, "ÖDÜL MAĞAZASI");
+        FixedCaption(toShop, "ÖDÜL MAĞAZASI");
         toShop.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(520f, 100f), new Vector2(0.5f, 0f));
 
         var (shop, shopSheet) = RosterScreens.ScreenFrame(parent, "RewardShopPanel", () => "", static () => { }, 1500f, 760f,
@@ -102,11 +100,19 @@ public static class AdOfferScreens
     private static Button? CloseButtonOf(GameObject frame, string name) =>
         frame.Transform.Find("Sheet/Header/" + name)?.GetComponent<Button>();
 
+    /// <summary>A button caption that reads the same in every language.</summary>
+    internal static void FixedCaption(Button button, string text)
+    {
+        var caption = UiKit.FittedLabel(button.Transform, "Label", "", 40f, 20f, Palette.White, TextAnchor.MiddleCenter, bold: true);
+        caption.GameObject.GetRect().Stretch(14f, 6f, 14f, 6f);
+        RosterTexts.ApplyFixed(caption, text);
+    }
+
     /// <summary>The privacy-options entry: the component on an always-active holder, the button a child it shows when required.</summary>
     public static AdPrivacyOptionsButton BuildPrivacyButton(Transform home)
     {
         var holder = UiObjects.Create("PrivacyOptions", home).GetRect();
-        holder.Place(new Vector2(1f, 1f), new Vector2(-32f, -236f), new Vector2(420f, 80f), new Vector2(1f, 1f));
+        holder.Place(new Vector2(1f, 1f), new Vector2(-32f, -236f), new Vector2(330f, 80f), new Vector2(1f, 1f)); // clear of the home card
         var button = UiKit.Pressable<Button>(holder, "PrivacyOptionsButton", RosterScreens.Calm, null);
         button.GameObject.GetRect().Stretch();
         RosterScreens.CaptionButton(button, "Label", () => LanguageRule.Choose("GİZLİLİK SEÇENEKLERİ", "PRIVACY OPTIONS", "خيارات الخصوصية"), 36f);
@@ -143,9 +149,7 @@ public static class PurchasePackScreens
             price.GameObject.GetRect().AtTopCentre(380f, 420f, 60f);
             var buy = UiKit.Pressable<Button>(card, "PackBuyButton", RosterScreens.Go, null);
             buy.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(360f, 100f), new Vector2(0.5f, 0f));
-            var caption = UiKit.FittedLabel(buy.Transform, "Label", "", 40f, 20f, Palette.White, TextAnchor.MiddleCenter, bold: true);
-            caption.GameObject.GetRect().Stretch(14f, 6f, 14f, 6f);
-            RosterTexts.ApplyFixed(caption, "SATIN AL");
+            AdOfferScreens.FixedCaption(buy, "SATIN AL");
 
             var pack = card.GameObject.AddComponent<BirdIAPPackageButton>();
             pack.productId = id;

@@ -171,6 +171,22 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
     }
 
     [Fact]
+    public void With_no_fill_the_offers_stay_off_while_the_loads_are_retried_at_3_6_and_9_seconds()
+    {
+        for (int i = 0; i < 10; i++) ads.Loads.Enqueue("nofill");
+        StartMenu();
+        Named<MainMenuRewardOfferPopup>("MenuServices").OpenOffer();
+        var offers = new[] { "AdOffer_Coins", "AdOffer_Gold", "AdOffer_Bird" }.Select(n => Named<Button>(n)).ToList();
+        Step(19 * 60);
+
+        var t = ads.LoadTimes;
+        Assert.Equal([3.0, 6.0, 9.0], t.Skip(1).Zip(t).Select(p => Math.Round(p.First - p.Second, 1)));
+        Assert.All(offers, b => Assert.False(b.Interactable));
+        Tap(offers[0]);
+        Assert.Equal(1000, Prefs.GetInt(CurrencyManager.CoinsKey));
+    }
+
+    [Fact]
     public void A_bird_reward_that_no_longer_fits_whole_adds_nothing_and_says_so()
     {
         StartMenu();
