@@ -23,6 +23,7 @@ public static class MainMenuBuilder
         // the stores' components: the starter bird comes first so everything after it already sees it
         var services = new GameObject("MenuServices");
         services.AddComponent<BirdStarterSetup>().starterBird = BirdCatalogData.StarterBird;
+        services.AddComponent<Quillmere.Game.World.WorldStarterBagRewards>().rewards = WorldItemCatalogData.StarterBag();
         var capacity = services.AddComponent<BirdHousingCapacityManager>();
         capacity.startingCapacity = FlockSceneSetup.StarterHousingCapacity;
         var fps = services.AddComponent<FPSManager>();
@@ -45,6 +46,7 @@ public static class MainMenuBuilder
         BirdTaskSystem.Create(catalog);
         BirdTaskPanelUI.Create(home.Transform);
         WheelOfFortuneUI.Create(home.Transform, catalog);
+        ServiceScreens.BuildSocialPanel(home.Transform); // over the home screen's side buttons when it slides down
 
         var wallet = RosterScreens.BuildCurrencyBar(root, services);
         var screens = UiObjects.Create("Screens", root);
@@ -85,6 +87,8 @@ public static class MainMenuBuilder
         menu.inventoryEmptyState = empty;
 
         AddClickSounds(services, canvas.GameObject);
+        ServiceScreens.BuildUpdateGate();
+        ServiceScreens.BuildConnectivityOverlay();
 
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);

@@ -88,6 +88,13 @@ public sealed class BirdIAPStoreManager : Behaviour
             return;
         }
         if (logDetails) Logger.Log("IAP: Registering " + offers.Count + " package(s): " + string.Join(", ", offers.Keys));
+        store ??= PlatformServices.Store;
+        if (store is null)
+        {
+            // a device without a store: the packs show the waiting price and stay disabled
+            Logger.LogWarning("IAP: No purchase store on this device.");
+            return;
+        }
         initializing = true;
         _ = ConnectAndFetch();
     }
@@ -96,10 +103,9 @@ public sealed class BirdIAPStoreManager : Behaviour
     {
         try
         {
-            store ??= PlatformServices.Store ?? throw new InvalidOperationException("no purchase store on this device");
             Subscribe();
             if (logDetails) Logger.Log("IAP: Connecting to store...");
-            await store.ConnectAsync();
+            await store!.ConnectAsync();
             if (logDetails) Logger.Log("IAP: Store connected. Fetching products...");
             if (closing || IsDestroyed) return;
             store.FetchProducts(offers.Keys.ToList());
