@@ -23,9 +23,9 @@ public sealed class PurchasePackTests : RosterScreenTestBase
     }
 
     /// <summary>The wallet and the three packs with their manager, on a store of this mode over the test's order file.</summary>
-    private (CurrencyManager wallet, BirdIAPStoreManager manager, LocalPurchaseStore local) Open(string mode, Func<LocalPurchaseStore, IPurchaseStore>? wrap = null)
+    private (CurrencyManager wallet, BirdIAPStoreManager manager, LocalPurchaseStore local) Open(string mode, Func<LocalPurchaseStore, IPurchaseStore>? wrap = null, float pendingPaySeconds = 3600f)
     {
-        var local = new LocalPurchaseStore(new LocalStoreConfig { mode = mode, latencySeconds = 0f }, OrdersPath);
+        var local = new LocalPurchaseStore(new LocalStoreConfig { mode = mode, latencySeconds = 0f, pendingPaySeconds = pendingPaySeconds }, OrdersPath);
         var built = Build(() =>
         {
             var c = UiKit.CreateCanvas("TestCanvas");
@@ -94,6 +94,20 @@ public sealed class PurchasePackTests : RosterScreenTestBase
         StepUntil(Engine, () => local.Orders[0].state == LocalOrderState.Confirmed);
         Assert.Equal(AfterStarter, Balances());
         Assert.False(local.CompletePayment(local.Orders[0].transactionId));
+    }
+
+    [Fact]
+    public void A_payment_still_pending_when_the_game_closed_comes_through_in_the_next_run_and_is_delivered_once()
+    {
+        var (_, _, local) = Open("pending", pendingPaySeconds: 3600f); // the game closes long before this
+        Tap(BuyButton(Starter));
+        StepUntil(Engine, () => local.Orders.Count == 1);
+        Restart(Store.CrashCopy());
+
+        var (_, _, again) = Open("pending", pendingPaySeconds: 0.2f);
+        StepUntil(Engine, () => again.Orders.Single().state == LocalOrderState.Confirmed);
+        StepFor(Engine, 0.1);
+        Assert.Equal(AfterStarter, Balances());
     }
 
     // the store forgets to confirm: the game was killed right after the delivery was saved
