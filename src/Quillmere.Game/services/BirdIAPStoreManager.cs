@@ -113,7 +113,7 @@ public sealed class BirdIAPStoreManager : Behaviour
         catch (Exception e)
         {
             initializing = false;
-            Logger.LogError("IAP connection error: " + e.Message);
+            Logger.LogError("IAP connection error: " + LogText.Clean(e.Message, 200));
             RedrawAll();
         }
     }
@@ -198,7 +198,7 @@ public sealed class BirdIAPStoreManager : Behaviour
         {
             buying = false;
             activeProductId = null;
-            Logger.LogError("IAP purchase could not start: " + e.Message);
+            Logger.LogError("IAP purchase could not start: " + LogText.Clean(e.Message, 200));
             RedrawAll();
         }
     }
