@@ -62,6 +62,8 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
         Assert.Equal("3 GOLD EKSİK!", Shown("ShortageTitle"));
         Assert.Equal("Reklam izleyerek 3 GOLD kazanabilirsiniz.", Shown("ShortageDescription"));
         var watch = Named<Button>("ShortageWatchAd");
+        var adTask = BirdTaskSystem.Instance!.Data!.tasks.Single(t => t.type == BirdTaskType.RewardedAd);
+        int progress = adTask.progress;
         Assert.True(watch.Interactable);
         Tap(watch);
         Assert.False(watch.Interactable);
@@ -75,6 +77,7 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
         var popup = Named<InsufficientCurrencyAdPopup>("MenuServices");
         Assert.False(popup.panel!.ActiveSelf || popup.HasShortage);
         Assert.Equal(["RewardedAdWatched"], tasks);
+        Assert.Equal(progress + 1, adTask.progress); // the watched ad counts for the ad task, once
     }
 
     [Theory]
