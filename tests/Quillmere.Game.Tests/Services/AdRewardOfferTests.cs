@@ -21,7 +21,7 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
 
     public override void Dispose()
     {
-        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Real);
+        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Online);
         base.Dispose();
     }
 

@@ -79,7 +79,7 @@ public sealed class ConnectivityOverlayTests : RosterScreenTestBase
 
     public override void Dispose()
     {
-        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Real);
+        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Online);
         Device.Use(oldDevice);
         base.Dispose();
     }
@@ -138,6 +138,20 @@ public sealed class ConnectivityOverlayTests : RosterScreenTestBase
             Assert.Equal("NO INTERNET CONNECTION", overlay.titleText.Value);
             Assert.Equal("TRY AGAIN", overlay.retryButtonText.Value);
         }
+    }
+
+    [Theory]
+    [InlineData(ConnectivityMode.Online)]
+    [InlineData(ConnectivityMode.Offline)]
+    public void With_a_fixed_answer_the_periodic_checks_allocate_nothing(ConnectivityMode mode)
+    {
+        PlatformServices.Use(null, null, null, null, null, mode);
+        var overlay = Overlay(o => o.checkIntervalSeconds = 2f);
+        Step(200); // past the first periodic checks and the engine's own first-use work
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(400); // about three more checks at 2 s
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(mode == ConnectivityMode.Offline, Shown(overlay));
     }
 
     [Theory]
