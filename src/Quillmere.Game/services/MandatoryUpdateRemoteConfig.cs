@@ -321,7 +321,7 @@ public sealed class MandatoryUpdateRemoteConfig : Behaviour
         {
             if (service is null)
             {
-                Logger.LogWarning(Owner + ": Remote Config yok; kontrol varsayilan degerlerle yapiliyor.");
+                Logger.Log(Owner + ": Remote Config yok; guncelleme kontrolu yapilmiyor."); // a build without one, not a failure
                 FinishSession(false, "", "", "", "");
                 return;
             }

@@ -85,7 +85,7 @@ public sealed class QuillmerePushNotifications : Behaviour
         var service = PlatformServices.Push;
         if (service is null)
         {
-            Logger.LogError(Prefix + "push servisi yok; bildirimler kapali.");
+            Logger.Log(Prefix + "push servisi yok; bildirimler kapali."); // a build without one, not a failure
             return;
         }
         Task<bool> check;
