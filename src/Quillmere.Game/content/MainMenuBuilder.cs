@@ -31,6 +31,8 @@ public static class MainMenuBuilder
         var language = services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>();
         var toGame = services.AddComponent<GoToGameScene>();
         toGame.gameSceneName = GameBootstrap.GameSceneName;
+        // rewarded ads live across scenes; the first scene of the run makes the manager
+        Quillmere.Game.Services.RewardedAdManager.Create();
 
         BuildBackdrop(root);
         var menu = canvas.GameObject.AddComponent<MainMenuUI>();
@@ -60,6 +62,11 @@ public static class MainMenuBuilder
 
         var sellPanel = RosterScreens.BuildSellPanel(root, wallet);
         var toast = RosterScreens.BuildToast(root);
+        // the ad offers over every screen, the toast still on top of them
+        var (_, rewardShop) = AdOfferScreens.BuildMenuOffer(root, home.Transform, services);
+        AdOfferScreens.BuildPrivacyButton(home.Transform);
+        AdOfferScreens.BuildShortagePopup(root, services);
+        toast.Transform.SetAsLastSibling();
 
         var roster = services.AddComponent<BirdActiveRosterController>();
         roster.capacityManager = capacity;

@@ -79,7 +79,7 @@ public sealed class ConnectivityOverlayTests : RosterScreenTestBase
 
     public override void Dispose()
     {
-        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Real);
+        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Online);
         Device.Use(oldDevice);
         base.Dispose();
     }

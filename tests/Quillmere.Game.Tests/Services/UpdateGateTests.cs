@@ -67,7 +67,7 @@ public sealed class UpdateGateTests : RosterScreenTestBase
 
     public override void Dispose()
     {
-        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Real);
+        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Online);
         Device.Use(oldDevice);
         Application.Version = oldVersion;
         base.Dispose();
