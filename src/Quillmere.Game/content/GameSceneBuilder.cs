@@ -51,6 +51,7 @@ public static class GameSceneBuilder
         toast.Transform.SetAsLastSibling();
         ServiceScreens.BuildUpdateGate();
         ServiceScreens.BuildConnectivityOverlay();
+        new GameObject("PushNotifications").AddComponent<Quillmere.Game.Services.QuillmerePushNotifications>(); // one per run: a later one removes itself
     }
 
     /// <summary>

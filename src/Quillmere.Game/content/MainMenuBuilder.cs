@@ -89,6 +89,7 @@ public static class MainMenuBuilder
         AddClickSounds(services, canvas.GameObject);
         ServiceScreens.BuildUpdateGate();
         ServiceScreens.BuildConnectivityOverlay();
+        new GameObject("PushNotifications").AddComponent<Quillmere.Game.Services.QuillmerePushNotifications>(); // one per run: a later one removes itself
 
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);
