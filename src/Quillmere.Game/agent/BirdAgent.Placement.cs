@@ -123,7 +123,7 @@ public sealed partial class BirdAgent
             LeaveTemporaryInitialAviarySpawn(now);
             return;
         }
-        // care trips from the perch come with care trips
+        if (!flockAviaryHold && now >= nextNeedSearchTime && care.HasAviaryDepartureNeed()) care.TryBeginAviaryNeedTrip(now);
     }
 
     /// <summary>

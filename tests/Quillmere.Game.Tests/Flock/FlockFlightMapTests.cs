@@ -55,6 +55,15 @@ public sealed class FlockFlightMapTests : FlockTestBase
 
         Assert.Equal(-1, bird.reservedNeedPointIndex);
         Assert.True(bird.nextNeedSearchTime > now);
+
+        // left to itself on the floor it keeps waiting inside and books nothing
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            Engine.Step(1, Dt);
+            Assert.Equal(-1, bird.reservedNeedPointIndex);
+        }
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+        Assert.True(bird.nextNeedSearchTime > Time.ScaledTime - 6f, "the search waits the retry delay again and again");
     }
 
     [Fact]
