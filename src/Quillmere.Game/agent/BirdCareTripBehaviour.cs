@@ -413,6 +413,17 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
         b.hasNavigationTarget = false;
         b.currentHorizontalSpeed = 0f;
         b.currentVerticalSpeed = 0f;
+        // out of the shut aviary first, keeping the perch; the trip then starts from the ground outside
+        // (the point is booked again there, as after a visit)
+        b.ReleaseNeedReservation(now, applyRetryDelay: false);
+        if (b.shortHop.BeginHopOutOfAviary(b.reservedAviarySlot!.ApproachPosition, keepPerch: true)) return true;
+        if (!ReserveInOrder(now, food && water, foodFirst))
+        {
+            b.returnToAviaryAfterNeed = false;
+            b.ReleaseAviaryReservation(now, applyCooldown: false);
+            b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+            return true;
+        }
         b.flightPurpose = FlightPurpose.ToNeed;
         b.flightRemaining = Mathf.Max(b.maximumAviaryTravelTime * 0.6f, 10f);
         var p = b.Transform.Position;

@@ -63,10 +63,63 @@ public sealed class FlockCareTripMapTests : FlockTestBase
         Assert.Equal(BirdState.AviarySit, bird.State);
         bird.SetNeedLevelsPercent(0f, 100f);
 
-        Engine.Step(30, Dt);
-        Assert.Equal(FlightPurpose.ToNeed, bird.CurrentFlightPurpose);
-        Assert.True(aviary.IsReservedBy(bird, index), "the perch is kept for the return");
-        Assert.True(bird.reservedNeedPointIndex >= 0);
-        Assert.True(bird.IsAirborne && bird.State != BirdState.AviarySit);
+        // out through the wire keeping the perch, to a trough, and off home to that perch
+        bool kept = true, ate = false, flewToTrough = false, homeward = false;
+        for (int f = 0; f < 60 * 150 && !homeward; f++)
+        {
+            Engine.Step(1, Dt);
+            kept &= aviary.IsReservedBy(bird, index) || aviary.IsOccupiedBy(bird, index);
+            flewToTrough |= bird.CurrentFlightPurpose == FlightPurpose.ToNeed && bird.reservedNeedPointIndex >= 0;
+            ate |= bird.FoodLevelPercent > 90f;
+            homeward = ate && (bird.CurrentFlightPurpose == FlightPurpose.ToAviary || bird.State == BirdState.AviarySit);
+        }
+
+        Assert.True(flewToTrough);
+        Assert.True(ate, $"food {bird.FoodLevelPercent}, {bird.State} at {bird.Position}");
+        Assert.True(homeward, $"{bird.State} {bird.CurrentFlightPurpose} at {bird.Position}");
+        Assert.True(kept, "the perch is kept for the return");
+        Assert.Equal(index, bird.reservedAviarySlotIndex);
+    }
+
+    [Fact]
+    public void Forty_one_birds_in_the_game_scene_live_an_hour_on_troughs_kept_full()
+    {
+        BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+        for (int i = 1; i < 41; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
+        const string scene = "CareTripHourScene";
+        SceneManager.RegisterScene(scene, GameSceneBuilder.Build);
+        SceneManager.LoadScene(scene);
+        Engine.Step(1, Dt);
+        var area = EngineObject.FindFirstObjectByType<BirdArea>()!;
+        for (int i = 0; i < 120 && !area.InitialSpawnCompleted; i++) Engine.Step(1, Dt);
+        Assert.Equal(41, area.SpawnedBirdCount);
+        var birds = Enumerable.Range(0, 41).Select(i => area.GetSpawnedBird(i)!).ToArray();
+        var troughs = EngineObject.FindObjectsByType<BirdResourceContainer>();
+        Assert.NotEmpty(troughs);
+
+        // an hour at a coarse fixed step (a slow device's frame rate), the troughs filled every minute
+        const float step = 1f / 20f;
+        var meals = new int[41];
+        var hist = Enumerable.Range(0, 41).Select(_ => new List<string>()).ToArray();
+        var previous = birds.Select(b => b.State).ToArray();
+        for (int frame = 1; frame <= 20 * 60 * 60; frame++)
+        {
+            if (frame % (20 * 60) == 0) foreach (var t in troughs) t.RefillFull();
+            Engine.Step(1, step);
+            for (int i = 0; i < 41; i++)
+            {
+                var b = birds[i];
+                if (b.State != previous[i] && b.State is BirdState.GroundEat or BirdState.GroundDrink) meals[i]++;
+                if (b.State != previous[i]) { hist[i].Add($"{frame/20f:F1}:{b.State}/{b.CurrentFlightPurpose}@{b.Position}"); if (hist[i].Count > 14) hist[i].RemoveAt(0); }
+                previous[i] = b.State;
+            }
+            if (frame % 1200 == 0)
+                for (int i = 0; i < 41; i++)
+                    Assert.True(EngineObject.Exists(birds[i]) && !birds[i].IsDead,
+                        $"bird {i} died at minute {frame / 1200}: food {birds[i].FoodLevelPercent}, water {birds[i].WaterLevelPercent}, {birds[i].State} at {birds[i].Position} " + string.Join(" ", hist[i]));
+        }
+
+        // every bird looked after itself, again and again
+        Assert.All(meals, m => Assert.True(m >= 4, $"{m} visits"));
     }
 }

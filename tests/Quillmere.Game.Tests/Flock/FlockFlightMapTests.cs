@@ -75,6 +75,8 @@ public sealed class FlockFlightMapTests : FlockTestBase
         var birds = Enumerable.Range(0, n).Select(i => area.GetSpawnedBird(i)!).ToArray();
         foreach (var b in birds) b.fullEscapeFlightTimeRange = new Vector2(4f, 6f);
         var previous = birds.Select(b => b.State).ToArray();
+        // the start-up perch birds hop down inside the aviary; every other bird must stay out of it
+        var startedInAviary = birds.Select(b => InsideTheAviary(b.Position)).ToArray();
         var random = new BirdFastRandom(2024);
         int touchdowns = 0, scares = 0;
 
@@ -101,6 +103,7 @@ public sealed class FlockFlightMapTests : FlockTestBase
                 {
                     touchdowns++;
                     Assert.True(area.IsInsideHorizontal(b.Position, -0.01f), $"bird {i} touched down at {b.Position}");
+                    Assert.False(!startedInAviary[i] && InsideTheAviary(b.Position), $"bird {i} touched down in the shut aviary at {b.Position}");
                 }
                 previous[i] = b.State;
             }
@@ -113,6 +116,13 @@ public sealed class FlockFlightMapTests : FlockTestBase
             AssertCarePointHeldOnlyOnATrip(b);
             if (EngineObject.Exists(b.reservedAviary)) Assert.True(b.State is BirdState.AviarySit or BirdState.AviaryApproach, b.State.ToString());
         }
+    }
+
+    /// <summary>Within the aviary's walls, which only the perch approach passes.</summary>
+    private static bool InsideTheAviary(Vector3 p)
+    {
+        var local = Quaternion.Inverse(Quaternion.Euler(0f, GameMapLayout.AviaryYaw, 0f)) * (p - GameMapLayout.Aviary);
+        return MathF.Abs(local.x) < MapBuildings.AviaryWidth / 2f && MathF.Abs(local.z) < MapBuildings.AviaryDepth / 2f && local.y < MapBuildings.AviaryHeight;
     }
 
     [Theory]
