@@ -23,6 +23,8 @@ internal sealed class HostOptions
     /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
     public Locale? Locale { get; private set; }
     public bool FleeTest { get; private set; }
+    /// <summary>Game seconds every frame advances by, whatever the frame took; null = the real frame time.</summary>
+    public float? FixedStep { get; private set; }
     private string? LocaleCode { get; set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Another services.json than the data folder's.</summary>
@@ -76,6 +78,9 @@ internal sealed class HostOptions
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
                                 and the HUD counts how often one began to flee ("Kaçış: N")
+          --fixed-step S        test only: every frame advances the game by exactly S seconds
+                                (0.001 to 0.25), so a slow software-rendered run plays the
+                                same game time as a fast one
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
@@ -132,6 +137,16 @@ internal sealed class HostOptions
                     break;
                 case "--flee-test":
                     o.FleeTest = true;
+                    break;
+                case "--fixed-step":
+                    string? step = Value();
+                    if (!float.TryParse(step, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds)
+                        || !(seconds >= 0.001f && seconds <= 0.25f))
+                    {
+                        error = "--fixed-step needs seconds from 0.001 to 0.25, got \"" + step + "\"";
+                        return null;
+                    }
+                    o.FixedStep = seconds;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
