@@ -184,7 +184,7 @@ internal sealed class DesktopHost
             float dt = (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             if (dt > MaxFrameSeconds) dt = MaxFrameSeconds; // a stall or a resume must not fast-forward the game
-            if (options.FixedStep) dt = 1f / 60f;
+            if (options.FixedStep is float step) dt = step;
 
             bool minimized = Raylib.IsWindowMinimized();
             if (minimized != paused)

@@ -18,7 +18,6 @@ internal sealed class HostOptions
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
     public bool AllocTrace { get; private set; }
-    public bool FixedStep { get; private set; }
     /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
     public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
@@ -30,6 +29,8 @@ internal sealed class HostOptions
     /// <summary>Test only: preference values written before the first scene, as an earlier run would have left them.</summary>
     public List<(string Key, PreferenceValue Value)> PresetPrefs { get; } = new();
     public bool HandTest { get; private set; }
+    /// <summary>Game seconds every frame advances by, whatever the frame took; null = the real frame time.</summary>
+    public float? FixedStep { get; private set; }
     private string? LocaleCode { get; set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Another services.json than the data folder's.</summary>
@@ -80,8 +81,6 @@ internal sealed class HostOptions
           --url-opener MODE     system (open the browser) or log (only write the address to the log)
           --alloc-report        log managed allocations over frames 100..200
           --alloc-trace         test only: --alloc-report, and log which updates, routines and hooks allocated
-          --fixed-step          test only: every frame advances the game by 1/60 s, however long it took, so a
-                                scripted run does the same on a slow or busy machine
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
@@ -95,6 +94,9 @@ internal sealed class HostOptions
           --bench-flock N       bench only: the game's flock made up to N living owned birds
           --bench-play-minutes M  bench only: play M minutes of game time before measuring
           --hand-test           test only: birds start on open ground within the hand's reach of the player
+          --fixed-step S        test only: every frame advances the game by exactly S seconds
+                                (0.001 to 0.25), so a slow software-rendered run plays the
+                                same game time as a fast one
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
@@ -154,9 +156,6 @@ internal sealed class HostOptions
                 case "--alloc-trace":
                     o.AllocReport = o.AllocTrace = true;
                     break;
-                case "--fixed-step":
-                    o.FixedStep = true;
-                    break;
                 case "--alloc-limit":
                     string? limit = Value();
                     if (!long.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes))
@@ -194,6 +193,16 @@ internal sealed class HostOptions
                 }
                 case "--hand-test":
                     o.HandTest = true;
+                    break;
+                case "--fixed-step":
+                    string? step = Value();
+                    if (!float.TryParse(step, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds)
+                        || !(seconds >= 0.001f && seconds <= 0.25f))
+                    {
+                        error = "--fixed-step needs seconds from 0.001 to 0.25, got \"" + step + "\"";
+                        return null;
+                    }
+                    o.FixedStep = seconds;
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

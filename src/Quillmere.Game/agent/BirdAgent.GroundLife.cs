@@ -109,6 +109,7 @@ public sealed partial class BirdAgent
         }
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
         {
+            if (!IsFlockCoopCommandHoldActive(now) && TryBeginNeedTrip(now, false, false, false)) return;
             coopFloorNestSitTimer -= deltaTime;
             if (coopFloorNestSitTimer <= 0f && !coopFloorNestSitActive)
             {
@@ -127,6 +128,12 @@ public sealed partial class BirdAgent
                 else if (random.Chance(Mathf.Clamp01(coopFloorWalkChance))) BeginGroundWalk(now);
                 else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             }
+            return;
+        }
+        if (returnToAviaryAfterNeed)
+        {
+            if (care.HasAviaryDepartureNeed() && care.TryBeginRemainingAviaryNeedFromGround(now)) return;
+            care.BeginReturnToAviaryAfterNeed(now);
             return;
         }
         if (TryBeginNeedTrip(now, false, false, false)) return;

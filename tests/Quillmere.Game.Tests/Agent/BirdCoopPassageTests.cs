@@ -137,6 +137,8 @@ public sealed class BirdCoopPassageTests : FlockTestBase
         var (_, door, floor, birds) = Start(3);
         AllOutside(door, birds);
         Engine.Step(60 * 3, Dt);
+        // sated birds, so that no trough trip starts when the hold runs out
+        foreach (var b in birds) b.SetNeedLevelsPercent(100f, 100f);
 
         float now = Time.ScaledTime;
         Assert.All(birds, b => Assert.True(b.TryCommandEnterNearestCoopFloor(now)));
