@@ -80,6 +80,30 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
         Assert.Equal(progress + 1, adTask.progress); // the watched ad counts for the ad task, once
     }
 
+    [Fact]
+    public void Escape_closes_the_top_most_popup_first_then_the_screen_under_it()
+    {
+        StartMenu();
+        var menu = EngineObject.FindFirstObjectByType<MainMenuUI>()!;
+        var popup = Named<InsufficientCurrencyAdPopup>("MenuServices");
+        Tap(Named<Button>("MarketTile"));
+        Tap(GameObject.Find("MarketCard_tavus")!.Transform.Find("BuyButton")!.GetComponent<Button>()!);
+        Assert.True(popup.panel!.ActiveSelf);
+
+        bool[] after = new bool[2];
+        for (int i = 0; i < 2; i++)
+        {
+            Input.SetKeyDown(KeyCode.Escape, true);
+            Step();
+            Input.BeginFrame();
+            Input.SetKeyDown(KeyCode.Escape, false);
+            after[i] = menu.IsMarketOpen;
+        }
+
+        Assert.False(popup.panel!.ActiveSelf);
+        Assert.Equal([true, false], after);
+    }
+
     [Theory]
     // locale, currency, balance, price, title, description
     [InlineData("tr", GameCurrencyType.Gold, 5, 8, "3 GOLD EKSİK!", "Reklam izleyerek 3 GOLD kazanabilirsiniz.")]
