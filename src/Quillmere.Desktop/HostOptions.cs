@@ -17,6 +17,8 @@ internal sealed class HostOptions
     public int Height { get; private set; } = 720;
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
+    public bool AllocTrace { get; private set; }
+    public bool FixedStep { get; private set; }
     /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
     public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
@@ -72,11 +74,18 @@ internal sealed class HostOptions
           --connectivity MODE   real (probe the network), online or offline
           --url-opener MODE     system (open the browser) or log (only write the address to the log)
           --alloc-report        log managed allocations over frames 100..200
+          --alloc-trace         test only: --alloc-report, and log which updates, routines and hooks allocated
+          --fixed-step          test only: every frame advances the game by 1/60 s, however long it took, so a
+                                scripted run does the same on a slow or busy machine
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
                                 and the HUD counts how often one began to flee ("Kaçış: N") and how
                                 many resting birds the stick sent off ("Sopa: N")
+          --bench-birds N       bench only: N animated pigeons on the map, uncapped; prints a
+                                frame-time line at quit (--bench-skip K: leave out the first K frames)
+          --bench-flock N       bench only: the game's flock made up to N living owned birds
+          --bench-play-minutes M  bench only: play M minutes of game time before measuring
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
@@ -117,6 +126,12 @@ internal sealed class HostOptions
                     break;
                 case "--alloc-report":
                     o.AllocReport = true;
+                    break;
+                case "--alloc-trace":
+                    o.AllocReport = o.AllocTrace = true;
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = true;
                     break;
                 case "--alloc-limit":
                     string? limit = Value();

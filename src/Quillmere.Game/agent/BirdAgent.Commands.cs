@@ -101,11 +101,10 @@ public sealed partial class BirdAgent
 
     private bool TryBeginTemporaryRealCoopHop(KumesKapiKontrolu door, Vector3 direction, float now) => BeginTemporaryRealCoopHop(door, now, direction);
 
-    private static bool TryBeginConstructedIndoorHop(float now, Vector3 direction)
+    private bool TryBeginConstructedIndoorHop(float now, Vector3 direction)
     {
-        _ = now;
-        _ = direction;
-        return false;
+        BeginConstructedIndoorHop(now, direction);
+        return state == BirdState.IndoorHop;
     }
 
     private bool TryBeginStartupLocalHopToGround(float now, Vector3 direction) => BeginStartupLocalHopToGround(now, direction);

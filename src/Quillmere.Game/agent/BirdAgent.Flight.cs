@@ -121,6 +121,8 @@ public sealed partial class BirdAgent
         coopEntry.Reset();
         shortHop.Reset();
         drillBehaviour?.Reset();
+        enclosureBehaviour?.Reset();
+        indoorShowBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

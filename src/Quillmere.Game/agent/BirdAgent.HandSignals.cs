@@ -19,7 +19,6 @@ public sealed partial class BirdAgent
 
     // ---- runtime ----
 
-    internal bool constructedIndoorDrillWalkActive;
     internal float constructedIndoorDrillRetargetTime;
     internal float shineAttractorResponseTime;
     private BirdDrillBehaviour? drillBehaviour;
