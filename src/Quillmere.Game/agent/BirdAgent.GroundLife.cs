@@ -200,7 +200,7 @@ public sealed partial class BirdAgent
 
     internal void UpdateGroundWalk(float deltaTime, float now)
     {
-        if (drillBehaviour is { groundApproachActive: true } approach && approach.UpdateGroundApproach(deltaTime, now)) return;
+        if (drillBehaviour is { } answer && (answer.groundApproachActive || constructedIndoorDrillWalkActive) && answer.UpdateGroundWalk(deltaTime, now)) return;
         if (!IsInHandReleaseCalm(now) && care.HasCriticalNeed && TryBeginNeedTrip(now, false, true, false)) return;
         stateTimer -= deltaTime;
         bool arrived = MoveGroundTowards(navigationTarget, walkSpeed, groundTurnSpeed * turnMultiplier, deltaTime, respectAreaBoundary: true);

@@ -366,16 +366,18 @@ internal sealed class BirdDrillBehaviour(BirdAgent bird)
         float d = HorizontalDistanceToLamp();
         if (d <= ArrivalDistance) return false;
         var dir = FlattenOr(signalPosition - p, b.VisualForwardHorizontal);
-        // the enclosure walk target comes with the player-built enclosures
-        if (b.constructedIndoorMode && !b.birdInsideCoop) return false;
+        if (b.constructedIndoorMode && !b.birdInsideCoop) return b.TryFindConstructedIndoorWalkTarget(dir, true, out result);
         float m = Mathf.Clamp(d - 1.25f, 1.4f, 5.5f);
         return b.IsStandingOnBirdGroundLayer()
             ? b.TryFindConnectedBirdGroundWalkTarget(dir, Mathf.Min(m, 1.4f), m, out result)
             : b.area.TryFindGroundTarget(ref b.random, b, p, Mathf.Min(m, 1.2f), m, dir, 0f, out result);
     }
 
-    /// <summary>The ground walk while the approach runs: true when it took the step.</summary>
-    internal bool UpdateGroundApproach(float deltaTime, float now)
+    /// <summary>The ground walk while the approach or the enclosure walk runs: true when it took the step.</summary>
+    internal bool UpdateGroundWalk(float deltaTime, float now) =>
+        bird.constructedIndoorDrillWalkActive ? UpdateEnclosureWalk(deltaTime, now) : UpdateGroundApproach(deltaTime, now);
+
+    private bool UpdateGroundApproach(float deltaTime, float now)
     {
         if (!groundApproachActive) return false;
         var b = bird;
@@ -413,10 +415,52 @@ internal sealed class BirdDrillBehaviour(BirdAgent bird)
         return true;
     }
 
-    /// <summary>The walk inside a player-built enclosure; without its walk targets (they come with the enclosures) the bird rests.</summary>
+    // ---- the walk towards the lamp inside a player-built enclosure ----
+
     private void BeginEnclosureWalk(float now)
     {
-        bird.constructedIndoorDrillWalkActive = false;
-        bird.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+        var b = bird;
+        var dir = FlattenOr(signalPosition - b.Transform.Position, b.VisualForwardHorizontal);
+        if (!b.TryFindConstructedIndoorWalkTarget(dir, true, out var target))
+        {
+            b.constructedIndoorDrillWalkActive = false;
+            b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+            return;
+        }
+        b.navigationTarget = target;
+        b.state = BirdState.GroundWalk;
+        b.flightPurpose = FlightPurpose.Normal;
+        b.constructedIndoorDrillWalkActive = true;
+        b.constructedIndoorDrillRetargetTime = now + 0.65f;
+        b.hasNavigationTarget = true;
+        b.stateTimer = b.random.Range(2.2f, 4.2f);
+        b.currentVerticalSpeed = 0f;
+        b.PlayWalkAnimation(true);
+    }
+
+    private bool UpdateEnclosureWalk(float deltaTime, float now)
+    {
+        var b = bird;
+        if (!b.constructedIndoorMode)
+        {
+            b.constructedIndoorDrillWalkActive = false;
+            return false;
+        }
+        if (now >= b.constructedIndoorDrillRetargetTime)
+        {
+            var dir = FlattenOr(signalPosition - b.Transform.Position, b.VisualForwardHorizontal);
+            if (b.TryFindConstructedIndoorWalkTarget(dir, true, out var target)) b.navigationTarget = target;
+            b.constructedIndoorDrillRetargetTime = now + 0.75f;
+        }
+        b.stateTimer -= deltaTime;
+        bool arrived = b.MoveGroundTowards(b.navigationTarget, Mathf.Max(b.constructedIndoorDrillWalkSpeedMultiplier, 0.7f) * b.walkSpeed,
+            b.groundTurnSpeed * b.turnMultiplier, deltaTime, respectAreaBoundary: true);
+        if (b.state != BirdState.GroundWalk) return true;
+        if (arrived || b.stateTimer <= 0f)
+        {
+            DropAnswers();
+            b.BeginGroundRest(now, afterFlight: false, forceAnimation: false);
+        }
+        return true;
     }
 }

@@ -230,6 +230,41 @@ public sealed class BirdHandSignalTests : AgentTestBase
         Assert.True(bird.Position.z > p.z, "still heading for the lamp");
     }
 
+    [Theory]
+    [InlineData("lamp")]
+    [InlineData("stick")]
+    public void A_bird_in_a_player_built_enclosure_walks_to_the_lamp_inside_it_and_hops_from_the_stick(string signal)
+    {
+        Enclosure(Vector3.Zero, true, 2.5f, 0, 1, 2, 3, 4, 5, 6, 7);
+        var bird = Resting(OpenGround(), setup: b =>
+        {
+            b.constructedIndoorOpeningFlightChance = 0f;
+            b.constructedIndoorWalkChance = 0f;
+            b.constructedIndoorHopChance = 0f;
+            b.constructedIndoorFlipChance = 0f;
+        });
+        for (int i = 0; i < 120 && !bird.IsConstructedIndoorProtected; i++) Run(bird, Dt);
+        Assert.True(bird.IsConstructedIndoorProtected);
+
+        if (signal == "stick")
+        {
+            BroadcastStickScare(new Vector3(0.5f, 0f, 0f), Now, 5f, forceTakeoff: true);
+            Assert.Equal(BirdState.IndoorHop, bird.State);
+            return;
+        }
+        BroadcastDrillSignal(4, new Vector3(0f, 1f, 30f), Now);
+        Assert.Equal(BirdState.GroundWalk, bird.State);
+        Assert.True(bird.IsAnsweringDrill);
+        float furthest = 0f;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            Run(bird, Dt);
+            Assert.True(bird.State is BirdState.GroundWalk or BirdState.GroundRest, $"{bird.State}");
+            furthest = Mathf.Max(furthest, bird.Position.z);
+        }
+        Assert.InRange(furthest, 0.3f, 2.5f);                 // towards the lamp, and still inside
+    }
+
     [Fact]
     public void A_stick_scare_ends_a_lamp_walk()
     {
