@@ -17,6 +17,8 @@ internal sealed class HostOptions
     public int Height { get; private set; } = 720;
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
+    public bool AllocTrace { get; private set; }
+    public bool FixedStep { get; private set; }
     /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
     public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
@@ -27,6 +29,7 @@ internal sealed class HostOptions
     public (float X, float Z, float Yaw)? StartAt { get; private set; }
     /// <summary>Test only: preference values written before the first scene, as an earlier run would have left them.</summary>
     public List<(string Key, PreferenceValue Value)> PresetPrefs { get; } = new();
+    public bool HandTest { get; private set; }
     private string? LocaleCode { get; set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Another services.json than the data folder's.</summary>
@@ -76,13 +79,22 @@ internal sealed class HostOptions
           --connectivity MODE   real (probe the network), online or offline
           --url-opener MODE     system (open the browser) or log (only write the address to the log)
           --alloc-report        log managed allocations over frames 100..200
+          --alloc-trace         test only: --alloc-report, and log which updates, routines and hooks allocated
+          --fixed-step          test only: every frame advances the game by 1/60 s, however long it took, so a
+                                scripted run does the same on a slow or busy machine
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
+                                and the HUD counts how often one began to flee ("Kaçış: N") and how
+                                many resting birds the stick sent off ("Sopa: N")
           --start-at X,Z[,YAW]  test only: the player starts at this place on the map (metres, degrees)
           --set-pref KEY=int:N|float:F|text:T   test only: write this preference before the first scene
                                 (may be given more than once)
-                                and the HUD counts how often one began to flee ("Kaçış: N")
+          --bench-birds N       bench only: N animated pigeons on the map, uncapped; prints a
+                                frame-time line at quit (--bench-skip K: leave out the first K frames)
+          --bench-flock N       bench only: the game's flock made up to N living owned birds
+          --bench-play-minutes M  bench only: play M minutes of game time before measuring
+          --hand-test           test only: birds start on open ground within the hand's reach of the player
           --help                show this text
 
         Exit codes: 0 done; 1 crashed, a save failed during the session, or a screenshot was not written
@@ -139,6 +151,12 @@ internal sealed class HostOptions
                 case "--alloc-report":
                     o.AllocReport = true;
                     break;
+                case "--alloc-trace":
+                    o.AllocReport = o.AllocTrace = true;
+                    break;
+                case "--fixed-step":
+                    o.FixedStep = true;
+                    break;
                 case "--alloc-limit":
                     string? limit = Value();
                     if (!long.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes))
@@ -174,6 +192,9 @@ internal sealed class HostOptions
                     o.PresetPrefs.Add((key, value));
                     break;
                 }
+                case "--hand-test":
+                    o.HandTest = true;
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

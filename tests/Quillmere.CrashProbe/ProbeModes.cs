@@ -16,8 +16,48 @@ internal static class ProbeModes
     {
         Program.AddMode("addbird", (dir, a) => BirdInventorySaveSystem.AddBirds(a[0], 1));
         Program.AddMode("trade", (dir, a) => Trade());
+        Program.AddMode("place", (dir, a) => PlaceFeedTrough());
         Program.AddMode("carry", (dir, a) => Carry());
     }
+
+    /// <summary>
+    /// Puts a feed trough into the bag (flushed), then places it on a small marked yard through placement
+    /// mode and confirms; "ready" follows the confirm.
+    /// </summary>
+    private static void PlaceFeedTrough()
+    {
+        GameLayers.Apply();
+        Screen.SetSize(1920, 1080);
+        var trough = WorldItemCatalogData.Catalog.FindById(WorldItemCatalogData.FeedTroughId)!;
+        if (!WorldBagSaveSystem.TryAdd(trough, 1)) throw new InvalidOperationException("the bag refused the trough");
+
+        var ground = new GameObject("Ground") { Layer = GameLayers.BirdGround };
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 0.2f, 40f);
+        ground.Transform.Position = new Vector3(0f, -0.1f, 0f);
+        ground.AddComponent<WorldPlacementGround>();
+        var zone = new GameObject("Zone") { Layer = GameLayers.Trigger };
+        var zoneBox = zone.AddComponent<BoxCollider>();
+        zoneBox.Size = new Vector3(30f, 10f, 30f);
+        zoneBox.IsTrigger = true;
+        zone.AddComponent<WorldPlacementZone>();
+        var cameraObject = new GameObject("Camera");
+        cameraObject.Transform.SetPositionAndRotation(new Vector3(0f, 30f, 0f), Quaternion.Euler(90f, 0f, 0f));
+        var camera = cameraObject.AddComponent<Camera>();
+
+        var go = new GameObject("Placement");
+        go.SetActive(false);
+        var placement = go.AddComponent<WorldPlacementController>();
+        placement.placementCamera = camera;
+        placement.placementGroundMask = 1 << GameLayers.BirdGround;
+        placement.groundRequiresMarker = true;
+        placement.blockingLayerMask = (1 << GameLayers.BirdObstacle) | (1 << GameLayers.Placement);
+        go.SetActive(true);
+        if (!placement.BeginPlacement(trough)) throw new InvalidOperationException("placement did not start");
+        placement.SetPointerScreenPosition(new Vector2(960f, 540f));
+        if (!placement.IsCurrentPlacementValid) throw new InvalidOperationException("the spot is not valid");
+        placement.ConfirmPlacement();
+    }
+
 
     /// <summary>Where the carried sack lay before the hand took it.</summary>
     public static readonly Vector3 CarryRestPose = new(2f, 0f, 3f);

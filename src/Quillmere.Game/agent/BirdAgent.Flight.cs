@@ -120,6 +120,9 @@ public sealed partial class BirdAgent
         coopExit.Reset();
         coopEntry.Reset();
         shortHop.Reset();
+        enclosureBehaviour?.Reset();
+        indoorShowBehaviour?.Reset();
+        drillBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

@@ -236,8 +236,7 @@ public sealed partial class BirdAgent
         var origin = position + Vector3.Up * h;
         if (!TryCastBirdObstacle(origin, dir, len + 0.04f, r, airborne, out var hit)) return position + movement;
 
-        // The lamp flight's wall rebound belongs to the lamp responses, which this build does not have;
-        // a lamp-flying bird slides like any other.
+        if (airborne && flightPurpose == FlightPurpose.ToDrill && Drill.TryBeginWallRebound(position, movement, hit, out var rebound)) return rebound;
 
         var n = hit.Normal;
         if (!airborne) n.y = 0f;

@@ -155,7 +155,7 @@ public sealed partial class BirdAgent
             return;
         }
 
-        UpdateConstructedIndoorMode(deltaTime, now);
+        Enclosure.UpdateMode(now, hasPlayer, playerPosition);
 
         switch (state)
         {
@@ -231,8 +231,14 @@ public sealed partial class BirdAgent
                 shortHop.Update(deltaTime, now);
                 break;
             case BirdState.IndoorFlipShow:
+                IndoorShow.UpdateFlipShow(deltaTime, now);
+                break;
             case BirdState.IndoorExitFlight:
+                IndoorShow.UpdateExitFlight(deltaTime, now);
+                break;
             case BirdState.IndoorSettle:
+                Enclosure.UpdateSettle(deltaTime, now);
+                break;
             case BirdState.GatheringFlipShow:
             case BirdState.DonekSpecial:
             case BirdState.WhistleFlock:
@@ -305,13 +311,6 @@ public sealed partial class BirdAgent
     }
 
     // Behaviours that hook into the step; each comes with its own part of the bird.
-    private void UpdateShineAttractorResponse(float now) => _ = now;
-
-    private void UpdateConstructedIndoorMode(float deltaTime, float now)
-    {
-        _ = deltaTime;
-        _ = now;
-    }
 
     // ---- off-screen budget and perception ----
 

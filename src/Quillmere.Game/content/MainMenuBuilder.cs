@@ -64,6 +64,7 @@ public static class MainMenuBuilder
         var toast = RosterScreens.BuildToast(root);
         // the ad offers over every screen, the toast still on top of them
         var (_, rewardShop) = AdOfferScreens.BuildMenuOffer(root, home.Transform, services);
+        PurchasePackScreens.Build(rewardShop, services);
         AdOfferScreens.BuildPrivacyButton(home.Transform);
         AdOfferScreens.BuildShortagePopup(root, services);
         toast.Transform.SetAsLastSibling();
@@ -88,6 +89,7 @@ public static class MainMenuBuilder
         AddClickSounds(services, canvas.GameObject);
         ServiceScreens.BuildUpdateGate();
         ServiceScreens.BuildConnectivityOverlay();
+        new GameObject("PushNotifications").AddComponent<Quillmere.Game.Services.QuillmerePushNotifications>(); // one per run: a later one removes itself
 
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);

@@ -101,15 +101,24 @@ public sealed class BirdInternetConnectionChecker : Behaviour
     public void RetryNow()
     {
         if (!IsActiveAndEnabled || isChecking) return;
+        if (PlatformServices.Connectivity != ConnectivityMode.Real)
+        {
+            // a fixed answer needs no routine, so the periodic check allocates nothing
+            Settle(PlatformServices.Connectivity == ConnectivityMode.Online);
+            return;
+        }
         isChecking = true;
         checkRoutine = StartRoutine(CheckConnection());
     }
 
     private IEnumerator Periodic()
     {
+        WaitRealSeconds? wait = null;
         while (true)
         {
-            yield return new WaitRealSeconds(IntervalSeconds);
+            float seconds = IntervalSeconds;
+            if (wait is null || wait.Seconds != seconds) wait = new WaitRealSeconds(seconds);
+            yield return wait;
             if (!isChecking) RetryNow();
         }
     }
@@ -137,6 +146,11 @@ public sealed class BirdInternetConnectionChecker : Behaviour
                 online = answer;
                 break;
         }
+        Settle(online);
+    }
+
+    private void Settle(bool online)
+    {
         hasConfirmedConnection = online;
         if (online) SetPanel(false);
         else ShowPanel();

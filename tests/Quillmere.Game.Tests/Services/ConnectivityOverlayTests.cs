@@ -141,6 +141,20 @@ public sealed class ConnectivityOverlayTests : RosterScreenTestBase
     }
 
     [Theory]
+    [InlineData(ConnectivityMode.Online)]
+    [InlineData(ConnectivityMode.Offline)]
+    public void With_a_fixed_answer_the_periodic_checks_allocate_nothing(ConnectivityMode mode)
+    {
+        PlatformServices.Use(null, null, null, null, null, mode);
+        var overlay = Overlay(o => o.checkIntervalSeconds = 2f);
+        Step(200); // past the first periodic checks and the engine's own first-use work
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(400); // about three more checks at 2 s
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(mode == ConnectivityMode.Offline, Shown(overlay));
+    }
+
+    [Theory]
     [InlineData(0.5f, 2.3f, 2f, 3)]
     [InlineData(float.NaN, float.PositiveInfinity, 10f, 7)]
     [InlineData(float.NegativeInfinity, 0f, 10f, 2)]
