@@ -30,7 +30,7 @@ public static class CareScreens
     public static Hud Build(Transform hud, GameObject services, CurrencyManager wallet, FloatingWarningUI toast,
         BirdRefillPickupController pickup, BirdResourcePanelController troughPanel, BirdWaterTapRuntimeSystem tap)
     {
-        var open = RightButton(hud, ShopOpenButtonName, "YEMCI", Palette.Accent, -20f);
+        var open = RightButton(hud, ShopOpenButtonName, "YEMCI", Palette.Accent, 1);
         var (panelRoot, sheet) = RosterScreens.ScreenFrame(hud, ShopPanelName, () => "", () => { }, width: 1000f, height: 560f,
             fixedTitle: "YEMCI", closeName: ShopCloseButtonName, titleWidth: 600f);
         var close = panelRoot.Transform.Find("Sheet/Header/" + ShopCloseButtonName)!.GetComponent<Button>()!;
@@ -51,16 +51,16 @@ public static class CareScreens
         shop.shopPanel = panelRoot;
         shop.lockMovementWhilePanelOpen = true;
 
-        pickup.foodPickupButton = RightButton(hud, "YemAlButton", "YEMİ AL", RosterScreens.Go, -140f);
-        pickup.waterPickupButton = RightButton(hud, "BidonAlButton", "BİDONU AL", RosterScreens.Go, -140f);
-        pickup.foodDropButton = RightButton(hud, "YemBirakButton", "YEMİ BIRAK", RosterScreens.Calm, -140f);
-        pickup.waterDropButton = RightButton(hud, "BidonBirakButton", "BİDONU BIRAK", RosterScreens.Calm, -140f);
+        pickup.foodPickupButton = RightButton(hud, "YemAlButton", "YEMİ AL", RosterScreens.Go, 0);
+        pickup.waterPickupButton = RightButton(hud, "BidonAlButton", "BİDONU AL", RosterScreens.Go, 0);
+        pickup.foodDropButton = RightButton(hud, "YemBirakButton", "YEMİ BIRAK", RosterScreens.Calm, 0);
+        pickup.waterDropButton = RightButton(hud, "BidonBirakButton", "BİDONU BIRAK", RosterScreens.Calm, 0);
 
         BuildTroughPanel(hud, troughPanel);
 
-        var fill = RightButton(hud, "MuslukDoldurButton", "DOLDUR", RosterScreens.Calm, -260f);
+        var fill = RightButton(hud, "MuslukDoldurButton", "DOLDUR", RosterScreens.Calm, 2);
         var statusRoot = UiKit.Panel(hud, "MuslukStatusRoot", new Color(0.17f, 0.13f, 0.09f, 0.85f), 30);
-        statusRoot.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(640f, 100f), new Vector2(0.5f, 0.5f));
+        statusRoot.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(640f, 100f), new Vector2(0.5f, 0.5f)); // above the hand tools, under the trough panel
         var status = UiKit.Label(statusRoot, "MuslukStatusText", "DOLDURULUYOR...", 42f, Palette.White, TextAnchor.MiddleCenter, bold: true);
         status.GameObject.GetRect().Stretch(12f, 4f, 12f, 4f);
         statusRoot.GameObject.SetActive(false);
@@ -121,10 +121,11 @@ public static class CareScreens
         return button;
     }
 
-    private static Button RightButton(Transform hud, string name, string caption, Color color, float y)
+    /// <summary>One row on the right between the camera buttons and the hand tools, filled from the right edge by column.</summary>
+    private static Button RightButton(Transform hud, string name, string caption, Color color, int column)
     {
         var button = UiKit.Button(hud, name, caption, color, () => { }, 34);
-        button.GameObject.GetRect().Place(new Vector2(1f, 0.5f), new Vector2(-32f, y), new Vector2(320f, 96f), new Vector2(1f, 0.5f));
+        button.GameObject.GetRect().Place(new Vector2(1f, 0.5f), new Vector2(-32f - column * 340f, -60f), new Vector2(320f, 96f), new Vector2(1f, 0.5f));
         button.GameObject.SetActive(false);
         return button;
     }

@@ -50,7 +50,7 @@ public static class CareSupplyData
     /// <summary>The sacks the map puts out for a new player (id, place): saved by their own pose records, never bought.</summary>
     public static readonly (string SaveId, Vector3 Position, float Yaw)[] DesignerSacks =
     [
-        ("starter_coop_feed_sack", new Vector3(-11f, 0f, 1.5f), 30f),
+        ("starter_coop_feed_sack", new Vector3(-9.6f, 0f, 4.2f), 30f), // beside the coop, off the paths to the farmhouse and the tap
     ];
 
     /// <summary>A feed sack the level puts in the scene: no loose record, its pose kept under its own id.</summary>

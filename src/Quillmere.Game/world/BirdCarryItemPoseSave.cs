@@ -145,10 +145,25 @@ public sealed class BirdCarryItemPoseSave : Behaviour
         return string.Join("/", parts);
     }
 
+    /// <summary>One store a key for the whole run, so a scene loaded again does not leave stores behind.</summary>
+    private static readonly Dictionary<string, RecordStore<BirdCarryItemPoseData>> Stores = new(StringComparer.Ordinal);
+
     private RecordStore<BirdCarryItemPoseData>? Store()
     {
         if (SaveKey.Length == 0) return null;
-        return store ??= new RecordStore<BirdCarryItemPoseData>(SaveKey, nameof(BirdCarryItemPoseSave), "BirdCarryItemPoseSave: Kayit okunamadi. ");
+        if (store is not null) return store;
+        if (!Stores.TryGetValue(SaveKey, out store))
+        {
+            store = new RecordStore<BirdCarryItemPoseData>(SaveKey, nameof(BirdCarryItemPoseSave), "BirdCarryItemPoseSave: Kayit okunamadi. ");
+            Stores[SaveKey] = store;
+        }
+        return store;
+    }
+
+    [RuntimeInitialize(RuntimeInitializeStage.Reset)]
+    public static void ResetStores()
+    {
+        foreach (var s in Stores.Values) s.ReloadFromStore();
     }
 
     private void LoadPose()

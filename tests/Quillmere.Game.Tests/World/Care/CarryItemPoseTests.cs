@@ -75,6 +75,19 @@ public sealed class CarryItemPoseTests : CareTestBase
     }
 
     [Fact]
+    public void A_pose_that_is_not_a_number_is_never_written()
+    {
+        var sack = Sack(new Vector3(1f, 0f, 1f));
+        Step();
+        var save = sack.GetComponent<BirdCarryItemPoseSave>()!;
+        save.SaveNow();
+        sack.Transform.Position = new Vector3(float.NaN, 0f, 1f);
+        save.SaveNow();
+        Engine.SetPaused(true);
+        Assert.Equal(1f, Saved()!.px);
+    }
+
+    [Fact]
     public void An_unreadable_record_is_kept_aside_before_the_first_save_replaces_it()
     {
         Store.SetString(Key, "{\"hasPose\":true,");
