@@ -123,7 +123,7 @@ public sealed partial class BirdAgent
             LeaveTemporaryInitialAviarySpawn(now);
             return;
         }
-        // care trips from the perch come with care trips
+        if (!flockAviaryHold && now >= nextNeedSearchTime && care.HasAviaryDepartureNeed()) care.TryBeginAviaryNeedTrip(now);
     }
 
     /// <summary>
@@ -206,6 +206,7 @@ public sealed partial class BirdAgent
         KumesKapiKontrolu? door = EngineObject.Exists(area) ? area.GetCoopDoorContainingPoint(position) : null;
         if (EngineObject.Exists(door) && !door.IsPointInsideCoop3D(position, 0.1f)) door = null;
 
+        var approach = EngineObject.Exists(reservedAviarySlot) ? reservedAviarySlot.ApproachPosition : position;
         ReparentToRuntimeParent();
         SetCollidersEnabled(true);
         ReleaseAviaryReservation(now, applyCooldown: false);
@@ -223,6 +224,7 @@ public sealed partial class BirdAgent
             ProbeConstructedIndoorSpace();
             // until the enclosure hop exists, a bird in an enclosure takes the hop down to the ground too
             started = (constructedIndoorMode && !birdInsideCoop && TryBeginConstructedIndoorHop(now, direction))
+                || shortHop.BeginHopOutOfAviary(approach, keepPerch: false)
                 || TryBeginStartupLocalHopToGround(now, direction);
         }
         if (!started) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
@@ -386,7 +388,7 @@ public sealed partial class BirdAgent
         var root = Transform.Position;
         int n = Physics.RaycastAll(root + new Vector3(0f, 0.18f, 0f), Vector3.Up, birdObstacleHitBuffer,
             Mathf.Max(constructedIndoorRoofProbeHeight, 1f), obstacle | ground, QueryTriggerInteraction.Ignore);
-        if (TryFirstForeignHit(n, out var roofHit) && roofHit.Normal.y <= -0.3f) constructedIndoorHasRoof = true;
+        if (TryFirstForeignHit(n, out var roofHit) && roofHit.Normal.y <= -0.3f && IsPlayerBuilt(roofHit.Collider)) constructedIndoorHasRoof = true;
         if (!constructedIndoorHasRoof)
         {
             constructedIndoorMode = false;
@@ -434,6 +436,10 @@ public sealed partial class BirdAgent
         hit = default;
         return false;
     }
+
+    // Only the player's own roofs make an enclosure: the map's halls, sheds and trees are not spaces the player built.
+    private static bool IsPlayerBuilt(Collider? collider) =>
+        collider is not null && collider.GameObject.GetComponentInParent<Quillmere.Game.World.IWorldPlacedObjectInfo>(includeInactive: true) is not null;
 
     private static bool IsAviaryStructure(Collider? collider) =>
         collider is not null && collider.GameObject.GetComponentInParent<BirdAviary>(includeInactive: true) is not null;

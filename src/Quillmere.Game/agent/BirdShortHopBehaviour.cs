@@ -47,7 +47,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
             float distance = flat.Magnitude;
             if (distance > 0.05f && b.TryCastBirdObstacle(start + Vector3.Up * 0.3f, flat, distance, radius, airborne: false, out _)) continue;
             float length = Vector3.Distance(start, candidate);
-            Start(start, candidate, Mathf.Clamp(length / 3.1f, 0.75f, 1.25f), b.random.Range(0.55f, 0.9f));
+            StartHop(start, candidate, Mathf.Clamp(length / 3.1f, 0.75f, 1.25f), b.random.Range(0.55f, 0.9f));
             return true;
         }
         b.state = before;
@@ -76,7 +76,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
             if (length <= 0.2f || b.TryCastBirdObstacle(origin, candidate + Vector3.Up * 0.35f - origin, length, radius, airborne: true, out _)) continue;
             float l = Vector3.Distance(p, candidate);
             float hopDuration = Mathf.Clamp(l / 3.2f, 0.72f, 1.25f);
-            Start(p, candidate, hopDuration, b.random.Range(0.35f, 0.58f));
+            StartHop(p, candidate, hopDuration, b.random.Range(0.35f, 0.58f));
             b.currentVerticalSpeed = 0f;
             b.currentHorizontalSpeed = Mathf.Max(l / Mathf.Max(hopDuration, 0.5f), 2.2f);
             return true;
@@ -85,12 +85,35 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
         return false;
     }
 
-    private void Start(Vector3 from, Vector3 to, float hopDuration, float rise)
+    /// <summary>
+    /// From a perch inside the shut aviary: a hop out through the wire, as the settling arc comes in, down to
+    /// the ground under the perch's approach point. A takeoff or a hop down inside would leave the bird boxed
+    /// in by the wire for good. With <paramref name="keepPerch"/> the perch stays held for the way back.
+    /// </summary>
+    internal bool BeginHopOutOfAviary(Vector3 approachPosition, bool keepPerch)
+    {
+        var b = bird;
+        if (!EngineObject.Exists(b.area) || !b.IsAliveBird || !approachPosition.IsFinite) return false;
+        var p = b.Transform.Position;
+        if (!b.area.IsUnderRoofOutsideCoops(new Vector3(p.x, b.area.GetGroundHeight(p), p.z))) return false;
+        var target = approachPosition;
+        target.y = b.GetGroundY(target);
+        if (!target.IsFinite || !b.area.IsInsideHorizontal(target, 0f) || b.area.IsUnderRoofOutsideCoops(target)) return false;
+        float l = Vector3.Distance(p, target);
+        float hopDuration = Mathf.Clamp(l / 3.2f, 0.72f, 2f);
+        StartHop(p, target, hopDuration, b.random.Range(0.35f, 0.58f), keepPerch);
+        b.currentVerticalSpeed = 0f;
+        b.currentHorizontalSpeed = Mathf.Max(l / hopDuration, 2.2f);
+        return true;
+    }
+
+    /// <summary>Enters IndoorHop from here to a floor target; also the enclosure hop's start.</summary>
+    internal void StartHop(Vector3 from, Vector3 to, float hopDuration, float rise, bool keepPerch = false)
     {
         var b = bird;
         b.EndFlightBehaviours(b.frameNow, releaseHolds: false);
         // a hop leaves any perch behind: a kept claim would block it for every other bird
-        if (EngineObject.Exists(b.reservedAviary)) b.ReleaseAviaryReservation(b.frameNow, applyCooldown: false);
+        if (!keepPerch && EngineObject.Exists(b.reservedAviary)) b.ReleaseAviaryReservation(b.frameNow, applyCooldown: false);
         startPosition = from;
         targetPosition = to;
         timer = 0f;
@@ -142,12 +165,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
         }
         b.Transform.SetPositionAndRotation(position, rotation);
         if (share < 1f) return;
-        b.Transform.Position = targetPosition;
-        b.hasNavigationTarget = false;
         landAnimationStarted = false;
-        b.currentHorizontalSpeed = 0f;
-        b.currentVerticalSpeed = 0f;
-        b.PlayAnimation(BirdAnimationType.Stand, force: true);
-        b.BeginGroundRest(now, afterFlight: true, forceAnimation: true);
+        b.FinishOnFloor(targetPosition, now);
     }
 }
