@@ -108,6 +108,7 @@ internal sealed class FrameTimeBench
             Spawn();
             if (Flock >= 0) FillFlock();
             Play();
+            livingBirds = CountLivingBirds();
         }
     }
 
@@ -192,7 +193,17 @@ internal sealed class FrameTimeBench
         if (frames > Skip) gatherMs.Add(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
     }
 
-    private static int LivingBirds() => EngineObject.FindFirstObjectByType<BirdArea>() is { } area ? area.SpawnedBirdCount : 0;
+    // the living flock as it was when the bench began to measure (the scene is gone by the report)
+    private int livingBirds;
+
+    private static int CountLivingBirds()
+    {
+        if (EngineObject.FindFirstObjectByType<BirdArea>() is not { } area) return 0;
+        int alive = 0;
+        for (int i = 0; i < area.SpawnedBirdCount; i++)
+            if (area.GetSpawnedBird(i) is { IsDead: false }) alive++;
+        return alive;
+    }
 
     private static double Median(List<double> values)
     {
@@ -221,7 +232,7 @@ internal sealed class FrameTimeBench
         Console.WriteLine("frame-time median_ms=" + median.ToString("F3", CultureInfo.InvariantCulture)
             + " p95_ms=" + p95.ToString("F3", CultureInfo.InvariantCulture)
             + " birds=" + Birds.ToString(CultureInfo.InvariantCulture)
-            + " flock=" + LivingBirds().ToString(CultureInfo.InvariantCulture)
+            + " flock=" + livingBirds.ToString(CultureInfo.InvariantCulture)
             + " frames=" + sorted.Length.ToString(CultureInfo.InvariantCulture)
             + " gather_ms=" + Median(gatherMs).ToString("F3", CultureInfo.InvariantCulture));
     }
