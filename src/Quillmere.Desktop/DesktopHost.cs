@@ -203,14 +203,16 @@ internal sealed class DesktopHost
             frame = Time.FrameCount + 1;
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             Screen.SetSize(w, h);
+            long feedMark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
             input!.Feed(frame, Screen.Width, Screen.Height, focused);
+            if (AllocationTrace.Enabled) AllocationTrace.Add("host input", feedMark);
             if (ScriptFailed()) break;
 
             if (options.AllocReport && frame == AllocFirstFrame)
             {
+                if (options.AllocTrace) AllocationTrace.Begin(); // before the mark: its table is not the game's
                 allocAtStart = GC.GetAllocatedBytesForCurrentThread();
                 gcAtStart = GC.CollectionCount(0);
-                if (options.AllocTrace) AllocationTrace.Begin();
             }
 
             rt.RunFrame(dt);

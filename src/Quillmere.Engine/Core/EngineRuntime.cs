@@ -131,10 +131,13 @@ public sealed class EngineRuntime : IDisposable
         deltaTime = MathF.Min(realDeltaSeconds, maximumDeltaTime) * timeScale;
         scaledTime += deltaTime;
 
+        long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
         MainContext.Pump();
         Localization.Tick();
+        if (AllocationTrace.Enabled) mark = AllocationTrace.Add("main-thread queue and localisation", mark);
         RunHooks(EnginePhase.EarlyUpdate);
 
+        if (AllocationTrace.Enabled) mark = AllocationTrace.Mark();
         RunPendingStarts();
         fixedAccumulator += deltaTime;
         while (fixedAccumulator >= fixedDeltaTime)
@@ -152,14 +155,19 @@ public sealed class EngineRuntime : IDisposable
         }
 
         RunPendingStarts();
+        if (AllocationTrace.Enabled) mark = AllocationTrace.Add("starts and fixed steps (untraced part)", mark);
         updaters.Run(static b => b.Update());
         Routines.StepAll();
+        if (AllocationTrace.Enabled) mark = AllocationTrace.Mark();
         RunDelayedDestroys();
+        if (AllocationTrace.Enabled) mark = AllocationTrace.Add("delayed destroys", mark);
         RunHooks(EnginePhase.PreLateUpdate);
         lateUpdaters.Run(static b => b.LateUpdate());
         RunHooks(EnginePhase.PostLateUpdate);
 
+        if (AllocationTrace.Enabled) mark = AllocationTrace.Mark();
         EndOfFrame();
+        if (AllocationTrace.Enabled) AllocationTrace.Add("end of frame (destroys, scene loads)", mark);
         RunHooks(EnginePhase.EndOfFrame);
     }
 

@@ -28,7 +28,7 @@ public static class AllocationTrace
         return sb.ToString().TrimEnd();
     }
 
-    internal static long Mark() => GC.GetAllocatedBytesForCurrentThread();
+    public static long Mark() => GC.GetAllocatedBytesForCurrentThread();
 
     internal static void Add(string what, Type type, long since)
     {
@@ -39,6 +39,16 @@ public static class AllocationTrace
         // the key is built only for calls that allocated; its own bytes are counted after the mark
         string key = what + " " + type.Name;
         table[key] = table.GetValueOrDefault(key) + used;
+    }
+
+    /// <summary>Counts what was allocated since <paramref name="since"/> under <paramref name="what"/>; answers a new mark.</summary>
+    public static long Add(string what, long since)
+    {
+        var table = bytes;
+        if (table is null) return GC.GetAllocatedBytesForCurrentThread();
+        long used = GC.GetAllocatedBytesForCurrentThread() - since;
+        if (used > 0) table[what] = table.GetValueOrDefault(what) + used;
+        return GC.GetAllocatedBytesForCurrentThread();
     }
 
     internal static void Add(EnginePhase phase, Delegate hook, long since)
