@@ -197,10 +197,13 @@ internal sealed class DesktopHost
             {
                 allocAtStart = GC.GetAllocatedBytesForCurrentThread();
                 gcAtStart = GC.CollectionCount(0);
+                if (options.AllocTrace) AllocationTrace.Begin();
             }
 
             rt.RunFrame(dt);
+            long drawMark = GC.GetAllocatedBytesForCurrentThread();
             DrawFrame(frame, dt, minimized, null);
+            if (options.AllocTrace && frame >= AllocFirstFrame && frame <= AllocLastFrame) drawBytes += GC.GetAllocatedBytesForCurrentThread() - drawMark;
             // checked after the picture is taken, so a failing frame's screenshot shows what was wrong
             script?.CheckExpectations();
             if (ScriptFailed()) break;
@@ -318,6 +321,8 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 
+    private long drawBytes;
+
     private void ReportAllocations()
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocAtStart;
@@ -327,6 +332,8 @@ internal sealed class DesktopHost
             + " (" + gcs.ToString(CultureInfo.InvariantCulture) + " gen0 collections)";
         Logger.Log(line);
         allocReported = bytes;
+        if (options.AllocTrace)
+            Logger.Log("alloc-trace: drawing " + drawBytes.ToString(CultureInfo.InvariantCulture) + " B; in the frame:\n" + AllocationTrace.End());
     }
 
     /// <summary>With --alloc-limit: whether the report ran and stayed at or under the limit (else one line says why).</summary>

@@ -17,6 +17,7 @@ internal sealed class HostOptions
     public int Height { get; private set; } = 720;
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
+    public bool AllocTrace { get; private set; }
     /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
     public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
@@ -72,6 +73,7 @@ internal sealed class HostOptions
           --connectivity MODE   real (probe the network), online or offline
           --url-opener MODE     system (open the browser) or log (only write the address to the log)
           --alloc-report        log managed allocations over frames 100..200
+          --alloc-trace         test only: --alloc-report, and log which updates, routines and hooks allocated
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
@@ -116,6 +118,9 @@ internal sealed class HostOptions
                     break;
                 case "--alloc-report":
                     o.AllocReport = true;
+                    break;
+                case "--alloc-trace":
+                    o.AllocReport = o.AllocTrace = true;
                     break;
                 case "--alloc-limit":
                     string? limit = Value();

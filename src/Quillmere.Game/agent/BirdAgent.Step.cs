@@ -151,7 +151,7 @@ public sealed partial class BirdAgent
         if (state is BirdState.Held or BirdState.DeadGround) return;
         if (state == BirdState.GroundRelease)
         {
-            UpdateUnbuiltState(now);
+            handling.UpdateGroundRelease(deltaTime, now);
             return;
         }
 
@@ -163,9 +163,13 @@ public sealed partial class BirdAgent
                 AviaryTraffic.UpdateApproach(deltaTime, now);
                 return;
             case BirdState.CompanionOrbit:
+                handling.UpdateCompanionOrbit(deltaTime, now);
+                return;
             case BirdState.CompanionPerchApproach:
+                handling.UpdateCompanionPerchApproach(deltaTime, now);
+                return;
             case BirdState.CompanionPerched:
-                UpdateUnbuiltState(now);
+                handling.SyncPerchPose();
                 return;
             case BirdState.AviarySit:
                 UpdateAviarySit(deltaTime, now);

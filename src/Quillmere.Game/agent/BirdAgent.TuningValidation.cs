@@ -92,6 +92,16 @@ public sealed partial class BirdAgent
         ([nameof(constructedIndoorProbeInterval)], 0.15f, float.MaxValue),
         ([nameof(constructedIndoorExitFlightHeight)], 0.3f, float.MaxValue),
         ([nameof(constructedIndoorSettleSpeed), nameof(constructedIndoorFastLandingSpeed)], 1f, float.MaxValue),
+        // handling and companion flight
+        ([nameof(captureCooldownAfterRelease), nameof(handGroundReleaseForwardDistance), nameof(handGroundReleaseArcHeight), nameof(companionOrbitVerticalBob), nameof(companionOrbitBobSpeed), nameof(companionPerchApproachArc)], 0f, float.MaxValue),
+        ([nameof(releasedInsideAviaryChance)], 0f, 1f),
+        ([nameof(heldShineFlyAnimationSpeed)], 0.6f, 2f),
+        ([nameof(shineReleaseTakeoffForwardMultiplier)], 1f, 2.5f),
+        ([nameof(shineReleaseTakeoffRiseMultiplier), nameof(shineReleaseCruiseSpeedMultiplier)], 1f, 2.2f),
+        ([nameof(shineReleaseBoostDuration)], 0.5f, float.MaxValue),
+        ([nameof(handGroundReleaseDuration), nameof(companionOrbitAcceleration)], 0.1f, float.MaxValue),
+        ([nameof(companionPerchApproachDuration)], 0.2f, float.MaxValue),
+        ([nameof(companionOrbitFlightSpeed)], 0.5f, float.MaxValue),
         // coop passages
         ([nameof(coopDoorPassageExtraWidth)], 0f, 0.32f),
         ([nameof(coopEntryStuckTime)], 0.2f, float.MaxValue),
@@ -126,6 +136,11 @@ public sealed partial class BirdAgent
         ([nameof(constructedIndoorWalkDistanceRange)], 0.4f, float.MaxValue, float.MaxValue),
         ([nameof(constructedIndoorExitDistanceRange)], 1.2f, float.MaxValue, float.MaxValue),
         ([nameof(playerThreatFlipDistanceRange)], 1.6f, float.MaxValue, float.MaxValue),
+        ([nameof(coopOpenExitDelayRange), nameof(handGroundFreedomDelayRange), nameof(companionOrbitHeightRange)], 0f, float.MaxValue, float.MaxValue),
+        ([nameof(releasedFlightTimeRange), nameof(companionDepartureFlightTimeRange), nameof(companionOrbitLapsRange)], 1f, float.MaxValue, float.MaxValue),
+        ([nameof(companionOrbitRadiusRange)], 0.3f, float.MaxValue, float.MaxValue),
+        // an orbit slower than this would take minutes to end
+        ([nameof(companionOrbitAngularSpeedRange)], 20f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitSpreadDistanceRange)], 0.5f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitClearDistanceRange)], 2.5f, float.MaxValue, float.MaxValue),
     ];
@@ -136,6 +151,7 @@ public sealed partial class BirdAgent
     private static (FieldInfo field, float xLo, float xHi, float yHi)[]? pairRules;
     private static FieldInfo[]? floatFields;
     private static FieldInfo[]? vectorFields;
+    private static FieldInfo[]? vector3Fields;
 
     private static void PrepareTuningRules()
     {
@@ -148,6 +164,7 @@ public sealed partial class BirdAgent
         var all = type.GetFields(Public);
         floatFields = [.. all.Where(f => f.FieldType == typeof(float))];
         vectorFields = [.. all.Where(f => f.FieldType == typeof(Vector2))];
+        vector3Fields = [.. all.Where(f => f.FieldType == typeof(Vector3))];
         defaultTuning = new BirdAgent();
     }
 
@@ -170,6 +187,8 @@ public sealed partial class BirdAgent
             if (!float.IsFinite(v.y)) v.y = d.y;
             f.SetValue(this, v);
         }
+        foreach (var f in vector3Fields!)
+            if (!((Vector3)f.GetValue(this)!).IsFinite) f.SetValue(this, f.GetValue(defaults));
         foreach (var (f, lo, hi) in valueRules!)
         {
             if (f.FieldType == typeof(int)) f.SetValue(this, (int)Math.Clamp((int)f.GetValue(this)!, lo, hi));

@@ -177,6 +177,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             && b.TryBeginNeedTrip(now, true, false, false)) return;
         bool gliding = b.flightPhase == FlightPhase.Glide;
         float speed = b.flySpeed * (gliding ? b.glideSpeedMultiplier : 1f);
+        if (now < b.handReleaseCruiseBoostUntil) speed *= b.handReleaseCruiseBoostMultiplier;
         float vertical = GetCruiseVerticalSpeed(gliding);
         float pitch = gliding ? 0.8f : GetCruisePitch(vertical);
         float turn = (gliding ? b.glideTurnSpeed : b.airTurnSpeed) * b.turnMultiplier;

@@ -23,6 +23,13 @@ public static class WorldItemCatalogData
 
     private static readonly Lazy<WorldItemCatalog> catalog = new(Build);
 
+    /// <summary>What a new player finds in the bag: building pieces, which stack without limit, so the market's troughs stay theirs to buy.</summary>
+    public static StarterReward[] StarterBag() =>
+    [
+        new() { item = Catalog.FindById(FloorPieceId), amount = 4 },
+        new() { item = Catalog.FindById(WallPieceId), amount = 4 },
+    ];
+
     public static WorldItemCatalog Catalog => catalog.Value;
 
     private static WorldItemCatalog Build() => new()

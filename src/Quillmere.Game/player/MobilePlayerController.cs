@@ -54,7 +54,8 @@ public sealed class MobilePlayerController : Behaviour
 
     // ---- flags other features write ----
 
-    /// <summary>While set the joystick reads as zero; looking and gravity go on.</summary>
+    /// <summary>While set the joystick reads as zero; looking and gravity go on. One lock owner among
+    /// those of <see cref="SetMovementLock"/>: clearing it never frees a lock another feature holds.</summary>
     public bool externalMovementLocked;
     /// <summary>While set a full deflection walks instead of running.</summary>
     public bool runBlocked;
@@ -158,6 +159,39 @@ public sealed class MobilePlayerController : Behaviour
 
     public void SetExternalMovementLocked(bool locked) => externalMovementLocked = locked;
 
+    // Features that stop the player each hold their own lock, so one feature's release cannot free another's.
+    private readonly List<object> movementLockOwners = new();
+
+    /// <summary>Takes or gives back <paramref name="owner"/>'s movement lock; the player stands while any owner holds one.</summary>
+    public void SetMovementLock(object owner, bool locked)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        int index = IndexOfLockOwner(owner);
+        if (locked && index < 0) movementLockOwners.Add(owner);
+        else if (!locked && index >= 0) movementLockOwners.RemoveAt(index);
+    }
+
+    public bool IsMovementLockedBy(object owner) => IndexOfLockOwner(owner) >= 0;
+
+    /// <summary>True while <see cref="externalMovementLocked"/> is set or any owner holds a lock. A destroyed
+    /// owner's lock goes with it, so a feature torn down mid-use cannot stop the player for good.</summary>
+    public bool IsMovementLocked
+    {
+        get
+        {
+            for (int i = movementLockOwners.Count - 1; i >= 0; i--)
+                if (movementLockOwners[i] is EngineObject o && !EngineObject.Exists(o)) movementLockOwners.RemoveAt(i);
+            return externalMovementLocked || movementLockOwners.Count > 0;
+        }
+    }
+
+    private int IndexOfLockOwner(object owner)
+    {
+        for (int i = 0; i < movementLockOwners.Count; i++)
+            if (ReferenceEquals(movementLockOwners[i], owner)) return i;
+        return -1;
+    }
+
     public void SetRunBlocked(bool blocked) => runBlocked = blocked;
 
     /// <summary>Forgets the fall so far: a player put back on the ground does not arrive at falling speed.</summary>
@@ -247,7 +281,7 @@ public sealed class MobilePlayerController : Behaviour
 
     private void MoveCharacter(float dt)
     {
-        var v = joystick is null || externalMovementLocked ? Vector2.Zero : joystick.Value;
+        var v = joystick is null || IsMovementLocked ? Vector2.Zero : joystick.Value;
         float a = MathF.Min(v.Magnitude, 1f);
 
         MovementState state;

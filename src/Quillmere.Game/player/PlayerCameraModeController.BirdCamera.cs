@@ -68,8 +68,6 @@ public sealed partial class PlayerCameraModeController
     private float birdFocusHeightOffset;
     private Vector3 birdSmoothedFocusPosition, birdFocusVelocity, birdCameraPositionVelocity;
     private bool birdOrbitStateInitialized;
-    private bool birdCameraMovementLockCaptured;
-    private bool movementLockBeforeBirdCamera;
     private Random random = new();
 
     public IReadOnlyList<BirdCameraEntry> BirdCameraBirds => birdCameraBirds;
@@ -111,13 +109,8 @@ public sealed partial class PlayerCameraModeController
         if (playerController is not null)
         {
             playerController.firstPersonMode = false;
-            if (!birdCameraMovementLockCaptured)
-            {
-                movementLockBeforeBirdCamera = playerController.externalMovementLocked;
-                birdCameraMovementLockCaptured = true;
-            }
             // the player stands still while the camera is away
-            playerController.externalMovementLocked = true;
+            playerController.SetMovementLock(this, true);
         }
         ApplyFirstPersonVisibility(hidden: false);
         SetRootActive(normalCanvasRoot, false);
@@ -176,9 +169,7 @@ public sealed partial class PlayerCameraModeController
 
     private void RestoreMovementLock()
     {
-        if (!birdCameraMovementLockCaptured) return;
-        if (playerController is not null) playerController.externalMovementLocked = movementLockBeforeBirdCamera;
-        birdCameraMovementLockCaptured = false;
+        if (playerController is not null && EngineObject.Exists(playerController)) playerController.SetMovementLock(this, false);
     }
 
     // ---- the list ----

@@ -93,6 +93,7 @@ public static class PlayerSceneSetup
         controller.cameraYawPivot = yawPivot.Transform;
         controller.cameraPitchPivot = pitchPivot.Transform;
         controller.legacyAnimation = model.GetComponent<Animation>();
+        var tools = HandToolsSetup.Build(player, modelPivot.Transform, model, controller, controls.OnFoot.Transform);
 
         var save = player.AddComponent<PlayerPositionSaveSystem>();
         save.placeValidator = GameMapLayout.IsOnMap;
@@ -143,6 +144,7 @@ public static class PlayerSceneSetup
             ExitBirdCameraButton = controls.ExitBirdButton,
             PreviousBirdButton = controls.PreviousButton,
             NextBirdButton = controls.NextButton,
+            Tools = tools,
         };
     }
 

@@ -22,7 +22,7 @@ public sealed class LocalAdsConfig
     public string mode = "fill";
     /// <summary>Load outcomes in turn (fill, nofill, error); the last one repeats.</summary>
     public List<string> loadScript = ["fill"];
-    public float latencySeconds = 0.8f;
+    public float latencySeconds = 0.3f;
     /// <summary>How long a shown ad counts down before its reward is earned.</summary>
     public float adSeconds = 5f;
 }

@@ -71,7 +71,7 @@ public sealed class CameraModeTests : PlayerTestBase
         Assert.Equal(expected, modes.CurrentMode);
         bool bird = expected == Mode.BirdCamera;
         Assert.Equal(expected == Mode.FirstPerson, p.Controller.firstPersonMode);
-        Assert.Equal(bird, p.Controller.externalMovementLocked);
+        Assert.Equal(bird, p.Controller.IsMovementLocked);
         Assert.Equal(!bird, Root(p, "OnFootControls").ActiveSelf);
         Assert.Equal(bird, Root(p, "BirdCameraControls").ActiveSelf);
         Assert.False(Root(p, "MotorControls").ActiveSelf);
@@ -128,7 +128,7 @@ public sealed class CameraModeTests : PlayerTestBase
 
         Assert.False(p.CameraModes.TrySetBirdCamera());
         Assert.Equal(Mode.ThirdPerson, p.CameraModes.CurrentMode);
-        Assert.False(p.Controller.externalMovementLocked);
+        Assert.False(p.Controller.IsMovementLocked);
         Assert.True(Root(p, "OnFootControls").ActiveSelf);
         Assert.Contains(Messages(LogLevel.Warning), m => m.StartsWith("PlayerCameraModeController: Kus kamerasi icin uygun kus bulunamadi.", StringComparison.Ordinal));
     }
@@ -183,17 +183,24 @@ public sealed class CameraModeTests : PlayerTestBase
         p.Controller.externalMovementLocked = true; // another feature's lock
         modes.TrySetBirdCamera();
         modes.ExitBirdCameraToThirdPerson();
-        Assert.True(p.Controller.externalMovementLocked);
+        Assert.True(p.Controller.IsMovementLocked);
 
         p.Controller.externalMovementLocked = false;
         modes.TrySetBirdCamera();
         modes.TrySetBirdCamera(); // a second entry must not save the camera's own lock
         modes.ExitBirdCameraToThirdPerson();
-        Assert.False(p.Controller.externalMovementLocked);
+        Assert.False(p.Controller.IsMovementLocked);
+
+        var shop = new object(); // a feature that locked the player while the camera was away
+        modes.TrySetBirdCamera();
+        p.Controller.SetMovementLock(shop, true);
+        modes.ExitBirdCameraToThirdPerson();
+        Assert.True(p.Controller.IsMovementLocked);
+        p.Controller.SetMovementLock(shop, false);
 
         modes.TrySetBirdCamera();
         modes.Enabled = false;
-        Assert.False(p.Controller.externalMovementLocked);
+        Assert.False(p.Controller.IsMovementLocked);
         Assert.False(Root(p, "BirdCameraControls").ActiveSelf);
         Assert.Equal(Mode.BirdCamera, modes.CurrentMode);
     }
@@ -298,7 +305,7 @@ public sealed class CameraModeTests : PlayerTestBase
         Step();
         Assert.Equal(Mode.ThirdPerson, modes.CurrentMode);
         Assert.True(Root(p, "OnFootControls").ActiveSelf);
-        Assert.False(p.Controller.externalMovementLocked);
+        Assert.False(p.Controller.IsMovementLocked);
         Near(PlayerSceneSetup.ThirdPersonCameraOffset, p.Camera.Transform.LocalPosition);
     }
 

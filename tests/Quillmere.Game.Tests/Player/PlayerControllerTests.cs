@@ -90,6 +90,32 @@ public sealed class PlayerControllerTests : PlayerTestBase
         Near(0f, p.Player.Transform.Position.x);
     }
 
+    [Fact]
+    public void Each_feature_gives_back_only_its_own_movement_lock_and_a_destroyed_owner_frees_its_lock()
+    {
+        var p = BuildPlayer();
+        var shop = new object();
+        var tap = new GameObject("tap");
+        p.Joystick.SetValueForTests(new Vector2(0f, 1f));
+
+        p.Controller.SetMovementLock(shop, true);
+        p.Controller.SetMovementLock(tap, true);
+        p.Controller.SetMovementLock(shop, true); // taking it twice is still one lock
+        p.Controller.SetMovementLock(shop, false);
+        Assert.True(p.Controller.IsMovementLocked);
+        Assert.False(p.Controller.IsMovementLockedBy(shop));
+        Assert.True(p.Controller.IsMovementLockedBy(tap));
+
+        p.Controller.externalMovementLocked = true;
+        EngineObject.Destroy(tap);
+        Step();
+        Assert.Equal(State.Idle, p.Controller.CurrentState);
+        p.Controller.externalMovementLocked = false;
+        Step();
+        Assert.False(p.Controller.IsMovementLocked);
+        Assert.NotEqual(State.Idle, p.Controller.CurrentState);
+    }
+
     [Theory]
     [InlineData(0f, 1920f, 0f, 1f, 240f, 12f)] // the full width turns 240 degrees
     [InlineData(359f, 16f, 0f, 1f, 1f, 12f)] // wraps past 360 to a small angle

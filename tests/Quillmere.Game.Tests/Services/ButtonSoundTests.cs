@@ -132,6 +132,9 @@ public sealed class ButtonSoundTests : RosterScreenTestBase
         Tap(buy);
         Step(2);
         Assert.Equal(0, speaker.OneShotCount);
+        // the shortage popup that opened over the market is closed first
+        Tap(GameObject.Find("ShortageClose")!.GetComponent<Button>()!);
+        speaker.Stop();
 
         var affordable = EngineObject.FindObjectsByType<BirdMarketItemUI>().First(i => i.buyButton!.Interactable && i.Bird!.BuyPrice <= (i.Bird.BuyCurrency == BirdTradeCurrency.Coins ? 1000 : 5)).buyButton!;
         Tap(affordable);
