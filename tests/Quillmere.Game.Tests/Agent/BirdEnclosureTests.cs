@@ -118,10 +118,9 @@ public sealed class BirdEnclosureTests : AgentTestBase
         Assert.DoesNotContain(BirdState.TakingOff, seen);
     }
 
-    [Fact]
-    public void The_flip_show_rises_flips_and_comes_down_on_the_floor_under_the_roof()
+    /// <summary>A bird that can flip, resting in a hall whose walls stand far enough apart for the 2..3 m flight of the show, under a high roof.</summary>
+    private BirdAgent FlipperInAHall()
     {
-        // walls far enough apart for the 2..3 m flight of the show, under a high roof
         Enclosure(Vector3.Zero, roof: false, 5f, AllRound);
         PlayerRoof(new Vector3(0f, 3.2f, 0f), new Vector3(10f, 0.2f, 10f));
         var bird = RestingBird(NewArea(), setup: b =>
@@ -131,6 +130,13 @@ public sealed class BirdEnclosureTests : AgentTestBase
         });
         Run(bird, 1f);
         Assert.True(bird.IsConstructedIndoorProtected);
+        return bird;
+    }
+
+    [Fact]
+    public void The_flip_show_rises_flips_and_comes_down_on_the_floor_under_the_roof()
+    {
+        var bird = FlipperInAHall();
 
         Assert.True(bird.BeginConstructedIndoorFlipShow(Now));
         Assert.Equal(BirdState.IndoorFlipShow, bird.State);
@@ -144,6 +150,28 @@ public sealed class BirdEnclosureTests : AgentTestBase
         Assert.Equal(BirdState.GroundRest, bird.State);
         Assert.Equal(target, bird.Position);
         Assert.InRange(highest, 0.42f, 3.1f);
+    }
+
+    [Fact]
+    public void About_half_the_flip_shows_are_double_and_the_second_flip_starts_where_the_first_ended_a_little_lower()
+    {
+        var bird = FlipperInAHall();
+        int doubles = 0;
+        const int shows = 300;
+        for (int i = 0; i < shows; i++)
+        {
+            Assert.True(bird.BeginConstructedIndoorFlipShow(Now));
+            if (bird.IndoorShow.flipRemaining == 2) doubles++;
+        }
+        Assert.InRange(doubles, shows * 0.38f, shows * 0.58f);
+
+        // fly one double show to the second flip
+        while (!(bird.BeginConstructedIndoorFlipShow(Now) && bird.IndoorShow.flipRemaining == 2)) { }
+        float firstRise = bird.IndoorShow.flipExtraRise;
+        while (bird.IndoorShow.flipRemaining == 2) Run(bird, Dt);
+        Assert.Equal(1, bird.IndoorShow.flipPhase);
+        Assert.Equal(firstRise * 0.82f, bird.IndoorShow.flipExtraRise, 4);
+        Assert.Equal(bird.Position, bird.IndoorShow.flipPeak);
     }
 
     [Fact]
