@@ -39,6 +39,26 @@ public sealed class BirdEnclosureTests : AgentTestBase
     }
 
     [Fact]
+    public void Walls_and_a_roof_bought_in_the_market_make_an_enclosure_once_the_roof_is_on()
+    {
+        var catalog = Quillmere.Game.Content.WorldItemCatalogData.Catalog;
+        var wall = catalog.FindById(Quillmere.Game.Content.WorldItemCatalogData.WallPieceId)!.WorldPrefab!;
+        var roof = catalog.FindById(Quillmere.Game.Content.WorldItemCatalogData.RoofPieceId)!.WorldPrefab!;
+        EngineObject.Instantiate(wall, new Vector3(0f, 0f, 1f), Quaternion.Identity);
+        EngineObject.Instantiate(wall, new Vector3(0f, 0f, -1f), Quaternion.Identity);
+        EngineObject.Instantiate(wall, new Vector3(1f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f));
+        EngineObject.Instantiate(wall, new Vector3(-1f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f));
+        var bird = RestingBird(NewArea(), setup: Still);
+        Run(bird, 1f);
+        Assert.False(bird.IsConstructedIndoorProtected);
+
+        EngineObject.Instantiate(roof, new Vector3(0f, 2.4f, 0f), Quaternion.Identity);
+        Run(bird, 1f);
+        Assert.True(bird.IsConstructedIndoorProtected);
+        Assert.True(bird.constructedIndoorBlockedDirectionCount >= 4);
+    }
+
+    [Fact]
     public void A_roof_that_is_not_the_players_own_makes_no_enclosure()
     {
         Enclosure(Vector3.Zero, roof: false, AllRound);
