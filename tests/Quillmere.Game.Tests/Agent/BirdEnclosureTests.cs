@@ -173,6 +173,50 @@ public sealed class BirdEnclosureTests : AgentTestBase
     }
 
     [Fact]
+    public void A_player_walking_right_beside_an_enclosed_bird_makes_it_flip_or_hop_away_but_never_take_off()
+    {
+        var area = NewArea();
+        var player = new GameObject("Player").Transform;
+        area.SetPlayer(player);
+        // a closed 10 x 10 m hall: four whole walls and the roof
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0f, 1.5f, 5f), new Vector3(10f, 3f, 0.2f)), (new Vector3(0f, 1.5f, -5f), new Vector3(10f, 3f, 0.2f)),
+            (new Vector3(5f, 1.5f, 0f), new Vector3(0.2f, 3f, 10f)), (new Vector3(-5f, 1.5f, 0f), new Vector3(0.2f, 3f, 10f)),
+        })
+        {
+            var wall = new GameObject("HallWall") { Layer = Quillmere.Game.Content.GameLayers.BirdObstacle };
+            wall.Transform.Position = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+        PlayerRoof(new Vector3(0f, 3.2f, 0f), new Vector3(10f, 0.2f, 10f));
+        var bird = RestingBird(area, setup: b =>
+        {
+            Still(b);
+            b.canPerformFlip = true;
+        });
+        Run(bird, 1f);
+        Assert.True(bird.IsConstructedIndoorProtected);
+
+        var seen = new HashSet<BirdState>();
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            // the player keeps stepping round the bird, half a metre off
+            float a = i * 0.05f;
+            player.Position = bird.Position + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 0.5f;
+            Now += Dt;
+            area.StepFlock(Dt, Dt, Now);
+            bird.Tick(Dt, Now, true, player.Position);
+            seen.Add(bird.State);
+        }
+        Assert.True(seen.Contains(BirdState.IndoorFlipShow) || seen.Contains(BirdState.IndoorHop), string.Join(",", seen));
+        Assert.DoesNotContain(BirdState.TakingOff, seen);
+        Assert.DoesNotContain(BirdState.Flight, seen);
+        Assert.InRange(bird.Position.x, -5f, 5f);
+        Assert.InRange(bird.Position.z, -5f, 5f);
+    }
+
+    [Fact]
     public void About_half_the_flip_shows_are_double_and_the_second_flip_starts_where_the_first_ended_a_little_lower()
     {
         var bird = FlipperInAHall();
