@@ -93,6 +93,16 @@ internal sealed class DesktopHost
 
         prefsStore = SqlitePreferenceStore.Open(Path.Combine(data, "prefs.db"));
         Prefs.Use(prefsStore);
+        if (options.PresetPrefs.Count > 0)
+        {
+            foreach (var (key, value) in options.PresetPrefs)
+            {
+                if (value.Kind == PreferenceKind.Int) Prefs.SetInt(key, value.Int);
+                else if (value.Kind == PreferenceKind.Float) Prefs.SetFloat(key, value.Float);
+                else Prefs.SetString(key, value.String);
+            }
+            Prefs.Flush();
+        }
 
         runtime = EngineRuntime.CreateNew();
         runtime.InstallSynchronizationContext();
@@ -130,7 +140,9 @@ internal sealed class DesktopHost
             Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
             Quillmere.Game.Services.QuillmereLanguageButtons.RunLanguageOverride = options.Locale.Code; // this run only, not saved
         }
-        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest;
+        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest || options.HandTest;
+        if (options.StartAt is { } start) Quillmere.Game.Player.PlayerSceneSetup.StartOverride = start;
+        if (options.HandTest) Quillmere.Game.Flock.BirdArea.StartAheadDistance = 1.2f;
         runtime.Start(options.Scene);
         return ExitOk;
     }
@@ -172,6 +184,7 @@ internal sealed class DesktopHost
             float dt = (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             if (dt > MaxFrameSeconds) dt = MaxFrameSeconds; // a stall or a resume must not fast-forward the game
+            if (options.FixedStep is float step) dt = step;
 
             bool minimized = Raylib.IsWindowMinimized();
             if (minimized != paused)

@@ -17,6 +17,7 @@ internal static class ProbeModes
         Program.AddMode("addbird", (dir, a) => BirdInventorySaveSystem.AddBirds(a[0], 1));
         Program.AddMode("trade", (dir, a) => Trade());
         Program.AddMode("place", (dir, a) => PlaceFeedTrough());
+        Program.AddMode("carry", (dir, a) => Carry());
     }
 
     /// <summary>
@@ -55,6 +56,38 @@ internal static class ProbeModes
         placement.SetPointerScreenPosition(new Vector2(960f, 540f));
         if (!placement.IsCurrentPlacementValid) throw new InvalidOperationException("the spot is not valid");
         placement.ConfirmPlacement();
+    }
+
+
+    /// <summary>Where the carried sack lay before the hand took it.</summary>
+    public static readonly Vector3 CarryRestPose = new(2f, 0f, 3f);
+
+    /// <summary>
+    /// A feed counter brings back the saved sack, or sells one when there is none; the sack is put down at
+    /// <see cref="CarryRestPose"/>, taken into the hand and carried a few metres; then the probe waits for its kill.
+    /// </summary>
+    private static void Carry()
+    {
+        var engine = EngineRuntime.Current;
+        var counterObject = new GameObject("FeedCounter");
+        counterObject.SetActive(false);
+        var counter = counterObject.AddComponent<BirdFeedShopController>();
+        counter.dropPoint = counterObject.Transform;
+        counter.persistentProductPrefabs = CareSupplyData.PersistentProducts();
+        counterObject.SetActive(true);
+        var holder = new GameObject("Player").AddComponent<BirdRefillItemHolder>();
+        engine.Step(2);
+        var sack = EngineObject.FindFirstObjectByType<BirdRefillItem>();
+        if (sack is null)
+        {
+            counter.TrySpawnPurchasedProduct(CareSupplyData.FeedSack, out var bought);
+            sack = bought!.GetComponent<BirdRefillItem>()!;
+        }
+        holder.SetHeldItem(sack);
+        holder.DropHeldItem(CarryRestPose, Quaternion.Identity);
+        holder.SetHeldItem(sack);
+        holder.Transform.Position = new Vector3(-5f, 0f, 8f);
+        engine.Step(30);
     }
 
     /// <summary>Buys and sells through the market and the sell panel until killed; prints "ready" first.</summary>

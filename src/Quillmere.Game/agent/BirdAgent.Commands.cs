@@ -136,23 +136,6 @@ public sealed partial class BirdAgent
 
     // ---- lamp, stick and shine ----
 
-    /// <summary>The lamp's pulse to every enabled bird; no bird answers the lamp in this build.</summary>
-    public static void BroadcastDrillSignal(int sessionId, Vector3 signalPosition, float now)
-    {
-        _ = sessionId;
-        _ = signalPosition;
-        _ = now;
-    }
-
-    /// <summary>The stick's pulse to the birds around it; no bird answers the stick in this build.</summary>
-    public static void BroadcastStickScare(Vector3 scarePosition, float now, float scareRadius, bool forceTakeoff)
-    {
-        _ = scarePosition;
-        _ = now;
-        _ = scareRadius;
-        _ = forceTakeoff;
-    }
-
     /// <summary>Turns the shine attractor on for a session, or off when the session is the running one.</summary>
     public static void SetShineAttractor(bool active, int sessionId, Vector3 characterPosition, float minimumDelay, float maximumDelay)
     {

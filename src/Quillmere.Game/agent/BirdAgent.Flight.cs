@@ -122,6 +122,7 @@ public sealed partial class BirdAgent
         shortHop.Reset();
         enclosureBehaviour?.Reset();
         indoorShowBehaviour?.Reset();
+        drillBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

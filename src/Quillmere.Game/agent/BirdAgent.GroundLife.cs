@@ -109,6 +109,7 @@ public sealed partial class BirdAgent
         }
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
         {
+            if (!IsFlockCoopCommandHoldActive(now) && TryBeginNeedTrip(now, false, false, false)) return;
             coopFloorNestSitTimer -= deltaTime;
             if (coopFloorNestSitTimer <= 0f && !coopFloorNestSitActive)
             {
@@ -127,6 +128,12 @@ public sealed partial class BirdAgent
                 else if (random.Chance(Mathf.Clamp01(coopFloorWalkChance))) BeginGroundWalk(now);
                 else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             }
+            return;
+        }
+        if (returnToAviaryAfterNeed)
+        {
+            if (care.HasAviaryDepartureNeed() && care.TryBeginRemainingAviaryNeedFromGround(now)) return;
+            care.BeginReturnToAviaryAfterNeed(now);
             return;
         }
         if (TryBeginNeedTrip(now, false, false, false)) return;
@@ -193,6 +200,7 @@ public sealed partial class BirdAgent
 
     internal void UpdateGroundWalk(float deltaTime, float now)
     {
+        if (drillBehaviour is { } answer && (answer.groundApproachActive || constructedIndoorDrillWalkActive) && answer.UpdateGroundWalk(deltaTime, now)) return;
         if (!IsInHandReleaseCalm(now) && care.HasCriticalNeed && TryBeginNeedTrip(now, false, true, false)) return;
         stateTimer -= deltaTime;
         bool arrived = MoveGroundTowards(navigationTarget, walkSpeed, groundTurnSpeed * turnMultiplier, deltaTime, respectAreaBoundary: true);
@@ -354,6 +362,7 @@ public sealed partial class BirdAgent
 
     internal void BeginGroundFlee(Vector3 playerPosition, float now)
     {
+        DropDrillAnswers();
         if (dead || IsAirOrSpecialState(state) || state == BirdState.Held) return;
         ReleaseNeedReservation(now, applyRetryDelay: true);
         var preferred = Position - playerPosition;

@@ -131,7 +131,7 @@ public sealed partial class BirdAgent
             ClearCruiseBoost();
             return;
         }
-        // the roll-dive start from the hand comes with the roll-dive shows; until then every throw is an ordinary release
+        if (!boosted && canPerformDonek && !birdInsideCoop && BeginDonekHandRelease(now, h)) return;
         flightPurpose = FlightPurpose.Released;
         flightRemaining = Range(releasedFlightTimeRange);
         currentHorizontalSpeed = Mathf.Max(flySpeed * 0.32f, 2.2f);
@@ -219,6 +219,17 @@ public sealed partial class BirdAgent
         var aviary = area.HomeAviary;
         if (!EngineObject.Exists(aviary)) return false;
         return TryBeginFlightToAviary(aviary, now);
+    }
+
+    /// <summary>
+    /// The roll-dive start from the hand: it comes with the roll-dive shows. Until then it refuses and
+    /// every throw is an ordinary release.
+    /// </summary>
+    internal static bool BeginDonekHandRelease(float now, Vector3 horizontalDirection)
+    {
+        _ = now;
+        _ = horizontalDirection;
+        return false;
     }
 
     // ---- companion flight ----

@@ -235,9 +235,11 @@ public sealed partial class BirdAgent
         float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
         var origin = position + Vector3.Up * h;
         if (!TryCastBirdObstacle(origin, dir, len + 0.04f, r, airborne, out var hit)) return position + movement;
+        // a sweep that starts inside something (a roof grazed from below, a steep roof it sat on) hits at 0 with
+        // no usable normal, so every slide would be refused and the bird would hang there for good: it moves on
+        if (hit.Distance <= 0f) return position + movement;
 
-        // The lamp flight's wall rebound belongs to the lamp responses, which this build does not have;
-        // a lamp-flying bird slides like any other.
+        if (airborne && flightPurpose == FlightPurpose.ToDrill && Drill.TryBeginWallRebound(position, movement, hit, out var rebound)) return rebound;
 
         var n = hit.Normal;
         if (!airborne) n.y = 0f;

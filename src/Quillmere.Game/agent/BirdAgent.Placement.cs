@@ -123,7 +123,7 @@ public sealed partial class BirdAgent
             LeaveTemporaryInitialAviarySpawn(now);
             return;
         }
-        // care trips from the perch come with care trips
+        if (!flockAviaryHold && now >= nextNeedSearchTime && care.HasAviaryDepartureNeed()) care.TryBeginAviaryNeedTrip(now);
     }
 
     /// <summary>
@@ -206,6 +206,7 @@ public sealed partial class BirdAgent
         KumesKapiKontrolu? door = EngineObject.Exists(area) ? area.GetCoopDoorContainingPoint(position) : null;
         if (EngineObject.Exists(door) && !door.IsPointInsideCoop3D(position, 0.1f)) door = null;
 
+        var approach = EngineObject.Exists(reservedAviarySlot) ? reservedAviarySlot.ApproachPosition : position;
         ReparentToRuntimeParent();
         SetCollidersEnabled(true);
         ReleaseAviaryReservation(now, applyCooldown: false);
@@ -223,6 +224,7 @@ public sealed partial class BirdAgent
             ProbeConstructedIndoorSpace();
             // until the enclosure hop exists, a bird in an enclosure takes the hop down to the ground too
             started = (constructedIndoorMode && !birdInsideCoop && TryBeginConstructedIndoorHop(now, direction))
+                || shortHop.BeginHopOutOfAviary(approach, keepPerch: false)
                 || TryBeginStartupLocalHopToGround(now, direction);
         }
         if (!started) BeginGroundRest(now, afterFlight: false, forceAnimation: true);

@@ -311,8 +311,6 @@ public sealed partial class BirdAgent
     }
 
     // Behaviours that hook into the step; each comes with its own part of the bird.
-    private void UpdateShineAttractorResponse(float now) => _ = now;
-
 
     // ---- off-screen budget and perception ----
 

@@ -68,7 +68,8 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
         }
 
         bool airborne = IsAirSeparationState(b.state);
-        bool needsFlight = forceFlight || NeedPointRequiresFlight();
+        // a bird up on a roof or a ledge flies down: walking there would step off the edge into whatever lies below
+        bool needsFlight = forceFlight || NeedPointRequiresFlight() || MathF.Abs(b.Transform.Position.y - GetNeedTargetPosition().y) > OtherLevelHeight;
         // refusals first, so a refused trip leaves the bird as it was
         if (b.constructedIndoorMode && !b.birdInsideCoop && (forceFlight || NeedPointRequiresFlight() || IsBlockedOnFoot()))
         {
@@ -104,6 +105,9 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
         b.PlayWalkAnimation(force: true);
         return true;
     }
+
+    /// <summary>A bird this much above or below its trough's point stands on another level.</summary>
+    internal const float OtherLevelHeight = 1f;
 
     private bool IsShutInCoop()
     {
@@ -256,7 +260,13 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
             return;
         }
         b.ReleaseNeedReservation(now, applyRetryDelay: true);
-        // the way back to an aviary perch comes with the aviary traffic
+        if (b.returnToAviaryAfterNeed && b.HasValidAviaryReservation())
+        {
+            b.returnToAviaryAfterNeed = false;
+            b.flightPurpose = FlightPurpose.ToAviary;
+            b.BeginAviaryTravel();
+            return;
+        }
         if (IsAirSeparationState(b.state))
         {
             b.flightPurpose = FlightPurpose.Normal;
@@ -347,17 +357,126 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
         b.groundIdleOneShotRemaining = 0f;
         if (b.returnToCoopFloorAfterNeed && EngineObject.Exists(b.reservedCoopFloor))
         {
-            // the flight back onto the floor comes with the coop entry; a resident walks from here
             b.returnToCoopFloorAfterNeed = false;
             b.coopFloorPostNeedWalkPending = true;
-            b.BeginGroundWalk(now);
+            if (!b.reservedCoopFloor!.ContainsHorizontal(b.Transform.Position, 0.15f)) b.BeginCoopFloorTravel(now);
+            else b.BeginGroundWalk(now);
             return;
         }
-        b.returnToAviaryAfterNeed = false;
+        if (b.returnToAviaryAfterNeed)
+        {
+            if (HasAviaryDepartureNeed() && TryBeginRemainingAviaryNeedFromGround(now)) return;
+            BeginReturnToAviaryAfterNeed(now);
+            return;
+        }
         bool wanted = HasNeedAboveThreshold();
         if (wanted && TryBeginNeedTrip(now, false, false, forceFlight: true)) return;
         b.nextNeedSearchTime = now + (wanted ? b.Range(b.needPointRetryRange) : b.random.Range(0.6f, 1.3f));
         if (b.random.Chance(0.45f)) b.BeginGroundWalk(now);
         else b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+    }
+
+    // ---- from an aviary perch ----
+
+    internal bool HasAviaryDepartureNeed() => HasNeedAboveThreshold();
+
+    /// <summary>
+    /// A seated bird whose need has run (almost) empty leaves for a trough; its perch stays reserved
+    /// for the way back. False, with the bird still seated, when nothing is wanted or nothing is free.
+    /// </summary>
+    internal bool TryBeginAviaryNeedTrip(float now)
+    {
+        var b = bird;
+        if (!EngineObject.Exists(b.area) || !EngineObject.Exists(b.reservedAviary) || !EngineObject.Exists(b.reservedAviarySlot)
+            || b.state != BirdState.AviarySit || b.activeNeed != BirdNeedType.None) return false;
+        float t = Mathf.Clamp(b.aviaryNeedDepartureThreshold, 0.9f, 1f);
+        bool food = b.hunger01 >= t && b.area.HasFoodPoints;
+        bool water = b.thirst01 >= t && b.area.HasWaterPoints;
+        if (!food && !water) return false;
+        bool foodFirst = food && water
+            ? (MathF.Abs(b.hunger01 - b.thirst01) < 0.01f ? b.random.Chance(0.5f) : b.hunger01 > b.thirst01)
+            : food;
+        if (!ReserveInOrder(now, food && water, foodFirst)) return false;
+        // a bird that may not take off from here stays seated with nothing booked
+        if (b.juvenileFlightLocked || b.IsActuallyInsideAnyCoop(b.Transform.Position)
+            || !b.reservedAviary.BeginTemporaryDeparture(b, b.reservedAviarySlotIndex))
+        {
+            b.ReleaseNeedReservation(now, applyRetryDelay: true);
+            return false;
+        }
+
+        b.returnToAviaryAfterNeed = true;
+        b.ReparentToRuntimeParent();
+        b.SetCollidersEnabled(true);
+        b.landingAtNeedPoint = false;
+        b.needArrivedAtPoint = false;
+        b.hasNavigationTarget = false;
+        b.currentHorizontalSpeed = 0f;
+        b.currentVerticalSpeed = 0f;
+        // out of the shut aviary first, keeping the perch; the trip then starts from the ground outside
+        // (the point is booked again there, as after a visit)
+        b.ReleaseNeedReservation(now, applyRetryDelay: false);
+        if (b.shortHop.BeginHopOutOfAviary(b.reservedAviarySlot!.ApproachPosition, keepPerch: true)) return true;
+        if (!ReserveInOrder(now, food && water, foodFirst))
+        {
+            b.returnToAviaryAfterNeed = false;
+            b.ReleaseAviaryReservation(now, applyCooldown: false);
+            b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+            return true;
+        }
+        b.flightPurpose = FlightPurpose.ToNeed;
+        b.flightRemaining = Mathf.Max(b.maximumAviaryTravelTime * 0.6f, 10f);
+        var p = b.Transform.Position;
+        var point = GetNeedTargetPosition();
+        var dir = new Vector3(point.x - p.x, 0f, point.z - p.z);
+        if (dir.SqrMagnitude <= 0.0001f) dir = b.VisualForwardHorizontal;
+        if (b.BeginTakeoffCore(now, dir, urgent: false, 0f)) return true;
+        // the perch is already left: give everything back and rest where the bird is
+        b.returnToAviaryAfterNeed = false;
+        b.ReleaseNeedReservation(now, applyRetryDelay: true);
+        b.flightPurpose = FlightPurpose.Normal;
+        b.ReleaseAviaryReservation(now, applyCooldown: false);
+        b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+        return true;
+    }
+
+    /// <summary>Reserves the first need, else the second; on failure the search waits the retry delay.</summary>
+    private bool ReserveInOrder(float now, bool both, bool foodFirst)
+    {
+        var b = bird;
+        var first = foodFirst ? BirdNeedType.Food : BirdNeedType.Water;
+        var second = foodFirst ? BirdNeedType.Water : BirdNeedType.Food;
+        if (TryReserveNeedPoint(first) || (both && TryReserveNeedPoint(second))) return true;
+        b.nextNeedSearchTime = now + b.Range(b.needPointRetryRange);
+        return false;
+    }
+
+    /// <summary>After a visit made from a perch: the other need, when it is as empty as the one that made the bird leave.</summary>
+    internal bool TryBeginRemainingAviaryNeedFromGround(float now)
+    {
+        var b = bird;
+        if (!b.returnToAviaryAfterNeed || !EngineObject.Exists(b.area) || b.activeNeed != BirdNeedType.None || now < b.nextNeedSearchTime) return false;
+        float t = Mathf.Clamp(b.aviaryNeedDepartureThreshold, 0.9f, 1f);
+        bool food = b.hunger01 >= t && b.area.HasFoodPoints;
+        bool water = b.thirst01 >= t && b.area.HasWaterPoints;
+        if (!food && !water) return false;
+        if (!ReserveInOrder(now, food && water, food && (!water || b.hunger01 >= b.thirst01))) return false;
+        BeginNeedTakeoff(now);
+        return true;
+    }
+
+    /// <summary>Home to the kept perch; a perch the aviary no longer holds for the bird is let go and the bird rests.</summary>
+    internal void BeginReturnToAviaryAfterNeed(float now)
+    {
+        var b = bird;
+        if (!b.returnToAviaryAfterNeed) return;
+        b.returnToAviaryAfterNeed = false;
+        // a point still held from a trip that ended elsewhere is not carried home
+        b.ReleaseNeedReservation(now, applyRetryDelay: false);
+        if (!b.HasValidAviaryReservation() || !b.BeginTakeoffToReservedAviarySlot(now))
+        {
+            b.ReleaseAviaryReservation(now, applyCooldown: false);
+            b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+        }
     }
 }

@@ -134,6 +134,8 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         // the roll-dive landing comes with the roll-dive shows
 
         b.state = BirdState.LandingApproach;
+        directBestDistanceSqr = float.PositiveInfinity;
+        directNoProgressTimer = 0f;
         b.landingAtNeedPoint = atNeedPoint;
         landingPreserveDestinationY = preserveDestinationY;
         landingDirectGroundStyle = forceDirectLanding;
@@ -214,14 +216,35 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
 
     // ---- the approach ----
 
+    private float directBestDistanceSqr = float.PositiveInfinity;
+    private float directNoProgressTimer;
+    private const float DirectProgressEpsilon = 0.08f;
+    internal const float DirectNoProgressTimeout = 4f;
+
     internal void UpdateLandingApproach(float deltaTime, float now)
     {
         var b = bird;
         b.stateTimer -= deltaTime;
+        // a spot the bird cannot reach straight (behind a wall it keeps steering round) is given up instead
+        // of being circled for ever: a ground spot for an ordinary landing, a trough's point for a flight on
+        // and a later try from wherever that flight ends
+        if (landingDirectGroundStyle && NoDirectProgress(deltaTime))
+        {
+            landingDirectGroundStyle = false;
+            if (b.landingAtNeedPoint)
+            {
+                b.ReleaseNeedReservation(now, applyRetryDelay: true);
+                b.care.BeginNeedLanding(now);
+            }
+            else
+            {
+                BeginRegularLanding(now);
+            }
+            return;
+        }
         if (landingDirectGroundStyle) UpdateDirect(deltaTime);
         else if (landingGlideApproachActive) UpdateGlide(deltaTime);
         else UpdateNeedPoint(deltaTime);
-        _ = now;
     }
 
     private void UpdateGlide(float deltaTime)
@@ -272,6 +295,20 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             if (!landingPreserveDestinationY) landingApproachPoint = ClampIntoRectangle(landingApproachPoint);
         }
         b.navigationTarget = landingApproachPoint;
+    }
+
+    /// <summary>True once a direct approach has come no closer to its spot for <see cref="DirectNoProgressTimeout"/> seconds.</summary>
+    private bool NoDirectProgress(float deltaTime)
+    {
+        float d = HorizontalSqr(bird.Transform.Position, landingPoint);
+        if (d + DirectProgressEpsilon * DirectProgressEpsilon < directBestDistanceSqr)
+        {
+            directBestDistanceSqr = d;
+            directNoProgressTimer = 0f;
+            return false;
+        }
+        directNoProgressTimer += deltaTime;
+        return directNoProgressTimer >= DirectNoProgressTimeout;
     }
 
     private void UpdateNeedPoint(float deltaTime)
@@ -539,7 +576,8 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         if (minimumPlayerDistance > 0f && b.hasPlayerCached && HorizontalSqr(candidate, b.cachedPlayerPosition) < minimumPlayerDistance * minimumPlayerDistance) return false;
         if (b.cachedBirdObstacleOnlyMask != 0
             && Physics.CheckSphere(candidate + Vector3.Up * 0.3f, Mathf.Max(b.birdObstacleRadius * 0.9f, 0.08f), b.cachedBirdObstacleOnlyMask, QueryTriggerInteraction.Ignore)) return false;
-        return true;
+        // ground under a roof is inside a building (a shut aviary): a bird put down there could not fly out
+        return !IsNormalGroundLandingCoveredByZemin1(candidate);
     }
 
     /// <summary>The highest walkable bird-ground hit of a ray straight down that lies no higher than the limit.</summary>

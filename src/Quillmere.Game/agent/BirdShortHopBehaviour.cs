@@ -85,13 +85,35 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
         return false;
     }
 
+    /// <summary>
+    /// From a perch inside the shut aviary: a hop out through the wire, as the settling arc comes in, down to
+    /// the ground under the perch's approach point. A takeoff or a hop down inside would leave the bird boxed
+    /// in by the wire for good. With <paramref name="keepPerch"/> the perch stays held for the way back.
+    /// </summary>
+    internal bool BeginHopOutOfAviary(Vector3 approachPosition, bool keepPerch)
+    {
+        var b = bird;
+        if (!EngineObject.Exists(b.area) || !b.IsAliveBird || !approachPosition.IsFinite) return false;
+        var p = b.Transform.Position;
+        if (!b.area.IsUnderRoofOutsideCoops(new Vector3(p.x, b.area.GetGroundHeight(p), p.z))) return false;
+        var target = approachPosition;
+        target.y = b.GetGroundY(target);
+        if (!target.IsFinite || !b.area.IsInsideHorizontal(target, 0f) || b.area.IsUnderRoofOutsideCoops(target)) return false;
+        float l = Vector3.Distance(p, target);
+        float hopDuration = Mathf.Clamp(l / 3.2f, 0.72f, 2f);
+        StartHop(p, target, hopDuration, b.random.Range(0.35f, 0.58f), keepPerch);
+        b.currentVerticalSpeed = 0f;
+        b.currentHorizontalSpeed = Mathf.Max(l / hopDuration, 2.2f);
+        return true;
+    }
+
     /// <summary>Enters IndoorHop from here to a floor target; also the enclosure hop's start.</summary>
-    internal void StartHop(Vector3 from, Vector3 to, float hopDuration, float rise)
+    internal void StartHop(Vector3 from, Vector3 to, float hopDuration, float rise, bool keepPerch = false)
     {
         var b = bird;
         b.EndFlightBehaviours(b.frameNow, releaseHolds: false);
         // a hop leaves any perch behind: a kept claim would block it for every other bird
-        if (EngineObject.Exists(b.reservedAviary)) b.ReleaseAviaryReservation(b.frameNow, applyCooldown: false);
+        if (!keepPerch && EngineObject.Exists(b.reservedAviary)) b.ReleaseAviaryReservation(b.frameNow, applyCooldown: false);
         startPosition = from;
         targetPosition = to;
         timer = 0f;

@@ -80,9 +80,7 @@ public static class AdOfferScreens
             component.rewardText = reward;
         }
         var toShop = UiKit.Pressable<Button>(offerSheet, "OpenRewardShop", RosterScreens.Calm, null);
-        var toShopLabel = UiKit.FittedLabel(toShop.Transform, "Label", "", 40f, 20f, Palette.White, TextAnchor.MiddleCenter, bold: true);
-        toShopLabel.GameObject.GetRect().Stretch(14f, 6f, 14f, 6f);
-        RosterTexts.ApplyFixed(toShopLabel, "ÖDÜL MAĞAZASI");
+        FixedCaption(toShop, "ÖDÜL MAĞAZASI");
         toShop.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(520f, 100f), new Vector2(0.5f, 0f));
 
         var (shop, shopSheet) = RosterScreens.ScreenFrame(parent, "RewardShopPanel", () => "", static () => { }, 1500f, 760f,
@@ -102,16 +100,72 @@ public static class AdOfferScreens
     private static Button? CloseButtonOf(GameObject frame, string name) =>
         frame.Transform.Find("Sheet/Header/" + name)?.GetComponent<Button>();
 
+    /// <summary>A button caption that reads the same in every language.</summary>
+    internal static void FixedCaption(Button button, string text)
+    {
+        var caption = UiKit.FittedLabel(button.Transform, "Label", "", 40f, 20f, Palette.White, TextAnchor.MiddleCenter, bold: true);
+        caption.GameObject.GetRect().Stretch(14f, 6f, 14f, 6f);
+        RosterTexts.ApplyFixed(caption, text);
+    }
+
     /// <summary>The privacy-options entry: the component on an always-active holder, the button a child it shows when required.</summary>
     public static AdPrivacyOptionsButton BuildPrivacyButton(Transform home)
     {
         var holder = UiObjects.Create("PrivacyOptions", home).GetRect();
-        holder.Place(new Vector2(1f, 1f), new Vector2(-32f, -236f), new Vector2(420f, 80f), new Vector2(1f, 1f));
+        holder.Place(new Vector2(1f, 1f), new Vector2(-32f, -236f), new Vector2(330f, 80f), new Vector2(1f, 1f)); // clear of the home card
         var button = UiKit.Pressable<Button>(holder, "PrivacyOptionsButton", RosterScreens.Calm, null);
         button.GameObject.GetRect().Stretch();
         RosterScreens.CaptionButton(button, "Label", () => LanguageRule.Choose("GİZLİLİK SEÇENEKLERİ", "PRIVACY OPTIONS", "خيارات الخصوصية"), 36f);
         var component = holder.GameObject.AddComponent<AdPrivacyOptionsButton>();
         component.privacyButton = button;
         return component;
+    }
+}
+
+/// <summary>The reward shop's packs for real money and their store manager.</summary>
+public static class PurchasePackScreens
+{
+    /// <summary>The packs as cards on <paramref name="sheet"/>; the manager sits on <paramref name="host"/>, which stays active, so paid orders are recovered at start.</summary>
+    public static BirdIAPStoreManager Build(RectTransform sheet, GameObject host)
+    {
+        var catalog = BirdCatalogData.Catalog;
+        var manager = host.AddComponent<BirdIAPStoreManager>();
+        (string id, string title, int coins, int gold, int tickets, string? bird, int birds)[] packs =
+        [
+            ("bundle_starter_01", "STARTER PACK", 1000, 100, 10, "kelebek", 1),
+            ("bundle_gold_01", "GOLD PACK", 0, 500, 0, null, 0),
+            ("bundle_mega_01", "MEGA PACK", 10000, 1000, 50, "tavus", 2),
+        ];
+        for (int i = 0; i < packs.Length; i++)
+        {
+            var (id, title, coins, gold, tickets, bird, birds) = packs[i];
+            var card = UiKit.Card(sheet, "Pack_" + id, RosterScreens.CardFace, 28, 4f);
+            card.AtTopLeft(40f + i * 480f, 140f, 460f, 580f);
+            var titleText = UiKit.FittedLabel(card, "Title", "", 48f, 24f, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
+            titleText.GameObject.GetRect().AtTopCentre(24f, 420f, 70f);
+            var contents = UiKit.Label(card, "Contents", "", 36, Palette.InkSoft, TextAnchor.UpperCenter, bold: true);
+            contents.GameObject.GetRect().AtTopCentre(110f, 420f, 260f);
+            var price = UiKit.FittedLabel(card, "Price", "", 44f, 24f, RosterScreens.Go, TextAnchor.MiddleCenter, bold: true);
+            price.GameObject.GetRect().AtTopCentre(380f, 420f, 60f);
+            var buy = UiKit.Pressable<Button>(card, "PackBuyButton", RosterScreens.Go, null);
+            buy.GameObject.GetRect().Place(new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(360f, 100f), new Vector2(0.5f, 0f));
+            AdOfferScreens.FixedCaption(buy, "SATIN AL");
+
+            var pack = card.GameObject.AddComponent<BirdIAPPackageButton>();
+            pack.productId = id;
+            pack.packageTitle = title;
+            pack.coins = coins;
+            pack.gold = gold;
+            pack.tickets = tickets;
+            pack.birdDefinition = bird is null ? null : catalog.FindById(bird);
+            pack.birdCount = birds;
+            pack.buyButton = buy;
+            pack.titleText = titleText;
+            pack.contentsText = contents;
+            pack.priceText = price;
+            pack.storeManager = manager;
+            manager.packageButtons.Add(pack);
+        }
+        return manager;
     }
 }

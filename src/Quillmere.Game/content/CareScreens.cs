@@ -30,7 +30,7 @@ public static class CareScreens
     public static Hud Build(Transform hud, GameObject services, CurrencyManager wallet, FloatingWarningUI toast,
         BirdRefillPickupController pickup, BirdResourcePanelController troughPanel, BirdWaterTapRuntimeSystem tap)
     {
-        var open = RightButton(hud, ShopOpenButtonName, "YEMCI", Palette.Accent, 200f);
+        var open = RightButton(hud, ShopOpenButtonName, "YEMCI", Palette.Accent, 1);
         var (panelRoot, sheet) = RosterScreens.ScreenFrame(hud, ShopPanelName, () => "", () => { }, width: 1000f, height: 560f,
             fixedTitle: "YEMCI", closeName: ShopCloseButtonName, titleWidth: 600f);
         var close = panelRoot.Transform.Find("Sheet/Header/" + ShopCloseButtonName)!.GetComponent<Button>()!;
@@ -51,16 +51,16 @@ public static class CareScreens
         shop.shopPanel = panelRoot;
         shop.lockMovementWhilePanelOpen = true;
 
-        pickup.foodPickupButton = RightButton(hud, "YemAlButton", "YEMİ AL", RosterScreens.Go, 80f);
-        pickup.waterPickupButton = RightButton(hud, "BidonAlButton", "BİDONU AL", RosterScreens.Go, 80f);
-        pickup.foodDropButton = RightButton(hud, "YemBirakButton", "YEMİ BIRAK", RosterScreens.Calm, 80f);
-        pickup.waterDropButton = RightButton(hud, "BidonBirakButton", "BİDONU BIRAK", RosterScreens.Calm, 80f);
+        pickup.foodPickupButton = RightButton(hud, "YemAlButton", "YEMİ AL", RosterScreens.Go, 0);
+        pickup.waterPickupButton = RightButton(hud, "BidonAlButton", "BİDONU AL", RosterScreens.Go, 0);
+        pickup.foodDropButton = RightButton(hud, "YemBirakButton", "YEMİ BIRAK", RosterScreens.Calm, 0);
+        pickup.waterDropButton = RightButton(hud, "BidonBirakButton", "BİDONU BIRAK", RosterScreens.Calm, 0);
 
         BuildTroughPanel(hud, troughPanel);
 
-        var fill = RightButton(hud, "MuslukDoldurButton", "DOLDUR", RosterScreens.Calm, -40f);
+        var fill = RightButton(hud, "MuslukDoldurButton", "DOLDUR", RosterScreens.Calm, 2);
         var statusRoot = UiKit.Panel(hud, "MuslukStatusRoot", new Color(0.17f, 0.13f, 0.09f, 0.85f), 30);
-        statusRoot.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(640f, 100f), new Vector2(0.5f, 0.5f));
+        statusRoot.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(640f, 100f), new Vector2(0.5f, 0.5f)); // above the hand tools, under the trough panel
         var status = UiKit.Label(statusRoot, "MuslukStatusText", "DOLDURULUYOR...", 42f, Palette.White, TextAnchor.MiddleCenter, bold: true);
         status.GameObject.GetRect().Stretch(12f, 4f, 12f, 4f);
         statusRoot.GameObject.SetActive(false);
@@ -81,7 +81,8 @@ public static class CareScreens
     private static void BuildTroughPanel(Transform hud, BirdResourcePanelController panel)
     {
         var root = UiKit.Panel(hud, TroughPanelName, new Color(0.17f, 0.13f, 0.09f, 0.8f), 30);
-        root.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(760f, 250f), new Vector2(0.5f, 1f));
+        // under the wallet bar, clear of the HUD's buttons on both sides
+        root.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 250f), new Vector2(0.5f, 1f));
         var name = UiKit.Label(root, "KaynakAdiText", "", 40f, Palette.White, TextAnchor.MiddleLeft, bold: true);
         name.GameObject.GetRect().AtTopLeft(32f, 14f, 480f, 60f);
         var percent = UiKit.Label(root, "KaynakYuzdeText", "", 40f, Palette.White, TextAnchor.MiddleRight, bold: true);
@@ -95,7 +96,7 @@ public static class CareScreens
         panel.waterRefillButton = PanelButton(root, "SuDoldurButton", "SULUĞA DÖK");
 
         var status = UiKit.Label(hud, "KaynakDurumText", "", 42f, Palette.White, TextAnchor.MiddleCenter, bold: true);
-        status.GameObject.GetRect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(760f, 64f), new Vector2(0.5f, 1f));
+        status.GameObject.GetRect().Place(new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(760f, 64f), new Vector2(0.5f, 1f));
         status.GameObject.SetActive(false);
         panel.statusText = status;
         root.GameObject.SetActive(false);
@@ -106,6 +107,7 @@ public static class CareScreens
         var track = UiKit.Panel(parent, name, new Color(1f, 1f, 1f, 0.25f), 12);
         track.AtTopLeft(32f, 86f, 696f, 40f);
         var fillRect = UiKit.Panel(track, "Fill", new Color(fill.r / 255f, fill.g / 255f, fill.b / 255f, 1f), 12);
+        fillRect.Stretch(0f, 0f, 0f, 0f); // the slider moves the anchors; the edges follow them
         var slider = track.GameObject.AddComponent<Slider>();
         slider.FillRect = fillRect;
         return (track.GameObject, slider);
@@ -119,10 +121,11 @@ public static class CareScreens
         return button;
     }
 
-    private static Button RightButton(Transform hud, string name, string caption, Color color, float y)
+    /// <summary>One row on the right between the camera buttons and the hand tools, filled from the right edge by column.</summary>
+    private static Button RightButton(Transform hud, string name, string caption, Color color, int column)
     {
         var button = UiKit.Button(hud, name, caption, color, () => { }, 34);
-        button.GameObject.GetRect().Place(new Vector2(1f, 0.5f), new Vector2(-32f, y), new Vector2(320f, 96f), new Vector2(1f, 0.5f));
+        button.GameObject.GetRect().Place(new Vector2(1f, 0.5f), new Vector2(-32f - column * 340f, -60f), new Vector2(320f, 96f), new Vector2(1f, 0.5f));
         button.GameObject.SetActive(false);
         return button;
     }

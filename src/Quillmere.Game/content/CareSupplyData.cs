@@ -43,11 +43,31 @@ public static class CareSupplyData
 
     public static readonly ObjectTemplate FeedSack = new DelegateTemplate(FeedSackId, root =>
     {
-        Body(root, sackMesh.Value, SackSize);
-        var refill = root.AddComponent<BirdRefillItem>();
-        refill.refillType = BirdResourceType.Food;
+        SackParts(root);
         root.AddComponent<WorldLooseShopItem>();
     });
+
+    /// <summary>The sacks the map puts out for a new player (id, place): saved by their own pose records, never bought.</summary>
+    public static readonly (string SaveId, Vector3 Position, float Yaw)[] DesignerSacks =
+    [
+        ("starter_coop_feed_sack", new Vector3(-9.6f, 0f, 4.2f), 30f), // beside the coop, off the paths to the farmhouse and the tap
+    ];
+
+    /// <summary>A feed sack the level puts in the scene: no loose record, its pose kept under its own id.</summary>
+    public static GameObject PlaceDesignerSack(string saveId, Vector3 position, float yaw)
+    {
+        var root = new GameObject("DesignerFeedSack_" + saveId);
+        root.Transform.SetPositionAndRotation(position, Quaternion.Euler(0f, yaw, 0f));
+        SackParts(root);
+        root.AddComponent<BirdCarryItemPoseSave>().manualSaveId = saveId;
+        return root;
+    }
+
+    private static void SackParts(GameObject root)
+    {
+        Body(root, sackMesh.Value, SackSize);
+        root.AddComponent<BirdRefillItem>().refillType = BirdResourceType.Food;
+    }
 
     public static readonly ObjectTemplate WaterCan = new DelegateTemplate(WaterCanId, root =>
     {

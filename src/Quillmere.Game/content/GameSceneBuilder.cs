@@ -42,13 +42,16 @@ public static class GameSceneBuilder
         WireHandTools(player, toast);
         BirdTaskPanelUI.Create(canvas.Transform);
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
-        BuildWorldShop(canvas.Transform, wallet, toast);
+        var placement = BuildWorldShop(canvas.Transform, wallet, toast);
+        // the hand rests while an object is being placed: R and Escape are the placement's then
+        if (player.Player.GetComponent<MobileBirdInteractionController>() is { } hand) hand.placementController = placement;
         BuildCareSupplies(map, player, flock, services, canvas.Transform, wallet, toast);
         AdOfferScreens.BuildShortagePopup(canvas.Transform, services);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
         ServiceScreens.BuildUpdateGate();
         ServiceScreens.BuildConnectivityOverlay();
+        new GameObject("PushNotifications").AddComponent<Quillmere.Game.Services.QuillmerePushNotifications>(); // one per run: a later one removes itself
     }
 
     /// <summary>
@@ -71,6 +74,9 @@ public static class GameSceneBuilder
         counter.persistentProductPrefabs = CareSupplyData.PersistentProducts();
         counter.groundHeight = GameMapLayout.SurfaceHeight;
         counterObject.SetActive(true);
+
+        foreach (var (id, at, yaw) in CareSupplyData.DesignerSacks)
+            CareSupplyData.PlaceDesignerSack(id, new Vector3(at.x, GameMapLayout.SurfaceHeight(at.x, at.z) + 0.02f, at.z), yaw);
 
         var tapObject = new GameObject("WaterTapPoint", anchors.Find("Anchor_WaterTap")!);
         tapObject.AddComponent<BirdWaterTapController>();
@@ -135,18 +141,25 @@ public static class GameSceneBuilder
         yard.AddComponent<WorldPlacementZone>().zoneCollider = box;
     }
 
-    /// <summary>The test run's flee count, under the menu button.</summary>
+    /// <summary>The test run's flee count under the menu button, and beside it the birds the stick sent off.</summary>
     private static void AddFleeCounter(Transform hud, BirdArea flock)
     {
-        var label = UiKit.Label(hud, "FleeCountText", BirdFleeCounterLabel.Caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
-        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40f, -124f), new Vector2(380f, 56f), new Vector2(0f, 1f));
+        AddCounter(hud, flock, "FleeCountText", BirdFleeCounterLabel.Caption, BirdFleeCounterLabel.Counted.FleeStarts, 40f);
+        AddCounter(hud, flock, "StickScareCountText", BirdFleeCounterLabel.StickCaption, BirdFleeCounterLabel.Counted.StickScares, 240f);
+    }
+
+    private static void AddCounter(Transform hud, BirdArea flock, string name, string caption, BirdFleeCounterLabel.Counted counted, float x)
+    {
+        var label = UiKit.Label(hud, name, caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
+        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(x, -124f), new Vector2(190f, 56f), new Vector2(0f, 1f));
         var counter = label.GameObject.AddComponent<BirdFleeCounterLabel>();
         counter.area = flock;
         counter.label = label;
+        counter.counted = counted;
     }
 
     /// <summary>The bag and the world market, each opened by its HUD button under the menu button (and the test-only flee count).</summary>
-    private static void BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
+    private static WorldPlacementController BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
     {
         var host = new GameObject("WorldShop");
         var placement = host.AddComponent<WorldPlacementController>();
@@ -173,5 +186,6 @@ public static class GameSceneBuilder
         bag.Transform.SetAsFirstSibling();
         market.Transform.SetAsFirstSibling();
         controls.Transform.SetAsFirstSibling();
+        return placement;
     }
 }

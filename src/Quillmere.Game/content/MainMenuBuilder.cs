@@ -63,9 +63,12 @@ public static class MainMenuBuilder
         var sellPanel = RosterScreens.BuildSellPanel(root, wallet);
         var toast = RosterScreens.BuildToast(root);
         // the ad offers over every screen, the toast still on top of them
-        var (_, rewardShop) = AdOfferScreens.BuildMenuOffer(root, home.Transform, services);
+        var (offers, rewardShop) = AdOfferScreens.BuildMenuOffer(root, home.Transform, services);
+        PurchasePackScreens.Build(rewardShop, services);
         AdOfferScreens.BuildPrivacyButton(home.Transform);
-        AdOfferScreens.BuildShortagePopup(root, services);
+        var shortage = AdOfferScreens.BuildShortagePopup(root, services);
+        menu.popups.Add(shortage.CloseIfOpen);
+        menu.popups.Add(offers.CloseTop);
         toast.Transform.SetAsLastSibling();
 
         var roster = services.AddComponent<BirdActiveRosterController>();
@@ -88,6 +91,7 @@ public static class MainMenuBuilder
         AddClickSounds(services, canvas.GameObject);
         ServiceScreens.BuildUpdateGate();
         ServiceScreens.BuildConnectivityOverlay();
+        new GameObject("PushNotifications").AddComponent<Quillmere.Game.Services.QuillmerePushNotifications>(); // one per run: a later one removes itself
 
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);

@@ -65,10 +65,8 @@ public static class ServiceScreens
     /// </summary>
     public static SocialSupportPanel BuildSocialPanel(Transform home)
     {
-        var openButton = UiKit.Button(home, "SocialButton", "", Color.FromHex("#6C4FB3"), static () => { }, 38);
-        openButton.OnClick.RemoveAllListeners();
+        var openButton = AttentionButton(home, "SocialButton", Color.FromHex("#6C4FB3"), () => LanguageRule.Choose("TAKİP ET", "FOLLOW US", "تابعنا"));
         openButton.GameObject.GetRect().Place(new Vector2(1f, 0f), new Vector2(-32f, 56f), new Vector2(300f, 96f), new Vector2(1f, 0f));
-        LocalizedLabel.Bind(openButton.Transform.Find("Label")!.GetComponent<Text>()!, () => LanguageRule.Choose("TAKİP ET", "FOLLOW US", "تابعنا"));
 
         var blocker = UiKit.Pressable<Button>(home, "SocialBlocker", new Color(0f, 0f, 0f, 0.25f), null, 0, 0f);
         blocker.GameObject.GetRect().Stretch();
@@ -110,6 +108,31 @@ public static class ServiceScreens
     }
 
     public const float SocialPanelOpenTop = 130f, SocialPanelHeight = 330f;
+
+    /// <summary>
+    /// A button that breathes and now and then shakes: the button's own rectangle is only its hit area, and
+    /// the effect moves the "Visual" child that draws it, so whatever places the button never fights the effect.
+    /// </summary>
+    public static Button AttentionButton(Transform parent, string name, Color color, Func<string> caption)
+    {
+        var go = UiObjects.Create(name, parent);
+        var hit = go.AddComponent<Image>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        var visual = UiKit.Panel(go.Transform, "Visual", color, 28);
+        visual.Stretch();
+        var face = visual.GameObject.GetComponent<Image>()!;
+        face.RaycastTarget = false;
+        var shadow = visual.GameObject.AddComponent<Shadow>();
+        shadow.EffectColor = Palette.Shadow;
+        shadow.EffectDistance = new Vector2(0, -6);
+        var label = UiKit.FittedLabel(visual, "Label", "", 38f, 22f, Palette.White, TextAnchor.MiddleCenter, bold: true);
+        label.GameObject.GetRect().Stretch(16, 8, 16, 8);
+        LocalizedLabel.Bind(label, caption);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        go.AddComponent<UIButtonAttentionEffect>().visual = visual;
+        return button;
+    }
 
     /// <summary>A centred card with a title, a message and one button; the caller fills the texts.</summary>
     private static (RectTransform Card, Text Title, Text Message, Button Button, Text Caption) Dialog(Transform parent, string name, string buttonName, Color cardColor, Color buttonColor, float height)

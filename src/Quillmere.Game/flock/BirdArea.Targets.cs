@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.Content;
 using Quillmere.Game.World;
 using Quillmere.Game.Agent;
 
@@ -89,6 +90,14 @@ public sealed partial class BirdArea
     }
 
     // ---- tests of a candidate ----
+
+    /// <summary>
+    /// Bird ground overhead outside a coop: inside the shut aviary or under eaves. A bird sent there could
+    /// not fly out again, so no walk, landing or escape ends there.
+    /// </summary>
+    public bool IsUnderRoofOutsideCoops(Vector3 groundPoint) =>
+        Physics.Raycast(groundPoint + Vector3.Up * 0.75f, Vector3.Up, MaximumFlightHeight + 8f, 1 << GameLayers.BirdGround, QueryTriggerInteraction.Ignore)
+        && !IsPointInsideCoop(groundPoint);
 
     public bool IsCoopPathAllowed(BirdAgent? requester, Vector3 origin, Vector3 candidate)
         => !HasCoopDoorPassage || TryConstrainBirdMotion(origin, candidate, out _);
@@ -208,7 +217,7 @@ public sealed partial class BirdArea
             float distance = random.Range(dmin, dmax);
             var candidate = ClampHorizontal(origin + dir * distance);
             candidate.y = GetGroundHeight(candidate);
-            if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
+            if (!IsCoopPathAllowed(requester, origin, candidate) || IsUnderRoofOutsideCoops(candidate)) continue;
             float score = GroundScore(candidate, requester, away, hasAwayPoint, awayFrom);
             if (score > bestScore)
             {

@@ -2,6 +2,8 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Agent;
 using Quillmere.Game.Roster;
+using Quillmere.Game.Transport;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Player;
 
@@ -17,7 +19,11 @@ public sealed class BirdDrillController : Behaviour
 
     public BirdDrillIKRig? drillRig;
     public MobileBirdInteractionController? birdInteractionController;
+    public BirdRefillItemHolder? refillItemHolder;
+    // looked up again when needed: the hand slot may join the player after this tool wakes
+    private bool RefillHandFull => (Exists(refillItemHolder) ? refillItemHolder : refillItemHolder = GetComponentInParent<BirdRefillItemHolder>())?.HasItem == true;
     public MobilePlayerController? playerController;
+    public BirdCageController? cageController;
     public BirdStickController? stickController;
     public FloatingWarningUI? warningUI;
     public Transform? rotatingPart;
@@ -64,7 +70,9 @@ public sealed class BirdDrillController : Behaviour
         ApplyResponseBalanceIfNeeded();
         drillRig = Exists(drillRig) ? drillRig : GetComponentInChildren<BirdDrillIKRig>(includeInactive: true);
         birdInteractionController = Exists(birdInteractionController) ? birdInteractionController : GetComponentInParent<MobileBirdInteractionController>();
+        refillItemHolder = Exists(refillItemHolder) ? refillItemHolder : GetComponentInParent<BirdRefillItemHolder>();
         playerController = Exists(playerController) ? playerController : GetComponentInParent<MobilePlayerController>();
+        cageController = Exists(cageController) ? cageController : GetComponentInParent<BirdCageController>();
         stickController = Exists(stickController) ? stickController
             : GetComponentInParent<BirdStickController>() ?? GetComponentInChildren<BirdStickController>(includeInactive: true);
         cachedSpinAxis = localSpinAxis.IsFinite && localSpinAxis.SqrMagnitude > 0.0001f ? localSpinAxis.Normalized : new Vector3(0f, 0f, 1f);
@@ -109,8 +117,9 @@ public sealed class BirdDrillController : Behaviour
     public void TryEquip()
     {
         if (!Exists(drillRig) || !drillRig.IsInactive) return;
-        // the cage carry (which would be stowed first) and the refill hand slot join this rule when they are built
-        if (StickBlocks || (Exists(birdInteractionController) && birdInteractionController.BlocksOtherHandActions))
+        // a carried cage would be stowed first; until the cage carry can stow one it counts as busy hands
+        if (StickBlocks || (Exists(birdInteractionController) && birdInteractionController.BlocksOtherHandActions)
+            || (Exists(cageController) && cageController.BlocksOtherHandActions) || (RefillHandFull))
         {
             HandToolParts.WarnHandsBusy(warningUI, handsBusyMessage);
             return;
@@ -222,7 +231,8 @@ public sealed class BirdDrillController : Behaviour
         }
         if (!drillRunBlockApplied) return;
         drillRunBlockApplied = false;
-        playerController.runBlocked = (Exists(birdInteractionController) && birdInteractionController.IsHoldingBird) || StickBlocks;
+        playerController.runBlocked = (Exists(birdInteractionController) && birdInteractionController.IsHoldingBird)
+            || (Exists(cageController) && cageController.BlocksOtherHandActions) || StickBlocks;
     }
 
     private void RefreshUI(bool force)

@@ -2,6 +2,8 @@ using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Agent;
 using Quillmere.Game.Roster;
+using Quillmere.Game.Transport;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Player;
 
@@ -17,7 +19,11 @@ public sealed class BirdStickController : Behaviour
 
     public BirdStickIKRig? stickRig;
     public MobileBirdInteractionController? birdInteractionController;
+    public BirdRefillItemHolder? refillItemHolder;
+    // looked up again when needed: the hand slot may join the player after this tool wakes
+    private bool RefillHandFull => (Exists(refillItemHolder) ? refillItemHolder : refillItemHolder = GetComponentInParent<BirdRefillItemHolder>())?.HasItem == true;
     public MobilePlayerController? playerController;
+    public BirdCageController? cageController;
     public BirdDrillController? drillController;
     public FloatingWarningUI? warningUI;
     public Button? equipButton;
@@ -61,7 +67,9 @@ public sealed class BirdStickController : Behaviour
     {
         stickRig = Exists(stickRig) ? stickRig : GetComponentInChildren<BirdStickIKRig>(includeInactive: true);
         birdInteractionController = Exists(birdInteractionController) ? birdInteractionController : GetComponentInParent<MobileBirdInteractionController>();
+        refillItemHolder = Exists(refillItemHolder) ? refillItemHolder : GetComponentInParent<BirdRefillItemHolder>();
         playerController = Exists(playerController) ? playerController : GetComponentInParent<MobilePlayerController>();
+        cageController = Exists(cageController) ? cageController : GetComponentInParent<BirdCageController>();
         drillController = Exists(drillController) ? drillController
             : GetComponentInParent<BirdDrillController>() ?? GetComponentInChildren<BirdDrillController>(includeInactive: true);
         lastReady = false;
@@ -94,8 +102,9 @@ public sealed class BirdStickController : Behaviour
         if (AnyStickActive && !ReferenceEquals(ActiveInstance, this)) return true;
         if (Exists(drillController) && drillController.BlocksOtherHandActions) return true;
         if (Exists(birdInteractionController) && birdInteractionController.BlocksOtherHandActions) return true;
-        // the cage carry and the refill hand slot join this rule when they are built
-        return false;
+        // a carried cage is not put away for the stick: it simply refuses it
+        if (Exists(cageController) && cageController.BlocksOtherHandActions) return true;
+        return RefillHandFull;
     }
 
     public void TryEquip()
@@ -179,6 +188,7 @@ public sealed class BirdStickController : Behaviour
         if (!runBlockApplied) return;
         runBlockApplied = false;
         playerController.runBlocked = (Exists(birdInteractionController) && birdInteractionController.IsHoldingBird)
+            || (Exists(cageController) && cageController.BlocksOtherHandActions)
             || (Exists(drillController) && drillController.BlocksOtherHandActions);
         if (ReferenceEquals(activeInstance, this)) activeInstance = null;
     }

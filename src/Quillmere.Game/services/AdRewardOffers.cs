@@ -325,6 +325,14 @@ public sealed class InsufficientCurrencyAdPopup : AdOfferBase
         hasShortage = false;
         if (Exists(panel)) panel.SetActive(false);
     }
+
+    /// <summary>Closes the popup when it is open; true when it was.</summary>
+    public bool CloseIfOpen()
+    {
+        bool open = Exists(panel) && panel.ActiveSelf;
+        Close();
+        return open;
+    }
 }
 
 /// <summary>
@@ -390,6 +398,14 @@ public sealed class MainMenuRewardOfferPopup : Behaviour
     public void CloseOffer() => SetActive(offerPanel, false);
 
     public void CloseRewardShop() => SetActive(rewardShopPanel, false);
+
+    /// <summary>Closes the reward shop, else the offer; true when one was open.</summary>
+    public bool CloseTop()
+    {
+        if (IsRewardShopOpen) { CloseRewardShop(); return true; }
+        if (IsOfferOpen) { CloseOffer(); return true; }
+        return false;
+    }
 
     private void HideBoth()
     {

@@ -321,7 +321,7 @@ public sealed class MandatoryUpdateRemoteConfig : Behaviour
         {
             if (service is null)
             {
-                Logger.LogWarning(Owner + ": Remote Config yok; kontrol varsayilan degerlerle yapiliyor.");
+                Logger.Log(Owner + ": Remote Config yok; guncelleme kontrolu yapilmiyor."); // a build without one, not a failure
                 FinishSession(false, "", "", "", "");
                 return;
             }
@@ -427,13 +427,6 @@ public sealed class MandatoryUpdateRemoteConfig : Behaviour
             catch (Exception e) { return Task.FromException(e); }
         }
 
-        private static void OnMain<T>(T task, Action<T> next) where T : Task
-        {
-            task.ContinueWith(t =>
-            {
-                try { MainThread.Post(() => next((T)t)); }
-                catch (Exception e) { Logger.LogException(e, Owner); } // the run has ended
-            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
+        private static void OnMain<T>(T task, Action<T> next) where T : Task => ServiceWorker.ContinueOnMain(task, next, Owner);
     }
 }

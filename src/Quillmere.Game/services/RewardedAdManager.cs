@@ -144,7 +144,7 @@ public sealed class RewardedAdManager : Behaviour
                 if (generation != consentGeneration) return;
                 consentRequestInFlight = false;
                 bool allowed = consentService!.CanRequestAds;
-                SetStatus("Gizlilik bilgisi guncellenemedi: " + error.Message + " | Reklam izni=" + Flag(allowed));
+                SetStatus("Gizlilik bilgisi guncellenemedi: " + Outside(error.Message) + " | Reklam izni=" + Flag(allowed));
                 if (allowed) InitializeAdService();
                 else RaiseReady();
             });
@@ -165,7 +165,7 @@ public sealed class RewardedAdManager : Behaviour
             var consent = consentService!;
             bool allowed = consent.CanRequestAds;
             SetStatus(error is not null
-                ? "Gizlilik formu acilamadi: " + error.Message + " | Reklam izni=" + Flag(allowed)
+                ? "Gizlilik formu acilamadi: " + Outside(error.Message) + " | Reklam izni=" + Flag(allowed)
                 : "Gizlilik adimi tamam. Reklam izni=" + Flag(allowed) + " | Durum=" + consent.ConsentStatus);
             if (allowed) InitializeAdService();
             else
@@ -202,7 +202,7 @@ public sealed class RewardedAdManager : Behaviour
         {
             if (error is not null)
             {
-                Logger.LogWarning(nameof(RewardedAdManager) + ": Privacy Options: " + error.Message);
+                Logger.LogWarning(nameof(RewardedAdManager) + ": Privacy Options: " + Outside(error.Message));
                 return;
             }
             SafeEvents.Raise(PrivacyOptionsRequiredChanged, PrivacyOptionsRequired, nameof(RewardedAdManager));
@@ -268,8 +268,8 @@ public sealed class RewardedAdManager : Behaviour
         loadedAd = null;
         SetStatus(error is null
             ? "Rewarded LOAD FAILED: Bilinmeyen hata"
-            : "Rewarded LOAD FAILED | Code=" + error.Code + " | Domain=" + error.Domain + " | Message=" + error.Message
-              + (string.IsNullOrEmpty(error.ResponseInfo) ? "" : " | ResponseInfo=" + error.ResponseInfo));
+            : "Rewarded LOAD FAILED | Code=" + error.Code + " | Domain=" + Outside(error.Domain) + " | Message=" + Outside(error.Message)
+              + (string.IsNullOrEmpty(error.ResponseInfo) ? "" : " | ResponseInfo=" + Outside(error.ResponseInfo)));
         RaiseReady();
         ScheduleLoadRetry();
     }
@@ -290,7 +290,7 @@ public sealed class RewardedAdManager : Behaviour
     {
         ad.Opened += () => Post(() => OnOpened(ad));
         ad.Closed += () => Post(() => OnClosed(ad));
-        ad.FailedToShow += error => Post(() => OnFailedToShow(ad, error.Message));
+        ad.FailedToShow += error => Post(() => OnFailedToShow(ad, Outside(error?.Message)));
     }
 
     private void OnOpened(IRewardedAd ad)
@@ -392,6 +392,9 @@ public sealed class RewardedAdManager : Behaviour
     }
 
     private static string Flag(bool value) => value ? "True" : "False";
+
+    // texts from outside services are escaped and cut before they reach the log or the screen
+    private static string Outside(string? text) => LogText.Clean(text ?? "", 200);
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     internal static void ResetRuntimeState() => instance = null;

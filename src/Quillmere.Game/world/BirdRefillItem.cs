@@ -157,6 +157,7 @@ public sealed class BirdRefillItem : Behaviour
         }
         if (!consumeAfterSuccessfulRefill) return;
         if (Exists(Loose)) Loose.RemovePermanently();
+        else GetComponent<BirdCarryItemPoseSave>()?.MarkUsedUp();
         Destroy(GameObject);
     }
 

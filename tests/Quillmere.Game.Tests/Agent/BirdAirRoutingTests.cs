@@ -108,6 +108,25 @@ public sealed class BirdAirRoutingTests : AgentTestBase
         Assert.True(widest < 8f, "went round instead of over");
     }
 
+    [Theory]
+    [InlineData(0.01f)] // its body grazes the roof from below
+    [InlineData(0.3f)]  // its centre is inside the roof
+    public void A_cruiser_whose_body_overlaps_a_roof_flies_on_instead_of_hanging_there(float overlap)
+    {
+        var bird = Cruiser();
+        float r = Mathf.Max(bird.birdObstacleRadius, 0.08f);
+        float bottom = bird.Position.y + 2f * r - overlap;
+        var roof = new GameObject("roof") { Layer = Obstacle };
+        roof.Transform.Position = new Vector3(0f, bottom + 0.5f, 0f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(12f, 1f, 12f);
+        var start = bird.Position;
+
+        Fly(bird, new Vector3(0f, 2f, 20f), 2f);
+
+        float dx = bird.Position.x - start.x, dz = bird.Position.z - start.z;
+        Assert.True(dx * dx + dz * dz > 4f, $"moved {MathF.Sqrt(dx * dx + dz * dz)} m");
+    }
+
     [Fact]
     public void A_high_wall_is_passed_at_its_side_and_reached_only_at_the_target()
     {

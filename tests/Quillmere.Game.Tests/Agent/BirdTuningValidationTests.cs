@@ -21,6 +21,9 @@ public sealed class BirdTuningValidationTests : AgentTestBase
     [InlineData(nameof(BirdAgent.coopEntryFailsafeTime), 1f, 3f)]
     [InlineData(nameof(BirdAgent.coopDoorPassageExtraWidth), 0.9f, 0.32f)]
     [InlineData(nameof(BirdAgent.coopExitGhostAfterStuck), float.NaN, 0.85f)]
+    [InlineData(nameof(BirdAgent.drillAlreadyThereRadius), -3f, 0f)]
+    [InlineData(nameof(BirdAgent.drillWallReboundDuration), float.NaN, 0.38f)]
+    [InlineData(nameof(BirdAgent.constructedIndoorDrillWalkSpeedMultiplier), float.PositiveInfinity, 1.2f)]
     [InlineData(nameof(BirdAgent.handGroundReleaseDuration), 0f, 0.1f)]
     [InlineData(nameof(BirdAgent.shineReleaseTakeoffForwardMultiplier), 9f, 2.5f)]
     [InlineData(nameof(BirdAgent.releasedInsideAviaryChance), -1f, 0f)]
@@ -47,7 +50,9 @@ public sealed class BirdTuningValidationTests : AgentTestBase
             b.companionOrbitAngularSpeedRange = new Vector2(0f, 5f);
             b.companionOrbitLapsRange = new Vector2Int(0, 0);
             b.heldLocalPosition = new Vector3(float.NaN, 0f, 0f);
+            b.drillGroundFlightHeightRange = new Vector2(1.4f, 0.6f);
         });
+        Assert.Equal(new Vector2(1.4f, 1.4f), bird.drillGroundFlightHeightRange);
         // an orbit slower than 20 degrees a second would hardly ever end
         Assert.Equal(new Vector2(20f, 20f), bird.companionOrbitAngularSpeedRange);
         Assert.Equal(new Vector2Int(1, 1), bird.companionOrbitLapsRange);

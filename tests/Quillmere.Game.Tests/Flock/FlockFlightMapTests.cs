@@ -55,6 +55,15 @@ public sealed class FlockFlightMapTests : FlockTestBase
 
         Assert.Equal(-1, bird.reservedNeedPointIndex);
         Assert.True(bird.nextNeedSearchTime > now);
+
+        // left to itself on the floor it keeps waiting inside and books nothing
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            Engine.Step(1, Dt);
+            Assert.Equal(-1, bird.reservedNeedPointIndex);
+        }
+        Assert.True(area.IsPointInsideCoop(bird.Position));
+        Assert.True(bird.nextNeedSearchTime > Time.ScaledTime - 6f, "the search waits the retry delay again and again");
     }
 
     [Fact]
@@ -66,6 +75,8 @@ public sealed class FlockFlightMapTests : FlockTestBase
         var birds = Enumerable.Range(0, n).Select(i => area.GetSpawnedBird(i)!).ToArray();
         foreach (var b in birds) b.fullEscapeFlightTimeRange = new Vector2(4f, 6f);
         var previous = birds.Select(b => b.State).ToArray();
+        // the start-up perch birds hop down inside the aviary; every other bird must stay out of it
+        var startedInAviary = birds.Select(b => InsideTheAviary(b.Position)).ToArray();
         var random = new BirdFastRandom(2024);
         int touchdowns = 0, scares = 0;
 
@@ -92,6 +103,7 @@ public sealed class FlockFlightMapTests : FlockTestBase
                 {
                     touchdowns++;
                     Assert.True(area.IsInsideHorizontal(b.Position, -0.01f), $"bird {i} touched down at {b.Position}");
+                    Assert.False(!startedInAviary[i] && InsideTheAviary(b.Position), $"bird {i} touched down in the shut aviary at {b.Position}");
                 }
                 previous[i] = b.State;
             }
@@ -104,6 +116,13 @@ public sealed class FlockFlightMapTests : FlockTestBase
             AssertCarePointHeldOnlyOnATrip(b);
             if (EngineObject.Exists(b.reservedAviary)) Assert.True(b.State is BirdState.AviarySit or BirdState.AviaryApproach, b.State.ToString());
         }
+    }
+
+    /// <summary>Within the aviary's walls, which only the perch approach passes.</summary>
+    private static bool InsideTheAviary(Vector3 p)
+    {
+        var local = Quaternion.Inverse(Quaternion.Euler(0f, GameMapLayout.AviaryYaw, 0f)) * (p - GameMapLayout.Aviary);
+        return MathF.Abs(local.x) < MapBuildings.AviaryWidth / 2f && MathF.Abs(local.z) < MapBuildings.AviaryDepth / 2f && local.y < MapBuildings.AviaryHeight;
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Player;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Tests.Player;
 
@@ -80,6 +81,30 @@ public sealed class HandToolTests : PlayerTestBase
         Assert.Equal(first == "stick", BirdStickController.AnyStickActive);
     }
 
+    [Theory]
+    [InlineData("stick")]
+    [InlineData("lamp")]
+    public void With_an_item_in_the_hand_slot_a_tool_only_warns(string name)
+    {
+        var p = Started();
+        var holder = p.Player.AddComponent<BirdRefillItemHolder>();
+        p.Tools.Stick.refillItemHolder = holder;
+        p.Tools.Lamp.refillItemHolder = holder;
+        var item = new GameObject("sack").AddComponent<BirdRefillItem>();
+        Step();
+        Assert.True(holder.SetHeldItem(item));
+        var t = ToolOf(p, name);
+        t.Equip.Press();
+        StepSeconds(1.2f);
+        Assert.False(t.Blocks());
+        Assert.Contains(Busy, Messages(LogLevel.Warning));
+
+        holder.SetHeldItem((BirdRefillItem?)null);
+        t.Equip.Press();
+        StepSeconds(1.2f);
+        Assert.True(t.Ready());
+    }
+
     [Fact]
     public void The_swing_pulses_at_once_at_the_next_frame_then_every_interval_of_real_time_and_stops_on_release()
     {
@@ -134,14 +159,16 @@ public sealed class HandToolTests : PlayerTestBase
     }
 
     [Theory]
-    [InlineData(-5000f, 0f, -45f, 0f)]       // far left stops at the left limit
-    [InlineData(0f, 5000f, 0f, 85f)]         // up stops at the raised upper limit
-    [InlineData(0f, -5000f, 0f, -35f)]
-    public void Aim_drags_stay_inside_the_limits(float dx, float dy, float yaw, float pitch)
+    [InlineData(-5000f, 0f, -45f, 0f, false)]       // far left stops at the left limit
+    [InlineData(-5000f, 0f, -45f, 0f, true)]        // limits written the wrong way round still hold
+    [InlineData(0f, 5000f, 0f, 85f, false)]         // up stops at the raised upper limit
+    [InlineData(0f, -5000f, 0f, -35f, false)]
+    public void Aim_drags_stay_inside_the_limits(float dx, float dy, float yaw, float pitch, bool reversed)
     {
         var p = Started();
         var rig = p.Player.GetComponentInChildren<BirdDrillIKRig>()!;
-        rig.verticalAimLimits = new Vector2(-35f, 55f);
+        rig.verticalAimLimits = reversed ? new Vector2(55f, -35f) : new Vector2(-35f, 55f);
+        if (reversed) rig.horizontalAimLimits = new Vector2(45f, -45f);
         p.Tools.LampEquipButton.Press();
         StepSeconds(1.2f);
         p.Tools.Lamp.BeginOperate();

@@ -62,6 +62,8 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
         Assert.Equal("3 GOLD EKSİK!", Shown("ShortageTitle"));
         Assert.Equal("Reklam izleyerek 3 GOLD kazanabilirsiniz.", Shown("ShortageDescription"));
         var watch = Named<Button>("ShortageWatchAd");
+        var adTask = BirdTaskSystem.Instance!.Data!.tasks.Single(t => t.type == BirdTaskType.RewardedAd);
+        int progress = adTask.progress;
         Assert.True(watch.Interactable);
         Tap(watch);
         Assert.False(watch.Interactable);
@@ -75,6 +77,31 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
         var popup = Named<InsufficientCurrencyAdPopup>("MenuServices");
         Assert.False(popup.panel!.ActiveSelf || popup.HasShortage);
         Assert.Equal(["RewardedAdWatched"], tasks);
+        Assert.Equal(progress + 1, adTask.progress); // the watched ad counts for the ad task, once
+    }
+
+    [Fact]
+    public void Escape_closes_the_top_most_popup_first_then_the_screen_under_it()
+    {
+        StartMenu();
+        var menu = EngineObject.FindFirstObjectByType<MainMenuUI>()!;
+        var popup = Named<InsufficientCurrencyAdPopup>("MenuServices");
+        Tap(Named<Button>("MarketTile"));
+        Tap(GameObject.Find("MarketCard_tavus")!.Transform.Find("BuyButton")!.GetComponent<Button>()!);
+        Assert.True(popup.panel!.ActiveSelf);
+
+        bool[] after = new bool[2];
+        for (int i = 0; i < 2; i++)
+        {
+            Input.SetKeyDown(KeyCode.Escape, true);
+            Step();
+            Input.BeginFrame();
+            Input.SetKeyDown(KeyCode.Escape, false);
+            after[i] = menu.IsMarketOpen;
+        }
+
+        Assert.False(popup.panel!.ActiveSelf);
+        Assert.Equal([true, false], after);
     }
 
     [Theory]
@@ -168,6 +195,22 @@ public sealed class AdRewardOfferTests : RosterScreenTestBase
         if (type == AdRewardType.Bird) Assert.Equal(birdsBefore + amount, BirdInventorySaveSystem.GetCount("kelebek"));
         else Assert.Equal(2000, Prefs.GetInt(CurrencyManager.CoinsKey));
         Assert.False(offer.watchAdButton!.Interactable); // the reload failed: no ad, no offer
+    }
+
+    [Fact]
+    public void With_no_fill_the_offers_stay_off_while_the_loads_are_retried_at_3_6_and_9_seconds()
+    {
+        for (int i = 0; i < 10; i++) ads.Loads.Enqueue("nofill");
+        StartMenu();
+        Named<MainMenuRewardOfferPopup>("MenuServices").OpenOffer();
+        var offers = new[] { "AdOffer_Coins", "AdOffer_Gold", "AdOffer_Bird" }.Select(n => Named<Button>(n)).ToList();
+        Step(19 * 60);
+
+        var t = ads.LoadTimes;
+        Assert.Equal([3.0, 6.0, 9.0], t.Skip(1).Zip(t).Select(p => Math.Round(p.First - p.Second, 1)));
+        Assert.All(offers, b => Assert.False(b.Interactable));
+        Tap(offers[0]);
+        Assert.Equal(1000, Prefs.GetInt(CurrencyManager.CoinsKey));
     }
 
     [Fact]

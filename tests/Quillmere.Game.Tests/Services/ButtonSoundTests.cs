@@ -120,6 +120,14 @@ public sealed class ButtonSoundTests : RosterScreenTestBase
     [Fact]
     public void In_the_menu_a_tile_clicks_and_a_market_purchase_the_player_cannot_pay_is_silent()
     {
+        // online, so the offline notice (a headless device has no network) never covers the market's buttons
+        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Online);
+        try { MenuClicks(); }
+        finally { PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Real); }
+    }
+
+    private void MenuClicks()
+    {
         GameBootstrap.Register();
         Engine.Start(GameBootstrap.MainMenuScene);
         Step(2);

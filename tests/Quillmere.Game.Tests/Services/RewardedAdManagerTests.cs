@@ -119,6 +119,19 @@ public sealed class RewardedAdManagerTests : RosterScreenTestBase
         finally { Time.TimeScale = 1f; }
     }
 
+    [Fact]
+    public void An_outside_error_text_reaches_the_log_escaped_on_one_line()
+    {
+        ads.Loads.Enqueue("nofill");
+        ads.LoadErrorMessage = "No fill.\nFAKE: injected line";
+        StartManager(new ScriptedConsent(allowed: true));
+        Step(2);
+
+        string status = Assert.Single(Statuses(), s => s.Contains("LOAD FAILED", StringComparison.Ordinal));
+        Assert.DoesNotContain('\n', status);
+        Assert.Contains("FAKE: injected line", status);
+    }
+
     [Theory]
     // what the ad service reports after the show, in order
     [InlineData("open earn earn close", 1)]

@@ -12,6 +12,7 @@ internal sealed class ScriptedAds : IRewardedAdService
     /// <summary>Unscaled engine time of each load request.</summary>
     public readonly List<double> LoadTimes = [];
     public bool StartSucceeds = true;
+    public string LoadErrorMessage = "No fill.";
     public int Initializations;
     public ScriptedAd? Last;
 
@@ -26,7 +27,7 @@ internal sealed class ScriptedAds : IRewardedAdService
         LoadTimes.Add(Quillmere.Engine.Time.UnscaledTimeAsDouble);
         string outcome = Loads.Count > 0 ? Loads.Dequeue() : "fill";
         if (outcome == "fill") onDone(Last = new ScriptedAd(), null);
-        else onDone(null, new ServiceError(3, "scripted", "No fill."));
+        else onDone(null, new ServiceError(3, "scripted", LoadErrorMessage));
     }
 }
 

@@ -99,6 +99,20 @@ public sealed class FeedShopPanelTests : CareTestBase
     }
 
     [Fact]
+    public void Of_two_counters_at_the_same_distance_the_one_enabled_later_serves_and_sells()
+    {
+        var rig = AtCounter();
+        var later = Counter(CareRig.CounterAt + new Vector3(-2f, 0f, 2f), c => c.dropSpreadRadius = 0f);
+        rig.StandAt(CareRig.CounterAt + new Vector3(-1f, 0f, 1f));
+        Step(8);
+        Assert.Same(later, rig.Hud.Shop.NearestShop);
+        rig.Hud.OpenShop.Press();
+        Sack(rig).purchaseButton!.Press();
+        var item = Assert.Single(EngineObject.FindObjectsByType<WorldLooseShopItem>());
+        Assert.Equal(later.DropPose(0).Position, item.Transform.Position);
+    }
+
+    [Fact]
     public void A_coin_price_suffix_reads_as_gold()
     {
         var rig = AtCounter();

@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Content;
+using Quillmere.Game.Player;
 using Quillmere.Game.World;
 
 namespace Quillmere.Game.Tests.World.Care;
@@ -25,6 +26,31 @@ public sealed class HandSlotTests : CareTestBase
         Assert.Same(rig.Holder.ItemHoldAnchor, sack.Transform.Parent);
         Assert.Equal(Vector3.Zero, sack.Transform.LocalPosition);
         Assert.True(sack.IsHeld);
+    }
+
+    [Fact]
+    public void A_tool_out_keeps_items_out_of_the_hand_and_an_item_in_hand_keeps_the_tools_away()
+    {
+        var (rig, sack, _) = Supplies();
+        var stick = rig.Player.Player.GetComponent<BirdStickController>()!;
+        var lamp = rig.Player.Player.GetComponent<BirdDrillController>()!;
+        sack.Transform.Position = rig.Player.Player.Transform.Position + new Vector3(1f, 0f, 0f);
+        stick.TryEquip();
+        Step(10);
+        Assert.True(rig.Holder.AreHandsBlocked);
+        Assert.False(rig.Holder.SetHeldItem(sack));
+        Assert.False(CareRig.Shown(rig.Hud.FoodPickup));
+        stick.CloseStick();
+        Step(120);
+        Assert.False(rig.Holder.AreHandsBlocked);
+        Assert.True(CareRig.Shown(rig.Hud.FoodPickup));
+        Assert.True(rig.Holder.SetHeldItem(sack));
+
+        stick.TryEquip();
+        lamp.TryEquip();
+        Step(10);
+        Assert.False(stick.BlocksOtherHandActions);
+        Assert.False(lamp.BlocksOtherHandActions);
     }
 
     [Fact]
