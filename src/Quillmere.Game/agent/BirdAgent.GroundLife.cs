@@ -4,8 +4,8 @@ using Quillmere.Game.Flock;
 namespace Quillmere.Game.Agent;
 
 // What a bird does on the ground when nothing else owns it: rest, idle, walk to nearby spots, and keep
-// away from a player who comes close. Care trips, gatherings, enclosures, flips and escape flights
-// arrive with their own behaviours; in this build an escape is a flee on foot.
+// away from a player who comes close. Care trips, enclosures and flights are their own behaviours; this
+// part chooses between them and the flee on foot.
 public sealed partial class BirdAgent
 {
     // ---- tuning ----

@@ -264,7 +264,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         if (b.IsInHandReleaseCalm(now)) return false;
         if (b.constructedIndoorMode && !b.birdInsideCoop)
         {
-            // the enclosure hop comes with the player-built enclosures
+            // indoors nobody flies off: the threat answer there is the flip or the hop
             b.chasePressure = 0f;
             b.cachedPlayerAvoidance = Vector3.Zero;
             return IsAirOrSpecialState(b.state);

@@ -39,6 +39,26 @@ public sealed class BirdEnclosureTests : AgentTestBase
     }
 
     [Fact]
+    public void Walls_and_a_roof_bought_in_the_market_make_an_enclosure_once_the_roof_is_on()
+    {
+        var catalog = Quillmere.Game.Content.WorldItemCatalogData.Catalog;
+        var wall = catalog.FindById(Quillmere.Game.Content.WorldItemCatalogData.WallPieceId)!.WorldPrefab!;
+        var roof = catalog.FindById(Quillmere.Game.Content.WorldItemCatalogData.RoofPieceId)!.WorldPrefab!;
+        EngineObject.Instantiate(wall, new Vector3(0f, 0f, 1f), Quaternion.Identity);
+        EngineObject.Instantiate(wall, new Vector3(0f, 0f, -1f), Quaternion.Identity);
+        EngineObject.Instantiate(wall, new Vector3(1f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f));
+        EngineObject.Instantiate(wall, new Vector3(-1f, 0f, 0f), Quaternion.Euler(0f, 90f, 0f));
+        var bird = RestingBird(NewArea(), setup: Still);
+        Run(bird, 1f);
+        Assert.False(bird.IsConstructedIndoorProtected);
+
+        EngineObject.Instantiate(roof, new Vector3(0f, 2.4f, 0f), Quaternion.Identity);
+        Run(bird, 1f);
+        Assert.True(bird.IsConstructedIndoorProtected);
+        Assert.True(bird.constructedIndoorBlockedDirectionCount >= 4);
+    }
+
+    [Fact]
     public void A_roof_that_is_not_the_players_own_makes_no_enclosure()
     {
         Enclosure(Vector3.Zero, roof: false, AllRound);
@@ -118,10 +138,9 @@ public sealed class BirdEnclosureTests : AgentTestBase
         Assert.DoesNotContain(BirdState.TakingOff, seen);
     }
 
-    [Fact]
-    public void The_flip_show_rises_flips_and_comes_down_on_the_floor_under_the_roof()
+    /// <summary>A bird that can flip, resting in a hall whose walls stand far enough apart for the 2..3 m flight of the show, under a high roof.</summary>
+    private BirdAgent FlipperInAHall()
     {
-        // walls far enough apart for the 2..3 m flight of the show, under a high roof
         Enclosure(Vector3.Zero, roof: false, 5f, AllRound);
         PlayerRoof(new Vector3(0f, 3.2f, 0f), new Vector3(10f, 0.2f, 10f));
         var bird = RestingBird(NewArea(), setup: b =>
@@ -131,6 +150,13 @@ public sealed class BirdEnclosureTests : AgentTestBase
         });
         Run(bird, 1f);
         Assert.True(bird.IsConstructedIndoorProtected);
+        return bird;
+    }
+
+    [Fact]
+    public void The_flip_show_rises_flips_and_comes_down_on_the_floor_under_the_roof()
+    {
+        var bird = FlipperInAHall();
 
         Assert.True(bird.BeginConstructedIndoorFlipShow(Now));
         Assert.Equal(BirdState.IndoorFlipShow, bird.State);
@@ -144,6 +170,72 @@ public sealed class BirdEnclosureTests : AgentTestBase
         Assert.Equal(BirdState.GroundRest, bird.State);
         Assert.Equal(target, bird.Position);
         Assert.InRange(highest, 0.42f, 3.1f);
+    }
+
+    [Fact]
+    public void A_player_walking_right_beside_an_enclosed_bird_makes_it_flip_or_hop_away_but_never_take_off()
+    {
+        var area = NewArea();
+        var player = new GameObject("Player").Transform;
+        area.SetPlayer(player);
+        // a closed 10 x 10 m hall: four whole walls and the roof
+        foreach (var (at, size) in new[]
+        {
+            (new Vector3(0f, 1.5f, 5f), new Vector3(10f, 3f, 0.2f)), (new Vector3(0f, 1.5f, -5f), new Vector3(10f, 3f, 0.2f)),
+            (new Vector3(5f, 1.5f, 0f), new Vector3(0.2f, 3f, 10f)), (new Vector3(-5f, 1.5f, 0f), new Vector3(0.2f, 3f, 10f)),
+        })
+        {
+            var wall = new GameObject("HallWall") { Layer = Quillmere.Game.Content.GameLayers.BirdObstacle };
+            wall.Transform.Position = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+        PlayerRoof(new Vector3(0f, 3.2f, 0f), new Vector3(10f, 0.2f, 10f));
+        var bird = RestingBird(area, setup: b =>
+        {
+            Still(b);
+            b.canPerformFlip = true;
+        });
+        Run(bird, 1f);
+        Assert.True(bird.IsConstructedIndoorProtected);
+
+        var seen = new HashSet<BirdState>();
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            // the player keeps stepping round the bird, half a metre off
+            float a = i * 0.05f;
+            player.Position = bird.Position + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 0.5f;
+            Now += Dt;
+            area.StepFlock(Dt, Dt, Now);
+            bird.Tick(Dt, Now, true, player.Position);
+            seen.Add(bird.State);
+        }
+        Assert.True(seen.Contains(BirdState.IndoorFlipShow) || seen.Contains(BirdState.IndoorHop), string.Join(",", seen));
+        Assert.DoesNotContain(BirdState.TakingOff, seen);
+        Assert.DoesNotContain(BirdState.Flight, seen);
+        Assert.InRange(bird.Position.x, -5f, 5f);
+        Assert.InRange(bird.Position.z, -5f, 5f);
+    }
+
+    [Fact]
+    public void About_half_the_flip_shows_are_double_and_the_second_flip_starts_where_the_first_ended_a_little_lower()
+    {
+        var bird = FlipperInAHall();
+        int doubles = 0;
+        const int shows = 300;
+        for (int i = 0; i < shows; i++)
+        {
+            Assert.True(bird.BeginConstructedIndoorFlipShow(Now));
+            if (bird.IndoorShow.flipRemaining == 2) doubles++;
+        }
+        Assert.InRange(doubles, shows * 0.38f, shows * 0.58f);
+
+        // fly one double show to the second flip
+        while (!(bird.BeginConstructedIndoorFlipShow(Now) && bird.IndoorShow.flipRemaining == 2)) { }
+        float firstRise = bird.IndoorShow.flipExtraRise;
+        while (bird.IndoorShow.flipRemaining == 2) Run(bird, Dt);
+        Assert.Equal(1, bird.IndoorShow.flipPhase);
+        Assert.Equal(firstRise * 0.82f, bird.IndoorShow.flipExtraRise, 4);
+        Assert.Equal(bird.Position, bird.IndoorShow.flipPeak);
     }
 
     [Fact]

@@ -101,6 +101,9 @@ public sealed class PlacedHousingSceneTests : FlockTestBase
         Assert.Equal(restoredFloor.Capacity, residents.Count);
         Assert.All(residents, b => Assert.True(door.IsPointInsideCoop3D(b.Position, 0.08f), $"{b.GameObject.Name} starts at {b.Position}"));
         Assert.Contains(door, area.RegisteredCoopDoorList);
+        // with birds on its floor the coop can be neither moved nor collected
+        Assert.False(restored.CanCollectPlacement(out string reason));
+        Assert.Equal(WorldPlacedObject.HousingInUseReason, reason);
         // its door lets them out into the yard as the starter coop's does
         bool leftThroughDoor = false;
         for (int frame = 0; frame < 60 * 60 && !leftThroughDoor; frame++)

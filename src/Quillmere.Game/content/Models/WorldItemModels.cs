@@ -32,6 +32,13 @@ internal static class WorldItemModels
             if (wireMesh is not null) Attach(root, "Wire", wireMesh.Value, Wire);
             MapKit.BoxCollider(root, footprintCenter, footprintSize);
             worldParts?.Invoke(root);
+            // a placed floor is ground the birds walk on, walls and roofs are what they steer round: so the player's
+            // own walls and roof make an enclosure (a door piece stays an opening)
+            if (root.GetComponent<WorldBuildPiece>() is { } piece && piece.pieceKind != WorldBuildPieceKind.Door)
+            {
+                var body = new GameObject("BirdBody", root.Transform) { Layer = piece.pieceKind == WorldBuildPieceKind.Floor ? GroundLayer : ObstacleLayer };
+                MapKit.BoxCollider(body, footprintCenter, footprintSize);
+            }
         });
         var preview = new DelegateTemplate("Preview_" + itemId, root =>
         {
