@@ -220,17 +220,22 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     private float directNoProgressTimer;
     private const float DirectProgressEpsilon = 0.08f;
     internal const float DirectNoProgressTimeout = 4f;
+    // a glide or a need-point approach swings wide and may gain nothing for a while before it turns in
+    internal const float ApproachNoProgressTimeout = 12f;
 
     internal void UpdateLandingApproach(float deltaTime, float now)
     {
         var b = bird;
         b.stateTimer -= deltaTime;
-        // a spot the bird cannot reach straight (behind a wall it keeps steering round) is given up instead
-        // of being circled for ever: a ground spot for an ordinary landing, a trough's point for a flight on
-        // and a later try from wherever that flight ends
-        if (landingDirectGroundStyle && NoDirectProgress(deltaTime))
+        // a spot the bird cannot reach (behind a wall it keeps steering round, or one it keeps circling) is
+        // given up instead of being circled for ever: a ground spot for an ordinary landing, a trough's point
+        // for a flight on and a later try from wherever that flight ends
+        if (NoDirectProgress(deltaTime, landingDirectGroundStyle ? DirectNoProgressTimeout : ApproachNoProgressTimeout))
         {
             landingDirectGroundStyle = false;
+            // a new spot starts its own watch, also when none was found and the old one stays
+            directBestDistanceSqr = float.PositiveInfinity;
+            directNoProgressTimer = 0f;
             if (b.landingAtNeedPoint)
             {
                 b.ReleaseNeedReservation(now, applyRetryDelay: true);
@@ -297,8 +302,8 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         b.navigationTarget = landingApproachPoint;
     }
 
-    /// <summary>True once a direct approach has come no closer to its spot for <see cref="DirectNoProgressTimeout"/> seconds.</summary>
-    private bool NoDirectProgress(float deltaTime)
+    /// <summary>True once the approach has come no closer to its spot for <paramref name="timeout"/> seconds.</summary>
+    private bool NoDirectProgress(float deltaTime, float timeout)
     {
         float d = HorizontalSqr(bird.Transform.Position, landingPoint);
         if (d + DirectProgressEpsilon * DirectProgressEpsilon < directBestDistanceSqr)
@@ -308,7 +313,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             return false;
         }
         directNoProgressTimer += deltaTime;
-        return directNoProgressTimer >= DirectNoProgressTimeout;
+        return directNoProgressTimer >= timeout;
     }
 
     private void UpdateNeedPoint(float deltaTime)

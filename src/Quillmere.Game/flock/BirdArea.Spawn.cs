@@ -93,9 +93,9 @@ public sealed partial class BirdArea
         }
 
         int id = GameObject.InstanceId;
-        int seed = randomSeed != 0 ? randomSeed : Environment.TickCount ^ id;
+        int seed = randomSeed != 0 ? randomSeed : FixedSeed != 0 ? FixedSeed : Environment.TickCount ^ id;
         var spawnRandom = new BirdFastRandom(seed);
-        var needRandom = new BirdFastRandom(seed ^ Environment.TickCount ^ id ^ 0x51F2A73);
+        var needRandom = new BirdFastRandom(FixedSeed != 0 ? seed ^ 0x51F2A73 : seed ^ Environment.TickCount ^ id ^ 0x51F2A73);
         bool firstOpenThisApplication = BirdNeedSaveSystem.BeginApplicationSession(runtimeNeedsSaveId);
         int reportedActive = BirdInventorySaveSystem.GetTotalActiveCount();
 
@@ -335,7 +335,7 @@ public sealed partial class BirdArea
             }
             var go = Instantiate(definition.BirdPrefab, cage.PickupPosition, cage.PickupRotation, RuntimeBirdParent);
             var bird = go.GetComponent<BirdAgent>();
-            int seed = unchecked(Environment.TickCount ^ entry.CareSaveIndex ^ GameObject.InstanceId);
+            int seed = unchecked((FixedSeed != 0 ? FixedSeed : Environment.TickCount ^ GameObject.InstanceId) ^ entry.CareSaveIndex);
             bird?.Initialize(this, seed, false, cage.PickupPosition, 0f);
             if (bird is null || !bird.IsInitialized)
             {

@@ -33,6 +33,9 @@ public sealed partial class BirdArea : Behaviour
     public bool spawnOnStart = true;
     /// <summary>Seed of the spawn generator; 0 takes one from the clock.</summary>
     public int randomSeed;
+    /// <summary>Test only: when not 0, every flock seeds its spawn, its needs and its birds from this instead
+    /// of the clock, so a run can be played again exactly (the headless tests set it).</summary>
+    public static int FixedSeed;
     public float minimumSpawnSpacing = 2.2f;
     public int spawnPointAttempts = 32;
     public Transform? playerCharacter;
