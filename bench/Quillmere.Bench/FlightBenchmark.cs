@@ -11,7 +11,7 @@ namespace Quillmere.Bench;
 /// <summary>
 /// Whole engine frames at 1/60 s over N flying birds on the game map, in view and off screen, in three
 /// scenarios: steady cruise, escapes of 4 to 6 s that end in landings with the resting birds scared
-/// again every 2 s, and flights aimed at the farmhouse and the auction hall (detours). Reported: time per frame, bytes allocated per frame (goal 0 after warm-up),
+/// again every 2 s, and flights that take off towards the farmhouse or the auction hall and are sent to land on its far side every 2 s (detours). Reported: time per frame, bytes allocated per frame (goal 0 after warm-up),
 /// and, printed at the end, the p99 frame, sphere casts, ground rays, detour builds, waypoint and
 /// landing searches per frame. Goals: cost per bird at 1,000 at most 1.5 times that at 50; off screen
 /// cheaper than in view.
@@ -46,7 +46,7 @@ public class FlightBenchmark
     public static IEnumerable<bool> Visibilities => Pick("FLIGHT_BENCH_VISIBLE", [true, false], bool.Parse);
     public static IEnumerable<Scenario> Kinds => Pick("FLIGHT_BENCH_KINDS", [Scenario.Cruise, Scenario.Escapes, Scenario.Detours], Enum.Parse<Scenario>);
 
-    private static IEnumerable<T> Pick<T>(string variable, T[] all, Func<string, T> parse) =>
+    internal static IEnumerable<T> Pick<T>(string variable, T[] all, Func<string, T> parse) =>
         Environment.GetEnvironmentVariable(variable) is { Length: > 0 } text
             ? text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(parse).ToArray()
             : all;
@@ -54,44 +54,16 @@ public class FlightBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new MemoryPreferenceStore());
-        RuntimeHooks.RunResets();
-        Logger.MinimumLevel = LogLevel.Error;
-        engine = EngineRuntime.CreateNew();
-        var map = GameMapBuilder.Build();
-        var cameraObject = GameMapBuilder.CreateCamera();
-        if (cameraObject.GetComponent<FreeLookCamera>() is { } look) look.Enabled = false;
-        area = FlockSceneSetup.Build(map);
-        area.spawnOnStart = false;
-        var centre = area.Transform.Position;
-        cameraObject.Transform.SetPositionAndRotation(centre + new Vector3(0f, 90f, 0f),
-            Quaternion.LookRotation(AllVisible ? Vector3.Down : Vector3.Up, Vector3.Forward));
-        engine.Step(1, Dt);
-
-        var catalog = BirdCatalogData.Catalog;
-        random = new BirdFastRandom(20261228);
-        for (int i = 0; i < BirdCount; i++)
+        var kind = Kind;
+        var flock = FlockBenchmark.StartMapFlock(BirdCount, AllVisible, needAutosaveInterval: 30f, seed: 20261228, idPrefix: "flyer",
+            bird => Flyer(bird, kind == Scenario.Escapes), FlockBenchmark.PlaceOnGround, cameraHeight: 90f);
+        (engine, area, random) = (flock.Engine, flock.Area, flock.Random);
+        birds.AddRange(flock.Birds);
+        for (int i = 0; i < birds.Count; i++)
         {
-            var definition = catalog.GetAt(i % catalog.Count)!;
-            var go = EngineObject.Instantiate(definition.BirdPrefab!, centre, Quaternion.Identity, area.RuntimeBirdParent);
-            var bird = go.GetComponent<BirdAgent>()!;
-            // a cruise is an escape that never ends
-            bird.fullEscapeFlightTimeRange = Kind == Scenario.Escapes ? new Vector2(4f, 6f) : new Vector2(1e6f, 1e6f);
-            bird.groundActions = new BirdAgent.BirdGroundActionWeights(0f, 0f, 4f, 0f);
-            bird.Initialize(area, (int)random.NextUInt(), false, centre, 0f);
-            bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), Time.ScaledTime);
-            bird.SetNeedLevelsPercent(100f, 100f);
-            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "flyer" + i, i);
-            birds.Add(bird);
+            var bird = birds[i];
             if (Kind == Scenario.Cruise) bird.ForceFlyAway(bird.Position + Vector3.Right, Time.ScaledTime);
-            if (Kind == Scenario.Detours)
-            {
-                // scared from the far side, so the escape heads for the farmhouse or the auction hall and its waypoints keep doing so
-                var building = i % 2 == 0 ? GameMapLayout.Farmhouse : GameMapLayout.AuctionHall;
-                var away = bird.Position - building;
-                away.y = 0f;
-                bird.ForceFlyAway(bird.Position + away.Normalized * 2f, Time.ScaledTime);
-            }
+            if (Kind == Scenario.Detours) AimAtBuilding(bird, i);
         }
         for (int i = 0; i < 600; i++) Frame();
         frames = 0;
@@ -103,8 +75,45 @@ public class FlightBenchmark
         landings0 = BirdAgent.LandingSearchCount;
     }
 
+    /// <summary>Flies when scared; a cruise is an escape that never ends.</summary>
+    internal static void Flyer(BirdAgent bird, bool shortEscapes)
+    {
+        bird.fullEscapeFlightTimeRange = shortEscapes ? new Vector2(4f, 6f) : new Vector2(1e6f, 1e6f);
+        bird.groundActions = new BirdAgent.BirdGroundActionWeights(0f, 0f, 4f, 0f);
+    }
+
+    /// <summary>Scared from the far side, so the escape heads for the farmhouse or the auction hall and its waypoints keep doing so.</summary>
+    internal static void AimAtBuilding(BirdAgent bird, int index)
+    {
+        var building = index % 2 == 0 ? GameMapLayout.Farmhouse : GameMapLayout.AuctionHall;
+        var away = bird.Position - building;
+        away.y = 0f;
+        bird.ForceFlyAway(bird.Position + away.Normalized * 2f, Time.ScaledTime);
+    }
+
+    /// <summary>A landing on the far side of the bird's building, so the straight way in runs through it.</summary>
+    internal static void LandBehindBuilding(BirdArea area, BirdAgent bird, int index, float now)
+    {
+        var building = index % 2 == 0 ? GameMapLayout.Farmhouse : GameMapLayout.AuctionHall;
+        var across = building - bird.Position;
+        across.y = 0f;
+        var target = building + across.Normalized * 12f;
+        target.y = area.GetGroundHeight(target);
+        bird.BeginLanding(target, Quaternion.Identity, now, atNeedPoint: false, preserveDestinationY: false, allowZemin1Retarget: false, forceDirectLanding: false);
+    }
+
     private void Frame()
     {
+        if (Kind == Scenario.Detours && frames % 120 == 0)
+        {
+            float now = Time.ScaledTime;
+            for (int i = 0; i < birds.Count; i++)
+            {
+                var b = birds[i];
+                if (b.State == BirdAgent.BirdState.Flight) LandBehindBuilding(area, b, i, now);
+                else if (b.State is BirdAgent.BirdState.GroundRest or BirdAgent.BirdState.GroundWalk) AimAtBuilding(b, i);
+            }
+        }
         if (Kind == Scenario.Escapes && frames % 120 == 0)
         {
             float now = Time.ScaledTime;
@@ -117,15 +126,7 @@ public class FlightBenchmark
         long t0 = Stopwatch.GetTimestamp();
         engine.RunFrame(Dt);
         frameMs[recorded++ & (frameMs.Length - 1)] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (++frames % 1800 == 0)
-        {
-            foreach (var b in birds)
-            {
-                if (b.IsDead) continue;
-                b.SetNeedLevelsPercent(100f, 100f);
-                b.SetHealthPercent(100f);
-            }
-        }
+        if (++frames % FlockBenchmark.TopUpEveryTicks == 0) FlockBenchmark.TopUp(area);
     }
 
     [GlobalCleanup]

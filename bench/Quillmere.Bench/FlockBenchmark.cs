@@ -27,7 +27,7 @@ namespace Quillmere.Bench;
 [Config(typeof(FlockColumns))]
 public class FlockBenchmark
 {
-    private const float Dt = 1f / 60f;
+    internal const float Dt = 1f / 60f;
 
     private EngineRuntime engine = null!;
     private BirdArea area = null!;
@@ -54,6 +54,28 @@ public class FlockBenchmark
     /// </summary>
     internal static (EngineRuntime engine, BirdArea area, FlockRunReport report) StartRestingFlock(int count, float needAutosaveInterval, int seed, string idPrefix)
     {
+        var flock = StartMapFlock(count, allVisible: null, needAutosaveInterval, seed, idPrefix, tune: null, PlaceResting);
+        return (flock.Engine, flock.Area, flock.Report);
+    }
+
+    /// <summary>Puts a bird that was just initialised somewhere on the map.</summary>
+    internal delegate void PlaceBird(BirdArea area, BirdAgent bird, ref BirdFastRandom random);
+
+    /// <summary>What <see cref="StartMapFlock"/> made.</summary>
+    internal sealed record MapFlock(EngineRuntime Engine, BirdArea Area, FlockRunReport Report, List<BirdAgent> Birds, GameObject Camera)
+    {
+        public BirdFastRandom Random;
+    }
+
+    /// <summary>
+    /// A fresh memory store, the game map, its camera and flock manager, and <paramref name="count"/> owned birds of
+    /// every species in turn, tuned (before they are initialised), placed, fed and watered. With
+    /// <paramref name="allVisible"/> set the camera hangs high over the yard looking down (every bird in view) or up
+    /// (none); left null, the map's own camera stays where it is.
+    /// </summary>
+    internal static MapFlock StartMapFlock(int count, bool? allVisible, float needAutosaveInterval, int seed, string idPrefix,
+        Action<BirdAgent>? tune, PlaceBird place, float cameraHeight = 80f)
+    {
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
         var report = new FlockRunReport(store);
@@ -61,28 +83,62 @@ public class FlockBenchmark
         Logger.MinimumLevel = LogLevel.Error;
         var engine = EngineRuntime.CreateNew();
         var map = GameMapBuilder.Build();
-        GameMapBuilder.CreateCamera();
+        var cameraObject = GameMapBuilder.CreateCamera();
         var area = FlockSceneSetup.Build(map);
         area.spawnOnStart = false;
         area.needAutosaveInterval = needAutosaveInterval;
+        if (allVisible is { } visible) AimCamera(cameraObject, area.Transform.Position, visible, cameraHeight);
         engine.Step(1, Dt);
+        var flock = new MapFlock(engine, area, report, AddOwnedBirds(area, count, seed, idPrefix, tune, place, out var random), cameraObject);
+        flock.Random = random;
+        return flock;
+    }
 
+    /// <summary>The camera still, high over a point, looking down at it or up at the sky.</summary>
+    internal static void AimCamera(GameObject cameraObject, Vector3 centre, bool lookDown, float height)
+    {
+        foreach (var behaviour in cameraObject.GetComponents<Behaviour>())
+            if (behaviour is not Camera) behaviour.Enabled = false;
+        cameraObject.Transform.SetPositionAndRotation(centre + new Vector3(0f, height, 0f),
+            Quaternion.LookRotation(lookDown ? Vector3.Down : Vector3.Up, Vector3.Forward));
+    }
+
+    /// <summary><paramref name="count"/> owned birds of every species in turn, registered with the manager.</summary>
+    internal static List<BirdAgent> AddOwnedBirds(BirdArea area, int count, int seed, string idPrefix, Action<BirdAgent>? tune, PlaceBird place, out BirdFastRandom random)
+    {
         var catalog = BirdCatalogData.Catalog;
-        var random = new BirdFastRandom(seed);
+        random = new BirdFastRandom(seed);
+        var birds = new List<BirdAgent>(count);
+        var centre = area.Transform.Position;
         for (int i = 0; i < count; i++)
         {
             var definition = catalog.GetAt(i % catalog.Count)!;
-            var go = EngineObject.Instantiate(definition.BirdPrefab!, area.Transform.Position, Quaternion.Identity, area.RuntimeBirdParent);
+            var go = EngineObject.Instantiate(definition.BirdPrefab!, centre, Quaternion.Identity, area.RuntimeBirdParent);
             var bird = go.GetComponent<BirdAgent>()!;
-            bird.Initialize(area, (int)random.NextUInt(), false, area.Transform.Position, 0f);
-            PlaceResting(area, bird, ref random);
+            tune?.Invoke(bird);
+            bird.Initialize(area, (int)random.NextUInt(), false, centre, 0f);
+            place(area, bird, ref random);
             bird.SetNeedLevelsPercent(100f, 100f);
             area.TryRegisterExternalOwnedBird(bird, definition.BirdId, idPrefix + i, i);
+            birds.Add(bird);
         }
-        return (engine, area, report);
+        return birds;
     }
 
-    private void PlaceResting(BirdAgent bird, ref BirdFastRandom random) => PlaceResting(area, bird, ref random);
+    /// <summary>On a random point of the yard's ground, facing anywhere.</summary>
+    internal static void PlaceOnGround(BirdArea area, BirdAgent bird, ref BirdFastRandom random) =>
+        bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), Time.ScaledTime);
+
+    /// <summary>Keeps every living bird fed, watered and healthy, so none leaves to eat, drink or die.</summary>
+    internal static void TopUp(BirdArea area)
+    {
+        for (int i = 0; i < area.SpawnedBirdCount; i++)
+        {
+            if (area.GetSpawnedBird(i) is not { IsDead: false } bird) continue;
+            bird.SetNeedLevelsPercent(100f, 100f);
+            bird.SetHealthPercent(100f);
+        }
+    }
 
     /// <summary>On the coop floor while its places last, else on a random point of the yard's ground.</summary>
     internal static void PlaceResting(BirdArea area, BirdAgent bird, ref BirdFastRandom random)
@@ -90,7 +146,7 @@ public class FlockBenchmark
         float t = Time.ScaledTime;
         if (BirdCoopFloorArea.TryReserveAny(bird, out var floor, out int slot, out var point) && bird.EnterCoopFloorImmediately(floor, slot, point, t)) return;
         floor?.Release(bird, slot);
-        bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), t);
+        PlaceOnGround(area, bird, ref random);
     }
 
     private void Tick()
@@ -99,21 +155,10 @@ public class FlockBenchmark
         area.StepFlock(Dt, Dt, now);
         report.CountTick();
         // the benchmark runs hours of game time; keep the flock fed so no bird leaves to eat, drink or die
-        if (++ticks % TopUpEveryTicks == 0) TopUp();
+        if (++ticks % TopUpEveryTicks == 0) TopUp(area);
     }
 
-    private const int TopUpEveryTicks = 1800;
-
-    private void TopUp()
-    {
-        for (int i = 0; i < area.SpawnedBirdCount; i++)
-        {
-            var bird = area.GetSpawnedBird(i);
-            if (bird is null || bird.IsDead) continue;
-            bird.SetNeedLevelsPercent(100f, 100f);
-            bird.SetHealthPercent(100f);
-        }
-    }
+    internal const int TopUpEveryTicks = 1800;
 
     [GlobalCleanup]
     public void Cleanup()

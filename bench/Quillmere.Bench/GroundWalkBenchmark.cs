@@ -37,40 +37,9 @@ public class GroundWalkBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryPreferenceStore();
-        Prefs.Use(store);
-        report = new FlockRunReport(store);
-        RuntimeHooks.RunResets();
-        Logger.MinimumLevel = LogLevel.Error;
-        engine = EngineRuntime.CreateNew();
-        var map = GameMapBuilder.Build();
-        var cameraObject = GameMapBuilder.CreateCamera();
-        if (cameraObject.GetComponent<FreeLookCamera>() is { } look) look.Enabled = false;
-        area = FlockSceneSetup.Build(map);
-        area.spawnOnStart = false;
-        area.needAutosaveInterval = 0f;
-        var centre = area.Transform.Position;
-        // high above the yard looking down sees every bird; looking at the sky sees none
-        cameraObject.Transform.SetPositionAndRotation(centre + new Vector3(0f, 80f, 0f),
-            Quaternion.LookRotation(AllVisible ? Vector3.Down : Vector3.Up, Vector3.Forward));
-        engine.Step(1, Dt);
-
-        var catalog = BirdCatalogData.Catalog;
-        var random = new BirdFastRandom(20240611);
-        for (int i = 0; i < BirdCount; i++)
-        {
-            var definition = catalog.GetAt(i % catalog.Count)!;
-            var go = EngineObject.Instantiate(definition.BirdPrefab!, centre, Quaternion.Identity, area.RuntimeBirdParent);
-            var bird = go.GetComponent<BirdAgent>()!;
-            // walkers: every rest is short and ends in a walk
-            bird.groundActions = new BirdAgent.BirdGroundActionWeights(4f, 0f, 0f, 0f);
-            bird.standTimeRange = new Vector2(0.05f, 0.1f);
-            bird.idleTimeRange = new Vector2(0.05f, 0.1f);
-            bird.Initialize(area, (int)random.NextUInt(), false, centre, 0f);
-            bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), Time.ScaledTime);
-            bird.SetNeedLevelsPercent(100f, 100f);
-            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "walker" + i, i);
-        }
+        var flock = FlockBenchmark.StartMapFlock(BirdCount, AllVisible, needAutosaveInterval: 0f, seed: 20240611, idPrefix: "walker",
+            Walker, FlockBenchmark.PlaceOnGround);
+        (engine, area, report) = (flock.Engine, flock.Area, flock.Report);
         for (int i = 0; i < 600; i++) Tick();
         frames = 0;
         report.Begin();
@@ -80,21 +49,21 @@ public class GroundWalkBenchmark
         heightfield0 = GroundColumns.HeightfieldAnswers;
     }
 
+    /// <summary>Every rest is short and ends in a walk.</summary>
+    internal static void Walker(BirdAgent bird)
+    {
+        bird.groundActions = new BirdAgent.BirdGroundActionWeights(4f, 0f, 0f, 0f);
+        bird.standTimeRange = new Vector2(0.05f, 0.1f);
+        bird.idleTimeRange = new Vector2(0.05f, 0.1f);
+    }
+
     private void Tick()
     {
         // a whole engine frame, so the shared probe budget sees a new frame each time; the flock
         // manager steps its birds from its own frame update
         engine.Step(1, Dt);
         report.CountTick();
-        if (++frames % 1800 == 0)
-        {
-            for (int i = 0; i < area.SpawnedBirdCount; i++)
-                if (area.GetSpawnedBird(i) is { IsDead: false } bird)
-                {
-                    bird.SetNeedLevelsPercent(100f, 100f);
-                    bird.SetHealthPercent(100f);
-                }
-        }
+        if (++frames % FlockBenchmark.TopUpEveryTicks == 0) FlockBenchmark.TopUp(area);
     }
 
     [GlobalCleanup]

@@ -93,6 +93,16 @@ internal sealed class DesktopHost
 
         prefsStore = SqlitePreferenceStore.Open(Path.Combine(data, "prefs.db"));
         Prefs.Use(prefsStore);
+        if (options.PresetPrefs.Count > 0)
+        {
+            foreach (var (key, value) in options.PresetPrefs)
+            {
+                if (value.Kind == PreferenceKind.Int) Prefs.SetInt(key, value.Int);
+                else if (value.Kind == PreferenceKind.Float) Prefs.SetFloat(key, value.Float);
+                else Prefs.SetString(key, value.String);
+            }
+            Prefs.Flush();
+        }
 
         runtime = EngineRuntime.CreateNew();
         runtime.InstallSynchronizationContext();
@@ -130,7 +140,9 @@ internal sealed class DesktopHost
             Localization.SelectedLocale = options.Locale; // before the first scene builds its texts
             Quillmere.Game.Services.QuillmereLanguageButtons.RunLanguageOverride = options.Locale.Code; // this run only, not saved
         }
-        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest;
+        Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest || options.HandTest;
+        if (options.StartAt is { } start) Quillmere.Game.Player.PlayerSceneSetup.StartOverride = start;
+        if (options.HandTest) Quillmere.Game.Flock.BirdArea.StartAheadDistance = 1.2f;
         runtime.Start(options.Scene);
         return ExitOk;
     }
@@ -198,10 +210,13 @@ internal sealed class DesktopHost
             {
                 allocAtStart = GC.GetAllocatedBytesForCurrentThread();
                 gcAtStart = GC.CollectionCount(0);
+                if (options.AllocTrace) AllocationTrace.Begin();
             }
 
             rt.RunFrame(dt);
+            long drawMark = GC.GetAllocatedBytesForCurrentThread();
             DrawFrame(frame, dt, minimized, null);
+            if (options.AllocTrace && frame >= AllocFirstFrame && frame <= AllocLastFrame) drawBytes += GC.GetAllocatedBytesForCurrentThread() - drawMark;
             // checked after the picture is taken, so a failing frame's screenshot shows what was wrong
             script?.CheckExpectations();
             if (ScriptFailed()) break;
@@ -319,6 +334,8 @@ internal sealed class DesktopHost
         Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 
+    private long drawBytes;
+
     private void ReportAllocations()
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - allocAtStart;
@@ -328,6 +345,8 @@ internal sealed class DesktopHost
             + " (" + gcs.ToString(CultureInfo.InvariantCulture) + " gen0 collections)";
         Logger.Log(line);
         allocReported = bytes;
+        if (options.AllocTrace)
+            Logger.Log("alloc-trace: drawing " + drawBytes.ToString(CultureInfo.InvariantCulture) + " B; in the frame:\n" + AllocationTrace.End());
     }
 
     /// <summary>With --alloc-limit: whether the report ran and stayed at or under the limit (else one line says why).</summary>

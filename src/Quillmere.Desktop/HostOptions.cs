@@ -17,12 +17,18 @@ internal sealed class HostOptions
     public int Height { get; private set; } = 720;
     public string? InputScriptPath { get; private set; }
     public bool AllocReport { get; private set; }
+    public bool AllocTrace { get; private set; }
     /// <summary>Bytes the alloc report may show before the run exits with a failed check; null = no limit.</summary>
     public long? AllocLimit { get; private set; }
     public bool NoAudio { get; private set; }
     /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
     public Locale? Locale { get; private set; }
     public bool FleeTest { get; private set; }
+    /// <summary>Test only: where the player starts (x, z and heading), instead of the spawn or the saved place.</summary>
+    public (float X, float Z, float Yaw)? StartAt { get; private set; }
+    /// <summary>Test only: preference values written before the first scene, as an earlier run would have left them.</summary>
+    public List<(string Key, PreferenceValue Value)> PresetPrefs { get; } = new();
+    public bool HandTest { get; private set; }
     /// <summary>Game seconds every frame advances by, whatever the frame took; null = the real frame time.</summary>
     public float? FixedStep { get; private set; }
     private string? LocaleCode { get; set; }
@@ -74,10 +80,20 @@ internal sealed class HostOptions
           --connectivity MODE   real (probe the network), online or offline
           --url-opener MODE     system (open the browser) or log (only write the address to the log)
           --alloc-report        log managed allocations over frames 100..200
+          --alloc-trace         test only: --alloc-report, and log which updates, routines and hooks allocated
           --alloc-limit BYTES   also exit with code 4 when they are above BYTES (or were not measured)
           --no-audio            do not open the sound device
           --flee-test           test only: birds start on open ground a few metres ahead of the player
-                                and the HUD counts how often one began to flee ("Kaçış: N")
+                                and the HUD counts how often one began to flee ("Kaçış: N") and how
+                                many resting birds the stick sent off ("Sopa: N")
+          --start-at X,Z[,YAW]  test only: the player starts at this place on the map (metres, degrees)
+          --set-pref KEY=int:N|float:F|text:T   test only: write this preference before the first scene
+                                (may be given more than once)
+          --bench-birds N       bench only: N animated pigeons on the map, uncapped; prints a
+                                frame-time line at quit (--bench-skip K: leave out the first K frames)
+          --bench-flock N       bench only: the game's flock made up to N living owned birds
+          --bench-play-minutes M  bench only: play M minutes of game time before measuring
+          --hand-test           test only: birds start on open ground within the hand's reach of the player
           --fixed-step S        test only: every frame advances the game by exactly S seconds
                                 (0.001 to 0.25), so a slow software-rendered run plays the
                                 same game time as a fast one
@@ -90,6 +106,21 @@ internal sealed class HostOptions
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
+    private static bool TryParsePref(string? text, out string key, out PreferenceValue value)
+    {
+        key = "";
+        value = default;
+        int eq = text?.IndexOf('=', StringComparison.Ordinal) ?? -1;
+        if (text is null || eq <= 0) return false;
+        key = text[..eq];
+        string rest = text[(eq + 1)..];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (rest.StartsWith("int:", StringComparison.Ordinal) && int.TryParse(rest[4..], System.Globalization.NumberStyles.Integer, inv, out int i)) { value = PreferenceValue.Of(i); return true; }
+        if (rest.StartsWith("float:", StringComparison.Ordinal) && float.TryParse(rest[6..], System.Globalization.NumberStyles.Float, inv, out float f) && float.IsFinite(f)) { value = PreferenceValue.Of(f); return true; }
+        if (rest.StartsWith("text:", StringComparison.Ordinal)) { value = PreferenceValue.Of(rest[5..]); return true; }
+        return false;
+    }
+
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new HostOptions();
@@ -122,6 +153,9 @@ internal sealed class HostOptions
                 case "--alloc-report":
                     o.AllocReport = true;
                     break;
+                case "--alloc-trace":
+                    o.AllocReport = o.AllocTrace = true;
+                    break;
                 case "--alloc-limit":
                     string? limit = Value();
                     if (!long.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes))
@@ -137,6 +171,28 @@ internal sealed class HostOptions
                     break;
                 case "--flee-test":
                     o.FleeTest = true;
+                    break;
+                case "--start-at":
+                {
+                    string? v = Value();
+                    var parts = (v ?? "").Split(',');
+                    var nums = new float[3];
+                    bool ok = parts.Length is 2 or 3;
+                    for (int k = 0; ok && k < parts.Length; k++)
+                        ok = float.TryParse(parts[k], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out nums[k]) && float.IsFinite(nums[k]);
+                    if (!ok) { error = "--start-at needs X,Z or X,Z,YAW in numbers, got \"" + v + "\""; return null; }
+                    o.StartAt = (nums[0], nums[1], nums[2]);
+                    break;
+                }
+                case "--set-pref":
+                {
+                    string? v = Value();
+                    if (!TryParsePref(v, out var key, out var value)) { error = "--set-pref needs KEY=int:N, KEY=float:F or KEY=text:T, got \"" + v + "\""; return null; }
+                    o.PresetPrefs.Add((key, value));
+                    break;
+                }
+                case "--hand-test":
+                    o.HandTest = true;
                     break;
                 case "--fixed-step":
                     string? step = Value();

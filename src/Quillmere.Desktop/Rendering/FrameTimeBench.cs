@@ -3,14 +3,18 @@ using System.Globalization;
 using Quillmere.Engine;
 using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
+using Quillmere.Game.Agent;
 using Quillmere.Game.Content.Models;
+using Quillmere.Game.Flock;
 
 namespace Quillmere.Desktop.Rendering;
 
 /// <summary>
 /// The frame-time bench behind <c>--bench-birds N</c> (with <c>--bench-skip K</c>, default 100): once the game
 /// scene is up it puts N animated pigeons on the map around the coop (walking, standing, or flying overhead in
-/// every palette), runs uncapped, and at quit prints
+/// every palette); <c>--bench-flock N</c> instead makes the game's own flock up to N living owned birds, and
+/// <c>--bench-play-minutes M</c> then plays M minutes of game time at 1/60 s before the first measured frame.
+/// It runs uncapped, and at quit prints
 /// <c>frame-time median_ms=X p95_ms=Y birds=N frames=F gather_ms=G</c> over the frames after the first K
 /// (G: the median time the renderer spent choosing what to draw, a CPU figure that software GL does not blur).
 /// </summary>
@@ -18,6 +22,9 @@ internal sealed class FrameTimeBench
 {
     public const string BirdsFlag = "--bench-birds";
     public const string SkipFlag = "--bench-skip";
+    public const string FlockFlag = "--bench-flock";
+    public const string PlayFlag = "--bench-play-minutes";
+    private static readonly string[] Flags = [BirdsFlag, SkipFlag, FlockFlag, PlayFlag];
 
     private readonly List<double> frameMs = new(4096);
     private readonly List<double> gatherMs = new(4096);
@@ -26,10 +33,12 @@ internal sealed class FrameTimeBench
     private bool spawned;
     private bool reported;
 
-    private FrameTimeBench(int birds, int skip)
+    private FrameTimeBench(int birds, int skip, int flock, int playMinutes)
     {
         Birds = birds;
         Skip = skip;
+        Flock = flock;
+        PlayMinutes = playMinutes;
     }
 
     /// <summary>Set by <see cref="ParseFlags"/> when the bench was asked for.</summary>
@@ -37,13 +46,15 @@ internal sealed class FrameTimeBench
 
     public int Birds { get; }
     public int Skip { get; }
+    public int Flock { get; }
+    public int PlayMinutes { get; }
 
     /// <summary>Takes the bench flags out of <paramref name="args"/>; the rest goes on to the host's own options.</summary>
     public static string[] ParseFlags(string[] args, out string? error)
     {
         error = null;
         var rest = new List<string>(args.Length);
-        int birds = -1, skip = 100;
+        int birds = -1, skip = 100, flock = -1, play = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -55,7 +66,7 @@ internal sealed class FrameTimeBench
                 name = a[..eq];
                 value = a[(eq + 1)..];
             }
-            if (!string.Equals(name, BirdsFlag, StringComparison.Ordinal) && !string.Equals(name, SkipFlag, StringComparison.Ordinal))
+            if (Array.IndexOf(Flags, name) < 0)
             {
                 rest.Add(a);
                 continue;
@@ -67,9 +78,11 @@ internal sealed class FrameTimeBench
                 return args;
             }
             if (string.Equals(name, BirdsFlag, StringComparison.Ordinal)) birds = n;
+            else if (string.Equals(name, FlockFlag, StringComparison.Ordinal)) flock = n;
+            else if (string.Equals(name, PlayFlag, StringComparison.Ordinal)) play = n;
             else skip = n;
         }
-        if (birds >= 0) Active = new FrameTimeBench(birds, skip);
+        if (birds >= 0 || flock >= 0 || play > 0) Active = new FrameTimeBench(Math.Max(birds, 0), skip, flock, play);
         return rest.ToArray();
     }
 
@@ -93,6 +106,8 @@ internal sealed class FrameTimeBench
         {
             spawned = true;
             Spawn();
+            if (Flock >= 0) FillFlock();
+            Play();
         }
     }
 
@@ -139,11 +154,45 @@ internal sealed class FrameTimeBench
         Logger.Log("FrameTimeBench: " + Birds.ToString(CultureInfo.InvariantCulture) + " pigeons around " + center);
     }
 
+    /// <summary>Makes the game's flock up to <see cref="Flock"/> living owned birds of every species, resting on the yard.</summary>
+    private void FillFlock()
+    {
+        var area = EngineObject.FindFirstObjectByType<BirdArea>();
+        if (area is null) return;
+        var catalog = BirdCatalogData.Catalog;
+        var random = new BirdFastRandom(4321);
+        int start = area.SpawnedBirdCount;
+        for (int i = start; i < Flock; i++)
+        {
+            var definition = catalog.GetAt(i % catalog.Count)!;
+            var go = EngineObject.Instantiate(definition.BirdPrefab!, area.Transform.Position, Quaternion.Identity, area.RuntimeBirdParent);
+            if (go.GetComponent<BirdAgent>() is not { } bird) continue;
+            bird.Initialize(area, (int)random.NextUInt(), false, area.Transform.Position, 0f);
+            bird.PlaceOnGroundImmediately(area.GetRandomGroundPoint(ref random), Quaternion.Euler(0f, random.Range(0f, 360f), 0f), Time.ScaledTime);
+            bird.SetNeedLevelsPercent(100f, 100f);
+            area.TryRegisterExternalOwnedBird(bird, definition.BirdId, "bench" + i.ToString(CultureInfo.InvariantCulture), i);
+        }
+        Logger.Log("FrameTimeBench: flock of " + area.SpawnedBirdCount.ToString(CultureInfo.InvariantCulture) + " living birds (" + start.ToString(CultureInfo.InvariantCulture) + " the game's own)");
+    }
+
+    /// <summary>Plays the asked minutes of game time before anything is measured (nothing is drawn meanwhile).</summary>
+    private void Play()
+    {
+        if (PlayMinutes <= 0) return;
+        var runtime = EngineRuntime.Current;
+        int frames = PlayMinutes * 3600;
+        for (int i = 0; i < frames; i++) runtime.RunFrame(1f / 60f);
+        lastTimestamp = Stopwatch.GetTimestamp();
+        Logger.Log("FrameTimeBench: played " + PlayMinutes.ToString(CultureInfo.InvariantCulture) + " minutes of game time");
+    }
+
     /// <summary>How long the renderer spent choosing what to draw this frame (culling and sorting into batches).</summary>
     public void NoteGather(long startTimestamp)
     {
         if (frames > Skip) gatherMs.Add(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
     }
+
+    private static int LivingBirds() => EngineObject.FindFirstObjectByType<BirdArea>() is { } area ? area.SpawnedBirdCount : 0;
 
     private static double Median(List<double> values)
     {
@@ -172,6 +221,7 @@ internal sealed class FrameTimeBench
         Console.WriteLine("frame-time median_ms=" + median.ToString("F3", CultureInfo.InvariantCulture)
             + " p95_ms=" + p95.ToString("F3", CultureInfo.InvariantCulture)
             + " birds=" + Birds.ToString(CultureInfo.InvariantCulture)
+            + " flock=" + LivingBirds().ToString(CultureInfo.InvariantCulture)
             + " frames=" + sorted.Length.ToString(CultureInfo.InvariantCulture)
             + " gather_ms=" + Median(gatherMs).ToString("F3", CultureInfo.InvariantCulture));
     }

@@ -99,8 +99,10 @@ public sealed class EngineRuntime : IDisposable
         var list = hooks[(int)phase];
         for (int i = 0; i < list.Count; i++)
         {
+            long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
             try { list[i](); }
             catch (Exception e) { Logger.LogException(e, "EngineRuntime." + phase); }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(phase, list[i], mark);
         }
     }
 
@@ -626,6 +628,8 @@ public sealed class EngineRuntime : IDisposable
 /// <summary>An ordered list of behaviours for one per-frame call; removal leaves a hole filled at the end of the frame.</summary>
 internal sealed class BehaviourList(int kind)
 {
+    private string KindName => kind switch { 0 => "Update", 1 => "FixedUpdate", 2 => "LateUpdate", _ => "call" };
+
     private Behaviour?[] items = new Behaviour?[64];
     private int count, holes;
 
@@ -655,8 +659,10 @@ internal sealed class BehaviourList(int kind)
         {
             var b = arr[i];
             if (b is null || !b.started || b.IsDestroyed || !b.enableCalled) continue;
+            long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
             try { call(b); }
             catch (Exception e) { Logger.LogException(e, b.GetType().Name); }
+            if (AllocationTrace.Enabled) AllocationTrace.Add(KindName, b.GetType(), mark);
         }
     }
 

@@ -107,7 +107,9 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             if (r.finished || r.lastStepFrame == frame) continue;
             if (!Ready(r)) continue;
             r.lastStepFrame = frame;
+            long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
             Advance(r);
+            if (AllocationTrace.Enabled) AllocationTrace.Add("routine", r.owner.GetType(), mark);
         }
         stepping = false;
         active.RemoveAll(static r => r.finished);

@@ -54,6 +54,12 @@ public static class Physics
     /// <summary>The physics world of the current runtime.</summary>
     public static PhysicsWorld World => PhysicsWorld.ForCurrentRuntime();
 
+    // running totals of the queries asked, by kind, for the benchmarks
+    private static long rayQueries, castQueries, overlapQueries;
+    public static long RayQueryCount => rayQueries;
+    public static long CastQueryCount => castQueries;
+    public static long OverlapQueryCount => overlapQueries;
+
     public static Vector3 Gravity
     {
         get => World.Gravity;
@@ -78,6 +84,7 @@ public static class Physics
     {
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        rayQueries++;
         try { return q.Raycast(origin, direction, maxDistance, out hit); }
         finally { q.End(); }
     }
@@ -100,6 +107,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        rayQueries++;
         try { return q.RaycastAll(origin, direction, maxDistance, results); }
         finally { q.End(); }
     }
@@ -116,6 +124,7 @@ public static class Physics
     {
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        castQueries++;
         try { return q.SphereCast(origin, radius, direction, maxDistance, out hit); }
         finally { q.End(); }
     }
@@ -131,6 +140,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        castQueries++;
         try { return q.SphereCastAll(origin, radius, direction, maxDistance, results); }
         finally { q.End(); }
     }
@@ -141,6 +151,7 @@ public static class Physics
     {
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        castQueries++;
         try { return q.CapsuleCast(point1, point2, radius, direction, maxDistance, out hit); }
         finally { q.End(); }
     }
@@ -151,6 +162,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        castQueries++;
         try { return q.CapsuleCastAll(point1, point2, radius, direction, maxDistance, results); }
         finally { q.End(); }
     }
@@ -161,6 +173,7 @@ public static class Physics
     {
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        castQueries++;
         try { return q.BoxCast(center, halfExtents, orientation, direction, maxDistance, out hit); }
         finally { q.End(); }
     }
@@ -174,6 +187,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        castQueries++;
         try { return q.BoxCastAll(center, halfExtents, orientation, direction, maxDistance, results); }
         finally { q.End(); }
     }
@@ -187,6 +201,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        overlapQueries++;
         try { return q.OverlapSphere(position, radius, results); }
         finally { q.End(); }
     }
@@ -198,6 +213,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        overlapQueries++;
         try { return q.OverlapBox(center, halfExtents, orientation, results); }
         finally { q.End(); }
     }
@@ -212,6 +228,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        overlapQueries++;
         try { return q.OverlapCapsule(point1, point2, radius, results); }
         finally { q.End(); }
     }
@@ -222,6 +239,7 @@ public static class Physics
     {
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        overlapQueries++;
         try { return q.OverlapSphere(position, radius, null) > 0; }
         finally { q.End(); }
     }
@@ -231,6 +249,7 @@ public static class Physics
     {
         var q = World.Query;
         q.Begin(layerMask, queryTriggers);
+        overlapQueries++;
         try { return q.OverlapBox(center, halfExtents, orientation, null) > 0; }
         finally { q.End(); }
     }

@@ -13,7 +13,7 @@ namespace Quillmere.Engine;
 /// </summary>
 /// <remarks>
 /// Every tracked transform tells the world when its pose changes (<see cref="NotePoseDirty"/>); such links are put on
-/// the "hot" list, which every query takes up first, so a collider created or moved this frame is seen by the next
+/// the "hot" lists (one per layer), which every query takes up first for the layers it asks for, so a collider created or moved this frame is seen by the next
 /// query in the same frame; the same list is taken up before each fixed step, at the frame's hook points and by
 /// <see cref="SyncTransforms"/>, so a frame costs work only for what moved.
 /// </remarks>
@@ -26,7 +26,12 @@ public sealed partial class PhysicsWorld
     internal readonly PhysicsQuery Query;
 
     private readonly List<PoseLink> links = new();
-    private readonly List<PoseLink> hot = new();
+    // moved links, one list per collider layer and one (the last) for rigidbodies, whose colliders may sit on any
+    // layer: a query takes up only the lists of the layers it asks for
+    private const int BodyBucket = 32;
+    private readonly List<PoseLink>[] hot = new List<PoseLink>[BodyBucket + 1];
+    private int hotLayers; // bit per layer whose list is not empty
+    private int bucketedLayerChanges;
     private readonly Action pollHook, stepHook;
     private bool shutDown;
     private int colliderCount;
@@ -38,6 +43,8 @@ public sealed partial class PhysicsWorld
         Jitter = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
         Jitter.BroadPhaseFilter = new ContactFilter();
         Query = new PhysicsQuery(this);
+        for (int i = 0; i < hot.Length; i++) hot[i] = new List<PoseLink>();
+        bucketedLayerChanges = GameObject.layerChangeCount;
         pollHook = SyncTransforms;
         stepHook = FixedStep;
         runtime.AddPhaseHook(EnginePhase.EarlyUpdate, pollHook);
@@ -78,7 +85,8 @@ public sealed partial class PhysicsWorld
         Runtime.RemovePhaseHook(EnginePhase.PreLateUpdate, pollHook);
         Runtime.RemovePhaseHook(EnginePhase.PostLateUpdate, pollHook);
         links.Clear();
-        hot.Clear();
+        foreach (var list in hot) list.Clear();
+        hotLayers = 0;
         bodies.Clear();
         movers.Clear();
         Jitter.Dispose();
@@ -253,20 +261,26 @@ public sealed partial class PhysicsWorld
     private void AddHot(PoseLink link)
     {
         if (link.HotIndex >= 0) return;
-        link.HotIndex = hot.Count;
-        hot.Add(link);
+        int bucket = link.Collider is { } c ? c.GameObject.Layer : BodyBucket;
+        var list = hot[bucket];
+        link.HotBucket = bucket;
+        link.HotIndex = list.Count;
+        list.Add(link);
+        if (bucket < BodyBucket) hotLayers |= 1 << bucket;
     }
 
     private void RemoveHot(PoseLink link)
     {
         int i = link.HotIndex;
         if (i < 0) return;
-        int last = hot.Count - 1;
-        var moved = hot[last];
-        hot[i] = moved;
+        var list = hot[link.HotBucket];
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
         moved.HotIndex = i;
-        hot.RemoveAt(last);
+        list.RemoveAt(last);
         link.HotIndex = -1;
+        if (list.Count == 0 && link.HotBucket < BodyBucket) hotLayers &= ~(1 << link.HotBucket);
     }
 
     /// <summary>Takes the pose of every tracked transform that was moved since the world last looked.</summary>
@@ -279,16 +293,39 @@ public sealed partial class PhysicsWorld
     /// <summary>Before a query: takes the pose of recently moved transforms whose layer the query can see.</summary>
     internal void SyncHot(int layerMask)
     {
-        // transforms report every move (NotePoseDirty), so a link taken up here can leave the list until its
+        // transforms report every move (NotePoseDirty), so a link taken up here can leave its list until its
         // next move; links on layers this query cannot see wait for a query that can
-        var list = hot;
+        if (bucketedLayerChanges != GameObject.layerChangeCount) Rebucket();
+        TakeUp(hot[BodyBucket]);
+        for (int layers = hotLayers & layerMask; layers != 0; layers &= layers - 1)
+            TakeUp(hot[System.Numerics.BitOperations.TrailingZeroCount(layers)]);
+    }
+
+    private void TakeUp(List<PoseLink> list)
+    {
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (i >= list.Count) continue;
             var link = list[i];
-            if (link.Collider is { } c && (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (link.Moved) ApplyMove(link);
             RemoveHot(link);
+        }
+    }
+
+    /// <summary>Some object changed layer: moves waiting links into the list of the layer they are on now.</summary>
+    private void Rebucket()
+    {
+        bucketedLayerChanges = GameObject.layerChangeCount;
+        for (int bucket = 0; bucket < BodyBucket; bucket++)
+        {
+            var list = hot[bucket];
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var link = list[i];
+                if (link.Collider!.GameObject.Layer == bucket) continue;
+                RemoveHot(link);
+                AddHot(link);
+            }
         }
     }
 

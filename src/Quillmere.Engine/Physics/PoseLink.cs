@@ -13,9 +13,10 @@ internal sealed class PoseLink(Transform transform, Collider? collider, Rigidbod
     public Quaternion Rotation;
     public Vector3 Scale;
 
-    // places in the world's list of tracked links and in its list of links moved since it last looked
+    // places in the world's list of tracked links and in its lists of links moved since it last looked (which list, by layer)
     public int Index = -1;
     public int HotIndex = -1;
+    public int HotBucket;
 
     // the world that tracks this link, and the next link on the same transform
     public PhysicsWorld? World;

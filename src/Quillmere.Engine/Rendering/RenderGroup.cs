@@ -71,7 +71,16 @@ public sealed class RenderGroup : Behaviour
 
     internal void Add(MeshRenderer r) => parts.Add(r);
 
-    internal void Remove(MeshRenderer r) => parts.Remove(r);
+    internal void Remove(MeshRenderer r)
+    {
+        // by reference: List.Remove would make the type's equality comparer on the first part that leaves, mid-game
+        for (int i = parts.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(parts[i], r)) continue;
+            parts.RemoveAt(i);
+            return;
+        }
+    }
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     internal static void ResetStatics()

@@ -38,51 +38,7 @@ public sealed partial class BirdAgent
         threatHesitationUntil = Mathf.Max(threatHesitationUntil, captureGraceUntil);
     }
 
-    /// <summary>Taking the bird into the hand; refused in this build.</summary>
-    public bool TryCapture(Transform? holdAnchor)
-    {
-        _ = holdAnchor;
-        return false;
-    }
-
-    public void SyncHeldPose(Transform? holdAnchor) => _ = holdAnchor;
-
-    public bool SetHeldShineAnimation(bool active)
-    {
-        _ = active;
-        return false;
-    }
-
-    public void ReleaseFromHand(Vector3 releasePosition, Vector3 releaseDirection, float now) => IgnoreRelease(releasePosition, releaseDirection, now);
-
-    public void ReleaseFromHandBoosted(Vector3 releasePosition, Vector3 releaseDirection, float now) => IgnoreRelease(releasePosition, releaseDirection, now);
-
-    public void ReleaseFromHandToGround(Vector3 releasePosition, Vector3 releaseDirection, float now) => IgnoreRelease(releasePosition, releaseDirection, now);
-
-    // no bird is ever in the hand yet, so a release always finds it in the wrong state
-    private static void IgnoreRelease(Vector3 position, Vector3 direction, float now)
-    {
-        _ = position;
-        _ = direction;
-        _ = now;
-    }
-
-    public bool BeginCompanionOrbit(Transform? orbitCenter, Transform? perchPoint, bool allowPerch, float now)
-    {
-        _ = orbitCenter;
-        _ = perchPoint;
-        _ = allowPerch;
-        _ = now;
-        return false;
-    }
-
-    public void LeavePerch(Vector3 departureDirection, float now)
-    {
-        _ = departureDirection;
-        _ = now;
-    }
-
-    // ---- holders (cages, nests, the hawk's talons) ----
+    // ---- holders (cages, nests, the hawk's talons): refused until the cages exist ----
 
     public bool TryEnterCage(Transform? cageSlot)
     {
@@ -105,16 +61,6 @@ public sealed partial class BirdAgent
     }
 
     // ---- aviary and coop commands ----
-
-    /// <summary>Placing a held bird on a perch; no bird is held in this build.</summary>
-    public bool BeginManualAviaryPlacement(BirdAviary? aviary, int slotArrayIndex, BirdAviarySlotPoint? slot, float now)
-    {
-        _ = aviary;
-        _ = slotArrayIndex;
-        _ = slot;
-        _ = now;
-        return false;
-    }
 
     /// <summary>
     /// The flock command that lets a bird out of the coop it is inside, through doors open for birds.
@@ -155,11 +101,10 @@ public sealed partial class BirdAgent
 
     private bool TryBeginTemporaryRealCoopHop(KumesKapiKontrolu door, Vector3 direction, float now) => BeginTemporaryRealCoopHop(door, now, direction);
 
-    private static bool TryBeginConstructedIndoorHop(float now, Vector3 direction)
+    private bool TryBeginConstructedIndoorHop(float now, Vector3 direction)
     {
-        _ = now;
-        _ = direction;
-        return false;
+        BeginConstructedIndoorHop(now, direction);
+        return state == BirdState.IndoorHop;
     }
 
     private bool TryBeginStartupLocalHopToGround(float now, Vector3 direction) => BeginStartupLocalHopToGround(now, direction);
@@ -190,23 +135,6 @@ public sealed partial class BirdAgent
     }
 
     // ---- lamp, stick and shine ----
-
-    /// <summary>The lamp's pulse to every enabled bird; no bird answers the lamp in this build.</summary>
-    public static void BroadcastDrillSignal(int sessionId, Vector3 signalPosition, float now)
-    {
-        _ = sessionId;
-        _ = signalPosition;
-        _ = now;
-    }
-
-    /// <summary>The stick's pulse to the birds around it; no bird answers the stick in this build.</summary>
-    public static void BroadcastStickScare(Vector3 scarePosition, float now, float scareRadius, bool forceTakeoff)
-    {
-        _ = scarePosition;
-        _ = now;
-        _ = scareRadius;
-        _ = forceTakeoff;
-    }
 
     /// <summary>Turns the shine attractor on for a session, or off when the session is the running one.</summary>
     public static void SetShineAttractor(bool active, int sessionId, Vector3 characterPosition, float minimumDelay, float maximumDelay)

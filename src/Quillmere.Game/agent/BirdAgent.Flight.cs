@@ -92,6 +92,7 @@ public sealed partial class BirdAgent
         coopExit = new BirdCoopExitBehaviour(this);
         coopEntry = new BirdCoopEntryBehaviour(this);
         shortHop = new BirdShortHopBehaviour(this);
+        handling = new BirdHandlingBehaviour(this);
     }
 
     internal bool TryBeginNeedTrip(float now, bool fromAir, bool requireCritical, bool forceFlight) =>
@@ -119,6 +120,9 @@ public sealed partial class BirdAgent
         coopExit.Reset();
         coopEntry.Reset();
         shortHop.Reset();
+        enclosureBehaviour?.Reset();
+        indoorShowBehaviour?.Reset();
+        drillBehaviour?.Reset();
         ClearAirRouteWatch();
         if (releaseHolds)
         {

@@ -61,6 +61,11 @@ public sealed partial class BirdAgent
             else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             return;
         }
+        if (InConstructedIndoorSpace)
+        {
+            ChooseConstructedIndoorAction(now);
+            return;
+        }
         // The trip back to a gathering surface is drawn where it will be taken, so a bird's random
         // sequence stays the same once gathering flights exist.
         if (!HasNeedAboveThreshold() && random.Chance(Mathf.Clamp01(gatheringReturnFromGroundChance)) && BeginGatheringTravel(now)) return;
@@ -134,7 +139,9 @@ public sealed partial class BirdAgent
         if (TryBeginNeedTrip(now, false, false, false)) return;
         RunIdleCountdown(deltaTime);
         stateTimer -= deltaTime;
-        if (stateTimer <= 0f) ChooseGroundAction(now);
+        if (stateTimer > 0f) return;
+        if (InConstructedIndoorSpace) ChooseConstructedIndoorAction(now);
+        else ChooseGroundAction(now);
     }
 
     // ---- walk ----
@@ -154,6 +161,10 @@ public sealed partial class BirdAgent
             int seed = GameObject.InstanceId ^ (int)MathF.Round(now * 1000f, MidpointRounding.ToEven);
             target = reservedCoopFloor!.GetRandomWalkPoint(seed);
             found = true;
+        }
+        else if (InConstructedIndoorSpace)
+        {
+            found = TryFindConstructedIndoorWalkTarget(VisualForwardHorizontal, false, out target);
         }
         else if (IsStandingOnBirdGroundLayer())
         {
@@ -189,6 +200,7 @@ public sealed partial class BirdAgent
 
     internal void UpdateGroundWalk(float deltaTime, float now)
     {
+        if (drillBehaviour is { } answer && (answer.groundApproachActive || constructedIndoorDrillWalkActive) && answer.UpdateGroundWalk(deltaTime, now)) return;
         if (!IsInHandReleaseCalm(now) && care.HasCriticalNeed && TryBeginNeedTrip(now, false, true, false)) return;
         stateTimer -= deltaTime;
         bool arrived = MoveGroundTowards(navigationTarget, walkSpeed, groundTurnSpeed * turnMultiplier, deltaTime, respectAreaBoundary: true);
@@ -207,11 +219,9 @@ public sealed partial class BirdAgent
             if (state == BirdState.GroundFlee) BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             return;
         }
-        // player-built enclosures come with their own behaviour; a bird in one stays calm meanwhile
         if (constructedIndoorMode)
         {
-            chasePressure = 0f;
-            cachedPlayerAvoidance = Vector3.Zero;
+            EvaluatePlayerThreatIndoors(now, hasPlayer, playerPosition);
             return;
         }
         if (IsInHandReleaseCalm(now))
@@ -311,20 +321,33 @@ public sealed partial class BirdAgent
         if (within) BeginGroundFlee(playerPosition, now);
     }
 
+    // Indoors there is no take-off: a player right beside the bird makes it flip or hop away, nearer than the walk-away distance it walks off.
+    private void EvaluatePlayerThreatIndoors(float now, bool hasPlayer, Vector3 playerPosition)
+    {
+        chasePressure = 0f;
+        cachedPlayerAvoidance = Vector3.Zero;
+        if (!hasPlayer || !EngineObject.Exists(area) || !area.PlayerIsMoving || IsAirOrSpecialState(state)) return;
+        var position = Position;
+        float dx = position.x - playerPosition.x, dz = position.z - playerPosition.z;
+        float d2 = dx * dx + dz * dz;
+        float m = threatDistanceMultiplier;
+        float hop = shortHopDistance * m, away = walkAwayDistance * m;
+        if (d2 <= hop * hop)
+        {
+            if (!TryBeginPlayerThreatFlip(playerPosition, now)) BeginConstructedIndoorHop(now, new Vector3(dx, 0f, dz));
+        }
+        else if (d2 <= away * away)
+        {
+            BeginGroundFlee(playerPosition, now);
+        }
+    }
+
     private void ClearThreatMemory()
     {
         chasePressure = 0f;
         threatAlerted = false;
         cachedPlayerAvoidance = Vector3.Zero;
         threatHesitationUntil = 0f;
-    }
-
-    /// <summary>A flip away from the player. Flip shows are not in this build, so it always declines.</summary>
-    internal bool TryBeginPlayerThreatFlip(Vector3 playerPosition, float now)
-    {
-        _ = playerPosition;
-        _ = now;
-        return false;
     }
 
     /// <summary>A short escape hop with a shortened flight; false when the bird cannot fly (it flees on foot).</summary>
@@ -339,6 +362,7 @@ public sealed partial class BirdAgent
 
     internal void BeginGroundFlee(Vector3 playerPosition, float now)
     {
+        DropDrillAnswers();
         if (dead || IsAirOrSpecialState(state) || state == BirdState.Held) return;
         ReleaseNeedReservation(now, applyRetryDelay: true);
         var preferred = Position - playerPosition;
@@ -421,7 +445,14 @@ public sealed partial class BirdAgent
             BeginGroundRest(now, afterFlight: false, forceAnimation: false);
             return;
         }
-        // the enclosure settle comes with the player-built enclosures
+        if (InConstructedIndoorSpace)
+        {
+            // nowhere to fly to indoors: an airborne bird drops to the floor, a standing one stays put
+            ClearThreatMemory();
+            if (IsAirOrSpecialState(state)) BeginConstructedIndoorSettle(now);
+            else BeginGroundRest(now, afterFlight: false, forceAnimation: true);
+            return;
+        }
         cachedPlayerPosition = threatPosition;
         hasPlayerCached = true;
         ReleaseNeedReservation(now, applyRetryDelay: true);

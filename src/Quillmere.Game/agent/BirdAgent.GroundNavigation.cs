@@ -43,6 +43,8 @@ public sealed partial class BirdAgent
     public static long ObstacleSweepCount => obstacleSphereCastCount;
     public static long GroundRayCount => groundRayCastCount;
     public static long SmartGroundScanCount => smartGroundScanCount;
+    public static long ObstacleSweepReuseCount => obstacleSweepReuseCount;
+    public static long GroundAnswerReuseCount => groundAnswerReuseCount;
 
     private static readonly float[] ConnectedTargetYawOffsets =
         [0f, -14f, 14f, -28f, 28f, -42f, 42f, -56f, 56f, -70f, 70f, -84f, 84f, -98f, 98f, -112f, 112f, -126f];
@@ -379,6 +381,14 @@ public sealed partial class BirdAgent
             up = 0.1f;
             down = EngineObject.Exists(area) ? Mathf.Max(area.MaximumFlightHeight + 8f, 25f) : 25f;
         }
+        int version = Physics.World.ColliderVersion(cachedBirdGroundMask);
+        if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
+            || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
+        {
+            groundAnswerReuseCount++;
+            return known;
+        }
+        surfaceY = 0f;
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
         groundRayCastCount++;
         int n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
@@ -396,8 +406,33 @@ public sealed partial class BirdAgent
                 found = true;
             }
         }
+        groundAnswers[nextGroundAnswer] = new GroundAnswer(worldPosition.x, worldPosition.z, reference, up, down, version, found, surfaceY);
+        nextGroundAnswer ^= 1;
         return found;
     }
+
+    /// <summary>
+    /// One answer of the surface query under a point, kept while the bird-ground colliders stay as they are: a step
+    /// asks the same column several times (the edge check, the look-ahead and the step itself), always with the same
+    /// figures, so only an exact repeat is answered from it.
+    /// </summary>
+    private readonly struct GroundAnswer(float x, float z, float reference, float up, float down, int version, bool found, float surfaceY)
+    {
+        private readonly float x = x, z = z, reference = reference, up = up, down = down, surfaceY = surfaceY;
+        private readonly int version = version;
+        private readonly bool found = found, valid = true;
+
+        public bool Answers(Vector3 p, float atReference, float atUp, float atDown, int atVersion, out bool isFound, out float y)
+        {
+            isFound = found;
+            y = found ? surfaceY : 0f;
+            return valid && version == atVersion && p.x == x && p.z == z && atReference == reference && atUp == up && atDown == down;
+        }
+    }
+
+    private readonly GroundAnswer[] groundAnswers = new GroundAnswer[2];
+    private int nextGroundAnswer;
+    internal static long groundAnswerReuseCount;
 
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)

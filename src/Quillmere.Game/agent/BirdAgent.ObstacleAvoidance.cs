@@ -32,6 +32,18 @@ public sealed partial class BirdAgent
     /// <summary>Sweeps counted by kind for the benchmarks; plain counters, nothing allocates.</summary>
     internal static long obstacleSphereCastCount;
     internal static long groundRayCastCount;
+    internal static long obstacleSweepReuseCount;
+
+    // A wider, longer sweep that met nothing: any sweep inside it meets nothing either while the colliders on its
+    // layers stay as they are, so the look-ahead and the step of the next frames need no sweep of their own.
+    private const float ClearSweepMargin = 0.12f;
+    private const float ClearSweepExtension = 1.2f;
+    private const float ClearSweepRetryDelay = 0.25f;
+    internal bool obstacleClearValid;
+    internal Vector3 obstacleClearFrom, obstacleClearTo;
+    internal float obstacleClearRadius;
+    internal int obstacleClearMask, obstacleClearVersion;
+    internal float obstacleClearRetryAt;
 
     /// <summary>The nearest relevant obstacle along a sphere sweep.</summary>
     public bool TryCastBirdObstacle(Vector3 origin, Vector3 direction, float distance, float radius, bool airborne, out RaycastHit bestHit)
@@ -42,9 +54,10 @@ public sealed partial class BirdAgent
         int mask = cachedBirdObstacleOnlyMask | (airborne ? cachedBirdGroundMask : 0);
         if (mask == 0) return false;
         var dir = direction.Normalized;
+        float now = frameNow;
+        if (IsSweepKnownClear(origin, dir, distance, Mathf.Max(radius, 0.03f), mask, now)) return false;
         obstacleSphereCastCount++;
         int n = Physics.SphereCastAll(origin, Mathf.Max(radius, 0.03f), dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
-        float now = frameNow;
         bool found = false;
         for (int i = 0; i < n; i++)
         {
@@ -66,6 +79,51 @@ public sealed partial class BirdAgent
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// Whether this sweep lies inside the remembered clear one; when it does not, one wider and longer sweep from the
+    /// same start is tried (not again for a moment after it met something) and remembered when it meets nothing.
+    /// </summary>
+    private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, float now)
+    {
+        if (!float.IsFinite(distance) || !origin.IsFinite) return false;
+        int version = Physics.World.ColliderVersion(mask);
+        var end = origin + dir * distance;
+        if (obstacleClearValid && obstacleClearVersion == version && (mask & ~obstacleClearMask) == 0)
+        {
+            // the sweep's volume lies inside the clear one when both its end spheres do (distance to a segment is convex)
+            float slack = obstacleClearRadius - radius - 1e-3f;
+            if (slack > 0f && SqrDistanceToSegment(origin, obstacleClearFrom, obstacleClearTo) <= slack * slack
+                && SqrDistanceToSegment(end, obstacleClearFrom, obstacleClearTo) <= slack * slack)
+            {
+                obstacleSweepReuseCount++;
+                return true;
+            }
+        }
+        if (now < obstacleClearRetryAt) return false;
+        float wide = radius + ClearSweepMargin, length = distance + ClearSweepExtension;
+        obstacleSphereCastCount++;
+        if (Physics.SphereCastAll(origin, wide, dir, birdObstacleHitBuffer, length, mask, QueryTriggerInteraction.Ignore) > 0)
+        {
+            obstacleClearRetryAt = now + ClearSweepRetryDelay;
+            return false;
+        }
+        obstacleClearValid = true;
+        obstacleClearFrom = origin;
+        obstacleClearTo = origin + dir * length;
+        obstacleClearRadius = wide;
+        obstacleClearMask = mask;
+        obstacleClearVersion = version;
+        return true;
+    }
+
+    private static float SqrDistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.SqrMagnitude;
+        float t = len2 > 0f ? Mathf.Clamp01(Vector3.Dot(p - a, ab) / len2) : 0f;
+        return (p - (a + ab * t)).SqrMagnitude;
     }
 
     /// <summary>The steering filter; off screen its result is cached for a while per mode.</summary>
@@ -187,8 +245,7 @@ public sealed partial class BirdAgent
             return thin.Distance <= 0f && airborne ? position + Vector3.Up * movement.y : position;
         }
 
-        // The lamp flight's wall rebound belongs to the lamp responses, which this build does not have;
-        // a lamp-flying bird slides like any other.
+        if (airborne && flightPurpose == FlightPurpose.ToDrill && Drill.TryBeginWallRebound(position, movement, hit, out var rebound)) return rebound;
 
         var n = hit.Normal;
         if (!airborne) n.y = 0f;

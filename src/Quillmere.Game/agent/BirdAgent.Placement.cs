@@ -388,7 +388,7 @@ public sealed partial class BirdAgent
         var root = Transform.Position;
         int n = Physics.RaycastAll(root + new Vector3(0f, 0.18f, 0f), Vector3.Up, birdObstacleHitBuffer,
             Mathf.Max(constructedIndoorRoofProbeHeight, 1f), obstacle | ground, QueryTriggerInteraction.Ignore);
-        if (TryFirstForeignHit(n, out var roofHit) && roofHit.Normal.y <= -0.3f) constructedIndoorHasRoof = true;
+        if (TryFirstForeignHit(n, out var roofHit) && roofHit.Normal.y <= -0.3f && IsPlayerBuilt(roofHit.Collider)) constructedIndoorHasRoof = true;
         if (!constructedIndoorHasRoof)
         {
             constructedIndoorMode = false;
@@ -436,6 +436,10 @@ public sealed partial class BirdAgent
         hit = default;
         return false;
     }
+
+    // Only the player's own roofs make an enclosure: the map's halls, sheds and trees are not spaces the player built.
+    private static bool IsPlayerBuilt(Collider? collider) =>
+        collider is not null && collider.GameObject.GetComponentInParent<Quillmere.Game.World.IWorldPlacedObjectInfo>(includeInactive: true) is not null;
 
     private static bool IsAviaryStructure(Collider? collider) =>
         collider is not null && collider.GameObject.GetComponentInParent<BirdAviary>(includeInactive: true) is not null;

@@ -151,11 +151,11 @@ public sealed partial class BirdAgent
         if (state is BirdState.Held or BirdState.DeadGround) return;
         if (state == BirdState.GroundRelease)
         {
-            UpdateUnbuiltState(now);
+            handling.UpdateGroundRelease(deltaTime, now);
             return;
         }
 
-        UpdateConstructedIndoorMode(deltaTime, now);
+        Enclosure.UpdateMode(now, hasPlayer, playerPosition);
 
         switch (state)
         {
@@ -163,9 +163,13 @@ public sealed partial class BirdAgent
                 AviaryTraffic.UpdateApproach(deltaTime, now);
                 return;
             case BirdState.CompanionOrbit:
+                handling.UpdateCompanionOrbit(deltaTime, now);
+                return;
             case BirdState.CompanionPerchApproach:
+                handling.UpdateCompanionPerchApproach(deltaTime, now);
+                return;
             case BirdState.CompanionPerched:
-                UpdateUnbuiltState(now);
+                handling.SyncPerchPose();
                 return;
             case BirdState.AviarySit:
                 UpdateAviarySit(deltaTime, now);
@@ -227,8 +231,14 @@ public sealed partial class BirdAgent
                 shortHop.Update(deltaTime, now);
                 break;
             case BirdState.IndoorFlipShow:
+                IndoorShow.UpdateFlipShow(deltaTime, now);
+                break;
             case BirdState.IndoorExitFlight:
+                IndoorShow.UpdateExitFlight(deltaTime, now);
+                break;
             case BirdState.IndoorSettle:
+                Enclosure.UpdateSettle(deltaTime, now);
+                break;
             case BirdState.GatheringFlipShow:
             case BirdState.DonekSpecial:
             case BirdState.WhistleFlock:
@@ -301,13 +311,6 @@ public sealed partial class BirdAgent
     }
 
     // Behaviours that hook into the step; each comes with its own part of the bird.
-    private void UpdateShineAttractorResponse(float now) => _ = now;
-
-    private void UpdateConstructedIndoorMode(float deltaTime, float now)
-    {
-        _ = deltaTime;
-        _ = now;
-    }
 
     // ---- off-screen budget and perception ----
 

@@ -84,6 +84,24 @@ public sealed partial class BirdAgent
         ([nameof(aviaryApproachReachDistance), nameof(aviaryManualPlacementDuration)], 0.15f, float.MaxValue),
         ([nameof(aviaryFinalApproachDuration)], 0.2f, float.MaxValue),
         ([nameof(aviaryTravelStuckTimeout)], 0.5f, float.MaxValue),
+        // handling and companion flight
+        ([nameof(captureCooldownAfterRelease), nameof(handGroundReleaseForwardDistance), nameof(handGroundReleaseArcHeight), nameof(companionOrbitVerticalBob), nameof(companionOrbitBobSpeed), nameof(companionPerchApproachArc)], 0f, float.MaxValue),
+        ([nameof(releasedInsideAviaryChance)], 0f, 1f),
+        ([nameof(heldShineFlyAnimationSpeed)], 0.6f, 2f),
+        ([nameof(shineReleaseTakeoffForwardMultiplier)], 1f, 2.5f),
+        ([nameof(shineReleaseTakeoffRiseMultiplier), nameof(shineReleaseCruiseSpeedMultiplier)], 1f, 2.2f),
+        ([nameof(shineReleaseBoostDuration)], 0.5f, float.MaxValue),
+        ([nameof(handGroundReleaseDuration), nameof(companionOrbitAcceleration)], 0.1f, float.MaxValue),
+        ([nameof(companionPerchApproachDuration)], 0.2f, float.MaxValue),
+        ([nameof(companionOrbitFlightSpeed)], 0.5f, float.MaxValue),
+        // enclosures
+        ([nameof(constructedIndoorWalkChance), nameof(playerThreatFlipChance), nameof(playerThreatDoubleFlipChance)], 0f, 1f),
+        ([nameof(constructedIndoorOpeningFlightChance)], 0f, 0.6f),
+        ([nameof(constructedIndoorHopChance)], 0f, 0.35f),
+        ([nameof(constructedIndoorFlipChance)], 0f, 0.25f),
+        ([nameof(constructedIndoorProbeInterval)], 0.15f, float.MaxValue),
+        ([nameof(constructedIndoorExitFlightHeight)], 0.3f, float.MaxValue),
+        ([nameof(constructedIndoorSettleSpeed), nameof(constructedIndoorFastLandingSpeed)], 1f, float.MaxValue),
         // coop passages
         ([nameof(coopDoorPassageExtraWidth)], 0f, 0.32f),
         ([nameof(coopEntryStuckTime)], 0.2f, float.MaxValue),
@@ -97,6 +115,9 @@ public sealed partial class BirdAgent
         ([nameof(coopExitFailsafeTime), nameof(coopExitFreeFlightDuration), nameof(coopEntryGhostSpeed)], 2f, float.MaxValue),
         ([nameof(coopEntryFailsafeTime)], 3f, float.MaxValue),
         ([nameof(coopExitDirectTurnSpeed), nameof(coopEntryDirectTurnSpeed)], 180f, float.MaxValue),
+        // the lamp answers (each is used at least its floor where it is read)
+        ([nameof(drillAlreadyThereRadius), nameof(drillGroundWalkMaximumDistance), nameof(drillGroundLowFlightMaximumDistance),
+            nameof(drillWallReboundDistance), nameof(drillWallReboundDuration), nameof(constructedIndoorDrillWalkSpeedMultiplier)], 0f, 100f),
     ];
 
     private static readonly (string[] names, float xLo, float xHi, float yHi)[] PairRanges =
@@ -113,9 +134,19 @@ public sealed partial class BirdAgent
         ([nameof(initialFlapTimeRange), nameof(normalFlapTimeRange), nameof(flipCooldownRange), nameof(flapWaypointDistance), nameof(glideWaypointDistance), nameof(landingGlideTransitionHeightRange), nameof(shortEscapeFlightTimeRange), nameof(foodEatingTimeRange), nameof(waterDrinkingTimeRange), nameof(gatheringRestTimeRange)], 0.5f, float.MaxValue, float.MaxValue),
         ([nameof(regularFlightTimeRange), nameof(flipForwardDistanceRange), nameof(shortEscapeDistanceRange), nameof(fullEscapeFlightTimeRange), nameof(fullEscapeLandingDistanceRange)], 1f, float.MaxValue, float.MaxValue),
         ([nameof(hungerFillTimeRange), nameof(thirstFillTimeRange), nameof(gatheringFlipIntervalRange)], 5f, float.MaxValue, float.MaxValue),
+        ([nameof(coopOpenExitDelayRange), nameof(handGroundFreedomDelayRange), nameof(companionOrbitHeightRange)], 0f, float.MaxValue, float.MaxValue),
+        ([nameof(releasedFlightTimeRange), nameof(companionDepartureFlightTimeRange), nameof(companionOrbitLapsRange)], 1f, float.MaxValue, float.MaxValue),
+        ([nameof(companionOrbitRadiusRange)], 0.3f, float.MaxValue, float.MaxValue),
+        // an orbit slower than this would take minutes to end
+        ([nameof(companionOrbitAngularSpeedRange)], 20f, float.MaxValue, float.MaxValue),
         ([nameof(coopOpenExitDelayRange)], 0f, float.MaxValue, float.MaxValue),
+        ([nameof(playerThreatFlipCooldownRange), nameof(playerThreatPreFlipRiseRange), nameof(playerThreatFlipExtraRiseRange)], 0f, float.MaxValue, float.MaxValue),
+        ([nameof(constructedIndoorWalkDistanceRange)], 0.4f, float.MaxValue, float.MaxValue),
+        ([nameof(constructedIndoorExitDistanceRange)], 1.2f, float.MaxValue, float.MaxValue),
+        ([nameof(playerThreatFlipDistanceRange)], 1.6f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitSpreadDistanceRange)], 0.5f, float.MaxValue, float.MaxValue),
         ([nameof(coopExitClearDistanceRange)], 2.5f, float.MaxValue, float.MaxValue),
+        ([nameof(drillGroundFlightHeightRange)], 0f, 20f, 20f),
     ];
 
 
@@ -124,6 +155,7 @@ public sealed partial class BirdAgent
     private static (FieldInfo field, float xLo, float xHi, float yHi)[]? pairRules;
     private static FieldInfo[]? floatFields;
     private static FieldInfo[]? vectorFields;
+    private static FieldInfo[]? vector3Fields;
 
     private static void PrepareTuningRules()
     {
@@ -136,6 +168,7 @@ public sealed partial class BirdAgent
         var all = type.GetFields(Public);
         floatFields = [.. all.Where(f => f.FieldType == typeof(float))];
         vectorFields = [.. all.Where(f => f.FieldType == typeof(Vector2))];
+        vector3Fields = [.. all.Where(f => f.FieldType == typeof(Vector3))];
         defaultTuning = new BirdAgent();
     }
 
@@ -158,6 +191,8 @@ public sealed partial class BirdAgent
             if (!float.IsFinite(v.y)) v.y = d.y;
             f.SetValue(this, v);
         }
+        foreach (var f in vector3Fields!)
+            if (!((Vector3)f.GetValue(this)!).IsFinite) f.SetValue(this, f.GetValue(defaults));
         foreach (var (f, lo, hi) in valueRules!)
         {
             if (f.FieldType == typeof(int)) f.SetValue(this, (int)Math.Clamp((int)f.GetValue(this)!, lo, hi));

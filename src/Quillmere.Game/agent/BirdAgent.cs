@@ -823,6 +823,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     /// <summary>Stands or idles where the bird is.</summary>
     public void BeginGroundRest(float now, bool afterFlight, bool forceAnimation)
     {
+        if (drillBehaviour is not null) drillBehaviour.groundApproachActive = false;
         hasNavigationTarget = false;
         groundIdleOneShotActive = false;
         groundIdleOneShotRemaining = 0f;

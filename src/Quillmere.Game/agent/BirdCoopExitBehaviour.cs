@@ -281,8 +281,10 @@ internal sealed class BirdCoopExitBehaviour(BirdAgent bird)
         b.birdInsideCoop = false;
         if (b.coopFloorResident || EngineObject.Exists(b.reservedCoopFloor)) b.ReleaseCoopFloorReservation();
 
-        // the lamp flight after an exit comes with the lamp; the flag is dropped so it cannot fire later
+        // an exit that was the first leg of a lamp answer goes on to the lamp
+        bool toLamp = b.drillAfterCoopExitPending;
         b.drillAfterCoopExitPending = false;
+        if (toLamp && b.Drill.ContinueAfterCoopExit()) return;
 
         if (land && EngineObject.Exists(b.area))
         {

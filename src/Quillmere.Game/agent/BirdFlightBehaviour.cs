@@ -133,6 +133,11 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             b.BeginAviaryTravel();
             return;
         }
+        if (b.flightPurpose == FlightPurpose.ToDrill)
+        {
+            b.Drill.EnterFlightAfterTakeoff();
+            return;
+        }
         b.BeginFlap(b.Range(b.initialFlapTimeRange), forceAnimation: true, initial: true);
     }
 
@@ -145,6 +150,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         b.flightRemaining -= deltaTime;
         if (b.flightPurpose == FlightPurpose.ShortEscape) UpdateShortEscapeFlight(deltaTime, now);
         else if (b.flightPurpose == FlightPurpose.ToAviary) b.AviaryTraffic.UpdateTravel(deltaTime, now);
+        else if (b.flightPurpose == FlightPurpose.ToDrill) b.Drill.UpdateFlight(deltaTime, now);
         else
         {
             if (b.flightPurpose == FlightPurpose.ToCoopFloor)
@@ -152,7 +158,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
                 b.BeginCoopFloorTravel(now);
                 return;
             }
-            // lamp and gathering flights come with their trips; until then they cruise
+            // gathering flights come with their trips; until then they cruise
             if (b.flightPurpose is not (FlightPurpose.Normal or FlightPurpose.FullEscape or FlightPurpose.ToNeed or FlightPurpose.Released))
                 b.flightPurpose = FlightPurpose.Normal;
             UpdateLongFlight(deltaTime, now);
@@ -177,6 +183,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             && b.TryBeginNeedTrip(now, true, false, false)) return;
         bool gliding = b.flightPhase == FlightPhase.Glide;
         float speed = b.flySpeed * (gliding ? b.glideSpeedMultiplier : 1f);
+        if (now < b.handReleaseCruiseBoostUntil) speed *= b.handReleaseCruiseBoostMultiplier;
         float vertical = GetCruiseVerticalSpeed(gliding);
         float pitch = gliding ? 0.8f : GetCruisePitch(vertical);
         float turn = (gliding ? b.glideTurnSpeed : b.airTurnSpeed) * b.turnMultiplier;
@@ -279,7 +286,11 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         shortEscapeCruiseY = b.GetGroundY(point) + h;
         var away = p - playerPosition;
         away.y = 0f;
-        if (BeginTakeoffCore(now, away, urgent: true, h)) return true;
+        if (BeginTakeoffCore(now, away, urgent: true, h))
+        {
+            b.DropDrillAnswers();
+            return true;
+        }
         b.flightPurpose = FlightPurpose.Normal;
         return false;
     }

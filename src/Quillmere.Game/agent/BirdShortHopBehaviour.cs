@@ -47,7 +47,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
             float distance = flat.Magnitude;
             if (distance > 0.05f && b.TryCastBirdObstacle(start + Vector3.Up * 0.3f, flat, distance, radius, airborne: false, out _)) continue;
             float length = Vector3.Distance(start, candidate);
-            Start(start, candidate, Mathf.Clamp(length / 3.1f, 0.75f, 1.25f), b.random.Range(0.55f, 0.9f));
+            StartHop(start, candidate, Mathf.Clamp(length / 3.1f, 0.75f, 1.25f), b.random.Range(0.55f, 0.9f));
             return true;
         }
         b.state = before;
@@ -76,7 +76,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
             if (length <= 0.2f || b.TryCastBirdObstacle(origin, candidate + Vector3.Up * 0.35f - origin, length, radius, airborne: true, out _)) continue;
             float l = Vector3.Distance(p, candidate);
             float hopDuration = Mathf.Clamp(l / 3.2f, 0.72f, 1.25f);
-            Start(p, candidate, hopDuration, b.random.Range(0.35f, 0.58f));
+            StartHop(p, candidate, hopDuration, b.random.Range(0.35f, 0.58f));
             b.currentVerticalSpeed = 0f;
             b.currentHorizontalSpeed = Mathf.Max(l / Mathf.Max(hopDuration, 0.5f), 2.2f);
             return true;
@@ -101,13 +101,14 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
         if (!target.IsFinite || !b.area.IsInsideHorizontal(target, 0f) || b.area.IsUnderRoofOutsideCoops(target)) return false;
         float l = Vector3.Distance(p, target);
         float hopDuration = Mathf.Clamp(l / 3.2f, 0.72f, 2f);
-        Start(p, target, hopDuration, b.random.Range(0.35f, 0.58f), keepPerch);
+        StartHop(p, target, hopDuration, b.random.Range(0.35f, 0.58f), keepPerch);
         b.currentVerticalSpeed = 0f;
         b.currentHorizontalSpeed = Mathf.Max(l / hopDuration, 2.2f);
         return true;
     }
 
-    private void Start(Vector3 from, Vector3 to, float hopDuration, float rise, bool keepPerch = false)
+    /// <summary>Enters IndoorHop from here to a floor target; also the enclosure hop's start.</summary>
+    internal void StartHop(Vector3 from, Vector3 to, float hopDuration, float rise, bool keepPerch = false)
     {
         var b = bird;
         b.EndFlightBehaviours(b.frameNow, releaseHolds: false);
@@ -164,12 +165,7 @@ internal sealed class BirdShortHopBehaviour(BirdAgent bird)
         }
         b.Transform.SetPositionAndRotation(position, rotation);
         if (share < 1f) return;
-        b.Transform.Position = targetPosition;
-        b.hasNavigationTarget = false;
         landAnimationStarted = false;
-        b.currentHorizontalSpeed = 0f;
-        b.currentVerticalSpeed = 0f;
-        b.PlayAnimation(BirdAnimationType.Stand, force: true);
-        b.BeginGroundRest(now, afterFlight: true, forceAnimation: true);
+        b.FinishOnFloor(targetPosition, now);
     }
 }

@@ -1,6 +1,7 @@
 using Quillmere.Engine;
 using Quillmere.Engine.UI;
 using Quillmere.Game.Content.Map;
+using Quillmere.Game.Content.Models;
 using Quillmere.Game.Flock;
 using Quillmere.Game.Player;
 using Quillmere.Game.Roster;
@@ -27,6 +28,7 @@ public static class GameSceneBuilder
         // the task system lives across scenes; a game started here directly still counts its play time, and
         // with no market in this scene its specific-bird tasks come from the catalogue
         BirdTaskSystem.Create(BirdCatalogData.Catalog);
+        Quillmere.Game.Services.RewardedAdManager.Create();
         var toMenu = services.AddComponent<GoToMenuScene>();
         toMenu.menuSceneName = GameBootstrap.MainMenuScene;
 
@@ -37,11 +39,88 @@ public static class GameSceneBuilder
 
         var wallet = RosterScreens.BuildCurrencyBar(canvas.Transform, services);
         var toast = RosterScreens.BuildToast(canvas.Transform);
+        WireHandTools(player, toast);
         BirdTaskPanelUI.Create(canvas.Transform);
         if (BirdArea.StartAheadOfPlayer) AddFleeCounter(canvas.Transform, flock);
-        BuildWorldShop(canvas.Transform, wallet, toast);
+        var placement = BuildWorldShop(canvas.Transform, wallet, toast);
+        // the hand rests while an object is being placed: R and Escape are the placement's then
+        if (player.Player.GetComponent<MobileBirdInteractionController>() is { } hand) hand.placementController = placement;
+        BuildCareSupplies(map, player, flock, services, canvas.Transform, wallet, toast);
+        AdOfferScreens.BuildShortagePopup(canvas.Transform, services);
         // warnings show over any open screen
         toast.Transform.SetAsLastSibling();
+        ServiceScreens.BuildUpdateGate();
+        ServiceScreens.BuildConnectivityOverlay();
+        new GameObject("PushNotifications").AddComponent<Quillmere.Game.Services.QuillmerePushNotifications>(); // one per run: a later one removes itself
+    }
+
+    /// <summary>
+    /// The care loop: the feed counter and the water tap at their map anchors, the hand slot with its pick-up
+    /// buttons and the trough panel on the player, the screens on the HUD and their desktop keys.
+    /// </summary>
+    private static void BuildCareSupplies(GameObject map, PlayerSceneObjects player, BirdArea flock, GameObject services,
+        Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
+    {
+        var anchors = map.Transform.Find("Anchors")!;
+        var counterAnchor = anchors.Find("Anchor_FeedCounter")!;
+        var counterObject = new GameObject("FeedCounter", counterAnchor);
+        counterObject.SetActive(false);
+        var drop = new GameObject("FeedCounterDropPoint", counterObject.Transform);
+        drop.Transform.LocalPosition = new Vector3(0.9f, 0f, 0.6f);
+        var dropAt = drop.Transform.Position;
+        drop.Transform.Position = new Vector3(dropAt.x, GameMapLayout.SurfaceHeight(dropAt.x, dropAt.z), dropAt.z);
+        var counter = counterObject.AddComponent<BirdFeedShopController>();
+        counter.dropPoint = drop.Transform;
+        counter.persistentProductPrefabs = CareSupplyData.PersistentProducts();
+        counter.groundHeight = GameMapLayout.SurfaceHeight;
+        counterObject.SetActive(true);
+
+        foreach (var (id, at, yaw) in CareSupplyData.DesignerSacks)
+            CareSupplyData.PlaceDesignerSack(id, new Vector3(at.x, GameMapLayout.SurfaceHeight(at.x, at.z) + 0.02f, at.z), yaw);
+
+        var tapObject = new GameObject("WaterTapPoint", anchors.Find("Anchor_WaterTap")!);
+        tapObject.AddComponent<BirdWaterTapController>();
+
+        var body = player.Player;
+        var hand = HumanoidModel.FindBone(player.Model, "RightHand") ?? body.Transform;
+        var anchor = new GameObject("ItemHoldAnchor", hand);
+        anchor.Transform.LocalPosition = new Vector3(0f, -0.14f, 0.06f);
+        var holder = body.AddComponent<BirdRefillItemHolder>();
+        holder.itemHoldAnchor = anchor.Transform;
+        var pickup = body.AddComponent<BirdRefillPickupController>();
+        // the model pivot turns with the player's heading; the root does not
+        pickup.playerTransform = player.Controller.ModelPivot;
+        // a dropped item stops short of anything solid; birds, triggers and the player are not in the way
+        pickup.dropBlockingMask = Physics.AllLayers & ~(LayerMask.Of(GameLayers.Player) | LayerMask.Of(GameLayers.Bird)
+            | LayerMask.Of(GameLayers.Trigger) | LayerMask.Of(LayerMask.IgnoreRaycast) | LayerMask.Of(LayerMask.UI));
+        var troughs = body.AddComponent<BirdResourcePanelController>();
+        troughs.birdArea = flock;
+        var tap = services.AddComponent<BirdWaterTapRuntimeSystem>();
+        tap.playerController = player.Controller;
+        tap.playerTransform = body.Transform;
+        tap.refillItemHolder = holder;
+
+        var care = CareScreens.Build(hud, services, wallet, toast, pickup, troughs, tap);
+        care.Shop.playerController = player.Controller;
+        care.Shop.playerTransform = body.Transform;
+        var keys = services.AddComponent<HudButtonKeys>();
+        keys.Bind(KeyCode.U, care.OpenShop, care.CloseShop);
+        keys.Bind(KeyCode.H, care.Cards[0].purchaseButton!);
+        keys.Bind(KeyCode.J, care.Cards[1].purchaseButton!);
+        keys.Bind(KeyCode.P, care.FoodPickup, care.WaterPickup);
+        keys.Bind(KeyCode.L, care.FoodDrop, care.WaterDrop);
+        keys.Bind(KeyCode.O, care.FoodRefill, care.WaterRefill);
+        keys.Bind(KeyCode.K, care.TapFill);
+    }
+
+    /// <summary>The stick and the lamp warn through the HUD's toast and read the bird hand, which the flock set-up adds.</summary>
+    private static void WireHandTools(PlayerSceneObjects player, FloatingWarningUI toast)
+    {
+        var hand = player.Player.GetComponent<MobileBirdInteractionController>();
+        player.Tools.Stick.warningUI = toast;
+        player.Tools.Stick.birdInteractionController = hand;
+        player.Tools.Lamp.warningUI = toast;
+        player.Tools.Lamp.birdInteractionController = hand;
     }
 
     /// <summary>
@@ -62,18 +141,25 @@ public static class GameSceneBuilder
         yard.AddComponent<WorldPlacementZone>().zoneCollider = box;
     }
 
-    /// <summary>The test run's flee count, under the menu button.</summary>
+    /// <summary>The test run's flee count under the menu button, and beside it the birds the stick sent off.</summary>
     private static void AddFleeCounter(Transform hud, BirdArea flock)
     {
-        var label = UiKit.Label(hud, "FleeCountText", BirdFleeCounterLabel.Caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
-        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(40f, -124f), new Vector2(380f, 56f), new Vector2(0f, 1f));
+        AddCounter(hud, flock, "FleeCountText", BirdFleeCounterLabel.Caption, BirdFleeCounterLabel.Counted.FleeStarts, 40f);
+        AddCounter(hud, flock, "StickScareCountText", BirdFleeCounterLabel.StickCaption, BirdFleeCounterLabel.Counted.StickScares, 240f);
+    }
+
+    private static void AddCounter(Transform hud, BirdArea flock, string name, string caption, BirdFleeCounterLabel.Counted counted, float x)
+    {
+        var label = UiKit.Label(hud, name, caption + "0", 36, Palette.White, TextAnchor.MiddleLeft, bold: true);
+        label.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(x, -124f), new Vector2(190f, 56f), new Vector2(0f, 1f));
         var counter = label.GameObject.AddComponent<BirdFleeCounterLabel>();
         counter.area = flock;
         counter.label = label;
+        counter.counted = counted;
     }
 
     /// <summary>The bag and the world market, each opened by its HUD button under the menu button (and the test-only flee count).</summary>
-    private static void BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
+    private static WorldPlacementController BuildWorldShop(Transform hud, CurrencyManager wallet, FloatingWarningUI toast)
     {
         var host = new GameObject("WorldShop");
         var placement = host.AddComponent<WorldPlacementController>();
@@ -100,5 +186,6 @@ public static class GameSceneBuilder
         bag.Transform.SetAsFirstSibling();
         market.Transform.SetAsFirstSibling();
         controls.Transform.SetAsFirstSibling();
+        return placement;
     }
 }

@@ -23,6 +23,7 @@ public static class MainMenuBuilder
         // the stores' components: the starter bird comes first so everything after it already sees it
         var services = new GameObject("MenuServices");
         services.AddComponent<BirdStarterSetup>().starterBird = BirdCatalogData.StarterBird;
+        services.AddComponent<Quillmere.Game.World.WorldStarterBagRewards>().rewards = WorldItemCatalogData.StarterBag();
         var capacity = services.AddComponent<BirdHousingCapacityManager>();
         capacity.startingCapacity = FlockSceneSetup.StarterHousingCapacity;
         var fps = services.AddComponent<FPSManager>();
@@ -30,6 +31,8 @@ public static class MainMenuBuilder
         var language = services.AddComponent<Quillmere.Game.Services.QuillmereLanguageButtons>();
         var toGame = services.AddComponent<GoToGameScene>();
         toGame.gameSceneName = GameBootstrap.GameSceneName;
+        // rewarded ads live across scenes; the first scene of the run makes the manager
+        Quillmere.Game.Services.RewardedAdManager.Create();
 
         BuildBackdrop(root);
         var menu = canvas.GameObject.AddComponent<MainMenuUI>();
@@ -43,6 +46,7 @@ public static class MainMenuBuilder
         BirdTaskSystem.Create(catalog);
         BirdTaskPanelUI.Create(home.Transform);
         WheelOfFortuneUI.Create(home.Transform, catalog);
+        ServiceScreens.BuildSocialPanel(home.Transform); // over the home screen's side buttons when it slides down
 
         var wallet = RosterScreens.BuildCurrencyBar(root, services);
         var screens = UiObjects.Create("Screens", root);
@@ -58,6 +62,14 @@ public static class MainMenuBuilder
 
         var sellPanel = RosterScreens.BuildSellPanel(root, wallet);
         var toast = RosterScreens.BuildToast(root);
+        // the ad offers over every screen, the toast still on top of them
+        var (offers, rewardShop) = AdOfferScreens.BuildMenuOffer(root, home.Transform, services);
+        PurchasePackScreens.Build(rewardShop, services);
+        AdOfferScreens.BuildPrivacyButton(home.Transform);
+        var shortage = AdOfferScreens.BuildShortagePopup(root, services);
+        menu.popups.Add(shortage.CloseIfOpen);
+        menu.popups.Add(offers.CloseTop);
+        toast.Transform.SetAsLastSibling();
 
         var roster = services.AddComponent<BirdActiveRosterController>();
         roster.capacityManager = capacity;
@@ -77,6 +89,9 @@ public static class MainMenuBuilder
         menu.inventoryEmptyState = empty;
 
         AddClickSounds(services, canvas.GameObject);
+        ServiceScreens.BuildUpdateGate();
+        ServiceScreens.BuildConnectivityOverlay();
+        new GameObject("PushNotifications").AddComponent<Quillmere.Game.Services.QuillmerePushNotifications>(); // one per run: a later one removes itself
 
         inventoryRoot.SetActive(false);
         marketRoot.SetActive(false);

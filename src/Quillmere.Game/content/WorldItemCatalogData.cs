@@ -23,6 +23,13 @@ public static class WorldItemCatalogData
 
     private static readonly Lazy<WorldItemCatalog> catalog = new(Build);
 
+    /// <summary>What a new player finds in the bag: building pieces, which stack without limit, so the market's troughs stay theirs to buy.</summary>
+    public static StarterReward[] StarterBag() =>
+    [
+        new() { item = Catalog.FindById(FloorPieceId), amount = 4 },
+        new() { item = Catalog.FindById(WallPieceId), amount = 4 },
+    ];
+
     public static WorldItemCatalog Catalog => catalog.Value;
 
     private static WorldItemCatalog Build() => new()
@@ -30,10 +37,11 @@ public static class WorldItemCatalogData
         items =
         [
             Item(StarterCoopId, "Küçük Kümes", "Kuşların geceyi geçirdiği küçük kümes.", WorldItemCategory.Coop,
-                WorldItemCurrency.Coins, 1500, 1, new Vector3(0f, 1.2f, 0f), new Vector3(3.2f, 2.4f, 2.8f), WorldItemModels.StarterCoop),
+                WorldItemCurrency.Coins, 1500, 1, new Vector3(0f, 1.2f, 0f), new Vector3(3.2f, 2.4f, 2.8f), WorldItemModels.StarterCoop,
+                worldParts: PlacedHousingParts.Coop),
             Item(AviaryId, "Yuvalık", "Kuşların tünediği telli kafes.", WorldItemCategory.Aviary,
                 WorldItemCurrency.Coins, 800, 2, new Vector3(0f, 1f, 0f), new Vector3(2.1f, 2f, 2.1f), WorldItemModels.AviaryFrame,
-                WorldItemModels.AviaryWire),
+                WorldItemModels.AviaryWire, PlacedHousingParts.Aviary),
             Item(FeedTroughId, "Yemlik", "Kuşların yem yediği tahta yemlik.", WorldItemCategory.Feeder,
                 WorldItemCurrency.Coins, 150, 1, new Vector3(0f, 0.17f, 0f), new Vector3(1.2f, 0.34f, 0.4f), WorldItemModels.FeedTrough,
                 worldParts: WorldItemModels.TroughParts(BirdResourceType.Food)),

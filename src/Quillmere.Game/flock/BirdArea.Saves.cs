@@ -130,6 +130,6 @@ public sealed partial class BirdArea
         if (!Exists(aviary)) return "";
         var placed = aviary.GetComponentInParent<IWorldPlacedObjectInfo>(includeInactive: true);
         var placedRoot = (placed as Component)?.Transform;
-        return BirdLocationSaveSystem.GetAviaryPersistentKey(aviary.Transform, placedRoot, placed?.PlacementId);
+        return aviary.GetPersistentKey(placedRoot, placed?.PlacementId);
     }
 }

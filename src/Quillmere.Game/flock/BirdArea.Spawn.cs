@@ -49,10 +49,18 @@ public sealed partial class BirdArea
     /// </summary>
     public static bool StartAheadOfPlayer { get; set; }
 
+    /// <summary>Test only: how far ahead of the player the first such bird stands (--hand-test puts it within reach).</summary>
+    public static float StartAheadDistance { get; set; } = 7f;
+
     /// <summary>How many times a bird of this flock began to flee from the player.</summary>
     public int FleeStartCount { get; private set; }
 
     internal void NoteFleeStart() => FleeStartCount++;
+
+    /// <summary>How many times the stick sent a resting or perched bird of this flock off.</summary>
+    public int StickScareCount { get; private set; }
+
+    internal void NoteStickScare() => StickScareCount++;
 
     private int placedAheadOfPlayer;
 
@@ -217,14 +225,14 @@ public sealed partial class BirdArea
         bird.PlaceOnGroundImmediately(ground, Quaternion.Euler(0f, yaw, 0f), now);
     }
 
-    // one bird every 1.2 m from 7 m ahead, beside the line the player walks so the player's back hides none
+    // one bird every 1.2 m from 7 m (StartAheadDistance) ahead, beside the line the player walks so the player's back hides none
     private void PlaceAheadOfPlayer(BirdAgent bird, Transform player, ref BirdFastRandom spawnRandom, float now)
     {
         var forward = player.Forward;
         forward.y = 0f;
         forward = forward.SqrMagnitude > 1e-6f ? forward.Normalized : Vector3.Forward;
         var right = new Vector3(forward.z, 0f, -forward.x);
-        float ahead = 7f + 1.2f * placedAheadOfPlayer++;
+        float ahead = StartAheadDistance + 1.2f * placedAheadOfPlayer++;
         var p = ClampHorizontal(player.Position + forward * ahead + right * spawnRandom.Range(1.2f, 2f));
         p.y = GetGroundHeight(p);
         bird.PlaceOnGroundImmediately(p, Quaternion.Euler(0f, spawnRandom.Range(0f, 360f), 0f), now);

@@ -190,7 +190,9 @@ public sealed partial class BirdArea : Behaviour
         if (spawnedBirds is null) return;
 
         float frameDt = Time.DeltaTime;
+        long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         StepFlock(MathF.Min(frameDt, maximumDeltaTime), frameDt, Time.ScaledTime);
+        LastFlockStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
 
         birdGrowthRefreshTimer -= unscaled;
         if (birdGrowthRefreshTimer <= 0f)
@@ -210,6 +212,9 @@ public sealed partial class BirdArea : Behaviour
         }
         if (needAutosaveNext >= 0) StepNeedAutosave();
     }
+
+    /// <summary>How long the last frame's flock step took, in stopwatch ticks (for the benchmarks).</summary>
+    public long LastFlockStepTicks { get; private set; }
 
     /// <summary>
     /// One flock step: the player's movement flag, the spatial grid, then every live bird in list

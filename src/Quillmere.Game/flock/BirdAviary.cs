@@ -34,6 +34,47 @@ public sealed class BirdAviary : Behaviour
 
     protected override void Awake() => EnsureInitialized();
 
+    // the saved key and what it was made from (each level's transform, name and sibling place, the placed object,
+    // its id, the scene): the 30 s autosave asks for it for every seated bird
+    private string? persistentKey;
+    private Transform? keyPlacedRoot;
+    private string? keyPlacementId, keySceneName;
+    private Transform[] keyPath = [];
+    private string[] keyNames = [];
+    private int[] keySiblings = [];
+
+    /// <summary>The key this aviary is found by across runs, made again only when a level of its path changed.</summary>
+    internal string GetPersistentKey(Transform? placedObjectRoot, string? placementId)
+    {
+        string scene = GameObject.Scene.Name;
+        var stop = placedObjectRoot is not null && BirdLocationSaveSystem.NormalizeId(placementId).Length > 0 ? placedObjectRoot : null;
+        if (persistentKey is not null && ReferenceEquals(placedObjectRoot, keyPlacedRoot) && string.Equals(placementId, keyPlacementId, StringComparison.Ordinal)
+            && string.Equals(scene, keySceneName, StringComparison.Ordinal) && IsKeyPathUnchanged(stop))
+            return persistentKey;
+        persistentKey = BirdLocationSaveSystem.GetAviaryPersistentKey(Transform, placedObjectRoot, placementId);
+        (keyPlacedRoot, keyPlacementId, keySceneName) = (placedObjectRoot, placementId, scene);
+        int depth = 0;
+        for (var t = Transform; t is not null && t != stop; t = t.Parent) depth++;
+        keyPath = new Transform[depth];
+        keyNames = new string[depth];
+        keySiblings = new int[depth];
+        int i = 0;
+        for (var t = Transform; t is not null && t != stop; t = t.Parent, i++)
+            (keyPath[i], keyNames[i], keySiblings[i]) = (t, t.GameObject.Name, t.GetSiblingIndex());
+        return persistentKey;
+    }
+
+    private bool IsKeyPathUnchanged(Transform? stop)
+    {
+        int i = 0;
+        for (var t = Transform; t is not null && t != stop; t = t.Parent, i++)
+        {
+            if (i >= keyPath.Length || !ReferenceEquals(t, keyPath[i]) || !string.Equals(t.GameObject.Name, keyNames[i], StringComparison.Ordinal)
+                || t.GetSiblingIndex() != keySiblings[i]) return false;
+        }
+        return i == keyPath.Length;
+    }
+
     /// <summary>The perch at the index, none when the index names no perch or the perch is gone.</summary>
     public BirdAviarySlotPoint? GetSlot(int slotArrayIndex)
     {

@@ -21,6 +21,9 @@ public sealed class BirdAviarySlotButton : Behaviour
     public MobileBirdInteractionController? controller;
     public int slotArrayIndex = -1;
 
+    /// <summary>The perch's number as the player sees it (the 1–9 keys choose by it).</summary>
+    public int SlotNumber { get; private set; }
+
     private bool listenerAdded;
     private Action? clickHandler;
 
@@ -36,6 +39,7 @@ public sealed class BirdAviarySlotButton : Behaviour
     {
         controller = owner;
         slotArrayIndex = arrayIndex;
+        SlotNumber = visibleSlotNumber;
         button ??= GetComponent<Button>();
         if (Exists(slotNumberText)) slotNumberText.Value = visibleSlotNumber.ToString(CultureInfo.InvariantCulture);
         if (listenerAdded || !Exists(button)) return;

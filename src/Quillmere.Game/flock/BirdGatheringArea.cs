@@ -175,12 +175,28 @@ public sealed class BirdGatheringArea : Behaviour
         public float Face => c[n] + sign * s[n] * 0.5f;
     }
 
-    /// <summary>Recomputed on every call so a moved or resized surface needs no notice.</summary>
+    // the last geometry and what it was made from: walking birds ask many times a frame about a surface that stays put
+    private BoxCollider? geometryBox;
+    private Quaternion geometryRotation;
+    private Vector3 geometryCenter, geometrySize;
+    private SurfaceGeometry geometry;
+
+    /// <summary>Made again whenever the surface's rotation, centre or size differ, so a moved or resized surface needs no notice.</summary>
     public SurfaceGeometry Geometry()
     {
         var box = surfaceCollider!;
-        var t = box.Transform;
-        var rot = t.Rotation;
+        var rot = box.Transform.Rotation;
+        var center = box.Center;
+        var size = box.Size;
+        if (ReferenceEquals(box, geometryBox) && rot.Equals(geometryRotation) && center.Equals(geometryCenter) && size.Equals(geometrySize))
+            return geometry;
+        geometry = MakeGeometry(box, rot);
+        (geometryBox, geometryRotation, geometryCenter, geometrySize) = (box, rot, center, size);
+        return geometry;
+    }
+
+    private static SurfaceGeometry MakeGeometry(BoxCollider box, Quaternion rot)
+    {
         var ax = (rot * Vector3.Right).Normalized;
         var ay = (rot * Vector3.Up).Normalized;
         var az = (rot * Vector3.Forward).Normalized;
@@ -193,7 +209,7 @@ public sealed class BirdGatheringArea : Behaviour
         int a = n == 0 ? 1 : 0;
         int b = n == 2 ? 1 : 2;
         var axis = n == 0 ? Vector3.Right : n == 1 ? Vector3.Up : Vector3.Forward;
-        var wn = t.TransformDirection(axis);
+        var wn = rot * axis;
         wn = wn.SqrMagnitude <= 1e-4f ? Vector3.Up : wn.Normalized;
         return new SurfaceGeometry(box.Center, box.Size, n, sign, a, b, wn * sign);
     }

@@ -77,12 +77,19 @@ public static class BirdLocationSaveSystem
         string id = NormalizeId(birdInstanceId);
         string key = NormalizeId(aviaryKey);
         if (id.Length == 0 || key.Length == 0 || slotNumber <= 0 || !worldPosition.IsFinite) return;
-        var e = GetOrCreate(id);
-        e.locationType = BirdSavedLocationType.ManualAviary;
+        Put(GetOrCreate(id), BirdSavedLocationType.ManualAviary, key, slotNumber, worldPosition, NormalizeRotation(worldRotation));
+    }
+
+    /// <summary>Writes an entry's place; the store is marked changed only when something in it changed.</summary>
+    private static void Put(BirdLocationSaveEntry e, BirdSavedLocationType type, string key, int slotNumber, Vector3 position, Quaternion rotation)
+    {
+        if (e.locationType == type && string.Equals(e.aviaryKey, key, StringComparison.Ordinal) && e.aviarySlotNumber == slotNumber
+            && e.worldPosition.Equals(position) && e.worldRotation.Equals(rotation)) return;
+        e.locationType = type;
         e.aviaryKey = key;
         e.aviarySlotNumber = slotNumber;
-        e.worldPosition = worldPosition;
-        e.worldRotation = NormalizeRotation(worldRotation);
+        e.worldPosition = position;
+        e.worldRotation = rotation;
         dirty = true;
     }
 
@@ -92,13 +99,7 @@ public static class BirdLocationSaveSystem
         EnsureLoaded();
         string id = NormalizeId(birdInstanceId);
         if (id.Length == 0 || !worldPosition.IsFinite) return;
-        var e = GetOrCreate(id);
-        e.locationType = BirdSavedLocationType.ConstructedIndoor;
-        e.aviaryKey = "";
-        e.aviarySlotNumber = -1;
-        e.worldPosition = worldPosition;
-        e.worldRotation = NormalizeRotation(worldRotation);
-        dirty = true;
+        Put(GetOrCreate(id), BirdSavedLocationType.ConstructedIndoor, "", -1, worldPosition, NormalizeRotation(worldRotation));
     }
 
     public static bool Remove(string? birdInstanceId)

@@ -201,25 +201,22 @@ public static class FlockSceneSetup
     }
 
     /// <summary>
-    /// The bird hand on the player with its perch panel: one button per perch of the standalone
-    /// aviary. The panel stays hidden until a bird can be held.
+    /// The bird hand on the player with its buttons, the carry rig and the perch panel: one button per
+    /// perch of the aviary the player stands at.
     /// </summary>
     private static void AddBirdHand(Transform player, BirdArea area, BirdAviary aviary)
     {
         var canvas = UiKit.CreateCanvas(AviaryPanelCanvasName, sortingOrder: 15);
         var panel = UiKit.Panel(canvas.Transform, AviarySlotPanelName, new Color(0.12f, 0.09f, 0.06f, 0.86f));
-        panel.Place(new Vector2(1f, 0.5f), new Vector2(-40f, -130f), new Vector2(560f, 560f), new Vector2(1f, 0.5f));
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 640f));
         var container = UiObjects.Create("AviarySlotButtons", panel);
-        container.GetRect().Stretch(30, 30, 30, 30);
+        container.GetRect().Stretch(30, 120, 30, 30);
         var grid = container.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(240f, 110f);
         grid.Spacing = new Vector2(20f, 15f);
 
-        var hand = player.GameObject.AddComponent<MobileBirdInteractionController>();
-        hand.birdArea = area;
-        hand.aviarySlotPanel = panel.GameObject;
-        hand.aviarySlotButtonContainer = container.Transform;
-        hand.aviarySlotButtonTemplate = CreateSlotButton;
+        var hand = BirdHandSceneSetup.Build(player.GameObject, canvas.Transform, area, panel.GameObject, container.Transform, CreateSlotButton);
+        hand.homeAviary = aviary;
         panel.GameObject.SetActive(false);
         hand.PrepareAviarySlotButtons(aviary);
     }

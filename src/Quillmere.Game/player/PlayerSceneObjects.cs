@@ -22,4 +22,5 @@ public sealed class PlayerSceneObjects
     public required Button ExitBirdCameraButton { get; init; }
     public required Button PreviousBirdButton { get; init; }
     public required Button NextBirdButton { get; init; }
+    public required HandTools Tools { get; init; }
 }

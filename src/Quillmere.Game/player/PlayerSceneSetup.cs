@@ -39,6 +39,9 @@ public static class PlayerSceneSetup
     /// (else the one in the loaded scene, else the layout's spawn point). The bird camera shows the birds of
     /// <paramref name="flock"/> (else of the flock it finds in the scene) named from <paramref name="catalog"/>.
     /// </summary>
+    /// <summary>Test only (a host flag): where the player starts, x, z and heading, instead of the spawn anchor.</summary>
+    public static (float X, float Z, float Yaw)? StartOverride { get; set; }
+
     public static PlayerSceneObjects Build(Transform? map = null, IBirdCameraFlock? flock = null, BirdDefinitionCatalog? catalog = null)
     {
         var runtime = EngineRuntime.Current;
@@ -93,6 +96,7 @@ public static class PlayerSceneSetup
         controller.cameraYawPivot = yawPivot.Transform;
         controller.cameraPitchPivot = pitchPivot.Transform;
         controller.legacyAnimation = model.GetComponent<Animation>();
+        var tools = HandToolsSetup.Build(player, modelPivot.Transform, model, controller, controls.OnFoot.Transform);
 
         var save = player.AddComponent<PlayerPositionSaveSystem>();
         save.placeValidator = GameMapLayout.IsOnMap;
@@ -143,6 +147,7 @@ public static class PlayerSceneSetup
             ExitBirdCameraButton = controls.ExitBirdButton,
             PreviousBirdButton = controls.PreviousButton,
             NextBirdButton = controls.NextButton,
+            Tools = tools,
         };
     }
 
@@ -150,7 +155,12 @@ public static class PlayerSceneSetup
     private static void FindSpawn(Transform? map, out Vector3 position, out float yaw)
     {
         var anchor = map?.Find("Anchors/" + SpawnAnchorName) ?? GameObject.Find(SpawnAnchorName)?.Transform;
-        if (anchor is not null && EngineObject.Exists(anchor))
+        if (StartOverride is { } start)
+        {
+            position = new Vector3(start.X, 0f, start.Z);
+            yaw = start.Yaw;
+        }
+        else if (anchor is not null && EngineObject.Exists(anchor))
         {
             position = anchor.Position;
             yaw = anchor.EulerAngles.y;

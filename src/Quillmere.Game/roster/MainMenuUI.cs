@@ -5,7 +5,7 @@ namespace Quillmere.Game.Roster;
 
 /// <summary>
 /// The menu's navigation: the home card, and one screen at a time over it (inventory, market, settings).
-/// The sell panel opens over the inventory. Escape closes the top-most one.
+/// The sell panel opens over the inventory, popups over everything. Escape closes the top-most one.
 /// </summary>
 public sealed class MainMenuUI : Behaviour
 {
@@ -18,6 +18,8 @@ public sealed class MainMenuUI : Behaviour
     public BirdMarketController? market;
     /// <summary>Shown on the inventory while no card is visible.</summary>
     public GameObject? inventoryEmptyState;
+    /// <summary>Popups over the screens, top-most first: each closes itself and answers true when it was open.</summary>
+    public readonly List<Func<bool>> popups = [];
 
     private readonly Action inventoryRefreshed;
 
@@ -60,6 +62,8 @@ public sealed class MainMenuUI : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        foreach (var close in popups)
+            if (close()) return;
         if (sellPanel is not null && sellPanel.IsOpen) sellPanel.Close();
         else ShowHome();
     }

@@ -80,6 +80,8 @@ public sealed class LocalPurchaseStore : IPurchaseStore
         main = EngineRuntime.Current.MainContext;
         book = RecordFile.LoadOrCreate<LocalOrderBook>(ordersPath, Owner, "no orders");
         book.orders = (book.orders ?? []).Where(o => o is not null && !string.IsNullOrWhiteSpace(o.transactionId)).ToList();
+        // a payment that was still pending when the game closed comes through in this run
+        foreach (var o in book.orders.Where(o => o.state == LocalOrderState.PaymentPending)) PayLater(o.transactionId);
     }
 
     public event Action<IReadOnlyList<StoreProduct>>? ProductsFetched;
@@ -88,6 +90,7 @@ public sealed class LocalPurchaseStore : IPurchaseStore
     public event Action<string>? PurchasesFetchFailed;
     public event Action<StoreOrder>? PurchasePending;
     public event Action<StoreOrder>? PurchaseFailed;
+    public event Action<StoreOrder>? PurchaseDeferred;
     public event Action<string>? Disconnected;
 
     /// <summary>Raised on the main thread when a purchase dialog goes up; the dialog on screen takes it from here.</summary>
@@ -166,6 +169,10 @@ public sealed class LocalPurchaseStore : IPurchaseStore
         return true;
     }
 
+    // the bank answers some time later; a paid order is then handed over like any other
+    private void PayLater(string transactionId) =>
+        ServiceWorker.After(config.pendingPaySeconds, () => CompletePayment(transactionId));
+
     /// <summary>Drops the connection as a store would when it goes away.</summary>
     public void Disconnect(string why)
     {
@@ -195,6 +202,11 @@ public sealed class LocalPurchaseStore : IPurchaseStore
                 }
                 if (!saved) { Later(() => PurchaseFailed?.Invoke(new StoreOrder("", [productId], "The order could not be recorded."))); return; }
                 if (what == "buy") Later(() => PurchasePending?.Invoke(ToStoreOrder(order)));
+                else
+                {
+                    Later(() => PurchaseDeferred?.Invoke(ToStoreOrder(order)));
+                    PayLater(order.transactionId);
+                }
                 return;
             case "cancel":
                 Later(() => PurchaseFailed?.Invoke(new StoreOrder("", [productId], "UserCancelled")));

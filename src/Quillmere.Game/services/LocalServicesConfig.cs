@@ -22,7 +22,7 @@ public sealed class LocalAdsConfig
     public string mode = "fill";
     /// <summary>Load outcomes in turn (fill, nofill, error); the last one repeats.</summary>
     public List<string> loadScript = ["fill"];
-    public float latencySeconds = 0.8f;
+    public float latencySeconds = 0.3f;
     /// <summary>How long a shown ad counts down before its reward is earned.</summary>
     public float adSeconds = 5f;
 }
@@ -37,7 +37,10 @@ public sealed class LocalStoreConfig
 {
     /// <summary>dialog, buy, cancel, fail, pending, fail-connect, no-products or no-answer.</summary>
     public string mode = "dialog";
-    public float latencySeconds = 0.5f;
+    // short enough that the menu's connect, products and recovery are answered well before its idle frames
+    public float latencySeconds = 0.3f;
+    /// <summary>How long a payment-pending order waits before its payment comes through.</summary>
+    public float pendingPaySeconds = 30f;
     public List<LocalProductConfig> products =
     [
         new() { id = "bundle_starter_01", price = "49,99 TL" },
@@ -174,6 +177,7 @@ public sealed class LocalServicesConfig
         ads.latencySeconds = Seconds(path, "ads.latencySeconds", ads.latencySeconds, defaults.ads.latencySeconds);
         ads.adSeconds = Seconds(path, "ads.adSeconds", ads.adSeconds, defaults.ads.adSeconds);
         store.latencySeconds = Seconds(path, "store.latencySeconds", store.latencySeconds, defaults.store.latencySeconds);
+        store.pendingPaySeconds = Seconds(path, "store.pendingPaySeconds", store.pendingPaySeconds, defaults.store.pendingPaySeconds);
         remoteConfig.latencySeconds = Seconds(path, "remoteConfig.latencySeconds", remoteConfig.latencySeconds, defaults.remoteConfig.latencySeconds);
         push.latencySeconds = Seconds(path, "push.latencySeconds", push.latencySeconds, defaults.push.latencySeconds);
 

@@ -12,7 +12,8 @@ public static class PlatformServices
     public static IPurchaseStore? Store { get; private set; }
     public static IRemoteConfigService? RemoteConfig { get; private set; }
     public static IPushService? Push { get; private set; }
-    public static ConnectivityMode Connectivity { get; private set; }
+    /// <summary>Online until a host says otherwise: a run with no host (tests, benchmarks) sends no probe.</summary>
+    public static ConnectivityMode Connectivity { get; private set; } = ConnectivityMode.Online;
 
     public static void Use(IConsentService? consent, IRewardedAdService? ads, IPurchaseStore? store,
         IRemoteConfigService? remoteConfig, IPushService? push, ConnectivityMode connectivity)

@@ -82,6 +82,8 @@ public interface IPurchaseStore
     /// <summary>A paid order to deliver.</summary>
     event Action<StoreOrder>? PurchasePending;
     event Action<StoreOrder>? PurchaseFailed;
+    /// <summary>Bought, but the payment has not come through: nothing may be delivered until it comes as pending.</summary>
+    event Action<StoreOrder>? PurchaseDeferred;
     event Action<string>? Disconnected;
 }
 

@@ -38,4 +38,14 @@ internal static class ServiceWorker
 
     public static Task Fault(float seconds, string message) =>
         Answer<bool>(seconds, () => throw new InvalidOperationException(message));
+
+    /// <summary>Carries a task's end, whichever way it ended, to the main thread; an answer after the run is only logged.</summary>
+    public static void ContinueOnMain<T>(T task, Action<T> next, string owner) where T : Task
+    {
+        task.ContinueWith(t =>
+        {
+            try { MainThread.Post(() => next((T)t)); }
+            catch (Exception e) { Logger.LogException(e, owner); }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 }

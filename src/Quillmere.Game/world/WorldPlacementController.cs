@@ -24,6 +24,7 @@ public sealed partial class WorldPlacementController : Behaviour
     public const string InvalidText = "Bu alana yerleştiremezsin";
     public const string InvalidPlacementText = "Bu noktaya yerleştiremezsin.";
     public const string ItemMissingText = "Bu eşya artık çantanda bulunmuyor.";
+    public const string SaveFailedText = "Yerleştirme kaydedilemedi. Eşya çantanda kaldı.";
     public const string MoveNotSavedText = "Eşyanın yeni konumu kaydedilemedi. Eski yerine geri döndürüldü.";
     public const float DefaultGridSize = 0.25f;
 
@@ -401,6 +402,9 @@ public sealed partial class WorldPlacementController : Behaviour
             return;
         }
         var item = currentItem;
+        // the unit leaving the bag, its record and what the new object writes (trough level, housing room) are one flush:
+        // a crash between them would lose the unit or leave a record the bag still counts
+        using var op = Prefs.BeginOperation("placement");
         if (WorldBagSaveSystem.GetCount(item) <= 0 || !WorldBagSaveSystem.TryRemove(item.ItemId, 1))
         {
             Warn(itemMissingMessage);
@@ -429,6 +433,14 @@ public sealed partial class WorldPlacementController : Behaviour
             return;
         }
         placed.InitializeNewPlacement(item, id);
+        if (!op.Commit())
+        {
+            // the store and the bag are back as before; the object they no longer know goes too
+            Destroy(created!);
+            Warn(SaveFailedText);
+            CancelPlacement();
+            return;
+        }
         if (continuePlacementUntilCancelledOrEmpty && WorldBagSaveSystem.GetCount(item) > 0)
         {
             currentSupportSurface = null;

@@ -124,6 +124,47 @@ public sealed class RaycastTests : IDisposable
         Assert.True(P.Raycast(Vector3.Zero, Vector3.Forward, 10f));
     }
 
+    // what moves before the query (a box on layer 3, one on layer 5, a kinematic body whose child box is on layer 7,
+    // or the layer-3 box put on layer 5 after its move), the query's mask, and the distance each ray down the
+    // columns x = 0, 2, 4 reports (NaN: no hit)
+    public static TheoryData<string, int, float[]> MovesTakenUpByLayer => new()
+    {
+        { "box3", 1 << 3, [7.5f, float.NaN, float.NaN] },
+        { "box3", 1 << 5, [float.NaN, 9.5f, float.NaN] },
+        { "box5", 1 << 5, [float.NaN, 7.5f, float.NaN] },
+        { "box5", 1 << 3, [9.5f, float.NaN, float.NaN] },
+        { "body", 1 << 3, [9.5f, float.NaN, float.NaN] },
+        { "body", 1 << 7, [float.NaN, float.NaN, 7.5f] },
+        { "relayer", 1 << 5, [7.5f, 9.5f, float.NaN] },
+        { "relayer", 1 << 3, [float.NaN, float.NaN, float.NaN] },
+        { "all", ~0, [7.5f, 7.5f, 7.5f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovesTakenUpByLayer))]
+    public void AQueryTakesUpTheMovesOfTheLayersItAsksFor(string move, int mask, float[] expected)
+    {
+        var box3 = Box("box3", new Vector3(0, 0, 0), 1f, layer: 3);
+        var box5 = Box("box5", new Vector3(2, 0, 0), 1f, layer: 5);
+        var cart = new GameObject("cart");
+        cart.AddComponent<Rigidbody>().IsKinematic = true;
+        var wheel = Box("wheel", new Vector3(4, 0, 0), 1f, layer: 7);
+        wheel.Transform.SetParent(cart.Transform);
+        engine.Step(200); // everything settled and off the moved lists
+
+        var up = new Vector3(0, 2, 0);
+        if (move is "box3" or "relayer" or "all") box3.Transform.Position += up;
+        if (move is "box5" or "all") box5.Transform.Position += up;
+        if (move is "body" or "all") cart.Transform.Position += up;
+        if (move == "relayer") box3.GameObject.Layer = 5;
+        for (int i = 0; i < 3; i++)
+        {
+            bool hit = P.Raycast(new Vector3(2 * i, 10, 0), Vector3.Down, out var h, 20f, mask);
+            if (float.IsNaN(expected[i])) Assert.False(hit, $"column {i}: hit {h.Collider?.Name}");
+            else { Assert.True(hit, $"column {i}"); Near(expected[i], h.Distance); }
+        }
+    }
+
     private sealed class SameFrameProbe : Behaviour
     {
         public List<bool> Results { get; } = new();

@@ -45,6 +45,22 @@ public sealed class RenderGroupTests : IDisposable
     }
 
     [Fact]
+    public void HidingAndShowingGroupedPartsAllocatesNothingFromTheFirstTime()
+    {
+        var model = new GameObject("bird");
+        model.AddComponent<RenderGroup>();
+        var parts = new[] { Part("body", model.Transform), Part("head", model.Transform), Part("tail", model.Transform) };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var p in parts) p.Enabled = false;
+        foreach (var p in parts) p.Enabled = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.All(parts, p => Assert.NotNull(p.Group));
+    }
+
+    [Fact]
     public void TheWorldSphereFollowsTheGroupsPlaceAndLargestScale()
     {
         var model = new GameObject("model");

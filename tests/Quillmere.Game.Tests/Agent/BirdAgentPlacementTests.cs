@@ -194,23 +194,6 @@ public sealed class BirdAgentPlacementTests : AgentTestBase
         Assert.Equal(BirdAnimationType.Stand, bird.birdAnimation!.CurrentAnimation);
     }
 
-    /// <summary>Walls on the bird obstacle layer in the given directions (i × 45° from +Z towards +X) around a point, and maybe a roof.</summary>
-    private static void Enclosure(Vector3 centre, bool roof, params int[] directions)
-    {
-        foreach (int i in directions)
-        {
-            float a = i * 45f * Mathf.Deg2Rad;
-            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            var wall = new GameObject("Wall_" + i) { Layer = GameLayers.BirdObstacle };
-            wall.Transform.SetPositionAndRotation(centre + dir * 2f + new Vector3(0f, 1f, 0f), Quaternion.LookRotation(dir, Vector3.Up));
-            wall.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 2f, 0.2f);
-        }
-        if (!roof) return;
-        var top = new GameObject("Roof") { Layer = GameLayers.BirdObstacle };
-        top.Transform.Position = centre + new Vector3(0f, 2.2f, 0f);
-        top.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.2f, 3f);
-    }
-
     [Theory]
     [InlineData(true, new[] { 0, 2, 4, 6 }, true)]
     [InlineData(true, new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, true)]

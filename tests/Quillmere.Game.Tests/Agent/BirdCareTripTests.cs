@@ -8,20 +8,6 @@ namespace Quillmere.Game.Tests.Agent;
 [Collection("ProcessWide")]
 public sealed class BirdCareTripTests : AgentTestBase
 {
-    /// <summary>A flock whose one food point (no trough behind it) stands at the given place.</summary>
-    private static BirdArea AreaWithFood(Vector3 at)
-    {
-        var spot = new GameObject("food").Transform;
-        spot.Position = at;
-        var go = new GameObject("Flock");
-        go.SetActive(false);
-        var area = go.AddComponent<BirdArea>();
-        area.spawnOnStart = false;
-        area.foodPoints = [spot];
-        go.SetActive(true);
-        return area;
-    }
-
     private BirdAgent HungryBird(BirdArea area, Action<BirdAgent>? setup = null)
     {
         var bird = RestingBird(area, setup: setup);

@@ -376,6 +376,43 @@ public sealed class BirdCoopPassageTests : FlockTestBase
         Assert.False(bird.coopExit.ghostActive);
         Assert.True(CollidersOn(bird));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Residents_answer_the_lamp_only_through_an_open_door_and_then_fly_to_it(bool doorOpen)
+    {
+        var (_, door, _, birds) = Start(2, doorOpen);
+        var lamp = GameMapLayout.PlayerSpawn + new Vector3(0f, 1.3f, 0f);
+        BirdAgent.BroadcastDrillSignal(3, lamp, Time.ScaledTime);
+        Engine.Step(1, Dt);
+        if (!doorOpen)
+        {
+            Engine.Step(60 * 5, Dt);
+            BirdAgent.BroadcastDrillSignal(3, lamp, Time.ScaledTime);
+            Assert.All(birds, b =>
+            {
+                Assert.True(Inside(door, b), $"{b.GameObject.Name} left a shut coop");
+                Assert.False(b.IsAnsweringDrill);
+            });
+            return;
+        }
+        Assert.All(birds, b => Assert.True(b.State == BirdState.CoopExit && b.drillAfterCoopExitPending, Describe(b)));
+        StepUntil(() => birds.All(b => b.CurrentFlightPurpose == FlightPurpose.ToDrill && !Inside(door, b)), 20f,
+            "both on the lamp flight outside", () => string.Join("; ", birds.Select(Describe)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_stick_at_a_coop_sends_residents_out_through_an_open_door_and_makes_them_hop_inside_a_shut_one(bool doorOpen)
+    {
+        var (_, door, _, birds) = Start(1, doorOpen);
+        var bird = birds[0];
+        Engine.Step(10, Dt);
+        BirdAgent.BroadcastStickScare(bird.Position + new Vector3(0.5f, 0f, 0f), Time.ScaledTime, 3f, forceTakeoff: true);
+        Assert.Equal(doorOpen ? BirdState.CoopExit : BirdState.IndoorHop, bird.State);
+    }
 }
 
 /// <summary>The arc of a short hop: it rises to the first way point, crosses to the second and eases onto the target.</summary>

@@ -165,6 +165,87 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         else Assert.Equal(0f, result.x, 3);
     }
 
+    // a repeated question about the same column, after a change to the bird ground (or none): the surface found
+    [Theory]
+    [InlineData("nothing", 0f)]
+    [InlineData("slab raised", 0.2f)]
+    [InlineData("slab added", 0.3f)]
+    [InlineData("slab switched off", float.NaN)]
+    public void A_repeated_ground_question_is_answered_as_a_fresh_one(string change, float expected)
+    {
+        var slab = Slab(-5f, 5f, 0f, Ground);
+        var bird = BirdOnRoof();
+        var point = bird.Position + new Vector3(0.4f, 0f, 0f);
+        Assert.True(bird.TryGetBirdGroundSurfaceY(point, out float first));
+        Assert.Equal(0f, first, 3);
+
+        if (change == "slab raised") slab.Transform.Position += new Vector3(0f, 0.2f, 0f);
+        if (change == "slab added") Slab(0f, 1f, 0.3f, Ground);
+        if (change == "slab switched off") slab.Enabled = false;
+        long reused = BirdAgent.groundAnswerReuseCount;
+        bool found = bird.TryGetBirdGroundSurfaceY(point, out float again);
+
+        Assert.Equal(!float.IsNaN(expected), found);
+        if (found) Assert.Equal(expected, again, 3);
+        Assert.Equal(change == "nothing" ? reused + 1 : reused, BirdAgent.groundAnswerReuseCount);
+    }
+
+    // after a first clear sweep along +x: what changes, then the sweep asked (start x, length, direction z) and
+    // whether it meets a wall
+    [Theory]
+    [InlineData("nothing", 0.1f, 1.0f, 0f, false)]
+    [InlineData("nothing", 0.0f, 0.4f, 0.15f, false)]
+    [InlineData("wall made in the path", 0.1f, 1.0f, 0f, true)]
+    [InlineData("far wall moved into the path", 0.1f, 1.0f, 0f, true)]
+    [InlineData("box put on the obstacle layer", 0.1f, 1.0f, 0f, true)]
+    [InlineData("wall beside the path", 0.1f, 1.0f, 0f, false)]
+    [InlineData("wall beside the path", 0.1f, 1.0f, 0.5f, true)]
+    public void A_sweep_inside_a_clear_one_answers_as_a_fresh_sweep(string change, float startX, float length, float dirZ, bool meets)
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var far = new GameObject("far wall") { Layer = Obstacle };
+        far.Transform.Position = new Vector3(0f, 1f, 30f);
+        far.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);
+        var bird = BirdOnRoof();
+        var origin = bird.Position + Vector3.Up * 0.32f;
+        Assert.False(bird.TryCastBirdObstacle(origin, Vector3.Right, 1.15f, 0.18f, airborne: false, out _));
+
+        switch (change)
+        {
+            case "wall made in the path":
+                var wall = new GameObject("wall") { Layer = Obstacle };
+                wall.Transform.Position = new Vector3(0.8f, 1f, 0f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);
+                break;
+            case "far wall moved into the path":
+                far.Transform.Position = new Vector3(0.8f, 1f, 0f);
+                break;
+            case "box put on the obstacle layer":
+                var box = new GameObject("box");
+                box.Transform.Position = new Vector3(0.8f, 0.3f, 0f);
+                box.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.6f, 2f);
+                Assert.False(bird.TryCastBirdObstacle(origin, Vector3.Right, 1.0f, 0.18f, airborne: false, out _));
+                box.Layer = Obstacle;
+                break;
+            case "wall beside the path":
+                // inside the wider remembered sweep, outside the asked one
+                var side = new GameObject("side wall") { Layer = Obstacle };
+                side.Transform.Position = new Vector3(0.6f, 1f, 0.45f);
+                side.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 0.1f);
+                break;
+        }
+
+        var start = origin + Vector3.Right * startX;
+        var dir = new Vector3(1f, 0f, dirZ).Normalized;
+        long reused = BirdAgent.obstacleSweepReuseCount;
+        bool hit = bird.TryCastBirdObstacle(start, dir, length, 0.18f, airborne: false, out _);
+        int fresh = Physics.SphereCastAll(start, 0.18f, dir, new RaycastHit[8], length, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+        Assert.Equal(meets, hit);
+        Assert.Equal(meets, fresh > 0);
+        // the untouched scene is answered from memory, without a sweep
+        if (change == "nothing") Assert.Equal(reused + 1, BirdAgent.obstacleSweepReuseCount);
+    }
+
     [Fact]
     public void A_bird_walking_into_a_wall_at_an_angle_keeps_moving_along_it()
     {

@@ -21,6 +21,13 @@ public sealed class BirdTuningValidationTests : AgentTestBase
     [InlineData(nameof(BirdAgent.coopEntryFailsafeTime), 1f, 3f)]
     [InlineData(nameof(BirdAgent.coopDoorPassageExtraWidth), 0.9f, 0.32f)]
     [InlineData(nameof(BirdAgent.coopExitGhostAfterStuck), float.NaN, 0.85f)]
+    [InlineData(nameof(BirdAgent.drillAlreadyThereRadius), -3f, 0f)]
+    [InlineData(nameof(BirdAgent.drillWallReboundDuration), float.NaN, 0.38f)]
+    [InlineData(nameof(BirdAgent.constructedIndoorDrillWalkSpeedMultiplier), float.PositiveInfinity, 1.2f)]
+    [InlineData(nameof(BirdAgent.handGroundReleaseDuration), 0f, 0.1f)]
+    [InlineData(nameof(BirdAgent.shineReleaseTakeoffForwardMultiplier), 9f, 2.5f)]
+    [InlineData(nameof(BirdAgent.releasedInsideAviaryChance), -1f, 0f)]
+    [InlineData(nameof(BirdAgent.companionOrbitFlightSpeed), float.NaN, 6.8f)]
     public void A_bad_value_is_mended_when_the_bird_is_created(string field, float value, float expected)
     {
         var bird = NewBird(setup: b =>
@@ -40,7 +47,16 @@ public sealed class BirdTuningValidationTests : AgentTestBase
             b.initialHungerRange = new Vector2(-1f, 3f);
             b.flySpeedRange = new Vector2(float.NaN, 12f);
             b.flipsPerFlightRange = new Vector2Int(4, 1);
+            b.companionOrbitAngularSpeedRange = new Vector2(0f, 5f);
+            b.companionOrbitLapsRange = new Vector2Int(0, 0);
+            b.heldLocalPosition = new Vector3(float.NaN, 0f, 0f);
+            b.drillGroundFlightHeightRange = new Vector2(1.4f, 0.6f);
         });
+        Assert.Equal(new Vector2(1.4f, 1.4f), bird.drillGroundFlightHeightRange);
+        // an orbit slower than 20 degrees a second would hardly ever end
+        Assert.Equal(new Vector2(20f, 20f), bird.companionOrbitAngularSpeedRange);
+        Assert.Equal(new Vector2Int(1, 1), bird.companionOrbitLapsRange);
+        Assert.Equal(Vector3.Zero, bird.heldLocalPosition);
         Assert.Equal(new Vector2(70f, 70f), bird.foodVisitLevelPercentRange);
         Assert.Equal(new Vector2(0f, 1f), bird.initialHungerRange);
         Assert.Equal(new Vector2(9.5f, 12f), bird.flySpeedRange);

@@ -181,6 +181,13 @@ public sealed class BirdAreaRegistryTests : FlockWorldTestBase
         string scene = yard.Scene.Name;
         int rootIndex = yard.Transform.GetSiblingIndex();
         Assert.Equal("scene:" + scene + ":Yard[" + rootIndex + "]/Aviary[1]", BirdArea.GetAviaryPersistentKey(aviary));
+        // asked again after a rename or a move among its siblings, the key follows
+        aviary.GameObject.Name = "Loft";
+        Assert.Equal("scene:" + scene + ":Yard[" + rootIndex + "]/Loft[1]", BirdArea.GetAviaryPersistentKey(aviary));
+        aviary.Transform.SetSiblingIndex(0);
+        Assert.Equal("scene:" + scene + ":Yard[" + rootIndex + "]/Loft[0]", BirdArea.GetAviaryPersistentKey(aviary));
+        aviary.GameObject.Name = "Aviary";
+        aviary.Transform.SetSiblingIndex(1);
         yard.AddComponent<PlacedStub>();
         Assert.Equal("placed:p1:Aviary[1]", BirdArea.GetAviaryPersistentKey(aviary));
     }

@@ -34,6 +34,23 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
         Assert.True(p.y > 0.9f, $"y = {p.y}");
     }
 
+    [Theory]
+    [InlineData("turned on its side", 2, 1.02f)]
+    [InlineData("resized", 1, 0.47f)]
+    [InlineData("recentred", 1, 1.52f)]
+    public void A_surface_changed_after_a_question_answers_from_its_new_shape(string change, int axis, float topY)
+    {
+        var s = Surface("Roof", Vector3.Zero, Quaternion.Identity, new Vector3(2f, 1.8f, 2f));
+        Assert.Equal(1, s.Geometry().n);
+        Assert.Equal(0.92f, s.GetSurfaceY(Vector3.Zero), 4);
+        var box = s.GetComponent<BoxCollider>()!;
+        if (change == "turned on its side") s.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
+        if (change == "resized") box.Size = new Vector3(2f, 0.9f, 2f);
+        if (change == "recentred") box.Center = new Vector3(0f, 0.6f, 0f);
+        Assert.Equal(axis, s.Geometry().n);
+        Assert.Equal(topY, s.GetSurfaceY(Vector3.Zero), 4);
+    }
+
     [Fact]
     public void Closest_points_keep_the_padding_but_never_more_than_45_percent_of_the_half_extent()
     {

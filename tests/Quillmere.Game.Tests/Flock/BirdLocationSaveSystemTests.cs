@@ -146,6 +146,29 @@ public sealed class BirdLocationSaveSystemTests : FlockTestBase
         Assert.Equal(expected, Describe("b1"));
     }
 
+    [Theory]
+    [InlineData("same place", false)]
+    [InlineData("moved", true)]
+    [InlineData("other perch", true)]
+    [InlineData("enclosure pose", true)]
+    public void Saving_a_place_again_marks_the_store_changed_only_when_the_place_changed(string change, bool dirty)
+    {
+        var at = new Vector3(1f, 2f, 3f);
+        BirdLocationSaveSystem.SetManualAviary("b1", "k", 2, at, Turned);
+        BirdLocationSaveSystem.Commit(true);
+        Assert.False(BirdLocationSaveSystem.IsDirty);
+
+        switch (change)
+        {
+            case "same place": BirdLocationSaveSystem.SetManualAviary(" b1 ", "k", 2, at, Turned); break;
+            case "moved": BirdLocationSaveSystem.SetManualAviary("b1", "k", 2, at + Vector3.Up * 0.001f, Turned); break;
+            case "other perch": BirdLocationSaveSystem.SetManualAviary("b1", "k", 3, at, Turned); break;
+            case "enclosure pose": BirdLocationSaveSystem.SetConstructedIndoor("b1", at, Turned); break;
+        }
+
+        Assert.Equal(dirty, BirdLocationSaveSystem.IsDirty);
+    }
+
     [Fact]
     public void Remove_and_ClearAll()
     {

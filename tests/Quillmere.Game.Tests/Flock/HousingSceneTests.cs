@@ -84,7 +84,7 @@ public sealed class HousingSceneTests : FlockTestBase
         engine.Step(1, Dt);
         Assert.Equal(BirdAviarySlotButton.OccupiedText, buttons[2].statusText!.Value);
 
-        // no bird can be held yet, so no perch can be chosen
+        // no bird is held, so no perch can be chosen
         Assert.All(buttons, b => Assert.False(b.button!.Interactable));
         buttons[0].button!.Press();
         Assert.Equal(BirdAviarySlotState.Empty, aviary.GetSlotState(0));

@@ -120,6 +120,14 @@ public sealed class ButtonSoundTests : RosterScreenTestBase
     [Fact]
     public void In_the_menu_a_tile_clicks_and_a_market_purchase_the_player_cannot_pay_is_silent()
     {
+        // online, so the offline notice (a headless device has no network) never covers the market's buttons
+        PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Online);
+        try { MenuClicks(); }
+        finally { PlatformServices.Use(null, null, null, null, null, ConnectivityMode.Real); }
+    }
+
+    private void MenuClicks()
+    {
         GameBootstrap.Register();
         Engine.Start(GameBootstrap.MainMenuScene);
         Step(2);
@@ -132,6 +140,9 @@ public sealed class ButtonSoundTests : RosterScreenTestBase
         Tap(buy);
         Step(2);
         Assert.Equal(0, speaker.OneShotCount);
+        // the shortage popup that opened over the market is closed first
+        Tap(GameObject.Find("ShortageClose")!.GetComponent<Button>()!);
+        speaker.Stop();
 
         var affordable = EngineObject.FindObjectsByType<BirdMarketItemUI>().First(i => i.buyButton!.Interactable && i.Bird!.BuyPrice <= (i.Bird.BuyCurrency == BirdTradeCurrency.Coins ? 1000 : 5)).buyButton!;
         Tap(affordable);

@@ -108,6 +108,33 @@ public sealed class WorldPlacementModeTests : PlacementTestBase
     }
 
     [Fact]
+    public void A_confirm_is_one_flush_and_a_failed_one_leaves_the_unit_in_the_bag_and_no_record_or_object()
+    {
+        var item = Item("kutu", BoxSize);
+        InBag(item, 2);
+        var controller = NewController();
+        Assert.True(controller.BeginPlacement(item));
+        PointAt(controller, 1f, 1f);
+        int flushes = Store.FlushCount;
+        controller.ConfirmPlacement();
+        Assert.Equal(flushes + 1, Store.FlushCount);
+        Assert.Single(Placed());
+
+        PointAt(controller, 4f, 4f);
+        Store.FailFlushes = true;
+        controller.ConfirmPlacement();
+        Store.FailFlushes = false;
+        Engine.Step(1, Dt);
+        Assert.Single(Placed());
+        Assert.Equal(1, WorldPlacementSaveSystem.Count);
+        Assert.Equal(1, WorldBagSaveSystem.GetCount(item));
+        Store.SimulateCrash();
+        RuntimeHooks.RunResets();
+        Assert.Equal(1, WorldPlacementSaveSystem.Count);
+        Assert.Equal(1, WorldBagSaveSystem.GetCount(item));
+    }
+
+    [Fact]
     public void Confirming_where_the_object_cannot_stand_warns_and_places_nothing_and_cancel_changes_nothing()
     {
         Box("Wall", new Vector3(5f, 1f, 5f), new Vector3(2f, 2f, 2f), ObstacleLayer);

@@ -60,7 +60,8 @@ internal static class WorldItemModels
 
     public static void StarterCoop(MeshBuilder b)
     {
-        const float hw = 1.5f, hd = 1.25f, wall = 0.08f, h = 2.2f, door = 0.5f, lintel = 1.9f;
+        const float hw = PlacedHousingParts.CoopHalfWidth, hd = PlacedHousingParts.CoopHalfDepth, wall = PlacedHousingParts.CoopWall,
+            h = PlacedHousingParts.CoopWallHeight, door = PlacedHousingParts.CoopDoorHalfWidth, lintel = PlacedHousingParts.CoopDoorHeight;
         b.Color = Stone;
         b.Box(new Vector3(0f, 0.05f, 0f), new Vector3(2 * hw, 0.1f, 2 * hd));
         b.Color = Plank;
@@ -70,8 +71,7 @@ internal static class WorldItemModels
         b.Box(new Vector3(0f, h * 0.5f, hd), new Vector3(2 * hw, h, wall));
         b.Box(new Vector3(-hw, h * 0.5f, 0f), new Vector3(wall, h, 2 * hd));
         b.Box(new Vector3(hw, h * 0.5f, 0f), new Vector3(wall, h, 2 * hd));
-        b.Color = WoodDark;
-        b.Box(new Vector3(0f, lintel * 0.5f, -hd - 0.02f), new Vector3(2 * door, lintel, 0.03f));
+        // the doorway is open: the placed coop's door leaves are parts of their own
         b.Color = RoofRed;
         Span<Vector2> gable = [new(-hw - 0.2f, h), new(hw + 0.2f, h), new(0f, h + 0.8f)];
         b.Extrude(gable, -hd - 0.2f, hd + 0.2f);
