@@ -236,8 +236,14 @@ public sealed partial class BirdAgent
         var origin = position + Vector3.Up * h;
         if (!TryCastBirdObstacle(origin, dir, len + 0.04f, r, airborne, out var hit)) return position + movement;
         // a sweep that starts inside something (a roof grazed from below, a steep roof it sat on) hits at 0 with
-        // no usable normal, so every slide would be refused and the bird would hang there for good: it moves on
-        if (hit.Distance <= 0f) return position + movement;
+        // no usable normal, so every slide would be refused and the bird would hang there for good. A bird that
+        // only grazes it moves on behind a thinner probe; one deeper in may only rise or sink, which never
+        // takes it through a wall
+        if (hit.Distance <= 0f)
+        {
+            if (!TryCastBirdObstacle(origin, dir, len + 0.04f, r * 0.5f, airborne, out var thin)) return position + movement;
+            return thin.Distance <= 0f && airborne ? position + Vector3.Up * movement.y : position;
+        }
 
         if (airborne && flightPurpose == FlightPurpose.ToDrill && Drill.TryBeginWallRebound(position, movement, hit, out var rebound)) return rebound;
 

@@ -112,7 +112,8 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
     private bool IsShutInCoop()
     {
         var b = bird;
-        if (!EngineObject.Exists(b.area) || !(b.birdInsideCoop || b.coopFloorResident)) return false;
+        // a resident out in the yard is not shut in by its coop's door
+        if (!EngineObject.Exists(b.area) || !b.IsActuallyInsideAnyCoop(b.Transform.Position)) return false;
         var door = EngineObject.Exists(b.reservedCoopFloor) && EngineObject.Exists(b.reservedCoopFloor.CoopDoor)
             ? b.reservedCoopFloor.CoopDoor
             : b.area.GetCoopDoorContainingPoint(b.Transform.Position);

@@ -582,7 +582,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         if (b.cachedBirdObstacleOnlyMask != 0
             && Physics.CheckSphere(candidate + Vector3.Up * 0.3f, Mathf.Max(b.birdObstacleRadius * 0.9f, 0.08f), b.cachedBirdObstacleOnlyMask, QueryTriggerInteraction.Ignore)) return false;
         // ground under a roof is inside a building (a shut aviary): a bird put down there could not fly out
-        return !IsNormalGroundLandingCoveredByZemin1(candidate);
+        return !EngineObject.Exists(b.area) || !b.area.IsUnderRoofOutsideCoops(candidate);
     }
 
     /// <summary>The highest walkable bird-ground hit of a ray straight down that lies no higher than the limit.</summary>

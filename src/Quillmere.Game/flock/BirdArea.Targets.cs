@@ -92,11 +92,11 @@ public sealed partial class BirdArea
     // ---- tests of a candidate ----
 
     /// <summary>
-    /// Bird ground overhead outside a coop: inside the shut aviary or under eaves. A bird sent there could
-    /// not fly out again, so no walk, landing or escape ends there.
+    /// Bird ground overhead outside a coop: inside the shut aviary (its floor or a perch bar) or under eaves.
+    /// A bird sent there could not fly out again, so no walk, landing or escape ends there.
     /// </summary>
     public bool IsUnderRoofOutsideCoops(Vector3 groundPoint) =>
-        Physics.Raycast(groundPoint + Vector3.Up * 0.75f, Vector3.Up, MaximumFlightHeight + 8f, 1 << GameLayers.BirdGround, QueryTriggerInteraction.Ignore)
+        Physics.Raycast(groundPoint + Vector3.Up * 0.2f, Vector3.Up, MaximumFlightHeight + 8f, 1 << GameLayers.BirdGround, QueryTriggerInteraction.Ignore)
         && !IsPointInsideCoop(groundPoint);
 
     public bool IsCoopPathAllowed(BirdAgent? requester, Vector3 origin, Vector3 candidate)

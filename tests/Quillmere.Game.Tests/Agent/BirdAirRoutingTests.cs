@@ -127,6 +127,29 @@ public sealed class BirdAirRoutingTests : AgentTestBase
         Assert.True(dx * dx + dz * dz > 4f, $"moved {MathF.Sqrt(dx * dx + dz * dz)} m");
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.12f)]
+    public void A_cruiser_pressed_into_a_thin_wall_never_comes_out_behind_it(float overlap)
+    {
+        var bird = Cruiser();
+        float r = Mathf.Max(bird.birdObstacleRadius, 0.08f);
+        // a 5 cm wall across the way, its near face inside the bird's body; going round its ends is fine
+        float face = bird.Position.z + r - overlap;
+        Wall(-6f, 6f, 10f, z: face, depth: 0.05f);
+        var through = new List<Vector3>();
+        var last = bird.Position;
+
+        Fly(bird, new Vector3(0f, 3f, 20f), 3f, () =>
+        {
+            var p = bird.Position;
+            if (last.z < face + 0.05f && p.z >= face + 0.05f && MathF.Abs(p.x) < 6f) through.Add(p);
+            last = p;
+        });
+
+        Assert.Empty(through);
+    }
+
     [Fact]
     public void A_high_wall_is_passed_at_its_side_and_reached_only_at_the_target()
     {

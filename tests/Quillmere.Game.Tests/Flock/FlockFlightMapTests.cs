@@ -67,7 +67,7 @@ public sealed class FlockFlightMapTests : FlockTestBase
     }
 
     [Fact]
-    public void Two_hundred_birds_scared_again_and_again_on_the_real_map_always_land_on_the_flock_ground()
+    public void Two_hundred_birds_scared_again_and_again_for_seven_minutes_on_the_real_map_always_land_on_the_flock_ground()
     {
         var area = TwoHundredBirdsOnTheRealMap();
         int n = area.SpawnedBirdCount;
@@ -80,10 +80,12 @@ public sealed class FlockFlightMapTests : FlockTestBase
         var random = new BirdFastRandom(2024);
         int touchdowns = 0, scares = 0;
 
-        // a minute and a half; the resting birds outside the coop are scared again every 2 s
-        for (int frame = 1; frame <= 60 * 90; frame++)
+        // seven minutes at 30 frames a second (ten take over a minute of wall time); the resting birds outside
+        // the coop are scared again every 2 s
+        const float step = 1f / 30f;
+        for (int frame = 1; frame <= 30 * 420; frame++)
         {
-            if (frame % 120 == 0)
+            if (frame % 60 == 0)
             {
                 foreach (var b in birds)
                 {
@@ -93,7 +95,7 @@ public sealed class FlockFlightMapTests : FlockTestBase
                     scares++;
                 }
             }
-            Engine.Step(1, Dt);
+            Engine.Step(1, step);
             for (int i = 0; i < n; i++)
             {
                 var b = birds[i];
@@ -109,8 +111,8 @@ public sealed class FlockFlightMapTests : FlockTestBase
             }
         }
 
-        Assert.True(scares > 800, $"{scares} scares");
-        Assert.True(touchdowns > 800, $"{touchdowns} touchdowns");
+        Assert.True(scares > 3000, $"{scares} scares");
+        Assert.True(touchdowns > 3000, $"{touchdowns} touchdowns");
         foreach (var b in birds)
         {
             AssertCarePointHeldOnlyOnATrip(b);
