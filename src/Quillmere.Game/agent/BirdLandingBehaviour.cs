@@ -220,20 +220,18 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     private float directNoProgressTimer;
     private const float DirectProgressEpsilon = 0.08f;
     internal const float DirectNoProgressTimeout = 4f;
-    // a glide or a need-point approach swings wide and may gain nothing for a while before it turns in
-    internal const float ApproachNoProgressTimeout = 12f;
 
     internal void UpdateLandingApproach(float deltaTime, float now)
     {
         var b = bird;
         b.stateTimer -= deltaTime;
-        // a spot the bird cannot reach (behind a wall it keeps steering round, or one it keeps circling) is
-        // given up instead of being circled for ever: a ground spot for an ordinary landing, a trough's point
-        // for a flight on and a later try from wherever that flight ends
-        if (NoDirectProgress(deltaTime, landingDirectGroundStyle ? DirectNoProgressTimeout : ApproachNoProgressTimeout))
+        // a spot the bird cannot reach straight (behind a wall it keeps steering round) is given up instead
+        // of being circled for ever: a ground spot for an ordinary landing, a trough's point for a flight on
+        // and a later try from wherever that flight ends
+        if (landingDirectGroundStyle && NoDirectProgress(deltaTime, DirectNoProgressTimeout))
         {
             landingDirectGroundStyle = false;
-            // a new spot starts its own watch, also when none was found and the old one stays
+            // the next spot starts its own watch
             directBestDistanceSqr = float.PositiveInfinity;
             directNoProgressTimer = 0f;
             if (b.landingAtNeedPoint)
