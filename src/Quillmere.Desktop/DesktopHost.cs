@@ -141,6 +141,7 @@ internal sealed class DesktopHost
             Quillmere.Game.Services.QuillmereLanguageButtons.RunLanguageOverride = options.Locale.Code; // this run only, not saved
         }
         Quillmere.Game.Flock.BirdArea.StartAheadOfPlayer = options.FleeTest || options.HandTest;
+        if (options.Seed != 0) Quillmere.Game.Flock.BirdArea.FixedSeed = options.Seed;
         if (options.StartAt is { } start) Quillmere.Game.Player.PlayerSceneSetup.StartOverride = start;
         if (options.HandTest) Quillmere.Game.Flock.BirdArea.StartAheadDistance = 1.2f;
         runtime.Start(options.Scene);

@@ -24,6 +24,8 @@ internal sealed class HostOptions
     /// <summary>The language chosen on the command line; null leaves the game's own choice.</summary>
     public Locale? Locale { get; private set; }
     public bool FleeTest { get; private set; }
+    /// <summary>Test only: the flock's seed instead of the clock's (0: the clock).</summary>
+    public int Seed { get; private set; }
     /// <summary>Test only: where the player starts (x, z and heading), instead of the spawn or the saved place.</summary>
     public (float X, float Z, float Yaw)? StartAt { get; private set; }
     /// <summary>Test only: preference values written before the first scene, as an earlier run would have left them.</summary>
@@ -86,6 +88,8 @@ internal sealed class HostOptions
           --flee-test           test only: birds start on open ground a few metres ahead of the player
                                 and the HUD counts how often one began to flee ("Kaçış: N") and how
                                 many resting birds the stick sent off ("Sopa: N")
+          --seed N              test only: the flock's birds take their seeds from N instead of the clock,
+                                so a run plays the same birds every time
           --start-at X,Z[,YAW]  test only: the player starts at this place on the map (metres, degrees)
           --set-pref KEY=int:N|float:F|text:T   test only: write this preference before the first scene
                                 (may be given more than once)
@@ -172,6 +176,17 @@ internal sealed class HostOptions
                 case "--flee-test":
                     o.FleeTest = true;
                     break;
+                case "--seed":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed) || seed == 0)
+                    {
+                        error = "--seed needs a whole number other than 0, got \"" + v + "\"";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    break;
+                }
                 case "--start-at":
                 {
                     string? v = Value();

@@ -21,4 +21,19 @@ public sealed class HostOptionsTests
     [Fact]
     public void Without_the_flag_frames_keep_their_real_time() =>
         Assert.Null(HostOptions.Parse([], out _)!.FixedStep);
+
+    [Theory]
+    [InlineData("7", 7, null)]
+    [InlineData("-3", -3, null)]
+    [InlineData("0", 0, "--seed needs a whole number other than 0, got \"0\"")]
+    [InlineData("1.5", 0, "--seed needs a whole number other than 0, got \"1.5\"")]
+    [InlineData("99999999999", 0, "--seed needs a whole number other than 0, got \"99999999999\"")]
+    public void A_seed_is_a_whole_number_other_than_zero(string value, int seed, string? error)
+    {
+        var options = HostOptions.Parse(["--seed", value], out var message);
+
+        Assert.Equal(error, message);
+        Assert.Equal(error is null, options is not null);
+        if (options is not null) Assert.Equal(seed, options.Seed);
+    }
 }
