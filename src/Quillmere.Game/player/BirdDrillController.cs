@@ -222,17 +222,9 @@ public sealed class BirdDrillController : Behaviour
     private void RefreshRunBlock()
     {
         if (!Exists(playerController)) return;
-        if (BlocksOtherHandActions)
-        {
-            if (drillRunBlockApplied) return;
-            playerController.runBlocked = true;
-            drillRunBlockApplied = true;
-            return;
-        }
-        if (!drillRunBlockApplied) return;
-        drillRunBlockApplied = false;
-        playerController.runBlocked = (Exists(birdInteractionController) && birdInteractionController.IsHoldingBird)
+        bool othersNeedIt = (Exists(birdInteractionController) && birdInteractionController.IsHoldingBird)
             || (Exists(cageController) && cageController.BlocksOtherHandActions) || StickBlocks;
+        HandToolParts.HoldRunBlock(playerController, BlocksOtherHandActions, othersNeedIt, ref drillRunBlockApplied);
     }
 
     private void RefreshUI(bool force)

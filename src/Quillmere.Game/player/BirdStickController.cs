@@ -178,19 +178,11 @@ public sealed class BirdStickController : Behaviour
     private void RefreshRunBlock()
     {
         if (!Exists(playerController)) return;
-        if (BlocksOtherHandActions)
-        {
-            if (runBlockApplied) return;
-            playerController.runBlocked = true;
-            runBlockApplied = true;
-            return;
-        }
-        if (!runBlockApplied) return;
-        runBlockApplied = false;
-        playerController.runBlocked = (Exists(birdInteractionController) && birdInteractionController.IsHoldingBird)
+        bool othersNeedIt = (Exists(birdInteractionController) && birdInteractionController.IsHoldingBird)
             || (Exists(cageController) && cageController.BlocksOtherHandActions)
             || (Exists(drillController) && drillController.BlocksOtherHandActions);
-        if (ReferenceEquals(activeInstance, this)) activeInstance = null;
+        if (HandToolParts.HoldRunBlock(playerController, BlocksOtherHandActions, othersNeedIt, ref runBlockApplied)
+            && ReferenceEquals(activeInstance, this)) activeInstance = null;
     }
 
     private void RefreshUI(bool force)

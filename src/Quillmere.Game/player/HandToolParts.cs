@@ -72,6 +72,23 @@ internal static class HandToolParts
     }
 
     /// <summary>The busy-hands toast; without a toast the text goes to the log, and a blank text is dropped.</summary>
+    /// <summary>
+    /// Keeps the player from running while a tool is out. On putting it away the block stays only when another
+    /// hand feature still needs it; answers true on the call that gave the tool's block back.
+    /// </summary>
+    internal static bool HoldRunBlock(MobilePlayerController player, bool toolOut, bool othersNeedIt, ref bool applied)
+    {
+        if (toolOut)
+        {
+            if (!applied) player.runBlocked = applied = true;
+            return false;
+        }
+        if (!applied) return false;
+        applied = false;
+        player.runBlocked = othersNeedIt;
+        return true;
+    }
+
     internal static void WarnHandsBusy(FloatingWarningUI? toast, string? message)
     {
         if (string.IsNullOrWhiteSpace(message)) return;
