@@ -45,6 +45,18 @@ public sealed partial class BirdAgent
     internal int obstacleClearMask, obstacleClearVersion;
     internal float obstacleClearRetryAt;
 
+    // In the air a whole box around the way ahead is often free of everything on the obstacle layers: one overlap
+    // test then answers every sweep that stays inside it (turns, climbs, the route probes) until a collider on those
+    // layers changes. Near roofs and walls the box meets something and the sweeps above take over for a while.
+    private const float ClearBoxMargin = 1f;
+    private const float ClearBoxExtension = 2f;
+    private const float ClearBoxEdge = 0.02f;
+    private const float ClearBoxRetryDelay = 0.3f;
+    internal bool obstacleClearBoxValid;
+    internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
+    internal int obstacleClearBoxMask, obstacleClearBoxVersion;
+    internal float obstacleClearBoxRetryAt;
+
     /// <summary>The nearest relevant obstacle along a sphere sweep.</summary>
     public bool TryCastBirdObstacle(Vector3 origin, Vector3 direction, float distance, float radius, bool airborne, out RaycastHit bestHit)
     {
@@ -55,7 +67,7 @@ public sealed partial class BirdAgent
         if (mask == 0) return false;
         var dir = direction.Normalized;
         float now = frameNow;
-        if (IsSweepKnownClear(origin, dir, distance, Mathf.Max(radius, 0.03f), mask, now)) return false;
+        if (IsSweepKnownClear(origin, dir, distance, Mathf.Max(radius, 0.03f), mask, now, airborne)) return false;
         obstacleSphereCastCount++;
         int n = Physics.SphereCastAll(origin, Mathf.Max(radius, 0.03f), dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
         bool found = false;
@@ -85,11 +97,16 @@ public sealed partial class BirdAgent
     /// Whether this sweep lies inside the remembered clear one; when it does not, one wider and longer sweep from the
     /// same start is tried (not again for a moment after it met something) and remembered when it meets nothing.
     /// </summary>
-    private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, float now)
+    private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, float now, bool airborne)
     {
         if (!float.IsFinite(distance) || !origin.IsFinite) return false;
         int version = Physics.World.ColliderVersion(mask);
         var end = origin + dir * distance;
+        if (airborne && IsSweepInsideClearBox(origin, end, radius, mask, version, now))
+        {
+            obstacleSweepReuseCount++;
+            return true;
+        }
         if (obstacleClearValid && obstacleClearVersion == version && (mask & ~obstacleClearMask) == 0)
         {
             // the sweep's volume lies inside the clear one when both its end spheres do (distance to a segment is convex)
@@ -115,6 +132,40 @@ public sealed partial class BirdAgent
         obstacleClearRadius = wide;
         obstacleClearMask = mask;
         obstacleClearVersion = version;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the sweep's bounds lie inside the remembered clear box; when they do not, the box around this sweep
+    /// stretched ahead is tested (not again for a moment after it met something) and remembered when it is clear.
+    /// </summary>
+    private bool IsSweepInsideClearBox(Vector3 origin, Vector3 end, float radius, int mask, int version, float now)
+    {
+        float reach = radius + ClearBoxEdge;
+        var low = Vector3.Min(origin, end) - new Vector3(reach, reach, reach);
+        var high = Vector3.Max(origin, end) + new Vector3(reach, reach, reach);
+        if (obstacleClearBoxValid && obstacleClearBoxVersion == version && (mask & ~obstacleClearBoxMask) == 0
+            && low.x >= obstacleClearBoxMin.x && low.y >= obstacleClearBoxMin.y && low.z >= obstacleClearBoxMin.z
+            && high.x <= obstacleClearBoxMax.x && high.y <= obstacleClearBoxMax.y && high.z <= obstacleClearBoxMax.z) return true;
+        if (now < obstacleClearBoxRetryAt) return false;
+        var along = end - origin;
+        float length = along.Magnitude;
+        var ahead = length > 1e-5f ? end + along * (ClearBoxExtension / length) : end;
+        float grow = reach + ClearBoxMargin;
+        var boxLow = Vector3.Min(origin, ahead) - new Vector3(grow, grow, grow);
+        // low over the ground the box stops short of it: the ground would spoil it while no sweep above it meets that ground
+        if (flightGroundCacheValid) boxLow.y = Mathf.Min(Mathf.Max(boxLow.y, flightGroundCacheY + 0.25f), low.y);
+        var boxHigh = Vector3.Max(origin, ahead) + new Vector3(grow, grow, grow);
+        if (Physics.CheckBox((boxLow + boxHigh) * 0.5f, (boxHigh - boxLow) * 0.5f, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore))
+        {
+            obstacleClearBoxRetryAt = now + ClearBoxRetryDelay;
+            return false;
+        }
+        obstacleClearBoxValid = true;
+        obstacleClearBoxMin = boxLow;
+        obstacleClearBoxMax = boxHigh;
+        obstacleClearBoxMask = mask;
+        obstacleClearBoxVersion = version;
         return true;
     }
 
