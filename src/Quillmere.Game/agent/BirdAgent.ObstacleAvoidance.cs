@@ -47,11 +47,12 @@ public sealed partial class BirdAgent
 
     // In the air a whole box around the way ahead is often free of everything on the obstacle layers: one overlap
     // test then answers every sweep that stays inside it (turns, climbs, the route probes) until a collider on those
-    // layers changes. Near roofs and walls the box meets something and the sweeps above take over for a while.
-    private const float ClearBoxMargin = 1f;
-    private const float ClearBoxExtension = 2f;
+    // layers changes. A wide box is tried first, then a tight one; near roofs and walls both meet something and the
+    // sweeps above take over for a while.
+    private static readonly float[] ClearBoxMargins = [1f, 0.3f];
+    private static readonly float[] ClearBoxExtensions = [2f, 0.6f];
     private const float ClearBoxEdge = 0.02f;
-    private const float ClearBoxRetryDelay = 0.3f;
+    private const float ClearBoxRetryDelay = 0.15f;
     internal bool obstacleClearBoxValid;
     internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
@@ -136,8 +137,9 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>
-    /// Whether the sweep's bounds lie inside the remembered clear box; when they do not, the box around this sweep
-    /// stretched ahead is tested (not again for a moment after it met something) and remembered when it is clear.
+    /// Whether the sweep's bounds lie inside the remembered clear box; when they do not, a wide and then a tight box
+    /// around this sweep stretched ahead are tested (not again for a moment after both met something) and the first
+    /// clear one is remembered.
     /// </summary>
     private bool IsSweepInsideClearBox(Vector3 origin, Vector3 end, float radius, int mask, int version, float now)
     {
@@ -150,23 +152,24 @@ public sealed partial class BirdAgent
         if (now < obstacleClearBoxRetryAt) return false;
         var along = end - origin;
         float length = along.Magnitude;
-        var ahead = length > 1e-5f ? end + along * (ClearBoxExtension / length) : end;
-        float grow = reach + ClearBoxMargin;
-        var boxLow = Vector3.Min(origin, ahead) - new Vector3(grow, grow, grow);
-        // low over the ground the box stops short of it: the ground would spoil it while no sweep above it meets that ground
-        if (flightGroundCacheValid) boxLow.y = Mathf.Min(Mathf.Max(boxLow.y, flightGroundCacheY + 0.25f), low.y);
-        var boxHigh = Vector3.Max(origin, ahead) + new Vector3(grow, grow, grow);
-        if (Physics.CheckBox((boxLow + boxHigh) * 0.5f, (boxHigh - boxLow) * 0.5f, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore))
+        for (int size = 0; size < ClearBoxMargins.Length; size++)
         {
-            obstacleClearBoxRetryAt = now + ClearBoxRetryDelay;
-            return false;
+            var ahead = length > 1e-5f ? end + along * (ClearBoxExtensions[size] / length) : end;
+            float grow = reach + ClearBoxMargins[size];
+            var boxLow = Vector3.Min(origin, ahead) - new Vector3(grow, grow, grow);
+            var boxHigh = Vector3.Max(origin, ahead) + new Vector3(grow, grow, grow);
+            // low over the ground the box stops short of it: the ground would spoil it while no sweep above it meets that ground
+            if (flightGroundCacheValid) boxLow.y = Mathf.Min(Mathf.Max(boxLow.y, flightGroundCacheY + 0.25f), low.y);
+            if (Physics.CheckBox((boxLow + boxHigh) * 0.5f, (boxHigh - boxLow) * 0.5f, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore)) continue;
+            obstacleClearBoxValid = true;
+            obstacleClearBoxMin = boxLow;
+            obstacleClearBoxMax = boxHigh;
+            obstacleClearBoxMask = mask;
+            obstacleClearBoxVersion = version;
+            return true;
         }
-        obstacleClearBoxValid = true;
-        obstacleClearBoxMin = boxLow;
-        obstacleClearBoxMax = boxHigh;
-        obstacleClearBoxMask = mask;
-        obstacleClearBoxVersion = version;
-        return true;
+        obstacleClearBoxRetryAt = now + ClearBoxRetryDelay;
+        return false;
     }
 
     private static float SqrDistanceToSegment(Vector3 p, Vector3 a, Vector3 b)

@@ -37,12 +37,15 @@ public sealed class BirdFlightCacheTests : AgentTestBase
     [InlineData("side wall grown into the path", 0.5f, 1.5f, 0f, true)]
     [InlineData("roof piece put on the bird ground layer", 0.5f, 1.5f, 0f, true)]
     [InlineData("flown on past the remembered box", 4f, 3f, 0f, true)]
+    [InlineData("near wall (only a tight box is clear)", 0.5f, 1f, 0f, false)]
+    [InlineData("near wall (only a tight box is clear) moved into the path", 0.5f, 1f, 0f, true)]
     public void A_sweep_in_open_sky_answers_as_a_fresh_sweep(string change, float startX, float length, float dirZ, bool meets)
     {
         var bird = BirdUnderOpenSky();
         var far = Wall("far wall", new Vector3(0f, 5f, 40f), new Vector3(0.2f, 2f, 2f), Obstacle);
         var side = Wall("side wall", new Vector3(1.5f, 5f, 4f), new Vector3(1f, 2f, 0.2f), Obstacle);
         var beyond = Wall("wall beyond", new Vector3(6.5f, 5f, 0f), new Vector3(0.2f, 2f, 2f), Obstacle);
+        var near = change.StartsWith("near wall") ? Wall("near wall", new Vector3(1f, 5f, 1f), new Vector3(2f, 2f, 0.1f), Obstacle) : null;
         Assert.False(bird.TryCastBirdObstacle(Sky, Vector3.Right, 1f, 0.18f, airborne: true, out _));
 
         switch (change)
@@ -55,6 +58,9 @@ public sealed class BirdFlightCacheTests : AgentTestBase
                 break;
             case "side wall grown into the path":
                 side.GetComponent<BoxCollider>()!.Size = new Vector3(1f, 2f, 8f);
+                break;
+            case "near wall (only a tight box is clear) moved into the path":
+                near!.Transform.Position = new Vector3(1f, 5f, 0f);
                 break;
             case "roof piece put on the bird ground layer":
                 var roof = Wall("roof piece", new Vector3(1.6f, 5f, 0f), new Vector3(0.2f, 2f, 2f), 0);
@@ -70,8 +76,8 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         int fresh = Physics.SphereCastAll(start, 0.18f, dir, new RaycastHit[8], length, (1 << Obstacle) | (1 << Ground), QueryTriggerInteraction.Ignore);
         Assert.Equal(meets, hit);
         Assert.Equal(meets, fresh > 0);
-        // a turn inside the remembered box in an untouched scene needs no sweep
-        if (change == "nothing") Assert.Equal(reused + 1, BirdAgent.obstacleSweepReuseCount);
+        // a sweep inside the remembered box in an untouched scene needs no cast
+        if (!meets) Assert.Equal(reused + 1, BirdAgent.obstacleSweepReuseCount);
         GC.KeepAlive(beyond);
     }
 }
