@@ -11,7 +11,7 @@
 # Beside the frame time (wall clock, the goal's figure) each run reports the processor time per frame of the whole
 # process (software GL's threads included) and of the main thread alone: software GL keeps about six cores busy, so
 # on a machine shared with other work the wall clock of a frame grows with the load, processor time much less; the
-# cpu and main ratios tell a busy machine from a real cost.
+# cpu and main ratios tell a busy machine from a real cost (each run's line also gives the load average it ended at).
 # Usage: bench/frame-time.sh [birds] [frames] [skip] [pairs] [play-minutes]   (defaults 500 400 100 3 0)
 set -euo pipefail
 
@@ -61,7 +61,8 @@ run() {
         tail -n 20 "$data/run-$n.log" >&2
         exit 1
     fi
-    echo "$line"
+    # the machine's load when the run ended: a busy machine slows software GL's threads, not the bird work
+    echo "$line load=$(cut -d ' ' -f 1 /proc/loadavg 2>/dev/null || echo '?')"
 }
 
 field() { grep -q " $1=" <<<"$2" && sed -E "s/.* $1=([^ ]+).*/\1/" <<<"$2" || echo "?"; }
@@ -72,9 +73,9 @@ label() {
 }
 # one readable line per run: what it measured, what it held, and what it drew
 describe() {
-    printf '  %-14s median %s ms, p95 %s ms over %s frames, cpu %s ms, main %s ms, gather %s ms; living %s, mix %s; models shown %s, in view %s, drawn %s\n' \
+    printf '  %-14s median %s ms, p95 %s ms over %s frames, cpu %s ms, main %s ms, gather %s ms; living %s, mix %s; models shown %s, in view %s, drawn %s; load %s\n' \
         "$(label "$1")" "$(field median_ms "$2")" "$(field p95_ms "$2")" "$(field frames "$2")" "$(field cpu_ms "$2")" "$(field main_ms "$2")" "$(field gather_ms "$2")" \
-        "$(field flock "$2")" "$(field measured_mix "$2")" "$(field models_shown "$2")" "$(field models_in_view "$2")" "$(field models_drawn "$2")"
+        "$(field flock "$2")" "$(field measured_mix "$2")" "$(field models_shown "$2")" "$(field models_in_view "$2")" "$(field models_drawn "$2")" "$(field load "$2")"
 }
 # median and spread of a list of ratios
 summary() {
