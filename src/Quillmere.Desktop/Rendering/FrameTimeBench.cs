@@ -42,6 +42,7 @@ internal sealed partial class FrameTimeBench
     private readonly List<double> drawnModels = new(4096);
     private readonly FlockMix startMix = new();
     private readonly FlockMix measuredMix = new();
+    private BirdArea? area;
     private long lastTimestamp;
     private int frames;
     private bool spawned;
@@ -114,7 +115,7 @@ internal sealed partial class FrameTimeBench
         if (frames > Skip && mainNow >= 0 && lastMainNs >= 0) mainMs.Add((mainNow - lastMainNs) / 1e6);
         lastCpuNs = cpuNow;
         lastMainNs = mainNow;
-        if (frames > Skip && (frames - Skip) % 50 == 1) measuredMix.Add(FindArea());
+        if (frames > Skip && (frames - Skip) % 50 == 1) measuredMix.Add(EngineObject.Exists(area) ? area : null);
         lastTimestamp = now;
         frames++;
 
@@ -128,7 +129,9 @@ internal sealed partial class FrameTimeBench
             Spawn();
             if (Flock >= 0) FillFlock();
             Play();
-            startMix.Add(FindArea());
+            // found once: a search over every object would land in a measured frame
+            area = FindArea();
+            startMix.Add(area);
             livingBirds = startMix.Alive;
         }
     }
