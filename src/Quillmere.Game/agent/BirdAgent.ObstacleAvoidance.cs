@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.Flock;
 
 namespace Quillmere.Game.Agent;
 
@@ -44,6 +45,22 @@ public sealed partial class BirdAgent
     internal float obstacleClearRadius;
     internal int obstacleClearMask, obstacleClearVersion;
     internal float obstacleClearRetryAt;
+
+    // The ground look-ahead that found its point walkable: the next frames' look-aheads start and end within a few
+    // centimetres of it, so while the bird's ground, its surface and the colliders under it stay as they were the
+    // answer is taken again for a moment. A refused look-ahead is always asked afresh.
+    private const float LookAheadReuseDistance = 0.05f;
+    private const float LookAheadReuseHeight = 0.01f;
+    private const float LookAheadReuseSeconds = 0.2f;
+    internal static long lookAheadReuseCount;
+    private bool lookAheadWalkable;
+    private Vector3 lookAheadFrom, lookAheadTo;
+    private float lookAheadTime;
+    private long lookAheadStamp;
+    private BirdGatheringArea? lookAheadSurface;
+    private BirdState lookAheadState;
+    private bool lookAheadCoopFloor;
+    private BirdCoopFloorArea? lookAheadFloor;
 
     /// <summary>The nearest relevant obstacle along a sphere sweep.</summary>
     public bool TryCastBirdObstacle(Vector3 origin, Vector3 direction, float distance, float radius, bool airborne, out RaycastHit bestHit)
@@ -160,7 +177,7 @@ public sealed partial class BirdAgent
 
         // the ground look-ahead is a probe: it must not move the bird's surface memory
         bool hasHit = TryCastBirdObstacle(origin, d, look, r, airborne, out var hit);
-        bool blocked = hasHit || (!airborne && !CanProbeSmartGroundPoint(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
+        bool blocked = hasHit || (!airborne && !CanWalkLookAhead(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
         if (!blocked)
         {
             if (now >= obstacleAvoidanceSideUntil) obstacleAvoidanceSide = 0;
@@ -210,6 +227,36 @@ public sealed partial class BirdAgent
         var result = a * 0.38f + d * 0.18f + t * (s * 1.35f);
         result.y = 0f;
         return result.SqrMagnitude <= 0.0001f ? t * s : result.Normalized;
+    }
+
+    private bool CanWalkLookAhead(Vector3 from, Vector3 to)
+    {
+        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
+        float now = frameNow;
+        long stamp = ((long)Physics.World.ColliderVersion(cachedBirdGroundMask | cachedBirdObstacleOnlyMask) << 32) ^ BirdGatheringArea.SurfaceStamp;
+        if (lookAheadWalkable && stamp == lookAheadStamp && now >= lookAheadTime && now - lookAheadTime <= LookAheadReuseSeconds
+            && ReferenceEquals(currentGatheringArea, lookAheadSurface) && state == lookAheadState && coopFloorResident == lookAheadCoopFloor && ReferenceEquals(reservedCoopFloor, lookAheadFloor)
+            && MathF.Abs(from.y - lookAheadFrom.y) <= LookAheadReuseHeight
+            && HorizontalSqrDistance(from, lookAheadFrom) <= LookAheadReuseDistance * LookAheadReuseDistance
+            && HorizontalSqrDistance(to, lookAheadTo) <= LookAheadReuseDistance * LookAheadReuseDistance)
+        {
+            lookAheadReuseCount++;
+            return true;
+        }
+        bool walkable = CanProbeSmartGroundPoint(from, to);
+        lookAheadWalkable = walkable;
+        if (walkable)
+        {
+            (lookAheadFrom, lookAheadTo, lookAheadTime, lookAheadStamp) = (from, to, now, stamp);
+            (lookAheadSurface, lookAheadState, lookAheadCoopFloor, lookAheadFloor) = (currentGatheringArea, state, coopFloorResident, reservedCoopFloor);
+        }
+        return walkable;
+    }
+
+    private static float HorizontalSqrDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.x - b.x, dz = a.z - b.z;
+        return dx * dx + dz * dz;
     }
 
     private void RequestVerticalRecovery(float speed, float until, int step)

@@ -116,6 +116,8 @@ public sealed class BirdGatheringArea : Behaviour
     }
 
     /// <summary>Changes whenever a collider on a surface layer is added, moved, reshaped or removed, or an area comes or goes.</summary>
+    public static long SurfaceStamp => StructureStamp();
+
     private static long StructureStamp() =>
         ((long)areaSetVersion << 32) ^ (uint)(surfaceLayerMask == 0 ? 0 : Physics.World.ColliderVersion(surfaceLayerMask));
 
