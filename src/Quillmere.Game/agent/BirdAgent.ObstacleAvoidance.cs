@@ -40,6 +40,7 @@ public sealed partial class BirdAgent
     private const float ClearSweepMargin = 0.12f;
     private const float ClearSweepExtension = 1.2f;
     private const float ClearSweepRetryDelay = 0.25f;
+    private const float ClearSweepContactGap = 0.02f;
     internal bool obstacleClearValid;
     internal Vector3 obstacleClearFrom, obstacleClearTo;
     internal float obstacleClearRadius;
@@ -100,7 +101,7 @@ public sealed partial class BirdAgent
 
     /// <summary>
     /// Whether this sweep lies inside the remembered clear one; when it does not, one wider and longer sweep from the
-    /// same start is tried (not again for a moment after it met something) and remembered when it meets nothing.
+    /// same start is tried (not again for a moment after it met something), and what it found clear is remembered.
     /// </summary>
     private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, float now)
     {
@@ -119,12 +120,27 @@ public sealed partial class BirdAgent
             }
         }
         if (now < obstacleClearRetryAt) return false;
-        float wide = radius + ClearSweepMargin, length = distance + ClearSweepExtension;
+        float length = distance + ClearSweepExtension;
+        if (TryRememberClearSweep(origin, dir, distance, radius + ClearSweepMargin, length, mask, version)) return true;
+        obstacleClearRetryAt = now + ClearSweepRetryDelay;
+        return false;
+    }
+
+    /// <summary>What the wide sweep found clear (to its end, or to its first contact) is remembered when that holds the asked sweep.</summary>
+    private bool TryRememberClearSweep(Vector3 origin, Vector3 dir, float distance, float wide, float length, int mask, int version)
+    {
         obstacleSphereCastCount++;
-        if (Physics.SphereCastAll(origin, wide, dir, birdObstacleHitBuffer, length, mask, QueryTriggerInteraction.Ignore) > 0)
+        int n = Physics.SphereCastAll(origin, wide, dir, birdObstacleHitBuffer, length, mask, QueryTriggerInteraction.Ignore);
+        if (n > 0)
         {
-            obstacleClearRetryAt = now + ClearSweepRetryDelay;
-            return false;
+            // clear up to the first contact all the same (known only when every contact came back): a bird walking
+            // towards a wall from afar needs no sweeps of its own until it comes near
+            if (n >= birdObstacleHitBuffer.Length) return false;
+            float first = float.PositiveInfinity;
+            for (int i = 0; i < n; i++) first = MathF.Min(first, birdObstacleHitBuffer[i].Distance);
+            float clear = first - ClearSweepContactGap;
+            if (!(clear >= distance)) return false;
+            length = clear;
         }
         obstacleClearValid = true;
         obstacleClearFrom = origin;

@@ -246,6 +246,31 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         if (change == "nothing") Assert.Equal(reused + 1, BirdAgent.obstacleSweepReuseCount);
     }
 
+    // a wall 1.8 m ahead when the first sweep along +x is made: then the sweep asked (start x, length) and whether
+    // it meets the wall
+    [Theory]
+    [InlineData(0.1f, 1.0f, false, true)]
+    [InlineData(0.0f, 1.2f, false, true)]
+    [InlineData(0.1f, 1.5f, true, false)]
+    public void A_sweep_short_of_a_wall_far_ahead_answers_as_a_fresh_sweep(float startX, float length, bool meets, bool fromMemory)
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var wall = new GameObject("wall") { Layer = Obstacle };
+        wall.Transform.Position = new Vector3(1.8f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);
+        var bird = BirdOnRoof();
+        var origin = bird.Position + Vector3.Up * 0.32f;
+        Assert.False(bird.TryCastBirdObstacle(origin, Vector3.Right, 1.15f, 0.18f, airborne: false, out _));
+
+        var start = origin + Vector3.Right * startX;
+        long reused = BirdAgent.obstacleSweepReuseCount;
+        bool hit = bird.TryCastBirdObstacle(start, Vector3.Right, length, 0.18f, airborne: false, out _);
+        int fresh = Physics.SphereCastAll(start, 0.18f, Vector3.Right, new RaycastHit[8], length, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+        Assert.Equal(meets, hit);
+        Assert.Equal(meets, fresh > 0);
+        Assert.Equal(fromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
+    }
+
     // after a first look-ahead along +x that found its point walkable: what changes, how far the bird then stands
     // from where it looked, and whether the next look-ahead may be taken from memory
     [Theory]
