@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -94,6 +95,52 @@ internal sealed class FieldShape
 
     /// <summary>Readonly fields are written but never set while reading.</summary>
     public bool ReadOnly { get; }
+
+    private Action<Utf8JsonWriter, object>? _primitiveWriter;
+    private bool _primitiveWriterBuilt;
+
+    /// <summary>
+    /// Writes a number, bool or enum field straight from its record, without boxing the value as
+    /// <see cref="FieldInfo.GetValue"/> would; null for other fields. Built on first use.
+    /// </summary>
+    public Action<Utf8JsonWriter, object>? PrimitiveWriter
+    {
+        get
+        {
+            if (!_primitiveWriterBuilt)
+            {
+                _primitiveWriter = BuildPrimitiveWriter(Field, Value);
+                _primitiveWriterBuilt = true;
+            }
+
+            return _primitiveWriter;
+        }
+    }
+
+    private static Action<Utf8JsonWriter, object>? BuildPrimitiveWriter(FieldInfo field, ValueShape shape)
+    {
+        RecordValueKind kind = shape.Kind == RecordValueKind.Enum ? shape.EnumBase : shape.Kind;
+        if (kind is not (>= RecordValueKind.Bool and <= RecordValueKind.Double)) return null;
+        Type owner = field.DeclaringType!;
+        ParameterExpression writer = Expression.Parameter(typeof(Utf8JsonWriter), "writer");
+        ParameterExpression record = Expression.Parameter(typeof(object), "record");
+        Expression value = Expression.Field(owner.IsValueType ? Expression.Unbox(record, owner) : Expression.Convert(record, owner), field);
+        if (shape.Kind == RecordValueKind.Enum) value = Expression.Convert(value, Enum.GetUnderlyingType(field.FieldType));
+        // the same widening as the boxed path: small unsigned types as uint, small signed ones as int
+        Expression call = kind switch
+        {
+            RecordValueKind.Bool => Expression.Call(writer, nameof(Utf8JsonWriter.WriteBooleanValue), null, value),
+            RecordValueKind.Single => Expression.Call(typeof(RecordJsonWriter), nameof(RecordJsonWriter.WriteSingle), null, writer, value),
+            RecordValueKind.Double => Expression.Call(typeof(RecordJsonWriter), nameof(RecordJsonWriter.WriteDouble), null, writer, value),
+            RecordValueKind.Byte or RecordValueKind.UInt16 => WriteNumber(writer, Expression.Convert(value, typeof(uint))),
+            RecordValueKind.SByte or RecordValueKind.Int16 => WriteNumber(writer, Expression.Convert(value, typeof(int))),
+            _ => WriteNumber(writer, value),
+        };
+        return Expression.Lambda<Action<Utf8JsonWriter, object>>(call, writer, record).Compile();
+
+        static Expression WriteNumber(ParameterExpression writer, Expression number) =>
+            Expression.Call(writer, typeof(Utf8JsonWriter).GetMethod(nameof(Utf8JsonWriter.WriteNumberValue), [number.Type])!, number);
+    }
 }
 
 internal sealed class RecordShape
