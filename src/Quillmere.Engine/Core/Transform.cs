@@ -335,7 +335,14 @@ public class Transform : Component
     private void Refresh()
     {
         if (!dirty) return;
-        var local = LocalMatrix(localPosition, localRotation, localScale);
+        // scale, then rotation, then translation, written out: the two general products only added zeros
+        var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w));
+        float sx = localScale.x, sy = localScale.y, sz = localScale.z;
+        var local = new N.Matrix4x4(
+            r.M11 * sx, r.M12 * sx, r.M13 * sx, 0f,
+            r.M21 * sy, r.M22 * sy, r.M23 * sy, 0f,
+            r.M31 * sz, r.M32 * sz, r.M33 * sz, 0f,
+            localPosition.x, localPosition.y, localPosition.z, 1f);
         if (parent is null)
         {
             localToWorld = local;
@@ -354,24 +361,6 @@ public class Transform : Component
         }
         dirty = false;
         inverseDirty = true;
-    }
-
-    /// <summary>
-    /// Scale × rotation × translation, written out: the rotation's rows scaled and the position as the last row. The
-    /// "+ 0f" keeps the product's signs of zero, so every entry is the one the two matrix products give.
-    /// </summary>
-    internal static N.Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(rotation.x, rotation.y, rotation.z, rotation.w));
-        // an infinite scale or position makes NaNs of the products' zero terms; leave that to the products themselves
-        if (!position.IsFinite || !scale.IsFinite)
-            return N.Matrix4x4.CreateScale(ToN(scale)) * r * N.Matrix4x4.CreateTranslation(ToN(position));
-        float sx = scale.x, sy = scale.y, sz = scale.z;
-        return new N.Matrix4x4(
-            r.M11 * sx + 0f, r.M12 * sx + 0f, r.M13 * sx + 0f, 0f,
-            r.M21 * sy + 0f, r.M22 * sy + 0f, r.M23 * sy + 0f, 0f,
-            r.M31 * sz + 0f, r.M32 * sz + 0f, r.M33 * sz + 0f, 0f,
-            position.x + 0f, position.y + 0f, position.z + 0f, 1f);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
