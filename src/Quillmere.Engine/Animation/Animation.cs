@@ -165,7 +165,14 @@ public sealed class Animation : Behaviour
     /// <summary>Binds every state's bones now, so the first play of a rarely used state allocates nothing later.</summary>
     public void PrepareBindings()
     {
-        for (int i = 0; i < states.Count; i++) Bind(states[i]);
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            var b = Bind(s);
+            var plan = s.Clip.Plan;
+            if (b.Plan != plan) b.Fit(plan);
+            s.SegmentNow(plan);
+        }
     }
 
     /// <summary>Looks the bones up again on the next sample; call after adding, removing or renaming bones.</summary>
@@ -251,9 +258,13 @@ public sealed class Animation : Behaviour
     // One state on its layer: write straight into the bones.
     private void ApplySingle(AnimationState s)
     {
-        var slots = Bind(s).Slots;
+        var b = Bind(s);
+        var slots = b.Slots;
         var curves = s.Clip.Curves;
+        var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
+        var still = Locate(s, b, plan, at);
+        var cp = plan.Curves;
         float w = MathF.Min(s.weight, 1f);
         for (int k = 0; k < slots.Length; k++)
         {
@@ -261,7 +272,22 @@ public sealed class Animation : Behaviour
             if (slot < 0) continue;
             var bone = bones[slot];
             if (bone is null || bone.IsDestroyed) continue;
-            AnimationClip.Apply(bone, curves[k], at, w);
+            var c = curves[k];
+            if (c.Position is { } p)
+            {
+                var v = Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix);
+                bone.SetAnimatedPosition(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
+            }
+            if (c.Rotation is { } r)
+            {
+                var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
+                bone.SetAnimatedRotation(w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
+            }
+            if (c.Scale is { } sc)
+            {
+                var v = Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix);
+                bone.SetAnimatedScale(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
+            }
         }
     }
 
@@ -274,9 +300,13 @@ public sealed class Animation : Behaviour
         {
             var s = order[i];
             if (!s.enabled || !(s.weight > 0f)) continue;
-            var slots = Bind(s).Slots;
+            var b = Bind(s);
+            var slots = b.Slots;
             var curves = s.Clip.Curves;
+            var plan = s.Clip.Plan;
             var at = s.ClipTimeNow();
+            var still = Locate(s, b, plan, at);
+            var cp = plan.Curves;
             float w = s.weight;
             for (int k = 0; k < slots.Length; k++)
             {
@@ -294,12 +324,12 @@ public sealed class Animation : Behaviour
                 var c = curves[k];
                 if (c.Position is { } p)
                 {
-                    m.Position += AnimationClip.Sample(p, at) * w;
+                    m.Position += Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix) * w;
                     m.PositionWeight += w;
                 }
                 if (c.Rotation is { } r)
                 {
-                    var q = AnimationClip.Sample(r, at);
+                    var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
                     // sum on one hemisphere so q and -q do not cancel
                     if (m.RotationWeight > 0f && Quaternion.Dot(m.Rotation, q) < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
                     m.Rotation = new Quaternion(m.Rotation.x + q.x * w, m.Rotation.y + q.y * w, m.Rotation.z + q.z * w, m.Rotation.w + q.w * w);
@@ -307,7 +337,7 @@ public sealed class Animation : Behaviour
                 }
                 if (c.Scale is { } sc)
                 {
-                    m.Scale += AnimationClip.Sample(sc, at) * w;
+                    m.Scale += Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix) * w;
                     m.ScaleWeight += w;
                 }
             }
@@ -322,22 +352,56 @@ public sealed class Animation : Behaviour
             {
                 var v = m.Position / m.PositionWeight;
                 float w = m.PositionWeight;
-                bone.LocalPosition = w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w);
+                bone.SetAnimatedPosition(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
             }
             if (m.RotationWeight > 0f)
             {
                 var q = Quaternion.Normalize(m.Rotation);
                 float w = m.RotationWeight;
-                bone.LocalRotation = w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w);
+                bone.SetAnimatedRotation(w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
             }
             if (m.ScaleWeight > 0f)
             {
                 var v = m.Scale / m.ScaleWeight;
                 float w = m.ScaleWeight;
-                bone.LocalScale = w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w);
+                bone.SetAnimatedScale(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
             }
         }
     }
+
+    // Finds the keys of every key-time list of the clip once for this state's time(s); returns which tracks hold still.
+    private static int[] Locate(AnimationState s, ClipBinding b, ClipPlan plan, in ClipTime at)
+    {
+        if (b.Plan != plan) b.Fit(plan);
+        var groups = plan.Groups;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            b.Index[g] = groups[g].Locate(at.Time, ref b.Cursor[g], out b.U[g]);
+            if (at.Mix > 0f) b.OtherIndex[g] = groups[g].Locate(at.OtherTime, ref b.OtherCursor[g], out b.OtherU[g]);
+        }
+        return s.SegmentNow(plan).StillKey;
+    }
+
+    // The plain formula: linear between neighbouring keys, then towards the other time by the closing mix.
+    private static Vector3 Read(KeyTrack<Vector3> track, int still, int group, ClipBinding b, float mix)
+    {
+        var v = track.Values;
+        if (still >= 0) return v[still];
+        var a = Lerp(v, b.Index[group], b.U[group]);
+        return mix > 0f ? Vector3.LerpUnclamped(a, Lerp(v, b.OtherIndex[group], b.OtherU[group]), mix) : a;
+    }
+
+    private static Quaternion Read(KeyTrack<Quaternion> track, ClipPlan.Arc[] arcs, int still, int group, ClipBinding b, float mix)
+    {
+        var v = track.Values;
+        if (still >= 0) return v[still];
+        var a = Slerp(v, arcs, b.Index[group], b.U[group]);
+        return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, b.OtherIndex[group], b.OtherU[group]), mix) : a;
+    }
+
+    private static Vector3 Lerp(Vector3[] v, int i, float u) => u > 0f ? Vector3.LerpUnclamped(v[i], v[i + 1], u) : v[i];
+
+    private static Quaternion Slerp(Quaternion[] v, ClipPlan.Arc[] arcs, int i, float u) => u > 0f ? ClipPlan.Slerp(v[i], arcs[i], u) : v[i];
 
     private void SortLayers()
     {
@@ -406,6 +470,26 @@ public sealed class Animation : Behaviour
     {
         public int Version = -1;
         public int[] Slots = [];
+
+        // per key-time list of the clip's plan: where the last search ended, and this sample's key and blend
+        public ClipPlan? Plan;
+        public int[] Cursor = [], OtherCursor = [], Index = [], OtherIndex = [];
+        public float[] U = [], OtherU = [];
+
+        public void Fit(ClipPlan plan)
+        {
+            int n = plan.Groups.Length;
+            if (Cursor.Length != n)
+            {
+                Cursor = new int[n];
+                OtherCursor = new int[n];
+                Index = new int[n];
+                OtherIndex = new int[n];
+                U = new float[n];
+                OtherU = new float[n];
+            }
+            Plan = plan;
+        }
     }
 
     private struct Mix
