@@ -17,6 +17,10 @@ public sealed class Animation : Behaviour
     private readonly Dictionary<AnimationClip, ClipBinding> clipBindings = new();
     private AnimationState[] byLayer = [];
     private bool layersChanged = true;
+    // the enabled states with weight, in layer order; most models play one of many states
+    private AnimationState[] mixing = new AnimationState[4];
+    private int mixingCount;
+    private bool mixChanged = true;
 
     // bones found so far, by path; a path with no bone maps to -1 so it is not searched again
     private readonly Dictionary<string, int> slotByPath = new(StringComparer.Ordinal);
@@ -197,6 +201,8 @@ public sealed class Animation : Behaviour
 
     internal void MarkLayersChanged() => layersChanged = true;
 
+    internal void MarkMixChanged() => mixChanged = true;
+
     /// <summary>One automatic frame: fades, then time, then the pose; play-once states that reached their end stop after it.</summary>
     internal void Tick(float dt, int frame)
     {
@@ -235,24 +241,34 @@ public sealed class Animation : Behaviour
 
     private void Evaluate()
     {
-        if (layersChanged) SortLayers();
-        var order = byLayer;
-        int n = order.Length;
+        if (layersChanged || mixChanged) FindMixing();
+        var order = mixing;
+        int n = mixingCount;
         int i = 0;
         while (i < n)
         {
             int layer = order[i].Layer;
-            int end = i, contributing = 0;
-            AnimationState? only = null;
-            for (; end < n && order[end].Layer == layer; end++)
-            {
-                var s = order[end];
-                if (s.enabled && s.weight > 0f) { contributing++; only = s; }
-            }
-            if (contributing == 1) ApplySingle(only!);
-            else if (contributing > 1) ApplyMixed(order, i, end);
+            int end = i + 1;
+            while (end < n && order[end].Layer == layer) end++;
+            if (end - i == 1) ApplySingle(order[i]);
+            else ApplyMixed(order, i, end);
             i = end;
         }
+    }
+
+    private void FindMixing()
+    {
+        if (layersChanged) SortLayers();
+        if (mixing.Length < byLayer.Length) mixing = new AnimationState[byLayer.Length];
+        int n = 0;
+        for (int i = 0; i < byLayer.Length; i++)
+        {
+            var s = byLayer[i];
+            if (s.enabled && s.weight > 0f) mixing[n++] = s;
+        }
+        Array.Clear(mixing, n, mixingCount > n ? mixingCount - n : 0);
+        mixingCount = n;
+        mixChanged = false;
     }
 
     // One state on its layer: write straight into the bones.

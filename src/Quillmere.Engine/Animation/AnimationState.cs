@@ -15,8 +15,30 @@ public sealed class AnimationState
     private int layer;
     private float speed = 1f;
     private float time;
-    internal bool enabled;
-    internal float weight = 1f;
+    private bool isEnabled;
+    private float weightNow = 1f;
+
+    // whether the state takes part in the pose; the owner keeps a list of those that do
+    internal bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            owner.MarkMixChanged();
+        }
+    }
+
+    internal float weight
+    {
+        get => weightNow;
+        set
+        {
+            if (weightNow > 0f != value > 0f) owner.MarkMixChanged();
+            weightNow = value;
+        }
+    }
 
     // fades
     internal bool fading;

@@ -101,6 +101,16 @@ public sealed class AnimationSamplingTests : IDisposable
             // forward through several loops first, then jumps both ways
             float t = step < 400 ? step * 0.0173f : (float)(random.NextDouble() * 5.0 - 0.5);
             for (int i = 0; i < on.Count; i++) on[i].Time = t * (1f + 0.37f * i);
+            if (step % 50 == 0)
+            {
+                // states drop out and come back, by weight and by switching off
+                for (int i = 0; i < on.Count; i++)
+                {
+                    int k = (step / 50 + i) % 4;
+                    on[i].Enabled = k != 1;
+                    on[i].Weight = k == 2 ? 0f : playing[i].weight;
+                }
+            }
             if (step % 5 == 0) Disturb(bird, twin, step);
 
             anim.Sample();
