@@ -390,10 +390,12 @@ public sealed class Animation : Behaviour
     {
         if (b.Plan != plan) b.Fit(plan);
         var groups = plan.Groups;
+        var reads = b.Reads;
         for (int g = 0; g < groups.Length; g++)
         {
-            b.Index[g] = groups[g].Locate(at.Time, ref b.Cursor[g], out b.U[g]);
-            if (at.Mix > 0f) b.OtherIndex[g] = groups[g].Locate(at.OtherTime, ref b.OtherCursor[g], out b.OtherU[g]);
+            ref var r = ref reads[g];
+            r.Index = groups[g].Locate(at.Time, ref r.Cursor, out r.U);
+            if (at.Mix > 0f) r.OtherIndex = groups[g].Locate(at.OtherTime, ref r.OtherCursor, out r.OtherU);
         }
         return s.SegmentNow(plan).StillKey;
     }
@@ -403,16 +405,18 @@ public sealed class Animation : Behaviour
     {
         var v = track.Values;
         if (still >= 0) return v[still];
-        var a = Lerp(v, b.Index[group], b.U[group]);
-        return mix > 0f ? Vector3.LerpUnclamped(a, Lerp(v, b.OtherIndex[group], b.OtherU[group]), mix) : a;
+        ref var r = ref b.Reads[group];
+        var a = Lerp(v, r.Index, r.U);
+        return mix > 0f ? Vector3.LerpUnclamped(a, Lerp(v, r.OtherIndex, r.OtherU), mix) : a;
     }
 
     private static Quaternion Read(KeyTrack<Quaternion> track, ClipPlan.Arc[] arcs, int still, int group, ClipBinding b, float mix)
     {
         var v = track.Values;
         if (still >= 0) return v[still];
-        var a = Slerp(v, arcs, b.Index[group], b.U[group]);
-        return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, b.OtherIndex[group], b.OtherU[group]), mix) : a;
+        ref var r = ref b.Reads[group];
+        var a = Slerp(v, arcs, r.Index, r.U);
+        return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, r.OtherIndex, r.OtherU), mix) : a;
     }
 
     private static Vector3 Lerp(Vector3[] v, int i, float u) => u > 0f ? Vector3.LerpUnclamped(v[i], v[i + 1], u) : v[i];
@@ -487,25 +491,22 @@ public sealed class Animation : Behaviour
         public int Version = -1;
         public int[] Slots = [];
 
-        // per key-time list of the clip's plan: where the last search ended, and this sample's key and blend
+        // per key-time list of the clip's plan, side by side so a sample touches one line of memory
         public ClipPlan? Plan;
-        public int[] Cursor = [], OtherCursor = [], Index = [], OtherIndex = [];
-        public float[] U = [], OtherU = [];
+        public KeyRead[] Reads = [];
 
         public void Fit(ClipPlan plan)
         {
-            int n = plan.Groups.Length;
-            if (Cursor.Length != n)
-            {
-                Cursor = new int[n];
-                OtherCursor = new int[n];
-                Index = new int[n];
-                OtherIndex = new int[n];
-                U = new float[n];
-                OtherU = new float[n];
-            }
+            if (Reads.Length != plan.Groups.Length) Reads = new KeyRead[plan.Groups.Length];
             Plan = plan;
         }
+    }
+
+    /// <summary>Where the last search of one key-time list ended, and this sample's key and blend (for both times of a closing mix).</summary>
+    internal struct KeyRead
+    {
+        public int Cursor, Index, OtherCursor, OtherIndex;
+        public float U, OtherU;
     }
 
     private struct Mix
