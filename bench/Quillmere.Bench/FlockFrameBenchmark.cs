@@ -7,6 +7,7 @@ using Quillmere.Game.Agent;
 using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
+using Quillmere.Game.Roster;
 using Quillmere.Game.World;
 
 namespace Quillmere.Bench;
@@ -122,11 +123,16 @@ public class FlockFrameBenchmark
         FlockBenchmark.PlaceResting(area, bird, ref random);
     }
 
-    /// <summary>The shipped game scene on a fresh save, its own flock made up to N owned birds.</summary>
+    /// <summary>
+    /// The shipped game scene on a fresh save, its own flock made up to N owned birds. A fresh batch of tasks is
+    /// drawn at random, so the save holds one with an open play-time task: its save every 5 counted seconds is
+    /// part of every run's figures.
+    /// </summary>
     private void StartGameScene()
     {
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
+        store.SetString(BirdTaskSystem.SaveKey, RecordJson.ToJson(BatchWithPlayTime()));
         RuntimeHooks.RunResets();
         Logger.MinimumLevel = LogLevel.Error;
         engine = EngineRuntime.CreateNew();
@@ -141,6 +147,35 @@ public class FlockFrameBenchmark
         int missing = Math.Max(BirdCount - area.SpawnedBirdCount, 0);
         FlockBenchmark.AddOwnedBirds(area, missing, 20261229, "scene", null, FlockBenchmark.PlaceResting, out random);
         if (!AllVisible && Camera.Main is { } camera) FlockBenchmark.AimCamera(camera.GameObject, area.Transform.Position, lookDown: false, 90f);
+    }
+
+    private static BirdTaskSaveData BatchWithPlayTime()
+    {
+        static BirdTaskEntry Task(BirdTaskType type, int target, int reward) => new()
+        {
+            instanceId = Guid.NewGuid().ToString("N"),
+            type = type,
+            target = target,
+            rewardCoins = reward,
+            signature = BirdTaskSystem.SignatureOf(type, null, target),
+        };
+        // half an hour of play outlasts the run; the deadline an hour ahead of the device clock, too
+        List<BirdTaskEntry> tasks =
+        [
+            Task(BirdTaskType.PlayTime, 30 * 60, 900),
+            Task(BirdTaskType.RewardedAd, 2, 3000),
+            Task(BirdTaskType.AnyBirdPurchase, 10, 1500),
+            Task(BirdTaskType.SpendCoins, 5000, 800),
+            Task(BirdTaskType.WheelSpin, 3, 600),
+        ];
+        return new BirdTaskSaveData
+        {
+            batchSequence = 1,
+            batchId = Guid.NewGuid().ToString("N"),
+            refreshDeadlineUtcTicks = DateTime.UtcNow.AddMinutes(60).Ticks,
+            tasks = tasks,
+            recentSignatures = tasks.Select(t => t.signature).ToList(),
+        };
     }
 
     private void Frame()
@@ -222,21 +257,22 @@ public class FlockFrameBenchmark
 
     /// <summary>The running query totals of the engine and the birds.</summary>
     private readonly record struct QueryCounts(long Rays, long Casts, long Overlaps, long Sweeps, long SweepReuses, long GroundRays,
-        long GroundReuses, long Heightfield, long Detours, long Waypoints, long Landings)
+        long GroundReuses, long Heightfield, long Detours, long Waypoints, long Landings, long LookAheads)
     {
         public static QueryCounts Take() => new(Physics.RayQueryCount, Physics.CastQueryCount, Physics.OverlapQueryCount,
             BirdAgent.ObstacleSweepCount, BirdAgent.ObstacleSweepReuseCount, BirdAgent.GroundRayCount, BirdAgent.GroundAnswerReuseCount,
-            GroundColumns.HeightfieldAnswers, BirdAgent.AirDetourBuildCount, BirdAgent.AirWaypointSearchCount, BirdAgent.LandingSearchCount);
+            GroundColumns.HeightfieldAnswers, BirdAgent.AirDetourBuildCount, BirdAgent.AirWaypointSearchCount, BirdAgent.LandingSearchCount,
+            BirdAgent.LookAheadReuseCount);
 
         public QueryCounts Minus(QueryCounts o) => new(Rays - o.Rays, Casts - o.Casts, Overlaps - o.Overlaps, Sweeps - o.Sweeps,
             SweepReuses - o.SweepReuses, GroundRays - o.GroundRays, GroundReuses - o.GroundReuses, Heightfield - o.Heightfield,
-            Detours - o.Detours, Waypoints - o.Waypoints, Landings - o.Landings);
+            Detours - o.Detours, Waypoints - o.Waypoints, Landings - o.Landings, LookAheads - o.LookAheads);
 
         public string PerFrame(int n)
         {
             double f = n;
             return string.Create(CultureInfo.InvariantCulture,
-                $"physics {Rays / f:F1} rays, {Casts / f:F1} casts, {Overlaps / f:F1} overlaps; birds {Sweeps / f:F1} obstacle sweeps (+{SweepReuses / f:F1} answered from a clear one), {GroundRays / f:F1} ground rays ({Heightfield / f:F1} heightfield answers in all, +{GroundReuses / f:F1} repeats answered from memory), {Detours / f:F3} detour builds, {Waypoints / f:F2} waypoint searches, {Landings / f:F3} landing searches");
+                $"physics {Rays / f:F1} rays, {Casts / f:F1} casts, {Overlaps / f:F1} overlaps; birds {Sweeps / f:F1} obstacle sweeps (+{SweepReuses / f:F1} answered from a clear one), {GroundRays / f:F1} ground rays ({Heightfield / f:F1} heightfield answers in all, +{GroundReuses / f:F1} repeats answered from memory), {LookAheads / f:F1} ground look-aheads answered from memory, {Detours / f:F3} detour builds, {Waypoints / f:F2} waypoint searches, {Landings / f:F3} landing searches");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Quillmere.Engine;
 using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
@@ -15,10 +16,15 @@ namespace Quillmere.Desktop.Rendering;
 /// every palette); <c>--bench-flock N</c> instead makes the game's own flock up to N living owned birds, and
 /// <c>--bench-play-minutes M</c> then plays M minutes of game time at 1/60 s before the first measured frame.
 /// It runs uncapped, and at quit prints
-/// <c>frame-time median_ms=X p95_ms=Y birds=N frames=F gather_ms=G</c> over the frames after the first K
-/// (G: the median time the renderer spent choosing what to draw, a CPU figure that software GL does not blur).
+/// <c>frame-time median_ms=X p95_ms=Y birds=N flock=L frames=F gather_ms=G ...</c> over the frames after the first K
+/// (G: the median time the renderer spent choosing what to draw, a CPU figure that software GL does not blur;
+/// cpu_ms: the median processor time the whole process used per frame, software GL's threads included, and
+/// main_ms: the same for the main thread alone, figures that a machine busy with other work blurs far less than
+/// the wall-clock frame time),
+/// followed by what those frames held: the flock's mix of states and how many models were shown, in view and drawn,
+/// so two runs are only compared knowing what each one drew.
 /// </summary>
-internal sealed class FrameTimeBench
+internal sealed partial class FrameTimeBench
 {
     public const string BirdsFlag = "--bench-birds";
     public const string SkipFlag = "--bench-skip";
@@ -28,6 +34,15 @@ internal sealed class FrameTimeBench
 
     private readonly List<double> frameMs = new(4096);
     private readonly List<double> gatherMs = new(4096);
+    private readonly List<double> cpuMs = new(4096);
+    private readonly List<double> mainMs = new(4096);
+    private long lastCpuNs = -1, lastMainNs = -1;
+    private readonly List<double> shownModels = new(4096);
+    private readonly List<double> inViewModels = new(4096);
+    private readonly List<double> drawnModels = new(4096);
+    private readonly FlockMix startMix = new();
+    private readonly FlockMix measuredMix = new();
+    private BirdArea? area;
     private long lastTimestamp;
     private int frames;
     private bool spawned;
@@ -95,6 +110,12 @@ internal sealed class FrameTimeBench
             double ms = (now - lastTimestamp) * 1000.0 / Stopwatch.Frequency;
             if (frames > Skip) frameMs.Add(ms);
         }
+        long cpuNow = CpuNanoseconds(ProcessCpuClock), mainNow = CpuNanoseconds(ThreadCpuClock);
+        if (frames > Skip && cpuNow >= 0 && lastCpuNs >= 0) cpuMs.Add((cpuNow - lastCpuNs) / 1e6);
+        if (frames > Skip && mainNow >= 0 && lastMainNs >= 0) mainMs.Add((mainNow - lastMainNs) / 1e6);
+        lastCpuNs = cpuNow;
+        lastMainNs = mainNow;
+        if (frames > Skip && (frames - Skip) % 50 == 1) measuredMix.Add(EngineObject.Exists(area) ? area : null);
         lastTimestamp = now;
         frames++;
 
@@ -108,9 +129,14 @@ internal sealed class FrameTimeBench
             Spawn();
             if (Flock >= 0) FillFlock();
             Play();
-            livingBirds = CountLivingBirds();
+            // found once: a search over every object would land in a measured frame
+            area = FindArea();
+            startMix.Add(area);
+            livingBirds = startMix.Alive;
         }
     }
+
+    private static BirdArea? FindArea() => EngineObject.FindFirstObjectByType<BirdArea>();
 
     private void Spawn()
     {
@@ -158,7 +184,7 @@ internal sealed class FrameTimeBench
     /// <summary>Makes the game's flock up to <see cref="Flock"/> living owned birds of every species, resting on the yard.</summary>
     private void FillFlock()
     {
-        var area = EngineObject.FindFirstObjectByType<BirdArea>();
+        var area = FindArea();
         if (area is null) return;
         var catalog = BirdCatalogData.Catalog;
         var random = new BirdFastRandom(4321);
@@ -184,6 +210,8 @@ internal sealed class FrameTimeBench
         int frames = PlayMinutes * 3600;
         for (int i = 0; i < frames; i++) runtime.RunFrame(1f / 60f);
         lastTimestamp = Stopwatch.GetTimestamp();
+        lastCpuNs = CpuNanoseconds(ProcessCpuClock);
+        lastMainNs = CpuNanoseconds(ThreadCpuClock);
         Logger.Log("FrameTimeBench: played " + PlayMinutes.ToString(CultureInfo.InvariantCulture) + " minutes of game time");
     }
 
@@ -193,17 +221,17 @@ internal sealed class FrameTimeBench
         if (frames > Skip) gatherMs.Add(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
     }
 
+    /// <summary>What the renderer drew this frame: models shown, in view and drawn.</summary>
+    public void NoteStats(in WorldRenderStats stats)
+    {
+        if (frames <= Skip) return;
+        shownModels.Add(stats.Groups);
+        inViewModels.Add(stats.GroupsInView);
+        drawnModels.Add(stats.GroupsDrawn);
+    }
+
     // the living flock as it was when the bench began to measure (the scene is gone by the report)
     private int livingBirds;
-
-    private static int CountLivingBirds()
-    {
-        if (EngineObject.FindFirstObjectByType<BirdArea>() is not { } area) return 0;
-        int alive = 0;
-        for (int i = 0; i < area.SpawnedBirdCount; i++)
-            if (area.GetSpawnedBird(i) is { IsDead: false }) alive++;
-        return alive;
-    }
 
     private static double Median(List<double> values)
     {
@@ -234,6 +262,75 @@ internal sealed class FrameTimeBench
             + " birds=" + Birds.ToString(CultureInfo.InvariantCulture)
             + " flock=" + livingBirds.ToString(CultureInfo.InvariantCulture)
             + " frames=" + sorted.Length.ToString(CultureInfo.InvariantCulture)
-            + " gather_ms=" + Median(gatherMs).ToString("F3", CultureInfo.InvariantCulture));
+            + " gather_ms=" + Median(gatherMs).ToString("F3", CultureInfo.InvariantCulture)
+            + " cpu_ms=" + (cpuMs.Count > 0 ? Median(cpuMs).ToString("F3", CultureInfo.InvariantCulture) : "?")
+            + " main_ms=" + (mainMs.Count > 0 ? Median(mainMs).ToString("F3", CultureInfo.InvariantCulture) : "?")
+            + " start_mix=" + startMix.Describe()
+            + " measured_mix=" + measuredMix.Describe()
+            + " models_shown=" + Median(shownModels).ToString("F0", CultureInfo.InvariantCulture)
+            + " models_in_view=" + Median(inViewModels).ToString("F0", CultureInfo.InvariantCulture)
+            + " models_drawn=" + Median(drawnModels).ToString("F0", CultureInfo.InvariantCulture));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ProcessCpuClock = 2, ThreadCpuClock = 3; // CLOCK_PROCESS_CPUTIME_ID, CLOCK_THREAD_CPUTIME_ID
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time used so far by the whole process or by the calling thread; -1 where it cannot be read.</summary>
+    private static long CpuNanoseconds(int clock)
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try
+        {
+            return ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : -1;
+        }
+        catch (DllNotFoundException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>How many birds of the flock are in each kind of state, on average over the samples taken.</summary>
+    private sealed class FlockMix
+    {
+        private int samples;
+        private long rest, walk, fly, perch, coop, held, dead, other, culled;
+
+        public int Alive => samples == 0 ? 0 : (int)((rest + walk + fly + perch + coop + held + other) / samples);
+
+        public void Add(BirdArea? area)
+        {
+            samples++;
+            if (area is null) return;
+            for (int i = 0; i < area.SpawnedBirdCount; i++)
+            {
+                if (area.GetSpawnedBird(i) is not { } bird || !EngineObject.Exists(bird)) continue;
+                if (!bird.IsVisibleToGameCamera) culled++;
+                if (bird.IsDead) dead++;
+                else if (bird.IsInAviary || bird.IsInCage || bird.IsOnPerch) perch++;
+                else if (bird.IsHeld) held++;
+                else if (bird.IsAirborne) fly++;
+                else if (bird.IsInsideCoop) coop++;
+                else if (bird.State is BirdAgent.BirdState.GroundRest or BirdAgent.BirdState.GroundEat or BirdAgent.BirdState.GroundDrink or BirdAgent.BirdState.StartDelay) rest++;
+                else if (bird.State is BirdAgent.BirdState.GroundWalk or BirdAgent.BirdState.GroundNeedTravel or BirdAgent.BirdState.GroundFlee) walk++;
+                else other++;
+            }
+        }
+
+        /// <summary>One token with no spaces: rest/walk/fly/perch/coop/held/other/dead, then the birds the flock's own culling hid.</summary>
+        public string Describe()
+        {
+            double k = Math.Max(samples, 1);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"rest:{rest / k:0.#},walk:{walk / k:0.#},fly:{fly / k:0.#},perch:{perch / k:0.#},coop:{coop / k:0.#},held:{held / k:0.#},other:{other / k:0.#},dead:{dead / k:0.#},offscreen:{culled / k:0.#}");
+        }
     }
 }

@@ -10,8 +10,12 @@ using Vector4 = System.Numerics.Vector4;
 
 namespace Quillmere.Desktop.Rendering;
 
-/// <summary>What the last frame drew, for the debug overlay and the frame-time bench.</summary>
-internal readonly record struct WorldRenderStats(int Renderers, int Culled, int Batched, int BatchVertices, int DrawCalls);
+/// <summary>
+/// What the last frame drew, for the debug overlay and the frame-time bench. Groups are the models drawn as one
+/// (every pigeon): how many had renderers switched on, how many of those were in view, and how many had a part drawn.
+/// </summary>
+internal readonly record struct WorldRenderStats(int Renderers, int Culled, int Batched, int BatchVertices, int DrawCalls,
+    int Groups = 0, int GroupsInView = 0, int GroupsDrawn = 0);
 
 /// <summary>
 /// Draws the engine's 3D world into the bound render target: the sky, opaque geometry sorted by surface
@@ -134,6 +138,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int shadowSpanCount;
     /// <summary>Items gathered only for their shadow (counted as culled too).</summary>
     private int shadowOnly;
+    private int groupsShown, groupsInView, groupsDrawn;
 
     private readonly Dictionary<int, (int Version, Vector3 Center, Vector3 Extents)> measuredBounds = new();
     private Matrix4x4 viewProj;
@@ -265,7 +270,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawTransparent();
         RestoreState();
 
-        LastStats = new WorldRenderStats(itemCount - shadowOnly + culled, culled, batched, batcher.VertexCount, drawCalls + 1);
+        LastStats = new WorldRenderStats(itemCount - shadowOnly + culled, culled, batched, batcher.VertexCount, drawCalls + 1,
+            groupsShown, groupsInView, groupsDrawn);
+        bench?.NoteStats(LastStats);
         Array.Clear(items, 0, itemCount);
         meshes.EndFrame();
         batcher.EndFrame();
@@ -277,6 +284,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private int Collect(in Frustum frustum, Vector3 cameraPos, float pixelsPerUnit)
     {
         itemCount = opaqueCount = batchCount = transparentCount = casterCount = shadowBatchCount = shadowOnly = 0;
+        groupsShown = groupsInView = groupsDrawn = 0;
         int culled = 0;
         var list = MeshRenderer.Active;
         for (int i = 0; i < list.Count; i++)
@@ -291,6 +299,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var g = groups[i];
             var parts = g.Parts;
             if (parts.Count == 0) continue;
+            groupsShown++;
             g.GetWorldSphere(out var c, out float radius);
             var sphere = new Vector4(c.x, c.y, c.z, radius);
             bool visible = frustum.Intersects(sphere);
@@ -300,7 +309,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 culled += parts.Count;
                 continue;
             }
+            if (visible) groupsInView++;
+            int drawnBefore = itemCount - shadowOnly;
             for (int p = 0; p < parts.Count; p++) culled += Gather(parts[p], frustum, cameraPos, pixelsPerUnit, grouped: true, visible, casts);
+            if (itemCount - shadowOnly > drawnBefore) groupsDrawn++;
         }
         return culled;
     }

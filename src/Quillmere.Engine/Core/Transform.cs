@@ -359,9 +359,14 @@ public class Transform : Component
     private void Refresh()
     {
         if (!dirty) return;
-        var local = N.Matrix4x4.CreateScale(ToN(localScale))
-                    * N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w))
-                    * N.Matrix4x4.CreateTranslation(ToN(localPosition));
+        // scale, then rotation, then translation, written out: the two general products only added zeros
+        var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w));
+        float sx = localScale.x, sy = localScale.y, sz = localScale.z;
+        var local = new N.Matrix4x4(
+            r.M11 * sx, r.M12 * sx, r.M13 * sx, 0f,
+            r.M21 * sy, r.M22 * sy, r.M23 * sy, 0f,
+            r.M31 * sz, r.M32 * sz, r.M33 * sz, 0f,
+            localPosition.x, localPosition.y, localPosition.z, 1f);
         if (parent is null)
         {
             localToWorld = local;

@@ -37,7 +37,21 @@ public static class RecordJson
             return string.Empty;
         }
 
-        return RecordJsonWriter.Write(record, ShapeOf(record.GetType()), pretty);
+        return RecordJsonWriter.Write(record, ShapeOf(record.GetType()), pretty, same: null);
+    }
+
+    /// <summary>
+    /// The compact text of <paramref name="record"/>, or <paramref name="same"/> itself when the text would
+    /// equal it: a store saving an unchanged record makes no new string.
+    /// </summary>
+    public static string ToJson(object? record, string? same)
+    {
+        if (record is null)
+        {
+            return string.Empty;
+        }
+
+        return RecordJsonWriter.Write(record, ShapeOf(record.GetType()), pretty: false, same);
     }
 
     /// <summary>Reads a new <typeparamref name="T"/>; the text "null" gives null (default for a struct).</summary>

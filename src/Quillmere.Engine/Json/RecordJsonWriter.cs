@@ -43,7 +43,8 @@ internal sealed class RecordJsonWriter
         _writer = _compact;
     }
 
-    public static string Write(object value, ValueShape shape, bool pretty)
+    /// <param name="same">Returned instead of a new string when the text equals it.</param>
+    public static string Write(object value, ValueShape shape, bool pretty, string? same)
     {
         RecordJsonWriter context = t_cached ?? new RecordJsonWriter();
         t_cached = null; // a constructor that saves another record while we write gets its own context
@@ -55,7 +56,8 @@ internal sealed class RecordJsonWriter
 
         context.WriteValue(value, shape, isElement: false);
         context._writer.Flush();
-        string text = Encoding.UTF8.GetString(context._buffer.WrittenSpan);
+        ReadOnlySpan<byte> written = context._buffer.WrittenSpan;
+        string text = same is not null && DecodesTo(written, same) ? same : Encoding.UTF8.GetString(written);
 
         if (context._buffer.Capacity <= MaxRetainedBytes)
         {
@@ -63,6 +65,23 @@ internal sealed class RecordJsonWriter
         }
 
         return text;
+    }
+
+    /// <summary>Whether the UTF-8 text decodes exactly as <see cref="Encoding.UTF8"/> would make <paramref name="text"/>.</summary>
+    private static bool DecodesTo(ReadOnlySpan<byte> utf8, string text)
+    {
+        // a UTF-8 text never has more UTF-16 units than bytes, so a longer string cannot match
+        if (text.Length > utf8.Length) return false;
+        char[] rented = ArrayPool<char>.Shared.Rent(Math.Max(utf8.Length, 1));
+        try
+        {
+            int length = Encoding.UTF8.GetChars(utf8, rented);
+            return rented.AsSpan(0, length).SequenceEqual(text);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(rented);
+        }
     }
 
     private void WriteValue(object? value, ValueShape shape, bool isElement)
@@ -79,8 +98,8 @@ internal sealed class RecordJsonWriter
             case RecordValueKind.UInt32: w.WriteNumberValue((uint)value!); break;
             case RecordValueKind.Int64: w.WriteNumberValue((long)value!); break;
             case RecordValueKind.UInt64: w.WriteNumberValue((ulong)value!); break;
-            case RecordValueKind.Single: WriteSingle((float)value!); break;
-            case RecordValueKind.Double: WriteDouble((double)value!); break;
+            case RecordValueKind.Single: WriteSingle(w, (float)value!); break;
+            case RecordValueKind.Double: WriteDouble(w, (double)value!); break;
             case RecordValueKind.String:
                 if (value is null && isElement)
                 {
@@ -100,28 +119,28 @@ internal sealed class RecordJsonWriter
         }
     }
 
-    private void WriteSingle(float value)
+    internal static void WriteSingle(Utf8JsonWriter writer, float value)
     {
         if (float.IsFinite(value))
         {
             // The writer already emits the shortest text that parses back to the same bits.
-            _writer.WriteNumberValue(value);
+            writer.WriteNumberValue(value);
         }
         else
         {
-            _writer.WriteStringValue(float.IsNaN(value) ? s_nan : value > 0 ? s_positiveInfinity : s_negativeInfinity);
+            writer.WriteStringValue(float.IsNaN(value) ? s_nan : value > 0 ? s_positiveInfinity : s_negativeInfinity);
         }
     }
 
-    private void WriteDouble(double value)
+    internal static void WriteDouble(Utf8JsonWriter writer, double value)
     {
         if (double.IsFinite(value))
         {
-            _writer.WriteNumberValue(value);
+            writer.WriteNumberValue(value);
         }
         else
         {
-            _writer.WriteStringValue(double.IsNaN(value) ? s_nan : value > 0 ? s_positiveInfinity : s_negativeInfinity);
+            writer.WriteStringValue(double.IsNaN(value) ? s_nan : value > 0 ? s_positiveInfinity : s_negativeInfinity);
         }
     }
 
@@ -171,7 +190,14 @@ internal sealed class RecordJsonWriter
         {
             FieldShape field = fields[i];
             w.WritePropertyName(field.EncodedName);
-            WriteValue(field.Field.GetValue(record), field.Value, isElement: false);
+            if (field.PrimitiveWriter is { } write)
+            {
+                write(w, record);
+            }
+            else
+            {
+                WriteValue(field.Field.GetValue(record), field.Value, isElement: false);
+            }
         }
 
         w.WriteEndObject();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
@@ -94,6 +95,64 @@ internal sealed class FieldShape
 
     /// <summary>Readonly fields are written but never set while reading.</summary>
     public bool ReadOnly { get; }
+
+    // stands for "not a primitive field" once looked at, so null can mean "not built yet"
+    private static readonly Action<Utf8JsonWriter, object> s_notPrimitive = static (_, _) => { };
+
+    private Action<Utf8JsonWriter, object>? _primitiveWriter;
+
+    /// <summary>
+    /// Writes a number, bool or enum field straight from its record, without boxing the value as
+    /// <see cref="FieldInfo.GetValue"/> would; null for other fields. Built on first use.
+    /// </summary>
+    public Action<Utf8JsonWriter, object>? PrimitiveWriter
+    {
+        get
+        {
+            // shapes are shared between threads: two may build the same writer, either one will do
+            Action<Utf8JsonWriter, object>? writer = Volatile.Read(ref _primitiveWriter);
+            if (writer is null)
+            {
+                writer = BuildPrimitiveWriter(Field, Value) ?? s_notPrimitive;
+                Volatile.Write(ref _primitiveWriter, writer);
+            }
+
+            return ReferenceEquals(writer, s_notPrimitive) ? null : writer;
+        }
+    }
+
+    private static Action<Utf8JsonWriter, object>? BuildPrimitiveWriter(FieldInfo field, ValueShape shape)
+    {
+        RecordValueKind kind = shape.Kind == RecordValueKind.Enum ? shape.EnumBase : shape.Kind;
+        // the same overloads as the boxed path: small unsigned types as uint, small signed ones as int
+        MethodInfo? write = kind switch
+        {
+            RecordValueKind.Bool => typeof(Utf8JsonWriter).GetMethod(nameof(Utf8JsonWriter.WriteBooleanValue), [typeof(bool)]),
+            RecordValueKind.Byte or RecordValueKind.UInt16 or RecordValueKind.UInt32 => NumberWriter(typeof(uint)),
+            RecordValueKind.SByte or RecordValueKind.Int16 or RecordValueKind.Int32 => NumberWriter(typeof(int)),
+            RecordValueKind.Int64 => NumberWriter(typeof(long)),
+            RecordValueKind.UInt64 => NumberWriter(typeof(ulong)),
+            RecordValueKind.Single => typeof(RecordJsonWriter).GetMethod(nameof(RecordJsonWriter.WriteSingle), BindingFlags.Static | BindingFlags.NonPublic),
+            RecordValueKind.Double => typeof(RecordJsonWriter).GetMethod(nameof(RecordJsonWriter.WriteDouble), BindingFlags.Static | BindingFlags.NonPublic),
+            _ => null,
+        };
+        if (write is null) return null;
+
+        // writer.Write((Owner)record.field): a few instructions, much cheaper to build than an expression tree
+        Type owner = field.DeclaringType!;
+        var method = new DynamicMethod("Write_" + field.Name, typeof(void), [typeof(Utf8JsonWriter), typeof(object)], typeof(FieldShape).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Call, write);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Utf8JsonWriter, object>>();
+
+        static MethodInfo? NumberWriter(Type number) =>
+            typeof(Utf8JsonWriter).GetMethod(nameof(Utf8JsonWriter.WriteNumberValue), [number]);
+    }
 }
 
 internal sealed class RecordShape

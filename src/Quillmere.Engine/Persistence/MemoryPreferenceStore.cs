@@ -3,13 +3,17 @@ namespace Quillmere.Engine;
 /// <summary>
 /// Preferences held in memory only. Keeps a snapshot of the last flush so tests can
 /// <see cref="SimulateCrash"/> and see exactly what a real crash would keep, and can be told to fail its
-/// flushes as a full or read-only disk would.
+/// flushes as a full or read-only disk would. A flush carries only the keys changed since the last one into
+/// the snapshot, so a game with thousands of keys flushes without copying them all.
 /// </summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly object gate = new();
     private Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private Dictionary<string, PreferenceValue> flushed = new(StringComparer.Ordinal);
+    // keys set or deleted since the last flush that kept anything, and whether everything was deleted first
+    private readonly HashSet<string> pending = new(StringComparer.Ordinal);
+    private bool clearPending;
 
     /// <summary>Every Set, DeleteKey and DeleteAll call.</summary>
     public int WriteCount { get; private set; }
@@ -86,6 +90,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         {
             WriteCount++;
             values.Remove(key);
+            pending.Add(key);
         }
     }
 
@@ -95,6 +100,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         {
             WriteCount++;
             values.Clear();
+            pending.Clear();
+            clearPending = true;
         }
     }
 
@@ -104,7 +111,14 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         {
             FlushCount++;
             if (FailFlushes) return false;
-            flushed = new Dictionary<string, PreferenceValue>(values, StringComparer.Ordinal);
+            if (clearPending) flushed.Clear();
+            foreach (string key in pending)
+            {
+                if (values.TryGetValue(key, out var value)) flushed[key] = value;
+                else flushed.Remove(key);
+            }
+            pending.Clear();
+            clearPending = false;
             return true;
         }
     }
@@ -127,6 +141,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         lock (gate)
         {
             values = new Dictionary<string, PreferenceValue>(flushed, StringComparer.Ordinal);
+            pending.Clear();
+            clearPending = false;
         }
     }
 
@@ -140,6 +156,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         {
             WriteCount++;
             values[key] = value;
+            pending.Add(key);
         }
     }
 }

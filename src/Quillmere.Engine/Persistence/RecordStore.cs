@@ -101,8 +101,10 @@ public sealed class RecordStore<T> where T : class, new()
             Prefs.SetString(UnreadableKey, unreadableText);
             unreadableText = null;
         }
-        string text = RecordJson.ToJson(current);
-        if (!string.Equals(Prefs.GetString(Key, ""), text, StringComparison.Ordinal)) Prefs.SetString(Key, text);
+        // an unchanged record hands back the stored text itself: no new string, nothing written
+        string stored = Prefs.GetString(Key, "");
+        string text = RecordJson.ToJson(current, stored);
+        if (!ReferenceEquals(text, stored)) Prefs.SetString(Key, text);
         syncedText = text;
     }
 

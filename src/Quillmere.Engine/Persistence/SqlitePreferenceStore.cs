@@ -30,6 +30,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly Dictionary<string, PreferenceValue> values;
     private readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
+    // the flush's two statements, prepared once per connection and kept, so a flush neither builds nor parses them again
+    private SqliteCommand? upsert;
+    private SqliteCommand? delete;
+    private SqliteParameter? pKey, pKind, pInt, pFloat, pString, pDeleteKey;
     private bool deleteAllPending;
     private bool reconnectPending;
     private bool disposed;
@@ -186,6 +190,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             disposed = true;
             try
             {
+                DropCommands();
                 connection?.Dispose();
             }
             catch (Exception e)
@@ -238,25 +243,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 }
                 if (dirty.Count > 0)
                 {
-                    using var upsert = connection.CreateCommand();
+                    var (upsert, delete) = PrepareCommands(connection);
                     upsert.Transaction = tx;
-                    upsert.CommandText = UpsertSql;
-                    var pKey = upsert.Parameters.Add("$key", SqliteType.Blob);
-                    var pKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-                    var pInt = upsert.Parameters.Add("$i", SqliteType.Integer);
-                    var pFloat = upsert.Parameters.Add("$f", SqliteType.Real);
-                    var pString = upsert.Parameters.Add("$s", SqliteType.Blob);
-                    using var delete = connection.CreateCommand();
                     delete.Transaction = tx;
-                    delete.CommandText = "DELETE FROM prefs WHERE key = CAST($key AS TEXT)";
-                    var pDeleteKey = delete.Parameters.Add("$key", SqliteType.Blob);
+                    SqliteParameter pKey = this.pKey!, pKind = this.pKind!, pInt = this.pInt!, pFloat = this.pFloat!, pString = this.pString!, pDeleteKey = this.pDeleteKey!;
 
                     foreach (string key in dirty)
                     {
                         if (values.TryGetValue(key, out var v))
                         {
                             pKey.Value = Wtf8.Encode(key);
-                            pKind.Value = (int)v.Kind;
+                            pKind.Value = KindBox(v.Kind);
                             switch (v.Kind)
                             {
                                 case PreferenceKind.Int:
@@ -302,6 +299,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    private (SqliteCommand Upsert, SqliteCommand Delete) PrepareCommands(SqliteConnection conn)
+    {
+        if (upsert is not null && delete is not null) return (upsert, delete);
+        DropCommands();
+        var up = conn.CreateCommand();
+        up.CommandText = UpsertSql;
+        pKey = up.Parameters.Add("$key", SqliteType.Blob);
+        pKind = up.Parameters.Add("$kind", SqliteType.Integer);
+        pInt = up.Parameters.Add("$i", SqliteType.Integer);
+        pFloat = up.Parameters.Add("$f", SqliteType.Real);
+        pString = up.Parameters.Add("$s", SqliteType.Blob);
+        var del = conn.CreateCommand();
+        del.CommandText = "DELETE FROM prefs WHERE key = CAST($key AS TEXT)";
+        pDeleteKey = del.Parameters.Add("$key", SqliteType.Blob);
+        upsert = up;
+        delete = del;
+        return (up, del);
+    }
+
+    private void DropCommands()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        upsert = null;
+        delete = null;
+        pKey = pKind = pInt = pFloat = pString = pDeleteKey = null;
+    }
+
+    private static readonly object IntKindBox = (int)PreferenceKind.Int, FloatKindBox = (int)PreferenceKind.Float, StringKindBox = (int)PreferenceKind.String;
+
+    private static object KindBox(PreferenceKind kind) => kind switch
+    {
+        PreferenceKind.Int => IntKindBox,
+        PreferenceKind.Float => FloatKindBox,
+        _ => StringKindBox,
+    };
+
     // The file was deleted under us: writes would go to the unlinked file and vanish. Start a new
     // file and write everything we hold; if that fails, the next flush tries again.
     private void Reconnect()
@@ -314,6 +348,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             foreach (string key in values.Keys) dirty.Add(key);
             var old = connection;
             connection = null;
+            DropCommands();
             old?.Dispose();
         }
         string? dir = Path.GetDirectoryName(DatabasePath);

@@ -12,22 +12,30 @@ internal static class Wtf8
 {
     public static byte[] Encode(string text)
     {
-        var bytes = new byte[checked(text.Length * 3)];
-        ReadOnlySpan<char> rest = text;
-        int length = 0;
-        while (true)
+        // worst case three bytes a unit, in a pooled buffer: only the exact result is a new array
+        byte[] bytes = ArrayPool<byte>.Shared.Rent(checked(text.Length * 3));
+        try
         {
-            var status = Utf8.FromUtf16(rest, bytes.AsSpan(length), out int read, out int written, replaceInvalidSequences: false);
-            length += written;
-            if (status == OperationStatus.Done) break;
-            // an unpaired surrogate: write its code unit as three bytes and go on after it
-            char unit = rest[read];
-            bytes[length++] = (byte)(0xE0 | (unit >> 12));
-            bytes[length++] = (byte)(0x80 | ((unit >> 6) & 0x3F));
-            bytes[length++] = (byte)(0x80 | (unit & 0x3F));
-            rest = rest[(read + 1)..];
+            ReadOnlySpan<char> rest = text;
+            int length = 0;
+            while (true)
+            {
+                var status = Utf8.FromUtf16(rest, bytes.AsSpan(length), out int read, out int written, replaceInvalidSequences: false);
+                length += written;
+                if (status == OperationStatus.Done) break;
+                // an unpaired surrogate: write its code unit as three bytes and go on after it
+                char unit = rest[read];
+                bytes[length++] = (byte)(0xE0 | (unit >> 12));
+                bytes[length++] = (byte)(0x80 | ((unit >> 6) & 0x3F));
+                bytes[length++] = (byte)(0x80 | (unit & 0x3F));
+                rest = rest[(read + 1)..];
+            }
+            return bytes.AsSpan(0, length).ToArray();
         }
-        return bytes.AsSpan(0, length).ToArray();
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     public static string Decode(ReadOnlySpan<byte> bytes)

@@ -397,8 +397,8 @@ public sealed partial class PhysicsWorld
         if (shutDown) return 0;
         SyncHot(layerMask);
         int v = GameObject.layerChangeCount;
-        for (int i = 0; i < 32; i++)
-            if ((layerMask & (1 << i)) != 0) v += layerVersions[i];
+        for (uint layers = (uint)layerMask; layers != 0; layers &= layers - 1)
+            v += layerVersions[System.Numerics.BitOperations.TrailingZeroCount(layers)];
         return v;
     }
 

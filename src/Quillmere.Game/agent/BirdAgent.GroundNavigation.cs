@@ -45,6 +45,7 @@ public sealed partial class BirdAgent
     public static long SmartGroundScanCount => smartGroundScanCount;
     public static long ObstacleSweepReuseCount => obstacleSweepReuseCount;
     public static long GroundAnswerReuseCount => groundAnswerReuseCount;
+    public static long LookAheadReuseCount => lookAheadReuseCount;
 
     private static readonly float[] ConnectedTargetYawOffsets =
         [0f, -14f, 14f, -28f, 28f, -42f, 42f, -56f, 56f, -70f, 70f, -84f, 84f, -98f, 98f, -112f, 112f, -126f];

@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using Quillmere.Game.Flock;
 
 namespace Quillmere.Game.Agent;
 
@@ -39,11 +40,28 @@ public sealed partial class BirdAgent
     private const float ClearSweepMargin = 0.12f;
     private const float ClearSweepExtension = 1.2f;
     private const float ClearSweepRetryDelay = 0.25f;
+    private const float ClearSweepContactGap = 0.02f;
     internal bool obstacleClearValid;
     internal Vector3 obstacleClearFrom, obstacleClearTo;
     internal float obstacleClearRadius;
     internal int obstacleClearMask, obstacleClearVersion;
     internal float obstacleClearRetryAt;
+
+    // The ground look-ahead that found its point walkable: the next frames' look-aheads start and end within a few
+    // centimetres of it, so while the bird's ground, its surface and the colliders under it stay as they were the
+    // answer is taken again for a moment. A refused look-ahead is always asked afresh.
+    private const float LookAheadReuseDistance = 0.05f;
+    private const float LookAheadReuseHeight = 0.01f;
+    private const float LookAheadReuseSeconds = 0.2f;
+    internal static long lookAheadReuseCount;
+    private bool lookAheadWalkable;
+    private Vector3 lookAheadFrom, lookAheadTo;
+    private float lookAheadTime;
+    private long lookAheadStamp;
+    private BirdGatheringArea? lookAheadSurface;
+    private BirdState lookAheadState;
+    private bool lookAheadCoopFloor;
+    private BirdCoopFloorArea? lookAheadFloor;
 
     /// <summary>The nearest relevant obstacle along a sphere sweep.</summary>
     public bool TryCastBirdObstacle(Vector3 origin, Vector3 direction, float distance, float radius, bool airborne, out RaycastHit bestHit)
@@ -83,7 +101,7 @@ public sealed partial class BirdAgent
 
     /// <summary>
     /// Whether this sweep lies inside the remembered clear one; when it does not, one wider and longer sweep from the
-    /// same start is tried (not again for a moment after it met something) and remembered when it meets nothing.
+    /// same start is tried (not again for a moment after it met something), and what it found clear is remembered.
     /// </summary>
     private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, float now)
     {
@@ -102,12 +120,27 @@ public sealed partial class BirdAgent
             }
         }
         if (now < obstacleClearRetryAt) return false;
-        float wide = radius + ClearSweepMargin, length = distance + ClearSweepExtension;
+        float length = distance + ClearSweepExtension;
+        if (TryRememberClearSweep(origin, dir, distance, radius + ClearSweepMargin, length, mask, version)) return true;
+        obstacleClearRetryAt = now + ClearSweepRetryDelay;
+        return false;
+    }
+
+    /// <summary>What the wide sweep found clear (to its end, or to its first contact) is remembered when that holds the asked sweep.</summary>
+    private bool TryRememberClearSweep(Vector3 origin, Vector3 dir, float distance, float wide, float length, int mask, int version)
+    {
         obstacleSphereCastCount++;
-        if (Physics.SphereCastAll(origin, wide, dir, birdObstacleHitBuffer, length, mask, QueryTriggerInteraction.Ignore) > 0)
+        int n = Physics.SphereCastAll(origin, wide, dir, birdObstacleHitBuffer, length, mask, QueryTriggerInteraction.Ignore);
+        if (n > 0)
         {
-            obstacleClearRetryAt = now + ClearSweepRetryDelay;
-            return false;
+            // clear up to the first contact all the same (known only when every contact came back): a bird walking
+            // towards a wall from afar needs no sweeps of its own until it comes near
+            if (n >= birdObstacleHitBuffer.Length) return false;
+            float first = float.PositiveInfinity;
+            for (int i = 0; i < n; i++) first = MathF.Min(first, birdObstacleHitBuffer[i].Distance);
+            float clear = first - ClearSweepContactGap;
+            if (!(clear >= distance)) return false;
+            length = clear;
         }
         obstacleClearValid = true;
         obstacleClearFrom = origin;
@@ -160,7 +193,7 @@ public sealed partial class BirdAgent
 
         // the ground look-ahead is a probe: it must not move the bird's surface memory
         bool hasHit = TryCastBirdObstacle(origin, d, look, r, airborne, out var hit);
-        bool blocked = hasHit || (!airborne && !CanProbeSmartGroundPoint(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
+        bool blocked = hasHit || (!airborne && !CanWalkLookAhead(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
         if (!blocked)
         {
             if (now >= obstacleAvoidanceSideUntil) obstacleAvoidanceSide = 0;
@@ -210,6 +243,36 @@ public sealed partial class BirdAgent
         var result = a * 0.38f + d * 0.18f + t * (s * 1.35f);
         result.y = 0f;
         return result.SqrMagnitude <= 0.0001f ? t * s : result.Normalized;
+    }
+
+    private bool CanWalkLookAhead(Vector3 from, Vector3 to)
+    {
+        if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
+        float now = frameNow;
+        long stamp = ((long)Physics.World.ColliderVersion(cachedBirdGroundMask | cachedBirdObstacleOnlyMask) << 32) ^ BirdGatheringArea.SurfaceStamp;
+        if (lookAheadWalkable && stamp == lookAheadStamp && now >= lookAheadTime && now - lookAheadTime <= LookAheadReuseSeconds
+            && ReferenceEquals(currentGatheringArea, lookAheadSurface) && state == lookAheadState && coopFloorResident == lookAheadCoopFloor && ReferenceEquals(reservedCoopFloor, lookAheadFloor)
+            && MathF.Abs(from.y - lookAheadFrom.y) <= LookAheadReuseHeight
+            && HorizontalSqrDistance(from, lookAheadFrom) <= LookAheadReuseDistance * LookAheadReuseDistance
+            && HorizontalSqrDistance(to, lookAheadTo) <= LookAheadReuseDistance * LookAheadReuseDistance)
+        {
+            lookAheadReuseCount++;
+            return true;
+        }
+        bool walkable = CanProbeSmartGroundPoint(from, to);
+        lookAheadWalkable = walkable;
+        if (walkable)
+        {
+            (lookAheadFrom, lookAheadTo, lookAheadTime, lookAheadStamp) = (from, to, now, stamp);
+            (lookAheadSurface, lookAheadState, lookAheadCoopFloor, lookAheadFloor) = (currentGatheringArea, state, coopFloorResident, reservedCoopFloor);
+        }
+        return walkable;
+    }
+
+    private static float HorizontalSqrDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.x - b.x, dz = a.z - b.z;
+        return dx * dx + dz * dz;
     }
 
     private void RequestVerticalRecovery(float speed, float until, int step)

@@ -1,4 +1,5 @@
 using Quillmere.Engine;
+using N = System.Numerics;
 
 namespace Quillmere.Game.Flock;
 
@@ -31,7 +32,12 @@ public sealed class BirdGatheringArea : Behaviour
                             && Exists(surfaceCollider) && surfaceCollider.IsActiveAndEnabled && surfaceCollider.GameObject.ActiveInHierarchy;
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
-    public static void ResetStatic() => activeAreas.Clear();
+    public static void ResetStatic()
+    {
+        activeAreas.Clear();
+        areaSetVersion++;
+        surfaceLayerMask = 0;
+    }
 
     protected override void Awake() => FindSurfaceCollider();
 
@@ -39,9 +45,14 @@ public sealed class BirdGatheringArea : Behaviour
     {
         FindSurfaceCollider();
         if (!activeAreas.Contains(this)) activeAreas.Add(this);
+        areaSetVersion++;
     }
 
-    protected override void OnDisable() => activeAreas.Remove(this);
+    protected override void OnDisable()
+    {
+        activeAreas.Remove(this);
+        areaSetVersion++;
+    }
 
     /// <summary>Only while none is set: a box named "Bird Surface"/"BirdSurface", else one on this object, else the first found.</summary>
     public void FindSurfaceCollider()
@@ -59,14 +70,58 @@ public sealed class BirdGatheringArea : Behaviour
         surfaceCollider = named ?? own ?? first;
     }
 
-    public bool ContainsHorizontal(Vector3 worldPoint, float extraMargin)
+    public bool ContainsHorizontal(Vector3 worldPoint, float extraMargin) => ContainsHorizontal(worldPoint, extraMargin, StructureStamp());
+
+    private bool ContainsHorizontal(Vector3 worldPoint, float extraMargin, long stamp)
     {
-        if (!IsUsable) return false;
-        var g = Geometry();
-        var local = surfaceCollider!.Transform.InverseTransformPoint(worldPoint);
+        if (stamp != containmentStamp || !ReferenceEquals(containmentBox, surfaceCollider) || containmentBox is null)
+        {
+            if (!IsUsable) return false;
+            RememberContainment(stamp);
+        }
+        var local = N.Vector3.Transform(new N.Vector3(worldPoint.x, worldPoint.y, worldPoint.z), containmentWorldToLocal);
         float m = MathF.Max(extraMargin, 0f);
-        return Within(local[g.a], g.c[g.a], g.s[g.a] * 0.5f + m) && Within(local[g.b], g.c[g.b], g.s[g.b] * 0.5f + m);
+        return Within(Axis(local, containmentA), containmentCentreA, containmentHalfA + m)
+               && Within(Axis(local, containmentB), containmentCentreB, containmentHalfB + m);
     }
+
+    // What a containment question needs of a usable surface, kept while nothing on the surfaces' layers or the set
+    // of areas changed: walking birds ask it several times a step of every roof on the map.
+    private long containmentStamp = -1;
+    private BoxCollider? containmentBox;
+    private N.Matrix4x4 containmentWorldToLocal;
+    private int containmentA, containmentB;
+    private float containmentCentreA, containmentCentreB, containmentHalfA, containmentHalfB;
+    private static int areaSetVersion;
+    private static int surfaceLayerMask;
+
+    private void RememberContainment(long stamp)
+    {
+        var box = surfaceCollider!;
+        var g = Geometry();
+        containmentBox = box;
+        containmentWorldToLocal = box.Transform.WorldToLocalMatrix;
+        (containmentA, containmentB) = (g.a, g.b);
+        (containmentCentreA, containmentCentreB) = (g.c[g.a], g.c[g.b]);
+        (containmentHalfA, containmentHalfB) = (g.s[g.a] * 0.5f, g.s[g.b] * 0.5f);
+        int layer = 1 << box.GameObject.Layer;
+        if ((surfaceLayerMask & layer) == 0)
+        {
+            // a surface on a layer not watched yet: the stamp changes with it, so every area looks again
+            surfaceLayerMask |= layer;
+            areaSetVersion++;
+            stamp = StructureStamp();
+        }
+        containmentStamp = stamp;
+    }
+
+    /// <summary>Changes whenever a collider on a surface layer is added, moved, reshaped or removed, or an area comes or goes.</summary>
+    public static long SurfaceStamp => StructureStamp();
+
+    private static long StructureStamp() =>
+        ((long)areaSetVersion << 32) ^ (uint)(surfaceLayerMask == 0 ? 0 : Physics.World.ColliderVersion(surfaceLayerMask));
+
+    private static float Axis(N.Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     public Vector3 GetClosestSurfacePoint(Vector3 worldPoint)
     {
@@ -127,10 +182,11 @@ public sealed class BirdGatheringArea : Behaviour
 
     public static bool TryGetContaining(Vector3 worldPoint, out BirdGatheringArea? result, float extraMargin = 0f)
     {
+        long stamp = StructureStamp();
         for (int i = 0; i < activeAreas.Count; i++)
         {
             var a = activeAreas[i];
-            if (!Exists(a) || !a.IsUsable || !a.ContainsHorizontal(worldPoint, extraMargin)) continue;
+            if (!Exists(a) || !a.ContainsHorizontal(worldPoint, extraMargin, stamp)) continue;
             result = a;
             return true;
         }

@@ -42,6 +42,26 @@ public sealed class HierarchyTests : IDisposable
         Near(hand.Transform.LocalPosition, elbow.Transform.InverseTransformPoint(hand.Transform.Position));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(30f, -45f, 10f, 1f, 1f, 1f, 3f, -2f, 0.5f)]
+    [InlineData(90f, 180f, -90f, 2f, 0.5f, 3f, -7.25f, 0.125f, 40f)]
+    [InlineData(12.5f, 200f, 33f, -1f, 1f, 0.01f, 1e4f, -1e-3f, 2f)]
+    public void A_pose_matrix_is_scale_then_rotation_then_translation(float pitch, float yaw, float roll, float sx, float sy, float sz, float x, float y, float z)
+    {
+        var t = new GameObject("bone").Transform;
+        var rotation = Quaternion.Euler(pitch, yaw, roll);
+        t.LocalScale = new Vector3(sx, sy, sz);
+        t.LocalRotation = rotation;
+        t.LocalPosition = new Vector3(x, y, z);
+        rotation = t.LocalRotation; // as kept, normalised
+        var expected = System.Numerics.Matrix4x4.CreateScale(sx, sy, sz)
+                       * System.Numerics.Matrix4x4.CreateFromQuaternion(new System.Numerics.Quaternion(rotation.x, rotation.y, rotation.z, rotation.w))
+                       * System.Numerics.Matrix4x4.CreateTranslation(x, y, z);
+        // equal, not only close: answers cached from poses must not move when the pose is read another way
+        Assert.Equal(expected, t.LocalToWorldMatrix);
+    }
+
     [Fact]
     public void SetParentKeepsOrResetsTheWorldPose()
     {

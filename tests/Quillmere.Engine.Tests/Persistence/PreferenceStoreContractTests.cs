@@ -194,6 +194,49 @@ public sealed class MemoryPreferenceStoreTests : PreferenceStoreContractTests
     }
 
     [Fact]
+    public void AFlushAmongThousandsOfKeysCarriesOnlyTheChangesAndAllocatesNothing()
+    {
+        var memory = new MemoryPreferenceStore();
+        for (int i = 0; i < 5000; i++) memory.SetFloat("bird" + i, i);
+        memory.SetString("record", "{}");
+        memory.Flush();
+        memory.SetString("record", "{\"n\":1}");
+        memory.DeleteKey("bird7");
+        memory.Flush();
+
+        memory.SetString("record", "{\"n\":2}");
+        memory.SetFloat("bird9", -1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        memory.Flush();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        memory.SetString("record", "lost");
+        memory.DeleteKey("bird3");
+        memory.SimulateCrash();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("{\"n\":2}", memory.GetString("record"));
+        Assert.Equal(-1f, memory.GetFloat("bird9"));
+        Assert.Equal(3f, memory.GetFloat("bird3"));
+        Assert.False(memory.HasKey("bird7"));
+        Assert.Equal(5000, memory.Count);
+    }
+
+    [Fact]
+    public void AFlushAfterDeleteAllKeepsOnlyWhatWasSetSince()
+    {
+        var memory = new MemoryPreferenceStore();
+        memory.SetInt("old", 1);
+        memory.Flush();
+        memory.DeleteAll();
+        memory.SetInt("new", 2);
+        memory.Flush();
+
+        memory.SimulateCrash();
+
+        Assert.Equal(["new"], memory.Keys);
+    }
+
+    [Fact]
     public void CountersCountWritesAndFlushes()
     {
         var memory = new MemoryPreferenceStore();

@@ -125,6 +125,24 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(writes, prefs.WriteCount);
     }
 
+    [Fact]
+    public void Saving_an_unchanged_record_makes_no_new_text_and_a_changed_one_is_written_whole()
+    {
+        var store = NewStore();
+        store.Record.name = "Pamuk";
+        store.Save();
+        store.Save();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.Save();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        store.Record.n = 12;
+        store.Save();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("""{"n":12,"f":0,"name":"Pamuk"}""", prefs.GetString(Key));
+    }
+
     public static TheoryData<string> UnreadableTexts =>
     [
         """{"n":1,"name":"Pa""",

@@ -82,6 +82,33 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void FlushingAChangedLongTextAllocatesLittleBeyondItsBytes()
+    {
+        string first = new('a', 100_000), second = new('b', 100_000);
+        using (var store = SqlitePreferenceStore.Open(DbPath))
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                store.SetString("record", i % 2 == 0 ? first : second);
+                store.SetInt("count", i);
+                store.Flush();
+            }
+
+            store.SetString("record", second);
+            store.SetInt("count", 7);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(store.Flush());
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // the text's 100,000 bytes go to SQLite once; statements and working buffers are not made again
+            Assert.InRange(allocated, 100_000, 116_000);
+        }
+        using var reopened = SqlitePreferenceStore.Open(DbPath);
+        Assert.Equal(second, reopened.GetString("record"));
+        Assert.Equal(7, reopened.GetInt("count"));
+    }
+
+    [Fact]
     public void ConnectionIsDurableWal()
     {
         using var store = SqlitePreferenceStore.Open(DbPath);

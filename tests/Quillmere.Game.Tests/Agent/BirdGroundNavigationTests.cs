@@ -246,6 +246,76 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         if (change == "nothing") Assert.Equal(reused + 1, BirdAgent.obstacleSweepReuseCount);
     }
 
+    // a wall 1.8 m ahead when the first sweep along +x is made: then the sweep asked (start x, length) and whether
+    // it meets the wall
+    [Theory]
+    [InlineData(0.1f, 1.0f, false, true)]
+    [InlineData(0.0f, 1.2f, false, true)]
+    [InlineData(0.1f, 1.5f, true, false)]
+    public void A_sweep_short_of_a_wall_far_ahead_answers_as_a_fresh_sweep(float startX, float length, bool meets, bool fromMemory)
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var wall = new GameObject("wall") { Layer = Obstacle };
+        wall.Transform.Position = new Vector3(1.8f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);
+        var bird = BirdOnRoof();
+        var origin = bird.Position + Vector3.Up * 0.32f;
+        Assert.False(bird.TryCastBirdObstacle(origin, Vector3.Right, 1.15f, 0.18f, airborne: false, out _));
+
+        var start = origin + Vector3.Right * startX;
+        long reused = BirdAgent.obstacleSweepReuseCount;
+        bool hit = bird.TryCastBirdObstacle(start, Vector3.Right, length, 0.18f, airborne: false, out _);
+        int fresh = Physics.SphereCastAll(start, 0.18f, Vector3.Right, new RaycastHit[8], length, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+        Assert.Equal(meets, hit);
+        Assert.Equal(meets, fresh > 0);
+        Assert.Equal(fromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
+    }
+
+    // after a first look-ahead along +x that found its point walkable: what changes, how far the bird then stands
+    // from where it looked, and whether the next look-ahead may be taken from memory
+    [Theory]
+    [InlineData("nothing", 0.03f, true)]
+    [InlineData("nothing", 0.3f, false)]
+    [InlineData("step raised under the look point", 0.03f, false)]
+    [InlineData("ground moved away under the look point", 0.03f, false)]
+    [InlineData("roof surface made over the bird", 0.03f, false)]
+    [InlineData("later than a moment", 0.03f, false)]
+    public void A_look_ahead_taken_from_memory_answers_as_a_fresh_one(string change, float moveX, bool fromMemory)
+    {
+        // the look point lies on the second slab, further from the first one's edge than a seam is bridged
+        Slab(-3f, -1.35f, 0f, Ground);
+        var ahead = Slab(-1.35f, 2f, 0f, Ground);
+        var bird = BirdOnRoof(-1.5f, b => b.enableSmartGroundNavigation = false);
+        var position = bird.Position;
+        bird.frameNow = Now;
+        Assert.Equal(Vector3.Right, bird.ApplyBirdObstacleSteeringCore(position, Vector3.Right, airborne: false));
+
+        switch (change)
+        {
+            case "step raised under the look point": ahead.Transform.Position += new Vector3(0f, 0.6f, 0f); break;
+            case "ground moved away under the look point": ahead.Transform.Position += new Vector3(0f, -2f, 0f); break;
+            case "roof surface made over the bird":
+                var roof = new GameObject("Roof_Test") { Layer = Obstacle };
+                roof.Transform.Position = new Vector3(-1.5f, 1.5f, 0f);
+                var box = roof.AddComponent<BoxCollider>();
+                box.Size = new Vector3(4f, 0.05f, 4f);
+                box.Enabled = false;
+                roof.AddComponent<BirdGatheringArea>().surfaceCollider = box;
+                box.Enabled = true;
+                break;
+            case "later than a moment": bird.frameNow = Now + 0.5f; break;
+        }
+        if (change != "later than a moment") bird.frameNow = Now + Dt;
+        position += new Vector3(moveX, 0f, 0f);
+        bool fresh = bird.CanProbeSmartGroundPoint(position, position + Vector3.Right * 0.7475f);
+        long reused = BirdAgent.LookAheadReuseCount;
+        var steering = bird.ApplyBirdObstacleSteeringCore(position, Vector3.Right, airborne: false);
+
+        Assert.Equal(fresh, steering == Vector3.Right);
+        Assert.Equal(fromMemory ? reused + 1 : reused, BirdAgent.LookAheadReuseCount);
+        if (change is "step raised under the look point" or "ground moved away under the look point") Assert.False(fresh);
+    }
+
     [Fact]
     public void A_bird_walking_into_a_wall_at_an_angle_keeps_moving_along_it()
     {

@@ -51,6 +51,66 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
         Assert.Equal(topY, s.GetSurfaceY(Vector3.Zero), 4);
     }
 
+    // what a fresh look at the surface says: the point in the box's own frame, inside its two plane extents
+    private static bool FreshContains(BirdGatheringArea s, Vector3 p, float margin)
+    {
+        if (!s.IsUsable) return false;
+        var g = s.Geometry();
+        var local = s.SurfaceCollider!.Transform.InverseTransformPoint(p);
+        float ha = g.s[g.a] * 0.5f + margin, hb = g.s[g.b] * 0.5f + margin;
+        return local[g.a] >= g.c[g.a] - ha && local[g.a] <= g.c[g.a] + ha && local[g.b] >= g.c[g.b] - hb && local[g.b] <= g.c[g.b] + hb;
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("resized")]
+    [InlineData("recentred")]
+    [InlineData("collider off")]
+    [InlineData("area off")]
+    [InlineData("parent deactivated")]
+    [InlineData("other surface")]
+    [InlineData("layer changed")]
+    public void Containment_answers_follow_every_change_made_after_a_question(string change)
+    {
+        var parent = new GameObject("Yard");
+        var s = Surface("Roof", new Vector3(1f, 3f, 0f), Quaternion.Euler(0f, 30f, 0f), new Vector3(3f, 0.2f, 2f), "Bird Surface");
+        s.Transform.Parent = parent.Transform;
+        var other = Surface("Shed", new Vector3(20f, 1f, 0f), Quaternion.Identity, new Vector3(2f, 0.2f, 2f));
+        var box = s.SurfaceCollider!;
+        var points = new List<Vector3>();
+        for (float x = -2f; x <= 24f; x += 0.37f)
+        for (float z = -3f; z <= 3f; z += 0.41f)
+            points.Add(new Vector3(x, 2f, z));
+        // ask first, so whatever the surface remembers is from before the change
+        int before = points.Count(p => s.ContainsHorizontal(p, 0.1f));
+        Assert.True(before > 0);
+        Assert.True(BirdGatheringArea.TryGetContaining(new Vector3(1f, 0f, 0f), out var found, 0.1f) && found == s);
+
+        switch (change)
+        {
+            case "moved": s.Transform.Position = new Vector3(8f, 3f, 1f); break;
+            case "turned": s.Transform.Rotation = Quaternion.Euler(0f, 75f, 0f); break;
+            case "resized": box.Size = new Vector3(1f, 0.2f, 5f); break;
+            case "recentred": box.Center = new Vector3(1.5f, 0f, 0f); break;
+            case "collider off": box.Enabled = false; break;
+            case "area off": s.Enabled = false; break;
+            case "parent deactivated": parent.SetActive(false); break;
+            case "other surface": s.surfaceCollider = other.SurfaceCollider; break;
+            case "layer changed": box.GameObject.Layer = 9; box.Transform.LocalPosition = new Vector3(0f, 0f, 2f); break;
+        }
+
+        foreach (var p in points)
+        foreach (float margin in new[] { 0f, 0.1f, 0.16f })
+            Assert.True(FreshContains(s, p, margin) == s.ContainsHorizontal(p, margin), $"{change}: {p} margin {margin}");
+        foreach (var p in points)
+        {
+            bool any = BirdGatheringArea.TryGetContaining(p, out var area, 0.1f);
+            var expected = new[] { s, other }.FirstOrDefault(a => a.IsActiveAndEnabled && FreshContains(a, p, 0.1f));
+            Assert.True(any == expected is not null && (!any || area == expected), $"{change}: {p}");
+        }
+    }
+
     [Fact]
     public void Closest_points_keep_the_padding_but_never_more_than_45_percent_of_the_half_extent()
     {

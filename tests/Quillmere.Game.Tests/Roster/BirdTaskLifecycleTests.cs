@@ -78,6 +78,46 @@ public sealed class BirdTaskLifecycleTests : TaskTestBase
     }
 
     [Fact]
+    public void A_play_time_save_writes_the_stored_record_exactly_with_only_the_counted_seconds_added()
+    {
+        long deadline = Now + Minutes(30);
+        string Record(int played) => $$"""
+            {"schemaVersion":5,"batchSequence":7,"batchId":"0123456789abcdef0123456789abcdef","refreshDeadlineUtcTicks":{{deadline}},"tasks":[{"instanceId":"a0000000000000000000000000000001","type":3,"birdId":"","birdDisplayName":"","target":1500,"progress":{{100 + played}},"rewardCoins":900,"completed":false,"claimed":false,"signature":"type:PlayTime:1500","replaceWhenClaimed":false},{"instanceId":"a0000000000000000000000000000002","type":0,"birdId":"posta","birdDisplayName":"Posta Güvercini","target":1,"progress":0,"rewardCoins":1200,"completed":false,"claimed":false,"signature":"specific_bird:posta:1","replaceWhenClaimed":false},{"instanceId":"a0000000000000000000000000000003","type":2,"birdId":"","birdDisplayName":"","target":2,"progress":2,"rewardCoins":3000,"completed":true,"claimed":false,"signature":"type:RewardedAd:2","replaceWhenClaimed":true},{"instanceId":"a0000000000000000000000000000004","type":10,"birdId":"","birdDisplayName":"","target":2,"progress":2,"rewardCoins":500,"completed":true,"claimed":true,"signature":"type:BuyCage:2","replaceWhenClaimed":false},{"instanceId":"a0000000000000000000000000000005","type":11,"birdId":"","birdDisplayName":"","target":5000,"progress":1250,"rewardCoins":800,"completed":false,"claimed":false,"signature":"type:SpendCoins:5000","replaceWhenClaimed":false}],"recentSignatures":["type:BuyCage:2","type:PlayTime:1500","specific_bird:posta:1","type:RewardedAd:2","type:SpendCoins:5000"]}
+            """;
+        Prefs.SetString(BirdTaskSystem.SaveKey, Record(0));
+        Prefs.Flush();
+
+        CreateSystem();
+        Assert.Equal(Record(0), Prefs.GetString(BirdTaskSystem.SaveKey));
+        Frames(4, 1f);
+        Assert.Equal(Record(0), Prefs.GetString(BirdTaskSystem.SaveKey));
+        Frames(1, 1f);
+        Assert.Equal(Record(5), Prefs.GetString(BirdTaskSystem.SaveKey));
+
+        Restart(crash: true);
+        var again = CreateSystem();
+        Assert.Equal(Record(5), Prefs.GetString(BirdTaskSystem.SaveKey));
+        Assert.Equal(105, PlayProgress(again));
+    }
+
+    [Fact]
+    public void A_play_time_save_among_thousands_of_stored_keys_allocates_only_its_new_text()
+    {
+        for (int i = 0; i < 5000; i++) Prefs.SetFloat("BirdCareNeeds_test_" + i, i);
+        var system = SystemWithPlayTime();
+        Frames(5, 1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(5, 1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        string text = Prefs.GetString(BirdTaskSystem.SaveKey);
+        Assert.Equal(10, Saved().tasks[0].progress);
+        // the text itself: an object header, its length and two bytes a character
+        Assert.InRange(allocated, 1, 32 + 2L * text.Length);
+    }
+
+    [Fact]
     public void The_last_play_second_completes_the_task_without_passing_the_target()
     {
         var system = SystemWithPlayTime(progress: 1499);
