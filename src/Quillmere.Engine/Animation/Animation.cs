@@ -17,6 +17,10 @@ public sealed class Animation : Behaviour
     private readonly Dictionary<AnimationClip, ClipBinding> clipBindings = new();
     private AnimationState[] byLayer = [];
     private bool layersChanged = true;
+    // the enabled states with weight, in layer order; most models play one of many states
+    private AnimationState[] mixing = new AnimationState[4];
+    private int mixingCount;
+    private bool mixChanged = true;
 
     // bones found so far, by path; a path with no bone maps to -1 so it is not searched again
     private readonly Dictionary<string, int> slotByPath = new(StringComparer.Ordinal);
@@ -165,7 +169,14 @@ public sealed class Animation : Behaviour
     /// <summary>Binds every state's bones now, so the first play of a rarely used state allocates nothing later.</summary>
     public void PrepareBindings()
     {
-        for (int i = 0; i < states.Count; i++) Bind(states[i]);
+        for (int i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
+            var b = Bind(s);
+            var plan = s.Clip.Plan;
+            if (b.Plan != plan) b.Fit(plan);
+            s.SegmentNow(plan);
+        }
     }
 
     /// <summary>Looks the bones up again on the next sample; call after adding, removing or renaming bones.</summary>
@@ -189,6 +200,8 @@ public sealed class Animation : Behaviour
     protected internal override void OnDisable() => AnimationSystem.Unregister(this);
 
     internal void MarkLayersChanged() => layersChanged = true;
+
+    internal void MarkMixChanged() => mixChanged = true;
 
     /// <summary>One automatic frame: fades, then time, then the pose; play-once states that reached their end stop after it.</summary>
     internal void Tick(float dt, int frame)
@@ -228,32 +241,46 @@ public sealed class Animation : Behaviour
 
     private void Evaluate()
     {
-        if (layersChanged) SortLayers();
-        var order = byLayer;
-        int n = order.Length;
+        if (layersChanged || mixChanged) FindMixing();
+        var order = mixing;
+        int n = mixingCount;
         int i = 0;
         while (i < n)
         {
             int layer = order[i].Layer;
-            int end = i, contributing = 0;
-            AnimationState? only = null;
-            for (; end < n && order[end].Layer == layer; end++)
-            {
-                var s = order[end];
-                if (s.enabled && s.weight > 0f) { contributing++; only = s; }
-            }
-            if (contributing == 1) ApplySingle(only!);
-            else if (contributing > 1) ApplyMixed(order, i, end);
+            int end = i + 1;
+            while (end < n && order[end].Layer == layer) end++;
+            if (end - i == 1) ApplySingle(order[i]);
+            else ApplyMixed(order, i, end);
             i = end;
         }
+    }
+
+    private void FindMixing()
+    {
+        if (layersChanged) SortLayers();
+        if (mixing.Length < byLayer.Length) mixing = new AnimationState[byLayer.Length];
+        int n = 0;
+        for (int i = 0; i < byLayer.Length; i++)
+        {
+            var s = byLayer[i];
+            if (s.enabled && s.weight > 0f) mixing[n++] = s;
+        }
+        Array.Clear(mixing, n, mixingCount > n ? mixingCount - n : 0);
+        mixingCount = n;
+        mixChanged = false;
     }
 
     // One state on its layer: write straight into the bones.
     private void ApplySingle(AnimationState s)
     {
-        var slots = Bind(s).Slots;
+        var b = Bind(s);
+        var slots = b.Slots;
         var curves = s.Clip.Curves;
+        var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
+        var still = Locate(s, b, plan, at);
+        var cp = plan.Curves;
         float w = MathF.Min(s.weight, 1f);
         for (int k = 0; k < slots.Length; k++)
         {
@@ -261,7 +288,22 @@ public sealed class Animation : Behaviour
             if (slot < 0) continue;
             var bone = bones[slot];
             if (bone is null || bone.IsDestroyed) continue;
-            AnimationClip.Apply(bone, curves[k], at, w);
+            var c = curves[k];
+            if (c.Position is { } p)
+            {
+                var v = Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix);
+                bone.SetAnimatedPosition(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
+            }
+            if (c.Rotation is { } r)
+            {
+                var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
+                bone.SetAnimatedRotation(w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
+            }
+            if (c.Scale is { } sc)
+            {
+                var v = Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix);
+                bone.SetAnimatedScale(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
+            }
         }
     }
 
@@ -274,9 +316,13 @@ public sealed class Animation : Behaviour
         {
             var s = order[i];
             if (!s.enabled || !(s.weight > 0f)) continue;
-            var slots = Bind(s).Slots;
+            var b = Bind(s);
+            var slots = b.Slots;
             var curves = s.Clip.Curves;
+            var plan = s.Clip.Plan;
             var at = s.ClipTimeNow();
+            var still = Locate(s, b, plan, at);
+            var cp = plan.Curves;
             float w = s.weight;
             for (int k = 0; k < slots.Length; k++)
             {
@@ -294,12 +340,12 @@ public sealed class Animation : Behaviour
                 var c = curves[k];
                 if (c.Position is { } p)
                 {
-                    m.Position += AnimationClip.Sample(p, at) * w;
+                    m.Position += Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix) * w;
                     m.PositionWeight += w;
                 }
                 if (c.Rotation is { } r)
                 {
-                    var q = AnimationClip.Sample(r, at);
+                    var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
                     // sum on one hemisphere so q and -q do not cancel
                     if (m.RotationWeight > 0f && Quaternion.Dot(m.Rotation, q) < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
                     m.Rotation = new Quaternion(m.Rotation.x + q.x * w, m.Rotation.y + q.y * w, m.Rotation.z + q.z * w, m.Rotation.w + q.w * w);
@@ -307,7 +353,7 @@ public sealed class Animation : Behaviour
                 }
                 if (c.Scale is { } sc)
                 {
-                    m.Scale += AnimationClip.Sample(sc, at) * w;
+                    m.Scale += Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix) * w;
                     m.ScaleWeight += w;
                 }
             }
@@ -322,22 +368,60 @@ public sealed class Animation : Behaviour
             {
                 var v = m.Position / m.PositionWeight;
                 float w = m.PositionWeight;
-                bone.LocalPosition = w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w);
+                bone.SetAnimatedPosition(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
             }
             if (m.RotationWeight > 0f)
             {
                 var q = Quaternion.Normalize(m.Rotation);
                 float w = m.RotationWeight;
-                bone.LocalRotation = w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w);
+                bone.SetAnimatedRotation(w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
             }
             if (m.ScaleWeight > 0f)
             {
                 var v = m.Scale / m.ScaleWeight;
                 float w = m.ScaleWeight;
-                bone.LocalScale = w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w);
+                bone.SetAnimatedScale(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
             }
         }
     }
+
+    // Finds the keys of every key-time list of the clip once for this state's time(s); returns which tracks hold still.
+    private static int[] Locate(AnimationState s, ClipBinding b, ClipPlan plan, in ClipTime at)
+    {
+        if (b.Plan != plan) b.Fit(plan);
+        var groups = plan.Groups;
+        var reads = b.Reads;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            ref var r = ref reads[g];
+            r.Index = groups[g].Locate(at.Time, ref r.Cursor, out r.U);
+            if (at.Mix > 0f) r.OtherIndex = groups[g].Locate(at.OtherTime, ref r.OtherCursor, out r.OtherU);
+        }
+        return s.SegmentNow(plan).StillKey;
+    }
+
+    // The plain formula: linear between neighbouring keys, then towards the other time by the closing mix.
+    private static Vector3 Read(KeyTrack<Vector3> track, int still, int group, ClipBinding b, float mix)
+    {
+        var v = track.Values;
+        if (still >= 0) return v[still];
+        ref var r = ref b.Reads[group];
+        var a = Lerp(v, r.Index, r.U);
+        return mix > 0f ? Vector3.LerpUnclamped(a, Lerp(v, r.OtherIndex, r.OtherU), mix) : a;
+    }
+
+    private static Quaternion Read(KeyTrack<Quaternion> track, ClipPlan.Arc[] arcs, int still, int group, ClipBinding b, float mix)
+    {
+        var v = track.Values;
+        if (still >= 0) return v[still];
+        ref var r = ref b.Reads[group];
+        var a = Slerp(v, arcs, r.Index, r.U);
+        return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, r.OtherIndex, r.OtherU), mix) : a;
+    }
+
+    private static Vector3 Lerp(Vector3[] v, int i, float u) => u > 0f ? Vector3.LerpUnclamped(v[i], v[i + 1], u) : v[i];
+
+    private static Quaternion Slerp(Quaternion[] v, ClipPlan.Arc[] arcs, int i, float u) => u > 0f ? ClipPlan.Slerp(v[i], arcs[i], u) : v[i];
 
     private void SortLayers()
     {
@@ -406,6 +490,23 @@ public sealed class Animation : Behaviour
     {
         public int Version = -1;
         public int[] Slots = [];
+
+        // per key-time list of the clip's plan, side by side so a sample touches one line of memory
+        public ClipPlan? Plan;
+        public KeyRead[] Reads = [];
+
+        public void Fit(ClipPlan plan)
+        {
+            if (Reads.Length != plan.Groups.Length) Reads = new KeyRead[plan.Groups.Length];
+            Plan = plan;
+        }
+    }
+
+    /// <summary>Where the last search of one key-time list ended, and this sample's key and blend (for both times of a closing mix).</summary>
+    internal struct KeyRead
+    {
+        public int Cursor, Index, OtherCursor, OtherIndex;
+        public float U, OtherU;
     }
 
     private struct Mix

@@ -21,6 +21,21 @@ public sealed class AnimationClip
     // Bumped whenever the set of paths changes, so cached bindings re-resolve.
     internal int LayoutVersion { get; private set; }
 
+    // Bumped on every key edit, so the sampling plan is worked out again.
+    private int keysVersion;
+    private ClipPlan? plan;
+
+    /// <summary>The sampling plan for the keys as they are now.</summary>
+    internal ClipPlan Plan
+    {
+        get
+        {
+            var p = plan;
+            if (p is null || p.Version != keysVersion) plan = p = new ClipPlan(curves, keysVersion);
+            return p;
+        }
+    }
+
     internal List<BoneCurve> Curves => curves;
 
     public AnimationClip(string name = "")
@@ -80,6 +95,7 @@ public sealed class AnimationClip
         foreach (var k in keys) CheckKey(k.time, k.value.IsFinite);
         var c = CurveFor(path);
         c.Position = keys.Length == 0 ? null : KeyTrack<Vector3>.From(keys);
+        keysVersion++;
         Stretch(c.Position);
     }
 
@@ -88,6 +104,7 @@ public sealed class AnimationClip
         ArgumentNullException.ThrowIfNull(keys);
         foreach (var k in keys) CheckKey(k.time, k.value.IsFinite);
         var c = CurveFor(path);
+        keysVersion++;
         if (keys.Length == 0) { c.Rotation = null; return; }
         var normalized = new (float, Quaternion)[keys.Length];
         for (int i = 0; i < keys.Length; i++) normalized[i] = (keys[i].time, Quaternion.Normalize(keys[i].value));
@@ -101,6 +118,7 @@ public sealed class AnimationClip
         foreach (var k in keys) CheckKey(k.time, k.value.IsFinite);
         var c = CurveFor(path);
         c.Scale = keys.Length == 0 ? null : KeyTrack<Vector3>.From(keys);
+        keysVersion++;
         Stretch(c.Scale);
     }
 
@@ -112,6 +130,7 @@ public sealed class AnimationClip
         if (localPosition is { } p) (c.Position ??= new KeyTrack<Vector3>()).Insert(time, p);
         if (localRotation is { } r) (c.Rotation ??= new KeyTrack<Quaternion>()).Insert(time, Quaternion.Normalize(r));
         if (localScale is { } s) (c.Scale ??= new KeyTrack<Vector3>()).Insert(time, s);
+        keysVersion++;
         if (time > length) length = time;
         return this;
     }
@@ -122,6 +141,7 @@ public sealed class AnimationClip
         paths.Clear();
         curveByPath.Clear();
         LayoutVersion++;
+        keysVersion++;
     }
 
     private BoneCurve CurveFor(string path)
@@ -133,6 +153,7 @@ public sealed class AnimationClip
         curves.Add(c);
         paths.Add(path);
         LayoutVersion++;
+        keysVersion++;
         return c;
     }
 

@@ -15,8 +15,30 @@ public sealed class AnimationState
     private int layer;
     private float speed = 1f;
     private float time;
-    internal bool enabled;
-    internal float weight = 1f;
+    private bool isEnabled;
+    private float weightNow = 1f;
+
+    // whether the state takes part in the pose; the owner keeps a list of those that do
+    internal bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            owner.MarkMixChanged();
+        }
+    }
+
+    internal float weight
+    {
+        get => weightNow;
+        set
+        {
+            if (weightNow > 0f != value > 0f) owner.MarkMixChanged();
+            weightNow = value;
+        }
+    }
 
     // fades
     internal bool fading;
@@ -29,6 +51,7 @@ public sealed class AnimationState
     internal bool reachedEnd;
 
     internal Animation.ClipBinding? binding;
+    internal ClipSegment? segment;
 
     internal AnimationState(Animation owner, string name, AnimationClip clip, int firstFrame, int lastFrame, bool loopFrame, bool wholeClip)
     {
@@ -197,6 +220,21 @@ public sealed class AnimationState
         // the closing frame: from the last pose of the range back to the first
         float mix = Mathf.Clamp01((t - span) * fps);
         return new ClipTime(start + span, start, mix);
+    }
+
+    /// <summary>The stretch of clip time this state reads, found for the clip's plan now.</summary>
+    internal ClipSegment SegmentNow(ClipPlan plan)
+    {
+        // the same sums ClipTimeNow makes at its ends, so every time it gives lies in from..to
+        float len = Length;
+        float fps = Clip.FramesPerSecond;
+        float start = wholeClip ? 0f : FirstFrame / fps;
+        float end = start;
+        if (len > 0f) end = HasLoopFrame ? start + (len - 1f / fps) : start + len;
+        float from = MathF.Min(start, end), to = MathF.Max(start, end);
+        var s = segment;
+        if (s is null || s.Plan != plan || !s.From.Equals(from) || !s.To.Equals(to)) segment = s = plan.SegmentFor(from, to);
+        return s;
     }
 
     internal void BeginFade(float target, float seconds, bool stopAtZero, int frame)

@@ -82,6 +82,30 @@ public class Transform : Component
         set => LocalRotation = Quaternion.Euler(value);
     }
 
+    // Animation writes every bone every sample; a bone that keeps its value keeps its world cache and its
+    // children's, so still bones cost no refresh. Same stored values as the setters.
+    internal void SetAnimatedPosition(Vector3 value)
+    {
+        if (value.x == localPosition.x && value.y == localPosition.y && value.z == localPosition.z) return;
+        localPosition = value;
+        MarkDirty();
+    }
+
+    internal void SetAnimatedRotation(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (q.x == localRotation.x && q.y == localRotation.y && q.z == localRotation.z && q.w == localRotation.w) return;
+        localRotation = q;
+        MarkDirty();
+    }
+
+    internal void SetAnimatedScale(Vector3 value)
+    {
+        if (value.x == localScale.x && value.y == localScale.y && value.z == localScale.z) return;
+        localScale = value;
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;

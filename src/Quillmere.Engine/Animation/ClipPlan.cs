@@ -1,0 +1,200 @@
+namespace Quillmere.Engine;
+
+/// <summary>
+/// What sampling a clip can work out once instead of every frame: the distinct key-time lists (most bones of a
+/// baked clip share one, so a key is found once per sample, not once per track), the angle of every pair of
+/// neighbouring rotation keys, and per cut the tracks that do not move inside it. Built from one version of
+/// the clip's keys; the clip builds a new one after any edit. Answers are the ones the plain formula gives.
+/// </summary>
+internal sealed class ClipPlan
+{
+    public readonly int Version;
+    public readonly KeyTimes[] Groups;
+    public readonly CurvePlan[] Curves;
+    private readonly List<BoneCurve> source;
+    private readonly List<ClipSegment> segments = new();
+
+    public ClipPlan(List<BoneCurve> curves, int version)
+    {
+        Version = version;
+        source = curves;
+        var groups = new List<KeyTimes>();
+        Curves = new CurvePlan[curves.Count];
+        for (int k = 0; k < curves.Count; k++)
+        {
+            var c = curves[k];
+            Curves[k] = new CurvePlan
+            {
+                PositionGroup = GroupOf(groups, c.Position?.Times, c.Position?.Count ?? 0),
+                RotationGroup = GroupOf(groups, c.Rotation?.Times, c.Rotation?.Count ?? 0),
+                ScaleGroup = GroupOf(groups, c.Scale?.Times, c.Scale?.Count ?? 0),
+                Arcs = c.Rotation is { } r ? Arcs(r) : [],
+            };
+        }
+        Groups = [.. groups];
+    }
+
+    private static int GroupOf(List<KeyTimes> groups, float[]? times, int count)
+    {
+        if (times is null || count == 0) return -1;
+        var span = times.AsSpan(0, count);
+        for (int g = 0; g < groups.Count; g++)
+            if (groups[g].Times.AsSpan().SequenceEqual(span)) return g;
+        groups.Add(new KeyTimes(span.ToArray()));
+        return groups.Count - 1;
+    }
+
+    // the parts of Quaternion.SlerpUnclamped that depend only on the two keys, worked out the same way
+    private static Arc[] Arcs(KeyTrack<Quaternion> track)
+    {
+        var arcs = new Arc[Math.Max(track.Count - 1, 0)];
+        var v = track.Values;
+        for (int i = 0; i < arcs.Length; i++)
+        {
+            var a = v[i];
+            var b = v[i + 1];
+            float cos = Quaternion.Dot(a, b);
+            if (cos < 0f)
+            {
+                cos = -cos;
+                b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+            }
+            if (cos > 0.9995f) arcs[i] = new Arc { Far = b, Theta = -1f };
+            else
+            {
+                float theta = MathF.Acos(cos);
+                arcs[i] = new Arc { Far = b, Theta = theta, InvSin = 1f / MathF.Sin(theta) };
+            }
+        }
+        return arcs;
+    }
+
+    /// <summary>The tracks that hold still between two clip times. Shared by every state reading that stretch.</summary>
+    public ClipSegment SegmentFor(float from, float to)
+    {
+        lock (segments)
+        {
+            for (int i = 0; i < segments.Count; i++)
+                if (segments[i].From.Equals(from) && segments[i].To.Equals(to)) return segments[i];
+            var s = new ClipSegment(this, source, from, to);
+            segments.Add(s);
+            return s;
+        }
+    }
+
+    internal struct CurvePlan
+    {
+        public int PositionGroup, RotationGroup, ScaleGroup;
+        public Arc[] Arcs;
+    }
+
+    internal struct Arc
+    {
+        public Quaternion Far; // the later key, on the near hemisphere of the earlier one
+        public float Theta;    // negative: close enough for a plain lerp
+        public float InvSin;
+    }
+
+    /// <summary>Quaternion.SlerpUnclamped(values[i], values[i + 1], t), with the key pair's part done ahead.</summary>
+    public static Quaternion Slerp(Quaternion a, in Arc arc, float t)
+    {
+        var b = arc.Far;
+        float wa, wb;
+        if (arc.Theta < 0f)
+        {
+            wa = 1f - t;
+            wb = t;
+        }
+        else
+        {
+            wa = MathF.Sin((1f - t) * arc.Theta) * arc.InvSin;
+            wb = MathF.Sin(t * arc.Theta) * arc.InvSin;
+        }
+        return Quaternion.Normalize(new Quaternion(
+            wa * a.x + wb * b.x,
+            wa * a.y + wb * b.y,
+            wa * a.z + wb * b.z,
+            wa * a.w + wb * b.w));
+    }
+}
+
+/// <summary>One key-time list shared by any number of tracks.</summary>
+internal sealed class KeyTimes(float[] times)
+{
+    public readonly float[] Times = times;
+
+    /// <summary>
+    /// The same answer as <see cref="KeyTrack{T}.Locate"/>. <paramref name="cursor"/> is where the last search
+    /// ended; playback mostly stays on that key or moves to the next, so the search starts there.
+    /// </summary>
+    public int Locate(float t, ref int cursor, out float u)
+    {
+        var times = Times;
+        int last = times.Length - 1;
+        u = 0f;
+        if (!(t > times[0])) return 0; // also catches NaN
+        if (t >= times[last]) return last;
+        // here times[0] < t < times[last]: exactly one lo has times[lo] <= t < times[lo + 1]
+        int lo = cursor;
+        if ((uint)lo >= (uint)last || !(times[lo] <= t)) lo = Search(times, t, last);
+        else if (!(t < times[lo + 1]))
+        {
+            lo++;
+            if (!(t < times[lo + 1])) lo = Search(times, t, last);
+        }
+        cursor = lo;
+        u = (t - times[lo]) / (times[lo + 1] - times[lo]);
+        return lo;
+    }
+
+    private static int Search(float[] times, float t, int last)
+    {
+        int lo = 0, hi = last; // times[lo] <= t < times[hi]
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (times[mid] <= t) lo = mid;
+            else hi = mid;
+        }
+        return lo;
+    }
+}
+
+/// <summary>
+/// For one stretch of clip time, the key whose value each track keeps throughout it, or -1 where the track moves.
+/// Between equal keys the formula gives that key's value back, so a still track needs no search and no blend.
+/// </summary>
+internal sealed class ClipSegment
+{
+    public readonly ClipPlan Plan;
+    public readonly float From, To;
+    /// <summary>Three entries per curve: position, rotation, scale.</summary>
+    public readonly int[] StillKey;
+
+    public ClipSegment(ClipPlan plan, List<BoneCurve> curves, float from, float to)
+    {
+        Plan = plan;
+        From = from;
+        To = to;
+        StillKey = new int[curves.Count * 3];
+        for (int k = 0; k < curves.Count; k++)
+        {
+            var c = curves[k];
+            StillKey[k * 3] = Still(c.Position, from, to);
+            StillKey[k * 3 + 1] = Still(c.Rotation, from, to);
+            StillKey[k * 3 + 2] = Still(c.Scale, from, to);
+        }
+    }
+
+    private static int Still<T>(KeyTrack<T>? track, float from, float to) where T : struct, IEquatable<T>
+    {
+        if (track is null || track.Count == 0) return -1;
+        int first = track.Locate(from, out _);
+        // every time in from..to reads keys first..last (the key after the one at "to" blends in above it)
+        int last = Math.Min(track.Locate(to, out _) + 1, track.Count - 1);
+        var v = track.Values;
+        for (int i = first + 1; i <= last; i++)
+            if (!v[i].Equals(v[first])) return -1;
+        return first;
+    }
+}
