@@ -63,10 +63,12 @@ public sealed partial class BirdAgent
     internal static bool IsGroundedWindowState(BirdState s) =>
         s <= BirdState.GroundFlee || s is BirdState.AviarySit or BirdState.CageSit or BirdState.Held or BirdState.CompanionPerched or BirdState.DeadGround;
 
-    private static float HorizontalDistance(Vector3 a, Vector3 b)
+    private static float HorizontalDistance(Vector3 a, Vector3 b) => MathF.Sqrt(HorizontalSqrDistance(a, b));
+
+    internal static float HorizontalSqrDistance(Vector3 a, Vector3 b)
     {
         float dx = a.x - b.x, dz = a.z - b.z;
-        return MathF.Sqrt(dx * dx + dz * dz);
+        return dx * dx + dz * dz;
     }
 
     // ---- rotation ----

@@ -323,12 +323,6 @@ public sealed partial class BirdAgent
         return walkable;
     }
 
-    private static float HorizontalSqrDistance(Vector3 a, Vector3 b)
-    {
-        float dx = a.x - b.x, dz = a.z - b.z;
-        return dx * dx + dz * dz;
-    }
-
     private void RequestVerticalRecovery(float speed, float until, int step)
     {
         SetVerticalRecovery(speed, until);

@@ -80,11 +80,11 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
                 if (b.flightPurpose == FlightPurpose.FullEscape && b.hasPlayerCached)
                 {
                     float keep = b.walkAwayDistance * 1.2f;
-                    if (HorizontalSqr(p, b.cachedPlayerPosition) < keep * keep)
+                    if (BirdAgent.HorizontalSqrDistance(p, b.cachedPlayerPosition) < keep * keep)
                     {
                         p = b.area.FindEscapeLandingPoint(ref b.random, b, b.Transform.Position, b.cachedPlayerPosition,
                             b.fullEscapeLandingDistanceRange.x, b.fullEscapeLandingDistanceRange.y, keep);
-                        if (HorizontalSqr(p, b.cachedPlayerPosition) < keep * keep)
+                        if (BirdAgent.HorizontalSqrDistance(p, b.cachedPlayerPosition) < keep * keep)
                         {
                             b.flightRemaining = b.random.Range(8f, 14f);
                             b.BeginFlap(b.Range(b.normalFlapTimeRange), forceAnimation: true, initial: false);
@@ -107,12 +107,6 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         b.flightRemaining = seconds;
         b.BeginFlap(b.Range(b.normalFlapTimeRange), forceAnimation: true, initial: false);
         b.ChooseNewAirWaypoint(false, direction);
-    }
-
-    private static float HorizontalSqr(Vector3 a, Vector3 c)
-    {
-        float dx = a.x - c.x, dz = a.z - c.z;
-        return dx * dx + dz * dz;
     }
 
     // ---- starting ----
@@ -255,7 +249,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         var b = bird;
         var p = b.Transform.Position;
         float c = Mathf.Max(p.y - landingPoint.y, 0f);
-        float r = MathF.Sqrt(HorizontalSqr(p, landingPoint));
+        float r = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(p, landingPoint));
         float h = landingGlideTransitionHeight;
         float w = Mathf.Max(b.landingGlideFinalHorizontalWindow, 0.75f);
         if (c <= h + 0.2f && r <= w)
@@ -285,7 +279,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         if (b.state != BirdState.LandingApproach) return;
         p = b.Transform.Position;
         c = Mathf.Max(p.y - landingPoint.y, 0f);
-        r = MathF.Sqrt(HorizontalSqr(p, landingPoint));
+        r = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(p, landingPoint));
         if (r <= w * 1.15f && c <= h + 0.32f)
         {
             BeginLandingFinal();
@@ -303,7 +297,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     /// <summary>True once the approach has come no closer to its spot for <paramref name="timeout"/> seconds.</summary>
     private bool NoDirectProgress(float deltaTime, float timeout)
     {
-        float d = HorizontalSqr(bird.Transform.Position, landingPoint);
+        float d = BirdAgent.HorizontalSqrDistance(bird.Transform.Position, landingPoint);
         if (d + DirectProgressEpsilon * DirectProgressEpsilon < directBestDistanceSqr)
         {
             directBestDistanceSqr = d;
@@ -322,7 +316,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             b.airTurnSpeed * 0.82f * b.turnMultiplier, b.landingNoseUpAngle * -0.25f, deltaTime, 0.75f, false, false);
         if (b.state != BirdState.LandingApproach) return;
         var p = b.Transform.Position;
-        if (reached || (MathF.Abs(p.y - landingApproachPoint.y) <= 0.65f && HorizontalSqr(p, landingApproachPoint) <= 0.75f * 0.75f))
+        if (reached || (MathF.Abs(p.y - landingApproachPoint.y) <= 0.65f && BirdAgent.HorizontalSqrDistance(p, landingApproachPoint) <= 0.75f * 0.75f))
         {
             BeginLandingFinal();
             return;
@@ -340,7 +334,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     {
         var b = bird;
         var p = b.Transform.Position;
-        float r = MathF.Sqrt(HorizontalSqr(p, landingPoint));
+        float r = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(p, landingPoint));
         float c = p.y - landingPoint.y;
         if (r <= 0.42f)
         {
@@ -404,7 +398,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         }
         var next = Vector3.MoveTowards(p, landingPoint, deltaTime * Mathf.Clamp(b.coopEntryFastLandingSpeed * 0.65f, 2.2f, 3.2f));
         Quaternion rotation;
-        if (HorizontalSqr(p, landingPoint) > 0.05f * 0.05f)
+        if (BirdAgent.HorizontalSqrDistance(p, landingPoint) > 0.05f * 0.05f)
         {
             var dir = FlattenOr(landingPoint - p, b.VisualForwardHorizontal);
             landingRotation = Quaternion.LookRotation(dir, Vector3.Up);
@@ -415,7 +409,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             rotation = Quaternion.RotateTowards(b.Transform.Rotation, LandingYaw(), Mathf.Max(b.groundTurnSpeed, 360f) * deltaTime);
         }
         float dt = Mathf.Max(deltaTime, 0.0001f);
-        b.currentHorizontalSpeed = MathF.Sqrt(HorizontalSqr(next, p)) / dt;
+        b.currentHorizontalSpeed = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(next, p)) / dt;
         b.currentVerticalSpeed = (next.y - p.y) / dt;
         b.Transform.SetPositionAndRotation(next, rotation);
         if (Vector3.SqrDistance(next, landingPoint) > 0.08f * 0.08f) return;
@@ -429,7 +423,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     {
         var b = bird;
         var p = b.Transform.Position;
-        float r = MathF.Sqrt(HorizontalSqr(p, landingPoint));
+        float r = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(p, landingPoint));
         var wanted = r <= 0.001f ? b.VisualForwardHorizontal : FlattenOr(landingPoint - p, b.VisualForwardHorizontal);
         if (b.smoothedAirSteering.SqrMagnitude <= 0.0001f || !b.smoothedAirSteering.IsFinite) b.smoothedAirSteering = b.VisualForwardHorizontal;
         b.smoothedAirSteering.y = 0f;
@@ -461,7 +455,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         next.y = Mathf.Max(p.y + b.currentVerticalSpeed * deltaTime, landingPoint.y);
         if (!next.IsFinite) next = p;
         b.Transform.SetPositionAndRotation(next, rotation);
-        return next.y - landingPoint.y <= b.landingSnapDistance && HorizontalSqr(next, landingPoint) <= b.landingHorizontalTolerance * b.landingHorizontalTolerance;
+        return next.y - landingPoint.y <= b.landingSnapDistance && BirdAgent.HorizontalSqrDistance(next, landingPoint) <= b.landingHorizontalTolerance * b.landingHorizontalTolerance;
     }
 
     private static float MoveTowardsValue(float current, float target, float maxDelta) =>
@@ -539,7 +533,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
                 float ix = Mathf.Min(0.18f * e.x, 0.22f), iz = Mathf.Min(0.18f * e.z, 0.22f);
                 float hx = Mathf.Max(e.x - ix, 0f), hz = Mathf.Max(e.z - iz, 0f);
                 var point = new Vector3(bounds.Center.x + b.random.Range(-hx, hx), 0f, bounds.Center.z + b.random.Range(-hz, hz));
-                float distance = MathF.Sqrt(HorizontalSqr(point, p));
+                float distance = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(point, p));
                 if (distance < m || distance > big + 4f) continue;
                 float top = Mathf.Max(p.y + 2.5f, bounds.Max.y + 3f);
                 float length = Mathf.Max(top - (bounds.Min.y - 6f), 8f);
@@ -576,7 +570,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         // the whole terrain is bird ground; the flock's yard is not all of it
         if (!InRectangle(candidate)) return false;
         if (IsRecentZemin1TakeoffSurfaceBlocked(collider, surfaceY, candidate)) return false;
-        if (minimumPlayerDistance > 0f && b.hasPlayerCached && HorizontalSqr(candidate, b.cachedPlayerPosition) < minimumPlayerDistance * minimumPlayerDistance) return false;
+        if (minimumPlayerDistance > 0f && b.hasPlayerCached && BirdAgent.HorizontalSqrDistance(candidate, b.cachedPlayerPosition) < minimumPlayerDistance * minimumPlayerDistance) return false;
         if (b.cachedBirdObstacleOnlyMask != 0
             && Physics.CheckSphere(candidate + Vector3.Up * 0.3f, Mathf.Max(b.birdObstacleRadius * 0.9f, 0.08f), b.cachedBirdObstacleOnlyMask, QueryTriggerInteraction.Ignore)) return false;
         // ground under a roof is inside a building (a shut aviary): a bird put down there could not fly out
@@ -701,7 +695,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         if (collider.InstanceId == recentZemin1TakeoffColliderId) return true;
         float radius = Mathf.Max(bird.zemin1TakeoffRelandingBlockRadius, 3f);
         return MathF.Abs(surfaceY - recentZemin1TakeoffSurfaceY) <= Mathf.Max(bird.zemin1TakeoffSameHeightTolerance, 0.25f)
-            && HorizontalSqr(worldPoint, recentZemin1TakeoffPosition) <= radius * radius;
+            && BirdAgent.HorizontalSqrDistance(worldPoint, recentZemin1TakeoffPosition) <= radius * radius;
     }
 
     internal bool IsRecentZemin1TakeoffColliderBlocked(Collider? collider)
@@ -712,6 +706,6 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         float tolerance = Mathf.Max(bird.zemin1TakeoffSameHeightTolerance, 0.25f);
         if (recentZemin1TakeoffSurfaceY < bounds.Min.y - tolerance || recentZemin1TakeoffSurfaceY > bounds.Max.y + tolerance) return false;
         float radius = Mathf.Max(bird.zemin1TakeoffRelandingBlockRadius, 3f);
-        return HorizontalSqr(bounds.ClosestPoint(recentZemin1TakeoffPosition), recentZemin1TakeoffPosition) <= radius * radius;
+        return BirdAgent.HorizontalSqrDistance(bounds.ClosestPoint(recentZemin1TakeoffPosition), recentZemin1TakeoffPosition) <= radius * radius;
     }
 }

@@ -70,7 +70,7 @@ public sealed class BirdGatheringArea : Behaviour
         surfaceCollider = named ?? own ?? first;
     }
 
-    public bool ContainsHorizontal(Vector3 worldPoint, float extraMargin) => ContainsHorizontal(worldPoint, extraMargin, StructureStamp());
+    public bool ContainsHorizontal(Vector3 worldPoint, float extraMargin) => ContainsHorizontal(worldPoint, extraMargin, SurfaceStamp);
 
     private bool ContainsHorizontal(Vector3 worldPoint, float extraMargin, long stamp)
     {
@@ -110,15 +110,13 @@ public sealed class BirdGatheringArea : Behaviour
             // a surface on a layer not watched yet: the stamp changes with it, so every area looks again
             surfaceLayerMask |= layer;
             areaSetVersion++;
-            stamp = StructureStamp();
+            stamp = SurfaceStamp;
         }
         containmentStamp = stamp;
     }
 
     /// <summary>Changes whenever a collider on a surface layer is added, moved, reshaped or removed, or an area comes or goes.</summary>
-    public static long SurfaceStamp => StructureStamp();
-
-    private static long StructureStamp() =>
+    public static long SurfaceStamp =>
         ((long)areaSetVersion << 32) ^ (uint)(surfaceLayerMask == 0 ? 0 : Physics.World.ColliderVersion(surfaceLayerMask));
 
     private static float Axis(N.Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
@@ -182,7 +180,7 @@ public sealed class BirdGatheringArea : Behaviour
 
     public static bool TryGetContaining(Vector3 worldPoint, out BirdGatheringArea? result, float extraMargin = 0f)
     {
-        long stamp = StructureStamp();
+        long stamp = SurfaceStamp;
         for (int i = 0; i < activeAreas.Count; i++)
         {
             var a = activeAreas[i];
