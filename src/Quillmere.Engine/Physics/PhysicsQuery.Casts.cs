@@ -191,6 +191,11 @@ internal sealed partial class PhysicsQuery
         where T : struct, ISupportMappable
     {
         if (results is { Length: 0 }) return 0;
+        if (WideOverlaps && TakesWidePath(bounds))
+        {
+            var wide = JitterMath.ToJitter(bounds);
+            return OverlapWide(ref support, orientation, position, in wide, results);
+        }
         var cand = Candidates;
         cand.Clear();
         // filtered as they are found: a wide box over a crowd of other layers' colliders keeps a short list

@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld
     private bool shutDown;
     private int colliderCount;
     private readonly int[] layerVersions = new int[32];
+    // changes whenever a collider enters or leaves the world or its shapes are made again (not on moves)
+    private int membershipVersion;
 
     private PhysicsWorld(EngineRuntime runtime)
     {
@@ -74,6 +76,19 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders currently in the world (enabled, on active objects).</summary>
     public int ColliderCount => colliderCount;
 
+    /// <summary>Changes whenever a collider joins or leaves the world or gets new shapes; moves leave it alone.</summary>
+    internal int MembershipVersion => membershipVersion;
+
+    /// <summary>Every collider in the world on one of these layers, without allocating.</summary>
+    internal void CollectColliders(int layerMask, List<Collider> into)
+    {
+        foreach (var link in links)
+            if (link.Collider is { } c && (layerMask & (1 << c.GameObject.Layer)) != 0) into.Add(c);
+        foreach (var rb in bodies)
+            foreach (var c in rb.colliders)
+                if ((layerMask & (1 << c.GameObject.Layer)) != 0) into.Add(c);
+    }
+
     internal bool IsShutDown => shutDown;
 
     private void ShutDown()
@@ -97,6 +112,7 @@ public sealed partial class PhysicsWorld
     internal void AddCollider(Collider c)
     {
         if (shutDown || c.world is not null) return;
+        membershipVersion++;
         c.world = this;
         colliderCount++;
         var rb = c.CanAttachToBody ? FindBody(c) : null;
@@ -109,6 +125,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         if (!ReferenceEquals(c.world, this)) return;
+        membershipVersion++;
         if (c.attached is not null) DetachCollider(c);
         else UnplaceAlone(c);
         c.world = null;
@@ -121,6 +138,7 @@ public sealed partial class PhysicsWorld
     internal void RebuildCollider(Collider c)
     {
         if (!ReferenceEquals(c.world, this) || shutDown) return;
+        membershipVersion++;
         NoteColliderChanged(c);
         if (c.attached is { } rb)
         {
@@ -147,6 +165,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider without a rigidbody: its own static (or kinematic) body, and its transform tracked.</summary>
     private void PlaceAlone(Collider c)
     {
+        membershipVersion++;
         BuildOwnBody(c);
         var link = c.link ??= new PoseLink(c.Transform, c, null);
         link.Capture();
@@ -155,6 +174,7 @@ public sealed partial class PhysicsWorld
 
     private void UnplaceAlone(Collider c)
     {
+        membershipVersion++;
         if (c.link is { } link) Untrack(link);
         TearDownOwnBody(c);
     }
@@ -188,6 +208,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Adds the collider's shape to the rigidbody, placed where the collider sits relative to it.</summary>
     private void AttachCollider(Collider c, Rigidbody rb)
     {
+        membershipVersion++;
         c.attached = rb;
         rb.colliders.Add(c);
         try
@@ -212,6 +233,7 @@ public sealed partial class PhysicsWorld
 
     private void DetachCollider(Collider c)
     {
+        membershipVersion++;
         var rb = c.attached!;
         if (rb.body is { } body && !shutDown)
             foreach (var s in c.shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);

@@ -1,0 +1,199 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Quillmere.Engine;
+
+// A wide overlap over the terrain would walk thousands of its triangles in the tree, although the mesh counts once.
+// The tree walk reports a collider where it meets the collider's first overlapping shape, and the walk's order is
+// fixed by the tree alone (the right child before the left one, every node on the way tested against the box). So
+// the same list comes out when the small colliders on the asked layers are tested from their own leaves, a big mesh
+// is found by a walk in the same order that stops at its first overlapping triangle, and all are put in walk order.
+internal sealed partial class PhysicsQuery
+{
+    /// <summary>A collider with at least this many shapes (a triangle mesh) is found by the ordered walk.</summary>
+    internal const int WideOverlapMeshShapes = 64;
+
+    /// <summary>Boxes at least this wide across (m²) take the wide path when a big mesh is on the asked layers.</summary>
+    internal const float WideOverlapArea = 400f;
+
+    /// <summary>Off, every overlap walks the tree as it always did (the tests compare the two).</summary>
+    internal bool WideOverlaps = true;
+
+    // the colliders on the last asked layers, split by size, kept until one joins, leaves, is rebuilt or changes layer
+    private readonly List<Collider> wideSmall = new(), wideLarge = new();
+    private readonly List<Collider> wideScratch = new();
+    private int wideMask, wideMembership = -1, wideLayerChanges = -1;
+    private bool wideValid;
+
+    private Collider[] wideFound = new Collider[16];
+    private int[] wideFoundNode = new int[16];
+    private int wideFoundCount;
+    private int[] wideStack = new int[64];
+
+    /// <summary>Whether this overlap goes the wide way: a wide box on layers that hold a big mesh.</summary>
+    private bool TakesWidePath(in Bounds bounds)
+    {
+        var size = bounds.Size;
+        if (!(size.x * size.z >= WideOverlapArea)) return false;
+        RefreshWideColliders();
+        return wideLarge.Count > 0;
+    }
+
+    private void RefreshWideColliders()
+    {
+        if (wideValid && wideMask == mask && wideMembership == world.MembershipVersion && wideLayerChanges == GameObject.layerChangeCount) return;
+        wideSmall.Clear();
+        wideLarge.Clear();
+        wideScratch.Clear();
+        world.CollectColliders(mask, wideScratch);
+        foreach (var c in wideScratch) (c.shapes.Count >= WideOverlapMeshShapes ? wideLarge : wideSmall).Add(c);
+        wideScratch.Clear();
+        wideMask = mask;
+        wideMembership = world.MembershipVersion;
+        wideLayerChanges = GameObject.layerChangeCount;
+        wideValid = true;
+    }
+
+    /// <summary>The same colliders in the same order as the tree walk of <see cref="Overlap"/>, without walking every triangle of a big mesh.</summary>
+    private int OverlapWide<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, Collider[]? results)
+        where T : struct, ISupportMappable
+    {
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return 0;
+        var treeBox = new TreeBox(box);
+        var pos = position.ToJitter();
+        wideFoundCount = 0;
+
+        // small colliders: each at its first overlapping shape in walk order
+        foreach (var c in wideSmall)
+        {
+            if (!AcceptsCollider(c)) continue;
+            int best = DynamicTree.NullNode;
+            foreach (var shape in c.shapes)
+            {
+                int leaf = ((IDynamicTreeProxy)shape).NodePtr;
+                if ((uint)leaf >= (uint)nodes.Length || !ReferenceEquals(nodes[leaf].Proxy, shape)) continue;
+                if (!IsReported(nodes, root, leaf, shape, in box, in treeBox) || !Accept(shape)) continue;
+                if (best != DynamicTree.NullNode && !WalksBefore(nodes, leaf, best)) continue;
+                if (!Overlaps(ref support, in orientation, in pos, shape)) continue;
+                best = leaf;
+            }
+            if (best == DynamicTree.NullNode) continue;
+            if (results is null) return 1;
+            AddFound(c, best);
+        }
+
+        // big meshes: one walk in the tree's own order that stops once each has met the shape
+        int pending = 0;
+        int s = NextStamp();
+        foreach (var c in wideLarge)
+        {
+            if (!AcceptsCollider(c)) continue;
+            c.queryStamp = s;
+            pending++;
+        }
+        if (pending > 0)
+        {
+            var stack = wideStack;
+            int sp = 0;
+            stack[sp++] = root;
+            while (sp > 0 && pending > 0)
+            {
+                int index = stack[--sp];
+                ref readonly var node = ref nodes[index];
+                if (node.Proxy is { } proxy)
+                {
+                    if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
+                    if (proxy is not IColliderShape owned || owned.Owner.queryStamp != s) continue;
+                    if (!Accept(proxy) || proxy is not RigidBodyShape shape || !Overlaps(ref support, in orientation, in pos, shape)) continue;
+                    owned.Owner.queryStamp = 0;
+                    pending--;
+                    if (results is null) return 1;
+                    AddFound(owned.Owner, index);
+                    continue;
+                }
+                if (sp + 2 > stack.Length) Array.Resize(ref wideStack, stack.Length * 2);
+                stack = wideStack;
+                if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, treeBox)) stack[sp++] = node.Left;
+                if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, treeBox)) stack[sp++] = node.Right;
+            }
+        }
+
+        if (results is null) return 0;
+        // walk order, then as many as the buffer holds
+        var found = wideFound;
+        var at = wideFoundNode;
+        int n = wideFoundCount;
+        for (int i = 1; i < n; i++)
+        {
+            var c = found[i];
+            int leaf = at[i];
+            int j = i - 1;
+            while (j >= 0 && WalksBefore(nodes, leaf, at[j]))
+            {
+                found[j + 1] = found[j];
+                at[j + 1] = at[j];
+                j--;
+            }
+            found[j + 1] = c;
+            at[j + 1] = leaf;
+        }
+        int count = Math.Min(n, results.Length);
+        Array.Copy(found, results, count);
+        Array.Clear(found, 0, n);
+        wideFoundCount = 0;
+        return count;
+    }
+
+    /// <summary>What <see cref="Accept"/> asks of every shape of the collider (the own-body skip is left to the shape).</summary>
+    private bool AcceptsCollider(Collider c) =>
+        !c.IsDestroyed && (mask & (1 << c.GameObject.Layer)) != 0 && (hitTriggers || !c.IsTrigger) && !ReferenceEquals(c, skipCollider);
+
+    private void AddFound(Collider c, int leaf)
+    {
+        if (wideFoundCount == wideFound.Length)
+        {
+            Array.Resize(ref wideFound, wideFound.Length * 2);
+            Array.Resize(ref wideFoundNode, wideFoundNode.Length * 2);
+        }
+        wideFound[wideFoundCount] = c;
+        wideFoundNode[wideFoundCount++] = leaf;
+    }
+
+    /// <summary>Whether the tree's box walk reaches this leaf and hands its proxy on: every node below the root on the way meets the box, and so does the proxy's own box.</summary>
+    internal static bool IsReported(ReadOnlySpan<DynamicTree.Node> nodes, int root, int leaf, IDynamicTreeProxy proxy, in JBoundingBox box, in TreeBox treeBox)
+    {
+        if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) return false;
+        for (int n = leaf; n != root; n = nodes[n].Parent)
+        {
+            if (n == DynamicTree.NullNode) return false;
+            if (TreeBox.Disjoint(nodes[n].ExpandedBox, treeBox)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the walk meets leaf a before leaf b: where their ways part it goes down the right child first.</summary>
+    internal static bool WalksBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b)
+    {
+        if (a == b) return false;
+        int da = Depth(nodes, a), db = Depth(nodes, b);
+        int x = a, y = b;
+        for (; da > db; da--) x = nodes[x].Parent;
+        for (; db > da; db--) y = nodes[y].Parent;
+        while (nodes[x].Parent != nodes[y].Parent)
+        {
+            x = nodes[x].Parent;
+            y = nodes[y].Parent;
+        }
+        return nodes[nodes[x].Parent].Right == x;
+    }
+
+    private static int Depth(ReadOnlySpan<DynamicTree.Node> nodes, int n)
+    {
+        int d = 0;
+        for (int p = nodes[n].Parent; p != DynamicTree.NullNode; p = nodes[p].Parent) d++;
+        return d;
+    }
+}

@@ -1,0 +1,162 @@
+using static Quillmere.Engine.Tests.Physics.PhysicsKit;
+using P = Quillmere.Engine.Physics;
+
+namespace Quillmere.Engine.Tests.Physics;
+
+/// <summary>
+/// A wide overlap over a big triangle mesh takes a shortcut past the mesh's triangles; it must give the very list the
+/// plain tree walk gives: the same colliders, in the same order, cut at the same buffer length.
+/// </summary>
+[Collection("ProcessWide")]
+public sealed class WideOverlapTests : IDisposable
+{
+    private const int Ground = 8, Obstacle = 9, Other = 10;
+    private readonly EngineRuntime engine = EngineRuntime.CreateNew();
+    private readonly List<Collider> all = [];
+    private BoxCollider mover = null!;
+    private Rigidbody body = null!;
+
+    public void Dispose() => engine.Dispose();
+
+    public sealed record Case(string Name, string Shape, int Mask, QueryTriggerInteraction Triggers, int Buffer)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Case> Cases() =>
+    [
+        new("sphere, ground layer", "sphere", 1 << Ground, QueryTriggerInteraction.Ignore, 64),
+        new("sphere, ground and obstacles", "sphere", (1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 64),
+        new("sphere, every layer with triggers", "sphere", P.AllLayers, QueryTriggerInteraction.Collide, 64),
+        new("sphere, short buffer cuts the list", "sphere", P.AllLayers, QueryTriggerInteraction.Collide, 3),
+        new("sphere, two big meshes", "sphere", (1 << Ground) | (1 << Other), QueryTriggerInteraction.Ignore, 64),
+        new("turned box", "box", P.AllLayers, QueryTriggerInteraction.Ignore, 64),
+        new("capsule", "capsule", (1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Collide, 64),
+        new("check sphere", "check", P.AllLayers, QueryTriggerInteraction.Collide, 0),
+    ];
+
+    /// <summary>Bumpy ground of 7,200 triangles, boxes, spheres, triggers, a compound body, a small mesh and a second big mesh.</summary>
+    private void BuildScene()
+    {
+        var random = new UniformRandom(20261229);
+        all.Add(Heightfield("ground", 60, 2f, Ground, 0f));
+        all.Add(Heightfield("hills", 24, 3f, Other, 1.5f));
+        for (int i = 0; i < 40; i++)
+        {
+            var size = new Vector3(random.Range(0.3f, 5f), random.Range(0.1f, 3f), random.Range(0.3f, 5f));
+            var b = Box("box" + i, new Vector3(random.Range(-55f, 55f), random.Range(0f, 6f), random.Range(-55f, 55f)), size,
+                i % 3 == 0 ? Obstacle : Ground, trigger: i % 7 == 0);
+            b.Transform.Rotation = Quaternion.Euler(0, random.Range(0f, 360f), 0);
+            all.Add(b);
+        }
+        for (int i = 0; i < 10; i++) all.Add(Sphere("ball" + i, new Vector3(random.Range(-50f, 50f), random.Range(0f, 4f), random.Range(-50f, 50f)), random.Range(0.2f, 2f), Ground));
+        var roof = new GameObject("roof") { Layer = Ground };
+        roof.Transform.Position = new Vector3(8, 4, -6);
+        var roofMesh = roof.AddComponent<MeshCollider>();
+        roofMesh.SetTriangles([new(-3, 0, -3), new(-3, 1, 3), new(3, 1, 3), new(3, 0, -3)], [0, 1, 2, 0, 2, 3]);
+        all.Add(roofMesh);
+
+        var cart = new GameObject("cart") { Layer = Ground };
+        cart.Transform.Position = new Vector3(-12, 1, 14);
+        body = cart.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        for (int i = 0; i < 2; i++)
+        {
+            var part = new GameObject("cart part" + i, cart.Transform) { Layer = i == 0 ? Ground : Obstacle };
+            part.Transform.LocalPosition = new Vector3(i * 1.5f, 0, 0);
+            var box = part.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.2f, 0.6f, 2f);
+            all.Add(box);
+        }
+        mover = Box("mover", new Vector3(0, 1, 0), new Vector3(2, 2, 2), Ground);
+        all.Add(mover);
+        engine.Step(3);
+    }
+
+    private static MeshCollider Heightfield(string name, int cells, float cell, int layer, float lift)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        int row = cells + 1;
+        var vertices = new Vector3[row * row];
+        float half = cells * cell * 0.5f;
+        for (int z = 0; z <= cells; z++)
+        for (int x = 0; x <= cells; x++)
+            vertices[z * row + x] = new Vector3(x * cell - half, lift + 1.5f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f), z * cell - half);
+        var triangles = new List<int>();
+        for (int z = 0; z < cells; z++)
+        for (int x = 0; x < cells; x++)
+        {
+            int a = z * row + x, b = a + row, c = b + 1, d = a + 1;
+            triangles.AddRange([a, b, c, a, c, d]);
+        }
+        var mesh = go.AddComponent<MeshCollider>();
+        mesh.SetTriangles(vertices, triangles.ToArray());
+        return mesh;
+    }
+
+    private static int Run(Case c, Vector3 p, float size, Collider[] buffer) => c.Shape switch
+    {
+        "sphere" => P.OverlapSphere(p, size, buffer, c.Mask, c.Triggers),
+        "box" => P.OverlapBox(p, new Vector3(size, size * 0.4f, size * 0.7f), buffer, Quaternion.Euler(10, size * 7f, 0), c.Mask, c.Triggers),
+        "capsule" => P.OverlapCapsule(p, p + new Vector3(size, 2f, -size * 0.5f), size * 0.5f, buffer, c.Mask, c.Triggers),
+        _ => P.CheckSphere(p, size, c.Mask, c.Triggers) ? 1 : 0,
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_wide_overlap_gives_the_plain_walks_colliders_in_its_order(Case c)
+    {
+        BuildScene();
+        var query = P.World.Query;
+        var random = new UniformRandom(7);
+        var plain = new Collider[System.Math.Max(c.Buffer, 1)];
+        var wide = new Collider[System.Math.Max(c.Buffer, 1)];
+        int queries = 0, meshInside = 0, misses = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            // things move, leave and come back between rounds, as in a game
+            mover.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(0f, 5f), random.Range(-40f, 40f));
+            body.Transform.Position = new Vector3(random.Range(-40f, 40f), 1f, random.Range(-40f, 40f));
+            all[5 + round].Enabled = round % 2 == 0;
+            if (round == 3) all[12].GameObject.Layer = all[12].GameObject.Layer == Ground ? Obstacle : Ground;
+            if (round == 4) EngineObject.Destroy(all[20]);
+            engine.Step(1);
+            for (int i = 0; i < 120; i++)
+            {
+                var p = new Vector3(random.Range(-70f, 70f), random.Range(-2f, 40f), random.Range(-70f, 70f));
+                float size = random.Range(11f, 60f);
+                query.WideOverlaps = false;
+                int n0 = c.Buffer == 0 ? Run(c, p, size, null!) : Run(c, p, size, plain);
+                query.WideOverlaps = true;
+                int n1 = c.Buffer == 0 ? Run(c, p, size, null!) : Run(c, p, size, wide);
+                Assert.Equal(n0, n1);
+                for (int k = 0; k < (c.Buffer == 0 ? 0 : n0); k++)
+                    Assert.True(ReferenceEquals(plain[k], wide[k]), $"query {queries} at {p} size {size}: entry {k} is {wide[k].Name}, the walk gave {plain[k].Name}");
+                for (int k = 1; k + 1 < (c.Buffer == 0 ? 0 : n0); k++)
+                    if (plain[k] is MeshCollider { TriangleCount: > 100 }) meshInside++;
+                if (n0 == 0) misses++;
+                queries++;
+            }
+        }
+        // some queries meet nothing at all (the walk then goes through the whole mesh under the box), most meet something
+        Assert.InRange(misses, 20, queries / 2);
+        if (c.Buffer > 3) Assert.True(meshInside > 20, $"a big mesh stood between other colliders only {meshInside} times");
+    }
+
+    [Fact]
+    public void A_wide_overlap_allocates_nothing_once_warm()
+    {
+        BuildScene();
+        var buffer = new Collider[32];
+        int total = 0;
+        void Run(int rounds)
+        {
+            for (int i = 0; i < rounds; i++) total += P.OverlapSphere(new Vector3(i % 30, 3, 5), 40f, buffer, (1 << Ground) | (1 << Other), QueryTriggerInteraction.Ignore);
+        }
+        Run(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(total > 500);
+    }
+}
