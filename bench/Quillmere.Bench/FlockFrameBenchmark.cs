@@ -257,22 +257,22 @@ public class FlockFrameBenchmark
 
     /// <summary>The running query totals of the engine and the birds.</summary>
     private readonly record struct QueryCounts(long Rays, long Casts, long Overlaps, long Sweeps, long SweepReuses, long GroundRays,
-        long GroundReuses, long Heightfield, long Detours, long Waypoints, long Landings, long LookAheads)
+        long GroundReuses, long Heightfield, long Detours, long Waypoints, long Landings, long LookAheads, long SweepRepeats)
     {
         public static QueryCounts Take() => new(Physics.RayQueryCount, Physics.CastQueryCount, Physics.OverlapQueryCount,
             BirdAgent.ObstacleSweepCount, BirdAgent.ObstacleSweepReuseCount, BirdAgent.GroundRayCount, BirdAgent.GroundAnswerReuseCount,
             GroundColumns.HeightfieldAnswers, BirdAgent.AirDetourBuildCount, BirdAgent.AirWaypointSearchCount, BirdAgent.LandingSearchCount,
-            BirdAgent.LookAheadReuseCount);
+            BirdAgent.LookAheadReuseCount, BirdAgent.SweepRepeatCount);
 
         public QueryCounts Minus(QueryCounts o) => new(Rays - o.Rays, Casts - o.Casts, Overlaps - o.Overlaps, Sweeps - o.Sweeps,
             SweepReuses - o.SweepReuses, GroundRays - o.GroundRays, GroundReuses - o.GroundReuses, Heightfield - o.Heightfield,
-            Detours - o.Detours, Waypoints - o.Waypoints, Landings - o.Landings, LookAheads - o.LookAheads);
+            Detours - o.Detours, Waypoints - o.Waypoints, Landings - o.Landings, LookAheads - o.LookAheads, SweepRepeats - o.SweepRepeats);
 
         public string PerFrame(int n)
         {
             double f = n;
             return string.Create(CultureInfo.InvariantCulture,
-                $"physics {Rays / f:F1} rays, {Casts / f:F1} casts, {Overlaps / f:F1} overlaps; birds {Sweeps / f:F1} obstacle sweeps (+{SweepReuses / f:F1} answered from a clear one), {GroundRays / f:F1} ground rays ({Heightfield / f:F1} heightfield answers in all, +{GroundReuses / f:F1} repeats answered from memory), {LookAheads / f:F1} ground look-aheads answered from memory, {Detours / f:F3} detour builds, {Waypoints / f:F2} waypoint searches, {Landings / f:F3} landing searches");
+                $"physics {Rays / f:F1} rays, {Casts / f:F1} casts, {Overlaps / f:F1} overlaps; birds {Sweeps / f:F1} obstacle sweeps (+{SweepReuses / f:F1} answered from a clear one, +{SweepRepeats / f:F1} repeats answered from memory), {GroundRays / f:F1} ground rays ({Heightfield / f:F1} heightfield answers in all, +{GroundReuses / f:F1} repeats answered from memory), {LookAheads / f:F1} ground look-aheads answered from memory, {Detours / f:F3} detour builds, {Waypoints / f:F2} waypoint searches, {Landings / f:F3} landing searches");
         }
     }
 

@@ -208,7 +208,8 @@ internal sealed partial class PhysicsQuery
         for (int i = 0; i < cand.Count; i++)
         {
             var proxy = cand.Items[i];
-            if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+            // the sink took only accepted proxies
+            if (proxy is not RigidBodyShape shape) continue;
             var c = ((IColliderShape)proxy).Owner;
             if (c.queryStamp == s) continue;
             if (!Overlaps(ref support, in orientation, in pos, shape)) continue;

@@ -60,6 +60,26 @@ public sealed partial class BirdAgent
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
     internal float obstacleClearBoxRetryAt;
 
+    // A flying bird held against a wall or a roof asks the very same sweeps frame after frame. While the colliders on the
+    // sweep's layers stay as they are, the same sweep meets the same things, so its hits are kept for a few sweeps
+    // (the filtering after them still runs every time).
+    private const int SweepMemoSlots = 8, SweepMemoHits = 4;
+    private struct SweepMemoKey
+    {
+        public bool Valid;
+        public Vector3 Origin, Direction;
+        public float Distance, Radius;
+        public int Mask, Version, Count;
+    }
+    private SweepMemoKey[]? sweepMemoKeys;
+    private RaycastHit[]? sweepMemoHits;
+    private int sweepMemoNext;
+    /// <summary>Off, every sweep not answered by a clear box or sweep is cast afresh (the tests compare the two).</summary>
+    internal bool rememberRepeatedSweeps = true;
+    internal static long sweepRepeatCount;
+    /// <summary>Air sweeps answered from a bird's memory of the same sweep, for the benchmarks.</summary>
+    public static long SweepRepeatCount => sweepRepeatCount;
+
     // The ground look-ahead that found its point walkable: the next frames' look-aheads start and end within a few
     // centimetres of it, so while the bird's ground, its surface and the colliders under it stay as they were the
     // answer is taken again for a moment. A refused look-ahead is always asked afresh.
@@ -86,9 +106,15 @@ public sealed partial class BirdAgent
         if (mask == 0) return false;
         var dir = direction.Normalized;
         float now = frameNow;
-        if (IsSweepKnownClear(origin, dir, distance, Mathf.Max(radius, 0.03f), mask, now, airborne)) return false;
-        obstacleSphereCastCount++;
-        int n = Physics.SphereCastAll(origin, Mathf.Max(radius, 0.03f), dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
+        float r = Mathf.Max(radius, 0.03f);
+        if (IsSweepKnownClear(origin, dir, distance, r, mask, now, airborne)) return false;
+        int version = airborne ? Physics.World.ColliderVersion(mask) : 0;
+        if (!airborne || !TryRepeatSweep(origin, dir, distance, r, mask, version, out int n))
+        {
+            obstacleSphereCastCount++;
+            n = Physics.SphereCastAll(origin, r, dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
+            if (airborne) RememberSweep(origin, dir, distance, r, mask, version, n);
+        }
         bool found = false;
         for (int i = 0; i < n; i++)
         {
@@ -110,6 +136,57 @@ public sealed partial class BirdAgent
             }
         }
         return found;
+    }
+
+    /// <summary>The same sweep asked again in an untouched scene: its hits come back from memory into the shared buffer.</summary>
+    private bool TryRepeatSweep(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, out int count)
+    {
+        count = 0;
+        var keys = sweepMemoKeys;
+        if (keys is null || !rememberRepeatedSweeps) return false;
+        for (int slot = 0; slot < keys.Length; slot++)
+        {
+            ref readonly var k = ref keys[slot];
+            if (!k.Valid || k.Version != version || k.Mask != mask || k.Distance != distance || k.Radius != radius
+                || !k.Origin.Equals(origin) || !k.Direction.Equals(dir)) continue;
+            int at = slot * SweepMemoHits;
+            // a collider destroyed this frame is gone for queries at once, before its layer's count moves
+            for (int i = 0; i < k.Count; i++)
+                if (!EngineObject.Exists(sweepMemoHits![at + i].Collider)) return false;
+            Array.Copy(sweepMemoHits!, at, birdObstacleHitBuffer, 0, k.Count);
+            count = k.Count;
+            sweepRepeatCount++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Keeps a sweep's hits when no order of the tree walk could have given another list: at most a few, each on a
+    /// collider of one shape (no mesh, whose triangles could tie), all at different distances.
+    /// </summary>
+    private void RememberSweep(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, int count)
+    {
+        if (!rememberRepeatedSweeps || count > SweepMemoHits) return;
+        var hits = birdObstacleHitBuffer;
+        for (int i = 0; i < count; i++)
+        {
+            var c = hits[i].Collider;
+            if (c is null or MeshCollider || !float.IsFinite(hits[i].Distance)) return;
+            for (int j = 0; j < i; j++)
+                if (hits[j].Distance == hits[i].Distance) return;
+        }
+        sweepMemoKeys ??= new SweepMemoKey[SweepMemoSlots];
+        sweepMemoHits ??= new RaycastHit[SweepMemoSlots * SweepMemoHits];
+        int slot = sweepMemoNext;
+        sweepMemoNext = (slot + 1) % SweepMemoSlots;
+        sweepMemoKeys[slot] = new SweepMemoKey
+        {
+            Valid = true, Origin = origin, Direction = dir, Distance = distance, Radius = radius, Mask = mask, Version = version, Count = count,
+        };
+        Array.Copy(hits, 0, sweepMemoHits, slot * SweepMemoHits, count);
+        // no collider is held past its list
+        Array.Clear(sweepMemoHits, slot * SweepMemoHits + count, SweepMemoHits - count);
     }
 
     /// <summary>

@@ -80,4 +80,76 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         if (!meets) Assert.Equal(reused + 1, BirdAgent.obstacleSweepReuseCount);
         GC.KeepAlive(beyond);
     }
+
+    // a flying bird against a wall asks one sweep twice (what changes in between, where the sweep starts, whether
+    // the second answer may come from memory and whether it meets anything); the second answer must be the fresh one
+    [Theory]
+    [InlineData("nothing", "wall ahead", true, true)]
+    [InlineData("the wall moved a little", "wall ahead", false, true)]
+    [InlineData("the wall destroyed", "wall ahead", false, false)]
+    [InlineData("the wall made a trigger", "wall ahead", false, false)]
+    [InlineData("a box on a layer the sweep does not see moved", "wall ahead", true, true)]
+    [InlineData("nothing", "inside the wall", true, true)]
+    [InlineData("nothing", "inside two walls", false, true)]
+    [InlineData("nothing", "mesh wall ahead", false, true)]
+    [InlineData("nothing", "passing a post", true, false)]
+    [InlineData("the sweep starts a millimetre over", "wall ahead", false, true)]
+    public void A_repeated_air_sweep_answers_as_a_fresh_sweep(string change, string start, bool fromMemory, bool meets)
+    {
+        var bird = BirdUnderOpenSky();
+        var wall = Wall("wall", new Vector3(1.2f, 5f, 0f), new Vector3(0.2f, 2f, 2f), Obstacle);
+        var other = Wall("player block", new Vector3(0.5f, 5f, -3f), Vector3.One, 0);
+        if (start == "inside two walls") Wall("second wall", new Vector3(1.25f, 5f, 0f), new Vector3(0.6f, 1f, 1f), Obstacle);
+        // just beside the way: only the wider sweep that could answer for this one meets it
+        if (start == "passing a post") Wall("post", new Vector3(0f, 5f, 0.3f), new Vector3(0.1f, 2f, 0.1f), Obstacle);
+        if (start == "mesh wall ahead")
+        {
+            EngineObject.Destroy(wall);
+            Engine.Step(1, Dt);
+            var go = new GameObject("mesh wall") { Layer = Obstacle };
+            go.AddComponent<MeshCollider>().SetTriangles(
+                [new(1.1f, 4f, -1f), new(1.1f, 6f, -1f), new(1.1f, 6f, 1f), new(1.1f, 4f, 1f)], [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2]);
+        }
+        var origin = start switch
+        {
+            "inside the wall" => new Vector3(1.2f, 5f, 0f),
+            "inside two walls" => new Vector3(1.2f, 5f, 0f),
+            "passing a post" => new Vector3(0.8f, 5f, 0f),
+            _ => Sky,
+        };
+        var dir = start == "passing a post" ? Vector3.Left : Vector3.Right;
+        const float length = 1.5f, radius = 0.18f;
+        bird.TryCastBirdObstacle(origin, dir, length, radius, airborne: true, out _);
+
+        switch (change)
+        {
+            case "the wall moved a little":
+                wall.Transform.Position += new Vector3(0.05f, 0f, 0f);
+                break;
+            case "the wall destroyed":
+                EngineObject.Destroy(wall);
+                break;
+            case "the wall made a trigger":
+                wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+                break;
+            case "a box on a layer the sweep does not see moved":
+                other.Transform.Position += Vector3.Up;
+                break;
+            case "the sweep starts a millimetre over":
+                origin += new Vector3(0f, 0.001f, 0f);
+                break;
+        }
+
+        long repeats = BirdAgent.sweepRepeatCount;
+        bool hit = bird.TryCastBirdObstacle(origin, dir, length, radius, airborne: true, out var answer);
+        Assert.Equal(fromMemory ? repeats + 1 : repeats, BirdAgent.sweepRepeatCount);
+        bird.rememberRepeatedSweeps = false;
+        bool freshHit = bird.TryCastBirdObstacle(origin, dir, length, radius, airborne: true, out var fresh);
+        Assert.Equal(meets, freshHit);
+        Assert.Equal(freshHit, hit);
+        Assert.Same(fresh.Collider, answer.Collider);
+        Assert.Equal(fresh.Distance, answer.Distance);
+        Assert.Equal(fresh.Point, answer.Point);
+        Assert.Equal(fresh.Normal, answer.Normal);
+    }
 }
