@@ -196,6 +196,11 @@ internal sealed partial class PhysicsQuery
             var wide = JitterMath.ToJitter(bounds);
             return OverlapWide(ref support, orientation, position, in wide, results);
         }
+        if (results is null && WideOverlaps)
+        {
+            var any = JitterMath.ToJitter(bounds);
+            return AnyOverlap(ref support, orientation, position, in any) ? 1 : 0;
+        }
         var cand = Candidates;
         cand.Clear();
         // filtered as they are found: a wide box over a crowd of other layers' colliders keeps a short list

@@ -17,7 +17,7 @@ internal sealed partial class PhysicsQuery
     /// <summary>Boxes at least this wide across (m²) take the wide path when a big mesh is on the asked layers.</summary>
     internal const float WideOverlapArea = 400f;
 
-    /// <summary>Off, every overlap walks the tree as it always did (the tests compare the two).</summary>
+    /// <summary>Off, every overlap and check walks the whole tree as it always did (the tests compare the two).</summary>
     internal bool WideOverlaps = true;
 
     // the colliders on the last asked layers, split by size, kept until one joins, leaves, is rebuilt or changes layer
@@ -145,6 +145,40 @@ internal sealed partial class PhysicsQuery
         Array.Clear(found, 0, n);
         wideFoundCount = 0;
         return count;
+    }
+
+    /// <summary>Whether anything accepted overlaps the shape: the tree's box walk, stopped at the first overlapping proxy (the answer is the same in any order).</summary>
+    private bool AnyOverlap<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box)
+        where T : struct, ISupportMappable
+    {
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var treeBox = new TreeBox(box);
+        var pos = position.ToJitter();
+        var stack = wideStack;
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (node.Proxy is { } proxy)
+            {
+                if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
+                if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+                if (Overlaps(ref support, in orientation, in pos, shape)) return true;
+                continue;
+            }
+            if (sp + 2 > stack.Length)
+            {
+                Array.Resize(ref wideStack, stack.Length * 2);
+                stack = wideStack;
+            }
+            if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, treeBox)) stack[sp++] = node.Left;
+            if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, treeBox)) stack[sp++] = node.Right;
+        }
+        return false;
     }
 
     /// <summary>What <see cref="Accept"/> asks of every shape of the collider (the own-body skip is left to the shape).</summary>

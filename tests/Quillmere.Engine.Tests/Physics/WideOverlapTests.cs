@@ -18,7 +18,7 @@ public sealed class WideOverlapTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    public sealed record Case(string Name, string Shape, int Mask, QueryTriggerInteraction Triggers, int Buffer)
+    public sealed record Case(string Name, string Shape, int Mask, QueryTriggerInteraction Triggers, int Buffer, float MinSize = 11f)
     {
         public override string ToString() => Name;
     }
@@ -33,6 +33,8 @@ public sealed class WideOverlapTests : IDisposable
         new("turned box", "box", P.AllLayers, QueryTriggerInteraction.Ignore, 64),
         new("capsule", "capsule", (1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Collide, 64),
         new("check sphere", "check", P.AllLayers, QueryTriggerInteraction.Collide, 0),
+        new("check sphere, small ones too (the walk stops at the first overlap)", "check", (1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 0, 0.2f),
+        new("check box, small ones too", "checkbox", P.AllLayers, QueryTriggerInteraction.Collide, 0, 0.2f),
     ];
 
     /// <summary>Bumpy ground of 7,200 triangles, boxes, spheres, triggers, a compound body, a small mesh and a second big mesh.</summary>
@@ -99,6 +101,7 @@ public sealed class WideOverlapTests : IDisposable
         "sphere" => P.OverlapSphere(p, size, buffer, c.Mask, c.Triggers),
         "box" => P.OverlapBox(p, new Vector3(size, size * 0.4f, size * 0.7f), buffer, Quaternion.Euler(10, size * 7f, 0), c.Mask, c.Triggers),
         "capsule" => P.OverlapCapsule(p, p + new Vector3(size, 2f, -size * 0.5f), size * 0.5f, buffer, c.Mask, c.Triggers),
+        "checkbox" => P.CheckBox(p, new Vector3(size, size * 0.4f, size * 0.7f), Quaternion.Euler(10, size * 7f, 0), c.Mask, c.Triggers) ? 1 : 0,
         _ => P.CheckSphere(p, size, c.Mask, c.Triggers) ? 1 : 0,
     };
 
@@ -124,7 +127,7 @@ public sealed class WideOverlapTests : IDisposable
             for (int i = 0; i < 120; i++)
             {
                 var p = new Vector3(random.Range(-70f, 70f), random.Range(-2f, 40f), random.Range(-70f, 70f));
-                float size = random.Range(11f, 60f);
+                float size = random.Range(c.MinSize, 60f);
                 query.WideOverlaps = false;
                 int n0 = c.Buffer == 0 ? Run(c, p, size, null!) : Run(c, p, size, plain);
                 query.WideOverlaps = true;
@@ -138,8 +141,8 @@ public sealed class WideOverlapTests : IDisposable
                 queries++;
             }
         }
-        // some queries meet nothing at all (the walk then goes through the whole mesh under the box), most meet something
-        Assert.InRange(misses, 20, queries / 2);
+        // some queries meet nothing at all (the walk then goes through the whole mesh under the box), others meet something
+        Assert.InRange(misses, 20, queries - 20);
         if (c.Buffer > 3) Assert.True(meshInside > 20, $"a big mesh stood between other colliders only {meshInside} times");
     }
 
