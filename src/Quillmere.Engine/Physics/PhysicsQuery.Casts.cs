@@ -125,6 +125,9 @@ internal sealed partial class PhysicsQuery
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         switch (castShape)
         {
+            case CastShape.Sphere when OwnSweepWalk:
+                var sphere = SupportPrimitives.CreateSphere(castRadius);
+                return SweepWalk(ref sphere, JQuaternion.Identity, in o, in d, max, post, out proxy, out pointA, out normal, out lambda);
             case CastShape.Sphere:
                 return tree.SweepCastSphere(castRadius, in o, in d, max, SweepPre, post, out proxy, out pointA, out _, out normal, out lambda);
             case CastShape.Capsule:
@@ -132,6 +135,92 @@ internal sealed partial class PhysicsQuery
             default:
                 return tree.SweepCastBox(in castHalfExtents, in castOrientation, in o, in d, max, SweepPre, post, out proxy, out pointA, out _, out normal, out lambda);
         }
+    }
+
+    /// <summary>Off, sphere casts go through Jitter's own sweep walk (the tests compare the two).</summary>
+    internal bool OwnSweepWalk = true;
+
+    /// <summary>
+    /// The tree's sweep walk, node for node and in its order, without its shared stack and delegate calls: from the
+    /// root, each inner node's children whose boxes (grown by the cast's half size) the ray from the cast's centre
+    /// enters no later than the best hit so far, the nearer one first; at a leaf the filter, then the shape's own sweep.
+    /// </summary>
+    private bool SweepWalk<T>(ref T support, JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
+        DynamicTree.SweepCastFilterPost? post, out IDynamicTreeProxy? proxy, out JVector pointA, out JVector normal, out float lambda)
+        where T : struct, ISupportMappable
+    {
+        var best = default(DynamicTree.SweepCastResult);
+        best.Lambda = maxLambda;
+        proxy = null;
+        pointA = normal = default;
+        lambda = maxLambda;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        var extent = (box.Max - box.Min) * 0.5f;
+        var centre = (box.Max + box.Min) * 0.5f;
+        var nodes = tree.Nodes;
+        var stack = sweepStack;
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (node.Proxy is { } leaf)
+            {
+                if (leaf is not ISweepTestable testable || !Accept(leaf)) continue;
+                DynamicTree.SweepCastResult r = default;
+                bool hit = testable.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+                r.Entity = leaf;
+                if (!hit || r.Lambda > best.Lambda) continue;
+                if (post is not null && !post(r)) continue;
+                best = r;
+                continue;
+            }
+            bool left = Enters(in nodes[node.Left].ExpandedBox, in extent, in centre, in direction, out float leftLambda);
+            bool right = Enters(in nodes[node.Right].ExpandedBox, in extent, in centre, in direction, out float rightLambda);
+            if (leftLambda > best.Lambda) left = false;
+            if (rightLambda > best.Lambda) right = false;
+            if (sp + 2 > stack.Length)
+            {
+                Array.Resize(ref sweepStack, stack.Length * 2);
+                stack = sweepStack;
+            }
+            if (left && right)
+            {
+                if (leftLambda < rightLambda)
+                {
+                    stack[sp++] = node.Right;
+                    stack[sp++] = node.Left;
+                }
+                else
+                {
+                    stack[sp++] = node.Left;
+                    stack[sp++] = node.Right;
+                }
+            }
+            else
+            {
+                if (left) stack[sp++] = node.Left;
+                if (right) stack[sp++] = node.Right;
+            }
+        }
+        if (best.Entity is null) return false;
+        proxy = best.Entity;
+        pointA = best.PointA;
+        normal = best.Normal;
+        lambda = best.Lambda;
+        return true;
+    }
+
+    private int[] sweepStack = new int[64];
+
+    /// <summary>Where the ray from the cast's centre enters the node's box grown by the cast's half size.</summary>
+    private static bool Enters(in TreeBox node, in JVector extent, in JVector centre, in JVector direction, out float enter)
+    {
+        var grown = new JBoundingBox(node.Min - extent, node.Max + extent);
+        return grown.RayIntersect(in centre, in direction, out enter);
     }
 
     private bool CollectSweep(DynamicTree.SweepCastResult r)

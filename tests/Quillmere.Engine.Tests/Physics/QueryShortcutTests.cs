@@ -4,11 +4,12 @@ using P = Quillmere.Engine.Physics;
 namespace Quillmere.Engine.Tests.Physics;
 
 /// <summary>
-/// A wide overlap over a big triangle mesh takes a shortcut past the mesh's triangles; it must give the very list the
-/// plain tree walk gives: the same colliders, in the same order, cut at the same buffer length.
+/// The query engine's own walks must answer as Jitter's tree walks do: a wide overlap over a big triangle mesh (which
+/// skips the mesh's triangles) gives the same colliders in the same order, cut at the same buffer length; a check
+/// stops at its first overlap with the same answer; a sphere cast gives the same hits, field for field.
 /// </summary>
 [Collection("ProcessWide")]
-public sealed class WideOverlapTests : IDisposable
+public sealed class QueryShortcutTests : IDisposable
 {
     private const int Ground = 8, Obstacle = 9, Other = 10;
     private readonly EngineRuntime engine = EngineRuntime.CreateNew();
@@ -161,5 +162,59 @@ public sealed class WideOverlapTests : IDisposable
         Run(500);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(total > 500);
+    }
+
+    // (layers, triggers, buffer length, how far the casts go)
+    [Theory]
+    [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]
+    [InlineData(P.AllLayers, QueryTriggerInteraction.Collide, 16, 40f)]
+    [InlineData(P.AllLayers, QueryTriggerInteraction.Ignore, 2, 40f)]
+    [InlineData((1 << Ground) | (1 << Other), QueryTriggerInteraction.Ignore, 16, float.PositiveInfinity)]
+    public void A_sphere_cast_gives_the_hits_of_jitters_walk(int mask, QueryTriggerInteraction triggers, int buffer, float reach)
+    {
+        BuildScene();
+        var query = P.World.Query;
+        var random = new UniformRandom(11);
+        var plain = new RaycastHit[buffer];
+        var own = new RaycastHit[buffer];
+        int hits = 0, several = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            mover.Transform.Position = new Vector3(random.Range(-20f, 20f), random.Range(0f, 5f), random.Range(-20f, 20f));
+            body.Transform.Position = new Vector3(random.Range(-20f, 20f), 1f, random.Range(-20f, 20f));
+            engine.Step(1);
+            for (int i = 0; i < 250; i++)
+            {
+                var origin = new Vector3(random.Range(-50f, 50f), random.Range(-1f, 8f), random.Range(-50f, 50f));
+                var dir = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 0.6f), random.Range(-1f, 1f));
+                if (dir.SqrMagnitude < 1e-4f) dir = Vector3.Down;
+                float radius = random.Range(0.03f, 1.5f);
+                float length = float.IsPositiveInfinity(reach) ? reach : random.Range(0.1f, reach);
+
+                query.OwnSweepWalk = false;
+                int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask, triggers);
+                bool one0 = P.SphereCast(origin, radius, dir, out var first0, length, mask, triggers);
+                query.OwnSweepWalk = true;
+                int n1 = P.SphereCastAll(origin, radius, dir, own, length, mask, triggers);
+                bool one1 = P.SphereCast(origin, radius, dir, out var first1, length, mask, triggers);
+
+                Assert.Equal(n0, n1);
+                for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+                Assert.Equal(one0, one1);
+                Same(first0, first1);
+                if (n0 > 0) hits++;
+                if (n0 > 1) several++;
+            }
+        }
+        Assert.InRange(hits, 30, 900);
+        Assert.True(several >= 5, $"only {several} casts met more than one collider");
+    }
+
+    private static void Same(RaycastHit expected, RaycastHit actual)
+    {
+        Assert.Same(expected.Collider, actual.Collider);
+        Assert.Equal(expected.Distance, actual.Distance);
+        Assert.Equal(expected.Point, actual.Point);
+        Assert.Equal(expected.Normal, actual.Normal);
     }
 }
