@@ -71,8 +71,9 @@ public sealed partial class BirdAgent
         public float Distance, Radius;
         public int Mask, Version, Count;
     }
-    private SweepMemoKey[]? sweepMemoKeys;
-    private RaycastHit[]? sweepMemoHits;
+    // made with the bird, so no frame allocates them
+    private readonly SweepMemoKey[] sweepMemoKeys = new SweepMemoKey[SweepMemoSlots];
+    private readonly RaycastHit[] sweepMemoHits = new RaycastHit[SweepMemoSlots * SweepMemoHits];
     private int sweepMemoNext;
     /// <summary>Off, every sweep not answered by a clear box or sweep is cast afresh (the tests compare the two).</summary>
     internal bool rememberRepeatedSweeps = true;
@@ -143,23 +144,28 @@ public sealed partial class BirdAgent
     {
         count = 0;
         var keys = sweepMemoKeys;
-        if (keys is null || !rememberRepeatedSweeps) return false;
+        if (!rememberRepeatedSweeps) return false;
         for (int slot = 0; slot < keys.Length; slot++)
         {
             ref readonly var k = ref keys[slot];
-            if (!k.Valid || k.Version != version || k.Mask != mask || k.Distance != distance || k.Radius != radius
-                || !k.Origin.Equals(origin) || !k.Direction.Equals(dir)) continue;
+            if (!k.Valid || k.Version != version || k.Mask != mask || !SameBits(k.Distance, distance) || !SameBits(k.Radius, radius)
+                || !SameBits(k.Origin, origin) || !SameBits(k.Direction, dir)) continue;
             int at = slot * SweepMemoHits;
             // a collider destroyed this frame is gone for queries at once, before its layer's count moves
             for (int i = 0; i < k.Count; i++)
-                if (!EngineObject.Exists(sweepMemoHits![at + i].Collider)) return false;
-            Array.Copy(sweepMemoHits!, at, birdObstacleHitBuffer, 0, k.Count);
+                if (!EngineObject.Exists(sweepMemoHits[at + i].Collider)) return false;
+            Array.Copy(sweepMemoHits, at, birdObstacleHitBuffer, 0, k.Count);
             count = k.Count;
             sweepRepeatCount++;
             return true;
         }
         return false;
     }
+
+    // the very same numbers, bit for bit (a zero keeps its sign)
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.x, b.x) && SameBits(a.y, b.y) && SameBits(a.z, b.z);
 
     /// <summary>
     /// Keeps a sweep's hits when no order of the tree walk could have given another list: at most a few, each on a
@@ -176,8 +182,6 @@ public sealed partial class BirdAgent
             for (int j = 0; j < i; j++)
                 if (hits[j].Distance == hits[i].Distance) return;
         }
-        sweepMemoKeys ??= new SweepMemoKey[SweepMemoSlots];
-        sweepMemoHits ??= new RaycastHit[SweepMemoSlots * SweepMemoHits];
         int slot = sweepMemoNext;
         sweepMemoNext = (slot + 1) % SweepMemoSlots;
         sweepMemoKeys[slot] = new SweepMemoKey
