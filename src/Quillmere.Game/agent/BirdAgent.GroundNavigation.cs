@@ -78,11 +78,14 @@ public sealed partial class BirdAgent
         var current = Transform.Rotation;
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
         if (flat.SqrMagnitude <= 0.0001f) return current;
-        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
+        // a level, unbanked turn multiplies by no tilt: a product with the identity gives back the same values
+        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up);
+        if (pitchDegrees != 0f || bankDegrees != 0f) visual *= Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
         var desired = VisualRotationToRootRotation(visual);
         float dot = MathF.Abs(Quaternion.Dot(current, desired));
+        if (dot > 0.999999f) return desired;
         float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
-        if (dot > 0.999999f || angle == 0f) return desired;
+        if (angle == 0f) return desired;
         return Quaternion.SlerpUnclamped(current, desired, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
     }
 

@@ -188,4 +188,55 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
         Assert.False(BirdGatheringArea.TryGetContaining(new Vector3(5.5f, 9f, 0f), out _));
         Assert.Equal(new Vector3(5f, 0f, 0f), right.GetClosestSurfacePoint(Vector3.Zero));
     }
+
+    [Theory]
+    [InlineData("level", 0f, 0f, 0f, 1f)]
+    [InlineData("turned", 0f, 37f, 0f, 1f)]
+    [InlineData("turned far out", 0f, -123f, 0f, 1f)]
+    [InlineData("upside down and turned", 180f, 71f, 0f, 1f)]
+    [InlineData("on its side", 90f, 10f, 0f, 1f)]
+    [InlineData("tilted", 14f, 25f, 8f, 1f)]
+    [InlineData("scaled parent", 0f, 52f, 0f, 3.5f)]
+    [InlineData("shrunk parent", 0f, -15f, 0f, 0.02f)]
+    public void Containment_near_every_edge_and_corner_agrees_with_a_fresh_look(string kind, float pitch, float yaw, float roll, float parentScale)
+    {
+        var parent = new GameObject("Yard");
+        parent.Transform.SetPositionAndRotation(kind.EndsWith("far out", StringComparison.Ordinal) ? new Vector3(143.7f, -2f, -118.3f) : new Vector3(1.3f, 0.5f, -2.1f),
+            Quaternion.Euler(0f, 9f, 0f));
+        parent.Transform.LocalScale = new Vector3(parentScale, parentScale * 0.7f, parentScale * 1.3f);
+        var s = Surface("Roof", Vector3.Zero, Quaternion.Identity, new Vector3(3.1f, 0.25f, 1.7f), "Bird Surface");
+        s.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        s.Transform.LocalPosition = new Vector3(0.4f, 2f, -0.3f);
+        s.Transform.LocalRotation = Quaternion.Euler(pitch, yaw, roll);
+        var box = s.SurfaceCollider!;
+        box.Center = new Vector3(0.2f, 0f, -0.1f);
+        var g = s.Geometry();
+        float[] offsets = [-0.05f, -1e-3f, -1e-5f, 0f, 1e-5f, 1e-3f, 0.004f, 0.011f, 0.05f, 0.3f];
+        float[] margins = [0f, 0.1f, 0.16f, 0.5f];
+        float[] heights = [-4f, 0f, 2.2f, 30f];
+        int inside = 0, outside = 0;
+        foreach (float margin in margins)
+        foreach (float da in offsets)
+        foreach (float db in offsets)
+        foreach (float t in new[] { -1f, -0.5f, 0.999f, 1f })
+        for (int side = 0; side < 4; side++)
+        {
+            // on the margin's edge (or a corner) of the box's own plane, pushed out or in by the offsets
+            var local = g.c;
+            float ha = g.s[g.a] * 0.5f + margin, hb = g.s[g.b] * 0.5f + margin;
+            local[g.a] = g.c[g.a] + (side < 2 ? (side == 0 ? -1f : 1f) * (ha + da) : t * ha + da);
+            local[g.b] = g.c[g.b] + (side >= 2 ? (side == 2 ? -1f : 1f) * (hb + db) : t * hb + db);
+            var onEdge = box.Transform.TransformPoint(local);
+            foreach (float h in heights)
+            {
+                var p = new Vector3(onEdge.x, onEdge.y + h, onEdge.z);
+                bool fresh = FreshContains(s, p, margin);
+                Assert.True(fresh == s.ContainsHorizontal(p, margin), $"{kind}: {p} with margin {margin}: a fresh look says {fresh}");
+                Assert.True(fresh == (BirdGatheringArea.TryGetContaining(p, out var found, margin) && found == s), $"{kind}: the search at {p}");
+                if (fresh) inside++;
+                else outside++;
+            }
+        }
+        Assert.True(inside > 1000 && outside > 1000, $"{kind}: {inside} inside, {outside} outside");
+    }
 }
