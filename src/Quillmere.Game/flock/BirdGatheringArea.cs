@@ -79,9 +79,8 @@ public sealed class BirdGatheringArea : Behaviour
             if (!IsUsable) return false;
             RememberContainment(stamp);
         }
-        float m = MathF.Max(extraMargin, 0f);
-        if (footprintKnown && OutsideFootprint(worldPoint, m)) return false;
         var local = N.Vector3.Transform(new N.Vector3(worldPoint.x, worldPoint.y, worldPoint.z), containmentWorldToLocal);
+        float m = MathF.Max(extraMargin, 0f);
         return Within(Axis(local, containmentA), containmentCentreA, containmentHalfA + m)
                && Within(Axis(local, containmentB), containmentCentreB, containmentHalfB + m);
     }
@@ -105,7 +104,6 @@ public sealed class BirdGatheringArea : Behaviour
         (containmentA, containmentB) = (g.a, g.b);
         (containmentCentreA, containmentCentreB) = (g.c[g.a], g.c[g.b]);
         (containmentHalfA, containmentHalfB) = (g.s[g.a] * 0.5f, g.s[g.b] * 0.5f);
-        RememberFootprint();
         int layer = 1 << box.GameObject.Layer;
         if ((surfaceLayerMask & layer) == 0)
         {
@@ -115,57 +113,6 @@ public sealed class BirdGatheringArea : Behaviour
             stamp = SurfaceStamp;
         }
         containmentStamp = stamp;
-    }
-
-    // A level surface (its plane axes do not follow the height) covers a parallelogram of the ground: the world X/Z
-    // box round it, grown by the margin and a generous allowance for rounding, answers most points of the map with
-    // four comparisons. Only "outside" is answered from it; a point inside the box is tested as before.
-    private bool footprintKnown;
-    private float footMinX, footMaxX, footMinZ, footMaxZ, footPerMargin, footPerCoordinate;
-
-    private bool OutsideFootprint(Vector3 p, float margin)
-    {
-        float reach = (margin + footPerCoordinate * (MathF.Abs(p.x) + MathF.Abs(p.z))) * footPerMargin;
-        return !(p.x >= footMinX - reach && p.x <= footMaxX + reach && p.z >= footMinZ - reach && p.z <= footMaxZ + reach);
-    }
-
-    private void RememberFootprint()
-    {
-        footprintKnown = false;
-        var m = containmentWorldToLocal;
-        // local axis k = x * m[1,k] + y * m[2,k] + z * m[3,k] + m[4,k]
-        static (double x, double y, double z, double w) Column(in N.Matrix4x4 m, int k) => k switch
-        {
-            0 => (m.M11, m.M21, m.M31, m.M41),
-            1 => (m.M12, m.M22, m.M32, m.M42),
-            _ => (m.M13, m.M23, m.M33, m.M43),
-        };
-        var (ax, ay, az, aw) = Column(m, containmentA);
-        var (bx, by, bz, bw) = Column(m, containmentB);
-        if (ay != 0d || by != 0d) return;
-        double det = ax * bz - az * bx;
-        if (!(Math.Abs(det) > 1e-12) || !double.IsFinite(det) || !double.IsFinite(aw) || !double.IsFinite(bw)) return;
-        double cA = containmentCentreA, cB = containmentCentreB, hA = containmentHalfA, hB = containmentHalfB;
-        if (!double.IsFinite(cA + cB + hA + hB)) return;
-        // world (x, z) of local values (u, v) on the two plane axes
-        double minX = double.PositiveInfinity, maxX = double.NegativeInfinity, minZ = double.PositiveInfinity, maxZ = double.NegativeInfinity;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            double u = cA + ((corner & 1) == 0 ? -hA : hA) - aw, v = cB + ((corner & 2) == 0 ? -hB : hB) - bw;
-            double x = (bz * u - az * v) / det, z = (ax * v - bx * u) / det;
-            (minX, maxX, minZ, maxZ) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minZ, z), Math.Max(maxZ, z));
-        }
-        // world length of one local unit along each plane axis; a margin on both axes reaches at most their sum
-        double perMargin = (Math.Sqrt(bz * bz + bx * bx) + Math.Sqrt(az * az + ax * ax)) / Math.Abs(det);
-        // rounding of the float test, in local units: of its constants, and of the point's coordinates
-        double slack = 1e-4 * (1d + Math.Abs(aw) + Math.Abs(bw) + Math.Abs(cA) + hA + Math.Abs(cB) + hB);
-        double perCoordinate = 1e-5 * (Math.Abs(ax) + Math.Abs(az) + Math.Abs(bx) + Math.Abs(bz));
-        double grow = 0.01 + slack * perMargin + 1e-4 * Math.Max(Math.Max(Math.Abs(minX), Math.Abs(maxX)), Math.Max(Math.Abs(minZ), Math.Abs(maxZ)));
-        if (!double.IsFinite(grow) || !double.IsFinite(perMargin) || !double.IsFinite(minX + maxX + minZ + maxZ)) return;
-        (footMinX, footMaxX, footMinZ, footMaxZ) = ((float)(minX - grow), (float)(maxX + grow), (float)(minZ - grow), (float)(maxZ + grow));
-        footPerMargin = (float)(perMargin * 1.001 + 1e-6);
-        footPerCoordinate = (float)(perCoordinate * 1.001);
-        footprintKnown = true;
     }
 
     /// <summary>Changes whenever a collider on a surface layer is added, moved, reshaped or removed, or an area comes or goes.</summary>
