@@ -73,14 +73,18 @@ public sealed partial class BirdAgent
 
     // ---- rotation ----
 
+    /// <summary>What Euler(0, 0, 0) gives, bit for bit (a walking bird turns level and unbanked), without its sines.</summary>
+    private static readonly Quaternion LevelTilt = new(0f, 0f, 0f, 1f);
+
     public Quaternion CalculateRootRotationTowards(Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
     {
         var current = Transform.Rotation;
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
         if (flat.SqrMagnitude <= 0.0001f) return current;
-        // a level, unbanked turn multiplies by no tilt: a product with the identity gives back the same values
-        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up);
-        if (pitchDegrees != 0f || bankDegrees != 0f) visual *= Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
+        var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
+            ? LevelTilt
+            : Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
+        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * tilt;
         var desired = VisualRotationToRootRotation(visual);
         float dot = MathF.Abs(Quaternion.Dot(current, desired));
         if (dot > 0.999999f) return desired;

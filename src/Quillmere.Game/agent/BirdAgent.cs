@@ -716,13 +716,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
 
     public Vector3 GetVisualForward() => Transform.Rotation * localVisualForwardRotation * Vector3.Forward;
 
-    public Quaternion VisualRotationToRootRotation(Quaternion visualRotation)
-    {
-        // a model that already looks along the root's forward turns nothing: the product would give back the same values
-        var q = localVisualForwardRotation;
-        if (q.x == 0f && q.y == 0f && q.z == 0f && q.w == 1f) return visualRotation;
-        return visualRotation * Quaternion.Inverse(q);
-    }
+    public Quaternion VisualRotationToRootRotation(Quaternion visualRotation) => visualRotation * Quaternion.Inverse(localVisualForwardRotation);
 
     /// <summary>The horizontal part of a direction, normalised; the fallback when it is (nearly) vertical.</summary>
     internal static Vector3 FlattenOr(Vector3 direction, Vector3 fallback)
