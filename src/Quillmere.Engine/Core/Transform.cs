@@ -19,6 +19,9 @@ public class Transform : Component
 
     // cache, valid while !dirty; a dirty node implies dirty descendants
     private bool dirty = true;
+    // some child may have a valid cache (set by a child's refresh): while false every child is dirty already, so a
+    // moved node need not visit them; an animated model whose bones nobody reads costs one node per move
+    private bool cleanChild;
     private bool inverseDirty = true;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
@@ -349,6 +352,8 @@ public class Transform : Component
         inverseDirty = true;
         for (var link = poseLinks; link is not null; link = link.NextOnTransform) link.World?.NotePoseDirty(link);
         OnPoseChanged();
+        if (!cleanChild) return;
+        cleanChild = false;
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
@@ -377,6 +382,7 @@ public class Transform : Component
         else
         {
             var pm = parent.LocalToWorldMatrix; // refreshes the parent first
+            parent.cleanChild = true;
             localToWorld = local * pm;
             worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);

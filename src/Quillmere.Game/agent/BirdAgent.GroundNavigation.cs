@@ -73,16 +73,23 @@ public sealed partial class BirdAgent
 
     // ---- rotation ----
 
+    /// <summary>What Euler(0, 0, 0) gives, bit for bit (a walking bird turns level and unbanked), without its sines.</summary>
+    private static readonly Quaternion LevelTilt = new(0f, 0f, 0f, 1f);
+
     public Quaternion CalculateRootRotationTowards(Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
     {
         var current = Transform.Rotation;
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
         if (flat.SqrMagnitude <= 0.0001f) return current;
-        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
+        var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
+            ? LevelTilt
+            : Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
+        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * tilt;
         var desired = VisualRotationToRootRotation(visual);
         float dot = MathF.Abs(Quaternion.Dot(current, desired));
+        if (dot > 0.999999f) return desired;
         float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
-        if (dot > 0.999999f || angle == 0f) return desired;
+        if (angle == 0f) return desired;
         return Quaternion.SlerpUnclamped(current, desired, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
     }
 

@@ -360,4 +360,41 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         Assert.Equal(0f, bird.stateTimer);
         Assert.Equal(0f, bird.smartGroundNoProgressTime);
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
+    [Theory]
+    [InlineData("level", 0f, 0f)]                 // a walk
+    [InlineData("negative zero pitch", -1f, 0f)]  // a negative zero is no level turn (its tilt has other zeros)
+    [InlineData("negative zero bank", 0f, -1f)]
+    [InlineData("pitched", 12f, 0f)]
+    [InlineData("banked", 0f, -25f)]
+    [InlineData("both", -8f, 30f)]
+    public void A_turn_towards_a_direction_is_the_plain_look_tilt_and_slerp_bit_for_bit(string kind, float pitch, float bank)
+    {
+        if (kind == "negative zero pitch") pitch = -0f;
+        if (kind == "negative zero bank") bank = -0f;
+        var bird = BirdOnRoof();
+        var r = new Random(5);
+        for (int i = 0; i < 200; i++)
+        {
+            bird.Transform.Rotation = Quaternion.Euler(0f, (float)r.NextDouble() * 360f, 0f);
+            var direction = new Vector3((float)(r.NextDouble() * 2 - 1), (float)(r.NextDouble() - 0.5), (float)(r.NextDouble() * 2 - 1));
+            if (i % 7 == 0) direction = bird.GetVisualForward();   // already facing it
+            float turn = i % 3 == 0 ? 1e5f : 310f;
+            var got = bird.CalculateRootRotationTowards(direction, pitch, turn, bank, 1f / 60f);
+
+            // the formula written out: look along the flattened direction, tilt, turn the model's forward back, slerp
+            var current = bird.Transform.Rotation;
+            var flat = new Vector3(direction.x, 0f, direction.z);
+            var desired = bird.VisualRotationToRootRotation(Quaternion.LookRotation(flat.Normalized, Vector3.Up) * Quaternion.Euler(pitch, 0f, bank));
+            float dot = MathF.Abs(Quaternion.Dot(current, desired));
+            float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
+            var expected = dot > 0.999999f || angle == 0f ? desired
+                : Quaternion.SlerpUnclamped(current, desired, Mathf.Min(Mathf.Max(turn, 1f) * (1f / 60f) / angle, 1f));
+            Assert.True(SameBits(expected, got), $"case {i}: {got} against {expected}");
+        }
+    }
 }

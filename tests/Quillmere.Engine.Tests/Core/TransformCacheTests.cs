@@ -1,0 +1,148 @@
+using Quillmere.Engine;
+using N = System.Numerics;
+
+namespace Quillmere.Engine.Tests.Core;
+
+/// <summary>
+/// The world cache against a twin hierarchy that reads every node after every write (so every move visits every
+/// descendant): the same writes must give the same matrices, poses and locals, whichever nodes were read between.
+/// </summary>
+[Collection("ProcessWide")]
+public sealed class TransformCacheTests : IDisposable
+{
+    private readonly EngineRuntime engine = EngineRuntime.CreateNew();
+
+    public void Dispose() => engine.Dispose();
+
+    private static Transform[] Tree(string name, int count)
+    {
+        var nodes = new Transform[count];
+        for (int i = 0; i < count; i++)
+        {
+            // a bird-like shape: a root, a model under it, bones under the model, a few side branches
+            Transform? parent = i == 0 ? null : nodes[i < 3 ? 0 : i < 8 ? 1 : (i % 3) + 2];
+            nodes[i] = new GameObject($"{name}{i}", parent).Transform;
+        }
+        return nodes;
+    }
+
+    private static void Same(Transform expected, Transform actual, string where)
+    {
+        // exact: the cache must hold what a fresh computation gives
+        Assert.True(expected.LocalToWorldMatrix.Equals(actual.LocalToWorldMatrix), $"{where}: matrix {actual.LocalToWorldMatrix} against {expected.LocalToWorldMatrix}");
+        Assert.True(expected.WorldToLocalMatrix.Equals(actual.WorldToLocalMatrix), $"{where}: inverse matrix");
+        Assert.True(expected.Position.Equals(actual.Position), $"{where}: position {actual.Position} against {expected.Position}");
+        Assert.True(expected.Rotation.Equals(actual.Rotation), $"{where}: rotation {actual.Rotation} against {expected.Rotation}");
+        Assert.True(expected.LossyScale.Equals(actual.LossyScale), $"{where}: scale {actual.LossyScale} against {expected.LossyScale}");
+        Assert.True(expected.LocalPosition.Equals(actual.LocalPosition) && expected.LocalRotation.Equals(actual.LocalRotation)
+            && expected.LocalScale.Equals(actual.LocalScale), $"{where}: local pose");
+    }
+
+    private static Vector3 V(Random r, float range) => new((float)(r.NextDouble() * 2 - 1) * range, (float)(r.NextDouble() * 2 - 1) * range, (float)(r.NextDouble() * 2 - 1) * range);
+
+    private static Quaternion Q(Random r) => Quaternion.Euler(V(r, 180f));
+
+    /// <summary>One write of the sequence, on both trees alike; returns what it did.</summary>
+    private static string Write(Random r, Transform[] a, Transform[] b)
+    {
+        int i = r.Next(a.Length);
+        int kind = r.Next(9);
+        switch (kind)
+        {
+            case 0: { var v = V(r, 3f); a[i].LocalPosition = v; b[i].LocalPosition = v; return $"local position of {i}"; }
+            case 1: { var q = Q(r); a[i].LocalRotation = q; b[i].LocalRotation = q; return $"local rotation of {i}"; }
+            case 2: { var s = new Vector3(0.5f, 1f, 2f) * (float)(0.3 + r.NextDouble() * 2); a[i].LocalScale = s; b[i].LocalScale = s; return $"rescale of {i}"; }
+            case 3: { var v = V(r, 5f); var q = Q(r); a[i].SetLocalPositionAndRotation(v, q); b[i].SetLocalPositionAndRotation(v, q); return $"local pose of {i}"; }
+            case 4: { var v = V(r, 5f); var q = Q(r); a[i].SetPositionAndRotation(v, q); b[i].SetPositionAndRotation(v, q); return $"world pose of {i}"; }
+            case 5: { var v = V(r, 5f); a[i].Position = v; b[i].Position = v; return $"world position of {i}"; }
+            case 6: { var q = Q(r); a[i].Rotation = q; b[i].Rotation = q; return $"world rotation of {i}"; }
+            default:
+            {
+                // reparent under a node that is not below it (or to the top), keeping or not keeping the world pose
+                int p = r.Next(-1, a.Length);
+                if (p >= 0 && (p == i || a[p].IsChildOf(a[i]))) p = -1;
+                bool stays = r.Next(2) == 0;
+                a[i].SetParent(p < 0 ? null : a[p], stays);
+                b[i].SetParent(p < 0 ? null : b[p], stays);
+                return $"reparent of {i} under {p} (world pose kept: {stays})";
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(11, 0.0)]   // nothing read between writes: every cache stays dirty
+    [InlineData(12, 0.15)]  // a few nodes read, as a bird whose root and model are read but not its bones
+    [InlineData(13, 0.5)]
+    [InlineData(14, 0.95)]  // almost everything read, as on screen
+    public void Writes_give_the_same_world_poses_whichever_nodes_were_read_between(int seed, double readChance)
+    {
+        var r = new Random(seed);
+        var sparse = Tree("a", 14);
+        var full = Tree("b", 14);
+        for (int step = 0; step < 1500; step++)
+        {
+            string what = Write(r, sparse, full);
+            foreach (var t in full) _ = t.LocalToWorldMatrix;
+            for (int i = 0; i < sparse.Length; i++)
+            {
+                if (r.NextDouble() >= readChance) continue;
+                // read one way or another; a read refreshes the node and everything above it
+                switch (r.Next(4))
+                {
+                    case 0: _ = sparse[i].Position; break;
+                    case 1: _ = sparse[i].Rotation; break;
+                    case 2: _ = sparse[i].LocalToWorldMatrix; break;
+                    default: _ = sparse[i].TransformPoint(Vector3.One); break;
+                }
+            }
+            // now and then compare a node (which refreshes it and its chain too)
+            if (r.Next(5) == 0)
+            {
+                int k = r.Next(sparse.Length);
+                Same(full[k], sparse[k], $"step {step} after the {what}, node {k}");
+            }
+        }
+        for (int i = 0; i < sparse.Length; i++) Same(full[i], sparse[i], $"the end, node {i}");
+    }
+
+    [Theory]
+    [InlineData("root moved")]
+    [InlineData("model turned")]
+    [InlineData("root rescaled")]
+    [InlineData("bone reparented to the root")]
+    [InlineData("model reparented away")]
+    public void A_bone_read_after_a_move_above_an_unread_parent_sees_the_move(string change)
+    {
+        var root = new GameObject("root").Transform;
+        var model = new GameObject("model", root).Transform;
+        var bone = new GameObject("bone", model).Transform;
+        var tip = new GameObject("tip", bone).Transform;
+        var elsewhere = new GameObject("elsewhere").Transform;
+        elsewhere.SetPositionAndRotation(new Vector3(-3f, 1f, 2f), Quaternion.Euler(0f, 40f, 0f));
+        model.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        bone.LocalPosition = new Vector3(0f, 0f, 0.3f);
+        tip.LocalPosition = new Vector3(0.1f, 0f, 0f);
+        // everything read once, then the root moved and only the model read: the bones' caches are stale now
+        _ = tip.Position;
+        root.Position = new Vector3(1f, 0f, 0f);
+        _ = model.Position;
+        switch (change)
+        {
+            case "root moved": root.Position = new Vector3(2f, 0f, 5f); break;
+            case "model turned": model.LocalRotation = Quaternion.Euler(0f, 90f, 0f); break;
+            case "root rescaled": root.LocalScale = new Vector3(2f, 3f, 4f); break;
+            case "bone reparented to the root": bone.SetParent(root, worldPositionStays: false); break;
+            default: model.SetParent(elsewhere, worldPositionStays: false); break;
+        }
+        var expected = N.Matrix4x4.Identity;
+        for (var t = tip; t is not null; t = t.Parent)
+        {
+            var q = t.LocalRotation;
+            var s = t.LocalScale;
+            expected *= N.Matrix4x4.CreateScale(s.x, s.y, s.z) * N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(q.x, q.y, q.z, q.w))
+                        * N.Matrix4x4.CreateTranslation(t.LocalPosition.x, t.LocalPosition.y, t.LocalPosition.z);
+        }
+        var p = new Vector3(expected.M41, expected.M42, expected.M43);
+        Assert.True((tip.Position - p).Magnitude < 1e-5f, $"{change}: the tip is at {tip.Position}, its chain puts it at {p}");
+    }
+}
