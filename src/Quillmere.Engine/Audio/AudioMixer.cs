@@ -25,12 +25,32 @@ internal sealed class MixSnapshot
     /// <summary>Bumped by a reset: the mixer drops everything it had, tails included.</summary>
     public long Epoch;
     public VoiceCommand[] Voices = new VoiceCommand[64];
+    /// <summary>The voices' ids side by side, the sort's keys.</summary>
+    public long[] Ids = new long[64];
     public int Count;
 
     public void Add(in VoiceCommand voice)
     {
-        if (Count == Voices.Length) Array.Resize(ref Voices, Voices.Length * 2);
+        if (Count == Voices.Length)
+        {
+            Array.Resize(ref Voices, Voices.Length * 2);
+            Array.Resize(ref Ids, Voices.Length);
+        }
+        Ids[Count] = voice.Id;
         Voices[Count++] = voice;
+    }
+
+    /// <summary>Puts the voices in id order. Ids are unique, so any sort gives the same order; plain long keys
+    /// need no comparison delegate.</summary>
+    public void SortById()
+    {
+        var ids = Ids.AsSpan(0, Count);
+        for (int i = 1; i < ids.Length; i++)
+        {
+            if (ids[i] >= ids[i - 1]) continue;
+            ids.Sort(Voices.AsSpan(0, Count));
+            return;
+        }
     }
 }
 
@@ -59,9 +79,6 @@ public sealed class AudioMixer
         public bool Orphan;    // ended on the main thread: play to the end, whatever later snapshots say
         public bool Ended;
     }
-
-    // a cached delegate: sorting a span with a struct comparer boxes it and makes a new delegate every call
-    private static readonly Comparison<VoiceCommand> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     // a new voice younger than this starts from its beginning; older ones join where the main thread is
     private const double JoinWindowSeconds = 0.25;
@@ -96,7 +113,7 @@ public sealed class AudioMixer
     internal void EndPublish()
     {
         var s = back;
-        s.Voices.AsSpan(0, s.Count).Sort(ById);
+        s.SortById();
         s.Sequence = ++publishedSequence;
         s.Epoch = publishEpoch;
         back = Interlocked.Exchange(ref middle, s);

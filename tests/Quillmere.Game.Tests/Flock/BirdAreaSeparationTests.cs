@@ -175,4 +175,83 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.Equal(1e6f + 2f, area.GetPointClearance(far, null, false), 0);
         Assert.Equal(1f, area.GetPointClearance(new Vector3(3f, 0f, 1f), null, false), 4);
     }
+
+    public static TheoryData<string> GridLayouts => new() { "close together", "spread over the yard", "one bird a kilometre off", "targets far outside" };
+
+    // The chain heads sit in a flat array over the occupied cells, a dictionary holds the rest: every cell,
+    // inside the array or not, must hold the same chain a plain dictionary of the birds would, and the
+    // target cells the same answers as a scan, also after targets move out of and into the array's range.
+    [Theory]
+    [MemberData(nameof(GridLayouts))]
+    public void Every_cell_holds_the_chain_a_plain_dictionary_would(string layout)
+    {
+        var random = new BirdFastRandom(77);
+        Vector3 At(int i) => layout switch
+        {
+            "close together" or "targets far outside" => new Vector3(random.Range(-6f, 6f), 0f, random.Range(-6f, 6f)),
+            "one bird a kilometre off" when i == 7 => new Vector3(1000f, 0f, -1000f),
+            _ => new Vector3(random.Range(-60f, 60f), 0f, random.Range(-60f, 60f)),
+        };
+        var area = Flock(150, At, out var birds);
+        birds[5].Transform.Position = new Vector3(float.PositiveInfinity, 0f, 0f);
+        for (int i = 0; i < birds.Count; i += 2)
+        {
+            float reach = layout == "targets far outside" && i % 4 == 0 ? 400f : 20f;
+            birds[i].navigationTarget = new Vector3(random.Range(-reach, reach), 0f, random.Range(-reach, reach));
+            birds[i].hasNavigationTarget = true;
+        }
+        area.RebuildSpatialQueryCache();
+        Assert.True(area.SpatialGridReady);
+
+        var expected = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < birds.Count; i++)
+        {
+            if (!birds[i].Position.IsFinite) continue;
+            BirdArea.GetSpatialCell(birds[i].Position, out int cx, out int cz);
+            if (!expected.TryGetValue((cx, cz), out var chain)) expected[(cx, cz)] = chain = [];
+            chain.Insert(0, i);
+        }
+        var cells = new HashSet<(int, int)>(expected.Keys);
+        for (int x = -30; x <= 30; x++)
+            for (int z = -30; z <= 30; z++)
+                cells.Add((x, z));
+        cells.Add((250, -250));
+        cells.Add((251, -250));
+        foreach (var (cx, cz) in cells)
+        {
+            var chain = new List<int>();
+            for (int i = area.GetSpatialCellHead(cx, cz); i >= 0; i = area.GetSpatialNext(i)) chain.Add(i);
+            Assert.Equal(expected.TryGetValue((cx, cz), out var want) ? want : [], chain);
+        }
+
+        CompareTargets(ref random);
+        for (int i = 0; i < birds.Count; i += 3)
+        {
+            // out of range, back in, dropped
+            var b = birds[i];
+            if (i % 9 == 0) b.hasNavigationTarget = false;
+            else
+            {
+                b.navigationTarget = i % 2 == 0 ? new Vector3(random.Range(-500f, 500f), 0f, random.Range(-500f, 500f)) : new Vector3(random.Range(-8f, 8f), 0f, random.Range(-8f, 8f));
+                b.hasNavigationTarget = true;
+            }
+            area.RefreshSpatialTarget(i);
+        }
+        CompareTargets(ref random);
+
+        void CompareTargets(ref BirdFastRandom random)
+        {
+            int blocked = 0;
+            for (int k = 0; k < 400; k++)
+            {
+                float reach = k % 4 == 0 ? 500f : 25f;
+                var p = new Vector3(random.Range(-reach, reach), 0f, random.Range(-reach, reach));
+                if (k % 7 == 0) p = birds[k % birds.Count].NavigationTarget + new Vector3(0.5f, 0f, 0f);
+                bool grid = area.IsPointClear(p, null, 2f, false, true);
+                Assert.Equal(area.IsPointClearLinear(p, null, 2f, false, true), grid);
+                if (!grid) blocked++;
+            }
+            Assert.InRange(blocked, 20, 390);
+        }
+    }
 }
