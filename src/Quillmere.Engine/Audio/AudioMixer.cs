@@ -25,32 +25,43 @@ internal sealed class MixSnapshot
     /// <summary>Bumped by a reset: the mixer drops everything it had, tails included.</summary>
     public long Epoch;
     public VoiceCommand[] Voices = new VoiceCommand[64];
-    /// <summary>The voices' ids side by side, the sort's keys.</summary>
-    public long[] Ids = new long[64];
     public int Count;
+    // the sort's keys (the ids) and the voices' places, and a second voice array the sorted order is copied into
+    private long[] ids = new long[64];
+    private int[] order = new int[64];
+    private VoiceCommand[] spare = new VoiceCommand[64];
 
     public void Add(in VoiceCommand voice)
     {
-        if (Count == Voices.Length)
-        {
-            Array.Resize(ref Voices, Voices.Length * 2);
-            Array.Resize(ref Ids, Voices.Length);
-        }
-        Ids[Count] = voice.Id;
+        if (Count == Voices.Length) Array.Resize(ref Voices, Voices.Length * 2);
         Voices[Count++] = voice;
     }
 
-    /// <summary>Puts the voices in id order. Ids are unique, so any sort gives the same order; plain long keys
-    /// need no comparison delegate.</summary>
+    /// <summary>Puts the voices in id order. Ids are unique, so any sort gives the same order: the keys are sorted
+    /// with the voices' places (no comparison delegate, no moving of whole voices), then each voice moves once.</summary>
     public void SortById()
     {
-        var ids = Ids.AsSpan(0, Count);
-        for (int i = 1; i < ids.Length; i++)
+        int n = Count;
+        var voices = Voices;
+        int i = 1;
+        while (i < n && voices[i].Id >= voices[i - 1].Id) i++;
+        if (i >= n) return;
+        if (ids.Length < voices.Length)
         {
-            if (ids[i] >= ids[i - 1]) continue;
-            ids.Sort(Voices.AsSpan(0, Count));
-            return;
+            ids = new long[voices.Length];
+            order = new int[voices.Length];
         }
+        for (int k = 0; k < n; k++)
+        {
+            ids[k] = voices[k].Id;
+            order[k] = k;
+        }
+        ids.AsSpan(0, n).Sort(order.AsSpan(0, n));
+        if (spare.Length < voices.Length) spare = new VoiceCommand[voices.Length];
+        for (int k = 0; k < n; k++) spare[k] = voices[order[k]];
+        Array.Clear(voices, 0, n);
+        Voices = spare;
+        spare = voices;
     }
 }
 

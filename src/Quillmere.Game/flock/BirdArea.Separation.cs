@@ -181,6 +181,8 @@ public sealed partial class BirdArea
                 if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
                 for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
                 {
+                    // the distance first, from the grid's own array: only a bird inside the radius is read
+                    if (!IsWithinSeparationRadius(p - spatialGridPositions[i], airborne, radiusSqr)) continue;
                     var b = birds[i];
                     if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
                     Accumulate(p - spatialGridPositions[i], airborne, radius, radiusSqr, right, ref sum, ref count);
@@ -227,6 +229,13 @@ public sealed partial class BirdArea
     {
         var f = requester.VisualForwardHorizontal;
         return new Vector3(f.z, 0f, -f.x);
+    }
+
+    /// <summary>The test <see cref="Accumulate"/> starts with: a neighbour outside it adds nothing.</summary>
+    private static bool IsWithinSeparationRadius(Vector3 offset, bool airborne, float radiusSqr)
+    {
+        if (!airborne) offset.y = 0f;
+        return offset.SqrMagnitude < radiusSqr;
     }
 
     private static void Accumulate(Vector3 offset, bool airborne, float radius, float radiusSqr, Vector3 right, ref Vector3 sum, ref int count)
@@ -301,9 +310,9 @@ public sealed partial class BirdArea
         var birds = spawnedBirds!;
         for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
         {
-            if (!TakesPart(birds[i], requester)) continue;
+            // only a nearer bird is read
             float d = SqrDistance(point, spatialGridPositions[i], airborne);
-            if (d < bestSquared) bestSquared = d;
+            if (d < bestSquared && TakesPart(birds[i], requester)) bestSquared = d;
         }
         return bestSquared;
     }
@@ -372,8 +381,9 @@ public sealed partial class BirdArea
                 if (!heads.TryGet(x, z, out int i)) continue;
                 for (; i >= 0 && i < birds.Length; i = next[i])
                 {
+                    if (!(SqrDistance(point, positions[i], airborne) < spacingSqr)) continue;
                     var b = birds[i];
-                    if (TakesPart(b, requester) && (!targets || b!.HasNavigationTarget) && SqrDistance(point, positions[i], airborne) < spacingSqr) return false;
+                    if (TakesPart(b, requester) && (!targets || b!.HasNavigationTarget)) return false;
                 }
             }
         }

@@ -188,4 +188,36 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Empty(failures);
         Assert.Null(mixer.LastFault);
     }
+
+    [Theory]
+    [InlineData("in order", 40)]
+    [InlineData("reversed", 40)]
+    [InlineData("shuffled", 200)]
+    [InlineData("one out of place", 70)]
+    [InlineData("single", 1)]
+    public void ASnapshotSortsItsVoicesByIdKeepingEachVoiceWhole(string order, int count)
+    {
+        var clip = AudioTestKit.Silence(0.1);
+        var random = new Random(5);
+        var ids = Enumerable.Range(0, count).Select(i => 10L + i * 3).ToArray();
+        if (order == "reversed") Array.Reverse(ids);
+        if (order == "shuffled") random.Shuffle(ids);
+        if (order == "one out of place") (ids[10], ids[50]) = (ids[50], ids[10]);
+        var snapshot = new MixSnapshot();
+        for (int round = 0; round < 2; round++) // the second round reuses the arrays the first grew
+        {
+            snapshot.Count = 0;
+            foreach (long id in ids) snapshot.Add(new VoiceCommand { Id = id, Clip = clip, Time = id * 0.5, GainLeft = id, Loop = id % 2 == 0 });
+            snapshot.SortById();
+            var expected = ids.Order().ToArray();
+            Assert.Equal(count, snapshot.Count);
+            for (int i = 0; i < count; i++)
+            {
+                var v = snapshot.Voices[i];
+                Assert.Equal(expected[i], v.Id);
+                Assert.Equal((v.Id * 0.5, (float)v.Id, v.Id % 2 == 0), (v.Time, v.GainLeft, v.Loop));
+                Assert.Same(clip, v.Clip);
+            }
+        }
+    }
 }

@@ -254,4 +254,105 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
             Assert.InRange(blocked, 20, 390);
         }
     }
+
+    // The grid reads a neighbour only once it lies within reach: birds that take no part (dead, perched, of the
+    // other air state, destroyed) must still be left out exactly as the scan leaves them out.
+    [Theory]
+    [InlineData(0.9f, 2f)]
+    [InlineData(2.5f, 3.8f)]
+    public void Grid_and_scan_agree_with_birds_that_take_no_part(float radius, float spacing)
+    {
+        var random = new BirdFastRandom(4321);
+        var area = Flock(160, _ => new Vector3(random.Range(-12f, 12f), random.Range(0f, 3f), random.Range(-12f, 12f)), out var birds);
+        for (int i = 0; i < birds.Count; i++)
+        {
+            var b = birds[i];
+            switch (i % 6)
+            {
+                case 1: b.state = BirdAgent.BirdState.Flight; break;
+                case 2: b.dead = true; break;
+                case 3: b.state = BirdAgent.BirdState.AviarySit; break;
+            }
+            if (i % 3 == 0)
+            {
+                b.navigationTarget = new Vector3(random.Range(-12f, 12f), 0f, random.Range(-12f, 12f));
+                b.hasNavigationTarget = true;
+            }
+        }
+        area.RebuildSpatialQueryCache();
+        // left the game after the rebuild: the grid still holds its place, the answers must not
+        EngineObject.Destroy(birds[10].GameObject);
+        EngineObject.Destroy(birds[12].GameObject);
+        Assert.True(area.SpatialGridReady);
+
+        int pushes = 0, blocked = 0;
+        foreach (var b in birds.Where(x => EngineObject.Exists(x)).Take(60))
+        {
+            foreach (bool airborne in new[] { false, true })
+            {
+                var grid = area.GetSeparationVector(b, radius, airborne);
+                Assert.Equal(CellOrderSeparation(area, birds, b, radius, airborne), grid);
+                Assert.True((area.GetSeparationVectorLinear(b, radius, airborne) - grid).Magnitude < 1e-4f);
+                if (grid != Vector3.Zero) pushes++;
+            }
+        }
+        for (int k = 0; k < 200; k++)
+        {
+            var p = new Vector3(random.Range(-14f, 14f), random.Range(0f, 3f), random.Range(-14f, 14f));
+            var requester = k % 4 == 0 ? birds[k % birds.Count] : null;
+            bool airborne = k % 2 == 0;
+            Assert.Equal(area.IsPointClearLinear(p, requester, spacing, airborne, true), area.IsPointClear(p, requester, spacing, airborne, true));
+            Assert.Equal(area.IsPointClearLinear(p, requester, spacing, airborne, false), area.IsPointClear(p, requester, spacing, airborne, false));
+            if (!area.IsPointClear(p, requester, spacing, airborne, true)) blocked++;
+            Assert.True(area.TryGetSpatialPointClearanceSquared(p, requester, airborne, out float squared));
+            float nearest = float.PositiveInfinity;
+            foreach (var b in birds)
+            {
+                if (b == requester || b.IsDestroyed || !b.IsSpacingObstacle) continue;
+                var d = b.Position - p;
+                if (!airborne) d.y = 0f;
+                nearest = MathF.Min(nearest, d.SqrMagnitude);
+            }
+            Assert.Equal(nearest, squared);
+        }
+        Assert.InRange(pushes, 20, 119);
+        Assert.InRange(blocked, 10, 199);
+    }
+
+    /// <summary>Separation as the grid sums it (cells by x then z, each chain from its head), every bird read first.</summary>
+    private static Vector3 CellOrderSeparation(BirdArea area, List<BirdAgent> birds, BirdAgent requester, float radius, bool airborne)
+    {
+        var p = requester.Position;
+        const float cell = BirdArea.SpatialQueryCellSize;
+        BirdArea.GetSpatialCell(p, out int cx, out int cz);
+        int r = Math.Max(1, (int)MathF.Ceiling(radius / cell));
+        int x0 = Math.Max(cx - r, (int)MathF.Floor((p.x - radius) / cell)), x1 = Math.Min(cx + r, (int)MathF.Floor((p.x + radius) / cell));
+        int z0 = Math.Max(cz - r, (int)MathF.Floor((p.z - radius) / cell)), z1 = Math.Min(cz + r, (int)MathF.Floor((p.z + radius) / cell));
+        var f = requester.VisualForwardHorizontal;
+        var right = new Vector3(f.z, 0f, -f.x);
+        var sum = Vector3.Zero;
+        int count = 0;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int i = area.GetSpatialCellHead(x, z); i >= 0; i = area.GetSpatialNext(i))
+                {
+                    var b = birds[i];
+                    if (b == requester || b.IsDestroyed || !b.IsSpacingObstacle || b.IsAirborne != airborne) continue;
+                    var offset = p - b.Position;
+                    if (!airborne) offset.y = 0f;
+                    float sqr = offset.SqrMagnitude;
+                    if (!(sqr < radius * radius)) continue;
+                    if (sqr <= 0.0001f) { offset = right; sqr = 0.0001f; }
+                    float d = MathF.Sqrt(sqr);
+                    sum += offset / d * (1f - MathF.Min(MathF.Max(d / radius, 0f), 1f));
+                    count++;
+                }
+            }
+        }
+        if (count < 1 || sum.SqrMagnitude <= 0.0001f) return Vector3.Zero;
+        float len = sum.Magnitude;
+        return len <= 0.00001f ? Vector3.Zero : sum / len;
+    }
 }
