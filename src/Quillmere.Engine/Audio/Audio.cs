@@ -26,6 +26,7 @@ public static class Audio
     private static long lastVoiceId;
     private static float masterVolume = 1f;
 
+    private static readonly Predicate<AudioSource> IsQuiet = static s => !s.busy;
     private static readonly Action AdvanceHook = AdvanceAll;
     private static readonly Action PublishHook = PublishAll;
 
@@ -137,18 +138,20 @@ public static class Audio
         double now = Time.UnscaledTimeAsDouble;
         for (int i = finished.Count - 1; i >= 0; i--)
             if (finished[i].until <= now) finished.RemoveAt(i);
+        bool quiet = false;
         for (int i = busy.Count - 1; i >= 0; i--)
         {
             if (i >= busy.Count) continue;
             var source = busy[i];
             source.Advance(dt, frame, ears, masterVolume);
-            // gone quiet: it comes back when it plays again
-            if (!source.NeedsFrameWork && i < busy.Count && ReferenceEquals(busy[i], source))
+            // gone quiet: it leaves the list below and comes back when it plays again
+            if (!source.NeedsFrameWork)
             {
                 source.busy = false;
-                busy.RemoveAt(i);
+                quiet = true;
             }
         }
+        if (quiet) busy.RemoveAll(IsQuiet);
     }
 
     private static void PublishAll()
