@@ -33,7 +33,15 @@ internal sealed class MixSnapshot
 
     public void Add(in VoiceCommand voice)
     {
-        if (Count == Voices.Length) Array.Resize(ref Voices, Voices.Length * 2);
+        if (Count == Voices.Length)
+        {
+            // the sort's arrays grow with the voices, so a later sort never allocates
+            int length = Voices.Length * 2;
+            Array.Resize(ref Voices, length);
+            ids = new long[length];
+            order = new int[length];
+            spare = new VoiceCommand[length];
+        }
         Voices[Count++] = voice;
     }
 
@@ -46,18 +54,12 @@ internal sealed class MixSnapshot
         int i = 1;
         while (i < n && voices[i].Id >= voices[i - 1].Id) i++;
         if (i >= n) return;
-        if (ids.Length < voices.Length)
-        {
-            ids = new long[voices.Length];
-            order = new int[voices.Length];
-        }
         for (int k = 0; k < n; k++)
         {
             ids[k] = voices[k].Id;
             order[k] = k;
         }
         ids.AsSpan(0, n).Sort(order.AsSpan(0, n));
-        if (spare.Length < voices.Length) spare = new VoiceCommand[voices.Length];
         for (int k = 0; k < n; k++) spare[k] = voices[order[k]];
         Array.Clear(voices, 0, n);
         Voices = spare;

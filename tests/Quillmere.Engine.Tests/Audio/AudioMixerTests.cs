@@ -204,11 +204,15 @@ public sealed class AudioMixerTests : IDisposable
         if (order == "shuffled") random.Shuffle(ids);
         if (order == "one out of place") (ids[10], ids[50]) = (ids[50], ids[10]);
         var snapshot = new MixSnapshot();
-        for (int round = 0; round < 2; round++) // the second round reuses the arrays the first grew
+        // a first frame already in order grows the arrays without sorting; the next one sorts in them without allocating
+        for (int round = 0; round < 2; round++)
         {
             snapshot.Count = 0;
-            foreach (long id in ids) snapshot.Add(new VoiceCommand { Id = id, Clip = clip, Time = id * 0.5, GainLeft = id, Loop = id % 2 == 0 });
+            var frame = round == 0 ? ids.Order().ToArray() : ids;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (long id in frame) snapshot.Add(new VoiceCommand { Id = id, Clip = clip, Time = id * 0.5, GainLeft = id, Loop = id % 2 == 0 });
             snapshot.SortById();
+            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             var expected = ids.Order().ToArray();
             Assert.Equal(count, snapshot.Count);
             for (int i = 0; i < count; i++)
