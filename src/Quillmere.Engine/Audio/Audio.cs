@@ -13,6 +13,10 @@ namespace Quillmere.Engine;
 public static class Audio
 {
     private static readonly List<AudioSource> sources = new();
+    // the sources with something to do each frame (a clip or one-shots to play, or an end to wait for), in the
+    // order of `sources`: a silent source is neither advanced nor published, so a thousand quiet birds cost nothing
+    private static readonly List<AudioSource> busy = new(64);
+    private static long lastRegistration;
     // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
     // frames come, and it must see the end to let the tail play out
     // sized up front: the first sound to end must not grow the list in the middle of play
@@ -22,6 +26,7 @@ public static class Audio
     private static long lastVoiceId;
     private static float masterVolume = 1f;
 
+    private static readonly Predicate<AudioSource> IsQuiet = static s => !s.busy;
     private static readonly Action AdvanceHook = AdvanceAll;
     private static readonly Action PublishHook = PublishAll;
 
@@ -74,13 +79,45 @@ public static class Audio
 
     internal static long NextVoiceId() => ++lastVoiceId;
 
+    /// <summary>Sources that are playing, hold one-shots or wait to destroy themselves (the ones each frame visits).</summary>
+    internal static int BusySourceCount => busy.Count;
+
     internal static void Register(AudioSource source)
     {
         Install(EngineRuntime.Current);
-        if (!sources.Contains(source)) sources.Add(source);
+        if (source.registered) return;
+        source.registered = true;
+        source.registration = ++lastRegistration;
+        sources.Add(source);
+        if (source.NeedsFrameWork) MarkBusy(source);
     }
 
-    internal static void Unregister(AudioSource source) => sources.Remove(source);
+    internal static void Unregister(AudioSource source)
+    {
+        if (!source.registered) return;
+        source.registered = false;
+        sources.Remove(source);
+        if (source.busy)
+        {
+            source.busy = false;
+            busy.Remove(source);
+        }
+    }
+
+    /// <summary>A registered source got something to do: it joins the busy list at its place in registration order.</summary>
+    internal static void MarkBusy(AudioSource source)
+    {
+        if (source.busy || !source.registered) return;
+        source.busy = true;
+        int lo = 0, hi = busy.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (busy[mid].registration < source.registration) lo = mid + 1;
+            else hi = mid;
+        }
+        busy.Insert(lo, source);
+    }
 
     /// <summary>A voice that reached its end this frame; it goes out once more so the mixer plays its tail.</summary>
     internal static void AddFinished(in VoiceCommand voice) => finished.Add((voice, Time.UnscaledTimeAsDouble + FinishedLingerSeconds));
@@ -101,18 +138,27 @@ public static class Audio
         double now = Time.UnscaledTimeAsDouble;
         for (int i = finished.Count - 1; i >= 0; i--)
             if (finished[i].until <= now) finished.RemoveAt(i);
-        for (int i = sources.Count - 1; i >= 0; i--)
+        bool quiet = false;
+        for (int i = busy.Count - 1; i >= 0; i--)
         {
-            if (i >= sources.Count) continue;
-            sources[i].Advance(dt, frame, ears, masterVolume);
+            if (i >= busy.Count) continue;
+            var source = busy[i];
+            source.Advance(dt, frame, ears, masterVolume);
+            // gone quiet: it leaves the list below and comes back when it plays again
+            if (!source.NeedsFrameWork)
+            {
+                source.busy = false;
+                quiet = true;
+            }
         }
+        if (quiet) busy.RemoveAll(IsQuiet);
     }
 
     private static void PublishAll()
     {
         var ears = Ears();
         var snapshot = Mixer.BeginPublish();
-        for (int i = 0; i < sources.Count; i++) sources[i].Publish(snapshot, ears, masterVolume);
+        for (int i = 0; i < busy.Count; i++) busy[i].Publish(snapshot, ears, masterVolume);
         for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
         Mixer.EndPublish();
         try { Backend.Update(); }
@@ -123,7 +169,9 @@ public static class Audio
     internal static void ResetStatics()
     {
         // the back end and the installed hooks outlive a reset: the host sets them up before the first scene
+        foreach (var source in sources) source.registered = source.busy = false;
         sources.Clear();
+        busy.Clear();
         finished.Clear();
         masterVolume = 1f;
         Mixer.Silence();

@@ -26,11 +26,87 @@ internal sealed class MixSnapshot
     public long Epoch;
     public VoiceCommand[] Voices = new VoiceCommand[64];
     public int Count;
+    // the sort's keys (ids less the smallest) and the voices' places, twice for the radix passes, and a second voice
+    // array the sorted order is copied into
+    private ulong[] keys = new ulong[64], keysB = new ulong[64];
+    private int[] order = new int[64], orderB = new int[64];
+    private VoiceCommand[] spare = new VoiceCommand[64];
+    private readonly int[] digitCounts = new int[RadixBuckets];
+    private const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
 
     public void Add(in VoiceCommand voice)
     {
-        if (Count == Voices.Length) Array.Resize(ref Voices, Voices.Length * 2);
+        if (Count == Voices.Length)
+        {
+            // the sort's arrays grow with the voices, so a later sort never allocates
+            int length = Voices.Length * 2;
+            Array.Resize(ref Voices, length);
+            keys = new ulong[length];
+            keysB = new ulong[length];
+            order = new int[length];
+            orderB = new int[length];
+            spare = new VoiceCommand[length];
+        }
         Voices[Count++] = voice;
+    }
+
+    /// <summary>Puts the voices in id order. Ids are unique, so any sort gives the same order: the keys are sorted
+    /// with the voices' places (by digits when the ids lie close together, as a frame's do), then each voice moves
+    /// once.</summary>
+    public void SortById()
+    {
+        int n = Count;
+        var voices = Voices;
+        int i = 1;
+        while (i < n && voices[i].Id >= voices[i - 1].Id) i++;
+        if (i >= n) return;
+        long min = long.MaxValue, max = long.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            long id = voices[k].Id;
+            if (id < min) min = id;
+            if (id > max) max = id;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            keys[k] = (ulong)(voices[k].Id - min);
+            order[k] = k;
+        }
+        ulong range = (ulong)(max - min);
+        int passes = range < 1UL << RadixBits ? 1 : range < 1UL << (2 * RadixBits) ? 2 : range < 1UL << (3 * RadixBits) ? 3 : 0;
+        if (n < 64 || passes == 0) keys.AsSpan(0, n).Sort(order.AsSpan(0, n));
+        else RadixSort(n, passes);
+        for (int k = 0; k < n; k++) spare[k] = voices[order[k]];
+        Array.Clear(voices, 0, n);
+        Voices = spare;
+        spare = voices;
+    }
+
+    // least significant digit first, each pass stable; the sorted places end in `order`
+    private void RadixSort(int n, int passes)
+    {
+        var counts = digitCounts;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            int shift = pass * RadixBits;
+            Array.Clear(counts);
+            for (int k = 0; k < n; k++) counts[(int)(keys[k] >> shift) & (RadixBuckets - 1)]++;
+            int sum = 0;
+            for (int b = 0; b < RadixBuckets; b++)
+            {
+                int c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+            for (int k = 0; k < n; k++)
+            {
+                int at = counts[(int)(keys[k] >> shift) & (RadixBuckets - 1)]++;
+                keysB[at] = keys[k];
+                orderB[at] = order[k];
+            }
+            (keys, keysB) = (keysB, keys);
+            (order, orderB) = (orderB, order);
+        }
     }
 }
 
@@ -59,9 +135,6 @@ public sealed class AudioMixer
         public bool Orphan;    // ended on the main thread: play to the end, whatever later snapshots say
         public bool Ended;
     }
-
-    // a cached delegate: sorting a span with a struct comparer boxes it and makes a new delegate every call
-    private static readonly Comparison<VoiceCommand> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     // a new voice younger than this starts from its beginning; older ones join where the main thread is
     private const double JoinWindowSeconds = 0.25;
@@ -96,7 +169,7 @@ public sealed class AudioMixer
     internal void EndPublish()
     {
         var s = back;
-        s.Voices.AsSpan(0, s.Count).Sort(ById);
+        s.SortById();
         s.Sequence = ++publishedSequence;
         s.Epoch = publishEpoch;
         back = Interlocked.Exchange(ref middle, s);

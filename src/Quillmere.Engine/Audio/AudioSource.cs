@@ -38,6 +38,12 @@ public sealed class AudioSource : Behaviour
     private int startFrame;
     private readonly List<OneShot> oneShots = new(0);
     private bool destroyWhenDone;
+    // kept by Audio: in its source list (with the order it was added in) and in its busy list
+    internal bool registered, busy;
+    internal long registration;
+
+    /// <summary>Something for the per-frame work to do: the main clip playing (paused too), one-shots, or a self-destroy to wait for.</summary>
+    internal bool NeedsFrameWork => playing || oneShots.Count > 0 || destroyWhenDone;
 
     public AudioClip? Clip
     {
@@ -132,6 +138,7 @@ public sealed class AudioSource : Behaviour
         pendingStart = 0;
         voiceId = Audio.NextVoiceId();
         startFrame = global::Quillmere.Engine.Time.FrameCount;
+        Audio.MarkBusy(this);
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
@@ -165,6 +172,7 @@ public sealed class AudioSource : Behaviour
             VolumeScale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f,
             StartFrame = global::Quillmere.Engine.Time.FrameCount,
         });
+        Audio.MarkBusy(this);
     }
 
     /// <summary>Plays a clip once from a point in the world on a temporary object that is destroyed when the clip ends.</summary>
@@ -178,6 +186,7 @@ public sealed class AudioSource : Behaviour
         source.SpatialBlend = 1f;
         source.Volume = volume;
         source.destroyWhenDone = true;
+        Audio.MarkBusy(source);
         // inside a scene build or a template the source is enabled only when the build ends: start it then
         if (source.IsActiveAndEnabled) source.Play();
         else source.PlayOnAwake = true;

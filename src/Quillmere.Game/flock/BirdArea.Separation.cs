@@ -5,22 +5,26 @@ namespace Quillmere.Game.Flock;
 
 // Separation and the spatial grid. Below 48 live birds queries scan the list; from 48 up a grid of
 // 4 m cells on world X and Z is rebuilt once a frame, before the birds are stepped, and queries walk
-// the cells around the point. Cell chains are linked through an index array, so the rebuild
-// allocates nothing once its arrays match the list.
+// the cells around the point. Cell chains are linked through an index array and their heads sit in a
+// flat array over the occupied cells (a dictionary holds any cell outside it), so the rebuild
+// allocates nothing once its arrays match the list and reads each bird only once.
 public sealed partial class BirdArea
 {
     /// <summary>Rings beyond this are never searched, so one far-off bird cannot stall a frame.</summary>
     public const int MaximumClearanceRings = 64;
 
-    private readonly Dictionary<long, int> spatialGridHeads = new(512);
+    private readonly SpatialCellHeads spatialGridHeads = new();
     private int[] spatialGridNext = [];
     private Vector3[] spatialGridPositions = [];
+    private int[] spatialGridCellX = [];
+    private int[] spatialGridCellZ = [];
+    private bool[] spatialGridOccupied = [];
     private bool spatialGridReady;
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
     // Navigation targets in the same cells, so the reserved-target test of a candidate is not a scan of
     // every bird. A bird's entry is moved after its step when its target changed.
-    private readonly Dictionary<long, int> spatialTargetHeads = new(512);
+    private readonly SpatialCellHeads spatialTargetHeads = new();
     private int[] spatialTargetNext = [];
     private Vector3[] spatialTargetPositions = [];
     private bool[] spatialTargetLinked = [];
@@ -31,8 +35,8 @@ public sealed partial class BirdArea
     private void InvalidateSpatialGrid()
     {
         spatialGridReady = false;
-        if (spatialGridHeads.Count > 0) spatialGridHeads.Clear();
-        if (spatialTargetHeads.Count > 0) spatialTargetHeads.Clear();
+        spatialGridHeads.Clear();
+        spatialTargetHeads.Clear();
     }
 
     public static void GetSpatialCell(Vector3 worldPosition, out int cellX, out int cellZ)
@@ -44,14 +48,15 @@ public sealed partial class BirdArea
     public static long GetSpatialCellKey(int cellX, int cellZ) => ((long)cellX << 32) | (uint)cellZ;
 
     /// <summary>The head of a cell's chain (its highest list index), -1 for an empty cell.</summary>
-    public int GetSpatialCellHead(int cellX, int cellZ) => spatialGridHeads.TryGetValue(GetSpatialCellKey(cellX, cellZ), out int head) ? head : -1;
+    public int GetSpatialCellHead(int cellX, int cellZ) => spatialGridHeads.TryGet(cellX, cellZ, out int head) ? head : -1;
 
     /// <summary>The next list index in the same cell after this one, -1 at the end.</summary>
     public int GetSpatialNext(int index) => index >= 0 && index < spatialGridNext.Length ? spatialGridNext[index] : -1;
 
     /// <summary>
     /// Rebuilds the grid from the birds that take space. Birds at non-finite positions are left out,
-    /// so a broken pose cannot make a cell range without end.
+    /// so a broken pose cannot make a cell range without end. One pass reads the birds, a second links
+    /// the chains in list order from what the first wrote down.
     /// </summary>
     public void RebuildSpatialQueryCache()
     {
@@ -62,49 +67,94 @@ public sealed partial class BirdArea
             return;
         }
         int n = birds.Length;
-        if (spatialGridNext.Length != n) spatialGridNext = new int[n];
-        if (spatialGridPositions.Length != n) spatialGridPositions = new Vector3[n];
+        if (spatialGridNext.Length != n)
+        {
+            spatialGridNext = new int[n];
+            spatialGridPositions = new Vector3[n];
+            spatialGridCellX = new int[n];
+            spatialGridCellZ = new int[n];
+            spatialGridOccupied = new bool[n];
+        }
         if (spatialTargetNext.Length != n)
         {
             spatialTargetNext = new int[n];
             spatialTargetPositions = new Vector3[n];
             spatialTargetLinked = new bool[n];
         }
-        spatialGridHeads.Clear();
-        spatialTargetHeads.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            spatialTargetLinked[i] = false;
-            spatialTargetNext[i] = -1;
-            LinkSpatialTarget(i, birds[i]);
-        }
+        var next = spatialGridNext;
+        var positions = spatialGridPositions;
+        var cellXs = spatialGridCellX;
+        var cellZs = spatialGridCellZ;
+        var occupied = spatialGridOccupied;
+        var targetNext = spatialTargetNext;
+        var targetPositions = spatialTargetPositions;
+        var targetLinked = spatialTargetLinked;
         bool any = false;
+        int minX = 0, maxX = 0, minZ = 0, maxZ = 0;
         for (int i = 0; i < n; i++)
         {
-            spatialGridNext[i] = -1;
+            next[i] = -1;
+            targetNext[i] = -1;
+            occupied[i] = false;
+            targetLinked[i] = false;
             var b = birds[i];
-            if (!Exists(b) || !b.IsSpacingObstacle) continue;
+            if (!Exists(b)) continue;
+            if (b.HasNavigationTarget)
+            {
+                var t = b.NavigationTarget;
+                if (t.IsFinite)
+                {
+                    // linked below; marked here so the second pass need not read the bird again
+                    targetPositions[i] = t;
+                    targetLinked[i] = true;
+                }
+            }
+            if (!b.IsSpacingObstacle) continue;
             var p = b.Position;
             if (!p.IsFinite) continue;
-            spatialGridPositions[i] = p;
+            positions[i] = p;
             GetSpatialCell(p, out int cx, out int cz);
-            long key = GetSpatialCellKey(cx, cz);
-            if (spatialGridHeads.TryGetValue(key, out int head)) spatialGridNext[i] = head;
-            spatialGridHeads[key] = i;
+            cellXs[i] = cx;
+            cellZs[i] = cz;
+            occupied[i] = true;
             if (!any)
             {
-                spatialGridMinX = spatialGridMaxX = cx;
-                spatialGridMinZ = spatialGridMaxZ = cz;
+                minX = maxX = cx;
+                minZ = maxZ = cz;
                 any = true;
             }
             else
             {
-                if (cx < spatialGridMinX) spatialGridMinX = cx;
-                if (cx > spatialGridMaxX) spatialGridMaxX = cx;
-                if (cz < spatialGridMinZ) spatialGridMinZ = cz;
-                if (cz > spatialGridMaxZ) spatialGridMaxZ = cz;
+                if (cx < minX) minX = cx;
+                if (cx > maxX) maxX = cx;
+                if (cz < minZ) minZ = cz;
+                if (cz > maxZ) maxZ = cz;
             }
         }
+        // the array is cleared every rebuild, so a wide spread of few birds keeps its cells in the dictionary
+        int flatCells = Math.Min(SpatialCellHeads.MaximumFlatCells, Math.Max(1024, 8 * n));
+        if (any) spatialGridHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
+        else spatialGridHeads.Clear();
+        // targets mostly lie where the birds are; the others go to the dictionary
+        if (any) spatialTargetHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
+        else spatialTargetHeads.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            if (targetLinked[i])
+            {
+                GetSpatialCell(targetPositions[i], out int tx, out int tz);
+                targetNext[i] = spatialTargetHeads.TryGet(tx, tz, out int th) ? th : -1;
+                spatialTargetHeads.Set(tx, tz, i);
+            }
+            if (!occupied[i]) continue;
+            int cx = cellXs[i], cz = cellZs[i];
+            if (spatialGridHeads.TryGet(cx, cz, out int head)) next[i] = head;
+            spatialGridHeads.Set(cx, cz, i);
+        }
+        spatialGridMinX = minX;
+        spatialGridMaxX = maxX;
+        spatialGridMinZ = minZ;
+        spatialGridMaxZ = maxZ;
         spatialGridReady = any;
     }
 
@@ -128,9 +178,11 @@ public sealed partial class BirdArea
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
+                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
                 for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
                 {
+                    // the distance first, from the grid's own array: only a bird inside the radius is read
+                    if (!IsWithinSeparationRadius(p - spatialGridPositions[i], airborne, radiusSqr)) continue;
                     var b = birds[i];
                     if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
                     Accumulate(p - spatialGridPositions[i], airborne, radius, radiusSqr, right, ref sum, ref count);
@@ -177,6 +229,13 @@ public sealed partial class BirdArea
     {
         var f = requester.VisualForwardHorizontal;
         return new Vector3(f.z, 0f, -f.x);
+    }
+
+    /// <summary>The test <see cref="Accumulate"/> starts with: a neighbour outside it adds nothing.</summary>
+    private static bool IsWithinSeparationRadius(Vector3 offset, bool airborne, float radiusSqr)
+    {
+        if (!airborne) offset.y = 0f;
+        return offset.SqrMagnitude < radiusSqr;
     }
 
     private static void Accumulate(Vector3 offset, bool airborne, float radius, float radiusSqr, Vector3 right, ref Vector3 sum, ref int count)
@@ -247,13 +306,13 @@ public sealed partial class BirdArea
     /// <summary>One cell's share of the nearest-bird search; returns the lowered best.</summary>
     public float AccumulateSpatialCellClearance(int cellX, int cellZ, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
     {
-        if (!spatialGridHeads.TryGetValue(GetSpatialCellKey(cellX, cellZ), out int i)) return bestSquared;
+        if (!spatialGridHeads.TryGet(cellX, cellZ, out int i)) return bestSquared;
         var birds = spawnedBirds!;
         for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
         {
-            if (!TakesPart(birds[i], requester)) continue;
+            // only a nearer bird is read
             float d = SqrDistance(point, spatialGridPositions[i], airborne);
-            if (d < bestSquared) bestSquared = d;
+            if (d < bestSquared && TakesPart(birds[i], requester)) bestSquared = d;
         }
         return bestSquared;
     }
@@ -264,9 +323,8 @@ public sealed partial class BirdArea
         var t = bird.NavigationTarget;
         if (!t.IsFinite) return;
         GetSpatialCell(t, out int cx, out int cz);
-        long key = GetSpatialCellKey(cx, cz);
-        spatialTargetNext[index] = spatialTargetHeads.TryGetValue(key, out int head) ? head : -1;
-        spatialTargetHeads[key] = index;
+        spatialTargetNext[index] = spatialTargetHeads.TryGet(cx, cz, out int head) ? head : -1;
+        spatialTargetHeads.Set(cx, cz, index);
         spatialTargetPositions[index] = t;
         spatialTargetLinked[index] = true;
     }
@@ -276,13 +334,12 @@ public sealed partial class BirdArea
         if (!spatialTargetLinked[index]) return;
         spatialTargetLinked[index] = false;
         GetSpatialCell(spatialTargetPositions[index], out int cx, out int cz);
-        long key = GetSpatialCellKey(cx, cz);
-        if (!spatialTargetHeads.TryGetValue(key, out int i)) return;
+        if (!spatialTargetHeads.TryGet(cx, cz, out int i)) return;
         int next = spatialTargetNext[index];
         if (i == index)
         {
-            if (next >= 0) spatialTargetHeads[key] = next;
-            else spatialTargetHeads.Remove(key);
+            if (next >= 0) spatialTargetHeads.Set(cx, cz, next);
+            else spatialTargetHeads.Remove(cx, cz);
         }
         else
         {
@@ -310,7 +367,7 @@ public sealed partial class BirdArea
     private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne) =>
         IsPointClearInCells(spatialGridHeads, spatialGridNext, spatialGridPositions, targets: false, point, requester, spacing, airborne);
 
-    private bool IsPointClearInCells(Dictionary<long, int> heads, int[] next, Vector3[] positions, bool targets,
+    private bool IsPointClearInCells(SpatialCellHeads heads, int[] next, Vector3[] positions, bool targets,
         Vector3 point, BirdAgent? requester, float spacing, bool airborne)
     {
         if (!point.IsFinite) return true;
@@ -321,14 +378,91 @@ public sealed partial class BirdArea
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!heads.TryGetValue(GetSpatialCellKey(x, z), out int i)) continue;
+                if (!heads.TryGet(x, z, out int i)) continue;
                 for (; i >= 0 && i < birds.Length; i = next[i])
                 {
+                    if (!(SqrDistance(point, positions[i], airborne) < spacingSqr)) continue;
                     var b = birds[i];
-                    if (TakesPart(b, requester) && (!targets || b!.HasNavigationTarget) && SqrDistance(point, positions[i], airborne) < spacingSqr) return false;
+                    if (TakesPart(b, requester) && (!targets || b!.HasNavigationTarget)) return false;
                 }
             }
         }
         return true;
+    }
+}
+
+/// <summary>
+/// The heads of the grid's cell chains: a flat array over a rectangle of cells, set at each rebuild to
+/// the occupied range, and a dictionary for any cell outside it (a far-off target, or a spread too wide
+/// for the array). A head is a list index, never negative; an empty cell has none.
+/// </summary>
+internal sealed class SpatialCellHeads
+{
+    /// <summary>The most cells the array ever spans; wider ranges keep every cell in the dictionary.</summary>
+    public const int MaximumFlatCells = 16384;
+
+    private int[] flat = [];
+    private int minX, minZ, width, height;
+    private readonly Dictionary<long, int> outside = new(64);
+
+    /// <summary>Empties every cell and lays the array over cells x0..x1, z0..z1 when they are at most <paramref name="maximumCells"/>.</summary>
+    public void Reset(int x0, int x1, int z0, int z1, int maximumCells)
+    {
+        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        if (w <= 0 || h <= 0 || w * h > Math.Min(maximumCells, MaximumFlatCells))
+        {
+            width = height = 0;
+        }
+        else
+        {
+            width = (int)w;
+            height = (int)h;
+            minX = x0;
+            minZ = z0;
+            int cells = width * height;
+            if (flat.Length < cells) flat = new int[Math.Max(cells, flat.Length * 2)];
+            flat.AsSpan(0, cells).Fill(-1);
+        }
+        if (outside.Count > 0) outside.Clear();
+    }
+
+    /// <summary>Empties every cell.</summary>
+    public void Clear()
+    {
+        width = height = 0;
+        if (outside.Count > 0) outside.Clear();
+    }
+
+    private int FlatIndex(int x, int z)
+    {
+        long dx = (long)x - minX, dz = (long)z - minZ;
+        return (ulong)dx < (ulong)width && (ulong)dz < (ulong)height ? (int)dz * width + (int)dx : -1;
+    }
+
+    public bool TryGet(int x, int z, out int head)
+    {
+        int f = FlatIndex(x, z);
+        if (f >= 0)
+        {
+            head = flat[f];
+            return head >= 0;
+        }
+        if (outside.Count > 0 && outside.TryGetValue(BirdArea.GetSpatialCellKey(x, z), out head)) return true;
+        head = -1;
+        return false;
+    }
+
+    public void Set(int x, int z, int head)
+    {
+        int f = FlatIndex(x, z);
+        if (f >= 0) flat[f] = head;
+        else outside[BirdArea.GetSpatialCellKey(x, z)] = head;
+    }
+
+    public void Remove(int x, int z)
+    {
+        int f = FlatIndex(x, z);
+        if (f >= 0) flat[f] = -1;
+        else outside.Remove(BirdArea.GetSpatialCellKey(x, z));
     }
 }

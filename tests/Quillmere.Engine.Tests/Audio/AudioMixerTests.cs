@@ -188,4 +188,49 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Empty(failures);
         Assert.Null(mixer.LastFault);
     }
+
+    [Theory]
+    [InlineData("in order", 40, 3L)]
+    [InlineData("reversed", 40, 3L)]
+    [InlineData("shuffled", 200, 3L)]          // ids within one digit of the radix sort
+    [InlineData("shuffled", 300, 601L)]        // two digits
+    [InlineData("shuffled", 1500, 3_000_001L)] // three digits, and the arrays grow twice
+    [InlineData("shuffled", 100, 90_000_000_001L)] // too far apart for the digits: the plain sort
+    [InlineData("reversed", 64, 1L)]
+    [InlineData("one out of place", 70, 3L)]
+    [InlineData("single", 1, 3L)]
+    public void ASnapshotSortsItsVoicesByIdKeepingEachVoiceWhole(string order, int count, long step)
+    {
+        var clip = AudioTestKit.Silence(0.1);
+        var random = new Random(5);
+        var ids = Enumerable.Range(0, count).Select(i => 10L + i * step + (step > 3 ? random.Next(0, (int)System.Math.Min(step - 1, int.MaxValue)) : 0)).ToArray();
+        if (order == "reversed") Array.Reverse(ids);
+        if (order == "shuffled") random.Shuffle(ids);
+        if (order == "one out of place") (ids[10], ids[50]) = (ids[50], ids[10]);
+        // the library's sorter makes its helper on first use: once per process, not per frame
+        var warm = new MixSnapshot();
+        warm.Add(new VoiceCommand { Id = 2, Clip = clip });
+        warm.Add(new VoiceCommand { Id = 1, Clip = clip });
+        warm.SortById();
+        var snapshot = new MixSnapshot();
+        // a first frame already in order grows the arrays without sorting; the next one sorts in them without allocating
+        for (int round = 0; round < 2; round++)
+        {
+            snapshot.Count = 0;
+            var frame = round == 0 ? ids.Order().ToArray() : ids;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (long id in frame) snapshot.Add(new VoiceCommand { Id = id, Clip = clip, Time = id * 0.5, GainLeft = id, Loop = id % 2 == 0 });
+            snapshot.SortById();
+            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            var expected = ids.Order().ToArray();
+            Assert.Equal(count, snapshot.Count);
+            for (int i = 0; i < count; i++)
+            {
+                var v = snapshot.Voices[i];
+                Assert.Equal(expected[i], v.Id);
+                Assert.Equal((v.Id * 0.5, (float)v.Id, v.Id % 2 == 0), (v.Time, v.GainLeft, v.Loop));
+                Assert.Same(clip, v.Clip);
+            }
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using static Quillmere.Engine.Tests.Audio.AudioTestKit;
+using AudioSystem = Quillmere.Engine.Audio;
 
 namespace Quillmere.Engine.Tests.Audio;
 
@@ -222,6 +223,69 @@ public sealed class AudioSourceTests : IDisposable
         Assert.True(source!.IsPlaying);
         engine.Step(31, Frame);
         Assert.False(EngineObject.Exists(source.GameObject));
+    }
+
+    public static TheoryData<string> WaysToSoundAgain => new() { "play", "one-shot", "enable with a held one-shot", "play on awake" };
+
+    // Only sources with something to do are visited each frame: a quiet one drops out and must come back
+    // with its time counted as if it had always been visited.
+    [Theory]
+    [MemberData(nameof(WaysToSoundAgain))]
+    public void AQuietSourceLeavesTheFrameWorkAndComesBackWhenItSoundsAgain(string how)
+    {
+        var quiet = Source(Silence(1), name: "quiet");
+        var source = Source(Silence(1));
+        var later = Source(Silence(1), name: "later");
+        if (how == "enable with a held one-shot")
+        {
+            source.PlayOneShot(Silence(0.5));
+            source.Enabled = false;
+        }
+        engine.Step(3, Frame);
+        Assert.Equal(0, AudioSystem.BusySourceCount);
+
+        later.Play(); // a busy source registered after it: the list keeps registration order
+        switch (how)
+        {
+            case "play": source.Play(); break;
+            case "one-shot": source.PlayOneShot(Silence(0.5)); break;
+            case "enable with a held one-shot": source.Enabled = true; break;
+            default:
+                source.Enabled = false;
+                source.PlayOnAwake = true;
+                source.Enabled = true;
+                break;
+        }
+        Assert.Equal(2, AudioSystem.BusySourceCount);
+        engine.Step(20, Frame);
+        if (how is "play" or "play on awake")
+        {
+            Assert.True(source.IsPlaying);
+            Assert.Equal(20 * Frame, source.Time, 3);
+        }
+        else Assert.Equal(1, source.OneShotCount);
+
+        engine.Step(41, Frame); // past the end of both clips
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, source.OneShotCount);
+        Assert.False(later.IsPlaying);
+        Assert.Equal(0, AudioSystem.BusySourceCount);
+        Assert.False(quiet.IsPlaying);
+
+        source.Play(); // and once more after dropping out
+        engine.Step(6, Frame);
+        Assert.Equal(6 * Frame, source.Time, 3);
+        Assert.Equal(1, AudioSystem.BusySourceCount);
+    }
+
+    [Fact]
+    public void PlayClipAtPointOfAnEmptyClipStillRemovesItsObject()
+    {
+        var source = AudioSource.PlayClipAtPoint(AudioClip.Create("empty", [], 1, Rate), Vector3.Zero);
+        Assert.False(source.IsPlaying);
+        engine.Step(2, Frame);
+        Assert.False(EngineObject.Exists(source.GameObject));
+        Assert.Equal(0, AudioSystem.BusySourceCount);
     }
 }
 

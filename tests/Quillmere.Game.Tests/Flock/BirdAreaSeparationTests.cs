@@ -175,4 +175,184 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.Equal(1e6f + 2f, area.GetPointClearance(far, null, false), 0);
         Assert.Equal(1f, area.GetPointClearance(new Vector3(3f, 0f, 1f), null, false), 4);
     }
+
+    public static TheoryData<string> GridLayouts => new() { "close together", "spread over the yard", "one bird a kilometre off", "targets far outside" };
+
+    // The chain heads sit in a flat array over the occupied cells, a dictionary holds the rest: every cell,
+    // inside the array or not, must hold the same chain a plain dictionary of the birds would, and the
+    // target cells the same answers as a scan, also after targets move out of and into the array's range.
+    [Theory]
+    [MemberData(nameof(GridLayouts))]
+    public void Every_cell_holds_the_chain_a_plain_dictionary_would(string layout)
+    {
+        var random = new BirdFastRandom(77);
+        Vector3 At(int i) => layout switch
+        {
+            "close together" or "targets far outside" => new Vector3(random.Range(-6f, 6f), 0f, random.Range(-6f, 6f)),
+            "one bird a kilometre off" when i == 7 => new Vector3(1000f, 0f, -1000f),
+            _ => new Vector3(random.Range(-60f, 60f), 0f, random.Range(-60f, 60f)),
+        };
+        var area = Flock(150, At, out var birds);
+        birds[5].Transform.Position = new Vector3(float.PositiveInfinity, 0f, 0f);
+        for (int i = 0; i < birds.Count; i += 2)
+        {
+            float reach = layout == "targets far outside" && i % 4 == 0 ? 400f : 20f;
+            birds[i].navigationTarget = new Vector3(random.Range(-reach, reach), 0f, random.Range(-reach, reach));
+            birds[i].hasNavigationTarget = true;
+        }
+        area.RebuildSpatialQueryCache();
+        Assert.True(area.SpatialGridReady);
+
+        var expected = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < birds.Count; i++)
+        {
+            if (!birds[i].Position.IsFinite) continue;
+            BirdArea.GetSpatialCell(birds[i].Position, out int cx, out int cz);
+            if (!expected.TryGetValue((cx, cz), out var chain)) expected[(cx, cz)] = chain = [];
+            chain.Insert(0, i);
+        }
+        var cells = new HashSet<(int, int)>(expected.Keys);
+        for (int x = -30; x <= 30; x++)
+            for (int z = -30; z <= 30; z++)
+                cells.Add((x, z));
+        cells.Add((250, -250));
+        cells.Add((251, -250));
+        foreach (var (cx, cz) in cells)
+        {
+            var chain = new List<int>();
+            for (int i = area.GetSpatialCellHead(cx, cz); i >= 0; i = area.GetSpatialNext(i)) chain.Add(i);
+            Assert.Equal(expected.TryGetValue((cx, cz), out var want) ? want : [], chain);
+        }
+
+        CompareTargets(ref random);
+        for (int i = 0; i < birds.Count; i += 3)
+        {
+            // out of range, back in, dropped
+            var b = birds[i];
+            if (i % 9 == 0) b.hasNavigationTarget = false;
+            else
+            {
+                b.navigationTarget = i % 2 == 0 ? new Vector3(random.Range(-500f, 500f), 0f, random.Range(-500f, 500f)) : new Vector3(random.Range(-8f, 8f), 0f, random.Range(-8f, 8f));
+                b.hasNavigationTarget = true;
+            }
+            area.RefreshSpatialTarget(i);
+        }
+        CompareTargets(ref random);
+
+        void CompareTargets(ref BirdFastRandom random)
+        {
+            int blocked = 0;
+            for (int k = 0; k < 400; k++)
+            {
+                float reach = k % 4 == 0 ? 500f : 25f;
+                var p = new Vector3(random.Range(-reach, reach), 0f, random.Range(-reach, reach));
+                if (k % 7 == 0) p = birds[k % birds.Count].NavigationTarget + new Vector3(0.5f, 0f, 0f);
+                bool grid = area.IsPointClear(p, null, 2f, false, true);
+                Assert.Equal(area.IsPointClearLinear(p, null, 2f, false, true), grid);
+                if (!grid) blocked++;
+            }
+            Assert.InRange(blocked, 20, 390);
+        }
+    }
+
+    // The grid reads a neighbour only once it lies within reach: birds that take no part (dead, perched, of the
+    // other air state, destroyed) must still be left out exactly as the scan leaves them out.
+    [Theory]
+    [InlineData(0.9f, 2f)]
+    [InlineData(2.5f, 3.8f)]
+    public void Grid_and_scan_agree_with_birds_that_take_no_part(float radius, float spacing)
+    {
+        var random = new BirdFastRandom(4321);
+        var area = Flock(160, _ => new Vector3(random.Range(-12f, 12f), random.Range(0f, 3f), random.Range(-12f, 12f)), out var birds);
+        for (int i = 0; i < birds.Count; i++)
+        {
+            var b = birds[i];
+            switch (i % 6)
+            {
+                case 1: b.state = BirdAgent.BirdState.Flight; break;
+                case 2: b.dead = true; break;
+                case 3: b.state = BirdAgent.BirdState.AviarySit; break;
+            }
+            if (i % 3 == 0)
+            {
+                b.navigationTarget = new Vector3(random.Range(-12f, 12f), 0f, random.Range(-12f, 12f));
+                b.hasNavigationTarget = true;
+            }
+        }
+        area.RebuildSpatialQueryCache();
+        // left the game after the rebuild: the grid still holds its place, the answers must not
+        EngineObject.Destroy(birds[10].GameObject);
+        EngineObject.Destroy(birds[12].GameObject);
+        Assert.True(area.SpatialGridReady);
+
+        int pushes = 0, blocked = 0;
+        foreach (var b in birds.Where(x => EngineObject.Exists(x)).Take(60))
+        {
+            foreach (bool airborne in new[] { false, true })
+            {
+                var grid = area.GetSeparationVector(b, radius, airborne);
+                Assert.Equal(CellOrderSeparation(area, birds, b, radius, airborne), grid);
+                Assert.True((area.GetSeparationVectorLinear(b, radius, airborne) - grid).Magnitude < 1e-4f);
+                if (grid != Vector3.Zero) pushes++;
+            }
+        }
+        for (int k = 0; k < 200; k++)
+        {
+            var p = new Vector3(random.Range(-14f, 14f), random.Range(0f, 3f), random.Range(-14f, 14f));
+            var requester = k % 4 == 0 ? birds[k % birds.Count] : null;
+            bool airborne = k % 2 == 0;
+            Assert.Equal(area.IsPointClearLinear(p, requester, spacing, airborne, true), area.IsPointClear(p, requester, spacing, airborne, true));
+            Assert.Equal(area.IsPointClearLinear(p, requester, spacing, airborne, false), area.IsPointClear(p, requester, spacing, airborne, false));
+            if (!area.IsPointClear(p, requester, spacing, airborne, true)) blocked++;
+            Assert.True(area.TryGetSpatialPointClearanceSquared(p, requester, airborne, out float squared));
+            float nearest = float.PositiveInfinity;
+            foreach (var b in birds)
+            {
+                if (b == requester || b.IsDestroyed || !b.IsSpacingObstacle) continue;
+                var d = b.Position - p;
+                if (!airborne) d.y = 0f;
+                nearest = MathF.Min(nearest, d.SqrMagnitude);
+            }
+            Assert.Equal(nearest, squared);
+        }
+        Assert.InRange(pushes, 20, 119);
+        Assert.InRange(blocked, 10, 199);
+    }
+
+    /// <summary>Separation as the grid sums it (cells by x then z, each chain from its head), every bird read first.</summary>
+    private static Vector3 CellOrderSeparation(BirdArea area, List<BirdAgent> birds, BirdAgent requester, float radius, bool airborne)
+    {
+        var p = requester.Position;
+        const float cell = BirdArea.SpatialQueryCellSize;
+        BirdArea.GetSpatialCell(p, out int cx, out int cz);
+        int r = Math.Max(1, (int)MathF.Ceiling(radius / cell));
+        int x0 = Math.Max(cx - r, (int)MathF.Floor((p.x - radius) / cell)), x1 = Math.Min(cx + r, (int)MathF.Floor((p.x + radius) / cell));
+        int z0 = Math.Max(cz - r, (int)MathF.Floor((p.z - radius) / cell)), z1 = Math.Min(cz + r, (int)MathF.Floor((p.z + radius) / cell));
+        var f = requester.VisualForwardHorizontal;
+        var right = new Vector3(f.z, 0f, -f.x);
+        var sum = Vector3.Zero;
+        int count = 0;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int i = area.GetSpatialCellHead(x, z); i >= 0; i = area.GetSpatialNext(i))
+                {
+                    var b = birds[i];
+                    if (b == requester || b.IsDestroyed || !b.IsSpacingObstacle || b.IsAirborne != airborne) continue;
+                    var offset = p - b.Position;
+                    if (!airborne) offset.y = 0f;
+                    float sqr = offset.SqrMagnitude;
+                    if (!(sqr < radius * radius)) continue;
+                    if (sqr <= 0.0001f) { offset = right; sqr = 0.0001f; }
+                    float d = MathF.Sqrt(sqr);
+                    sum += offset / d * (1f - MathF.Min(MathF.Max(d / radius, 0f), 1f));
+                    count++;
+                }
+            }
+        }
+        if (count < 1 || sum.SqrMagnitude <= 0.0001f) return Vector3.Zero;
+        float len = sum.Magnitude;
+        return len <= 0.00001f ? Vector3.Zero : sum / len;
+    }
 }
