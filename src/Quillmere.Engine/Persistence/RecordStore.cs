@@ -103,8 +103,8 @@ public sealed class RecordStore<T> where T : class, new()
     {
         var current = Record;
         RecordJson.Prepare(current.GetType());
-        int length = RecordJson.ToJson(current, ref scratch);
-        if (synced.Length < length)
+        RecordJson.ToJson(current, ref scratch);
+        if (synced.Length < scratch.Length)
         {
             var grown = new char[scratch.Length];
             synced.AsSpan(0, syncedLength).CopyTo(grown);
@@ -128,6 +128,8 @@ public sealed class RecordStore<T> where T : class, new()
         Prefs.SetStringIfChanged(Key, scratch.AsSpan(0, length));
         (synced, scratch) = (scratch, synced);
         syncedLength = length;
+        // a text that outgrew its buffer grows the other one now too, not in the next save
+        if (scratch.Length < synced.Length) scratch = new char[synced.Length];
     }
 
     /// <summary>Writes, flushes, then raises <see cref="Changed"/>.</summary>
