@@ -97,6 +97,8 @@ public class FlockFrameBenchmark
         };
         var flock = FlockBenchmark.StartMapFlock(BirdCount, AllVisible, needAutosaveInterval: 30f, seed: 20261229, idPrefix: "frame", tune, place, cameraHeight: 90f);
         (engine, area, report, birds, random) = (flock.Engine, flock.Area, flock.Report, flock.Birds, flock.Random);
+        // perched birds are seated as if restored from the save, so their places are in it, as in the game
+        area.SaveCurrentLocationState(false);
         if (Kind != Scenario.Flying) return;
         for (int i = 0; i < birds.Count; i++)
         {

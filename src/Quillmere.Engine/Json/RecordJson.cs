@@ -37,21 +37,40 @@ public static class RecordJson
             return string.Empty;
         }
 
-        return RecordJsonWriter.Write(record, ShapeOf(record.GetType()), pretty, same: null);
+        return RecordJsonWriter.Write(record, ShapeOf(record.GetType()), pretty);
     }
 
     /// <summary>
-    /// The compact text of <paramref name="record"/>, or <paramref name="same"/> itself when the text would
-    /// equal it: a store saving an unchanged record makes no new string.
+    /// The compact text of <paramref name="record"/> (the same characters as <see cref="ToJson(object?, bool)"/>)
+    /// into <paramref name="chars"/>, which is replaced by a larger array only when too small; answers the
+    /// length. A store saving the same record again and again makes no new string. 0 for null.
     /// </summary>
-    public static string ToJson(object? record, string? same)
+    public static int ToJson(object? record, ref char[] chars)
     {
+        ArgumentNullException.ThrowIfNull(chars);
         if (record is null)
         {
-            return string.Empty;
+            return 0;
         }
 
-        return RecordJsonWriter.Write(record, ShapeOf(record.GetType()), pretty: false, same);
+        return RecordJsonWriter.Write(record, ShapeOf(record.GetType()), ref chars);
+    }
+
+    /// <summary>
+    /// Builds now, on this thread, what the first write of a <paramref name="type"/> would build (its shapes
+    /// down to list elements, the writer), so that write makes only its text.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ValueShape shape = ShapeOf(type);
+        RecordJsonWriter.Prepare(RecordShapes.Prepare(shape));
+        if (shape.Kind == RecordValueKind.Record)
+        {
+            // one write of a fresh record also gets the runtime's own first-use work (casts, interface calls) done
+            char[] scratch = new char[256];
+            RecordJsonWriter.Write(shape.Record.DefaultInstance, shape, ref scratch);
+        }
     }
 
     /// <summary>Reads a new <typeparamref name="T"/>; the text "null" gives null (default for a struct).</summary>

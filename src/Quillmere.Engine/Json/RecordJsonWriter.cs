@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -27,7 +28,9 @@ internal sealed class RecordJsonWriter
 
     // Record types currently open. A null field of one of these is written as null rather than a default
     // instance, or Node { Node next; } would grow by one node on every save and load.
-    private readonly List<Type> _open = new();
+    private readonly List<Type> _open = new(16);
+
+    private readonly Dictionary<Type, List<object>> _freeBoxes = new();
 
     private Utf8JsonWriter _writer;
 
@@ -43,8 +46,31 @@ internal sealed class RecordJsonWriter
         _writer = _compact;
     }
 
-    /// <param name="same">Returned instead of a new string when the text equals it.</param>
-    public static string Write(object value, ValueShape shape, bool pretty, string? same)
+    public static string Write(object value, ValueShape shape, bool pretty)
+    {
+        RecordJsonWriter context = Begin(value, shape, pretty);
+        string text = Encoding.UTF8.GetString(context._buffer.WrittenSpan);
+        context.End();
+        return text;
+    }
+
+    /// <summary>The compact text into <paramref name="chars"/>, grown only when too small; answers its length.</summary>
+    public static int Write(object value, ValueShape shape, ref char[] chars)
+    {
+        RecordJsonWriter context = Begin(value, shape, pretty: false);
+        ReadOnlySpan<byte> written = context._buffer.WrittenSpan;
+        // a UTF-8 text never has more UTF-16 units than bytes; room to spare, so a record growing by a digit keeps its buffer
+        if (chars.Length < written.Length)
+        {
+            chars = new char[Math.Max(written.Length + written.Length / 2, chars.Length * 2)];
+        }
+
+        int length = Encoding.UTF8.GetChars(written, chars);
+        context.End();
+        return length;
+    }
+
+    private static RecordJsonWriter Begin(object value, ValueShape shape, bool pretty)
     {
         RecordJsonWriter context = t_cached ?? new RecordJsonWriter();
         t_cached = null; // a constructor that saves another record while we write gets its own context
@@ -56,31 +82,27 @@ internal sealed class RecordJsonWriter
 
         context.WriteValue(value, shape, isElement: false);
         context._writer.Flush();
-        ReadOnlySpan<byte> written = context._buffer.WrittenSpan;
-        string text = same is not null && DecodesTo(written, same) ? same : Encoding.UTF8.GetString(written);
-
-        if (context._buffer.Capacity <= MaxRetainedBytes)
-        {
-            t_cached = context;
-        }
-
-        return text;
+        return context;
     }
 
-    /// <summary>Whether the UTF-8 text decodes exactly as <see cref="Encoding.UTF8"/> would make <paramref name="text"/>.</summary>
-    private static bool DecodesTo(ReadOnlySpan<byte> utf8, string text)
+    private void End()
     {
-        // a UTF-8 text never has more UTF-16 units than bytes, so a longer string cannot match
-        if (text.Length > utf8.Length) return false;
-        char[] rented = ArrayPool<char>.Shared.Rent(Math.Max(utf8.Length, 1));
-        try
+        if (_buffer.Capacity <= MaxRetainedBytes)
         {
-            int length = Encoding.UTF8.GetChars(utf8, rented);
-            return rented.AsSpan(0, length).SequenceEqual(text);
+            t_cached = this;
         }
-        finally
+    }
+
+    /// <summary>Makes this thread's writer now, with a box for each struct record type, so a first save in play does not.</summary>
+    public static void Prepare(List<Type> structTypes)
+    {
+        RecordJsonWriter context = t_cached ??= new RecordJsonWriter();
+        foreach (Type type in structTypes)
         {
-            ArrayPool<char>.Shared.Return(rented);
+            if (!context._freeBoxes.TryGetValue(type, out List<object>? free) || free.Count == 0)
+            {
+                context.ReturnBox(type, RuntimeHelpers.GetUninitializedObject(type));
+            }
         }
     }
 
@@ -194,6 +216,13 @@ internal sealed class RecordJsonWriter
             {
                 write(w, record);
             }
+            else if (field.StructCopier is { } copy)
+            {
+                object box = RentBox(field.Value.Type);
+                copy(record, box);
+                WriteRecord(box, field.Value.Record);
+                ReturnBox(field.Value.Type, box);
+            }
             else
             {
                 WriteValue(field.Field.GetValue(record), field.Value, isElement: false);
@@ -202,6 +231,29 @@ internal sealed class RecordJsonWriter
 
         w.WriteEndObject();
         _open.RemoveAt(_open.Count - 1);
+    }
+
+    // One box per struct type and nesting level, reused by every save on this thread.
+    private object RentBox(Type type)
+    {
+        if (_freeBoxes.TryGetValue(type, out List<object>? free) && free.Count > 0)
+        {
+            object box = free[^1];
+            free.RemoveAt(free.Count - 1);
+            return box;
+        }
+
+        return RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    private void ReturnBox(Type type, object box)
+    {
+        if (!_freeBoxes.TryGetValue(type, out List<object>? free))
+        {
+            _freeBoxes[type] = free = new List<object>(1);
+        }
+
+        free.Add(box);
     }
 
     private void WriteList(IList? list, ValueShape shape, bool isElement)

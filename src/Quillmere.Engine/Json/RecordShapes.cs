@@ -121,6 +121,52 @@ internal sealed class FieldShape
         }
     }
 
+    private static readonly Action<object, object> s_notStruct = static (_, _) => { };
+
+    private Action<object, object>? _structCopier;
+
+    /// <summary>
+    /// For a field holding a struct record: copies the field of its record (first argument) into a box of the
+    /// struct's type (second), so a save reuses one box instead of boxing the value as
+    /// <see cref="FieldInfo.GetValue"/> would; null for other fields. Built on first use.
+    /// </summary>
+    public Action<object, object>? StructCopier
+    {
+        get
+        {
+            Action<object, object>? copier = Volatile.Read(ref _structCopier);
+            if (copier is null)
+            {
+                copier = BuildStructCopier(Field, Value) ?? s_notStruct;
+                Volatile.Write(ref _structCopier, copier);
+            }
+
+            return ReferenceEquals(copier, s_notStruct) ? null : copier;
+        }
+    }
+
+    private static Action<object, object>? BuildStructCopier(FieldInfo field, ValueShape shape)
+    {
+        Type type = field.FieldType;
+        if (shape.Kind != RecordValueKind.Record || !type.IsValueType)
+        {
+            return null;
+        }
+
+        // *(T*)unbox(box) = ((Owner)record).field
+        Type owner = field.DeclaringType!;
+        var method = new DynamicMethod("Copy_" + field.Name, typeof(void), [typeof(object), typeof(object)], typeof(FieldShape).Module, skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Unbox, type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Stobj, type);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
+    }
+
     private static Action<Utf8JsonWriter, object>? BuildPrimitiveWriter(FieldInfo field, ValueShape shape)
     {
         RecordValueKind kind = shape.Kind == RecordValueKind.Enum ? shape.EnumBase : shape.Kind;
@@ -208,6 +254,52 @@ internal static class RecordShapes
     public static ValueShape GetValue(Type type) => s_values.GetOrAdd(type, s_classify);
 
     public static RecordShape GetRecord(Type type) => s_records.GetOrAdd(type, s_buildRecord);
+
+    /// <summary>
+    /// Builds now everything a write of <paramref name="top"/> would build on first use, down to its list
+    /// elements; answers the struct records met (their fields are written through a box).
+    /// </summary>
+    public static List<Type> Prepare(ValueShape top)
+    {
+        var structs = new List<Type>();
+        var seen = new HashSet<Type>();
+        var pending = new Stack<ValueShape>();
+        pending.Push(top);
+        while (pending.Count > 0)
+        {
+            ValueShape shape = pending.Pop();
+            if (!seen.Add(shape.Type))
+            {
+                continue;
+            }
+
+            if (shape.Element is { } element)
+            {
+                pending.Push(element);
+            }
+
+            if (shape.Kind != RecordValueKind.Record)
+            {
+                continue;
+            }
+
+            if (shape.Type.IsValueType)
+            {
+                structs.Add(shape.Type);
+            }
+
+            RecordShape record = shape.Record;
+            _ = record.DefaultInstance;
+            foreach (FieldShape field in record.Fields)
+            {
+                _ = field.PrimitiveWriter;
+                _ = field.StructCopier;
+                pending.Push(field.Value);
+            }
+        }
+
+        return structs;
+    }
 
     private static ValueShape Classify(Type type)
     {

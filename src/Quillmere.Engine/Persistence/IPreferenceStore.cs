@@ -13,6 +13,12 @@ public interface IPreferenceStore : IDisposable
     void SetFloat(string key, float value);
     /// <summary>Null is stored as "".</summary>
     void SetString(string key, string? value);
+
+    /// <summary>
+    /// Sets a text given as characters, which the store copies (the caller may reuse its buffer); reading it
+    /// back gives an equal string. A text equal to the stored one changes nothing and answers false.
+    /// </summary>
+    bool SetStringIfChanged(string key, ReadOnlySpan<char> value);
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();

@@ -67,6 +67,20 @@ public static class Prefs
         store.SetString(key, value);
     }
 
+    /// <summary>
+    /// Sets a text given as characters, copied by the store, so the caller may reuse its buffer. A text equal
+    /// to the stored one is left alone (an open operation does not count it as its write) and answers false.
+    /// </summary>
+    public static bool SetStringIfChanged(string key, ReadOnlySpan<char> value)
+    {
+        if (open is not null)
+        {
+            if (store.TryGetValue(key, out var old) && old.Kind == PreferenceKind.String && old.String.AsSpan().SequenceEqual(value)) return false;
+            open.Remember(store, key);
+        }
+        return store.SetStringIfChanged(key, value);
+    }
+
     public static void DeleteKey(string key)
     {
         open?.Remember(store, key);

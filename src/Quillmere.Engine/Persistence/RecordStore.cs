@@ -42,8 +42,11 @@ public sealed class RecordStore<T> where T : class, new()
     private readonly Func<T, string?>? check;
     private T? record;
     private string? unreadableText;
-    // the stored text the record in memory was read from or last written as
-    private string? syncedText;
+    // the stored text the record in memory was read from or last written as, in a buffer of our own
+    private char[] synced = [];
+    private int syncedLength;
+    // the next text is written here, then trades places with the synced one: saving reuses both
+    private char[] scratch = [];
 
     /// <param name="key">The preference key.</param>
     /// <param name="owner">Names the store in logs.</param>
@@ -65,7 +68,7 @@ public sealed class RecordStore<T> where T : class, new()
 
     private void OnPrefsReverted()
     {
-        if (record is not null && !string.Equals(Prefs.GetString(Key, ""), syncedText, StringComparison.Ordinal)) ReloadFromStore();
+        if (record is not null && !Prefs.GetString(Key, "").AsSpan().SequenceEqual(synced.AsSpan(0, syncedLength))) ReloadFromStore();
     }
 
     public string Key { get; }
@@ -88,11 +91,31 @@ public sealed class RecordStore<T> where T : class, new()
     {
         record = null;
         unreadableText = null;
-        syncedText = null;
+        syncedLength = 0;
         LoadResult = RecordLoadResult.Missing;
     }
 
-    /// <summary>Puts the record's text in the preference store (an unreadable text first), without a flush. An unchanged text is not written again.</summary>
+    /// <summary>
+    /// Loads the record and builds now what its first write would build (the record's JSON shapes, this thread's
+    /// writer, buffers as long as its text), so a save made in play allocates only for a record that grew.
+    /// </summary>
+    public void Prepare()
+    {
+        var current = Record;
+        RecordJson.Prepare(current.GetType());
+        RecordJson.ToJson(current, ref scratch);
+        if (synced.Length < scratch.Length)
+        {
+            var grown = new char[scratch.Length];
+            synced.AsSpan(0, syncedLength).CopyTo(grown);
+            synced = grown;
+        }
+    }
+
+    /// <summary>
+    /// Puts the record's text in the preference store (an unreadable text first), without a flush. An unchanged
+    /// text is not written again; a changed one goes to the store as characters from a reused buffer, not as a new string.
+    /// </summary>
     public void Write()
     {
         var current = Record;
@@ -101,11 +124,12 @@ public sealed class RecordStore<T> where T : class, new()
             Prefs.SetString(UnreadableKey, unreadableText);
             unreadableText = null;
         }
-        // an unchanged record hands back the stored text itself: no new string, nothing written
-        string stored = Prefs.GetString(Key, "");
-        string text = RecordJson.ToJson(current, stored);
-        if (!ReferenceEquals(text, stored)) Prefs.SetString(Key, text);
-        syncedText = text;
+        int length = RecordJson.ToJson(current, ref scratch);
+        Prefs.SetStringIfChanged(Key, scratch.AsSpan(0, length));
+        (synced, scratch) = (scratch, synced);
+        syncedLength = length;
+        // a text that outgrew its buffer grows the other one now too, not in the next save
+        if (scratch.Length < synced.Length) scratch = new char[synced.Length];
     }
 
     /// <summary>Writes, flushes, then raises <see cref="Changed"/>.</summary>
@@ -121,7 +145,7 @@ public sealed class RecordStore<T> where T : class, new()
     {
         record = NewRecord();
         unreadableText = null;
-        syncedText = "";
+        syncedLength = 0;
         LoadResult = RecordLoadResult.Missing;
         Prefs.DeleteKey(Key);
         Prefs.Flush();
@@ -132,7 +156,9 @@ public sealed class RecordStore<T> where T : class, new()
     {
         unreadableText = null;
         string text = Prefs.GetString(Key, "");
-        syncedText = text;
+        if (synced.Length < text.Length) synced = new char[text.Length + text.Length / 2];
+        text.CopyTo(synced);
+        syncedLength = text.Length;
         T? read = null;
         LoadResult = RecordLoadResult.Missing;
         if (!IsBlank(text))

@@ -134,6 +134,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void SetString(string key, string? value) => Set(key, PreferenceValue.Of(value));
 
+    public bool SetStringIfChanged(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old.Kind == PreferenceKind.String && old.String.AsSpan().SequenceEqual(value)) return false;
+            // the flush sends texts from strings anyway, so a changed one becomes its string here
+            values[key] = PreferenceValue.Of(value.ToString());
+            dirty.Add(key);
+            return true;
+        }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

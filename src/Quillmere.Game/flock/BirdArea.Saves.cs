@@ -15,6 +15,9 @@ public sealed partial class BirdArea
     // the next bird of a running periodic autosave pass, -1 when none runs
     private int needAutosaveNext = -1;
 
+    // the place store is read and its writing built as the flock starts, not in the first autosave's frame
+    private static void PrepareSaves() => BirdLocationSaveSystem.PrepareForSaves();
+
     /// <summary>
     /// One frame of the periodic autosave: needs and places of the next slice of birds, then, after the last
     /// slice, the location store's commit. Spread out so the save never makes one long frame; nothing is

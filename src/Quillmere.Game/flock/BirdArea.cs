@@ -166,6 +166,7 @@ public sealed partial class BirdArea : Behaviour
 
     protected override void Start()
     {
+        PrepareSaves();
         initialSpawnAttemptCount = 0;
         initialSpawnPending = spawnOnStart;
         float t = (float)Time.RealtimeSinceStartup;

@@ -148,6 +148,9 @@ public static class BirdLocationSaveSystem
         else store.Write();
     }
 
+    /// <summary>Loads the places and builds what writing them needs, so the flock's first autosave builds nothing.</summary>
+    public static void PrepareForSaves() => store.Prepare();
+
     /// <summary>Forgets every place, deletes the key and flushes.</summary>
     public static void ClearAll()
     {

@@ -159,6 +159,53 @@ public abstract class PreferenceStoreContractTests : IDisposable
     {
         Assert.Throws<ArgumentNullException>(() => Store.SetInt(null!, 1));
         Assert.Throws<ArgumentNullException>(() => Store.GetString(null!));
+        Assert.Throws<ArgumentNullException>(() => Store.SetStringIfChanged(null!, "x"));
+    }
+
+    public static TheoryData<string> CharacterTexts => ["", "{\"n\":1}", "a\0b\0", "lone \uD800 half", "🐦 ğüşİ", new string('x', 5000) + "\0"];
+
+    [Theory]
+    [MemberData(nameof(CharacterTexts))]
+    public void ATextSetAsCharactersComesBackExactlyWhateverTheCallerDoesWithItsBufferAfterwards(string text)
+    {
+        // a longer text first, so a shorter one must not come back with its tail
+        char[] buffer = new char[text.Length + 64];
+        Array.Fill(buffer, 'p');
+        Assert.True(Store.SetStringIfChanged("k", buffer));
+        Assert.Equal(new string('p', buffer.Length), Store.GetString("k"));
+
+        text.CopyTo(buffer);
+        Assert.True(Store.SetStringIfChanged("k", buffer.AsSpan(0, text.Length)));
+        Array.Fill(buffer, 'z');
+
+        Assert.Equal(text, Store.GetString("k"));
+        Assert.True(Store.TryGetValue("k", out var value));
+        Assert.Equal(PreferenceValue.Of(text), value);
+        ReopenStore();
+        Assert.Equal(text, Store.GetString("k"));
+        Assert.Equal(-1, Store.GetInt("k", -1));
+    }
+
+    [Fact]
+    public void AnEqualTextSetAsCharactersChangesNothingAndAnyOtherValueIsReplacedByIt()
+    {
+        Store.SetString("text", "same");
+        Store.SetInt("number", 1);
+        Store.SetFloat("float", 1f);
+        ReopenStore();
+
+        Assert.False(Store.SetStringIfChanged("text", "same"));
+        Assert.True(Store.SetStringIfChanged("number", "1"));
+        Assert.True(Store.SetStringIfChanged("float", ""));
+        Assert.True(Store.SetStringIfChanged("new", ""));
+        Assert.False(Store.SetStringIfChanged("new", ""));
+        ReopenStore();
+
+        Assert.Equal("same", Store.GetString("text"));
+        Assert.Equal(("1", -1), (Store.GetString("number"), Store.GetInt("number", -1)));
+        Assert.Equal(("", -1f), (Store.GetString("float", "none"), Store.GetFloat("float", -1f)));
+        Assert.Equal("", Store.GetString("new", "none"));
+        Assert.True(Store.HasKey("new"));
     }
 }
 
@@ -237,6 +284,62 @@ public sealed class MemoryPreferenceStoreTests : PreferenceStoreContractTests
     }
 
     [Fact]
+    public void ACrashKeepsTheFlushedTextOfAKeyWhoseCharactersWereSetAgainSince()
+    {
+        var memory = new MemoryPreferenceStore();
+        memory.SetStringIfChanged("record", "first");
+        memory.Flush();
+        Assert.Equal("first", memory.GetString("record")); // read once: kept as a string until the next change
+        memory.SetStringIfChanged("record", "second, longer");
+        memory.SetStringIfChanged("other", "never flushed");
+        var crashedNow = memory.CrashCopy();
+        Assert.Equal("second, longer", memory.GetString("record"));
+
+        memory.SimulateCrash();
+
+        Assert.Equal("first", memory.GetString("record"));
+        Assert.False(memory.HasKey("other"));
+        Assert.Equal("first", crashedNow.GetString("record"));
+
+        // the snapshot keeps its own copy: texts set and flushed later do not leak into an earlier crash copy
+        memory.SetStringIfChanged("record", "third");
+        memory.Flush();
+        memory.SetStringIfChanged("record", "fourth");
+        memory.SimulateCrash();
+        Assert.Equal(("third", "first"), (memory.GetString("record"), crashedNow.GetString("record")));
+    }
+
+    [Fact]
+    public void SettingAndFlushingChangedCharactersAgainAmongThousandsOfKeysAllocatesNothing()
+    {
+        var memory = new MemoryPreferenceStore();
+        for (int i = 0; i < 5000; i++) memory.SetFloat("bird" + i, i);
+        char[] text = "{\"n\":10}".ToCharArray();
+        for (int i = 0; i < 2; i++)
+        {
+            memory.SetStringIfChanged("record", text);
+            memory.Flush();
+            text[5]++;
+        }
+        int writes = memory.WriteCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            text[6]++;
+            memory.SetStringIfChanged("record", text);
+            memory.SetStringIfChanged("record", text);
+            memory.Flush();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        memory.SimulateCrash();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(writes + 5, memory.WriteCount); // an unchanged text is no write
+        Assert.Equal("{\"n\":35}", memory.GetString("record"));
+    }
+
+    [Fact]
     public void CountersCountWritesAndFlushes()
     {
         var memory = new MemoryPreferenceStore();
@@ -262,5 +365,21 @@ public sealed class SqlitePreferenceStoreContractTests : PreferenceStoreContract
     {
         current.Dispose();
         return SqlitePreferenceStore.Open(DbPath);
+    }
+
+    [Fact]
+    public void AnEqualTextSetAsCharactersLeavesNothingToFlushAndAChangedOneIsOneRow()
+    {
+        using var sqlite = SqlitePreferenceStore.Open(Temp.File("rows.db"));
+        sqlite.SetString("record", "{\"n\":1}");
+        sqlite.SetInt("other", 1);
+        Assert.True(sqlite.Flush());
+        Assert.Equal(2, sqlite.LastFlushStatements);
+
+        Assert.False(sqlite.SetStringIfChanged("record", "{\"n\":1}"));
+        Assert.True(sqlite.SetStringIfChanged("record", "{\"n\":2}"));
+        Assert.True(sqlite.Flush());
+
+        Assert.Equal(1, sqlite.LastFlushStatements);
     }
 }

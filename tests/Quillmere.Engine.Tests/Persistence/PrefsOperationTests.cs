@@ -55,6 +55,33 @@ public sealed class PrefsOperationTests : IDisposable
     }
 
     [Fact]
+    public void An_equal_text_set_as_characters_is_no_write_of_the_operation_and_a_changed_one_is_put_back_exactly()
+    {
+        store.SetString("record", "{\"n\":1}");
+        store.Flush();
+        int flushes = store.FlushCount;
+        using (var op = Prefs.BeginOperation("unchanged"))
+        {
+            Assert.False(Prefs.SetStringIfChanged("record", "{\"n\":1}"));
+            Assert.True(op.Commit());
+        }
+        Assert.Equal(flushes, store.FlushCount);
+
+        store.FailFlushes = true;
+        char[] buffer = "{\"n\":2}".ToCharArray();
+        using (var op = Prefs.BeginOperation("failing"))
+        {
+            Assert.True(Prefs.SetStringIfChanged("record", buffer));
+            Assert.True(Prefs.SetStringIfChanged("added", buffer));
+            Assert.False(op.Commit());
+        }
+
+        Assert.Equal("{\"n\":1}", Prefs.GetString("record"));
+        Assert.False(Prefs.HasKey("added"));
+        Assert.Equal(1, reverted);
+    }
+
+    [Fact]
     public void Disposing_an_uncommitted_operation_commits_it_and_one_without_writes_does_not_flush()
     {
         using (Prefs.BeginOperation("refused")) { }

@@ -143,6 +143,141 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal("""{"n":12,"f":0,"name":"Pamuk"}""", prefs.GetString(Key));
     }
 
+    public sealed class Placed
+    {
+        public int n;
+        public Vector3 at;
+        public List<PlacedEntry> entries = new();
+    }
+
+    public sealed class PlacedEntry
+    {
+        public string id = "";
+        public Quaternion turn = Quaternion.Identity;
+    }
+
+    private static Placed Sample3() => new()
+    {
+        n = 1,
+        at = new Vector3 { x = 1.5f, y = -2f, z = 0.25f },
+        entries = [new PlacedEntry { id = "a" }, new PlacedEntry { id = "ğüş 🐦", turn = new Quaternion { y = 1f } }],
+    };
+
+    [Fact]
+    public void Saving_a_changed_record_again_and_again_makes_no_new_string_and_each_save_survives_a_crash_exactly()
+    {
+        var store = new RecordStore<Placed>(Key, "PlacedStore", "PlacedStore: unreadable. ");
+        var record = store.Record;
+        record.entries = Sample3().entries;
+        record.n = 100;
+        store.Save();
+        store.Save();
+
+        // texts of one length: a text that grows past its buffers gets larger ones once
+        long allocated = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            record.n = 101 + i;
+            record.at.x = i + 1;
+            record.entries[1].turn.w = i;
+            store.Save();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(RecordJson.ToJson(record), prefs.CrashCopy().GetString(Key));
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_text_stored_as_a_string_before_loads_and_is_replaced_only_by_a_changed_text_in_the_same_form()
+    {
+        string old = RecordJson.ToJson(Sample3());
+        Stored(old);
+        var store = new RecordStore<Placed>(Key, "PlacedStore", "PlacedStore: unreadable. ");
+        Assert.Equal(("ğüş 🐦", 1.5f), (store.Record.entries[1].id, store.Record.at.x));
+        int writes = prefs.WriteCount;
+
+        store.Save();
+        Assert.Same(old, prefs.GetString(Key));
+        Assert.Equal(writes, prefs.WriteCount);
+
+        store.Record.n = 2;
+        store.Save();
+        Assert.Equal(writes + 1, prefs.WriteCount);
+        Assert.Equal(old.Replace("{\"n\":1,", "{\"n\":2,", StringComparison.Ordinal), prefs.GetString(Key));
+    }
+
+    [Fact]
+    public void Saves_inside_an_operation_are_one_flush_and_a_failed_one_puts_the_old_text_back_exactly()
+    {
+        Stored("""{"n":1,"f":0,"name":"eski"}""");
+        var first = NewStore();
+        var second = new RecordStore<Placed>("Placed_v1", "PlacedStore", "PlacedStore: unreadable. ");
+        _ = first.Record;
+        int flushes = prefs.FlushCount;
+
+        using (var op = Prefs.BeginOperation("both"))
+        {
+            first.Record.n = 2;
+            first.Save();
+            second.Record.n = 3;
+            second.Save();
+            Assert.Equal(flushes, prefs.FlushCount);
+            Assert.True(op.Commit());
+        }
+        Assert.Equal(flushes + 1, prefs.FlushCount);
+        prefs.SimulateCrash();
+        Assert.Equal("""{"n":2,"f":0,"name":"eski"}""", prefs.GetString(Key));
+        Assert.Equal(3, RecordJson.FromJson<Placed>(prefs.GetString("Placed_v1"))!.n);
+
+        prefs.FailFlushes = true;
+        using (var op = Prefs.BeginOperation("failing"))
+        {
+            first.Record.n = 9;
+            first.Save();
+            Assert.False(op.Commit());
+        }
+        prefs.FailFlushes = false;
+        Assert.Equal("""{"n":2,"f":0,"name":"eski"}""", prefs.GetString(Key));
+        Assert.Equal(2, first.Record.n);
+    }
+
+    public sealed class PreparedOnly
+    {
+        public int n;
+        public Vector4 tint;
+        public List<PreparedEntry> entries = new();
+    }
+
+    public sealed class PreparedEntry
+    {
+        public Quaternion turn;
+        public bool on;
+    }
+
+    [Fact]
+    public void After_prepare_the_first_changed_save_of_a_record_builds_nothing()
+    {
+        const string text = """{"n":1,"tint":{"x":0,"y":0,"z":0,"w":0},"entries":[{"turn":{"x":0,"y":0,"z":0,"w":1},"on":true}]}""";
+        prefs.SetStringIfChanged(Key, text + new string(' ', 64));
+        prefs.Flush();
+        prefs.SetStringIfChanged(Key, text);
+        var store = new RecordStore<PreparedOnly>(Key, "PreparedStore", "PreparedStore: unreadable. ");
+
+        store.Prepare();
+        Assert.True(store.IsLoaded);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.Record.n = 2;
+        store.Record.entries[0].turn.w = 0f;
+        store.Save();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(text.Replace("\"n\":1", "\"n\":2", StringComparison.Ordinal).Replace("\"w\":1}", "\"w\":0}", StringComparison.Ordinal), prefs.GetString(Key));
+    }
+
     public static TheoryData<string> UnreadableTexts =>
     [
         """{"n":1,"name":"Pa""",

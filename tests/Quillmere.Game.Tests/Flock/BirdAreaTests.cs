@@ -229,6 +229,31 @@ public sealed class BirdAreaTests : FlockWorldTestBase
     }
 
     [Fact]
+    public void The_first_autosave_pass_allocates_nothing_as_the_place_store_was_read_when_the_flock_started()
+    {
+        var area = NewArea(setup: a =>
+        {
+            a.needAutosaveInterval = 1f;
+            a.needAutosaveBirdsPerFrame = 2;
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            var bird = Bird(area, new Vector3(i, 0f, 0f), seed: 30 + i);
+            bird.groundActions = new BirdAgent.BirdGroundActionWeights(0f, 0f, 4f, 0f);
+            area.TryRegisterExternalOwnedBird(bird, Species, "quiet" + i, 20 + i);
+        }
+        Engine.Step(30, Dt);
+        int writes = Store.WriteCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Step(40, Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(Store.WriteCount >= writes + 5 * 5, "the pass wrote every bird's needs");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Disabling_saves_and_flushes_once_and_the_destroy_that_follows_does_not_save_again()
     {
         var area = NewArea();

@@ -101,20 +101,21 @@ public sealed class BirdTaskLifecycleTests : TaskTestBase
     }
 
     [Fact]
-    public void A_play_time_save_among_thousands_of_stored_keys_allocates_only_its_new_text()
+    public void A_play_time_save_among_thousands_of_stored_keys_allocates_nothing()
     {
         for (int i = 0; i < 5000; i++) Prefs.SetFloat("BirdCareNeeds_test_" + i, i);
         var system = SystemWithPlayTime();
         Frames(5, 1f);
+        int flushes = Store.FlushCount;
 
+        // the changed text reaches the store as characters from reused buffers: no new string a save
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(5, 1f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        string text = Prefs.GetString(BirdTaskSystem.SaveKey);
+        Assert.Equal(flushes + 1, Store.FlushCount);
         Assert.Equal(10, Saved().tasks[0].progress);
-        // the text itself: an object header, its length and two bytes a character
-        Assert.InRange(allocated, 1, 32 + 2L * text.Length);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
