@@ -21,6 +21,11 @@ public sealed class Animation : Behaviour
     private AnimationState[] mixing = new AnimationState[4];
     private int mixingCount;
     private bool mixChanged = true;
+    // the states that are not at rest (see AnimationState.live and .timed): switching, stopping, fading and
+    // ticking visit these, so their cost does not grow with the states a model has but does not play
+    private AnimationState[] liveStates = new AnimationState[4];
+    private AnimationState[] timedStates = new AnimationState[4];
+    private int liveCount, timedCount;
 
     // bones found so far, by path; a path with no bone maps to -1 so it is not searched again
     private readonly Dictionary<string, int> slotByPath = new(StringComparer.Ordinal);
@@ -73,11 +78,16 @@ public sealed class Animation : Behaviour
     private AnimationState Put(AnimationState state)
     {
         if (byName.TryGetValue(state.Name, out var old))
+        {
             states[states.IndexOf(old)] = state;
+            Forget(old);
+        }
         else
             states.Add(state);
         byName[state.Name] = state;
         layersChanged = true;
+        mixChanged = true;
+        Wake(state); // a new state has weight 1
         return state;
     }
 
@@ -104,11 +114,18 @@ public sealed class Animation : Behaviour
 
     private bool Play(AnimationState s, PlayMode mode)
     {
-        for (int i = 0; i < states.Count; i++)
+        // the states at rest are stopped already
+        for (int i = 0; i < liveCount; i++)
         {
-            var o = states[i];
+            var o = liveStates[i];
             if (o != s && (mode == PlayMode.StopAll || o.Layer == s.Layer)) o.StopNow();
         }
+        for (int i = 0; i < timedCount; i++)
+        {
+            var o = timedStates[i];
+            if (o != s && (mode == PlayMode.StopAll || o.Layer == s.Layer)) o.StopNow();
+        }
+        PruneTimed();
         bool keepTime = s.enabled && s.IsLooping;
         s.weight = 1f;
         s.fading = false;
@@ -127,9 +144,9 @@ public sealed class Animation : Behaviour
         if (s is null) return false;
         if (!(fadeLength > 0f) || !float.IsFinite(fadeLength)) return Play(s, mode);
         int frame = Time.FrameCount;
-        for (int i = 0; i < states.Count; i++)
+        for (int i = 0; i < liveCount; i++)
         {
-            var o = states[i];
+            var o = liveStates[i];
             if (o == s || !o.enabled || (mode != PlayMode.StopAll && o.Layer != s.Layer)) continue;
             o.BeginFade(0f, fadeLength, stopAtZero: true, frame);
             if (!o.fading && o.stopWhenFaded) o.StopNow();
@@ -146,7 +163,24 @@ public sealed class Animation : Behaviour
     /// <summary>Stops every state: disabled, time 0. Bones keep the pose they have.</summary>
     public void Stop()
     {
-        for (int i = 0; i < states.Count; i++) states[i].StopNow();
+        for (int i = 0; i < liveCount; i++) liveStates[i].StopNow();
+        for (int i = 0; i < timedCount; i++) timedStates[i].StopNow();
+        PruneTimed();
+    }
+
+    /// <summary>
+    /// Turns every state off at weight 0 and cancels their fades; their times stay. The same as setting Enabled
+    /// false and Weight 0 on each state, at the cost of the states that were on rather than of them all.
+    /// </summary>
+    public void DisableAllStates()
+    {
+        for (int i = 0; i < liveCount; i++)
+        {
+            var s = liveStates[i];
+            s.Enabled = false;
+            s.Weight = 0f;
+        }
+        PruneLive();
     }
 
     public void Stop(string name) => this[name]?.StopNow();
@@ -157,8 +191,8 @@ public sealed class Animation : Behaviour
     {
         get
         {
-            for (int i = 0; i < states.Count; i++)
-                if (states[i].enabled) return true;
+            for (int i = 0; i < liveCount; i++)
+                if (liveStates[i].enabled) return true;
             return false;
         }
     }
@@ -203,13 +237,73 @@ public sealed class Animation : Behaviour
 
     internal void MarkMixChanged() => mixChanged = true;
 
+    internal void Wake(AnimationState s)
+    {
+        if (s.live || s.replaced) return;
+        if (liveCount == liveStates.Length) Array.Resize(ref liveStates, liveCount * 2);
+        liveStates[liveCount++] = s;
+        s.live = true;
+    }
+
+    internal void WakeTimed(AnimationState s)
+    {
+        if (s.timed || s.replaced) return;
+        if (timedCount == timedStates.Length) Array.Resize(ref timedStates, timedCount * 2);
+        timedStates[timedCount++] = s;
+        s.timed = true;
+    }
+
+    private void PruneLive()
+    {
+        int n = 0;
+        for (int i = 0; i < liveCount; i++)
+        {
+            var s = liveStates[i];
+            if (s.AtRestLive) s.live = false;
+            else liveStates[n++] = s;
+        }
+        Array.Clear(liveStates, n, liveCount - n);
+        liveCount = n;
+    }
+
+    private void PruneTimed()
+    {
+        int n = 0;
+        for (int i = 0; i < timedCount; i++)
+        {
+            var s = timedStates[i];
+            if (s.AtRestTimed) s.timed = false;
+            else timedStates[n++] = s;
+        }
+        Array.Clear(timedStates, n, timedCount - n);
+        timedCount = n;
+    }
+
+    // a replaced state is no longer this model's: it leaves the lists and its setters no longer add it
+    private void Forget(AnimationState s)
+    {
+        s.replaced = true;
+        s.live = s.timed = false;
+        int n = 0;
+        for (int i = 0; i < liveCount; i++)
+            if (liveStates[i] != s) liveStates[n++] = liveStates[i];
+        Array.Clear(liveStates, n, liveCount - n);
+        liveCount = n;
+        n = 0;
+        for (int i = 0; i < timedCount; i++)
+            if (timedStates[i] != s) timedStates[n++] = timedStates[i];
+        Array.Clear(timedStates, n, timedCount - n);
+        timedCount = n;
+    }
+
     /// <summary>One automatic frame: fades, then time, then the pose; play-once states that reached their end stop after it.</summary>
     internal void Tick(float dt, int frame)
     {
         bool anyEnded = false;
-        for (int i = 0; i < states.Count; i++)
+        // every enabled state is live; nothing here adds to that list
+        for (int i = 0; i < liveCount; i++)
         {
-            var s = states[i];
+            var s = liveStates[i];
             if (!s.enabled) continue;
             if (s.fading && s.fadeFrame != frame && s.StepFade(dt))
             {
@@ -226,9 +320,9 @@ public sealed class Animation : Behaviour
         Evaluate();
 
         if (!anyEnded) return;
-        for (int i = 0; i < states.Count; i++)
+        for (int i = 0; i < liveCount; i++)
         {
-            var s = states[i];
+            var s = liveStates[i];
             if (!s.reachedEnd) continue;
             // the end pose stays on the bones and the time stays at the end
             s.reachedEnd = false;
@@ -259,12 +353,21 @@ public sealed class Animation : Behaviour
     private void FindMixing()
     {
         if (layersChanged) SortLayers();
-        if (mixing.Length < byLayer.Length) mixing = new AnimationState[byLayer.Length];
+        PruneLive();
+        if (mixing.Length < liveCount) mixing = new AnimationState[liveStates.Length];
         int n = 0;
-        for (int i = 0; i < byLayer.Length; i++)
+        for (int i = 0; i < liveCount; i++)
         {
-            var s = byLayer[i];
-            if (s.enabled && s.weight > 0f) mixing[n++] = s;
+            var s = liveStates[i];
+            if (!s.enabled || !(s.weight > 0f)) continue;
+            // into layer order (the order states were added in within a layer)
+            int j = n++;
+            while (j > 0 && mixing[j - 1].rank > s.rank)
+            {
+                mixing[j] = mixing[j - 1];
+                j--;
+            }
+            mixing[j] = s;
         }
         Array.Clear(mixing, n, mixingCount > n ? mixingCount - n : 0);
         mixingCount = n;
@@ -438,6 +541,7 @@ public sealed class Animation : Behaviour
             }
             byLayer[j] = s;
         }
+        for (int i = 0; i < byLayer.Length; i++) byLayer[i].rank = i;
         layersChanged = false;
     }
 

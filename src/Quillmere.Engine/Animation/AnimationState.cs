@@ -14,7 +14,6 @@ public sealed class AnimationState
     private readonly int lastFrame;
     private int layer;
     private float speed = 1f;
-    private float time;
     private bool isEnabled;
     private float weightNow = 1f;
 
@@ -27,6 +26,7 @@ public sealed class AnimationState
             if (isEnabled == value) return;
             isEnabled = value;
             owner.MarkMixChanged();
+            if (value && !live) owner.Wake(this);
         }
     }
 
@@ -37,12 +37,35 @@ public sealed class AnimationState
         {
             if (weightNow > 0f != value > 0f) owner.MarkMixChanged();
             weightNow = value;
+            if (!live && !IsPlusZero(value)) owner.Wake(this);
         }
     }
 
+    // state time; a stopped state rewinds it, so the owner keeps the states whose time is not 0 too
+    private float time
+    {
+        get => timeNow;
+        set
+        {
+            timeNow = value;
+            if (!timed && !IsPlusZero(value)) owner.WakeTimed(this);
+        }
+    }
+
+    private float timeNow;
+
     // fades
     internal bool fading;
-    internal bool stopWhenFaded;
+    private bool stopAtZero;
+    internal bool stopWhenFaded
+    {
+        get => stopAtZero;
+        set
+        {
+            stopAtZero = value;
+            if (value && !timed) owner.WakeTimed(this);
+        }
+    }
     private float fadeFrom, fadeTo, fadeLength, fadeRemaining;
     internal int fadeFrame = -1;
 
@@ -52,6 +75,20 @@ public sealed class AnimationState
 
     internal Animation.ClipBinding? binding;
     internal ClipSegment? segment;
+
+    // The owner's short lists: "live" holds every state that may be enabled, weighted, fading or ended, so
+    // switching and mixing visit those instead of every state of the model; "timed" holds every state whose
+    // time may not be 0 or that stops when faded, so a stop rewinds those. A state off both lists is at rest.
+    internal bool live, timed;
+    // place in the owner's layer order; replaced states are dropped from the lists and never come back
+    internal int rank;
+    internal bool replaced;
+
+    internal bool AtRestLive => !isEnabled && IsPlusZero(weightNow) && !fading && !reachedEnd;
+
+    internal bool AtRestTimed => IsPlusZero(timeNow) && !stopAtZero;
+
+    private static bool IsPlusZero(float v) => BitConverter.SingleToInt32Bits(v) == 0;
 
     internal AnimationState(Animation owner, string name, AnimationClip clip, int firstFrame, int lastFrame, bool loopFrame, bool wholeClip)
     {
@@ -252,6 +289,7 @@ public sealed class AnimationState
         fadeFrame = frame;
         stopWhenFaded = stopAtZero;
         fading = true;
+        if (!live) owner.Wake(this);
     }
 
     /// <summary>One step of the fade; true when it has faded out and should stop.</summary>
