@@ -36,6 +36,14 @@ public sealed class Animation : Behaviour
 
     internal int systemSlot = -1;
 
+    // Every bone this model binds tells this watch of each write to its local pose, so a sample can leave out
+    // the tracks that hold still when the bones still hold what the last sample gave them: the same cut at
+    // full weight with no write by anyone else since. A bone another model binds first makes this one write all.
+    private readonly PoseWatch watch = new();
+    private bool sharedBones;
+    private SamplePlan? stillPlan;
+    private int stillWrites;
+
     /// <summary>The clip Play() with no name plays.</summary>
     public AnimationClip? Clip { get; set; }
 
@@ -219,6 +227,8 @@ public sealed class Animation : Behaviour
         slotByPath.Clear();
         Array.Clear(bones, 0, boneCount);
         boneCount = 0;
+        stillPlan = null;
+        sharedBones = false;
         clipBindings.Clear();
         for (int i = 0; i < states.Count; i++) states[i].binding = null;
     }
@@ -344,7 +354,7 @@ public sealed class Animation : Behaviour
             int layer = order[i].Layer;
             int end = i + 1;
             while (end < n && order[end].Layer == layer) end++;
-            if (end - i == 1) ApplySingle(order[i]);
+            if (end - i == 1) ApplySingle(order[i], solo: n == 1);
             else ApplyMixed(order, i, end);
             i = end;
         }
@@ -374,45 +384,59 @@ public sealed class Animation : Behaviour
         mixChanged = false;
     }
 
-    // One state on its layer: write straight into the bones.
-    private void ApplySingle(AnimationState s)
+    // One state on its layer: write straight into the bones, in the clip's curve order.
+    private void ApplySingle(AnimationState s, bool solo)
     {
         var b = Bind(s);
-        var slots = b.Slots;
-        var curves = s.Clip.Curves;
         var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
-        var still = Locate(s, b, plan, at);
-        var cp = plan.Curves;
+        var segment = Locate(s, b, plan, at);
+        var sp = s.samplePlan;
+        if (sp is null || sp.Segment != segment || sp.Slots != b.Slots) s.samplePlan = sp = new SamplePlan(s.Clip.Curves, plan, segment, b.Slots);
         float w = MathF.Min(s.weight, 1f);
-        for (int k = 0; k < slots.Length; k++)
+        bool full = w >= 1f;
+        // at full weight a still track writes the same key every time; the bones hold it while nobody else wrote
+        bool keepStill = solo && full && !sharedBones && sp.Distinct && stillPlan == sp && watch.Writes == stillWrites;
+        var entries = keepStill ? sp.Moving : sp.All;
+        for (int e = 0; e < entries.Length; e++)
         {
-            int slot = slots[k];
-            if (slot < 0) continue;
-            var bone = bones[slot];
+            ref readonly var t = ref entries[e];
+            var bone = bones[t.Slot];
             if (bone is null || bone.IsDestroyed) continue;
-            var c = curves[k];
-            if (c.Position is { } p)
+            switch (t.Kind)
             {
-                var v = Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix);
-                bone.SetAnimatedPosition(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
-            }
-            if (c.Rotation is { } r)
-            {
-                var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
-                bone.SetAnimatedRotation(w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
-            }
-            if (c.Scale is { } sc)
-            {
-                var v = Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix);
-                bone.SetAnimatedScale(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
+                case SamplePlan.Position:
+                {
+                    var v = t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix);
+                    bone.SetAnimatedPosition(full ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
+                    break;
+                }
+                case SamplePlan.Rotation:
+                {
+                    var q = t.Still ? t.Turn : Read(t.Rotations!, t.Arcs!, t.Group, b, at.Mix);
+                    bone.SetAnimatedRotation(full ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
+                    break;
+                }
+                default:
+                {
+                    var v = t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix);
+                    bone.SetAnimatedScale(full ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
+                    break;
+                }
             }
         }
+        if (solo && full && !sharedBones && sp.Distinct)
+        {
+            stillPlan = sp;
+            stillWrites = watch.Writes;
+        }
+        else stillPlan = null;
     }
 
     // Several states on one layer: weighted sums per bone, then one write per bone.
     private void ApplyMixed(AnimationState[] order, int from, int to)
     {
+        stillPlan = null;
         int stamp = ++mixStamp;
         touchedCount = 0;
         for (int i = from; i < to; i++)
@@ -424,7 +448,7 @@ public sealed class Animation : Behaviour
             var curves = s.Clip.Curves;
             var plan = s.Clip.Plan;
             var at = s.ClipTimeNow();
-            var still = Locate(s, b, plan, at);
+            var still = Locate(s, b, plan, at).StillKey;
             var cp = plan.Curves;
             float w = s.weight;
             for (int k = 0; k < slots.Length; k++)
@@ -489,7 +513,7 @@ public sealed class Animation : Behaviour
     }
 
     // Finds the keys of every key-time list of the clip once for this state's time(s); returns which tracks hold still.
-    private static int[] Locate(AnimationState s, ClipBinding b, ClipPlan plan, in ClipTime at)
+    private static ClipSegment Locate(AnimationState s, ClipBinding b, ClipPlan plan, in ClipTime at)
     {
         if (b.Plan != plan) b.Fit(plan);
         var groups = plan.Groups;
@@ -500,7 +524,7 @@ public sealed class Animation : Behaviour
             r.Index = groups[g].Locate(at.Time, ref r.Cursor, out r.U);
             if (at.Mix > 0f) r.OtherIndex = groups[g].Locate(at.OtherTime, ref r.OtherCursor, out r.OtherU);
         }
-        return s.SegmentNow(plan).StillKey;
+        return s.SegmentNow(plan);
     }
 
     // The plain formula: linear between neighbouring keys, then towards the other time by the closing mix.
@@ -517,6 +541,22 @@ public sealed class Animation : Behaviour
     {
         var v = track.Values;
         if (still >= 0) return v[still];
+        ref var r = ref b.Reads[group];
+        var a = Slerp(v, arcs, r.Index, r.U);
+        return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, r.OtherIndex, r.OtherU), mix) : a;
+    }
+
+    private static Vector3 Read(KeyTrack<Vector3> track, int group, ClipBinding b, float mix)
+    {
+        var v = track.Values;
+        ref var r = ref b.Reads[group];
+        var a = Lerp(v, r.Index, r.U);
+        return mix > 0f ? Vector3.LerpUnclamped(a, Lerp(v, r.OtherIndex, r.OtherU), mix) : a;
+    }
+
+    private static Quaternion Read(KeyTrack<Quaternion> track, ClipPlan.Arc[] arcs, int group, ClipBinding b, float mix)
+    {
+        var v = track.Values;
         ref var r = ref b.Reads[group];
         var a = Slerp(v, arcs, r.Index, r.U);
         return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, r.OtherIndex, r.OtherU), mix) : a;
@@ -584,6 +624,8 @@ public sealed class Animation : Behaviour
         }
         slot = boneCount++;
         bones[slot] = bone;
+        if (bone.poseWatch is null) bone.poseWatch = watch;
+        else if (bone.poseWatch != watch) sharedBones = true;
         mixes[slot] = default;
         slotByPath.Add(path, slot);
         return slot;
@@ -611,6 +653,81 @@ public sealed class Animation : Behaviour
     {
         public int Cursor, Index, OtherCursor, OtherIndex;
         public float U, OtherU;
+    }
+
+    /// <summary>
+    /// One cut's tracks on this model's bones, in curve order: every track, and the ones that move in the cut.
+    /// A still track carries its key's value.
+    /// </summary>
+    internal sealed class SamplePlan
+    {
+        public const byte Position = 0, Rotation = 1, Scale = 2;
+
+        public readonly ClipSegment Segment;
+        public readonly int[] Slots;
+        public readonly Entry[] All, Moving;
+        // no two tracks write the same part of one bone, so leaving out still ones cannot reorder a write
+        public readonly bool Distinct;
+
+        public SamplePlan(List<BoneCurve> curves, ClipPlan plan, ClipSegment segment, int[] slots)
+        {
+            Segment = segment;
+            Slots = slots;
+            var still = segment.StillKey;
+            var all = new List<Entry>();
+            var seen = new HashSet<int>();
+            bool distinct = true;
+            for (int k = 0; k < slots.Length && k < curves.Count; k++)
+            {
+                int slot = slots[k];
+                if (slot < 0) continue;
+                var c = curves[k];
+                var cp = plan.Curves[k];
+                if (c.Position is { } p) Add(new Entry { Slot = slot, Kind = Position, Vectors = p, Group = cp.PositionGroup }, still[k * 3], p.Values);
+                if (c.Rotation is { } r)
+                {
+                    var e = new Entry { Slot = slot, Kind = Rotation, Rotations = r, Arcs = cp.Arcs, Group = cp.RotationGroup };
+                    int key = still[k * 3 + 1];
+                    if (key >= 0)
+                    {
+                        e.Still = true;
+                        e.Turn = r.Values[key];
+                    }
+                    all.Add(e);
+                    distinct &= seen.Add(slot * 3 + Rotation);
+                }
+                if (c.Scale is { } sc) Add(new Entry { Slot = slot, Kind = Scale, Vectors = sc, Group = cp.ScaleGroup }, still[k * 3 + 2], sc.Values);
+            }
+            All = [.. all];
+            var moving = new List<Entry>();
+            foreach (var e in all)
+                if (!e.Still) moving.Add(e);
+            Moving = [.. moving];
+            Distinct = distinct;
+
+            void Add(Entry e, int key, Vector3[] values)
+            {
+                if (key >= 0)
+                {
+                    e.Still = true;
+                    e.Value = values[key];
+                }
+                all.Add(e);
+                distinct &= seen.Add(e.Slot * 3 + e.Kind);
+            }
+        }
+
+        internal struct Entry
+        {
+            public int Slot, Group;
+            public byte Kind;
+            public bool Still;
+            public Vector3 Value;
+            public Quaternion Turn;
+            public KeyTrack<Vector3>? Vectors;
+            public KeyTrack<Quaternion>? Rotations;
+            public ClipPlan.Arc[]? Arcs;
+        }
     }
 
     private struct Mix
