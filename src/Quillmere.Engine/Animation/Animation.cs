@@ -95,6 +95,11 @@ public sealed class Animation : Behaviour
         byName[state.Name] = state;
         layersChanged = true;
         mixChanged = true;
+        // room for every state on every list, so playing never grows one
+        int room = states.Count;
+        if (liveStates.Length < room) Array.Resize(ref liveStates, Math.Max(room, liveStates.Length * 2));
+        if (timedStates.Length < room) Array.Resize(ref timedStates, Math.Max(room, timedStates.Length * 2));
+        if (mixing.Length < room) Array.Resize(ref mixing, Math.Max(room, mixing.Length * 2));
         Wake(state); // a new state has weight 1
         return state;
     }
@@ -217,7 +222,7 @@ public sealed class Animation : Behaviour
             var b = Bind(s);
             var plan = s.Clip.Plan;
             if (b.Plan != plan) b.Fit(plan);
-            s.SegmentNow(plan);
+            PlanFor(s, b, plan, s.SegmentNow(plan));
         }
     }
 
@@ -364,7 +369,6 @@ public sealed class Animation : Behaviour
     {
         if (layersChanged) SortLayers();
         PruneLive();
-        if (mixing.Length < liveCount) mixing = new AnimationState[liveStates.Length];
         int n = 0;
         for (int i = 0; i < liveCount; i++)
         {
@@ -391,8 +395,7 @@ public sealed class Animation : Behaviour
         var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
         var segment = Locate(s, b, plan, at);
-        var sp = s.samplePlan;
-        if (sp is null || sp.Segment != segment || sp.Slots != b.Slots) s.samplePlan = sp = new SamplePlan(s.Clip.Curves, plan, segment, b.Slots);
+        var sp = PlanFor(s, b, plan, segment);
         float w = MathF.Min(s.weight, 1f);
         bool full = w >= 1f;
         // at full weight a still track writes the same key every time; the bones hold it while nobody else wrote
@@ -431,6 +434,13 @@ public sealed class Animation : Behaviour
             stillWrites = watch.Writes;
         }
         else stillPlan = null;
+    }
+
+    private static SamplePlan PlanFor(AnimationState s, ClipBinding b, ClipPlan plan, ClipSegment segment)
+    {
+        var sp = s.samplePlan;
+        if (sp is null || sp.Segment != segment || sp.Slots != b.Slots) s.samplePlan = sp = new SamplePlan(s.Clip.Curves, plan, segment, b.Slots);
+        return sp;
     }
 
     // Several states on one layer: weighted sums per bone, then one write per bone.
