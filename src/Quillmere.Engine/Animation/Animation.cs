@@ -454,17 +454,15 @@ public sealed class Animation : Behaviour
             var s = order[i];
             if (!s.enabled || !(s.weight > 0f)) continue;
             var b = Bind(s);
-            var slots = b.Slots;
-            var curves = s.Clip.Curves;
             var plan = s.Clip.Plan;
             var at = s.ClipTimeNow();
-            var still = Locate(s, b, plan, at).StillKey;
-            var cp = plan.Curves;
+            var sp = PlanFor(s, b, plan, Locate(s, b, plan, at));
             float w = s.weight;
-            for (int k = 0; k < slots.Length; k++)
+            var entries = sp.All;
+            for (int e = 0; e < entries.Length; e++)
             {
-                int slot = slots[k];
-                if (slot < 0) continue;
+                ref readonly var t = ref entries[e];
+                int slot = t.Slot;
                 var bone = bones[slot];
                 if (bone is null || bone.IsDestroyed) continue;
                 ref var m = ref mixes[slot];
@@ -474,24 +472,25 @@ public sealed class Animation : Behaviour
                     m.Stamp = stamp;
                     touched[touchedCount++] = slot;
                 }
-                var c = curves[k];
-                if (c.Position is { } p)
+                switch (t.Kind)
                 {
-                    m.Position += Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix) * w;
-                    m.PositionWeight += w;
-                }
-                if (c.Rotation is { } r)
-                {
-                    var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
-                    // sum on one hemisphere so q and -q do not cancel
-                    if (m.RotationWeight > 0f && Quaternion.Dot(m.Rotation, q) < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
-                    m.Rotation = new Quaternion(m.Rotation.x + q.x * w, m.Rotation.y + q.y * w, m.Rotation.z + q.z * w, m.Rotation.w + q.w * w);
-                    m.RotationWeight += w;
-                }
-                if (c.Scale is { } sc)
-                {
-                    m.Scale += Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix) * w;
-                    m.ScaleWeight += w;
+                    case SamplePlan.Position:
+                        m.Position += (t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix)) * w;
+                        m.PositionWeight += w;
+                        break;
+                    case SamplePlan.Rotation:
+                    {
+                        var q = t.Still ? t.Turn : Read(t.Rotations!, t.Arcs!, t.Group, b, at.Mix);
+                        // sum on one hemisphere so q and -q do not cancel
+                        if (m.RotationWeight > 0f && Quaternion.Dot(m.Rotation, q) < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
+                        m.Rotation = new Quaternion(m.Rotation.x + q.x * w, m.Rotation.y + q.y * w, m.Rotation.z + q.z * w, m.Rotation.w + q.w * w);
+                        m.RotationWeight += w;
+                        break;
+                    }
+                    default:
+                        m.Scale += (t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix)) * w;
+                        m.ScaleWeight += w;
+                        break;
                 }
             }
         }
@@ -538,24 +537,6 @@ public sealed class Animation : Behaviour
     }
 
     // The plain formula: linear between neighbouring keys, then towards the other time by the closing mix.
-    private static Vector3 Read(KeyTrack<Vector3> track, int still, int group, ClipBinding b, float mix)
-    {
-        var v = track.Values;
-        if (still >= 0) return v[still];
-        ref var r = ref b.Reads[group];
-        var a = Lerp(v, r.Index, r.U);
-        return mix > 0f ? Vector3.LerpUnclamped(a, Lerp(v, r.OtherIndex, r.OtherU), mix) : a;
-    }
-
-    private static Quaternion Read(KeyTrack<Quaternion> track, ClipPlan.Arc[] arcs, int still, int group, ClipBinding b, float mix)
-    {
-        var v = track.Values;
-        if (still >= 0) return v[still];
-        ref var r = ref b.Reads[group];
-        var a = Slerp(v, arcs, r.Index, r.U);
-        return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, r.OtherIndex, r.OtherU), mix) : a;
-    }
-
     private static Vector3 Read(KeyTrack<Vector3> track, int group, ClipBinding b, float mix)
     {
         var v = track.Values;

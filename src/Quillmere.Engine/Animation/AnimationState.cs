@@ -178,10 +178,26 @@ public sealed class AnimationState
     {
         get
         {
-            float fps = Clip.FramesPerSecond;
-            float span = wholeClip ? Clip.Length : (LastFrame - FirstFrame) / fps;
-            return HasLoopFrame ? span + 1f / fps : span;
+            Measure();
+            return lengthNow;
         }
+    }
+
+    // Length, start and the closing frame's start in clip seconds, worked out again when the clip's frame rate or
+    // length changes: the same sums every time, done once.
+    private float measuredFps = float.NaN, measuredClipLength = float.NaN, lengthNow, startNow, spanNow;
+
+    private void Measure()
+    {
+        float fps = Clip.FramesPerSecond;
+        float clipLength = Clip.Length;
+        if (fps.Equals(measuredFps) && clipLength.Equals(measuredClipLength)) return;
+        float span = wholeClip ? clipLength : (LastFrame - FirstFrame) / fps;
+        lengthNow = HasLoopFrame ? span + 1f / fps : span;
+        startNow = wholeClip ? 0f : FirstFrame / fps;
+        spanNow = lengthNow - 1f / fps;
+        measuredFps = fps;
+        measuredClipLength = clipLength;
     }
 
     public int FirstFrame { get; }
@@ -237,7 +253,8 @@ public sealed class AnimationState
     /// <summary>The clip time(s) to read for the current state time.</summary>
     internal ClipTime ClipTimeNow()
     {
-        float len = Length;
+        Measure();
+        float len = lengthNow;
         float t;
         if (!(len > 0f)) t = 0f;
         else
@@ -250,10 +267,10 @@ public sealed class AnimationState
             }
         }
 
-        float fps = Clip.FramesPerSecond;
-        float start = wholeClip ? 0f : FirstFrame / fps;
+        float fps = measuredFps;
+        float start = startNow;
         if (!HasLoopFrame) return new ClipTime(start + t);
-        float span = len - 1f / fps;
+        float span = spanNow;
         if (t <= span) return new ClipTime(start + t);
         // the closing frame: from the last pose of the range back to the first
         float mix = Mathf.Clamp01((t - span) * fps);
@@ -264,11 +281,11 @@ public sealed class AnimationState
     internal ClipSegment SegmentNow(ClipPlan plan)
     {
         // the same sums ClipTimeNow makes at its ends, so every time it gives lies in from..to
-        float len = Length;
-        float fps = Clip.FramesPerSecond;
-        float start = wholeClip ? 0f : FirstFrame / fps;
+        Measure();
+        float len = lengthNow;
+        float start = startNow;
         float end = start;
-        if (len > 0f) end = HasLoopFrame ? start + (len - 1f / fps) : start + len;
+        if (len > 0f) end = HasLoopFrame ? start + spanNow : start + len;
         float from = MathF.Min(start, end), to = MathF.Max(start, end);
         var s = segment;
         if (s is null || s.Plan != plan || !s.From.Equals(from) || !s.To.Equals(to)) segment = s = plan.SegmentFor(from, to);
