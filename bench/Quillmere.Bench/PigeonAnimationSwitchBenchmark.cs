@@ -33,8 +33,16 @@ public class PigeonAnimationSwitchBenchmark
     private readonly List<Animation> animations = new();
     private int frame;
 
-    [Params(SwitchCase.BirdSteadyWalk, SwitchCase.BirdRestWalk, SwitchCase.BirdSwitchEveryFrame, SwitchCase.EnginePlay, SwitchCase.EngineCrossFade)]
+    [ParamsSource(nameof(Cases))]
     public SwitchCase Case { get; set; }
+
+    /// <summary>Every case, or those named in PIGEON_SWITCH_CASES (comma-separated).</summary>
+    public static IEnumerable<SwitchCase> Cases()
+    {
+        var only = Environment.GetEnvironmentVariable("PIGEON_SWITCH_CASES");
+        if (string.IsNullOrWhiteSpace(only)) return Enum.GetValues<SwitchCase>();
+        return only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<SwitchCase>);
+    }
 
     [GlobalSetup]
     public void Setup()

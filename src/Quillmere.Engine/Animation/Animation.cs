@@ -229,6 +229,7 @@ public sealed class Animation : Behaviour
     /// <summary>Looks the bones up again on the next sample; call after adding, removing or renaming bones.</summary>
     public void Rebind()
     {
+        ReleaseBones();
         slotByPath.Clear();
         Array.Clear(bones, 0, boneCount);
         boneCount = 0;
@@ -247,6 +248,15 @@ public sealed class Animation : Behaviour
     }
 
     protected internal override void OnDisable() => AnimationSystem.Unregister(this);
+
+    // a model built anew on these bones may then skip still tracks too
+    protected internal override void OnDestroy() => ReleaseBones();
+
+    private void ReleaseBones()
+    {
+        for (int i = 0; i < boneCount; i++)
+            if (bones[i] is { } bone && bone.poseWatch == watch) bone.poseWatch = null;
+    }
 
     internal void MarkLayersChanged() => layersChanged = true;
 
