@@ -188,6 +188,40 @@ public sealed class AnimationSwitchingTests : IDisposable
         Assert.Equal(frames * Paths.Length, compared);
     }
 
+    [Theory]
+    [MemberData(nameof(PatternNames))]
+    public void Leaving_out_still_tracks_gives_the_pose_writing_them_gives_bit_for_bit(string pattern)
+    {
+        // the second bird's body is written (with its own value) before every step, so it never leaves tracks out
+        var steps = Patterns[pattern];
+        var lean = Rig.Bird();
+        var full = Rig.Bird();
+        var a = Setup(lean);
+        var b = Setup(full);
+        int frames = steps.Max(s => s.frame) + 60;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            foreach (var (at, act) in steps)
+                if (at == frame) { act(a); act(b); }
+            var body = Rig.Bone(full, "body");
+            body.LocalPosition = body.LocalPosition;
+            engine.Step(1, Dt);
+            foreach (var path in Paths)
+            {
+                var x = Rig.Bone(lean, path);
+                var y = Rig.Bone(full, path);
+                Assert.True(Same(x.LocalPosition, y.LocalPosition) && Same(x.LocalRotation, y.LocalRotation) && Same(x.LocalScale, y.LocalScale),
+                    $"{pattern}: {path} at frame {frame}: {x.LocalPosition:R} {x.LocalRotation:R} {x.LocalScale:R} against {y.LocalPosition:R} {y.LocalRotation:R} {y.LocalScale:R}");
+            }
+        }
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) => Bits(a.x) == Bits(b.x) && Bits(a.y) == Bits(b.y) && Bits(a.z) == Bits(b.z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Bits(a.x) == Bits(b.x) && Bits(a.y) == Bits(b.y) && Bits(a.z) == Bits(b.z) && Bits(a.w) == Bits(b.w);
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
     public static TheoryData<string> HandWrites => new(["position", "rotation", "scale", "position and rotation", "reparented"]);
 
     [Theory]
