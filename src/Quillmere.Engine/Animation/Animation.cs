@@ -449,7 +449,12 @@ public sealed class Animation : Behaviour
     private static SamplePlan PlanFor(AnimationState s, ClipBinding b, ClipPlan plan, ClipSegment segment)
     {
         var sp = s.samplePlan;
-        if (sp is null || sp.Segment != segment || sp.Slots != b.Slots) s.samplePlan = sp = new SamplePlan(s.Clip.Curves, plan, segment, b.Slots);
+        if (sp is null || sp.Segment != segment || s.samplePlanSlots != b.Slots)
+        {
+            // models with the same bones in the same slots share one list, so a flock reads one copy
+            s.samplePlan = sp = segment.SharedPlan(b.Slots) ?? segment.Keep(new SamplePlan(s.Clip.Curves, plan, segment, b.Slots));
+            s.samplePlanSlots = b.Slots;
+        }
         return sp;
     }
 
@@ -665,6 +670,7 @@ public sealed class Animation : Behaviour
         public const byte Position = 0, Rotation = 1, Scale = 2;
 
         public readonly ClipSegment Segment;
+        // the slots it was built for; models whose slots hold the same numbers share it
         public readonly int[] Slots;
         public readonly Entry[] All, Moving;
         // no two tracks write the same part of one bone, so leaving out still ones cannot reorder a write

@@ -76,6 +76,7 @@ public sealed class AnimationState
     internal Animation.ClipBinding? binding;
     internal ClipSegment? segment;
     internal Animation.SamplePlan? samplePlan;
+    internal int[]? samplePlanSlots;
 
     // The owner's short lists: "live" holds every state that may be enabled, weighted, fading or ended, so
     // switching and mixing visit those instead of every state of the model; "timed" holds every state whose
