@@ -21,6 +21,11 @@ public sealed class Animation : Behaviour
     private AnimationState[] mixing = new AnimationState[4];
     private int mixingCount;
     private bool mixChanged = true;
+    // the states that are not at rest (see AnimationState.live and .timed): switching, stopping, fading and
+    // ticking visit these, so their cost does not grow with the states a model has but does not play
+    private AnimationState[] liveStates = new AnimationState[4];
+    private AnimationState[] timedStates = new AnimationState[4];
+    private int liveCount, timedCount;
 
     // bones found so far, by path; a path with no bone maps to -1 so it is not searched again
     private readonly Dictionary<string, int> slotByPath = new(StringComparer.Ordinal);
@@ -30,6 +35,14 @@ public sealed class Animation : Behaviour
     private int boneCount, touchedCount, mixStamp;
 
     internal int systemSlot = -1;
+
+    // Every bone this model binds tells this watch of each write to its local pose, so a sample can leave out
+    // the tracks that hold still when the bones still hold what the last sample gave them: the same cut at
+    // full weight with no write by anyone else since. A bone another model binds first makes this one write all.
+    private readonly PoseWatch watch = new();
+    private bool sharedBones;
+    private SamplePlan? stillPlan;
+    private int stillWrites;
 
     /// <summary>The clip Play() with no name plays.</summary>
     public AnimationClip? Clip { get; set; }
@@ -73,11 +86,21 @@ public sealed class Animation : Behaviour
     private AnimationState Put(AnimationState state)
     {
         if (byName.TryGetValue(state.Name, out var old))
+        {
             states[states.IndexOf(old)] = state;
+            Forget(old);
+        }
         else
             states.Add(state);
         byName[state.Name] = state;
         layersChanged = true;
+        mixChanged = true;
+        // room for every state on every list, so playing never grows one
+        int room = states.Count;
+        if (liveStates.Length < room) Array.Resize(ref liveStates, Math.Max(room, liveStates.Length * 2));
+        if (timedStates.Length < room) Array.Resize(ref timedStates, Math.Max(room, timedStates.Length * 2));
+        if (mixing.Length < room) Array.Resize(ref mixing, Math.Max(room, mixing.Length * 2));
+        Wake(state); // a new state has weight 1
         return state;
     }
 
@@ -104,11 +127,18 @@ public sealed class Animation : Behaviour
 
     private bool Play(AnimationState s, PlayMode mode)
     {
-        for (int i = 0; i < states.Count; i++)
+        // the states at rest are stopped already
+        for (int i = 0; i < liveCount; i++)
         {
-            var o = states[i];
+            var o = liveStates[i];
             if (o != s && (mode == PlayMode.StopAll || o.Layer == s.Layer)) o.StopNow();
         }
+        for (int i = 0; i < timedCount; i++)
+        {
+            var o = timedStates[i];
+            if (o != s && (mode == PlayMode.StopAll || o.Layer == s.Layer)) o.StopNow();
+        }
+        PruneTimed();
         bool keepTime = s.enabled && s.IsLooping;
         s.weight = 1f;
         s.fading = false;
@@ -127,9 +157,9 @@ public sealed class Animation : Behaviour
         if (s is null) return false;
         if (!(fadeLength > 0f) || !float.IsFinite(fadeLength)) return Play(s, mode);
         int frame = Time.FrameCount;
-        for (int i = 0; i < states.Count; i++)
+        for (int i = 0; i < liveCount; i++)
         {
-            var o = states[i];
+            var o = liveStates[i];
             if (o == s || !o.enabled || (mode != PlayMode.StopAll && o.Layer != s.Layer)) continue;
             o.BeginFade(0f, fadeLength, stopAtZero: true, frame);
             if (!o.fading && o.stopWhenFaded) o.StopNow();
@@ -146,7 +176,24 @@ public sealed class Animation : Behaviour
     /// <summary>Stops every state: disabled, time 0. Bones keep the pose they have.</summary>
     public void Stop()
     {
-        for (int i = 0; i < states.Count; i++) states[i].StopNow();
+        for (int i = 0; i < liveCount; i++) liveStates[i].StopNow();
+        for (int i = 0; i < timedCount; i++) timedStates[i].StopNow();
+        PruneTimed();
+    }
+
+    /// <summary>
+    /// Turns every state off at weight 0 and cancels their fades; their times stay. The same as setting Enabled
+    /// false and Weight 0 on each state, at the cost of the states that were on rather than of them all.
+    /// </summary>
+    public void DisableAllStates()
+    {
+        for (int i = 0; i < liveCount; i++)
+        {
+            var s = liveStates[i];
+            s.Enabled = false;
+            s.Weight = 0f;
+        }
+        PruneLive();
     }
 
     public void Stop(string name) => this[name]?.StopNow();
@@ -157,8 +204,8 @@ public sealed class Animation : Behaviour
     {
         get
         {
-            for (int i = 0; i < states.Count; i++)
-                if (states[i].enabled) return true;
+            for (int i = 0; i < liveCount; i++)
+                if (liveStates[i].enabled) return true;
             return false;
         }
     }
@@ -175,16 +222,19 @@ public sealed class Animation : Behaviour
             var b = Bind(s);
             var plan = s.Clip.Plan;
             if (b.Plan != plan) b.Fit(plan);
-            s.SegmentNow(plan);
+            PlanFor(s, b, plan, s.SegmentNow(plan));
         }
     }
 
     /// <summary>Looks the bones up again on the next sample; call after adding, removing or renaming bones.</summary>
     public void Rebind()
     {
+        ReleaseBones();
         slotByPath.Clear();
         Array.Clear(bones, 0, boneCount);
         boneCount = 0;
+        stillPlan = null;
+        sharedBones = false;
         clipBindings.Clear();
         for (int i = 0; i < states.Count; i++) states[i].binding = null;
     }
@@ -199,17 +249,86 @@ public sealed class Animation : Behaviour
 
     protected internal override void OnDisable() => AnimationSystem.Unregister(this);
 
+    // a model built anew on these bones may then skip still tracks too
+    protected internal override void OnDestroy() => ReleaseBones();
+
+    private void ReleaseBones()
+    {
+        for (int i = 0; i < boneCount; i++)
+            if (bones[i] is { } bone && bone.poseWatch == watch) bone.poseWatch = null;
+    }
+
     internal void MarkLayersChanged() => layersChanged = true;
 
     internal void MarkMixChanged() => mixChanged = true;
+
+    internal void Wake(AnimationState s)
+    {
+        if (s.live || s.replaced) return;
+        if (liveCount == liveStates.Length) Array.Resize(ref liveStates, liveCount * 2);
+        liveStates[liveCount++] = s;
+        s.live = true;
+    }
+
+    internal void WakeTimed(AnimationState s)
+    {
+        if (s.timed || s.replaced) return;
+        if (timedCount == timedStates.Length) Array.Resize(ref timedStates, timedCount * 2);
+        timedStates[timedCount++] = s;
+        s.timed = true;
+    }
+
+    private void PruneLive()
+    {
+        int n = 0;
+        for (int i = 0; i < liveCount; i++)
+        {
+            var s = liveStates[i];
+            if (s.AtRestLive) s.live = false;
+            else liveStates[n++] = s;
+        }
+        Array.Clear(liveStates, n, liveCount - n);
+        liveCount = n;
+    }
+
+    private void PruneTimed()
+    {
+        int n = 0;
+        for (int i = 0; i < timedCount; i++)
+        {
+            var s = timedStates[i];
+            if (s.AtRestTimed) s.timed = false;
+            else timedStates[n++] = s;
+        }
+        Array.Clear(timedStates, n, timedCount - n);
+        timedCount = n;
+    }
+
+    // a replaced state is no longer this model's: it leaves the lists and its setters no longer add it
+    private void Forget(AnimationState s)
+    {
+        s.replaced = true;
+        s.live = s.timed = false;
+        int n = 0;
+        for (int i = 0; i < liveCount; i++)
+            if (liveStates[i] != s) liveStates[n++] = liveStates[i];
+        Array.Clear(liveStates, n, liveCount - n);
+        liveCount = n;
+        n = 0;
+        for (int i = 0; i < timedCount; i++)
+            if (timedStates[i] != s) timedStates[n++] = timedStates[i];
+        Array.Clear(timedStates, n, timedCount - n);
+        timedCount = n;
+    }
 
     /// <summary>One automatic frame: fades, then time, then the pose; play-once states that reached their end stop after it.</summary>
     internal void Tick(float dt, int frame)
     {
         bool anyEnded = false;
-        for (int i = 0; i < states.Count; i++)
+        // every enabled state is live; nothing here adds to that list
+        for (int i = 0; i < liveCount; i++)
         {
-            var s = states[i];
+            var s = liveStates[i];
             if (!s.enabled) continue;
             if (s.fading && s.fadeFrame != frame && s.StepFade(dt))
             {
@@ -226,9 +345,9 @@ public sealed class Animation : Behaviour
         Evaluate();
 
         if (!anyEnded) return;
-        for (int i = 0; i < states.Count; i++)
+        for (int i = 0; i < liveCount; i++)
         {
-            var s = states[i];
+            var s = liveStates[i];
             if (!s.reachedEnd) continue;
             // the end pose stays on the bones and the time stays at the end
             s.reachedEnd = false;
@@ -250,7 +369,7 @@ public sealed class Animation : Behaviour
             int layer = order[i].Layer;
             int end = i + 1;
             while (end < n && order[end].Layer == layer) end++;
-            if (end - i == 1) ApplySingle(order[i]);
+            if (end - i == 1) ApplySingle(order[i], solo: n == 1);
             else ApplyMixed(order, i, end);
             i = end;
         }
@@ -259,57 +378,90 @@ public sealed class Animation : Behaviour
     private void FindMixing()
     {
         if (layersChanged) SortLayers();
-        if (mixing.Length < byLayer.Length) mixing = new AnimationState[byLayer.Length];
+        PruneLive();
         int n = 0;
-        for (int i = 0; i < byLayer.Length; i++)
+        for (int i = 0; i < liveCount; i++)
         {
-            var s = byLayer[i];
-            if (s.enabled && s.weight > 0f) mixing[n++] = s;
+            var s = liveStates[i];
+            if (!s.enabled || !(s.weight > 0f)) continue;
+            // into layer order (the order states were added in within a layer)
+            int j = n++;
+            while (j > 0 && mixing[j - 1].rank > s.rank)
+            {
+                mixing[j] = mixing[j - 1];
+                j--;
+            }
+            mixing[j] = s;
         }
         Array.Clear(mixing, n, mixingCount > n ? mixingCount - n : 0);
         mixingCount = n;
         mixChanged = false;
     }
 
-    // One state on its layer: write straight into the bones.
-    private void ApplySingle(AnimationState s)
+    // One state on its layer: write straight into the bones, in the clip's curve order.
+    private void ApplySingle(AnimationState s, bool solo)
     {
         var b = Bind(s);
-        var slots = b.Slots;
-        var curves = s.Clip.Curves;
         var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
-        var still = Locate(s, b, plan, at);
-        var cp = plan.Curves;
+        var segment = Locate(s, b, plan, at);
+        var sp = PlanFor(s, b, plan, segment);
         float w = MathF.Min(s.weight, 1f);
-        for (int k = 0; k < slots.Length; k++)
+        bool full = w >= 1f;
+        // at full weight a still track writes the same key every time; the bones hold it while nobody else wrote
+        bool keepStill = solo && full && !sharedBones && sp.Distinct && stillPlan == sp && watch.Writes == stillWrites;
+        var entries = keepStill ? sp.Moving : sp.All;
+        for (int e = 0; e < entries.Length; e++)
         {
-            int slot = slots[k];
-            if (slot < 0) continue;
-            var bone = bones[slot];
+            ref readonly var t = ref entries[e];
+            var bone = bones[t.Slot];
             if (bone is null || bone.IsDestroyed) continue;
-            var c = curves[k];
-            if (c.Position is { } p)
+            switch (t.Kind)
             {
-                var v = Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix);
-                bone.SetAnimatedPosition(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
-            }
-            if (c.Rotation is { } r)
-            {
-                var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
-                bone.SetAnimatedRotation(w >= 1f ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
-            }
-            if (c.Scale is { } sc)
-            {
-                var v = Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix);
-                bone.SetAnimatedScale(w >= 1f ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
+                case SamplePlan.Position:
+                {
+                    var v = t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix);
+                    bone.SetAnimatedPosition(full ? v : Vector3.LerpUnclamped(bone.LocalPosition, v, w));
+                    break;
+                }
+                case SamplePlan.Rotation:
+                {
+                    var q = t.Still ? t.Turn : Read(t.Rotations!, t.Arcs!, t.Group, b, at.Mix);
+                    bone.SetAnimatedRotation(full ? q : Quaternion.SlerpUnclamped(bone.LocalRotation, q, w));
+                    break;
+                }
+                default:
+                {
+                    var v = t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix);
+                    bone.SetAnimatedScale(full ? v : Vector3.LerpUnclamped(bone.LocalScale, v, w));
+                    break;
+                }
             }
         }
+        if (solo && full && !sharedBones && sp.Distinct)
+        {
+            stillPlan = sp;
+            stillWrites = watch.Writes;
+        }
+        else stillPlan = null;
+    }
+
+    private static SamplePlan PlanFor(AnimationState s, ClipBinding b, ClipPlan plan, ClipSegment segment)
+    {
+        var sp = s.samplePlan;
+        if (sp is null || sp.Segment != segment || s.samplePlanSlots != b.Slots)
+        {
+            // models with the same bones in the same slots share one list, so a flock reads one copy
+            s.samplePlan = sp = segment.SharedPlan(b.Slots) ?? segment.Keep(new SamplePlan(s.Clip.Curves, plan, segment, b.Slots));
+            s.samplePlanSlots = b.Slots;
+        }
+        return sp;
     }
 
     // Several states on one layer: weighted sums per bone, then one write per bone.
     private void ApplyMixed(AnimationState[] order, int from, int to)
     {
+        stillPlan = null;
         int stamp = ++mixStamp;
         touchedCount = 0;
         for (int i = from; i < to; i++)
@@ -317,17 +469,15 @@ public sealed class Animation : Behaviour
             var s = order[i];
             if (!s.enabled || !(s.weight > 0f)) continue;
             var b = Bind(s);
-            var slots = b.Slots;
-            var curves = s.Clip.Curves;
             var plan = s.Clip.Plan;
             var at = s.ClipTimeNow();
-            var still = Locate(s, b, plan, at);
-            var cp = plan.Curves;
+            var sp = PlanFor(s, b, plan, Locate(s, b, plan, at));
             float w = s.weight;
-            for (int k = 0; k < slots.Length; k++)
+            var entries = sp.All;
+            for (int e = 0; e < entries.Length; e++)
             {
-                int slot = slots[k];
-                if (slot < 0) continue;
+                ref readonly var t = ref entries[e];
+                int slot = t.Slot;
                 var bone = bones[slot];
                 if (bone is null || bone.IsDestroyed) continue;
                 ref var m = ref mixes[slot];
@@ -337,24 +487,25 @@ public sealed class Animation : Behaviour
                     m.Stamp = stamp;
                     touched[touchedCount++] = slot;
                 }
-                var c = curves[k];
-                if (c.Position is { } p)
+                switch (t.Kind)
                 {
-                    m.Position += Read(p, still[k * 3], cp[k].PositionGroup, b, at.Mix) * w;
-                    m.PositionWeight += w;
-                }
-                if (c.Rotation is { } r)
-                {
-                    var q = Read(r, cp[k].Arcs, still[k * 3 + 1], cp[k].RotationGroup, b, at.Mix);
-                    // sum on one hemisphere so q and -q do not cancel
-                    if (m.RotationWeight > 0f && Quaternion.Dot(m.Rotation, q) < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
-                    m.Rotation = new Quaternion(m.Rotation.x + q.x * w, m.Rotation.y + q.y * w, m.Rotation.z + q.z * w, m.Rotation.w + q.w * w);
-                    m.RotationWeight += w;
-                }
-                if (c.Scale is { } sc)
-                {
-                    m.Scale += Read(sc, still[k * 3 + 2], cp[k].ScaleGroup, b, at.Mix) * w;
-                    m.ScaleWeight += w;
+                    case SamplePlan.Position:
+                        m.Position += (t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix)) * w;
+                        m.PositionWeight += w;
+                        break;
+                    case SamplePlan.Rotation:
+                    {
+                        var q = t.Still ? t.Turn : Read(t.Rotations!, t.Arcs!, t.Group, b, at.Mix);
+                        // sum on one hemisphere so q and -q do not cancel
+                        if (m.RotationWeight > 0f && Quaternion.Dot(m.Rotation, q) < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
+                        m.Rotation = new Quaternion(m.Rotation.x + q.x * w, m.Rotation.y + q.y * w, m.Rotation.z + q.z * w, m.Rotation.w + q.w * w);
+                        m.RotationWeight += w;
+                        break;
+                    }
+                    default:
+                        m.Scale += (t.Still ? t.Value : Read(t.Vectors!, t.Group, b, at.Mix)) * w;
+                        m.ScaleWeight += w;
+                        break;
                 }
             }
         }
@@ -386,7 +537,7 @@ public sealed class Animation : Behaviour
     }
 
     // Finds the keys of every key-time list of the clip once for this state's time(s); returns which tracks hold still.
-    private static int[] Locate(AnimationState s, ClipBinding b, ClipPlan plan, in ClipTime at)
+    private static ClipSegment Locate(AnimationState s, ClipBinding b, ClipPlan plan, in ClipTime at)
     {
         if (b.Plan != plan) b.Fit(plan);
         var groups = plan.Groups;
@@ -397,23 +548,21 @@ public sealed class Animation : Behaviour
             r.Index = groups[g].Locate(at.Time, ref r.Cursor, out r.U);
             if (at.Mix > 0f) r.OtherIndex = groups[g].Locate(at.OtherTime, ref r.OtherCursor, out r.OtherU);
         }
-        return s.SegmentNow(plan).StillKey;
+        return s.SegmentNow(plan);
     }
 
     // The plain formula: linear between neighbouring keys, then towards the other time by the closing mix.
-    private static Vector3 Read(KeyTrack<Vector3> track, int still, int group, ClipBinding b, float mix)
+    private static Vector3 Read(KeyTrack<Vector3> track, int group, ClipBinding b, float mix)
     {
         var v = track.Values;
-        if (still >= 0) return v[still];
         ref var r = ref b.Reads[group];
         var a = Lerp(v, r.Index, r.U);
         return mix > 0f ? Vector3.LerpUnclamped(a, Lerp(v, r.OtherIndex, r.OtherU), mix) : a;
     }
 
-    private static Quaternion Read(KeyTrack<Quaternion> track, ClipPlan.Arc[] arcs, int still, int group, ClipBinding b, float mix)
+    private static Quaternion Read(KeyTrack<Quaternion> track, ClipPlan.Arc[] arcs, int group, ClipBinding b, float mix)
     {
         var v = track.Values;
-        if (still >= 0) return v[still];
         ref var r = ref b.Reads[group];
         var a = Slerp(v, arcs, r.Index, r.U);
         return mix > 0f ? Quaternion.SlerpUnclamped(a, Slerp(v, arcs, r.OtherIndex, r.OtherU), mix) : a;
@@ -438,6 +587,7 @@ public sealed class Animation : Behaviour
             }
             byLayer[j] = s;
         }
+        for (int i = 0; i < byLayer.Length; i++) byLayer[i].rank = i;
         layersChanged = false;
     }
 
@@ -480,6 +630,8 @@ public sealed class Animation : Behaviour
         }
         slot = boneCount++;
         bones[slot] = bone;
+        if (bone.poseWatch is null) bone.poseWatch = watch;
+        else if (bone.poseWatch != watch) sharedBones = true;
         mixes[slot] = default;
         slotByPath.Add(path, slot);
         return slot;
@@ -507,6 +659,82 @@ public sealed class Animation : Behaviour
     {
         public int Cursor, Index, OtherCursor, OtherIndex;
         public float U, OtherU;
+    }
+
+    /// <summary>
+    /// One cut's tracks on this model's bones, in curve order: every track, and the ones that move in the cut.
+    /// A still track carries its key's value.
+    /// </summary>
+    internal sealed class SamplePlan
+    {
+        public const byte Position = 0, Rotation = 1, Scale = 2;
+
+        public readonly ClipSegment Segment;
+        // the slots it was built for; models whose slots hold the same numbers share it
+        public readonly int[] Slots;
+        public readonly Entry[] All, Moving;
+        // no two tracks write the same part of one bone, so leaving out still ones cannot reorder a write
+        public readonly bool Distinct;
+
+        public SamplePlan(List<BoneCurve> curves, ClipPlan plan, ClipSegment segment, int[] slots)
+        {
+            Segment = segment;
+            Slots = slots;
+            var still = segment.StillKey;
+            var all = new List<Entry>();
+            var seen = new HashSet<int>();
+            bool distinct = true;
+            for (int k = 0; k < slots.Length && k < curves.Count; k++)
+            {
+                int slot = slots[k];
+                if (slot < 0) continue;
+                var c = curves[k];
+                var cp = plan.Curves[k];
+                if (c.Position is { } p) Add(new Entry { Slot = slot, Kind = Position, Vectors = p, Group = cp.PositionGroup }, still[k * 3], p.Values);
+                if (c.Rotation is { } r)
+                {
+                    var e = new Entry { Slot = slot, Kind = Rotation, Rotations = r, Arcs = cp.Arcs, Group = cp.RotationGroup };
+                    int key = still[k * 3 + 1];
+                    if (key >= 0)
+                    {
+                        e.Still = true;
+                        e.Turn = r.Values[key];
+                    }
+                    all.Add(e);
+                    distinct &= seen.Add(slot * 3 + Rotation);
+                }
+                if (c.Scale is { } sc) Add(new Entry { Slot = slot, Kind = Scale, Vectors = sc, Group = cp.ScaleGroup }, still[k * 3 + 2], sc.Values);
+            }
+            All = [.. all];
+            var moving = new List<Entry>();
+            foreach (var e in all)
+                if (!e.Still) moving.Add(e);
+            Moving = [.. moving];
+            Distinct = distinct;
+
+            void Add(Entry e, int key, Vector3[] values)
+            {
+                if (key >= 0)
+                {
+                    e.Still = true;
+                    e.Value = values[key];
+                }
+                all.Add(e);
+                distinct &= seen.Add(e.Slot * 3 + e.Kind);
+            }
+        }
+
+        internal struct Entry
+        {
+            public int Slot, Group;
+            public byte Kind;
+            public bool Still;
+            public Vector3 Value;
+            public Quaternion Turn;
+            public KeyTrack<Vector3>? Vectors;
+            public KeyTrack<Quaternion>? Rotations;
+            public ClipPlan.Arc[]? Arcs;
+        }
     }
 
     private struct Mix

@@ -14,7 +14,6 @@ public sealed class AnimationState
     private readonly int lastFrame;
     private int layer;
     private float speed = 1f;
-    private float time;
     private bool isEnabled;
     private float weightNow = 1f;
 
@@ -27,6 +26,7 @@ public sealed class AnimationState
             if (isEnabled == value) return;
             isEnabled = value;
             owner.MarkMixChanged();
+            if (value && !live) owner.Wake(this);
         }
     }
 
@@ -37,12 +37,35 @@ public sealed class AnimationState
         {
             if (weightNow > 0f != value > 0f) owner.MarkMixChanged();
             weightNow = value;
+            if (!live && !IsPlusZero(value)) owner.Wake(this);
         }
     }
 
+    // state time; a stopped state rewinds it, so the owner keeps the states whose time is not 0 too
+    private float time
+    {
+        get => timeNow;
+        set
+        {
+            timeNow = value;
+            if (!timed && !IsPlusZero(value)) owner.WakeTimed(this);
+        }
+    }
+
+    private float timeNow;
+
     // fades
     internal bool fading;
-    internal bool stopWhenFaded;
+    private bool stopAtZero;
+    internal bool stopWhenFaded
+    {
+        get => stopAtZero;
+        set
+        {
+            stopAtZero = value;
+            if (value && !timed) owner.WakeTimed(this);
+        }
+    }
     private float fadeFrom, fadeTo, fadeLength, fadeRemaining;
     internal int fadeFrame = -1;
 
@@ -52,6 +75,22 @@ public sealed class AnimationState
 
     internal Animation.ClipBinding? binding;
     internal ClipSegment? segment;
+    internal Animation.SamplePlan? samplePlan;
+    internal int[]? samplePlanSlots;
+
+    // The owner's short lists: "live" holds every state that may be enabled, weighted, fading or ended, so
+    // switching and mixing visit those instead of every state of the model; "timed" holds every state whose
+    // time may not be 0 or that stops when faded, so a stop rewinds those. A state off both lists is at rest.
+    internal bool live, timed;
+    // place in the owner's layer order; replaced states are dropped from the lists and never come back
+    internal int rank;
+    internal bool replaced;
+
+    internal bool AtRestLive => !isEnabled && IsPlusZero(weightNow) && !fading && !reachedEnd;
+
+    internal bool AtRestTimed => IsPlusZero(timeNow) && !stopAtZero;
+
+    private static bool IsPlusZero(float v) => BitConverter.SingleToInt32Bits(v) == 0;
 
     internal AnimationState(Animation owner, string name, AnimationClip clip, int firstFrame, int lastFrame, bool loopFrame, bool wholeClip)
     {
@@ -140,10 +179,26 @@ public sealed class AnimationState
     {
         get
         {
-            float fps = Clip.FramesPerSecond;
-            float span = wholeClip ? Clip.Length : (LastFrame - FirstFrame) / fps;
-            return HasLoopFrame ? span + 1f / fps : span;
+            Measure();
+            return lengthNow;
         }
+    }
+
+    // Length, start and the closing frame's start in clip seconds, worked out again when the clip's frame rate or
+    // length changes: the same sums every time, done once.
+    private float measuredFps = float.NaN, measuredClipLength = float.NaN, lengthNow, startNow, spanNow;
+
+    private void Measure()
+    {
+        float fps = Clip.FramesPerSecond;
+        float clipLength = Clip.Length;
+        if (fps.Equals(measuredFps) && clipLength.Equals(measuredClipLength)) return;
+        float span = wholeClip ? clipLength : (LastFrame - FirstFrame) / fps;
+        lengthNow = HasLoopFrame ? span + 1f / fps : span;
+        startNow = wholeClip ? 0f : FirstFrame / fps;
+        spanNow = lengthNow - 1f / fps;
+        measuredFps = fps;
+        measuredClipLength = clipLength;
     }
 
     public int FirstFrame { get; }
@@ -199,7 +254,8 @@ public sealed class AnimationState
     /// <summary>The clip time(s) to read for the current state time.</summary>
     internal ClipTime ClipTimeNow()
     {
-        float len = Length;
+        Measure();
+        float len = lengthNow;
         float t;
         if (!(len > 0f)) t = 0f;
         else
@@ -212,10 +268,10 @@ public sealed class AnimationState
             }
         }
 
-        float fps = Clip.FramesPerSecond;
-        float start = wholeClip ? 0f : FirstFrame / fps;
+        float fps = measuredFps;
+        float start = startNow;
         if (!HasLoopFrame) return new ClipTime(start + t);
-        float span = len - 1f / fps;
+        float span = spanNow;
         if (t <= span) return new ClipTime(start + t);
         // the closing frame: from the last pose of the range back to the first
         float mix = Mathf.Clamp01((t - span) * fps);
@@ -226,11 +282,11 @@ public sealed class AnimationState
     internal ClipSegment SegmentNow(ClipPlan plan)
     {
         // the same sums ClipTimeNow makes at its ends, so every time it gives lies in from..to
-        float len = Length;
-        float fps = Clip.FramesPerSecond;
-        float start = wholeClip ? 0f : FirstFrame / fps;
+        Measure();
+        float len = lengthNow;
+        float start = startNow;
         float end = start;
-        if (len > 0f) end = HasLoopFrame ? start + (len - 1f / fps) : start + len;
+        if (len > 0f) end = HasLoopFrame ? start + spanNow : start + len;
         float from = MathF.Min(start, end), to = MathF.Max(start, end);
         var s = segment;
         if (s is null || s.Plan != plan || !s.From.Equals(from) || !s.To.Equals(to)) segment = s = plan.SegmentFor(from, to);
@@ -252,6 +308,7 @@ public sealed class AnimationState
         fadeFrame = frame;
         stopWhenFaded = stopAtZero;
         fading = true;
+        if (!live) owner.Wake(this);
     }
 
     /// <summary>One step of the fade; true when it has faded out and should stop.</summary>

@@ -186,6 +186,31 @@ internal sealed class ClipSegment
         }
     }
 
+    private readonly List<Animation.SamplePlan> plans = new();
+
+    /// <summary>The track list made for models whose bones sit in these slots, if one was made.</summary>
+    public Animation.SamplePlan? SharedPlan(int[] slots)
+    {
+        lock (plans)
+        {
+            for (int i = 0; i < plans.Count; i++)
+                if (plans[i].Slots.AsSpan().SequenceEqual(slots)) return plans[i];
+            return null;
+        }
+    }
+
+    /// <summary>Keeps a new track list for every model with the same slots (or hands back one kept meanwhile).</summary>
+    public Animation.SamplePlan Keep(Animation.SamplePlan plan)
+    {
+        lock (plans)
+        {
+            for (int i = 0; i < plans.Count; i++)
+                if (plans[i].Slots.AsSpan().SequenceEqual(plan.Slots)) return plans[i];
+            plans.Add(plan);
+            return plan;
+        }
+    }
+
     private static int Still<T>(KeyTrack<T>? track, float from, float to) where T : struct, IEquatable<T>
     {
         if (track is null || track.Count == 0) return -1;

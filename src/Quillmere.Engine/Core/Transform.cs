@@ -32,6 +32,9 @@ public class Transform : Component
     // physics links watching this transform; told when the pose changes so queries see moves at once
     internal PoseLink? poseLinks;
 
+    // the Animation that binds this bone, told of every write to the local pose so it can skip still tracks
+    internal PoseWatch? poseWatch;
+
     protected internal Transform(GameObject owner)
     {
         Attach(owner);
@@ -64,19 +67,19 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; poseWatch?.Note(); MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); poseWatch?.Note(); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; poseWatch?.Note(); MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -91,6 +94,7 @@ public class Transform : Component
     {
         if (value.x == localPosition.x && value.y == localPosition.y && value.z == localPosition.z) return;
         localPosition = value;
+        poseWatch?.Note();
         MarkDirty();
     }
 
@@ -99,6 +103,7 @@ public class Transform : Component
         var q = Quaternion.Normalize(value);
         if (q.x == localRotation.x && q.y == localRotation.y && q.z == localRotation.z && q.w == localRotation.w) return;
         localRotation = q;
+        poseWatch?.Note();
         MarkDirty();
     }
 
@@ -106,6 +111,7 @@ public class Transform : Component
     {
         if (value.x == localScale.x && value.y == localScale.y && value.z == localScale.z) return;
         localScale = value;
+        poseWatch?.Note();
         MarkDirty();
     }
 
@@ -113,6 +119,7 @@ public class Transform : Component
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
+        poseWatch?.Note();
         MarkDirty();
     }
 
@@ -278,6 +285,7 @@ public class Transform : Component
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(SafeDiv(scale.x, ps.x), SafeDiv(scale.y, ps.y), SafeDiv(scale.z, ps.z));
             }
+            poseWatch?.Note();
         }
         MarkDirty();
         runtime.RefreshActivation(GameObject);

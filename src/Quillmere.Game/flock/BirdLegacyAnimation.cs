@@ -463,12 +463,8 @@ public sealed class BirdLegacyAnimation : Behaviour
                            && currentEndMode == BirdAnimationEndMode.Loop && endMode == BirdAnimationEndMode.Loop && !forceRestart;
         if (!keepRunning)
         {
-            var all = legacyAnimation!.States;
-            for (int i = 0; i < all.Count; i++)
-            {
-                all[i].Enabled = false;
-                all[i].Weight = 0f;
-            }
+            // every state off at weight 0; visits only the ones that were on
+            legacyAnimation!.DisableAllStates();
             currentAnimation = type;
             currentEndMode = endMode;
             currentState = state;
