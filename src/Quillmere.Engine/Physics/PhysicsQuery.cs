@@ -95,9 +95,13 @@ internal sealed partial class PhysicsQuery
         if (!TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return false;
         var o = origin.ToJitter();
         var d = direction.ToJitter();
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(o, d, RayPre, null, out var proxy, out var normal, out var lambda)
-            : tree.RayCast(o, d, maxDistance, RayPre, null, out proxy, out normal, out lambda);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found;
+        if (OwnRayWalk) found = RayWalk(in o, in d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, collect: false, out proxy, out normal, out lambda);
+        else if (float.IsPositiveInfinity(maxDistance)) found = tree.RayCast(o, d, RayPre, null, out proxy, out normal, out lambda);
+        else found = tree.RayCast(o, d, maxDistance, RayPre, null, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape s) return false;
         hit = RayHit(s.Owner, origin, direction, normal, lambda);
         return true;
@@ -113,11 +117,88 @@ internal sealed partial class PhysicsQuery
         var o = origin.ToJitter();
         var d = direction.ToJitter();
         // the collecting filter rejects every hit, so the tree visits them all
-        if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(o, d, RayPre, RayCollect, out _, out _, out _);
+        if (OwnRayWalk) RayWalk(in o, in d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, collect: true, out _, out _, out _);
+        else if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(o, d, RayPre, RayCollect, out _, out _, out _);
         else tree.RayCast(o, d, maxDistance, RayPre, RayCollect, out _, out _, out _);
         int n = resultCount;
         SortByDistance(buffer, n);
         return n;
+    }
+
+    /// <summary>Off, rays go through Jitter's own ray walk (the tests compare the two).</summary>
+    internal bool OwnRayWalk = true;
+
+    private int[] rayStack = new int[64];
+
+    /// <summary>
+    /// The tree's ray walk, node for node and in its order, without its shared stack and delegate calls: from the
+    /// root, each inner node's children whose boxes the ray enters no later than the best hit so far, the nearer one
+    /// first; at a leaf the filter, then the shape's own ray test, kept when nearer than the best. Collecting, every
+    /// such hit is recorded and none becomes the best (as a post filter that refuses all), so the reach stays put.
+    /// </summary>
+    private bool RayWalk(in JVector origin, in JVector direction, float maxLambda, bool collect,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = maxLambda;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        float best = maxLambda;
+        bool found = false;
+        var nodes = tree.Nodes;
+        var stack = rayStack;
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (node.Proxy is { } leaf)
+            {
+                if (leaf is not IRayCastable castable || !Accept(leaf)) continue;
+                if (!castable.RayCast(in origin, in direction, out var n, out float l) || !(l < best)) continue;
+                if (collect)
+                {
+                    Record(RayHit(((IColliderShape)leaf).Owner, castOrigin, castDirection, n, l));
+                    continue;
+                }
+                best = l;
+                proxy = leaf;
+                normal = n;
+                lambda = l;
+                found = true;
+                continue;
+            }
+            bool left = nodes[node.Left].ExpandedBox.RayIntersect(in origin, in direction, out float leftEnter);
+            bool right = nodes[node.Right].ExpandedBox.RayIntersect(in origin, in direction, out float rightEnter);
+            if (leftEnter > best) left = false;
+            if (rightEnter > best) right = false;
+            if (sp + 2 > stack.Length)
+            {
+                Array.Resize(ref rayStack, stack.Length * 2);
+                stack = rayStack;
+            }
+            if (left && right)
+            {
+                if (leftEnter < rightEnter)
+                {
+                    stack[sp++] = node.Right;
+                    stack[sp++] = node.Left;
+                }
+                else
+                {
+                    stack[sp++] = node.Left;
+                    stack[sp++] = node.Right;
+                }
+            }
+            else
+            {
+                if (left) stack[sp++] = node.Left;
+                if (right) stack[sp++] = node.Right;
+            }
+        }
+        return found;
     }
 
     private bool CollectRay(DynamicTree.RayCastResult r)
