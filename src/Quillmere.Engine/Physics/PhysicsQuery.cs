@@ -131,6 +131,22 @@ internal sealed partial class PhysicsQuery
     private int[] rayStack = new int[64];
 
     /// <summary>
+    /// <see cref="TreeBox.RayIntersect(in JVector, in JVector, out float)"/> for a ray along ±Y, bit for bit: the tree
+    /// takes an axis the ray does not move along as a bare containment test and leaves the entry to the Y slab, where
+    /// dividing by ±1 is the same as multiplying by it. Where the answer is no, the entry is never read.
+    /// </summary>
+    internal static bool EntersVertical(in TreeBox box, in JVector origin, float dy, out float enter)
+    {
+        enter = 0f;
+        if (!(origin.X >= box.Min.X) || !(origin.X <= box.Max.X)) return false;
+        float t0 = (box.Min.Y - origin.Y) * dy, t1 = (box.Max.Y - origin.Y) * dy;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > float.MaxValue || t1 < 0f) return false;
+        if (t0 > 0f) enter = t0;
+        return origin.Z >= box.Min.Z && origin.Z <= box.Max.Z;
+    }
+
+    /// <summary>
     /// The tree's ray walk, node for node and in its order, without its shared stack and delegate calls: from the
     /// root, each inner node's children whose boxes the ray enters no later than the best hit so far, the nearer one
     /// first; at a leaf the filter, then the shape's own ray test, kept when nearer than the best. Collecting, every
@@ -146,6 +162,8 @@ internal sealed partial class PhysicsQuery
         if (root == DynamicTree.NullNode) return false;
         float best = maxLambda;
         bool found = false;
+        // straight up or down (the ground rays): the box test below gives the tree's own answer with less work
+        bool vertical = direction.X == 0f && direction.Z == 0f && (direction.Y == 1f || direction.Y == -1f);
         var nodes = tree.Nodes;
         var stack = rayStack;
         int sp = 0;
@@ -170,8 +188,18 @@ internal sealed partial class PhysicsQuery
                 found = true;
                 continue;
             }
-            bool left = nodes[node.Left].ExpandedBox.RayIntersect(in origin, in direction, out float leftEnter);
-            bool right = nodes[node.Right].ExpandedBox.RayIntersect(in origin, in direction, out float rightEnter);
+            bool left, right;
+            float leftEnter, rightEnter;
+            if (vertical)
+            {
+                left = EntersVertical(in nodes[node.Left].ExpandedBox, in origin, direction.Y, out leftEnter);
+                right = EntersVertical(in nodes[node.Right].ExpandedBox, in origin, direction.Y, out rightEnter);
+            }
+            else
+            {
+                left = nodes[node.Left].ExpandedBox.RayIntersect(in origin, in direction, out leftEnter);
+                right = nodes[node.Right].ExpandedBox.RayIntersect(in origin, in direction, out rightEnter);
+            }
             if (leftEnter > best) left = false;
             if (rightEnter > best) right = false;
             if (sp + 2 > stack.Length)

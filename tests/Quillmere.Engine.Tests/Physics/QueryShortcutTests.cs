@@ -1,3 +1,5 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using static Quillmere.Engine.Tests.Physics.PhysicsKit;
 using P = Quillmere.Engine.Physics;
 
@@ -318,6 +320,42 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(buffer == 1 || ties >= 10, $"only {ties} rays met two colliders at the same distance");
         Assert.True(firstOfTwins >= 50, $"the nearest hit was a twin only {firstOfTwins} times");
     }
+
+    [Fact]
+    public void The_vertical_box_test_is_the_trees_box_test_bit_for_bit()
+    {
+        var random = new UniformRandom(17);
+        int yes = 0, inside = 0, onFace = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var min = new JVector(random.Range(-50f, 50f), random.Range(-5f, 10f), random.Range(-50f, 50f));
+            var max = min + new JVector(random.Range(0f, 8f), i % 50 == 0 ? 0f : random.Range(0f, 6f), random.Range(0f, 8f));
+            var box = new TreeBox(in min, in max);
+            // near or on the box: its faces, edges and corners taken exactly, now and then
+            var o = new JVector(Pick(random, min.X, max.X), Pick(random, min.Y, max.Y), Pick(random, min.Z, max.Z));
+            float dy = i % 2 == 0 ? -1f : 1f;
+            var d = new JVector(0f, dy, 0f);
+            bool tree = box.RayIntersect(in o, in d, out float treeEnter);
+            bool own = PhysicsQuery.EntersVertical(in box, in o, dy, out float ownEnter);
+            Assert.Equal(tree, own);
+            if (!tree) continue;
+            Assert.Equal(BitConverter.SingleToInt32Bits(treeEnter), BitConverter.SingleToInt32Bits(ownEnter));
+            yes++;
+            if (treeEnter == 0f) inside++;
+            if (o.X == min.X || o.X == max.X || o.Z == min.Z || o.Z == max.Z || o.Y == min.Y || o.Y == max.Y) onFace++;
+        }
+        Assert.InRange(yes, 2000, 18000);
+        Assert.True(inside > 200 && onFace > 200, $"inside {inside}, on a face {onFace}");
+    }
+
+    private static float Pick(UniformRandom random, float min, float max) => random.Range(0, 6) switch
+    {
+        0 => min,
+        1 => max,
+        2 => min - random.Range(0f, 3f),
+        3 => max + random.Range(0f, 3f),
+        _ => random.Range(min, max),
+    };
 
     [Fact]
     public void A_ray_allocates_nothing_once_warm()
