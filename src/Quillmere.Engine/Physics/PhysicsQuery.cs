@@ -155,6 +155,31 @@ internal sealed partial class PhysicsQuery
     private bool RayWalk(in JVector origin, in JVector direction, float maxLambda, bool collect,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
+        // straight up or down (the ground rays): a box test that gives the tree's own answer with less work
+        bool vertical = direction.X == 0f && direction.Z == 0f && (direction.Y == 1f || direction.Y == -1f);
+        return vertical
+            ? RayWalk(new VerticalBoxTest(), in origin, in direction, maxLambda, collect, out proxy, out normal, out lambda)
+            : RayWalk(new TreeBoxTest(), in origin, in direction, maxLambda, collect, out proxy, out normal, out lambda);
+    }
+
+    private interface IRayBoxTest
+    {
+        bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter);
+    }
+
+    private readonly struct TreeBoxTest : IRayBoxTest
+    {
+        public bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter) => box.RayIntersect(in origin, in direction, out enter);
+    }
+
+    private readonly struct VerticalBoxTest : IRayBoxTest
+    {
+        public bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter) => EntersVertical(in box, in origin, direction.Y, out enter);
+    }
+
+    private bool RayWalk<T>(T test, in JVector origin, in JVector direction, float maxLambda, bool collect,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) where T : struct, IRayBoxTest
+    {
         proxy = null;
         normal = default;
         lambda = maxLambda;
@@ -162,8 +187,6 @@ internal sealed partial class PhysicsQuery
         if (root == DynamicTree.NullNode) return false;
         float best = maxLambda;
         bool found = false;
-        // straight up or down (the ground rays): the box test below gives the tree's own answer with less work
-        bool vertical = direction.X == 0f && direction.Z == 0f && (direction.Y == 1f || direction.Y == -1f);
         var nodes = tree.Nodes;
         var stack = rayStack;
         int sp = 0;
@@ -188,18 +211,8 @@ internal sealed partial class PhysicsQuery
                 found = true;
                 continue;
             }
-            bool left, right;
-            float leftEnter, rightEnter;
-            if (vertical)
-            {
-                left = EntersVertical(in nodes[node.Left].ExpandedBox, in origin, direction.Y, out leftEnter);
-                right = EntersVertical(in nodes[node.Right].ExpandedBox, in origin, direction.Y, out rightEnter);
-            }
-            else
-            {
-                left = nodes[node.Left].ExpandedBox.RayIntersect(in origin, in direction, out leftEnter);
-                right = nodes[node.Right].ExpandedBox.RayIntersect(in origin, in direction, out rightEnter);
-            }
+            bool left = test.Enters(in nodes[node.Left].ExpandedBox, in origin, in direction, out float leftEnter);
+            bool right = test.Enters(in nodes[node.Right].ExpandedBox, in origin, in direction, out float rightEnter);
             if (leftEnter > best) left = false;
             if (rightEnter > best) right = false;
             if (sp + 2 > stack.Length)
