@@ -95,9 +95,13 @@ internal sealed partial class PhysicsQuery
         if (!TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return false;
         var o = origin.ToJitter();
         var d = direction.ToJitter();
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(o, d, RayPre, null, out var proxy, out var normal, out var lambda)
-            : tree.RayCast(o, d, maxDistance, RayPre, null, out proxy, out normal, out lambda);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found;
+        if (OwnRayWalk) found = RayWalk(in o, in d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, collect: false, out proxy, out normal, out lambda);
+        else if (float.IsPositiveInfinity(maxDistance)) found = tree.RayCast(o, d, RayPre, null, out proxy, out normal, out lambda);
+        else found = tree.RayCast(o, d, maxDistance, RayPre, null, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape s) return false;
         hit = RayHit(s.Owner, origin, direction, normal, lambda);
         return true;
@@ -113,11 +117,129 @@ internal sealed partial class PhysicsQuery
         var o = origin.ToJitter();
         var d = direction.ToJitter();
         // the collecting filter rejects every hit, so the tree visits them all
-        if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(o, d, RayPre, RayCollect, out _, out _, out _);
+        if (OwnRayWalk) RayWalk(in o, in d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, collect: true, out _, out _, out _);
+        else if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(o, d, RayPre, RayCollect, out _, out _, out _);
         else tree.RayCast(o, d, maxDistance, RayPre, RayCollect, out _, out _, out _);
         int n = resultCount;
         SortByDistance(buffer, n);
         return n;
+    }
+
+    /// <summary>Off, rays go through Jitter's own ray walk (the tests compare the two).</summary>
+    internal bool OwnRayWalk = true;
+
+    private int[] rayStack = new int[64];
+
+    /// <summary>
+    /// <see cref="TreeBox.RayIntersect(in JVector, in JVector, out float)"/> for a ray along ±Y, bit for bit: the tree
+    /// takes an axis the ray does not move along as a bare containment test and leaves the entry to the Y slab, where
+    /// dividing by ±1 is the same as multiplying by it. Where the answer is no, the entry is never read.
+    /// </summary>
+    internal static bool EntersVertical(in TreeBox box, in JVector origin, float dy, out float enter)
+    {
+        enter = 0f;
+        if (!(origin.X >= box.Min.X) || !(origin.X <= box.Max.X)) return false;
+        float t0 = (box.Min.Y - origin.Y) * dy, t1 = (box.Max.Y - origin.Y) * dy;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > float.MaxValue || t1 < 0f) return false;
+        if (t0 > 0f) enter = t0;
+        return origin.Z >= box.Min.Z && origin.Z <= box.Max.Z;
+    }
+
+    /// <summary>
+    /// The tree's ray walk, node for node and in its order, without its shared stack and delegate calls: from the
+    /// root, each inner node's children whose boxes the ray enters no later than the best hit so far, the nearer one
+    /// first; at a leaf the filter, then the shape's own ray test, kept when nearer than the best. Collecting, every
+    /// such hit is recorded and none becomes the best (as a post filter that refuses all), so the reach stays put.
+    /// </summary>
+    private bool RayWalk(in JVector origin, in JVector direction, float maxLambda, bool collect,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        // straight up or down (the ground rays): a box test that gives the tree's own answer with less work
+        bool vertical = direction.X == 0f && direction.Z == 0f && (direction.Y == 1f || direction.Y == -1f);
+        return vertical
+            ? RayWalk(new VerticalBoxTest(), in origin, in direction, maxLambda, collect, out proxy, out normal, out lambda)
+            : RayWalk(new TreeBoxTest(), in origin, in direction, maxLambda, collect, out proxy, out normal, out lambda);
+    }
+
+    private interface IRayBoxTest
+    {
+        bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter);
+    }
+
+    private readonly struct TreeBoxTest : IRayBoxTest
+    {
+        public bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter) => box.RayIntersect(in origin, in direction, out enter);
+    }
+
+    private readonly struct VerticalBoxTest : IRayBoxTest
+    {
+        public bool Enters(in TreeBox box, in JVector origin, in JVector direction, out float enter) => EntersVertical(in box, in origin, direction.Y, out enter);
+    }
+
+    private bool RayWalk<T>(T test, in JVector origin, in JVector direction, float maxLambda, bool collect,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) where T : struct, IRayBoxTest
+    {
+        proxy = null;
+        normal = default;
+        lambda = maxLambda;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        float best = maxLambda;
+        bool found = false;
+        var nodes = tree.Nodes;
+        var stack = rayStack;
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (node.Proxy is { } leaf)
+            {
+                if (leaf is not IRayCastable castable || !Accept(leaf)) continue;
+                if (!castable.RayCast(in origin, in direction, out var n, out float l) || !(l < best)) continue;
+                if (collect)
+                {
+                    Record(RayHit(((IColliderShape)leaf).Owner, castOrigin, castDirection, n, l));
+                    continue;
+                }
+                best = l;
+                proxy = leaf;
+                normal = n;
+                lambda = l;
+                found = true;
+                continue;
+            }
+            bool left = test.Enters(in nodes[node.Left].ExpandedBox, in origin, in direction, out float leftEnter);
+            bool right = test.Enters(in nodes[node.Right].ExpandedBox, in origin, in direction, out float rightEnter);
+            if (leftEnter > best) left = false;
+            if (rightEnter > best) right = false;
+            if (sp + 2 > stack.Length)
+            {
+                Array.Resize(ref rayStack, stack.Length * 2);
+                stack = rayStack;
+            }
+            if (left && right)
+            {
+                if (leftEnter < rightEnter)
+                {
+                    stack[sp++] = node.Right;
+                    stack[sp++] = node.Left;
+                }
+                else
+                {
+                    stack[sp++] = node.Left;
+                    stack[sp++] = node.Right;
+                }
+            }
+            else
+            {
+                if (left) stack[sp++] = node.Left;
+                if (right) stack[sp++] = node.Right;
+            }
+        }
+        return found;
     }
 
     private bool CollectRay(DynamicTree.RayCastResult r)

@@ -1,3 +1,5 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using static Quillmere.Engine.Tests.Physics.PhysicsKit;
 using P = Quillmere.Engine.Physics;
 
@@ -6,7 +8,7 @@ namespace Quillmere.Engine.Tests.Physics;
 /// <summary>
 /// The query engine's own walks must answer as Jitter's tree walks do: a wide overlap over a big triangle mesh (which
 /// skips the mesh's triangles) gives the same colliders in the same order, cut at the same buffer length; a check
-/// stops at its first overlap with the same answer; a sphere cast gives the same hits, field for field.
+/// stops at its first overlap with the same answer; a sphere cast and a ray give the same hits, field for field.
 /// </summary>
 [Collection("ProcessWide")]
 public sealed class QueryShortcutTests : IDisposable
@@ -208,6 +210,173 @@ public sealed class QueryShortcutTests : IDisposable
         }
         Assert.InRange(hits, 30, 900);
         Assert.True(several >= 5, $"only {several} casts met more than one collider");
+    }
+
+    // (layers, triggers, buffer length, how far the rays go)
+    [Theory]
+    [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]
+    [InlineData(P.AllLayers, QueryTriggerInteraction.Collide, 16, 40f)]
+    [InlineData(P.AllLayers, QueryTriggerInteraction.Ignore, 1, 40f)]
+    [InlineData(P.AllLayers, QueryTriggerInteraction.Collide, 2, float.PositiveInfinity)]
+    [InlineData((1 << Ground) | (1 << Other), QueryTriggerInteraction.Ignore, 16, float.PositiveInfinity)]
+    [InlineData((1 << Obstacle) | (1 << Other), QueryTriggerInteraction.Collide, 3, 40f)]
+    public void A_ray_gives_the_hits_of_jitters_walk(int mask, QueryTriggerInteraction triggers, int buffer, float reach)
+    {
+        BuildScene();
+        // twins: colliders in the same place are hit at the same distance, so only the walk's order tells them apart
+        var twins = new List<BoxCollider>();
+        for (int i = 0; i < 4; i++)
+        {
+            var at = new Vector3(-30 + i * 17, 1.5f + i, 25 - i * 13);
+            for (int k = 0; k < 2; k++)
+            {
+                var t = Box($"twin{i}{k}", at, new Vector3(2, 1, 3), i == 1 || (i == 2 && k == 1) ? Obstacle : Ground, trigger: i == 3 && k == 0);
+                twins.Add(t);
+                all.Add(t);
+            }
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        var random = new UniformRandom(13);
+        var plain = new RaycastHit[buffer];
+        var own = new RaycastHit[buffer];
+        int hits = 0, several = 0, ties = 0, firstOfTwins = 0;
+        var axes = new[] { Vector3.Right, Vector3.Left, Vector3.Up, Vector3.Down, Vector3.Forward, Vector3.Back };
+        for (int round = 0; round < 6; round++)
+        {
+            // things move, switch off, change layer and go between rounds, as in a game
+            mover.Transform.Position = new Vector3(random.Range(-20f, 20f), random.Range(0f, 5f), random.Range(-20f, 20f));
+            body.Transform.Position = new Vector3(random.Range(-20f, 20f), 1f, random.Range(-20f, 20f));
+            all[5 + round].Enabled = round % 2 == 0;
+            if (round == 2) twins[2].Transform.Position = twins[3].Transform.Position; // still twins, moved
+            if (round == 3) all[12].GameObject.Layer = all[12].GameObject.Layer == Ground ? Obstacle : Ground;
+            if (round == 4) EngineObject.Destroy(all[20]);
+            if (round == 5) twins[0].Enabled = false;
+            engine.Step(1);
+            for (int i = 0; i < 300; i++)
+            {
+                Vector3 origin, dir;
+                float length = float.IsPositiveInfinity(reach) ? reach : random.Range(0.1f, reach);
+                switch (i % 6)
+                {
+                    case 0: // anywhere, any way
+                        origin = new Vector3(random.Range(-50f, 50f), random.Range(-1f, 8f), random.Range(-50f, 50f));
+                        dir = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 0.6f), random.Range(-1f, 1f));
+                        break;
+                    case 1: // ground rays, some straight through the mesh's grid lines and corners
+                        origin = new Vector3(random.Range(-50f, 50f), random.Range(2f, 12f), random.Range(-50f, 50f));
+                        if (i % 4 == 1) origin = new Vector3(MathF.Round(origin.x * 0.5f) * 2f, origin.y, i % 8 == 1 ? MathF.Round(origin.z * 0.5f) * 2f : origin.z);
+                        dir = Vector3.Down;
+                        length = float.IsPositiveInfinity(reach) ? reach : MathF.Max(length, 6f);
+                        break;
+                    case 2: // down onto the twins
+                    {
+                        var t = twins[random.Range(0, twins.Count)].Transform.Position;
+                        origin = t + new Vector3(random.Range(-1.2f, 1.2f), random.Range(1f, 4f), random.Range(-1.7f, 1.7f));
+                        dir = i % 4 == 2 ? Vector3.Down : new Vector3(random.Range(-0.3f, 0.3f), -1f, random.Range(-0.3f, 0.3f));
+                        break;
+                    }
+                    case 3: // along a twin's faces and edges, parallel to the axes
+                    {
+                        var t = twins[random.Range(0, twins.Count)].Transform.Position;
+                        var half = new Vector3(1f, 0.5f, 1.5f);
+                        var corner = new Vector3(random.Range(0, 3) - 1, random.Range(0, 3) - 1, random.Range(0, 3) - 1);
+                        var a = axes[random.Range(0, axes.Length)];
+                        origin = t + Vector3.Scale(corner, half) - a * random.Range(0.5f, 3f);
+                        dir = a;
+                        break;
+                    }
+                    case 4: // from inside things
+                        origin = i % 4 == 0 ? mover.Transform.Position : twins[random.Range(0, twins.Count)].Transform.Position;
+                        dir = axes[random.Range(0, axes.Length)] + new Vector3(random.Range(-0.2f, 0.2f), 0, random.Range(-0.2f, 0.2f));
+                        break;
+                    default: // rays that ask nothing: no direction, no reach, not a number
+                        origin = new Vector3(random.Range(-20f, 20f), 3f, random.Range(-20f, 20f));
+                        dir = (i / 6 % 4) switch { 0 => Vector3.Zero, 1 => new Vector3(1e-8f, 0, 0), _ => Vector3.Down };
+                        length = (i / 6 % 4) switch { 2 => 0f, 3 => float.NaN, _ => length };
+                        break;
+                }
+
+                query.OwnRayWalk = false;
+                int n0 = P.RaycastAll(origin, dir, plain, length, mask, triggers);
+                bool one0 = P.Raycast(origin, dir, out var first0, length, mask, triggers);
+                query.OwnRayWalk = true;
+                int n1 = P.RaycastAll(origin, dir, own, length, mask, triggers);
+                bool one1 = P.Raycast(origin, dir, out var first1, length, mask, triggers);
+
+                Assert.Equal(n0, n1);
+                for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+                Assert.Equal(one0, one1);
+                Same(first0, first1);
+                if (n0 > 0) hits++;
+                if (n0 > 1) several++;
+                for (int k = 1; k < n0; k++)
+                    if (plain[k].Distance == plain[k - 1].Distance) ties++;
+                if (one0 && first0.Collider is BoxCollider b && twins.Contains(b)) firstOfTwins++;
+            }
+        }
+        Assert.InRange(hits, 100, 1500);
+        Assert.True(several >= (buffer > 1 ? 20 : 0), $"only {several} rays met more than one collider");
+        Assert.True(buffer == 1 || ties >= 10, $"only {ties} rays met two colliders at the same distance");
+        Assert.True(firstOfTwins >= 50, $"the nearest hit was a twin only {firstOfTwins} times");
+    }
+
+    [Fact]
+    public void The_vertical_box_test_is_the_trees_box_test_bit_for_bit()
+    {
+        var random = new UniformRandom(17);
+        int yes = 0, inside = 0, onFace = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var min = new JVector(random.Range(-50f, 50f), random.Range(-5f, 10f), random.Range(-50f, 50f));
+            var max = min + new JVector(random.Range(0f, 8f), i % 50 == 0 ? 0f : random.Range(0f, 6f), random.Range(0f, 8f));
+            var box = new TreeBox(in min, in max);
+            // near or on the box: its faces, edges and corners taken exactly, now and then
+            var o = new JVector(Pick(random, min.X, max.X), Pick(random, min.Y, max.Y), Pick(random, min.Z, max.Z));
+            float dy = i % 2 == 0 ? -1f : 1f;
+            var d = new JVector(0f, dy, 0f);
+            bool tree = box.RayIntersect(in o, in d, out float treeEnter);
+            bool own = PhysicsQuery.EntersVertical(in box, in o, dy, out float ownEnter);
+            Assert.Equal(tree, own);
+            if (!tree) continue;
+            Assert.Equal(BitConverter.SingleToInt32Bits(treeEnter), BitConverter.SingleToInt32Bits(ownEnter));
+            yes++;
+            if (treeEnter == 0f) inside++;
+            if (o.X == min.X || o.X == max.X || o.Z == min.Z || o.Z == max.Z || o.Y == min.Y || o.Y == max.Y) onFace++;
+        }
+        Assert.InRange(yes, 2000, 18000);
+        Assert.True(inside > 200 && onFace > 200, $"inside {inside}, on a face {onFace}");
+    }
+
+    private static float Pick(UniformRandom random, float min, float max) => random.Range(0, 6) switch
+    {
+        0 => min,
+        1 => max,
+        2 => min - random.Range(0f, 3f),
+        3 => max + random.Range(0f, 3f),
+        _ => random.Range(min, max),
+    };
+
+    [Fact]
+    public void A_ray_allocates_nothing_once_warm()
+    {
+        BuildScene();
+        var buffer = new RaycastHit[8];
+        int total = 0;
+        void Run(int rounds)
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                var origin = new Vector3(i % 40 - 20, 8, i % 13);
+                total += P.RaycastAll(origin, Vector3.Down, buffer, 20f, (1 << Ground) | (1 << Other), QueryTriggerInteraction.Ignore);
+                if (P.Raycast(origin, new Vector3(1, -0.3f, 0.5f), out _, 30f)) total++;
+            }
+        }
+        Run(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(500);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(total > 500);
     }
 
     private static void Same(RaycastHit expected, RaycastHit actual)
