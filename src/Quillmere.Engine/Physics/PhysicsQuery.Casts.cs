@@ -182,29 +182,8 @@ internal sealed partial class PhysicsQuery
             bool right = Enters(in nodes[node.Right].ExpandedBox, in extent, in centre, in direction, out float rightLambda);
             if (leftLambda > best.Lambda) left = false;
             if (rightLambda > best.Lambda) right = false;
-            if (sp + 2 > stack.Length)
-            {
-                Array.Resize(ref sweepStack, stack.Length * 2);
-                stack = sweepStack;
-            }
-            if (left && right)
-            {
-                if (leftLambda < rightLambda)
-                {
-                    stack[sp++] = node.Right;
-                    stack[sp++] = node.Left;
-                }
-                else
-                {
-                    stack[sp++] = node.Left;
-                    stack[sp++] = node.Right;
-                }
-            }
-            else
-            {
-                if (left) stack[sp++] = node.Left;
-                if (right) stack[sp++] = node.Right;
-            }
+            PushNearerLast(ref sweepStack, ref sp, node.Left, node.Right, left, right, leftLambda, rightLambda);
+            stack = sweepStack;
         }
         if (best.Entity is null) return false;
         proxy = best.Entity;

@@ -215,31 +215,38 @@ internal sealed partial class PhysicsQuery
             bool right = test.Enters(in nodes[node.Right].ExpandedBox, in origin, in direction, out float rightEnter);
             if (leftEnter > best) left = false;
             if (rightEnter > best) right = false;
-            if (sp + 2 > stack.Length)
+            PushNearerLast(ref rayStack, ref sp, node.Left, node.Right, left, right, leftEnter, rightEnter);
+            stack = rayStack;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Pushes the children a ray or sweep walk goes on to, the nearer one last so it is visited first (the tree's
+    /// own order, ties included), growing the stack when it is full.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void PushNearerLast(ref int[] stack, ref int sp, int leftNode, int rightNode, bool left, bool right, float leftEnter, float rightEnter)
+    {
+        if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+        if (left && right)
+        {
+            if (leftEnter < rightEnter)
             {
-                Array.Resize(ref rayStack, stack.Length * 2);
-                stack = rayStack;
-            }
-            if (left && right)
-            {
-                if (leftEnter < rightEnter)
-                {
-                    stack[sp++] = node.Right;
-                    stack[sp++] = node.Left;
-                }
-                else
-                {
-                    stack[sp++] = node.Left;
-                    stack[sp++] = node.Right;
-                }
+                stack[sp++] = rightNode;
+                stack[sp++] = leftNode;
             }
             else
             {
-                if (left) stack[sp++] = node.Left;
-                if (right) stack[sp++] = node.Right;
+                stack[sp++] = leftNode;
+                stack[sp++] = rightNode;
             }
         }
-        return found;
+        else
+        {
+            if (left) stack[sp++] = leftNode;
+            if (right) stack[sp++] = rightNode;
+        }
     }
 
     private bool CollectRay(DynamicTree.RayCastResult r)
