@@ -96,7 +96,6 @@ internal sealed class FieldShape
     /// <summary>Readonly fields are written but never set while reading.</summary>
     public bool ReadOnly { get; }
 
-    // stands for "not a primitive field" once looked at, so null can mean "not built yet"
     private static readonly Action<Utf8JsonWriter, object> s_notPrimitive = static (_, _) => { };
 
     private Action<Utf8JsonWriter, object>? _primitiveWriter;
@@ -107,18 +106,7 @@ internal sealed class FieldShape
     /// </summary>
     public Action<Utf8JsonWriter, object>? PrimitiveWriter
     {
-        get
-        {
-            // shapes are shared between threads: two may build the same writer, either one will do
-            Action<Utf8JsonWriter, object>? writer = Volatile.Read(ref _primitiveWriter);
-            if (writer is null)
-            {
-                writer = BuildPrimitiveWriter(Field, Value) ?? s_notPrimitive;
-                Volatile.Write(ref _primitiveWriter, writer);
-            }
-
-            return ReferenceEquals(writer, s_notPrimitive) ? null : writer;
-        }
+        get => BuiltOnce(ref _primitiveWriter, s_notPrimitive, this, static f => BuildPrimitiveWriter(f.Field, f.Value));
     }
 
     private static readonly Action<object, object> s_notStruct = static (_, _) => { };
@@ -132,17 +120,21 @@ internal sealed class FieldShape
     /// </summary>
     public Action<object, object>? StructCopier
     {
-        get
-        {
-            Action<object, object>? copier = Volatile.Read(ref _structCopier);
-            if (copier is null)
-            {
-                copier = BuildStructCopier(Field, Value) ?? s_notStruct;
-                Volatile.Write(ref _structCopier, copier);
-            }
+        get => BuiltOnce(ref _structCopier, s_notStruct, this, static f => BuildStructCopier(f.Field, f.Value));
+    }
 
-            return ReferenceEquals(copier, s_notStruct) ? null : copier;
+    // shapes are shared between threads: two may build the same delegate, either one will do; "none" marks a
+    // field the delegate does not apply to, so null can mean "not built yet"
+    private static T? BuiltOnce<T>(ref T? slot, T none, FieldShape field, Func<FieldShape, T?> build) where T : class
+    {
+        T? built = Volatile.Read(ref slot);
+        if (built is null)
+        {
+            built = build(field) ?? none;
+            Volatile.Write(ref slot, built);
         }
+
+        return ReferenceEquals(built, none) ? null : built;
     }
 
     private static Action<object, object>? BuildStructCopier(FieldInfo field, ValueShape shape)
