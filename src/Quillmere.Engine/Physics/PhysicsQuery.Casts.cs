@@ -127,6 +127,13 @@ internal sealed partial class PhysicsQuery
         {
             case CastShape.Sphere when OwnSweepWalk:
                 var sphere = SupportPrimitives.CreateSphere(castRadius);
+                if (post is not null && TryFewShapeSweep(ref sphere, JQuaternion.Identity, in o, in d, max))
+                {
+                    proxy = null;
+                    pointA = normal = default;
+                    lambda = max;
+                    return false;
+                }
                 return SweepWalk(ref sphere, JQuaternion.Identity, in o, in d, max, post, out proxy, out pointA, out normal, out lambda);
             case CastShape.Sphere:
                 return tree.SweepCastSphere(castRadius, in o, in d, max, SweepPre, post, out proxy, out pointA, out _, out normal, out lambda);

@@ -89,6 +89,30 @@ public sealed partial class PhysicsWorld
                 if ((layerMask & (1 << c.GameObject.Layer)) != 0) into.Add(c);
     }
 
+    /// <summary>
+    /// The shapes of every collider in the world on one of these layers, written into <paramref name="into"/>; -1 when
+    /// there are more than it holds.
+    /// </summary>
+    internal int CollectShapes(int layerMask, Jitter2.Collision.Shapes.RigidBodyShape[] into)
+    {
+        int count = 0;
+        foreach (var link in links)
+            if (link.Collider is { } c && !Add(c)) return -1;
+        foreach (var rb in bodies)
+            foreach (var c in rb.colliders)
+                if (!Add(c)) return -1;
+        return count;
+
+        bool Add(Collider c)
+        {
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0) return true;
+            var shapes = c.shapes;
+            if (count + shapes.Count > into.Length) return false;
+            for (int i = 0; i < shapes.Count; i++) into[count++] = shapes[i];
+            return true;
+        }
+    }
+
     internal bool IsShutDown => shutDown;
 
     private void ShutDown()

@@ -238,16 +238,27 @@ public sealed partial class BirdAgent
             float first = float.PositiveInfinity;
             for (int i = 0; i < n; i++) first = MathF.Min(first, birdObstacleHitBuffer[i].Distance);
             float clear = first - ClearSweepContactGap;
-            if (!(clear >= distance)) return false;
+            if (!(clear >= distance))
+            {
+                // too short for this sweep, but the stretch before the contact is clear all the same: the bird's own
+                // small steps from about here lie inside it while it turns along what it met
+                if (clear >= 0f) RememberClearSweep(origin, dir, clear, wide, mask, version);
+                return false;
+            }
             length = clear;
         }
+        RememberClearSweep(origin, dir, length, wide, mask, version);
+        return true;
+    }
+
+    private void RememberClearSweep(Vector3 origin, Vector3 dir, float length, float wide, int mask, int version)
+    {
         obstacleClearValid = true;
         obstacleClearFrom = origin;
         obstacleClearTo = origin + dir * length;
         obstacleClearRadius = wide;
         obstacleClearMask = mask;
         obstacleClearVersion = version;
-        return true;
     }
 
     /// <summary>

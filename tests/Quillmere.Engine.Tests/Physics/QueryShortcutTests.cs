@@ -212,6 +212,83 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(several >= 5, $"only {several} casts met more than one collider");
     }
 
+    // (layers, triggers, buffer length, how far the casts go, whether the layers hold few enough shapes for the list)
+    [Theory]
+    [InlineData(1 << Obstacle, QueryTriggerInteraction.Ignore, 16, 6f, true)]
+    [InlineData(1 << Obstacle, QueryTriggerInteraction.Collide, 2, 40f, true)]
+    [InlineData((1 << Obstacle) | (1 << Other), QueryTriggerInteraction.Ignore, 16, 40f, false)]
+    public void A_sphere_cast_over_a_few_shapes_gives_the_hits_of_jitters_walk(int mask, QueryTriggerInteraction triggers, int buffer, float reach, bool few)
+    {
+        BuildScene();
+        // twins: boxes in the same place are met at the same distance, so only the walk's order tells them apart
+        var twins = new List<BoxCollider>();
+        for (int i = 0; i < 6; i++)
+        {
+            var at = new Vector3(-30 + i * 11, 1f + i * 0.5f, 25 - i * 9);
+            for (int k = 0; k < 2; k++)
+            {
+                var t = Box($"twin{i}{k}", at, new Vector3(2, 1.5f, 3), Obstacle, trigger: i == 5 && k == 0);
+                t.Transform.Rotation = Quaternion.Euler(0, i * 25f, 0);
+                twins.Add(t);
+                all.Add(t);
+            }
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        var random = new UniformRandom(17);
+        var plain = new RaycastHit[buffer];
+        var own = new RaycastHit[buffer];
+        int hits = 0, ties = 0;
+        long listed = query.FewShapeSweeps;
+        for (int round = 0; round < 6; round++)
+        {
+            // things move (on a kinematic body and by hand), switch off, change layer and go between rounds
+            body.Transform.Position = new Vector3(random.Range(-20f, 20f), 1f, random.Range(-20f, 20f));
+            all[5 + round].Enabled = round % 2 == 0;
+            if (round == 2) twins[2].Transform.Position = twins[3].Transform.Position;
+            if (round == 3) all[12].GameObject.Layer = all[12].GameObject.Layer == Ground ? Obstacle : Ground;
+            if (round == 4) EngineObject.Destroy(all[20]);
+            if (round == 5) twins[0].Enabled = false;
+            engine.Step(1);
+            for (int i = 0; i < 300; i++)
+            {
+                // a static box and the body moved by code are asked about before the next step, and after it
+                if (i == 100) twins[4].Transform.Position += new Vector3(0.7f, 0f, -0.4f);
+                if (i == 150) body.Transform.Position += new Vector3(1.5f, 0f, 2f);
+                if (i == 200) engine.Step(1);
+                // half the casts start near a pair of twins or the body and go through them
+                var target = i % 6 == 0 ? body.Transform.Position : twins[random.Range(0, twins.Count)].Transform.Position;
+                var origin = i % 2 == 0
+                    ? target + new Vector3(random.Range(-6f, 6f), random.Range(-1f, 2f), random.Range(-6f, 6f))
+                    : new Vector3(random.Range(-50f, 50f), random.Range(-1f, 8f), random.Range(-50f, 50f));
+                var dir = i % 2 == 0 ? target - origin + new Vector3(random.Range(-0.5f, 0.5f), 0f, random.Range(-0.5f, 0.5f))
+                    : new Vector3(random.Range(-1f, 1f), random.Range(-1f, 0.6f), random.Range(-1f, 1f));
+                if (dir.SqrMagnitude < 1e-4f) dir = Vector3.Down;
+                float radius = random.Range(0.03f, 1.2f);
+                float length = random.Range(0.1f, reach);
+
+                query.OwnSweepWalk = false;
+                int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask, triggers);
+                query.OwnSweepWalk = true;
+                int n1 = P.SphereCastAll(origin, radius, dir, own, length, mask, triggers);
+
+                Assert.Equal(n0, n1);
+                for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+                if (n0 > 0) hits++;
+                for (int k = 1; k < n0; k++)
+                    if (plain[k].Distance == plain[k - 1].Distance) ties++;
+            }
+        }
+        long used = query.FewShapeSweeps - listed;
+        if (few)
+        {
+            Assert.Equal(6 * 300, used);
+            Assert.True(ties >= 20, $"only {ties} ties between hits");
+        }
+        else Assert.Equal(0, used);
+        Assert.InRange(hits, 150, 1700);
+    }
+
     // (layers, triggers, buffer length, how far the rays go)
     [Theory]
     [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]

@@ -271,6 +271,38 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         Assert.Equal(fromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
     }
 
+    // a wall whose near face is this far ahead when the first look-ahead along +x meets it: then the sweep asked
+    // (start x, direction, length), whether it meets the wall and whether it is answered from memory (the stretch the
+    // wider sweep found clear before the wall; none when the wall is nearer than the wider sweep's margin)
+    [Theory]
+    [InlineData(0.8f, 0.02f, 1f, 0f, 0.06f, false, true)]
+    [InlineData(0.8f, 0.02f, 0f, 1f, 0.06f, false, true)]
+    [InlineData(0.8f, 0.0f, -1f, 0f, 0.1f, false, true)]
+    [InlineData(0.8f, 0.4f, 1f, 0f, 0.1f, false, true)]
+    [InlineData(0.8f, 0.45f, 1f, 0f, 0.2f, true, false)]
+    [InlineData(0.8f, 0.1f, 1f, 0f, 0.7f, true, false)]
+    [InlineData(0.45f, 0.02f, 1f, 0f, 0.06f, false, true)]
+    [InlineData(0.25f, 0.0f, -1f, 0f, 0.06f, false, false)]
+    public void A_step_inside_the_clear_stretch_before_a_wall_answers_as_a_fresh_sweep(float face, float startX, float dirX, float dirZ, float length, bool meets, bool fromMemory)
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var wall = new GameObject("wall") { Layer = Obstacle };
+        wall.Transform.Position = new Vector3(face + 0.1f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);
+        var bird = BirdOnRoof();
+        var origin = bird.Position + Vector3.Up * 0.32f;
+        Assert.True(bird.TryCastBirdObstacle(origin, Vector3.Right, 1.15f, 0.18f, airborne: false, out _));
+
+        var start = origin + Vector3.Right * startX;
+        var dir = new Vector3(dirX, 0f, dirZ);
+        long reused = BirdAgent.obstacleSweepReuseCount;
+        bool hit = bird.TryCastBirdObstacle(start, dir, length, 0.18f, airborne: false, out _);
+        int fresh = Physics.SphereCastAll(start, 0.18f, dir, new RaycastHit[8], length, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+        Assert.Equal(meets, hit);
+        Assert.Equal(meets, fresh > 0);
+        Assert.Equal(fromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
+    }
+
     // after a first look-ahead along +x that found its point walkable: what changes, how far the bird then stands
     // from where it looked, and whether the next look-ahead may be taken from memory
     [Theory]

@@ -1,0 +1,187 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quillmere.Engine;
+
+// A collecting sphere cast on layers that hold only a few shapes (walls, fences, coops) need not walk a tree that is
+// mostly terrain triangles: it tests those shapes straight from a list, each exactly as the walk would at its leaf.
+// A leaf is reached by the walk exactly when the ray enters its own grown box no later than the cast's reach (every
+// box above it holds that box, and the entry test only widens with the box), so both test the same leaves with the
+// same numbers; the hits are then handed on in the walk's order (decided where their paths from the root part), so
+// the collected list comes out the same, ties included.
+internal sealed partial class PhysicsQuery
+{
+    /// <summary>Off, every sphere cast walks the tree (the tests compare the two).</summary>
+    internal bool FewShapeCasts = true;
+
+    /// <summary>Casts answered from the list, for the tests.</summary>
+    internal long FewShapeSweeps;
+
+    private const int FewShapesLimit = 256;
+    private const int FewShapeSets = 4;
+
+    private sealed class ShapeSet
+    {
+        public int Mask;
+        public int Membership = -1, Version;
+        public bool Few;
+        public int Count;
+        // the tree box of each shape on a static body, taken when the set was made (such a box stays put until its
+        // collider moves or is made again, which the set's stamps see); a shape on a moving body is read live.
+        // Made at full size with the query, so no frame allocates them
+        public readonly RigidBodyShape[] Shapes = new RigidBodyShape[FewShapesLimit];
+        public readonly float[] MinX = new float[FewShapesLimit], MinY = new float[FewShapesLimit], MinZ = new float[FewShapesLimit];
+        public readonly float[] MaxX = new float[FewShapesLimit], MaxY = new float[FewShapesLimit], MaxZ = new float[FewShapesLimit];
+        public readonly int[] Node = new int[FewShapesLimit];
+        public readonly bool[] Live = new bool[FewShapesLimit];
+    }
+
+    private readonly ShapeSet[] shapeSets = [new(), new(), new(), new()];
+    private int shapeSetNext;
+
+    private struct FewHit
+    {
+        public DynamicTree.SweepCastResult Result;
+        public int Node;
+    }
+
+    private readonly FewHit[] fewHits = new FewHit[FewShapesLimit];
+
+    /// <summary>The shapes on the query's layers when they are few, kept while no collider on them joins, leaves, moves or changes layer.</summary>
+    private ShapeSet? FewShapesOn(int layerMask)
+    {
+        int membership = world.MembershipVersion, version = world.ColliderVersion(layerMask);
+        var sets = shapeSets;
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var s = sets[i];
+            if (s.Mask == layerMask && s.Membership == membership && s.Version == version) return s.Few ? s : null;
+        }
+        ShapeSet? set = null;
+        for (int i = 0; i < sets.Length && set is null; i++)
+            if (sets[i].Mask == layerMask && sets[i].Membership >= 0) set = sets[i];
+        if (set is null)
+        {
+            set = sets[shapeSetNext];
+            shapeSetNext = (shapeSetNext + 1) % FewShapeSets;
+        }
+        set.Mask = layerMask;
+        set.Membership = membership;
+        set.Version = version;
+        set.Count = 0;
+        int count = world.CollectShapes(layerMask, set.Shapes);
+        set.Few = count >= 0;
+        if (set.Few)
+        {
+            set.Count = count;
+            var nodes = tree.Nodes;
+            for (int k = 0; k < count; k++)
+            {
+                var shape = set.Shapes[k];
+                int ptr = ((IDynamicTreeProxy)shape).NodePtr;
+                set.Node[k] = ptr;
+                bool placed = (uint)ptr < (uint)nodes.Length && ReferenceEquals(nodes[ptr].Proxy, shape);
+                set.Live[k] = !placed || shape.RigidBody is not { MotionType: MotionType.Static };
+                if (!placed) continue;
+                ref readonly var b = ref nodes[ptr].ExpandedBox;
+                (set.MinX[k], set.MinY[k], set.MinZ[k]) = (b.Min.X, b.Min.Y, b.Min.Z);
+                (set.MaxX[k], set.MaxY[k], set.MaxZ[k]) = (b.Max.X, b.Max.Y, b.Max.Z);
+            }
+        }
+        // no shape is held past its set
+        Array.Clear(set.Shapes, set.Count, set.Shapes.Length - set.Count);
+        return set.Few ? set : null;
+    }
+
+    /// <summary>
+    /// The collecting sweep over a few shapes; false when it does not apply (the caller walks the tree then): an
+    /// unbounded cast, or a tree whose root is itself a leaf.
+    /// </summary>
+    private bool TryFewShapeSweep<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda)
+        where T : struct, ISupportMappable
+    {
+        if (!FewShapeCasts || !(maxLambda <= 1e5f)) return false;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        if (nodes[root].Proxy is not null) return false;
+        if (FewShapesOn(mask) is not { } set) return false;
+        FewShapeSweeps++;
+
+        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        var extent = (box.Max - box.Min) * 0.5f;
+        var centre = (box.Max + box.Min) * 0.5f;
+        // a first look by the box the whole sweep covers, wide enough that no box the walk enters is passed over
+        var end = centre + direction * maxLambda;
+        float reach = 0.01f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z)) + maxLambda);
+        var low = JVector.Min(centre, end) - extent - new JVector(reach);
+        var high = JVector.Max(centre, end) + extent + new JVector(reach);
+
+        int found = 0;
+        var shapes = set.Shapes;
+        var live = set.Live;
+        var (minX, minY, minZ, maxX, maxY, maxZ) = (set.MinX, set.MinY, set.MinZ, set.MaxX, set.MaxY, set.MaxZ);
+        for (int i = 0; i < set.Count; i++)
+        {
+            if (!live[i] && (minX[i] > high.X || maxX[i] < low.X || minZ[i] > high.Z || maxZ[i] < low.Z || minY[i] > high.Y || maxY[i] < low.Y)) continue;
+            var shape = shapes[i];
+            int ptr = set.Node[i];
+            if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
+            {
+                ptr = ((IDynamicTreeProxy)shape).NodePtr;
+                // not in the tree, so no walk meets it
+                if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) continue;
+            }
+            ref readonly var node = ref nodes[ptr];
+            if (!Enters(in node.ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda) continue;
+            if (!Accept(shape)) continue;
+            DynamicTree.SweepCastResult r = default;
+            bool hit = shape.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+            r.Entity = shape;
+            if (!hit || r.Lambda > maxLambda) continue;
+            fewHits[found++] = new FewHit { Result = r, Node = ptr };
+        }
+
+        var hits = fewHits;
+        for (int i = 1; i < found; i++)
+        {
+            var item = hits[i];
+            int j = i - 1;
+            while (j >= 0 && WalkMeetsFirst(nodes, item.Node, hits[j].Node, in extent, in centre, in direction))
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = item;
+        }
+        for (int i = 0; i < found; i++)
+        {
+            CollectSweep(hits[i].Result);
+            hits[i].Result.Entity = null;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the walk reaches leaf <paramref name="a"/> before leaf <paramref name="b"/>: where their paths part, it
+    /// goes first into the child whose box the ray enters sooner, the right one on a tie.
+    /// </summary>
+    private static bool WalkMeetsFirst(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b, in JVector extent, in JVector centre, in JVector direction)
+    {
+        int da = Depth(nodes, a), db = Depth(nodes, b);
+        for (; da > db; da--) a = nodes[a].Parent;
+        for (; db > da; db--) b = nodes[b].Parent;
+        while (nodes[a].Parent != nodes[b].Parent)
+        {
+            a = nodes[a].Parent;
+            b = nodes[b].Parent;
+        }
+        ref readonly var parent = ref nodes[nodes[a].Parent];
+        Enters(in nodes[parent.Left].ExpandedBox, in extent, in centre, in direction, out float leftEnter);
+        Enters(in nodes[parent.Right].ExpandedBox, in extent, in centre, in direction, out float rightEnter);
+        bool leftFirst = leftEnter < rightEnter;
+        return (a == parent.Left) == leftFirst;
+    }
+}
