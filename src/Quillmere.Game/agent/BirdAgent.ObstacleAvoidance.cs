@@ -46,6 +46,8 @@ public sealed partial class BirdAgent
     internal float obstacleClearRadius;
     internal int obstacleClearMask, obstacleClearVersion;
     internal float obstacleClearRetryAt;
+    private const float ClearStepLength = 0.1f;
+    internal float obstacleClearStepRetryAt;
 
     // In the air a whole box around the way ahead is often free of everything on the obstacle layers: one overlap
     // test then answers every sweep that stays inside it (turns, climbs, the route probes) until a collider on those
@@ -218,10 +220,14 @@ public sealed partial class BirdAgent
                 return true;
             }
         }
-        if (now < obstacleClearRetryAt) return false;
+        // a bird's own small steps wait only for a failed try of their own: the wide sweep of a step far from the
+        // wall ahead is found clear for it where the look-ahead's was not
+        bool step = distance <= ClearStepLength;
+        if (now < (step ? obstacleClearStepRetryAt : obstacleClearRetryAt)) return false;
         float length = distance + ClearSweepExtension;
         if (TryRememberClearSweep(origin, dir, distance, radius + ClearSweepMargin, length, mask, version)) return true;
-        obstacleClearRetryAt = now + ClearSweepRetryDelay;
+        if (step) obstacleClearStepRetryAt = now + ClearSweepRetryDelay;
+        else obstacleClearRetryAt = now + ClearSweepRetryDelay;
         return false;
     }
 

@@ -303,6 +303,38 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         Assert.Equal(fromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
     }
 
+    // a wall 0.8 m ahead met by a first look-ahead along +x, so no wider sweep is tried for the look-ahead for a
+    // moment; then two small steps from a spot (x, z): whether the first meets the wall, and whether the second,
+    // 2 cm on, is answered from what the first one's own wider sweep found clear
+    [Theory]
+    [InlineData(0.02f, 0.5f, false, true)]
+    [InlineData(0.6f, 0f, true, false)]
+    public void A_small_step_tries_its_own_wider_sweep_while_the_look_ahead_waits(float x, float z, bool meets, bool secondFromMemory)
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var wall = new GameObject("wall") { Layer = Obstacle };
+        wall.Transform.Position = new Vector3(0.9f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 2f, 2f);
+        var bird = BirdOnRoof();
+        var origin = bird.Position + Vector3.Up * 0.32f;
+        Assert.True(bird.TryCastBirdObstacle(origin, Vector3.Right, 1.15f, 0.18f, airborne: false, out _));
+
+        var steps = new[] { (origin + new Vector3(x, 0f, z), Vector3.Right), (origin + new Vector3(x, 0f, z - 0.02f), Vector3.Back) };
+        var answers = new bool[2];
+        long reused = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            var (start, dir) = steps[i];
+            reused = BirdAgent.obstacleSweepReuseCount;
+            answers[i] = bird.TryCastBirdObstacle(start, dir, 0.06f, 0.18f, airborne: false, out _);
+            int fresh = Physics.SphereCastAll(start, 0.18f, dir, new RaycastHit[8], 0.06f, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+            Assert.Equal(fresh > 0, answers[i]);
+        }
+        Assert.Equal(meets, answers[0]);
+        Assert.False(answers[1]);
+        Assert.Equal(secondFromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
+    }
+
     // after a first look-ahead along +x that found its point walkable: what changes, how far the bird then stands
     // from where it looked, and whether the next look-ahead may be taken from memory
     [Theory]
