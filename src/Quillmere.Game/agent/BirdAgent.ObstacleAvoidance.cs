@@ -220,9 +220,9 @@ public sealed partial class BirdAgent
                 return true;
             }
         }
-        // a bird's own small steps wait only for a failed try of their own: the wide sweep of a step far from the
-        // wall ahead is found clear for it where the look-ahead's was not
-        bool step = distance <= ClearStepLength;
+        // a walking bird's own small steps wait only for a failed try of their own: the wide sweep of a step far from
+        // the wall ahead is found clear for it where the look-ahead's was not
+        bool step = !airborne && distance <= ClearStepLength;
         if (now < (step ? obstacleClearStepRetryAt : obstacleClearRetryAt)) return false;
         float length = distance + ClearSweepExtension;
         if (TryRememberClearSweep(origin, dir, distance, radius + ClearSweepMargin, length, mask, version)) return true;
