@@ -155,7 +155,7 @@ public sealed partial class BirdAgent
             return;
         }
 
-        Enclosure.UpdateMode(now, hasPlayer, playerPosition);
+        BirdEnclosureBehaviour.UpdateMode(this, now, hasPlayer, playerPosition);
 
         switch (state)
         {
@@ -262,6 +262,20 @@ public sealed partial class BirdAgent
         ApplyJuvenileFlightLock(now);
         EndStaleCoopPassages();
         ApplyGroundSafety(now);
+    }
+
+    /// <summary>
+    /// The root's world position, written as the position setter writes it, except that a write storing
+    /// exactly the local position already there is left out: it would only mark the bird's whole bone
+    /// tree for a refresh. Resting birds' height checks nearly always find the height they stand at.
+    /// </summary>
+    internal void SetRootPositionUnlessSame(Vector3 worldPosition)
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        var local = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+        if (SameBits(local, t.LocalPosition)) return;
+        t.LocalPosition = local;
     }
 
     /// <summary>Needs, the critical-need warning, health and the zero-need death, in that order; true when the bird died.</summary>
