@@ -76,23 +76,6 @@ public sealed partial class BirdAgent
     /// <summary>What Euler(0, 0, 0) gives, bit for bit (a walking bird turns level and unbanked), without its sines.</summary>
     private static readonly Quaternion LevelTilt = new(0f, 0f, 0f, 1f);
 
-    // Quaternion.Inverse(localVisualForwardRotation), made again only when that rotation changes
-    private Quaternion inverseVisualForward, inverseVisualForwardOf;
-    private bool inverseVisualForwardKnown;
-
-    private Quaternion InverseVisualForward()
-    {
-        var q = localVisualForwardRotation;
-        if (!inverseVisualForwardKnown || !SameBits(q.x, inverseVisualForwardOf.x) || !SameBits(q.y, inverseVisualForwardOf.y)
-            || !SameBits(q.z, inverseVisualForwardOf.z) || !SameBits(q.w, inverseVisualForwardOf.w))
-        {
-            inverseVisualForward = Quaternion.Inverse(q);
-            inverseVisualForwardOf = q;
-            inverseVisualForwardKnown = true;
-        }
-        return inverseVisualForward;
-    }
-
     public Quaternion CalculateRootRotationTowards(Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
     {
         var current = Transform.Rotation;
@@ -102,7 +85,7 @@ public sealed partial class BirdAgent
             ? LevelTilt
             : Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
         var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * tilt;
-        var desired = visual * InverseVisualForward();
+        var desired = VisualRotationToRootRotation(visual);
         float dot = MathF.Abs(Quaternion.Dot(current, desired));
         if (dot > 0.999999f) return desired;
         float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
