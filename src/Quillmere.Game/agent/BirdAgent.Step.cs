@@ -321,6 +321,7 @@ public sealed partial class BirdAgent
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsWalkingState(BirdState s) => s is BirdState.GroundWalk or BirdState.GroundFlee or BirdState.GroundNeedTravel;
 
     // the size of a bird's object, measured once (the layout is the runtime's); no constructor runs
