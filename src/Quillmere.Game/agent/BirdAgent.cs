@@ -914,12 +914,12 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         if (wasInFlock && IsAlive) SetCollidersEnabled(true);
     }
 
-    /// <summary>Moves the bird under the flock's bird parent, keeping its world pose.</summary>
     private Transform? ownTransform;
 
     /// <summary>The object's transform, kept at hand: a step asks for it dozens of times, and it never changes.</summary>
     public new Transform Transform => ownTransform ??= base.Transform;
 
+    /// <summary>Moves the bird under the flock's bird parent, keeping its world pose.</summary>
     internal void ReparentToRuntimeParent()
     {
         var parent = EngineObject.Exists(area) ? area.RuntimeBirdParent : null;
