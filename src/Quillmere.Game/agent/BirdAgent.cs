@@ -428,7 +428,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         }
     }
 
-    public Vector3 VisualForwardHorizontal => FlattenOr(GetVisualForward(), Vector3.Forward);
+    public Vector3 VisualForwardHorizontal => GetVisualForwardHorizontal(Transform.Rotation);
 
     internal static bool IsAirborneState(BirdState s) =>
         s is (>= BirdState.CoopExit and <= BirdState.AviaryApproach) or BirdState.GroundRelease
