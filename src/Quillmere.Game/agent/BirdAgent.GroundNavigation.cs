@@ -391,7 +391,8 @@ public sealed partial class BirdAgent
             up = 0.1f;
             down = EngineObject.Exists(area) ? Mathf.Max(area.MaximumFlightHeight + 8f, 25f) : 25f;
         }
-        int version = Physics.World.ColliderVersion(cachedBirdGroundMask);
+        var world = Physics.World;
+        int version = world.ColliderVersion(cachedBirdGroundMask);
         if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
             || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
         {
@@ -400,8 +401,18 @@ public sealed partial class BirdAgent
         }
         surfaceY = 0f;
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
-        groundRayCastCount++;
-        int n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
+        int n;
+        if (terrainColumnValid && reuseTerrainColumns && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
+            && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
+        {
+            groundAnswerReuseCount++;
+            n = GroundColumns.CastDownOver(terrainColumnHit, origin, up + down + 0.28f, birdGroundHitBuffer);
+        }
+        else
+        {
+            groundRayCastCount++;
+            n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
+        }
         float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
         bool found = false;
         for (int i = 0; i < n; i++)
@@ -444,6 +455,15 @@ public sealed partial class BirdAgent
     private int nextGroundAnswer;
     internal static long groundAnswerReuseCount;
 
+    // The terrain's hit under the last step's end, when the heightfield gave it: the next frame's surface question
+    // stands on that very column, and only the ray's reach differs.
+    private RaycastHit terrainColumnHit;
+    private TerrainColumnStamp terrainColumnStamp;
+    private bool terrainColumnValid;
+
+    /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
+    internal static bool reuseTerrainColumns = true;
+
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {
@@ -472,7 +492,13 @@ public sealed partial class BirdAgent
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
             groundRayCastCount++;
-            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer);
+            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp);
+            if (p == 0 && n == 1 && stamp.World is not null)
+            {
+                terrainColumnHit = birdGroundHitBuffer[0];
+                terrainColumnStamp = stamp;
+                terrainColumnValid = true;
+            }
             bool found = false;
             float bestGap = 0f;
             for (int i = 0; i < n; i++)
