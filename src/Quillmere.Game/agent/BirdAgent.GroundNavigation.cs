@@ -562,16 +562,19 @@ public sealed partial class BirdAgent
         // Gathering surfaces are roofs: a bird walking on the ground or a perch under one is not on it,
         // and never steps up through it.
         bool fromGathering = false;
+        long surfaces = BirdGatheringArea.SurfaceStamp;
         if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f)
             && IsAtGatheringHeight(currentGatheringArea, fromPosition))
             fromGathering = true;
-        else if (BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null && IsAtGatheringHeight(fromArea, fromPosition))
+        else if (!IsKnownClearOfGathering(fromPosition, surfaces)
+            && BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null && IsAtGatheringHeight(fromArea, fromPosition))
         {
             currentGatheringArea = fromArea;
             fromGathering = true;
         }
 
-        if (BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null
+        if (!IsKnownClearOfGathering(toPosition, surfaces)
+            && BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null
             && !(toArea.ContainsHorizontal(fromPosition, 0.1f) && !IsAtGatheringHeight(toArea, fromPosition)))
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
@@ -636,6 +639,28 @@ public sealed partial class BirdAgent
             return false;
         }
         resolvedY = ground;
+        return true;
+    }
+
+    // A ball around a point that lies outside every gathering surface (for the step's margin) while the surfaces
+    // stay: walkers far from any roof skip the surface tests of their steps until they leave it.
+    private Vector3 gatheringClearCentre;
+    private float gatheringClearRadiusSq;
+    private long gatheringClearStamp = -1;
+
+    /// <summary>Off, every step tests every gathering surface (the tests compare the two).</summary>
+    internal static bool reuseGatheringClearance = true;
+
+    /// <summary>True only when <see cref="BirdGatheringArea.TryGetContaining"/> with the step's margin would find no surface here.</summary>
+    private bool IsKnownClearOfGathering(Vector3 point, long surfaces)
+    {
+        if (!reuseGatheringClearance) return false;
+        if (surfaces == gatheringClearStamp && (point - gatheringClearCentre).SqrMagnitude < gatheringClearRadiusSq) return true;
+        float clearance = BirdGatheringArea.ClearanceOutsideAll(point, 0.1f, surfaces);
+        if (!(clearance > 0f)) return false;
+        gatheringClearCentre = point;
+        gatheringClearRadiusSq = clearance * clearance;
+        gatheringClearStamp = surfaces;
         return true;
     }
 

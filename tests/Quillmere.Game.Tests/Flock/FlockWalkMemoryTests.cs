@@ -7,9 +7,12 @@ using Quillmere.Game.Roster;
 
 namespace Quillmere.Game.Tests.Flock;
 
-/// <summary>The terrain column a walking bird remembers from its last step must walk it exactly as fresh rays would.</summary>
+/// <summary>
+/// What a walking bird remembers between steps (the terrain column under its last step, the ball it knows to be clear
+/// of every roof) must walk it exactly as fresh questions would.
+/// </summary>
 [Collection("ProcessWide")]
-public sealed class FlockGroundColumnMemoryTests
+public sealed class FlockWalkMemoryTests
 {
     private const float Dt = 1f / 60f;
 
@@ -20,8 +23,8 @@ public sealed class FlockGroundColumnMemoryTests
         Localization.ResetForTests();
         RuntimeHooks.RunResets();
         var engine = EngineRuntime.CreateNew();
-        bool was = BirdAgent.reuseTerrainColumns;
-        BirdAgent.reuseTerrainColumns = reuse;
+        (bool columns, bool clearance) = (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance);
+        (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (reuse, reuse);
         try
         {
             BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
@@ -56,7 +59,7 @@ public sealed class FlockGroundColumnMemoryTests
         }
         finally
         {
-            BirdAgent.reuseTerrainColumns = was;
+            (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (columns, clearance);
             engine.Dispose();
             Localization.ResetForTests();
             RuntimeHooks.RunResets();
@@ -65,7 +68,7 @@ public sealed class FlockGroundColumnMemoryTests
     }
 
     [Fact]
-    public void Walkers_on_the_real_map_go_bit_for_bit_the_same_way_with_and_without_the_column_memory()
+    public void Walkers_on_the_real_map_go_bit_for_bit_the_same_way_with_and_without_their_memories()
     {
         var (fresh, freshReused) = Walk(reuse: false);
         var (kept, keptReused) = Walk(reuse: true);
