@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Quillmere.Engine;
 
 /// <summary>
@@ -401,6 +404,7 @@ public sealed class Animation : Behaviour
     // One state on its layer: write straight into the bones, in the clip's curve order.
     private void ApplySingle(AnimationState s, bool solo)
     {
+        PrefetchPose(s);
         var b = Bind(s);
         var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
@@ -444,6 +448,18 @@ public sealed class Animation : Behaviour
             stillWrites = watch.Writes;
         }
         else stillPlan = null;
+    }
+
+    // With a thousand models the bones, this model's key reads and its watch are rarely in cache when a sample
+    // starts, and each waited for in turn; asking for them all first lets the loads overlap with the set-up.
+    private unsafe void PrefetchPose(AnimationState s)
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref watch.Writes));
+        if (s.binding is { Reads.Length: > 0 } b) Sse.Prefetch0(Unsafe.AsPointer(ref b.Reads[0]));
+        var list = bones;
+        int n = Math.Min(boneCount, list.Length);
+        for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose();
     }
 
     private static SamplePlan PlanFor(AnimationState s, ClipBinding b, ClipPlan plan, ClipSegment segment)
