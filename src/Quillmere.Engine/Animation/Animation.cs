@@ -24,6 +24,8 @@ public sealed class Animation : Behaviour
     private AnimationState[] mixing = new AnimationState[4];
     private int mixingCount;
     private bool mixChanged = true;
+    // the list's only state when it has one, as most models have: sampling it needs no trip to the list
+    private AnimationState? soloState;
     // the states that are not at rest (see AnimationState.live and .timed): switching, stopping, fading and
     // ticking visit these, so their cost does not grow with the states a model has but does not play
     private AnimationState[] liveStates = new AnimationState[4];
@@ -364,6 +366,11 @@ public sealed class Animation : Behaviour
     private void Evaluate()
     {
         if (layersChanged || mixChanged) FindMixing();
+        if (soloState is { } only)
+        {
+            ApplySingle(only, solo: true);
+            return;
+        }
         var order = mixing;
         int n = mixingCount;
         int i = 0;
@@ -398,6 +405,7 @@ public sealed class Animation : Behaviour
         }
         Array.Clear(mixing, n, mixingCount > n ? mixingCount - n : 0);
         mixingCount = n;
+        soloState = n == 1 ? mixing[0] : null;
         mixChanged = false;
     }
 
@@ -455,12 +463,29 @@ public sealed class Animation : Behaviour
     private unsafe void PrefetchPose(AnimationState s)
     {
         if (!Sse.IsSupported) return;
-        Sse.Prefetch0(Unsafe.AsPointer(ref watch.Writes));
-        if (s.binding is { Reads.Length: > 0 } b) Sse.Prefetch0(Unsafe.AsPointer(ref b.Reads[0]));
+        // addresses straight from the references: asking waits for nothing
+        var b = s.binding;
+        Sse.Prefetch0((byte*)AddressOf(watch) + 8);
+        Sse.Prefetch0(AddressOf(b));
         var list = bones;
-        int n = Math.Min(boneCount, list.Length);
-        for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose();
+        // the bones this sample will most likely write: those of the list the last one wrote
+        var last = s.samplePlan;
+        if (last is null)
+        {
+            int n = Math.Min(boneCount, list.Length);
+            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose();
+        }
+        else
+        {
+            var slots = last == stillPlan ? last.MovingBones : last.AllBones;
+            for (int i = 0; i < slots.Length; i++)
+                if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose();
+        }
+        // the binding has mostly arrived while the bones were asked for
+        if (b is not null) Sse.Prefetch0((byte*)AddressOf(b.Reads) + 16);
     }
+
+    private static unsafe void* AddressOf(object? o) => (void*)Unsafe.As<object?, nint>(ref o);
 
     private static SamplePlan PlanFor(AnimationState s, ClipBinding b, ClipPlan plan, ClipSegment segment)
     {
@@ -689,6 +714,8 @@ public sealed class Animation : Behaviour
         // the slots it was built for; models whose slots hold the same numbers share it
         public readonly int[] Slots;
         public readonly Entry[] All, Moving;
+        // the slots each list writes, once each
+        public readonly int[] AllBones, MovingBones;
         // no two tracks write the same part of one bone, so leaving out still ones cannot reorder a write
         public readonly bool Distinct;
 
@@ -727,6 +754,8 @@ public sealed class Animation : Behaviour
                 if (!e.Still) moving.Add(e);
             Moving = [.. moving];
             Distinct = distinct;
+            AllBones = BonesOf(All);
+            MovingBones = BonesOf(Moving);
 
             void Add(Entry e, int key, Vector3[] values)
             {
@@ -738,6 +767,14 @@ public sealed class Animation : Behaviour
                 all.Add(e);
                 distinct &= seen.Add(e.Slot * 3 + e.Kind);
             }
+        }
+
+        private static int[] BonesOf(Entry[] entries)
+        {
+            var slots = new List<int>();
+            foreach (var e in entries)
+                if (!slots.Contains(e.Slot)) slots.Add(e.Slot);
+            return [.. slots];
         }
 
         internal struct Entry
