@@ -465,9 +465,11 @@ public sealed class Animation : Behaviour
         if (!Sse.IsSupported) return;
         // addresses straight from the references: asking waits for nothing
         var b = s.binding;
+        var list = bones;
         Sse.Prefetch0((byte*)AddressOf(watch) + 8);
         Sse.Prefetch0(AddressOf(b));
-        var list = bones;
+        Sse.Prefetch0((byte*)AddressOf(s.readsSeen) + 16);
+        Sse.Prefetch0((byte*)AddressOf(list) + 16);
         // the bones this sample will most likely write: those of the list the last one wrote
         var last = s.samplePlan;
         if (last is null)
@@ -481,8 +483,6 @@ public sealed class Animation : Behaviour
             for (int i = 0; i < slots.Length; i++)
                 if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose();
         }
-        // the binding has mostly arrived while the bones were asked for
-        if (b is not null) Sse.Prefetch0((byte*)AddressOf(b.Reads) + 16);
     }
 
     private static unsafe void* AddressOf(object? o) => (void*)Unsafe.As<object?, nint>(ref o);
@@ -583,6 +583,7 @@ public sealed class Animation : Behaviour
         if (b.Plan != plan) b.Fit(plan);
         var groups = plan.Groups;
         var reads = b.Reads;
+        if (s.readsSeen != reads) s.readsSeen = reads;
         for (int g = 0; g < groups.Length; g++)
         {
             ref var r = ref reads[g];
