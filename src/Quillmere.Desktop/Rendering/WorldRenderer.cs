@@ -228,6 +228,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         DrawSky(look, right, up, forward, fov, aspect);
+        // the sky covers the whole target: software GL fills it in while the batches are written
+        GlSubmit.Flush();
         if (camera is null)
         {
             RestoreState();
@@ -266,6 +268,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
         DrawOpaque();
+        // the ground goes to the rasteriser now, not behind the birds' vertices at the end of the frame
+        GlSubmit.Flush();
         DrawBatchRanges();
         DrawTransparent();
         RestoreState();
@@ -479,12 +483,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Push(ref transparentDraws, ref transparentDrawCount, new TransparentDraw { Item = -1, State = it.State, Flat = g.Flat, Span = span });
         }
 
-        // the casters' copies go in unlit: the depth pass reads their positions alone
+        // the depth pass reads the casters' own copies for their positions alone
         for (int i = 0; i < shadowBatchCount; i++)
         {
             ref var it = ref items[shadowBatchIndex[i]];
             var g = batcher.GeometryOf(it.Mesh, it.ShadowLevel);
-            if (g is not null) AddShadowSpan(batcher.Append(g, it.World, it.Tint, BatchShading.Unlit, it.Mirrored));
+            if (g is not null) AddShadowSpan(batcher.Append(g, it.World, it.Tint, BatchShading.DepthOnly, it.Mirrored));
         }
         batcher.Upload();
         return batched;
