@@ -463,21 +463,25 @@ internal sealed unsafe class DynamicBatcher : IDisposable
                         ndl = Vector4.Dot(nn, toSun);
                         up = nn.Y;
                     }
-                    // wrapped diffuse: the shadow side still reads its shape instead of going flat
+                    // wrapped diffuse: the shadow side still reads its shape instead of going flat. The sign of
+                    // ndl changes from one vertex to the next, so the clamps are min/max instructions, not branches
+                    // (each written as the comparison it replaces: (x > y) ? x : y and (x < y) ? x : y).
                     float wrap = (ndl + 0.3f) * (1f / 1.3f);
-                    wrap = wrap < 0f ? 0f : wrap > 1f ? 1f : wrap;
-                    float diffuse = 0.5f * (wrap * wrap + (ndl > 0f ? ndl : 0f));
+                    wrap = float.MinNative(1f, float.MaxNative(0f, wrap));
+                    float diffuse = 0.5f * (wrap * wrap + float.MaxNative(ndl, 0f));
                     // a touch more light from the sky above than from the ground
                     rgb = albedo * (ambientFloor + ambientSky * up + sun * diffuse);
                 }
                 if (TFog.Value)
                 {
                     float f = ((w - camera).Length() - fogStart) * fogScale;
-                    f = f < 0f ? 0f : f > 1f ? 1f : f;
+                    f = float.MinNative(1f, float.MaxNative(0f, f));
                     rgb += (fogColor - rgb) * f;
                 }
                 rgb = new Vector4(rgb.AsVector3(), albedo.W);
-                var bytes = Vector128.ConvertToInt32((Vector4.Clamp(rgb, Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f)).AsVector128());
+                // the native forms leave out the NaN and overflow fix-ups: a colour here is finite, and 0.5..255.5 once scaled
+                var unit = Vector128.MinNative(Vector128<float>.One, Vector128.MaxNative(Vector128<float>.Zero, rgb.AsVector128()));
+                var bytes = Vector128.ConvertToInt32Native(unit * 255f + Vector128.Create(0.5f));
                 var b16 = Vector128.Narrow(bytes, bytes);
                 var b8 = Vector128.Narrow(b16, b16);
                 // the 16-byte store spills into the normal slot, which batches do not use
