@@ -305,6 +305,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
+            if (i + 2 < groups.Count) PrefetchRenderers(groups[i + 2]);
             if (i + 1 < groups.Count) Prefetch(groups[i + 1]);
             var parts = g.Parts;
             if (parts.Count == 0) continue;
@@ -349,6 +350,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     private int prefetched;
+
+    /// <summary>The first step for the model after next: its renderers themselves, so the step above finds them in cache.</summary>
+    private static void PrefetchRenderers(RenderGroup g)
+    {
+        if (!Sse.IsSupported) return;
+        var parts = g.Parts;
+        for (int p = 0; p < parts.Count; p++) PrefetchLines(parts[p], 2);
+    }
 
     // the address only feeds a hint: a stale one after the collector moved the object costs nothing
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
