@@ -345,8 +345,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (r.Overrides.IsEmpty) empty++;
             if (r.Mesh is null) empty++;
         }
-        // kept so the reads above are not dropped as unused
-        prefetched += empty;
+        // stored so the reads above are not dropped as unused
+        prefetched = empty;
     }
 
     private int prefetched;
