@@ -36,6 +36,8 @@ internal enum BatchShading
     TwoSided = 2,
     /// <summary>Fog is mixed into the vertex colour (textured batches fog in the shader, after the texture).</summary>
     Fog = 4,
+    /// <summary>Only the position is written: the copy is drawn by a pass that reads nothing else (the shadow map).</summary>
+    DepthOnly = 8,
 }
 
 /// <summary>The sun, sky and fog of the frame in game world space, for lighting batched vertices on the CPU.</summary>
@@ -132,6 +134,9 @@ internal sealed unsafe class DynamicBatcher : IDisposable
     public int VertexCount => vertexCursor;
 
     public int IndexCount => indexCursor;
+
+    /// <summary>The vertices written so far this frame, as they will be uploaded.</summary>
+    public ReadOnlySpan<GpuVertex> WrittenVertices => new(vertices, vertexCursor);
 
     public void BeginFrame()
     {
@@ -306,22 +311,56 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         s.Corners = count;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>The frame's light and one model's transform, worked out once before its vertices are written.</summary>
+    private struct VertexSetup
+    {
+        public Vector4 R0, R1, R2, T;
+        public Vector4 C0, C1, C2;
+        public Vector4 L0, L1, L2;
+        public Vector4 Tint, ToSun, Sun, AmbientFloor, AmbientSky, Camera, FogColor;
+        public float FogStart, FogScale;
+        public bool TwoSided;
+    }
+
+    // compile-time switches: each combination of shading options gets its own loop with the others left out
+    private interface IOption
+    {
+        static abstract bool Value { get; }
+    }
+
+    private struct Yes : IOption
+    {
+        public static bool Value => true;
+    }
+
+    private struct No : IOption
+    {
+        public static bool Value => false;
+    }
+
     private static void WriteVertices(BatchGeometry src, in Matrix4x4 m, Color tint, BatchShading shading, in BatchLighting light, Span<GpuVertex> dst)
     {
-        var r0 = new Vector4(m.M11, m.M12, m.M13, 0f);
-        var r1 = new Vector4(m.M21, m.M22, m.M23, 0f);
-        var r2 = new Vector4(m.M31, m.M32, m.M33, 0f);
-        var t = new Vector4(m.M41, m.M42, m.M43, 0f);
-        // rows of the inverse transpose up to a positive factor: normals stay right under any scale
-        var c0 = new Vector4(Vector3.Cross(r1.AsVector3(), r2.AsVector3()), 0f);
-        var c1 = new Vector4(Vector3.Cross(r2.AsVector3(), r0.AsVector3()), 0f);
-        var c2 = new Vector4(Vector3.Cross(r0.AsVector3(), r1.AsVector3()), 0f);
-        if (Vector4.Dot(r0, c0) < 0f)
+        var s = new VertexSetup
         {
-            c0 = -c0;
-            c1 = -c1;
-            c2 = -c2;
+            R0 = new Vector4(m.M11, m.M12, m.M13, 0f),
+            R1 = new Vector4(m.M21, m.M22, m.M23, 0f),
+            R2 = new Vector4(m.M31, m.M32, m.M33, 0f),
+            T = new Vector4(m.M41, m.M42, m.M43, 0f),
+        };
+        if ((shading & BatchShading.DepthOnly) != 0)
+        {
+            WritePositions(src, s, dst);
+            return;
+        }
+        // rows of the inverse transpose up to a positive factor: normals stay right under any scale
+        s.C0 = new Vector4(Vector3.Cross(s.R1.AsVector3(), s.R2.AsVector3()), 0f);
+        s.C1 = new Vector4(Vector3.Cross(s.R2.AsVector3(), s.R0.AsVector3()), 0f);
+        s.C2 = new Vector4(Vector3.Cross(s.R0.AsVector3(), s.R1.AsVector3()), 0f);
+        if (Vector4.Dot(s.R0, s.C0) < 0f)
+        {
+            s.C0 = -s.C0;
+            s.C1 = -s.C1;
+            s.C2 = -s.C2;
         }
 
         bool lit = (shading & BatchShading.Lit) != 0;
@@ -330,26 +369,67 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         // Under rotation and uniform scale every normal grows alike, so the light can be taken into the model's
         // own frame once: (n.sun, n.y) is then a 3x2 product with the local normal. Otherwise (skew, or faces
         // flipped toward the camera) the world normal is worked out per vertex.
-        bool local = lit && (shading & BatchShading.TwoSided) == 0 && IsSimilarity(r0, r1, r2);
-        Vector4 l0 = default, l1 = default, l2 = default;
+        bool local = lit && (shading & BatchShading.TwoSided) == 0 && IsSimilarity(s.R0, s.R1, s.R2);
         if (local)
         {
-            float k = 1f / MathF.Max(c0.Length(), 1e-30f);
-            var s = light.ToSun * k;
-            l0 = new Vector4(Vector4.Dot(c0, s), c0.Y * k, 0f, 0f);
-            l1 = new Vector4(Vector4.Dot(c1, s), c1.Y * k, 0f, 0f);
-            l2 = new Vector4(Vector4.Dot(c2, s), c2.Y * k, 0f, 0f);
+            float k = 1f / MathF.Max(s.C0.Length(), 1e-30f);
+            var sun = light.ToSun * k;
+            s.L0 = new Vector4(Vector4.Dot(s.C0, sun), s.C0.Y * k, 0f, 0f);
+            s.L1 = new Vector4(Vector4.Dot(s.C1, sun), s.C1.Y * k, 0f, 0f);
+            s.L2 = new Vector4(Vector4.Dot(s.C2, sun), s.C2.Y * k, 0f, 0f);
         }
 
-        var tintV = new Vector4(tint.r, tint.g, tint.b, tint.a);
-        var toSun = light.ToSun;
-        var sun = light.SunColor;
-        var ambientFloor = light.Ambient * 0.82f;
-        var ambientSky = light.Ambient * 0.18f;
-        var camera = light.Camera;
-        var fogColor = light.FogColor;
-        float fogStart = light.FogStart, fogScale = light.FogScale;
-        bool twoSided = (shading & BatchShading.TwoSided) != 0;
+        s.Tint = new Vector4(tint.r, tint.g, tint.b, tint.a);
+        s.ToSun = light.ToSun;
+        s.Sun = light.SunColor;
+        s.AmbientFloor = light.Ambient * 0.82f;
+        s.AmbientSky = light.Ambient * 0.18f;
+        s.Camera = light.Camera;
+        s.FogColor = light.FogColor;
+        s.FogStart = light.FogStart;
+        s.FogScale = light.FogScale;
+        s.TwoSided = (shading & BatchShading.TwoSided) != 0;
+
+        if (!lit) WithLight<No, No>(src, s, fog, textured, dst);
+        else if (local) WithLight<Yes, Yes>(src, s, fog, textured, dst);
+        else WithLight<Yes, No>(src, s, fog, textured, dst);
+    }
+
+    private static void WithLight<TLit, TLocal>(BatchGeometry src, in VertexSetup s, bool fog, bool textured, Span<GpuVertex> dst)
+        where TLit : struct, IOption where TLocal : struct, IOption
+    {
+        if (fog)
+        {
+            if (textured) WriteLoop<TLit, TLocal, Yes, Yes>(src, s, dst);
+            else WriteLoop<TLit, TLocal, Yes, No>(src, s, dst);
+        }
+        else if (textured) WriteLoop<TLit, TLocal, No, Yes>(src, s, dst);
+        else WriteLoop<TLit, TLocal, No, No>(src, s, dst);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WriteLoop<TLit, TLocal, TFog, TTextured>(BatchGeometry src, in VertexSetup s, Span<GpuVertex> dst)
+        where TLit : struct, IOption where TLocal : struct, IOption where TFog : struct, IOption where TTextured : struct, IOption
+    {
+        var r0 = s.R0;
+        var r1 = s.R1;
+        var r2 = s.R2;
+        var t = s.T;
+        var c0 = s.C0;
+        var c1 = s.C1;
+        var c2 = s.C2;
+        var l0 = s.L0;
+        var l1 = s.L1;
+        var l2 = s.L2;
+        var tintV = s.Tint;
+        var toSun = s.ToSun;
+        var sun = s.Sun;
+        var ambientFloor = s.AmbientFloor;
+        var ambientSky = s.AmbientSky;
+        var camera = s.Camera;
+        var fogColor = s.FogColor;
+        float fogStart = s.FogStart, fogScale = s.FogScale;
+        bool twoSided = s.TwoSided;
 
         int n = dst.Length;
         fixed (GpuVertex* pd = dst)
@@ -365,11 +445,11 @@ internal sealed unsafe class DynamicBatcher : IDisposable
                 var w = r0 * p.X + r1 * p.Y + r2 * p.Z + t;
                 var albedo = pc[i] * tintV;
                 var rgb = albedo;
-                if (lit)
+                if (TLit.Value)
                 {
                     var q = pn[i];
                     float ndl, up;
-                    if (local)
+                    if (TLocal.Value)
                     {
                         var d = l0 * q.X + l1 * q.Y + l2 * q.Z;
                         ndl = d.X;
@@ -383,27 +463,52 @@ internal sealed unsafe class DynamicBatcher : IDisposable
                         ndl = Vector4.Dot(nn, toSun);
                         up = nn.Y;
                     }
-                    // wrapped diffuse: the shadow side still reads its shape instead of going flat
+                    // wrapped diffuse: the shadow side still reads its shape instead of going flat. The sign of
+                    // ndl changes from one vertex to the next, so the clamps are min/max instructions, not branches
+                    // (each written as the comparison it replaces: (x > y) ? x : y and (x < y) ? x : y).
                     float wrap = (ndl + 0.3f) * (1f / 1.3f);
-                    wrap = wrap < 0f ? 0f : wrap > 1f ? 1f : wrap;
-                    float diffuse = 0.5f * (wrap * wrap + (ndl > 0f ? ndl : 0f));
+                    wrap = float.MinNative(1f, float.MaxNative(0f, wrap));
+                    float diffuse = 0.5f * (wrap * wrap + float.MaxNative(ndl, 0f));
                     // a touch more light from the sky above than from the ground
                     rgb = albedo * (ambientFloor + ambientSky * up + sun * diffuse);
                 }
-                if (fog)
+                if (TFog.Value)
                 {
                     float f = ((w - camera).Length() - fogStart) * fogScale;
-                    f = f < 0f ? 0f : f > 1f ? 1f : f;
+                    f = float.MinNative(1f, float.MaxNative(0f, f));
                     rgb += (fogColor - rgb) * f;
                 }
                 rgb = new Vector4(rgb.AsVector3(), albedo.W);
-                var bytes = Vector128.ConvertToInt32((Vector4.Clamp(rgb, Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f)).AsVector128());
+                // the native forms leave out the NaN and overflow fix-ups: a colour here is finite, and 0.5..255.5 once scaled
+                var unit = Vector128.MinNative(Vector128<float>.One, Vector128.MaxNative(Vector128<float>.Zero, rgb.AsVector128()));
+                var bytes = Vector128.ConvertToInt32Native(unit * 255f + Vector128.Create(0.5f));
                 var b16 = Vector128.Narrow(bytes, bytes);
                 var b8 = Vector128.Narrow(b16, b16);
                 // the 16-byte store spills into the normal slot, which batches do not use
                 Unsafe.WriteUnaligned(o, w);
                 *(uint*)(o + 16) = b8.AsUInt32().ToScalar();
-                if (textured) *(Vector2*)(o + 20) = pu[i];
+                if (TTextured.Value) *(Vector2*)(o + 20) = pu[i];
+            }
+        }
+    }
+
+    /// <summary>Positions alone, for copies only the shadow pass reads: their colour and uv are left as they were.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WritePositions(BatchGeometry src, in VertexSetup s, Span<GpuVertex> dst)
+    {
+        var r0 = s.R0;
+        var r1 = s.R1;
+        var r2 = s.R2;
+        var t = s.T;
+        int n = dst.Length;
+        fixed (GpuVertex* pd = dst)
+        fixed (Vector4* pp = src.Positions)
+        {
+            byte* o = (byte*)pd;
+            for (int i = 0; i < n; i++, o += GpuVertex.Size)
+            {
+                var p = pp[i];
+                Unsafe.WriteUnaligned(o, r0 * p.X + r1 * p.Y + r2 * p.Z + t);
             }
         }
     }

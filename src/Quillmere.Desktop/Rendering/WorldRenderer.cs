@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Quillmere.Engine;
 using Raylib_cs;
 using Color = Quillmere.Engine.Color;
@@ -132,6 +134,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     // shadow casters: whole meshes drawn on their own, batched ones (written again, coarser), and their batch runs
     private int[] casterIndex = new int[64];
     private int casterCount;
+    private int[] smoothIndex = new int[64];
+    private int smoothCount;
     private int[] shadowBatchIndex = new int[256];
     private int shadowBatchCount;
     private BatchSpan[] shadowSpans = new BatchSpan[16];
@@ -228,6 +232,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         DrawSky(look, right, up, forward, fov, aspect);
+        // the sky covers the whole target: software GL fills it in while the batches are written
+        GlSubmit.Flush();
         if (camera is null)
         {
             RestoreState();
@@ -266,6 +272,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableColorBlend();
         DrawOpaque();
+        // the ground goes to the rasteriser now, not behind the birds' vertices at the end of the frame
+        GlSubmit.Flush();
         DrawBatchRanges();
         DrawTransparent();
         RestoreState();
@@ -297,6 +305,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
+            if (i + 2 < groups.Count) PrefetchRenderers(groups[i + 2]);
+            if (i + 1 < groups.Count) Prefetch(groups[i + 1]);
             var parts = g.Parts;
             if (parts.Count == 0) continue;
             groupsShown++;
@@ -315,6 +325,46 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (itemCount - shadowOnly > drawnBefore) groupsDrawn++;
         }
         return culled;
+    }
+
+    /// <summary>
+    /// Asks for the memory the next model's gathering will read. A bird's renderers, game objects, transforms and
+    /// property blocks lie apart in the heap; read one part at a time, each would stall the loop on its own,
+    /// while this short loop leaves the processor free to fetch all of them at once during the current model.
+    /// </summary>
+    private void Prefetch(RenderGroup g)
+    {
+        if (!Sse.IsSupported) return;
+        PrefetchLines(g.Transform, 4);
+        var parts = g.Parts;
+        int empty = 0;
+        for (int p = 0; p < parts.Count; p++)
+        {
+            var r = parts[p];
+            PrefetchLines(r.Transform, 4);
+            if (r.Overrides.IsEmpty) empty++;
+            if (r.Mesh is null) empty++;
+        }
+        // stored so the reads above are not dropped as unused
+        prefetched = empty;
+    }
+
+    private int prefetched;
+
+    /// <summary>The first step for the model after next: its renderers themselves, so the step above finds them in cache.</summary>
+    private static void PrefetchRenderers(RenderGroup g)
+    {
+        if (!Sse.IsSupported) return;
+        var parts = g.Parts;
+        for (int p = 0; p < parts.Count; p++) PrefetchLines(parts[p], 2);
+    }
+
+    // the address only feeds a hint: a stale one after the collector moved the object costs nothing
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchLines(object o, int lines)
+    {
+        byte* at = *(byte**)Unsafe.AsPointer(ref o);
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(at + 64 * k);
     }
 
     /// <summary>Puts one renderer on the lists it belongs to; 1 when it is culled. A grouped part takes its group's answers.</summary>
@@ -438,22 +488,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
         batcher.BeginFrame();
         rangeCount = shadowSpanCount = 0;
         int batched = 0;
-        for (int pass = 0; pass < 2; pass++)
+        // flat meshes first; the smooth ones met on the way are kept in order for the second run
+        smoothCount = 0;
+        for (int i = 0; i < batchCount; i++)
         {
-            bool flatPass = pass == 0;
-            for (int i = 0; i < batchCount; i++)
+            int index = batchIndex[i];
+            ref var it = ref items[index];
+            var g = it.Geometry = batcher.GeometryOf(it.Mesh, it.Level);
+            if (g is null) continue;
+            if (!g.Flat)
             {
-                ref var it = ref items[batchIndex[i]];
-                if (flatPass) it.Geometry = batcher.GeometryOf(it.Mesh, it.Level);
-                var g = it.Geometry;
-                if (g is null || g.Flat != flatPass) continue;
-                var span = batcher.Append(g, it.World, it.Tint, ShadingOf(it.State), it.Mirrored);
-                batched++;
-                // a caster whose shadow wants the same copy casts with the one just written
-                if (it.Shadow == BatchedShadow.ViewCopy) AddShadowSpan(span);
-                if (rangeCount > 0 && ranges[rangeCount - 1].TryExtend(it.State, g.Flat, span)) continue;
-                Push(ref ranges, ref rangeCount, new BatchRange { State = it.State, Flat = g.Flat, Span = span });
+                Push(ref smoothIndex, ref smoothCount, index);
+                continue;
             }
+            batched += AppendBatched(ref it, g);
+        }
+        for (int i = 0; i < smoothCount; i++)
+        {
+            ref var it = ref items[smoothIndex[i]];
+            batched += AppendBatched(ref it, it.Geometry!);
         }
 
         // back to front; neighbours that can share a draw call do
@@ -479,15 +532,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Push(ref transparentDraws, ref transparentDrawCount, new TransparentDraw { Item = -1, State = it.State, Flat = g.Flat, Span = span });
         }
 
-        // the casters' copies go in unlit: the depth pass reads their positions alone
+        // the depth pass reads the casters' own copies for their positions alone
         for (int i = 0; i < shadowBatchCount; i++)
         {
             ref var it = ref items[shadowBatchIndex[i]];
             var g = batcher.GeometryOf(it.Mesh, it.ShadowLevel);
-            if (g is not null) AddShadowSpan(batcher.Append(g, it.World, it.Tint, BatchShading.Unlit, it.Mirrored));
+            if (g is not null) AddShadowSpan(batcher.Append(g, it.World, it.Tint, BatchShading.DepthOnly, it.Mirrored));
         }
         batcher.Upload();
         return batched;
+    }
+
+    private int AppendBatched(ref Item it, BatchGeometry g)
+    {
+        var span = batcher.Append(g, it.World, it.Tint, ShadingOf(it.State), it.Mirrored);
+        // a caster whose shadow wants the same copy casts with the one just written
+        if (it.Shadow == BatchedShadow.ViewCopy) AddShadowSpan(span);
+        if (rangeCount == 0 || !ranges[rangeCount - 1].TryExtend(it.State, g.Flat, span))
+            Push(ref ranges, ref rangeCount, new BatchRange { State = it.State, Flat = g.Flat, Span = span });
+        return 1;
     }
 
     private void AddShadowSpan(in BatchSpan span)

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Quillmere.Engine;
 
 /// <summary>
@@ -21,6 +24,8 @@ public sealed class Animation : Behaviour
     private AnimationState[] mixing = new AnimationState[4];
     private int mixingCount;
     private bool mixChanged = true;
+    // the list's only state when it has one, as most models have: sampling it needs no trip to the list
+    private AnimationState? soloState;
     // the states that are not at rest (see AnimationState.live and .timed): switching, stopping, fading and
     // ticking visit these, so their cost does not grow with the states a model has but does not play
     private AnimationState[] liveStates = new AnimationState[4];
@@ -361,6 +366,11 @@ public sealed class Animation : Behaviour
     private void Evaluate()
     {
         if (layersChanged || mixChanged) FindMixing();
+        if (soloState is { } only)
+        {
+            ApplySingle(only, solo: true);
+            return;
+        }
         var order = mixing;
         int n = mixingCount;
         int i = 0;
@@ -395,12 +405,14 @@ public sealed class Animation : Behaviour
         }
         Array.Clear(mixing, n, mixingCount > n ? mixingCount - n : 0);
         mixingCount = n;
+        soloState = n == 1 ? mixing[0] : null;
         mixChanged = false;
     }
 
     // One state on its layer: write straight into the bones, in the clip's curve order.
     private void ApplySingle(AnimationState s, bool solo)
     {
+        PrefetchPose(s);
         var b = Bind(s);
         var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
@@ -445,6 +457,35 @@ public sealed class Animation : Behaviour
         }
         else stillPlan = null;
     }
+
+    // With a thousand models the bones, this model's key reads and its watch are rarely in cache when a sample
+    // starts, and each waited for in turn; asking for them all first lets the loads overlap with the set-up.
+    private unsafe void PrefetchPose(AnimationState s)
+    {
+        if (!Sse.IsSupported) return;
+        // addresses straight from the references: asking waits for nothing
+        var b = s.binding;
+        var list = bones;
+        Sse.Prefetch0((byte*)AddressOf(watch) + 8);
+        Sse.Prefetch0(AddressOf(b));
+        Sse.Prefetch0((byte*)AddressOf(s.readsSeen) + 16);
+        Sse.Prefetch0((byte*)AddressOf(list) + 16);
+        // the bones this sample will most likely write: those of the list the last one wrote
+        var last = s.samplePlan;
+        if (last is null)
+        {
+            int n = Math.Min(boneCount, list.Length);
+            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose();
+        }
+        else
+        {
+            var slots = last == stillPlan ? last.MovingBones : last.AllBones;
+            for (int i = 0; i < slots.Length; i++)
+                if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose();
+        }
+    }
+
+    private static unsafe void* AddressOf(object? o) => (void*)Unsafe.As<object?, nint>(ref o);
 
     private static SamplePlan PlanFor(AnimationState s, ClipBinding b, ClipPlan plan, ClipSegment segment)
     {
@@ -542,6 +583,7 @@ public sealed class Animation : Behaviour
         if (b.Plan != plan) b.Fit(plan);
         var groups = plan.Groups;
         var reads = b.Reads;
+        if (s.readsSeen != reads) s.readsSeen = reads;
         for (int g = 0; g < groups.Length; g++)
         {
             ref var r = ref reads[g];
@@ -673,6 +715,8 @@ public sealed class Animation : Behaviour
         // the slots it was built for; models whose slots hold the same numbers share it
         public readonly int[] Slots;
         public readonly Entry[] All, Moving;
+        // the slots each list writes, once each
+        public readonly int[] AllBones, MovingBones;
         // no two tracks write the same part of one bone, so leaving out still ones cannot reorder a write
         public readonly bool Distinct;
 
@@ -711,6 +755,8 @@ public sealed class Animation : Behaviour
                 if (!e.Still) moving.Add(e);
             Moving = [.. moving];
             Distinct = distinct;
+            AllBones = BonesOf(All);
+            MovingBones = BonesOf(Moving);
 
             void Add(Entry e, int key, Vector3[] values)
             {
@@ -722,6 +768,14 @@ public sealed class Animation : Behaviour
                 all.Add(e);
                 distinct &= seen.Add(e.Slot * 3 + e.Kind);
             }
+        }
+
+        private static int[] BonesOf(Entry[] entries)
+        {
+            var slots = new List<int>();
+            foreach (var e in entries)
+                if (!slots.Contains(e.Slot)) slots.Add(e.Slot);
+            return [.. slots];
         }
 
         internal struct Entry

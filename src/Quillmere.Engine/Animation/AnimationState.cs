@@ -77,6 +77,8 @@ public sealed class AnimationState
     internal ClipSegment? segment;
     internal Animation.SamplePlan? samplePlan;
     internal int[]? samplePlanSlots;
+    // the binding's key reads as the last sample found them; only a hint for loading them early
+    internal Animation.KeyRead[]? readsSeen;
 
     // The owner's short lists: "live" holds every state that may be enabled, weighted, fading or ended, so
     // switching and mixing visit those instead of every state of the model; "timed" holds every state whose

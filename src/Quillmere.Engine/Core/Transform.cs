@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using N = System.Numerics;
 
 namespace Quillmere.Engine;
@@ -113,6 +115,17 @@ public class Transform : Component
         localScale = value;
         poseWatch?.Note();
         MarkDirty();
+    }
+
+    // Only a hint to the processor: starts loading the memory a local pose write reads (the destroyed flag, the
+    // watch, the dirty flag and the local pose), so the bones of a model arrive together instead of one by one.
+    internal unsafe void PrefetchLocalPose()
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref localPosition);
+        Sse.Prefetch0(p - 48);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 40);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

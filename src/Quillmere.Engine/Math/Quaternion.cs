@@ -61,7 +61,11 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion Normalize(Quaternion q)
     {
-        float len = MathF.Sqrt(Dot(q, q));
+        float d = Dot(q, q);
+        // a unit one comes back as it is, as the full sum would give it (it divides by exactly 1); about half of
+        // the rotations a frame normalizes, from clips and turns, already are
+        if (d == 1f) return q;
+        float len = MathF.Sqrt(d);
         if (!(len > 1e-6f) || !float.IsFinite(len))
         {
             return Identity;

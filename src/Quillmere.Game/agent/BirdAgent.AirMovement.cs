@@ -155,8 +155,29 @@ public sealed partial class BirdAgent
         return y;
     }
 
-    public Vector3 GetVisualForwardHorizontal(Quaternion rootRotation) =>
-        FlattenOr(rootRotation * localVisualForwardRotation * Vector3.Forward, Vector3.Forward);
+    // The last heading worked out and the two rotations it came from: a flying step works out the heading of
+    // the rotation it sets, and the next step starts by asking for the heading of that same rotation.
+    private bool visualForwardMemoValid;
+    private Quaternion visualForwardMemoRoot;
+    private Quaternion visualForwardMemoLocal;
+    private Vector3 visualForwardMemo;
+
+    public Vector3 GetVisualForwardHorizontal(Quaternion rootRotation)
+    {
+        var local = localVisualForwardRotation;
+        if (visualForwardMemoValid && SameRotationBits(rootRotation, visualForwardMemoRoot) && SameRotationBits(local, visualForwardMemoLocal))
+            return visualForwardMemo;
+        var forward = FlattenOr(rootRotation * local * Vector3.Forward, Vector3.Forward);
+        visualForwardMemoRoot = rootRotation;
+        visualForwardMemoLocal = local;
+        visualForwardMemo = forward;
+        visualForwardMemoValid = true;
+        return forward;
+    }
+
+    private static bool SameRotationBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     public Quaternion GetFlatVisualRotation() => Quaternion.LookRotation(VisualForwardHorizontal, Vector3.Up);
 }

@@ -358,6 +358,12 @@ public sealed partial class BirdAgent
 
     // ---- detours ----
 
+    /// <summary>Far more than the rounding of a detour score's few float sums, far less than any of its terms.</summary>
+    private const float DetourScoreSlack = 0.001f;
+
+    /// <summary>Casts both ray tests of every detour candidate, for the check that leaving some out changes no choice.</summary>
+    internal bool scoreEveryDetourCandidate;
+
     public bool TryBuildProfessionalAirDetour(Vector3 requestedTarget, RaycastHit blockingHit, out Vector3 detour)
     {
         airDetourBuildCount++;
@@ -430,8 +436,22 @@ public sealed partial class BirdAgent
                     float score = 0f;
                     float toTarget = Vector3.Distance(candidate, requestedTarget);
                     bool seesTarget = IsProfessionalAirCorridorClear(candidate, requestedTarget, Mathf.Max(airRouteDirectProbeDistance, 3.2f)) || toTarget <= 0.18f;
+                    // The two ray tests add at most 4 + 1.5. When no outcome of them could make this candidate the
+                    // best or settle the side, they are not cast: the choice comes out the same.
+                    float known = (seesTarget ? 10f : 0f) - 0.035f * Vector3.Distance(candidate, p) - 0.15f * MathF.Abs(candidate.y - p.y) + (e == s ? 0.8f : 0f);
+                    if (!scoreEveryDetourCandidate && CannotMatter(known, 5.5f, bestScore))
+                    {
+                        if (known >= 9f + DetourScoreSlack) sideDone = true;
+                        continue;
+                    }
+                    bool aheadClear = IsRayCorridorClear(candidate, f, Mathf.Max(step, 1.4f) + 0.12f);
+                    if (!scoreEveryDetourCandidate && CannotMatter(aheadClear ? known + 4f : known, 1.5f, bestScore))
+                    {
+                        if ((aheadClear ? known + 4f : known) >= 9f + DetourScoreSlack) sideDone = true;
+                        continue;
+                    }
                     if (seesTarget) score += 10f;
-                    if (IsRayCorridorClear(candidate, f, Mathf.Max(step, 1.4f) + 0.12f)) score += 4f;
+                    if (aheadClear) score += 4f;
                     if (IsRayCorridorClear(candidate, r * e, step + 0.15f)) score += 1.5f;
                     score -= 0.035f * Vector3.Distance(candidate, p);
                     score -= 0.15f * MathF.Abs(candidate.y - p.y);
@@ -475,6 +495,11 @@ public sealed partial class BirdAgent
         airRouteLastObstacleMemoryUntil = now + Mathf.Max(airRouteObstacleMemoryTime, 1f);
         obstacleAvoidanceSideUntil = now + Mathf.Max(obstacleSideLockDuration, 2f);
         return true;
+
+        // below the best by more than rounding whatever is still open, and either sure to reach the side's
+        // threshold or sure not to
+        static bool CannotMatter(float known, float open, float best) =>
+            known + open < best - DetourScoreSlack && (known >= 9f + DetourScoreSlack || known + open < 9f - DetourScoreSlack);
 
         float SideDistance(int e)
         {

@@ -71,9 +71,19 @@ public sealed partial class BirdAgent
     /// </summary>
     private void EndStaleCoopPassages()
     {
+        // runs twice a step for every bird: one that has not been near a passage since both were last seen
+        // free leaves the two behaviours' objects alone
+        if (!coopPassagesMayHold) return;
         if (state != BirdState.CoopExit && coopExit.IsHolding) coopExit.Reset();
         if (state != BirdState.CoopEnter && coopEntry.IsHolding) coopEntry.Reset();
+        if (!coopExit.IsHolding && !coopEntry.IsHolding) coopPassagesMayHold = false;
     }
+
+    /// <summary>
+    /// Set by every way into the exit or entry behaviour that can make it hold a door, a phase or a ghost
+    /// passage; cleared only once both are seen holding nothing. False means neither holds anything.
+    /// </summary>
+    internal bool coopPassagesMayHold;
 
     // ---- the open-door exit, once per step ----
 

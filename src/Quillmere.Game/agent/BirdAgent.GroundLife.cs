@@ -36,6 +36,12 @@ public sealed partial class BirdAgent
 
     internal bool IsInHandReleaseCalm(float now) => handGroundFreedomUnlockTime > 0f && now < handGroundFreedomUnlockTime;
 
+    // The care trip's own first refusals, asked here so a waiting bird's step does not reach into the care
+    // behaviour's object every frame; the trip asks them again.
+    private bool NeedSearchDue(float now) => !(now < nextNeedSearchTime);
+
+    private bool HasCriticalNeedNow => hunger01 >= criticalNeedThreshold || thirst01 >= criticalNeedThreshold;
+
     /// <summary>States 7 to 20, 24, 25, 26 and 28: in the air or owned by a show or passage.</summary>
     internal static bool IsAirOrSpecialState(BirdState s) =>
         s is (>= BirdState.CoopExit and <= BirdState.AviaryApproach) or BirdState.GroundRelease
@@ -109,7 +115,7 @@ public sealed partial class BirdAgent
         }
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
         {
-            if (!IsFlockCoopCommandHoldActive(now) && TryBeginNeedTrip(now, false, false, false)) return;
+            if (!IsFlockCoopCommandHoldActive(now) && NeedSearchDue(now) && TryBeginNeedTrip(now, false, false, false)) return;
             coopFloorNestSitTimer -= deltaTime;
             if (coopFloorNestSitTimer <= 0f && !coopFloorNestSitActive)
             {
@@ -136,7 +142,7 @@ public sealed partial class BirdAgent
             care.BeginReturnToAviaryAfterNeed(now);
             return;
         }
-        if (TryBeginNeedTrip(now, false, false, false)) return;
+        if (NeedSearchDue(now) && TryBeginNeedTrip(now, false, false, false)) return;
         RunIdleCountdown(deltaTime);
         stateTimer -= deltaTime;
         if (stateTimer > 0f) return;
@@ -201,7 +207,7 @@ public sealed partial class BirdAgent
     internal void UpdateGroundWalk(float deltaTime, float now)
     {
         if (drillBehaviour is { } answer && (answer.groundApproachActive || constructedIndoorDrillWalkActive) && answer.UpdateGroundWalk(deltaTime, now)) return;
-        if (!IsInHandReleaseCalm(now) && care.HasCriticalNeed && TryBeginNeedTrip(now, false, true, false)) return;
+        if (!IsInHandReleaseCalm(now) && HasCriticalNeedNow && NeedSearchDue(now) && TryBeginNeedTrip(now, false, true, false)) return;
         stateTimer -= deltaTime;
         bool arrived = MoveGroundTowards(navigationTarget, walkSpeed, groundTurnSpeed * turnMultiplier, deltaTime, respectAreaBoundary: true);
         if (state != BirdState.GroundWalk) return;

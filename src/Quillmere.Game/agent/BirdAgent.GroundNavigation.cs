@@ -83,14 +83,61 @@ public sealed partial class BirdAgent
         if (flat.SqrMagnitude <= 0.0001f) return current;
         var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
             ? LevelTilt
-            : Quaternion.Euler(pitchDegrees, 0f, bankDegrees);
+            : PitchBankTilt(pitchDegrees, bankDegrees);
         var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * tilt;
         var desired = VisualRotationToRootRotation(visual);
-        float dot = MathF.Abs(Quaternion.Dot(current, desired));
+        float cos = Quaternion.Dot(current, desired);
+        float dot = MathF.Abs(cos);
         if (dot > 0.999999f) return desired;
-        float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
+        float half = MathF.Acos(Mathf.Min(dot, 1f));
+        float angle = 2f * half * (180f / MathF.PI);
         if (angle == 0f) return desired;
-        return Quaternion.SlerpUnclamped(current, desired, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
+        return SlerpKnownArc(current, desired, cos, half, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
+    }
+
+    /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw.</summary>
+    internal static Quaternion PitchBankTilt(float pitchDegrees, float bankDegrees)
+    {
+        float hx = pitchDegrees * (Mathf.Deg2Rad * 0.5f), hz = bankDegrees * (Mathf.Deg2Rad * 0.5f);
+        (float sx, float cx) = MathF.SinCos(hx);
+        (float sz, float cz) = MathF.SinCos(hz);
+        const float sy = 0f, cy = 1f;
+        return new Quaternion(
+            cy * sx * cz + sy * cx * sz,
+            sy * cx * cz - cy * sx * sz,
+            cy * cx * sz - sy * sx * cz,
+            cy * cx * cz + sy * sx * sz);
+    }
+
+    /// <summary>
+    /// SlerpUnclamped(a, b, t) bit for bit, given Dot(a, b) and the acos of its size (clamped to 1), which the
+    /// turn already took: the arc is not measured twice. Wherever the blend needs the arc the dot is at most
+    /// 0.9995, so the clamp never touched it.
+    /// </summary>
+    internal static Quaternion SlerpKnownArc(Quaternion a, Quaternion b, float cos, float theta, float t)
+    {
+        if (cos < 0f)
+        {
+            cos = -cos;
+            b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+        }
+        float wa, wb;
+        if (cos > 0.9995f)
+        {
+            wa = 1f - t;
+            wb = t;
+        }
+        else
+        {
+            float invSin = 1f / MathF.Sin(theta);
+            wa = MathF.Sin((1f - t) * theta) * invSin;
+            wb = MathF.Sin(t * theta) * invSin;
+        }
+        return Quaternion.Normalize(new Quaternion(
+            wa * a.x + wb * b.x,
+            wa * a.y + wb * b.y,
+            wa * a.z + wb * b.z,
+            wa * a.w + wb * b.w));
     }
 
     // ---- the ground step ----
@@ -391,7 +438,8 @@ public sealed partial class BirdAgent
             up = 0.1f;
             down = EngineObject.Exists(area) ? Mathf.Max(area.MaximumFlightHeight + 8f, 25f) : 25f;
         }
-        int version = Physics.World.ColliderVersion(cachedBirdGroundMask);
+        var world = Physics.World;
+        int version = world.ColliderVersion(cachedBirdGroundMask);
         if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
             || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
         {
@@ -400,8 +448,18 @@ public sealed partial class BirdAgent
         }
         surfaceY = 0f;
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
-        groundRayCastCount++;
-        int n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
+        int n;
+        if (terrainColumnValid && reuseTerrainColumns && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
+            && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
+        {
+            groundAnswerReuseCount++;
+            n = GroundColumns.CastDownOver(terrainColumnHit, origin, up + down + 0.28f, birdGroundHitBuffer);
+        }
+        else
+        {
+            groundRayCastCount++;
+            n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
+        }
         float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
         bool found = false;
         for (int i = 0; i < n; i++)
@@ -444,6 +502,15 @@ public sealed partial class BirdAgent
     private int nextGroundAnswer;
     internal static long groundAnswerReuseCount;
 
+    // The terrain's hit under the last step's end, when the heightfield gave it: the next frame's surface question
+    // stands on that very column, and only the ray's reach differs.
+    private RaycastHit terrainColumnHit;
+    private TerrainColumnStamp terrainColumnStamp;
+    private bool terrainColumnValid;
+
+    /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
+    internal static bool reuseTerrainColumns = true;
+
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {
@@ -472,7 +539,13 @@ public sealed partial class BirdAgent
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
             groundRayCastCount++;
-            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer);
+            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp);
+            if (p == 0 && n == 1 && stamp.World is not null)
+            {
+                terrainColumnHit = birdGroundHitBuffer[0];
+                terrainColumnStamp = stamp;
+                terrainColumnValid = true;
+            }
             bool found = false;
             float bestGap = 0f;
             for (int i = 0; i < n; i++)
@@ -536,16 +609,19 @@ public sealed partial class BirdAgent
         // Gathering surfaces are roofs: a bird walking on the ground or a perch under one is not on it,
         // and never steps up through it.
         bool fromGathering = false;
+        long surfaces = BirdGatheringArea.SurfaceStamp;
         if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f)
             && IsAtGatheringHeight(currentGatheringArea, fromPosition))
             fromGathering = true;
-        else if (BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null && IsAtGatheringHeight(fromArea, fromPosition))
+        else if (!IsKnownClearOfGathering(fromPosition, surfaces)
+            && BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null && IsAtGatheringHeight(fromArea, fromPosition))
         {
             currentGatheringArea = fromArea;
             fromGathering = true;
         }
 
-        if (BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null
+        if (!IsKnownClearOfGathering(toPosition, surfaces)
+            && BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null
             && !(toArea.ContainsHorizontal(fromPosition, 0.1f) && !IsAtGatheringHeight(toArea, fromPosition)))
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
@@ -610,6 +686,28 @@ public sealed partial class BirdAgent
             return false;
         }
         resolvedY = ground;
+        return true;
+    }
+
+    // A ball around a point that lies outside every gathering surface (for the step's margin) while the surfaces
+    // stay: walkers far from any roof skip the surface tests of their steps until they leave it.
+    private Vector3 gatheringClearCentre;
+    private float gatheringClearRadiusSq;
+    private long gatheringClearStamp = -1;
+
+    /// <summary>Off, every step tests every gathering surface (the tests compare the two).</summary>
+    internal static bool reuseGatheringClearance = true;
+
+    /// <summary>True only when <see cref="BirdGatheringArea.TryGetContaining"/> with the step's margin would find no surface here.</summary>
+    private bool IsKnownClearOfGathering(Vector3 point, long surfaces)
+    {
+        if (!reuseGatheringClearance) return false;
+        if (surfaces == gatheringClearStamp && (point - gatheringClearCentre).SqrMagnitude < gatheringClearRadiusSq) return true;
+        float clearance = BirdGatheringArea.ClearanceOutsideAll(point, 0.1f, surfaces);
+        if (!(clearance > 0f)) return false;
+        gatheringClearCentre = point;
+        gatheringClearRadiusSq = clearance * clearance;
+        gatheringClearStamp = surfaces;
         return true;
     }
 
@@ -719,6 +817,6 @@ public sealed partial class BirdAgent
         float y = coopFloorResident && EngineObject.Exists(reservedCoopFloor) && reservedCoopFloor.ContainsHorizontal(p, 0.12f)
             ? reservedCoopFloor.GetSurfaceY(p)
             : GetGroundY(p);
-        Transform.Position = new Vector3(p.x, y, p.z);
+        SetRootPositionUnlessSame(new Vector3(p.x, y, p.z));
     }
 }

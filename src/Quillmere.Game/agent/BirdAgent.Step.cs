@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -155,7 +157,7 @@ public sealed partial class BirdAgent
             return;
         }
 
-        Enclosure.UpdateMode(now, hasPlayer, playerPosition);
+        BirdEnclosureBehaviour.UpdateMode(this, now, hasPlayer, playerPosition);
 
         switch (state)
         {
@@ -262,6 +264,95 @@ public sealed partial class BirdAgent
         ApplyJuvenileFlightLock(now);
         EndStaleCoopPassages();
         ApplyGroundSafety(now);
+    }
+
+    // ---- memory hints ahead of the step ----
+
+    // At a thousand birds a step waits mostly for memory: the bird's object, its animation and the playing
+    // state are cold by the time its turn comes. The flock loop asks the processor to fetch them a few turns
+    // ahead, each stage reading only what the stage before asked for. A prefetch reads nothing into the
+    // program and changes nothing; without the instruction these do nothing.
+
+    /// <summary>How many turns ahead the flock loop starts on a bird's memory.</summary>
+    internal const int PrefetchTurnsAhead = 6;
+
+    /// <summary>
+    /// One stage of the hints for the bird that many turns ahead: 6, the line of its state; 5 and 4, a
+    /// walking bird's whole object in two halves (its step reads most of it), for any other bird only the
+    /// lines of the fields its step starts with; 3, its animation, sound source and flight objects; 2, the playing state and the animation's
+    /// object; 1, the animation's transform.
+    /// </summary>
+    internal static unsafe void PrefetchForStep(BirdAgent? bird, int turnsAhead)
+    {
+        if (bird is null || !Sse.IsSupported) return;
+        switch (turnsAhead)
+        {
+            case 6:
+                Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
+                break;
+            case 5:
+                if (IsWalkingState(bird.state)) PrefetchObject(bird, 0, AgentBytes / 2);
+                else
+                {
+                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.birdAnimation));
+                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.resolvedAudioSource));
+                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.initialized));
+                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.hiddenAnimationElapsed));
+                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.frameNow));
+                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.cachedPlayerPosition));
+                }
+                break;
+            case 4:
+                if (IsWalkingState(bird.state)) PrefetchObject(bird, AgentBytes / 2, AgentBytes);
+                break;
+            case 3:
+                PrefetchObject(bird.birdAnimation, 0, 320);
+                PrefetchObject(bird.resolvedAudioSource, 0, 64);
+                PrefetchObject(bird.flight, 0, 64);
+                break;
+            case 2:
+                if (bird.birdAnimation is not { } animation) return;
+                PrefetchObject(animation.CurrentStateForPrefetch, 0, 128);
+                PrefetchObject(animation.GameObject, 0, 64);
+                break;
+            case 1:
+                if (bird.birdAnimation is { } a) PrefetchObject(a.Transform, 0, 64);
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsWalkingState(BirdState s) => s is BirdState.GroundWalk or BirdState.GroundFlee or BirdState.GroundNeedTravel;
+
+    // the size of a bird's object, measured once (the layout is the runtime's); no constructor runs
+    private static readonly int AgentBytes = MeasureAgentBytes();
+
+    private static int MeasureAgentBytes()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = RuntimeHelpers.GetUninitializedObject(typeof(BirdAgent));
+        return (int)Math.Clamp(GC.GetAllocatedBytesForCurrentThread() - before, 64, 8192);
+    }
+
+    private static unsafe void PrefetchObject(object? o, int from, int to)
+    {
+        if (o is null) return;
+        byte* p = *(byte**)Unsafe.AsPointer(ref o);
+        for (int offset = from; offset < to; offset += 64) Sse.Prefetch0(p + offset);
+    }
+
+    /// <summary>
+    /// The root's world position, written as the position setter writes it, except that a write storing
+    /// exactly the local position already there is left out: it would only mark the bird's whole bone
+    /// tree for a refresh. Resting birds' height checks nearly always find the height they stand at.
+    /// </summary>
+    internal void SetRootPositionUnlessSame(Vector3 worldPosition)
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        var local = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+        if (SameBits(local, t.LocalPosition)) return;
+        t.LocalPosition = local;
     }
 
     /// <summary>Needs, the critical-need warning, health and the zero-need death, in that order; true when the bird died.</summary>

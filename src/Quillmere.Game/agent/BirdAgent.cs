@@ -428,7 +428,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         }
     }
 
-    public Vector3 VisualForwardHorizontal => FlattenOr(GetVisualForward(), Vector3.Forward);
+    public Vector3 VisualForwardHorizontal => GetVisualForwardHorizontal(Transform.Rotation);
 
     internal static bool IsAirborneState(BirdState s) =>
         s is (>= BirdState.CoopExit and <= BirdState.AviaryApproach) or BirdState.GroundRelease
@@ -913,6 +913,11 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         whistleBreedSpecialAnimation = BirdAnimationType.Fly;
         if (wasInFlock && IsAlive) SetCollidersEnabled(true);
     }
+
+    private Transform? ownTransform;
+
+    /// <summary>The object's transform, kept at hand: a step asks for it dozens of times, and it never changes.</summary>
+    public new Transform Transform => ownTransform ??= base.Transform;
 
     /// <summary>Moves the bird under the flock's bird parent, keeping its world pose.</summary>
     internal void ReparentToRuntimeParent()

@@ -69,6 +69,7 @@ internal sealed class BirdCoopEntryBehaviour(BirdAgent bird)
     internal void BeginFloorTravel(float now)
     {
         var b = bird;
+        b.coopPassagesMayHold = true;
         if (!HasValidPlace)
         {
             b.ReleaseCoopFloorReservation();
@@ -107,6 +108,7 @@ internal sealed class BirdCoopEntryBehaviour(BirdAgent bird)
     internal void Begin(KumesKapiKontrolu? entryDoor, float now)
     {
         var b = bird;
+        b.coopPassagesMayHold = true;
         if (!EngineObject.Exists(entryDoor)) return;
         b.EndFlightBehaviours(now, releaseHolds: false);
         ClearRoute();
@@ -187,6 +189,7 @@ internal sealed class BirdCoopEntryBehaviour(BirdAgent bird)
 
     internal void Update(float deltaTime, float now)
     {
+        bird.coopPassagesMayHold = true;
         var b = bird;
         float dt = Mathf.Max(deltaTime, 0f);
         if (!HasValidPlace)
@@ -337,6 +340,7 @@ internal sealed class BirdCoopEntryBehaviour(BirdAgent bird)
     {
         var b = bird;
         if (!HasValidPlace || !EngineObject.Exists(door)) return;
+        b.coopPassagesMayHold = true;
         ghostStartedTime = now;
         ghostActive = true;
         stuckTimer = 0f;

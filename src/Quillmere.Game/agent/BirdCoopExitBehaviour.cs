@@ -56,6 +56,7 @@ internal sealed class BirdCoopExitBehaviour(BirdAgent bird)
     internal bool Begin(KumesKapiKontrolu? exitDoor, float now, bool landAfter)
     {
         var b = bird;
+        b.coopPassagesMayHold = true;
         // a juvenile may not fly, so it stays in rather than starting an exit the flight lock would end at once
         if (!EngineObject.Exists(exitDoor) || !exitDoor.KapilarKusGecisineAcik || !b.IsAliveBird || b.juvenileFlightLocked) return false;
         if (b.state == BirdState.WhistleFlock) b.ClearWhistleFlockMembership(notifyController: true);
@@ -126,6 +127,7 @@ internal sealed class BirdCoopExitBehaviour(BirdAgent bird)
 
     internal void Update(float deltaTime, float now)
     {
+        bird.coopPassagesMayHold = true;
         var b = bird;
         float dt = Mathf.Max(deltaTime, 0f);
         if (!EngineObject.Exists(door) || !door.IsActiveAndEnabled || !door.GameObject.ActiveInHierarchy)
@@ -207,6 +209,7 @@ internal sealed class BirdCoopExitBehaviour(BirdAgent bird)
     internal void BeginGhost()
     {
         if (!EngineObject.Exists(door) || ghostActive) return;
+        bird.coopPassagesMayHold = true;
         ghostTimer = 0f;
         ghostActive = true;
         phase = 1;

@@ -21,9 +21,9 @@ internal sealed class BirdEnclosureBehaviour(BirdAgent bird)
 
     // ---- mode ----
 
-    internal void UpdateMode(float now, bool hasPlayer, Vector3 playerPosition)
+    // Static, so the every-step call reads only its bird; the behaviour object is needed only to settle.
+    internal static void UpdateMode(BirdAgent b, float now, bool hasPlayer, Vector3 playerPosition)
     {
-        var b = bird;
         if (!b.useAutomaticConstructedIndoorMode || !b.useBirdLayerNavigation || !EngineObject.Exists(b.area))
         {
             b.constructedIndoorMode = false;
@@ -39,14 +39,14 @@ internal sealed class BirdEnclosureBehaviour(BirdAgent bird)
         if (b.coopFloorResident || b.IsActuallyInsideAnyCoop(b.Position))
         {
             b.birdInsideCoop = true;
-            LeaveMode();
+            LeaveMode(b);
             return;
         }
         if (floorPlace || b.state is BirdState.CoopExit or BirdState.CoopEnter or BirdState.AviaryApproach or BirdState.AviarySit or BirdState.CageSit
                 or BirdState.Held or BirdState.CompanionOrbit or BirdState.CompanionPerchApproach or BirdState.CompanionPerched)
         {
             if (floorPlace) b.birdInsideCoop = true;
-            LeaveMode();
+            LeaveMode(b);
             return;
         }
         if (now >= b.constructedIndoorNextProbeTime)
@@ -60,7 +60,7 @@ internal sealed class BirdEnclosureBehaviour(BirdAgent bird)
         if (b.state == BirdState.WhistleFlock)
         {
             b.ClearWhistleFlockMembership(notifyController: true);
-            if (IsAirOrSpecialState(b.state)) BeginSettle();
+            if (IsAirOrSpecialState(b.state)) b.Enclosure.BeginSettle();
             else b.BeginGroundRest(now, afterFlight: false, forceAnimation: true);
             return;
         }
@@ -69,14 +69,14 @@ internal sealed class BirdEnclosureBehaviour(BirdAgent bird)
         {
             // a care trip that cannot be flown indoors waits its retry delay, so the bird does not take off again at once
             if (b.flightPurpose == FlightPurpose.ToNeed) b.ReleaseNeedReservation(now, applyRetryDelay: true);
-            BeginSettle();
+            b.Enclosure.BeginSettle();
         }
     }
 
-    private void LeaveMode()
+    private static void LeaveMode(BirdAgent b)
     {
-        bird.constructedIndoorMode = false;
-        bird.constructedIndoorDrillWalkActive = false;
+        b.constructedIndoorMode = false;
+        b.constructedIndoorDrillWalkActive = false;
     }
 
     // ---- choice ----

@@ -232,6 +232,10 @@ public sealed partial class BirdArea : Behaviour
         RebuildSpatialQueryCache();
         for (int i = 0; spawnedBirds is not null && i < spawnedBirds.Length; i++)
         {
+            // memory hints for the next few birds, each stage reading what the one before asked for
+            var ahead = spawnedBirds;
+            for (int k = BirdAgent.PrefetchTurnsAhead; k >= 1; k--)
+                if (i + k < ahead.Length) BirdAgent.PrefetchForStep(ahead[i + k], k);
             var bird = spawnedBirds[i];
             if (!Exists(bird)) continue;
             bird.Tick(deltaTime, now, hasPlayer, playerPosition);

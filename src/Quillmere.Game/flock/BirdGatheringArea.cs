@@ -92,6 +92,8 @@ public sealed class BirdGatheringArea : Behaviour
     private N.Matrix4x4 containmentWorldToLocal;
     private int containmentA, containmentB;
     private float containmentCentreA, containmentCentreB, containmentHalfA, containmentHalfB;
+    // world distance per unit of the two plane axes (0 when the surface is too degenerate to say)
+    private float containmentReachA, containmentReachB;
     private static int areaSetVersion;
     private static int surfaceLayerMask;
 
@@ -104,6 +106,7 @@ public sealed class BirdGatheringArea : Behaviour
         (containmentA, containmentB) = (g.a, g.b);
         (containmentCentreA, containmentCentreB) = (g.c[g.a], g.c[g.b]);
         (containmentHalfA, containmentHalfB) = (g.s[g.a] * 0.5f, g.s[g.b] * 0.5f);
+        (containmentReachA, containmentReachB) = (Reach(containmentWorldToLocal, g.a), Reach(containmentWorldToLocal, g.b));
         int layer = 1 << box.GameObject.Layer;
         if ((surfaceLayerMask & layer) == 0)
         {
@@ -113,6 +116,52 @@ public sealed class BirdGatheringArea : Behaviour
             stamp = SurfaceStamp;
         }
         containmentStamp = stamp;
+    }
+
+    /// <summary>How far a world point must move at least to change one local plane coordinate by one unit.</summary>
+    private static float Reach(in N.Matrix4x4 m, int axis)
+    {
+        var column = axis == 0 ? new N.Vector3(m.M11, m.M21, m.M31) : axis == 1 ? new N.Vector3(m.M12, m.M22, m.M32) : new N.Vector3(m.M13, m.M23, m.M33);
+        float length = column.Length();
+        return length > 1e-6f && float.IsFinite(length) ? 1f / length : 0f;
+    }
+
+    /// <summary>
+    /// How far a point may move in any direction and still lie outside every area for margins up to
+    /// <paramref name="extraMargin"/>, as <see cref="TryGetContaining"/> would find it while <paramref name="stamp"/>
+    /// (<see cref="SurfaceStamp"/>) stays; zero when it is inside one, too near one to tell, or an area cannot be judged.
+    /// </summary>
+    public static float ClearanceOutsideAll(Vector3 worldPoint, float extraMargin, long stamp)
+    {
+        if (!worldPoint.IsFinite) return 0f;
+        // rounding of the containment test itself: far more than a float's error at these distances
+        float slack = 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Abs(worldPoint.x), MathF.Abs(worldPoint.y)), MathF.Abs(worldPoint.z));
+        float clearance = float.PositiveInfinity;
+        for (int i = 0; i < activeAreas.Count; i++)
+        {
+            var a = activeAreas[i];
+            if (!Exists(a)) continue;
+            float c = a.ClearanceOutside(worldPoint, extraMargin, stamp) - slack;
+            if (!(c > 0f)) return 0f;
+            if (c < clearance) clearance = c;
+        }
+        return clearance;
+    }
+
+    private float ClearanceOutside(Vector3 worldPoint, float extraMargin, long stamp)
+    {
+        if (stamp != containmentStamp || !ReferenceEquals(containmentBox, surfaceCollider) || containmentBox is null)
+        {
+            // an unusable surface may become usable without the stamp changing: no promise about it
+            if (!IsUsable) return 0f;
+            RememberContainment(stamp);
+        }
+        var local = N.Vector3.Transform(new N.Vector3(worldPoint.x, worldPoint.y, worldPoint.z), containmentWorldToLocal);
+        float m = MathF.Max(extraMargin, 0f);
+        float outA = (MathF.Abs(Axis(local, containmentA) - containmentCentreA) - (containmentHalfA + m)) * containmentReachA;
+        float outB = (MathF.Abs(Axis(local, containmentB) - containmentCentreB) - (containmentHalfB + m)) * containmentReachB;
+        float c = MathF.Max(outA, outB);
+        return float.IsFinite(c) ? c : 0f;
     }
 
     /// <summary>Changes whenever a collider on a surface layer is added, moved, reshaped or removed, or an area comes or goes.</summary>

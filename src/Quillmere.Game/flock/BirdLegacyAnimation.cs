@@ -90,6 +90,9 @@ public sealed class BirdLegacyAnimation : Behaviour
     private BirdAnimationType currentAnimation;
     private BirdAnimationEndMode currentEndMode;
     private AnimationState? currentState;
+
+    /// <summary>The playing state, for the flock's memory hints only.</summary>
+    internal AnimationState? CurrentStateForPrefetch => currentState;
     private float manualTime;
     private bool standaloneFlipState;
     private float sampleCountdown;

@@ -26,6 +26,9 @@ public static class GroundColumns
     /// <summary>How many downward rays were answered from the heightfield (for the benchmarks).</summary>
     public static long HeightfieldAnswers { get; private set; }
 
+    // changes whenever the grid is rebuilt or the terrain comes, goes or takes new heights
+    private static int generation;
+
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     public static void ResetStatics()
     {
@@ -34,36 +37,76 @@ public static class GroundColumns
         builtTerrain = null;
         dirty = true;
         HeightfieldAnswers = 0;
+        generation++;
     }
 
     internal static void Register(TerrainHeightfield t)
     {
         terrain = t;
         dirty = true;
+        generation++;
     }
 
     internal static void Unregister(TerrainHeightfield t)
     {
         if (ReferenceEquals(terrain, t)) terrain = null;
         dirty = true;
+        generation++;
     }
 
-    internal static void NoteTerrainChanged() => dirty = true;
+    internal static void NoteTerrainChanged()
+    {
+        dirty = true;
+        generation++;
+    }
 
     /// <summary>Every hit of a straight-down ray (triggers ignored), nearest first, like <see cref="Physics.RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>.</summary>
     public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        lastAnsweredFromHeightfield = false;
         if (TryTerrainOnly(origin, layerMask, out var t))
         {
             if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
             HeightfieldAnswers++;
             if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit)) return 0;
             buffer[0] = hit;
+            lastAnsweredFromHeightfield = true;
             return 1;
         }
         return Physics.RaycastAll(origin, Vector3.Down, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
     }
+
+    /// <summary>
+    /// <see cref="CastDown(Vector3, float, int, RaycastHit[])"/>, and when the heightfield gave the hit, the stamp under
+    /// which that column's hit stays what any other straight-down ray over the same point would meet (the facet's height
+    /// does not depend on where the ray starts); otherwise an empty stamp.
+    /// </summary>
+    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp)
+    {
+        stamp = default;
+        int n = CastDown(origin, length, layerMask, buffer);
+        if (n == 1 && lastAnsweredFromHeightfield) stamp = new TerrainColumnStamp(builtWorld!, generation, builtVersion, layerMask);
+        return n;
+    }
+
+    /// <summary>Whether a column's hit kept under this stamp still holds for these layers (their version as the caller read it).</summary>
+    public static bool Holds(in TerrainColumnStamp stamp, PhysicsWorld world, int layerMask, int version) =>
+        stamp.World is not null && ReferenceEquals(stamp.World, world) && stamp.Generation == generation && stamp.Version == version
+        && stamp.LayerMask == layerMask && !dirty;
+
+    /// <summary>The answer of a straight-down ray over a column whose heightfield hit is known: that hit, when the ray reaches it.</summary>
+    public static int CastDownOver(in RaycastHit columnHit, Vector3 origin, float length, RaycastHit[] buffer)
+    {
+        if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
+        float y = columnHit.Point.y;
+        float lambda = origin.y - y;
+        if (!(lambda >= 0f) || !(lambda < length)) return 0;
+        buffer[0] = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = lambda };
+        return 1;
+    }
+
+    private static bool lastAnsweredFromHeightfield;
 
     /// <summary>The nearest hit of a straight-down ray (triggers ignored).</summary>
     public static bool TryCastDown(Vector3 origin, float length, int layerMask, out RaycastHit hit)
@@ -108,6 +151,7 @@ public static class GroundColumns
         builtTerrain = current;
         builtMask = layerMask;
         dirty = false;
+        generation++;
         var tr = current.Transform;
         // the grid answers for an unrotated, unscaled terrain only
         if (!tr.Rotation.Equals(Quaternion.Identity) || !tr.LossyScale.Equals(Vector3.One))
@@ -151,3 +195,6 @@ public static class GroundColumns
         return true;
     }
 }
+
+/// <summary>When and for which layers the heightfield answered a column (see <see cref="GroundColumns.Holds"/>).</summary>
+public readonly record struct TerrainColumnStamp(PhysicsWorld World, int Generation, int Version, int LayerMask);

@@ -233,6 +233,49 @@ public class QuaternionTests
     }
 
     [Fact]
+    public void Normalize_gives_the_bits_of_the_plain_formula_on_unit_and_near_unit_input()
+    {
+        // the plain formula: length, its inverse, four products
+        static Quaternion Plain(Quaternion q)
+        {
+            float len = MathF.Sqrt(q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w);
+            if (!(len > 1e-6f) || !float.IsFinite(len)) return Quaternion.Identity;
+            float inv = 1f / len;
+            return new Quaternion(q.x * inv, q.y * inv, q.z * inv, q.w * inv);
+        }
+
+        var cases = new List<Quaternion>
+        {
+            Quaternion.Identity, new(-0f, 0f, -0f, 1f), new(0f, 0f, 0f, -1f), new(1f, 0f, 0f, 0f),
+            new(0.5f, 0.5f, 0.5f, 0.5f), new(0f, 2f, 0f, 0f), new(1e-4f, 0f, 0f, 0f), default,
+        };
+        var random = new Random(7);
+        for (int i = 0; i < 2000; i++)
+        {
+            var q = new Quaternion(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f);
+            cases.Add(q);
+            var unitish = Plain(q);
+            cases.Add(unitish); // mostly squared length exactly 1, some an ulp off
+            cases.Add(new Quaternion(MathF.BitIncrement(unitish.x), unitish.y, unitish.z, unitish.w));
+            cases.Add(Quaternion.Euler(i * 0.37f, i * -1.3f, i * 2.9f));
+        }
+
+        int unit = 0, other = 0;
+        foreach (var q in cases)
+        {
+            if (q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w == 1f) unit++;
+            else other++;
+            var got = Quaternion.Normalize(q);
+            var want = Plain(q);
+            Assert.True(Bits(got) == Bits(want), $"{q}: {got} is not {want}");
+        }
+        // both ways through are taken many times
+        Assert.True(unit > 500 && other > 500, $"unit {unit}, other {other}");
+
+        static (int, int, int, int) Bits(Quaternion q) => (BitConverter.SingleToInt32Bits(q.x), BitConverter.SingleToInt32Bits(q.y), BitConverter.SingleToInt32Bits(q.z), BitConverter.SingleToInt32Bits(q.w));
+    }
+
+    [Fact]
     public void Rotating_by_numerics_gives_the_same_result()
     {
         var q = Quaternion.Euler(25f, -70f, 130f);

@@ -213,4 +213,112 @@ public sealed class BirdAirRoutingTests : AgentTestBase
         // the +126 attempt, within its search cone
         Assert.InRange(yaw, 126f - 40f, 180f);
     }
+    /// <summary>Tall walls 1.5 m round a point on all four sides, so nothing outside sees into it.</summary>
+    private static void Enclose(Vector3 at)
+    {
+        Wall(at.x - 1.5f, at.x + 1.5f, 40f, z: at.z + 1.5f, depth: 0.3f);
+        Wall(at.x - 1.5f, at.x + 1.5f, 40f, z: at.z - 1.8f, depth: 0.3f);
+        Wall(at.x + 1.5f, at.x + 1.8f, 40f, z: at.z - 1.8f, depth: 3.6f);
+        Wall(at.x - 1.8f, at.x - 1.5f, 40f, z: at.z - 1.8f, depth: 3.6f);
+    }
+
+    private static long SweepsAsked => ObstacleSweepCount + ObstacleSweepReuseCount + SweepRepeatCount;
+
+    [Theory]
+    // wall half-widths left and right of the way, whether the target is walled in, a pillar's x beside the way (0: none),
+    // and whether some ray tests can be left out (candidates that do not see the target behind a better one lose theirs)
+    [InlineData(5f, 5f, true, 0f, true)]
+    [InlineData(3f, 9f, true, 0f, true)]
+    [InlineData(5f, 5f, true, -3.5f, true)]
+    [InlineData(9f, 2f, true, 4.5f, false)]
+    [InlineData(5f, 5f, false, 0f, true)]
+    [InlineData(2f, 6f, false, 3f, true)]
+    public void A_detour_that_leaves_hopeless_ray_tests_out_picks_what_scoring_every_candidate_picks(float left, float right, bool enclosed, float pillarX,
+        bool leavesSomeOut)
+    {
+        var bird = Cruiser();
+        Wall(-left, right, 40f);
+        var target = new Vector3(0f, 3f, 12f);
+        if (enclosed) Enclose(target);
+        if (pillarX != 0f) Wall(pillarX - 0.25f, pillarX + 0.25f, 40f, z: 2f);
+
+        var (every, pruned) = BuildDetourBothWays(bird, target);
+
+        Assert.True(every.built);
+        if (leavesSomeOut) Assert.True(pruned.asked < every.asked, $"asked {pruned.asked} of {every.asked}");
+        else Assert.Equal(every.asked, pruned.asked);
+    }
+
+    [Fact]
+    public void A_raised_candidate_whose_side_test_clears_a_low_post_beats_the_level_one_beside_it()
+    {
+        var bird = Cruiser();
+        Wall(-5f, 5f, 40f);
+        // a second wall ahead of the left-hand candidates keeps the far target out of their sight
+        Wall(-16f, -5.2f, 40f, z: 3f, depth: 0.3f);
+        var target = new Vector3(0f, 3f, 30f);
+        // the first candidates stand 5.7 m out at x = -5.7, z = -0.7: a post just beyond, as high as the level one's side test
+        Wall(-7.4f, -7.0f, 3.6f, z: -1f, depth: 0.6f);
+
+        var (every, pruned) = BuildDetourBothWays(bird, target, firstSide: 1);
+
+        Assert.Equal(-5.7f, every.detour.x, 2);
+        Assert.Equal(3.72f, every.detour.y, 2);
+        Assert.True(pruned.asked < every.asked, $"asked {pruned.asked} of {every.asked}");
+    }
+
+    public static TheoryData<int> Seeds => [.. Enumerable.Range(1, 16)];
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Cluttered_walls_get_the_same_detour_with_and_without_the_left_out_ray_tests(int seed)
+    {
+        var bird = Cruiser();
+        var rng = new Random(seed);
+        float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Wall(-Next(1f, 9f), Next(1f, 9f), rng.Next(3) == 0 ? Next(3.5f, 6f) : 40f);
+        var target = new Vector3(Next(-2f, 2f), 3f, Next(9f, 14f));
+        if (rng.Next(2) == 0) Enclose(target);
+        // posts among the side candidates (they stand just short of the bird, beyond the wall's ends), some low
+        // enough that only the lower candidates meet them
+        for (int i = rng.Next(3, 9); i > 0; i--)
+        {
+            float x = (rng.Next(2) == 0 ? -1f : 1f) * Next(2f, 13f), z = Next(-2f, 1.2f), w = Next(0.15f, 0.7f);
+            Wall(x - w / 2f, x + w / 2f, rng.Next(2) == 0 ? Next(2.2f, 3.4f) : 40f, z: z, depth: Next(0.15f, 0.8f));
+        }
+        bird.frameNow = Now;
+        if (!bird.TryGetProfessionalAirRouteBlock(target, out _)) return;
+
+        var (every, pruned) = BuildDetourBothWays(bird, target, rng.Next(2) == 0 ? -1 : 1);
+
+        Assert.True(pruned.asked <= every.asked);
+    }
+
+    private readonly record struct DetourBuild(bool built, Vector3 detour, int side, int avoidSide, long asked);
+
+    /// <summary>The same detour built from the same state, first casting every candidate's tests, then as the game does; both must agree.</summary>
+    private (DetourBuild every, DetourBuild pruned) BuildDetourBothWays(BirdAgent bird, Vector3 target, int firstSide = 0)
+    {
+        bird.frameNow = Now;
+        Assert.True(bird.TryGetProfessionalAirRouteBlock(target, out var hit));
+        var random = bird.random;
+
+        DetourBuild Build(bool everyCandidate)
+        {
+            bird.random = random;
+            bird.airRouteLastSide = 0;
+            bird.airRouteLastObstacleInstanceId = 0;
+            bird.airRouteLastObstacleMemoryUntil = 0f;
+            bird.obstacleAvoidanceSide = firstSide;
+            bird.scoreEveryDetourCandidate = everyCandidate;
+            long before = SweepsAsked;
+            bool built = bird.TryBuildProfessionalAirDetour(target, hit, out var detour);
+            return new DetourBuild(built, detour, bird.airRouteLastSide, bird.obstacleAvoidanceSide, SweepsAsked - before);
+        }
+
+        var every = Build(everyCandidate: true);
+        var pruned = Build(everyCandidate: false);
+        Assert.Equal(every with { asked = 0 }, pruned with { asked = 0 });
+        return (every, pruned);
+    }
 }

@@ -378,6 +378,33 @@ public sealed class BirdCoopPassageTests : FlockTestBase
     }
 
     [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void Leaving_an_entry_any_way_gives_its_door_back_and_turns_the_colliders_on(string way)
+    {
+        var (_, door, _, birds) = Start(1);
+        var bird = birds[0];
+        bird.cachedColliders = [bird.GameObject.AddComponent<SphereCollider>()];
+        CommandIntoTheOpening(door, bird);
+        bird.coopEntry.BeginGhost(Time.ScaledTime, finishInside: false);
+        Assert.False(CollidersOn(bird));
+
+        float now = Time.ScaledTime;
+        switch (way)
+        {
+            case "escape": bird.ForceFlyAway(bird.Position + BirdAgent.DoorOutward(door) * 3f, now); break;
+            case "juvenile lock": bird.SetJuvenileFlightLocked(true); break;
+            case "death": bird.Kill(); break;
+        }
+        Engine.Step(1, Dt);
+        Assert.NotEqual(BirdState.CoopEnter, bird.State);
+        Assert.False(bird.coopEntry.IsHolding, Describe(bird));
+        Assert.True(CollidersOn(bird));
+        // and it stays so once the bird is left to itself
+        Engine.Step(30, Dt);
+        Assert.True(bird.State == BirdState.CoopEnter || !bird.coopEntry.IsHolding, Describe(bird));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Residents_answer_the_lamp_only_through_an_open_door_and_then_fly_to_it(bool doorOpen)

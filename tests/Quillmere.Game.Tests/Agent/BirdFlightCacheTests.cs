@@ -152,4 +152,29 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         Assert.Equal(fresh.Point, answer.Point);
         Assert.Equal(fresh.Normal, answer.Normal);
     }
+
+    [Fact]
+    public void The_remembered_heading_follows_every_new_rotation_and_model_offset()
+    {
+        var bird = NewBird();
+        Vector3 Direct() => BirdAgent.FlattenOr(bird.Transform.Rotation * bird.localVisualForwardRotation * Vector3.Forward, Vector3.Forward);
+        var turned = Quaternion.Euler(-12f, 70f, 20f);
+        var back = Quaternion.Euler(5f, -140f, 0f);
+
+        foreach (var (rotation, offset) in new[]
+        {
+            (turned, Quaternion.Identity), (turned, Quaternion.Identity), (back, Quaternion.Identity), (turned, Quaternion.Identity),
+            // the model turned inside the bird: the same root rotation heads elsewhere
+            (turned, Quaternion.Euler(0f, 90f, 0f)), (turned, Quaternion.Identity),
+            // straight up: the fallback, then a level heading again
+            (Quaternion.Euler(-90f, 0f, 0f), Quaternion.Identity), (back, Quaternion.Identity),
+        })
+        {
+            bird.Transform.Rotation = rotation;
+            bird.localVisualForwardRotation = offset;
+            Assert.Equal(Direct(), bird.VisualForwardHorizontal);
+            Assert.Equal(Direct(), bird.GetVisualForwardHorizontal(bird.Transform.Rotation));
+        }
+        Assert.Equal(Vector3.Forward, BirdAgent.FlattenOr(Quaternion.Euler(-90f, 0f, 0f) * Vector3.Forward, Vector3.Forward));
+    }
 }

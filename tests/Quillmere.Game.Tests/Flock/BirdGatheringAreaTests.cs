@@ -188,4 +188,62 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
         Assert.False(BirdGatheringArea.TryGetContaining(new Vector3(5.5f, 9f, 0f), out _));
         Assert.Equal(new Vector3(5f, 0f, 0f), right.GetClosestSurfacePoint(Vector3.Zero));
     }
+
+    [Fact]
+    public void Every_point_within_the_clearance_of_a_point_is_outside_every_surface()
+    {
+        // flat, turned, a gable-like slope, a scaled one and one on its side
+        Surface("Flat", new Vector3(0f, 3f, 0f), Quaternion.Identity, new Vector3(4f, 0.2f, 3f));
+        Surface("Turned", new Vector3(12f, 2f, -3f), Quaternion.Euler(0f, 37f, 0f), new Vector3(5f, 0.3f, 2f));
+        Surface("Slope", new Vector3(-10f, 4f, 6f), Quaternion.Euler(28f, 15f, 0f), new Vector3(6f, 0.1f, 3f));
+        var scaled = Surface("Scaled", new Vector3(4f, 1f, 12f), Quaternion.Euler(0f, -20f, 5f), new Vector3(1f, 0.1f, 1f));
+        scaled.Transform.LocalScale = new Vector3(3f, 1f, 0.5f);
+        Surface("Side", new Vector3(-6f, 2f, -9f), Quaternion.Euler(90f, 0f, 0f), new Vector3(2f, 2f, 0.2f));
+
+        var random = new Random(7);
+        long stamp = BirdGatheringArea.SurfaceStamp;
+        int clear = 0, inside = 0, tried = 0;
+        for (float x = -20f; x <= 22f; x += 0.83f)
+        for (float z = -18f; z <= 20f; z += 0.79f)
+        foreach (float y in new[] { 0.2f, 3.1f, 9f })
+        {
+            var p = new Vector3(x, y, z);
+            float c = BirdGatheringArea.ClearanceOutsideAll(p, 0.1f, stamp);
+            bool contained = BirdGatheringArea.TryGetContaining(p, out _, 0.1f);
+            if (contained)
+            {
+                inside++;
+                Assert.True(c == 0f, $"{p} lies on a surface but has clearance {c}");
+                continue;
+            }
+            if (!(c > 0f)) continue;
+            clear++;
+            for (int k = 0; k < 12; k++)
+            {
+                var d = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
+                if (d.SqrMagnitude < 1e-4f) continue;
+                var q = p + d.Normalized * (c * (k == 0 ? 0.9999f : (float)random.NextDouble()));
+                tried++;
+                Assert.False(BirdGatheringArea.TryGetContaining(q, out var a, 0.1f), $"{q} is {(q - p).Magnitude} from {p} (clearance {c}) yet on {a?.GameObject.Name}");
+            }
+        }
+        Assert.True(inside > 20 && clear > 1000 && tried > 10_000, $"{inside} inside, {clear} clear, {tried} tried");
+
+        // near an edge the clearance is about the distance to it; just outside it is none
+        var flatEdge = new Vector3(2f + 0.1f + 0.5f, 0f, 0f);
+        Assert.InRange(BirdGatheringArea.ClearanceOutsideAll(flatEdge, 0.1f, stamp), 0.45f, 0.5f);
+        Assert.Equal(0f, BirdGatheringArea.ClearanceOutsideAll(new Vector3(2.1001f, 0f, 0f), 0.1f, stamp));
+    }
+
+    [Fact]
+    public void A_surface_that_cannot_be_judged_gives_no_clearance()
+    {
+        var s = Surface("Roof", new Vector3(0f, 3f, 0f), Quaternion.Identity, new Vector3(2f, 0.2f, 2f), "Bird Surface");
+        var far = new Vector3(30f, 0f, 0f);
+        Assert.True(BirdGatheringArea.ClearanceOutsideAll(far, 0.1f, BirdGatheringArea.SurfaceStamp) > 25f);
+        // switched off only at its collider's object: usable again later, so no promise now
+        s.SurfaceCollider!.GameObject.SetActive(false);
+        Assert.Equal(0f, BirdGatheringArea.ClearanceOutsideAll(far, 0.1f, BirdGatheringArea.SurfaceStamp));
+        Assert.Equal(0f, BirdGatheringArea.ClearanceOutsideAll(new Vector3(float.NaN, 0f, 0f), 0.1f, BirdGatheringArea.SurfaceStamp));
+    }
 }

@@ -136,4 +136,97 @@ public sealed class GroundColumnsTests : IDisposable
             CompareColumn(there.x, there.z, mask);
         }
     }
+
+    private static void AssertSameHits(RaycastHit[] expected, int expectedCount, RaycastHit[] actual, int actualCount, string where)
+    {
+        Assert.True(expectedCount == actualCount, $"{where}: {actualCount} hits against {expectedCount}");
+        for (int i = 0; i < expectedCount; i++)
+        {
+            Assert.Same(expected[i].Collider, actual[i].Collider);
+            Assert.True(expected[i].Point.Equals(actual[i].Point) && expected[i].Normal.Equals(actual[i].Normal)
+                && BitConverter.SingleToInt32Bits(expected[i].Distance) == BitConverter.SingleToInt32Bits(actual[i].Distance),
+                $"{where}: {actual[i].Point} {actual[i].Normal} {actual[i].Distance} against {expected[i].Point} {expected[i].Normal} {expected[i].Distance}");
+        }
+    }
+
+    [Fact]
+    public void A_column_answered_by_the_heightfield_answers_any_later_down_ray_over_it_bit_for_bit()
+    {
+        GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        int mask = GroundMask;
+        int checkedColumns = 0;
+        for (float x = -60.37f; x < 60f; x += 7.3f)
+        for (float z = -60.11f; z < 60f; z += 6.9f)
+        {
+            float ground = GameMapLayout.SurfaceHeight(x, z);
+            var first = new Vector3(x, ground + 0.7f, z);
+            if (GroundColumns.CastDown(first, 1.6f, mask, fast, out var stamp) != 1 || stamp.World is null) continue;
+            var columnHit = fast[0];
+            Assert.True(GroundColumns.Holds(stamp, Physics.World, mask, Physics.World.ColliderVersion(mask)));
+            // starts above, at and just over the facet, reaches that stop short of it, end on it or pass it
+            foreach (float rise in new[] { 0.7f, 0.45f, 0.14f, 1e-4f, 0f, -1e-4f, -0.3f, 30f })
+            foreach (float length in new[] { 0.9f, 0.44f, 1.22f, 40f, 0.7f, 1e-3f })
+            {
+                var origin = new Vector3(x, ground + rise, z);
+                int m = GroundColumns.CastDown(origin, length, mask, slow);
+                int n = GroundColumns.CastDownOver(columnHit, origin, length, fast);
+                AssertSameHits(slow, m, fast, n, $"at {origin} (length {length})");
+                // the exact edge of the reach
+                float edge = origin.y - columnHit.Point.y;
+                if (edge > 0f)
+                {
+                    m = GroundColumns.CastDown(origin, edge, mask, slow);
+                    n = GroundColumns.CastDownOver(columnHit, origin, edge, fast);
+                    AssertSameHits(slow, m, fast, n, $"at {origin} (length {edge}, the facet's distance)");
+                }
+            }
+            checkedColumns++;
+        }
+        Assert.True(checkedColumns > 150, $"only {checkedColumns} open columns");
+
+        // a column under a roof goes to the collision ray and gives no stamp
+        var roof = new GameObject("slab") { Layer = LayerMask.NameToLayer("Zemin1") };
+        var under = new Vector3(20.3f, 0f, -30.2f);
+        roof.Transform.Position = under + new Vector3(0f, GameMapLayout.SurfaceHeight(under.x, under.z) + 3f, 0f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.2f, 2f);
+        Assert.True(GroundColumns.CastDown(under + new Vector3(0f, 10f, 0f), 20f, mask, fast, out var none) >= 1);
+        Assert.Null(none.World);
+    }
+
+    [Fact]
+    public void A_column_stamp_stops_holding_when_the_ground_layers_or_the_terrain_change()
+    {
+        var map = GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        int mask = GroundMask;
+        var at = new Vector3(-40.2f, 0f, 35.7f);
+        var origin = at + new Vector3(0f, GameMapLayout.SurfaceHeight(at.x, at.z) + 0.5f, 0f);
+        bool Fresh(out TerrainColumnStamp stamp) => GroundColumns.CastDown(origin, 1.2f, mask, fast, out stamp) == 1 && stamp.World is not null;
+        bool Holds(in TerrainColumnStamp stamp) => GroundColumns.Holds(stamp, Physics.World, mask, Physics.World.ColliderVersion(mask));
+        var terrain = EngineObject.FindFirstObjectByType<TerrainHeightfield>()!;
+
+        var changes = new (string what, Action act)[]
+        {
+            ("a crate put far away on the ground layer", () =>
+            {
+                var crate = new GameObject("crate") { Layer = LayerMask.NameToLayer("Zemin1") };
+                crate.Transform.Position = new Vector3(60f, 0.5f, 60f);
+                crate.AddComponent<BoxCollider>().Size = Vector3.One;
+            }),
+            ("the terrain switched off and on", () => { terrain.Enabled = false; terrain.Enabled = true; }),
+            ("the same heights set again", () => terrain.Configure(terrain.Collider!, terrain.MinCorner, terrain.Size,
+                GameMapLayout.TerrainCells, GameMapLayout.TerrainCells, GameMapLayout.HeightAt)),
+        };
+        foreach (var (what, act) in changes)
+        {
+            Assert.True(Fresh(out var stamp), $"before {what}: no heightfield answer");
+            Assert.True(Holds(stamp), $"before {what}");
+            act();
+            Assert.False(Holds(stamp), $"still holds after {what}");
+        }
+        Assert.True(Fresh(out var last));
+        Assert.False(GroundColumns.Holds(last, Physics.World, mask | (1 << LayerMask.NameToLayer("KusEngel")), Physics.World.ColliderVersion(mask)), "held for other layers");
+        _ = map;
+    }
 }

@@ -1,0 +1,93 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Flock;
+using static Quillmere.Game.Agent.BirdAgent;
+
+namespace Quillmere.Game.Tests.Agent;
+
+/// <summary>The step's shortcuts that must not change what it does: the skipped root write and the memory hints.</summary>
+[Collection("ProcessWide")]
+public sealed class BirdStepMemoryTests : AgentTestBase
+{
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    public static TheoryData<bool, string> Writes => new()
+    {
+        // the same place (the write left out), a new height, and +0 written over -0, which == would take as the same
+        { false, "same" }, { false, "new height" }, { false, "signed zero" },
+        // under a turned, scaled, moved parent, where even the bird's own world place may round to another local one
+        { true, "same" }, { true, "new height" }, { true, "signed zero" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_root_write_stores_exactly_what_the_position_setter_stores(bool parented, string write)
+    {
+        var bird = NewBird(withModel: false);
+        var twin = new GameObject("twin").Transform;
+        if (parented)
+        {
+            var parent = new GameObject("parent").Transform;
+            parent.SetPositionAndRotation(new Vector3(3.1f, -0.7f, 12.9f), Quaternion.Euler(7f, 131f, -3f));
+            parent.LocalScale = new Vector3(1.3f, 0.9f, 1.1f);
+            bird.Transform.SetParent(parent, worldPositionStays: false);
+            twin.SetParent(parent, worldPositionStays: false);
+        }
+        // the start is set as a local position, so the signed zero survives even under the parent
+        var start = write == "signed zero" ? new Vector3(-0f, 0.5f, -0f) : new Vector3(1.25f, 0.5f, -3f);
+        bird.Transform.LocalPosition = start;
+        twin.LocalPosition = start;
+        var target = write switch
+        {
+            "same" => bird.Transform.Position,
+            "new height" => bird.Transform.Position + new Vector3(0f, 0.25f, 0f),
+            _ => parented ? bird.Transform.Parent!.TransformPoint(new Vector3(0f, 0.5f, 0f)) : new Vector3(0f, 0.5f, 0f),
+        };
+
+        bird.SetRootPositionUnlessSame(target);
+        twin.Position = target;
+        Assert.True(SameBits(twin.LocalPosition, bird.Transform.LocalPosition),
+            $"setter {Bits(twin.LocalPosition)} but the step stored {Bits(bird.Transform.LocalPosition)}");
+        Assert.True(SameBits(twin.Position, bird.Transform.Position));
+    }
+
+    private static string Bits(Vector3 v) =>
+        $"{BitConverter.SingleToInt32Bits(v.x):X8} {BitConverter.SingleToInt32Bits(v.y):X8} {BitConverter.SingleToInt32Bits(v.z):X8}";
+
+    public static TheoryData<string> Birds => new() { "no animation", "animation destroyed", "not initialised", "walking" };
+
+    [Theory]
+    [MemberData(nameof(Birds))]
+    public void Every_memory_hint_stage_takes_any_bird_without_touching_it(string kind)
+    {
+        var area = NewArea();
+        var bird = kind switch
+        {
+            "no animation" => NewBird(withModel: false),
+            "not initialised" => NewBird(),
+            _ => RestingBird(area),
+        };
+        if (kind == "animation destroyed")
+        {
+            EngineObject.Destroy(bird.birdAnimation);
+            Engine.Step(1, Dt);
+        }
+        if (kind == "walking")
+        {
+            bird.groundActions = new BirdGroundActionWeights(4f, 0f, 0f, 0f);
+            bird.BeginGroundWalk(Now);
+            Assert.Equal(BirdState.GroundWalk, bird.State);
+        }
+        var position = bird.Transform.Position;
+        var state = bird.State;
+
+        for (int k = PrefetchTurnsAhead; k >= 0; k--) PrefetchForStep(bird, k);
+        PrefetchForStep(null, 1);
+
+        Assert.True(SameBits(position, bird.Transform.Position));
+        Assert.Equal(state, bird.State);
+    }
+}

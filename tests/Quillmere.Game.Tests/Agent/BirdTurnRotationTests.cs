@@ -1,0 +1,58 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+
+namespace Quillmere.Game.Tests.Agent;
+
+// The turn's shortcuts must give the engine's rotations bit for bit: a bird's pose may not drift from them.
+public sealed class BirdTurnRotationTests
+{
+    private static void SameBits(Quaternion expected, Quaternion actual)
+    {
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.x), BitConverter.SingleToInt32Bits(actual.x));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.y), BitConverter.SingleToInt32Bits(actual.y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.z), BitConverter.SingleToInt32Bits(actual.z));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.w), BitConverter.SingleToInt32Bits(actual.w));
+    }
+
+    // the signed zeros too: a -0 pitch or bank is not the level case and comes here
+    public static TheoryData<float, float> Tilts => new()
+    {
+        { 0f, 0f }, { -0f, 0f }, { 0f, -0f }, { -14f, 0f }, { 0.8f, -22f }, { -8f, 22f },
+        { 32f, 13.37f }, { -3.5f, -0.0001f }, { 179f, -360f }, { 1e-30f, 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tilts))]
+    public void The_pitch_and_bank_tilt_is_the_engine_euler_with_no_yaw(float pitch, float bank) =>
+        SameBits(Quaternion.Euler(pitch, 0f, bank), BirdAgent.PitchBankTilt(pitch, bank));
+
+    [Fact]
+    public void The_blend_given_the_turns_own_arc_is_the_engine_slerp()
+    {
+        var rng = new Random(7);
+        float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        int blended = 0, nearlySame = 0, flipped = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var a = Quaternion.Euler(Next(-30f, 30f), Next(-180f, 180f), Next(-25f, 25f));
+            // a last few degrees of a turn (where the blend is a plain lerp) up to half a turn away, and now and then
+            // the same rotation on the other sign
+            var step = i % 4 == 0 ? Quaternion.Euler(0f, Next(0.3f, 3.4f), 0f) : Quaternion.Euler(Next(-40f, 40f), Next(-180f, 180f), 0f);
+            var b = step * a;
+            if (i % 3 == 0) b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+            float t = i % 5 == 0 ? 1f : Next(0f, 1f);
+            float cos = Quaternion.Dot(a, b);
+            float dot = MathF.Abs(cos);
+            if (dot > 0.999999f) continue;
+            float half = MathF.Acos(Mathf.Min(dot, 1f));
+
+            SameBits(Quaternion.SlerpUnclamped(a, b, t), BirdAgent.SlerpKnownArc(a, b, cos, half, t));
+
+            if (dot > 0.9995f) nearlySame++;
+            else blended++;
+            if (cos < 0f) flipped++;
+        }
+        // every branch was taken
+        Assert.True(blended > 100 && nearlySame > 100 && flipped > 100, $"{blended} {nearlySame} {flipped}");
+    }
+}

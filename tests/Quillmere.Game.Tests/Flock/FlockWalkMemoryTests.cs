@@ -1,0 +1,81 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+using Quillmere.Game.Content;
+using Quillmere.Game.Content.Map;
+using Quillmere.Game.Flock;
+using Quillmere.Game.Roster;
+
+namespace Quillmere.Game.Tests.Flock;
+
+/// <summary>
+/// What a walking bird remembers between steps (the terrain column under its last step, the ball it knows to be clear
+/// of every roof) must walk it exactly as fresh questions would.
+/// </summary>
+[Collection("ProcessWide")]
+public sealed class FlockWalkMemoryTests
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Every bird's place, turn and state at a few moments of a walk on the real map, and how many answers came from memory.</summary>
+    private static (List<string> trace, long reused) Walk(bool reuse)
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        var engine = EngineRuntime.CreateNew();
+        (bool columns, bool clearance) = (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance);
+        (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (reuse, reuse);
+        try
+        {
+            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+            for (int i = 0; i < 119; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
+            var map = GameMapBuilder.Build();
+            GameMapBuilder.CreateCamera();
+            var area = FlockSceneSetup.Build(map);
+            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
+            var birds = Enumerable.Range(0, area.SpawnedBirdCount).Select(area.GetSpawnedBird).OfType<BirdAgent>().ToList();
+            Assert.Equal(120, birds.Count);
+            foreach (var b in birds)
+            {
+                // short rests that all end in a walk
+                b.groundActions = new BirdAgent.BirdGroundActionWeights(4f, 0f, 0f, 0f);
+                b.standTimeRange = new Vector2(0.05f, 0.1f);
+                b.idleTimeRange = new Vector2(0.05f, 0.1f);
+            }
+            long reused0 = BirdAgent.GroundAnswerReuseCount;
+            var trace = new List<string>();
+            for (int s = 0; s < 8; s++)
+            {
+                engine.Step(150, Dt);
+                foreach (var b in birds)
+                {
+                    var p = b.Transform.Position;
+                    var r = b.Transform.Rotation;
+                    trace.Add(FormattableString.Invariant(
+                        $"{b.State} {BitConverter.SingleToInt32Bits(p.x):X8} {BitConverter.SingleToInt32Bits(p.y):X8} {BitConverter.SingleToInt32Bits(p.z):X8} {BitConverter.SingleToInt32Bits(r.y):X8} {BitConverter.SingleToInt32Bits(r.w):X8}"));
+                }
+            }
+            return (trace, BirdAgent.GroundAnswerReuseCount - reused0);
+        }
+        finally
+        {
+            (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (columns, clearance);
+            engine.Dispose();
+            Localization.ResetForTests();
+            RuntimeHooks.RunResets();
+            Prefs.Reset();
+        }
+    }
+
+    [Fact]
+    public void Walkers_on_the_real_map_go_bit_for_bit_the_same_way_with_and_without_their_memories()
+    {
+        var (fresh, freshReused) = Walk(reuse: false);
+        var (kept, keptReused) = Walk(reuse: true);
+        Assert.True(fresh.Count(l => l.StartsWith("GroundWalk ", StringComparison.Ordinal)) > 200,
+            "too few birds were walking: " + string.Join(", ", fresh.GroupBy(l => l.Split(' ')[0]).Select(g => $"{g.Key} {g.Count()}")));
+        // the memory answered many of the surface questions the fresh run cast rays for
+        Assert.True(keptReused - freshReused > 20_000, $"the memory answered only {keptReused - freshReused} more questions");
+        for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], kept[i]);
+    }
+}
