@@ -281,7 +281,7 @@ public sealed partial class BirdAgent
     /// <summary>What a bird's next step reads first, as its last step left it.</summary>
     internal struct StepHints
     {
-        internal object? agent, transform, animation, playingState, animationObject, animationTransform, audio, flight;
+        internal object? agent, transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
         internal bool walking;
     }
 
@@ -293,6 +293,7 @@ public sealed partial class BirdAgent
         hints.walking = IsWalkingState(state);
         hints.audio = resolvedAudioSource;
         hints.flight = flight;
+        hints.groundAnswers = groundAnswers;
         if (birdAnimation is { } animation)
         {
             hints.animation = animation;
@@ -327,7 +328,7 @@ public sealed partial class BirdAgent
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.cachedPlayerPosition));
     }
 
-    /// <summary>What the bird points to, nearer its turn: its transform, animation, playing state, sound source and flight objects.</summary>
+    /// <summary>What the bird points to, nearer its turn: its transform, animation, playing state, sound source, flight objects and remembered ground answers.</summary>
     internal static void PrefetchPartsForStep(in StepHints hints)
     {
         if (!Sse.IsSupported || hints.agent is null) return;
@@ -338,6 +339,7 @@ public sealed partial class BirdAgent
         PrefetchObject(hints.animationTransform, 0, 64);
         PrefetchObject(hints.audio, 0, 64);
         PrefetchObject(hints.flight, 0, 64);
+        PrefetchObject(hints.groundAnswers, 0, 128);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
