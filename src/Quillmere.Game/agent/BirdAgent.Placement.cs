@@ -386,9 +386,28 @@ public sealed partial class BirdAgent
         }
 
         var root = Transform.Position;
-        int n = Physics.RaycastAll(root + new Vector3(0f, 0.18f, 0f), Vector3.Up, birdObstacleHitBuffer,
-            Mathf.Max(constructedIndoorRoofProbeHeight, 1f), obstacle | ground, QueryTriggerInteraction.Ignore);
-        if (TryFirstForeignHit(n, out var roofHit) && roofHit.Normal.y <= -0.3f && IsPlayerBuilt(roofHit.Collider)) constructedIndoorHasRoof = true;
+        var roofOrigin = root + new Vector3(0f, 0.18f, 0f);
+        float roofLength = Mathf.Max(constructedIndoorRoofProbeHeight, 1f);
+        int roofMask = obstacle | ground;
+        var world = Physics.World;
+        int version = world.ColliderVersion(roofMask);
+        if (!roofRayMissValid || !reuseRoofRayMisses || !ReferenceEquals(world, roofRayMissWorld) || version != roofRayMissVersion
+            || roofMask != roofRayMissMask || !SameBits(roofOrigin, roofRayMissOrigin) || BitConverter.SingleToInt32Bits(roofLength) != roofRayMissLength)
+        {
+            int n = Physics.RaycastAll(roofOrigin, Vector3.Up, birdObstacleHitBuffer, roofLength, roofMask, QueryTriggerInteraction.Ignore);
+            if (TryFirstForeignHit(n, out var roofHit) && roofHit.Normal.y <= -0.3f && IsPlayerBuilt(roofHit.Collider)) constructedIndoorHasRoof = true;
+            // a ray that met nothing meets nothing again from the same start while nothing on its layers changed
+            roofRayMissValid = n == 0;
+            roofRayMissWorld = world;
+            roofRayMissVersion = version;
+            roofRayMissMask = roofMask;
+            roofRayMissOrigin = roofOrigin;
+            roofRayMissLength = BitConverter.SingleToInt32Bits(roofLength);
+        }
+        else
+        {
+            roofRayMissReuseCount++;
+        }
         if (!constructedIndoorHasRoof)
         {
             constructedIndoorMode = false;
@@ -399,12 +418,13 @@ public sealed partial class BirdAgent
         float radius = Mathf.Max(birdObstacleRadius * 0.55f, 0.04f);
         float distance = Mathf.Max(constructedIndoorWallProbeDistance, 1f);
         int blockedBits = 0;
+        int n8;
         for (int i = 0; i < 8; i++)
         {
             float angle = i * 45f * Mathf.Deg2Rad;
             var direction = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
-            n = Physics.SphereCastAll(origin, radius, direction, birdObstacleHitBuffer, distance, obstacle, QueryTriggerInteraction.Ignore);
-            if (TryFirstForeignHit(n, out var wallHit) && MathF.Abs(wallHit.Normal.y) <= 0.72f)
+            n8 = Physics.SphereCastAll(origin, radius, direction, birdObstacleHitBuffer, distance, obstacle, QueryTriggerInteraction.Ignore);
+            if (TryFirstForeignHit(n8, out var wallHit) && MathF.Abs(wallHit.Normal.y) <= 0.72f)
             {
                 constructedIndoorBlockedDirectionCount++;
                 blockedBits |= 1 << i;
@@ -421,6 +441,18 @@ public sealed partial class BirdAgent
             && constructedIndoorBlockedDirectionCount >= Math.Clamp(constructedIndoorRequiredBlockedDirections, 2, 8);
         if (constructedIndoorLastOpenDirection.SqrMagnitude > 0.0001f) constructedIndoorLastOpenDirection = constructedIndoorLastOpenDirection.Normalized;
     }
+
+    // The last roof ray that met nothing: its start, reach, layers and their collider version.
+    private bool roofRayMissValid;
+    private PhysicsWorld? roofRayMissWorld;
+    private int roofRayMissVersion, roofRayMissMask, roofRayMissLength;
+    private Vector3 roofRayMissOrigin;
+
+    /// <summary>Off, every enclosure probe casts its roof ray (the tests compare the two).</summary>
+    internal static bool reuseRoofRayMisses = true;
+
+    /// <summary>Roof rays answered from a remembered miss, for the benchmarks.</summary>
+    internal static long roofRayMissReuseCount;
 
     // The nearest hit in the obstacle buffer that is neither the bird itself nor part of an aviary: an
     // aviary's wire and top enclose its perches, but it is housing, not a space the player built.

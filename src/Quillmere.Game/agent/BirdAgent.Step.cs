@@ -268,57 +268,78 @@ public sealed partial class BirdAgent
 
     // ---- memory hints ahead of the step ----
 
-    // At a thousand birds a step waits mostly for memory: the bird's object, its animation and the playing
-    // state are cold by the time its turn comes. The flock loop asks the processor to fetch them a few turns
-    // ahead, each stage reading only what the stage before asked for. A prefetch reads nothing into the
-    // program and changes nothing; without the instruction these do nothing.
+    // At a thousand birds a step waits mostly for memory: the bird's object, its transform, its animation and
+    // the playing state are cold by the time its turn comes. The flock loop asks the processor to fetch them a
+    // few turns ahead. Deciding what to fetch must not itself wait on a cold line, so the addresses are taken
+    // at the end of the bird's previous step, while they were at hand, into a flat array the loop reads in
+    // order. A stale address (a state switched since, a destroyed part) only fetches the wrong memory: a
+    // prefetch reads nothing into the program and changes nothing; without the instruction these do nothing.
 
-    /// <summary>How many turns ahead the flock loop starts on a bird's memory.</summary>
-    internal const int PrefetchTurnsAhead = 6;
+    /// <summary>How many turns ahead the flock loop fetches a bird's own object, and then the objects it points to.</summary>
+    internal const int PrefetchObjectTurnsAhead = 4, PrefetchPartsTurnsAhead = 2;
+
+    /// <summary>What a bird's next step reads first, as its last step left it.</summary>
+    internal struct StepHints
+    {
+        internal object? agent, transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
+        internal bool walking;
+    }
+
+    /// <summary>Takes the addresses of the next step's first reads; called right after the bird's step.</summary>
+    internal void CaptureStepHints(ref StepHints hints)
+    {
+        hints.agent = this;
+        hints.transform = Transform;
+        hints.walking = IsWalkingState(state);
+        hints.audio = resolvedAudioSource;
+        hints.flight = flight;
+        hints.groundAnswers = groundAnswers;
+        if (birdAnimation is { } animation)
+        {
+            hints.animation = animation;
+            hints.playingState = animation.CurrentStateForPrefetch;
+            hints.animationObject = animation.GameObject;
+            hints.animationTransform = animation.Transform;
+        }
+        else
+        {
+            hints.animation = hints.playingState = hints.animationObject = hints.animationTransform = null;
+        }
+    }
 
     /// <summary>
-    /// One stage of the hints for the bird that many turns ahead: 6, the line of its state; 5 and 4, a
-    /// walking bird's whole object in two halves (its step reads most of it), for any other bird only the
-    /// lines of the fields its step starts with; 3, its animation, sound source and flight objects; 2, the playing state and the animation's
-    /// object; 1, the animation's transform.
+    /// The bird's own object, a few turns ahead: a walking bird's whole object (its step reads most of it), for
+    /// any other bird the lines its step starts with.
     /// </summary>
-    internal static unsafe void PrefetchForStep(BirdAgent? bird, int turnsAhead)
+    internal static unsafe void PrefetchObjectForStep(in StepHints hints)
     {
-        if (bird is null || !Sse.IsSupported) return;
-        switch (turnsAhead)
+        if (!Sse.IsSupported || hints.agent is not BirdAgent bird) return;
+        if (hints.walking)
         {
-            case 6:
-                Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
-                break;
-            case 5:
-                if (IsWalkingState(bird.state)) PrefetchObject(bird, 0, AgentBytes / 2);
-                else
-                {
-                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.birdAnimation));
-                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.resolvedAudioSource));
-                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.initialized));
-                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.hiddenAnimationElapsed));
-                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.frameNow));
-                    Sse.Prefetch0(Unsafe.AsPointer(ref bird.cachedPlayerPosition));
-                }
-                break;
-            case 4:
-                if (IsWalkingState(bird.state)) PrefetchObject(bird, AgentBytes / 2, AgentBytes);
-                break;
-            case 3:
-                PrefetchObject(bird.birdAnimation, 0, 320);
-                PrefetchObject(bird.resolvedAudioSource, 0, 64);
-                PrefetchObject(bird.flight, 0, 64);
-                break;
-            case 2:
-                if (bird.birdAnimation is not { } animation) return;
-                PrefetchObject(animation.CurrentStateForPrefetch, 0, 128);
-                PrefetchObject(animation.GameObject, 0, 64);
-                break;
-            case 1:
-                if (bird.birdAnimation is { } a) PrefetchObject(a.Transform, 0, 64);
-                break;
+            PrefetchObject(bird, 0, AgentBytes);
+            return;
         }
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.birdAnimation));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.resolvedAudioSource));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.initialized));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.hiddenAnimationElapsed));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.frameNow));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.cachedPlayerPosition));
+    }
+
+    /// <summary>What the bird points to, nearer its turn: its transform, animation, playing state, sound source, flight objects and remembered ground answers.</summary>
+    internal static void PrefetchPartsForStep(in StepHints hints)
+    {
+        if (!Sse.IsSupported || hints.agent is null) return;
+        PrefetchObject(hints.transform, 0, 256);
+        PrefetchObject(hints.animation, 0, 320);
+        PrefetchObject(hints.playingState, 0, 128);
+        PrefetchObject(hints.animationObject, 0, 64);
+        PrefetchObject(hints.animationTransform, 0, 64);
+        PrefetchObject(hints.audio, 0, 64);
+        PrefetchObject(hints.flight, 0, 64);
+        PrefetchObject(hints.groundAnswers, 0, 128);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -230,18 +230,23 @@ public sealed partial class BirdArea : Behaviour
         var playerPosition = hasPlayer ? playerCharacter!.Position : Vector3.Zero;
         UpdatePlayerMovement(hasPlayer, playerPosition, frameDeltaTime);
         RebuildSpatialQueryCache();
+        if (spawnedBirds is not null && stepHints.Length != spawnedBirds.Length) stepHints = new BirdAgent.StepHints[spawnedBirds.Length];
         for (int i = 0; spawnedBirds is not null && i < spawnedBirds.Length; i++)
         {
-            // memory hints for the next few birds, each stage reading what the one before asked for
-            var ahead = spawnedBirds;
-            for (int k = BirdAgent.PrefetchTurnsAhead; k >= 1; k--)
-                if (i + k < ahead.Length) BirdAgent.PrefetchForStep(ahead[i + k], k);
+            // memory hints for a bird a few turns ahead, from the addresses its last step left
+            var hints = stepHints;
+            if (i + BirdAgent.PrefetchObjectTurnsAhead < hints.Length) BirdAgent.PrefetchObjectForStep(in hints[i + BirdAgent.PrefetchObjectTurnsAhead]);
+            if (i + BirdAgent.PrefetchPartsTurnsAhead < hints.Length) BirdAgent.PrefetchPartsForStep(in hints[i + BirdAgent.PrefetchPartsTurnsAhead]);
             var bird = spawnedBirds[i];
             if (!Exists(bird)) continue;
             bird.Tick(deltaTime, now, hasPlayer, playerPosition);
             RefreshSpatialTarget(i);
+            if (i < hints.Length) bird.CaptureStepHints(ref hints[i]);
         }
     }
+
+    // per list slot, what that bird's next step reads first (memory hints only; see BirdAgent.CaptureStepHints)
+    private BirdAgent.StepHints[] stepHints = [];
 
     private void UpdatePlayerMovement(bool hasPlayer, Vector3 playerPosition, float frameDeltaTime)
     {

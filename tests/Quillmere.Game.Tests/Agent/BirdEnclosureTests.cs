@@ -58,6 +58,50 @@ public sealed class BirdEnclosureTests : AgentTestBase
         Assert.True(bird.constructedIndoorBlockedDirectionCount >= 4);
     }
 
+    [Theory]
+    [InlineData("roof built", true)]
+    [InlineData("roof built", false)]
+    [InlineData("moved under", true)]
+    [InlineData("moved under", false)]
+    [InlineData("lifted", true)]
+    public void A_remembered_open_sky_gives_way_to_a_roof_built_above_or_a_move_under_one(string change, bool reuse)
+    {
+        bool before = reuseRoofRayMisses;
+        reuseRoofRayMisses = reuse;
+        try
+        {
+            // "lifted": a short roof probe misses the roof from the floor, and the bird is raised towards it, so only
+            // the ray's start height changes
+            Enclosure(Vector3.Zero, roof: change != "roof built", AllRound);
+            var start = change == "moved under" ? new Vector3(10f, 0f, 0f) : Vector3.Zero;
+            var bird = RestingBird(NewArea(), at: start, setup: Still);
+            if (change == "lifted") bird.constructedIndoorRoofProbeHeight = 1f;
+            long reused = roofRayMissReuseCount;
+            Run(bird, 2f);
+            Assert.False(bird.IsConstructedIndoorProtected);
+            Assert.False(bird.constructedIndoorHasRoof);
+            // a bird standing still under open sky asks its roof ray again only when told to
+            Assert.Equal(reuse, roofRayMissReuseCount > reused);
+
+            if (change == "roof built") PlayerRoof(new Vector3(0f, 2.2f, 0f), new Vector3(3f, 0.2f, 3f));
+            else bird.Transform.Position = change == "lifted" ? new Vector3(0f, 1.2f, 0f) : Vector3.Zero;
+            if (change == "lifted")
+            {
+                // straight into the probe, before the ground safety could put the bird down again
+                bird.ProbeConstructedIndoorSpace();
+                Assert.True(bird.constructedIndoorHasRoof);
+                return;
+            }
+            Run(bird, 1f);
+            Assert.True(bird.IsConstructedIndoorProtected);
+            Assert.True(bird.constructedIndoorHasRoof);
+        }
+        finally
+        {
+            reuseRoofRayMisses = before;
+        }
+    }
+
     [Fact]
     public void A_roof_that_is_not_the_players_own_makes_no_enclosure()
     {

@@ -70,6 +70,9 @@ public sealed class BirdStepMemoryTests : AgentTestBase
             "not initialised" => NewBird(),
             _ => RestingBird(area),
         };
+        // taken before the change below, as the flock loop holds them from the bird's last step
+        var stale = default(StepHints);
+        bird.CaptureStepHints(ref stale);
         if (kind == "animation destroyed")
         {
             EngineObject.Destroy(bird.birdAnimation);
@@ -84,8 +87,14 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         var position = bird.Transform.Position;
         var state = bird.State;
 
-        for (int k = PrefetchTurnsAhead; k >= 0; k--) PrefetchForStep(bird, k);
-        PrefetchForStep(null, 1);
+        var hints = default(StepHints);
+        PrefetchObjectForStep(in hints);
+        PrefetchPartsForStep(in hints);
+        bird.CaptureStepHints(ref hints);
+        PrefetchObjectForStep(in hints);
+        PrefetchPartsForStep(in hints);
+        PrefetchObjectForStep(in stale);
+        PrefetchPartsForStep(in stale);
 
         Assert.True(SameBits(position, bird.Transform.Position));
         Assert.Equal(state, bird.State);
