@@ -319,6 +319,34 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.InRange(blocked, 10, 199);
     }
 
+    // A crowd far larger than the batch the grid gathers before reading the birds: the sum must come out in the
+    // same order, bit for bit, however the neighbours fall across batches (some taking no part, some coinciding).
+    [Fact]
+    public void A_crowd_larger_than_one_batch_sums_in_cell_order()
+    {
+        var random = new BirdFastRandom(77);
+        var area = Flock(150, i => i < 120 ? new Vector3(random.Range(-1.5f, 1.5f), random.Range(0f, 1f), random.Range(-1.5f, 1.5f))
+            : new Vector3(20f + i, 0f, 0f), out var birds);
+        for (int i = 0; i < birds.Count; i++)
+        {
+            if (i % 5 == 1) birds[i].state = BirdAgent.BirdState.Flight;
+            if (i % 7 == 2) birds[i].dead = true;
+        }
+        birds[40].Transform.Position = birds[41].Position;
+        area.RebuildSpatialQueryCache();
+        int pushes = 0;
+        foreach (var b in birds.Take(120))
+        {
+            foreach (bool airborne in new[] { false, true })
+            {
+                var grid = area.GetSeparationVector(b, 3f, airborne);
+                Assert.Equal(CellOrderSeparation(area, birds, b, 3f, airborne), grid);
+                if (grid != Vector3.Zero) pushes++;
+            }
+        }
+        Assert.InRange(pushes, 100, 240);
+    }
+
     /// <summary>Separation as the grid sums it (cells by x then z, each chain from its head), every bird read first.</summary>
     private static Vector3 CellOrderSeparation(BirdArea area, List<BirdAgent> birds, BirdAgent requester, float radius, bool airborne)
     {
