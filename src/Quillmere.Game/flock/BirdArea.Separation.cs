@@ -351,7 +351,24 @@ public sealed partial class BirdArea
     {
         if (!spatialGridHeads.TryGet(cellX, cellZ, out int i)) return bestSquared;
         var birds = spawnedBirds!;
+        // the best only falls, so a bird not nearer than it now is never read below: those nearer are hinted first
+        Span<int> near = stackalloc int[SeparationBatch];
+        int pending = 0;
         for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+        {
+            if (!(SqrDistance(point, spatialGridPositions[i], airborne) < bestSquared)) continue;
+            PrefetchSpacingFields(birds[i]);
+            near[pending++] = i;
+            if (pending < near.Length) continue;
+            bestSquared = NearestTakingPart(near, birds, point, requester, airborne, bestSquared);
+            pending = 0;
+        }
+        return NearestTakingPart(near[..pending], birds, point, requester, airborne, bestSquared);
+    }
+
+    private float NearestTakingPart(ReadOnlySpan<int> near, BirdAgent?[] birds, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
+    {
+        foreach (int i in near)
         {
             // only a nearer bird is read
             float d = SqrDistance(point, spatialGridPositions[i], airborne);
