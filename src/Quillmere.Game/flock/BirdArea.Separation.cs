@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
 
@@ -93,6 +95,10 @@ public sealed partial class BirdArea
         int minX = 0, maxX = 0, minZ = 0, maxZ = 0;
         for (int i = 0; i < n; i++)
         {
+            // memory hints, each stage reading what the one before asked for: a bird's own fields, its object, its transform
+            if (i + 9 < n) PrefetchSpacingFields(birds[i + 9]);
+            if (i + 6 < n && birds[i + 6] is { } later && Exists(later)) PrefetchLines(later.GameObject, 0, 64);
+            if (i + 3 < n && birds[i + 3] is { } soon && Exists(soon)) PrefetchLines(soon.GameObject.Transform, 0, 192);
             next[i] = -1;
             targetNext[i] = -1;
             occupied[i] = false;
@@ -174,6 +180,10 @@ public sealed partial class BirdArea
         var right = RightOf(requester);
         float radiusSqr = radius * radius;
         var birds = spawnedBirds;
+        // Two passes over the same visiting order: the grid's own arrays pick the birds inside the radius and ask
+        // for their fields, then those birds are read. Their loads then overlap instead of waiting one by one.
+        Span<int> near = stackalloc int[SeparationBatch];
+        int pending = 0;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
@@ -183,13 +193,46 @@ public sealed partial class BirdArea
                 {
                     // the distance first, from the grid's own array: only a bird inside the radius is read
                     if (!IsWithinSeparationRadius(p - spatialGridPositions[i], airborne, radiusSqr)) continue;
-                    var b = birds[i];
-                    if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
-                    Accumulate(p - spatialGridPositions[i], airborne, radius, radiusSqr, right, ref sum, ref count);
+                    PrefetchSpacingFields(birds[i]);
+                    near[pending++] = i;
+                    if (pending < near.Length) continue;
+                    AccumulateSeparation(near, birds, requester, p, airborne, radius, radiusSqr, right, ref sum, ref count);
+                    pending = 0;
                 }
             }
         }
+        AccumulateSeparation(near[..pending], birds, requester, p, airborne, radius, radiusSqr, right, ref sum, ref count);
         return Finish(sum, count);
+    }
+
+    private const int SeparationBatch = 32;
+
+    private void AccumulateSeparation(ReadOnlySpan<int> near, BirdAgent?[] birds, BirdAgent requester, Vector3 p, bool airborne,
+        float radius, float radiusSqr, Vector3 right, ref Vector3 sum, ref int count)
+    {
+        foreach (int i in near)
+        {
+            var b = birds[i];
+            if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+            Accumulate(p - spatialGridPositions[i], airborne, radius, radiusSqr, right, ref sum, ref count);
+        }
+    }
+
+    /// <summary>Only a hint to the processor: the lines of a bird that say whether it takes space and where it heads.</summary>
+    private static unsafe void PrefetchSpacingFields(BirdAgent? bird)
+    {
+        if (bird is null || !Sse.IsSupported) return;
+        PrefetchLines(bird, 0, 64);
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.dead));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.navigationTarget));
+    }
+
+    private static unsafe void PrefetchLines(object? o, int from, int to)
+    {
+        if (o is null || !Sse.IsSupported) return;
+        byte* start = *(byte**)Unsafe.AsPointer(ref o);
+        for (int offset = from; offset < to; offset += 64) Sse.Prefetch0(start + offset);
     }
 
     public Vector3 GetSeparationVectorLinear(BirdAgent? requester, float radius, bool airborne)
@@ -308,7 +351,24 @@ public sealed partial class BirdArea
     {
         if (!spatialGridHeads.TryGet(cellX, cellZ, out int i)) return bestSquared;
         var birds = spawnedBirds!;
+        // the best only falls, so a bird not nearer than it now is never read below: those nearer are hinted first
+        Span<int> near = stackalloc int[SeparationBatch];
+        int pending = 0;
         for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+        {
+            if (!(SqrDistance(point, spatialGridPositions[i], airborne) < bestSquared)) continue;
+            PrefetchSpacingFields(birds[i]);
+            near[pending++] = i;
+            if (pending < near.Length) continue;
+            bestSquared = NearestTakingPart(near, birds, point, requester, airborne, bestSquared);
+            pending = 0;
+        }
+        return NearestTakingPart(near[..pending], birds, point, requester, airborne, bestSquared);
+    }
+
+    private float NearestTakingPart(ReadOnlySpan<int> near, BirdAgent?[] birds, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
+    {
+        foreach (int i in near)
         {
             // only a nearer bird is read
             float d = SqrDistance(point, spatialGridPositions[i], airborne);

@@ -319,6 +319,54 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.InRange(blocked, 10, 199);
     }
 
+    // A crowd in one cell, far larger than the batch the grid gathers before reading the birds: the sum and the
+    // nearest bird must come out as before, bit for bit, however the birds fall across batches (some taking no
+    // part, two coinciding).
+    [Fact]
+    public void A_crowd_larger_than_one_batch_sums_in_cell_order()
+    {
+        var random = new BirdFastRandom(77);
+        var area = Flock(150, i => i < 120 ? new Vector3(random.Range(0.5f, 3.5f), random.Range(0f, 1f), random.Range(0.5f, 3.5f))
+            : new Vector3(20f + i, 0f, 0f), out var birds);
+        for (int i = 0; i < birds.Count; i++)
+        {
+            if (i % 5 == 1) birds[i].state = BirdAgent.BirdState.Flight;
+            if (i % 7 == 2) birds[i].dead = true;
+        }
+        birds[40].Transform.Position = birds[41].Position;
+        area.RebuildSpatialQueryCache();
+        int pushes = 0;
+        foreach (var b in birds.Take(120))
+        {
+            foreach (bool airborne in new[] { false, true })
+            {
+                var grid = area.GetSeparationVector(b, 3f, airborne);
+                Assert.Equal(CellOrderSeparation(area, birds, b, 3f, airborne), grid);
+                if (grid != Vector3.Zero) pushes++;
+            }
+        }
+        Assert.InRange(pushes, 100, 240);
+        // the nearest-bird search reads the crowd's cell in batches too
+        for (int k = 0; k < 40; k++)
+        {
+            var q = new Vector3(random.Range(0f, 4f), random.Range(0f, 1f), random.Range(0f, 4f));
+            var requester = birds[k * 3];
+            foreach (bool airborne in new[] { false, true })
+            {
+                Assert.True(area.TryGetSpatialPointClearanceSquared(q, requester, airborne, out float squared));
+                float nearest = float.PositiveInfinity;
+                foreach (var b in birds)
+                {
+                    if (b == requester || !b.IsSpacingObstacle) continue;
+                    var d = b.Position - q;
+                    if (!airborne) d.y = 0f;
+                    nearest = MathF.Min(nearest, d.SqrMagnitude);
+                }
+                Assert.Equal(nearest, squared);
+            }
+        }
+    }
+
     /// <summary>Separation as the grid sums it (cells by x then z, each chain from its head), every bird read first.</summary>
     private static Vector3 CellOrderSeparation(BirdArea area, List<BirdAgent> birds, BirdAgent requester, float radius, bool airborne)
     {
