@@ -37,8 +37,12 @@ public class Transform : Component
     // the Animation that binds this bone, told of every write to the local pose so it can skip still tracks
     internal PoseWatch? poseWatch;
 
+    // only a subclass can hook pose changes; a plain transform skips the call when marked
+    private readonly bool poseHook;
+
     protected internal Transform(GameObject owner)
     {
+        poseHook = GetType() != typeof(Transform);
         Attach(owner);
     }
 
@@ -140,12 +144,14 @@ public class Transform : Component
 
     public Vector3 Position
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return worldPosition; }
         set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return worldRotation; }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
@@ -194,6 +200,7 @@ public class Transform : Component
 
     public N.Matrix4x4 LocalToWorldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return localToWorld; }
     }
 
@@ -211,7 +218,11 @@ public class Transform : Component
         }
     }
 
-    public Vector3 TransformPoint(Vector3 point) => FromN(N.Vector3.Transform(ToN(point), LocalToWorldMatrix));
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        Refresh();
+        return FromN(N.Vector3.Transform(ToN(point), localToWorld));
+    }
 
     public Vector3 InverseTransformPoint(Vector3 point) => FromN(N.Vector3.Transform(ToN(point), WorldToLocalMatrix));
 
@@ -221,7 +232,11 @@ public class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation) * direction;
 
     /// <summary>Rotation and scale.</summary>
-    public Vector3 TransformVector(Vector3 vector) => FromN(N.Vector3.TransformNormal(ToN(vector), LocalToWorldMatrix));
+    public Vector3 TransformVector(Vector3 vector)
+    {
+        Refresh();
+        return FromN(N.Vector3.TransformNormal(ToN(vector), localToWorld));
+    }
 
     public Vector3 InverseTransformVector(Vector3 vector) => FromN(N.Vector3.TransformNormal(ToN(vector), WorldToLocalMatrix));
 
@@ -366,25 +381,42 @@ public class Transform : Component
 
     // ---- cache ----
 
+    // the check stays at the write; most writes land on a node that is dirty already
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
-        if (dirty) return;
+        if (!dirty) MarkDirtyNow();
+    }
+
+    private void MarkDirtyNow()
+    {
         dirty = true;
         inverseDirty = true;
         for (var link = poseLinks; link is not null; link = link.NextOnTransform) link.World?.NotePoseDirty(link);
-        OnPoseChanged();
+        if (poseHook) OnPoseChanged();
         if (!cleanChild) return;
         cleanChild = false;
         var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.dirty) c.MarkDirtyNow();
+        }
     }
 
     /// <summary>Hook for subclasses that cache layout derived from the pose.</summary>
     protected virtual void OnPoseChanged() { }
 
+    // the check stays at the read: most reads find the cache current, and a call per read cost more than the read
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) Recompute();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
         // scale, then rotation, then translation, written out: the two general products only added zeros
         var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w));
         float sx = localScale.x, sy = localScale.y, sz = localScale.z;
@@ -402,12 +434,13 @@ public class Transform : Component
         }
         else
         {
-            var pm = parent.LocalToWorldMatrix; // refreshes the parent first
-            parent.cleanChild = true;
-            localToWorld = local * pm;
+            var p = parent;
+            if (p.dirty) p.Recompute();
+            p.cleanChild = true;
+            localToWorld = local * p.localToWorld;
             worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            var ps = parent.worldScale;
+            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
         dirty = false;
