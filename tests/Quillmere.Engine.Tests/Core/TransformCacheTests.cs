@@ -145,4 +145,30 @@ public sealed class TransformCacheTests : IDisposable
         var p = new Vector3(expected.M41, expected.M42, expected.M43);
         Assert.True((tip.Position - p).Magnitude < 1e-5f, $"{change}: the tip is at {tip.Position}, its chain puts it at {p}");
     }
+    [Theory]
+    [InlineData("local position")]
+    [InlineData("local rotation")]
+    [InlineData("local scale")]
+    [InlineData("world pose")]
+    [InlineData("reparent")]
+    public void A_laid_out_rect_goes_stale_when_its_pose_is_written(string write)
+    {
+        // a rect keeps layout derived from its pose; a plain transform has no such hook, a rect must still get it
+        using var ui = new Quillmere.Engine.Tests.UI.VisualsFixture(1920, 1080);
+        var rect = ui.Add("R");
+        rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        var other = ui.Add("O");
+        ui.Engine.Step(1);
+        Assert.False(rect.layoutDirty);
+        _ = rect.Position; // a current cache, so the write below is the one that marks it
+        switch (write)
+        {
+            case "local position": rect.LocalPosition = new Vector3(3f, 0f, 0f); break;
+            case "local rotation": rect.LocalRotation = Quaternion.Euler(0f, 0f, 30f); break;
+            case "local scale": rect.LocalScale = new Vector3(2f, 2f, 1f); break;
+            case "world pose": rect.SetPositionAndRotation(new Vector3(1f, 2f, 0f), Quaternion.Euler(0f, 0f, 10f)); break;
+            default: rect.SetParent(other, worldPositionStays: false); break;
+        }
+        Assert.True(rect.layoutDirty, $"{write}: the layout still counts as current");
+    }
 }
