@@ -25,11 +25,13 @@ public class Transform : Component
     // moved node need not visit them; an animated model whose bones nobody reads costs one node per move
     private bool cleanChild;
     private bool inverseDirty = true;
+    private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
     private N.Matrix4x4 localToWorld = N.Matrix4x4.Identity;
     private N.Matrix4x4 worldToLocal = N.Matrix4x4.Identity;
+    private Quaternion worldRotationInverse = Quaternion.Identity;
 
     // physics links watching this transform; told when the pose changes so queries see moves at once
     internal PoseLink? poseLinks;
@@ -153,7 +155,7 @@ public class Transform : Component
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return worldRotation; }
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent is null ? value : parent.InverseRotation * value;
     }
 
     public Vector3 EulerAngles
@@ -176,7 +178,7 @@ public class Transform : Component
             return;
         }
         var p = parent.InverseTransformPoint(position);
-        var r = Quaternion.Inverse(parent.Rotation) * rotation;
+        var r = parent.InverseRotation * rotation;
         SetLocalPositionAndRotation(p, r);
     }
 
@@ -208,13 +210,33 @@ public class Transform : Component
     {
         get
         {
-            Refresh();
-            if (inverseDirty)
-            {
-                if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
-                inverseDirty = false;
-            }
+            EnsureInverse();
             return worldToLocal;
+        }
+    }
+
+    private void EnsureInverse()
+    {
+        Refresh();
+        if (inverseDirty)
+        {
+            if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
+            inverseDirty = false;
+        }
+    }
+
+    // a child's world writes undo the parent's rotation; the parent keeps that inverse until it moves
+    private Quaternion InverseRotation
+    {
+        get
+        {
+            Refresh();
+            if (inverseRotationDirty)
+            {
+                worldRotationInverse = Quaternion.Inverse(worldRotation);
+                inverseRotationDirty = false;
+            }
+            return worldRotationInverse;
         }
     }
 
@@ -224,12 +246,16 @@ public class Transform : Component
         return FromN(N.Vector3.Transform(ToN(point), localToWorld));
     }
 
-    public Vector3 InverseTransformPoint(Vector3 point) => FromN(N.Vector3.Transform(ToN(point), WorldToLocalMatrix));
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        EnsureInverse();
+        return FromN(N.Vector3.Transform(ToN(point), worldToLocal));
+    }
 
     /// <summary>Rotation only: the length is kept.</summary>
     public Vector3 TransformDirection(Vector3 direction) => Rotation * direction;
 
-    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation) * direction;
+    public Vector3 InverseTransformDirection(Vector3 direction) => InverseRotation * direction;
 
     /// <summary>Rotation and scale.</summary>
     public Vector3 TransformVector(Vector3 vector)
@@ -238,7 +264,11 @@ public class Transform : Component
         return FromN(N.Vector3.TransformNormal(ToN(vector), localToWorld));
     }
 
-    public Vector3 InverseTransformVector(Vector3 vector) => FromN(N.Vector3.TransformNormal(ToN(vector), WorldToLocalMatrix));
+    public Vector3 InverseTransformVector(Vector3 vector)
+    {
+        EnsureInverse();
+        return FromN(N.Vector3.TransformNormal(ToN(vector), worldToLocal));
+    }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.Up);
 
@@ -309,7 +339,7 @@ public class Transform : Component
             else
             {
                 localPosition = newParent.InverseTransformPoint(pos);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rot);
+                localRotation = Quaternion.Normalize(newParent.InverseRotation * rot);
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(SafeDiv(scale.x, ps.x), SafeDiv(scale.y, ps.y), SafeDiv(scale.z, ps.z));
             }
@@ -392,6 +422,7 @@ public class Transform : Component
     {
         dirty = true;
         inverseDirty = true;
+        inverseRotationDirty = true;
         for (var link = poseLinks; link is not null; link = link.NextOnTransform) link.World?.NotePoseDirty(link);
         if (poseHook) OnPoseChanged();
         if (!cleanChild) return;
@@ -445,6 +476,7 @@ public class Transform : Component
         }
         dirty = false;
         inverseDirty = true;
+        inverseRotationDirty = true;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -42,6 +42,13 @@ public sealed class TransformCacheTests : IDisposable
 
     private static Quaternion Q(Random r) => Quaternion.Euler(V(r, 180f));
 
+    /// <summary>
+    /// A world rotation write lands where it was aimed (the skewed random tree makes positions too loose to hold):
+    /// both twins undo their parents through the same caches, so only this catches an undo by a parent's stale pose.
+    /// </summary>
+    private static void Lands(Transform t, Quaternion q)
+        => Assert.True(MathF.Abs(Quaternion.Dot(t.Rotation, Quaternion.Normalize(q))) > 0.9999f, $"world rotation {t.Rotation} written as {q}");
+
     /// <summary>One write of the sequence, on both trees alike; returns what it did.</summary>
     private static string Write(Random r, Transform[] a, Transform[] b)
     {
@@ -53,9 +60,9 @@ public sealed class TransformCacheTests : IDisposable
             case 1: { var q = Q(r); a[i].LocalRotation = q; b[i].LocalRotation = q; return $"local rotation of {i}"; }
             case 2: { var s = new Vector3(0.5f, 1f, 2f) * (float)(0.3 + r.NextDouble() * 2); a[i].LocalScale = s; b[i].LocalScale = s; return $"rescale of {i}"; }
             case 3: { var v = V(r, 5f); var q = Q(r); a[i].SetLocalPositionAndRotation(v, q); b[i].SetLocalPositionAndRotation(v, q); return $"local pose of {i}"; }
-            case 4: { var v = V(r, 5f); var q = Q(r); a[i].SetPositionAndRotation(v, q); b[i].SetPositionAndRotation(v, q); return $"world pose of {i}"; }
+            case 4: { var v = V(r, 5f); var q = Q(r); a[i].SetPositionAndRotation(v, q); b[i].SetPositionAndRotation(v, q); Lands(a[i], q); return $"world pose of {i}"; }
             case 5: { var v = V(r, 5f); a[i].Position = v; b[i].Position = v; return $"world position of {i}"; }
-            case 6: { var q = Q(r); a[i].Rotation = q; b[i].Rotation = q; return $"world rotation of {i}"; }
+            case 6: { var q = Q(r); a[i].Rotation = q; b[i].Rotation = q; Lands(a[i], q); return $"world rotation of {i}"; }
             default:
             {
                 // reparent under a node that is not below it (or to the top), keeping or not keeping the world pose
