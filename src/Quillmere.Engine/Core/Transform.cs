@@ -24,6 +24,9 @@ public class Transform : Component
     // some child may have a valid cache (set by a child's refresh): while false every child is dirty already, so a
     // moved node need not visit them; an animated model whose bones nobody reads costs one node per move
     private bool cleanChild;
+    // while cleanChild: the one child refreshed since the last move, or null when it may be several; a bird's
+    // root has one child that is read, and a move then touches that child instead of its list and every child
+    private Transform? soleCleanChild;
     private bool inverseDirty = true;
     private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
@@ -311,7 +314,7 @@ public class Transform : Component
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var runtime = EngineRuntime.Current;
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else GameObject.scene?.roots.Remove(this);
 
         parent = newParent;
@@ -358,9 +361,15 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else GameObject.scene?.roots.Remove(this);
         parent = null;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        if (soleCleanChild == child) soleCleanChild = null;
     }
 
     private void SetSceneRecursive(SceneData? scene)
@@ -427,6 +436,13 @@ public class Transform : Component
         if (poseHook) OnPoseChanged();
         if (!cleanChild) return;
         cleanChild = false;
+        var sole = soleCleanChild;
+        if (sole is not null)
+        {
+            soleCleanChild = null;
+            if (!sole.dirty) sole.MarkDirtyNow();
+            return;
+        }
         var list = children;
         for (int i = 0; i < list.Count; i++)
         {
@@ -467,7 +483,12 @@ public class Transform : Component
         {
             var p = parent;
             if (p.dirty) p.Recompute();
-            p.cleanChild = true;
+            if (!p.cleanChild)
+            {
+                p.cleanChild = true;
+                p.soleCleanChild = this;
+            }
+            else if (p.soleCleanChild != this) p.soleCleanChild = null;
             localToWorld = local * p.localToWorld;
             worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
             worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
