@@ -24,12 +24,17 @@ public class Transform : Component
     // some child may have a valid cache (set by a child's refresh): while false every child is dirty already, so a
     // moved node need not visit them; an animated model whose bones nobody reads costs one node per move
     private bool cleanChild;
+    // while cleanChild: the one child refreshed since the last move, or null when it may be several; a bird's
+    // root has one child that is read, and a move then touches that child instead of its list and every child
+    private Transform? soleCleanChild;
     private bool inverseDirty = true;
+    private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
     private N.Matrix4x4 localToWorld = N.Matrix4x4.Identity;
     private N.Matrix4x4 worldToLocal = N.Matrix4x4.Identity;
+    private Quaternion worldRotationInverse = Quaternion.Identity;
 
     // physics links watching this transform; told when the pose changes so queries see moves at once
     internal PoseLink? poseLinks;
@@ -37,8 +42,12 @@ public class Transform : Component
     // the Animation that binds this bone, told of every write to the local pose so it can skip still tracks
     internal PoseWatch? poseWatch;
 
+    // only a subclass can hook pose changes; a plain transform skips the call when marked
+    private readonly bool poseHook;
+
     protected internal Transform(GameObject owner)
     {
+        poseHook = GetType() != typeof(Transform);
         Attach(owner);
     }
 
@@ -140,14 +149,16 @@ public class Transform : Component
 
     public Vector3 Position
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return worldPosition; }
         set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return worldRotation; }
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent is null ? value : parent.InverseRotation * value;
     }
 
     public Vector3 EulerAngles
@@ -170,7 +181,7 @@ public class Transform : Component
             return;
         }
         var p = parent.InverseTransformPoint(position);
-        var r = Quaternion.Inverse(parent.Rotation) * rotation;
+        var r = parent.InverseRotation * rotation;
         SetLocalPositionAndRotation(p, r);
     }
 
@@ -194,6 +205,7 @@ public class Transform : Component
 
     public N.Matrix4x4 LocalToWorldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return localToWorld; }
     }
 
@@ -201,29 +213,65 @@ public class Transform : Component
     {
         get
         {
-            Refresh();
-            if (inverseDirty)
-            {
-                if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
-                inverseDirty = false;
-            }
+            EnsureInverse();
             return worldToLocal;
         }
     }
 
-    public Vector3 TransformPoint(Vector3 point) => FromN(N.Vector3.Transform(ToN(point), LocalToWorldMatrix));
+    private void EnsureInverse()
+    {
+        Refresh();
+        if (inverseDirty)
+        {
+            if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
+            inverseDirty = false;
+        }
+    }
 
-    public Vector3 InverseTransformPoint(Vector3 point) => FromN(N.Vector3.Transform(ToN(point), WorldToLocalMatrix));
+    // a child's world writes undo the parent's rotation; the parent keeps that inverse until it moves
+    private Quaternion InverseRotation
+    {
+        get
+        {
+            Refresh();
+            if (inverseRotationDirty)
+            {
+                worldRotationInverse = Quaternion.Inverse(worldRotation);
+                inverseRotationDirty = false;
+            }
+            return worldRotationInverse;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        Refresh();
+        return FromN(N.Vector3.Transform(ToN(point), localToWorld));
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        EnsureInverse();
+        return FromN(N.Vector3.Transform(ToN(point), worldToLocal));
+    }
 
     /// <summary>Rotation only: the length is kept.</summary>
     public Vector3 TransformDirection(Vector3 direction) => Rotation * direction;
 
-    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation) * direction;
+    public Vector3 InverseTransformDirection(Vector3 direction) => InverseRotation * direction;
 
     /// <summary>Rotation and scale.</summary>
-    public Vector3 TransformVector(Vector3 vector) => FromN(N.Vector3.TransformNormal(ToN(vector), LocalToWorldMatrix));
+    public Vector3 TransformVector(Vector3 vector)
+    {
+        Refresh();
+        return FromN(N.Vector3.TransformNormal(ToN(vector), localToWorld));
+    }
 
-    public Vector3 InverseTransformVector(Vector3 vector) => FromN(N.Vector3.TransformNormal(ToN(vector), WorldToLocalMatrix));
+    public Vector3 InverseTransformVector(Vector3 vector)
+    {
+        EnsureInverse();
+        return FromN(N.Vector3.TransformNormal(ToN(vector), worldToLocal));
+    }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.Up);
 
@@ -266,7 +314,7 @@ public class Transform : Component
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var runtime = EngineRuntime.Current;
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else GameObject.scene?.roots.Remove(this);
 
         parent = newParent;
@@ -294,7 +342,7 @@ public class Transform : Component
             else
             {
                 localPosition = newParent.InverseTransformPoint(pos);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rot);
+                localRotation = Quaternion.Normalize(newParent.InverseRotation * rot);
                 var ps = newParent.LossyScale;
                 localScale = new Vector3(SafeDiv(scale.x, ps.x), SafeDiv(scale.y, ps.y), SafeDiv(scale.z, ps.z));
             }
@@ -313,9 +361,15 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else GameObject.scene?.roots.Remove(this);
         parent = null;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        if (soleCleanChild == child) soleCleanChild = null;
     }
 
     private void SetSceneRecursive(SceneData? scene)
@@ -366,25 +420,50 @@ public class Transform : Component
 
     // ---- cache ----
 
+    // the check stays at the write; most writes land on a node that is dirty already
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
-        if (dirty) return;
+        if (!dirty) MarkDirtyNow();
+    }
+
+    private void MarkDirtyNow()
+    {
         dirty = true;
         inverseDirty = true;
+        inverseRotationDirty = true;
         for (var link = poseLinks; link is not null; link = link.NextOnTransform) link.World?.NotePoseDirty(link);
-        OnPoseChanged();
+        if (poseHook) OnPoseChanged();
         if (!cleanChild) return;
         cleanChild = false;
+        var sole = soleCleanChild;
+        if (sole is not null)
+        {
+            soleCleanChild = null;
+            if (!sole.dirty) sole.MarkDirtyNow();
+            return;
+        }
         var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.dirty) c.MarkDirtyNow();
+        }
     }
 
     /// <summary>Hook for subclasses that cache layout derived from the pose.</summary>
     protected virtual void OnPoseChanged() { }
 
+    // the check stays at the read: most reads find the cache current, and a call per read cost more than the read
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!dirty) return;
+        if (dirty) Recompute();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
         // scale, then rotation, then translation, written out: the two general products only added zeros
         var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w));
         float sx = localScale.x, sy = localScale.y, sz = localScale.z;
@@ -402,16 +481,23 @@ public class Transform : Component
         }
         else
         {
-            var pm = parent.LocalToWorldMatrix; // refreshes the parent first
-            parent.cleanChild = true;
-            localToWorld = local * pm;
+            var p = parent;
+            if (p.dirty) p.Recompute();
+            if (!p.cleanChild)
+            {
+                p.cleanChild = true;
+                p.soleCleanChild = this;
+            }
+            else if (p.soleCleanChild != this) p.soleCleanChild = null;
+            localToWorld = local * p.localToWorld;
             worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            var ps = parent.worldScale;
+            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
         dirty = false;
         inverseDirty = true;
+        inverseRotationDirty = true;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -42,6 +42,13 @@ public sealed class TransformCacheTests : IDisposable
 
     private static Quaternion Q(Random r) => Quaternion.Euler(V(r, 180f));
 
+    /// <summary>
+    /// A world rotation write lands where it was aimed (the skewed random tree makes positions too loose to hold):
+    /// both twins undo their parents through the same caches, so only this catches an undo by a parent's stale pose.
+    /// </summary>
+    private static void Lands(Transform t, Quaternion q)
+        => Assert.True(MathF.Abs(Quaternion.Dot(t.Rotation, Quaternion.Normalize(q))) > 0.9999f, $"world rotation {t.Rotation} written as {q}");
+
     /// <summary>One write of the sequence, on both trees alike; returns what it did.</summary>
     private static string Write(Random r, Transform[] a, Transform[] b)
     {
@@ -53,9 +60,9 @@ public sealed class TransformCacheTests : IDisposable
             case 1: { var q = Q(r); a[i].LocalRotation = q; b[i].LocalRotation = q; return $"local rotation of {i}"; }
             case 2: { var s = new Vector3(0.5f, 1f, 2f) * (float)(0.3 + r.NextDouble() * 2); a[i].LocalScale = s; b[i].LocalScale = s; return $"rescale of {i}"; }
             case 3: { var v = V(r, 5f); var q = Q(r); a[i].SetLocalPositionAndRotation(v, q); b[i].SetLocalPositionAndRotation(v, q); return $"local pose of {i}"; }
-            case 4: { var v = V(r, 5f); var q = Q(r); a[i].SetPositionAndRotation(v, q); b[i].SetPositionAndRotation(v, q); return $"world pose of {i}"; }
+            case 4: { var v = V(r, 5f); var q = Q(r); a[i].SetPositionAndRotation(v, q); b[i].SetPositionAndRotation(v, q); Lands(a[i], q); return $"world pose of {i}"; }
             case 5: { var v = V(r, 5f); a[i].Position = v; b[i].Position = v; return $"world position of {i}"; }
-            case 6: { var q = Q(r); a[i].Rotation = q; b[i].Rotation = q; return $"world rotation of {i}"; }
+            case 6: { var q = Q(r); a[i].Rotation = q; b[i].Rotation = q; Lands(a[i], q); return $"world rotation of {i}"; }
             default:
             {
                 // reparent under a node that is not below it (or to the top), keeping or not keeping the world pose
@@ -144,5 +151,31 @@ public sealed class TransformCacheTests : IDisposable
         }
         var p = new Vector3(expected.M41, expected.M42, expected.M43);
         Assert.True((tip.Position - p).Magnitude < 1e-5f, $"{change}: the tip is at {tip.Position}, its chain puts it at {p}");
+    }
+    [Theory]
+    [InlineData("local position")]
+    [InlineData("local rotation")]
+    [InlineData("local scale")]
+    [InlineData("world pose")]
+    [InlineData("reparent")]
+    public void A_laid_out_rect_goes_stale_when_its_pose_is_written(string write)
+    {
+        // a rect keeps layout derived from its pose; a plain transform has no such hook, a rect must still get it
+        using var ui = new Quillmere.Engine.Tests.UI.VisualsFixture(1920, 1080);
+        var rect = ui.Add("R");
+        rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        var other = ui.Add("O");
+        ui.Engine.Step(1);
+        Assert.False(rect.layoutDirty);
+        _ = rect.Position; // a current cache, so the write below is the one that marks it
+        switch (write)
+        {
+            case "local position": rect.LocalPosition = new Vector3(3f, 0f, 0f); break;
+            case "local rotation": rect.LocalRotation = Quaternion.Euler(0f, 0f, 30f); break;
+            case "local scale": rect.LocalScale = new Vector3(2f, 2f, 1f); break;
+            case "world pose": rect.SetPositionAndRotation(new Vector3(1f, 2f, 0f), Quaternion.Euler(0f, 0f, 10f)); break;
+            default: rect.SetParent(other, worldPositionStays: false); break;
+        }
+        Assert.True(rect.layoutDirty, $"{write}: the layout still counts as current");
     }
 }
