@@ -318,9 +318,14 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
 
     /// <summary>Constant-speed interpolation along the short arc; t may leave 0..1.</summary>
-    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => SlerpUnclampedKnownArc(a, b, Dot(a, b), float.NaN, t);
+
+    /// <summary>
+    /// SlerpUnclamped given Dot(a, b) and, when the caller already took it, the acos of the dot's size (NaN when
+    /// not): a turn that measured its arc does not measure it twice. The bits are the same either way.
+    /// </summary>
+    public static Quaternion SlerpUnclampedKnownArc(Quaternion a, Quaternion b, float cos, float theta, float t)
     {
-        float cos = Dot(a, b);
         if (cos < 0f)
         {
             cos = -cos;
@@ -336,7 +341,7 @@ public struct Quaternion : IEquatable<Quaternion>
         }
         else
         {
-            float theta = MathF.Acos(cos);
+            if (float.IsNaN(theta)) theta = MathF.Acos(cos);
             float invSin = 1f / MathF.Sin(theta);
             wa = MathF.Sin((1f - t) * theta) * invSin;
             wb = MathF.Sin(t * theta) * invSin;

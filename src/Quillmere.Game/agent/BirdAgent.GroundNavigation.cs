@@ -92,7 +92,7 @@ public sealed partial class BirdAgent
         float half = MathF.Acos(Mathf.Min(dot, 1f));
         float angle = 2f * half * (180f / MathF.PI);
         if (angle == 0f) return desired;
-        return SlerpKnownArc(current, desired, cos, half, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
+        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
     }
 
     /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw.</summary>
@@ -107,37 +107,6 @@ public sealed partial class BirdAgent
             sy * cx * cz - cy * sx * sz,
             cy * cx * sz - sy * sx * cz,
             cy * cx * cz + sy * sx * sz);
-    }
-
-    /// <summary>
-    /// SlerpUnclamped(a, b, t) bit for bit, given Dot(a, b) and the acos of its size (clamped to 1), which the
-    /// turn already took: the arc is not measured twice. Wherever the blend needs the arc the dot is at most
-    /// 0.9995, so the clamp never touched it.
-    /// </summary>
-    internal static Quaternion SlerpKnownArc(Quaternion a, Quaternion b, float cos, float theta, float t)
-    {
-        if (cos < 0f)
-        {
-            cos = -cos;
-            b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
-        }
-        float wa, wb;
-        if (cos > 0.9995f)
-        {
-            wa = 1f - t;
-            wb = t;
-        }
-        else
-        {
-            float invSin = 1f / MathF.Sin(theta);
-            wa = MathF.Sin((1f - t) * theta) * invSin;
-            wb = MathF.Sin(t * theta) * invSin;
-        }
-        return Quaternion.Normalize(new Quaternion(
-            wa * a.x + wb * b.x,
-            wa * a.y + wb * b.y,
-            wa * a.z + wb * b.z,
-            wa * a.w + wb * b.w));
     }
 
     // ---- the ground step ----

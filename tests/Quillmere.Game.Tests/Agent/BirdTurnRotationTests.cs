@@ -46,7 +46,7 @@ public sealed class BirdTurnRotationTests
             if (dot > 0.999999f) continue;
             float half = MathF.Acos(Mathf.Min(dot, 1f));
 
-            SameBits(Quaternion.SlerpUnclamped(a, b, t), BirdAgent.SlerpKnownArc(a, b, cos, half, t));
+            SameBits(Quaternion.SlerpUnclamped(a, b, t), Quaternion.SlerpUnclampedKnownArc(a, b, cos, half, t));
 
             if (dot > 0.9995f) nearlySame++;
             else blended++;
