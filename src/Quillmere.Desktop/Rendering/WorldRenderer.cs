@@ -335,13 +335,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void Prefetch(RenderGroup g)
     {
         if (!Sse.IsSupported) return;
-        PrefetchLines(g.Transform, 4);
+        MemoryHint.Lines(g.Transform, 0, 256);
         var parts = g.Parts;
         int empty = 0;
         for (int p = 0; p < parts.Count; p++)
         {
             var r = parts[p];
-            PrefetchLines(r.Transform, 4);
+            MemoryHint.Lines(r.Transform, 0, 256);
             if (r.Overrides.IsEmpty) empty++;
             if (r.Mesh is null) empty++;
         }
@@ -356,15 +356,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (!Sse.IsSupported) return;
         var parts = g.Parts;
-        for (int p = 0; p < parts.Count; p++) PrefetchLines(parts[p], 2);
-    }
-
-    // the address only feeds a hint: a stale one after the collector moved the object costs nothing
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PrefetchLines(object o, int lines)
-    {
-        byte* at = *(byte**)Unsafe.AsPointer(ref o);
-        for (int k = 0; k < lines; k++) Sse.Prefetch0(at + 64 * k);
+        for (int p = 0; p < parts.Count; p++) MemoryHint.Lines(parts[p], 0, 128);
     }
 
     /// <summary>Puts one renderer on the lists it belongs to; 1 when it is culled. A grouped part takes its group's answers.</summary>

@@ -316,7 +316,7 @@ public sealed partial class BirdAgent
         if (!Sse.IsSupported || hints.agent is not BirdAgent bird) return;
         if (hints.walking)
         {
-            PrefetchObject(bird, 0, AgentBytes);
+            MemoryHint.Lines(bird, 0, AgentBytes);
             return;
         }
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
@@ -332,14 +332,14 @@ public sealed partial class BirdAgent
     internal static void PrefetchPartsForStep(in StepHints hints)
     {
         if (!Sse.IsSupported || hints.agent is null) return;
-        PrefetchObject(hints.transform, 0, 256);
-        PrefetchObject(hints.animation, 0, 320);
-        PrefetchObject(hints.playingState, 0, 128);
-        PrefetchObject(hints.animationObject, 0, 64);
-        PrefetchObject(hints.animationTransform, 0, 64);
-        PrefetchObject(hints.audio, 0, 64);
-        PrefetchObject(hints.flight, 0, 64);
-        PrefetchObject(hints.groundAnswers, 0, 128);
+        MemoryHint.Lines(hints.transform, 0, 256);
+        MemoryHint.Lines(hints.animation, 0, 320);
+        MemoryHint.Lines(hints.playingState, 0, 128);
+        MemoryHint.Lines(hints.animationObject, 0, 64);
+        MemoryHint.Lines(hints.animationTransform, 0, 64);
+        MemoryHint.Lines(hints.audio, 0, 64);
+        MemoryHint.Lines(hints.flight, 0, 64);
+        MemoryHint.Lines(hints.groundAnswers, 0, 128);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -353,13 +353,6 @@ public sealed partial class BirdAgent
         long before = GC.GetAllocatedBytesForCurrentThread();
         _ = RuntimeHelpers.GetUninitializedObject(typeof(BirdAgent));
         return (int)Math.Clamp(GC.GetAllocatedBytesForCurrentThread() - before, 64, 8192);
-    }
-
-    private static unsafe void PrefetchObject(object? o, int from, int to)
-    {
-        if (o is null) return;
-        byte* p = *(byte**)Unsafe.AsPointer(ref o);
-        for (int offset = from; offset < to; offset += 64) Sse.Prefetch0(p + offset);
     }
 
     /// <summary>

@@ -97,8 +97,8 @@ public sealed partial class BirdArea
         {
             // memory hints, each stage reading what the one before asked for: a bird's own fields, its object, its transform
             if (i + 9 < n) PrefetchSpacingFields(birds[i + 9]);
-            if (i + 6 < n && birds[i + 6] is { } later && Exists(later)) PrefetchLines(later.GameObject, 0, 64);
-            if (i + 3 < n && birds[i + 3] is { } soon && Exists(soon)) PrefetchLines(soon.GameObject.Transform, 0, 192);
+            if (i + 6 < n && birds[i + 6] is { } later && Exists(later)) MemoryHint.Lines(later.GameObject, 0, 64);
+            if (i + 3 < n && birds[i + 3] is { } soon && Exists(soon)) MemoryHint.Lines(soon.GameObject.Transform, 0, 192);
             next[i] = -1;
             targetNext[i] = -1;
             occupied[i] = false;
@@ -222,17 +222,10 @@ public sealed partial class BirdArea
     private static unsafe void PrefetchSpacingFields(BirdAgent? bird)
     {
         if (bird is null || !Sse.IsSupported) return;
-        PrefetchLines(bird, 0, 64);
+        MemoryHint.Lines(bird, 0, 64);
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.dead));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.navigationTarget));
-    }
-
-    private static unsafe void PrefetchLines(object? o, int from, int to)
-    {
-        if (o is null || !Sse.IsSupported) return;
-        byte* start = *(byte**)Unsafe.AsPointer(ref o);
-        for (int offset = from; offset < to; offset += 64) Sse.Prefetch0(start + offset);
     }
 
     public Vector3 GetSeparationVectorLinear(BirdAgent? requester, float radius, bool airborne)
