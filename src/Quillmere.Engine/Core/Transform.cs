@@ -27,6 +27,9 @@ public class Transform : Component
     // while cleanChild: the one child refreshed since the last move, or null when it may be several; a bird's
     // root has one child that is read, and a move then touches that child instead of its list and every child
     private Transform? soleCleanChild;
+    // the rotation and scale rows of localToWorld are filled on first use after a refresh: most refreshes only want
+    // the world position, which the translation row gives alone
+    private bool matrixRowsDirty = true;
     private bool inverseDirty = true;
     private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
@@ -206,7 +209,7 @@ public class Transform : Component
     public N.Matrix4x4 LocalToWorldMatrix
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get { Refresh(); return localToWorld; }
+        get { EnsureMatrix(); return localToWorld; }
     }
 
     public N.Matrix4x4 WorldToLocalMatrix
@@ -220,7 +223,7 @@ public class Transform : Component
 
     private void EnsureInverse()
     {
-        Refresh();
+        EnsureMatrix();
         if (inverseDirty)
         {
             if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
@@ -245,7 +248,7 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 point)
     {
-        Refresh();
+        EnsureMatrix();
         return FromN(N.Vector3.Transform(ToN(point), localToWorld));
     }
 
@@ -263,7 +266,7 @@ public class Transform : Component
     /// <summary>Rotation and scale.</summary>
     public Vector3 TransformVector(Vector3 vector)
     {
-        Refresh();
+        EnsureMatrix();
         return FromN(N.Vector3.TransformNormal(ToN(vector), localToWorld));
     }
 
@@ -464,17 +467,12 @@ public class Transform : Component
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Recompute()
     {
-        // scale, then rotation, then translation, written out: the two general products only added zeros
-        var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w));
-        float sx = localScale.x, sy = localScale.y, sz = localScale.z;
-        var local = new N.Matrix4x4(
-            r.M11 * sx, r.M12 * sx, r.M13 * sx, 0f,
-            r.M21 * sy, r.M22 * sy, r.M23 * sy, 0f,
-            r.M31 * sz, r.M32 * sz, r.M33 * sz, 0f,
-            localPosition.x, localPosition.y, localPosition.z, 1f);
         if (parent is null)
         {
-            localToWorld = local;
+            localToWorld.M41 = localPosition.x;
+            localToWorld.M42 = localPosition.y;
+            localToWorld.M43 = localPosition.z;
+            localToWorld.M44 = 1f;
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
@@ -483,21 +481,71 @@ public class Transform : Component
         {
             var p = parent;
             if (p.dirty) p.Recompute();
+            if (p.matrixRowsDirty) p.FillMatrixRows();
             if (!p.cleanChild)
             {
                 p.cleanChild = true;
                 p.soleCleanChild = this;
             }
             else if (p.soleCleanChild != this) p.soleCleanChild = null;
-            localToWorld = local * p.localToWorld;
-            worldPosition = new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43);
+            var t = ProductRow(new N.Vector4(localPosition.x, localPosition.y, localPosition.z, 1f), in p.localToWorld);
+            localToWorld.M41 = t.X;
+            localToWorld.M42 = t.Y;
+            localToWorld.M43 = t.Z;
+            localToWorld.M44 = t.W;
+            worldPosition = new Vector3(t.X, t.Y, t.Z);
             worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
         dirty = false;
+        matrixRowsDirty = true;
         inverseDirty = true;
         inverseRotationDirty = true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnsureMatrix()
+    {
+        if (dirty) Recompute();
+        if (matrixRowsDirty) FillMatrixRows();
+    }
+
+    // The local pose and the parent's matrix are what they were at the refresh (any change since marks this node
+    // dirty), so the rows come out as an eager product would have made them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FillMatrixRows()
+    {
+        // scale, then rotation, written out: the two general products only added zeros
+        var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w));
+        float sx = localScale.x, sy = localScale.y, sz = localScale.z;
+        var x = new N.Vector4(r.M11 * sx, r.M12 * sx, r.M13 * sx, 0f);
+        var y = new N.Vector4(r.M21 * sy, r.M22 * sy, r.M23 * sy, 0f);
+        var z = new N.Vector4(r.M31 * sz, r.M32 * sz, r.M33 * sz, 0f);
+        var p = parent;
+        if (p is not null)
+        {
+            if (p.matrixRowsDirty) p.FillMatrixRows();
+            x = ProductRow(x, in p.localToWorld);
+            y = ProductRow(y, in p.localToWorld);
+            z = ProductRow(z, in p.localToWorld);
+        }
+        ref var m = ref localToWorld;
+        m.M11 = x.X; m.M12 = x.Y; m.M13 = x.Z; m.M14 = x.W;
+        m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
+        m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
+        matrixRowsDirty = false;
+    }
+
+    // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
+    // matrix product takes, so a row made here has the bits the whole product would give it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static N.Vector4 ProductRow(N.Vector4 row, in N.Matrix4x4 m)
+    {
+        var r = new N.Vector4(m.M11, m.M12, m.M13, m.M14) * row.X;
+        r = N.Vector4.MultiplyAddEstimate(new N.Vector4(m.M21, m.M22, m.M23, m.M24), new N.Vector4(row.Y), r);
+        r = N.Vector4.MultiplyAddEstimate(new N.Vector4(m.M31, m.M32, m.M33, m.M34), new N.Vector4(row.Z), r);
+        return N.Vector4.MultiplyAddEstimate(new N.Vector4(m.M41, m.M42, m.M43, m.M44), new N.Vector4(row.W), r);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

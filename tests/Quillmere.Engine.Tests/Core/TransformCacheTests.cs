@@ -112,6 +112,66 @@ public sealed class TransformCacheTests : IDisposable
         for (int i = 0; i < sparse.Length; i++) Same(full[i], sparse[i], $"the end, node {i}");
     }
 
+    /// <summary>The local pose as a matrix: scale, then rotation, then translation.</summary>
+    private static N.Matrix4x4 LocalMatrix(Transform t)
+    {
+        var q = t.LocalRotation;
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(q.x, q.y, q.z, q.w));
+        return new N.Matrix4x4(
+            r.M11 * s.x, r.M12 * s.x, r.M13 * s.x, 0f,
+            r.M21 * s.y, r.M22 * s.y, r.M23 * s.y, 0f,
+            r.M31 * s.z, r.M32 * s.z, r.M33 * s.z, 0f,
+            p.x, p.y, p.z, 1f);
+    }
+
+    private static bool SameBits(N.Matrix4x4 a, N.Matrix4x4 b)
+    {
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+                if (BitConverter.SingleToInt32Bits(a[i, j]) != BitConverter.SingleToInt32Bits(b[i, j])) return false;
+        return true;
+    }
+
+    [Theory]
+    [InlineData(21, 0.0)]
+    [InlineData(22, 0.3)]   // some nodes read only for their position, which leaves their matrix to be filled later
+    [InlineData(23, 0.9)]
+    public void Cached_matrices_have_the_bits_of_the_library_product_with_the_parent(int seed, double readChance)
+    {
+        var r = new Random(seed);
+        var nodes = Tree("m", 14);
+        var twin = Tree("t", 14);
+        int compared = 0;
+        for (int step = 0; step < 800; step++)
+        {
+            string what = Write(r, nodes, twin);
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                if (r.NextDouble() >= readChance) continue;
+                if (r.Next(2) == 0) _ = nodes[i].Position;
+                else _ = nodes[i].Rotation;
+            }
+            if (r.Next(4) != 0) continue;
+            // a random node first, so its parents' rows are filled from below as often as from above
+            int k = r.Next(nodes.Length);
+            for (int n = 0; n < nodes.Length; n++)
+            {
+                var t = nodes[(k + n) % nodes.Length];
+                var expected = t.Parent is null ? LocalMatrix(t) : LocalMatrix(t) * t.Parent.LocalToWorldMatrix;
+                var m = t.LocalToWorldMatrix;
+                Assert.True(SameBits(expected, m), $"step {step} after the {what}, {t.Name}: {m} against {expected}");
+                var p = t.Position;
+                Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(m.M41)
+                    && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(m.M42)
+                    && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(m.M43), $"step {step}, {t.Name}: position {p} off its matrix");
+                compared++;
+            }
+        }
+        Assert.True(compared > 1000, $"only {compared} nodes compared");
+    }
+
     [Theory]
     [InlineData("root moved")]
     [InlineData("model turned")]
