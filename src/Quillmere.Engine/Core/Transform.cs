@@ -140,6 +140,14 @@ public class Transform : Component
         Sse.Prefetch0(p + 40);
     }
 
+    /// <summary>Only a hint to the processor: starts loading what a <see cref="Position"/> read touches when the cache is current.</summary>
+    public unsafe void PrefetchWorldPosition()
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref dirty));
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref worldPosition) + 11);
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;

@@ -21,6 +21,10 @@ public sealed partial class BirdArea
     private int[] spatialGridCellX = [];
     private int[] spatialGridCellZ = [];
     private bool[] spatialGridOccupied = [];
+    // each slot's transform, kept while the slot holds the same bird, so the rebuild goes to the pose without
+    // passing through the bird's game object
+    private BirdAgent?[] spatialGridSlotBirds = [];
+    private Transform?[] spatialGridTransforms = [];
     private bool spatialGridReady;
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
@@ -76,6 +80,8 @@ public sealed partial class BirdArea
             spatialGridCellX = new int[n];
             spatialGridCellZ = new int[n];
             spatialGridOccupied = new bool[n];
+            spatialGridSlotBirds = new BirdAgent?[n];
+            spatialGridTransforms = new Transform?[n];
         }
         if (spatialTargetNext.Length != n)
         {
@@ -88,6 +94,8 @@ public sealed partial class BirdArea
         var cellXs = spatialGridCellX;
         var cellZs = spatialGridCellZ;
         var occupied = spatialGridOccupied;
+        var slotBirds = spatialGridSlotBirds;
+        var transforms = spatialGridTransforms;
         var targetNext = spatialTargetNext;
         var targetPositions = spatialTargetPositions;
         var targetLinked = spatialTargetLinked;
@@ -95,10 +103,12 @@ public sealed partial class BirdArea
         int minX = 0, maxX = 0, minZ = 0, maxZ = 0;
         for (int i = 0; i < n; i++)
         {
-            // memory hints, each stage reading what the one before asked for: a bird's own fields, its object, its transform
-            if (i + 9 < n) PrefetchSpacingFields(birds[i + 9]);
-            if (i + 6 < n && birds[i + 6] is { } later && Exists(later)) MemoryHint.Lines(later.GameObject, 0, 64);
-            if (i + 3 < n && birds[i + 3] is { } soon && Exists(soon)) MemoryHint.Lines(soon.GameObject.Transform, 0, 192);
+            // memory hints: a bird's own fields and, from the slot's remembered transform, its pose
+            if (i + 6 < n)
+            {
+                PrefetchSpacingFields(birds[i + 6]);
+                transforms[i + 6]?.PrefetchWorldPosition();
+            }
             next[i] = -1;
             targetNext[i] = -1;
             occupied[i] = false;
@@ -116,7 +126,14 @@ public sealed partial class BirdArea
                 }
             }
             if (!b.IsSpacingObstacle) continue;
-            var p = b.Position;
+            var tr = transforms[i];
+            if (!ReferenceEquals(slotBirds[i], b) || tr is null)
+            {
+                tr = b.Transform;
+                transforms[i] = tr;
+                slotBirds[i] = b;
+            }
+            var p = tr.Position;
             if (!p.IsFinite) continue;
             positions[i] = p;
             GetSpatialCell(p, out int cx, out int cz);

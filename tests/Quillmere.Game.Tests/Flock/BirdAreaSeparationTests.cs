@@ -319,6 +319,50 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.InRange(blocked, 10, 199);
     }
 
+    // The rebuild keeps each slot's transform while the slot holds the same bird: when birds leave and join and the
+    // others change slots, every cell must still hold the chain of where the birds in the list are now.
+    [Fact]
+    public void The_grid_follows_the_birds_when_the_list_changes_under_it()
+    {
+        var random = new BirdFastRandom(31);
+        var area = Flock(80, _ => new Vector3(random.Range(-40f, 40f), 0f, random.Range(-40f, 40f)), out var birds);
+        AssertChains(area);
+        // one leaves and one joins, so the list keeps its length and only the slots change hands
+        Assert.True(area.TryUnregisterOwnedBirdRuntime(birds[3]));
+        var late = Bird(area, new Vector3(1f, 0f, 1f), seed: 500);
+        Assert.True(area.TryRegisterExternalOwnedBird(late, Species, "late", 500));
+        Assert.Equal(80, area.SpawnedBirdCount);
+        area.RebuildSpatialQueryCache();
+        AssertChains(area);
+        for (int i = 0; i < area.SpawnedBirdCount; i++)
+            area.GetSpawnedBird(i)!.Transform.Position = new Vector3(random.Range(-40f, 40f), 0f, random.Range(-40f, 40f));
+        area.RebuildSpatialQueryCache();
+        AssertChains(area);
+
+        static void AssertChains(BirdArea area)
+        {
+            var expected = new Dictionary<(int, int), List<int>>();
+            for (int i = 0; i < area.SpawnedBirdCount; i++)
+            {
+                BirdArea.GetSpatialCell(area.GetSpawnedBird(i)!.Position, out int cx, out int cz);
+                if (!expected.TryGetValue((cx, cz), out var chain)) expected[(cx, cz)] = chain = [];
+                chain.Insert(0, i);
+            }
+            int linked = 0;
+            for (int x = -11; x <= 11; x++)
+            {
+                for (int z = -11; z <= 11; z++)
+                {
+                    var chain = new List<int>();
+                    for (int i = area.GetSpatialCellHead(x, z); i >= 0; i = area.GetSpatialNext(i)) chain.Add(i);
+                    Assert.Equal(expected.TryGetValue((x, z), out var want) ? want : [], chain);
+                    linked += chain.Count;
+                }
+            }
+            Assert.Equal(area.SpawnedBirdCount, linked);
+        }
+    }
+
     // A crowd in one cell, far larger than the batch the grid gathers before reading the birds: the sum and the
     // nearest bird must come out as before, bit for bit, however the birds fall across batches (some taking no
     // part, two coinciding).
