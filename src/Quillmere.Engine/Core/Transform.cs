@@ -27,9 +27,9 @@ public class Transform : Component
     // while cleanChild: the one child refreshed since the last move, or null when it may be several; a bird's
     // root has one child that is read, and a move then touches that child instead of its list and every child
     private Transform? soleCleanChild;
-    // the rotation and scale rows of localToWorld are filled on first use after a refresh: most refreshes only want
-    // the world position, which the translation row gives alone
-    private bool matrixRowsDirty = true;
+    // localToWorld is filled on first use after a refresh: most refreshes only want the world position, which the
+    // translation row gives alone, and a refresh that leaves the matrix alone touches one line of this object fewer
+    private bool matrixDirty = true;
     private bool inverseDirty = true;
     private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
@@ -477,10 +477,6 @@ public class Transform : Component
     {
         if (parent is null)
         {
-            localToWorld.M41 = localPosition.x;
-            localToWorld.M42 = localPosition.y;
-            localToWorld.M43 = localPosition.z;
-            localToWorld.M44 = 1f;
             worldPosition = localPosition;
             worldRotation = localRotation;
             worldScale = localScale;
@@ -489,7 +485,7 @@ public class Transform : Component
         {
             var p = parent;
             if (p.dirty) p.Recompute();
-            if (p.matrixRowsDirty) p.FillMatrixRows();
+            if (p.matrixDirty) p.FillMatrix();
             if (!p.cleanChild)
             {
                 p.cleanChild = true;
@@ -497,17 +493,13 @@ public class Transform : Component
             }
             else if (p.soleCleanChild != this) p.soleCleanChild = null;
             var t = ProductRow(new N.Vector4(localPosition.x, localPosition.y, localPosition.z, 1f), in p.localToWorld);
-            localToWorld.M41 = t.X;
-            localToWorld.M42 = t.Y;
-            localToWorld.M43 = t.Z;
-            localToWorld.M44 = t.W;
             worldPosition = new Vector3(t.X, t.Y, t.Z);
             worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
         dirty = false;
-        matrixRowsDirty = true;
+        matrixDirty = true;
         inverseDirty = true;
         inverseRotationDirty = true;
     }
@@ -516,13 +508,13 @@ public class Transform : Component
     private void EnsureMatrix()
     {
         if (dirty) Recompute();
-        if (matrixRowsDirty) FillMatrixRows();
+        if (matrixDirty) FillMatrix();
     }
 
     // The local pose and the parent's matrix are what they were at the refresh (any change since marks this node
-    // dirty), so the rows come out as an eager product would have made them.
+    // dirty), so the matrix comes out as an eager product at the refresh would have made it.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void FillMatrixRows()
+    private void FillMatrix()
     {
         // scale, then rotation, written out: the two general products only added zeros
         var r = N.Matrix4x4.CreateFromQuaternion(new N.Quaternion(localRotation.x, localRotation.y, localRotation.z, localRotation.w));
@@ -530,19 +522,22 @@ public class Transform : Component
         var x = new N.Vector4(r.M11 * sx, r.M12 * sx, r.M13 * sx, 0f);
         var y = new N.Vector4(r.M21 * sy, r.M22 * sy, r.M23 * sy, 0f);
         var z = new N.Vector4(r.M31 * sz, r.M32 * sz, r.M33 * sz, 0f);
+        var w = new N.Vector4(localPosition.x, localPosition.y, localPosition.z, 1f);
         var p = parent;
         if (p is not null)
         {
-            if (p.matrixRowsDirty) p.FillMatrixRows();
+            if (p.matrixDirty) p.FillMatrix();
             x = ProductRow(x, in p.localToWorld);
             y = ProductRow(y, in p.localToWorld);
             z = ProductRow(z, in p.localToWorld);
+            w = ProductRow(w, in p.localToWorld);
         }
         ref var m = ref localToWorld;
         m.M11 = x.X; m.M12 = x.Y; m.M13 = x.Z; m.M14 = x.W;
         m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
         m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
-        matrixRowsDirty = false;
+        m.M41 = w.X; m.M42 = w.Y; m.M43 = w.Z; m.M44 = w.W;
+        matrixDirty = false;
     }
 
     // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
