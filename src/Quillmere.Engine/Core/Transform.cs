@@ -485,15 +485,23 @@ public class Transform : Component
         {
             var p = parent;
             if (p.dirty) p.Recompute();
-            if (p.matrixDirty) p.FillMatrix();
             if (!p.cleanChild)
             {
                 p.cleanChild = true;
                 p.soleCleanChild = this;
             }
             else if (p.soleCleanChild != this) p.soleCleanChild = null;
-            var t = ProductRow(new N.Vector4(localPosition.x, localPosition.y, localPosition.z, 1f), in p.localToWorld);
-            worldPosition = new Vector3(t.X, t.Y, t.Z);
+            if (localPosition.x == 0f && localPosition.y == 0f && localPosition.z == 0f && p.ZeroOffsetChildSharesPosition())
+            {
+                // a model right at its root: the parent's matrix need not be made for it
+                worldPosition = p.worldPosition;
+            }
+            else
+            {
+                if (p.matrixDirty) p.FillMatrix();
+                var t = ProductRow(new N.Vector4(localPosition.x, localPosition.y, localPosition.z, 1f), in p.localToWorld);
+                worldPosition = new Vector3(t.X, t.Y, t.Z);
+            }
             worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
@@ -502,6 +510,31 @@ public class Transform : Component
         matrixDirty = true;
         inverseDirty = true;
         inverseRotationDirty = true;
+    }
+
+    // A child at local (±0, ±0, ±0) has this node's translation row plus the zeros the other rows make times its zero
+    // offset. Those are zeros when the rows are finite, and a sum of zeros and a value is that value unless the value
+    // is -0 (then the zeros' signs decide). The rows are finite when the rotation's parts are at most 2, the scale and
+    // the parent's rotation rows are below 1e18 (no product can overflow) and its translation row is finite (it is
+    // when this node's position is); a parent whose matrix is not made yet sends the child the long way.
+    private bool ZeroOffsetChildSharesPosition()
+    {
+        var w = worldPosition;
+        if (!(MathF.Abs(w.x) <= float.MaxValue && MathF.Abs(w.y) <= float.MaxValue && MathF.Abs(w.z) <= float.MaxValue)) return false;
+        if (BitConverter.SingleToInt32Bits(w.x) == int.MinValue || BitConverter.SingleToInt32Bits(w.y) == int.MinValue
+            || BitConverter.SingleToInt32Bits(w.z) == int.MinValue) return false;
+        var q = localRotation;
+        if (!(MathF.Abs(q.x) <= 2f && MathF.Abs(q.y) <= 2f && MathF.Abs(q.z) <= 2f && MathF.Abs(q.w) <= 2f)) return false;
+        const float Limit = 1e18f;
+        var s = localScale;
+        if (!(MathF.Abs(s.x) <= Limit && MathF.Abs(s.y) <= Limit && MathF.Abs(s.z) <= Limit)) return false;
+        var p = parent;
+        if (p is null) return true;
+        if (p.matrixDirty) return false;
+        ref var m = ref p.localToWorld;
+        return MathF.Abs(m.M11) <= Limit && MathF.Abs(m.M12) <= Limit && MathF.Abs(m.M13) <= Limit && MathF.Abs(m.M14) <= Limit
+            && MathF.Abs(m.M21) <= Limit && MathF.Abs(m.M22) <= Limit && MathF.Abs(m.M23) <= Limit && MathF.Abs(m.M24) <= Limit
+            && MathF.Abs(m.M31) <= Limit && MathF.Abs(m.M32) <= Limit && MathF.Abs(m.M33) <= Limit && MathF.Abs(m.M34) <= Limit;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

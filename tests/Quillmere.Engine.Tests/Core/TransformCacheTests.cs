@@ -172,6 +172,49 @@ public sealed class TransformCacheTests : IDisposable
         Assert.True(compared > 1000, $"only {compared} nodes compared");
     }
 
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3> ZeroOffsetCases => new()
+    {
+        // name, container position, root position, root scale, model's local position
+        { "plain", new Vector3(1f, 0f, 4f), new Vector3(-7.95f, 0.25f, 11.17f), Vector3.One, Vector3.Zero },
+        { "negative zero offset", new Vector3(1f, 0f, 4f), new Vector3(-7.95f, 0.25f, 11.17f), Vector3.One, new Vector3(-0f, 0f, -0f) },
+        { "root on zero height", new Vector3(1f, 0f, 4f), new Vector3(-1f, 0f, 2f), Vector3.One, new Vector3(-0f, -0f, -0f) },
+        { "root on negative zero", new Vector3(0f, 0f, 0f), new Vector3(-0f, -0f, -0f), Vector3.One, new Vector3(-0f, -0f, -0f) },
+        { "root at negative zero height", new Vector3(0f, -0f, 0f), new Vector3(-1f, -0f, -2f), Vector3.One, Vector3.Zero },
+        { "container at negative zero", new Vector3(-0f, -0f, -0f), new Vector3(-0f, 0f, -0f), new Vector3(-1f, 1f, -1f), new Vector3(-0f, 0f, 0f) },
+        { "huge root scale", new Vector3(1f, 0f, 4f), new Vector3(2f, 3f, 4f), new Vector3(1e30f, 1e30f, 1e30f), Vector3.Zero },
+        { "huge container", new Vector3(3e38f, 0f, 4f), new Vector3(3e38f, 1f, 4f), Vector3.One, Vector3.Zero },
+        { "root at infinity", new Vector3(1f, 0f, 4f), new Vector3(float.PositiveInfinity, 1f, 4f), Vector3.One, Vector3.Zero },
+        { "broken root scale", new Vector3(1f, 0f, 4f), new Vector3(2f, 3f, 4f), new Vector3(float.NaN, 1f, 1f), Vector3.Zero },
+        { "model off its root", new Vector3(1f, 0f, 4f), new Vector3(2f, 3f, 4f), Vector3.One, new Vector3(0f, 1e-30f, 0f) },
+    };
+
+    // A model at its root's origin takes its position without its root's matrix being made: the bits must be those
+    // of the library's product all the same, whatever the zeros' signs, and whatever the scales and positions.
+    [Theory]
+    [MemberData(nameof(ZeroOffsetCases))]
+    public void A_model_at_its_roots_origin_has_the_bits_of_the_product(string name, Vector3 container, Vector3 root, Vector3 scale, Vector3 offset)
+    {
+        foreach (float turn in new[] { 0f, 90f, 180f, 33f })
+        {
+            var top = new GameObject("container").Transform;
+            var bird = new GameObject("root", top).Transform;
+            var model = new GameObject("model", bird).Transform;
+            top.SetLocalPositionAndRotation(container, Quaternion.Euler(0f, turn * 0.5f, 0f));
+            _ = top.LocalToWorldMatrix;
+            bird.SetLocalPositionAndRotation(root, Quaternion.Euler(turn == 33f ? 10f : 0f, turn, 0f));
+            bird.LocalScale = scale;
+            model.LocalPosition = offset;
+            // the model read before anything asks for the root's matrix
+            var p = model.Position;
+            var expected = LocalMatrix(model) * (LocalMatrix(bird) * LocalMatrix(top));
+            Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
+                && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
+                && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43),
+                $"{name}, turn {turn}: {p.x:R} {p.y:R} {p.z:R} against {expected.M41:R} {expected.M42:R} {expected.M43:R}");
+            Assert.True(SameBits(expected, model.LocalToWorldMatrix), $"{name}, turn {turn}: matrix");
+        }
+    }
+
     [Theory]
     [InlineData("root moved")]
     [InlineData("model turned")]
