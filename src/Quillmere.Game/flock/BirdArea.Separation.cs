@@ -194,7 +194,8 @@ public sealed partial class BirdArea
         CellRange(p, radius, out int x0, out int x1, out int z0, out int z1);
         var sum = Vector3.Zero;
         int count = 0;
-        var right = RightOf(requester);
+        // the requester's right is only wanted for a neighbour at its very spot
+        Vector3? right = null;
         float radiusSqr = radius * radius;
         var birds = spawnedBirds;
         // Two passes over the same visiting order: the grid's own arrays pick the birds inside the radius and ask
@@ -210,29 +211,40 @@ public sealed partial class BirdArea
                 {
                     // the distance first, from the grid's own array: only a bird inside the radius is read
                     if (!IsWithinSeparationRadius(p - spatialGridPositions[i], airborne, radiusSqr)) continue;
-                    PrefetchSpacingFields(birds[i]);
+                    PrefetchTakesPartFields(birds[i]);
                     near[pending++] = i;
                     if (pending < near.Length) continue;
-                    AccumulateSeparation(near, birds, requester, p, airborne, radius, radiusSqr, right, ref sum, ref count);
+                    AccumulateSeparation(near, birds, requester, p, airborne, radius, radiusSqr, ref right, ref sum, ref count);
                     pending = 0;
                 }
             }
         }
-        AccumulateSeparation(near[..pending], birds, requester, p, airborne, radius, radiusSqr, right, ref sum, ref count);
+        AccumulateSeparation(near[..pending], birds, requester, p, airborne, radius, radiusSqr, ref right, ref sum, ref count);
         return Finish(sum, count);
     }
 
     private const int SeparationBatch = 32;
 
     private void AccumulateSeparation(ReadOnlySpan<int> near, BirdAgent?[] birds, BirdAgent requester, Vector3 p, bool airborne,
-        float radius, float radiusSqr, Vector3 right, ref Vector3 sum, ref int count)
+        float radius, float radiusSqr, ref Vector3? right, ref Vector3 sum, ref int count)
     {
         foreach (int i in near)
         {
             var b = birds[i];
             if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
-            Accumulate(p - spatialGridPositions[i], airborne, radius, radiusSqr, right, ref sum, ref count);
+            var offset = p - spatialGridPositions[i];
+            if (!airborne) offset.y = 0f;
+            if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
+            Accumulate(offset, airborne, radius, radiusSqr, right.GetValueOrDefault(), ref sum, ref count);
         }
+    }
+
+    /// <summary>Only a hint to the processor: the lines a neighbour's part in a query is read from.</summary>
+    private static unsafe void PrefetchTakesPartFields(BirdAgent? bird)
+    {
+        if (bird is null || !Sse.IsSupported) return;
+        MemoryHint.Lines(bird, 0, 64);
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
     }
 
     /// <summary>Only a hint to the processor: the lines of a bird that say whether it takes space and where it heads.</summary>
@@ -367,7 +379,7 @@ public sealed partial class BirdArea
         for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
         {
             if (!(SqrDistance(point, spatialGridPositions[i], airborne) < bestSquared)) continue;
-            PrefetchSpacingFields(birds[i]);
+            PrefetchTakesPartFields(birds[i]);
             near[pending++] = i;
             if (pending < near.Length) continue;
             bestSquared = NearestTakingPart(near, birds, point, requester, airborne, bestSquared);
