@@ -103,10 +103,13 @@ public sealed partial class BirdArea
         int minX = 0, maxX = 0, minZ = 0, maxZ = 0;
         for (int i = 0; i < n; i++)
         {
-            // memory hints: a bird's own fields and, from the slot's remembered transform, its pose
+            // memory hints: a bird's own fields, its target only when the slot had one last frame, and, from the
+            // slot's remembered transform, its pose
             if (i + 6 < n)
             {
-                PrefetchSpacingFields(birds[i + 6]);
+                var later = birds[i + 6];
+                PrefetchTakesPartFields(later);
+                if (targetLinked[i + 6]) PrefetchNavigationTarget(later);
                 transforms[i + 6]?.PrefetchWorldPosition();
             }
             next[i] = -1;
@@ -239,21 +242,19 @@ public sealed partial class BirdArea
         }
     }
 
-    /// <summary>Only a hint to the processor: the lines a neighbour's part in a query is read from.</summary>
+    /// <summary>Only a hint to the processor: the lines of a bird that say whether it takes space and its air state.</summary>
     private static unsafe void PrefetchTakesPartFields(BirdAgent? bird)
     {
         if (bird is null || !Sse.IsSupported) return;
         MemoryHint.Lines(bird, 0, 64);
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.dead));
     }
 
-    /// <summary>Only a hint to the processor: the lines of a bird that say whether it takes space and where it heads.</summary>
-    private static unsafe void PrefetchSpacingFields(BirdAgent? bird)
+    /// <summary>Only a hint to the processor: the line of a bird that says where it heads.</summary>
+    private static unsafe void PrefetchNavigationTarget(BirdAgent? bird)
     {
         if (bird is null || !Sse.IsSupported) return;
-        MemoryHint.Lines(bird, 0, 64);
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.dead));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.navigationTarget));
     }
 
