@@ -36,6 +36,16 @@ internal sealed partial class PhysicsQuery
         public readonly float[] MaxX = new float[FewShapesLimit], MaxY = new float[FewShapesLimit], MaxZ = new float[FewShapesLimit];
         public readonly int[] Node = new int[FewShapesLimit];
         public readonly bool[] Live = new bool[FewShapesLimit];
+        // the pose and half size of each plain box on a static body, for the exact reject below
+        public readonly BoxFrame[] Boxes = new BoxFrame[FewShapesLimit];
+    }
+
+    private struct BoxFrame
+    {
+        public JQuaternion Orientation;
+        public JVector Position, Half;
+        public float Scale;
+        public bool Known;
     }
 
     private readonly ShapeSet[] shapeSets = [new(), new(), new(), new()];
@@ -84,6 +94,7 @@ internal sealed partial class PhysicsQuery
                 set.Node[k] = ptr;
                 bool placed = (uint)ptr < (uint)nodes.Length && ReferenceEquals(nodes[ptr].Proxy, shape);
                 set.Live[k] = !placed || shape.RigidBody is not { MotionType: MotionType.Static };
+                set.Boxes[k] = !set.Live[k] && shape is ColliderBoxShape box ? FrameOf(box) : default;
                 if (!placed) continue;
                 ref readonly var b = ref nodes[ptr].ExpandedBox;
                 (set.MinX[k], set.MinY[k], set.MinZ[k]) = (b.Min.X, b.Min.Y, b.Min.Z);
@@ -93,6 +104,38 @@ internal sealed partial class PhysicsQuery
         // no shape is held past its set
         Array.Clear(set.Shapes, set.Count, set.Shapes.Length - set.Count);
         return set.Few ? set : null;
+    }
+
+    private static BoxFrame FrameOf(ColliderBoxShape box)
+    {
+        var body = box.RigidBody;
+        var position = body.Position;
+        var half = box.Size * 0.5f;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z))
+            + MathF.Max(MathF.Max(half.X, half.Y), half.Z);
+        return new BoxFrame { Orientation = body.Orientation, Position = position, Half = half, Scale = scale, Known = true };
+    }
+
+    /// <summary>Sphere sweeps answered "no hit within reach" without the shape's own sweep, for the tests.</summary>
+    internal long FewShapeBoxRejects;
+
+    /// <summary>
+    /// Whether the sphere, moved from <paramref name="position"/> up to <paramref name="maxLambda"/> along the unit
+    /// <paramref name="direction"/>, stays apart from the box by a clear gap on one of the box's own axes. The shape's
+    /// sweep then finds no contact within reach (it reports one only within a tenth of a millimetre), and a contact
+    /// beyond reach is dropped all the same, so skipping it changes nothing. The gap is far wider than the rounding here.
+    /// </summary>
+    private static bool StaysClearOfBox(in BoxFrame box, in JVector position, in JVector direction, float maxLambda, float radius)
+    {
+        var local = JVector.ConjugatedTransform(position - box.Position, box.Orientation);
+        var along = JVector.ConjugatedTransform(direction, box.Orientation);
+        var end = local + along * maxLambda;
+        float scale = box.Scale + maxLambda + MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
+        float gap = radius + 0.01f + 1e-5f * scale;
+        float x = box.Half.X + gap, y = box.Half.Y + gap, z = box.Half.Z + gap;
+        return MathF.Min(local.X, end.X) > x || MathF.Max(local.X, end.X) < -x
+            || MathF.Min(local.Z, end.Z) > z || MathF.Max(local.Z, end.Z) < -z
+            || MathF.Min(local.Y, end.Y) > y || MathF.Max(local.Y, end.Y) < -y;
     }
 
     /// <summary>
@@ -122,10 +165,18 @@ internal sealed partial class PhysicsQuery
         int found = 0;
         var shapes = set.Shapes;
         var live = set.Live;
+        var boxes = set.Boxes;
+        // the reject knows the cast's size only for a sphere (the support is made from castRadius)
+        bool sphere = castShape == CastShape.Sphere;
         var (minX, minY, minZ, maxX, maxY, maxZ) = (set.MinX, set.MinY, set.MinZ, set.MaxX, set.MaxY, set.MaxZ);
         for (int i = 0; i < set.Count; i++)
         {
             if (!live[i] && (minX[i] > high.X || maxX[i] < low.X || minZ[i] > high.Z || maxZ[i] < low.Z || minY[i] > high.Y || maxY[i] < low.Y)) continue;
+            if (sphere && boxes[i].Known && StaysClearOfBox(in boxes[i], in position, in direction, maxLambda, castRadius))
+            {
+                FewShapeBoxRejects++;
+                continue;
+            }
             var shape = shapes[i];
             int ptr = set.Node[i];
             if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
