@@ -289,28 +289,35 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.InRange(hits, 150, 1700);
     }
 
-    // (how the boxes are turned, the largest gap between a cast's path and the box face it runs along or towards)
+    // (how the boxes are turned, the largest gap between a cast's path and the box face it runs along or towards, how
+    // many boxes: enough of them are looked up through a grid of cells, a few are all looked at)
     [Theory]
-    [InlineData(35f, 0f, 0.05f)]
-    [InlineData(60f, 10f, 0.1f)]
-    [InlineData(20f, 25f, 0.3f)]
-    public void A_sphere_cast_that_skips_a_box_it_clearly_misses_gives_the_hits_of_jitters_walk(float turn, float tilt, float spread)
+    [InlineData(35f, 0f, 0.05f, 8)]
+    [InlineData(60f, 10f, 0.1f, 40)]
+    [InlineData(20f, 25f, 0.3f, 40)]
+    public void A_sphere_cast_that_skips_a_box_it_clearly_misses_gives_the_hits_of_jitters_walk(float turn, float tilt, float spread, int walls)
     {
         all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
         var random = new UniformRandom(23);
         var boxes = new List<BoxCollider>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < walls; i++)
         {
             var size = new Vector3(random.Range(0.2f, 4f), random.Range(0.3f, 2.5f), random.Range(0.2f, 4f));
             // placed before the collider is made, so its body stays static (a moved one is read live and never skipped)
             var go = new GameObject("wall" + i) { Layer = Obstacle };
-            go.Transform.Position = new Vector3(-14 + i * 4, 1.5f, random.Range(-8f, 8f));
+            go.Transform.Position = new Vector3(-18 + (i % 10) * 4, 1.5f, -16 + (i / 10) * 8 + random.Range(-3f, 3f));
             go.Transform.Rotation = Quaternion.Euler(tilt, turn * i, 0);
             var b = go.AddComponent<BoxCollider>();
             b.Size = size;
             boxes.Add(b);
             all.Add(b);
         }
+        // a long fence spreads over more cells than a grid keeps a box in
+        var fence = new GameObject("fence") { Layer = Obstacle };
+        fence.Transform.Position = new Vector3(0f, 1f, 20f);
+        var rail = fence.AddComponent<BoxCollider>();
+        rail.Size = new Vector3(36f, 1f, 0.3f);
+        boxes.Add(rail);
         engine.Step(1);
         var query = P.World.Query;
         var plain = new RaycastHit[8];
