@@ -281,7 +281,9 @@ public sealed partial class BirdAgent
     /// <summary>What a bird's next step reads first, as its last step left it.</summary>
     internal struct StepHints
     {
-        internal object? agent, transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
+        // typed, so choosing what to fetch tests only for null: a type test would read the cold object itself
+        internal BirdAgent? agent;
+        internal object? transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
         internal bool walking;
     }
 
@@ -313,12 +315,15 @@ public sealed partial class BirdAgent
     /// </summary>
     internal static unsafe void PrefetchObjectForStep(in StepHints hints)
     {
-        if (!Sse.IsSupported || hints.agent is not BirdAgent bird) return;
+        var bird = hints.agent;
+        if (!Sse.IsSupported || bird is null) return;
         if (hints.walking)
         {
             MemoryHint.Lines(bird, 0, AgentBytes);
             return;
         }
+        // the object's first line: its type and the destroyed flag the loop tests before the step
+        MemoryHint.Lines(bird, 0, 64);
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.birdAnimation));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.resolvedAudioSource));
