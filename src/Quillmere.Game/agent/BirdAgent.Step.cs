@@ -360,12 +360,20 @@ public sealed partial class BirdAgent
         MemoryHint.Lines(hints.playingState, 0, 128);
         MemoryHint.Lines(hints.animationObject, 0, 64);
         MemoryHint.Lines(hints.animationTransform, 0, 64);
-        // the source's play flags and clip lie past its first line
-        MemoryHint.Lines(hints.audio, 0, 193);
-        MemoryHint.Lines(hints.landing, 0, 128);
-        MemoryHint.Lines(hints.care, 0, 64);
-        MemoryHint.Lines(hints.flight, 0, 64);
+        // the source's play flags and clip lie past its first line; a flight step reads all of the flight object
+        ObjectLines(hints.audio, 160);
+        ObjectLines(hints.landing, 104);
+        ObjectLines(hints.care, 32);
+        ObjectLines(hints.flight, 48);
         MemoryHint.Lines(hints.groundAnswers, 0, 128);
+    }
+
+    // a small object's lines, the last one too: objects are not placed on line boundaries
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ObjectLines(object? o, int bytes)
+    {
+        MemoryHint.Lines(o, 0, bytes);
+        MemoryHint.Lines(o, bytes - 1, bytes);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
