@@ -142,6 +142,8 @@ public static class Audio
         for (int i = busy.Count - 1; i >= 0; i--)
         {
             if (i >= busy.Count) continue;
+            if (i >= PrefetchSourceAhead) PrefetchSource(busy[i - PrefetchSourceAhead]);
+            if (i >= PrefetchPartsAhead) PrefetchOneShots(busy[i - PrefetchPartsAhead]);
             var source = busy[i];
             source.Advance(dt, frame, ears, masterVolume);
             // gone quiet: it leaves the list below and comes back when it plays again
@@ -158,12 +160,37 @@ public static class Audio
     {
         var ears = Ears();
         var snapshot = Mixer.BeginPublish();
-        for (int i = 0; i < busy.Count; i++) busy[i].Publish(snapshot, ears, masterVolume);
+        for (int i = 0; i < busy.Count; i++)
+        {
+            int n = busy.Count;
+            if (i + PrefetchSourceAhead < n) PrefetchSource(busy[i + PrefetchSourceAhead]);
+            if (i + PrefetchPartsAhead < n) PrefetchOwner(busy[i + PrefetchPartsAhead]);
+            if (i + PrefetchTransformAhead < n) PrefetchTransform(busy[i + PrefetchTransformAhead]);
+            busy[i].Publish(snapshot, ears, masterVolume);
+        }
         for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
     }
+
+    // With a thousand birds each keeping a voice, the frame's two passes over the busy sources find them out of
+    // cache. Each pass asks for a source a few places ahead, and nearer its turn for what that source points to
+    // (its one-shot list; for publishing, its object and then its transform, read for the gains), following
+    // the pointers only once their own line was asked for. Hints only: nothing here changes what is played.
+    private const int PrefetchSourceAhead = 8, PrefetchPartsAhead = 4, PrefetchTransformAhead = 2;
+
+    private static void PrefetchSource(AudioSource source) => MemoryHint.Lines(source, 0, 224);
+
+    private static void PrefetchOneShots(AudioSource source) => MemoryHint.Lines(source.OneShotList, 0, 64);
+
+    private static void PrefetchOwner(AudioSource source)
+    {
+        MemoryHint.Lines(source.OneShotList, 0, 64);
+        MemoryHint.Lines(source.OwnerForPrefetch, 0, 64);
+    }
+
+    private static void PrefetchTransform(AudioSource source) => MemoryHint.Lines(source.OwnerForPrefetch.Transform, 0, 192);
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     internal static void ResetStatics()

@@ -32,6 +32,10 @@ internal sealed class MixSnapshot
     private int[] order = new int[64], orderB = new int[64];
     private VoiceCommand[] spare = new VoiceCommand[64];
     private readonly int[] digitCounts = new int[RadixBuckets];
+    // the places the last full sort put the voices in: a frame mostly publishes the voices of the one before, in
+    // the same order, and that order, checked to come out strictly rising, is the sort's answer (ids are unique)
+    private int[] lastOrder = new int[64];
+    private int lastOrderCount = -1;
     private const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
 
     public void Add(in VoiceCommand voice)
@@ -46,6 +50,8 @@ internal sealed class MixSnapshot
             order = new int[length];
             orderB = new int[length];
             spare = new VoiceCommand[length];
+            lastOrder = new int[length];
+            lastOrderCount = -1;
         }
         Voices[Count++] = voice;
     }
@@ -60,6 +66,7 @@ internal sealed class MixSnapshot
         int i = 1;
         while (i < n && voices[i].Id >= voices[i - 1].Id) i++;
         if (i >= n) return;
+        if (n == lastOrderCount && TryGatherInLastOrder(n)) return;
         long min = long.MaxValue, max = long.MinValue;
         for (int k = 0; k < n; k++)
         {
@@ -77,9 +84,30 @@ internal sealed class MixSnapshot
         if (n < 64 || passes == 0) keys.AsSpan(0, n).Sort(order.AsSpan(0, n));
         else RadixSort(n, passes);
         for (int k = 0; k < n; k++) spare[k] = voices[order[k]];
+        Array.Copy(order, lastOrder, n);
+        lastOrderCount = n;
         Array.Clear(voices, 0, n);
         Voices = spare;
         spare = voices;
+    }
+
+    private bool TryGatherInLastOrder(int n)
+    {
+        var voices = Voices;
+        var places = lastOrder;
+        var sorted = spare;
+        long previous = long.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var v = ref voices[places[k]];
+            if (v.Id <= previous && k > 0) return false;
+            previous = v.Id;
+            sorted[k] = v;
+        }
+        Array.Clear(voices, 0, n);
+        Voices = sorted;
+        spare = voices;
+        return true;
     }
 
     // least significant digit first, each pass stable; the sorted places end in `order`

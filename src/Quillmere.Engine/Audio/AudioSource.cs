@@ -42,6 +42,10 @@ public sealed class AudioSource : Behaviour
     internal bool registered, busy;
     internal long registration;
 
+    // for the memory hints of the per-frame passes only (a registered source is always attached)
+    internal object OneShotList => oneShots;
+    internal GameObject OwnerForPrefetch => GameObject;
+
     /// <summary>Something for the per-frame work to do: the main clip playing (paused too), one-shots, or a self-destroy to wait for.</summary>
     internal bool NeedsFrameWork => playing || oneShots.Count > 0 || destroyWhenDone;
 

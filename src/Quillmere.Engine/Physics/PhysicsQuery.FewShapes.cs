@@ -36,6 +36,29 @@ internal sealed partial class PhysicsQuery
         public readonly float[] MaxX = new float[FewShapesLimit], MaxY = new float[FewShapesLimit], MaxZ = new float[FewShapesLimit];
         public readonly int[] Node = new int[FewShapesLimit];
         public readonly bool[] Live = new bool[FewShapesLimit];
+        // the pose and half size of each plain box on a static body, for the exact reject below
+        public readonly BoxFrame[] Boxes = new BoxFrame[FewShapesLimit];
+
+        // a flat grid over the static shapes' boxes, so a cast looks only at the shapes in the cells its own box
+        // touches; shapes read live, or spread over many cells, are looked at every time. Without a grid (too few
+        // shapes, or too many entries) every shape is looked at
+        public int GridW, GridH, AlwaysCount, SeenStamp;
+        public float GridX0, GridZ0, GridInv;
+        public readonly int[] CellStart = new int[GridCells + 1];
+        public readonly int[] CellItems = new int[GridItems];
+        public readonly int[] Always = new int[FewShapesLimit];
+        public readonly int[] Seen = new int[FewShapesLimit];
+        public readonly int[] Candidates = new int[FewShapesLimit];
+    }
+
+    private const int GridSide = 32, GridCells = GridSide * GridSide, GridItems = FewShapesLimit * 8, GridMinShapes = 16, GridMaxSpan = 16;
+
+    private struct BoxFrame
+    {
+        public JQuaternion Orientation;
+        public JVector Position, Half;
+        public float Scale;
+        public bool Known;
     }
 
     private readonly ShapeSet[] shapeSets = [new(), new(), new(), new()];
@@ -84,6 +107,7 @@ internal sealed partial class PhysicsQuery
                 set.Node[k] = ptr;
                 bool placed = (uint)ptr < (uint)nodes.Length && ReferenceEquals(nodes[ptr].Proxy, shape);
                 set.Live[k] = !placed || shape.RigidBody is not { MotionType: MotionType.Static };
+                set.Boxes[k] = !set.Live[k] && shape is ColliderBoxShape box ? FrameOf(box) : default;
                 if (!placed) continue;
                 ref readonly var b = ref nodes[ptr].ExpandedBox;
                 (set.MinX[k], set.MinY[k], set.MinZ[k]) = (b.Min.X, b.Min.Y, b.Min.Z);
@@ -92,7 +116,149 @@ internal sealed partial class PhysicsQuery
         }
         // no shape is held past its set
         Array.Clear(set.Shapes, set.Count, set.Shapes.Length - set.Count);
+        if (set.Few) BuildGrid(set);
         return set.Few ? set : null;
+    }
+
+    private static bool Gridded(ShapeSet set, int k) =>
+        !set.Live[k] && float.IsFinite(set.MinX[k]) && float.IsFinite(set.MaxX[k]) && float.IsFinite(set.MinZ[k]) && float.IsFinite(set.MaxZ[k]);
+
+    private static void BuildGrid(ShapeSet set)
+    {
+        set.GridW = set.GridH = set.AlwaysCount = 0;
+        float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z0 = float.PositiveInfinity, z1 = float.NegativeInfinity;
+        int gridded = 0;
+        for (int k = 0; k < set.Count; k++)
+        {
+            if (!Gridded(set, k)) continue;
+            gridded++;
+            (x0, x1) = (MathF.Min(x0, set.MinX[k]), MathF.Max(x1, set.MaxX[k]));
+            (z0, z1) = (MathF.Min(z0, set.MinZ[k]), MathF.Max(z1, set.MaxZ[k]));
+        }
+        if (gridded < GridMinShapes) return;
+        float cell = MathF.Max(MathF.Max(x1 - x0, z1 - z0) / GridSide, 0.5f);
+        if (!float.IsFinite(cell)) return;
+        set.GridX0 = x0;
+        set.GridZ0 = z0;
+        set.GridInv = 1f / cell;
+        set.GridW = Math.Clamp((int)((x1 - x0) * set.GridInv) + 1, 1, GridSide);
+        set.GridH = Math.Clamp((int)((z1 - z0) * set.GridInv) + 1, 1, GridSide);
+        var start = set.CellStart;
+        Array.Clear(start);
+        int items = 0;
+        // first count each cell's entries, then place them
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int k = 0; k < set.Count; k++)
+            {
+                if (!Gridded(set, k)) continue;
+                int cx0 = CellX(set, set.MinX[k]), cx1 = CellX(set, set.MaxX[k]), cz0 = CellZ(set, set.MinZ[k]), cz1 = CellZ(set, set.MaxZ[k]);
+                if ((cx1 - cx0 + 1) * (cz1 - cz0 + 1) > GridMaxSpan) continue;
+                for (int cz = cz0; cz <= cz1; cz++)
+                for (int cx = cx0; cx <= cx1; cx++)
+                {
+                    int c = cz * set.GridW + cx;
+                    if (pass == 0) start[c + 1]++;
+                    else set.CellItems[start[c]++] = k;
+                }
+                if (pass == 0) items += (cx1 - cx0 + 1) * (cz1 - cz0 + 1);
+            }
+            if (pass == 0)
+            {
+                if (items > GridItems)
+                {
+                    set.GridW = set.GridH = 0;
+                    return;
+                }
+                for (int c = 0; c < GridCells; c++) start[c + 1] += start[c];
+            }
+        }
+        // placing moved each start on to the next cell's
+        for (int c = GridCells; c > 0; c--) start[c] = start[c - 1];
+        start[0] = 0;
+        for (int k = 0; k < set.Count; k++)
+        {
+            bool inGrid = Gridded(set, k)
+                && (CellX(set, set.MaxX[k]) - CellX(set, set.MinX[k]) + 1) * (CellZ(set, set.MaxZ[k]) - CellZ(set, set.MinZ[k]) + 1) <= GridMaxSpan;
+            if (!inGrid) set.Always[set.AlwaysCount++] = k;
+        }
+        Array.Clear(set.Seen);
+        set.SeenStamp = 0;
+    }
+
+    // the same rounding for a shape's box and a cast's, so boxes that meet share a cell
+    private static int CellX(ShapeSet set, float x) => Cell((x - set.GridX0) * set.GridInv, set.GridW);
+
+    private static int CellZ(ShapeSet set, float z) => Cell((z - set.GridZ0) * set.GridInv, set.GridH);
+
+    private static int Cell(float at, int cells) => at >= 0f ? (at < cells ? (int)at : cells - 1) : 0;
+
+    /// <summary>The shapes whose boxes may meet the cast's box: those in the cells it touches and those looked at every time.</summary>
+    private static int GatherCandidates(ShapeSet set, in JVector low, in JVector high)
+    {
+        var cand = set.Candidates;
+        int n = 0;
+        if (set.GridW == 0 || !float.IsFinite(low.X) || !float.IsFinite(low.Z) || !float.IsFinite(high.X) || !float.IsFinite(high.Z))
+        {
+            for (int i = 0; i < set.Count; i++) cand[n++] = i;
+            return n;
+        }
+        for (int i = 0; i < set.AlwaysCount; i++) cand[n++] = set.Always[i];
+        int stamp = ++set.SeenStamp;
+        if (stamp == int.MaxValue)
+        {
+            Array.Clear(set.Seen);
+            stamp = set.SeenStamp = 1;
+        }
+        var seen = set.Seen;
+        var items = set.CellItems;
+        var start = set.CellStart;
+        int cx0 = CellX(set, low.X), cx1 = CellX(set, high.X), cz0 = CellZ(set, low.Z), cz1 = CellZ(set, high.Z);
+        for (int cz = cz0; cz <= cz1; cz++)
+        for (int cx = cx0; cx <= cx1; cx++)
+        {
+            int c = cz * set.GridW + cx;
+            for (int at = start[c], stop = start[c + 1]; at < stop; at++)
+            {
+                int k = items[at];
+                if (seen[k] == stamp) continue;
+                seen[k] = stamp;
+                cand[n++] = k;
+            }
+        }
+        return n;
+    }
+
+    private static BoxFrame FrameOf(ColliderBoxShape box)
+    {
+        var body = box.RigidBody;
+        var position = body.Position;
+        var half = box.Size * 0.5f;
+        float scale = MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z))
+            + MathF.Max(MathF.Max(half.X, half.Y), half.Z);
+        return new BoxFrame { Orientation = body.Orientation, Position = position, Half = half, Scale = scale, Known = true };
+    }
+
+    /// <summary>Sphere sweeps answered "no hit within reach" without the shape's own sweep, for the tests.</summary>
+    internal long FewShapeBoxRejects;
+
+    /// <summary>
+    /// Whether the sphere, moved from <paramref name="position"/> up to <paramref name="maxLambda"/> along the unit
+    /// <paramref name="direction"/>, stays apart from the box by a clear gap on one of the box's own axes. The shape's
+    /// sweep then finds no contact within reach (it reports one only within a tenth of a millimetre), and a contact
+    /// beyond reach is dropped all the same, so skipping it changes nothing. The gap is far wider than the rounding here.
+    /// </summary>
+    private static bool StaysClearOfBox(in BoxFrame box, in JVector position, in JVector direction, float maxLambda, float radius)
+    {
+        var local = JVector.ConjugatedTransform(position - box.Position, box.Orientation);
+        var along = JVector.ConjugatedTransform(direction, box.Orientation);
+        var end = local + along * maxLambda;
+        float scale = box.Scale + maxLambda + MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
+        float gap = radius + 0.01f + 1e-5f * scale;
+        float x = box.Half.X + gap, y = box.Half.Y + gap, z = box.Half.Z + gap;
+        return MathF.Min(local.X, end.X) > x || MathF.Max(local.X, end.X) < -x
+            || MathF.Min(local.Z, end.Z) > z || MathF.Max(local.Z, end.Z) < -z
+            || MathF.Min(local.Y, end.Y) > y || MathF.Max(local.Y, end.Y) < -y;
     }
 
     /// <summary>
@@ -122,10 +288,22 @@ internal sealed partial class PhysicsQuery
         int found = 0;
         var shapes = set.Shapes;
         var live = set.Live;
+        var boxes = set.Boxes;
+        // the reject knows the cast's size only for a sphere (the support is made from castRadius)
+        bool sphere = castShape == CastShape.Sphere;
         var (minX, minY, minZ, maxX, maxY, maxZ) = (set.MinX, set.MinY, set.MinZ, set.MaxX, set.MaxY, set.MaxZ);
-        for (int i = 0; i < set.Count; i++)
+        // the walk's order is put back below, so the order they are looked at in does not matter
+        var candidates = set.Candidates;
+        int candidateCount = GatherCandidates(set, in low, in high);
+        for (int c = 0; c < candidateCount; c++)
         {
+            int i = candidates[c];
             if (!live[i] && (minX[i] > high.X || maxX[i] < low.X || minZ[i] > high.Z || maxZ[i] < low.Z || minY[i] > high.Y || maxY[i] < low.Y)) continue;
+            if (sphere && boxes[i].Known && StaysClearOfBox(in boxes[i], in position, in direction, maxLambda, castRadius))
+            {
+                FewShapeBoxRejects++;
+                continue;
+            }
             var shape = shapes[i];
             int ptr = set.Node[i];
             if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))

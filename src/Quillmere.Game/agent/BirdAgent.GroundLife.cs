@@ -40,6 +40,10 @@ public sealed partial class BirdAgent
     // behaviour's object every frame; the trip asks them again.
     private bool NeedSearchDue(float now) => !(now < nextNeedSearchTime);
 
+    // A trip with no care wanted is refused before anything changes; the test is the trip's own, on the
+    // bird's fields, so a resting bird does not reach into the care object each frame to hear no.
+    private bool NeedTripWanted(float now) => NeedSearchDue(now) && HasNeedAboveThreshold();
+
     private bool HasCriticalNeedNow => hunger01 >= criticalNeedThreshold || thirst01 >= criticalNeedThreshold;
 
     /// <summary>States 7 to 20, 24, 25, 26 and 28: in the air or owned by a show or passage.</summary>
@@ -115,7 +119,7 @@ public sealed partial class BirdAgent
         }
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor))
         {
-            if (!IsFlockCoopCommandHoldActive(now) && NeedSearchDue(now) && TryBeginNeedTrip(now, false, false, false)) return;
+            if (!IsFlockCoopCommandHoldActive(now) && NeedTripWanted(now) && TryBeginNeedTrip(now, false, false, false)) return;
             coopFloorNestSitTimer -= deltaTime;
             if (coopFloorNestSitTimer <= 0f && !coopFloorNestSitActive)
             {
@@ -142,7 +146,7 @@ public sealed partial class BirdAgent
             care.BeginReturnToAviaryAfterNeed(now);
             return;
         }
-        if (NeedSearchDue(now) && TryBeginNeedTrip(now, false, false, false)) return;
+        if (NeedTripWanted(now) && TryBeginNeedTrip(now, false, false, false)) return;
         RunIdleCountdown(deltaTime);
         stateTimer -= deltaTime;
         if (stateTimer > 0f) return;

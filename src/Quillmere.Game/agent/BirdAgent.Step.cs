@@ -281,8 +281,12 @@ public sealed partial class BirdAgent
     /// <summary>What a bird's next step reads first, as its last step left it.</summary>
     internal struct StepHints
     {
-        internal object? agent, transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
-        internal bool walking;
+        // typed, so choosing what to fetch tests only for null: a type test would read the cold object itself
+        internal BirdAgent? agent;
+        internal object? transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
+        internal bool wholeObject;
+        // in the air only: the landing and care-trip objects a flight step reads
+        internal object? landing, care;
     }
 
     /// <summary>Takes the addresses of the next step's first reads; called right after the bird's step.</summary>
@@ -290,10 +294,13 @@ public sealed partial class BirdAgent
     {
         hints.agent = this;
         hints.transform = Transform;
-        hints.walking = IsWalkingState(state);
         hints.audio = resolvedAudioSource;
         hints.flight = flight;
         hints.groundAnswers = groundAnswers;
+        bool air = state is >= BirdState.TakingOff and <= BirdState.LandingFinal;
+        hints.wholeObject = air || IsWalkingState(state);
+        hints.landing = air ? landing : null;
+        hints.care = air ? care : null;
         if (birdAnimation is { } animation)
         {
             hints.animation = animation;
@@ -308,17 +315,20 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>
-    /// The bird's own object, a few turns ahead: a walking bird's whole object (its step reads most of it), for
+    /// The bird's own object, a few turns ahead: a walking or flying bird's whole object (its step reads most of it), for
     /// any other bird the lines its step starts with.
     /// </summary>
     internal static unsafe void PrefetchObjectForStep(in StepHints hints)
     {
-        if (!Sse.IsSupported || hints.agent is not BirdAgent bird) return;
-        if (hints.walking)
+        var bird = hints.agent;
+        if (!Sse.IsSupported || bird is null) return;
+        if (hints.wholeObject)
         {
             MemoryHint.Lines(bird, 0, AgentBytes);
             return;
         }
+        // the object's first line: its type and the destroyed flag the loop tests before the step
+        MemoryHint.Lines(bird, 0, 64);
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.birdAnimation));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.resolvedAudioSource));
@@ -326,6 +336,19 @@ public sealed partial class BirdAgent
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.hiddenAnimationElapsed));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.frameNow));
         Sse.Prefetch0(Unsafe.AsPointer(ref bird.cachedPlayerPosition));
+        // and the lines every ground step reads further on: the area and transform, the timers of perception,
+        // the rest and the ground check, the needs and health, the coop-door schedule, the sound's flags
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.area));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.ownTransform));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.stateTimer));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.separationTimer));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.nextGroundSafetyProbeTime));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.coopExitScheduledTime));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.handGroundFreedomUnlockTime));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.hunger01));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.zeroNeedDeathTimer));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.chasePressureDecay));
+        Sse.Prefetch0(Unsafe.AsPointer(ref bird.previousIdleAudioContext));
     }
 
     /// <summary>What the bird points to, nearer its turn: its transform, animation, playing state, sound source, flight objects and remembered ground answers.</summary>
@@ -337,9 +360,20 @@ public sealed partial class BirdAgent
         MemoryHint.Lines(hints.playingState, 0, 128);
         MemoryHint.Lines(hints.animationObject, 0, 64);
         MemoryHint.Lines(hints.animationTransform, 0, 64);
-        MemoryHint.Lines(hints.audio, 0, 64);
-        MemoryHint.Lines(hints.flight, 0, 64);
+        // the source's play flags and clip lie past its first line; a flight step reads all of the flight object
+        ObjectLines(hints.audio, 160);
+        ObjectLines(hints.landing, 104);
+        ObjectLines(hints.care, 32);
+        ObjectLines(hints.flight, 48);
         MemoryHint.Lines(hints.groundAnswers, 0, 128);
+    }
+
+    // a small object's lines, the last one too: objects are not placed on line boundaries
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ObjectLines(object? o, int bytes)
+    {
+        MemoryHint.Lines(o, 0, bytes);
+        MemoryHint.Lines(o, bytes - 1, bytes);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

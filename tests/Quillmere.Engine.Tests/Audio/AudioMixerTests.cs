@@ -233,4 +233,28 @@ public sealed class AudioMixerTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void FrameAfterFrameTheSnapshotSortsWhateverOrderItIsGiven()
+    {
+        var clip = AudioTestKit.Silence(0.1);
+        var random = new Random(9);
+        var first = Enumerable.Range(0, 300).Select(i => 5L + 3 * i).ToArray();
+        random.Shuffle(first);
+        var swapped = (long[])first.Clone();
+        (swapped[7], swapped[200]) = (swapped[200], swapped[7]);
+        var restarted = (long[])first.Clone();
+        restarted[42] = 10_000; // one voice started again under a new id, the count unchanged
+        var oneGone = first[1..];
+        var frames = new[] { first, first, swapped, swapped, first, restarted, first, oneGone, oneGone, first };
+        var snapshot = new MixSnapshot();
+        foreach (var frame in frames)
+        {
+            snapshot.Count = 0;
+            foreach (long id in frame) snapshot.Add(new VoiceCommand { Id = id, Clip = clip, Time = id * 0.25 });
+            snapshot.SortById();
+            Assert.Equal(frame.Order(), snapshot.Voices.Take(snapshot.Count).Select(v => v.Id));
+            Assert.All(snapshot.Voices.Take(snapshot.Count), v => Assert.Equal(v.Id * 0.25, v.Time));
+        }
+    }
 }

@@ -289,6 +289,78 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.InRange(hits, 150, 1700);
     }
 
+    // (how the boxes are turned, the largest gap between a cast's path and the box face it runs along or towards, how
+    // many boxes: enough of them are looked up through a grid of cells, a few are all looked at)
+    [Theory]
+    [InlineData(35f, 0f, 0.05f, 8)]
+    [InlineData(60f, 10f, 0.1f, 40)]
+    [InlineData(20f, 25f, 0.3f, 40)]
+    public void A_sphere_cast_that_skips_a_box_it_clearly_misses_gives_the_hits_of_jitters_walk(float turn, float tilt, float spread, int walls)
+    {
+        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
+        var random = new UniformRandom(23);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < walls; i++)
+        {
+            var size = new Vector3(random.Range(0.2f, 4f), random.Range(0.3f, 2.5f), random.Range(0.2f, 4f));
+            // placed before the collider is made, so its body stays static (a moved one is read live and never skipped)
+            var go = new GameObject("wall" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(-18 + (i % 10) * 4, 1.5f, -16 + (i / 10) * 8 + random.Range(-3f, 3f));
+            go.Transform.Rotation = Quaternion.Euler(tilt, turn * i, 0);
+            var b = go.AddComponent<BoxCollider>();
+            b.Size = size;
+            boxes.Add(b);
+            all.Add(b);
+        }
+        // a long fence spreads over more cells than a grid keeps a box in
+        var fence = new GameObject("fence") { Layer = Obstacle };
+        fence.Transform.Position = new Vector3(0f, 1f, 20f);
+        var rail = fence.AddComponent<BoxCollider>();
+        rail.Size = new Vector3(36f, 1f, 0.3f);
+        boxes.Add(rail);
+        engine.Step(1);
+        var query = P.World.Query;
+        var plain = new RaycastHit[8];
+        var own = new RaycastHit[8];
+        long rejects = query.FewShapeBoxRejects;
+        int hits = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            // start beside one face, just off it, then run along it, into it or stop just short of it
+            var box = boxes[i % boxes.Count];
+            var half = box.Size * 0.5f;
+            float radius = random.Range(0.03f, 0.4f);
+            int axis = random.Range(0, 3);
+            float sign = random.Chance(0.5f) ? 1f : -1f;
+            float gap = random.Range(-spread, spread);
+            var local = new Vector3(random.Range(-half.x, half.x), random.Range(-half.y, half.y), random.Range(-half.z, half.z)) * 1.3f;
+            var normal = axis == 0 ? Vector3.Right : axis == 1 ? Vector3.Up : Vector3.Forward;
+            float reachOut = (axis == 0 ? half.x : axis == 1 ? half.y : half.z) + radius;
+            local = local - normal * Vector3.Dot(local, normal) + normal * (sign * (reachOut + MathF.Abs(gap) + 0.5f));
+            var inward = -normal * sign;
+            var along = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));
+            along -= normal * Vector3.Dot(along, normal);
+            var dirLocal = i % 3 == 0 ? along + inward * random.Range(0f, 0.02f) : inward + along * random.Range(0f, 0.15f);
+            if (dirLocal.SqrMagnitude < 1e-4f) dirLocal = inward;
+            var rotation = box.Transform.Rotation;
+            var origin = box.Transform.Position + rotation * local;
+            var dir = rotation * dirLocal;
+            // towards the face the cast ends about where it would touch it
+            float length = i % 3 == 0 ? random.Range(0.5f, 6f) : MathF.Max(0.05f, 0.5f + MathF.Abs(gap) + random.Range(-spread, spread));
+
+            query.OwnSweepWalk = false;
+            int n0 = P.SphereCastAll(origin, radius, dir, plain, length, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+            query.OwnSweepWalk = true;
+            int n1 = P.SphereCastAll(origin, radius, dir, own, length, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 0) hits++;
+        }
+        Assert.InRange(hits, 200, 1800);
+        Assert.True(query.FewShapeBoxRejects - rejects > 200, $"only {query.FewShapeBoxRejects - rejects} boxes skipped");
+    }
+
     // (layers, triggers, buffer length, how far the rays go)
     [Theory]
     [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]

@@ -35,6 +35,26 @@ public sealed class BirdCareTripTests : AgentTestBase
     }
 
     [Theory]
+    [InlineData(50f, true)]  // under its own visit level, far from empty
+    [InlineData(70f, false)] // over it
+    public void A_resting_bird_sets_off_once_under_its_own_visit_level_not_only_when_empty(float foodLevel, bool sets)
+    {
+        var area = AreaWithFood(new Vector3(4f, 0.25f, 0f));
+        var bird = RestingBird(area, setup: b => b.foodVisitLevelPercentRange = new Vector2(60f, 60f));
+        Run(bird, Dt);
+        SetLevels(bird, foodLevel, 100f);
+        bool travelled = false;
+        for (int i = 0; i < 180 && !travelled; i++)
+        {
+            Run(bird, Dt);
+            travelled = bird.State == BirdState.GroundNeedTravel;
+        }
+
+        Assert.Equal(sets, travelled);
+        Assert.Equal(sets, bird.HasValidNeedReservation());
+    }
+
+    [Theory]
     [InlineData(0.25f)]
     [InlineData(0.35f)]
     public void A_hungry_bird_reaches_the_point_eats_its_fill_and_gives_the_point_back(float height)
