@@ -229,4 +229,54 @@ public sealed class GroundColumnsTests : IDisposable
         Assert.False(GroundColumns.Holds(last, Physics.World, mask | (1 << LayerMask.NameToLayer("KusEngel")), Physics.World.ColliderVersion(mask)), "held for other layers");
         _ = map;
     }
+
+    [Fact]
+    public void A_heightfield_answer_through_a_facet_memo_is_the_plain_answer_bit_for_bit()
+    {
+        GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        var terrain = EngineObject.FindFirstObjectByType<TerrainHeightfield>()!;
+        var memo = default(TerrainFacetMemo);
+        var random = new UniformRandom(31);
+        int hits = 0;
+        void Check(Vector3 origin, float length, string where)
+        {
+            bool plain = terrain.TryHitDown(origin, length, out var expected);
+            bool kept = terrain.TryHitDown(origin, length, out var actual, ref memo);
+            Assert.True(plain == kept, $"{where} at {origin}: {kept} against {plain}");
+            if (!plain) return;
+            AssertSameHits([expected], 1, [actual], 1, $"{where} at {origin}");
+            hits++;
+        }
+        for (int walk = 0; walk < 40; walk++)
+        {
+            // a bird's small steps (staying on a facet, crossing its edges and diagonal), with looks further ahead
+            // between them; now and then exactly on a cell's lines
+            var p = new Vector3(random.Range(-90f, 90f), 0f, random.Range(-90f, 90f));
+            if (walk % 4 == 0) p = new Vector3(MathF.Round(p.x / GameMapLayout.TerrainCellSize) * GameMapLayout.TerrainCellSize, 0f, p.z);
+            var heading = new Vector3(random.Range(-1f, 1f), 0f, random.Range(-1f, 1f)).Normalized;
+            for (int step = 0; step < 60; step++)
+            {
+                p += heading * random.Range(0.005f, 0.06f);
+                float ground = GameMapLayout.SurfaceHeight(p.x, p.z);
+                Check(new Vector3(p.x, ground + 0.62f, p.z), 1.46f, "step");
+                Check(new Vector3(p.x, ground + 0.62f, p.z), 0.5f, "short of the ground");
+                if (step % 3 == 0)
+                {
+                    var ahead = p + heading * random.Range(0.3f, 1.6f);
+                    Check(new Vector3(ahead.x, GameMapLayout.SurfaceHeight(ahead.x, ahead.z) + 0.7f, ahead.z), 1.5f, "look ahead");
+                }
+            }
+        }
+        Assert.True(hits > 3000, $"only {hits} hits");
+
+        // new heights: the memo's facets are the old terrain's and must not answer
+        var probe = new Vector3(12.3f, 0f, -7.9f);
+        var origin = new Vector3(probe.x, GameMapLayout.SurfaceHeight(probe.x, probe.z) + 0.5f, probe.z);
+        Assert.True(terrain.TryHitDown(origin, 5f, out _, ref memo));
+        terrain.Configure(terrain.Collider!, terrain.MinCorner, terrain.Size, GameMapLayout.TerrainCells, GameMapLayout.TerrainCells,
+            (x, z) => GameMapLayout.HeightAt(x, z) - 0.25f + 0.01f * x);
+        Check(origin, 5f, "after new heights");
+        Check(origin + new Vector3(0.01f, 0f, 0f), 5f, "after new heights, nearby");
+    }
 }
