@@ -23,9 +23,9 @@ internal sealed partial class PhysicsQuery
     internal int ColumnGridPatience;
 
     private const int ColumnGridCount = 4;
-    // shapes on moving bodies, and shapes over too many cells, are tested by every ray
+    // shapes on moving bodies, and shapes over a sixteenth of the grid (a ground plane), are tested by every ray
     private const int ColumnEverywhereLimit = 64;
-    private const int ColumnCellsPerShapeLimit = 64;
+    private const int ColumnCellsPerShapeShare = 16;
     private const int ColumnHitLimit = 32;
     private const byte InCells = 0, Everywhere = 1, LiveEverywhere = 2;
 
@@ -185,7 +185,7 @@ internal sealed partial class PhysicsQuery
                 }
                 ref readonly var b = ref nodes[ptr].ExpandedBox;
                 int x0 = CellX(grid, b.Min.X), x1 = CellX(grid, b.Max.X), z0 = CellZ(grid, b.Min.Z), z1 = CellZ(grid, b.Max.Z);
-                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > ColumnCellsPerShapeLimit)
+                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > Math.Max(64, cells / ColumnCellsPerShapeShare))
                 {
                     if (pass == 0)
                     {

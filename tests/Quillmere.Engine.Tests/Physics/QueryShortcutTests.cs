@@ -407,7 +407,7 @@ public sealed class QueryShortcutTests : IDisposable
     {
         BuildScene();
         // twins (met at the same distance), shelves over one spot (more colliders than a short buffer holds) and a
-        // floor wider than the grid's cells
+        // floor over a good part of the grid
         var twins = new List<BoxCollider>();
         for (int i = 0; i < 3; i++)
             for (int k = 0; k < 2; k++)
@@ -417,7 +417,7 @@ public sealed class QueryShortcutTests : IDisposable
                 all.Add(t);
             }
         for (int i = 0; i < 5; i++) all.Add(Box("shelf" + i, new Vector3(30, 1f + i * 0.8f, -30), new Vector3(3, 0.1f, 3), i % 2 == 0 ? Ground : Obstacle));
-        all.Add(Box("floor", new Vector3(-25, 3.3f, -25), new Vector3(30, 0.2f, 30), Ground));
+        all.Add(Box("floor", new Vector3(-25, 3.3f, -25), new Vector3(60, 0.2f, 60), Ground));
         engine.Step(1);
         var query = P.World.Query;
         query.ColumnGridPatience = 1;
