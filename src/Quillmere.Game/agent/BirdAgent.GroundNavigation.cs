@@ -427,7 +427,7 @@ public sealed partial class BirdAgent
         else
         {
             groundRayCastCount++;
-            n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer, ref groundFacets);
+            n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
         }
         float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
         bool found = false;
@@ -480,9 +480,6 @@ public sealed partial class BirdAgent
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
     internal static bool reuseTerrainColumns = true;
 
-    // the terrain facets of the last heightfield answers: the next steps mostly stand on one of them
-    private TerrainFacetMemo groundFacets;
-
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {
@@ -511,7 +508,7 @@ public sealed partial class BirdAgent
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
             groundRayCastCount++;
-            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, ref groundFacets);
+            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp);
             if (p == 0 && n == 1 && stamp.World is not null)
             {
                 terrainColumnHit = birdGroundHitBuffer[0];

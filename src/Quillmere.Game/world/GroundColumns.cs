@@ -63,20 +63,13 @@ public static class GroundColumns
     /// <summary>Every hit of a straight-down ray (triggers ignored), nearest first, like <see cref="Physics.RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>.</summary>
     public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer)
     {
-        var none = default(TerrainFacetMemo);
-        return CastDown(origin, length, layerMask, buffer, ref none);
-    }
-
-    /// <summary><see cref="CastDown(Vector3, float, int, RaycastHit[])"/>, with the asker's facet memo for the heightfield's answers.</summary>
-    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, ref TerrainFacetMemo facets)
-    {
         ArgumentNullException.ThrowIfNull(buffer);
         lastAnsweredFromHeightfield = false;
         if (TryTerrainOnly(origin, layerMask, out var t))
         {
             if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
             HeightfieldAnswers++;
-            if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit, ref facets)) return 0;
+            if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit)) return 0;
             buffer[0] = hit;
             lastAnsweredFromHeightfield = true;
             return 1;
@@ -91,15 +84,8 @@ public static class GroundColumns
     /// </summary>
     public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp)
     {
-        var none = default(TerrainFacetMemo);
-        return CastDown(origin, length, layerMask, buffer, out stamp, ref none);
-    }
-
-    /// <summary><see cref="CastDown(Vector3, float, int, RaycastHit[], out TerrainColumnStamp)"/>, with the asker's facet memo.</summary>
-    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp, ref TerrainFacetMemo facets)
-    {
         stamp = default;
-        int n = CastDown(origin, length, layerMask, buffer, ref facets);
+        int n = CastDown(origin, length, layerMask, buffer);
         if (n == 1 && lastAnsweredFromHeightfield) stamp = new TerrainColumnStamp(builtWorld!, generation, builtVersion, layerMask);
         return n;
     }
