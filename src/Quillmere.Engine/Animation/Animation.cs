@@ -17,7 +17,8 @@ public sealed class Animation : Behaviour
 {
     // What every sample reads comes first: the runtime lays out references in the order they are declared, so
     // these share one line of the model's memory; the rest is read when states change or bones are bound.
-    // The list's only state when it has one, as most models have: sampling it needs no trip to the list.
+    // The list's only state when it has one, as most models have: sampling it needs no trip to the list. Null
+    // while a change to the mix waits to be looked at.
     private AnimationState? soloState;
     private Transform?[] bones = new Transform?[16];
     // Every bone this model binds tells this watch of each write to its local pose, so a sample can leave out
@@ -96,8 +97,8 @@ public sealed class Animation : Behaviour
         else
             states.Add(state);
         byName[state.Name] = state;
-        watch.LayersChanged = true;
-        watch.MixChanged = true;
+        MarkLayersChanged();
+        MarkMixChanged();
         // room for every state on every list, so playing never grows one
         int room = states.Count;
         if (liveStates.Length < room) Array.Resize(ref liveStates, Math.Max(room, liveStates.Length * 2));
@@ -261,9 +262,18 @@ public sealed class Animation : Behaviour
             if (bones[i] is { } bone && bone.poseWatch == watch) bone.poseWatch = null;
     }
 
-    internal void MarkLayersChanged() => watch.LayersChanged = true;
+    // a change drops the solo state too, so a sample that finds one knows the mix is current without another read
+    internal void MarkLayersChanged()
+    {
+        watch.LayersChanged = true;
+        soloState = null;
+    }
 
-    internal void MarkMixChanged() => watch.MixChanged = true;
+    internal void MarkMixChanged()
+    {
+        watch.MixChanged = true;
+        soloState = null;
+    }
 
     internal void Wake(AnimationState s)
     {
@@ -363,6 +373,12 @@ public sealed class Animation : Behaviour
 
     private void Evaluate()
     {
+        // set only while the mix is current (see MarkMixChanged)
+        if (soloState is { } current)
+        {
+            ApplySingle(current, solo: true);
+            return;
+        }
         if (watch.LayersChanged || watch.MixChanged) FindMixing();
         if (soloState is { } only)
         {
