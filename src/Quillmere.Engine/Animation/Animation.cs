@@ -15,17 +15,25 @@ namespace Quillmere.Engine;
 /// </summary>
 public sealed class Animation : Behaviour
 {
+    // What every sample reads comes first: the runtime lays out references in the order they are declared, so
+    // these share one line of the model's memory; the rest is read when states change or bones are bound.
+    // The list's only state when it has one, as most models have: sampling it needs no trip to the list. Null
+    // while a change to the mix waits to be looked at.
+    private AnimationState? soloState;
+    private Transform?[] bones = new Transform?[16];
+    // Every bone this model binds tells this watch of each write to its local pose, so a sample can leave out
+    // the tracks that hold still when the bones still hold what the last sample gave them: the same cut at
+    // full weight with no write by anyone else since. A bone another model binds first makes this one write all.
+    // The watch also keeps the model's sampling marks, so a sample finds them on the line it reads anyway.
+    private readonly PoseWatch watch = new();
+
     private readonly List<AnimationState> states = new();
     private readonly Dictionary<string, AnimationState> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationClip, ClipBinding> clipBindings = new();
     private AnimationState[] byLayer = [];
-    private bool layersChanged = true;
     // the enabled states with weight, in layer order; most models play one of many states
     private AnimationState[] mixing = new AnimationState[4];
     private int mixingCount;
-    private bool mixChanged = true;
-    // the list's only state when it has one, as most models have: sampling it needs no trip to the list
-    private AnimationState? soloState;
     // the states that are not at rest (see AnimationState.live and .timed): switching, stopping, fading and
     // ticking visit these, so their cost does not grow with the states a model has but does not play
     private AnimationState[] liveStates = new AnimationState[4];
@@ -34,20 +42,11 @@ public sealed class Animation : Behaviour
 
     // bones found so far, by path; a path with no bone maps to -1 so it is not searched again
     private readonly Dictionary<string, int> slotByPath = new(StringComparer.Ordinal);
-    private Transform?[] bones = new Transform?[16];
     private Mix[] mixes = new Mix[16];
     private int[] touched = new int[16];
     private int boneCount, touchedCount, mixStamp;
 
     internal int systemSlot = -1;
-
-    // Every bone this model binds tells this watch of each write to its local pose, so a sample can leave out
-    // the tracks that hold still when the bones still hold what the last sample gave them: the same cut at
-    // full weight with no write by anyone else since. A bone another model binds first makes this one write all.
-    private readonly PoseWatch watch = new();
-    private bool sharedBones;
-    private SamplePlan? stillPlan;
-    private int stillWrites;
 
     /// <summary>The clip Play() with no name plays.</summary>
     public AnimationClip? Clip { get; set; }
@@ -98,8 +97,8 @@ public sealed class Animation : Behaviour
         else
             states.Add(state);
         byName[state.Name] = state;
-        layersChanged = true;
-        mixChanged = true;
+        MarkLayersChanged();
+        MarkMixChanged();
         // room for every state on every list, so playing never grows one
         int room = states.Count;
         if (liveStates.Length < room) Array.Resize(ref liveStates, Math.Max(room, liveStates.Length * 2));
@@ -238,8 +237,8 @@ public sealed class Animation : Behaviour
         slotByPath.Clear();
         Array.Clear(bones, 0, boneCount);
         boneCount = 0;
-        stillPlan = null;
-        sharedBones = false;
+        watch.StillPlan = null;
+        watch.SharedBones = false;
         clipBindings.Clear();
         for (int i = 0; i < states.Count; i++) states[i].binding = null;
     }
@@ -263,9 +262,18 @@ public sealed class Animation : Behaviour
             if (bones[i] is { } bone && bone.poseWatch == watch) bone.poseWatch = null;
     }
 
-    internal void MarkLayersChanged() => layersChanged = true;
+    // a change drops the solo state too, so a sample that finds one knows the mix is current without another read
+    internal void MarkLayersChanged()
+    {
+        watch.LayersChanged = true;
+        soloState = null;
+    }
 
-    internal void MarkMixChanged() => mixChanged = true;
+    internal void MarkMixChanged()
+    {
+        watch.MixChanged = true;
+        soloState = null;
+    }
 
     internal void Wake(AnimationState s)
     {
@@ -365,7 +373,13 @@ public sealed class Animation : Behaviour
 
     private void Evaluate()
     {
-        if (layersChanged || mixChanged) FindMixing();
+        // set only while the mix is current (see MarkMixChanged)
+        if (soloState is { } current)
+        {
+            ApplySingle(current, solo: true);
+            return;
+        }
+        if (watch.LayersChanged || watch.MixChanged) FindMixing();
         if (soloState is { } only)
         {
             ApplySingle(only, solo: true);
@@ -387,7 +401,7 @@ public sealed class Animation : Behaviour
 
     private void FindMixing()
     {
-        if (layersChanged) SortLayers();
+        if (watch.LayersChanged) SortLayers();
         PruneLive();
         int n = 0;
         for (int i = 0; i < liveCount; i++)
@@ -406,7 +420,7 @@ public sealed class Animation : Behaviour
         Array.Clear(mixing, n, mixingCount > n ? mixingCount - n : 0);
         mixingCount = n;
         soloState = n == 1 ? mixing[0] : null;
-        mixChanged = false;
+        watch.MixChanged = false;
     }
 
     // One state on its layer: write straight into the bones, in the clip's curve order.
@@ -421,7 +435,7 @@ public sealed class Animation : Behaviour
         float w = MathF.Min(s.weight, 1f);
         bool full = w >= 1f;
         // at full weight a still track writes the same key every time; the bones hold it while nobody else wrote
-        bool keepStill = solo && full && !sharedBones && sp.Distinct && stillPlan == sp && watch.Writes == stillWrites;
+        bool keepStill = solo && full && !watch.SharedBones && sp.Distinct && watch.StillPlan == sp && watch.Writes == watch.StillWrites;
         var entries = keepStill ? sp.Moving : sp.All;
         for (int e = 0; e < entries.Length; e++)
         {
@@ -450,12 +464,12 @@ public sealed class Animation : Behaviour
                 }
             }
         }
-        if (solo && full && !sharedBones && sp.Distinct)
+        if (solo && full && !watch.SharedBones && sp.Distinct)
         {
-            stillPlan = sp;
-            stillWrites = watch.Writes;
+            watch.StillPlan = sp;
+            watch.StillWrites = watch.Writes;
         }
-        else stillPlan = null;
+        else watch.StillPlan = null;
     }
 
     // With a thousand models the bones, this model's key reads and its watch are rarely in cache when a sample
@@ -479,7 +493,7 @@ public sealed class Animation : Behaviour
         }
         else
         {
-            var slots = last == stillPlan ? last.MovingBones : last.AllBones;
+            var slots = last == watch.StillPlan ? last.MovingBones : last.AllBones;
             for (int i = 0; i < slots.Length; i++)
                 if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose();
         }
@@ -502,7 +516,7 @@ public sealed class Animation : Behaviour
     // Several states on one layer: weighted sums per bone, then one write per bone.
     private void ApplyMixed(AnimationState[] order, int from, int to)
     {
-        stillPlan = null;
+        watch.StillPlan = null;
         int stamp = ++mixStamp;
         touchedCount = 0;
         for (int i = from; i < to; i++)
@@ -630,7 +644,7 @@ public sealed class Animation : Behaviour
             byLayer[j] = s;
         }
         for (int i = 0; i < byLayer.Length; i++) byLayer[i].rank = i;
-        layersChanged = false;
+        watch.LayersChanged = false;
     }
 
     private ClipBinding Bind(AnimationState s)
@@ -673,7 +687,7 @@ public sealed class Animation : Behaviour
         slot = boneCount++;
         bones[slot] = bone;
         if (bone.poseWatch is null) bone.poseWatch = watch;
-        else if (bone.poseWatch != watch) sharedBones = true;
+        else if (bone.poseWatch != watch) watch.SharedBones = true;
         mixes[slot] = default;
         slotByPath.Add(path, slot);
         return slot;

@@ -11,11 +11,23 @@ public sealed class AnimationState
 
     private readonly Animation owner;
     private readonly bool wholeClip;
-    private readonly int lastFrame;
-    private int layer;
+    // Every sample reads speed, weight, time, wrap mode and the measured length: declared first, so the runtime
+    // lays them out beside the references and flags. What only fades, automatic play and layer changes read
+    // waits in a struct, which it lays out after them.
     private float speed = 1f;
     private bool isEnabled;
     private float weightNow = 1f;
+    private float timeNow;
+    // Length, start and the closing frame's start in clip seconds, worked out again when the clip's frame rate or
+    // length changes: the same sums every time, done once.
+    private float measuredFps = float.NaN, measuredClipLength = float.NaN, lengthNow, startNow, spanNow;
+    private Rare rare = new() { FadeFrame = -1, HoldFrame = -1 };
+
+    private struct Rare
+    {
+        public float FadeFrom, FadeTo, FadeLength, FadeRemaining;
+        public int FadeFrame, HoldFrame, Layer, Rank, LastFrame;
+    }
 
     // whether the state takes part in the pose; the owner keeps a list of those that do
     internal bool enabled
@@ -52,7 +64,6 @@ public sealed class AnimationState
         }
     }
 
-    private float timeNow;
 
     // fades
     internal bool fading;
@@ -66,11 +77,18 @@ public sealed class AnimationState
             if (value && !timed) owner.WakeTimed(this);
         }
     }
-    private float fadeFrom, fadeTo, fadeLength, fadeRemaining;
-    internal int fadeFrame = -1;
+    internal int fadeFrame
+    {
+        get => rare.FadeFrame;
+        set => rare.FadeFrame = value;
+    }
 
     // the frame a Play or CrossFade started this state; time does not move in that frame
-    internal int holdFrame = -1;
+    internal int holdFrame
+    {
+        get => rare.HoldFrame;
+        set => rare.HoldFrame = value;
+    }
     internal bool reachedEnd;
 
     internal Animation.ClipBinding? binding;
@@ -85,7 +103,11 @@ public sealed class AnimationState
     // time may not be 0 or that stops when faded, so a stop rewinds those. A state off both lists is at rest.
     internal bool live, timed;
     // place in the owner's layer order; replaced states are dropped from the lists and never come back
-    internal int rank;
+    internal int rank
+    {
+        get => rare.Rank;
+        set => rare.Rank = value;
+    }
     internal bool replaced;
 
     internal bool AtRestLive => !isEnabled && IsPlusZero(weightNow) && !fading && !reachedEnd;
@@ -101,7 +123,7 @@ public sealed class AnimationState
         Clip = clip;
         this.wholeClip = wholeClip;
         FirstFrame = firstFrame;
-        this.lastFrame = lastFrame;
+        rare.LastFrame = lastFrame;
         HasLoopFrame = loopFrame;
         WrapMode = clip.WrapMode;
     }
@@ -113,11 +135,11 @@ public sealed class AnimationState
     /// <summary>Higher layers are mixed over lower ones.</summary>
     public int Layer
     {
-        get => layer;
+        get => rare.Layer;
         set
         {
-            if (layer == value) return;
-            layer = value;
+            if (rare.Layer == value) return;
+            rare.Layer = value;
             owner.MarkLayersChanged();
         }
     }
@@ -186,10 +208,6 @@ public sealed class AnimationState
         }
     }
 
-    // Length, start and the closing frame's start in clip seconds, worked out again when the clip's frame rate or
-    // length changes: the same sums every time, done once.
-    private float measuredFps = float.NaN, measuredClipLength = float.NaN, lengthNow, startNow, spanNow;
-
     private void Measure()
     {
         float fps = Clip.FramesPerSecond;
@@ -206,7 +224,7 @@ public sealed class AnimationState
     public int FirstFrame { get; }
 
     /// <summary>For a whole-clip state, the clip's frame count (the frame at its end).</summary>
-    public int LastFrame => wholeClip ? Clip.FrameCount : lastFrame;
+    public int LastFrame => wholeClip ? Clip.FrameCount : rare.LastFrame;
 
     /// <summary>The cut is one frame longer than its range and that extra frame leads back to the first pose.</summary>
     public bool HasLoopFrame { get; }
@@ -303,10 +321,10 @@ public sealed class AnimationState
             stopWhenFaded = stopAtZero && target <= 0f;
             return;
         }
-        fadeFrom = weight;
-        fadeTo = target;
-        fadeLength = seconds;
-        fadeRemaining = seconds;
+        rare.FadeFrom = weight;
+        rare.FadeTo = target;
+        rare.FadeLength = seconds;
+        rare.FadeRemaining = seconds;
         fadeFrame = frame;
         stopWhenFaded = stopAtZero;
         fading = true;
@@ -316,14 +334,14 @@ public sealed class AnimationState
     /// <summary>One step of the fade; true when it has faded out and should stop.</summary>
     internal bool StepFade(float dt)
     {
-        fadeRemaining -= dt;
-        if (fadeRemaining <= FadeSnapSeconds)
+        rare.FadeRemaining -= dt;
+        if (rare.FadeRemaining <= FadeSnapSeconds)
         {
-            weight = fadeTo;
+            weight = rare.FadeTo;
             fading = false;
-            return stopWhenFaded && fadeTo <= 0f;
+            return stopWhenFaded && rare.FadeTo <= 0f;
         }
-        weight = fadeTo + (fadeFrom - fadeTo) * (fadeRemaining / fadeLength);
+        weight = rare.FadeTo + (rare.FadeFrom - rare.FadeTo) * (rare.FadeRemaining / rare.FadeLength);
         return false;
     }
 
