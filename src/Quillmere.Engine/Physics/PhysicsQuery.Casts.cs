@@ -127,7 +127,8 @@ internal sealed partial class PhysicsQuery
         {
             case CastShape.Sphere when OwnSweepWalk:
                 var sphere = SupportPrimitives.CreateSphere(castRadius);
-                if (post is not null && TryFewShapeSweep(ref sphere, JQuaternion.Identity, in o, in d, max))
+                if (post is not null && (TryFewShapeSweep(ref sphere, JQuaternion.Identity, in o, in d, max)
+                        || TryGridSweep(ref sphere, JQuaternion.Identity, in o, in d, max)))
                 {
                     proxy = null;
                     pointA = normal = default;
