@@ -275,6 +275,7 @@ internal sealed partial class PhysicsQuery
         if (results is null && WideOverlaps)
         {
             var any = JitterMath.ToJitter(bounds);
+            if (TryGridAnyOverlap(ref support, orientation, position, in any, out bool met)) return met ? 1 : 0;
             return AnyOverlap(ref support, orientation, position, in any) ? 1 : 0;
         }
         var cand = Candidates;

@@ -19,6 +19,12 @@ internal sealed partial class PhysicsQuery
     /// <summary>Casts answered from the grids, for the tests.</summary>
     internal long GridShapeSweeps;
 
+    /// <summary>Off, checks (is anything there) walk the tree (the tests compare the two).</summary>
+    internal bool GridShapeChecks = true;
+
+    /// <summary>Checks answered from the grids, for the tests.</summary>
+    internal long GridShapeCheckCount;
+
     private const float GridCell = 4f;
     private const int GridMaxCellsPerAxis = 512;
     private const int GridMeshes = 4;
@@ -374,5 +380,79 @@ internal sealed partial class PhysicsQuery
     {
         for (int i = 0; i < found; i++) fewHits[i].Result.Entity = null;
         return false;
+    }
+
+    /// <summary>
+    /// Whether anything accepted overlaps the shape, from the grids; false when they do not apply. The box walk tests a
+    /// leaf when its own tree box and its shape's box meet the query's box (every box above holds the leaf's), and the
+    /// answer is the same in any order, so the shapes the grids give are tested as the walk would and none is missed.
+    /// </summary>
+    private bool TryGridAnyOverlap<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, out bool met)
+        where T : struct, ISupportMappable
+    {
+        met = false;
+        if (!GridShapeChecks) return false;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        if (nodes[root].Proxy is not null) return false;
+        if (!(box.Min.X >= -1e5f) || !(box.Max.X <= 1e5f) || !(box.Min.Z >= -1e5f) || !(box.Max.Z <= 1e5f)) return false;
+        if (GridsOn(mask) is not { } set) return false;
+        GridShapeCheckCount++;
+        var treeBox = new TreeBox(box);
+        var pos = position.ToJitter();
+        var low = box.Min;
+        var high = box.Max;
+        for (int gi = 0; gi <= set.MeshCount; gi++)
+        {
+            var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
+            var shapes = g.Shapes;
+            var aside = g.Aside;
+            for (int a = 0; a < g.AsideCount; a++)
+            {
+                ref readonly var e = ref aside[a];
+                if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox))
+                {
+                    met = true;
+                    return true;
+                }
+            }
+            if (g.CellsX == 0) continue;
+            float before = g.Cell * 1.25f;
+            int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
+            var binned = g.Binned;
+            var starts = g.CellStart;
+            for (int z = z0; z <= z1; z++)
+            {
+                int from = starts[z * g.CellsX + x0], to = starts[z * g.CellsX + x1 + 1];
+                for (int k = from; k < to; k++)
+                {
+                    ref readonly var e = ref binned[k];
+                    if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                    if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox))
+                    {
+                        met = true;
+                        return true;
+                    }
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The box walk's test at one leaf.</summary>
+    private bool CheckGridShape<T>(ref T support, in JQuaternion orientation, in JVector pos, ReadOnlySpan<DynamicTree.Node> nodes,
+        RigidBodyShape shape, int ptr, in JBoundingBox box, in TreeBox treeBox)
+        where T : struct, ISupportMappable
+    {
+        if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
+        {
+            ptr = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) return false;
+        }
+        if (TreeBox.Disjoint(nodes[ptr].ExpandedBox, treeBox)) return false;
+        if (JBoundingBox.Disjoint(((IDynamicTreeProxy)shape).WorldBoundingBox, box)) return false;
+        return Accept(shape) && Overlaps(ref support, in orientation, in pos, shape);
     }
 }

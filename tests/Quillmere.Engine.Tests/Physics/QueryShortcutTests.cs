@@ -293,7 +293,7 @@ public sealed class QueryShortcutTests : IDisposable
     [Theory]
     [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]
     [InlineData((1 << Ground) | (1 << Other), QueryTriggerInteraction.Collide, 2, 30f)]
-    public void A_sphere_cast_over_a_big_mesh_from_the_grids_gives_the_hits_of_jitters_walk(int mask, QueryTriggerInteraction triggers, int buffer, float reach)
+    public void A_sphere_cast_and_a_check_over_a_big_mesh_from_the_grids_give_the_answers_of_jitters_walk(int mask, QueryTriggerInteraction triggers, int buffer, float reach)
     {
         BuildScene();
         // twins on the mesh's layer: met at the same distance, so only the walk's order tells them apart; a wide roof
@@ -317,8 +317,8 @@ public sealed class QueryShortcutTests : IDisposable
         var plain = new RaycastHit[buffer];
         var walked = new RaycastHit[buffer];
         var own = new RaycastHit[buffer];
-        int hits = 0, ties = 0, onMesh = 0;
-        long gridded = query.GridShapeSweeps;
+        int hits = 0, ties = 0, onMesh = 0, checksMet = 0;
+        long gridded = query.GridShapeSweeps, checked0 = query.GridShapeCheckCount;
         for (int round = 0; round < 6; round++)
         {
             // things move (on a kinematic body and by hand), switch off, change layer and go; a big mesh is moved
@@ -362,6 +362,23 @@ public sealed class QueryShortcutTests : IDisposable
                     Same(plain[k], walked[k]);
                     Same(plain[k], own[k]);
                 }
+                // a check around the cast's start, box and sphere: the plain walk, the tree walk that stops at the first, the grids
+                float size = radius * 3f;
+                var rotation = Quaternion.Euler(10f, size * 40f, 0f);
+                var half = new Vector3(size, size * 0.5f, size * 0.8f);
+                query.WideOverlaps = false;
+                bool box0 = P.CheckBox(origin, half, rotation, mask, triggers), ball0 = P.CheckSphere(origin, size, mask, triggers);
+                query.WideOverlaps = true;
+                query.GridShapeChecks = false;
+                bool box1 = P.CheckBox(origin, half, rotation, mask, triggers), ball1 = P.CheckSphere(origin, size, mask, triggers);
+                query.GridShapeChecks = true;
+                bool box2 = P.CheckBox(origin, half, rotation, mask, triggers), ball2 = P.CheckSphere(origin, size, mask, triggers);
+                Assert.Equal(box0, box1);
+                Assert.Equal(box0, box2);
+                Assert.Equal(ball0, ball1);
+                Assert.Equal(ball0, ball2);
+                if (box0) checksMet++;
+
                 if (n0 > 0) hits++;
                 for (int k = 0; k < n0; k++)
                 {
@@ -372,6 +389,8 @@ public sealed class QueryShortcutTests : IDisposable
         }
         // every cast went through the grids (the ground mesh is on both sets of layers)
         Assert.Equal(6 * 300, query.GridShapeSweeps - gridded);
+        Assert.Equal(6 * 300 * 2, query.GridShapeCheckCount - checked0);
+        Assert.InRange(checksMet, 300, 6 * 300 - 300);
         Assert.True(ties >= 10, $"only {ties} ties between hits");
         Assert.True(onMesh >= 100, $"only {onMesh} hits on a big mesh");
         Assert.InRange(hits, 300, 1750);
