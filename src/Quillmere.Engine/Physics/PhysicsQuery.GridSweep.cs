@@ -28,6 +28,7 @@ internal sealed partial class PhysicsQuery
     private const float GridCell = 4f;
     private const int GridMaxCellsPerAxis = 512;
     private const int GridMeshes = 4;
+    private const int GridLiveLimit = 64;
 
     /// <summary>
     /// Shapes binned by the cell of their box's low corner in X and Z, so a box overlapping a query starts at most one
@@ -46,7 +47,7 @@ internal sealed partial class PhysicsQuery
         public Entry[] Binned = new Entry[64];
         public int[] CellStart = new int[2];
         public Entry[] Aside = new Entry[16];
-        public int AsideCount;
+        public int AsideCount, Live;
         public float MinX, MinZ, Inverse, Cell;
         public int CellsX, CellsZ;
         // the mesh this grid is for, and what tells its triangles were made again
@@ -78,6 +79,7 @@ internal sealed partial class PhysicsQuery
         public void Build(ReadOnlySpan<DynamicTree.Node> nodes)
         {
             AsideCount = 0;
+            Live = 0;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
             float widest = 0f;
             if (Binned.Length < Count) Binned = new Entry[Shapes.Length];
@@ -112,6 +114,7 @@ internal sealed partial class PhysicsQuery
                 else
                 {
                     // a moving or unplaced shape is read from the tree at every cast
+                    Live++;
                     (e.MinX, e.MinY, e.MinZ) = (float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
                     (e.MaxX, e.MaxY, e.MaxZ) = (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
                 }
@@ -245,6 +248,12 @@ internal sealed partial class PhysicsQuery
             return null;
         }
         set.Small.Build(nodes);
+        // many moving shapes (a crowd on the layers) are better found by the tree
+        if (set.Small.Live > GridLiveLimit)
+        {
+            set.Drop();
+            return null;
+        }
         set.Applies = true;
         return set;
     }

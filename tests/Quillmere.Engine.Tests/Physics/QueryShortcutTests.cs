@@ -397,6 +397,42 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void A_crowd_of_moving_shapes_on_the_layers_sends_casts_and_checks_back_to_the_tree()
+    {
+        BuildScene();
+        var random = new UniformRandom(23);
+        for (int i = 0; i < 80; i++)
+        {
+            var go = new GameObject("walker" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(random.Range(-40f, 40f), 1f, random.Range(-40f, 40f));
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+            go.AddComponent<SphereCollider>().Radius = 0.3f;
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        long casts = query.GridShapeSweeps, checks = query.GridShapeCheckCount;
+        var plain = new RaycastHit[16];
+        var own = new RaycastHit[16];
+        int mask = (1 << Ground) | (1 << Obstacle), hits = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            var origin = new Vector3(random.Range(-40f, 40f), random.Range(0.5f, 3f), random.Range(-40f, 40f));
+            var dir = new Vector3(random.Range(-1f, 1f), random.Range(-0.5f, 0.2f), random.Range(-1f, 1f));
+            query.OwnSweepWalk = false;
+            int n0 = P.SphereCastAll(origin, 0.4f, dir, plain, 12f, mask, QueryTriggerInteraction.Ignore);
+            query.OwnSweepWalk = true;
+            int n1 = P.SphereCastAll(origin, 0.4f, dir, own, 12f, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 0) hits++;
+            P.CheckSphere(origin, 1f, mask, QueryTriggerInteraction.Ignore);
+        }
+        Assert.Equal(casts, query.GridShapeSweeps);
+        Assert.Equal(checks, query.GridShapeCheckCount);
+        Assert.True(hits > 20, $"only {hits} casts met something");
+    }
+
+    [Fact]
     public void A_sphere_cast_over_a_big_mesh_allocates_nothing_once_warm()
     {
         BuildScene();
