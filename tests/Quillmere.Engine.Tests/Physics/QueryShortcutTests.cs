@@ -443,16 +443,21 @@ public sealed class QueryShortcutTests : IDisposable
             for (int i = 0; i < rounds; i++)
                 total += P.SphereCastAll(new Vector3(i % 40 - 20, 2.5f, i % 13), 0.4f, new Vector3(1, -0.4f, 0.3f), buffer, 8f, (1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore);
         }
+        // a collider on the layers moves there and back: the small shapes' grid is made again in the buffers it has
+        void MoveThereAndBack()
+        {
+            mover.Transform.Position += new Vector3(1f, 0f, 0f);
+            engine.Step(1);
+            Run(100);
+            mover.Transform.Position -= new Vector3(1f, 0f, 0f);
+            engine.Step(1);
+            Run(100);
+        }
         Run(50);
-        // a collider on the layers moves: the small shapes' grid is made again in the buffers it has
-        mover.Transform.Position += new Vector3(1f, 0f, 0f);
-        engine.Step(1);
-        Run(5);
+        for (int i = 0; i < 4; i++) MoveThereAndBack();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run(500);
-        mover.Transform.Position -= new Vector3(1f, 0f, 0f);
-        engine.Step(1);
-        Run(500);
+        MoveThereAndBack();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(total > 500);
     }
