@@ -176,10 +176,11 @@ internal sealed partial class PhysicsQuery
     }
 
     private const int GridSets = 4;
-    private readonly GridSet[] gridSets = [new(), new(), new(), new()];
+    // made on the first cast or check that could use them, so a world without a big mesh never holds them
+    private GridSet[]? gridSets;
     private int gridSetNext;
     // shared by the sets: a big mesh's grid is made once for every set of layers that holds it
-    private readonly ShapeGrid[] gridMeshes = [new(), new(), new(), new(), new(), new(), new(), new()];
+    private ShapeGrid[]? gridMeshes;
     private int gridMeshNext;
     private readonly List<Collider> gridColliders = new();
 
@@ -187,7 +188,7 @@ internal sealed partial class PhysicsQuery
     private GridSet? GridsOn(int layerMask)
     {
         int membership = world.MembershipVersion, version = world.ColliderVersion(layerMask);
-        var sets = gridSets;
+        var sets = gridSets ??= [new(), new(), new(), new()];
         GridSet? set = null;
         for (int i = 0; i < sets.Length; i++)
         {
@@ -263,7 +264,8 @@ internal sealed partial class PhysicsQuery
     {
         var shapes = mesh.shapes;
         ShapeGrid? grid = null;
-        foreach (var g in gridMeshes)
+        var pool = gridMeshes ??= [new(), new(), new(), new(), new(), new(), new(), new()];
+        foreach (var g in pool)
         {
             if (!ReferenceEquals(g.Mesh, mesh)) continue;
             if (g.MeshShapes == shapes.Count && ReferenceEquals(g.FirstShape, shapes[0])) return g;
@@ -273,10 +275,10 @@ internal sealed partial class PhysicsQuery
         if (grid is null)
         {
             // round the pool, passing over the grids of the set being made; a set whose grid is taken sees it and rebuilds
-            for (int tries = 0; tries < gridMeshes.Length && grid is null; tries++)
+            for (int tries = 0; tries < pool.Length && grid is null; tries++)
             {
-                var g = gridMeshes[gridMeshNext];
-                gridMeshNext = (gridMeshNext + 1) % gridMeshes.Length;
+                var g = pool[gridMeshNext];
+                gridMeshNext = (gridMeshNext + 1) % pool.Length;
                 if (Array.IndexOf(making.Meshes, g, 0, making.MeshCount) < 0) grid = g;
             }
         }
