@@ -127,7 +127,8 @@ internal sealed partial class PhysicsQuery
         {
             case CastShape.Sphere when OwnSweepWalk:
                 var sphere = SupportPrimitives.CreateSphere(castRadius);
-                if (post is not null && TryFewShapeSweep(ref sphere, JQuaternion.Identity, in o, in d, max))
+                if (post is not null && (TryFewShapeSweep(ref sphere, JQuaternion.Identity, in o, in d, max)
+                        || TryGridSweep(ref sphere, JQuaternion.Identity, in o, in d, max)))
                 {
                     proxy = null;
                     pointA = normal = default;
@@ -274,6 +275,7 @@ internal sealed partial class PhysicsQuery
         if (results is null && WideOverlaps)
         {
             var any = JitterMath.ToJitter(bounds);
+            if (TryGridAnyOverlap(ref support, orientation, position, in any, out bool met)) return met ? 1 : 0;
             return AnyOverlap(ref support, orientation, position, in any) ? 1 : 0;
         }
         var cand = Candidates;

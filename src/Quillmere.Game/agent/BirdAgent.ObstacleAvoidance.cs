@@ -110,8 +110,10 @@ public sealed partial class BirdAgent
         var dir = direction.Normalized;
         float now = frameNow;
         float r = Mathf.Max(radius, 0.03f);
-        if (IsSweepKnownClear(origin, dir, distance, r, mask, now, airborne)) return false;
-        int version = airborne ? Physics.World.ColliderVersion(mask) : 0;
+        // asked once: nothing between here and the sweep moves a collider
+        int layersVersion = Physics.World.ColliderVersion(mask);
+        if (IsSweepKnownClear(origin, dir, distance, r, mask, layersVersion, now, airborne)) return false;
+        int version = airborne ? layersVersion : 0;
         if (!airborne || !TryRepeatSweep(origin, dir, distance, r, mask, version, out int n))
         {
             obstacleSphereCastCount++;
@@ -199,10 +201,9 @@ public sealed partial class BirdAgent
     /// Whether this sweep lies inside the remembered clear one; when it does not, one wider and longer sweep from the
     /// same start is tried (not again for a moment after it met something), and what it found clear is remembered.
     /// </summary>
-    private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, float now, bool airborne)
+    private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, float now, bool airborne)
     {
         if (!float.IsFinite(distance) || !origin.IsFinite) return false;
-        int version = Physics.World.ColliderVersion(mask);
         var end = origin + dir * distance;
         if (airborne && IsSweepInsideClearBox(origin, end, radius, mask, version, now))
         {

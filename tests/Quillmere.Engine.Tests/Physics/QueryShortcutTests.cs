@@ -361,6 +361,179 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(query.FewShapeBoxRejects - rejects > 200, $"only {query.FewShapeBoxRejects - rejects} boxes skipped");
     }
 
+    // (layers, triggers, buffer length, how far the casts go)
+    [Theory]
+    [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]
+    [InlineData((1 << Ground) | (1 << Other), QueryTriggerInteraction.Collide, 2, 30f)]
+    public void A_sphere_cast_and_a_check_over_a_big_mesh_from_the_grids_give_the_answers_of_jitters_walk(int mask, QueryTriggerInteraction triggers, int buffer, float reach)
+    {
+        BuildScene();
+        // twins on the mesh's layer: met at the same distance, so only the walk's order tells them apart; a wide roof
+        // and the ground's own shared edges give ties too
+        var twins = new List<BoxCollider>();
+        for (int i = 0; i < 6; i++)
+        {
+            var at = new Vector3(-30 + i * 11, 1f + i * 0.5f, 25 - i * 9);
+            for (int k = 0; k < 2; k++)
+            {
+                var t = Box($"twin{i}{k}", at, i == 1 ? new Vector3(9, 0.4f, 7) : new Vector3(2, 1.5f, 3), i % 2 == 0 ? Ground : Obstacle, trigger: i == 5 && k == 0);
+                t.Transform.Rotation = Quaternion.Euler(0, i * 25f, 0);
+                twins.Add(t);
+                all.Add(t);
+            }
+        }
+        var hills = (MeshCollider)all[1];
+        engine.Step(1);
+        var query = P.World.Query;
+        var random = new UniformRandom(19);
+        var plain = new RaycastHit[buffer];
+        var walked = new RaycastHit[buffer];
+        var own = new RaycastHit[buffer];
+        int hits = 0, ties = 0, onMesh = 0, checksMet = 0;
+        long gridded = query.GridShapeSweeps, checked0 = query.GridShapeCheckCount;
+        for (int round = 0; round < 6; round++)
+        {
+            // things move (on a kinematic body and by hand), switch off, change layer and go; a big mesh is moved
+            // (its triangles are made again) and switched off and on
+            body.Transform.Position = new Vector3(random.Range(-20f, 20f), 1f, random.Range(-20f, 20f));
+            all[5 + round].Enabled = round % 2 == 0;
+            if (round == 1) hills.Transform.Position += new Vector3(3f, 0.5f, -2f);
+            if (round == 2) twins[2].Transform.Position = twins[3].Transform.Position;
+            if (round == 3) all[12].GameObject.Layer = all[12].GameObject.Layer == Ground ? Obstacle : Ground;
+            if (round == 4) EngineObject.Destroy(all[20]);
+            hills.Enabled = round != 5;
+            engine.Step(1);
+            for (int i = 0; i < 300; i++)
+            {
+                if (i == 100) twins[4].Transform.Position += new Vector3(0.7f, 0f, -0.4f);
+                if (i == 150) body.Transform.Position += new Vector3(1.5f, 0f, 2f);
+                if (i == 200) engine.Step(1);
+                // half the casts go through twins or the body, the rest skim the ground
+                var target = i % 6 == 0 ? body.Transform.Position : twins[random.Range(0, twins.Count)].Transform.Position;
+                var origin = i % 2 == 0
+                    ? target + new Vector3(random.Range(-6f, 6f), random.Range(-1f, 2f), random.Range(-6f, 6f))
+                    : new Vector3(random.Range(-50f, 50f), random.Range(0f, 5f), random.Range(-50f, 50f));
+                var dir = i % 2 == 0 ? target - origin + new Vector3(random.Range(-0.5f, 0.5f), 0f, random.Range(-0.5f, 0.5f))
+                    : new Vector3(random.Range(-1f, 1f), random.Range(-1f, 0.3f), random.Range(-1f, 1f));
+                if (dir.SqrMagnitude < 1e-4f) dir = Vector3.Down;
+                float radius = random.Range(0.03f, 1.2f);
+                float length = random.Range(0.1f, reach);
+
+                query.OwnSweepWalk = false;
+                int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask, triggers);
+                query.OwnSweepWalk = true;
+                query.GridShapeCasts = false;
+                int n1 = P.SphereCastAll(origin, radius, dir, walked, length, mask, triggers);
+                query.GridShapeCasts = true;
+                int n2 = P.SphereCastAll(origin, radius, dir, own, length, mask, triggers);
+
+                Assert.Equal(n0, n1);
+                Assert.Equal(n0, n2);
+                for (int k = 0; k < n0; k++)
+                {
+                    Same(plain[k], walked[k]);
+                    Same(plain[k], own[k]);
+                }
+                // a check around the cast's start, box and sphere: the plain walk, the tree walk that stops at the first, the grids
+                float size = radius * 3f;
+                var rotation = Quaternion.Euler(10f, size * 40f, 0f);
+                var half = new Vector3(size, size * 0.5f, size * 0.8f);
+                query.WideOverlaps = false;
+                bool box0 = P.CheckBox(origin, half, rotation, mask, triggers), ball0 = P.CheckSphere(origin, size, mask, triggers);
+                query.WideOverlaps = true;
+                query.GridShapeChecks = false;
+                bool box1 = P.CheckBox(origin, half, rotation, mask, triggers), ball1 = P.CheckSphere(origin, size, mask, triggers);
+                query.GridShapeChecks = true;
+                bool box2 = P.CheckBox(origin, half, rotation, mask, triggers), ball2 = P.CheckSphere(origin, size, mask, triggers);
+                Assert.Equal(box0, box1);
+                Assert.Equal(box0, box2);
+                Assert.Equal(ball0, ball1);
+                Assert.Equal(ball0, ball2);
+                if (box0) checksMet++;
+
+                if (n0 > 0) hits++;
+                for (int k = 0; k < n0; k++)
+                {
+                    if (k > 0 && plain[k].Distance == plain[k - 1].Distance) ties++;
+                    if (plain[k].Collider is MeshCollider { TriangleCount: > 100 }) onMesh++;
+                }
+            }
+        }
+        // every cast went through the grids (the ground mesh is on both sets of layers)
+        Assert.Equal(6 * 300, query.GridShapeSweeps - gridded);
+        Assert.Equal(6 * 300 * 2, query.GridShapeCheckCount - checked0);
+        Assert.InRange(checksMet, 300, 6 * 300 - 300);
+        Assert.True(ties >= 10, $"only {ties} ties between hits");
+        Assert.True(onMesh >= 100, $"only {onMesh} hits on a big mesh");
+        Assert.InRange(hits, 300, 1750);
+    }
+
+    [Fact]
+    public void A_crowd_of_moving_shapes_on_the_layers_sends_casts_and_checks_back_to_the_tree()
+    {
+        BuildScene();
+        var random = new UniformRandom(23);
+        for (int i = 0; i < 80; i++)
+        {
+            var go = new GameObject("walker" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(random.Range(-40f, 40f), 1f, random.Range(-40f, 40f));
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+            go.AddComponent<SphereCollider>().Radius = 0.3f;
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        long casts = query.GridShapeSweeps, checks = query.GridShapeCheckCount;
+        var plain = new RaycastHit[16];
+        var own = new RaycastHit[16];
+        int mask = (1 << Ground) | (1 << Obstacle), hits = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            var origin = new Vector3(random.Range(-40f, 40f), random.Range(0.5f, 3f), random.Range(-40f, 40f));
+            var dir = new Vector3(random.Range(-1f, 1f), random.Range(-0.5f, 0.2f), random.Range(-1f, 1f));
+            query.OwnSweepWalk = false;
+            int n0 = P.SphereCastAll(origin, 0.4f, dir, plain, 12f, mask, QueryTriggerInteraction.Ignore);
+            query.OwnSweepWalk = true;
+            int n1 = P.SphereCastAll(origin, 0.4f, dir, own, 12f, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 0) hits++;
+            P.CheckSphere(origin, 1f, mask, QueryTriggerInteraction.Ignore);
+        }
+        Assert.Equal(casts, query.GridShapeSweeps);
+        Assert.Equal(checks, query.GridShapeCheckCount);
+        Assert.True(hits > 20, $"only {hits} casts met something");
+    }
+
+    [Fact]
+    public void A_sphere_cast_over_a_big_mesh_allocates_nothing_once_warm()
+    {
+        BuildScene();
+        var buffer = new RaycastHit[8];
+        int total = 0;
+        void Run(int rounds)
+        {
+            for (int i = 0; i < rounds; i++)
+                total += P.SphereCastAll(new Vector3(i % 40 - 20, 2.5f, i % 13), 0.4f, new Vector3(1, -0.4f, 0.3f), buffer, 8f, (1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore);
+        }
+        // a collider on the layers moves there and back: the small shapes' grid is made again in the buffers it has
+        void MoveThereAndBack()
+        {
+            mover.Transform.Position += new Vector3(1f, 0f, 0f);
+            engine.Step(1);
+            Run(100);
+            mover.Transform.Position -= new Vector3(1f, 0f, 0f);
+            engine.Step(1);
+            Run(100);
+        }
+        Run(50);
+        for (int i = 0; i < 4; i++) MoveThereAndBack();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(500);
+        MoveThereAndBack();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(total > 500);
+    }
+
     // (layers, triggers, buffer length, how far the rays go)
     [Theory]
     [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]

@@ -1,0 +1,469 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quillmere.Engine;
+
+// A collecting sphere cast on layers that hold a big triangle mesh (the terrain) walks a tree that is almost all
+// triangles, dozens of scattered nodes for a cast of a few metres. The shapes a cast can reach are found instead from
+// a flat grid of their tree boxes: one kept per big mesh (until its triangles are made again) and one for the other
+// shapes on the asked layers (until one of them joins, leaves, moves or changes layer). Each shape the grid gives is
+// then tested exactly as the walk tests it at its leaf (the same rule as the few-shape list: a leaf is reached when
+// the ray enters its own grown box no later than the cast's reach), and the hits are handed on in the walk's order.
+internal sealed partial class PhysicsQuery
+{
+    /// <summary>Off, such casts walk the tree (the tests compare the two).</summary>
+    internal bool GridShapeCasts = true;
+
+    /// <summary>Casts answered from the grids, for the tests.</summary>
+    internal long GridShapeSweeps;
+
+    /// <summary>Off, checks (is anything there) walk the tree (the tests compare the two).</summary>
+    internal bool GridShapeChecks = true;
+
+    /// <summary>Checks answered from the grids, for the tests.</summary>
+    internal long GridShapeCheckCount;
+
+    private const float GridCell = 4f;
+    private const int GridMaxCellsPerAxis = 512;
+    private const int GridMeshes = 4;
+    private const int GridLiveLimit = 64;
+
+    /// <summary>
+    /// Shapes binned by the cell of their box's low corner in X and Z, so a box overlapping a query starts at most one
+    /// cell before it; shapes wider than a cell, on moving bodies or out of the tree are kept aside and always looked at.
+    /// </summary>
+    private sealed class ShapeGrid
+    {
+        public struct Entry
+        {
+            public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+            public int Shape, Node;
+        }
+
+        public RigidBodyShape[] Shapes = new RigidBodyShape[64];
+        public int Count;
+        public Entry[] Binned = new Entry[64];
+        public int[] CellStart = new int[2];
+        public Entry[] Aside = new Entry[16];
+        public int AsideCount, Live;
+        public float MinX, MinZ, Inverse, Cell;
+        public int CellsX, CellsZ;
+        // the mesh this grid is for, and what tells its triangles were made again
+        public Collider? Mesh;
+        public RigidBodyShape? FirstShape;
+        public int MeshShapes;
+
+        private int[] cellOf = new int[64];
+        private Entry[] sorted = new Entry[64];
+        private int[] next = new int[2];
+
+        public void Clear()
+        {
+            Mesh = null;
+            FirstShape = null;
+            MeshShapes = 0;
+            Array.Clear(Shapes, 0, Count);
+            Count = 0;
+            AsideCount = 0;
+            CellsX = CellsZ = 0;
+        }
+
+        public void Add(RigidBodyShape shape)
+        {
+            if (Count == Shapes.Length) Array.Resize(ref Shapes, Count * 2);
+            Shapes[Count++] = shape;
+        }
+
+        public void Build(ReadOnlySpan<DynamicTree.Node> nodes)
+        {
+            AsideCount = 0;
+            Live = 0;
+            float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            float widest = 0f;
+            if (Binned.Length < Count) Binned = new Entry[Shapes.Length];
+            if (cellOf.Length < Count) cellOf = new int[Shapes.Length];
+            if (sorted.Length < Count) sorted = new Entry[Shapes.Length];
+            int binned = 0;
+            for (int i = 0; i < Count; i++)
+            {
+                var shape = Shapes[i];
+                int ptr = ((IDynamicTreeProxy)shape).NodePtr;
+                bool placed = (uint)ptr < (uint)nodes.Length && ReferenceEquals(nodes[ptr].Proxy, shape);
+                Entry e = default;
+                e.Shape = i;
+                e.Node = ptr;
+                if (placed && shape.RigidBody is { MotionType: MotionType.Static })
+                {
+                    // a static shape's tree box stays put until its collider moves or is made again, which the stamps see
+                    ref readonly var b = ref nodes[ptr].ExpandedBox;
+                    (e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) = (b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z);
+                    float wide = MathF.Max(e.MaxX - e.MinX, e.MaxZ - e.MinZ);
+                    if (wide <= GridCell && MathF.Abs(e.MinX) <= 1e5f && MathF.Abs(e.MinZ) <= 1e5f)
+                    {
+                        Binned[binned++] = e;
+                        widest = MathF.Max(widest, wide);
+                        minX = MathF.Min(minX, e.MinX);
+                        minZ = MathF.Min(minZ, e.MinZ);
+                        maxX = MathF.Max(maxX, e.MinX);
+                        maxZ = MathF.Max(maxZ, e.MinZ);
+                        continue;
+                    }
+                }
+                else
+                {
+                    // a moving or unplaced shape is read from the tree at every cast
+                    Live++;
+                    (e.MinX, e.MinY, e.MinZ) = (float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+                    (e.MaxX, e.MaxY, e.MaxZ) = (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+                }
+                if (AsideCount == Aside.Length) Array.Resize(ref Aside, AsideCount * 2);
+                Aside[AsideCount++] = e;
+            }
+            if (binned == 0)
+            {
+                CellsX = CellsZ = 0;
+                return;
+            }
+            // cells as wide as the widest binned box, so a box overlapping a cast starts at most a cell before it
+            float cell = MathF.Max(MathF.Max(widest, 1f), MathF.Max(maxX - minX, maxZ - minZ) / (GridMaxCellsPerAxis - 1));
+            Cell = cell;
+            MinX = minX;
+            MinZ = minZ;
+            Inverse = 1f / cell;
+            CellsX = Math.Clamp((int)((maxX - minX) * Inverse) + 1, 1, GridMaxCellsPerAxis);
+            CellsZ = Math.Clamp((int)((maxZ - minZ) * Inverse) + 1, 1, GridMaxCellsPerAxis);
+            int cells = CellsX * CellsZ;
+            if (CellStart.Length < cells + 1) CellStart = new int[cells + 1];
+            Array.Clear(CellStart, 0, cells + 1);
+            for (int k = 0; k < binned; k++)
+            {
+                int c = CellX(Binned[k].MinX) + CellZ(Binned[k].MinZ) * CellsX;
+                cellOf[k] = c;
+                CellStart[c + 1]++;
+            }
+            for (int c = 0; c < cells; c++) CellStart[c + 1] += CellStart[c];
+            // placed by cell, in the order they came within a cell
+            if (next.Length < cells) next = new int[cells];
+            Array.Copy(CellStart, next, cells);
+            for (int k = 0; k < binned; k++) sorted[next[cellOf[k]]++] = Binned[k];
+            Array.Copy(sorted, Binned, binned);
+        }
+
+        public int CellX(float x) => Math.Clamp((int)MathF.Floor((x - MinX) * Inverse), 0, CellsX - 1);
+
+        public int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - MinZ) * Inverse), 0, CellsZ - 1);
+    }
+
+    private sealed class GridSet
+    {
+        public int Mask, Membership = -1, Version;
+        public bool Applies;
+        public readonly ShapeGrid Small = new();
+        public readonly ShapeGrid?[] Meshes = new ShapeGrid?[GridMeshes];
+        public readonly Collider?[] MeshOf = new Collider?[GridMeshes];
+        public int MeshCount;
+
+        public void Drop()
+        {
+            Applies = false;
+            Small.Clear();
+            Array.Clear(Meshes);
+            Array.Clear(MeshOf);
+            MeshCount = 0;
+        }
+    }
+
+    private const int GridSets = 4;
+    // made on the first cast or check that could use them, so a world without a big mesh never holds them
+    private GridSet[]? gridSets;
+    private int gridSetNext;
+    // shared by the sets: a big mesh's grid is made once for every set of layers that holds it
+    private ShapeGrid[]? gridMeshes;
+    private int gridMeshNext;
+    private readonly List<Collider> gridColliders = new();
+
+    /// <summary>The grids for the query's layers, brought up to date; null when these layers hold no big mesh (or too many).</summary>
+    private GridSet? GridsOn(int layerMask)
+    {
+        int membership = world.MembershipVersion, version = world.ColliderVersion(layerMask);
+        var sets = gridSets ??= [new(), new(), new(), new()];
+        GridSet? set = null;
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var s = sets[i];
+            if (s.Mask != layerMask || s.Membership < 0) continue;
+            set = s;
+            if (s.Membership != membership || s.Version != version) break;
+            if (!s.Applies) return null;
+            // a mesh made again in place moves no count of its layer, and a shared grid may have gone to another mesh
+            for (int m = 0; m < s.MeshCount; m++)
+            {
+                var g = s.Meshes[m]!;
+                var mesh = s.MeshOf[m]!;
+                if (!ReferenceEquals(g.Mesh, mesh) || mesh.shapes.Count != g.MeshShapes || mesh.shapes.Count == 0
+                    || !ReferenceEquals(mesh.shapes[0], g.FirstShape)) return RebuildGrids(s, layerMask, membership, version);
+            }
+            return s;
+        }
+        if (set is null)
+        {
+            set = sets[gridSetNext];
+            gridSetNext = (gridSetNext + 1) % GridSets;
+        }
+        return RebuildGrids(set, layerMask, membership, version);
+    }
+
+    private GridSet? RebuildGrids(GridSet set, int layerMask, int membership, int version)
+    {
+        set.Drop();
+        set.Mask = layerMask;
+        set.Membership = membership;
+        set.Version = version;
+        var nodes = tree.Nodes;
+        var colliders = gridColliders;
+        colliders.Clear();
+        world.CollectColliders(layerMask, colliders);
+        bool ok = true;
+        foreach (var c in colliders)
+        {
+            var shapes = c.shapes;
+            if (c is MeshCollider && shapes.Count >= WideOverlapMeshShapes)
+            {
+                if (set.MeshCount == GridMeshes)
+                {
+                    ok = false;
+                    break;
+                }
+                set.MeshOf[set.MeshCount] = c;
+                set.Meshes[set.MeshCount++] = MeshGridFor(c, nodes, set);
+                continue;
+            }
+            for (int i = 0; i < shapes.Count; i++) set.Small.Add(shapes[i]);
+        }
+        colliders.Clear();
+        if (!ok || set.MeshCount == 0)
+        {
+            set.Drop();
+            return null;
+        }
+        set.Small.Build(nodes);
+        // many moving shapes (a crowd on the layers) are better found by the tree
+        if (set.Small.Live > GridLiveLimit)
+        {
+            set.Drop();
+            return null;
+        }
+        set.Applies = true;
+        return set;
+    }
+
+    /// <summary>The grid of a big mesh's triangles, made again only when they were.</summary>
+    private ShapeGrid MeshGridFor(Collider mesh, ReadOnlySpan<DynamicTree.Node> nodes, GridSet making)
+    {
+        var shapes = mesh.shapes;
+        ShapeGrid? grid = null;
+        var pool = gridMeshes ??= [new(), new(), new(), new(), new(), new(), new(), new()];
+        foreach (var g in pool)
+        {
+            if (!ReferenceEquals(g.Mesh, mesh)) continue;
+            if (g.MeshShapes == shapes.Count && ReferenceEquals(g.FirstShape, shapes[0])) return g;
+            grid = g;
+            break;
+        }
+        if (grid is null)
+        {
+            // round the pool, passing over the grids of the set being made; a set whose grid is taken sees it and rebuilds
+            for (int tries = 0; tries < pool.Length && grid is null; tries++)
+            {
+                var g = pool[gridMeshNext];
+                gridMeshNext = (gridMeshNext + 1) % pool.Length;
+                if (Array.IndexOf(making.Meshes, g, 0, making.MeshCount) < 0) grid = g;
+            }
+        }
+        grid!.Clear();
+        for (int i = 0; i < shapes.Count; i++) grid.Add(shapes[i]);
+        grid.Build(nodes);
+        grid.Mesh = mesh;
+        grid.FirstShape = shapes[0];
+        grid.MeshShapes = shapes.Count;
+        return grid;
+    }
+
+    /// <summary>
+    /// The collecting sweep over the grids; false when it does not apply (the caller walks the tree then): an
+    /// unbounded cast, a tree whose root is itself a leaf, layers without a big mesh, or more hits than are kept.
+    /// </summary>
+    private bool TryGridSweep<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda)
+        where T : struct, ISupportMappable
+    {
+        if (!GridShapeCasts || !(maxLambda <= 1e5f)) return false;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        if (nodes[root].Proxy is not null) return false;
+        if (GridsOn(mask) is not { } set) return false;
+
+        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        var extent = (box.Max - box.Min) * 0.5f;
+        var centre = (box.Max + box.Min) * 0.5f;
+        // the same first look as the few-shape list: no box the walk enters lies outside it
+        var end = centre + direction * maxLambda;
+        float reach = 0.01f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z)) + maxLambda);
+        var low = JVector.Min(centre, end) - extent - new JVector(reach);
+        var high = JVector.Max(centre, end) + extent + new JVector(reach);
+
+        int found = 0;
+        for (int gi = 0; gi <= set.MeshCount; gi++)
+        {
+            var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
+            var shapes = g.Shapes;
+            var aside = g.Aside;
+            for (int a = 0; a < g.AsideCount; a++)
+            {
+                ref readonly var e = ref aside[a];
+                if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in extent, in centre, ref found)) return AbandonGridSweep(found);
+            }
+            if (g.CellsX == 0) continue;
+            // a binned box starts at most a cell before the cast's low corner (a quarter more covers the rounding)
+            float before = g.Cell * 1.25f;
+            int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
+            var binned = g.Binned;
+            var starts = g.CellStart;
+            for (int z = z0; z <= z1; z++)
+            {
+                int from = starts[z * g.CellsX + x0], to = starts[z * g.CellsX + x1 + 1];
+                for (int k = from; k < to; k++)
+                {
+                    ref readonly var e = ref binned[k];
+                    if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                }
+            }
+        }
+        GridShapeSweeps++;
+        var hits = fewHits;
+        for (int i = 1; i < found; i++)
+        {
+            var item = hits[i];
+            int j = i - 1;
+            while (j >= 0 && WalkMeetsFirst(nodes, item.Node, hits[j].Node, in extent, in centre, in direction))
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = item;
+        }
+        for (int i = 0; i < found; i++)
+        {
+            CollectSweep(hits[i].Result);
+            hits[i].Result.Entity = null;
+        }
+        return true;
+    }
+
+    /// <summary>The walk's test at one leaf; false when the hit list is full (the walk must answer then).</summary>
+    private bool TestGridShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
+        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, int ptr, in JVector extent, in JVector centre, ref int found)
+        where T : struct, ISupportMappable
+    {
+        if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
+        {
+            ptr = ((IDynamicTreeProxy)shape).NodePtr;
+            // not in the tree, so no walk meets it
+            if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) return true;
+        }
+        ref readonly var node = ref nodes[ptr];
+        if (!Enters(in node.ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda) return true;
+        if (!Accept(shape)) return true;
+        DynamicTree.SweepCastResult r = default;
+        bool hit = shape.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+        r.Entity = shape;
+        if (!hit || r.Lambda > maxLambda) return true;
+        if (found == fewHits.Length) return false;
+        fewHits[found++] = new FewHit { Result = r, Node = ptr };
+        return true;
+    }
+
+    private bool AbandonGridSweep(int found)
+    {
+        for (int i = 0; i < found; i++) fewHits[i].Result.Entity = null;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether anything accepted overlaps the shape, from the grids; false when they do not apply. The box walk tests a
+    /// leaf when its own tree box and its shape's box meet the query's box (every box above holds the leaf's), and the
+    /// answer is the same in any order, so the shapes the grids give are tested as the walk would and none is missed.
+    /// </summary>
+    private bool TryGridAnyOverlap<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, out bool met)
+        where T : struct, ISupportMappable
+    {
+        met = false;
+        if (!GridShapeChecks) return false;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        if (nodes[root].Proxy is not null) return false;
+        if (!(box.Min.X >= -1e5f) || !(box.Max.X <= 1e5f) || !(box.Min.Z >= -1e5f) || !(box.Max.Z <= 1e5f)) return false;
+        if (GridsOn(mask) is not { } set) return false;
+        GridShapeCheckCount++;
+        var treeBox = new TreeBox(box);
+        var pos = position.ToJitter();
+        var low = box.Min;
+        var high = box.Max;
+        for (int gi = 0; gi <= set.MeshCount; gi++)
+        {
+            var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
+            var shapes = g.Shapes;
+            var aside = g.Aside;
+            for (int a = 0; a < g.AsideCount; a++)
+            {
+                ref readonly var e = ref aside[a];
+                if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox))
+                {
+                    met = true;
+                    return true;
+                }
+            }
+            if (g.CellsX == 0) continue;
+            float before = g.Cell * 1.25f;
+            int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
+            var binned = g.Binned;
+            var starts = g.CellStart;
+            for (int z = z0; z <= z1; z++)
+            {
+                int from = starts[z * g.CellsX + x0], to = starts[z * g.CellsX + x1 + 1];
+                for (int k = from; k < to; k++)
+                {
+                    ref readonly var e = ref binned[k];
+                    if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                    if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox))
+                    {
+                        met = true;
+                        return true;
+                    }
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The box walk's test at one leaf.</summary>
+    private bool CheckGridShape<T>(ref T support, in JQuaternion orientation, in JVector pos, ReadOnlySpan<DynamicTree.Node> nodes,
+        RigidBodyShape shape, int ptr, in JBoundingBox box, in TreeBox treeBox)
+        where T : struct, ISupportMappable
+    {
+        if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
+        {
+            ptr = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) return false;
+        }
+        if (TreeBox.Disjoint(nodes[ptr].ExpandedBox, treeBox)) return false;
+        if (JBoundingBox.Disjoint(((IDynamicTreeProxy)shape).WorldBoundingBox, box)) return false;
+        return Accept(shape) && Overlaps(ref support, in orientation, in pos, shape);
+    }
+}
