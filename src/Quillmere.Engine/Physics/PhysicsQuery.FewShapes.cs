@@ -322,6 +322,13 @@ internal sealed partial class PhysicsQuery
             fewHits[found++] = new FewHit { Result = r, Node = ptr };
         }
 
+        HandOnInWalkOrder(nodes, found, in extent, in centre, in direction);
+        return true;
+    }
+
+    /// <summary>Hands the shapes' hits on in the order the tree walk would have met their leaves.</summary>
+    private void HandOnInWalkOrder(ReadOnlySpan<DynamicTree.Node> nodes, int found, in JVector extent, in JVector centre, in JVector direction)
+    {
         var hits = fewHits;
         for (int i = 1; i < found; i++)
         {
@@ -339,7 +346,6 @@ internal sealed partial class PhysicsQuery
             CollectSweep(hits[i].Result);
             hits[i].Result.Entity = null;
         }
-        return true;
     }
 
     /// <summary>

@@ -344,23 +344,7 @@ internal sealed partial class PhysicsQuery
             }
         }
         GridShapeSweeps++;
-        var hits = fewHits;
-        for (int i = 1; i < found; i++)
-        {
-            var item = hits[i];
-            int j = i - 1;
-            while (j >= 0 && WalkMeetsFirst(nodes, item.Node, hits[j].Node, in extent, in centre, in direction))
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = item;
-        }
-        for (int i = 0; i < found; i++)
-        {
-            CollectSweep(hits[i].Result);
-            hits[i].Result.Entity = null;
-        }
+        HandOnInWalkOrder(nodes, found, in extent, in centre, in direction);
         return true;
     }
 
