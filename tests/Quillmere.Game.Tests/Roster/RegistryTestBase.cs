@@ -6,7 +6,11 @@ namespace Quillmere.Game.Tests.Roster;
 /// <summary>Builds stored registries the way an earlier run would have left them.</summary>
 public abstract class RegistryTestBase : ReservationStoreTestBase
 {
-    protected static readonly long Now = DateTime.UtcNow.Ticks;
+    protected static readonly long Now;
+
+    // An explicit static constructor runs before the first test's body; a field initializer alone may run at the
+    // field's first read, after the code under test has already stamped its own "now".
+    static RegistryTestBase() => Now = DateTime.UtcNow.Ticks;
 
     /// <summary>A bird's record with a chosen sex and age (in real days) for pairing and family cases.</summary>
     protected static BirdIdentityRecord Bird(string id, string species, BirdSex sex, string father = "", string mother = "", double ageDays = 30)
