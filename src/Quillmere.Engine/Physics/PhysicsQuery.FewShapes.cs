@@ -280,10 +280,7 @@ internal sealed partial class PhysicsQuery
         var extent = (box.Max - box.Min) * 0.5f;
         var centre = (box.Max + box.Min) * 0.5f;
         // a first look by the box the whole sweep covers, wide enough that no box the walk enters is passed over
-        var end = centre + direction * maxLambda;
-        float reach = 0.01f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z)) + maxLambda);
-        var low = JVector.Min(centre, end) - extent - new JVector(reach);
-        var high = JVector.Max(centre, end) + extent + new JVector(reach);
+        SweptBounds(in centre, in extent, in direction, maxLambda, out var low, out var high);
 
         int found = 0;
         var shapes = set.Shapes;
@@ -324,6 +321,15 @@ internal sealed partial class PhysicsQuery
 
         HandOnInWalkOrder(nodes, found, in extent, in centre, in direction);
         return true;
+    }
+
+    /// <summary>The box the whole sweep covers, widened so that no box the walk enters lies outside it.</summary>
+    private static void SweptBounds(in JVector centre, in JVector extent, in JVector direction, float maxLambda, out JVector low, out JVector high)
+    {
+        var end = centre + direction * maxLambda;
+        float reach = 0.01f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z)) + maxLambda);
+        low = JVector.Min(centre, end) - extent - new JVector(reach);
+        high = JVector.Max(centre, end) + extent + new JVector(reach);
     }
 
     /// <summary>Hands the shapes' hits on in the order the tree walk would have met their leaves.</summary>

@@ -309,10 +309,7 @@ internal sealed partial class PhysicsQuery
         var extent = (box.Max - box.Min) * 0.5f;
         var centre = (box.Max + box.Min) * 0.5f;
         // the same first look as the few-shape list: no box the walk enters lies outside it
-        var end = centre + direction * maxLambda;
-        float reach = 0.01f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z)) + maxLambda);
-        var low = JVector.Min(centre, end) - extent - new JVector(reach);
-        var high = JVector.Max(centre, end) + extent + new JVector(reach);
+        SweptBounds(in centre, in extent, in direction, maxLambda, out var low, out var high);
 
         int found = 0;
         for (int gi = 0; gi <= set.MeshCount; gi++)
