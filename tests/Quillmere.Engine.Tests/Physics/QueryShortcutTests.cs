@@ -643,6 +643,79 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(firstOfTwins >= 50, $"the nearest hit was a twin only {firstOfTwins} times");
     }
 
+    // (layers, triggers, buffer length, how far the rays go)
+    [Theory]
+    [InlineData(1 << Ground, QueryTriggerInteraction.Ignore, 24, 2f)]
+    [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 40f)]
+    [InlineData(P.AllLayers, QueryTriggerInteraction.Collide, 2, float.PositiveInfinity)]
+    public void A_straight_up_or_down_ray_from_the_grids_gives_the_hits_of_the_walk(int mask, QueryTriggerInteraction triggers, int buffer, float reach)
+    {
+        BuildScene();
+        // twins (met at the same distance), shelves over one spot (more colliders than a short buffer holds) and a
+        // floor over a good part of the grid
+        var twins = new List<BoxCollider>();
+        for (int i = 0; i < 3; i++)
+            for (int k = 0; k < 2; k++)
+            {
+                var t = Box($"twin{i}{k}", new Vector3(-20 + i * 19, 1.5f + i, 20 - i * 15), new Vector3(2, 1, 3), i == 1 ? Obstacle : Ground);
+                twins.Add(t);
+                all.Add(t);
+            }
+        for (int i = 0; i < 5; i++) all.Add(Box("shelf" + i, new Vector3(30, 1f + i * 0.8f, -30), new Vector3(3, 0.1f, 3), i % 2 == 0 ? Ground : Obstacle));
+        all.Add(Box("floor", new Vector3(-25, 3.3f, -25), new Vector3(60, 0.2f, 60), Ground));
+        engine.Step(1);
+        var query = P.World.Query;
+        var random = new UniformRandom(19);
+        var plain = new RaycastHit[buffer];
+        var own = new RaycastHit[buffer];
+        int hits = 0, several = 0;
+        long answered = query.GridRayAnswers, walked = query.GridRayWalks;
+        for (int round = 0; round < 5; round++)
+        {
+            // things move, switch off, change layer and go between rounds
+            mover.Transform.Position = new Vector3(random.Range(-20f, 20f), random.Range(0f, 5f), random.Range(-20f, 20f));
+            body.Transform.Position = new Vector3(random.Range(-20f, 20f), 1f, random.Range(-20f, 20f));
+            all[5 + round].Enabled = round % 2 == 0;
+            if (round == 2) all[12].GameObject.Layer = all[12].GameObject.Layer == Ground ? Obstacle : Ground;
+            if (round == 3) EngineObject.Destroy(all[20]);
+            engine.Step(1);
+            for (int i = 0; i < 400; i++)
+            {
+                // a static box and the body moved by code are asked about before the next step
+                if (i == 150) twins[4].Transform.Position += new Vector3(0.7f, 0f, -0.4f);
+                if (i == 200) body.Transform.Position += new Vector3(1.5f, 0f, 2f);
+                Vector3 origin = (i % 5) switch
+                {
+                    0 => twins[random.Range(0, twins.Count)].Transform.Position + new Vector3(random.Range(-1.2f, 1.2f), random.Range(-0.3f, 3f), random.Range(-1.7f, 1.7f)),
+                    1 => new Vector3(30 + random.Range(-1.6f, 1.6f), random.Range(0f, 6f), -30 + random.Range(-1.6f, 1.6f)),
+                    // straight through the mesh's grid lines and corners
+                    2 => new Vector3(MathF.Round(random.Range(-50f, 50f) * 0.5f) * 2f, random.Range(-1f, 8f), i % 10 == 2 ? MathF.Round(random.Range(-50f, 50f) * 0.5f) * 2f : random.Range(-50f, 50f)),
+                    3 => body.Transform.Position + new Vector3(random.Range(-2f, 2f), random.Range(-1f, 3f), random.Range(-2f, 2f)),
+                    _ => new Vector3(random.Range(-70f, 70f), random.Range(-2f, 10f), random.Range(-70f, 70f)),
+                };
+                var dir = i % 3 == 0 ? Vector3.Up : Vector3.Down * (i % 7 == 0 ? 3f : 1f);
+                float length = float.IsPositiveInfinity(reach) ? reach : random.Range(0.1f, reach);
+
+                query.GridShapeRays = false;
+                int n0 = P.RaycastAll(origin, dir, plain, length, mask, triggers);
+                query.GridShapeRays = true;
+                int n1 = P.RaycastAll(origin, dir, own, length, mask, triggers);
+
+                Assert.Equal(n0, n1);
+                for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+                if (n0 > 0) hits++;
+                if (n0 > 1) several++;
+            }
+        }
+        answered = query.GridRayAnswers - answered;
+        walked = query.GridRayWalks - walked;
+        Assert.InRange(hits, 300, 1900);
+        Assert.True(several >= 60, $"only {several} rays met more than one collider");
+        // the grid answers most rays; ties and full buffers go back to the walk
+        Assert.True(answered >= 1000, $"the grid answered {answered} of 2,000 rays");
+        Assert.True(walked >= 20, $"only {walked} rays went back to the walk");
+    }
+
     [Fact]
     public void The_vertical_box_test_is_the_trees_box_test_bit_for_bit()
     {
