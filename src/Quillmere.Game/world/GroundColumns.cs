@@ -14,7 +14,8 @@ public static class GroundColumns
     private const float BoundsMargin = 0.05f;
 
     private static TerrainHeightfield? terrain;
-    private static bool[] blocked = [];
+    // one bit per cell, so the whole grid stays in the nearest cache while a thousand birds ask about it
+    private static ulong[] blocked = [];
     private static int gridX, gridZ;
     private static float gridMinX, gridMinZ;
     private static PhysicsWorld? builtWorld;
@@ -140,10 +141,14 @@ public static class GroundColumns
             builtVersion = version;
         }
         int ix = (int)MathF.Floor((point.x - gridMinX) / CellSize), iz = (int)MathF.Floor((point.z - gridMinZ) / CellSize);
-        if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || blocked[iz * gridX + ix]) return false;
+        if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
         t = current;
         return true;
     }
+
+    private static bool IsBlocked(int cell) => (blocked[cell >> 6] & (1UL << cell)) != 0;
+
+    private static void Block(int cell) => blocked[cell >> 6] |= 1UL << cell;
 
     private static bool Rebuild(PhysicsWorld world, TerrainHeightfield current, int layerMask)
     {
@@ -164,7 +169,8 @@ public static class GroundColumns
         gridMinZ = offset.z + current.MinCorner.y;
         gridX = Math.Max(1, (int)MathF.Ceiling(current.Size.x / CellSize));
         gridZ = Math.Max(1, (int)MathF.Ceiling(current.Size.y / CellSize));
-        if (blocked.Length != gridX * gridZ) blocked = new bool[gridX * gridZ];
+        int words = (gridX * gridZ + 63) >> 6;
+        if (blocked.Length != words) blocked = new ulong[words];
         else Array.Clear(blocked);
 
         scratch.Clear();
@@ -177,7 +183,7 @@ public static class GroundColumns
             var max = b.Max;
             if (!min.IsFinite || !max.IsFinite)
             {
-                Array.Fill(blocked, true); // nowhere is known to be terrain only
+                Array.Fill(blocked, ulong.MaxValue); // nowhere is known to be terrain only
                 break;
             }
             int x0 = (int)MathF.Floor((min.x - BoundsMargin - gridMinX) / CellSize), x1 = (int)MathF.Floor((max.x + BoundsMargin - gridMinX) / CellSize);
@@ -189,7 +195,7 @@ public static class GroundColumns
             z1 = Math.Min(z1, gridZ - 1);
             for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                blocked[z * gridX + x] = true;
+                Block(z * gridX + x);
         }
         scratch.Clear();
         return true;
