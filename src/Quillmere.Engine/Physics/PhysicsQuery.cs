@@ -116,11 +116,11 @@ internal sealed partial class PhysicsQuery
         castDirection = direction;
         var o = origin.ToJitter();
         var d = direction.ToJitter();
-        // the collecting filter rejects every hit, so the tree visits them all
         float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (OwnRayWalk && direction.x == 0f && direction.z == 0f && (direction.y == 1f || direction.y == -1f)
-            && TryGridRay(in o, in d, reach, buffer.Length)) { }
-        else if (OwnRayWalk) RayWalk(in o, in d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, collect: true, out _, out _, out _);
+        bool vertical = direction.x == 0f && direction.z == 0f && (direction.y == 1f || direction.y == -1f);
+        // the collecting filter rejects every hit, so the tree visits them all
+        if (OwnRayWalk && vertical && TryGridRay(in o, in d, reach, buffer.Length)) { /* recorded from the grids */ }
+        else if (OwnRayWalk) RayWalk(in o, in d, reach, collect: true, out _, out _, out _);
         else if (float.IsPositiveInfinity(maxDistance)) tree.RayCast(o, d, RayPre, RayCollect, out _, out _, out _);
         else tree.RayCast(o, d, maxDistance, RayPre, RayCollect, out _, out _, out _);
         int n = resultCount;
