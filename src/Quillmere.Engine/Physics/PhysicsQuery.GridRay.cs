@@ -83,7 +83,8 @@ internal sealed partial class PhysicsQuery
             GridRayAnswers++;
         }
         else GridRayWalks++;
-        Array.Clear(hits, 0, found);
+        // the kept hits hold no collider alive (a loop: there are only a few)
+        for (int i = 0; i < found; i++) hits[i] = default;
         return plain;
     }
 
