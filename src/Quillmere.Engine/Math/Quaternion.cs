@@ -219,6 +219,48 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
 
+    /// <summary>
+    /// LookRotation(new Vector3(x, 0, z), Up) bit for bit, for a heading with no height, which every walking and
+    /// flying bird asks for each step: the same float steps, less those that multiply by 1, divide a zero by a
+    /// length or rebuild an up that is already exactly Up, each kept to the sign of its zero.
+    /// </summary>
+    public static Quaternion LookRotationLevel(float x, float z)
+    {
+        // forward.Normalized; its y stays +0
+        float m = MathF.Sqrt(x * x + z * z);
+        if (!(m > Vector3.NormalizeEpsilon)) return Identity;
+        float fx = x / m, fz = z / m;
+        // Right = Cross(Up, f) / its length, never short for a unit f; only the sign of its zero y is used below
+        // (a zero over a length keeps its sign), and a sign is all its x and z give a zero factor
+        float length = fz * fz + fx * fx;
+        if (!(length > 0.25f) || !float.IsFinite(length)) return LookRotation(new Vector3(x, 0f, z), Vector3.Up);
+        float ry = 0f * fx - 0f * fz;
+        // Up = Cross(f, right), normalised: its y is Right's squared length over that length, a number near 1 that
+        // its own length divides to exactly 1 (the square root of a float's rounded square is that float)
+        float ux = 0f * (0f - fx) - fz * ry;
+        float uz = fx * ry - 0f * fz;
+        // Right again from Up and f
+        float m00 = fz - uz * 0f, m10 = uz * fx - ux * fz, m20 = ux * 0f - fx;
+        float trace = m00 + 1f + fz;
+        Quaternion q;
+        if (trace > 0f)
+        {
+            float s = MathF.Sqrt(trace + 1f) * 2f;
+            q = new Quaternion(uz - 0f, (fx - m20) / s, m10 - ux, 0.25f * s);
+        }
+        else if (!(m00 > 1f) && 1f > fz)
+        {
+            float s = MathF.Sqrt(1f + 1f - m00 - fz) * 2f;
+            q = new Quaternion(ux + m10, 0.25f * s, 0f + uz, (fx - m20) / s);
+        }
+        else
+        {
+            return LookRotation(new Vector3(x, 0f, z), Vector3.Up);
+        }
+
+        return Normalize(q);
+    }
+
     // Orthonormal columns right, up, forward to quaternion.
     private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
     {

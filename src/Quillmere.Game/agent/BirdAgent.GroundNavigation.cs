@@ -84,7 +84,8 @@ public sealed partial class BirdAgent
         var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
             ? LevelTilt
             : PitchBankTilt(pitchDegrees, bankDegrees);
-        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * tilt;
+        var heading = flat.Normalized;
+        var visual = Quaternion.LookRotationLevel(heading.x, heading.z) * tilt;
         var desired = VisualRotationToRootRotation(visual);
         float cos = Quaternion.Dot(current, desired);
         float dot = MathF.Abs(cos);
