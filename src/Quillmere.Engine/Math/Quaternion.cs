@@ -226,10 +226,16 @@ public struct Quaternion : IEquatable<Quaternion>
     /// </summary>
     public static Quaternion LookRotationLevel(float x, float z)
     {
-        // forward.Normalized; its y stays +0
-        float m = MathF.Sqrt(x * x + z * z);
-        if (!(m > Vector3.NormalizeEpsilon)) return Identity;
-        float fx = x / m, fz = z / m;
+        // forward.Normalized, its y staying +0; a heading already of length 1 comes back as it is (over 1)
+        float sq = x * x + z * z, fx = x, fz = z;
+        if (sq != 1f)
+        {
+            float m = MathF.Sqrt(sq);
+            if (!(m > Vector3.NormalizeEpsilon)) return Identity;
+            fx = x / m;
+            fz = z / m;
+        }
+
         // Right = Cross(Up, f) / its length, never short for a unit f; only the sign of its zero y is used below
         // (a zero over a length keeps its sign), and a sign is all its x and z give a zero factor
         float length = fz * fz + fx * fx;
@@ -239,26 +245,39 @@ public struct Quaternion : IEquatable<Quaternion>
         // its own length divides to exactly 1 (the square root of a float's rounded square is that float)
         float ux = 0f * (0f - fx) - fz * ry;
         float uz = fx * ry - 0f * fz;
-        // Right again from Up and f
-        float m00 = fz - uz * 0f, m10 = uz * fx - ux * fz, m20 = ux * 0f - fx;
-        float trace = m00 + 1f + fz;
-        Quaternion q;
+        // Right again from Up and f. Its x is f's z, or a zero where that is one, which no sum below tells apart
+        // from f's z, so the trace does not wait for the zeros.
+        float m10 = uz * fx - ux * fz, m20 = ux * 0f - fx;
+        float trace = fz + 1f + fz;
+        float qx, qy, qz, qw;
         if (trace > 0f)
         {
             float s = MathF.Sqrt(trace + 1f) * 2f;
-            q = new Quaternion(uz - 0f, (fx - m20) / s, m10 - ux, 0.25f * s);
+            qx = uz;
+            qy = (fx - m20) / s;
+            qz = m10 - ux;
+            qw = 0.25f * s;
         }
-        else if (!(m00 > 1f) && 1f > fz)
+        else if (1f > fz)
         {
-            float s = MathF.Sqrt(1f + 1f - m00 - fz) * 2f;
-            q = new Quaternion(ux + m10, 0.25f * s, 0f + uz, (fx - m20) / s);
+            float s = MathF.Sqrt(2f - fz - fz) * 2f;
+            qx = ux + m10;
+            qy = 0.25f * s;
+            qz = 0f + uz;
+            qw = (fx - m20) / s;
         }
         else
         {
             return LookRotation(new Vector3(x, 0f, z), Vector3.Up);
         }
 
-        return Normalize(q);
+        // Normalize, whose squared length only y and w add to; x and z are zeros, which its factor leaves alone
+        float d = qy * qy + qw * qw;
+        if (d == 1f) return new Quaternion(qx, qy, qz, qw);
+        float len = MathF.Sqrt(d);
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return Identity;
+        float inv = 1f / len;
+        return new Quaternion(qx, qy * inv, qz, qw * inv);
     }
 
     // Orthonormal columns right, up, forward to quaternion.

@@ -80,11 +80,13 @@ public sealed partial class BirdAgent
     {
         var current = Transform.Rotation;
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
-        if (flat.SqrMagnitude <= 0.0001f) return current;
+        float flatSq = flat.SqrMagnitude;
+        if (flatSq <= 0.0001f) return current;
         var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
             ? LevelTilt
             : PitchBankTilt(pitchDegrees, bankDegrees);
-        var heading = flat.Normalized;
+        // most headings come already of length 1, which normalising leaves as they are
+        var heading = flatSq == 1f ? flat : flat.Normalized;
         var visual = Quaternion.LookRotationLevel(heading.x, heading.z) * tilt;
         var desired = VisualRotationToRootRotation(visual);
         float cos = Quaternion.Dot(current, desired);
