@@ -219,6 +219,67 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
 
+    /// <summary>
+    /// LookRotation(new Vector3(x, 0, z), Up) bit for bit, for a heading with no height, which every walking and
+    /// flying bird asks for each step: the same float steps, less those that multiply by 1, divide a zero by a
+    /// length or rebuild an up that is already exactly Up, each kept to the sign of its zero.
+    /// </summary>
+    public static Quaternion LookRotationLevel(float x, float z)
+    {
+        // forward.Normalized, its y staying +0; a heading already of length 1 comes back as it is (over 1)
+        float sq = x * x + z * z, fx = x, fz = z;
+        if (sq != 1f)
+        {
+            float m = MathF.Sqrt(sq);
+            if (!(m > Vector3.NormalizeEpsilon)) return Identity;
+            fx = x / m;
+            fz = z / m;
+        }
+
+        // Right = Cross(Up, f) / its length, never short for a unit f; only the sign of its zero y is used below
+        // (a zero over a length keeps its sign), and a sign is all its x and z give a zero factor
+        float length = fz * fz + fx * fx;
+        if (!(length > 0.25f) || !float.IsFinite(length)) return LookRotation(new Vector3(x, 0f, z), Vector3.Up);
+        float ry = 0f * fx - 0f * fz;
+        // Up = Cross(f, right), normalised: its y is Right's squared length over that length, a number near 1 that
+        // its own length divides to exactly 1 (the square root of a float's rounded square is that float)
+        float ux = 0f * (0f - fx) - fz * ry;
+        float uz = fx * ry - 0f * fz;
+        // Right again from Up and f. Its x is f's z, or a zero where that is one, which no sum below tells apart
+        // from f's z, so the trace does not wait for the zeros.
+        float m10 = uz * fx - ux * fz, m20 = ux * 0f - fx;
+        float trace = fz + 1f + fz;
+        float qx, qy, qz, qw;
+        if (trace > 0f)
+        {
+            float s = MathF.Sqrt(trace + 1f) * 2f;
+            qx = uz;
+            qy = (fx - m20) / s;
+            qz = m10 - ux;
+            qw = 0.25f * s;
+        }
+        else if (1f > fz)
+        {
+            float s = MathF.Sqrt(2f - fz - fz) * 2f;
+            qx = ux + m10;
+            qy = 0.25f * s;
+            qz = 0f + uz;
+            qw = (fx - m20) / s;
+        }
+        else
+        {
+            return LookRotation(new Vector3(x, 0f, z), Vector3.Up);
+        }
+
+        // Normalize, whose squared length only y and w add to; x and z are zeros, which its factor leaves alone
+        float d = qy * qy + qw * qw;
+        if (d == 1f) return new Quaternion(qx, qy, qz, qw);
+        float len = MathF.Sqrt(d);
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return Identity;
+        float inv = 1f / len;
+        return new Quaternion(qx, qy * inv, qz, qw * inv);
+    }
+
     // Orthonormal columns right, up, forward to quaternion.
     private static Quaternion FromBasis(Vector3 r, Vector3 u, Vector3 f)
     {

@@ -78,14 +78,18 @@ public sealed partial class BirdAgent
 
     public Quaternion CalculateRootRotationTowards(Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
     {
-        var current = Transform.Rotation;
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
-        if (flat.SqrMagnitude <= 0.0001f) return current;
+        float flatSq = flat.SqrMagnitude;
+        if (flatSq <= 0.0001f) return Transform.Rotation;
         var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
             ? LevelTilt
             : PitchBankTilt(pitchDegrees, bankDegrees);
-        var visual = Quaternion.LookRotation(flat.Normalized, Vector3.Up) * tilt;
+        // most headings come already of length 1, which normalising leaves as they are
+        var heading = flatSq == 1f ? flat : flat.Normalized;
+        var visual = Quaternion.LookRotationLevel(heading.x, heading.z) * tilt;
         var desired = VisualRotationToRootRotation(visual);
+        // read only now: on the tilted path it would be kept on the stack across the sines
+        var current = Transform.Rotation;
         float cos = Quaternion.Dot(current, desired);
         float dot = MathF.Abs(cos);
         if (dot > 0.999999f) return desired;
@@ -95,12 +99,13 @@ public sealed partial class BirdAgent
         return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
     }
 
-    /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw.</summary>
+    /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw, or of a zero pitch or bank.</summary>
     internal static Quaternion PitchBankTilt(float pitchDegrees, float bankDegrees)
     {
         float hx = pitchDegrees * (Mathf.Deg2Rad * 0.5f), hz = bankDegrees * (Mathf.Deg2Rad * 0.5f);
-        (float sx, float cx) = MathF.SinCos(hx);
-        (float sz, float cz) = MathF.SinCos(hz);
+        // a zero half angle (the bank of a straight flight, a fifth of the tilts) is its own sine, its cosine is 1
+        (float sx, float cx) = hx == 0f ? (hx, 1f) : MathF.SinCos(hx);
+        (float sz, float cz) = hz == 0f ? (hz, 1f) : MathF.SinCos(hz);
         const float sy = 0f, cy = 1f;
         return new Quaternion(
             cy * sx * cz + sy * cx * sz,

@@ -109,6 +109,49 @@ public class QuaternionTests
         Assert.Equal(Quaternion.Identity, Quaternion.LookRotation(V(1e-7f, 0f, 0f)));
     }
 
+    // Axis and diagonal headings of both zero signs, tiny, huge and non-finite ones: every pair of these.
+    private static readonly float[] LevelParts =
+    [
+        0f, -0f, 1f, -1f, 0.70710677f, -0.70710677f, 0.6f, -0.8f, 1.0000001f, 0.99999994f, 3.7f, -250f, 1e-3f, -1e-5f,
+        1e-20f, -1e-38f, float.Epsilon, -float.Epsilon, 3e38f, float.MaxValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN,
+    ];
+
+    [Fact]
+    public void LookRotationLevel_is_LookRotation_of_the_level_heading_bit_for_bit()
+    {
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+        int behind = 0, signedZero = 0, unit = 0;
+        void Check(float x, float z)
+        {
+            var expected = Quaternion.LookRotation(new Vector3(x, 0f, z), Vector3.Up);
+            var got = Quaternion.LookRotationLevel(x, z);
+            Assert.True(Bits(expected.x) == Bits(got.x) && Bits(expected.y) == Bits(got.y) && Bits(expected.z) == Bits(got.z)
+                && Bits(expected.w) == Bits(got.w), $"({x:R}, {z:R}): {got} against {expected}");
+            if (z < -0.5f * MathF.Sqrt(x * x + z * z)) behind++;
+            if (Bits(got.x) != 0 || Bits(got.z) != 0) signedZero++;
+            if (x * x + z * z == 1f) unit++;
+        }
+
+        foreach (float x in LevelParts)
+            foreach (float z in LevelParts)
+                Check(x, z);
+        var rng = new Random(3);
+        for (int i = 0; i < 100_000; i++)
+        {
+            double a = rng.NextDouble() * 2.0 * System.Math.PI;
+            float x = (float)System.Math.Sin(a), z = (float)System.Math.Cos(a);
+            Check(x, z);
+            var scaled = new Vector3(x * 3.1f, 0f, z * 3.1f).Normalized;   // what a caller's normalising hands on
+            Check(scaled.x, scaled.z);
+            float tiny = (rng.Next(2) == 0 ? 1f : -1f) * MathF.Pow(10f, -(float)rng.NextDouble() * 40f);
+            Check(x, tiny);
+            Check(tiny, z);
+        }
+
+        // both halves of the basis-to-rotation step, zeros of either sign in the answer, and headings already of length 1
+        Assert.True(behind > 10_000 && signedZero > 100 && unit > 10_000, $"{behind} {signedZero} {unit}");
+    }
+
     [Theory]
     [InlineData(0, 0, 1, 1, 0, 0)]
     [InlineData(0, 0, 1, 0, 0, -1)] // opposite

@@ -19,6 +19,8 @@ public sealed class BirdTurnRotationTests
     {
         { 0f, 0f }, { -0f, 0f }, { 0f, -0f }, { -14f, 0f }, { 0.8f, -22f }, { -8f, 22f },
         { 32f, 13.37f }, { -3.5f, -0.0001f }, { 179f, -360f }, { 1e-30f, 7f },
+        // one of the two level (its half angle a zero of either sign, also from a value too small to halve)
+        { 0f, 18f }, { -0f, -9f }, { 6f, -0f }, { float.Epsilon, -5f }, { -float.Epsilon, 3f }, { 2.5f, -float.Epsilon },
     };
 
     [Theory]
