@@ -36,6 +36,8 @@ internal sealed class MixSnapshot
     // the same order, and that order, checked to come out strictly rising, is the sort's answer (ids are unique)
     private int[] lastOrder = new int[64];
     private int lastOrderCount = -1;
+    // set by Add when a voice comes in below the one before it: a frame added in order needs no look at all
+    private bool outOfOrder;
     private const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
 
     public void Add(in VoiceCommand voice)
@@ -53,6 +55,8 @@ internal sealed class MixSnapshot
             lastOrder = new int[length];
             lastOrderCount = -1;
         }
+        if (Count == 0) outOfOrder = false;
+        else if (voice.Id < Voices[Count - 1].Id) outOfOrder = true;
         Voices[Count++] = voice;
     }
 
@@ -61,6 +65,7 @@ internal sealed class MixSnapshot
     /// once.</summary>
     public void SortById()
     {
+        if (!outOfOrder) return;
         int n = Count;
         var voices = Voices;
         int i = 1;
@@ -89,6 +94,28 @@ internal sealed class MixSnapshot
         Array.Clear(voices, 0, n);
         Voices = spare;
         spare = voices;
+    }
+
+    /// <summary>Takes the order the caller worked out (each voice's place, in id order) when it holds every voice
+    /// once with the ids strictly rising; anything else is left to <see cref="SortById"/>.</summary>
+    public void Arrange(ReadOnlySpan<int> placesInOrder)
+    {
+        int n = Count;
+        if (!outOfOrder || placesInOrder.Length != n) return;
+        var voices = Voices;
+        var sorted = spare;
+        long previous = long.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var v = ref voices[placesInOrder[k]];
+            if (v.Id <= previous && k > 0) return;
+            previous = v.Id;
+            sorted[k] = v;
+        }
+        Array.Clear(voices, 0, n);
+        Voices = sorted;
+        spare = voices;
+        outOfOrder = false;
     }
 
     private bool TryGatherInLastOrder(int n)
@@ -202,6 +229,9 @@ public sealed class AudioMixer
         s.Epoch = publishEpoch;
         back = Interlocked.Exchange(ref middle, s);
     }
+
+    /// <summary>The newest snapshot the audio thread has not taken yet (without a device: the last one published).</summary>
+    internal MixSnapshot LastPublished => Volatile.Read(ref middle);
 
     /// <summary>From the next Mix on, nothing published before this call is heard, not even tails.</summary>
     internal void Silence()
