@@ -281,7 +281,7 @@ public static class Audio
     private static void PrefetchParts(AudioSource source)
     {
         MemoryHint.Lines(source.OneShotArray, 0, 64);
-        MemoryHint.Lines(source.TransformForPrefetch, 0, 192);
+        source.TransformForPrefetch?.PrefetchWorldPosition();
     }
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
