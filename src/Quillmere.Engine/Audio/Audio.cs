@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quillmere.Engine;
 
 /// <summary>
@@ -17,6 +19,21 @@ public static class Audio
     // order of `sources`: a silent source is neither advanced nor published, so a thousand quiet birds cost nothing
     private static readonly List<AudioSource> busy = new(64);
     private static long lastRegistration;
+    // The busy sources once more, in the order their first voices began. Ids rise with every start, so walking
+    // these turns gives the frame's voices in id order without sorting them, while publishing still visits the
+    // sources in registration order, the order they lie in memory. A source keeps the index of its turn and
+    // writes there where its voices went; a source whose first voice is new takes a turn at the end, and turns
+    // left behind (by that, or by a source gone quiet) are never written again and are dropped when the array fills.
+    private struct PublishTurn
+    {
+        public int Stamp; // the publish that wrote it; any other and the turn has no voices this frame
+        public int At, Count;
+    }
+    private static PublishTurn[] turns = new PublishTurn[64];
+    private static AudioSource?[] turnSources = new AudioSource?[64];
+    private static int turnCount, publishStamp;
+    // the voices' places in id order, built from the turns each frame
+    private static int[] places = new int[64];
     // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
     // frames come, and it must see the end to let the tail play out
     // sized up front: the first sound to end must not grow the list in the middle of play
@@ -117,10 +134,61 @@ public static class Audio
             else hi = mid;
         }
         busy.Insert(lo, source);
+        QueueForPublish(source);
+    }
+
+    /// <summary>The source's first voice is a new one (the newest id of all): it publishes after every other source.</summary>
+    internal static void VoiceStarted(AudioSource source)
+    {
+        if (!source.busy) MarkBusy(source);
+        else QueueForPublish(source);
+    }
+
+    private static void QueueForPublish(AudioSource source)
+    {
+        if (turnCount == turns.Length)
+        {
+            DropStaleTurns();
+            if (turnCount * 2 > turns.Length)
+            {
+                Array.Resize(ref turns, turns.Length * 2);
+                Array.Resize(ref turnSources, turns.Length);
+            }
+        }
+        source.publishTurn = turnCount;
+        turnSources[turnCount] = source;
+        turns[turnCount++] = default;
+    }
+
+    private static void DropStaleTurns()
+    {
+        int w = 0;
+        for (int i = 0; i < turnCount; i++)
+        {
+            var source = turnSources[i]!;
+            if (!source.busy || source.publishTurn != i) continue;
+            source.publishTurn = w;
+            turnSources[w] = source;
+            turns[w++] = turns[i];
+        }
+        Array.Clear(turnSources, w, turnCount - w);
+        turnCount = w;
     }
 
     /// <summary>A voice that reached its end this frame; it goes out once more so the mixer plays its tail.</summary>
-    internal static void AddFinished(in VoiceCommand voice) => finished.Add((voice, Time.UnscaledTimeAsDouble + FinishedLingerSeconds));
+    /// <remarks>Kept in id order, so publishing can merge them in among the sources' voices.</remarks>
+    internal static void AddFinished(in VoiceCommand voice)
+    {
+        var span = CollectionsMarshal.AsSpan(finished);
+        int lo = 0, hi = span.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (span[mid].voice.Id < voice.Id) lo = mid + 1;
+            else hi = mid;
+        }
+        finished.Insert(lo, (voice, Time.UnscaledTimeAsDouble + FinishedLingerSeconds));
+    }
 
     private static ListenerPose Ears()
     {
@@ -156,19 +224,45 @@ public static class Audio
         if (quiet) busy.RemoveAll(IsQuiet);
     }
 
+    // the sources' voices turn by turn, with the finished ones (already in id order, after `tailsAt`) merged in
+    private static ReadOnlySpan<int> PlacesInTurnOrder(MixSnapshot snapshot, int stamp, int tailsAt)
+    {
+        int count = snapshot.Count;
+        if (places.Length < count) places = new int[Math.Max(count, places.Length * 2)];
+        var into = places;
+        var voices = snapshot.Voices;
+        int m = 0, tail = tailsAt;
+        for (int t = 0; t < turnCount; t++)
+        {
+            ref readonly var turn = ref turns[t];
+            if (turn.Stamp != stamp) continue;
+            long first = voices[turn.At].Id;
+            while (tail < count && voices[tail].Id < first) into[m++] = tail++;
+            for (int k = 0; k < turn.Count; k++) into[m++] = turn.At + k;
+        }
+        while (tail < count) into[m++] = tail++;
+        return into.AsSpan(0, m);
+    }
+
     private static void PublishAll()
     {
         var ears = Ears();
         var snapshot = Mixer.BeginPublish();
+        int stamp = ++publishStamp;
+        var turnsNow = turns;
         for (int i = 0; i < busy.Count; i++)
         {
             int n = busy.Count;
             if (i + PrefetchSourceAhead < n) PrefetchSource(busy[i + PrefetchSourceAhead]);
-            if (i + PrefetchPartsAhead < n) PrefetchOwner(busy[i + PrefetchPartsAhead]);
-            if (i + PrefetchTransformAhead < n) PrefetchTransform(busy[i + PrefetchTransformAhead]);
-            busy[i].Publish(snapshot, ears, masterVolume);
+            if (i + PrefetchPartsAhead < n) PrefetchParts(busy[i + PrefetchPartsAhead]);
+            var source = busy[i];
+            int at = snapshot.Count;
+            source.Publish(snapshot, ears, masterVolume);
+            if (snapshot.Count > at) turnsNow[source.publishTurn] = new PublishTurn { Stamp = stamp, At = at, Count = snapshot.Count - at };
         }
+        int tailsAt = snapshot.Count;
         for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
+        snapshot.Arrange(PlacesInTurnOrder(snapshot, stamp, tailsAt));
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
@@ -176,21 +270,19 @@ public static class Audio
 
     // With a thousand birds each keeping a voice, the frame's two passes over the busy sources find them out of
     // cache. Each pass asks for a source a few places ahead, and nearer its turn for what that source points to
-    // (its one-shot list; for publishing, its object and then its transform, read for the gains), following
-    // the pointers only once their own line was asked for. Hints only: nothing here changes what is played.
-    private const int PrefetchSourceAhead = 8, PrefetchPartsAhead = 4, PrefetchTransformAhead = 2;
+    // (its one-shots if it has any; for publishing, its transform too, read for the gains), following the
+    // pointers only once their own line was asked for. Hints only: nothing here changes what is played.
+    private const int PrefetchSourceAhead = 8, PrefetchPartsAhead = 4;
 
     private static void PrefetchSource(AudioSource source) => MemoryHint.Lines(source, 0, 224);
 
-    private static void PrefetchOneShots(AudioSource source) => MemoryHint.Lines(source.OneShotList, 0, 64);
+    private static void PrefetchOneShots(AudioSource source) => MemoryHint.Lines(source.OneShotArray, 0, 64);
 
-    private static void PrefetchOwner(AudioSource source)
+    private static void PrefetchParts(AudioSource source)
     {
-        MemoryHint.Lines(source.OneShotList, 0, 64);
-        MemoryHint.Lines(source.OwnerForPrefetch, 0, 64);
+        MemoryHint.Lines(source.OneShotArray, 0, 64);
+        source.TransformForPrefetch?.PrefetchWorldPosition();
     }
-
-    private static void PrefetchTransform(AudioSource source) => MemoryHint.Lines(source.OwnerForPrefetch.Transform, 0, 192);
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     internal static void ResetStatics()
@@ -199,6 +291,8 @@ public static class Audio
         foreach (var source in sources) source.registered = source.busy = false;
         sources.Clear();
         busy.Clear();
+        Array.Clear(turnSources, 0, turnCount);
+        turnCount = 0;
         finished.Clear();
         masterVolume = 1f;
         Mixer.Silence();

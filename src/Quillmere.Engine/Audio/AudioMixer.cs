@@ -31,11 +31,17 @@ internal sealed class MixSnapshot
     private ulong[] keys = new ulong[64], keysB = new ulong[64];
     private int[] order = new int[64], orderB = new int[64];
     private VoiceCommand[] spare = new VoiceCommand[64];
+    // how far each voice array may still hold voices (clip references); past that they are empty. Nothing is
+    // cleared up front: a publish overwrites what it uses, and only what lies past the new count is cleared after it
+    private int voicesFill, spareFill;
+    private bool tookSpare;
     private readonly int[] digitCounts = new int[RadixBuckets];
     // the places the last full sort put the voices in: a frame mostly publishes the voices of the one before, in
     // the same order, and that order, checked to come out strictly rising, is the sort's answer (ids are unique)
     private int[] lastOrder = new int[64];
     private int lastOrderCount = -1;
+    // set by Add when a voice comes in below the one before it: a frame added in order needs no look at all
+    private bool outOfOrder;
     private const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
 
     public void Add(in VoiceCommand voice)
@@ -50,10 +56,14 @@ internal sealed class MixSnapshot
             order = new int[length];
             orderB = new int[length];
             spare = new VoiceCommand[length];
+            spareFill = 0;
             lastOrder = new int[length];
             lastOrderCount = -1;
         }
+        if (Count == 0) outOfOrder = false;
+        else if (voice.Id < Voices[Count - 1].Id) outOfOrder = true;
         Voices[Count++] = voice;
+        if (Count > voicesFill) voicesFill = Count;
     }
 
     /// <summary>Puts the voices in id order. Ids are unique, so any sort gives the same order: the keys are sorted
@@ -61,6 +71,7 @@ internal sealed class MixSnapshot
     /// once.</summary>
     public void SortById()
     {
+        if (!outOfOrder) return;
         int n = Count;
         var voices = Voices;
         int i = 1;
@@ -86,9 +97,58 @@ internal sealed class MixSnapshot
         for (int k = 0; k < n; k++) spare[k] = voices[order[k]];
         Array.Copy(order, lastOrder, n);
         lastOrderCount = n;
-        Array.Clear(voices, 0, n);
-        Voices = spare;
-        spare = voices;
+        TakeSpare(n);
+    }
+
+    /// <summary>Takes the order the caller worked out (each voice's place, in id order) when it holds every voice
+    /// once with the ids strictly rising; anything else is left to <see cref="SortById"/>.</summary>
+    public void Arrange(ReadOnlySpan<int> placesInOrder)
+    {
+        int n = Count;
+        if (!outOfOrder || placesInOrder.Length != n) return;
+        var voices = Voices;
+        var sorted = spare;
+        long previous = long.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var v = ref voices[placesInOrder[k]];
+            if (v.Id <= previous && k > 0)
+            {
+                spareFill = Math.Max(spareFill, k);
+                return;
+            }
+            previous = v.Id;
+            sorted[k] = v;
+        }
+        TakeSpare(n);
+        outOfOrder = false;
+    }
+
+    // the first n voices, gathered into the spare array in order, become the snapshot's
+    private void TakeSpare(int n)
+    {
+        (Voices, spare) = (spare, Voices);
+        (voicesFill, spareFill) = (Math.Max(spareFill, n), voicesFill);
+        tookSpare = true;
+    }
+
+    /// <summary>After a publish: drops the voices past the count, and those of the spare array unless it holds
+    /// this frame's voices (in their order before the sort), so no clip is kept by an old frame.</summary>
+    public void DropStale()
+    {
+        int n = Count;
+        if (voicesFill > n)
+        {
+            Array.Clear(Voices, n, voicesFill - n);
+            voicesFill = n;
+        }
+        int keep = tookSpare ? n : 0;
+        if (spareFill > keep)
+        {
+            Array.Clear(spare, keep, spareFill - keep);
+            spareFill = keep;
+        }
+        tookSpare = false;
     }
 
     private bool TryGatherInLastOrder(int n)
@@ -100,13 +160,15 @@ internal sealed class MixSnapshot
         for (int k = 0; k < n; k++)
         {
             ref readonly var v = ref voices[places[k]];
-            if (v.Id <= previous && k > 0) return false;
+            if (v.Id <= previous && k > 0)
+            {
+                spareFill = Math.Max(spareFill, k);
+                return false;
+            }
             previous = v.Id;
             sorted[k] = v;
         }
-        Array.Clear(voices, 0, n);
-        Voices = sorted;
-        spare = voices;
+        TakeSpare(n);
         return true;
     }
 
@@ -189,8 +251,7 @@ public sealed class AudioMixer
     internal MixSnapshot BeginPublish()
     {
         var s = back;
-        Array.Clear(s.Voices, 0, s.Count); // drop clip references from the frame before last
-        s.Count = 0;
+        s.Count = 0; // the voices of the frame before last are overwritten, and what is left over is cleared at the end
         return s;
     }
 
@@ -198,10 +259,14 @@ public sealed class AudioMixer
     {
         var s = back;
         s.SortById();
+        s.DropStale();
         s.Sequence = ++publishedSequence;
         s.Epoch = publishEpoch;
         back = Interlocked.Exchange(ref middle, s);
     }
+
+    /// <summary>The newest snapshot the audio thread has not taken yet (without a device: the last one published).</summary>
+    internal MixSnapshot LastPublished => Volatile.Read(ref middle);
 
     /// <summary>From the next Mix on, nothing published before this call is heard, not even tails.</summary>
     internal void Silence()

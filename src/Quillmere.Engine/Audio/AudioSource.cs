@@ -36,18 +36,23 @@ public sealed class AudioSource : Behaviour
     private long voiceId;
     private double time, origin, pendingStart;
     private int startFrame;
-    private readonly List<OneShot> oneShots = new(0);
+    // oldest first; the count lives here so a source without one-shots never reaches into another object
+    private OneShot[] oneShots = [];
+    private int oneShotCount;
     private bool destroyWhenDone;
+    // the owner's transform, kept at attach: the gains read its position every frame without going through the object
+    private Transform? ownTransform;
     // kept by Audio: in its source list (with the order it was added in) and in its busy list
     internal bool registered, busy;
     internal long registration;
+    internal int publishTurn;
 
     // for the memory hints of the per-frame passes only (a registered source is always attached)
-    internal object OneShotList => oneShots;
-    internal GameObject OwnerForPrefetch => GameObject;
+    internal object? OneShotArray => oneShotCount > 0 ? oneShots : null;
+    internal Transform? TransformForPrefetch => ownTransform;
 
     /// <summary>Something for the per-frame work to do: the main clip playing (paused too), one-shots, or a self-destroy to wait for.</summary>
-    internal bool NeedsFrameWork => playing || oneShots.Count > 0 || destroyWhenDone;
+    internal bool NeedsFrameWork => playing || oneShotCount > 0 || destroyWhenDone;
 
     public AudioClip? Clip
     {
@@ -110,7 +115,7 @@ public sealed class AudioSource : Behaviour
     public bool IsPaused => paused;
 
     /// <summary>One-shots still sounding (or held while the source is disabled).</summary>
-    public int OneShotCount => oneShots.Count;
+    public int OneShotCount => oneShotCount;
 
     /// <summary>Seconds into the main clip. Setting it while playing seeks; while stopped it is where the next Play starts.</summary>
     public float Time
@@ -124,6 +129,7 @@ public sealed class AudioSource : Behaviour
             time = origin = t;
             voiceId = Audio.NextVoiceId();
             startFrame = global::Quillmere.Engine.Time.FrameCount;
+            Audio.VoiceStarted(this);
         }
     }
 
@@ -142,7 +148,7 @@ public sealed class AudioSource : Behaviour
         pendingStart = 0;
         voiceId = Audio.NextVoiceId();
         startFrame = global::Quillmere.Engine.Time.FrameCount;
-        Audio.MarkBusy(this);
+        Audio.VoiceStarted(this);
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
@@ -150,7 +156,7 @@ public sealed class AudioSource : Behaviour
     {
         StopMain();
         paused = false;
-        oneShots.Clear();
+        ClearOneShots();
     }
 
     /// <summary>Holds the main clip and the one-shots where they are.</summary>
@@ -168,15 +174,18 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (clip.SampleCount == 0) return;
-        if (oneShots.Count >= MaxOneShots) oneShots.RemoveAt(0);
-        oneShots.Add(new OneShot
+        bool firstVoice = !playing && oneShotCount == 0;
+        if (oneShotCount >= MaxOneShots) RemoveOneShotAt(0);
+        if (oneShotCount == oneShots.Length) Array.Resize(ref oneShots, Math.Max(4, oneShotCount * 2));
+        oneShots[oneShotCount++] = new OneShot
         {
             Id = Audio.NextVoiceId(),
             Clip = clip,
             VolumeScale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f,
             StartFrame = global::Quillmere.Engine.Time.FrameCount,
-        });
-        Audio.MarkBusy(this);
+        };
+        if (firstVoice) Audio.VoiceStarted(this);
+        else Audio.MarkBusy(this);
     }
 
     /// <summary>Plays a clip once from a point in the world on a temporary object that is destroyed when the clip ends.</summary>
@@ -219,6 +228,19 @@ public sealed class AudioSource : Behaviour
         time = 0;
     }
 
+    private void RemoveOneShotAt(int index)
+    {
+        oneShotCount--;
+        if (index < oneShotCount) Array.Copy(oneShots, index + 1, oneShots, index, oneShotCount - index);
+        oneShots[oneShotCount] = default;
+    }
+
+    private void ClearOneShots()
+    {
+        Array.Clear(oneShots, 0, oneShotCount);
+        oneShotCount = 0;
+    }
+
     // ---- lifecycle ----
 
     protected internal override void OnEnable()
@@ -233,7 +255,13 @@ public sealed class AudioSource : Behaviour
         Audio.Unregister(this);
     }
 
-    protected internal override void OnDestroy() => oneShots.Clear();
+    protected internal override void OnDestroy() => ClearOneShots();
+
+    internal override void Attach(GameObject owner)
+    {
+        base.Attach(owner);
+        ownTransform = owner.Transform;
+    }
 
     // ---- per frame (main thread, called by Audio) ----
 
@@ -257,32 +285,31 @@ public sealed class AudioSource : Behaviour
                     }
                 }
             }
-            for (int i = oneShots.Count - 1; i >= 0; i--)
+            for (int i = oneShotCount - 1; i >= 0; i--)
             {
-                var s = oneShots[i];
+                ref var s = ref oneShots[i];
                 if (s.StartFrame == frame) continue;
                 s.Time += step;
                 if (s.Time >= s.Clip.LengthSeconds)
                 {
                     Gains(ears, master, out float l, out float r);
                     Audio.AddFinished(Command(s.Id, s.Clip, s.Clip.LengthSeconds, 0, l * s.VolumeScale, r * s.VolumeScale, loop: false, finished: true));
-                    oneShots.RemoveAt(i);
+                    RemoveOneShotAt(i);
                 }
-                else oneShots[i] = s;
             }
         }
-        if (destroyWhenDone && !playing && oneShots.Count == 0 && !IsDestroyed) Destroy(GameObject);
+        if (destroyWhenDone && !playing && oneShotCount == 0 && !IsDestroyed) Destroy(GameObject);
     }
 
     internal void Publish(MixSnapshot snapshot, in ListenerPose ears, float master)
     {
-        if (!playing && oneShots.Count == 0) return;
+        if (!playing && oneShotCount == 0) return;
         Gains(ears, master, out float left, out float right);
         if (playing && clip is not null)
             snapshot.Add(Command(voiceId, clip, time, origin, left, right, Loop, finished: false));
-        for (int i = 0; i < oneShots.Count; i++)
+        for (int i = 0; i < oneShotCount; i++)
         {
-            var s = oneShots[i];
+            ref readonly var s = ref oneShots[i];
             snapshot.Add(Command(s.Id, s.Clip, s.Time, 0, left * s.VolumeScale, right * s.VolumeScale, loop: false, finished: false));
         }
     }
@@ -304,7 +331,7 @@ public sealed class AudioSource : Behaviour
             float spatial = 0f;
             if (ears.Exists)
             {
-                var offset = Transform.Position - ears.Position;
+                var offset = (ownTransform ?? Transform).Position - ears.Position;
                 float distance = offset.Magnitude;
                 spatial = GetDistanceGain(distance);
                 if (distance > 1e-4f) pan = Vector3.Dot(offset / distance, ears.Right) * PanWidth * spatialBlend;

@@ -257,4 +257,38 @@ public sealed class AudioMixerTests : IDisposable
             Assert.All(snapshot.Voices.Take(snapshot.Count), v => Assert.Equal(v.Id * 0.25, v.Time));
         }
     }
+
+    // Nothing is cleared up front; after each publish only this frame's voices may remain in the snapshot's arrays.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASnapshotKeepsNoClipOfAnEarlierFrame(bool nextFrameSorts)
+    {
+        var snapshot = new MixSnapshot();
+        var gone = PublishShuffledVoicesOfAClipNobodyKeeps(snapshot);
+        var clip = AudioTestKit.Silence(0.1);
+        snapshot.Count = 0;
+        long[] ids = nextFrameSorts ? [9, 3, 5] : [3, 5, 9];
+        foreach (long id in ids) snapshot.Add(new VoiceCommand { Id = id, Clip = clip });
+        snapshot.SortById();
+        snapshot.DropStale();
+        Assert.Equal([3L, 5L, 9L], snapshot.Voices.Take(3).Select(v => v.Id));
+        Assert.All(snapshot.Voices.Skip(3), v => Assert.Null(v.Clip));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PublishShuffledVoicesOfAClipNobodyKeeps(MixSnapshot snapshot)
+    {
+        var clip = AudioTestKit.Silence(0.1);
+        var ids = Enumerable.Range(0, 100).Select(i => 100L + 7 * i).ToArray();
+        new Random(3).Shuffle(ids);
+        foreach (long id in ids) snapshot.Add(new VoiceCommand { Id = id, Clip = clip });
+        snapshot.SortById();
+        snapshot.DropStale();
+        return new WeakReference(clip);
+    }
 }
