@@ -300,8 +300,9 @@ internal sealed partial class PhysicsQuery
 
     /// <summary>
     /// The shape's own sweep of the sphere, or the start-inside hit it would give when the box settles that (the
-    /// caller has already let the walk's tests through).
+    /// caller has already let the walk's tests through). Kept out of line: the box's sweep is long, the loops are hot.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private bool SweepShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction,
         RigidBodyShape shape, in BoxFrame box, bool sphere, out DynamicTree.SweepCastResult r)
         where T : struct, ISupportMappable
@@ -314,7 +315,30 @@ internal sealed partial class PhysicsQuery
             r.PointA = r.PointB = position;
             return true;
         }
+        if (shape is ColliderBoxShape plain && plain.RigidBody is { } body)
+        {
+            // the very sweep the shape makes, with its support given as a struct so the sweep is made for a box
+            ref readonly var data = ref body.Data;
+            var boxSupport = new BoxSupport(plain.Size * 0.5f);
+            return NarrowPhase.Sweep(in support, in boxSupport, in orientation, in data.Orientation, in position, in data.Position,
+                in direction, in JVector.Zero, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+        }
         return shape.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+    }
+
+    /// <summary>A box shape's support, as the shape gives it (its size is twice its half size, so halving it is exact).</summary>
+    private readonly struct BoxSupport(JVector half) : ISupportMappable
+    {
+        private readonly JVector half = half;
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            result.X = MathHelper.SignBit(direction.X) * half.X;
+            result.Y = MathHelper.SignBit(direction.Y) * half.Y;
+            result.Z = MathHelper.SignBit(direction.Z) * half.Z;
+        }
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
     }
 
     /// <summary>
