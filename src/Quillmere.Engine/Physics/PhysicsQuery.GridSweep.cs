@@ -46,6 +46,9 @@ internal sealed partial class PhysicsQuery
         public int Count;
         public Entry[] Binned = new Entry[64];
         public int[] CellStart = new int[2];
+        // the lowest and highest Y of the boxes in each cell, so a cast or check above or below them all passes the
+        // cell by (an empty cell is passed by always; a number that is not one keeps the cell in)
+        public CellHeights[] Heights = new CellHeights[1];
         public Entry[] Aside = new Entry[16];
         public int AsideCount, Live;
         public float MinX, MinZ, Inverse, Cell;
@@ -156,11 +159,27 @@ internal sealed partial class PhysicsQuery
             Array.Copy(CellStart, next, cells);
             for (int k = 0; k < binned; k++) sorted[next[cellOf[k]]++] = Binned[k];
             Array.Copy(sorted, Binned, binned);
+            if (Heights.Length < cells) Heights = new CellHeights[cells];
+            for (int c = 0; c < cells; c++)
+            {
+                float low = float.PositiveInfinity, high = float.NegativeInfinity;
+                for (int k = CellStart[c]; k < CellStart[c + 1]; k++)
+                {
+                    low = MathF.Min(low, Binned[k].MinY);
+                    high = MathF.Max(high, Binned[k].MaxY);
+                }
+                Heights[c] = new CellHeights { Low = low, High = high };
+            }
         }
 
         public int CellX(float x) => Math.Clamp((int)MathF.Floor((x - MinX) * Inverse), 0, CellsX - 1);
 
         public int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - MinZ) * Inverse), 0, CellsZ - 1);
+    }
+
+    private struct CellHeights
+    {
+        public float Low, High;
     }
 
     private sealed class GridSet
@@ -340,10 +359,13 @@ internal sealed partial class PhysicsQuery
             int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
             var binned = g.Binned;
             var starts = g.CellStart;
+            var heights = g.Heights;
             for (int z = z0; z <= z1; z++)
+            for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
-                int from = starts[z * g.CellsX + x0], to = starts[z * g.CellsX + x1 + 1];
-                for (int k = from; k < to; k++)
+                // every box in a cell passed by would fail the height test below
+                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
                     if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
@@ -435,10 +457,12 @@ internal sealed partial class PhysicsQuery
             int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
             var binned = g.Binned;
             var starts = g.CellStart;
+            var heights = g.Heights;
             for (int z = z0; z <= z1; z++)
+            for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
-                int from = starts[z * g.CellsX + x0], to = starts[z * g.CellsX + x1 + 1];
-                for (int k = from; k < to; k++)
+                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
                     if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
