@@ -242,11 +242,15 @@ internal sealed partial class PhysicsQuery
     /// <summary>Sphere sweeps answered "no hit within reach" without the shape's own sweep, for the tests.</summary>
     internal long FewShapeBoxRejects;
 
+    /// <summary>Sphere sweeps answered "met at the start" without the shape's own sweep, for the tests.</summary>
+    internal long BoxStartInsideAnswers;
+
     /// <summary>
     /// Whether the sphere, moved from <paramref name="position"/> up to <paramref name="maxLambda"/> along the unit
-    /// <paramref name="direction"/>, stays apart from the box by a clear gap on one of the box's own axes. The shape's
-    /// sweep then finds no contact within reach (it reports one only within a tenth of a millimetre), and a contact
-    /// beyond reach is dropped all the same, so skipping it changes nothing. The gap is far wider than the rounding here.
+    /// <paramref name="direction"/>, stays apart from the box by a clear gap: its path, in the box's own frame, misses
+    /// the box grown by the radius and the gap on every side. The shape's sweep then finds no contact within reach (it
+    /// reports one only within a tenth of a millimetre), and a contact beyond reach is dropped all the same, so
+    /// skipping it changes nothing. The gap is far wider than the rounding here.
     /// </summary>
     private static bool StaysClearOfBox(in BoxFrame box, in JVector position, in JVector direction, float maxLambda, float radius)
     {
@@ -255,10 +259,86 @@ internal sealed partial class PhysicsQuery
         var end = local + along * maxLambda;
         float scale = box.Scale + maxLambda + MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
         float gap = radius + 0.01f + 1e-5f * scale;
-        float x = box.Half.X + gap, y = box.Half.Y + gap, z = box.Half.Z + gap;
-        return MathF.Min(local.X, end.X) > x || MathF.Max(local.X, end.X) < -x
-            || MathF.Min(local.Z, end.Z) > z || MathF.Max(local.Z, end.Z) < -z
-            || MathF.Min(local.Y, end.Y) > y || MathF.Max(local.Y, end.Y) < -y;
+        float s0 = 0f, s1 = 1f;
+        return !Narrow(local.X, end.X, box.Half.X + gap, ref s0, ref s1)
+            || !Narrow(local.Z, end.Z, box.Half.Z + gap, ref s0, ref s1)
+            || !Narrow(local.Y, end.Y, box.Half.Y + gap, ref s0, ref s1);
+    }
+
+    /// <summary>
+    /// Narrows [s0, s1] (parts of the way from <paramref name="from"/> to <paramref name="to"/> on one axis) to where
+    /// the coordinate lies within ±<paramref name="half"/>; false once nothing is left. Anything not a number keeps it.
+    /// </summary>
+    private static bool Narrow(float from, float to, float half, ref float s0, ref float s1)
+    {
+        if (MathF.Min(from, to) > half || MathF.Max(from, to) < -half) return false;
+        float run = to - from;
+        if (run == 0f) return true;
+        float a = (-half - from) / run, b = (half - from) / run;
+        if (a > b) (a, b) = (b, a);
+        s0 = MathF.Max(s0, a);
+        s1 = MathF.Min(s1, b);
+        return !(s0 > s1);
+    }
+
+    /// <summary>
+    /// Whether the sphere at <paramref name="position"/> already reaches into the box by a clear depth. The shape's
+    /// sweep then never finds a plane that parts the two, so it never moves the sphere on and reports a hit at
+    /// distance 0 without a normal, which is all of it that is handed on (such a hit is placed at the cast's start).
+    /// The depth asked for is far more than the rounding here and in the shape's own sweep.
+    /// </summary>
+    private static bool StartsInsideBox(in BoxFrame box, in JVector position, float radius)
+    {
+        var local = JVector.ConjugatedTransform(position - box.Position, box.Orientation);
+        float x = MathF.Max(MathF.Abs(local.X) - box.Half.X, 0f);
+        float y = MathF.Max(MathF.Abs(local.Y) - box.Half.Y, 0f);
+        float z = MathF.Max(MathF.Abs(local.Z) - box.Half.Z, 0f);
+        float scale = box.Scale + MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
+        float depth = radius - 0.001f - 1e-5f * scale;
+        return depth > 0f && x * x + y * y + z * z < depth * depth;
+    }
+
+    /// <summary>
+    /// The shape's own sweep of the sphere, or the start-inside hit it would give when the box settles that (the
+    /// caller has already let the walk's tests through). Kept out of line: the box's sweep is long, the loops are hot.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool SweepShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction,
+        RigidBodyShape shape, in BoxFrame box, bool sphere, out DynamicTree.SweepCastResult r)
+        where T : struct, ISupportMappable
+    {
+        r = default;
+        r.Entity = shape;
+        if (sphere && box.Known && StartsInsideBox(in box, in position, castRadius))
+        {
+            BoxStartInsideAnswers++;
+            r.PointA = r.PointB = position;
+            return true;
+        }
+        if (shape is ColliderBoxShape plain && plain.RigidBody is { } body)
+        {
+            // the very sweep the shape makes, with its support given as a struct so the sweep is made for a box
+            ref readonly var data = ref body.Data;
+            var boxSupport = new BoxSupport(plain.Size * 0.5f);
+            return NarrowPhase.Sweep(in support, in boxSupport, in orientation, in data.Orientation, in position, in data.Position,
+                in direction, in JVector.Zero, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+        }
+        return shape.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+    }
+
+    /// <summary>A box shape's support, as the shape gives it (its size is twice its half size, so halving it is exact).</summary>
+    private readonly struct BoxSupport(JVector half) : ISupportMappable
+    {
+        private readonly JVector half = half;
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            result.X = MathHelper.SignBit(direction.X) * half.X;
+            result.Y = MathHelper.SignBit(direction.Y) * half.Y;
+            result.Z = MathHelper.SignBit(direction.Z) * half.Z;
+        }
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
     }
 
     /// <summary>
@@ -312,9 +392,7 @@ internal sealed partial class PhysicsQuery
             ref readonly var node = ref nodes[ptr];
             if (!Enters(in node.ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda) continue;
             if (!Accept(shape)) continue;
-            DynamicTree.SweepCastResult r = default;
-            bool hit = shape.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
-            r.Entity = shape;
+            bool hit = SweepShape(ref support, in orientation, in position, in direction, shape, in boxes[i], sphere, out var r);
             if (!hit || r.Lambda > maxLambda) continue;
             fewHits[found++] = new FewHit { Result = r, Node = ptr };
         }

@@ -46,10 +46,16 @@ internal sealed partial class PhysicsQuery
         public int Count;
         public Entry[] Binned = new Entry[64];
         public int[] CellStart = new int[2];
+        // the lowest and highest Y of the boxes in each cell, so a cast or check above or below them all passes the
+        // cell by (an empty cell is passed by always; a number that is not one keeps the cell in)
+        public CellHeights[] Heights = new CellHeights[1];
         public Entry[] Aside = new Entry[16];
         public int AsideCount, Live;
         public float MinX, MinZ, Inverse, Cell;
         public int CellsX, CellsZ;
+        // the pose and half size of each plain box on a static body, by shape, for the exact tests that may stand in
+        // for its sweep (kept for the small shapes only, not a mesh's triangles)
+        public BoxFrame[]? Frames;
         // the mesh this grid is for, and what tells its triangles were made again
         public Collider? Mesh;
         public RigidBodyShape? FirstShape;
@@ -76,10 +82,12 @@ internal sealed partial class PhysicsQuery
             Shapes[Count++] = shape;
         }
 
-        public void Build(ReadOnlySpan<DynamicTree.Node> nodes)
+        public void Build(ReadOnlySpan<DynamicTree.Node> nodes, bool boxFrames)
         {
             AsideCount = 0;
             Live = 0;
+            if (boxFrames && (Frames is null || Frames.Length < Count)) Frames = new BoxFrame[Shapes.Length];
+            var frames = boxFrames ? Frames : null;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
             float widest = 0f;
             if (Binned.Length < Count) Binned = new Entry[Shapes.Length];
@@ -99,6 +107,7 @@ internal sealed partial class PhysicsQuery
                     // a static shape's tree box stays put until its collider moves or is made again, which the stamps see
                     ref readonly var b = ref nodes[ptr].ExpandedBox;
                     (e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) = (b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z);
+                    if (frames is not null) frames[i] = shape is ColliderBoxShape box ? FrameOf(box) : default;
                     float wide = MathF.Max(e.MaxX - e.MinX, e.MaxZ - e.MinZ);
                     if (wide <= GridCell && MathF.Abs(e.MinX) <= 1e5f && MathF.Abs(e.MinZ) <= 1e5f)
                     {
@@ -114,6 +123,7 @@ internal sealed partial class PhysicsQuery
                 else
                 {
                     // a moving or unplaced shape is read from the tree at every cast
+                    if (frames is not null) frames[i] = default;
                     Live++;
                     (e.MinX, e.MinY, e.MinZ) = (float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
                     (e.MaxX, e.MaxY, e.MaxZ) = (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
@@ -149,11 +159,27 @@ internal sealed partial class PhysicsQuery
             Array.Copy(CellStart, next, cells);
             for (int k = 0; k < binned; k++) sorted[next[cellOf[k]]++] = Binned[k];
             Array.Copy(sorted, Binned, binned);
+            if (Heights.Length < cells) Heights = new CellHeights[cells];
+            for (int c = 0; c < cells; c++)
+            {
+                float low = float.PositiveInfinity, high = float.NegativeInfinity;
+                for (int k = CellStart[c]; k < CellStart[c + 1]; k++)
+                {
+                    low = MathF.Min(low, Binned[k].MinY);
+                    high = MathF.Max(high, Binned[k].MaxY);
+                }
+                Heights[c] = new CellHeights { Low = low, High = high };
+            }
         }
 
         public int CellX(float x) => Math.Clamp((int)MathF.Floor((x - MinX) * Inverse), 0, CellsX - 1);
 
         public int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - MinZ) * Inverse), 0, CellsZ - 1);
+    }
+
+    private struct CellHeights
+    {
+        public float Low, High;
     }
 
     private sealed class GridSet
@@ -248,7 +274,7 @@ internal sealed partial class PhysicsQuery
             set.Drop();
             return null;
         }
-        set.Small.Build(nodes);
+        set.Small.Build(nodes, boxFrames: true);
         // many moving shapes (a crowd on the layers) are better found by the tree
         if (set.Small.Live > GridLiveLimit)
         {
@@ -284,7 +310,7 @@ internal sealed partial class PhysicsQuery
         }
         grid!.Clear();
         for (int i = 0; i < shapes.Count; i++) grid.Add(shapes[i]);
-        grid.Build(nodes);
+        grid.Build(nodes, boxFrames: false);
         grid.Mesh = mesh;
         grid.FirstShape = shapes[0];
         grid.MeshShapes = shapes.Count;
@@ -312,16 +338,20 @@ internal sealed partial class PhysicsQuery
         SweptBounds(in centre, in extent, in direction, maxLambda, out var low, out var high);
 
         int found = 0;
+        // the exact box tests know the cast's size only for a sphere (the support is made from castRadius)
+        bool sphere = castShape == CastShape.Sphere;
         for (int gi = 0; gi <= set.MeshCount; gi++)
         {
             var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
             var shapes = g.Shapes;
+            var frames = g.Frames;
             var aside = g.Aside;
             for (int a = 0; a < g.AsideCount; a++)
             {
                 ref readonly var e = ref aside[a];
                 if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
-                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
             }
             if (g.CellsX == 0) continue;
             // a binned box starts at most a cell before the cast's low corner (a quarter more covers the rounding)
@@ -329,14 +359,18 @@ internal sealed partial class PhysicsQuery
             int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
             var binned = g.Binned;
             var starts = g.CellStart;
+            var heights = g.Heights;
             for (int z = z0; z <= z1; z++)
+            for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
-                int from = starts[z * g.CellsX + x0], to = starts[z * g.CellsX + x1 + 1];
-                for (int k = from; k < to; k++)
+                // every box in a cell passed by would fail the height test below
+                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
                     if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
-                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                    ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
                 }
             }
         }
@@ -345,11 +379,21 @@ internal sealed partial class PhysicsQuery
         return true;
     }
 
-    /// <summary>The walk's test at one leaf; false when the hit list is full (the walk must answer then).</summary>
+    private static readonly BoxFrame NoFrame;
+
+    /// <summary>
+    /// The walk's test at one leaf; false when the hit list is full (the walk must answer then). A static box the
+    /// sphere's path stays clear of is passed over, as in the few-shape list.
+    /// </summary>
     private bool TestGridShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
-        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, int ptr, in JVector extent, in JVector centre, ref int found)
+        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, int ptr, in BoxFrame box, bool sphere, in JVector extent, in JVector centre, ref int found)
         where T : struct, ISupportMappable
     {
+        if (sphere && box.Known && StaysClearOfBox(in box, in position, in direction, maxLambda, castRadius))
+        {
+            FewShapeBoxRejects++;
+            return true;
+        }
         if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
         {
             ptr = ((IDynamicTreeProxy)shape).NodePtr;
@@ -359,9 +403,7 @@ internal sealed partial class PhysicsQuery
         ref readonly var node = ref nodes[ptr];
         if (!Enters(in node.ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda) return true;
         if (!Accept(shape)) return true;
-        DynamicTree.SweepCastResult r = default;
-        bool hit = shape.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
-        r.Entity = shape;
+        bool hit = SweepShape(ref support, in orientation, in position, in direction, shape, in box, sphere, out var r);
         if (!hit || r.Lambda > maxLambda) return true;
         if (found == fewHits.Length) return false;
         fewHits[found++] = new FewHit { Result = r, Node = ptr };
@@ -415,10 +457,12 @@ internal sealed partial class PhysicsQuery
             int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
             var binned = g.Binned;
             var starts = g.CellStart;
+            var heights = g.Heights;
             for (int z = z0; z <= z1; z++)
+            for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
-                int from = starts[z * g.CellsX + x0], to = starts[z * g.CellsX + x1 + 1];
-                for (int k = from; k < to; k++)
+                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
                     if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;

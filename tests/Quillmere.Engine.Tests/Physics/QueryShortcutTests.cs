@@ -361,6 +361,86 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(query.FewShapeBoxRejects - rejects > 200, $"only {query.FewShapeBoxRejects - rejects} boxes skipped");
     }
 
+    // (the layers: the obstacles alone are a few shapes, with the ground's mesh they come from the grids; how the
+    // boxes are turned)
+    [Theory]
+    [InlineData(1 << Obstacle, 35f, 0f)]
+    [InlineData((1 << Ground) | (1 << Obstacle), 50f, 20f)]
+    public void A_sphere_cast_from_in_or_by_a_box_or_past_its_corners_gives_the_hits_of_jitters_walk(int mask, float turn, float tilt)
+    {
+        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
+        var random = new UniformRandom(29);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 24; i++)
+        {
+            var size = new Vector3(random.Range(0.2f, 5f), random.Range(0.3f, 3f), random.Range(0.2f, 5f));
+            // placed before the collider is made, so its body stays static
+            var go = new GameObject("wall" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(-16 + (i % 6) * 6.5f, random.Range(0.5f, 2.5f), -15 + (i / 6) * 9 + random.Range(-2f, 2f));
+            go.Transform.Rotation = Quaternion.Euler(tilt * (i % 3), turn * i, 0);
+            var b = go.AddComponent<BoxCollider>();
+            b.Size = size;
+            boxes.Add(b);
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        var plain = new RaycastHit[8];
+        var own = new RaycastHit[8];
+        long rejects = query.FewShapeBoxRejects, inside = query.BoxStartInsideAnswers;
+        int atStart = 0, later = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var box = boxes[i % boxes.Count];
+            var half = box.Size * 0.5f;
+            float radius = random.Range(0.03f, 0.6f);
+            // each axis at the box's middle, at a face, or a little past it: the sphere starts deep in the box, just
+            // reaching into it, just short of it, or by an edge or a corner; the cast goes on past edges and corners
+            Vector3 local = default;
+            for (int a = 0; a < 3; a++)
+            {
+                float h = a == 0 ? half.x : a == 1 ? half.y : half.z;
+                float at = random.Range(0, 3) switch
+                {
+                    0 => random.Range(-h, h) * 0.5f,
+                    1 => h + random.Range(-1.3f, 1.3f) * radius,
+                    _ => h + radius + random.Range(0f, 0.05f),
+                };
+                at *= random.Chance(0.5f) ? 1f : -1f;
+                if (a == 0) local.x = at;
+                else if (a == 1) local.y = at;
+                else local.z = at;
+            }
+            var dirLocal = i % 2 == 0
+                ? new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f))
+                : -local + new Vector3(random.Range(-0.1f, 0.1f), random.Range(-0.1f, 0.1f), random.Range(-0.1f, 0.1f));
+            if (dirLocal.SqrMagnitude < 1e-4f) dirLocal = Vector3.Up;
+            // along a face, grazing its edge
+            if (i % 5 == 0) dirLocal[random.Range(0, 3)] = 0f;
+            if (dirLocal.SqrMagnitude < 1e-4f) dirLocal = Vector3.Right;
+            var rotation = box.Transform.Rotation;
+            var origin = box.Transform.Position + rotation * local;
+            var dir = rotation * dirLocal;
+            float length = random.Range(0.05f, 8f);
+
+            query.OwnSweepWalk = false;
+            int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask, QueryTriggerInteraction.Ignore);
+            query.OwnSweepWalk = true;
+            int n1 = P.SphereCastAll(origin, radius, dir, own, length, mask, QueryTriggerInteraction.Ignore);
+
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++)
+            {
+                Same(plain[k], own[k]);
+                if (plain[k].Distance == 0f) atStart++;
+                else later++;
+            }
+        }
+        Assert.True(atStart > 300, $"only {atStart} hits at the start");
+        Assert.True(later > 300, $"only {later} hits on the way");
+        Assert.True(query.BoxStartInsideAnswers - inside > 200, $"only {query.BoxStartInsideAnswers - inside} hits at the start without the sweep");
+        Assert.True(query.FewShapeBoxRejects - rejects > 400, $"only {query.FewShapeBoxRejects - rejects} boxes skipped");
+    }
+
     // (layers, triggers, buffer length, how far the casts go)
     [Theory]
     [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]
