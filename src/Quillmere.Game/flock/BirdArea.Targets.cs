@@ -263,13 +263,14 @@ public sealed partial class BirdArea
             float offset = random.Range(-heightVariation, heightVariation);
             candidate.y = Math.Clamp(origin.y + offset, g + minimumFlightHeight, g + maximumFlightHeight);
             if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
+            // a clear candidate is taken as it is, so only a refused one needs its distance to the nearest bird
+            if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
             float clearance = GetPointClearance(candidate, requester, true);
             if (clearance > bestClearance)
             {
                 bestClearance = clearance;
                 best = candidate;
             }
-            if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
         }
         return best;
     }
