@@ -44,7 +44,7 @@ public sealed partial class BirdAgent
     // bird's fields, so a resting bird does not reach into the care object each frame to hear no.
     private bool NeedTripWanted(float now) => NeedSearchDue(now) && HasNeedAboveThreshold();
 
-    private bool HasCriticalNeedNow => hunger01 >= criticalNeedThreshold || thirst01 >= criticalNeedThreshold;
+    internal bool HasCriticalNeedNow => hunger01 >= criticalNeedThreshold || thirst01 >= criticalNeedThreshold;
 
     /// <summary>States 7 to 20, 24, 25, 26 and 28: in the air or owned by a show or passage.</summary>
     internal static bool IsAirOrSpecialState(BirdState s) =>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -268,11 +269,14 @@ public sealed partial class BirdAgent
         obstacleClearVersion = version;
     }
 
+    // The test against the remembered box is inlined into its callers: nearly every air sweep ends there, and a call
+    // would hand both points over through memory (the return after the stores waits for them).
     /// <summary>
     /// Whether the sweep's bounds lie inside the remembered clear box; when they do not, a wide and then a tight box
     /// around this sweep stretched ahead are tested (not again for a moment after both met something) and the first
     /// clear one is remembered.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsSweepInsideClearBox(Vector3 origin, Vector3 end, float radius, int mask, int version, float now)
     {
         float reach = radius + ClearBoxEdge;
@@ -282,6 +286,11 @@ public sealed partial class BirdAgent
             && low.x >= obstacleClearBoxMin.x && low.y >= obstacleClearBoxMin.y && low.z >= obstacleClearBoxMin.z
             && high.x <= obstacleClearBoxMax.x && high.y <= obstacleClearBoxMax.y && high.z <= obstacleClearBoxMax.z) return true;
         if (now < obstacleClearBoxRetryAt) return false;
+        return TryRememberClearBox(in origin, in end, reach, low.y, mask, version, now);
+    }
+
+    private bool TryRememberClearBox(in Vector3 origin, in Vector3 end, float reach, float lowY, int mask, int version, float now)
+    {
         var along = end - origin;
         float length = along.Magnitude;
         for (int size = 0; size < ClearBoxMargins.Length; size++)
@@ -291,7 +300,7 @@ public sealed partial class BirdAgent
             var boxLow = Vector3.Min(origin, ahead) - new Vector3(grow, grow, grow);
             var boxHigh = Vector3.Max(origin, ahead) + new Vector3(grow, grow, grow);
             // low over the ground the box stops short of it: the ground would spoil it while no sweep above it meets that ground
-            if (flightGroundCacheValid) boxLow.y = Mathf.Min(Mathf.Max(boxLow.y, flightGroundCacheY + 0.25f), low.y);
+            if (flightGroundCacheValid) boxLow.y = Mathf.Min(Mathf.Max(boxLow.y, flightGroundCacheY + 0.25f), lowY);
             if (Physics.CheckBox((boxLow + boxHigh) * 0.5f, (boxHigh - boxLow) * 0.5f, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore)) continue;
             obstacleClearBoxValid = true;
             obstacleClearBoxMin = boxLow;
@@ -435,7 +444,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>The position after one movement step: free, slid along what it hits, or (in the air) around it.</summary>
-    public Vector3 ResolveBirdObstacleMovement(Vector3 position, Vector3 movement, bool airborne)
+    public Vector3 ResolveBirdObstacleMovement(in Vector3 position, in Vector3 movement, bool airborne)
     {
         if (state == BirdState.WhistleFlock || !useBirdLayerNavigation || movement.SqrMagnitude <= 1e-7f) return position + movement;
         float now = frameNow;

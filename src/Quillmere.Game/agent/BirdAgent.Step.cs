@@ -285,33 +285,47 @@ public sealed partial class BirdAgent
         internal BirdAgent? agent;
         internal object? transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
         internal bool wholeObject;
-        // in the air only: the landing and care-trip objects a flight step reads
-        internal object? landing, care;
+        // in the air only: the landing object a flight step reads
+        internal object? landing;
     }
 
     /// <summary>Takes the addresses of the next step's first reads; called right after the bird's step.</summary>
     internal void CaptureStepHints(ref StepHints hints)
     {
-        hints.agent = this;
-        hints.transform = Transform;
-        hints.audio = resolvedAudioSource;
-        hints.flight = flight;
-        hints.groundAnswers = groundAnswers;
+        // nearly every address is the one the last step left: a slot is written only when it changes, so the
+        // collector's write barrier runs only then, and the animation's object and transform, which belong to
+        // it for good, are read only for a new animation
+        if (!ReferenceEquals(hints.agent, this)) hints.agent = this;
+        Keep(ref hints.transform, Transform);
+        Keep(ref hints.audio, resolvedAudioSource);
+        Keep(ref hints.flight, flight);
+        Keep(ref hints.groundAnswers, groundAnswers);
         bool air = state is >= BirdState.TakingOff and <= BirdState.LandingFinal;
         hints.wholeObject = air || IsWalkingState(state);
-        hints.landing = air ? landing : null;
-        hints.care = air ? care : null;
+        Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
         {
-            hints.animation = animation;
-            hints.playingState = animation.CurrentStateForPrefetch;
-            hints.animationObject = animation.GameObject;
-            hints.animationTransform = animation.Transform;
+            if (!ReferenceEquals(hints.animation, animation))
+            {
+                hints.animation = animation;
+                hints.animationObject = animation.GameObject;
+                hints.animationTransform = animation.Transform;
+            }
+            Keep(ref hints.playingState, animation.CurrentStateForPrefetch);
         }
         else
         {
-            hints.animation = hints.playingState = hints.animationObject = hints.animationTransform = null;
+            Keep(ref hints.animation, null);
+            Keep(ref hints.playingState, null);
+            Keep(ref hints.animationObject, null);
+            Keep(ref hints.animationTransform, null);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Keep(ref object? slot, object? value)
+    {
+        if (!ReferenceEquals(slot, value)) slot = value;
     }
 
     /// <summary>
@@ -363,7 +377,6 @@ public sealed partial class BirdAgent
         // the source's play flags and clip lie past its first line; a flight step reads all of the flight object
         ObjectLines(hints.audio, 160);
         ObjectLines(hints.landing, 104);
-        ObjectLines(hints.care, 32);
         ObjectLines(hints.flight, 48);
         MemoryHint.Lines(hints.groundAnswers, 0, 128);
     }

@@ -23,8 +23,6 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
         return food || water;
     }
 
-    internal bool HasCriticalNeed => bird.hunger01 >= bird.criticalNeedThreshold || bird.thirst01 >= bird.criticalNeedThreshold;
-
     internal bool TryBeginNeedTrip(float now, bool fromAir, bool requireCritical, bool forceFlight)
     {
         var b = bird;

@@ -178,7 +178,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
     internal void UpdateLongFlight(float deltaTime, float now)
     {
         var b = bird;
-        if (b.care.HasCriticalNeed && b.TryBeginNeedTrip(now, true, true, false)) return;
+        if (b.HasCriticalNeedNow && b.TryBeginNeedTrip(now, true, true, false)) return;
         if (b.flightPurpose == FlightPurpose.FullEscape && b.flightRemaining <= 6f && b.care.HasNeedAboveThreshold()
             && b.TryBeginNeedTrip(now, true, false, false)) return;
         bool gliding = b.flightPhase == FlightPhase.Glide;

@@ -400,6 +400,45 @@ public sealed partial class BirdArea
         return bestSquared;
     }
 
+    /// <summary>Off, the air target search measures every refused candidate's clearance (the tests compare the two).</summary>
+    internal static bool skipAirCandidatesNoClearer = true;
+
+    /// <summary>Refused air candidates left unmeasured because a bird lay within the best clearance, for the tests.</summary>
+    internal static long airCandidatesSkipped;
+
+    // Reaches beyond this are left to the full search: the cells to visit would grow past a few rings.
+    private const float BirdWithinGridMaximumReach = 2f * SpatialQueryCellSize;
+
+    /// <summary>
+    /// Whether a bird that takes space lies no farther than <paramref name="reach"/> from the point in the air
+    /// (the root of the same squared distance the clearance search takes), so the point's clearance is at most the
+    /// reach. False when the grid is not ready or the reach is too wide to look: the caller then measures.
+    /// </summary>
+    private bool IsAnyBirdWithinInGrid(Vector3 point, BirdAgent? requester, float reach)
+    {
+        if (!spatialGridReady || !point.IsFinite || !(reach >= 0f) || reach > BirdWithinGridMaximumReach) return false;
+        CellRange(point, reach, out int x0, out int x1, out int z0, out int z1);
+        // a loose square test first; the root decides
+        float looseSqr = reach * reach * 1.001f + 1e-6f;
+        var birds = spawnedBirds!;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
+                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+                {
+                    float d = SqrDistance(point, spatialGridPositions[i], true);
+                    if (!(d <= looseSqr) || !(MathF.Sqrt(d) <= reach)) continue;
+                    if (!TakesPart(birds[i], requester)) continue;
+                    airCandidatesSkipped++;
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     private void LinkSpatialTarget(int index, BirdAgent? bird)
     {
         if (!Exists(bird) || !bird.HasNavigationTarget) return;

@@ -263,13 +263,16 @@ public sealed partial class BirdArea
             float offset = random.Range(-heightVariation, heightVariation);
             candidate.y = Math.Clamp(origin.y + offset, g + minimumFlightHeight, g + maximumFlightHeight);
             if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
+            // a clear candidate is taken as it is, so only a refused one needs its distance to the nearest bird, and
+            // not even that when some bird is as near as the best candidate's nearest: it could not beat that one
+            if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
+            if (bestClearance >= 0f && skipAirCandidatesNoClearer && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
             float clearance = GetPointClearance(candidate, requester, true);
             if (clearance > bestClearance)
             {
                 bestClearance = clearance;
                 best = candidate;
             }
-            if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
         }
         return best;
     }

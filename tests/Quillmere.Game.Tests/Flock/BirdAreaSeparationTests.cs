@@ -176,6 +176,50 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.Equal(1f, area.GetPointClearance(new Vector3(3f, 0f, 1f), null, false), 4);
     }
 
+    // A refused air candidate with a bird no farther than the best candidate's nearest is not measured: the search
+    // must still choose, bit for bit and with the same draws, what measuring every refused candidate chooses.
+    [Fact]
+    public void The_air_target_search_chooses_the_same_without_measuring_candidates_that_cannot_win()
+    {
+        var random = new BirdFastRandom(77);
+        var area = Flock(300, _ => Vector3.Zero, out var birds);
+        // a crowded sky, so nearly every candidate is refused
+        foreach (var b in birds) b.Transform.Position = new Vector3(random.Range(-20f, 20f), random.Range(6f, 12f), random.Range(-20f, 20f));
+        for (int i = 0; i < birds.Count; i += 2) birds[i].state = BirdAgent.BirdState.Flight;
+        area.RebuildSpatialQueryCache();
+        // changed after the rebuild: the grid still holds their places, the answers must not count them
+        for (int i = 3; i < birds.Count; i += 11) birds[i].dead = true;
+        EngineObject.Destroy(birds[10].GameObject);
+        Assert.True(area.SpatialGridReady);
+
+        long skipped = BirdArea.airCandidatesSkipped;
+        try
+        {
+            for (int k = 0; k < 200; k++)
+            {
+                var origin = new Vector3(random.Range(-18f, 18f), random.Range(6f, 12f), random.Range(-18f, 18f));
+                var direction = new Vector3(random.Range(-1f, 1f), 0f, random.Range(-1f, 1f));
+                var requester = k % 5 == 0 ? null : birds[k % birds.Count];
+                var measured = new BirdFastRandom(1000 + k);
+                var shortcut = new BirdFastRandom(1000 + k);
+                BirdArea.skipAirCandidatesNoClearer = false;
+                var expected = area.FindAirTarget(ref measured, requester, origin, direction, 2f, 12f, 60f, 3f);
+                BirdArea.skipAirCandidatesNoClearer = true;
+                var chosen = area.FindAirTarget(ref shortcut, requester, origin, direction, 2f, 12f, 60f, 3f);
+                Assert.Equal(Bits(expected), Bits(chosen));
+                Assert.Equal(measured.NextUInt(), shortcut.NextUInt());
+            }
+        }
+        finally
+        {
+            BirdArea.skipAirCandidatesNoClearer = true;
+        }
+        Assert.InRange(BirdArea.airCandidatesSkipped - skipped, 200, long.MaxValue);
+    }
+
+    private static string Bits(Vector3 v) =>
+        $"{BitConverter.SingleToInt32Bits(v.x):X8} {BitConverter.SingleToInt32Bits(v.y):X8} {BitConverter.SingleToInt32Bits(v.z):X8}";
+
     public static TheoryData<string> GridLayouts => new() { "close together", "spread over the yard", "one bird a kilometre off", "targets far outside" };
 
     // The chain heads sit in a flat array over the occupied cells, a dictionary holds the rest: every cell,
