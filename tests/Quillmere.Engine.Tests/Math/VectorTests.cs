@@ -43,6 +43,34 @@ public class VectorTests
         Near(new Vector2(ex, ey), (Vector3)new Vector2(x, y).Normalized, 1e-6f);
     }
 
+    [Fact]
+    public void Normalized_gives_the_bits_of_dividing_by_the_length_also_for_unit_vectors()
+    {
+        static void Same(Vector3 v)
+        {
+            float m = MathF.Sqrt(v.x * v.x + v.y * v.y + v.z * v.z);
+            var divided = m > 1e-5f ? new Vector3(v.x / m, v.y / m, v.z / m) : default;
+            var got = v.Normalized;
+            Assert.True(BitConverter.SingleToInt32Bits(divided.x) == BitConverter.SingleToInt32Bits(got.x)
+                && BitConverter.SingleToInt32Bits(divided.y) == BitConverter.SingleToInt32Bits(got.y)
+                && BitConverter.SingleToInt32Bits(divided.z) == BitConverter.SingleToInt32Bits(got.z), $"{v} -> {got}, not {divided}");
+        }
+
+        var random = new Random(7);
+        int unit = 0;
+        foreach (var axis in new[] { V(1, 0, 0), V(-1, 0, 0), V(0, -1, 0), V(0, 0, 1), V(-0f, 1, -0f), V(0.6f, 0.8f, 0), V(0.6f, -0f, -0.8f) })
+            Same(axis);
+        for (int i = 0; i < 200_000; i++)
+        {
+            var v = V(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f) * (i % 3 == 0 ? 1e-3f : 7f);
+            Same(v);
+            var n = v.Normalized;   // about half of these square to exactly 1
+            if (n.SqrMagnitude == 1f) unit++;
+            Same(n);
+        }
+        Assert.True(unit > 10_000, $"only {unit} unit vectors tried");
+    }
+
     [Theory]
     [InlineData(0.5f, 5)]
     [InlineData(2, 10)] // clamped
