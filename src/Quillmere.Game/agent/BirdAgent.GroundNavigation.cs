@@ -135,7 +135,7 @@ public sealed partial class BirdAgent
             else if (smartGroundNoProgressTime >= Mathf.Max(smartGroundStuckDelay, 0.35f)
                 && TryChooseSmartGroundSteering(target, straight, now, out var probe)) direction = probe;
         }
-        direction = ApplyBirdObstacleSteering(position, direction, airborne: false);
+        ApplyBirdObstacleSteering(position, direction, airborne: false, out direction);
 
         var gathering = currentGatheringArea;
         bool gatheringWalk = state == BirdState.GroundWalk && EngineObject.Exists(gathering) && gathering.IsUsable
