@@ -76,7 +76,7 @@ public sealed partial class BirdAgent
     /// <summary>What Euler(0, 0, 0) gives, bit for bit (a walking bird turns level and unbanked), without its sines.</summary>
     private static readonly Quaternion LevelTilt = new(0f, 0f, 0f, 1f);
 
-    public Quaternion CalculateRootRotationTowards(Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
+    public Quaternion CalculateRootRotationTowards(in Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
     {
         var current = Transform.Rotation;
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
@@ -390,7 +390,7 @@ public sealed partial class BirdAgent
     private bool AcceptGroundHit(in RaycastHit hit) =>
         hit.Collider is { } c && !c.IsTrigger && !IsOwnCollider(c) && hit.Normal.y >= 0.45f;
 
-    public bool TryGetBirdGroundSurfaceY(Vector3 worldPosition, out float surfaceY)
+    public bool TryGetBirdGroundSurfaceY(in Vector3 worldPosition, out float surfaceY)
     {
         surfaceY = 0f;
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
@@ -562,7 +562,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>Whether a ground step is walkable, and the root height it ends at (the from height when refused).</summary>
-    public bool TryResolveGroundStepY(Vector3 fromPosition, Vector3 toPosition, out float resolvedY)
+    public bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, out float resolvedY)
     {
         float now = frameNow;
         float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
