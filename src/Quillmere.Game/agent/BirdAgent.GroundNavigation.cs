@@ -481,7 +481,7 @@ public sealed partial class BirdAgent
     internal static bool reuseTerrainColumns = true;
 
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
-    public bool TryGetBirdGroundSurfaceYNear(Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
+    public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {
         surfaceY = 0f;
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
