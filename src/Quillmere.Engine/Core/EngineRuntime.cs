@@ -23,7 +23,15 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? current;
 
-    public static EngineRuntime Current => current ??= new EngineRuntime();
+    public static EngineRuntime Current
+    {
+        // read on every physics query: inlined, with the first-use construction out of line
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => current ?? MakeCurrent();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineRuntime MakeCurrent() => current ??= new EngineRuntime();
 
     public static bool HasCurrent => current is not null;
 

@@ -56,13 +56,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The world of the current runtime, made on first use; a new runtime gets a new world.</summary>
+    // every query and every version check asks for the world, many times per bird and frame: the usual answer is
+    // inlined into the caller, the change of world is not
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static PhysicsWorld ForCurrentRuntime()
     {
         var runtime = EngineRuntime.Current;
         var w = current;
-        if (w is not null && ReferenceEquals(w.Runtime, runtime)) return w;
-        w?.ShutDown();
-        w = new PhysicsWorld(runtime);
+        return w is not null && ReferenceEquals(w.Runtime, runtime) ? w : ReplaceCurrent(runtime);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static PhysicsWorld ReplaceCurrent(EngineRuntime runtime)
+    {
+        current?.ShutDown();
+        var w = new PhysicsWorld(runtime);
         current = w;
         return w;
     }

@@ -76,7 +76,7 @@ public sealed partial class BirdAgent
     /// <summary>What Euler(0, 0, 0) gives, bit for bit (a walking bird turns level and unbanked), without its sines.</summary>
     private static readonly Quaternion LevelTilt = new(0f, 0f, 0f, 1f);
 
-    public Quaternion CalculateRootRotationTowards(Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
+    public Quaternion CalculateRootRotationTowards(in Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
     {
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
         float flatSq = flat.SqrMagnitude;
@@ -140,7 +140,7 @@ public sealed partial class BirdAgent
             else if (smartGroundNoProgressTime >= Mathf.Max(smartGroundStuckDelay, 0.35f)
                 && TryChooseSmartGroundSteering(target, straight, now, out var probe)) direction = probe;
         }
-        direction = ApplyBirdObstacleSteering(position, direction, airborne: false);
+        ApplyBirdObstacleSteering(position, direction, airborne: false, out direction);
 
         var gathering = currentGatheringArea;
         bool gatheringWalk = state == BirdState.GroundWalk && EngineObject.Exists(gathering) && gathering.IsUsable
@@ -395,7 +395,7 @@ public sealed partial class BirdAgent
     private bool AcceptGroundHit(in RaycastHit hit) =>
         hit.Collider is { } c && !c.IsTrigger && !IsOwnCollider(c) && hit.Normal.y >= 0.45f;
 
-    public bool TryGetBirdGroundSurfaceY(Vector3 worldPosition, out float surfaceY)
+    public bool TryGetBirdGroundSurfaceY(in Vector3 worldPosition, out float surfaceY)
     {
         surfaceY = 0f;
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
@@ -486,7 +486,7 @@ public sealed partial class BirdAgent
     internal static bool reuseTerrainColumns = true;
 
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
-    public bool TryGetBirdGroundSurfaceYNear(Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
+    public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {
         surfaceY = 0f;
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
@@ -567,7 +567,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>Whether a ground step is walkable, and the root height it ends at (the from height when refused).</summary>
-    public bool TryResolveGroundStepY(Vector3 fromPosition, Vector3 toPosition, out float resolvedY)
+    public bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, out float resolvedY)
     {
         float now = frameNow;
         float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;

@@ -322,28 +322,58 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>The steering filter; off screen its result is cached for a while per mode.</summary>
-    public Vector3 ApplyBirdObstacleSteering(Vector3 position, Vector3 desiredDirection, bool airborne)
+    public Vector3 ApplyBirdObstacleSteering(in Vector3 position, in Vector3 desiredDirection, bool airborne)
+    {
+        ApplyBirdObstacleSteering(position, desiredDirection, airborne, out var steered);
+        return steered;
+    }
+
+    // The steering comes back through an out parameter and its inputs go in by reference: a Vector3 passed or
+    // returned by value crosses the call as a stack copy whose two halves are stored apart and read back as one,
+    // and the processor waits for those stores on every call. The result is written last, so it may be the very
+    // variable the direction came in.
+    internal void ApplyBirdObstacleSteering(in Vector3 position, in Vector3 desiredDirection, bool airborne, out Vector3 steered)
     {
         if (!ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition))
-            return ApplyBirdObstacleSteeringCore(position, desiredDirection, airborne);
+        {
+            ApplyBirdObstacleSteeringCore(position, desiredDirection, airborne, out steered);
+            return;
+        }
         float now = frameNow;
         float interval = Mathf.Clamp((airborne ? 0.18f : 0.14f) * Mathf.Max(offscreenPhysicsIntervalMultiplier, 1f), 0.16f, 0.65f);
         if (airborne)
         {
-            if (now < nextOffscreenAirAvoidanceTime && cachedOffscreenAirSteering.SqrMagnitude > 0.0001f) return cachedOffscreenAirSteering;
-            cachedOffscreenAirSteering = ApplyBirdObstacleSteeringCore(position, desiredDirection, true);
-            nextOffscreenAirAvoidanceTime = now + interval;
-            return cachedOffscreenAirSteering;
+            if (!(now < nextOffscreenAirAvoidanceTime && cachedOffscreenAirSteering.SqrMagnitude > 0.0001f))
+            {
+                ApplyBirdObstacleSteeringCore(position, desiredDirection, true, out var air);
+                cachedOffscreenAirSteering = air;
+                nextOffscreenAirAvoidanceTime = now + interval;
+            }
+            steered = cachedOffscreenAirSteering;
+            return;
         }
-        if (now < nextOffscreenGroundAvoidanceTime && cachedOffscreenGroundSteering.SqrMagnitude > 0.0001f) return cachedOffscreenGroundSteering;
-        cachedOffscreenGroundSteering = ApplyBirdObstacleSteeringCore(position, desiredDirection, false);
-        nextOffscreenGroundAvoidanceTime = now + interval;
-        return cachedOffscreenGroundSteering;
+        if (!(now < nextOffscreenGroundAvoidanceTime && cachedOffscreenGroundSteering.SqrMagnitude > 0.0001f))
+        {
+            ApplyBirdObstacleSteeringCore(position, desiredDirection, false, out var ground);
+            cachedOffscreenGroundSteering = ground;
+            nextOffscreenGroundAvoidanceTime = now + interval;
+        }
+        steered = cachedOffscreenGroundSteering;
     }
 
-    public Vector3 ApplyBirdObstacleSteeringCore(Vector3 position, Vector3 desiredDirection, bool airborne)
+    public Vector3 ApplyBirdObstacleSteeringCore(in Vector3 position, in Vector3 desiredDirection, bool airborne)
     {
-        if (!useBirdLayerNavigation || desiredDirection.SqrMagnitude <= 0.0001f) return desiredDirection;
+        ApplyBirdObstacleSteeringCore(position, desiredDirection, airborne, out var steered);
+        return steered;
+    }
+
+    internal void ApplyBirdObstacleSteeringCore(in Vector3 position, in Vector3 desiredDirection, bool airborne, out Vector3 steered)
+    {
+        if (!useBirdLayerNavigation || desiredDirection.SqrMagnitude <= 0.0001f)
+        {
+            steered = desiredDirection;
+            return;
+        }
         float now = frameNow;
         var d = new Vector3(desiredDirection.x, 0f, desiredDirection.z);
         float dl = d.Magnitude;
@@ -359,7 +389,8 @@ public sealed partial class BirdAgent
         if (!blocked)
         {
             if (now >= obstacleAvoidanceSideUntil) obstacleAvoidanceSide = 0;
-            return d;
+            steered = d;
+            return;
         }
 
         if (airborne && hasHit)
@@ -404,7 +435,7 @@ public sealed partial class BirdAgent
         float s = obstacleAvoidanceSide < 0 ? -1f : 1f;
         var result = a * 0.38f + d * 0.18f + t * (s * 1.35f);
         result.y = 0f;
-        return result.SqrMagnitude <= 0.0001f ? t * s : result.Normalized;
+        steered = result.SqrMagnitude <= 0.0001f ? t * s : result.Normalized;
     }
 
     private bool CanWalkLookAhead(Vector3 from, Vector3 to)

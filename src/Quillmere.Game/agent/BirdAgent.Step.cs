@@ -83,7 +83,7 @@ public sealed partial class BirdAgent
     // ---- the step ----
 
     /// <summary>One simulation step: deltaTime and now are scaled seconds.</summary>
-    public void Tick(float deltaTime, float now, bool hasPlayer, Vector3 playerPosition)
+    public void Tick(float deltaTime, float now, bool hasPlayer, in Vector3 playerPosition)
     {
         if (!(deltaTime > 0f) || !initialized) return;
         frameNow = now;
@@ -467,7 +467,7 @@ public sealed partial class BirdAgent
     // ---- off-screen budget and perception ----
 
     /// <summary>True when the bird may run its expensive checks less often: hidden, far from the player and not in a state that needs every frame.</summary>
-    public bool ShouldReduceOffscreenWork(bool hasPlayer, Vector3 playerPosition)
+    public bool ShouldReduceOffscreenWork(bool hasPlayer, in Vector3 playerPosition)
     {
         if (!enableOffscreenOptimization || birdVisibleToGameCamera || IsNeverReducedState(state)) return false;
         if (!hasPlayer) return true;
@@ -477,7 +477,7 @@ public sealed partial class BirdAgent
         return dx * dx + dz * dz > keep * keep;
     }
 
-    internal void UpdatePerceptionWithVisibilityBudget(float deltaTime, float now, bool hasPlayer, Vector3 playerPosition)
+    internal void UpdatePerceptionWithVisibilityBudget(float deltaTime, float now, bool hasPlayer, in Vector3 playerPosition)
     {
         float t;
         if (ShouldReduceOffscreenWork(hasPlayer, playerPosition))
@@ -496,7 +496,7 @@ public sealed partial class BirdAgent
         UpdateLowFrequencyPerception(t, now, hasPlayer, playerPosition);
     }
 
-    internal void UpdateLowFrequencyPerception(float t, float now, bool hasPlayer, Vector3 playerPosition)
+    internal void UpdateLowFrequencyPerception(float t, float now, bool hasPlayer, in Vector3 playerPosition)
     {
         separationTimer -= t;
         if (separationTimer <= 0f)

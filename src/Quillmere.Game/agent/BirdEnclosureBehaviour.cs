@@ -22,7 +22,7 @@ internal sealed class BirdEnclosureBehaviour(BirdAgent bird)
     // ---- mode ----
 
     // Static, so the every-step call reads only its bird; the behaviour object is needed only to settle.
-    internal static void UpdateMode(BirdAgent b, float now, bool hasPlayer, Vector3 playerPosition)
+    internal static void UpdateMode(BirdAgent b, float now, bool hasPlayer, in Vector3 playerPosition)
     {
         if (!b.useAutomaticConstructedIndoorMode || !b.useBirdLayerNavigation || !EngineObject.Exists(b.area))
         {
