@@ -260,6 +260,8 @@ public sealed class Animation : Behaviour
     {
         for (int i = 0; i < boneCount; i++)
             if (bones[i] is { } bone && bone.poseWatch == watch) bone.poseWatch = null;
+        // released bones no longer tell the watch when they are destroyed
+        watch.BoneLost = true;
     }
 
     // a change drops the solo state too, so a sample that finds one knows the mix is current without another read
@@ -436,12 +438,14 @@ public sealed class Animation : Behaviour
         bool full = w >= 1f;
         // at full weight a still track writes the same key every time; the bones hold it while nobody else wrote
         bool keepStill = solo && full && !watch.SharedBones && sp.Distinct && watch.StillPlan == sp && watch.Writes == watch.StillWrites;
+        // while every bone tells this watch of its end, none is destroyed and the flag on its first line stays unread
+        bool checkBones = watch.SharedBones || watch.BoneLost;
         var entries = keepStill ? sp.Moving : sp.All;
         for (int e = 0; e < entries.Length; e++)
         {
             ref readonly var t = ref entries[e];
             var bone = bones[t.Slot];
-            if (bone is null || bone.IsDestroyed) continue;
+            if (bone is null || (checkBones && bone.IsDestroyed)) continue;
             switch (t.Kind)
             {
                 case SamplePlan.Position:
@@ -486,16 +490,17 @@ public sealed class Animation : Behaviour
         Sse.Prefetch0((byte*)AddressOf(list) + 16);
         // the bones this sample will most likely write: those of the list the last one wrote
         var last = s.samplePlan;
+        bool flag = watch.SharedBones || watch.BoneLost;
         if (last is null)
         {
             int n = Math.Min(boneCount, list.Length);
-            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose();
+            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose(flag);
         }
         else
         {
             var slots = last == watch.StillPlan ? last.MovingBones : last.AllBones;
             for (int i = 0; i < slots.Length; i++)
-                if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose();
+                if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose(flag);
         }
     }
 
@@ -688,6 +693,7 @@ public sealed class Animation : Behaviour
         bones[slot] = bone;
         if (bone.poseWatch is null) bone.poseWatch = watch;
         else if (bone.poseWatch != watch) watch.SharedBones = true;
+        if (bone.IsDestroyed) watch.BoneLost = true;
         mixes[slot] = default;
         slotByPath.Add(path, slot);
         return slot;

@@ -13,6 +13,8 @@ internal sealed class PoseWatch
     public Animation.SamplePlan? StillPlan;
     // a bone of the model was bound first by another model, so its writes are not all counted here
     public bool SharedBones;
+    // a bone of the model may be destroyed (or no longer tells this watch): until then a sample need not look
+    public bool BoneLost;
     // the model's states changed layer, or one came into or out of the mix
     public bool LayersChanged = true, MixChanged = true;
 

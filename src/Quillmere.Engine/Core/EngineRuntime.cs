@@ -507,6 +507,8 @@ public sealed class EngineRuntime : IDisposable
     {
         go.IsDestroyed = true;
         foreach (var c in go.components) c.IsDestroyed = true;
+        // the model animating this bone then looks for destroyed bones again
+        if (go.Transform.poseWatch is { } watch) watch.BoneLost = true;
         foreach (var child in go.Transform.children) MarkDestroyed(child.GameObject);
     }
 

@@ -129,15 +129,16 @@ public class Transform : Component
         MarkDirty();
     }
 
-    // Only a hint to the processor: starts loading the memory a local pose write reads (the destroyed flag, the
-    // watch, the dirty flag and the local pose), so the bones of a model arrive together instead of one by one.
-    internal unsafe void PrefetchLocalPose()
+    // Only a hint to the processor: starts loading the memory a local pose write reads (the watch, the dirty flag
+    // and the local pose, and with destroyedFlag the destroyed flag), so the bones of a model arrive together
+    // instead of one by one.
+    internal unsafe void PrefetchLocalPose(bool destroyedFlag)
     {
         if (!Sse.IsSupported) return;
         byte* p = (byte*)Unsafe.AsPointer(ref localPosition);
-        Sse.Prefetch0(p - 48);
-        Sse.Prefetch0(p);
-        Sse.Prefetch0(p + 40);
+        if (destroyedFlag) Sse.Prefetch0(p - 48);
+        Sse.Prefetch0(Unsafe.AsPointer(ref poseWatch));
+        Sse.Prefetch0(p + 39);
     }
 
     /// <summary>Only a hint to the processor: starts loading what a <see cref="Position"/> read touches when the cache is current.</summary>

@@ -421,4 +421,39 @@ public sealed class AnimationPlaybackTests : IDisposable
         engine.Step(1, Dt);
         Assert.Equal(before, AnimationSystem.EnabledCount);
     }
+    // ---- destroyed bones ----
+
+    public static TheoryData<string> LostBones => new() { "its own object", "an object above it", "a bone another model bound first" };
+
+    [Theory]
+    [MemberData(nameof(LostBones))]
+    public void ABoneDestroyedBetweenSamplesIsNotWrittenAgain(string how)
+    {
+        var (bird, anim) = Model();
+        anim.PlayAutomatically = false;
+        var neck = Rig.Bone(bird, "body/neck");
+        var head = Rig.Bone(bird, "body/neck/head");
+        var wing = Rig.Bone(bird, "body/wing");
+        if (how == "a bone another model bound first")
+        {
+            var first = neck.GameObject.AddComponent<Animation>();
+            first.PlayAutomatically = false;
+            first.AddClip(Rig.Ramp(2f, "head"), "n");
+            first.PrepareBindings();
+        }
+        var clip = Rig.Ramp(2f, "body/neck/head");
+        clip.SetPositionKeys("body/wing", (0f, Vector3.Zero), (2f, new Vector3(2f, 0f, 0f)));
+        var state = anim.AddClip(clip, "s")!;
+        state.Enabled = true;
+        state.Time = 0.5f;
+        anim.Sample();
+        anim.Sample(); // the bones now hold the last sample: the lean path
+
+        EngineObject.Destroy(how == "an object above it" ? neck.GameObject : head.GameObject);
+        state.Time = 1f;
+        anim.Sample();
+
+        Assert.Equal(0.5f, head.LocalPosition.x);
+        Assert.Equal(1f, wing.LocalPosition.x);
+    }
 }
