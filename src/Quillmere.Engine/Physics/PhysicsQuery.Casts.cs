@@ -237,7 +237,8 @@ internal sealed partial class PhysicsQuery
         if (!position.IsFinite || !(radius >= 0f)) return 0;
         var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
         var ext = new Vector3(radius, radius, radius);
-        return Overlap(ref support, JQuaternion.Identity, position, Bounds.FromMinMax(position - ext, position + ext), results);
+        var shape = new CheckShape { Radius = MathF.Max(radius, 1e-6f), Sphere = true, Known = true };
+        return Overlap(ref support, JQuaternion.Identity, position, Bounds.FromMinMax(position - ext, position + ext), results, in shape);
     }
 
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Collider[]? results)
@@ -245,9 +246,11 @@ internal sealed partial class PhysicsQuery
         if (!center.IsFinite || !halfExtents.IsFinite || !orientation.IsFinite) return 0;
         var half = Collider.Abs(halfExtents);
         var rot = Quaternion.Normalize(orientation);
-        var support = SupportPrimitives.CreateBox(Collider.ClampSize(half));
+        var clamped = Collider.ClampSize(half);
+        var support = SupportPrimitives.CreateBox(clamped);
         var ext = Collider.RotatedExtents(rot, half);
-        return Overlap(ref support, rot.ToJitter(), center, Bounds.FromMinMax(center - ext, center + ext), results);
+        var shape = new CheckShape { Half = clamped, Known = true };
+        return Overlap(ref support, rot.ToJitter(), center, Bounds.FromMinMax(center - ext, center + ext), results, in shape);
     }
 
     public int OverlapCapsule(Vector3 point1, Vector3 point2, float radius, Collider[]? results)
@@ -259,11 +262,11 @@ internal sealed partial class PhysicsQuery
         var support = SupportPrimitives.CreateCapsule(MathF.Max(radius, 1e-6f), len * 0.5f);
         var ext = new Vector3(radius, radius, radius);
         var box = Bounds.FromMinMax(Vector3.Min(point1, point2) - ext, Vector3.Max(point1, point2) + ext);
-        return Overlap(ref support, rot.ToJitter(), (point1 + point2) * 0.5f, box, results);
+        return Overlap(ref support, rot.ToJitter(), (point1 + point2) * 0.5f, box, results, in NoCheckShape);
     }
 
     /// <summary>Broad phase by box, then an exact test per candidate; one entry per collider. Null results: stop at the first.</summary>
-    private int Overlap<T>(ref T support, JQuaternion orientation, Vector3 position, Bounds bounds, Collider[]? results)
+    private int Overlap<T>(ref T support, JQuaternion orientation, Vector3 position, Bounds bounds, Collider[]? results, in CheckShape check)
         where T : struct, ISupportMappable
     {
         if (results is { Length: 0 }) return 0;
@@ -275,7 +278,7 @@ internal sealed partial class PhysicsQuery
         if (results is null && WideOverlaps)
         {
             var any = JitterMath.ToJitter(bounds);
-            if (TryGridAnyOverlap(ref support, orientation, position, in any, out bool met)) return met ? 1 : 0;
+            if (TryGridAnyOverlap(ref support, orientation, position, in any, in check, out bool met)) return met ? 1 : 0;
             return AnyOverlap(ref support, orientation, position, in any) ? 1 : 0;
         }
         var cand = Candidates;

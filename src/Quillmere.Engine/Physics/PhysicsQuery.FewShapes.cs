@@ -298,6 +298,72 @@ internal sealed partial class PhysicsQuery
         return depth > 0f && x * x + y * y + z * z < depth * depth;
     }
 
+    /// <summary>What a check asks with, for the box answers: a box's half size (as its support has it) or a sphere's radius.</summary>
+    private struct CheckShape
+    {
+        public JVector Half;
+        public float Radius;
+        public bool Sphere, Known;
+    }
+
+    private static readonly CheckShape NoCheckShape;
+
+    /// <summary>Checks against a static box answered without the exact test, for the tests.</summary>
+    internal long BoxCheckAnswers;
+
+    /// <summary>
+    /// 1 when the query surely overlaps the box, -1 when it surely misses it, 0 when only the exact test can tell. The
+    /// exact test says "apart" only when it finds a plane parting the two, so a point of one lying a clear depth inside
+    /// the other (or a ball around it) settles "overlaps", and a gap wider than the rounding along a face axis of
+    /// either box (a parting plane) settles "apart". The depth and the gap are a millimetre grown with the scale.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int SettleAgainstBox(in CheckShape query, in JQuaternion orientation, in JVector position, in BoxFrame box)
+    {
+        var t = JVector.ConjugatedTransform(position - box.Position, box.Orientation);
+        var g = box.Half;
+        float scale = box.Scale + MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
+        if (query.Sphere)
+        {
+            float x = MathF.Max(MathF.Abs(t.X) - g.X, 0f);
+            float y = MathF.Max(MathF.Abs(t.Y) - g.Y, 0f);
+            float z = MathF.Max(MathF.Abs(t.Z) - g.Z, 0f);
+            float r = query.Radius;
+            float m = 0.001f + 1e-5f * (scale + r);
+            float d2 = x * x + y * y + z * z;
+            if (r - m > 0f && d2 < (r - m) * (r - m)) return 1;
+            if (d2 > (r + m) * (r + m)) return -1;
+            return 0;
+        }
+        var h = query.Half;
+        float margin = 0.001f + 1e-5f * (scale + MathF.Max(MathF.Max(h.X, h.Y), h.Z));
+        // the query's axes in the box's frame
+        var a = JVector.ConjugatedTransform(JVector.Transform(JVector.UnitX, orientation), box.Orientation);
+        var b = JVector.ConjugatedTransform(JVector.Transform(JVector.UnitY, orientation), box.Orientation);
+        var c = JVector.ConjugatedTransform(JVector.Transform(JVector.UnitZ, orientation), box.Orientation);
+        if (!(MathF.Abs(t.X) <= g.X + h.X * MathF.Abs(a.X) + h.Y * MathF.Abs(b.X) + h.Z * MathF.Abs(c.X) + margin)) return Apart(in t);
+        if (!(MathF.Abs(t.Y) <= g.Y + h.X * MathF.Abs(a.Y) + h.Y * MathF.Abs(b.Y) + h.Z * MathF.Abs(c.Y) + margin)) return Apart(in t);
+        if (!(MathF.Abs(t.Z) <= g.Z + h.X * MathF.Abs(a.Z) + h.Y * MathF.Abs(b.Z) + h.Z * MathF.Abs(c.Z) + margin)) return Apart(in t);
+        if (!(MathF.Abs(JVector.Dot(t, a)) <= h.X + Reach(in g, in a) + margin)) return Apart(in t);
+        if (!(MathF.Abs(JVector.Dot(t, b)) <= h.Y + Reach(in g, in b) + margin)) return Apart(in t);
+        if (!(MathF.Abs(JVector.Dot(t, c)) <= h.Z + Reach(in g, in c) + margin)) return Apart(in t);
+        // the box's point nearest the query's centre, inside the query by the depth
+        var near = new JVector(Math.Clamp(t.X, -g.X, g.X), Math.Clamp(t.Y, -g.Y, g.Y), Math.Clamp(t.Z, -g.Z, g.Z)) - t;
+        if (MathF.Abs(JVector.Dot(near, a)) <= h.X - margin && MathF.Abs(JVector.Dot(near, b)) <= h.Y - margin
+            && MathF.Abs(JVector.Dot(near, c)) <= h.Z - margin) return 1;
+        // the query's point nearest the box's centre, inside the box by the depth
+        var back = t + a * Math.Clamp(-JVector.Dot(t, a), -h.X, h.X) + b * Math.Clamp(-JVector.Dot(t, b), -h.Y, h.Y)
+            + c * Math.Clamp(-JVector.Dot(t, c), -h.Z, h.Z);
+        if (MathF.Abs(back.X) <= g.X - margin && MathF.Abs(back.Y) <= g.Y - margin && MathF.Abs(back.Z) <= g.Z - margin) return 1;
+        return 0;
+    }
+
+    private static float Reach(in JVector half, in JVector axis) =>
+        half.X * MathF.Abs(axis.X) + half.Y * MathF.Abs(axis.Y) + half.Z * MathF.Abs(axis.Z);
+
+    // a position that is not a number settles nothing
+    private static int Apart(in JVector t) => float.IsFinite(t.X) && float.IsFinite(t.Y) && float.IsFinite(t.Z) ? -1 : 0;
+
     /// <summary>
     /// The shape's own sweep of the sphere, or the start-inside hit it would give when the box settles that (the
     /// caller has already let the walk's tests through). Kept out of line: the box's sweep is long, the loops are hot.

@@ -421,7 +421,7 @@ internal sealed partial class PhysicsQuery
     /// leaf when its own tree box and its shape's box meet the query's box (every box above holds the leaf's), and the
     /// answer is the same in any order, so the shapes the grids give are tested as the walk would and none is missed.
     /// </summary>
-    private bool TryGridAnyOverlap<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, out bool met)
+    private bool TryGridAnyOverlap<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, in CheckShape query, out bool met)
         where T : struct, ISupportMappable
     {
         met = false;
@@ -442,11 +442,13 @@ internal sealed partial class PhysicsQuery
             var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
             var shapes = g.Shapes;
             var aside = g.Aside;
+            var frames = query.Known ? g.Frames : null;
             for (int a = 0; a < g.AsideCount; a++)
             {
                 ref readonly var e = ref aside[a];
                 if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
-                if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox))
+                ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
                 {
                     met = true;
                     return true;
@@ -466,7 +468,8 @@ internal sealed partial class PhysicsQuery
                 {
                     ref readonly var e = ref binned[k];
                     if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
-                    if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox))
+                    ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                    if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
                     {
                         met = true;
                         return true;
@@ -477,9 +480,9 @@ internal sealed partial class PhysicsQuery
         return true;
     }
 
-    /// <summary>The box walk's test at one leaf.</summary>
+    /// <summary>The box walk's test at one leaf; a static box the query plainly meets or plainly misses is answered without the exact test.</summary>
     private bool CheckGridShape<T>(ref T support, in JQuaternion orientation, in JVector pos, ReadOnlySpan<DynamicTree.Node> nodes,
-        RigidBodyShape shape, int ptr, in JBoundingBox box, in TreeBox treeBox)
+        RigidBodyShape shape, int ptr, in JBoundingBox box, in TreeBox treeBox, in CheckShape query, in BoxFrame frame)
         where T : struct, ISupportMappable
     {
         if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
@@ -489,6 +492,16 @@ internal sealed partial class PhysicsQuery
         }
         if (TreeBox.Disjoint(nodes[ptr].ExpandedBox, treeBox)) return false;
         if (JBoundingBox.Disjoint(((IDynamicTreeProxy)shape).WorldBoundingBox, box)) return false;
-        return Accept(shape) && Overlaps(ref support, in orientation, in pos, shape);
+        if (!Accept(shape)) return false;
+        if (frame.Known)
+        {
+            int settled = SettleAgainstBox(in query, in orientation, in pos, in frame);
+            if (settled != 0)
+            {
+                BoxCheckAnswers++;
+                return settled > 0;
+            }
+        }
+        return Overlaps(ref support, in orientation, in pos, shape);
     }
 }

@@ -548,6 +548,66 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.InRange(hits, 300, 1750);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(35f, 20f, 15f)]
+    public void A_check_by_or_across_a_box_gives_the_answer_of_jitters_test(float turn, float tilt, float queryTilt)
+    {
+        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
+        var random = new UniformRandom(31);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 24; i++)
+        {
+            var go = new GameObject("wall" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(-16 + (i % 6) * 6.5f, random.Range(3f, 5f), -15 + (i / 6) * 9 + random.Range(-2f, 2f));
+            go.Transform.Rotation = Quaternion.Euler(tilt * (i % 3), turn * i, 0);
+            var b = go.AddComponent<BoxCollider>();
+            b.Size = new Vector3(random.Range(0.2f, 5f), random.Range(0.3f, 3f), random.Range(0.2f, 5f));
+            boxes.Add(b);
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        int mask = (1 << Ground) | (1 << Obstacle);
+        long settled = query.BoxCheckAnswers;
+        int met = 0, missed = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var box = boxes[i % boxes.Count];
+            var half = box.Size * 0.5f;
+            bool sphere = i % 3 == 0;
+            var size = new Vector3(random.Range(0.02f, 2f), random.Range(0.02f, 2f), random.Range(0.02f, 2f));
+            float reach = sphere ? size.x : size.Magnitude;
+            // each axis at the box's middle, by a face within the query's reach, or just past it: deep in, across,
+            // grazing a face, an edge or a corner, or just apart
+            Vector3 local = default;
+            for (int a = 0; a < 3; a++)
+            {
+                float h = a == 0 ? half.x : a == 1 ? half.y : half.z;
+                float at = random.Range(0, 3) switch
+                {
+                    0 => random.Range(-h, h) * 0.5f,
+                    1 => h + random.Range(-1.2f, 1.2f) * reach,
+                    _ => h + reach + random.Range(-0.01f, 0.01f),
+                };
+                at *= random.Chance(0.5f) ? 1f : -1f;
+                if (a == 0) local.x = at;
+                else if (a == 1) local.y = at;
+                else local.z = at;
+            }
+            var at0 = box.Transform.Position + box.Transform.Rotation * local;
+            var rotation = i % 2 == 0 ? Quaternion.Identity : Quaternion.Euler(queryTilt, random.Range(0f, 360f), 0f);
+            query.GridShapeChecks = false;
+            bool plain = sphere ? P.CheckSphere(at0, size.x, mask, QueryTriggerInteraction.Ignore) : P.CheckBox(at0, size, rotation, mask, QueryTriggerInteraction.Ignore);
+            query.GridShapeChecks = true;
+            bool own = sphere ? P.CheckSphere(at0, size.x, mask, QueryTriggerInteraction.Ignore) : P.CheckBox(at0, size, rotation, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(plain, own);
+            if (plain) met++;
+            else missed++;
+        }
+        Assert.True(met > 800 && missed > 800, $"{met} met, {missed} missed");
+        Assert.True(query.BoxCheckAnswers - settled > 1000, $"only {query.BoxCheckAnswers - settled} checks settled by the box alone");
+    }
+
     [Fact]
     public void A_crowd_of_moving_shapes_on_the_layers_sends_casts_and_checks_back_to_the_tree()
     {
