@@ -170,8 +170,10 @@ public struct Vector3 : IEquatable<Vector3>
 
         float denom = MathF.Sqrt(fromSq * toSq);
 
-        float c = Mathf.Clamp(Dot(from, to) / denom, -1f, 1f);
-        return MathF.Acos(c) * Mathf.Rad2Deg;
+        float c = Dot(from, to) / denom;
+        // acos(1) is exactly 0: a heading already met (a fair share of a flock's turns) needs no acos
+        if (c >= 1f) return 0f;
+        return MathF.Acos(Mathf.Clamp(c, -1f, 1f)) * Mathf.Rad2Deg;
     }
 
     /// <summary>Angle in degrees, positive when the turn from 'from' to 'to' is clockwise seen from the tip of axis (about Up: toward Right).</summary>

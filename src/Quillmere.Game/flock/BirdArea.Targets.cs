@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Quillmere.Engine;
 using Quillmere.Game.Content;
 using Quillmere.Game.World;
@@ -49,8 +51,9 @@ public sealed partial class BirdArea
         local.x = Math.Clamp(local.x, -UsableHalfWidth, UsableHalfWidth);
         local.z = Math.Clamp(local.z, -UsableHalfDepth, UsableHalfDepth);
         var world = Transform.TransformPoint(local);
-        world.y = worldPoint.y;
-        return world;
+        // built whole in a register: three separate stores read back as one 8-byte return load stall the caller
+        var packed = Vector128.Create(world.x, worldPoint.y, world.z, 0f);
+        return Unsafe.As<Vector128<float>, Vector3>(ref packed);
     }
 
     public bool IsInsideHorizontal(Vector3 worldPoint, float inset)

@@ -29,6 +29,33 @@ public class VectorTests
         Near(expected, Vector2.Angle(new Vector2(ax, az), new Vector2(bx, bz)), 0.01f);
     }
 
+    [Fact]
+    public void Angle_matches_the_clamped_arc_cosine_bit_for_bit()
+    {
+        // headings compared with themselves, with renormalised copies and with near neighbours reach a cosine of 1
+        var rng = new Random(11);
+        int atOne = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var a = V(rng.NextSingle() * 2f - 1f, (i & 1) == 0 ? 0f : rng.NextSingle() - 0.5f, rng.NextSingle() * 2f - 1f);
+            var b = (i % 4) switch
+            {
+                0 => a,
+                1 => a.Normalized,
+                2 => a * (1f + rng.NextSingle()),
+                _ => V(a.x + (rng.NextSingle() - 0.5f) * 1e-4f, a.y, a.z + (rng.NextSingle() - 0.5f) * 1e-4f),
+            };
+            float sa = a.SqrMagnitude, sb = b.SqrMagnitude;
+            if (sa <= 1e-10f || sb <= 1e-10f) continue;
+            float c = Vector3.Dot(a, b) / MathF.Sqrt(sa * sb);
+            if (c >= 1f) atOne++;
+            float expected = MathF.Acos(Mathf.Clamp(c, -1f, 1f)) * Mathf.Rad2Deg;
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(Vector3.Angle(a, b)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(Vector3.Angle(b, a)));
+        }
+        Assert.True(atOne > 1000, $"only {atOne} pairs at a cosine of 1");
+    }
+
     [Theory]
     [InlineData(3, 4, 0, 0.6f, 0.8f, 0)]
     [InlineData(0, -2, 0, 0, -1, 0)]
