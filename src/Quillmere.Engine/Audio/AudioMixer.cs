@@ -106,22 +106,7 @@ internal sealed class MixSnapshot
     {
         int n = Count;
         if (!outOfOrder || placesInOrder.Length != n) return;
-        var voices = Voices;
-        var sorted = spare;
-        long previous = long.MinValue;
-        for (int k = 0; k < n; k++)
-        {
-            ref readonly var v = ref voices[placesInOrder[k]];
-            if (v.Id <= previous && k > 0)
-            {
-                spareFill = Math.Max(spareFill, k);
-                return;
-            }
-            previous = v.Id;
-            sorted[k] = v;
-        }
-        TakeSpare(n);
-        outOfOrder = false;
+        if (TryGatherInOrder(placesInOrder)) outOfOrder = false;
     }
 
     // the first n voices, gathered into the spare array in order, become the snapshot's
@@ -151,13 +136,15 @@ internal sealed class MixSnapshot
         tookSpare = false;
     }
 
-    private bool TryGatherInLastOrder(int n)
+    private bool TryGatherInLastOrder(int n) => TryGatherInOrder(lastOrder.AsSpan(0, n));
+
+    // gathers the voices at these places into the spare array and takes it, unless their ids stop rising
+    private bool TryGatherInOrder(ReadOnlySpan<int> places)
     {
         var voices = Voices;
-        var places = lastOrder;
         var sorted = spare;
         long previous = long.MinValue;
-        for (int k = 0; k < n; k++)
+        for (int k = 0; k < places.Length; k++)
         {
             ref readonly var v = ref voices[places[k]];
             if (v.Id <= previous && k > 0)
@@ -168,7 +155,7 @@ internal sealed class MixSnapshot
             previous = v.Id;
             sorted[k] = v;
         }
-        TakeSpare(n);
+        TakeSpare(places.Length);
         return true;
     }
 
