@@ -38,6 +38,8 @@ public class Transform : Component
     private N.Matrix4x4 localToWorld = N.Matrix4x4.Identity;
     private N.Matrix4x4 worldToLocal = N.Matrix4x4.Identity;
     private Quaternion worldRotationInverse = Quaternion.Identity;
+    // bumped each time the node turns dirty; a clean node's world pose can only change through that
+    private int poseVersion;
 
     // physics links watching this transform; told when the pose changes so queries see moves at once
     internal PoseLink? poseLinks;
@@ -219,6 +221,15 @@ public class Transform : Component
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { EnsureMatrix(); return localToWorld; }
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose may have (a move of this node or of an ancestor, a new parent); equal
+    /// readings mean the same world matrix, so a value worked out from the pose can be kept until it changes.
+    /// </summary>
+    public int PoseVersion
+    {
+        get { Refresh(); return poseVersion; }
     }
 
     public N.Matrix4x4 WorldToLocalMatrix
@@ -442,6 +453,7 @@ public class Transform : Component
     private void MarkDirtyNow()
     {
         dirty = true;
+        poseVersion++;
         inverseDirty = true;
         inverseRotationDirty = true;
         for (var link = poseLinks; link is not null; link = link.NextOnTransform) link.World?.NotePoseDirty(link);

@@ -244,7 +244,7 @@ public sealed partial class BirdArea
     public KumesKapiKontrolu? GetCoopDoorContainingPoint(Vector3 worldPoint)
     {
         foreach (var d in coopDoors)
-            if (IsUsableDoor(d) && d.IsPointInsideCoop(worldPoint)) return d;
+            if (d.IsPointInsideCoop(worldPoint) && IsUsableDoor(d)) return d; // the cheap miss first: most points are outside
         return null;
     }
 

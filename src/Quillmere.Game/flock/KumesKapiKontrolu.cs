@@ -523,7 +523,7 @@ public sealed class KumesKapiKontrolu : Behaviour
     /// <summary>Within the coop box across the ground (height ignored).</summary>
     public bool IsPointInsideCoop(Vector3 worldPoint)
     {
-        if (!Exists(kusKumesIciHacmi)) return false;
+        if (!Exists(kusKumesIciHacmi) || IsSurelyOutsideVolume(worldPoint, 0.001f, footprint: true)) return false;
         var local = kusKumesIciHacmi.Transform.InverseTransformPoint(worldPoint) - kusKumesIciHacmi.Center;
         var h = kusKumesIciHacmi.Size * 0.5f;
         return MathF.Abs(local.x) <= h.x + 0.001f && MathF.Abs(local.z) <= h.z + 0.001f;
@@ -533,6 +533,7 @@ public sealed class KumesKapiKontrolu : Behaviour
     {
         if (!Exists(kusKumesIciHacmi)) return false;
         float pad = MathF.Max(extraPadding, 0f);
+        if (IsSurelyOutsideVolume(worldPoint, pad, footprint: false)) return false;
         var local = kusKumesIciHacmi.Transform.InverseTransformPoint(worldPoint) - kusKumesIciHacmi.Center;
         var h = kusKumesIciHacmi.Size * 0.5f;
         return MathF.Abs(local.x) <= h.x + pad && MathF.Abs(local.y) <= h.y + pad && MathF.Abs(local.z) <= h.z + pad;
@@ -578,4 +579,65 @@ public sealed class KumesKapiKontrolu : Behaviour
     }
 
     private static float Sqr(float v) => v * v;
+
+    // ---- world box of the coop volume ----
+
+    // Every bird asks every coop whether it stands inside, each step, and nearly all are far away: a world box
+    // around the volume answers those without the inverse transform. It is kept while the volume, its pose
+    // and its centre and size stay the same, and it is wider than the volume by a millimetre plus a relative
+    // slack, so a point it rules out is one the local test rules out too.
+    private BoxCollider? boxVolume;
+    private Transform? boxTransform;
+    private int boxPoseVersion;
+    private Vector3 boxCenter, boxSize;
+    private Vector3 boxMid, boxHalf, boxPadScale, boxSlack;
+    private bool boxUsable, boxFootprintUsable;
+
+    /// <summary>True only where both volume tests are false for any padding up to <paramref name="pad"/>; false when unsure.</summary>
+    internal bool IsSurelyOutsideVolume(Vector3 worldPoint, float pad, bool footprint)
+    {
+        var v = kusKumesIciHacmi!;
+        if (!ReferenceEquals(v, boxVolume) || boxTransform!.PoseVersion != boxPoseVersion || v.Center != boxCenter || v.Size != boxSize)
+            RebuildVolumeBox(v);
+        if (footprint ? !boxFootprintUsable : !boxUsable) return false;
+        float ex = boxHalf.x + pad * boxPadScale.x + boxSlack.x;
+        float ez = boxHalf.z + pad * boxPadScale.z + boxSlack.z;
+        if (MathF.Abs(worldPoint.x - boxMid.x) > ex || MathF.Abs(worldPoint.z - boxMid.z) > ez)
+            return !footprint || MathF.Abs(worldPoint.y - boxMid.y) <= 1e4f; // an extreme height could reach across through rounding
+        if (footprint) return false;
+        return MathF.Abs(worldPoint.y - boxMid.y) > boxHalf.y + pad * boxPadScale.y + boxSlack.y;
+    }
+
+    private void RebuildVolumeBox(BoxCollider v)
+    {
+        var t = v.Transform;
+        boxVolume = v;
+        boxTransform = t;
+        boxPoseVersion = t.PoseVersion;
+        boxCenter = v.Center;
+        boxSize = v.Size;
+        var m = t.LocalToWorldMatrix;
+        var c = boxCenter;
+        var h = boxSize * 0.5f;
+        // rows are the world images of the local axes; the volume's points are T + sum (c_i + u_i) row_i with |u_i| <= h_i
+        var r1 = new Vector3(m.M11, m.M12, m.M13);
+        var r2 = new Vector3(m.M21, m.M22, m.M23);
+        var r3 = new Vector3(m.M31, m.M32, m.M33);
+        boxMid = new Vector3(m.M41, m.M42, m.M43) + r1 * c.x + r2 * c.y + r3 * c.z;
+        var a1 = Abs(r1); var a2 = Abs(r2); var a3 = Abs(r3);
+        boxHalf = a1 * MathF.Abs(h.x) + a2 * MathF.Abs(h.y) + a3 * MathF.Abs(h.z);
+        boxPadScale = a1 + a2 + a3;
+        var mid = Abs(boxMid);
+        boxSlack = new Vector3(0.001f, 0.001f, 0.001f) + (mid + boxHalf + boxPadScale) * 1e-3f;
+        // the inverse is only close to exact for a well-shaped matrix: a squashed or sheared one leaves the local test alone
+        float n1 = r1.Magnitude, n2 = r2.Magnitude, n3 = r3.Magnitude;
+        float lo = MathF.Min(n1, MathF.Min(n2, n3)), hi = MathF.Max(n1, MathF.Max(n2, n3));
+        float det = Vector3.Dot(r1, Vector3.Cross(r2, r3));
+        boxUsable = lo > 1e-3f && hi <= lo * 16f && hi < 1e6f && MathF.Abs(det) >= 0.25f * n1 * n2 * n3
+                    && boxMid.IsFinite && boxHalf.IsFinite && boxSlack.IsFinite && mid.x < 1e7f && mid.y < 1e7f && mid.z < 1e7f;
+        // the height-free test is a prism along the local up axis: bounded across the ground only when that axis is upright
+        boxFootprintUsable = boxUsable && m.M21 == 0f && m.M23 == 0f;
+
+        static Vector3 Abs(Vector3 q) => new(MathF.Abs(q.x), MathF.Abs(q.y), MathF.Abs(q.z));
+    }
 }

@@ -321,4 +321,55 @@ public sealed class KumesKapiKontroluTests : FlockWorldTestBase
         Assert.Equal(allowed, door.TryConstrainBirdMotion(current, proposed, inside, out var result));
         Assert.Equal(allowed ? proposed : current, result);
     }
+
+    // the volume tests worked out afresh through the inverse transform, with no kept state
+    private static (bool flat, bool box) Uncached(BoxCollider v, Vector3 p, float pad)
+    {
+        var local = v.Transform.InverseTransformPoint(p) - v.Center;
+        var h = v.Size * 0.5f;
+        bool flat = MathF.Abs(local.x) <= h.x + 0.001f && MathF.Abs(local.z) <= h.z + 0.001f;
+        return (flat, MathF.Abs(local.x) <= h.x + pad && MathF.Abs(local.y) <= h.y + pad && MathF.Abs(local.z) <= h.z + pad);
+    }
+
+    [Fact]
+    public void Volume_tests_match_the_inverse_transform_while_the_volume_turns_moves_and_resizes()
+    {
+        var rng = new Random(7);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var holder = new GameObject("Holder").Transform;
+        var door = Door(new Vector3(3f, 0f, -2f), parent: holder);
+        var v = door.kusKumesIciHacmi!;
+        int ruledOut = 0, inside = 0, checks = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            // each round changes one thing the kept box depends on; the first rounds keep the volume upright
+            switch (round % 5)
+            {
+                case 0: holder.Position = new Vector3(R(-50f, 50f), R(-5f, 5f), R(-50f, 50f)); break;
+                case 1: holder.Rotation = round < 20 ? Quaternion.Euler(0f, R(0f, 360f), 0f) : Quaternion.Euler(R(-40f, 40f), R(0f, 360f), R(-40f, 40f)); break;
+                case 2: v.Transform.LocalScale = new Vector3(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f)); break;
+                case 3: v.Size = new Vector3(R(0.5f, 6f), R(0.5f, 4f), R(0.5f, 6f)); break;
+                case 4: v.Center = new Vector3(R(-1f, 1f), R(0f, 2f), R(-1f, 1f)); v.Transform.LocalRotation = Quaternion.Euler(0f, R(0f, 360f), 0f); break;
+            }
+            var h = v.Size * 0.5f;
+            for (int i = 0; i < 400; i++)
+            {
+                float pad = i % 4 == 0 ? 0f : R(0f, 0.2f);
+                // points on and around the faces, where rounding decides, and well away from them
+                var u = new Vector3(R(-1.4f, 1.4f) * h.x, R(-1.4f, 1.4f) * h.y, R(-1.4f, 1.4f) * h.z);
+                if (i % 3 == 0) u.x = (i % 2 == 0 ? 1f : -1f) * (h.x + pad);
+                if (i % 5 == 0) u.z = (i % 2 == 0 ? 1f : -1f) * (h.z + 0.001f);
+                if (i % 7 == 0) u *= 6f;
+                var p = v.Transform.TransformPoint(u + v.Center);
+                var (flat, box) = Uncached(v, p, pad);
+                Assert.Equal(flat, door.IsPointInsideCoop(p));
+                Assert.Equal(box, door.IsPointInsideCoop3D(p, pad));
+                if (door.IsSurelyOutsideVolume(p, pad, footprint: false)) { ruledOut++; Assert.False(box); }
+                if (box) inside++;
+                checks++;
+            }
+        }
+        // both answers occur, and the box settles most of the misses without the local test
+        Assert.True(inside > checks / 10 && ruledOut > checks / 4, $"inside {inside}, ruled out {ruledOut} of {checks}");
+    }
 }
