@@ -112,6 +112,35 @@ public sealed class TransformCacheTests : IDisposable
         for (int i = 0; i < sparse.Length; i++) Same(full[i], sparse[i], $"the end, node {i}");
     }
 
+    [Theory]
+    [InlineData(31, 0.1)]
+    [InlineData(32, 0.6)]
+    public void An_unchanged_pose_version_means_an_unchanged_world_matrix(int seed, double readChance)
+    {
+        var r = new Random(seed);
+        var nodes = Tree("v", 14);
+        var twin = Tree("w", 14);
+        var seen = new (int version, N.Matrix4x4 matrix)?[nodes.Length];
+        int kept = 0, changed = 0;
+        for (int step = 0; step < 1500; step++)
+        {
+            string what = Write(r, nodes, twin);
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                if (r.NextDouble() >= readChance) continue;
+                int version = nodes[i].PoseVersion;
+                var matrix = nodes[i].LocalToWorldMatrix;
+                if (seen[i] is { } last)
+                {
+                    if (last.version == version) { kept++; Assert.True(SameBits(last.matrix, matrix), $"step {step} after the {what}: node {i} moved under version {version}"); }
+                    else changed++;
+                }
+                seen[i] = (version, matrix);
+            }
+        }
+        Assert.True(kept > 200 && changed > 200, $"kept {kept}, changed {changed}");
+    }
+
     /// <summary>The local pose as a matrix: scale, then rotation, then translation.</summary>
     private static N.Matrix4x4 LocalMatrix(Transform t)
     {
