@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quillmere.Engine;
 
 /// <summary>
@@ -215,11 +217,38 @@ internal sealed class ClipSegment
     {
         if (track is null || track.Count == 0) return -1;
         int first = track.Locate(from, out _);
+        int end = track.Locate(to, out _);
         // every time in from..to reads keys first..last (the key after the one at "to" blends in above it)
-        int last = Math.Min(track.Locate(to, out _) + 1, track.Count - 1);
+        int last = Math.Min(end + 1, track.Count - 1);
         var v = track.Values;
-        for (int i = first + 1; i <= last; i++)
+        for (int i = first + 1; i <= end; i++)
             if (!v[i].Equals(v[first])) return -1;
+        if (last == end || v[last].Equals(v[first])) return first;
+        // A cut ending on a key reads that key with a blend of exactly 0 there, so the next one is never reached.
+        // What it does read is this key blended with itself, which comes back bit for bit only for values the
+        // blend cannot round; for others the stretch stays with the formula.
+        if (!(track.Times[end] == to) || !BlendsToItself(v[first])) return -1;
+        for (int i = first + 1; i <= end; i++)
+            if (!SameBits(v[i], v[first])) return -1;
         return first;
     }
+
+    private static bool SameBits<T>(T a, T b) where T : struct
+        => MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref b)));
+
+    // A lerp of a vector with itself adds (a - a) * u = +0 to each part, which leaves every part but -0 as it is.
+    // A rotation with a part of 1 and the rest 0 keeps its dot at 1, takes the plain-lerp branch of the slerp,
+    // and each part comes back: 0 times anything adds up to the same 0, and (1 - u) + u rounds to exactly 1
+    // (1 - u is exact from u = 0.5 up, and below that off by at most half a step under 1).
+    private static bool BlendsToItself<T>(T value) where T : struct
+    {
+        if (value is Vector3 p) return !IsMinusZero(p.x) && !IsMinusZero(p.y) && !IsMinusZero(p.z);
+        if (value is Quaternion q)
+            return Quaternion.Dot(q, q) == 1f && IsZeroOrOne(q.x) && IsZeroOrOne(q.y) && IsZeroOrOne(q.z) && IsZeroOrOne(q.w);
+        return false;
+    }
+
+    private static bool IsMinusZero(float f) => BitConverter.SingleToInt32Bits(f) == unchecked((int)0x80000000);
+
+    private static bool IsZeroOrOne(float f) => f == 0f || MathF.Abs(f) == 1f;
 }

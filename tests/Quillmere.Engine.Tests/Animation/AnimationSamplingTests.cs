@@ -131,6 +131,64 @@ public sealed class AnimationSamplingTests : IDisposable
         Assert.Equal(700 * Paths.Length, compared);
     }
 
+    public static TheoryData<string, int, Vector3?, Quaternion?, bool> HeldToTheEnd => new()
+    {
+        { "body", Animation.SamplePlan.Rotation, null, Quaternion.Identity, true },
+        { "body/neck", Animation.SamplePlan.Rotation, null, new Quaternion(0f, -1f, 0f, 0f), true },
+        { "body/neck/head", Animation.SamplePlan.Rotation, null, Quaternion.Euler(20f, 5f, 0f), false },
+        { "body", Animation.SamplePlan.Position, new Vector3(0.3f, 0f, -0.1f), null, true },
+        { "body/neck", Animation.SamplePlan.Position, new Vector3(0.3f, -0f, 0.1f), null, false },
+    };
+
+    // A cut ending on a key, with one value on every key up to there and another on the key after: only values
+    // a blend with themselves gives back bit for bit may be answered without the formula.
+    [Theory]
+    [MemberData(nameof(HeldToTheEnd))]
+    public void ATrackHeldUpToACutEndingOnAKeyGivesThePlainFormulasBits(string path, int kind, Vector3? position, Quaternion? rotation, bool still)
+    {
+        var clip = new AnimationClip("held") { FrameRate = Fps };
+        var pos = new (float, Vector3)[21];
+        var rot = new (float, Quaternion)[21];
+        for (int f = 0; f <= 20; f++)
+        {
+            bool past = f > 12;
+            pos[f] = (f / Fps, past ? new Vector3(1f, 2f, 3f) : position ?? Vector3.One);
+            rot[f] = (f / Fps, past ? Quaternion.Euler(0f, 90f, 30f) : rotation ?? Quaternion.Identity);
+        }
+        if (position is not null) clip.SetPositionKeys(path, pos);
+        else clip.SetRotationKeys(path, rot);
+        var bird = Rig.Bird();
+        var bone = Rig.Bone(bird, path);
+        bone.LocalPosition = new Vector3(5f, 5f, 5f);
+        bone.LocalRotation = Quaternion.Euler(10f, 20f, 30f);
+        var anim = bird.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        var state = anim.AddClip(clip, "cut", 2, 12, addLoopFrame: true)!;
+        state.WrapMode = WrapMode.Loop;
+        state.Enabled = true;
+
+        Assert.Equal(still, state.SegmentNow(clip.Plan).StillKey[kind] >= 0);
+        var curve = clip.Curves[0];
+        int closing = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            // past several wraps and through the closing frame, which reads the cut's last key
+            state.Time = step * (0.7f / Fps);
+            anim.Sample();
+            var at = state.ClipTimeNow();
+            if (at.Mix > 0f) closing++;
+            if (!still) continue;
+            if (position is not null) Assert.Equal(Bits(Plain(curve.Position!, at)), Bits(bone.LocalPosition));
+            else Assert.Equal(Bits(Plain(curve.Rotation!, at)), Bits(bone.LocalRotation));
+        }
+        Assert.True(closing > 0);
+    }
+
+    private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.x), BitConverter.SingleToInt32Bits(v.y), BitConverter.SingleToInt32Bits(v.z));
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.x), BitConverter.SingleToInt32Bits(q.y), BitConverter.SingleToInt32Bits(q.z), BitConverter.SingleToInt32Bits(q.w));
+
     [Fact]
     public void KeysEditedAfterSamplingAreSampled()
     {
