@@ -217,6 +217,29 @@ public sealed class Animation : Behaviour
     /// <summary>Writes the enabled states' poses at their current times into the bones, now. Nothing advances.</summary>
     public void Sample() => Evaluate();
 
+    /// <summary>
+    /// Only a hint to the processor, for a caller that knows a <see cref="Sample"/> is coming: starts loading the
+    /// line of this model a sample reads first (its solo state, bone list and watch). Reads nothing.
+    /// </summary>
+    public unsafe void PrefetchSampleStart()
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref soloState));
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in watch)) + 7);
+    }
+
+    /// <summary>
+    /// Only a hint, once the line <see cref="PrefetchSampleStart"/> asked for has had time to arrive: starts loading
+    /// the watch and the bone list a sample reads next. Reads that line only.
+    /// </summary>
+    public unsafe void PrefetchSampleLists()
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0((byte*)AddressOf(watch) + 8);
+        Sse.Prefetch0((byte*)AddressOf(bones) + 16);
+        Sse.Prefetch0((byte*)AddressOf(bones) + 80);
+    }
+
     /// <summary>Binds every state's bones now, so the first play of a rarely used state allocates nothing later.</summary>
     public void PrepareBindings()
     {

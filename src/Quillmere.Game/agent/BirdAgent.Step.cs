@@ -284,7 +284,9 @@ public sealed partial class BirdAgent
         // typed, so choosing what to fetch tests only for null: a type test would read the cold object itself
         internal BirdAgent? agent;
         internal object? transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
-        internal bool wholeObject;
+        // the model's animation, fetched only when the next step is likely to sample its pose
+        internal object? modelAnimation;
+        internal bool wholeObject, sampleSoon;
         // in the air only: the landing object a flight step reads
         internal object? landing;
     }
@@ -312,6 +314,8 @@ public sealed partial class BirdAgent
                 hints.animationTransform = animation.Transform;
             }
             Keep(ref hints.playingState, animation.CurrentStateForPrefetch);
+            Keep(ref hints.modelAnimation, animation.AnimationForPrefetch);
+            hints.sampleSoon = animation.SampleLikelyNextTick;
         }
         else
         {
@@ -319,6 +323,8 @@ public sealed partial class BirdAgent
             Keep(ref hints.playingState, null);
             Keep(ref hints.animationObject, null);
             Keep(ref hints.animationTransform, null);
+            Keep(ref hints.modelAnimation, null);
+            hints.sampleSoon = false;
         }
     }
 
@@ -336,6 +342,8 @@ public sealed partial class BirdAgent
     {
         var bird = hints.agent;
         if (!Sse.IsSupported || bird is null) return;
+        // a pose sample starts from a line of the model's animation; it has two turns to arrive before the lists it names are asked for
+        if (hints.sampleSoon && hints.modelAnimation is { } model) Unsafe.As<Animation>(model).PrefetchSampleStart();
         if (hints.wholeObject)
         {
             MemoryHint.Lines(bird, 0, AgentBytes);
@@ -374,6 +382,9 @@ public sealed partial class BirdAgent
         MemoryHint.Lines(hints.playingState, 0, 128);
         MemoryHint.Lines(hints.animationObject, 0, 64);
         MemoryHint.Lines(hints.animationTransform, 0, 64);
+        // and the model's cache flag and world position, which its distance to the camera reads every step
+        if (hints.animationTransform is { } model) Unsafe.As<Transform>(model).PrefetchWorldPosition();
+        if (hints.sampleSoon && hints.modelAnimation is { } sampled) Unsafe.As<Animation>(sampled).PrefetchSampleLists();
         // the source's play flags and clip lie past its first line; a flight step reads all of the flight object
         ObjectLines(hints.audio, 160);
         ObjectLines(hints.landing, 104);

@@ -93,9 +93,19 @@ public sealed class BirdLegacyAnimation : Behaviour
 
     /// <summary>The playing state, for the flock's memory hints only.</summary>
     internal AnimationState? CurrentStateForPrefetch => currentState;
+
+    /// <summary>The model's animation, for the flock's memory hints only.</summary>
+    internal Animation? AnimationForPrefetch => legacyAnimation;
+
+    /// <summary>For the flock's memory hints only: whether the next tick, as long as the last, would sample the pose.</summary>
+    internal bool SampleLikelyNextTick
+        => hasCurrentAnimation && !currentAnimationFinished
+           && (currentEndMode != BirdAnimationEndMode.Loop || !(sampleCountdown - lastTickDelta > 0f));
     private float manualTime;
     private bool standaloneFlipState;
     private float sampleCountdown;
+    // the last tick's step, only to guess whether the next one samples (a memory hint)
+    private float lastTickDelta;
     private float samplePhase01;
 
     // One camera search every 2 s for all birds together.
@@ -506,6 +516,7 @@ public sealed class BirdLegacyAnimation : Behaviour
         if (!initialized || !hasCurrentAnimation || currentState is null || currentAnimationFinished) return;
         if (!(deltaTime > 0f) || !float.IsFinite(deltaTime)) return;
 
+        lastTickDelta = deltaTime;
         var state = currentState;
         float speed = state.Speed;
         float length = MathF.Max(state.Length, MinimumLength);
