@@ -168,6 +168,28 @@ public class Transform : Component
         set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
     }
 
+    /// <summary>
+    /// The bits <see cref="Position"/> gives, but a stale node at its parent's origin reads the parent's position and
+    /// stays stale: it is not marked read, so the parent's next move need not visit it. For a model at its object's
+    /// root whose only per-frame question is where it is.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector3 PeekPosition() => dirty ? PeekStale() : worldPosition;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 PeekStale()
+    {
+        var p = parent;
+        if (p is not null && localPosition.x == 0f && localPosition.y == 0f && localPosition.z == 0f)
+        {
+            // what a refresh would do, without its marks on this node and the parent
+            if (p.dirty) p.Recompute();
+            if (p.ZeroOffsetChildSharesPosition()) return p.worldPosition;
+        }
+        Recompute();
+        return worldPosition;
+    }
+
     public Quaternion Rotation
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

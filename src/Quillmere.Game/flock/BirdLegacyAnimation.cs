@@ -107,6 +107,8 @@ public sealed class BirdLegacyAnimation : Behaviour
     // the last tick's step, only to guess whether the next one samples (a memory hint)
     private float lastTickDelta;
     private float samplePhase01;
+    // the pose version of the model's parent at the last distance check
+    private int rootVersionSeen = -1;
 
     // One camera search every 2 s for all birds together.
     private static Transform? sharedMainCameraTransform;
@@ -589,7 +591,7 @@ public sealed class BirdLegacyAnimation : Behaviour
         if (!useDistanceBasedSampling || !hasCurrentAnimation || currentEndMode != BirdAnimationEndMode.Loop) return 0f;
         var reference = Exists(samplingReference) ? samplingReference : SharedMainCamera();
         if (reference is null) return 0f;
-        float d2 = (reference.Position - Transform.Position).SqrMagnitude;
+        float d2 = (reference.Position - ModelPosition()).SqrMagnitude;
         float near = NearDistance();
         float medium = MediumDistance(near);
         float rate;
@@ -597,6 +599,20 @@ public sealed class BirdLegacyAnimation : Behaviour
         else if (d2 <= medium * medium) rate = Setting(mediumSampleFps, 8f, 60f, 30f);
         else rate = Setting(distantSampleFps, 5f, 30f, 15f);
         return 1f / MathF.Max(rate, 1f);
+    }
+
+    // Both reads give the same bits. While the bird's root keeps moving the model is only peeked at, so it stays
+    // stale and the root's moves need not visit it (nobody else asks where the model is each frame); a bird at
+    // rest refreshes its model once and then reads the cache.
+    private Vector3 ModelPosition()
+    {
+        var model = Transform;
+        var root = model.Parent;
+        if (root is null) return model.Position;
+        int version = root.PoseVersion;
+        if (version == rootVersionSeen) return model.Position;
+        rootVersionSeen = version;
+        return model.PeekPosition();
     }
 
     private bool ShouldSampleCurrentPose(float deltaTime)

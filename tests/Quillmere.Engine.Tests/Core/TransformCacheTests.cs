@@ -244,6 +244,40 @@ public sealed class TransformCacheTests : IDisposable
         }
     }
 
+    // A peek leaves the model stale: it must still give the bits of the product, before and after the root moves
+    // again, and the model's own read afterwards must agree with it.
+    [Theory]
+    [MemberData(nameof(ZeroOffsetCases))]
+    public void A_peek_at_a_model_has_the_bits_of_the_product(string name, Vector3 container, Vector3 root, Vector3 scale, Vector3 offset)
+    {
+        foreach (float turn in new[] { 0f, 90f, 180f, 33f })
+        {
+            var top = new GameObject("container").Transform;
+            var bird = new GameObject("root", top).Transform;
+            var model = new GameObject("model", bird).Transform;
+            top.SetLocalPositionAndRotation(container, Quaternion.Euler(0f, turn * 0.5f, 0f));
+            if (turn != 180f) _ = top.LocalToWorldMatrix; // once the long way: a container whose matrix waits
+            bird.SetLocalPositionAndRotation(root, Quaternion.Euler(turn == 33f ? 10f : 0f, turn, 0f));
+            bird.LocalScale = scale;
+            model.LocalPosition = offset;
+            for (int move = 0; move < 3; move++)
+            {
+                if (move > 0) bird.LocalPosition = root + new Vector3(move * 0.5f, 0f, -move);
+                var p = model.PeekPosition();
+                var expected = LocalMatrix(model) * (LocalMatrix(bird) * LocalMatrix(top));
+                Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
+                    && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
+                    && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43),
+                    $"{name}, turn {turn}, move {move}: {p.x:R} {p.y:R} {p.z:R} against {expected.M41:R} {expected.M42:R} {expected.M43:R}");
+            }
+            var peeked = model.PeekPosition();
+            var read = model.Position;
+            Assert.True(BitConverter.SingleToInt32Bits(peeked.x) == BitConverter.SingleToInt32Bits(read.x)
+                && BitConverter.SingleToInt32Bits(peeked.y) == BitConverter.SingleToInt32Bits(read.y)
+                && BitConverter.SingleToInt32Bits(peeked.z) == BitConverter.SingleToInt32Bits(read.z), $"{name}, turn {turn}: read after the peeks");
+        }
+    }
+
     [Theory]
     [InlineData("root moved")]
     [InlineData("model turned")]
