@@ -219,11 +219,13 @@ public sealed class Animation : Behaviour
 
     /// <summary>
     /// Only a hint to the processor, for a caller that knows a <see cref="Sample"/> is coming: starts loading the
-    /// line of this model a sample reads first (its solo state, bone list and watch). Reads nothing.
+    /// lines of this model a sample reads first (its destroyed flag, which a caller tests before sampling, and its
+    /// solo state, bone list and watch). Reads nothing.
     /// </summary>
     public unsafe void PrefetchSampleStart()
     {
         if (!Sse.IsSupported) return;
+        Sse.Prefetch0((byte*)AddressOf(this) + 20);
         Sse.Prefetch0(Unsafe.AsPointer(ref soloState));
         Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in watch)) + 7);
     }
