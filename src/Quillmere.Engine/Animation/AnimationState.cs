@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillmere.Engine;
 
 /// <summary>
@@ -208,11 +210,20 @@ public sealed class AnimationState
         }
     }
 
+    // every tick and sample asks; the check sits inline, the sums in their own call
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Measure()
+    {
+        var clip = Clip;
+        if (clip.FramesPerSecond.Equals(measuredFps) && clip.Length.Equals(measuredClipLength)) return;
+        Remeasure();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Remeasure()
     {
         float fps = Clip.FramesPerSecond;
         float clipLength = Clip.Length;
-        if (fps.Equals(measuredFps) && clipLength.Equals(measuredClipLength)) return;
         float span = wholeClip ? clipLength : (LastFrame - FirstFrame) / fps;
         lengthNow = HasLoopFrame ? span + 1f / fps : span;
         startNow = wholeClip ? 0f : FirstFrame / fps;
