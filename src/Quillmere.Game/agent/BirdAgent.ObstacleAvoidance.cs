@@ -407,6 +407,8 @@ public sealed partial class BirdAgent
         return steered;
     }
 
+    // kept a call of its own: inlined, it would spend the walking step's inlining room on what it calls
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void ApplyBirdObstacleSteeringCore(in Vector3 position, in Vector3 desiredDirection, bool airborne, out Vector3 steered)
     {
         if (!useBirdLayerNavigation || desiredDirection.SqrMagnitude <= 0.0001f)
@@ -544,7 +546,8 @@ public sealed partial class BirdAgent
     }
 
     // Like the steering, the position comes back through an out parameter, written last; a step whose sweep a
-    // remembered clear volume answers never enters the part that casts and slides.
+    // remembered clear volume answers never enters the part that casts and slides. A call of its own, as the steering.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void ResolveBirdObstacleMovement(in Vector3 position, in Vector3 movement, bool airborne, out Vector3 next)
     {
         if (state == BirdState.WhistleFlock || !useBirdLayerNavigation || movement.SqrMagnitude <= 1e-7f)
