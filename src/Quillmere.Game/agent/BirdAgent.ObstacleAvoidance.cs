@@ -516,12 +516,25 @@ public sealed partial class BirdAgent
             lookAheadReuseCount++;
             return true;
         }
+        return ProbeLookAhead(from, to, now, stamp);
+    }
+
+    /// <summary>The look-ahead asked afresh and remembered when walkable; out of line, as its ground probe's frame is large.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ProbeLookAhead(Vector3 from, Vector3 to, float now, long stamp)
+    {
         bool walkable = CanProbeSmartGroundPoint(from, to);
         lookAheadWalkable = walkable;
         if (walkable)
         {
-            (lookAheadFrom, lookAheadTo, lookAheadTime, lookAheadStamp) = (from, to, now, stamp);
-            (lookAheadSurface, lookAheadState, lookAheadCoopFloor, lookAheadFloor) = (currentGatheringArea, state, coopFloorResident, reservedCoopFloor);
+            lookAheadFrom = from;
+            lookAheadTo = to;
+            lookAheadTime = now;
+            lookAheadStamp = stamp;
+            lookAheadSurface = currentGatheringArea;
+            lookAheadState = state;
+            lookAheadCoopFloor = coopFloorResident;
+            lookAheadFloor = reservedCoopFloor;
         }
         return walkable;
     }
