@@ -320,14 +320,20 @@ public sealed partial class BirdAgent
     private bool IsSweepInsideClearBox(Vector3 origin, Vector3 end, float radius, int mask, int version, float now)
     {
         float reach = radius + ClearBoxEdge;
-        var low = Vector3.Min(origin, end) - new Vector3(reach, reach, reach);
-        var high = Vector3.Max(origin, end) + new Vector3(reach, reach, reach);
+        // plain comparisons rather than Vector3.Min and Max: both points are finite (no NaN to carry) and reach is
+        // positive, so whichever signed zero is picked the shifted bound has the same bits
+        var low = new Vector3(Lower(origin.x, end.x) - reach, Lower(origin.y, end.y) - reach, Lower(origin.z, end.z) - reach);
+        var high = new Vector3(Higher(origin.x, end.x) + reach, Higher(origin.y, end.y) + reach, Higher(origin.z, end.z) + reach);
         if (obstacleClearBoxValid && obstacleClearBoxVersion == version && (mask & ~obstacleClearBoxMask) == 0
             && low.x >= obstacleClearBoxMin.x && low.y >= obstacleClearBoxMin.y && low.z >= obstacleClearBoxMin.z
             && high.x <= obstacleClearBoxMax.x && high.y <= obstacleClearBoxMax.y && high.z <= obstacleClearBoxMax.z) return true;
         if (now < obstacleClearBoxRetryAt) return false;
         return TryRememberClearBox(in origin, in end, reach, low.y, mask, version, now);
     }
+
+    private static float Lower(float a, float b) => a < b ? a : b;
+
+    private static float Higher(float a, float b) => a > b ? a : b;
 
     private bool TryRememberClearBox(in Vector3 origin, in Vector3 end, float reach, float lowY, int mask, int version, float now)
     {
