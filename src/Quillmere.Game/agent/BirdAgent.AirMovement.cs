@@ -96,7 +96,7 @@ public sealed partial class BirdAgent
         currentVerticalSpeed = MoveTowards(currentVerticalSpeed, wantedVertical, verticalAcceleration * deltaTime);
 
         var movement = forward * (currentHorizontalSpeed * deltaTime) + Vector3.Up * (currentVerticalSpeed * deltaTime);
-        var next = ResolveBirdObstacleMovement(position, movement, airborne: true);
+        ResolveBirdObstacleMovement(position, movement, airborne: true, out var next);
         next = ApplyFlightLimits(next);
 
         if (next.IsFinite) Transform.SetPositionAndRotation(next, rotation);

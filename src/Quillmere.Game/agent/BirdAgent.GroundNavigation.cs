@@ -167,7 +167,7 @@ public sealed partial class BirdAgent
             : Mathf.Clamp01((Vector3.Dot(direction, forward) - groundMoveAlignment) / (1f - groundMoveAlignment));
         var step = forward * ((alignment * 0.92f + 0.08f) * currentHorizontalSpeed * deltaTime);
 
-        var candidate = ResolveBirdObstacleMovement(position, step, airborne: false);
+        ResolveBirdObstacleMovement(position, step, airborne: false, out var candidate);
         if (edgePush) candidate = area!.ClampHorizontal(candidate);
         if (gatheringWalk)
         {

@@ -103,7 +103,30 @@ public sealed partial class BirdAgent
     /// <summary>The nearest relevant obstacle along a sphere sweep.</summary>
     public bool TryCastBirdObstacle(Vector3 origin, Vector3 direction, float distance, float radius, bool airborne, out RaycastHit bestHit)
     {
-        bestHit = default;
+        if (!TryAskObstacleSweep(in origin, in direction, distance, radius, airborne, out var ask))
+        {
+            bestHit = default;
+            return false;
+        }
+        return CastObstacleSweep(in origin, distance, airborne, in ask, out bestHit);
+    }
+
+    /// <summary>What a sweep that no memory answered is cast with.</summary>
+    private struct ObstacleSweepAsk
+    {
+        public Vector3 Direction;
+        public float Radius, Now;
+        public int Mask, LayersVersion;
+    }
+
+    // The first half of a sweep, which nearly every sweep ends in: a remembered clear volume holds it. The hit and
+    // the hit buffer's copies live in the second half only, so a caller whose sweep is answered here keeps a small
+    // frame with nothing in it to clear on entry.
+    /// <summary>False when the sweep surely meets nothing (not asked, or inside a remembered clear one); true when it must be cast.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryAskObstacleSweep(in Vector3 origin, in Vector3 direction, float distance, float radius, bool airborne, out ObstacleSweepAsk ask)
+    {
+        ask = default;
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         if (!useBirdLayerNavigation || !(distance > 0f) || direction.SqrMagnitude <= 0.0001f) return false;
         int mask = cachedBirdObstacleOnlyMask | (airborne ? cachedBirdGroundMask : 0);
@@ -114,7 +137,24 @@ public sealed partial class BirdAgent
         // asked once: nothing between here and the sweep moves a collider
         int layersVersion = Physics.World.ColliderVersion(mask);
         if (IsSweepKnownClear(origin, dir, distance, r, mask, layersVersion, now, airborne)) return false;
-        int version = airborne ? layersVersion : 0;
+        ask.Direction = dir;
+        ask.Radius = r;
+        ask.Now = now;
+        ask.Mask = mask;
+        ask.LayersVersion = layersVersion;
+        return true;
+    }
+
+    /// <summary>The second half: the sweep itself (or its remembered repeat) and the filtering of its hits.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CastObstacleSweep(in Vector3 origin, float distance, bool airborne, in ObstacleSweepAsk ask, out RaycastHit bestHit)
+    {
+        bestHit = default;
+        var dir = ask.Direction;
+        float now = ask.Now;
+        float r = ask.Radius;
+        int mask = ask.Mask;
+        int version = airborne ? ask.LayersVersion : 0;
         if (!airborne || !TryRepeatSweep(origin, dir, distance, r, mask, version, out int n))
         {
             obstacleSphereCastCount++;
@@ -280,14 +320,20 @@ public sealed partial class BirdAgent
     private bool IsSweepInsideClearBox(Vector3 origin, Vector3 end, float radius, int mask, int version, float now)
     {
         float reach = radius + ClearBoxEdge;
-        var low = Vector3.Min(origin, end) - new Vector3(reach, reach, reach);
-        var high = Vector3.Max(origin, end) + new Vector3(reach, reach, reach);
+        // plain comparisons rather than Vector3.Min and Max: both points are finite (no NaN to carry) and reach is
+        // positive, so whichever signed zero is picked the shifted bound has the same bits
+        var low = new Vector3(Lower(origin.x, end.x) - reach, Lower(origin.y, end.y) - reach, Lower(origin.z, end.z) - reach);
+        var high = new Vector3(Higher(origin.x, end.x) + reach, Higher(origin.y, end.y) + reach, Higher(origin.z, end.z) + reach);
         if (obstacleClearBoxValid && obstacleClearBoxVersion == version && (mask & ~obstacleClearBoxMask) == 0
             && low.x >= obstacleClearBoxMin.x && low.y >= obstacleClearBoxMin.y && low.z >= obstacleClearBoxMin.z
             && high.x <= obstacleClearBoxMax.x && high.y <= obstacleClearBoxMax.y && high.z <= obstacleClearBoxMax.z) return true;
         if (now < obstacleClearBoxRetryAt) return false;
         return TryRememberClearBox(in origin, in end, reach, low.y, mask, version, now);
     }
+
+    private static float Lower(float a, float b) => a < b ? a : b;
+
+    private static float Higher(float a, float b) => a > b ? a : b;
 
     private bool TryRememberClearBox(in Vector3 origin, in Vector3 end, float reach, float lowY, int mask, int version, float now)
     {
@@ -367,6 +413,8 @@ public sealed partial class BirdAgent
         return steered;
     }
 
+    // kept a call of its own: inlined, it would spend the walking step's inlining room on what it calls
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void ApplyBirdObstacleSteeringCore(in Vector3 position, in Vector3 desiredDirection, bool airborne, out Vector3 steered)
     {
         if (!useBirdLayerNavigation || desiredDirection.SqrMagnitude <= 0.0001f)
@@ -374,7 +422,6 @@ public sealed partial class BirdAgent
             steered = desiredDirection;
             return;
         }
-        float now = frameNow;
         var d = new Vector3(desiredDirection.x, 0f, desiredDirection.z);
         float dl = d.Magnitude;
         d = dl <= 0.00001f ? Vector3.Zero : d / dl;
@@ -383,9 +430,32 @@ public sealed partial class BirdAgent
         float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
         var origin = position + Vector3.Up * h;
 
+        // a look-ahead that must be cast, or a ground one refused, is steered round out of line
+        if (TryAskObstacleSweep(in origin, in d, look, r, airborne, out var ask))
+        {
+            SteerAroundObstacle(in position, in d, airborne, in origin, look, r, true, in ask, out steered);
+            return;
+        }
         // the ground look-ahead is a probe: it must not move the bird's surface memory
-        bool hasHit = TryCastBirdObstacle(origin, d, look, r, airborne, out var hit);
-        bool blocked = hasHit || (!airborne && !CanWalkLookAhead(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
+        if (!airborne && !CanWalkLookAhead(position, position + d * Mathf.Min(look * 0.65f, 0.75f)))
+        {
+            SteerAroundObstacle(in position, in d, airborne, in origin, look, r, false, in ask, out steered);
+            return;
+        }
+        if (frameNow >= obstacleAvoidanceSideUntil) obstacleAvoidanceSide = 0;
+        steered = d;
+    }
+
+    /// <summary>The look-ahead's cast when <paramref name="cast"/> (else it met nothing and the ground ahead was refused), then the way round.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SteerAroundObstacle(in Vector3 position, in Vector3 direction, bool airborne, in Vector3 origin, float look, float r, bool cast,
+        in ObstacleSweepAsk ask, out Vector3 steered)
+    {
+        float now = frameNow;
+        var d = direction;
+        RaycastHit hit = default;
+        bool hasHit = cast && CastObstacleSweep(in origin, look, airborne, in ask, out hit);
+        bool blocked = hasHit || !cast || (!airborne && !CanWalkLookAhead(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
         if (!blocked)
         {
             if (now >= obstacleAvoidanceSideUntil) obstacleAvoidanceSide = 0;
@@ -452,12 +522,25 @@ public sealed partial class BirdAgent
             lookAheadReuseCount++;
             return true;
         }
+        return ProbeLookAhead(from, to, now, stamp);
+    }
+
+    /// <summary>The look-ahead asked afresh and remembered when walkable; out of line, as its ground probe's frame is large.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool ProbeLookAhead(Vector3 from, Vector3 to, float now, long stamp)
+    {
         bool walkable = CanProbeSmartGroundPoint(from, to);
         lookAheadWalkable = walkable;
         if (walkable)
         {
-            (lookAheadFrom, lookAheadTo, lookAheadTime, lookAheadStamp) = (from, to, now, stamp);
-            (lookAheadSurface, lookAheadState, lookAheadCoopFloor, lookAheadFloor) = (currentGatheringArea, state, coopFloorResident, reservedCoopFloor);
+            lookAheadFrom = from;
+            lookAheadTo = to;
+            lookAheadTime = now;
+            lookAheadStamp = stamp;
+            lookAheadSurface = currentGatheringArea;
+            lookAheadState = state;
+            lookAheadCoopFloor = coopFloorResident;
+            lookAheadFloor = reservedCoopFloor;
         }
         return walkable;
     }
@@ -477,14 +560,40 @@ public sealed partial class BirdAgent
     /// <summary>The position after one movement step: free, slid along what it hits, or (in the air) around it.</summary>
     public Vector3 ResolveBirdObstacleMovement(in Vector3 position, in Vector3 movement, bool airborne)
     {
-        if (state == BirdState.WhistleFlock || !useBirdLayerNavigation || movement.SqrMagnitude <= 1e-7f) return position + movement;
-        float now = frameNow;
+        ResolveBirdObstacleMovement(position, movement, airborne, out var next);
+        return next;
+    }
+
+    // Like the steering, the position comes back through an out parameter, written last; a step whose sweep a
+    // remembered clear volume answers never enters the part that casts and slides. A call of its own, as the steering.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void ResolveBirdObstacleMovement(in Vector3 position, in Vector3 movement, bool airborne, out Vector3 next)
+    {
+        if (state == BirdState.WhistleFlock || !useBirdLayerNavigation || movement.SqrMagnitude <= 1e-7f)
+        {
+            next = position + movement;
+            return;
+        }
         float len = movement.Magnitude;
         var dir = movement / len;
         float r = Mathf.Max(birdObstacleRadius, 0.05f);
         float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
         var origin = position + Vector3.Up * h;
-        if (!TryCastBirdObstacle(origin, dir, len + 0.04f, r, airborne, out var hit)) return position + movement;
+        if (!TryAskObstacleSweep(in origin, in dir, len + 0.04f, r, airborne, out var ask))
+        {
+            next = position + movement;
+            return;
+        }
+        next = ResolveAgainstObstacle(in position, in movement, airborne, in origin, len, r, in ask);
+    }
+
+    /// <summary>The step's cast, then the slide along what it meets or (in the air) the ways below, above and beside it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 ResolveAgainstObstacle(in Vector3 position, in Vector3 movement, bool airborne, in Vector3 origin, float len, float r, in ObstacleSweepAsk ask)
+    {
+        float now = frameNow;
+        var dir = movement / len;
+        if (!CastObstacleSweep(in origin, len + 0.04f, airborne, in ask, out var hit)) return position + movement;
         // a sweep that starts inside something (a roof grazed from below, a steep roof it sat on) hits at 0 with
         // no usable normal, so every slide would be refused and the bird would hang there for good. A bird that
         // only grazes it moves on behind a thinner probe; one deeper in may only rise or sink, which never
