@@ -93,10 +93,27 @@ public sealed partial class BirdAgent
         float cos = Quaternion.Dot(current, desired);
         float dot = MathF.Abs(cos);
         if (dot > 0.999999f) return desired;
+        float reach = Mathf.Max(turnSpeed, 1f) * deltaTime;
+        // Most steps of a steady flight are left less than one step's turn from where they head: the blend weight
+        // is then exactly 1, and this close the blend is a plain lerp that never reads the arc, so no acos is taken.
+        if (dot > 0.9995f && SmallArcDegreesAbove(dot) <= reach)
+            return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, float.NaN, 1f);
         float half = MathF.Acos(Mathf.Min(dot, 1f));
         float angle = 2f * half * (180f / MathF.PI);
         if (angle == 0f) return desired;
-        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
+        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, Mathf.Min(reach / angle, 1f));
+    }
+
+    /// <summary>
+    /// A bound above 2 acos(dot) in degrees, as the turn works it out in floats, for a dot in (0.9995, 1):
+    /// acos(1 - e) = sqrt(2e) (1 + e/12 + 3e²/160 + ...), which stays under sqrt(2e) (1 + e/11) there, and the
+    /// last factor covers the acos's and the products' rounding many times over. Never below the turn's angle,
+    /// so a reach at or above it makes that turn's blend weight (reach / angle, at most 1) exactly 1.
+    /// </summary>
+    internal static float SmallArcDegreesAbove(float dot)
+    {
+        float e = 1f - dot;
+        return MathF.Sqrt(2f * e) * (1f + e * (1f / 11f)) * (360f / MathF.PI) * 1.0001f;
     }
 
     /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw, or of a zero pitch or bank.</summary>

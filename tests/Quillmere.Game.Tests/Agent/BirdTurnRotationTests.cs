@@ -57,4 +57,20 @@ public sealed class BirdTurnRotationTests
         // every branch was taken
         Assert.True(blended > 100 && nearlySame > 100 && flipped > 100, $"{blended} {nearlySame} {flipped}");
     }
+
+    [Fact]
+    public void The_small_arc_bound_is_never_below_the_turns_angle_and_close_to_it()
+    {
+        // every float the bound is asked about
+        int lo = BitConverter.SingleToInt32Bits(0.9995f) + 1, hi = BitConverter.SingleToInt32Bits(0.999999f);
+        Assert.True(hi - lo > 5000);
+        for (int bits = lo; bits <= hi; bits++)
+        {
+            float dot = BitConverter.Int32BitsToSingle(bits);
+            float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
+            float bound = BirdAgent.SmallArcDegreesAbove(dot);
+            Assert.True(bound >= angle, $"dot {dot:R}: bound {bound:R} under the angle {angle:R}");
+            Assert.True(bound <= angle * 1.0003f, $"dot {dot:R}: bound {bound:R} far above the angle {angle:R}");
+        }
+    }
 }
