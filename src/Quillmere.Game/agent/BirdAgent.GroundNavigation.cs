@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 using Quillmere.Game.World;
@@ -94,14 +95,22 @@ public sealed partial class BirdAgent
         float dot = MathF.Abs(cos);
         if (dot > 0.999999f) return desired;
         float reach = Mathf.Max(turnSpeed, 1f) * deltaTime;
-        // Most steps of a steady flight are left less than one step's turn from where they head: the blend weight
-        // is then exactly 1, and this close the blend is a plain lerp that never reads the arc, so no acos is taken.
+        // A step with less than one step's turn left (a fifth of the turning steps of a flight) has a blend weight of
+        // exactly 1, and this close the blend is a plain lerp that never reads the arc, so no acos is taken for it.
+        float half, t;
         if (dot > 0.9995f && SmallArcDegreesAbove(dot) <= reach)
-            return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, float.NaN, 1f);
-        float half = MathF.Acos(Mathf.Min(dot, 1f));
-        float angle = 2f * half * (180f / MathF.PI);
-        if (angle == 0f) return desired;
-        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, Mathf.Min(reach / angle, 1f));
+        {
+            half = float.NaN;
+            t = 1f;
+        }
+        else
+        {
+            half = MathF.Acos(Mathf.Min(dot, 1f));
+            float angle = 2f * half * (180f / MathF.PI);
+            if (angle == 0f) return desired;
+            t = Mathf.Min(reach / angle, 1f);
+        }
+        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, t);
     }
 
     /// <summary>
@@ -110,6 +119,7 @@ public sealed partial class BirdAgent
     /// last factor covers the acos's and the products' rounding many times over. Never below the turn's angle,
     /// so a reach at or above it makes that turn's blend weight (reach / angle, at most 1) exactly 1.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float SmallArcDegreesAbove(float dot)
     {
         float e = 1f - dot;
