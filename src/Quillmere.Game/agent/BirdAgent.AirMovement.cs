@@ -138,7 +138,7 @@ public sealed partial class BirdAgent
         Mathf.Clamp(0.7f * (targetY - Transform.Position.y), -MathF.Abs(maximumDescent), MathF.Abs(maximumClimb));
 
     /// <summary>The ground height under a flying bird, measured at most once per interval and per 2.25 m of travel.</summary>
-    public float GetCachedFlightGroundY(Vector3 worldPosition)
+    public float GetCachedFlightGroundY(in Vector3 worldPosition)
     {
         float now = frameNow;
         if (flightGroundCacheValid && now < flightGroundCacheUntil)

@@ -106,7 +106,7 @@ public sealed partial class BirdAgent
         airRouteBlockedTime = 0f;
     }
 
-    public Vector3 PrepareProfessionalAirRouteTarget(Vector3 requestedTarget, float deltaTime, ref float desiredVerticalSpeed)
+    public Vector3 PrepareProfessionalAirRouteTarget(in Vector3 requestedTarget, float deltaTime, ref float desiredVerticalSpeed)
     {
         if (!ShouldUseProfessionalAirRouting())
         {

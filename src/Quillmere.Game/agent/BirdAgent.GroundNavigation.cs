@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 using Quillmere.Game.World;
@@ -93,10 +94,36 @@ public sealed partial class BirdAgent
         float cos = Quaternion.Dot(current, desired);
         float dot = MathF.Abs(cos);
         if (dot > 0.999999f) return desired;
-        float half = MathF.Acos(Mathf.Min(dot, 1f));
-        float angle = 2f * half * (180f / MathF.PI);
-        if (angle == 0f) return desired;
-        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, Mathf.Min(Mathf.Max(turnSpeed, 1f) * deltaTime / angle, 1f));
+        float reach = Mathf.Max(turnSpeed, 1f) * deltaTime;
+        // A step with less than one step's turn left (a fifth of the turning steps of a flight) has a blend weight of
+        // exactly 1, and this close the blend is a plain lerp that never reads the arc, so no acos is taken for it.
+        float half, t;
+        if (dot > 0.9995f && SmallArcDegreesAbove(dot) <= reach)
+        {
+            half = float.NaN;
+            t = 1f;
+        }
+        else
+        {
+            half = MathF.Acos(Mathf.Min(dot, 1f));
+            float angle = 2f * half * (180f / MathF.PI);
+            if (angle == 0f) return desired;
+            t = Mathf.Min(reach / angle, 1f);
+        }
+        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, t);
+    }
+
+    /// <summary>
+    /// A bound above 2 acos(dot) in degrees, as the turn works it out in floats, for a dot in (0.9995, 1):
+    /// acos(1 - e) = sqrt(2e) (1 + e/12 + 3e²/160 + ...), which stays under sqrt(2e) (1 + e/11) there, and the
+    /// last factor covers the acos's and the products' rounding many times over. Never below the turn's angle,
+    /// so a reach at or above it makes that turn's blend weight (reach / angle, at most 1) exactly 1.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float SmallArcDegreesAbove(float dot)
+    {
+        float e = 1f - dot;
+        return MathF.Sqrt(2f * e) * (1f + e * (1f / 11f)) * (360f / MathF.PI) * 1.0001f;
     }
 
     /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw, or of a zero pitch or bank.</summary>

@@ -721,9 +721,11 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     /// <summary>The horizontal part of a direction, normalised; the fallback when it is (nearly) vertical.</summary>
     internal static Vector3 FlattenOr(Vector3 direction, Vector3 fallback)
     {
-        direction.y = 0f;
-        float sq = direction.SqrMagnitude;
-        return sq > 0.0001f ? direction / MathF.Sqrt(sq) : fallback;
+        // the zeroed height would add +0 to the squared length and divide to +0: both are left out, the bits stay
+        float sq = direction.x * direction.x + direction.z * direction.z;
+        if (!(sq > 0.0001f)) return fallback;
+        float length = MathF.Sqrt(sq);
+        return new Vector3(direction.x / length, 0f, direction.z / length);
     }
 
     /// <summary>A direction made horizontal; the visual forward when it has no horizontal length, world forward after that.</summary>

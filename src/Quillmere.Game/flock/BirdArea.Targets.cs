@@ -47,6 +47,14 @@ public sealed partial class BirdArea
 
     public Vector3 ClampHorizontal(Vector3 worldPoint)
     {
+        // the back shift also adds the point's height up: it must stay finite, or the matrix's zero times it is a NaN
+        if (TryShiftedHorizontal(worldPoint, out float lx, out float lz) && float.IsFinite(worldPoint.y + shiftToLocalY))
+        {
+            lx = Math.Clamp(lx, -UsableHalfWidth, UsableHalfWidth) + shiftToWorldX;
+            lz = Math.Clamp(lz, -UsableHalfDepth, UsableHalfDepth) + shiftToWorldZ;
+            var shifted = Vector128.Create(lx, worldPoint.y, lz, 0f);
+            return Unsafe.As<Vector128<float>, Vector3>(ref shifted);
+        }
         var local = Transform.InverseTransformPoint(worldPoint);
         local.x = Math.Clamp(local.x, -UsableHalfWidth, UsableHalfWidth);
         local.z = Math.Clamp(local.z, -UsableHalfDepth, UsableHalfDepth);
@@ -58,8 +66,47 @@ public sealed partial class BirdArea
 
     public bool IsInsideHorizontal(Vector3 worldPoint, float inset)
     {
+        if (TryShiftedHorizontal(worldPoint, out float lx, out float lz))
+            return MathF.Abs(lx) <= MathF.Max(UsableHalfWidth - inset, 0.1f) && MathF.Abs(lz) <= MathF.Max(UsableHalfDepth - inset, 0.1f);
         var local = Transform.InverseTransformPoint(worldPoint);
         return MathF.Abs(local.x) <= MathF.Max(UsableHalfWidth - inset, 0.1f) && MathF.Abs(local.z) <= MathF.Max(UsableHalfDepth - inset, 0.1f);
+    }
+
+    // The ground's transform is most often a plain shift (no turn, no scale). Its matrices then multiply a point's
+    // coordinates by exact ones and zeros, and what is left of the product is one sum per axis: the point plus the
+    // shift. Taken only while both shifts are non-zero on X and Z (so no sum of zeros could take another sign) and
+    // for a finite point (a zero times an infinity would be a NaN), the sums are the matrix products' bits.
+    private bool shiftMeasured, shiftOnly;
+    private int shiftPoseVersion;
+    private float shiftToLocalX, shiftToLocalY, shiftToLocalZ, shiftToWorldX, shiftToWorldZ;
+
+    private bool TryShiftedHorizontal(in Vector3 worldPoint, out float localX, out float localZ)
+    {
+        var t = Transform;
+        int version = t.PoseVersion;
+        if (!shiftMeasured || version != shiftPoseVersion) MeasureShift(t, version);
+        localX = worldPoint.x + shiftToLocalX;
+        localZ = worldPoint.z + shiftToLocalZ;
+        return shiftOnly && worldPoint.IsFinite;
+    }
+
+    private void MeasureShift(Transform t, int version)
+    {
+        var toWorld = t.LocalToWorldMatrix;
+        var toLocal = t.WorldToLocalMatrix;
+        shiftMeasured = true;
+        shiftPoseVersion = version;
+        shiftOnly = IsShiftOnly(toWorld) && IsShiftOnly(toLocal);
+        shiftToWorldX = toWorld.M41;
+        shiftToWorldZ = toWorld.M43;
+        shiftToLocalX = toLocal.M41;
+        shiftToLocalY = toLocal.M42;
+        shiftToLocalZ = toLocal.M43;
+
+        static bool IsShiftOnly(in System.Numerics.Matrix4x4 m) =>
+            m.M11 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M22 == 1f && m.M23 == 0f
+            && m.M31 == 0f && m.M32 == 0f && m.M33 == 1f && m.M41 != 0f && m.M43 != 0f && float.IsFinite(m.M41) && float.IsFinite(m.M43)
+            && float.IsFinite(m.M42);
     }
 
     /// <summary>Zero well inside the ground; within the margin of an edge, a horizontal unit vector pointing back in.</summary>

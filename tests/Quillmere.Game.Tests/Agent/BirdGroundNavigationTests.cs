@@ -425,6 +425,42 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         Assert.Equal(0f, bird.smartGroundNoProgressTime);
     }
 
+    [Fact]
+    public void A_turn_within_one_steps_reach_is_the_plain_look_tilt_and_slerp_bit_for_bit()
+    {
+        var bird = BirdOnRoof();
+        var r = new Random(11);
+        float Next(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        int wholeStep = 0, partStep = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            // a few degrees from a heading of the same tilt: the steps of a steady flight, on both sides of one step's turn
+            float yaw = Next(-180f, 180f), pitch = Next(-8f, 4f), bank = i % 4 == 0 ? 0f : Next(-22f, 22f);
+            float off = Next(-4f, 4f);
+            var direction = Quaternion.Euler(0f, yaw, 0f) * Vector3.Forward;
+            var desired = bird.VisualRotationToRootRotation(Quaternion.LookRotation(direction, Vector3.Up) * Quaternion.Euler(pitch, 0f, bank));
+            var current = Quaternion.Euler(Next(-1f, 1f), off, Next(-1.5f, 1.5f)) * desired;
+            if (i % 3 == 0) current = new Quaternion(-current.x, -current.y, -current.z, -current.w);
+            bird.Transform.Rotation = current;
+            current = bird.Transform.Rotation;
+            float turn = Next(40f, 200f), dt = i % 5 == 0 ? Next(0.005f, 0.05f) : 1f / 60f;
+            var got = bird.CalculateRootRotationTowards(direction, pitch, turn, bank, dt);
+
+            desired = bird.VisualRotationToRootRotation(Quaternion.LookRotation(new Vector3(direction.x, 0f, direction.z).Normalized, Vector3.Up)
+                * Quaternion.Euler(pitch, 0f, bank));
+            float dot = MathF.Abs(Quaternion.Dot(current, desired));
+            float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
+            float t = Mathf.Min(Mathf.Max(turn, 1f) * dt / angle, 1f);
+            var expected = dot > 0.999999f || angle == 0f ? desired : Quaternion.SlerpUnclamped(current, desired, t);
+            Assert.True(SameBits(expected, got), $"case {i}: {got} against {expected}");
+            if (dot > 0.999999f || dot <= 0.9995f) continue;
+            if (t == 1f) wholeStep++;
+            else partStep++;
+        }
+        // both sides of the reach were met this close
+        Assert.True(wholeStep > 300 && partStep > 300, $"{wholeStep} {partStep}");
+    }
+
     private static bool SameBits(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
         && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);

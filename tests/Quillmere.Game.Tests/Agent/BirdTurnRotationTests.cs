@@ -57,4 +57,47 @@ public sealed class BirdTurnRotationTests
         // every branch was taken
         Assert.True(blended > 100 && nearlySame > 100 && flipped > 100, $"{blended} {nearlySame} {flipped}");
     }
+
+    [Fact]
+    public void The_small_arc_bound_is_never_below_the_turns_angle_and_close_to_it()
+    {
+        // every float the bound is asked about
+        int lo = BitConverter.SingleToInt32Bits(0.9995f) + 1, hi = BitConverter.SingleToInt32Bits(0.999999f);
+        Assert.True(hi - lo > 5000);
+        for (int bits = lo; bits <= hi; bits++)
+        {
+            float dot = BitConverter.Int32BitsToSingle(bits);
+            float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
+            float bound = BirdAgent.SmallArcDegreesAbove(dot);
+            Assert.True(bound >= angle, $"dot {dot:R}: bound {bound:R} under the angle {angle:R}");
+            Assert.True(bound <= angle * 1.0003f, $"dot {dot:R}: bound {bound:R} far above the angle {angle:R}");
+        }
+    }
+
+    [Fact]
+    public void A_flattened_direction_is_the_zeroed_height_over_its_length_bit_for_bit()
+    {
+        var rng = new Random(13);
+        float Next() => rng.Next(6) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            2 => (float)(rng.NextDouble() - 0.5) * 0.02f,   // about the shortest that still has a direction
+            3 => (float)(rng.NextDouble() - 0.5) * 4e19f,     // squares past the largest float
+            4 => rng.Next(50) == 0 ? float.NaN : 1f,
+            _ => (float)(rng.NextDouble() * 20 - 10),
+        };
+        var fallback = new Vector3(0.25f, -1f, 3f);
+        for (int i = 0; i < 20000; i++)
+        {
+            var d = new Vector3(Next(), Next(), Next());
+            var flat = new Vector3(d.x, 0f, d.z);
+            float sq = flat.SqrMagnitude;
+            var expected = sq > 0.0001f ? flat / MathF.Sqrt(sq) : fallback;
+            var got = BirdAgent.FlattenOr(d, fallback);
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.x), BitConverter.SingleToInt32Bits(got.x));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.y), BitConverter.SingleToInt32Bits(got.y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.z), BitConverter.SingleToInt32Bits(got.z));
+        }
+    }
 }

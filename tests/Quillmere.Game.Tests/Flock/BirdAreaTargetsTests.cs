@@ -33,6 +33,53 @@ public sealed class BirdAreaTargetsTests : FlockWorldTestBase
         Assert.False(area.IsInsideHorizontal(new Vector3(0f, 0f, 8f), 1f));
     }
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    [Fact]
+    public void Clamp_and_inside_test_are_the_matrix_products_bit_for_bit_as_the_manager_moves()
+    {
+        var area = Ground(out _);
+        var r = new Random(3);
+        float Next(float lo, float hi) => lo + (float)r.NextDouble() * (hi - lo);
+        // shifted (twice: a kept shift must follow the move), level with a zero shift on one axis, turned, scaled
+        var poses = new (Vector3 position, Quaternion rotation, Vector3 scale)[]
+        {
+            (new Vector3(37.3f, 0.25f, -112.9f), Quaternion.Identity, Vector3.One),
+            (new Vector3(-0.1f, 3f, 61.7f), Quaternion.Identity, Vector3.One),
+            (new Vector3(0f, 0f, 5.5f), Quaternion.Identity, Vector3.One),
+            (new Vector3(4f, 0f, 9f), Quaternion.Euler(0f, 30f, 0f), Vector3.One),
+            (new Vector3(4f, 0f, 9f), Quaternion.Identity, new Vector3(2f, 1f, 1f)),
+        };
+        foreach (var (position, rotation, scale) in poses)
+        {
+            area.Transform.Position = position;
+            area.Transform.Rotation = rotation;
+            area.Transform.LocalScale = scale;
+            for (int i = 0; i < 2000; i++)
+            {
+                var p = position + new Vector3(Next(-14f, 14f), Next(-5f, 20f), Next(-14f, 14f));
+                if (i % 9 == 0) p.x = -position.x;   // sums that come to zero
+                if (i % 11 == 0) p.z = 0f;
+                if (i % 13 == 0) p.y = float.NaN;
+                float inset = i % 2 == 0 ? 0f : Next(0f, 2f);
+
+                var local = area.Transform.InverseTransformPoint(p);
+                var clampedLocal = new Vector3(Math.Clamp(local.x, -area.UsableHalfWidth, area.UsableHalfWidth), local.y,
+                    Math.Clamp(local.z, -area.UsableHalfDepth, area.UsableHalfDepth));
+                var world = area.Transform.TransformPoint(clampedLocal);
+                var expected = new Vector3(world.x, p.y, world.z);
+                bool inside = MathF.Abs(local.x) <= MathF.Max(area.UsableHalfWidth - inset, 0.1f)
+                    && MathF.Abs(local.z) <= MathF.Max(area.UsableHalfDepth - inset, 0.1f);
+
+                var got = area.ClampHorizontal(p);
+                Assert.True(SameBits(expected, got), $"{position} {p}: {got} against {expected}");
+                Assert.Equal(inside, area.IsInsideHorizontal(p, inset));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
     [InlineData(8.5f, 0f, -1f, 0f)]
