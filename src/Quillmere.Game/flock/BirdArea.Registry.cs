@@ -134,10 +134,16 @@ public sealed partial class BirdArea
     {
         if (!Exists(door) || coopDoors.Contains(door)) return false;
         coopDoors.Add(door);
+        coopReach.open = false;
         return true;
     }
 
-    public bool UnregisterCoopDoor(KumesKapiKontrolu? door) => door is not null && coopDoors.Remove(door);
+    public bool UnregisterCoopDoor(KumesKapiKontrolu? door)
+    {
+        if (door is null || !coopDoors.Remove(door)) return false;
+        coopReach.open = false;
+        return true;
+    }
 
     // ---- perches ----
 
@@ -243,6 +249,7 @@ public sealed partial class BirdArea
 
     public KumesKapiKontrolu? GetCoopDoorContainingPoint(Vector3 worldPoint)
     {
+        if (IsSurelyOutsideEveryCoop(worldPoint, CoopReachFootprintPad, footprint: true)) return null;
         foreach (var d in coopDoors)
             if (d.IsPointInsideCoop(worldPoint) && IsUsableDoor(d)) return d; // the cheap miss first: most points are outside
         return null;
@@ -254,6 +261,7 @@ public sealed partial class BirdArea
     public bool IsPointInsideAnyRegisteredCoop3D(Vector3 worldPoint, float extraMargin)
     {
         float margin = MathF.Max(extraMargin, 0f);
+        if (IsSurelyOutsideEveryCoop(worldPoint, margin, footprint: false)) return false;
         if (Exists(coopDoor) && coopDoor.IsActiveAndEnabled && coopDoor.GameObject.ActiveInHierarchy && coopDoor.IsPointInsideCoop3D(worldPoint, margin)) return true;
         foreach (var d in coopDoors)
         {
@@ -274,6 +282,91 @@ public sealed partial class BirdArea
             if (!IsUsableDoor(d) || d.TryConstrainBirdMotion(currentPosition, proposedPosition, false, out _)) continue;
             allowedPosition = currentPosition;
             return false;
+        }
+        return true;
+    }
+    // ---- coops far away, during the flock step ----
+
+    // Every bird asks each step whether it stands in a coop, and nearly all stand far from every one. While the
+    // birds are stepped, each coop's reach across the ground is kept once in one small object, so those questions
+    // are answered without reaching into the doors, their volumes and transforms. Only the birds' steps run while
+    // it is kept, and they never move a coop, reshape its volume or swap its door's volume; a door registered or
+    // taken back, or another main door, ends it at once. The reach is the door's own surely-outside measure, so a
+    // point beyond it is one every door's test rules out.
+    internal const float CoopReachPad = 0.1f, CoopReachFootprintPad = 0.001f;
+
+    private struct CoopReach
+    {
+        public float MidX, MidY, MidZ, ReachX, ReachZ, FootprintReachX, FootprintReachZ;
+    }
+
+    private sealed class CoopReachKeeper
+    {
+        public CoopReach[] reaches = new CoopReach[4];
+        public KumesKapiKontrolu? mainDoor;
+        public int count;
+        public bool open, usable, footprintUsable;
+    }
+
+    private readonly CoopReachKeeper coopReach = new();
+
+    /// <summary>Keeps every coop's reach until the returned scope ends; the flock step holds one around its birds.</summary>
+    internal CoopReachScope KeepCoopReach()
+    {
+        var k = coopReach;
+        k.open = false;
+        int n = 0;
+        bool usable = true, footprintUsable = true;
+        for (int i = -1; i < coopDoors.Count; i++)
+        {
+            var d = i < 0 ? coopDoor : coopDoors[i];
+            if (d is null || (i >= 0 && ReferenceEquals(d, coopDoor))) continue;
+            // a door without a volume is never stood in
+            if (!Exists(d.kusKumesIciHacmi)) continue;
+            if (n == k.reaches.Length) Array.Resize(ref k.reaches, n * 2);
+            ref var r = ref k.reaches[n++];
+            if (d.TryGetOutsideReach(CoopReachPad, footprint: false, out var mid, out r.ReachX, out r.ReachZ))
+            {
+                r.MidX = mid.x;
+                r.MidY = mid.y;
+                r.MidZ = mid.z;
+            }
+            else usable = false;
+            if (!d.TryGetOutsideReach(CoopReachFootprintPad, footprint: true, out _, out r.FootprintReachX, out r.FootprintReachZ)) footprintUsable = false;
+        }
+        k.count = n;
+        k.usable = usable;
+        k.footprintUsable = footprintUsable;
+        k.mainDoor = coopDoor;
+        k.open = true;
+        return CoopReachScope.Over(this);
+    }
+
+    internal readonly ref struct CoopReachScope
+    {
+        private readonly CoopReachKeeper keeper;
+
+        private CoopReachScope(CoopReachKeeper keeper) => this.keeper = keeper;
+
+        internal static CoopReachScope Over(BirdArea area) => new(area.coopReach);
+
+        public void Dispose() => keeper.open = false;
+    }
+
+    /// <summary>True only when no registered coop's volume test, up to this padding, can hold the point.</summary>
+    internal bool IsSurelyOutsideEveryCoop(Vector3 p, float pad, bool footprint)
+    {
+        var k = coopReach;
+        if (!k.open || !ReferenceEquals(k.mainDoor, coopDoor)) return false;
+        if (footprint ? !k.footprintUsable || pad != CoopReachFootprintPad : !k.usable || !(pad <= CoopReachPad)) return false;
+        var reaches = k.reaches;
+        for (int i = 0; i < k.count; i++)
+        {
+            ref readonly var r = ref reaches[i];
+            bool beyond = footprint
+                ? (MathF.Abs(p.x - r.MidX) > r.FootprintReachX || MathF.Abs(p.z - r.MidZ) > r.FootprintReachZ) && MathF.Abs(p.y - r.MidY) <= 1e4f
+                : MathF.Abs(p.x - r.MidX) > r.ReachX || MathF.Abs(p.z - r.MidZ) > r.ReachZ;
+            if (!beyond) return false;
         }
         return true;
     }
