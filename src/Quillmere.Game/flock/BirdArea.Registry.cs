@@ -134,14 +134,14 @@ public sealed partial class BirdArea
     {
         if (!Exists(door) || coopDoors.Contains(door)) return false;
         coopDoors.Add(door);
-        coopReach.open = false;
+        coopReach.Open = false;
         return true;
     }
 
     public bool UnregisterCoopDoor(KumesKapiKontrolu? door)
     {
         if (door is null || !coopDoors.Remove(door)) return false;
-        coopReach.open = false;
+        coopReach.Open = false;
         return true;
     }
 
@@ -288,11 +288,11 @@ public sealed partial class BirdArea
     // ---- coops far away, during the flock step ----
 
     // Every bird asks each step whether it stands in a coop, and nearly all stand far from every one. While the
-    // birds are stepped, each coop's reach across the ground is kept once in one small object, so those questions
-    // are answered without reaching into the doors, their volumes and transforms. Only the birds' steps run while
-    // it is kept, and they never move a coop, reshape its volume or swap its door's volume; a door registered or
-    // taken back, or another main door, ends it at once. The reach is the door's own surely-outside measure, so a
-    // point beyond it is one every door's test rules out.
+    // birds are stepped, the reach across the ground of up to two coops is kept in the flock's own fields, so those
+    // questions are answered without reaching into the doors, their volumes and transforms. Only the birds' steps
+    // run while it is kept, and they never move a coop, reshape its volume or swap its door's volume; a door
+    // registered or taken back, or another main door, ends it at once. The reach is the door's own surely-outside
+    // measure, so a point beyond it is one every door's test rules out.
     internal const float CoopReachPad = 0.1f, CoopReachFootprintPad = 0.001f;
 
     private struct CoopReach
@@ -300,21 +300,21 @@ public sealed partial class BirdArea
         public float MidX, MidY, MidZ, ReachX, ReachZ, FootprintReachX, FootprintReachZ;
     }
 
-    private sealed class CoopReachKeeper
+    // both slots and the flags in one stretch of the object (no references, so they lie together)
+    private struct CoopReachPair
     {
-        public CoopReach[] reaches = new CoopReach[4];
-        public KumesKapiKontrolu? mainDoor;
-        public int count;
-        public bool open, usable, footprintUsable;
+        public CoopReach First, Second;
+        public byte Count;
+        public bool Open, Usable, FootprintUsable;
     }
 
-    private readonly CoopReachKeeper coopReach = new();
+    private CoopReachPair coopReach;
 
-    /// <summary>Keeps every coop's reach until the returned scope ends; the flock step holds one around its birds.</summary>
+    /// <summary>Keeps the coops' reach until the returned scope ends; the flock step holds one around its birds.</summary>
     internal CoopReachScope KeepCoopReach()
     {
-        var k = coopReach;
-        k.open = false;
+        ref var k = ref coopReach;
+        k.Open = false;
         int n = 0;
         bool usable = true, footprintUsable = true;
         for (int i = -1; i < coopDoors.Count; i++)
@@ -323,8 +323,8 @@ public sealed partial class BirdArea
             if (d is null || (i >= 0 && ReferenceEquals(d, coopDoor))) continue;
             // a door without a volume is never stood in
             if (!Exists(d.kusKumesIciHacmi)) continue;
-            if (n == k.reaches.Length) Array.Resize(ref k.reaches, n * 2);
-            ref var r = ref k.reaches[n++];
+            if (n == 2) return default; // more coops than slots: every question asks the doors
+            ref var r = ref n++ == 0 ? ref k.First : ref k.Second;
             if (d.TryGetOutsideReach(CoopReachPad, footprint: false, out var mid, out r.ReachX, out r.ReachZ))
             {
                 r.MidX = mid.x;
@@ -334,40 +334,32 @@ public sealed partial class BirdArea
             else usable = false;
             if (!d.TryGetOutsideReach(CoopReachFootprintPad, footprint: true, out _, out r.FootprintReachX, out r.FootprintReachZ)) footprintUsable = false;
         }
-        k.count = n;
-        k.usable = usable;
-        k.footprintUsable = footprintUsable;
-        k.mainDoor = coopDoor;
-        k.open = true;
-        return CoopReachScope.Over(this);
+        k.Count = (byte)n;
+        k.Usable = usable;
+        k.FootprintUsable = footprintUsable;
+        coopReachMainDoor = coopDoor;
+        k.Open = true;
+        return new CoopReachScope(this);
     }
 
-    internal readonly ref struct CoopReachScope
+    internal readonly ref struct CoopReachScope(BirdArea? area)
     {
-        private readonly CoopReachKeeper keeper;
-
-        private CoopReachScope(CoopReachKeeper keeper) => this.keeper = keeper;
-
-        internal static CoopReachScope Over(BirdArea area) => new(area.coopReach);
-
-        public void Dispose() => keeper.open = false;
+        public void Dispose()
+        {
+            if (area is not null) area.coopReach.Open = false;
+        }
     }
 
     /// <summary>True only when no registered coop's volume test, up to this padding, can hold the point.</summary>
     internal bool IsSurelyOutsideEveryCoop(Vector3 p, float pad, bool footprint)
     {
-        var k = coopReach;
-        if (!k.open || !ReferenceEquals(k.mainDoor, coopDoor)) return false;
-        if (footprint ? !k.footprintUsable || pad != CoopReachFootprintPad : !k.usable || !(pad <= CoopReachPad)) return false;
-        var reaches = k.reaches;
-        for (int i = 0; i < k.count; i++)
-        {
-            ref readonly var r = ref reaches[i];
-            bool beyond = footprint
-                ? (MathF.Abs(p.x - r.MidX) > r.FootprintReachX || MathF.Abs(p.z - r.MidZ) > r.FootprintReachZ) && MathF.Abs(p.y - r.MidY) <= 1e4f
-                : MathF.Abs(p.x - r.MidX) > r.ReachX || MathF.Abs(p.z - r.MidZ) > r.ReachZ;
-            if (!beyond) return false;
-        }
-        return true;
+        ref readonly var k = ref coopReach;
+        if (!k.Open || !ReferenceEquals(coopReachMainDoor, coopDoor)) return false;
+        if (footprint ? !k.FootprintUsable || pad != CoopReachFootprintPad : !k.Usable || !(pad <= CoopReachPad)) return false;
+        return k.Count == 0 || (IsBeyond(k.First, p, footprint) && (k.Count == 1 || IsBeyond(k.Second, p, footprint)));
     }
+
+    private static bool IsBeyond(in CoopReach r, Vector3 p, bool footprint) => footprint
+        ? (MathF.Abs(p.x - r.MidX) > r.FootprintReachX || MathF.Abs(p.z - r.MidZ) > r.FootprintReachZ) && MathF.Abs(p.y - r.MidY) <= 1e4f
+        : MathF.Abs(p.x - r.MidX) > r.ReachX || MathF.Abs(p.z - r.MidZ) > r.ReachZ;
 }

@@ -55,6 +55,8 @@ public sealed partial class BirdArea : Behaviour
     public BirdAviary? homeAviary;
     public BirdAviary?[] startingAviaries = [];
     public KumesKapiKontrolu? coopDoor;
+    // the main door the kept coop reach was taken with (beside it, so the check reads one line)
+    private KumesKapiKontrolu? coopReachMainDoor;
     public Transform?[] foodPoints = [];
     public Transform?[] waterPoints = [];
     public string needsSaveId = DefaultNeedsSaveId;
