@@ -285,6 +285,7 @@ public sealed partial class BirdArea
         }
         return true;
     }
+
     // ---- coops far away, during the flock step ----
 
     // Every bird asks each step whether it stands in a coop, and nearly all stand far from every one. While the

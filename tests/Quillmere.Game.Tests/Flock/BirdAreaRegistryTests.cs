@@ -221,11 +221,14 @@ public sealed class BirdAreaRegistryTests : FlockWorldTestBase
             Assert.False(area.IsPointInsideAnyRegisteredCoop3D(inNew, 0.08f));
             area.coopDoor = PassageDoor(new Vector3(40f, 0f, -30f));
             Assert.True(area.IsPointInsideAnyRegisteredCoop3D(inNew, 0.08f));
+            area.coopDoor = main;
         }
         // and after the step nothing is kept: a coop moved then is met where it now stands
         main.Transform.Position = new Vector3(60f, 0f, 60f);
         Assert.True(area.IsPointInsideAnyRegisteredCoop3D(new Vector3(60f, 1f, 60f), 0.08f));
+        ruledOut = 0;
         Compare(1000);
+        Assert.True(ruledOut > 250, $"ruled out {ruledOut}");
     }
 
     [Fact]
