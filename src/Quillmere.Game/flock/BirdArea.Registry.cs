@@ -247,7 +247,7 @@ public sealed partial class BirdArea
 
     // ---- doors and coops ----
 
-    public KumesKapiKontrolu? GetCoopDoorContainingPoint(Vector3 worldPoint)
+    public KumesKapiKontrolu? GetCoopDoorContainingPoint(in Vector3 worldPoint)
     {
         if (IsSurelyOutsideEveryCoop(worldPoint, CoopReachFootprintPad, footprint: true)) return null;
         foreach (var d in coopDoors)
@@ -258,7 +258,7 @@ public sealed partial class BirdArea
     public bool IsPointInsideCoop(Vector3 worldPoint) => GetCoopDoorContainingPoint(worldPoint) is not null;
 
     /// <summary>Inside any registered coop's volume in all three axes; the passage need not be set up.</summary>
-    public bool IsPointInsideAnyRegisteredCoop3D(Vector3 worldPoint, float extraMargin)
+    public bool IsPointInsideAnyRegisteredCoop3D(in Vector3 worldPoint, float extraMargin)
     {
         float margin = MathF.Max(extraMargin, 0f);
         if (IsSurelyOutsideEveryCoop(worldPoint, margin, footprint: false)) return false;
@@ -352,7 +352,7 @@ public sealed partial class BirdArea
     }
 
     /// <summary>True only when no registered coop's volume test, up to this padding, can hold the point.</summary>
-    internal bool IsSurelyOutsideEveryCoop(Vector3 p, float pad, bool footprint)
+    internal bool IsSurelyOutsideEveryCoop(in Vector3 p, float pad, bool footprint)
     {
         ref readonly var k = ref coopReach;
         if (!k.Open || !ReferenceEquals(coopReachMainDoor, coopDoor)) return false;
@@ -360,7 +360,7 @@ public sealed partial class BirdArea
         return k.Count == 0 || (IsBeyond(k.First, p, footprint) && (k.Count == 1 || IsBeyond(k.Second, p, footprint)));
     }
 
-    private static bool IsBeyond(in CoopReach r, Vector3 p, bool footprint) => footprint
+    private static bool IsBeyond(in CoopReach r, in Vector3 p, bool footprint) => footprint
         ? (MathF.Abs(p.x - r.MidX) > r.FootprintReachX || MathF.Abs(p.z - r.MidZ) > r.FootprintReachZ) && MathF.Abs(p.y - r.MidY) <= 1e4f
         : MathF.Abs(p.x - r.MidX) > r.ReachX || MathF.Abs(p.z - r.MidZ) > r.ReachZ;
 }
