@@ -220,7 +220,7 @@ public sealed partial class BirdAgent
 
     // ---- the player ----
 
-    internal void EvaluatePlayerThreat(float now, bool hasPlayer, Vector3 playerPosition)
+    internal void EvaluatePlayerThreat(float now, bool hasPlayer, in Vector3 playerPosition)
     {
         if (birdInsideCoop || IsActuallyInsideAnyCoop(Position)) birdInsideCoop = true;
         if (birdInsideCoop || state is BirdState.CoopExit or BirdState.CoopEnter)
@@ -332,7 +332,7 @@ public sealed partial class BirdAgent
     }
 
     // Indoors there is no take-off: a player right beside the bird makes it flip or hop away, nearer than the walk-away distance it walks off.
-    private void EvaluatePlayerThreatIndoors(float now, bool hasPlayer, Vector3 playerPosition)
+    private void EvaluatePlayerThreatIndoors(float now, bool hasPlayer, in Vector3 playerPosition)
     {
         chasePressure = 0f;
         cachedPlayerAvoidance = Vector3.Zero;

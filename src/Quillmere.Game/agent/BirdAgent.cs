@@ -744,7 +744,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     }
 
     /// <summary>Inside a coop volume: the bird's own coop first, else any registered coop.</summary>
-    public bool IsActuallyInsideAnyCoop(Vector3 worldPosition)
+    public bool IsActuallyInsideAnyCoop(in Vector3 worldPosition)
     {
         if (!EngineObject.Exists(area)) return false;
         if (EngineObject.Exists(reservedCoopFloor))

@@ -134,10 +134,16 @@ public sealed partial class BirdArea
     {
         if (!Exists(door) || coopDoors.Contains(door)) return false;
         coopDoors.Add(door);
+        coopReach.Open = false;
         return true;
     }
 
-    public bool UnregisterCoopDoor(KumesKapiKontrolu? door) => door is not null && coopDoors.Remove(door);
+    public bool UnregisterCoopDoor(KumesKapiKontrolu? door)
+    {
+        if (door is null || !coopDoors.Remove(door)) return false;
+        coopReach.Open = false;
+        return true;
+    }
 
     // ---- perches ----
 
@@ -241,8 +247,9 @@ public sealed partial class BirdArea
 
     // ---- doors and coops ----
 
-    public KumesKapiKontrolu? GetCoopDoorContainingPoint(Vector3 worldPoint)
+    public KumesKapiKontrolu? GetCoopDoorContainingPoint(in Vector3 worldPoint)
     {
+        if (IsSurelyOutsideEveryCoop(worldPoint, CoopReachFootprintPad, footprint: true)) return null;
         foreach (var d in coopDoors)
             if (d.IsPointInsideCoop(worldPoint) && IsUsableDoor(d)) return d; // the cheap miss first: most points are outside
         return null;
@@ -251,9 +258,10 @@ public sealed partial class BirdArea
     public bool IsPointInsideCoop(Vector3 worldPoint) => GetCoopDoorContainingPoint(worldPoint) is not null;
 
     /// <summary>Inside any registered coop's volume in all three axes; the passage need not be set up.</summary>
-    public bool IsPointInsideAnyRegisteredCoop3D(Vector3 worldPoint, float extraMargin)
+    public bool IsPointInsideAnyRegisteredCoop3D(in Vector3 worldPoint, float extraMargin)
     {
         float margin = MathF.Max(extraMargin, 0f);
+        if (IsSurelyOutsideEveryCoop(worldPoint, margin, footprint: false)) return false;
         if (Exists(coopDoor) && coopDoor.IsActiveAndEnabled && coopDoor.GameObject.ActiveInHierarchy && coopDoor.IsPointInsideCoop3D(worldPoint, margin)) return true;
         foreach (var d in coopDoors)
         {
@@ -277,4 +285,82 @@ public sealed partial class BirdArea
         }
         return true;
     }
+
+    // ---- coops far away, during the flock step ----
+
+    // Every bird asks each step whether it stands in a coop, and nearly all stand far from every one. While the
+    // birds are stepped, the reach across the ground of up to two coops is kept in the flock's own fields, so those
+    // questions are answered without reaching into the doors, their volumes and transforms. Only the birds' steps
+    // run while it is kept, and they never move a coop, reshape its volume or swap its door's volume; a door
+    // registered or taken back, or another main door, ends it at once. The reach is the door's own surely-outside
+    // measure, so a point beyond it is one every door's test rules out.
+    internal const float CoopReachPad = 0.1f, CoopReachFootprintPad = 0.001f;
+
+    private struct CoopReach
+    {
+        public float MidX, MidY, MidZ, ReachX, ReachZ, FootprintReachX, FootprintReachZ;
+    }
+
+    // both slots and the flags in one stretch of the object (no references, so they lie together)
+    private struct CoopReachPair
+    {
+        public CoopReach First, Second;
+        public byte Count;
+        public bool Open, Usable, FootprintUsable;
+    }
+
+    private CoopReachPair coopReach;
+
+    /// <summary>Keeps the coops' reach until the returned scope ends; the flock step holds one around its birds.</summary>
+    internal CoopReachScope KeepCoopReach()
+    {
+        ref var k = ref coopReach;
+        k.Open = false;
+        int n = 0;
+        bool usable = true, footprintUsable = true;
+        for (int i = -1; i < coopDoors.Count; i++)
+        {
+            var d = i < 0 ? coopDoor : coopDoors[i];
+            if (d is null || (i >= 0 && ReferenceEquals(d, coopDoor))) continue;
+            // a door without a volume is never stood in
+            if (!Exists(d.kusKumesIciHacmi)) continue;
+            if (n == 2) return default; // more coops than slots: every question asks the doors
+            ref var r = ref n++ == 0 ? ref k.First : ref k.Second;
+            if (d.TryGetOutsideReach(CoopReachPad, footprint: false, out var mid, out r.ReachX, out r.ReachZ))
+            {
+                r.MidX = mid.x;
+                r.MidY = mid.y;
+                r.MidZ = mid.z;
+            }
+            else usable = false;
+            if (!d.TryGetOutsideReach(CoopReachFootprintPad, footprint: true, out _, out r.FootprintReachX, out r.FootprintReachZ)) footprintUsable = false;
+        }
+        k.Count = (byte)n;
+        k.Usable = usable;
+        k.FootprintUsable = footprintUsable;
+        coopReachMainDoor = coopDoor;
+        k.Open = true;
+        return new CoopReachScope(this);
+    }
+
+    internal readonly ref struct CoopReachScope(BirdArea? area)
+    {
+        public void Dispose()
+        {
+            if (area is not null) area.coopReach.Open = false;
+        }
+    }
+
+    /// <summary>True only when no registered coop's volume test, up to this padding, can hold the point.</summary>
+    internal bool IsSurelyOutsideEveryCoop(in Vector3 p, float pad, bool footprint)
+    {
+        ref readonly var k = ref coopReach;
+        if (!k.Open || !ReferenceEquals(coopReachMainDoor, coopDoor)) return false;
+        if (footprint ? !k.FootprintUsable || pad != CoopReachFootprintPad : !k.Usable || !(pad <= CoopReachPad)) return false;
+        return k.Count == 0 || (IsBeyond(k.First, p, footprint) && (k.Count == 1 || IsBeyond(k.Second, p, footprint)));
+    }
+
+    private static bool IsBeyond(in CoopReach r, in Vector3 p, bool footprint) => footprint
+        ? (MathF.Abs(p.x - r.MidX) > r.FootprintReachX || MathF.Abs(p.z - r.MidZ) > r.FootprintReachZ) && MathF.Abs(p.y - r.MidY) <= 1e4f
+        : MathF.Abs(p.x - r.MidX) > r.ReachX || MathF.Abs(p.z - r.MidZ) > r.ReachZ;
 }

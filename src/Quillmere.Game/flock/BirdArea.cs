@@ -55,6 +55,8 @@ public sealed partial class BirdArea : Behaviour
     public BirdAviary? homeAviary;
     public BirdAviary?[] startingAviaries = [];
     public KumesKapiKontrolu? coopDoor;
+    // the main door the kept coop reach was taken with (beside it, so the check reads one line)
+    private KumesKapiKontrolu? coopReachMainDoor;
     public Transform?[] foodPoints = [];
     public Transform?[] waterPoints = [];
     public string needsSaveId = DefaultNeedsSaveId;
@@ -231,6 +233,8 @@ public sealed partial class BirdArea : Behaviour
         UpdatePlayerMovement(hasPlayer, playerPosition, frameDeltaTime);
         RebuildSpatialQueryCache();
         if (spawnedBirds is not null && stepHints.Length != spawnedBirds.Length) stepHints = new BirdAgent.StepHints[spawnedBirds.Length];
+        // the coops stay where they are while the birds are stepped
+        using var coopReachKept = KeepCoopReach();
         for (int i = 0; spawnedBirds is not null && i < spawnedBirds.Length; i++)
         {
             // memory hints for a bird a few turns ahead, from the addresses its last step left

@@ -608,6 +608,28 @@ public sealed class KumesKapiKontrolu : Behaviour
         return MathF.Abs(worldPoint.y - boxMid.y) > boxHalf.y + pad * boxPadScale.y + boxSlack.y;
     }
 
+    /// <summary>
+    /// How far across the ground the surely-outside test reaches for this padding: a point farther than
+    /// <paramref name="reachX"/> or <paramref name="reachZ"/> from <paramref name="mid"/> on X or Z is one it rules
+    /// out (the footprint test also wants the height within 1e4 m of the middle). False when the test rules nothing
+    /// out or there is no volume.
+    /// </summary>
+    internal bool TryGetOutsideReach(float pad, bool footprint, out Vector3 mid, out float reachX, out float reachZ)
+    {
+        mid = default;
+        reachX = reachZ = 0f;
+        var v = kusKumesIciHacmi;
+        if (!Exists(v)) return false;
+        if (!ReferenceEquals(v, boxVolume) || boxTransform!.PoseVersion != boxPoseVersion || v.Center != boxCenter || v.Size != boxSize)
+            RebuildVolumeBox(v);
+        if (footprint ? !boxFootprintUsable : !boxUsable) return false;
+        // the very sums the test makes, so a point beyond them is one it rules out
+        mid = boxMid;
+        reachX = boxHalf.x + pad * boxPadScale.x + boxSlack.x;
+        reachZ = boxHalf.z + pad * boxPadScale.z + boxSlack.z;
+        return true;
+    }
+
     private void RebuildVolumeBox(BoxCollider v)
     {
         var t = v.Transform;

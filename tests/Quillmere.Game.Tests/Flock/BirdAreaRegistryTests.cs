@@ -162,6 +162,76 @@ public sealed class BirdAreaRegistryTests : FlockWorldTestBase
     }
 
     [Fact]
+    public void Coop_questions_asked_while_the_reach_is_kept_match_the_doors_and_a_new_door_ends_it()
+    {
+        var rng = new Random(5);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var main = PassageDoor(new Vector3(10f, 0f, 0f));
+        var area = NewArea(setup: a => a.coopDoor = main);
+        var turned = PassageDoor(new Vector3(-20f, 3f, 15f));
+        turned.Transform.Rotation = Quaternion.Euler(0f, 37f, 0f);
+        area.RegisterCoopDoor(turned);
+        var coops = new[] { main, turned };
+        float[] pads = [0f, 0.05f, 0.08f, 0.1f, 0.2f];
+
+        int ruledOut = 0, inside = 0, checks = 0;
+        void Compare(int rounds)
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                // points on and around the volumes' faces, where rounding decides, and farther out
+                var coop = coops[i % coops.Length];
+                var v = coop.kusKumesIciHacmi!;
+                var h = v.Size * 0.5f;
+                float pad = pads[i % pads.Length];
+                var u = new Vector3(R(-1.3f, 1.3f) * h.x, R(-1.3f, 1.3f) * h.y, R(-1.3f, 1.3f) * h.z);
+                if (i % 3 == 0) u.x = (i % 2 == 0 ? 1f : -1f) * (h.x + pad);
+                if (i % 7 == 0) u.z = (i % 2 == 0 ? 1f : -1f) * (h.z + 0.001f);
+                if (i % 4 == 0) u *= R(1f, 40f);
+                var p = v.Transform.TransformPoint(u + v.Center);
+                bool box = area.IsPointInsideAnyRegisteredCoop3D(p, pad);
+                var containing = area.GetCoopDoorContainingPoint(p);
+                using (area.KeepCoopReach())
+                {
+                    Assert.Equal(box, area.IsPointInsideAnyRegisteredCoop3D(p, pad));
+                    Assert.Same(containing, area.GetCoopDoorContainingPoint(p));
+                    if (area.IsSurelyOutsideEveryCoop(p, pad, footprint: false)) { ruledOut++; Assert.False(box); }
+                }
+                if (box) inside++;
+                checks++;
+            }
+        }
+        Compare(3000);
+        // both answers occur, and the kept reach settles most far points
+        Assert.True(inside > checks / 20 && ruledOut > checks / 4, $"inside {inside}, ruled out {ruledOut} of {checks}");
+
+        // a door registered, or another main door, while the reach is kept is seen at once
+        var inNew = new Vector3(40f, 1f, -30f);
+        using (area.KeepCoopReach())
+        {
+            Assert.Null(area.GetCoopDoorContainingPoint(inNew));
+            var added = PassageDoor(new Vector3(40f, 0f, -30f));
+            area.RegisterCoopDoor(added);
+            Assert.Same(added, area.GetCoopDoorContainingPoint(inNew));
+            Assert.True(area.IsPointInsideAnyRegisteredCoop3D(inNew, 0.08f));
+            Assert.True(area.UnregisterCoopDoor(added));
+        }
+        using (area.KeepCoopReach())
+        {
+            Assert.False(area.IsPointInsideAnyRegisteredCoop3D(inNew, 0.08f));
+            area.coopDoor = PassageDoor(new Vector3(40f, 0f, -30f));
+            Assert.True(area.IsPointInsideAnyRegisteredCoop3D(inNew, 0.08f));
+            area.coopDoor = main;
+        }
+        // and after the step nothing is kept: a coop moved then is met where it now stands
+        main.Transform.Position = new Vector3(60f, 0f, 60f);
+        Assert.True(area.IsPointInsideAnyRegisteredCoop3D(new Vector3(60f, 1f, 60f), 0.08f));
+        ruledOut = 0;
+        Compare(1000);
+        Assert.True(ruledOut > 250, $"ruled out {ruledOut}");
+    }
+
+    [Fact]
     public void The_scene_door_without_passage_points_is_reported_on_creation()
     {
         var go = new GameObject("Door");
