@@ -429,6 +429,11 @@ public sealed partial class BirdAgent
             groundAnswerReuseCount++;
             n = GroundColumns.CastDownOver(terrainColumnHit, origin, up + down + 0.28f, birdGroundHitBuffer);
         }
+        else if (terrainColumnValid && reuseTerrainColumns
+            && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, up + down + 0.28f, birdGroundHitBuffer, out n))
+        {
+            groundAnswerReuseCount++;
+        }
         else
         {
             groundRayCastCount++;
@@ -481,6 +486,8 @@ public sealed partial class BirdAgent
     private RaycastHit terrainColumnHit;
     private TerrainColumnStamp terrainColumnStamp;
     private bool terrainColumnValid;
+    // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them.
+    private TerrainFacet terrainColumnFacet;
 
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
     internal static bool reuseTerrainColumns = true;
@@ -497,6 +504,9 @@ public sealed partial class BirdAgent
         float reference = referenceRootY - groundOffset;
         float startY = reference + up + 0.22f, length = up + down + 0.44f;
         float d = 0.72f * h;
+        bool onFacets = terrainColumnValid && reuseTerrainColumns;
+        var world = onFacets ? Physics.World : null;
+        int version = onFacets ? world!.ColliderVersion(cachedBirdGroundMask) : 0;
         for (int p = 0; p < probes; p++)
         {
             (float ox, float oz) = p switch
@@ -512,13 +522,23 @@ public sealed partial class BirdAgent
                 _ => (-d, -d),
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
-            groundRayCastCount++;
-            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp);
-            if (p == 0 && n == 1 && stamp.World is not null)
+            int n;
+            if (onFacets && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world!, cachedBirdGroundMask, version, origin, length, birdGroundHitBuffer, out n))
             {
-                terrainColumnHit = birdGroundHitBuffer[0];
-                terrainColumnStamp = stamp;
-                terrainColumnValid = true;
+                groundAnswerReuseCount++;
+                if (p == 0 && n == 1) terrainColumnHit = birdGroundHitBuffer[0];
+            }
+            else
+            {
+                groundRayCastCount++;
+                n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
+                if (p == 0 && n == 1 && stamp.World is not null)
+                {
+                    terrainColumnHit = birdGroundHitBuffer[0];
+                    terrainColumnStamp = stamp;
+                    terrainColumnFacet = facet;
+                    terrainColumnValid = true;
+                }
             }
             bool found = false;
             float bestGap = 0f;

@@ -62,15 +62,18 @@ public static class GroundColumns
     }
 
     /// <summary>Every hit of a straight-down ray (triggers ignored), nearest first, like <see cref="Physics.RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>.</summary>
-    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer)
+    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer) => CastDown(origin, length, layerMask, buffer, out TerrainFacet _);
+
+    private static int CastDown(in Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainFacet facet)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         lastAnsweredFromHeightfield = false;
+        facet = default;
         if (TryTerrainOnly(origin, layerMask, out var t))
         {
             if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
             HeightfieldAnswers++;
-            if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit)) return 0;
+            if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit, out facet)) return 0;
             buffer[0] = hit;
             lastAnsweredFromHeightfield = true;
             return 1;
@@ -83,12 +86,41 @@ public static class GroundColumns
     /// which that column's hit stays what any other straight-down ray over the same point would meet (the facet's height
     /// does not depend on where the ray starts); otherwise an empty stamp.
     /// </summary>
-    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp)
+    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp) =>
+        CastDown(origin, length, layerMask, buffer, out stamp, out _);
+
+    /// <summary>The same, with the facet the hit lies on, for <see cref="TryCastDownOnFacet"/>.</summary>
+    public static int CastDown(in Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp, out TerrainFacet facet)
     {
         stamp = default;
-        int n = CastDown(origin, length, layerMask, buffer);
+        int n = CastDown(origin, length, layerMask, buffer, out facet);
         if (n == 1 && lastAnsweredFromHeightfield) stamp = new TerrainColumnStamp(builtWorld!, generation, builtVersion, layerMask);
+        else facet = default;
         return n;
+    }
+
+    /// <summary>
+    /// A straight-down ray over the facet of a kept column, answered (true, hits in <paramref name="count"/>) only while
+    /// the stamp holds, the point's cell is still terrain only and the point lies on that very facet, with the plane
+    /// arithmetic the heightfield would run; false leaves the ray to <see cref="CastDown(Vector3, float, int, RaycastHit[])"/>.
+    /// </summary>
+    public static bool TryCastDownOnFacet(in TerrainColumnStamp stamp, in TerrainFacet facet, PhysicsWorld world, int layerMask, int version,
+        in Vector3 origin, float length, RaycastHit[] buffer, out int count)
+    {
+        count = 0;
+        var t = builtTerrain;
+        if (t is null || !Holds(stamp, world, layerMask, version) || buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return false;
+        int ix = (int)MathF.Floor((origin.x - gridMinX) / CellSize), iz = (int)MathF.Floor((origin.z - gridMinZ) / CellSize);
+        if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
+        bool hit = t.TryHitFacet(facet, origin, length, out var h, out bool onFacet);
+        if (!onFacet) return false;
+        HeightfieldAnswers++;
+        if (hit)
+        {
+            buffer[0] = h;
+            count = 1;
+        }
+        return true;
     }
 
     /// <summary>Whether a column's hit kept under this stamp still holds for these layers (their version as the caller read it).</summary>
@@ -125,7 +157,7 @@ public static class GroundColumns
     /// <summary>Whether only the terrain can be under this point for these layers, with the grid brought up to date.</summary>
     public static bool IsTerrainOnly(Vector3 point, int layerMask) => TryTerrainOnly(point, layerMask, out _);
 
-    private static bool TryTerrainOnly(Vector3 point, int layerMask, out TerrainHeightfield t)
+    private static bool TryTerrainOnly(in Vector3 point, int layerMask, out TerrainHeightfield t)
     {
         t = null!;
         var current = terrain;
