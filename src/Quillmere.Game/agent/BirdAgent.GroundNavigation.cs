@@ -422,40 +422,51 @@ public sealed partial class BirdAgent
         }
         surfaceY = 0f;
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
-        int n;
-        if (terrainColumnValid && reuseTerrainColumns && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
+        float length = up + down + 0.28f;
+        float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
+        bool found = false;
+        // a column or facet kept from the last step gives at most one hit, taken without the buffer
+        bool kept = terrainColumnValid && reuseTerrainColumns;
+        if (kept && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
             && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
         {
             groundAnswerReuseCount++;
-            n = GroundColumns.CastDownOver(terrainColumnHit, origin, up + down + 0.28f, birdGroundHitBuffer);
+            if (GroundColumns.TryHitOver(terrainColumnHit, origin, length, out var columnHit)) found = AcceptsSurfaceHit(columnHit, lo, hi, ref surfaceY);
         }
-        else if (terrainColumnValid && reuseTerrainColumns
-            && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, up + down + 0.28f, birdGroundHitBuffer, out n))
+        else if (kept && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, length, out int one, out var facetHit))
         {
             groundAnswerReuseCount++;
+            if (one == 1) found = AcceptsSurfaceHit(facetHit, lo, hi, ref surfaceY);
         }
         else
         {
             groundRayCastCount++;
-            n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
-        }
-        float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
-        bool found = false;
-        for (int i = 0; i < n; i++)
-        {
-            var hit = birdGroundHitBuffer[i];
-            if (!AcceptGroundHit(hit)) continue;
-            float y = hit.Point.y;
-            if (y < lo || y > hi) continue;
-            if (!found || y > surfaceY)
+            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer);
+            for (int i = 0; i < n; i++)
             {
-                surfaceY = y;
-                found = true;
+                var hit = birdGroundHitBuffer[i];
+                if (!AcceptGroundHit(hit)) continue;
+                float y = hit.Point.y;
+                if (y < lo || y > hi) continue;
+                if (!found || y > surfaceY)
+                {
+                    surfaceY = y;
+                    found = true;
+                }
             }
         }
         groundAnswers[nextGroundAnswer] = new GroundAnswer(worldPosition.x, worldPosition.z, reference, up, down, version, found, surfaceY);
         nextGroundAnswer ^= 1;
         return found;
+    }
+
+    private bool AcceptsSurfaceHit(in RaycastHit hit, float lo, float hi, ref float surfaceY)
+    {
+        if (!AcceptGroundHit(hit)) return false;
+        float y = hit.Point.y;
+        if (y < lo || y > hi) return false;
+        surfaceY = y;
+        return true;
     }
 
     /// <summary>
@@ -522,23 +533,28 @@ public sealed partial class BirdAgent
                 _ => (-d, -d),
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
-            int n;
-            if (onFacets && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world!, cachedBirdGroundMask, version, origin, length, birdGroundHitBuffer, out n))
+            if (onFacets && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out int one, out var facetHit))
             {
                 groundAnswerReuseCount++;
-                if (p == 0 && n == 1) terrainColumnHit = birdGroundHitBuffer[0];
-            }
-            else
-            {
-                groundRayCastCount++;
-                n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
-                if (p == 0 && n == 1 && stamp.World is not null)
+                if (one == 0) continue;
+                if (p == 0)
                 {
-                    terrainColumnHit = birdGroundHitBuffer[0];
-                    terrainColumnStamp = stamp;
-                    terrainColumnFacet = facet;
-                    terrainColumnValid = true;
+                    // the kept hit lies on this facet too: its collider and normal stay
+                    terrainColumnHit.Point = facetHit.Point;
+                    terrainColumnHit.Distance = facetHit.Distance;
                 }
+                if (!AcceptGroundHit(facetHit)) continue;
+                surfaceY = facetHit.Point.y;
+                return true;
+            }
+            groundRayCastCount++;
+            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
+            if (p == 0 && n == 1 && stamp.World is not null)
+            {
+                terrainColumnHit = birdGroundHitBuffer[0];
+                terrainColumnStamp = stamp;
+                terrainColumnFacet = facet;
+                terrainColumnValid = true;
             }
             bool found = false;
             float bestGap = 0f;

@@ -100,26 +100,24 @@ public static class GroundColumns
     }
 
     /// <summary>
-    /// A straight-down ray over the facet of a kept column, answered (true, hits in <paramref name="count"/>) only while
-    /// the stamp holds, the point's cell is still terrain only and the point lies on that very facet, with the plane
-    /// arithmetic the heightfield would run; false leaves the ray to <see cref="CastDown(Vector3, float, int, RaycastHit[])"/>.
+    /// A straight-down ray over the facet of a kept column, answered (true; <paramref name="count"/> 1 with the hit, or
+    /// 0 when the ray stops short) only while the stamp holds, the point's cell is still terrain only and the point lies
+    /// on that very facet, with the plane arithmetic the heightfield would run; false leaves the ray to
+    /// <see cref="CastDown(Vector3, float, int, RaycastHit[])"/>.
     /// </summary>
     public static bool TryCastDownOnFacet(in TerrainColumnStamp stamp, in TerrainFacet facet, PhysicsWorld world, int layerMask, int version,
-        in Vector3 origin, float length, RaycastHit[] buffer, out int count)
+        in Vector3 origin, float length, out int count, out RaycastHit hit)
     {
         count = 0;
+        hit = default;
         var t = builtTerrain;
-        if (t is null || !Holds(stamp, world, layerMask, version) || buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return false;
+        if (t is null || !Holds(stamp, world, layerMask, version) || !(length > 0f) || !origin.IsFinite) return false;
         int ix = (int)MathF.Floor((origin.x - gridMinX) / CellSize), iz = (int)MathF.Floor((origin.z - gridMinZ) / CellSize);
         if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
-        bool hit = t.TryHitFacet(facet, origin, length, out var h, out bool onFacet);
+        bool reached = t.TryHitFacet(facet, origin, length, out hit, out bool onFacet);
         if (!onFacet) return false;
         HeightfieldAnswers++;
-        if (hit)
-        {
-            buffer[0] = h;
-            count = 1;
-        }
+        if (reached) count = 1;
         return true;
     }
 
@@ -131,12 +129,21 @@ public static class GroundColumns
     /// <summary>The answer of a straight-down ray over a column whose heightfield hit is known: that hit, when the ray reaches it.</summary>
     public static int CastDownOver(in RaycastHit columnHit, Vector3 origin, float length, RaycastHit[] buffer)
     {
-        if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
+        if (buffer.Length == 0 || !TryHitOver(columnHit, origin, length, out var hit)) return 0;
+        buffer[0] = hit;
+        return 1;
+    }
+
+    /// <summary><see cref="CastDownOver"/>'s one hit, without a buffer.</summary>
+    public static bool TryHitOver(in RaycastHit columnHit, in Vector3 origin, float length, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(length > 0f) || !origin.IsFinite) return false;
         float y = columnHit.Point.y;
         float lambda = origin.y - y;
-        if (!(lambda >= 0f) || !(lambda < length)) return 0;
-        buffer[0] = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = lambda };
-        return 1;
+        if (!(lambda >= 0f) || !(lambda < length)) return false;
+        hit = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = lambda };
+        return true;
     }
 
     private static bool lastAnsweredFromHeightfield;

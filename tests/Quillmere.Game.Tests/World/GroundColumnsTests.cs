@@ -223,7 +223,7 @@ public sealed class GroundColumnsTests : IDisposable
             {
                 var origin = new Vector3(fx + dx, GameMapLayout.SurfaceHeight(fx + dx, fz + dz) + rise, fz + dz);
                 int m = GroundColumns.CastDown(origin, length, mask, slow);
-                if (!GroundColumns.TryCastDownOnFacet(stamp, facet, world, mask, version, origin, length, fast, out int n))
+                if (!GroundColumns.TryCastDownOnFacet(stamp, facet, world, mask, version, origin, length, out int n, out fast[0]))
                 {
                     refused++;
                     continue;
@@ -238,10 +238,10 @@ public sealed class GroundColumnsTests : IDisposable
         var at = new Vector3(30.2f, 0f, -12.9f);
         var o = at + new Vector3(0f, GameMapLayout.SurfaceHeight(at.x, at.z) + 0.5f, 0f);
         Assert.Equal(1, GroundColumns.CastDown(o, 1.2f, mask, fast, out var s2, out var f2));
-        Assert.True(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, fast, out _));
-        Assert.False(GroundColumns.TryCastDownOnFacet(s2, default, world, mask, world.ColliderVersion(mask), o, 1.2f, fast, out _), "no facet kept");
+        Assert.True(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out _));
+        Assert.False(GroundColumns.TryCastDownOnFacet(s2, default, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out _), "no facet kept");
         slab.Transform.Position += new Vector3(0.5f, 0f, 0f);
-        Assert.False(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, fast, out _), "after a move");
+        Assert.False(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out _), "after a move");
     }
 
     [Fact]
