@@ -425,18 +425,18 @@ public sealed partial class BirdAgent
         float length = up + down + 0.28f;
         float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
         bool found = false;
-        // a column or facet kept from the last step gives at most one hit, taken without the buffer
+        // a column or facet kept from the last step gives at most one hit, with the kept hit's collider and normal
         bool kept = terrainColumnValid && reuseTerrainColumns;
         if (kept && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
             && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
         {
             groundAnswerReuseCount++;
-            if (GroundColumns.TryHitOver(terrainColumnHit, origin, length, out var columnHit)) found = AcceptsSurfaceHit(columnHit, lo, hi, ref surfaceY);
+            if (GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY)) found = AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
         }
-        else if (kept && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, length, out int one, out var facetHit))
+        else if (kept && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, length, out bool reached, out float facetY))
         {
             groundAnswerReuseCount++;
-            if (one == 1) found = AcceptsSurfaceHit(facetHit, lo, hi, ref surfaceY);
+            if (reached) found = AcceptsSurfaceY(facetY, lo, hi, ref surfaceY);
         }
         else
         {
@@ -460,11 +460,10 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    private bool AcceptsSurfaceHit(in RaycastHit hit, float lo, float hi, ref float surfaceY)
+    /// <summary>A hit at height y on the kept column's collider with its normal, taken as the surface when it is accepted and in range.</summary>
+    private bool AcceptsSurfaceY(float y, float lo, float hi, ref float surfaceY)
     {
-        if (!AcceptGroundHit(hit)) return false;
-        float y = hit.Point.y;
-        if (y < lo || y > hi) return false;
+        if (!AcceptGroundHit(terrainColumnHit) || y < lo || y > hi) return false;
         surfaceY = y;
         return true;
     }
@@ -497,7 +496,8 @@ public sealed partial class BirdAgent
     private RaycastHit terrainColumnHit;
     private TerrainColumnStamp terrainColumnStamp;
     private bool terrainColumnValid;
-    // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them.
+    // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them. The
+    // two are always set together, so the hit's collider and normal are the facet's.
     private TerrainFacet terrainColumnFacet;
 
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
@@ -533,18 +533,17 @@ public sealed partial class BirdAgent
                 _ => (-d, -d),
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
-            if (onFacets && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out int one, out var facetHit))
+            if (onFacets && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out bool reached, out float facetY))
             {
                 groundAnswerReuseCount++;
-                if (one == 0) continue;
+                if (!reached) continue;
                 if (p == 0)
                 {
-                    // the kept hit lies on this facet too: its collider and normal stay
-                    terrainColumnHit.Point = facetHit.Point;
-                    terrainColumnHit.Distance = facetHit.Distance;
+                    terrainColumnHit.Point = new Vector3(origin.x, facetY, origin.z);
+                    terrainColumnHit.Distance = origin.y - facetY;
                 }
-                if (!AcceptGroundHit(facetHit)) continue;
-                surfaceY = facetHit.Point.y;
+                if (!AcceptGroundHit(terrainColumnHit)) continue;
+                surfaceY = facetY;
                 return true;
             }
             groundRayCastCount++;

@@ -100,24 +100,23 @@ public static class GroundColumns
     }
 
     /// <summary>
-    /// A straight-down ray over the facet of a kept column, answered (true; <paramref name="count"/> 1 with the hit, or
-    /// 0 when the ray stops short) only while the stamp holds, the point's cell is still terrain only and the point lies
-    /// on that very facet, with the plane arithmetic the heightfield would run; false leaves the ray to
+    /// A straight-down ray over the facet of a kept column, answered (true) only while the stamp holds, the point's cell
+    /// is still terrain only and the point lies on that very facet: <paramref name="reached"/> and the height
+    /// <paramref name="y"/> of its one hit come from the plane arithmetic the heightfield would run (its collider and
+    /// normal are the facet's, its distance the origin's height less y); false leaves the ray to
     /// <see cref="CastDown(Vector3, float, int, RaycastHit[])"/>.
     /// </summary>
     public static bool TryCastDownOnFacet(in TerrainColumnStamp stamp, in TerrainFacet facet, PhysicsWorld world, int layerMask, int version,
-        in Vector3 origin, float length, out int count, out RaycastHit hit)
+        in Vector3 origin, float length, out bool reached, out float y)
     {
-        count = 0;
-        hit = default;
+        reached = false;
+        y = 0f;
         var t = builtTerrain;
         if (t is null || !Holds(stamp, world, layerMask, version) || !(length > 0f) || !origin.IsFinite) return false;
         int ix = (int)MathF.Floor((origin.x - gridMinX) / CellSize), iz = (int)MathF.Floor((origin.z - gridMinZ) / CellSize);
         if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
-        bool reached = t.TryHitFacet(facet, origin, length, out hit, out bool onFacet);
-        if (!onFacet) return false;
+        if (!t.TryPlaneOnFacet(facet, origin, length, out reached, out y)) return false;
         HeightfieldAnswers++;
-        if (reached) count = 1;
         return true;
     }
 
@@ -129,21 +128,18 @@ public static class GroundColumns
     /// <summary>The answer of a straight-down ray over a column whose heightfield hit is known: that hit, when the ray reaches it.</summary>
     public static int CastDownOver(in RaycastHit columnHit, Vector3 origin, float length, RaycastHit[] buffer)
     {
-        if (buffer.Length == 0 || !TryHitOver(columnHit, origin, length, out var hit)) return 0;
-        buffer[0] = hit;
+        if (buffer.Length == 0 || !ReachesOver(columnHit, origin, length, out float y)) return 0;
+        buffer[0] = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = origin.y - y };
         return 1;
     }
 
-    /// <summary><see cref="CastDownOver"/>'s one hit, without a buffer.</summary>
-    public static bool TryHitOver(in RaycastHit columnHit, in Vector3 origin, float length, out RaycastHit hit)
+    /// <summary>Whether <see cref="CastDownOver"/> would give its one hit, and that hit's height (its collider and normal are the column's).</summary>
+    public static bool ReachesOver(in RaycastHit columnHit, in Vector3 origin, float length, out float y)
     {
-        hit = default;
+        y = columnHit.Point.y;
         if (!(length > 0f) || !origin.IsFinite) return false;
-        float y = columnHit.Point.y;
         float lambda = origin.y - y;
-        if (!(lambda >= 0f) || !(lambda < length)) return false;
-        hit = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = lambda };
-        return true;
+        return lambda >= 0f && lambda < length;
     }
 
     private static bool lastAnsweredFromHeightfield;

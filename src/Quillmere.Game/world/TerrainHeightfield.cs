@@ -86,16 +86,18 @@ public sealed class TerrainHeightfield : Behaviour
     }
 
     /// <summary>
-    /// The down ray's hit when the point lies on this facet (same cell, same side of its diagonal, terrain where it
-    /// was); <paramref name="onFacet"/> false sends the caller to <see cref="TryHitDown(Vector3, float, out RaycastHit, out TerrainFacet)"/>.
-    /// Only valid while the terrain's heights and place stay as they were when the facet was found.
+    /// Whether the point lies on this facet (same cell, same side of its diagonal, terrain where it was) and, when it
+    /// does, whether the down ray reaches the facet and at which height, as <see cref="TryHitDown(Vector3, float, out RaycastHit, out TerrainFacet)"/>
+    /// would find them. Only valid while the terrain's heights and place stay as they were when the facet was found.
     /// </summary>
-    public bool TryHitFacet(in TerrainFacet facet, in Vector3 origin, float length, out RaycastHit hit, out bool onFacet)
+    public bool TryPlaneOnFacet(in TerrainFacet facet, in Vector3 origin, float length, out bool reached, out float y)
     {
-        hit = default;
-        onFacet = facet.Key != 0 && TryLocate(origin, facet.Offset, out int ix, out int iz, out bool first)
-            && FacetKey(iz * (cellsX + 1) + ix, first) == facet.Key;
-        return onFacet && HitPlane(facet, origin, length, out hit);
+        reached = false;
+        y = 0f;
+        if (facet.Key == 0 || !TryLocate(origin, facet.Offset, out int ix, out int iz, out bool first) || FacetKey(iz * (cellsX + 1) + ix, first) != facet.Key)
+            return false;
+        reached = Plane(facet, origin, length, out y);
+        return true;
     }
 
     // never 0, so a default facet matches no point
@@ -119,16 +121,22 @@ public sealed class TerrainHeightfield : Behaviour
     private bool HitPlane(in TerrainFacet facet, in Vector3 origin, float length, out RaycastHit hit)
     {
         hit = default;
+        if (!Plane(facet, origin, length, out float y)) return false;
+        hit = new RaycastHit { Collider = Collider!, Point = new Vector3(origin.x, y, origin.z), Normal = facet.Unit, Distance = origin.y - y };
+        return true;
+    }
+
+    /// <summary>The facet's height under the point, and whether a down ray of this length from it reaches that.</summary>
+    private static bool Plane(in TerrainFacet facet, in Vector3 origin, float length, out float y)
+    {
         var p0 = facet.P0;
         var normal = facet.Normal;
         var offset = facet.Offset;
         float lx = origin.x - offset.x, lz = origin.z - offset.z;
         // the facet's plane at (lx, lz)
-        float y = p0.y - (normal.x * (lx - p0.x) + normal.z * (lz - p0.z)) / normal.y + offset.y;
+        y = p0.y - (normal.x * (lx - p0.x) + normal.z * (lz - p0.z)) / normal.y + offset.y;
         float lambda = origin.y - y;
-        if (!(lambda >= 0f) || !(lambda < length)) return false;
-        hit = new RaycastHit { Collider = Collider!, Point = new Vector3(origin.x, y, origin.z), Normal = facet.Unit, Distance = lambda };
-        return true;
+        return lambda >= 0f && lambda < length;
     }
 }
 

@@ -215,6 +215,7 @@ public sealed class GroundColumnsTests : IDisposable
         {
             float ground = GameMapLayout.SurfaceHeight(fx, fz);
             if (GroundColumns.CastDown(new Vector3(fx, ground + 0.7f, fz), 1.6f, mask, fast, out var stamp, out var facet) != 1 || stamp.World is null) continue;
+            var columnHit = fast[0];
             int version = world.ColliderVersion(mask);
             // points all round it at walking steps, on, off and across the facet's edges, from heights that reach it or stop short
             for (float dx = -2.6f; dx <= 2.6f; dx += 0.37f)
@@ -223,13 +224,15 @@ public sealed class GroundColumnsTests : IDisposable
             {
                 var origin = new Vector3(fx + dx, GameMapLayout.SurfaceHeight(fx + dx, fz + dz) + rise, fz + dz);
                 int m = GroundColumns.CastDown(origin, length, mask, slow);
-                if (!GroundColumns.TryCastDownOnFacet(stamp, facet, world, mask, version, origin, length, out int n, out fast[0]))
+                if (!GroundColumns.TryCastDownOnFacet(stamp, facet, world, mask, version, origin, length, out bool reached, out float y))
                 {
                     refused++;
                     continue;
                 }
                 answered++;
-                AssertSameHits(slow, m, fast, n, $"at {origin} (length {length}) over the facet from ({fx}, {fz})");
+                // its one hit lies on the kept column's collider with its normal
+                fast[0] = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = origin.y - y };
+                AssertSameHits(slow, m, fast, reached ? 1 : 0, $"at {origin} (length {length}) over the facet from ({fx}, {fz})");
             }
         }
         Assert.True(answered > 10_000 && refused > 10_000, $"{answered} answered, {refused} left to the ray");
@@ -238,10 +241,10 @@ public sealed class GroundColumnsTests : IDisposable
         var at = new Vector3(30.2f, 0f, -12.9f);
         var o = at + new Vector3(0f, GameMapLayout.SurfaceHeight(at.x, at.z) + 0.5f, 0f);
         Assert.Equal(1, GroundColumns.CastDown(o, 1.2f, mask, fast, out var s2, out var f2));
-        Assert.True(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out _));
-        Assert.False(GroundColumns.TryCastDownOnFacet(s2, default, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out _), "no facet kept");
+        Assert.True(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out float _));
+        Assert.False(GroundColumns.TryCastDownOnFacet(s2, default, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out float _), "no facet kept");
         slab.Transform.Position += new Vector3(0.5f, 0f, 0f);
-        Assert.False(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out _), "after a move");
+        Assert.False(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out float _), "after a move");
     }
 
     [Fact]
