@@ -337,7 +337,10 @@ public sealed partial class BirdAgent
     {
         var gathering = currentGatheringArea;
         float rootY = lastValidBirdGroundRootY, time = lastValidBirdGroundTime;
+        // the column kept for the step itself stays too: the probe's point is seldom on its facet
+        terrainColumnHeld = true;
         bool ok = TryResolveGroundStepY(fromPosition, candidate, out _);
+        terrainColumnHeld = false;
         currentGatheringArea = gathering;
         lastValidBirdGroundRootY = rootY;
         lastValidBirdGroundTime = time;
@@ -499,6 +502,7 @@ public sealed partial class BirdAgent
     // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them. The
     // two are always set together, so the hit's collider and normal are the facet's.
     private TerrainFacet terrainColumnFacet;
+    private bool terrainColumnHeld;
 
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
     internal static bool reuseTerrainColumns = true;
@@ -537,7 +541,7 @@ public sealed partial class BirdAgent
             {
                 groundAnswerReuseCount++;
                 if (!reached) continue;
-                if (p == 0)
+                if (p == 0 && !terrainColumnHeld)
                 {
                     terrainColumnHit.Point = new Vector3(origin.x, facetY, origin.z);
                     terrainColumnHit.Distance = origin.y - facetY;
@@ -548,7 +552,7 @@ public sealed partial class BirdAgent
             }
             groundRayCastCount++;
             int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
-            if (p == 0 && n == 1 && stamp.World is not null)
+            if (p == 0 && n == 1 && stamp.World is not null && !terrainColumnHeld)
             {
                 terrainColumnHit = birdGroundHitBuffer[0];
                 terrainColumnStamp = stamp;
