@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 using Quillmere.Game.World;
@@ -60,6 +61,7 @@ public sealed partial class BirdAgent
 
     private float HardBlockDelay => Mathf.Max(Mathf.Max(smartGroundFlightRecoveryDelay, 0.7f), smartGroundStuckDelay + 0.2f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsGroundedWindowState(BirdState s) =>
         s <= BirdState.GroundFlee || s is BirdState.AviarySit or BirdState.CageSit or BirdState.Held or BirdState.CompanionPerched or BirdState.DeadGround;
 
@@ -444,22 +446,31 @@ public sealed partial class BirdAgent
         else
         {
             groundRayCastCount++;
-            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer);
-            for (int i = 0; i < n; i++)
-            {
-                var hit = birdGroundHitBuffer[i];
-                if (!AcceptGroundHit(hit)) continue;
-                float y = hit.Point.y;
-                if (y < lo || y > hi) continue;
-                if (!found || y > surfaceY)
-                {
-                    surfaceY = y;
-                    found = true;
-                }
-            }
+            found = CastSurfaceY(origin, length, lo, hi, ref surfaceY);
         }
         groundAnswers[nextGroundAnswer] = new GroundAnswer(worldPosition.x, worldPosition.z, reference, up, down, version, found, surfaceY);
         nextGroundAnswer ^= 1;
+        return found;
+    }
+
+    /// <summary>The highest accepted hit of a fresh ray between lo and hi.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CastSurfaceY(in Vector3 origin, float length, float lo, float hi, ref float surfaceY)
+    {
+        bool found = false;
+        int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            var hit = birdGroundHitBuffer[i];
+            if (!AcceptGroundHit(hit)) continue;
+            float y = hit.Point.y;
+            if (y < lo || y > hi) continue;
+            if (!found || y > surfaceY)
+            {
+                surfaceY = y;
+                found = true;
+            }
+        }
         return found;
     }
 
@@ -551,31 +562,43 @@ public sealed partial class BirdAgent
                 return true;
             }
             groundRayCastCount++;
-            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
-            if (p == 0 && n == 1 && stamp.World is not null && !terrainColumnHeld)
+            if (CastSurfaceProbe(origin, length, reference, p == 0, out float y))
             {
-                terrainColumnHit = birdGroundHitBuffer[0];
-                terrainColumnStamp = stamp;
-                terrainColumnFacet = facet;
-                terrainColumnValid = true;
+                surfaceY = y;
+                return true;
             }
-            bool found = false;
-            float bestGap = 0f;
-            for (int i = 0; i < n; i++)
-            {
-                var hit = birdGroundHitBuffer[i];
-                if (!AcceptGroundHit(hit)) continue;
-                float gap = MathF.Abs(hit.Point.y - reference);
-                if (!found || gap < bestGap)
-                {
-                    found = true;
-                    bestGap = gap;
-                    surfaceY = hit.Point.y;
-                }
-            }
-            if (found) return true;
         }
         return false;
+    }
+
+    /// <summary>One probe's ray: the accepted hit nearest the reference height; the centre probe keeps a terrain column.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CastSurfaceProbe(in Vector3 origin, float length, float reference, bool centre, out float surfaceY)
+    {
+        surfaceY = 0f;
+        int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
+        if (centre && n == 1 && stamp.World is not null && !terrainColumnHeld)
+        {
+            terrainColumnHit = birdGroundHitBuffer[0];
+            terrainColumnStamp = stamp;
+            terrainColumnFacet = facet;
+            terrainColumnValid = true;
+        }
+        bool found = false;
+        float bestGap = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = birdGroundHitBuffer[i];
+            if (!AcceptGroundHit(hit)) continue;
+            float gap = MathF.Abs(hit.Point.y - reference);
+            if (!found || gap < bestGap)
+            {
+                found = true;
+                bestGap = gap;
+                surfaceY = hit.Point.y;
+            }
+        }
+        return found;
     }
 
     public bool IsStandingOnBirdGroundLayer()
