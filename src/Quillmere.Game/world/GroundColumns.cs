@@ -94,9 +94,26 @@ public static class GroundColumns
     {
         stamp = default;
         int n = CastDown(origin, length, layerMask, buffer, out facet);
-        if (n == 1 && lastAnsweredFromHeightfield) stamp = new TerrainColumnStamp(builtWorld!, generation, builtVersion, layerMask);
+        if (n == 1 && lastAnsweredFromHeightfield)
+            stamp = new TerrainColumnStamp(builtWorld!, generation, builtVersion, layerMask, builtTerrain!.TryGetFacetSquare(facet, out var min, out var max)
+                && AllCellsOpen(min.x - SquareSlack, max.x + SquareSlack, min.y - SquareSlack, max.y + SquareSlack));
         else facet = default;
         return n;
+    }
+
+    // far more than the rounding by which a point the heightfield puts on a facet can lie outside the facet's square
+    private const float SquareSlack = 0.01f;
+
+    /// <summary>Whether every grid cell the box touches lies on the grid and holds nothing but the terrain.</summary>
+    private static bool AllCellsOpen(float minX, float maxX, float minZ, float maxZ)
+    {
+        int x0 = (int)MathF.Floor((minX - gridMinX) / CellSize), x1 = (int)MathF.Floor((maxX - gridMinX) / CellSize);
+        int z0 = (int)MathF.Floor((minZ - gridMinZ) / CellSize), z1 = (int)MathF.Floor((maxZ - gridMinZ) / CellSize);
+        if (x0 < 0 || z0 < 0 || x1 >= gridX || z1 >= gridZ) return false;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+            if (IsBlocked(z * gridX + x)) return false;
+        return true;
     }
 
     /// <summary>
@@ -113,8 +130,12 @@ public static class GroundColumns
         y = 0f;
         var t = builtTerrain;
         if (t is null || !Holds(stamp, world, layerMask, version) || !(length > 0f) || !origin.IsFinite) return false;
-        int ix = (int)MathF.Floor((origin.x - gridMinX) / CellSize), iz = (int)MathF.Floor((origin.z - gridMinZ) / CellSize);
-        if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
+        // a facet whose whole square was open needs no look at the point's cell: a point on the facet lies in the square
+        if (!stamp.FacetOpen)
+        {
+            int ix = (int)MathF.Floor((origin.x - gridMinX) / CellSize), iz = (int)MathF.Floor((origin.z - gridMinZ) / CellSize);
+            if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
+        }
         if (!t.TryPlaneOnFacet(facet, origin, length, out reached, out y)) return false;
         HeightfieldAnswers++;
         return true;
@@ -237,5 +258,8 @@ public static class GroundColumns
     }
 }
 
-/// <summary>When and for which layers the heightfield answered a column (see <see cref="GroundColumns.Holds"/>).</summary>
-public readonly record struct TerrainColumnStamp(PhysicsWorld World, int Generation, int Version, int LayerMask);
+/// <summary>
+/// When and for which layers the heightfield answered a column (see <see cref="GroundColumns.Holds"/>), and whether then
+/// no other collider's cell touched the square of the facet it hit.
+/// </summary>
+public readonly record struct TerrainColumnStamp(PhysicsWorld World, int Generation, int Version, int LayerMask, bool FacetOpen);

@@ -100,6 +100,19 @@ public sealed class TerrainHeightfield : Behaviour
         return true;
     }
 
+    /// <summary>The world square of the grid cell a facet lies in, with the terrain where it stood when the facet was found.</summary>
+    public bool TryGetFacetSquare(in TerrainFacet facet, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (facet.Key == 0) return false;
+        int corner = (facet.Key - 1) >> 1, row = cellsX + 1;
+        int ix = corner % row, iz = corner / row;
+        var o = facet.Offset;
+        min = new Vector2(o.x + minCorner.x + ix * dx, o.z + minCorner.y + iz * dz);
+        max = new Vector2(o.x + minCorner.x + (ix + 1) * dx, o.z + minCorner.y + (iz + 1) * dz);
+        return true;
+    }
+
     // never 0, so a default facet matches no point
     private static int FacetKey(int corner, bool first) => ((corner << 1) | (first ? 1 : 0)) + 1;
 
