@@ -117,7 +117,8 @@ public static class GroundColumns
     }
 
     /// <summary>
-    /// A straight-down ray over the facet of a kept column, answered (true) only while the stamp holds, the point's cell
+    /// A straight-down ray over the facet of a kept column (the stamp and facet one <see cref="CastDown(in Vector3, float, int, RaycastHit[], out TerrainColumnStamp, out TerrainFacet)"/>
+    /// gave), answered (true) only while the stamp holds, the point's cell
     /// is still terrain only and the point lies on that very facet: <paramref name="reached"/> and the height
     /// <paramref name="y"/> of its one hit come from the plane arithmetic the heightfield would run (its collider and
     /// normal are the facet's, its distance the origin's height less y); false leaves the ray to
