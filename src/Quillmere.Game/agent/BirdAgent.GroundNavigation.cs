@@ -61,6 +61,7 @@ public sealed partial class BirdAgent
 
     private float HardBlockDelay => Mathf.Max(Mathf.Max(smartGroundFlightRecoveryDelay, 0.7f), smartGroundStuckDelay + 0.2f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsGroundedWindowState(BirdState s) =>
         s <= BirdState.GroundFlee || s is BirdState.AviarySit or BirdState.CageSit or BirdState.Held or BirdState.CompanionPerched or BirdState.DeadGround;
 
@@ -364,7 +365,10 @@ public sealed partial class BirdAgent
     {
         var gathering = currentGatheringArea;
         float rootY = lastValidBirdGroundRootY, time = lastValidBirdGroundTime;
+        // the column kept for the step itself stays too: the probe's point is seldom on its facet
+        terrainColumnHeld = true;
         bool ok = TryResolveGroundStepY(fromPosition, candidate, out _);
+        terrainColumnHeld = false;
         currentGatheringArea = gathering;
         lastValidBirdGroundRootY = rootY;
         lastValidBirdGroundTime = time;
@@ -449,20 +453,38 @@ public sealed partial class BirdAgent
         }
         surfaceY = 0f;
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
-        int n;
-        if (terrainColumnValid && reuseTerrainColumns && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
+        float length = up + down + 0.28f;
+        float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
+        bool found = false;
+        // a column or facet kept from the last step gives at most one hit, with the kept hit's collider and normal
+        bool kept = terrainColumnValid && reuseTerrainColumns;
+        if (kept && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
             && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
         {
             groundAnswerReuseCount++;
-            n = GroundColumns.CastDownOver(terrainColumnHit, origin, up + down + 0.28f, birdGroundHitBuffer);
+            if (GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY)) found = AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
+        }
+        else if (kept && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, length, out bool reached, out float facetY))
+        {
+            groundAnswerReuseCount++;
+            if (reached) found = AcceptsSurfaceY(facetY, lo, hi, ref surfaceY);
         }
         else
         {
             groundRayCastCount++;
-            n = GroundColumns.CastDown(origin, up + down + 0.28f, cachedBirdGroundMask, birdGroundHitBuffer);
+            found = CastSurfaceY(origin, length, lo, hi, ref surfaceY);
         }
-        float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
+        groundAnswers[nextGroundAnswer] = new GroundAnswer(worldPosition.x, worldPosition.z, reference, up, down, version, found, surfaceY);
+        nextGroundAnswer ^= 1;
+        return found;
+    }
+
+    /// <summary>The highest accepted hit of a fresh ray between lo and hi.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CastSurfaceY(in Vector3 origin, float length, float lo, float hi, ref float surfaceY)
+    {
         bool found = false;
+        int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer);
         for (int i = 0; i < n; i++)
         {
             var hit = birdGroundHitBuffer[i];
@@ -475,9 +497,15 @@ public sealed partial class BirdAgent
                 found = true;
             }
         }
-        groundAnswers[nextGroundAnswer] = new GroundAnswer(worldPosition.x, worldPosition.z, reference, up, down, version, found, surfaceY);
-        nextGroundAnswer ^= 1;
         return found;
+    }
+
+    /// <summary>A hit at height y on the kept column's collider with its normal, taken as the surface when it is accepted and in range.</summary>
+    private bool AcceptsSurfaceY(float y, float lo, float hi, ref float surfaceY)
+    {
+        if (!AcceptGroundHit(terrainColumnHit) || y < lo || y > hi) return false;
+        surfaceY = y;
+        return true;
     }
 
     /// <summary>
@@ -508,6 +536,10 @@ public sealed partial class BirdAgent
     private RaycastHit terrainColumnHit;
     private TerrainColumnStamp terrainColumnStamp;
     private bool terrainColumnValid;
+    // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them. The
+    // two are always set together, so the hit's collider and normal are the facet's.
+    private TerrainFacet terrainColumnFacet;
+    private bool terrainColumnHeld;
 
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
     internal static bool reuseTerrainColumns = true;
@@ -524,6 +556,9 @@ public sealed partial class BirdAgent
         float reference = referenceRootY - groundOffset;
         float startY = reference + up + 0.22f, length = up + down + 0.44f;
         float d = 0.72f * h;
+        bool onFacets = terrainColumnValid && reuseTerrainColumns;
+        var world = onFacets ? Physics.World : null;
+        int version = onFacets ? world!.ColliderVersion(cachedBirdGroundMask) : 0;
         for (int p = 0; p < probes; p++)
         {
             (float ox, float oz) = p switch
@@ -539,31 +574,57 @@ public sealed partial class BirdAgent
                 _ => (-d, -d),
             };
             var origin = new Vector3(worldPosition.x + ox, startY, worldPosition.z + oz);
-            groundRayCastCount++;
-            int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp);
-            if (p == 0 && n == 1 && stamp.World is not null)
+            if (onFacets && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out bool reached, out float facetY))
             {
-                terrainColumnHit = birdGroundHitBuffer[0];
-                terrainColumnStamp = stamp;
-                terrainColumnValid = true;
-            }
-            bool found = false;
-            float bestGap = 0f;
-            for (int i = 0; i < n; i++)
-            {
-                var hit = birdGroundHitBuffer[i];
-                if (!AcceptGroundHit(hit)) continue;
-                float gap = MathF.Abs(hit.Point.y - reference);
-                if (!found || gap < bestGap)
+                groundAnswerReuseCount++;
+                if (!reached) continue;
+                if (p == 0 && !terrainColumnHeld)
                 {
-                    found = true;
-                    bestGap = gap;
-                    surfaceY = hit.Point.y;
+                    terrainColumnHit.Point = new Vector3(origin.x, facetY, origin.z);
+                    terrainColumnHit.Distance = origin.y - facetY;
                 }
+                if (!AcceptGroundHit(terrainColumnHit)) continue;
+                surfaceY = facetY;
+                return true;
             }
-            if (found) return true;
+            groundRayCastCount++;
+            if (CastSurfaceProbe(origin, length, reference, p == 0, out float y))
+            {
+                surfaceY = y;
+                return true;
+            }
         }
         return false;
+    }
+
+    /// <summary>One probe's ray: the accepted hit nearest the reference height; the centre probe keeps a terrain column.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CastSurfaceProbe(in Vector3 origin, float length, float reference, bool centre, out float surfaceY)
+    {
+        surfaceY = 0f;
+        int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
+        if (centre && n == 1 && stamp.World is not null && !terrainColumnHeld)
+        {
+            terrainColumnHit = birdGroundHitBuffer[0];
+            terrainColumnStamp = stamp;
+            terrainColumnFacet = facet;
+            terrainColumnValid = true;
+        }
+        bool found = false;
+        float bestGap = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = birdGroundHitBuffer[i];
+            if (!AcceptGroundHit(hit)) continue;
+            float gap = MathF.Abs(hit.Point.y - reference);
+            if (!found || gap < bestGap)
+            {
+                found = true;
+                bestGap = gap;
+                surfaceY = hit.Point.y;
+            }
+        }
+        return found;
     }
 
     public bool IsStandingOnBirdGroundLayer()

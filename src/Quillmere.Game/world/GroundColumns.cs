@@ -62,15 +62,18 @@ public static class GroundColumns
     }
 
     /// <summary>Every hit of a straight-down ray (triggers ignored), nearest first, like <see cref="Physics.RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>.</summary>
-    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer)
+    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer) => CastDown(origin, length, layerMask, buffer, out TerrainFacet _);
+
+    private static int CastDown(in Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainFacet facet)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         lastAnsweredFromHeightfield = false;
+        facet = default;
         if (TryTerrainOnly(origin, layerMask, out var t))
         {
             if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
             HeightfieldAnswers++;
-            if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit)) return 0;
+            if ((layerMask & (1 << t.GameObject.Layer)) == 0 || !t.TryHitDown(origin, length, out var hit, out facet)) return 0;
             buffer[0] = hit;
             lastAnsweredFromHeightfield = true;
             return 1;
@@ -83,12 +86,60 @@ public static class GroundColumns
     /// which that column's hit stays what any other straight-down ray over the same point would meet (the facet's height
     /// does not depend on where the ray starts); otherwise an empty stamp.
     /// </summary>
-    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp)
+    public static int CastDown(Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp) =>
+        CastDown(origin, length, layerMask, buffer, out stamp, out _);
+
+    /// <summary>The same, with the facet the hit lies on, for <see cref="TryCastDownOnFacet"/>.</summary>
+    public static int CastDown(in Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp, out TerrainFacet facet)
     {
         stamp = default;
-        int n = CastDown(origin, length, layerMask, buffer);
-        if (n == 1 && lastAnsweredFromHeightfield) stamp = new TerrainColumnStamp(builtWorld!, generation, builtVersion, layerMask);
+        int n = CastDown(origin, length, layerMask, buffer, out facet);
+        if (n == 1 && lastAnsweredFromHeightfield)
+            stamp = new TerrainColumnStamp(builtWorld!, generation, builtVersion, layerMask, builtTerrain!.TryGetFacetSquare(facet, out var min, out var max)
+                && AllCellsOpen(min.x - SquareSlack, max.x + SquareSlack, min.y - SquareSlack, max.y + SquareSlack));
+        else facet = default;
         return n;
+    }
+
+    // far more than the rounding by which a point the heightfield puts on a facet can lie outside the facet's square
+    private const float SquareSlack = 0.01f;
+
+    /// <summary>Whether every grid cell the box touches lies on the grid and holds nothing but the terrain.</summary>
+    private static bool AllCellsOpen(float minX, float maxX, float minZ, float maxZ)
+    {
+        int x0 = (int)MathF.Floor((minX - gridMinX) / CellSize), x1 = (int)MathF.Floor((maxX - gridMinX) / CellSize);
+        int z0 = (int)MathF.Floor((minZ - gridMinZ) / CellSize), z1 = (int)MathF.Floor((maxZ - gridMinZ) / CellSize);
+        if (x0 < 0 || z0 < 0 || x1 >= gridX || z1 >= gridZ) return false;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+            if (IsBlocked(z * gridX + x)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A straight-down ray over the facet of a kept column (the stamp and facet one <see cref="CastDown(in Vector3, float, int, RaycastHit[], out TerrainColumnStamp, out TerrainFacet)"/>
+    /// gave), answered (true) only while the stamp holds, the point's cell
+    /// is still terrain only and the point lies on that very facet: <paramref name="reached"/> and the height
+    /// <paramref name="y"/> of its one hit come from the plane arithmetic the heightfield would run (its collider and
+    /// normal are the facet's, its distance the origin's height less y); false leaves the ray to
+    /// <see cref="CastDown(Vector3, float, int, RaycastHit[])"/>.
+    /// </summary>
+    public static bool TryCastDownOnFacet(in TerrainColumnStamp stamp, in TerrainFacet facet, PhysicsWorld world, int layerMask, int version,
+        in Vector3 origin, float length, out bool reached, out float y)
+    {
+        reached = false;
+        y = 0f;
+        var t = builtTerrain;
+        if (t is null || !Holds(stamp, world, layerMask, version) || !(length > 0f) || !origin.IsFinite) return false;
+        // a facet whose whole square was open needs no look at the point's cell: a point on the facet lies in the square
+        if (!stamp.FacetOpen)
+        {
+            int ix = (int)MathF.Floor((origin.x - gridMinX) / CellSize), iz = (int)MathF.Floor((origin.z - gridMinZ) / CellSize);
+            if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
+        }
+        if (!t.TryPlaneOnFacet(facet, origin, length, out reached, out y)) return false;
+        HeightfieldAnswers++;
+        return true;
     }
 
     /// <summary>Whether a column's hit kept under this stamp still holds for these layers (their version as the caller read it).</summary>
@@ -99,12 +150,18 @@ public static class GroundColumns
     /// <summary>The answer of a straight-down ray over a column whose heightfield hit is known: that hit, when the ray reaches it.</summary>
     public static int CastDownOver(in RaycastHit columnHit, Vector3 origin, float length, RaycastHit[] buffer)
     {
-        if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
-        float y = columnHit.Point.y;
-        float lambda = origin.y - y;
-        if (!(lambda >= 0f) || !(lambda < length)) return 0;
-        buffer[0] = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = lambda };
+        if (buffer.Length == 0 || !ReachesOver(columnHit, origin, length, out float y)) return 0;
+        buffer[0] = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = origin.y - y };
         return 1;
+    }
+
+    /// <summary>Whether <see cref="CastDownOver"/> would give its one hit, and that hit's height (its collider and normal are the column's).</summary>
+    public static bool ReachesOver(in RaycastHit columnHit, in Vector3 origin, float length, out float y)
+    {
+        y = columnHit.Point.y;
+        if (!(length > 0f) || !origin.IsFinite) return false;
+        float lambda = origin.y - y;
+        return lambda >= 0f && lambda < length;
     }
 
     private static bool lastAnsweredFromHeightfield;
@@ -125,7 +182,7 @@ public static class GroundColumns
     /// <summary>Whether only the terrain can be under this point for these layers, with the grid brought up to date.</summary>
     public static bool IsTerrainOnly(Vector3 point, int layerMask) => TryTerrainOnly(point, layerMask, out _);
 
-    private static bool TryTerrainOnly(Vector3 point, int layerMask, out TerrainHeightfield t)
+    private static bool TryTerrainOnly(in Vector3 point, int layerMask, out TerrainHeightfield t)
     {
         t = null!;
         var current = terrain;
@@ -202,5 +259,8 @@ public static class GroundColumns
     }
 }
 
-/// <summary>When and for which layers the heightfield answered a column (see <see cref="GroundColumns.Holds"/>).</summary>
-public readonly record struct TerrainColumnStamp(PhysicsWorld World, int Generation, int Version, int LayerMask);
+/// <summary>
+/// When and for which layers the heightfield answered a column (see <see cref="GroundColumns.Holds"/>), and whether then
+/// no other collider's cell touched the square of the facet it hit.
+/// </summary>
+public readonly record struct TerrainColumnStamp(PhysicsWorld World, int Generation, int Version, int LayerMask, bool FacetOpen);

@@ -46,17 +46,19 @@ public sealed class TerrainHeightfield : Behaviour
     protected override void OnDisable() => GroundColumns.Unregister(this);
 
     /// <summary>The facet under a world point, as the collider's triangles lie; false off the grid.</summary>
-    public bool TryHitDown(Vector3 origin, float length, out RaycastHit hit)
+    public bool TryHitDown(Vector3 origin, float length, out RaycastHit hit) => TryHitDown(origin, length, out hit, out _);
+
+    /// <summary>
+    /// <see cref="TryHitDown(Vector3, float, out RaycastHit)"/>, with the facet under the point (also when the ray stops
+    /// short of it), so a later ray over the same facet can repeat the plane's arithmetic without the grid.
+    /// </summary>
+    public bool TryHitDown(Vector3 origin, float length, out RaycastHit hit, out TerrainFacet facet)
     {
         hit = default;
+        facet = default;
         if (heights.Length == 0 || Collider is null) return false;
         var offset = Transform.Position;
-        float lx = origin.x - offset.x, lz = origin.z - offset.z;
-        float fx = (lx - minCorner.x) / dx, fz = (lz - minCorner.y) / dz;
-        if (!(fx >= 0f && fz >= 0f)) return false;
-        int ix = (int)fx, iz = (int)fz;
-        if (ix >= cellsX || iz >= cellsZ) return false;
-        float u = fx - ix, v = fz - iz;
+        if (!TryLocate(origin, offset, out int ix, out int iz, out bool first)) return false;
         int row = cellsX + 1;
         int ia = iz * row + ix;
         float x0 = minCorner.x + ix * dx, z0 = minCorner.y + iz * dz, x1 = minCorner.x + (ix + 1) * dx, z1 = minCorner.y + (iz + 1) * dz;
@@ -68,22 +70,88 @@ public sealed class TerrainHeightfield : Behaviour
         Vector3 p0, p1, p2;
         if (((ix + iz) & 1) == 0)
         {
-            if (v >= u) (p0, p1, p2) = (a, b, c);
+            if (first) (p0, p1, p2) = (a, b, c);
             else (p0, p1, p2) = (a, c, d);
         }
         else
         {
-            if (u + v <= 1f) (p0, p1, p2) = (a, b, d);
+            if (first) (p0, p1, p2) = (a, b, d);
             else (p0, p1, p2) = (b, c, d);
         }
         var normal = Vector3.Cross(p1 - p0, p2 - p0);
         if (normal.y < 0f) normal = -normal;
         if (!(normal.y > 1e-9f)) return false;
-        // the facet's plane at (lx, lz)
-        float y = p0.y - (normal.x * (lx - p0.x) + normal.z * (lz - p0.z)) / normal.y + offset.y;
-        float lambda = origin.y - y;
-        if (!(lambda >= 0f) || !(lambda < length)) return false;
-        hit = new RaycastHit { Collider = Collider, Point = new Vector3(origin.x, y, origin.z), Normal = normal.Normalized, Distance = lambda };
+        facet = new TerrainFacet(FacetKey(ia, first), p0, normal, normal.Normalized, offset);
+        return HitPlane(facet, origin, length, out hit);
+    }
+
+    /// <summary>
+    /// Whether the point lies on this facet (same cell, same side of its diagonal, terrain where it was) and, when it
+    /// does, whether the down ray reaches the facet and at which height, as <see cref="TryHitDown(Vector3, float, out RaycastHit, out TerrainFacet)"/>
+    /// would find them. Only valid while the terrain's heights and place stay as they were when the facet was found.
+    /// </summary>
+    public bool TryPlaneOnFacet(in TerrainFacet facet, in Vector3 origin, float length, out bool reached, out float y)
+    {
+        reached = false;
+        y = 0f;
+        if (facet.Key == 0 || !TryLocate(origin, facet.Offset, out int ix, out int iz, out bool first) || FacetKey(iz * (cellsX + 1) + ix, first) != facet.Key)
+            return false;
+        reached = Plane(facet, origin, length, out y);
         return true;
     }
+
+    /// <summary>The world square of the grid cell a facet lies in, with the terrain where it stood when the facet was found.</summary>
+    public bool TryGetFacetSquare(in TerrainFacet facet, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (facet.Key == 0) return false;
+        int corner = (facet.Key - 1) >> 1, row = cellsX + 1;
+        int ix = corner % row, iz = corner / row;
+        var o = facet.Offset;
+        min = new Vector2(o.x + minCorner.x + ix * dx, o.z + minCorner.y + iz * dz);
+        max = new Vector2(o.x + minCorner.x + (ix + 1) * dx, o.z + minCorner.y + (iz + 1) * dz);
+        return true;
+    }
+
+    // never 0, so a default facet matches no point
+    private static int FacetKey(int corner, bool first) => ((corner << 1) | (first ? 1 : 0)) + 1;
+
+    private bool TryLocate(in Vector3 origin, in Vector3 offset, out int ix, out int iz, out bool first)
+    {
+        float lx = origin.x - offset.x, lz = origin.z - offset.z;
+        float fx = (lx - minCorner.x) / dx, fz = (lz - minCorner.y) / dz;
+        ix = iz = 0;
+        first = false;
+        if (!(fx >= 0f && fz >= 0f)) return false;
+        ix = (int)fx;
+        iz = (int)fz;
+        if (ix >= cellsX || iz >= cellsZ) return false;
+        float u = fx - ix, v = fz - iz;
+        first = ((ix + iz) & 1) == 0 ? v >= u : u + v <= 1f;
+        return true;
+    }
+
+    private bool HitPlane(in TerrainFacet facet, in Vector3 origin, float length, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Plane(facet, origin, length, out float y)) return false;
+        hit = new RaycastHit { Collider = Collider!, Point = new Vector3(origin.x, y, origin.z), Normal = facet.Unit, Distance = origin.y - y };
+        return true;
+    }
+
+    /// <summary>The facet's height under the point, and whether a down ray of this length from it reaches that.</summary>
+    private static bool Plane(in TerrainFacet facet, in Vector3 origin, float length, out float y)
+    {
+        var p0 = facet.P0;
+        var normal = facet.Normal;
+        var offset = facet.Offset;
+        float lx = origin.x - offset.x, lz = origin.z - offset.z;
+        // the facet's plane at (lx, lz)
+        y = p0.y - (normal.x * (lx - p0.x) + normal.z * (lz - p0.z)) / normal.y + offset.y;
+        float lambda = origin.y - y;
+        return lambda >= 0f && lambda < length;
+    }
 }
+
+/// <summary>One terrain facet as a down ray found it: which one (0: none), its plane as the ray computed it, and where the terrain stood.</summary>
+public readonly record struct TerrainFacet(int Key, Vector3 P0, Vector3 Normal, Vector3 Unit, Vector3 Offset);

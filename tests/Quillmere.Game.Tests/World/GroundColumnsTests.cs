@@ -195,6 +195,59 @@ public sealed class GroundColumnsTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_over_a_kept_facet_gives_the_heightfields_hit_bit_for_bit_and_leaves_every_other_point_to_it()
+    {
+        GameMapBuilder.Build();
+        // a slab standing in one corner of a facet before the facet is kept: the cells under it stay with the collision ray
+        var slab = new GameObject("slab") { Layer = LayerMask.NameToLayer("Zemin1") };
+        var slabAt = new Vector3(-22.9f, 0f, -24.6f);
+        slab.Transform.Position = slabAt + new Vector3(0f, GameMapLayout.SurfaceHeight(slabAt.x, slabAt.z) + 0.6f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.1f, 0.5f);
+        engine.Step(1, 1f / 60f);
+        int mask = GroundMask;
+        var world = Physics.World;
+        int answered = 0, refused = 0;
+        var firsts = new List<(float x, float z)> { (-24.5f, -24.8f) }; // the slab's facet, clear of its cells
+        for (float x = -62.13f; x < 60f; x += 8.1f)
+        for (float z = -61.07f; z < 60f; z += 7.7f)
+            firsts.Add((x, z));
+        foreach (var (fx, fz) in firsts)
+        {
+            float ground = GameMapLayout.SurfaceHeight(fx, fz);
+            if (GroundColumns.CastDown(new Vector3(fx, ground + 0.7f, fz), 1.6f, mask, fast, out var stamp, out var facet) != 1 || stamp.World is null) continue;
+            var columnHit = fast[0];
+            int version = world.ColliderVersion(mask);
+            // points all round it at walking steps, on, off and across the facet's edges, from heights that reach it or stop short
+            for (float dx = -2.6f; dx <= 2.6f; dx += 0.37f)
+            for (float dz = -2.6f; dz <= 2.6f; dz += 0.41f)
+            foreach (var (rise, length) in new[] { (0.45f, 0.9f), (0.45f, 0.44f), (30f, 40f), (-0.2f, 1f) })
+            {
+                var origin = new Vector3(fx + dx, GameMapLayout.SurfaceHeight(fx + dx, fz + dz) + rise, fz + dz);
+                int m = GroundColumns.CastDown(origin, length, mask, slow);
+                if (!GroundColumns.TryCastDownOnFacet(stamp, facet, world, mask, version, origin, length, out bool reached, out float y))
+                {
+                    refused++;
+                    continue;
+                }
+                answered++;
+                // its one hit lies on the kept column's collider with its normal
+                fast[0] = new RaycastHit { Collider = columnHit.Collider, Point = new Vector3(origin.x, y, origin.z), Normal = columnHit.Normal, Distance = origin.y - y };
+                AssertSameHits(slow, m, fast, reached ? 1 : 0, $"at {origin} (length {length}) over the facet from ({fx}, {fz})");
+            }
+        }
+        Assert.True(answered > 10_000 && refused > 10_000, $"{answered} answered, {refused} left to the ray");
+
+        // no longer once anything on the layers changes
+        var at = new Vector3(30.2f, 0f, -12.9f);
+        var o = at + new Vector3(0f, GameMapLayout.SurfaceHeight(at.x, at.z) + 0.5f, 0f);
+        Assert.Equal(1, GroundColumns.CastDown(o, 1.2f, mask, fast, out var s2, out var f2));
+        Assert.True(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out float _));
+        Assert.False(GroundColumns.TryCastDownOnFacet(s2, default, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out float _), "no facet kept");
+        slab.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        Assert.False(GroundColumns.TryCastDownOnFacet(s2, f2, world, mask, world.ColliderVersion(mask), o, 1.2f, out _, out float _), "after a move");
+    }
+
+    [Fact]
     public void A_column_stamp_stops_holding_when_the_ground_layers_or_the_terrain_change()
     {
         var map = GameMapBuilder.Build();
