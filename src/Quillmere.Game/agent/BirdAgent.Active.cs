@@ -15,14 +15,8 @@ public sealed partial class BirdAgent
     // ---- read by a walking step ----
 
     // -- identity, pose and state --
-    public AudioClip? idleLoopClip;
-    public float groundOffset;
     public float zemin1SeamTolerance = 0.32f;
     internal float walkSpeed;
-    internal BirdGatheringArea? currentGatheringArea;
-    internal float lastValidBirdGroundRootY;
-    internal float lastValidBirdGroundTime = -999f;
-    internal float groundIdleOneShotRemaining;
     internal float smartGroundNextSampleTime;
     internal Vector3 smartGroundWatchTarget;
 
@@ -36,8 +30,6 @@ public sealed partial class BirdAgent
     public float groundAcceleration = 3f;
     public float groundMoveAlignment = 0.75f;
     public float groundTargetReachDistance = 0.25f;
-    public float maximumBirdStepUp = 0.48f;
-    public float maximumBirdStepDown = 0.7f;
     public bool enableSmartGroundNavigation = true;
     public float smartGroundProgressSampleInterval = 0.28f;
     public float smartGroundStuckDelay = 0.62f;
@@ -46,12 +38,6 @@ public sealed partial class BirdAgent
     internal float smartGroundNoProgressTime;
     internal Vector3 smartGroundSteering;
     internal float smartGroundSteeringUntil;
-    private int nextGroundAnswer;
-    // The terrain's hit under the last step's end, when the heightfield gave it: the next frame's surface question
-    // stands on that very column, and only the ray's reach differs.
-    private RaycastHit terrainColumnHit;
-    private TerrainColumnStamp terrainColumnStamp;
-    private bool terrainColumnValid;
     // A ball around a point that lies outside every gathering surface (for the step's margin) while the surfaces
     // stay: walkers far from any roof skip the surface tests of their steps until they leave it.
     private Vector3 gatheringClearCentre;
@@ -66,10 +52,6 @@ public sealed partial class BirdAgent
     public float airObstacleLookAhead = 2.4f;
     internal int obstacleAvoidanceSide;
     internal float obstacleAvoidanceSideUntil;
-    internal bool obstacleClearValid;
-    internal Vector3 obstacleClearFrom, obstacleClearTo;
-    internal float obstacleClearRadius;
-    internal int obstacleClearMask, obstacleClearVersion;
     private bool lookAheadWalkable;
     private Vector3 lookAheadFrom, lookAheadTo;
     private float lookAheadTime;
@@ -82,25 +64,42 @@ public sealed partial class BirdAgent
     // ---- read by walking and flying steps ----
 
     // -- identity, pose and state --
-    internal BirdFastRandom random;
     internal float currentHorizontalSpeed;
-    internal Vector3 navigationTarget;
     internal float turnMultiplier = 1f;
-    internal Quaternion localVisualForwardRotation = Quaternion.Identity;
-    internal bool birdLayerMaskCacheReady;
-    internal int cachedBirdGroundMask;
     internal int cachedBirdObstacleOnlyMask;
 
     // -- flight --
     public float criticalNeedThreshold = 0.88f;
 
+    // -- ground navigation --
+    private int nextGroundAnswer;
+    // The terrain's hit under the last step's end, when the heightfield gave it: the next frame's surface question
+    // stands on that very column, and only the ray's reach differs.
+    private RaycastHit terrainColumnHit;
+    private TerrainColumnStamp terrainColumnStamp;
+    private bool terrainColumnValid;
+
     // -- obstacle avoidance --
     public float groundObstacleSensorHeight = 0.32f;
+    internal bool obstacleClearValid;
+    internal Vector3 obstacleClearFrom, obstacleClearTo;
+    internal float obstacleClearRadius;
+    internal int obstacleClearMask, obstacleClearVersion;
+    internal float obstacleClearRetryAt;
+    internal float obstacleClearStepRetryAt;
 
     // -- placement --
     public float birdObstacleRadius = 0.18f;
 
     // ---- read by every step, a resting bird's too ----
+
+    // -- air movement --
+    // The last heading worked out and the two rotations it came from: a flying step works out the heading of
+    // the rotation it sets, and the next step starts by asking for the heading of that same rotation.
+    private bool visualForwardMemoValid;
+    private Quaternion visualForwardMemoRoot;
+    private Quaternion visualForwardMemoLocal;
+    private Vector3 visualForwardMemo;
 
     // -- aviary traffic --
     private BirdAviaryBehaviour? aviaryTrafficBehaviour;
@@ -116,16 +115,25 @@ public sealed partial class BirdAgent
     // -- identity, pose and state --
     /// <summary>The animation player; looked up among the children when empty.</summary>
     public BirdLegacyAnimation? birdAnimation;
+    /// <summary>Centre for capture, selection, camera and name tag; the root when empty.</summary>
+    public Transform? selectionCenter;
+    public AudioClip? idleLoopClip;
+    /// <summary>Camera for the visibility culling; the main camera when empty.</summary>
+    public Camera? visibilityCamera;
+    public float groundOffset;
     public bool useBirdLayerNavigation = true;
     public float airborneMotionSampleInterval = 0.42f;
     internal BirdArea? area;
+    internal BirdFastRandom random;
     internal bool initialized;
     internal bool dead;
     internal BirdState state;
     internal FlightPurpose flightPurpose;
     internal float stateTimer;
+    internal Vector3 navigationTarget;
     internal bool hasNavigationTarget;
     internal Vector3 cachedSeparation;
+    internal Vector3 cachedPlayerAvoidance;
     internal Vector3 cachedPlayerPosition;
     internal bool hasPlayerCached;
     internal float separationTimer;
@@ -138,7 +146,14 @@ public sealed partial class BirdAgent
     internal BirdCoopFloorArea? reservedCoopFloor;
     internal bool coopFloorResident;
     internal Transform? reservedNeedPoint;
+    internal BirdGatheringArea? currentGatheringArea;
+    internal Quaternion localVisualForwardRotation = Quaternion.Identity;
+    internal bool birdLayerMaskCacheReady;
+    internal int cachedBirdGroundMask;
+    internal float lastValidBirdGroundRootY;
+    internal float lastValidBirdGroundTime = -999f;
     internal bool groundIdleOneShotActive;
+    internal float groundIdleOneShotRemaining;
     internal bool flockAviaryHold;
     internal float nextGroundSafetyProbeTime;
     internal Vector3 airborneMotionSamplePosition;
@@ -156,6 +171,8 @@ public sealed partial class BirdAgent
     internal float handGroundFreedomUnlockTime;
 
     // -- ground navigation --
+    public float maximumBirdStepUp = 0.48f;
+    public float maximumBirdStepDown = 0.7f;
     /// <summary>The scaled time of the step in progress; the routines below read it instead of a clock.</summary>
     internal float frameNow;
     private readonly GroundAnswer[] groundAnswers = new GroundAnswer[2];
@@ -190,9 +207,19 @@ public sealed partial class BirdAgent
 
     // -- the step --
     public bool enableOffscreenOptimization = true;
+    public float visibilityCheckInterval = 0.18f;
+    public float visibilityViewportMargin = 0.1f;
+    /// <summary>Above 0: birds farther from the camera are hidden too.</summary>
+    public float maximumVisualDistance;
+    public float offscreenPhysicsIntervalMultiplier = 2.4f;
+    public Vector2 separationCheckInterval = new(0.1f, 0.18f);
+    public float airSeparationRadius = 3.2f;
+    public Vector2 threatCheckInterval = new(0.1f, 0.18f);
     public float chasePressureDecay = 0.22f;
     internal bool birdVisibleToGameCamera = true;
+    internal bool visualRenderersEnabled = true;
     internal float nextVisibilityCheckTime;
+    internal Camera? runtimeVisibilityCamera;
     internal float hiddenAnimationElapsed;
     internal float offscreenPerceptionElapsed;
     internal float nextOffscreenPerceptionTime;
@@ -211,18 +238,14 @@ public sealed partial class BirdAgent
     public float sharpTurnSpeedRetention = 0.76f;
     public float airSteeringResponse = 5.5f;
     public float maximumBankAngle = 22f;
+    // boundarySteeringMargin is declared with the ground step, which reads it too
     public float airSeparationStrength = 2f;
     public float playerAirAvoidStrength = 1.8f;
+    public float flightGroundCacheInterval = 0.18f;
     internal bool flightGroundCacheValid;
     internal Vector3 flightGroundCachePosition;
     internal float flightGroundCacheY;
     internal float flightGroundCacheUntil;
-    // The last heading worked out and the two rotations it came from: a flying step works out the heading of
-    // the rotation it sets, and the next step starts by asking for the heading of that same rotation.
-    private bool visualForwardMemoValid;
-    private Quaternion visualForwardMemoRoot;
-    private Quaternion visualForwardMemoLocal;
-    private Vector3 visualForwardMemo;
 
     // -- air routing --
     public float airRouteBlockedRerouteDelay = 0.42f;
@@ -237,8 +260,15 @@ public sealed partial class BirdAgent
     internal float airRouteBlockedTime;
     internal float airRouteNextObstacleProbeTime;
     internal bool airRouteDetourActive;
+    internal Vector3 airRouteDetourTarget;
+    internal float airRouteDetourUntil;
+
+    // -- coop --
+    internal readonly BirdCoopExitBehaviour coopExit;
+    internal readonly BirdCoopEntryBehaviour coopEntry;
 
     // -- identity, pose and state --
+    public AudioClip? takeoffClip;
     public AudioClip? wingLoopClip;
     /// <summary>The species flips in flight (set on flipping species' templates).</summary>
     public bool canPerformFlip;
@@ -250,7 +280,7 @@ public sealed partial class BirdAgent
     internal Vector3 smoothedAirSteering;
     internal float phaseTimer;
     internal float flightRemaining;
-    internal Vector3 cachedPlayerAvoidance;
+    internal int cachedBirdGroundLayer = -1;
     internal int flipsRemaining;
     internal float nextFlipAllowedTime;
     internal float handReleaseCruiseBoostMultiplier = 1f;
@@ -260,6 +290,8 @@ public sealed partial class BirdAgent
     public float airTurnSpeed = 145f;
     public float glideTurnSpeed = 85f;
     public float airTargetReachDistance = 1.4f;
+    public float takeoffNoseUpAngle = 14f;
+    public float takeoffInitialForwardSpeed = 2.2f;
     public float glideSinkSpeed = 0.12f;
     public float landingApproachSpeed = 8.5f;
     public float landingGlideCruiseSpeedMultiplier = 1.08f;
@@ -275,12 +307,17 @@ public sealed partial class BirdAgent
     // -- obstacle avoidance --
     internal float airObstacleVerticalRecoverySpeed;
     internal float airObstacleVerticalRecoveryUntil;
-    internal float obstacleClearRetryAt;
-    internal float obstacleClearStepRetryAt;
     internal bool obstacleClearBoxValid;
     internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
     internal float obstacleClearBoxRetryAt;
+    // made with the bird, so no frame allocates them
+    private readonly SweepMemoKey[] sweepMemoKeys = new SweepMemoKey[SweepMemoSlots];
+    private readonly RaycastHit[] sweepMemoHits = new RaycastHit[SweepMemoSlots * SweepMemoHits];
+    private int sweepMemoNext;
+    /// <summary>Off, every sweep not answered by a clear box or sweep is cast afresh (the tests compare the two).</summary>
+    internal bool rememberRepeatedSweeps = true;
+    internal static long sweepRepeatCount;
 
     // -- the step --
     public float wingAudioVolume = 0.72f;

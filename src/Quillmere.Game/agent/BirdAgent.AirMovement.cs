@@ -10,9 +10,6 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    // boundarySteeringMargin is declared with the ground step, which reads it too
-    public float flightGroundCacheInterval = 0.18f;
-
     // ---- runtime ----
 
     /// <summary>One air step towards the target; true when the bird is then within reach of it (the requested target, not a detour).</summary>

@@ -34,8 +34,6 @@ public sealed partial class BirdAgent
 
     internal Vector3 airRouteSamplePosition;
     internal float airRouteSampleDistance;
-    internal Vector3 airRouteDetourTarget;
-    internal float airRouteDetourUntil;
     internal int airRouteRetryCount;
     internal int airRouteLastSide;
     internal Vector3 airRouteLastObstacleNormal;

@@ -43,8 +43,6 @@ public sealed partial class BirdAgent
     internal Vector3 coopExitClearDirection;
     internal bool drillAfterCoopExitPending;
 
-    internal readonly BirdCoopExitBehaviour coopExit;
-    internal readonly BirdCoopEntryBehaviour coopEntry;
     internal readonly BirdShortHopBehaviour shortHop;
 
     /// <summary>The door the running exit or entry passes; none outside them.</summary>

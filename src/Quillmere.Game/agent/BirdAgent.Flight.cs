@@ -13,8 +13,6 @@ public sealed partial class BirdAgent
     public Vector2 takeoffDurationRange = new(0.55f, 0.9f);
     public Vector2 takeoffRiseSpeedRange = new(5.5f, 8f);
     public Vector2 takeoffForwardSpeedRange = new(6f, 9f);
-    public float takeoffNoseUpAngle = 14f;
-    public float takeoffInitialForwardSpeed = 2.2f;
     public float takeoffInitialRiseSpeed = 1.1f;
     public Vector2 regularFlightTimeRange = new(30f, 60f);
     public Vector2 glideTimeRange = new(2f, 4f);

@@ -57,13 +57,6 @@ public sealed partial class BirdAgent
         public float Distance, Radius;
         public int Mask, Version, Count;
     }
-    // made with the bird, so no frame allocates them
-    private readonly SweepMemoKey[] sweepMemoKeys = new SweepMemoKey[SweepMemoSlots];
-    private readonly RaycastHit[] sweepMemoHits = new RaycastHit[SweepMemoSlots * SweepMemoHits];
-    private int sweepMemoNext;
-    /// <summary>Off, every sweep not answered by a clear box or sweep is cast afresh (the tests compare the two).</summary>
-    internal bool rememberRepeatedSweeps = true;
-    internal static long sweepRepeatCount;
     /// <summary>Air sweeps answered from a bird's memory of the same sweep, for the benchmarks.</summary>
     public static long SweepRepeatCount => sweepRepeatCount;
 

@@ -11,10 +11,6 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    public float visibilityCheckInterval = 0.18f;
-    public float visibilityViewportMargin = 0.1f;
-    /// <summary>Above 0: birds farther from the camera are hidden too.</summary>
-    public float maximumVisualDistance;
     // Our pigeons are rigid meshes per bone, so there are no skinned bounds to repair; the switches stay for the templates.
     public bool repairOversizedSkinnedBounds = true;
     public float repairedSkinnedBoundsExpand = 1.75f;
@@ -22,11 +18,7 @@ public sealed partial class BirdAgent
     public float offscreenPerceptionInterval = 0.65f;
     public float offscreenPassiveAviaryInterval = 0.35f;
     public float offscreenIndoorProbeInterval = 1.4f;
-    public float offscreenPhysicsIntervalMultiplier = 2.4f;
     public float keepFullSimulationNearPlayerDistance = 12f;
-    public Vector2 separationCheckInterval = new(0.1f, 0.18f);
-    public float airSeparationRadius = 3.2f;
-    public Vector2 threatCheckInterval = new(0.1f, 0.18f);
     public float idleAudioVolume = 0.55f;
     public float takeoffAudioVolume = 0.9f;
     public float heldFirstIdleDelay = 1f;
@@ -35,8 +27,6 @@ public sealed partial class BirdAgent
 
     // ---- runtime ----
 
-    internal bool visualRenderersEnabled = true;
-    internal Camera? runtimeVisibilityCamera;
     internal MeshRenderer[] cachedVisualRenderers = [];
     internal bool[] cachedVisualRendererDefaultEnabled = [];
     internal float offscreenPassiveAviaryElapsed;
@@ -349,24 +339,24 @@ public sealed partial class BirdAgent
     {
         if (kind == WalkingStep)
         {
-            Run(ref bird.idleLoopClip, ref bird.resolvedAudioSource, sink);
+            Run(ref bird.drillBehaviour, ref bird.resolvedAudioSource, sink);
             Run(ref bird.gatheringClearStamp, ref bird.nextIdleAudioAllowedTime, sink);
             // the walking bytes and the structs are less than a line apart: one run
-            Run(ref bird.constructedIndoorDrillWalkActive, ref bird.airborneMotionSamplePosition, sink);
+            Run(ref bird.constructedIndoorDrillWalkActive, ref bird.threatCheckInterval, sink);
         }
         else if (kind == FlyingStep)
         {
-            Run(ref bird.idleLoopClip, in bird.care, sink);
+            Run(ref bird.aviaryTrafficBehaviour, in bird.sweepMemoHits, sink);
             Run(ref bird.currentHorizontalSpeed, ref bird.wingAudioVolume, sink);
-            Run(ref bird.birdLayerMaskCacheReady, ref bird.takeoffAudioSequenceActive, sink);
-            Run(ref bird.random, ref bird.obstacleClearBoxMax, sink);
+            Run(ref bird.terrainColumnValid, ref bird.takeoffAudioSequenceActive, sink);
+            Run(ref bird.terrainColumnHit, ref bird.obstacleClearBoxMax, sink);
         }
         else
         {
-            Run(ref bird.idleLoopClip, ref bird.resolvedAudioSource, sink);
-            Run(ref bird.airborneMotionSampleInterval, ref bird.nextIdleAudioAllowedTime, sink);
-            Run(ref bird.autoExitOpenCoopDoor, ref bird.previousIdleAudioContext, sink);
-            Run(ref bird.cachedSeparation, ref bird.airborneMotionSamplePosition, sink);
+            Run(ref bird.aviaryTrafficBehaviour, ref bird.resolvedAudioSource, sink);
+            Run(ref bird.groundOffset, ref bird.nextIdleAudioAllowedTime, sink);
+            Run(ref bird.visualForwardMemoValid, ref bird.previousIdleAudioContext, sink);
+            Run(ref bird.visualForwardMemoRoot, ref bird.threatCheckInterval, sink);
         }
     }
 

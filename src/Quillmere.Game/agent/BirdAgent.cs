@@ -118,17 +118,12 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
 
     /// <summary>A point in front of the beak: defines the model's forward, which need not be the root's.</summary>
     public Transform? forwardPoint;
-    /// <summary>Centre for capture, selection, camera and name tag; the root when empty.</summary>
-    public Transform? selectionCenter;
     /// <summary>Child object shown only on the bird the hand can capture now.</summary>
     public GameObject? captureIndicatorObject;
     public Transform? holdGripPoint;
     public Transform? perchGripPoint;
     /// <summary>The bird's own sound source; the one on the bird's object when empty.</summary>
     public AudioSource? birdAudioSource;
-    public AudioClip? takeoffClip;
-    /// <summary>Camera for the visibility culling; the main camera when empty.</summary>
-    public Camera? visibilityCamera;
     /// <summary>Model rolled by the roll-dive.</summary>
     public Transform? donekVisualModelOverride;
 
@@ -198,7 +193,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal Quaternion perchGripLocalRotation = Quaternion.Identity;
 
     // bird layer masks
-    internal int cachedBirdGroundLayer = -1;
     internal int cachedBirdObstacleLayer = -1;
 
     // ground rest
