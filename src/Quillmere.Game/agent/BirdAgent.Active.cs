@@ -4,12 +4,12 @@ using Quillmere.Game.World;
 
 namespace Quillmere.Game.Agent;
 
-// The fields a step reads every frame, declared in this file, which compiles first, so that within each size
-// (references, 4-byte values, bytes, structs) the runtime lays them out together at the front of the object:
-// a bird's step then touches a dozen of its lines instead of all of them, and the flock loop fetches just
-// those ahead of its turn (see PrefetchObjectForStep). Within each size the order is walking-only, walking
-// and flying, every step, flying-only, so that each kind of step reads one unbroken run. A field read only
-// now and then belongs with its facet in the other files.
+// The fields a step reads every frame or every few frames, declared in this file, which compiles first, so that
+// within each size (references, 8-byte and 4-byte values, bytes, structs) the runtime lays them out together at
+// the front of the object: a bird's step then touches 12 to 18 of its 48 lines, and the flock loop fetches just
+// those ahead of its turn (see StepFieldRuns). Within each size the order is walking-only, walking and flying,
+// every step, flying-only, so that each kind of step reads unbroken runs. A field read only now and then belongs
+// with its facet in the other files.
 public sealed partial class BirdAgent
 {
     // ---- read by a walking step ----

@@ -8,10 +8,6 @@ namespace Quillmere.Game.Agent;
 // flying behaviour moves through MoveAirTowards; the small helpers below are shared by them.
 public sealed partial class BirdAgent
 {
-    // ---- tuning ----
-
-    // ---- runtime ----
-
     /// <summary>One air step towards the target; true when the bird is then within reach of it (the requested target, not a detour).</summary>
     public bool MoveAirTowards(Vector3 target, float desiredSpeed, float desiredVerticalSpeed, float turnSpeed, float pitchDegrees,
         float deltaTime, float reachDistance, bool allowBank, bool useAvoidance)

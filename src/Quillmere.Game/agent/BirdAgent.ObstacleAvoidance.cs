@@ -11,7 +11,7 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    // birdObstacleRadius is declared with the enclosure probe, which reads it too
+    // the sensor height, the look-aheads and birdObstacleRadius are declared with the step's fields (BirdAgent.Active.cs)
     public float obstacleSideLockDuration = 0.75f;
 
     // ---- runtime ----

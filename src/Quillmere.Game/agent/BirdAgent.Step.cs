@@ -265,6 +265,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>Takes the addresses of the next step's first reads; called right after the bird's step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CaptureStepHints(ref StepHints hints)
     {
         // nearly every address is the one the last step left: a slot is written only when it changes, so the
