@@ -8,26 +8,6 @@ namespace Quillmere.Game.Agent;
 // flying behaviour moves through MoveAirTowards; the small helpers below are shared by them.
 public sealed partial class BirdAgent
 {
-    // ---- tuning ----
-
-    public float airAcceleration = 6.5f;
-    public float airDeceleration = 4.5f;
-    public float verticalAcceleration = 5.5f;
-    public float sharpTurnSpeedRetention = 0.76f;
-    public float airSteeringResponse = 5.5f;
-    public float maximumBankAngle = 22f;
-    // boundarySteeringMargin is declared with the ground step, which reads it too
-    public float airSeparationStrength = 2f;
-    public float playerAirAvoidStrength = 1.8f;
-    public float flightGroundCacheInterval = 0.18f;
-
-    // ---- runtime ----
-
-    internal bool flightGroundCacheValid;
-    internal Vector3 flightGroundCachePosition;
-    internal float flightGroundCacheY;
-    internal float flightGroundCacheUntil;
-
     /// <summary>One air step towards the target; true when the bird is then within reach of it (the requested target, not a detour).</summary>
     public bool MoveAirTowards(Vector3 target, float desiredSpeed, float desiredVerticalSpeed, float turnSpeed, float pitchDegrees,
         float deltaTime, float reachDistance, bool allowBank, bool useAvoidance)
@@ -154,13 +134,6 @@ public sealed partial class BirdAgent
         flightGroundCacheUntil = now + Mathf.Max(flightGroundCacheInterval, 0.08f);
         return y;
     }
-
-    // The last heading worked out and the two rotations it came from: a flying step works out the heading of
-    // the rotation it sets, and the next step starts by asking for the heading of that same rotation.
-    private bool visualForwardMemoValid;
-    private Quaternion visualForwardMemoRoot;
-    private Quaternion visualForwardMemoLocal;
-    private Vector3 visualForwardMemo;
 
     public Vector3 GetVisualForwardHorizontal(Quaternion rootRotation)
     {

@@ -10,12 +10,9 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    public float airRouteBlockedRerouteDelay = 0.42f;
-    public float airRouteNoProgressRerouteDelay = 0.82f;
     public Vector2 airRouteDetourDistanceRange = new(2.8f, 5.2f);
     public float airRouteDirectProbeDistance = 5.5f;
     public int airRouteMaximumRetries = 5;
-    public float airRouteProgressSampleInterval = 0.22f;
     public float airRouteWallClearance = 0.7f;
     public float airRouteMaximumWallFollowDistance = 12f;
     public float airRouteObstacleBodyClearance = 0.52f;
@@ -32,22 +29,11 @@ public sealed partial class BirdAgent
     public float glideWaypointYaw = 12f;
     public float flapHeightVariation = 2.2f;
     public float glideHeightVariation = 0.45f;
-    public float cruiseMaximumClimbSpeed = 3.2f;
-    public float cruiseMaximumDescentSpeed = 2.4f;
 
     // ---- runtime: the route watch ----
 
-    internal bool airRouteWatchInitialized;
-    internal Vector3 airRouteRequestedTarget;
     internal Vector3 airRouteSamplePosition;
     internal float airRouteSampleDistance;
-    internal float airRouteNextProgressSampleTime;
-    internal float airRouteNoProgressTime;
-    internal float airRouteBlockedTime;
-    internal float airRouteNextObstacleProbeTime;
-    internal bool airRouteDetourActive;
-    internal Vector3 airRouteDetourTarget;
-    internal float airRouteDetourUntil;
     internal int airRouteRetryCount;
     internal int airRouteLastSide;
     internal Vector3 airRouteLastObstacleNormal;

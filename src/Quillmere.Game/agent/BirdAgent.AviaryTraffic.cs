@@ -21,8 +21,6 @@ public sealed partial class BirdAgent
 
     // ---- the behaviour ----
 
-    private BirdAviaryBehaviour? aviaryTrafficBehaviour;
-
     internal BirdAviaryBehaviour AviaryTraffic => aviaryTrafficBehaviour ??= new BirdAviaryBehaviour(this);
 
     internal void BeginAviaryTravel() => AviaryTraffic.BeginTravel();

@@ -10,7 +10,6 @@ public sealed partial class BirdAgent
 {
     // ---- coop exit ----
 
-    public bool autoExitOpenCoopDoor = true;
     public Vector2 coopOpenExitDelayRange = new(0.05f, 1.1f);
     public float coopExitFailsafeTime = 12f;
     public float coopExitFanAngle = 52f;
@@ -44,8 +43,6 @@ public sealed partial class BirdAgent
     internal Vector3 coopExitClearDirection;
     internal bool drillAfterCoopExitPending;
 
-    internal readonly BirdCoopExitBehaviour coopExit;
-    internal readonly BirdCoopEntryBehaviour coopEntry;
     internal readonly BirdShortHopBehaviour shortHop;
 
     /// <summary>The door the running exit or entry passes; none outside them.</summary>
@@ -78,12 +75,6 @@ public sealed partial class BirdAgent
         if (state != BirdState.CoopEnter && coopEntry.IsHolding) coopEntry.Reset();
         if (!coopExit.IsHolding && !coopEntry.IsHolding) coopPassagesMayHold = false;
     }
-
-    /// <summary>
-    /// Set by every way into the exit or entry behaviour that can make it hold a door, a phase or a ghost
-    /// passage; cleared only once both are seen holding nothing. False means neither holds anything.
-    /// </summary>
-    internal bool coopPassagesMayHold;
 
     // ---- the open-door exit, once per step ----
 

@@ -30,8 +30,6 @@ public sealed partial class BirdAgent
 
     // ---- runtime ----
 
-    internal bool constructedIndoorDrillWalkActive;
-
     private BirdEnclosureBehaviour? enclosureBehaviour;
     private BirdIndoorShowBehaviour? indoorShowBehaviour;
 

@@ -10,15 +10,9 @@ public sealed partial class BirdAgent
 {
     // ---- takeoff and cruise ----
 
-    public float glideSpeedMultiplier = 0.88f;
-    public float airTurnSpeed = 145f;
-    public float glideTurnSpeed = 85f;
-    public float airTargetReachDistance = 1.4f;
     public Vector2 takeoffDurationRange = new(0.55f, 0.9f);
     public Vector2 takeoffRiseSpeedRange = new(5.5f, 8f);
     public Vector2 takeoffForwardSpeedRange = new(6f, 9f);
-    public float takeoffNoseUpAngle = 14f;
-    public float takeoffInitialForwardSpeed = 2.2f;
     public float takeoffInitialRiseSpeed = 1.1f;
     public Vector2 regularFlightTimeRange = new(30f, 60f);
     public Vector2 glideTimeRange = new(2f, 4f);
@@ -27,7 +21,6 @@ public sealed partial class BirdAgent
     public float flipOpportunityChance = 0.82f;
     public Vector2 flipCooldownRange = new(6f, 11f);
     public Vector2 flipForwardDistanceRange = new(8f, 15f);
-    public float glideSinkSpeed = 0.12f;
     public Vector2 shortEscapeDistanceRange = new(5f, 8f);
     public Vector2 shortEscapeHeightRange = new(1f, 1.5f);
     public Vector2 shortEscapeFlightTimeRange = new(2.8f, 4.5f);
@@ -39,7 +32,6 @@ public sealed partial class BirdAgent
 
     // ---- landing ----
 
-    public float landingApproachSpeed = 8.5f;
     public float landingApproachDescentSpeed = 2.8f;
     public float landingFinalEntrySpeed = 8.5f;
     public float landingTouchdownSpeed = 2.2f;
@@ -53,11 +45,6 @@ public sealed partial class BirdAgent
     // landingSnapDistance is declared with the model, which the death fall reads too
     public float landingHorizontalTolerance = 0.18f;
     public Vector2 landingGlideTransitionHeightRange = new(0.85f, 1.35f);
-    public float landingGlideCruiseSpeedMultiplier = 1.08f;
-    public float landingGlideMaximumDescentSpeed = 10f;
-    public float landingGlideTurnMultiplier = 1f;
-    public float landingGlideNoseDownAngle = 32f;
-    public float landingGlideFinalHorizontalWindow = 2.2f;
     public int preferredBirdGroundLandingAttempts = 24;
     public float zemin1LandingSearchRadius = 65f;
     public float zemin1TakeoffRelandingBlockDuration = 5.5f;
@@ -71,7 +58,6 @@ public sealed partial class BirdAgent
 
     // ---- care trips ----
 
-    public float criticalNeedThreshold = 0.88f;
     public Vector2 foodEatingTimeRange = new(15f, 18f);
     public Vector2 waterDrinkingTimeRange = new(15f, 18f);
     public float needWalkSpeedMultiplier = 0.95f;
@@ -79,10 +65,6 @@ public sealed partial class BirdAgent
     public float aviaryNeedDepartureThreshold = 1f;
 
     // ---- the behaviours ----
-
-    internal readonly BirdFlightBehaviour flight;
-    internal readonly BirdLandingBehaviour landing;
-    internal readonly BirdCareTripBehaviour care;
 
     public BirdAgent()
     {

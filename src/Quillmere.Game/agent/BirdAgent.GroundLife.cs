@@ -11,7 +11,6 @@ public sealed partial class BirdAgent
     // ---- tuning ----
 
     public Vector2 walkTimeRange = new(4f, 9f);
-    public float groundTurnSpeed = 310f;
     public float zemin1ConnectedWalkDistance = 6.5f;
     public float coopFloorWalkChance = 0.28f;
     public Vector2 coopFloorWalkTimeRange = new(2.5f, 5f);
@@ -32,7 +31,6 @@ public sealed partial class BirdAgent
 
     internal bool threatAlerted;
     internal float fleeRetargetTimer;
-    internal float handGroundFreedomUnlockTime;
 
     internal bool IsInHandReleaseCalm(float now) => handGroundFreedomUnlockTime > 0f && now < handGroundFreedomUnlockTime;
 

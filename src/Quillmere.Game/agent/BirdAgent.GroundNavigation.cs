@@ -12,30 +12,15 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    public float groundAcceleration = 3f;
-    public float groundMoveAlignment = 0.75f;
-    public float groundTargetReachDistance = 0.25f;
     public float boundarySteeringMargin = 5f;
-    public float maximumBirdStepUp = 0.48f;
-    public float maximumBirdStepDown = 0.7f;
-    public bool enableSmartGroundNavigation = true;
-    public float smartGroundProgressSampleInterval = 0.28f;
-    public float smartGroundStuckDelay = 0.62f;
     public float smartGroundDirectionHold = 0.7f;
     public float smartGroundProbeDistance = 1.55f;
-    public float smartGroundFlightRecoveryDelay = 1.1f;
 
     // ---- runtime ----
 
-    internal bool smartGroundWatchInitialized;
     internal float smartGroundSampleDistance;
-    internal float smartGroundNoProgressTime;
-    internal Vector3 smartGroundSteering;
-    internal float smartGroundSteeringUntil;
     internal int smartGroundRecoveryAttempts;
     internal float smartGroundRecoveryCooldownUntil;
-    /// <summary>The scaled time of the step in progress; the routines below read it instead of a clock.</summary>
-    internal float frameNow;
 
     /// <summary>Probe scans granted, for the benchmarks.</summary>
     internal static long smartGroundScanCount;
@@ -527,19 +512,7 @@ public sealed partial class BirdAgent
         }
     }
 
-    private readonly GroundAnswer[] groundAnswers = new GroundAnswer[2];
-    private int nextGroundAnswer;
     internal static long groundAnswerReuseCount;
-
-    // The terrain's hit under the last step's end, when the heightfield gave it: the next frame's surface question
-    // stands on that very column, and only the ray's reach differs.
-    private RaycastHit terrainColumnHit;
-    private TerrainColumnStamp terrainColumnStamp;
-    private bool terrainColumnValid;
-    // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them. The
-    // two are always set together, so the hit's collider and normal are the facet's.
-    private TerrainFacet terrainColumnFacet;
-    private bool terrainColumnHeld;
 
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
     internal static bool reuseTerrainColumns = true;
@@ -750,12 +723,6 @@ public sealed partial class BirdAgent
         resolvedY = ground;
         return true;
     }
-
-    // A ball around a point that lies outside every gathering surface (for the step's margin) while the surfaces
-    // stay: walkers far from any roof skip the surface tests of their steps until they leave it.
-    private Vector3 gatheringClearCentre;
-    private float gatheringClearRadiusSq;
-    private long gatheringClearStamp = -1;
 
     /// <summary>Off, every step tests every gathering surface (the tests compare the two).</summary>
     internal static bool reuseGatheringClearance = true;

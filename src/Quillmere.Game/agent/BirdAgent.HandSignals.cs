@@ -21,7 +21,6 @@ public sealed partial class BirdAgent
 
     internal float constructedIndoorDrillRetargetTime;
     internal float shineAttractorResponseTime;
-    private BirdDrillBehaviour? drillBehaviour;
 
     internal BirdDrillBehaviour Drill => drillBehaviour ??= new BirdDrillBehaviour(this);
 

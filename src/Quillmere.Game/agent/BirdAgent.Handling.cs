@@ -41,7 +41,6 @@ public sealed partial class BirdAgent
 
     internal readonly BirdHandlingBehaviour handling;
     internal bool boostedHandReleaseRequested;
-    internal float handReleaseCruiseBoostUntil;
 
     /// <summary>Where the held bird hangs from; kept so a destroyed anchor can be told apart from none.</summary>
     internal Transform? heldAnchor;

@@ -18,15 +18,7 @@ public sealed partial class BirdAgent
     public Vector2 initialThirstRange = new(0.05f, 0.4f);
     public Vector2 hungerFillTimeRange = new(95f, 165f);
     public Vector2 thirstFillTimeRange = new(70f, 130f);
-    public float generalNeedSlowdownMultiplier = 2.5f;
-    public float runtimeNeedProgressMultiplier = 0.5f;
-    public float aviaryNeedSlowdownMultiplier = 3f;
     public float defaultHealthPercent = 100f;
-    public float healthConditionInterval = 30f;
-    public float aviaryHealthLossPerInterval = 3f;
-    public float hungryHealthLossPerInterval = 1f;
-    public float thirstyHealthLossPerInterval = 1f;
-    public float zeroNeedHealthLossSlowdownMultiplier = 3f;
     public float petHealthGain = 20f;
     public float completedCareVisitHealthGain = 10f;
     public float zeroNeedDeathDelay = 180f;
@@ -41,32 +33,17 @@ public sealed partial class BirdAgent
 
     // ---- runtime ----
 
-    internal float hunger01;
-    internal float thirst01;
-    internal float hungerFillTime;
-    internal float thirstFillTime;
     internal float healthPercent;
-    internal float aviaryHealthConditionTimer;
-    internal float hungryHealthConditionTimer;
-    internal float thirstyHealthConditionTimer;
-    internal float zeroNeedDeathTimer;
-    internal BirdCriticalNeedKind lastCriticalNeedWarningKind;
 
     internal float deathGroundY;
     internal float deathAnimationRemaining;
     internal float deathDisappearTimer;
     internal bool deathHidden;
 
-    internal float foodSeekHungerThreshold;
-    internal float waterSeekThirstThreshold;
-    internal bool foodCareIncomplete;
-    internal bool waterCareIncomplete;
     internal float activeCareFullDuration;
     internal bool activeCareHealthBonusGranted;
-    internal float nextNeedSearchTime;
     internal bool needArrivedAtPoint;
     internal bool landingAtNeedPoint;
-    internal bool returnToAviaryAfterNeed;
 
     // ---- read-only ----
 

@@ -11,18 +11,11 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    // birdObstacleRadius is declared with the enclosure probe, which reads it too
-    public float groundObstacleSensorHeight = 0.32f;
-    public float groundObstacleLookAhead = 1.15f;
-    public float airObstacleLookAhead = 2.4f;
+    // the sensor height, the look-aheads and birdObstacleRadius are declared with the step's fields (BirdAgent.Active.cs)
     public float obstacleSideLockDuration = 0.75f;
 
     // ---- runtime ----
 
-    internal int obstacleAvoidanceSide;
-    internal float obstacleAvoidanceSideUntil;
-    internal float airObstacleVerticalRecoverySpeed;
-    internal float airObstacleVerticalRecoveryUntil;
     internal int airObstacleRecoveryStep;
     internal float nextOffscreenGroundAvoidanceTime;
     internal Vector3 cachedOffscreenGroundSteering;
@@ -42,13 +35,7 @@ public sealed partial class BirdAgent
     private const float ClearSweepExtension = 1.2f;
     private const float ClearSweepRetryDelay = 0.25f;
     private const float ClearSweepContactGap = 0.02f;
-    internal bool obstacleClearValid;
-    internal Vector3 obstacleClearFrom, obstacleClearTo;
-    internal float obstacleClearRadius;
-    internal int obstacleClearMask, obstacleClearVersion;
-    internal float obstacleClearRetryAt;
     private const float ClearStepLength = 0.1f;
-    internal float obstacleClearStepRetryAt;
 
     // In the air a whole box around the way ahead is often free of everything on the obstacle layers: one overlap
     // test then answers every sweep that stays inside it (turns, climbs, the route probes) until a collider on those
@@ -58,10 +45,6 @@ public sealed partial class BirdAgent
     private static readonly float[] ClearBoxExtensions = [2f, 0.6f];
     private const float ClearBoxEdge = 0.02f;
     private const float ClearBoxRetryDelay = 0.15f;
-    internal bool obstacleClearBoxValid;
-    internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
-    internal int obstacleClearBoxMask, obstacleClearBoxVersion;
-    internal float obstacleClearBoxRetryAt;
 
     // A flying bird held against a wall or a roof asks the very same sweeps frame after frame. While the colliders on the
     // sweep's layers stay as they are, the same sweep meets the same things, so its hits are kept for a few sweeps
@@ -74,13 +57,6 @@ public sealed partial class BirdAgent
         public float Distance, Radius;
         public int Mask, Version, Count;
     }
-    // made with the bird, so no frame allocates them
-    private readonly SweepMemoKey[] sweepMemoKeys = new SweepMemoKey[SweepMemoSlots];
-    private readonly RaycastHit[] sweepMemoHits = new RaycastHit[SweepMemoSlots * SweepMemoHits];
-    private int sweepMemoNext;
-    /// <summary>Off, every sweep not answered by a clear box or sweep is cast afresh (the tests compare the two).</summary>
-    internal bool rememberRepeatedSweeps = true;
-    internal static long sweepRepeatCount;
     /// <summary>Air sweeps answered from a bird's memory of the same sweep, for the benchmarks.</summary>
     public static long SweepRepeatCount => sweepRepeatCount;
 
@@ -91,14 +67,6 @@ public sealed partial class BirdAgent
     private const float LookAheadReuseHeight = 0.01f;
     private const float LookAheadReuseSeconds = 0.2f;
     internal static long lookAheadReuseCount;
-    private bool lookAheadWalkable;
-    private Vector3 lookAheadFrom, lookAheadTo;
-    private float lookAheadTime;
-    private long lookAheadStamp;
-    private BirdGatheringArea? lookAheadSurface;
-    private BirdState lookAheadState;
-    private bool lookAheadCoopFloor;
-    private BirdCoopFloorArea? lookAheadFloor;
 
     /// <summary>The nearest relevant obstacle along a sphere sweep.</summary>
     public bool TryCastBirdObstacle(Vector3 origin, Vector3 direction, float distance, float radius, bool airborne, out RaycastHit bestHit)

@@ -9,12 +9,10 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    public bool useAutomaticConstructedIndoorMode = true;
     public float constructedIndoorRoofProbeHeight = 4.5f;
     public float constructedIndoorWallProbeDistance = 7.5f;
     public float constructedIndoorWallProbeHeight = 0.55f;
     public int constructedIndoorRequiredBlockedDirections = 4;
-    public float birdObstacleRadius = 0.18f;
 
     // ---- runtime ----
 

@@ -11,11 +11,6 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    public bool enableOffscreenOptimization = true;
-    public float visibilityCheckInterval = 0.18f;
-    public float visibilityViewportMargin = 0.1f;
-    /// <summary>Above 0: birds farther from the camera are hidden too.</summary>
-    public float maximumVisualDistance;
     // Our pigeons are rigid meshes per bone, so there are no skinned bounds to repair; the switches stay for the templates.
     public bool repairOversizedSkinnedBounds = true;
     public float repairedSkinnedBoundsExpand = 1.75f;
@@ -23,40 +18,20 @@ public sealed partial class BirdAgent
     public float offscreenPerceptionInterval = 0.65f;
     public float offscreenPassiveAviaryInterval = 0.35f;
     public float offscreenIndoorProbeInterval = 1.4f;
-    public float offscreenPhysicsIntervalMultiplier = 2.4f;
     public float keepFullSimulationNearPlayerDistance = 12f;
-    public Vector2 separationCheckInterval = new(0.1f, 0.18f);
-    public float airSeparationRadius = 3.2f;
-    public Vector2 threatCheckInterval = new(0.1f, 0.18f);
-    public float chasePressureDecay = 0.22f;
     public float idleAudioVolume = 0.55f;
     public float takeoffAudioVolume = 0.9f;
-    public float wingAudioVolume = 0.72f;
     public float heldFirstIdleDelay = 1f;
     public float groundedFirstIdleDelay = 2f;
     public Vector2 idleRepeatDelayRange = new(2f, 5f);
 
     // ---- runtime ----
 
-    internal bool birdVisibleToGameCamera = true;
-    internal bool visualRenderersEnabled = true;
-    internal float nextVisibilityCheckTime;
-    internal Camera? runtimeVisibilityCamera;
     internal MeshRenderer[] cachedVisualRenderers = [];
     internal bool[] cachedVisualRendererDefaultEnabled = [];
-    internal float hiddenAnimationElapsed;
-    internal float offscreenPerceptionElapsed;
-    internal float nextOffscreenPerceptionTime;
     internal float offscreenPassiveAviaryElapsed;
     internal float nextOffscreenPassiveAviaryTime;
     internal float nextOffscreenIndoorProbeTime;
-
-    internal BirdAudioMode activeAudioMode;
-    internal bool takeoffAudioSequenceActive;
-    internal bool previousAudioWasFlying;
-    internal IdleAudioContext previousIdleAudioContext;
-    internal float nextIdleAudioAllowedTime;
-    private AudioSource? resolvedAudioSource;
 
     /// <summary>Hidden from the game camera by the culling (its logic keeps running).</summary>
     public bool IsVisibleToGameCamera => birdVisibleToGameCamera;
@@ -286,12 +261,14 @@ public sealed partial class BirdAgent
         internal object? transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
         // the model's animation, fetched only when the next step is likely to sample its pose
         internal object? modelAnimation;
-        internal bool wholeObject, sampleSoon;
+        internal bool sampleSoon;
+        internal byte stepKind;
         // in the air only: the landing object a flight step reads
         internal object? landing;
     }
 
     /// <summary>Takes the addresses of the next step's first reads; called right after the bird's step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CaptureStepHints(ref StepHints hints)
     {
         // nearly every address is the one the last step left: a slot is written only when it changes, so the
@@ -303,7 +280,7 @@ public sealed partial class BirdAgent
         Keep(ref hints.flight, flight);
         Keep(ref hints.groundAnswers, groundAnswers);
         bool air = state is >= BirdState.TakingOff and <= BirdState.LandingFinal;
-        hints.wholeObject = air || IsWalkingState(state);
+        hints.stepKind = air ? FlyingStep : IsWalkingState(state) ? WalkingStep : OtherStep;
         Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
         {
@@ -335,42 +312,73 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>
-    /// The bird's own object, a few turns ahead: a walking or flying bird's whole object (its step reads most of it), for
-    /// any other bird the lines its step starts with.
+    /// The bird's own object, a few turns ahead: its first line (the type and the destroyed flag the loop tests
+    /// before the step) and the runs of fields its kind of step reads, which are declared together (see
+    /// BirdAgent.Active.cs) so that each run sits on few lines.
     /// </summary>
-    internal static unsafe void PrefetchObjectForStep(in StepHints hints)
+    internal static void PrefetchObjectForStep(in StepHints hints)
     {
         var bird = hints.agent;
         if (!Sse.IsSupported || bird is null) return;
         // a pose sample starts from a line of the model's animation; it has two turns to arrive before the lists it names are asked for
         if (hints.sampleSoon && hints.modelAnimation is { } model) Unsafe.As<Animation>(model).PrefetchSampleStart();
-        if (hints.wholeObject)
-        {
-            MemoryHint.Lines(bird, 0, AgentBytes);
-            return;
-        }
         // the object's first line: its type and the destroyed flag the loop tests before the step
         MemoryHint.Lines(bird, 0, 64);
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.state));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.birdAnimation));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.resolvedAudioSource));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.initialized));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.hiddenAnimationElapsed));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.frameNow));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.cachedPlayerPosition));
-        // and the lines every ground step reads further on: the area and transform, the timers of perception,
-        // the rest and the ground check, the needs and health, the coop-door schedule, the sound's flags
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.area));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.ownTransform));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.stateTimer));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.separationTimer));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.nextGroundSafetyProbeTime));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.coopExitScheduledTime));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.handGroundFreedomUnlockTime));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.hunger01));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.zeroNeedDeathTimer));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.chasePressureDecay));
-        Sse.Prefetch0(Unsafe.AsPointer(ref bird.previousIdleAudioContext));
+        StepFieldRuns(bird, hints.stepKind, default(PrefetchLines));
+    }
+
+    internal const byte OtherStep = 0, WalkingStep = 1, FlyingStep = 2;
+
+    /// <summary>Where the lines go: to the processor's prefetch, or counted (the tests).</summary>
+    internal interface ILineSink
+    {
+        unsafe void Line(byte* address);
+    }
+
+    private readonly struct PrefetchLines : ILineSink
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe void Line(byte* address) => Sse.Prefetch0(address);
+    }
+
+    /// <summary>
+    /// The runs of a step kind's fields, each from its first field to the end of its last: within each size the
+    /// hot fields lie walking-only, walking and flying, every step, flying-only, so a kind's run is unbroken.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void StepFieldRuns<TSink>(BirdAgent bird, byte kind, TSink sink) where TSink : struct, ILineSink
+    {
+        if (kind == WalkingStep)
+        {
+            Run(ref bird.drillBehaviour, ref bird.resolvedAudioSource, sink);
+            Run(ref bird.gatheringClearStamp, ref bird.nextIdleAudioAllowedTime, sink);
+            // the walking bytes and the structs are less than a line apart: one run
+            Run(ref bird.constructedIndoorDrillWalkActive, ref bird.threatCheckInterval, sink);
+        }
+        else if (kind == FlyingStep)
+        {
+            Run(ref bird.aviaryTrafficBehaviour, in bird.sweepMemoHits, sink);
+            Run(ref bird.currentHorizontalSpeed, ref bird.wingAudioVolume, sink);
+            Run(ref bird.terrainColumnValid, ref bird.takeoffAudioSequenceActive, sink);
+            Run(ref bird.terrainColumnHit, ref bird.obstacleClearBoxMax, sink);
+        }
+        else
+        {
+            Run(ref bird.aviaryTrafficBehaviour, ref bird.resolvedAudioSource, sink);
+            Run(ref bird.groundOffset, ref bird.nextIdleAudioAllowedTime, sink);
+            Run(ref bird.visualForwardMemoValid, ref bird.previousIdleAudioContext, sink);
+            Run(ref bird.visualForwardMemoRoot, ref bird.threatCheckInterval, sink);
+        }
+    }
+
+    // every line from the first field's to the last field's last byte; objects are not placed on line boundaries
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Run<TFirst, TLast, TSink>(ref readonly TFirst first, ref readonly TLast last, TSink sink) where TSink : struct, ILineSink
+    {
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in first));
+        byte* end = (byte*)Unsafe.AsPointer(ref Unsafe.AsRef(in last)) + Unsafe.SizeOf<TLast>() - 1;
+        for (; p < end; p += 64) sink.Line(p);
+        sink.Line(end);
     }
 
     /// <summary>What the bird points to, nearer its turn: its transform, animation, playing state, sound source, flight objects and remembered ground answers.</summary>
@@ -402,16 +410,6 @@ public sealed partial class BirdAgent
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsWalkingState(BirdState s) => s is BirdState.GroundWalk or BirdState.GroundFlee or BirdState.GroundNeedTravel;
-
-    // the size of a bird's object, measured once (the layout is the runtime's); no constructor runs
-    private static readonly int AgentBytes = MeasureAgentBytes();
-
-    private static int MeasureAgentBytes()
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _ = RuntimeHelpers.GetUninitializedObject(typeof(BirdAgent));
-        return (int)Math.Clamp(GC.GetAllocatedBytesForCurrentThread() - before, 64, 8192);
-    }
 
     /// <summary>
     /// The root's world position, written as the position setter writes it, except that a write storing

@@ -116,23 +116,14 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
 
     // ---- references the template supplies (all optional) ----
 
-    /// <summary>The animation player; looked up among the children when empty.</summary>
-    public BirdLegacyAnimation? birdAnimation;
     /// <summary>A point in front of the beak: defines the model's forward, which need not be the root's.</summary>
     public Transform? forwardPoint;
-    /// <summary>Centre for capture, selection, camera and name tag; the root when empty.</summary>
-    public Transform? selectionCenter;
     /// <summary>Child object shown only on the bird the hand can capture now.</summary>
     public GameObject? captureIndicatorObject;
     public Transform? holdGripPoint;
     public Transform? perchGripPoint;
     /// <summary>The bird's own sound source; the one on the bird's object when empty.</summary>
     public AudioSource? birdAudioSource;
-    public AudioClip? idleLoopClip;
-    public AudioClip? takeoffClip;
-    public AudioClip? wingLoopClip;
-    /// <summary>Camera for the visibility culling; the main camera when empty.</summary>
-    public Camera? visibilityCamera;
     /// <summary>Model rolled by the roll-dive.</summary>
     public Transform? donekVisualModelOverride;
 
@@ -142,16 +133,10 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     public float flyAnimationSpeedMultiplier = 1.25f;
     public float glideAnimationSpeedMultiplier = 1.05f;
     public float landAnimationSpeedMultiplier = 1.15f;
-    /// <summary>The species flips in flight (set on flipping species' templates).</summary>
-    public bool canPerformFlip;
     /// <summary>The species can perform the roll-dive (set on the roll-dive species' template).</summary>
     public bool canPerformDonek;
-    public float groundOffset;
     public Vector2 walkSpeedRange = new(0.75f, 1.3f);
     public Vector2 flySpeedRange = new(9.5f, 13.5f);
-    /// <summary>Keeps the drawn cruise speed within 8.5..14.5.</summary>
-    public bool enforceProfessionalFlightLimits = true;
-    public bool useBirdLayerNavigation = true;
     public string birdGroundLayerName = GameLayers.BirdGroundName;
     public string birdObstacleLayerName = GameLayers.BirdObstacleName;
     public Vector2 standTimeRange = new(7f, 16f);
@@ -171,8 +156,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     public Vector2 coopFloorRestTimeRange = new(12f, 24f);
     public float coopFloorNestSitDelay = 5f;
     public float runtimeIndoorProbeMinimumInterval = 0.6f;
-    public float airborneMotionSampleInterval = 0.42f;
-    public float zemin1SeamTolerance = 0.32f;
     public float zemin1LandingPreferenceChance = 0.8f;
     public float landingSnapDistance = 0.08f;
     public float companionPerchHandPrepDegrees = 150f;
@@ -184,88 +167,39 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
 
     // ---- shared runtime ----
 
-    internal BirdArea? area;
-    internal BirdFastRandom random;
-    internal bool initialized;
-    internal bool dead;
-    internal BirdState state;
-    internal FlightPurpose flightPurpose;
-    internal FlightPhase flightPhase;
-    internal float stateTimer;
-
-    internal float currentHorizontalSpeed;
-    internal float currentVerticalSpeed;
-    internal float walkSpeed;
-    internal float flySpeed;
-    internal Vector3 smoothedAirSteering;
-    internal Vector3 navigationTarget;
-    internal bool hasNavigationTarget;
-    internal float phaseTimer;
-    internal float flightRemaining;
-
     internal float personalWaypointDistanceMultiplier = 1f;
     internal float personalWaypointYawMultiplier = 1f;
     internal float personalHeightVariationMultiplier = 1f;
     internal float personalGlideChanceMultiplier = 1f;
     internal float personalPhaseDurationMultiplier = 1f;
-    internal float turnMultiplier = 1f;
     internal float threatDistanceMultiplier = 1f;
     internal float aviaryReturnMultiplier = 1f;
-
-    internal Vector3 cachedSeparation;
-    internal Vector3 cachedPlayerAvoidance;
-    internal Vector3 cachedPlayerPosition;
-    internal bool hasPlayerCached;
-    internal float separationTimer;
-    internal float threatTimer;
-    internal float chasePressure;
-
-    internal bool birdInsideCoop;
-    internal bool constructedIndoorMode;
-    internal float constructedIndoorNextProbeTime;
-
-    internal bool juvenileFlightLocked;
 
     // reservations; whoever makes one gives it back
     internal BirdAviary? reservedAviary;
     internal BirdAviarySlotPoint? reservedAviarySlot;
     internal int reservedAviarySlotIndex = -1;
-    internal BirdCoopFloorArea? reservedCoopFloor;
     internal int reservedCoopFloorSlotIndex = -1;
-    internal bool coopFloorResident;
-    internal Transform? reservedNeedPoint;
     internal int reservedNeedPointIndex = -1;
     internal BirdNeedType activeNeed;
-    internal BirdGatheringArea? currentGatheringArea;
     internal Vector3 gatheringLandingPoint;
     internal int whistleFlockMemberIndex = -1;
     internal bool whistleFlockLeader;
 
     // pose caches
-    internal Quaternion localVisualForwardRotation = Quaternion.Identity;
     internal Vector3 gripLocalPosition;
     internal Quaternion gripLocalRotation = Quaternion.Identity;
     internal Vector3 perchGripLocalPosition;
     internal Quaternion perchGripLocalRotation = Quaternion.Identity;
 
     // bird layer masks
-    internal bool birdLayerMaskCacheReady;
-    internal int cachedBirdGroundLayer = -1;
     internal int cachedBirdObstacleLayer = -1;
-    internal int cachedBirdGroundMask;
-    internal int cachedBirdObstacleOnlyMask;
-
-    internal float lastValidBirdGroundRootY;
-    internal float lastValidBirdGroundTime = -999f;
 
     // ground rest
-    internal bool groundIdleOneShotActive;
-    internal float groundIdleOneShotRemaining;
     internal bool coopFloorNestSitActive;
     internal float coopFloorNestSitTimer;
     internal bool returnToCoopFloorAfterNeed;
     internal bool coopFloorPostNeedWalkPending;
-    internal bool flockAviaryHold;
     internal bool flockExitCommandPending;
     internal bool flockCoopHoldStartsOnArrival;
     internal float flockCoopHoldUntil = -1f;
@@ -281,30 +215,19 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal float donekRollDirection = 1f;
     internal Vector3 donekForward = Vector3.Forward;
     internal float nextPlayerThreatFlipTime;
-    internal float nextGroundSafetyProbeTime;
-    internal Vector3 airborneMotionSamplePosition;
-    internal float airborneNextMotionSampleTime;
-    internal float smartGroundNextSampleTime;
     internal float smartGroundNextScanAllowedTime;
-    internal Vector3 smartGroundWatchTarget;
     internal Vector3 smartGroundSamplePosition;
-    internal int flipsRemaining;
-    internal float nextFlipAllowedTime;
     internal float lastShortEscapeTime = -999f;
-    internal float handReleaseCruiseBoostMultiplier = 1f;
-    internal float coopExitScheduledTime = -1f;
     internal float coopEnterLastProgressDistance = -1f;
     internal float companionOrbitDirection = 1f;
     internal BirdAnimationType whistleBreedSpecialAnimation = BirdAnimationType.Fly;
     internal int lastShineAttractorSessionId = int.MinValue;
     internal int lastDrillSessionId = int.MinValue;
-    internal bool shineAttractorResponsePending;
 
     // handling and companion flight (their behaviours are not in this build; the flags are read already)
     internal float captureGraceUntil;
     internal float captureCooldownUntil;
     internal float threatHesitationUntil;
-    internal bool heldShineAnimationActive;
     internal Transform? companionOrbitCenter;
     internal Transform? companionPerchPoint;
     internal bool companionPerchAllowed;
@@ -915,8 +838,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         whistleBreedSpecialAnimation = BirdAnimationType.Fly;
         if (wasInFlock && IsAlive) SetCollidersEnabled(true);
     }
-
-    private Transform? ownTransform;
 
     /// <summary>The object's transform, kept at hand: a step asks for it dozens of times, and it never changes.</summary>
     public new Transform Transform => ownTransform ??= base.Transform;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
 using Quillmere.Game.Flock;
@@ -98,5 +99,43 @@ public sealed class BirdStepMemoryTests : AgentTestBase
 
         Assert.True(SameBits(position, bird.Transform.Position));
         Assert.Equal(state, bird.State);
+    }
+
+    // collects the lines a step kind's fetch names; sized up front, so nothing allocates (and nothing moves) meanwhile
+    private readonly unsafe struct LineSet(HashSet<long> lines) : ILineSink
+    {
+        public void Line(byte* address) => lines.Add((long)address >> 6);
+    }
+
+    private static unsafe (long first, long last) LinesOf<T>(ref T field)
+    {
+        long at = (long)Unsafe.AsPointer(ref field);
+        return (at >> 6, (at + Unsafe.SizeOf<T>() - 1) >> 6);
+    }
+
+    public static TheoryData<byte, int> StepKinds => new() { { WalkingStep, 18 }, { FlyingStep, 22 }, { OtherStep, 14 } };
+
+    [Theory]
+    [MemberData(nameof(StepKinds))]
+    public void A_step_kind_fetches_the_lines_of_the_fields_it_reads_and_few_others(byte kind, int mostLines)
+    {
+        var bird = NewBird(withModel: false);
+        var lines = new HashSet<long>(256);
+        StepFieldRuns(bird, kind, new LineSet(lines));
+        var fields = kind switch
+        {
+            WalkingStep => new[] { LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.walkSpeed), LinesOf(ref bird.smartGroundWatchTarget),
+                LinesOf(ref bird.obstacleAvoidanceSide), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.area), LinesOf(ref bird.birdAnimation) },
+            FlyingStep => [LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.flySpeed), LinesOf(ref bird.phaseTimer),
+                LinesOf(ref bird.flightGroundCachePosition), LinesOf(ref bird.smoothedAirSteering), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.birdAnimation)],
+            _ => [LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.hunger01), LinesOf(ref bird.stateTimer),
+                LinesOf(ref bird.cachedPlayerPosition), LinesOf(ref bird.area), LinesOf(ref bird.birdAnimation)],
+        };
+        for (int i = 0; i < fields.Length; i++)
+        {
+            Assert.Contains(fields[i].first, lines);
+            Assert.Contains(fields[i].last, lines);
+        }
+        Assert.InRange(lines.Count, 1, mostLines);
     }
 }
