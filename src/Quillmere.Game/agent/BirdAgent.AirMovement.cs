@@ -56,7 +56,7 @@ public sealed partial class BirdAgent
         float sharpness = Mathf.Min(MathF.Abs(turn) / 105f, 1f);
         float bank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(maximumBankAngle), MathF.Abs(maximumBankAngle)) : 0f;
 
-        var rotation = CalculateRootRotationTowards(smoothedAirSteering, pitchDegrees, turnSpeed, bank, deltaTime);
+        TurnRootTowards(smoothedAirSteering, pitchDegrees, turnSpeed, bank, deltaTime, out var rotation);
         var forward = GetVisualForwardHorizontal(rotation);
 
         float wantedSpeed = Mathf.Max(desiredSpeed * (1f + sharpness * (sharpTurnSpeedRetention - 1f)), 0.25f);

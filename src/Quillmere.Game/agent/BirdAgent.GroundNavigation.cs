@@ -65,9 +65,24 @@ public sealed partial class BirdAgent
 
     public Quaternion CalculateRootRotationTowards(in Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime)
     {
+        TurnRootTowards(horizontalDirection, pitchDegrees, turnSpeed, bankDegrees, deltaTime, out var rotation);
+        return rotation;
+    }
+
+    /// <summary>
+    /// CalculateRootRotationTowards written straight into the caller's rotation. Returned by value, the four floats
+    /// would be stored one by one and read back as two halves, which waits for the stores to retire; the walking
+    /// and flying steps read the rotation float by float, which the stores forward at once.
+    /// </summary>
+    internal void TurnRootTowards(in Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime, out Quaternion rotation)
+    {
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
         float flatSq = flat.SqrMagnitude;
-        if (flatSq <= 0.0001f) return Transform.Rotation;
+        if (flatSq <= 0.0001f)
+        {
+            rotation = Transform.Rotation;
+            return;
+        }
         var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
             ? LevelTilt
             : PitchBankTilt(pitchDegrees, bankDegrees);
@@ -79,7 +94,11 @@ public sealed partial class BirdAgent
         var current = Transform.Rotation;
         float cos = Quaternion.Dot(current, desired);
         float dot = MathF.Abs(cos);
-        if (dot > 0.999999f) return desired;
+        if (dot > 0.999999f)
+        {
+            rotation = desired;
+            return;
+        }
         float reach = Mathf.Max(turnSpeed, 1f) * deltaTime;
         // A step with less than one step's turn left (a fifth of the turning steps of a flight) has a blend weight of
         // exactly 1, and this close the blend is a plain lerp that never reads the arc, so no acos is taken for it.
@@ -93,10 +112,14 @@ public sealed partial class BirdAgent
         {
             half = MathF.Acos(Mathf.Min(dot, 1f));
             float angle = 2f * half * (180f / MathF.PI);
-            if (angle == 0f) return desired;
+            if (angle == 0f)
+            {
+                rotation = desired;
+                return;
+            }
             t = Mathf.Min(reach / angle, 1f);
         }
-        return Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, t);
+        rotation = Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, t);
     }
 
     /// <summary>
@@ -172,7 +195,7 @@ public sealed partial class BirdAgent
 
         direction.y = 0f;
         direction = direction.SqrMagnitude > 1e-8f ? direction.Normalized : straight;
-        var rotation = CalculateRootRotationTowards(direction, 0f, turnSpeed, 0f, deltaTime);
+        TurnRootTowards(direction, 0f, turnSpeed, 0f, deltaTime, out var rotation);
 
         currentHorizontalSpeed = MoveTowards(currentHorizontalSpeed, desiredSpeed, groundAcceleration * deltaTime);
         var forward = FlattenOr(rotation * localVisualForwardRotation * Vector3.Forward, Vector3.Forward);

@@ -435,7 +435,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         float t = 1f - Mathf.Clamp01(c / flareHeight);
         float flare = t * t * (3f - 2f * t);
         float pitch = -b.landingNoseUpAngle * (flare + (1f - flare) * 0.35f);
-        var rotation = b.CalculateRootRotationTowards(b.smoothedAirSteering, pitch, b.airTurnSpeed * 0.9f * b.turnMultiplier, 0f, deltaTime);
+        b.TurnRootTowards(b.smoothedAirSteering, pitch, b.airTurnSpeed * 0.9f * b.turnMultiplier, 0f, deltaTime, out var rotation);
         var forward = b.GetVisualForwardHorizontal(rotation);
 
         float wantedSpeed = Mathf.Clamp(MathF.Sqrt(2f * Mathf.Max(b.landingHorizontalDeceleration, 0f) * r),
