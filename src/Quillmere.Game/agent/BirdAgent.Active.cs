@@ -162,6 +162,8 @@ public sealed partial class BirdAgent
     internal float nextGroundSafetyProbeTime;
     internal Vector3 airborneMotionSamplePosition;
     internal float airborneNextMotionSampleTime;
+    /// <summary>False means the flight's hover counters are clear; set by every airborne hover check.</summary>
+    internal bool airborneHoverRecoveryMayHold;
     internal float coopExitScheduledTime = -1f;
     internal bool shineAttractorResponsePending;
     internal bool heldShineAnimationActive;

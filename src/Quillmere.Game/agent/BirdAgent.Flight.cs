@@ -138,7 +138,24 @@ public sealed partial class BirdAgent
 
     internal bool IsRecentZemin1TakeoffColliderBlocked(Collider collider) => landing.IsRecentZemin1TakeoffColliderBlocked(collider);
 
-    internal void UpdateAirborneHoverSafety(float deltaTime, float now) => flight.UpdateAirborneHoverSafety(deltaTime, now);
+    internal void UpdateAirborneHoverSafety(float deltaTime, float now)
+    {
+        if (state is BirdState.TakingOff or BirdState.Flight or BirdState.LandingApproach)
+        {
+            airborneHoverRecoveryMayHold = true;
+            flight.UpdateAirborneHoverSafety(deltaTime, now);
+            return;
+        }
+        // on the ground the flight's hover counters are only cleared: a bird that has not flown since they
+        // were last cleared leaves the flight object alone
+        airborneMotionSamplePosition = Transform.Position;
+        if (airborneHoverRecoveryMayHold)
+        {
+            flight.ClearHoverRecovery();
+            airborneHoverRecoveryMayHold = false;
+        }
+        airborneNextMotionSampleTime = now + Mathf.Max(airborneMotionSampleInterval, 0.25f);
+    }
 
     /// <summary>The cruise's climb and descent limits, narrowed under the flight limits.</summary>
     internal float CruiseClimbLimit => enforceProfessionalFlightLimits ? Mathf.Clamp(cruiseMaximumClimbSpeed, 1.2f, 4.2f) : cruiseMaximumClimbSpeed;

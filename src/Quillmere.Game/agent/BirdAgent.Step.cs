@@ -258,13 +258,13 @@ public sealed partial class BirdAgent
     {
         // typed, so choosing what to fetch tests only for null: a type test would read the cold object itself
         internal BirdAgent? agent;
-        internal object? transform, animation, playingState, animationObject, animationTransform, audio, flight, groundAnswers;
+        internal object? transform, animation, playingState, animationObject, animationTransform, audio, groundAnswers;
         // the model's animation, fetched only when the next step is likely to sample its pose
         internal object? modelAnimation;
         internal bool sampleSoon;
         internal byte stepKind;
-        // in the air only: the landing object a flight step reads
-        internal object? landing;
+        // in the air only: the flight and landing objects a flight step reads (a step on the ground leaves them alone)
+        internal object? flight, landing;
     }
 
     /// <summary>Takes the addresses of the next step's first reads; called right after the bird's step.</summary>
@@ -277,10 +277,10 @@ public sealed partial class BirdAgent
         if (!ReferenceEquals(hints.agent, this)) hints.agent = this;
         Keep(ref hints.transform, Transform);
         Keep(ref hints.audio, resolvedAudioSource);
-        Keep(ref hints.flight, flight);
         Keep(ref hints.groundAnswers, groundAnswers);
         bool air = state is >= BirdState.TakingOff and <= BirdState.LandingFinal;
         hints.stepKind = air ? FlyingStep : IsWalkingState(state) ? WalkingStep : OtherStep;
+        Keep(ref hints.flight, air ? flight : null);
         Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
         {
@@ -381,7 +381,7 @@ public sealed partial class BirdAgent
         sink.Line(end);
     }
 
-    /// <summary>What the bird points to, nearer its turn: its transform, animation, playing state, sound source, flight objects and remembered ground answers.</summary>
+    /// <summary>What the bird points to, nearer its turn: its transform, animation, playing state, sound source, remembered ground answers and in the air its flight objects.</summary>
     internal static void PrefetchPartsForStep(in StepHints hints)
     {
         if (!Sse.IsSupported || hints.agent is null) return;

@@ -325,6 +325,12 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
 
     // ---- hover rescue ----
 
+    internal void ClearHoverRecovery()
+    {
+        airborneNoMotionTime = 0f;
+        airborneHoverRecoveryCount = 0;
+    }
+
     internal void UpdateAirborneHoverSafety(float deltaTime, float now)
     {
         _ = deltaTime;
@@ -334,8 +340,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         if (b.state is not (BirdState.TakingOff or BirdState.Flight or BirdState.LandingApproach))
         {
             b.airborneMotionSamplePosition = p;
-            airborneNoMotionTime = 0f;
-            airborneHoverRecoveryCount = 0;
+            ClearHoverRecovery();
             b.airborneNextMotionSampleTime = now + interval;
             return;
         }

@@ -193,6 +193,33 @@ public sealed class BirdFlightTests : AgentTestBase
     }
 
     [Fact]
+    public void A_bird_back_on_the_ground_after_a_hover_rescue_starts_its_next_watch_afresh()
+    {
+        var bird = NewBird();
+        bird.Initialize(NewArea(), 4, true, Vector3.Zero, 0f);
+        var at = new Vector3(0f, 5f, 0f);
+        bird.Transform.Position = at;
+        int layer = LayerMask.NameToLayer("KusEngel");
+        foreach (var axis in new[] { Vector3.Right, Vector3.Left, Vector3.Forward, Vector3.Back, Vector3.Up, Vector3.Down })
+        {
+            var go = new GameObject("cage") { Layer = layer };
+            go.Transform.Position = at + axis * 0.6f;
+            var size = new Vector3(1.4f, 1.4f, 1.4f) - new Vector3(MathF.Abs(axis.x), MathF.Abs(axis.y), MathF.Abs(axis.z)) * 1.2f;
+            go.AddComponent<BoxCollider>().Size = size;
+        }
+        for (int i = 0; i < 60 * 3 && bird.flight.airborneHoverRecoveryCount == 0; i++) Run(bird, Dt);
+        Assert.True(bird.flight.airborneHoverRecoveryCount > 0);
+
+        // on the ground without going through the flight's own way out
+        bird.state = BirdState.GroundRest;
+        Run(bird, Dt);
+
+        Assert.Equal(0, bird.flight.airborneHoverRecoveryCount);
+        Assert.Equal(0f, bird.flight.airborneNoMotionTime);
+        Assert.Equal(Now + bird.airborneMotionSampleInterval, bird.airborneNextMotionSampleTime);
+    }
+
+    [Fact]
     public void A_flying_bird_whose_perch_is_cancelled_lands_instead_of_dropping_to_the_ground()
     {
         var area = NewArea();
