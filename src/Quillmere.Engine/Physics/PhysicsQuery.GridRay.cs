@@ -37,7 +37,6 @@ internal sealed partial class PhysicsQuery
         if (GridsOn(mask) is not { } set) return false;
 
         float oy = origin.Y, dy = direction.Y;
-        bool down = dy < 0f;
         int found = 0;
         bool fits = true;
         for (int gi = 0; gi <= set.MeshCount && fits; gi++)
@@ -52,23 +51,14 @@ internal sealed partial class PhysicsQuery
                 fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
             }
             if (g.CellsX == 0) continue;
-            // a binned box starts at most a cell before the point (a quarter more covers the rounding)
-            float before = g.Cell * 1.25f;
-            int x0 = g.CellX(x - before), x1 = g.CellX(x), z0 = g.CellZ(z - before), z1 = g.CellZ(z);
-            var binned = g.Binned;
-            var starts = g.CellStart;
-            var heights = g.Heights;
-            for (int cz = z0; cz <= z1 && fits; cz++)
-            for (int c = cz * g.CellsX + x0, last = cz * g.CellsX + x1; c <= last && fits; c++)
+            // every binned box over the point is listed in the point's cell; the order of the hits does not show
+            int cell = g.CellZ(z) * g.CellsX + g.CellX(x);
+            var over = g.Over;
+            for (int k = g.OverStart[cell], to = g.OverStart[cell + 1]; k < to && fits; k++)
             {
-                // every box in a cell the ray passes above or below would fail the height test below
-                if (down ? heights[c].Low > oy || oy - heights[c].High > maxLambda : heights[c].High < oy || heights[c].Low - oy > maxLambda) continue;
-                for (int k = starts[c], to = starts[c + 1]; k < to && fits; k++)
-                {
-                    ref readonly var e = ref binned[k];
-                    if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z || MissesVertical(e.MinY, e.MaxY, oy, dy, maxLambda)) continue;
-                    fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
-                }
+                ref readonly var e = ref over[k];
+                if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z || MissesVertical(e.MinY, e.MaxY, oy, dy, maxLambda)) continue;
+                fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
             }
         }
 
