@@ -36,6 +36,7 @@ internal sealed partial class PhysicsQuery
         if (!(x >= -1e5f) || !(x <= 1e5f) || !(z >= -1e5f) || !(z <= 1e5f)) return false;
         if (GridsOn(mask) is not { } set) return false;
 
+        float oy = origin.Y, dy = direction.Y;
         int found = 0;
         bool fits = true;
         for (int gi = 0; gi <= set.MeshCount && fits; gi++)
@@ -46,24 +47,18 @@ internal sealed partial class PhysicsQuery
             for (int a = 0; a < g.AsideCount && fits; a++)
             {
                 ref readonly var e = ref aside[a];
-                if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z) continue;
+                if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z || MissesVertical(e.MinY, e.MaxY, oy, dy, maxLambda)) continue;
                 fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
             }
             if (g.CellsX == 0) continue;
-            // a binned box starts at most a cell before the point (a quarter more covers the rounding)
-            float before = g.Cell * 1.25f;
-            int x0 = g.CellX(x - before), x1 = g.CellX(x), z0 = g.CellZ(z - before), z1 = g.CellZ(z);
-            var binned = g.Binned;
-            var starts = g.CellStart;
-            for (int cz = z0; cz <= z1 && fits; cz++)
+            // every binned box over the point is listed in the point's cell; the order of the hits does not show
+            int cell = g.CellZ(z) * g.CellsX + g.CellX(x);
+            var over = g.Over;
+            for (int k = g.OverStart[cell], to = g.OverStart[cell + 1]; k < to && fits; k++)
             {
-                int from = starts[cz * g.CellsX + x0], to = starts[cz * g.CellsX + x1 + 1];
-                for (int k = from; k < to && fits; k++)
-                {
-                    ref readonly var e = ref binned[k];
-                    if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z) continue;
-                    fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
-                }
+                ref readonly var e = ref over[k];
+                if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z || MissesVertical(e.MinY, e.MaxY, oy, dy, maxLambda)) continue;
+                fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
             }
         }
 
@@ -86,6 +81,18 @@ internal sealed partial class PhysicsQuery
         // the kept hits hold no collider alive (a loop: there are only a few)
         for (int i = 0; i < found; i++) hits[i] = default;
         return plain;
+    }
+
+    /// <summary>
+    /// Whether <see cref="EntersVertical"/> would refuse a box of these heights (or enter it past the reach), by the
+    /// same arithmetic: a grid entry holds its static shape's tree box, so a shape refused here is never read.
+    /// </summary>
+    private static bool MissesVertical(float minY, float maxY, float oy, float dy, float maxLambda)
+    {
+        float t0 = (minY - oy) * dy, t1 = (maxY - oy) * dy;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > float.MaxValue || t1 < 0f) return true;
+        return t0 > maxLambda;
     }
 
     /// <summary>One shape's leaf as the walk tests it: its own grown box, the filter, then its ray test; false when the hit list is full.</summary>

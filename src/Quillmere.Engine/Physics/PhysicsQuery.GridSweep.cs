@@ -50,6 +50,9 @@ internal sealed partial class PhysicsQuery
         // cell by (an empty cell is passed by always; a number that is not one keeps the cell in)
         public CellHeights[] Heights = new CellHeights[1];
         public Entry[] Aside = new Entry[16];
+        // the binned boxes over each cell (a box in every cell it spans), for the vertical rays
+        public Entry[] Over = new Entry[64];
+        public int[] OverStart = new int[2];
         public int AsideCount, Live;
         public float MinX, MinZ, Inverse, Cell;
         public int CellsX, CellsZ;
@@ -169,6 +172,35 @@ internal sealed partial class PhysicsQuery
                     high = MathF.Max(high, Binned[k].MaxY);
                 }
                 Heights[c] = new CellHeights { Low = low, High = high };
+            }
+            BuildOver(binned, cells);
+        }
+
+        /// <summary>
+        /// Each binned box again under every cell its X and Z span covers, in binned order, so a vertical ray reads the
+        /// one run of its point's cell (the same cell sums as the bins: a box over a point is listed in its cell).
+        /// </summary>
+        private void BuildOver(int binned, int cells)
+        {
+            if (OverStart.Length < cells + 1) OverStart = new int[cells + 1];
+            Array.Clear(OverStart, 0, cells + 1);
+            for (int k = 0; k < binned; k++)
+            {
+                ref readonly var e = ref Binned[k];
+                int x0 = CellX(e.MinX), x1 = CellX(e.MaxX), z1 = CellZ(e.MaxZ);
+                for (int cz = CellZ(e.MinZ); cz <= z1; cz++)
+                for (int cx = x0; cx <= x1; cx++) OverStart[cz * CellsX + cx + 1]++;
+            }
+            for (int c = 0; c < cells; c++) OverStart[c + 1] += OverStart[c];
+            if (Over.Length < OverStart[cells]) Over = new Entry[OverStart[cells]];
+            if (next.Length < cells) next = new int[cells];
+            Array.Copy(OverStart, next, cells);
+            for (int k = 0; k < binned; k++)
+            {
+                ref readonly var e = ref Binned[k];
+                int x0 = CellX(e.MinX), x1 = CellX(e.MaxX), z1 = CellZ(e.MaxZ);
+                for (int cz = CellZ(e.MinZ); cz <= z1; cz++)
+                for (int cx = x0; cx <= x1; cx++) Over[next[cz * CellsX + cx]++] = e;
             }
         }
 
