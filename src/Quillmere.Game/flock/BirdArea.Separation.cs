@@ -218,6 +218,16 @@ public sealed partial class BirdArea
         separationKindsSteppingSlot = -1;
     }
 
+    /// <summary>
+    /// <see cref="TakesPart"/> for a bird in the grid's cells: from its slot's kind while the flock step vouches for
+    /// it, else from the bird.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool GridSlotTakesPart(int index, BirdAgent?[] birds, BirdAgent? requester) =>
+        separationKindsCurrent && index != separationKindsSteppingSlot
+            ? spatialGridSeparationKinds[index] != SeparationKindNone && !ReferenceEquals(birds[index], requester)
+            : TakesPart(birds[index], requester);
+
     private void EndSeparationKinds()
     {
         separationKindsCurrent = false;
@@ -486,7 +496,7 @@ public sealed partial class BirdArea
         for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
         {
             if (!(SqrDistance(point, spatialGridPositions[i], airborne) < bestSquared)) continue;
-            PrefetchTakesPartFields(birds[i]);
+            if (!separationKindsCurrent) PrefetchTakesPartFields(birds[i]);
             near[pending++] = i;
             if (pending < near.Length) continue;
             bestSquared = NearestTakingPart(near, birds, point, requester, airborne, bestSquared);
@@ -501,7 +511,7 @@ public sealed partial class BirdArea
         {
             // only a nearer bird is read
             float d = SqrDistance(point, spatialGridPositions[i], airborne);
-            if (d < bestSquared && TakesPart(birds[i], requester)) bestSquared = d;
+            if (d < bestSquared && GridSlotTakesPart(i, birds, requester)) bestSquared = d;
         }
         return bestSquared;
     }
@@ -536,7 +546,7 @@ public sealed partial class BirdArea
                 {
                     float d = SqrDistance(point, spatialGridPositions[i], true);
                     if (!(d <= looseSqr) || !(MathF.Sqrt(d) <= reach)) continue;
-                    if (!TakesPart(birds[i], requester)) continue;
+                    if (!GridSlotTakesPart(i, birds, requester)) continue;
                     airCandidatesSkipped++;
                     return true;
                 }
@@ -610,8 +620,8 @@ public sealed partial class BirdArea
                 for (; i >= 0 && i < birds.Length; i = next[i])
                 {
                     if (!(SqrDistance(point, positions[i], airborne) < spacingSqr)) continue;
-                    var b = birds[i];
-                    if (TakesPart(b, requester) && (!targets || b!.HasNavigationTarget)) return false;
+                    // the target chains hold slots the grid may not: only the grid's own are answered by kind
+                    if (targets ? TakesPart(birds[i], requester) && birds[i]!.HasNavigationTarget : GridSlotTakesPart(i, birds, requester)) return false;
                 }
             }
         }
