@@ -26,6 +26,13 @@ public sealed partial class BirdArea
     private BirdAgent?[] spatialGridSlotBirds = [];
     private Transform?[] spatialGridTransforms = [];
     private bool spatialGridReady;
+    // Per slot, whether the bird takes space and in which air state (SeparationKindOf), so separation sums need
+    // not read the neighbours themselves. Written at the rebuild and after each bird's step; no bird's step
+    // changes another bird's state, life or existence, so during the flock step every slot but the one being
+    // stepped holds what its bird would answer. Outside the step the birds are read.
+    private byte[] spatialGridSeparationKinds = [];
+    private bool separationKindsCurrent;
+    private int separationKindsSteppingSlot = -1;
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
     // Navigation targets in the same cells, so the reserved-target test of a candidate is not a scan of
@@ -41,6 +48,7 @@ public sealed partial class BirdArea
     private void InvalidateSpatialGrid()
     {
         spatialGridReady = false;
+        separationKindsCurrent = false;
         spatialGridHeads.Clear();
         spatialTargetHeads.Clear();
     }
@@ -82,6 +90,7 @@ public sealed partial class BirdArea
             spatialGridOccupied = new bool[n];
             spatialGridSlotBirds = new BirdAgent?[n];
             spatialGridTransforms = new Transform?[n];
+            spatialGridSeparationKinds = new byte[n];
         }
         if (spatialTargetNext.Length != n)
         {
@@ -96,6 +105,7 @@ public sealed partial class BirdArea
         var occupied = spatialGridOccupied;
         var slotBirds = spatialGridSlotBirds;
         var transforms = spatialGridTransforms;
+        var kinds = spatialGridSeparationKinds;
         var targetNext = spatialTargetNext;
         var targetPositions = spatialTargetPositions;
         var targetLinked = spatialTargetLinked;
@@ -115,6 +125,7 @@ public sealed partial class BirdArea
             next[i] = -1;
             targetNext[i] = -1;
             occupied[i] = false;
+            kinds[i] = SeparationKindNone;
             targetLinked[i] = false;
             var b = birds[i];
             if (!Exists(b)) continue;
@@ -143,6 +154,7 @@ public sealed partial class BirdArea
             cellXs[i] = cx;
             cellZs[i] = cz;
             occupied[i] = true;
+            kinds[i] = b.IsAirborne ? SeparationKindAirborne : SeparationKindGround;
             if (!any)
             {
                 minX = maxX = cx;
@@ -182,6 +194,68 @@ public sealed partial class BirdArea
         spatialGridMinZ = minZ;
         spatialGridMaxZ = maxZ;
         spatialGridReady = any;
+        // only the flock step vouches for the kinds: a caller that changes birds between rebuild and query reads them
+        separationKindsCurrent = false;
+    }
+
+    private const byte SeparationKindNone = 0, SeparationKindGround = 1, SeparationKindAirborne = 2;
+
+    /// <summary>What the separation test reads of a bird, the requester aside: whether it takes space, and its air state.</summary>
+    private static byte SeparationKindOf(BirdAgent? bird) =>
+        !Exists(bird) || !bird.IsSpacingObstacle ? SeparationKindNone
+        : bird.IsAirborne ? SeparationKindAirborne : SeparationKindGround;
+
+    /// <summary>Off, nothing is checked; on, the flock step compares every slot's kind with its bird after each step (for the tests).</summary>
+    internal static bool checkSeparationKinds;
+
+    /// <summary>Kinds compared and kinds found differing from their bird while <see cref="checkSeparationKinds"/> was on.</summary>
+    internal static long separationKindsChecked, separationKindsStale;
+
+    /// <summary>The flock step is about to step the birds: from here the kinds answer for every slot but the stepping one.</summary>
+    private void BeginSeparationKinds()
+    {
+        separationKindsCurrent = spatialGridReady;
+        separationKindsSteppingSlot = -1;
+    }
+
+    /// <summary>
+    /// <see cref="TakesPart"/> for a bird in the grid's cells: from its slot's kind while the flock step vouches for
+    /// it, else from the bird.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool GridSlotTakesPart(int index, BirdAgent?[] birds, BirdAgent? requester) =>
+        separationKindsCurrent && index != separationKindsSteppingSlot
+            ? spatialGridSeparationKinds[index] != SeparationKindNone && !ReferenceEquals(birds[index], requester)
+            : TakesPart(birds[index], requester);
+
+    private void EndSeparationKinds()
+    {
+        separationKindsCurrent = false;
+        separationKindsSteppingSlot = -1;
+    }
+
+    /// <summary>After a bird's step: its slot's kind follows what the step made of it.</summary>
+    private void RefreshSeparationKind(int index)
+    {
+        separationKindsSteppingSlot = -1;
+        if (!separationKindsCurrent) return;
+        var birds = spawnedBirds;
+        var kinds = spatialGridSeparationKinds;
+        if (birds is null || (uint)index >= (uint)birds.Length || (uint)index >= (uint)kinds.Length) return;
+        kinds[index] = SeparationKindOf(birds[index]);
+        if (checkSeparationKinds) CheckSeparationKinds();
+    }
+
+    private void CheckSeparationKinds()
+    {
+        var birds = spawnedBirds!;
+        int n = Math.Min(birds.Length, spatialGridSeparationKinds.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (!spatialGridOccupied[i]) continue;
+            separationKindsChecked++;
+            if (spatialGridSeparationKinds[i] != SeparationKindOf(birds[i])) separationKindsStale++;
+        }
     }
 
     /// <summary>
@@ -194,6 +268,7 @@ public sealed partial class BirdArea
         if (!spatialGridReady) return GetSeparationVectorLinear(requester, radius, airborne);
         var p = requester.Position;
         if (!p.IsFinite) return Vector3.Zero;
+        if (separationKindsCurrent) return GetSeparationVectorFromKinds(requester, p, radius, airborne);
         CellRange(p, radius, out int x0, out int x1, out int z0, out int z1);
         var sum = Vector3.Zero;
         int count = 0;
@@ -223,6 +298,47 @@ public sealed partial class BirdArea
             }
         }
         AccumulateSeparation(near[..pending], birds, requester, p, airborne, radius, radiusSqr, ref right, ref sum, ref count);
+        return Finish(sum, count);
+    }
+
+    /// <summary>
+    /// The grid's answer with each neighbour's part taken from its slot's kind: in the same order, so the same sum,
+    /// and only the stepping bird's slot (whose kind its step may have changed) reads the bird.
+    /// </summary>
+    private Vector3 GetSeparationVectorFromKinds(BirdAgent requester, Vector3 p, float radius, bool airborne)
+    {
+        CellRange(p, radius, out int x0, out int x1, out int z0, out int z1);
+        var sum = Vector3.Zero;
+        int count = 0;
+        Vector3? right = null;
+        float radiusSqr = radius * radius;
+        var birds = spawnedBirds!;
+        var kinds = spatialGridSeparationKinds;
+        var positions = spatialGridPositions;
+        var next = spatialGridNext;
+        byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
+        int stepping = separationKindsSteppingSlot;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
+                for (; (uint)i < (uint)birds.Length; i = next[i])
+                {
+                    var offset = p - positions[i];
+                    if (!IsWithinSeparationRadius(offset, airborne, radiusSqr)) continue;
+                    if (i == stepping)
+                    {
+                        var b = birds[i];
+                        if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                    }
+                    else if (kinds[i] != want || ReferenceEquals(birds[i], requester)) continue;
+                    if (!airborne) offset.y = 0f;
+                    if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
+                    Accumulate(offset, airborne, radius, radiusSqr, right.GetValueOrDefault(), ref sum, ref count);
+                }
+            }
+        }
         return Finish(sum, count);
     }
 
@@ -380,7 +496,7 @@ public sealed partial class BirdArea
         for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
         {
             if (!(SqrDistance(point, spatialGridPositions[i], airborne) < bestSquared)) continue;
-            PrefetchTakesPartFields(birds[i]);
+            if (!separationKindsCurrent) PrefetchTakesPartFields(birds[i]);
             near[pending++] = i;
             if (pending < near.Length) continue;
             bestSquared = NearestTakingPart(near, birds, point, requester, airborne, bestSquared);
@@ -395,7 +511,7 @@ public sealed partial class BirdArea
         {
             // only a nearer bird is read
             float d = SqrDistance(point, spatialGridPositions[i], airborne);
-            if (d < bestSquared && TakesPart(birds[i], requester)) bestSquared = d;
+            if (d < bestSquared && GridSlotTakesPart(i, birds, requester)) bestSquared = d;
         }
         return bestSquared;
     }
@@ -430,7 +546,7 @@ public sealed partial class BirdArea
                 {
                     float d = SqrDistance(point, spatialGridPositions[i], true);
                     if (!(d <= looseSqr) || !(MathF.Sqrt(d) <= reach)) continue;
-                    if (!TakesPart(birds[i], requester)) continue;
+                    if (!GridSlotTakesPart(i, birds, requester)) continue;
                     airCandidatesSkipped++;
                     return true;
                 }
@@ -504,8 +620,8 @@ public sealed partial class BirdArea
                 for (; i >= 0 && i < birds.Length; i = next[i])
                 {
                     if (!(SqrDistance(point, positions[i], airborne) < spacingSqr)) continue;
-                    var b = birds[i];
-                    if (TakesPart(b, requester) && (!targets || b!.HasNavigationTarget)) return false;
+                    // the target chains hold slots the grid may not: only the grid's own are answered by kind
+                    if (targets ? TakesPart(birds[i], requester) && birds[i]!.HasNavigationTarget : GridSlotTakesPart(i, birds, requester)) return false;
                 }
             }
         }

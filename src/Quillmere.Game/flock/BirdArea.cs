@@ -235,6 +235,19 @@ public sealed partial class BirdArea : Behaviour
         if (spawnedBirds is not null && stepHints.Length != spawnedBirds.Length) stepHints = new BirdAgent.StepHints[spawnedBirds.Length];
         // the coops stay where they are while the birds are stepped
         using var coopReachKept = KeepCoopReach();
+        BeginSeparationKinds();
+        try
+        {
+            StepBirds(deltaTime, now, hasPlayer, playerPosition);
+        }
+        finally
+        {
+            EndSeparationKinds();
+        }
+    }
+
+    private void StepBirds(float deltaTime, float now, bool hasPlayer, Vector3 playerPosition)
+    {
         for (int i = 0; spawnedBirds is not null && i < spawnedBirds.Length; i++)
         {
             // memory hints for a bird a few turns ahead, from the addresses its last step left
@@ -243,7 +256,9 @@ public sealed partial class BirdArea : Behaviour
             if (i + BirdAgent.PrefetchPartsTurnsAhead < hints.Length) BirdAgent.PrefetchPartsForStep(in hints[i + BirdAgent.PrefetchPartsTurnsAhead]);
             var bird = spawnedBirds[i];
             if (!Exists(bird)) continue;
+            separationKindsSteppingSlot = i;
             bird.Tick(deltaTime, now, hasPlayer, playerPosition);
+            RefreshSeparationKind(i);
             RefreshSpatialTarget(i);
             if (i < hints.Length) bird.CaptureStepHints(ref hints[i]);
         }
