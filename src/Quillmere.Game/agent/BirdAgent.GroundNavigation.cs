@@ -159,7 +159,8 @@ public sealed partial class BirdAgent
         bool gatheringWalk = state == BirdState.GroundWalk && EngineObject.Exists(gathering) && gathering.IsUsable
             && gathering.ContainsHorizontal(position, 0.12f) && gathering.ContainsHorizontal(target, 0.08f);
 
-        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer();
+        SurfaceAnswer standing = default;
+        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer(out standing);
         if (edgePush)
         {
             var push = area!.GetBoundarySteering(position, boundarySteeringMargin);
@@ -189,7 +190,9 @@ public sealed partial class BirdAgent
             candidate.z = onSurface.z;
         }
 
-        if (TryResolveGroundStepY(position, candidate, out float y))
+        // nothing between the two moves the bird or a collider, so the step's own surface question under the
+        // bird is the one just answered
+        if (TryResolveGroundStepY(position, candidate, in standing, out float y))
         {
             Transform.SetPositionAndRotation(new Vector3(candidate.x, y, candidate.z), rotation);
         }
@@ -600,13 +603,19 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    public bool IsStandingOnBirdGroundLayer()
+    public bool IsStandingOnBirdGroundLayer() => IsStandingOnBirdGroundLayer(out _);
+
+    /// <summary>Also hands back the surface answer under the bird, for a step that asks it again with nothing changed.</summary>
+    private bool IsStandingOnBirdGroundLayer(out SurfaceAnswer under)
     {
+        under = default;
         if (!useBirdLayerNavigation) return false;
         float now = frameNow;
         float rootY = Transform.Position.y;
         var position = Transform.Position;
-        if (TryGetBirdGroundSurfaceY(position, out float y) && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
+        bool found = TryGetBirdGroundSurfaceY(position, out float y);
+        under = new SurfaceAnswer(found, y);
+        if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
         {
             RememberBirdGround(y + groundOffset, now);
             return true;
@@ -627,8 +636,19 @@ public sealed partial class BirdAgent
         lastValidBirdGroundTime = time;
     }
 
+    /// <summary>What <see cref="TryGetBirdGroundSurfaceY"/> gave under the bird; default when it was not asked.</summary>
+    private readonly struct SurfaceAnswer(bool found, float surfaceY)
+    {
+        public readonly bool Asked = true, Found = found;
+        public readonly float SurfaceY = surfaceY;
+    }
+
     /// <summary>Whether a ground step is walkable, and the root height it ends at (the from height when refused).</summary>
-    public bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, out float resolvedY)
+    public bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, out float resolvedY) =>
+        TryResolveGroundStepY(fromPosition, toPosition, default, out resolvedY);
+
+    /// <param name="fromAnswer">The surface answer under the bird when from is where it stands and nothing moved since.</param>
+    private bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, in SurfaceAnswer fromAnswer, out float resolvedY)
     {
         float now = frameNow;
         float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
@@ -672,7 +692,7 @@ public sealed partial class BirdAgent
 
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
-        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, out float fromSurfaceRoot))
+        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, fromAnswer, out float fromSurfaceRoot))
         {
             // A surface found across a seam is a contact of its own, made now: whether a gap is bridged is
             // decided by the seam search's reach alone, never by how fast the bird walks into it.
@@ -747,10 +767,12 @@ public sealed partial class BirdAgent
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, out float surfaceRootY)
+    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY)
     {
         surfaceRootY = 0f;
-        if (TryGetBirdGroundSurfaceY(fromPosition, out float y) && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
+        float y = fromAnswer.SurfaceY;
+        bool found = fromAnswer.Asked ? fromAnswer.Found : TryGetBirdGroundSurfaceY(fromPosition, out y);
+        if (found && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {
             surfaceRootY = y + groundOffset;
             return true;
