@@ -520,6 +520,12 @@ public sealed partial class BirdAgent
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
     internal static bool reuseTerrainColumns = true;
 
+    // The terrain's last single hit under a probe that leaves the step's column alone (the look-ahead): the next
+    // frame's look-ahead lies a step further on, mostly on the same facet. Set together, like the step's column.
+    private RaycastHit probeColumnHit;
+    private TerrainColumnStamp probeColumnStamp;
+    private TerrainFacet probeColumnFacet;
+
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {
@@ -563,6 +569,14 @@ public sealed partial class BirdAgent
                 surfaceY = facetY;
                 return true;
             }
+            if (onFacets && terrainColumnHeld
+                && GroundColumns.TryCastDownOnFacet(probeColumnStamp, probeColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out reached, out facetY))
+            {
+                groundAnswerReuseCount++;
+                if (!reached || !AcceptGroundHit(probeColumnHit)) continue;
+                surfaceY = facetY;
+                return true;
+            }
             groundRayCastCount++;
             if (CastSurfaceProbe(origin, length, reference, p == 0, out float y))
             {
@@ -579,12 +593,24 @@ public sealed partial class BirdAgent
     {
         surfaceY = 0f;
         int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
-        if (centre && n == 1 && stamp.World is not null && !terrainColumnHeld)
+        if (n == 1 && stamp.World is not null)
         {
-            terrainColumnHit = birdGroundHitBuffer[0];
-            terrainColumnStamp = stamp;
-            terrainColumnFacet = facet;
-            terrainColumnValid = true;
+            if (!terrainColumnHeld)
+            {
+                if (centre)
+                {
+                    terrainColumnHit = birdGroundHitBuffer[0];
+                    terrainColumnStamp = stamp;
+                    terrainColumnFacet = facet;
+                    terrainColumnValid = true;
+                }
+            }
+            else
+            {
+                probeColumnHit = birdGroundHitBuffer[0];
+                probeColumnStamp = stamp;
+                probeColumnFacet = facet;
+            }
         }
         bool found = false;
         float bestGap = 0f;
