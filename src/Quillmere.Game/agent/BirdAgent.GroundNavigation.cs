@@ -525,6 +525,7 @@ public sealed partial class BirdAgent
     private RaycastHit probeColumnHit;
     private TerrainColumnStamp probeColumnStamp;
     private TerrainFacet probeColumnFacet;
+    internal static long probeColumnAnswerCount;
 
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
@@ -573,6 +574,7 @@ public sealed partial class BirdAgent
                 && GroundColumns.TryCastDownOnFacet(probeColumnStamp, probeColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out reached, out facetY))
             {
                 groundAnswerReuseCount++;
+                probeColumnAnswerCount++;
                 if (!reached || !AcceptGroundHit(probeColumnHit)) continue;
                 surfaceY = facetY;
                 return true;
