@@ -77,11 +77,11 @@ public sealed partial class BirdAgent
     // stands on that very column, and only the ray's reach differs.
     private RaycastHit terrainColumnHit;
     private TerrainColumnStamp terrainColumnStamp;
-    private bool terrainColumnValid;
+    internal bool terrainColumnValid;
     // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them. The
     // two are always set together, so the hit's collider and normal are the facet's.
     private TerrainFacet terrainColumnFacet;
-    private bool terrainColumnHeld;
+    internal bool terrainColumnHeld;
 
     // -- obstacle avoidance --
     public float groundObstacleSensorHeight = 0.32f;

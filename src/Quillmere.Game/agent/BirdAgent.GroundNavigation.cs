@@ -182,7 +182,8 @@ public sealed partial class BirdAgent
         bool gatheringWalk = state == BirdState.GroundWalk && EngineObject.Exists(gathering) && gathering.IsUsable
             && gathering.ContainsHorizontal(position, 0.12f) && gathering.ContainsHorizontal(target, 0.08f);
 
-        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer();
+        SurfaceAnswer standing = default;
+        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer(out standing);
         if (edgePush)
         {
             var push = area!.GetBoundarySteering(position, boundarySteeringMargin);
@@ -212,7 +213,9 @@ public sealed partial class BirdAgent
             candidate.z = onSurface.z;
         }
 
-        if (TryResolveGroundStepY(position, candidate, out float y))
+        // nothing between the two moves the bird or a collider, so the step's own surface question under the
+        // bird is the one just answered
+        if (TryResolveGroundStepY(position, candidate, in standing, out float y))
         {
             Transform.SetPositionAndRotation(new Vector3(candidate.x, y, candidate.z), rotation);
         }
@@ -540,6 +543,13 @@ public sealed partial class BirdAgent
     /// <summary>Off, every surface question casts its own ray (the tests compare the two).</summary>
     internal static bool reuseTerrainColumns = true;
 
+    // The terrain's last single hit under a probe that leaves the step's column alone (the look-ahead): the next
+    // frame's look-ahead lies a step further on, mostly on the same facet. Set together, like the step's column.
+    private RaycastHit probeColumnHit;
+    private TerrainColumnStamp probeColumnStamp;
+    private TerrainFacet probeColumnFacet;
+    internal static long probeColumnAnswerCount;
+
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {
@@ -583,6 +593,15 @@ public sealed partial class BirdAgent
                 surfaceY = facetY;
                 return true;
             }
+            if (onFacets && terrainColumnHeld
+                && GroundColumns.TryCastDownOnFacet(probeColumnStamp, probeColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out reached, out facetY))
+            {
+                groundAnswerReuseCount++;
+                probeColumnAnswerCount++;
+                if (!reached || !AcceptGroundHit(probeColumnHit)) continue;
+                surfaceY = facetY;
+                return true;
+            }
             groundRayCastCount++;
             if (CastSurfaceProbe(origin, length, reference, p == 0, out float y))
             {
@@ -599,12 +618,24 @@ public sealed partial class BirdAgent
     {
         surfaceY = 0f;
         int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
-        if (centre && n == 1 && stamp.World is not null && !terrainColumnHeld)
+        if (n == 1 && stamp.World is not null)
         {
-            terrainColumnHit = birdGroundHitBuffer[0];
-            terrainColumnStamp = stamp;
-            terrainColumnFacet = facet;
-            terrainColumnValid = true;
+            if (!terrainColumnHeld)
+            {
+                if (centre)
+                {
+                    terrainColumnHit = birdGroundHitBuffer[0];
+                    terrainColumnStamp = stamp;
+                    terrainColumnFacet = facet;
+                    terrainColumnValid = true;
+                }
+            }
+            else
+            {
+                probeColumnHit = birdGroundHitBuffer[0];
+                probeColumnStamp = stamp;
+                probeColumnFacet = facet;
+            }
         }
         bool found = false;
         float bestGap = 0f;
@@ -623,13 +654,19 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    public bool IsStandingOnBirdGroundLayer()
+    public bool IsStandingOnBirdGroundLayer() => IsStandingOnBirdGroundLayer(out _);
+
+    /// <summary>Also hands back the surface answer under the bird, for a step that asks it again with nothing changed.</summary>
+    private bool IsStandingOnBirdGroundLayer(out SurfaceAnswer under)
     {
+        under = default;
         if (!useBirdLayerNavigation) return false;
         float now = frameNow;
         float rootY = Transform.Position.y;
         var position = Transform.Position;
-        if (TryGetBirdGroundSurfaceY(position, out float y) && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
+        bool found = TryGetBirdGroundSurfaceY(position, out float y);
+        under = new SurfaceAnswer(found, y);
+        if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
         {
             RememberBirdGround(y + groundOffset, now);
             return true;
@@ -650,8 +687,19 @@ public sealed partial class BirdAgent
         lastValidBirdGroundTime = time;
     }
 
+    /// <summary>What <see cref="TryGetBirdGroundSurfaceY"/> gave under the bird; default when it was not asked.</summary>
+    private readonly struct SurfaceAnswer(bool found, float surfaceY)
+    {
+        public readonly bool Asked = true, Found = found;
+        public readonly float SurfaceY = surfaceY;
+    }
+
     /// <summary>Whether a ground step is walkable, and the root height it ends at (the from height when refused).</summary>
-    public bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, out float resolvedY)
+    public bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, out float resolvedY) =>
+        TryResolveGroundStepY(fromPosition, toPosition, default, out resolvedY);
+
+    /// <param name="fromAnswer">The surface answer under the bird when from is where it stands and nothing moved since.</param>
+    private bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, in SurfaceAnswer fromAnswer, out float resolvedY)
     {
         float now = frameNow;
         float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
@@ -695,7 +743,7 @@ public sealed partial class BirdAgent
 
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
-        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, out float fromSurfaceRoot))
+        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, fromAnswer, out float fromSurfaceRoot))
         {
             // A surface found across a seam is a contact of its own, made now: whether a gap is bridged is
             // decided by the seam search's reach alone, never by how fast the bird walks into it.
@@ -770,10 +818,12 @@ public sealed partial class BirdAgent
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, out float surfaceRootY)
+    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY)
     {
         surfaceRootY = 0f;
-        if (TryGetBirdGroundSurfaceY(fromPosition, out float y) && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
+        float y = fromAnswer.SurfaceY;
+        bool found = fromAnswer.Asked ? fromAnswer.Found : TryGetBirdGroundSurfaceY(fromPosition, out y);
+        if (found && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {
             surfaceRootY = y + groundOffset;
             return true;

@@ -78,4 +78,62 @@ public sealed class FlockWalkMemoryTests
         Assert.True(keptReused - freshReused > 20_000, $"the memory answered only {keptReused - freshReused} more questions");
         for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], kept[i]);
     }
+
+    [Fact]
+    public void A_look_ahead_answered_from_the_facet_of_its_last_ray_gets_the_fresh_rays_height_bit_for_bit()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        var engine = EngineRuntime.CreateNew();
+        bool columns = BirdAgent.reuseTerrainColumns;
+        try
+        {
+            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+            var map = GameMapBuilder.Build();
+            GameMapBuilder.CreateCamera();
+            var area = FlockSceneSetup.Build(map);
+            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
+            var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
+            // the step's own column, kept on open terrain (a centre probe's single heightfield hit), then probes
+            // that leave it alone, as the look-ahead's do
+            var start = bird.Transform.Position;
+            for (int k = 0; k < 400 && !bird.terrainColumnValid; k++)
+            {
+                start = new Vector3(-20f + 2.3f * (k % 20), 0f, -20f + 2.3f * (k / 20));
+                start.y = area.GetGroundHeight(start) + bird.groundOffset;
+                bird.TryGetBirdGroundSurfaceYNear(start, start.y, 0f, out _);
+            }
+            Assert.True(bird.terrainColumnValid, "no open terrain found");
+            bird.terrainColumnHeld = true;
+            var points = new List<(Vector3 point, float tolerance)>();
+            for (int d = 0; d < 12; d++)
+            {
+                var dir = Quaternion.AngleAxis(d * 30f + 7f, Vector3.Up) * Vector3.Forward;
+                for (int s = 1; s <= 40; s++)
+                    points.Add((start + dir * (0.17f * s), s % 3 == 0 ? 0f : bird.EffectiveSeamTolerance));
+            }
+            List<string> Ask(bool reuse)
+            {
+                BirdAgent.reuseTerrainColumns = reuse;
+                return points.Select(q => bird.TryGetBirdGroundSurfaceYNear(q.point, start.y, q.tolerance, out float y)
+                    ? BitConverter.SingleToInt32Bits(y).ToString("X8", System.Globalization.CultureInfo.InvariantCulture) : "none").ToList();
+            }
+            long before = BirdAgent.probeColumnAnswerCount;
+            var kept = Ask(reuse: true);
+            long answered = BirdAgent.probeColumnAnswerCount - before;
+            var fresh = Ask(reuse: false);
+            Assert.True(answered > points.Count / 2, $"the last ray's facet answered only {answered} of {points.Count} probes");
+            Assert.True(fresh.Count(a => a != "none") > points.Count / 2, "too few probes found ground");
+            for (int i = 0; i < points.Count; i++) Assert.True(fresh[i] == kept[i], $"at {points[i].point}: fresh {fresh[i]}, kept {kept[i]}");
+        }
+        finally
+        {
+            BirdAgent.reuseTerrainColumns = columns;
+            engine.Dispose();
+            Localization.ResetForTests();
+            RuntimeHooks.RunResets();
+            Prefs.Reset();
+        }
+    }
 }
