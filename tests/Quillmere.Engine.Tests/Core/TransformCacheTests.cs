@@ -225,23 +225,34 @@ public sealed class TransformCacheTests : IDisposable
     {
         foreach (float turn in new[] { 0f, 90f, 180f, 33f })
         {
-            var top = new GameObject("container").Transform;
-            var bird = new GameObject("root", top).Transform;
-            var model = new GameObject("model", bird).Transform;
-            top.SetLocalPositionAndRotation(container, Quaternion.Euler(0f, turn * 0.5f, 0f));
-            _ = top.LocalToWorldMatrix;
-            bird.SetLocalPositionAndRotation(root, Quaternion.Euler(turn == 33f ? 10f : 0f, turn, 0f));
-            bird.LocalScale = scale;
-            model.LocalPosition = offset;
+            var (top, bird, model) = ModelUnderRoot(container, root, scale, offset, turn, containerMatrixMade: true);
             // the model read before anything asks for the root's matrix
-            var p = model.Position;
-            var expected = LocalMatrix(model) * (LocalMatrix(bird) * LocalMatrix(top));
-            Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
-                && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
-                && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43),
-                $"{name}, turn {turn}: {p.x:R} {p.y:R} {p.z:R} against {expected.M41:R} {expected.M42:R} {expected.M43:R}");
+            var expected = AssertPositionIsProduct(model.Position, top, bird, model, $"{name}, turn {turn}");
             Assert.True(SameBits(expected, model.LocalToWorldMatrix), $"{name}, turn {turn}: matrix");
         }
+    }
+
+    private static (Transform top, Transform bird, Transform model) ModelUnderRoot(Vector3 container, Vector3 root, Vector3 scale, Vector3 offset, float turn, bool containerMatrixMade)
+    {
+        var top = new GameObject("container").Transform;
+        var bird = new GameObject("root", top).Transform;
+        var model = new GameObject("model", bird).Transform;
+        top.SetLocalPositionAndRotation(container, Quaternion.Euler(0f, turn * 0.5f, 0f));
+        if (containerMatrixMade) _ = top.LocalToWorldMatrix;
+        bird.SetLocalPositionAndRotation(root, Quaternion.Euler(turn == 33f ? 10f : 0f, turn, 0f));
+        bird.LocalScale = scale;
+        model.LocalPosition = offset;
+        return (top, bird, model);
+    }
+
+    private static N.Matrix4x4 AssertPositionIsProduct(Vector3 p, Transform top, Transform bird, Transform model, string label)
+    {
+        var expected = LocalMatrix(model) * (LocalMatrix(bird) * LocalMatrix(top));
+        Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
+            && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
+            && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43),
+            $"{label}: {p.x:R} {p.y:R} {p.z:R} against {expected.M41:R} {expected.M42:R} {expected.M43:R}");
+        return expected;
     }
 
     // A peek leaves the model stale: it must still give the bits of the product, before and after the root moves
@@ -252,23 +263,12 @@ public sealed class TransformCacheTests : IDisposable
     {
         foreach (float turn in new[] { 0f, 90f, 180f, 33f })
         {
-            var top = new GameObject("container").Transform;
-            var bird = new GameObject("root", top).Transform;
-            var model = new GameObject("model", bird).Transform;
-            top.SetLocalPositionAndRotation(container, Quaternion.Euler(0f, turn * 0.5f, 0f));
-            if (turn != 180f) _ = top.LocalToWorldMatrix; // once the long way: a container whose matrix waits
-            bird.SetLocalPositionAndRotation(root, Quaternion.Euler(turn == 33f ? 10f : 0f, turn, 0f));
-            bird.LocalScale = scale;
-            model.LocalPosition = offset;
+            // once the long way: a container whose matrix waits
+            var (top, bird, model) = ModelUnderRoot(container, root, scale, offset, turn, containerMatrixMade: turn != 180f);
             for (int move = 0; move < 3; move++)
             {
                 if (move > 0) bird.LocalPosition = root + new Vector3(move * 0.5f, 0f, -move);
-                var p = model.PeekPosition();
-                var expected = LocalMatrix(model) * (LocalMatrix(bird) * LocalMatrix(top));
-                Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
-                    && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
-                    && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43),
-                    $"{name}, turn {turn}, move {move}: {p.x:R} {p.y:R} {p.z:R} against {expected.M41:R} {expected.M42:R} {expected.M43:R}");
+                AssertPositionIsProduct(model.PeekPosition(), top, bird, model, $"{name}, turn {turn}, move {move}");
             }
             var peeked = model.PeekPosition();
             var read = model.Position;
