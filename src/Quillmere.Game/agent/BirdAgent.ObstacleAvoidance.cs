@@ -48,11 +48,13 @@ public sealed partial class BirdAgent
 
     // A flying bird held against a wall or a roof asks the very same sweeps frame after frame. While the colliders on the
     // sweep's layers stay as they are, the same sweep meets the same things, so its hits are kept for a few sweeps
-    // (the filtering after them still runs every time).
+    // (the filtering after them still runs every time). A bird wedged where two colliders meet starts inside both:
+    // those hits tie at distance 0 and the walk may hand them over in either order, so such a list serves only a
+    // caller that reads nothing but the distance of a start contact.
     private const int SweepMemoSlots = 8, SweepMemoHits = 4;
     private struct SweepMemoKey
     {
-        public bool Valid;
+        public bool Valid, StartTies;
         public Vector3 Origin, Direction;
         public float Distance, Radius;
         public int Mask, Version, Count;
@@ -76,7 +78,7 @@ public sealed partial class BirdAgent
             bestHit = default;
             return false;
         }
-        return CastObstacleSweep(in origin, distance, airborne, in ask, out bestHit);
+        return CastObstacleSweep(in origin, distance, airborne, in ask, false, out bestHit);
     }
 
     /// <summary>What a sweep that no memory answered is cast with.</summary>
@@ -113,9 +115,13 @@ public sealed partial class BirdAgent
         return true;
     }
 
-    /// <summary>The second half: the sweep itself (or its remembered repeat) and the filtering of its hits.</summary>
+    /// <summary>
+    /// The second half: the sweep itself (or its remembered repeat) and the filtering of its hits. With
+    /// <paramref name="startTiesAlike"/> the caller reads no more than the distance of a hit at 0 or closer, so which of
+    /// several tied start contacts comes back makes no difference to it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool CastObstacleSweep(in Vector3 origin, float distance, bool airborne, in ObstacleSweepAsk ask, out RaycastHit bestHit)
+    private bool CastObstacleSweep(in Vector3 origin, float distance, bool airborne, in ObstacleSweepAsk ask, bool startTiesAlike, out RaycastHit bestHit)
     {
         bestHit = default;
         var dir = ask.Direction;
@@ -123,11 +129,11 @@ public sealed partial class BirdAgent
         float r = ask.Radius;
         int mask = ask.Mask;
         int version = airborne ? ask.LayersVersion : 0;
-        if (!airborne || !TryRepeatSweep(origin, dir, distance, r, mask, version, out int n))
+        if (!airborne || !TryRepeatSweep(origin, dir, distance, r, mask, version, startTiesAlike, out int n))
         {
             obstacleSphereCastCount++;
             n = Physics.SphereCastAll(origin, r, dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
-            if (airborne) RememberSweep(origin, dir, distance, r, mask, version, n);
+            if (airborne) RememberSweep(origin, dir, distance, r, mask, version, n, startTiesAlike);
         }
         bool found = false;
         for (int i = 0; i < n; i++)
@@ -153,7 +159,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>The same sweep asked again in an untouched scene: its hits come back from memory into the shared buffer.</summary>
-    private bool TryRepeatSweep(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, out int count)
+    private bool TryRepeatSweep(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, bool startTiesAlike, out int count)
     {
         count = 0;
         var keys = sweepMemoKeys;
@@ -162,7 +168,7 @@ public sealed partial class BirdAgent
         {
             ref readonly var k = ref keys[slot];
             if (!k.Valid || k.Version != version || k.Mask != mask || !SameBits(k.Distance, distance) || !SameBits(k.Radius, radius)
-                || !SameBits(k.Origin, origin) || !SameBits(k.Direction, dir)) continue;
+                || !SameBits(k.Origin, origin) || !SameBits(k.Direction, dir) || (k.StartTies && !startTiesAlike)) continue;
             int at = slot * SweepMemoHits;
             // a collider destroyed this frame is gone for queries at once, before its layer's count moves
             for (int i = 0; i < k.Count; i++)
@@ -182,24 +188,31 @@ public sealed partial class BirdAgent
 
     /// <summary>
     /// Keeps a sweep's hits when no order of the tree walk could have given another list: at most a few, each on a
-    /// collider of one shape (no mesh, whose triangles could tie), all at different distances.
+    /// collider of one shape (no mesh, whose triangles could tie), all at different distances; for a caller that takes
+    /// tied start contacts alike, ties at 0 or closer are kept too, marked so that only such a caller is answered.
     /// </summary>
-    private void RememberSweep(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, int count)
+    private void RememberSweep(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, int count, bool startTiesAlike)
     {
         if (!rememberRepeatedSweeps || count > SweepMemoHits) return;
         var hits = birdObstacleHitBuffer;
+        bool startTies = false;
         for (int i = 0; i < count; i++)
         {
             var c = hits[i].Collider;
             if (c is null or MeshCollider || !float.IsFinite(hits[i].Distance)) return;
             for (int j = 0; j < i; j++)
-                if (hits[j].Distance == hits[i].Distance) return;
+            {
+                if (hits[j].Distance != hits[i].Distance) continue;
+                if (!startTiesAlike || !(hits[i].Distance <= 0f)) return;
+                startTies = true;
+            }
         }
         int slot = sweepMemoNext;
         sweepMemoNext = (slot + 1) % SweepMemoSlots;
         sweepMemoKeys[slot] = new SweepMemoKey
         {
-            Valid = true, Origin = origin, Direction = dir, Distance = distance, Radius = radius, Mask = mask, Version = version, Count = count,
+            Valid = true, StartTies = startTies, Origin = origin, Direction = dir, Distance = distance, Radius = radius, Mask = mask,
+            Version = version, Count = count,
         };
         Array.Copy(hits, 0, sweepMemoHits, slot * SweepMemoHits, count);
         // no collider is held past its list
@@ -422,7 +435,7 @@ public sealed partial class BirdAgent
         float now = frameNow;
         var d = direction;
         RaycastHit hit = default;
-        bool hasHit = cast && CastObstacleSweep(in origin, look, airborne, in ask, out hit);
+        bool hasHit = cast && CastObstacleSweep(in origin, look, airborne, in ask, false, out hit);
         bool blocked = hasHit || !cast || (!airborne && !CanWalkLookAhead(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
         if (!blocked)
         {
@@ -561,14 +574,16 @@ public sealed partial class BirdAgent
     {
         float now = frameNow;
         var dir = movement / len;
-        if (!CastObstacleSweep(in origin, len + 0.04f, airborne, in ask, out var hit)) return position + movement;
+        // of a start contact only its distance is read below, so tied ones are alike
+        if (!CastObstacleSweep(in origin, len + 0.04f, airborne, in ask, true, out var hit)) return position + movement;
         // a sweep that starts inside something (a roof grazed from below, a steep roof it sat on) hits at 0 with
         // no usable normal, so every slide would be refused and the bird would hang there for good. A bird that
         // only grazes it moves on behind a thinner probe; one deeper in may only rise or sink, which never
         // takes it through a wall
         if (hit.Distance <= 0f)
         {
-            if (!TryCastBirdObstacle(origin, dir, len + 0.04f, r * 0.5f, airborne, out var thin)) return position + movement;
+            if (!TryAskObstacleSweep(in origin, in dir, len + 0.04f, r * 0.5f, airborne, out var thinAsk)
+                || !CastObstacleSweep(in origin, len + 0.04f, airborne, in thinAsk, true, out var thin)) return position + movement;
             return thin.Distance <= 0f && airborne ? position + Vector3.Up * movement.y : position;
         }
 

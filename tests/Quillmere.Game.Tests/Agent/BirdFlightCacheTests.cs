@@ -153,6 +153,57 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         Assert.Equal(fresh.Normal, answer.Normal);
     }
 
+    // a flying bird wedged where two walls meet resolves one step twice (what changes in between, how many of the
+    // second step's sweeps come from memory); its start contacts tie, so the step's own sweeps may be kept, but a
+    // caller that reads the hit itself is never answered from them
+    [Theory]
+    [InlineData("nothing", 2)]
+    [InlineData("the second wall moved a little", 0)]
+    [InlineData("the first wall destroyed", 0)]
+    [InlineData("the same sweep asked for its hit", 0)]
+    public void A_wedged_bird_resolves_a_repeated_step_as_afresh(string change, int fromMemory)
+    {
+        var bird = BirdUnderOpenSky();
+        var first = Wall("wall", new Vector3(1.2f, 5f, 0f), new Vector3(0.2f, 2f, 2f), Obstacle);
+        var second = Wall("second wall", new Vector3(1.25f, 5f, 0f), new Vector3(0.6f, 1f, 1f), Obstacle);
+        var position = new Vector3(1.2f, 4.82f, 0f);
+        var step = new Vector3(0.05f, 0.01f, 0.02f);
+        const float radius = 0.18f;
+        var origin = position + Vector3.Up * radius;
+        var dir = step / step.Magnitude;
+        float length = step.Magnitude + 0.04f;
+        Assert.Equal(2, Physics.SphereCastAll(origin, radius, dir, new RaycastHit[8], length, (1 << Obstacle) | (1 << Ground), QueryTriggerInteraction.Ignore));
+        bird.ResolveBirdObstacleMovement(position, step, airborne: true);
+
+        switch (change)
+        {
+            case "the second wall moved a little":
+                second.Transform.Position += new Vector3(0.01f, 0f, 0f);
+                break;
+            case "the first wall destroyed":
+                EngineObject.Destroy(first);
+                break;
+        }
+
+        long repeats = BirdAgent.sweepRepeatCount;
+        if (change == "the same sweep asked for its hit")
+        {
+            bool hit = bird.TryCastBirdObstacle(origin, dir, length, radius, airborne: true, out var answer);
+            Assert.Equal(repeats, BirdAgent.sweepRepeatCount);
+            bird.rememberRepeatedSweeps = false;
+            Assert.True(hit);
+            Assert.True(bird.TryCastBirdObstacle(origin, dir, length, radius, airborne: true, out var fresh));
+            Assert.Same(fresh.Collider, answer.Collider);
+            Assert.Equal(fresh.Point, answer.Point);
+            return;
+        }
+        var next = bird.ResolveBirdObstacleMovement(position, step, airborne: true);
+        Assert.Equal(repeats + fromMemory, BirdAgent.sweepRepeatCount);
+        bird.rememberRepeatedSweeps = false;
+        Assert.Equal(bird.ResolveBirdObstacleMovement(position, step, airborne: true), next);
+        Assert.Equal(repeats + fromMemory, BirdAgent.sweepRepeatCount);
+    }
+
     [Fact]
     public void The_remembered_heading_follows_every_new_rotation_and_model_offset()
     {
