@@ -179,7 +179,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
     {
         var b = bird;
         if (b.HasCriticalNeedNow && b.TryBeginNeedTrip(now, true, true, false)) return;
-        if (b.flightPurpose == FlightPurpose.FullEscape && b.flightRemaining <= 6f && b.care.HasNeedAboveThreshold()
+        if (b.flightPurpose == FlightPurpose.FullEscape && b.flightRemaining <= 6f && b.HasNeedAboveThreshold()
             && b.TryBeginNeedTrip(now, true, false, false)) return;
         bool gliding = b.flightPhase == FlightPhase.Glide;
         float speed = b.flySpeed * (gliding ? b.glideSpeedMultiplier : 1f);
