@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -149,6 +150,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>The flat forward of the visual rotation <paramref name="root"/> times <paramref name="local"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 VisualForwardOf(Quaternion root, Quaternion local)
     {
         // A model without a forward point has the identity (+0, +0, +0, 1) here. A root times it then keeps the root's
@@ -160,11 +162,13 @@ public sealed partial class BirdAgent
         return FlattenOr(visual * Vector3.Forward, Vector3.Forward);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsPlainIdentity(Quaternion q) =>
         BitConverter.SingleToInt32Bits(q.x) == 0 && BitConverter.SingleToInt32Bits(q.y) == 0 && BitConverter.SingleToInt32Bits(q.z) == 0
         && BitConverter.SingleToInt32Bits(q.w) == 0x3F800000;
 
     // neither ±0 nor an infinity or NaN (whose product with a zero would be a NaN)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsFiniteNonZero(float v) => (uint)((BitConverter.SingleToInt32Bits(v) & int.MaxValue) - 1) < 0x7F7FFFFFu;
 
     private static bool SameRotationBits(Quaternion a, Quaternion b) =>
