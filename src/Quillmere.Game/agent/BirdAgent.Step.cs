@@ -263,7 +263,7 @@ public sealed partial class BirdAgent
         internal object? modelAnimation;
         internal bool sampleSoon;
         internal byte stepKind;
-        // in the air only: the flight and landing objects its kind of flight step reads (a step on the ground leaves them alone)
+        // in the air only: the flight and landing objects a flight step reads (a step on the ground leaves them alone)
         internal object? flight, landing;
     }
 
@@ -280,11 +280,8 @@ public sealed partial class BirdAgent
         Keep(ref hints.groundAnswers, groundAnswers);
         bool air = state is >= BirdState.TakingOff and <= BirdState.LandingFinal;
         hints.stepKind = air ? FlyingStep : IsWalkingState(state) ? WalkingStep : OtherStep;
-        // the cruise and the glide read no flight object (its hover check only every few steps), the takeoff and the
-        // cruise no landing object, except on a short escape, which flies to its landing point
-        bool shortEscape = air && flightPurpose == FlightPurpose.ShortEscape;
-        Keep(ref hints.flight, state == BirdState.TakingOff || shortEscape ? flight : null);
-        Keep(ref hints.landing, state is BirdState.LandingApproach or BirdState.LandingFinal || shortEscape ? landing : null);
+        Keep(ref hints.flight, air ? flight : null);
+        Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
         {
             if (!ReferenceEquals(hints.animation, animation))

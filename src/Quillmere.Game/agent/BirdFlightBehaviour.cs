@@ -144,7 +144,7 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
     // ---- cruise ----
 
     // The cruise keeps nothing of its own: its steps are static and take the bird, so a cruising bird's step reads
-    // only the bird and never waits on this object's line (the flock loop fetches it only for the takeoff).
+    // only the bird and never waits on this object's line.
 
     internal static void UpdateFlight(BirdAgent b, float deltaTime, float now)
     {
