@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -140,13 +141,35 @@ public sealed partial class BirdAgent
         var local = localVisualForwardRotation;
         if (visualForwardMemoValid && SameRotationBits(rootRotation, visualForwardMemoRoot) && SameRotationBits(local, visualForwardMemoLocal))
             return visualForwardMemo;
-        var forward = FlattenOr(rootRotation * local * Vector3.Forward, Vector3.Forward);
+        var forward = VisualForwardOf(rootRotation, local);
         visualForwardMemoRoot = rootRotation;
         visualForwardMemoLocal = local;
         visualForwardMemo = forward;
         visualForwardMemoValid = true;
         return forward;
     }
+
+    /// <summary>The flat forward of the visual rotation <paramref name="root"/> times <paramref name="local"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 VisualForwardOf(Quaternion root, Quaternion local)
+    {
+        // A model without a forward point has the identity (+0, +0, +0, 1) here. A root times it then keeps the root's
+        // bits whenever every part of the root is finite and not zero: each part of the product is that part times 1
+        // plus three signed zeros, which leave a non-zero value as it is. Only a zero part could come out as -0 or +0.
+        var visual = IsPlainIdentity(local) && IsFiniteNonZero(root.x) && IsFiniteNonZero(root.y) && IsFiniteNonZero(root.z) && IsFiniteNonZero(root.w)
+            ? root
+            : root * local;
+        return FlattenOr(visual * Vector3.Forward, Vector3.Forward);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsPlainIdentity(Quaternion q) =>
+        BitConverter.SingleToInt32Bits(q.x) == 0 && BitConverter.SingleToInt32Bits(q.y) == 0 && BitConverter.SingleToInt32Bits(q.z) == 0
+        && BitConverter.SingleToInt32Bits(q.w) == 0x3F800000;
+
+    // neither ±0 nor an infinity or NaN (whose product with a zero would be a NaN)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsFiniteNonZero(float v) => (uint)((BitConverter.SingleToInt32Bits(v) & int.MaxValue) - 1) < 0x7F7FFFFFu;
 
     private static bool SameRotationBits(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)

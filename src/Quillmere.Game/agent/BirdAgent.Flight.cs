@@ -143,6 +143,13 @@ public sealed partial class BirdAgent
         if (state is BirdState.TakingOff or BirdState.Flight or BirdState.LandingApproach)
         {
             airborneHoverRecoveryMayHold = true;
+            if (now < airborneNextMotionSampleTime)
+            {
+                // between motion samples the check only brings the root's world pose up to date, as it always has;
+                // the flight object is left alone
+                _ = Transform.Position;
+                return;
+            }
             flight.UpdateAirborneHoverSafety(deltaTime, now);
             return;
         }

@@ -225,7 +225,7 @@ public sealed partial class BirdAgent
                 flight.UpdateTakingOff(deltaTime, now);
                 break;
             case BirdState.Flight:
-                flight.UpdateFlight(deltaTime, now);
+                BirdFlightBehaviour.UpdateFlight(this, deltaTime, now);
                 break;
             case BirdState.LandingApproach:
                 landing.UpdateLandingApproach(deltaTime, now);
@@ -395,10 +395,13 @@ public sealed partial class BirdAgent
         if (hints.sampleSoon && hints.modelAnimation is { } sampled) Unsafe.As<Animation>(sampled).PrefetchSampleLists();
         // the source's play flags and clip lie past its first line; a flight step reads all of the flight object
         ObjectLines(hints.audio, 160);
-        ObjectLines(hints.landing, 104);
-        ObjectLines(hints.flight, 48);
+        ObjectLines(hints.landing, LandingObjectBytes);
+        ObjectLines(hints.flight, FlightObjectBytes);
         MemoryHint.Lines(hints.groundAnswers, 0, 128);
     }
+
+    /// <summary>The flight and landing objects' bytes from their type pointer on: all their fields (the tests hold them to it).</summary>
+    internal const int FlightObjectBytes = 48, LandingObjectBytes = 104;
 
     // a small object's lines, the last one too: objects are not placed on line boundaries
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

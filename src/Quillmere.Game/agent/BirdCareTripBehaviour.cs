@@ -14,14 +14,7 @@ internal sealed class BirdCareTripBehaviour(BirdAgent bird)
 {
     // ---- deciding ----
 
-    internal bool HasNeedAboveThreshold()
-    {
-        var b = bird;
-        if (!EngineObject.Exists(b.area)) return false;
-        bool food = b.area.HasFoodPoints && (b.foodCareIncomplete || b.hunger01 >= Mathf.Clamp01(b.foodSeekHungerThreshold));
-        bool water = b.area.HasWaterPoints && (b.waterCareIncomplete || b.thirst01 >= Mathf.Clamp01(b.waterSeekThirstThreshold));
-        return food || water;
-    }
+    internal bool HasNeedAboveThreshold() => bird.HasNeedAboveThreshold();
 
     internal bool TryBeginNeedTrip(float now, bool fromAir, bool requireCritical, bool forceFlight)
     {

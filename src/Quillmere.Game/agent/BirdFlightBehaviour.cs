@@ -143,12 +143,14 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
 
     // ---- cruise ----
 
-    internal void UpdateFlight(float deltaTime, float now)
+    // The cruise keeps nothing of its own: its steps are static and take the bird, so a cruising bird's step reads
+    // only the bird and never waits on this object's line.
+
+    internal static void UpdateFlight(BirdAgent b, float deltaTime, float now)
     {
-        var b = bird;
         b.phaseTimer -= deltaTime;
         b.flightRemaining -= deltaTime;
-        if (b.flightPurpose == FlightPurpose.ShortEscape) UpdateShortEscapeFlight(deltaTime, now);
+        if (b.flightPurpose == FlightPurpose.ShortEscape) b.flight.UpdateShortEscapeFlight(deltaTime, now);
         else if (b.flightPurpose == FlightPurpose.ToAviary) b.AviaryTraffic.UpdateTravel(deltaTime, now);
         else if (b.flightPurpose == FlightPurpose.ToDrill) b.Drill.UpdateFlight(deltaTime, now);
         else
@@ -161,13 +163,12 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             // gathering flights come with their trips; until then they cruise
             if (b.flightPurpose is not (FlightPurpose.Normal or FlightPurpose.FullEscape or FlightPurpose.ToNeed or FlightPurpose.Released))
                 b.flightPurpose = FlightPurpose.Normal;
-            UpdateLongFlight(deltaTime, now);
+            UpdateLongFlight(b, deltaTime, now);
         }
     }
 
-    internal float GetCruiseVerticalSpeed(bool gliding)
+    internal static float GetCruiseVerticalSpeed(BirdAgent b, bool gliding)
     {
-        var b = bird;
         float dy = b.navigationTarget.y - b.Transform.Position.y;
         if (gliding && MathF.Abs(dy) <= 0.4f) return -b.glideSinkSpeed;
         return b.GetVerticalSpeedToTarget(b.navigationTarget.y, b.CruiseClimbLimit, b.CruiseDescentLimit);
@@ -175,16 +176,15 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
 
     internal static float GetCruisePitch(float verticalSpeed) => Mathf.Clamp(-5.5f * verticalSpeed, -8f, 4f);
 
-    internal void UpdateLongFlight(float deltaTime, float now)
+    internal static void UpdateLongFlight(BirdAgent b, float deltaTime, float now)
     {
-        var b = bird;
         if (b.HasCriticalNeedNow && b.TryBeginNeedTrip(now, true, true, false)) return;
-        if (b.flightPurpose == FlightPurpose.FullEscape && b.flightRemaining <= 6f && b.care.HasNeedAboveThreshold()
+        if (b.flightPurpose == FlightPurpose.FullEscape && b.flightRemaining <= 6f && b.HasNeedAboveThreshold()
             && b.TryBeginNeedTrip(now, true, false, false)) return;
         bool gliding = b.flightPhase == FlightPhase.Glide;
         float speed = b.flySpeed * (gliding ? b.glideSpeedMultiplier : 1f);
         if (now < b.handReleaseCruiseBoostUntil) speed *= b.handReleaseCruiseBoostMultiplier;
-        float vertical = GetCruiseVerticalSpeed(gliding);
+        float vertical = GetCruiseVerticalSpeed(b, gliding);
         float pitch = gliding ? 0.8f : GetCruisePitch(vertical);
         float turn = (gliding ? b.glideTurnSpeed : b.airTurnSpeed) * b.turnMultiplier;
         bool reached = b.MoveAirTowards(b.navigationTarget, speed, vertical, turn, pitch, deltaTime, b.airTargetReachDistance, true, true);
@@ -200,28 +200,27 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
             if (!b.TryBeginNeedTrip(now, true, false, false)) b.BeginRegularLanding(now);
             return;
         }
-        if (b.flightPhase == FlightPhase.Flap && TryBeginFlip(now)) return;
+        if (b.flightPhase == FlightPhase.Flap && TryBeginFlip(b, now)) return;
         if (b.phaseTimer > 0f) return;
 
         switch (b.flightPhase)
         {
             case FlightPhase.Glide:
-                if (!TryBeginFlip(now)) b.BeginFlap(b.Range(b.normalFlapTimeRange), forceAnimation: true, initial: false);
+                if (!TryBeginFlip(b, now)) b.BeginFlap(b.Range(b.normalFlapTimeRange), forceAnimation: true, initial: false);
                 break;
             case FlightPhase.Flip:
                 b.BeginFlap(b.Range(b.normalFlapTimeRange), forceAnimation: true, initial: false);
                 break;
             default:
                 if (b.random.Chance(Mathf.Clamp01(b.laterGlideChance * b.personalGlideChanceMultiplier)) && b.HasAnimation(BirdAnimationType.Glide)
-                    && b.flightRemaining > Mathf.Min(b.glideTimeRange.x, b.glideTimeRange.y) + 4f) BeginGlide();
+                    && b.flightRemaining > Mathf.Min(b.glideTimeRange.x, b.glideTimeRange.y) + 4f) BeginGlide(b);
                 else b.BeginFlap(b.Range(b.normalFlapTimeRange), forceAnimation: false, initial: false);
                 break;
         }
     }
 
-    internal void BeginGlide()
+    internal static void BeginGlide(BirdAgent b)
     {
-        var b = bird;
         if (!b.HasAnimation(BirdAnimationType.Glide))
         {
             b.BeginFlap(b.Range(b.normalFlapTimeRange), forceAnimation: true, initial: false);
@@ -233,9 +232,8 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         b.PlayAnimation(BirdAnimationType.Glide, randomLoopStart: true, force: true);
     }
 
-    internal bool TryBeginFlip(float now)
+    internal static bool TryBeginFlip(BirdAgent b, float now)
     {
-        var b = bird;
         if (!b.canPerformFlip || b.flipsRemaining <= 0 || now < b.nextFlipAllowedTime) return false;
         var p = b.Transform.Position;
         if (p.y - b.GetGroundY(p) < b.minimumFlipHeight || !b.HasAnimation(BirdAnimationType.Flip)) return false;

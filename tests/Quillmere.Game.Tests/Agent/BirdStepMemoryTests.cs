@@ -101,6 +101,23 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         Assert.Equal(state, bird.State);
     }
 
+    [Fact]
+    public void A_flight_step_fetches_all_of_the_flight_and_landing_objects()
+    {
+        var bird = NewBird(withModel: false);
+        // an object's size is what making it allocates; its header lies before the type pointer the fetch counts from
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        var flight = new BirdFlightBehaviour(bird);
+        long flightBytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        start = GC.GetAllocatedBytesForCurrentThread();
+        var landing = new BirdLandingBehaviour(bird);
+        long landingBytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        GC.KeepAlive(flight);
+        GC.KeepAlive(landing);
+        Assert.InRange(flightBytes - IntPtr.Size, 1, FlightObjectBytes);
+        Assert.InRange(landingBytes - IntPtr.Size, 1, LandingObjectBytes);
+    }
+
     // collects the lines a step kind's fetch names; sized up front, so nothing allocates (and nothing moves) meanwhile
     private readonly unsafe struct LineSet(HashSet<long> lines) : ILineSink
     {

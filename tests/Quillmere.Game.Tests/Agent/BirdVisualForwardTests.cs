@@ -1,0 +1,55 @@
+using Quillmere.Engine;
+using Quillmere.Game.Agent;
+
+namespace Quillmere.Game.Tests.Agent;
+
+/// <summary>The visual forward's shortcut for the identity model rotation against the plain product, bit for bit.</summary>
+public sealed class BirdVisualForwardTests
+{
+    private static string Bits(Vector3 v) =>
+        $"{BitConverter.SingleToInt32Bits(v.x):X8} {BitConverter.SingleToInt32Bits(v.y):X8} {BitConverter.SingleToInt32Bits(v.z):X8}";
+
+    private static void AssertSame(Quaternion root, Quaternion local)
+    {
+        var expected = BirdAgent.FlattenOr(root * local * Vector3.Forward, Vector3.Forward);
+        var actual = BirdAgent.VisualForwardOf(root, local);
+        Assert.True(Bits(expected) == Bits(actual), $"root ({root.x:R}, {root.y:R}, {root.z:R}, {root.w:R}): {Bits(expected)} but {Bits(actual)}");
+    }
+
+    private static readonly float[] Awkward =
+        [0f, -0f, 1f, -1f, 0.5f, -0.70710677f, 1e-30f, -1e-30f, 1e-45f, -1e-45f, float.Epsilon * 3f, 1e30f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+
+    [Fact]
+    public void Awkward_parts_give_the_products_bits()
+    {
+        var identity = Quaternion.Identity;
+        var negativeZeroIdentity = new Quaternion(-0f, 0f, 0f, 1f);
+        // every mix of awkward parts, zeros of both signs among them, where the shortcut must stand aside
+        foreach (float x in Awkward)
+        foreach (float y in Awkward)
+        foreach (float z in Awkward)
+        foreach (float w in Awkward)
+        {
+            var root = new Quaternion(x, y, z, w);
+            AssertSame(root, identity);
+            AssertSame(root, negativeZeroIdentity);
+        }
+    }
+
+    [Fact]
+    public void Turned_and_tilted_roots_give_the_products_bits()
+    {
+        var rng = new Random(20261230);
+        var turnedModel = Quaternion.Euler(0f, 90f, 0f);
+        for (int i = 0; i < 200_000; i++)
+        {
+            // a flight's rotations: any heading, a few degrees of pitch and bank, and now and then exactly level
+            float yaw = (float)(rng.NextDouble() * 360.0 - 180.0);
+            float pitch = i % 7 == 0 ? 0f : (float)(rng.NextDouble() * 40.0 - 20.0);
+            float bank = i % 5 == 0 ? 0f : (float)(rng.NextDouble() * 44.0 - 22.0);
+            var root = Quaternion.Euler(pitch, yaw, bank);
+            AssertSame(root, Quaternion.Identity);
+            if (i % 10 == 0) AssertSame(root, turnedModel);
+        }
+    }
+}
