@@ -19,21 +19,12 @@ public static class Audio
     // order of `sources`: a silent source is neither advanced nor published, so a thousand quiet birds cost nothing
     private static readonly List<AudioSource> busy = new(64);
     private static long lastRegistration;
-    // The busy sources once more, in the order their first voices began. Ids rise with every start, so walking
-    // these turns gives the frame's voices in id order without sorting them, while publishing still visits the
-    // sources in registration order, the order they lie in memory. A source keeps the index of its turn and
-    // writes there where its voices went; a source whose first voice is new takes a turn at the end, and turns
-    // left behind (by that, or by a source gone quiet) are never written again and are dropped when the array fills.
-    private struct PublishTurn
-    {
-        public int Stamp; // the publish that wrote it; any other and the turn has no voices this frame
-        public int At, Count;
-    }
-    private static PublishTurn[] turns = new PublishTurn[64];
+    // The busy sources once more, in the order their first voices began. Ids rise with every start, so publishing
+    // turn by turn gives the frame's voices in id order as they are written: the snapshot needs neither a sort nor
+    // a second copy. A source keeps the index of its turn; a source whose first voice is new takes a turn at the
+    // end, and turns left behind (by that, or by a source gone quiet) are skipped and dropped when the array fills.
     private static AudioSource?[] turnSources = new AudioSource?[64];
-    private static int turnCount, publishStamp;
-    // the voices' places in id order, built from the turns each frame
-    private static int[] places = new int[64];
+    private static int turnCount;
     // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
     // frames come, and it must see the end to let the tail play out
     // sized up front: the first sound to end must not grow the list in the middle of play
@@ -146,18 +137,13 @@ public static class Audio
 
     private static void QueueForPublish(AudioSource source)
     {
-        if (turnCount == turns.Length)
+        if (turnCount == turnSources.Length)
         {
             DropStaleTurns();
-            if (turnCount * 2 > turns.Length)
-            {
-                Array.Resize(ref turns, turns.Length * 2);
-                Array.Resize(ref turnSources, turns.Length);
-            }
+            if (turnCount * 2 > turnSources.Length) Array.Resize(ref turnSources, turnSources.Length * 2);
         }
         source.publishTurn = turnCount;
-        turnSources[turnCount] = source;
-        turns[turnCount++] = default;
+        turnSources[turnCount++] = source;
     }
 
     private static void DropStaleTurns()
@@ -168,8 +154,7 @@ public static class Audio
             var source = turnSources[i]!;
             if (!source.busy || source.publishTurn != i) continue;
             source.publishTurn = w;
-            turnSources[w] = source;
-            turns[w++] = turns[i];
+            turnSources[w++] = source;
         }
         Array.Clear(turnSources, w, turnCount - w);
         turnCount = w;
@@ -224,48 +209,46 @@ public static class Audio
         if (quiet) busy.RemoveAll(IsQuiet);
     }
 
-    // the sources' voices turn by turn, with the finished ones (already in id order, after `tailsAt`) merged in
-    private static ReadOnlySpan<int> PlacesInTurnOrder(MixSnapshot snapshot, int stamp, int tailsAt)
-    {
-        int count = snapshot.Count;
-        if (places.Length < count) places = new int[Math.Max(count, places.Length * 2)];
-        var into = places;
-        var voices = snapshot.Voices;
-        int m = 0, tail = tailsAt;
-        for (int t = 0; t < turnCount; t++)
-        {
-            ref readonly var turn = ref turns[t];
-            if (turn.Stamp != stamp) continue;
-            long first = voices[turn.At].Id;
-            while (tail < count && voices[tail].Id < first) into[m++] = tail++;
-            for (int k = 0; k < turn.Count; k++) into[m++] = turn.At + k;
-        }
-        while (tail < count) into[m++] = tail++;
-        return into.AsSpan(0, m);
-    }
-
     private static void PublishAll()
     {
         var ears = Ears();
         var snapshot = Mixer.BeginPublish();
-        int stamp = ++publishStamp;
-        var turnsNow = turns;
-        for (int i = 0; i < busy.Count; i++)
-        {
-            int n = busy.Count;
-            if (i + PrefetchSourceAhead < n) PrefetchSource(busy[i + PrefetchSourceAhead]);
-            if (i + PrefetchPartsAhead < n) PrefetchParts(busy[i + PrefetchPartsAhead]);
-            var source = busy[i];
-            int at = snapshot.Count;
-            source.Publish(snapshot, ears, masterVolume);
-            if (snapshot.Count > at) turnsNow[source.publishTurn] = new PublishTurn { Stamp = stamp, At = at, Count = snapshot.Count - at };
-        }
-        int tailsAt = snapshot.Count;
-        for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
-        snapshot.Arrange(PlacesInTurnOrder(snapshot, stamp, tailsAt));
+        if (PublishBySorting) PublishThenSort(snapshot, ears);
+        else PublishByTurns(snapshot, ears);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
+    }
+
+    // the finished voices (already in id order) go in among the sources' as their ids come up; a frame whose
+    // sources started in one order and then added voices out of it is left to the snapshot's sort
+    private static void PublishByTurns(MixSnapshot snapshot, in ListenerPose ears)
+    {
+        var tails = CollectionsMarshal.AsSpan(finished);
+        int tail = 0;
+        var sourcesNow = turnSources;
+        int n = turnCount;
+        for (int t = 0; t < n; t++)
+        {
+            if (t + PrefetchSourceAhead < n) PrefetchSource(sourcesNow[t + PrefetchSourceAhead]!);
+            if (t + PrefetchPartsAhead < n) PrefetchParts(sourcesNow[t + PrefetchPartsAhead]!);
+            var source = sourcesNow[t]!;
+            if (!source.busy || source.publishTurn != t) continue;
+            if (tail < tails.Length && source.TryGetFirstVoiceId(out long first))
+                while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
+            source.Publish(snapshot, ears, masterVolume);
+        }
+        while (tail < tails.Length) snapshot.Add(tails[tail++].voice);
+    }
+
+    /// <summary>Publishes the plain way instead: every busy source in registration order, then a sort. What the
+    /// mixer gets is the same; kept to check the turns against.</summary>
+    internal static bool PublishBySorting;
+
+    private static void PublishThenSort(MixSnapshot snapshot, in ListenerPose ears)
+    {
+        for (int i = 0; i < busy.Count; i++) busy[i].Publish(snapshot, ears, masterVolume);
+        for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
     }
 
     // With a thousand birds each keeping a voice, the frame's two passes over the busy sources find them out of
@@ -294,6 +277,7 @@ public static class Audio
         Array.Clear(turnSources, 0, turnCount);
         turnCount = 0;
         finished.Clear();
+        PublishBySorting = false;
         masterVolume = 1f;
         Mixer.Silence();
     }

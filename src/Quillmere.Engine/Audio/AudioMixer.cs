@@ -100,15 +100,6 @@ internal sealed class MixSnapshot
         TakeSpare(n);
     }
 
-    /// <summary>Takes the order the caller worked out (each voice's place, in id order) when it holds every voice
-    /// once with the ids strictly rising; anything else is left to <see cref="SortById"/>.</summary>
-    public void Arrange(ReadOnlySpan<int> placesInOrder)
-    {
-        int n = Count;
-        if (!outOfOrder || placesInOrder.Length != n) return;
-        if (TryGatherInOrder(placesInOrder)) outOfOrder = false;
-    }
-
     // the first n voices, gathered into the spare array in order, become the snapshot's
     private void TakeSpare(int n)
     {

@@ -301,6 +301,19 @@ public sealed class AudioSource : Behaviour
         if (destroyWhenDone && !playing && oneShotCount == 0 && !IsDestroyed) Destroy(GameObject);
     }
 
+    /// <summary>The id of the first voice <see cref="Publish"/> would add, if it adds any.</summary>
+    internal bool TryGetFirstVoiceId(out long id)
+    {
+        if (playing && clip is not null) id = voiceId;
+        else if (oneShotCount > 0) id = oneShots[0].Id;
+        else
+        {
+            id = 0;
+            return false;
+        }
+        return true;
+    }
+
     internal void Publish(MixSnapshot snapshot, in ListenerPose ears, float master)
     {
         if (!playing && oneShotCount == 0) return;
