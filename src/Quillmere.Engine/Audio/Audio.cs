@@ -22,7 +22,8 @@ public static class Audio
     // The busy sources once more, in the order their first voices began. Ids rise with every start, so publishing
     // turn by turn gives the frame's voices in id order as they are written: the snapshot needs neither a sort nor
     // a second copy. A source keeps the index of its turn; a source whose first voice is new takes a turn at the
-    // end, and turns left behind (by that, or by a source gone quiet) are skipped and dropped when the array fills.
+    // end. A turn left behind (by that, or by a source gone quiet) is emptied, so publishing passes it without
+    // reaching into the source, and empty turns are dropped when the array fills.
     private static AudioSource?[] turnSources = new AudioSource?[64];
     private static int turnCount;
     // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
@@ -108,6 +109,7 @@ public static class Audio
         if (source.busy)
         {
             source.busy = false;
+            LeaveTurn(source);
             busy.Remove(source);
         }
     }
@@ -137,6 +139,7 @@ public static class Audio
 
     private static void QueueForPublish(AudioSource source)
     {
+        LeaveTurn(source);
         if (turnCount == turnSources.Length)
         {
             DropStaleTurns();
@@ -146,13 +149,19 @@ public static class Audio
         turnSources[turnCount++] = source;
     }
 
+    private static void LeaveTurn(AudioSource source)
+    {
+        int t = source.publishTurn;
+        if ((uint)t < (uint)turnCount && ReferenceEquals(turnSources[t], source)) turnSources[t] = null;
+    }
+
     private static void DropStaleTurns()
     {
         int w = 0;
         for (int i = 0; i < turnCount; i++)
         {
-            var source = turnSources[i]!;
-            if (!source.busy || source.publishTurn != i) continue;
+            var source = turnSources[i];
+            if (source is null) continue;
             source.publishTurn = w;
             turnSources[w++] = source;
         }
@@ -203,6 +212,7 @@ public static class Audio
             if (!source.NeedsFrameWork)
             {
                 source.busy = false;
+                LeaveTurn(source);
                 quiet = true;
             }
         }
@@ -230,10 +240,10 @@ public static class Audio
         int n = turnCount;
         for (int t = 0; t < n; t++)
         {
-            if (t + PrefetchSourceAhead < n) PrefetchSource(sourcesNow[t + PrefetchSourceAhead]!);
-            if (t + PrefetchPartsAhead < n) PrefetchParts(sourcesNow[t + PrefetchPartsAhead]!);
-            var source = sourcesNow[t]!;
-            if (!source.busy || source.publishTurn != t) continue;
+            if (t + PrefetchSourceAhead < n) PrefetchSource(sourcesNow[t + PrefetchSourceAhead]);
+            if (t + PrefetchPartsAhead < n) PrefetchParts(sourcesNow[t + PrefetchPartsAhead]);
+            var source = sourcesNow[t];
+            if (source is null) continue;
             if (tail < tails.Length && source.TryGetFirstVoiceId(out long first))
                 while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
             source.Publish(snapshot, ears, masterVolume);
@@ -257,12 +267,13 @@ public static class Audio
     // pointers only once their own line was asked for. Hints only: nothing here changes what is played.
     private const int PrefetchSourceAhead = 8, PrefetchPartsAhead = 4;
 
-    private static void PrefetchSource(AudioSource source) => MemoryHint.Lines(source, 0, 224);
+    private static void PrefetchSource(AudioSource? source) => MemoryHint.Lines(source, 0, 224);
 
     private static void PrefetchOneShots(AudioSource source) => MemoryHint.Lines(source.OneShotArray, 0, 64);
 
-    private static void PrefetchParts(AudioSource source)
+    private static void PrefetchParts(AudioSource? source)
     {
+        if (source is null) return;
         MemoryHint.Lines(source.OneShotArray, 0, 64);
         source.TransformForPrefetch?.PrefetchWorldPosition();
     }
