@@ -42,6 +42,9 @@ internal sealed class MixSnapshot
     private int lastOrderCount = -1;
     // set by Add when a voice comes in below the one before it: a frame added in order needs no look at all
     private bool outOfOrder;
+    // the id of the voice at Count - 1, kept apart: reading it back from the array would wait for the line the
+    // voice was just copied into to arrive, a thousand times a frame
+    private long lastId;
     private const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
 
     public void Add(in VoiceCommand voice)
@@ -61,7 +64,8 @@ internal sealed class MixSnapshot
             lastOrderCount = -1;
         }
         if (Count == 0) outOfOrder = false;
-        else if (voice.Id < Voices[Count - 1].Id) outOfOrder = true;
+        else if (voice.Id < lastId) outOfOrder = true;
+        lastId = voice.Id;
         Voices[Count++] = voice;
         if (Count > voicesFill) voicesFill = Count;
     }
@@ -106,6 +110,7 @@ internal sealed class MixSnapshot
         (Voices, spare) = (spare, Voices);
         (voicesFill, spareFill) = (Math.Max(spareFill, n), voicesFill);
         tookSpare = true;
+        if (n > 0) lastId = Voices[n - 1].Id;
     }
 
     /// <summary>After a publish: drops the voices past the count, and those of the spare array unless it holds
