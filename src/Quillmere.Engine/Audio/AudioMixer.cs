@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillmere.Engine;
 
 /// <summary>One voice as the main thread sees it at the end of a frame: everything the mixer needs, nothing it must look up.</summary>
@@ -47,27 +49,36 @@ internal sealed class MixSnapshot
     private long lastId;
     private const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
 
-    public void Add(in VoiceCommand voice)
+    public void Add(in VoiceCommand voice) => Append(voice.Id) = voice;
+
+    /// <summary>Adds a voice with this id and hands it back for the caller to fill in every other field: a
+    /// publish writes each voice once where it goes, with no whole-struct copy.</summary>
+    public ref VoiceCommand Append(long id)
     {
-        if (Count == Voices.Length)
-        {
-            // the sort's arrays grow with the voices, so a later sort never allocates
-            int length = Voices.Length * 2;
-            Array.Resize(ref Voices, length);
-            keys = new ulong[length];
-            keysB = new ulong[length];
-            order = new int[length];
-            orderB = new int[length];
-            spare = new VoiceCommand[length];
-            spareFill = 0;
-            lastOrder = new int[length];
-            lastOrderCount = -1;
-        }
+        if (Count == Voices.Length) Grow();
         if (Count == 0) outOfOrder = false;
-        else if (voice.Id < lastId) outOfOrder = true;
-        lastId = voice.Id;
-        Voices[Count++] = voice;
+        else if (id < lastId) outOfOrder = true;
+        lastId = id;
+        ref var voice = ref Voices[Count++];
         if (Count > voicesFill) voicesFill = Count;
+        voice.Id = id;
+        return ref voice;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow()
+    {
+        // the sort's arrays grow with the voices, so a later sort never allocates
+        int length = Voices.Length * 2;
+        Array.Resize(ref Voices, length);
+        keys = new ulong[length];
+        keysB = new ulong[length];
+        order = new int[length];
+        orderB = new int[length];
+        spare = new VoiceCommand[length];
+        spareFill = 0;
+        lastOrder = new int[length];
+        lastOrderCount = -1;
     }
 
     /// <summary>Puts the voices in id order. Ids are unique, so any sort gives the same order: the keys are sorted

@@ -372,12 +372,26 @@ public sealed class AudioSource : Behaviour
         if (!s.Playing && s.OneShotCount == 0) return;
         Gains(in s, ears, master, out float left, out float right);
         if (s.Playing && s.Clip is not null)
-            snapshot.Add(Command(in s, s.VoiceId, s.Clip, s.Time, s.Origin, left, right, s.Loop, finished: false));
+            Sounding(ref snapshot.Append(s.VoiceId), in s, s.Clip, s.Time, s.Origin, left, right, s.Loop);
         for (int i = 0; i < s.OneShotCount; i++)
         {
             ref readonly var o = ref s.OneShots[i];
-            snapshot.Add(Command(in s, o.Id, o.Clip, o.Time, 0, left * o.VolumeScale, right * o.VolumeScale, loop: false, finished: false));
+            Sounding(ref snapshot.Append(o.Id), in s, o.Clip, o.Time, 0, left * o.VolumeScale, right * o.VolumeScale, loop: false);
         }
+    }
+
+    // every field but the id, as Command gives them for a voice that is not finished
+    private static void Sounding(ref VoiceCommand v, in SourceState s, AudioClip voiceClip, double at, double from, float left, float right, bool loop)
+    {
+        v.Clip = voiceClip;
+        v.Time = at;
+        v.Origin = from;
+        v.Pitch = s.Pitch;
+        v.GainLeft = left;
+        v.GainRight = right;
+        v.Loop = loop;
+        v.Paused = s.Paused;
+        v.Finished = false;
     }
 
     private static VoiceCommand Command(in SourceState s, long id, AudioClip voiceClip, double at, double from, float left, float right, bool loop, bool finished) => new()
