@@ -267,18 +267,33 @@ public static class Audio
 
     private static void PublishAll()
     {
-        var ears = Ears();
+        WorkOutGains(Ears());
         var snapshot = Mixer.BeginPublish();
-        if (PublishBySorting) PublishThenSort(snapshot, ears);
-        else PublishByTurns(snapshot, ears);
+        if (PublishBySorting) PublishThenSort(snapshot);
+        else PublishByTurns(snapshot);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
     }
 
+    // The gains read each source's transform, one per bird and each far from the next: that pass goes in
+    // registration order, the order the birds were made and lie in memory, not in the turns' order.
+    private static void WorkOutGains(in ListenerPose ears)
+    {
+        var slots = CollectionsMarshal.AsSpan(busy);
+        var states = States;
+        int n = slots.Length;
+        for (int i = 0; i < n; i++)
+        {
+            if (i + PrefetchStateAhead < n) PrefetchState(slots[i + PrefetchStateAhead]);
+            if (i + PrefetchPartsAhead < n) PrefetchTransform(slots[i + PrefetchPartsAhead]);
+            AudioSource.WorkOutGains(ref states[slots[i]], ears, masterVolume);
+        }
+    }
+
     // the finished voices (already in id order) go in among the sources' as their ids come up; a frame whose
     // sources started in one order and then added voices out of it is left to the snapshot's sort
-    private static void PublishByTurns(MixSnapshot snapshot, in ListenerPose ears)
+    private static void PublishByTurns(MixSnapshot snapshot)
     {
         var tails = CollectionsMarshal.AsSpan(finished);
         int tail = 0;
@@ -288,13 +303,13 @@ public static class Audio
         for (int t = 0; t < n; t++)
         {
             if (t + PrefetchStateAhead < n) PrefetchState(slots[t + PrefetchStateAhead]);
-            if (t + PrefetchPartsAhead < n) PrefetchParts(slots[t + PrefetchPartsAhead]);
+            if (t + PrefetchPartsAhead < n) PrefetchOneShots(slots[t + PrefetchPartsAhead]);
             int slot = slots[t];
             if (slot < 0) continue;
             ref readonly var state = ref states[slot];
             if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
                 while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
-            AudioSource.Publish(state, snapshot, ears, masterVolume);
+            AudioSource.Publish(state, snapshot);
         }
         while (tail < tails.Length) snapshot.Add(tails[tail++].voice);
     }
@@ -303,17 +318,16 @@ public static class Audio
     /// mixer gets is the same; kept to check the turns against.</summary>
     internal static bool PublishBySorting;
 
-    private static void PublishThenSort(MixSnapshot snapshot, in ListenerPose ears)
+    private static void PublishThenSort(MixSnapshot snapshot)
     {
-        for (int i = 0; i < busy.Count; i++) AudioSource.Publish(States[busy[i]], snapshot, ears, masterVolume);
+        for (int i = 0; i < busy.Count; i++) AudioSource.Publish(States[busy[i]], snapshot);
         for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
     }
 
     // With a thousand birds each keeping a voice, the packed states of a frame's pass still lie out of cache, in
     // no order the processor can guess. Each pass asks for a state a few places ahead, and nearer its turn for
-    // what that state points to (its one-shots if it has any; for publishing, its transform too, read for the
-    // gains), following the pointers only once their own line was asked for. Hints only: nothing here changes
-    // what is played.
+    // what that state points to (its one-shots if it has any; for the gains, its transform), following the
+    // pointers only once their own line was asked for. Hints only: nothing here changes what is played.
     private const int PrefetchStateAhead = 8, PrefetchPartsAhead = 4;
 
     private static unsafe void PrefetchState(int slot)
@@ -332,12 +346,10 @@ public static class Audio
         if (state.OneShotCount > 0) MemoryHint.Lines(state.OneShots, 0, 64);
     }
 
-    private static void PrefetchParts(int slot)
+    private static void PrefetchTransform(int slot)
     {
         if (slot < 0) return;
-        ref readonly var state = ref States[slot];
-        if (state.OneShotCount > 0) MemoryHint.Lines(state.OneShots, 0, 64);
-        state.Transform?.PrefetchWorldPosition();
+        States[slot].Transform?.PrefetchWorldPosition();
     }
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]

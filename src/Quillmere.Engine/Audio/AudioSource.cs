@@ -20,6 +20,8 @@ internal struct SourceState
     public long VoiceId;
     public double Time, Origin;
     public float Volume, Pitch, SpatialBlend, MinDistance, MaxDistance;
+    // what the listener hears of it this frame: worked out just before the voices are published
+    public float GainLeft, GainRight;
     public int StartFrame, OneShotCount;
     public AudioRolloff Rolloff;
     public bool Playing, Paused, Loop, Mute, DestroyWhenDone;
@@ -367,10 +369,19 @@ public sealed class AudioSource : Behaviour
         return true;
     }
 
-    internal static void Publish(in SourceState s, MixSnapshot snapshot, in ListenerPose ears, float master)
+    /// <summary>Before <see cref="Publish"/>, in a pass of its own: the gains, from the listener and where the source is.</summary>
+    internal static void WorkOutGains(ref SourceState s, in ListenerPose ears, float master)
     {
         if (!s.Playing && s.OneShotCount == 0) return;
         Gains(in s, ears, master, out float left, out float right);
+        s.GainLeft = left;
+        s.GainRight = right;
+    }
+
+    internal static void Publish(in SourceState s, MixSnapshot snapshot)
+    {
+        if (!s.Playing && s.OneShotCount == 0) return;
+        float left = s.GainLeft, right = s.GainRight;
         if (s.Playing && s.Clip is not null)
             Sounding(ref snapshot.Append(s.VoiceId), in s, s.Clip, s.Time, s.Origin, left, right, s.Loop);
         for (int i = 0; i < s.OneShotCount; i++)
