@@ -285,8 +285,9 @@ public static class Audio
         int n = slots.Length;
         for (int i = 0; i < n; i++)
         {
-            if (i + PrefetchStateAhead < n) PrefetchState(slots[i + PrefetchStateAhead]);
-            if (i + PrefetchPartsAhead < n) PrefetchTransform(slots[i + PrefetchPartsAhead]);
+            // twice as far ahead as the other passes: each transform is a walk to a page of its own
+            if (i + 2 * PrefetchStateAhead < n) PrefetchState(slots[i + 2 * PrefetchStateAhead]);
+            if (i + PrefetchStateAhead < n) PrefetchTransform(slots[i + PrefetchStateAhead]);
             AudioSource.WorkOutGains(ref states[slots[i]], ears, masterVolume);
         }
     }
