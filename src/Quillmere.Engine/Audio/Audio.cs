@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -15,25 +17,24 @@ namespace Quillmere.Engine;
 public static class Audio
 {
     private static readonly List<AudioSource> sources = new();
-    // the sources with something to do each frame (a clip or one-shots to play, or an end to wait for), in the
-    // order of `sources`: a silent source is neither advanced nor published, so a thousand quiet birds cost nothing
-    private static readonly List<AudioSource> busy = new(64);
+    // the sources with something to do each frame (a clip or one-shots to play, or an end to wait for), by their
+    // slots, in the order of `sources`: a silent source is neither advanced nor published, so a thousand quiet
+    // birds cost nothing
+    private static readonly List<int> busy = new(64);
     private static long lastRegistration;
-    // The busy sources once more, in the order their first voices began. Ids rise with every start, so walking
-    // these turns gives the frame's voices in id order without sorting them, while publishing still visits the
-    // sources in registration order, the order they lie in memory. A source keeps the index of its turn and
-    // writes there where its voices went; a source whose first voice is new takes a turn at the end, and turns
-    // left behind (by that, or by a source gone quiet) are never written again and are dropped when the array fills.
-    private struct PublishTurn
-    {
-        public int Stamp; // the publish that wrote it; any other and the turn has no voices this frame
-        public int At, Count;
-    }
-    private static PublishTurn[] turns = new PublishTurn[64];
-    private static AudioSource?[] turnSources = new AudioSource?[64];
-    private static int turnCount, publishStamp;
-    // the voices' places in id order, built from the turns each frame
-    private static int[] places = new int[64];
+    // A busy source's state lives here, at its slot, from the moment it turns busy until it falls quiet, so the
+    // frame's passes read a packed array and never the source objects, scattered among their birds' other parts.
+    // Slots of quiet sources are reused; a freed slot is cleared so it keeps no clip.
+    internal static SourceState[] States = new SourceState[64];
+    private static int[] freeSlots = new int[64];
+    private static int slotCount, freeCount;
+    // The busy sources' slots once more, in the order their first voices began. Ids rise with every start, so
+    // publishing turn by turn gives the frame's voices in id order as they are written: the snapshot needs neither
+    // a sort nor a second copy. A source keeps the index of its turn; a source whose first voice is new takes a
+    // turn at the end. A turn left behind (by that, or by a source gone quiet) is emptied (-1), and empty turns
+    // are dropped when the array fills.
+    private static int[] turnSlots = new int[64];
+    private static int turnCount;
     // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
     // frames come, and it must see the end to let the tail play out
     // sized up front: the first sound to end must not grow the list in the middle of play
@@ -43,7 +44,7 @@ public static class Audio
     private static long lastVoiceId;
     private static float masterVolume = 1f;
 
-    private static readonly Predicate<AudioSource> IsQuiet = static s => !s.busy;
+    private static readonly Predicate<int> IsQuiet = static slot => slot < 0;
     private static readonly Action AdvanceHook = AdvanceAll;
     private static readonly Action PublishHook = PublishAll;
 
@@ -117,7 +118,9 @@ public static class Audio
         if (source.busy)
         {
             source.busy = false;
-            busy.Remove(source);
+            busy.Remove(source.slot);
+            LeaveTurn(source);
+            ReleaseSlot(source);
         }
     }
 
@@ -130,11 +133,38 @@ public static class Audio
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (busy[mid].registration < source.registration) lo = mid + 1;
+            if (States[busy[mid]].Source.registration < source.registration) lo = mid + 1;
             else hi = mid;
         }
-        busy.Insert(lo, source);
+        TakeSlot(source);
+        busy.Insert(lo, source.slot);
         QueueForPublish(source);
+    }
+
+    // the source's state moves into the packed array, and back when it falls quiet
+    private static void TakeSlot(AudioSource source)
+    {
+        int slot;
+        if (freeCount > 0) slot = freeSlots[--freeCount];
+        else
+        {
+            if (slotCount == States.Length) Array.Resize(ref States, States.Length * 2);
+            slot = slotCount++;
+        }
+        ref var own = ref source.OwnState;
+        States[slot] = own;
+        own = default;
+        source.slot = slot;
+    }
+
+    private static void ReleaseSlot(AudioSource source)
+    {
+        int slot = source.slot;
+        source.slot = -1;
+        source.OwnState = States[slot];
+        States[slot] = default;
+        if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeSlots.Length * 2);
+        freeSlots[freeCount++] = slot;
     }
 
     /// <summary>The source's first voice is a new one (the newest id of all): it publishes after every other source.</summary>
@@ -146,18 +176,21 @@ public static class Audio
 
     private static void QueueForPublish(AudioSource source)
     {
-        if (turnCount == turns.Length)
+        LeaveTurn(source);
+        if (turnCount == turnSlots.Length)
         {
             DropStaleTurns();
-            if (turnCount * 2 > turns.Length)
-            {
-                Array.Resize(ref turns, turns.Length * 2);
-                Array.Resize(ref turnSources, turns.Length);
-            }
+            if (turnCount * 2 > turnSlots.Length) Array.Resize(ref turnSlots, turnSlots.Length * 2);
         }
         source.publishTurn = turnCount;
-        turnSources[turnCount] = source;
-        turns[turnCount++] = default;
+        turnSlots[turnCount++] = source.slot;
+    }
+
+    // while the source still holds its slot: a turn only ever names the slot of a busy source
+    private static void LeaveTurn(AudioSource source)
+    {
+        int t = source.publishTurn;
+        if ((uint)t < (uint)turnCount && turnSlots[t] == source.slot) turnSlots[t] = -1;
     }
 
     private static void DropStaleTurns()
@@ -165,13 +198,11 @@ public static class Audio
         int w = 0;
         for (int i = 0; i < turnCount; i++)
         {
-            var source = turnSources[i]!;
-            if (!source.busy || source.publishTurn != i) continue;
-            source.publishTurn = w;
-            turnSources[w] = source;
-            turns[w++] = turns[i];
+            int slot = turnSlots[i];
+            if (slot < 0) continue;
+            States[slot].Source.publishTurn = w;
+            turnSlots[w++] = slot;
         }
-        Array.Clear(turnSources, w, turnCount - w);
         turnCount = w;
     }
 
@@ -210,90 +241,134 @@ public static class Audio
         for (int i = busy.Count - 1; i >= 0; i--)
         {
             if (i >= busy.Count) continue;
-            if (i >= PrefetchSourceAhead) PrefetchSource(busy[i - PrefetchSourceAhead]);
+            if (i >= PrefetchStateAhead) PrefetchState(busy[i - PrefetchStateAhead]);
             if (i >= PrefetchPartsAhead) PrefetchOneShots(busy[i - PrefetchPartsAhead]);
-            var source = busy[i];
-            source.Advance(dt, frame, ears, masterVolume);
-            // gone quiet: it leaves the list below and comes back when it plays again
-            if (!source.NeedsFrameWork)
+            ref var state = ref States[busy[i]];
+            AudioSource.Advance(ref state, dt, frame, ears, masterVolume);
+            // a self-destroying source that fell silent goes (and stays busy until it has)
+            if (AudioSource.IsDoneAndWaiting(state))
             {
+                state.Source.DestroyWhenDone();
+                continue;
+            }
+            // gone quiet: it leaves the list below and comes back when it plays again
+            if (!state.NeedsFrameWork)
+            {
+                var source = state.Source;
                 source.busy = false;
+                LeaveTurn(source);
+                ReleaseSlot(source);
+                busy[i] = -1;
                 quiet = true;
             }
         }
         if (quiet) busy.RemoveAll(IsQuiet);
     }
 
-    // the sources' voices turn by turn, with the finished ones (already in id order, after `tailsAt`) merged in
-    private static ReadOnlySpan<int> PlacesInTurnOrder(MixSnapshot snapshot, int stamp, int tailsAt)
-    {
-        int count = snapshot.Count;
-        if (places.Length < count) places = new int[Math.Max(count, places.Length * 2)];
-        var into = places;
-        var voices = snapshot.Voices;
-        int m = 0, tail = tailsAt;
-        for (int t = 0; t < turnCount; t++)
-        {
-            ref readonly var turn = ref turns[t];
-            if (turn.Stamp != stamp) continue;
-            long first = voices[turn.At].Id;
-            while (tail < count && voices[tail].Id < first) into[m++] = tail++;
-            for (int k = 0; k < turn.Count; k++) into[m++] = turn.At + k;
-        }
-        while (tail < count) into[m++] = tail++;
-        return into.AsSpan(0, m);
-    }
-
     private static void PublishAll()
     {
-        var ears = Ears();
+        WorkOutGains(Ears());
         var snapshot = Mixer.BeginPublish();
-        int stamp = ++publishStamp;
-        var turnsNow = turns;
-        for (int i = 0; i < busy.Count; i++)
-        {
-            int n = busy.Count;
-            if (i + PrefetchSourceAhead < n) PrefetchSource(busy[i + PrefetchSourceAhead]);
-            if (i + PrefetchPartsAhead < n) PrefetchParts(busy[i + PrefetchPartsAhead]);
-            var source = busy[i];
-            int at = snapshot.Count;
-            source.Publish(snapshot, ears, masterVolume);
-            if (snapshot.Count > at) turnsNow[source.publishTurn] = new PublishTurn { Stamp = stamp, At = at, Count = snapshot.Count - at };
-        }
-        int tailsAt = snapshot.Count;
-        for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
-        snapshot.Arrange(PlacesInTurnOrder(snapshot, stamp, tailsAt));
+        if (PublishBySorting) PublishThenSort(snapshot);
+        else PublishByTurns(snapshot);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
     }
 
-    // With a thousand birds each keeping a voice, the frame's two passes over the busy sources find them out of
-    // cache. Each pass asks for a source a few places ahead, and nearer its turn for what that source points to
-    // (its one-shots if it has any; for publishing, its transform too, read for the gains), following the
-    // pointers only once their own line was asked for. Hints only: nothing here changes what is played.
-    private const int PrefetchSourceAhead = 8, PrefetchPartsAhead = 4;
-
-    private static void PrefetchSource(AudioSource source) => MemoryHint.Lines(source, 0, 224);
-
-    private static void PrefetchOneShots(AudioSource source) => MemoryHint.Lines(source.OneShotArray, 0, 64);
-
-    private static void PrefetchParts(AudioSource source)
+    // The gains read each source's transform, one per bird and each far from the next: that pass goes in
+    // registration order, the order the birds were made and lie in memory, not in the turns' order.
+    private static void WorkOutGains(in ListenerPose ears)
     {
-        MemoryHint.Lines(source.OneShotArray, 0, 64);
-        source.TransformForPrefetch?.PrefetchWorldPosition();
+        var slots = CollectionsMarshal.AsSpan(busy);
+        var states = States;
+        int n = slots.Length;
+        for (int i = 0; i < n; i++)
+        {
+            // twice as far ahead as the other passes: each transform is a walk to a page of its own
+            if (i + 2 * PrefetchStateAhead < n) PrefetchState(slots[i + 2 * PrefetchStateAhead]);
+            if (i + PrefetchStateAhead < n) PrefetchTransform(slots[i + PrefetchStateAhead]);
+            AudioSource.WorkOutGains(ref states[slots[i]], ears, masterVolume);
+        }
+    }
+
+    // the finished voices (already in id order) go in among the sources' as their ids come up; a frame whose
+    // sources started in one order and then added voices out of it is left to the snapshot's sort
+    private static void PublishByTurns(MixSnapshot snapshot)
+    {
+        var tails = CollectionsMarshal.AsSpan(finished);
+        int tail = 0;
+        var slots = turnSlots;
+        var states = States;
+        int n = turnCount;
+        for (int t = 0; t < n; t++)
+        {
+            if (t + PrefetchStateAhead < n) PrefetchState(slots[t + PrefetchStateAhead]);
+            if (t + PrefetchPartsAhead < n) PrefetchOneShots(slots[t + PrefetchPartsAhead]);
+            int slot = slots[t];
+            if (slot < 0) continue;
+            ref readonly var state = ref states[slot];
+            if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
+                while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
+            AudioSource.Publish(state, snapshot);
+        }
+        while (tail < tails.Length) snapshot.Add(tails[tail++].voice);
+    }
+
+    /// <summary>Publishes the plain way instead: every busy source in registration order, then a sort. What the
+    /// mixer gets is the same; kept to check the turns against.</summary>
+    internal static bool PublishBySorting;
+
+    private static void PublishThenSort(MixSnapshot snapshot)
+    {
+        for (int i = 0; i < busy.Count; i++) AudioSource.Publish(States[busy[i]], snapshot);
+        for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
+    }
+
+    // With a thousand birds each keeping a voice, the packed states of a frame's pass still lie out of cache, in
+    // no order the processor can guess. Each pass asks for a state a few places ahead, and nearer its turn for
+    // what that state points to (its one-shots if it has any; for the gains, its transform), following the
+    // pointers only once their own line was asked for. Hints only: nothing here changes what is played.
+    private const int PrefetchStateAhead = 8, PrefetchPartsAhead = 4;
+
+    private static unsafe void PrefetchState(int slot)
+    {
+        if (!Sse.IsSupported || slot < 0) return;
+        byte* at = (byte*)Unsafe.AsPointer(ref States[slot]);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+        Sse.Prefetch0(at + (Unsafe.SizeOf<SourceState>() - 1));
+    }
+
+    private static void PrefetchOneShots(int slot)
+    {
+        if (slot < 0) return;
+        ref readonly var state = ref States[slot];
+        if (state.OneShotCount > 0) MemoryHint.Lines(state.OneShots, 0, 64);
+    }
+
+    private static void PrefetchTransform(int slot)
+    {
+        if (slot < 0) return;
+        States[slot].Transform?.PrefetchWorldPosition();
     }
 
     [RuntimeInitialize(RuntimeInitializeStage.Reset)]
     internal static void ResetStatics()
     {
         // the back end and the installed hooks outlive a reset: the host sets them up before the first scene
-        foreach (var source in sources) source.registered = source.busy = false;
+        foreach (var source in sources)
+        {
+            if (source.busy) ReleaseSlot(source);
+            source.registered = source.busy = false;
+        }
         sources.Clear();
         busy.Clear();
-        Array.Clear(turnSources, 0, turnCount);
         turnCount = 0;
+        Array.Clear(States, 0, slotCount);
+        slotCount = freeCount = 0;
         finished.Clear();
+        PublishBySorting = false;
         masterVolume = 1f;
         Mixer.Silence();
     }

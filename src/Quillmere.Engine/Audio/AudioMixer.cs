@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillmere.Engine;
 
 /// <summary>One voice as the main thread sees it at the end of a frame: everything the mixer needs, nothing it must look up.</summary>
@@ -42,28 +44,41 @@ internal sealed class MixSnapshot
     private int lastOrderCount = -1;
     // set by Add when a voice comes in below the one before it: a frame added in order needs no look at all
     private bool outOfOrder;
+    // the id of the voice at Count - 1, kept apart: reading it back from the array would wait for the line the
+    // voice was just copied into to arrive, a thousand times a frame
+    private long lastId;
     private const int RadixBits = 11, RadixBuckets = 1 << RadixBits;
 
-    public void Add(in VoiceCommand voice)
+    public void Add(in VoiceCommand voice) => Append(voice.Id) = voice;
+
+    /// <summary>Adds a voice with this id and hands it back for the caller to fill in every other field: a
+    /// publish writes each voice once where it goes, with no whole-struct copy.</summary>
+    public ref VoiceCommand Append(long id)
     {
-        if (Count == Voices.Length)
-        {
-            // the sort's arrays grow with the voices, so a later sort never allocates
-            int length = Voices.Length * 2;
-            Array.Resize(ref Voices, length);
-            keys = new ulong[length];
-            keysB = new ulong[length];
-            order = new int[length];
-            orderB = new int[length];
-            spare = new VoiceCommand[length];
-            spareFill = 0;
-            lastOrder = new int[length];
-            lastOrderCount = -1;
-        }
+        if (Count == Voices.Length) Grow();
         if (Count == 0) outOfOrder = false;
-        else if (voice.Id < Voices[Count - 1].Id) outOfOrder = true;
-        Voices[Count++] = voice;
+        else if (id < lastId) outOfOrder = true;
+        lastId = id;
+        ref var voice = ref Voices[Count++];
         if (Count > voicesFill) voicesFill = Count;
+        voice.Id = id;
+        return ref voice;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow()
+    {
+        // the sort's arrays grow with the voices, so a later sort never allocates
+        int length = Voices.Length * 2;
+        Array.Resize(ref Voices, length);
+        keys = new ulong[length];
+        keysB = new ulong[length];
+        order = new int[length];
+        orderB = new int[length];
+        spare = new VoiceCommand[length];
+        spareFill = 0;
+        lastOrder = new int[length];
+        lastOrderCount = -1;
     }
 
     /// <summary>Puts the voices in id order. Ids are unique, so any sort gives the same order: the keys are sorted
@@ -100,21 +115,13 @@ internal sealed class MixSnapshot
         TakeSpare(n);
     }
 
-    /// <summary>Takes the order the caller worked out (each voice's place, in id order) when it holds every voice
-    /// once with the ids strictly rising; anything else is left to <see cref="SortById"/>.</summary>
-    public void Arrange(ReadOnlySpan<int> placesInOrder)
-    {
-        int n = Count;
-        if (!outOfOrder || placesInOrder.Length != n) return;
-        if (TryGatherInOrder(placesInOrder)) outOfOrder = false;
-    }
-
     // the first n voices, gathered into the spare array in order, become the snapshot's
     private void TakeSpare(int n)
     {
         (Voices, spare) = (spare, Voices);
         (voicesFill, spareFill) = (Math.Max(spareFill, n), voicesFill);
         tookSpare = true;
+        if (n > 0) lastId = Voices[n - 1].Id;
     }
 
     /// <summary>After a publish: drops the voices past the count, and those of the spare array unless it holds

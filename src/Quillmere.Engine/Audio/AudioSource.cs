@@ -8,13 +8,35 @@ public enum AudioRolloff
     Linear,
 }
 
+/// <summary>What a source plays and how it sounds: all the per-frame passes read and write of it.</summary>
+/// <remarks>A busy source keeps it in <see cref="Audio"/>'s packed array, so a frame's passes over a thousand
+/// birds read a few lines each from one place instead of each source object; a quiet one keeps it itself.</remarks>
+internal struct SourceState
+{
+    public AudioClip? Clip;
+    public AudioSource.OneShot[] OneShots; // oldest first
+    public Transform? Transform; // the owner's, kept at attach: the gains read its position every frame
+    public AudioSource Source;
+    public long VoiceId;
+    public double Time, Origin;
+    public float Volume, Pitch, SpatialBlend, MinDistance, MaxDistance;
+    // what the listener hears of it this frame: worked out just before the voices are published
+    public float GainLeft, GainRight;
+    public int StartFrame, OneShotCount;
+    public AudioRolloff Rolloff;
+    public bool Playing, Paused, Loop, Mute, DestroyWhenDone;
+
+    /// <summary>Something for the per-frame work to do: the main clip playing (paused too), one-shots, or a self-destroy to wait for.</summary>
+    public readonly bool NeedsFrameWork => Playing || OneShotCount > 0 || DestroyWhenDone;
+}
+
 /// <summary>
 /// Plays a clip, 2D (UI) or from its object's position in the world, plus any number of overlapping one-shots.
 /// Disabling the source or its object stops the main clip and holds the one-shots until it is enabled again.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private struct OneShot
+    internal struct OneShot
     {
         public long Id;
         public AudioClip Clip;
@@ -28,62 +50,69 @@ public sealed class AudioSource : Behaviour
     // a runaway caller should not pile up voices without bound
     private const int MaxOneShots = 32;
 
-    private AudioClip? clip;
-    private float volume = 1f, pitch = 1f, spatialBlend;
-    private float minDistance = 1f, maxDistance = 50f;
-
-    private bool playing, paused;
-    private long voiceId;
-    private double time, origin, pendingStart;
-    private int startFrame;
-    // oldest first; the count lives here so a source without one-shots never reaches into another object
-    private OneShot[] oneShots = [];
-    private int oneShotCount;
-    private bool destroyWhenDone;
-    // the owner's transform, kept at attach: the gains read its position every frame without going through the object
-    private Transform? ownTransform;
-    // kept by Audio: in its source list (with the order it was added in) and in its busy list
+    private SourceState own;
+    private double pendingStart;
+    // kept by Audio: in its source list (with the order it was added in) and in its busy list, with its state
+    // in the packed array at `slot` meanwhile (-1: in `own`)
     internal bool registered, busy;
     internal long registration;
-    internal int publishTurn;
+    internal int publishTurn, slot = -1;
 
-    // for the memory hints of the per-frame passes only (a registered source is always attached)
-    internal object? OneShotArray => oneShotCount > 0 ? oneShots : null;
-    internal Transform? TransformForPrefetch => ownTransform;
+    public AudioSource()
+    {
+        own.OneShots = [];
+        own.Source = this;
+        own.Volume = 1f;
+        own.Pitch = 1f;
+        own.MinDistance = 1f;
+        own.MaxDistance = 50f;
+    }
 
-    /// <summary>Something for the per-frame work to do: the main clip playing (paused too), one-shots, or a self-destroy to wait for.</summary>
-    internal bool NeedsFrameWork => playing || oneShotCount > 0 || destroyWhenDone;
+    private ref SourceState S => ref slot >= 0 ? ref Audio.States[slot] : ref own;
+
+    // Audio moves the state between `own` and its packed array as the source turns busy and quiet
+    internal ref SourceState OwnState => ref own;
+
+    internal bool NeedsFrameWork => S.NeedsFrameWork;
 
     public AudioClip? Clip
     {
-        get => clip;
+        get => S.Clip;
         set
         {
-            if (ReferenceEquals(clip, value)) return;
+            if (ReferenceEquals(S.Clip, value)) return;
             StopMain();
-            clip = value;
+            S.Clip = value;
             pendingStart = 0;
         }
     }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => S.Loop;
+        set => S.Loop = value;
+    }
 
     /// <summary>0..1.</summary>
     public float Volume
     {
-        get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        get => S.Volume;
+        set => S.Volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
     /// <summary>Playback rate, 0.1..3; takes effect at once on what is playing (and on its one-shots).</summary>
     public float Pitch
     {
-        get => pitch;
-        set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 3f) : 1f;
+        get => S.Pitch;
+        set => S.Pitch = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 3f) : 1f;
     }
 
     /// <summary>Silent but still playing: time keeps running.</summary>
-    public bool Mute { get; set; }
+    public bool Mute
+    {
+        get => S.Mute;
+        set => S.Mute = value;
+    }
 
     /// <summary>Plays the clip whenever the source becomes enabled.</summary>
     public bool PlayOnAwake { get; set; }
@@ -91,44 +120,56 @@ public sealed class AudioSource : Behaviour
     /// <summary>0 = a 2D sound heard the same everywhere; 1 = a world sound, attenuated and panned from the listener.</summary>
     public float SpatialBlend
     {
-        get => spatialBlend;
-        set => spatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        get => S.SpatialBlend;
+        set => S.SpatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
     public float MinDistance
     {
-        get => minDistance;
-        set => minDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 1f;
+        get => S.MinDistance;
+        set => S.MinDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 1f;
     }
 
     public float MaxDistance
     {
-        get => maxDistance;
-        set => maxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 50f;
+        get => S.MaxDistance;
+        set => S.MaxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : 50f;
     }
 
-    public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
+    public AudioRolloff Rolloff
+    {
+        get => S.Rolloff;
+        set => S.Rolloff = value;
+    }
 
     /// <summary>The main clip is playing and not paused (one-shots do not count).</summary>
-    public bool IsPlaying => playing && !paused;
+    public bool IsPlaying
+    {
+        get
+        {
+            ref var s = ref S;
+            return s.Playing && !s.Paused;
+        }
+    }
 
-    public bool IsPaused => paused;
+    public bool IsPaused => S.Paused;
 
     /// <summary>One-shots still sounding (or held while the source is disabled).</summary>
-    public int OneShotCount => oneShotCount;
+    public int OneShotCount => S.OneShotCount;
 
     /// <summary>Seconds into the main clip. Setting it while playing seeks; while stopped it is where the next Play starts.</summary>
     public float Time
     {
-        get => (float)(playing ? time : pendingStart);
+        get => (float)(S.Playing ? S.Time : pendingStart);
         set
         {
-            double len = clip?.LengthSeconds ?? 0;
+            double len = S.Clip?.LengthSeconds ?? 0;
             double t = float.IsFinite(value) && len > 0 ? Math.Clamp(value, 0, Math.BitDecrement(len)) : 0;
-            if (!playing) { pendingStart = t; return; }
-            time = origin = t;
-            voiceId = Audio.NextVoiceId();
-            startFrame = global::Quillmere.Engine.Time.FrameCount;
+            if (!S.Playing) { pendingStart = t; return; }
+            ref var s = ref S;
+            s.Time = s.Origin = t;
+            s.VoiceId = Audio.NextVoiceId();
+            s.StartFrame = global::Quillmere.Engine.Time.FrameCount;
             Audio.VoiceStarted(this);
         }
     }
@@ -141,13 +182,14 @@ public sealed class AudioSource : Behaviour
             Logger.LogWarning($"AudioSource: {Name} is disabled and cannot play.");
             return;
         }
-        if (clip is null || clip.SampleCount == 0) return;
-        playing = true;
-        paused = false;
-        time = origin = pendingStart;
+        ref var s = ref S;
+        if (s.Clip is null || s.Clip.SampleCount == 0) return;
+        s.Playing = true;
+        s.Paused = false;
+        s.Time = s.Origin = pendingStart;
         pendingStart = 0;
-        voiceId = Audio.NextVoiceId();
-        startFrame = global::Quillmere.Engine.Time.FrameCount;
+        s.VoiceId = Audio.NextVoiceId();
+        s.StartFrame = global::Quillmere.Engine.Time.FrameCount;
         Audio.VoiceStarted(this);
     }
 
@@ -155,14 +197,14 @@ public sealed class AudioSource : Behaviour
     public void Stop()
     {
         StopMain();
-        paused = false;
+        S.Paused = false;
         ClearOneShots();
     }
 
     /// <summary>Holds the main clip and the one-shots where they are.</summary>
-    public void Pause() => paused = true;
+    public void Pause() => S.Paused = true;
 
-    public void UnPause() => paused = false;
+    public void UnPause() => S.Paused = false;
 
     /// <summary>Plays a clip over whatever is playing, at Volume × volumeScale; the main clip goes on.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
@@ -174,10 +216,11 @@ public sealed class AudioSource : Behaviour
             return;
         }
         if (clip.SampleCount == 0) return;
-        bool firstVoice = !playing && oneShotCount == 0;
-        if (oneShotCount >= MaxOneShots) RemoveOneShotAt(0);
-        if (oneShotCount == oneShots.Length) Array.Resize(ref oneShots, Math.Max(4, oneShotCount * 2));
-        oneShots[oneShotCount++] = new OneShot
+        ref var s = ref S;
+        bool firstVoice = !s.Playing && s.OneShotCount == 0;
+        if (s.OneShotCount >= MaxOneShots) RemoveOneShotAt(ref s, 0);
+        if (s.OneShotCount == s.OneShots.Length) Array.Resize(ref s.OneShots, Math.Max(4, s.OneShotCount * 2));
+        s.OneShots[s.OneShotCount++] = new OneShot
         {
             Id = Audio.NextVoiceId(),
             Clip = clip,
@@ -195,10 +238,10 @@ public sealed class AudioSource : Behaviour
         var go = new GameObject("One shot audio");
         go.Transform.Position = position;
         var source = go.AddComponent<AudioSource>();
-        source.clip = clip;
+        source.S.Clip = clip;
         source.SpatialBlend = 1f;
         source.Volume = volume;
-        source.destroyWhenDone = true;
+        source.S.DestroyWhenDone = true;
         Audio.MarkBusy(source);
         // inside a scene build or a template the source is enabled only when the build ends: start it then
         if (source.IsActiveAndEnabled) source.Play();
@@ -207,12 +250,14 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>The distance factor alone (0..1) for this source's rolloff settings.</summary>
-    public float GetDistanceGain(float distance)
+    public float GetDistanceGain(float distance) => DistanceGain(in S, distance);
+
+    private static float DistanceGain(in SourceState s, float distance)
     {
-        float min = minDistance;
-        float max = Math.Max(maxDistance, min);
+        float min = s.MinDistance;
+        float max = Math.Max(s.MaxDistance, min);
         if (!(distance > min)) return 1f;
-        switch (Rolloff)
+        switch (s.Rolloff)
         {
             case AudioRolloff.Linear:
                 if (distance >= max || max <= min) return 0f;
@@ -222,23 +267,26 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    private void StopMain()
+    private void StopMain() => StopMain(ref S);
+
+    private static void StopMain(ref SourceState s)
     {
-        playing = false;
-        time = 0;
+        s.Playing = false;
+        s.Time = 0;
     }
 
-    private void RemoveOneShotAt(int index)
+    private static void RemoveOneShotAt(ref SourceState s, int index)
     {
-        oneShotCount--;
-        if (index < oneShotCount) Array.Copy(oneShots, index + 1, oneShots, index, oneShotCount - index);
-        oneShots[oneShotCount] = default;
+        s.OneShotCount--;
+        if (index < s.OneShotCount) Array.Copy(s.OneShots, index + 1, s.OneShots, index, s.OneShotCount - index);
+        s.OneShots[s.OneShotCount] = default;
     }
 
     private void ClearOneShots()
     {
-        Array.Clear(oneShots, 0, oneShotCount);
-        oneShotCount = 0;
+        ref var s = ref S;
+        Array.Clear(s.OneShots, 0, s.OneShotCount);
+        s.OneShotCount = 0;
     }
 
     // ---- lifecycle ----
@@ -246,7 +294,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnEnable()
     {
         Audio.Register(this);
-        if (PlayOnAwake && clip is not null) Play();
+        if (PlayOnAwake && S.Clip is not null) Play();
     }
 
     protected internal override void OnDisable()
@@ -260,83 +308,126 @@ public sealed class AudioSource : Behaviour
     internal override void Attach(GameObject owner)
     {
         base.Attach(owner);
-        ownTransform = owner.Transform;
+        S.Transform = owner.Transform;
     }
 
-    // ---- per frame (main thread, called by Audio) ----
+    // ---- per frame (main thread, called by Audio, on the packed state: the source object is not read) ----
 
-    internal void Advance(double dt, int frame, in ListenerPose ears, float master)
+    internal static void Advance(ref SourceState s, double dt, int frame, in ListenerPose ears, float master)
     {
-        if (!paused)
+        if (!s.Paused)
         {
-            double step = dt * pitch;
-            if (playing && startFrame != frame && clip is not null)
+            double step = dt * s.Pitch;
+            if (s.Playing && s.StartFrame != frame && s.Clip is not null)
             {
-                time += step;
-                double len = clip.LengthSeconds;
-                if (time >= len)
+                s.Time += step;
+                double len = s.Clip.LengthSeconds;
+                if (s.Time >= len)
                 {
-                    if (Loop) time %= len;
+                    if (s.Loop) s.Time %= len;
                     else
                     {
-                        Gains(ears, master, out float l, out float r);
-                        Audio.AddFinished(Command(voiceId, clip, len, origin, l, r, loop: false, finished: true));
-                        StopMain();
+                        Gains(in s, ears, master, out float l, out float r);
+                        Audio.AddFinished(Command(in s, s.VoiceId, s.Clip, len, s.Origin, l, r, loop: false, finished: true));
+                        StopMain(ref s);
                     }
                 }
             }
-            for (int i = oneShotCount - 1; i >= 0; i--)
+            for (int i = s.OneShotCount - 1; i >= 0; i--)
             {
-                ref var s = ref oneShots[i];
-                if (s.StartFrame == frame) continue;
-                s.Time += step;
-                if (s.Time >= s.Clip.LengthSeconds)
+                ref var o = ref s.OneShots[i];
+                if (o.StartFrame == frame) continue;
+                o.Time += step;
+                if (o.Time >= o.Clip.LengthSeconds)
                 {
-                    Gains(ears, master, out float l, out float r);
-                    Audio.AddFinished(Command(s.Id, s.Clip, s.Clip.LengthSeconds, 0, l * s.VolumeScale, r * s.VolumeScale, loop: false, finished: true));
-                    RemoveOneShotAt(i);
+                    Gains(in s, ears, master, out float l, out float r);
+                    Audio.AddFinished(Command(in s, o.Id, o.Clip, o.Clip.LengthSeconds, 0, l * o.VolumeScale, r * o.VolumeScale, loop: false, finished: true));
+                    RemoveOneShotAt(ref s, i);
                 }
             }
         }
-        if (destroyWhenDone && !playing && oneShotCount == 0 && !IsDestroyed) Destroy(GameObject);
     }
 
-    internal void Publish(MixSnapshot snapshot, in ListenerPose ears, float master)
+    /// <summary>After <see cref="Advance"/>: a self-destroying source that has fallen silent goes.</summary>
+    internal static bool IsDoneAndWaiting(in SourceState s) => s.DestroyWhenDone && !s.Playing && s.OneShotCount == 0;
+
+    internal void DestroyWhenDone()
     {
-        if (!playing && oneShotCount == 0) return;
-        Gains(ears, master, out float left, out float right);
-        if (playing && clip is not null)
-            snapshot.Add(Command(voiceId, clip, time, origin, left, right, Loop, finished: false));
-        for (int i = 0; i < oneShotCount; i++)
+        if (!IsDestroyed) Destroy(GameObject);
+    }
+
+    /// <summary>The id of the first voice <see cref="Publish"/> would add, if it adds any.</summary>
+    internal static bool TryGetFirstVoiceId(in SourceState s, out long id)
+    {
+        if (s.Playing && s.Clip is not null) id = s.VoiceId;
+        else if (s.OneShotCount > 0) id = s.OneShots[0].Id;
+        else
         {
-            ref readonly var s = ref oneShots[i];
-            snapshot.Add(Command(s.Id, s.Clip, s.Time, 0, left * s.VolumeScale, right * s.VolumeScale, loop: false, finished: false));
+            id = 0;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Before <see cref="Publish"/>, in a pass of its own: the gains, from the listener and where the source is.</summary>
+    internal static void WorkOutGains(ref SourceState s, in ListenerPose ears, float master)
+    {
+        if (!s.Playing && s.OneShotCount == 0) return;
+        Gains(in s, ears, master, out float left, out float right);
+        s.GainLeft = left;
+        s.GainRight = right;
+    }
+
+    internal static void Publish(in SourceState s, MixSnapshot snapshot)
+    {
+        if (!s.Playing && s.OneShotCount == 0) return;
+        float left = s.GainLeft, right = s.GainRight;
+        if (s.Playing && s.Clip is not null)
+            Sounding(ref snapshot.Append(s.VoiceId), in s, s.Clip, s.Time, s.Origin, left, right, s.Loop);
+        for (int i = 0; i < s.OneShotCount; i++)
+        {
+            ref readonly var o = ref s.OneShots[i];
+            Sounding(ref snapshot.Append(o.Id), in s, o.Clip, o.Time, 0, left * o.VolumeScale, right * o.VolumeScale, loop: false);
         }
     }
 
-    private VoiceCommand Command(long id, AudioClip voiceClip, double at, double from, float left, float right, bool loop, bool finished) => new()
+    // every field but the id, as Command gives them for a voice that is not finished
+    private static void Sounding(ref VoiceCommand v, in SourceState s, AudioClip voiceClip, double at, double from, float left, float right, bool loop)
     {
-        Id = id, Clip = voiceClip, Time = at, Origin = from, Pitch = pitch,
+        v.Clip = voiceClip;
+        v.Time = at;
+        v.Origin = from;
+        v.Pitch = s.Pitch;
+        v.GainLeft = left;
+        v.GainRight = right;
+        v.Loop = loop;
+        v.Paused = s.Paused;
+        v.Finished = false;
+    }
+
+    private static VoiceCommand Command(in SourceState s, long id, AudioClip voiceClip, double at, double from, float left, float right, bool loop, bool finished) => new()
+    {
+        Id = id, Clip = voiceClip, Time = at, Origin = from, Pitch = s.Pitch,
         GainLeft = left, GainRight = right,
         Loop = loop,
-        Paused = paused, Finished = finished,
+        Paused = s.Paused, Finished = finished,
     };
 
-    private void Gains(in ListenerPose ears, float master, out float left, out float right)
+    private static void Gains(in SourceState s, in ListenerPose ears, float master, out float left, out float right)
     {
-        float gain = Mute ? 0f : volume * master;
+        float gain = s.Mute ? 0f : s.Volume * master;
         float pan = 0f;
-        if (spatialBlend > 0f && gain > 0f)
+        if (s.SpatialBlend > 0f && gain > 0f)
         {
             float spatial = 0f;
             if (ears.Exists)
             {
-                var offset = (ownTransform ?? Transform).Position - ears.Position;
+                var offset = (s.Transform ?? s.Source.Transform).Position - ears.Position;
                 float distance = offset.Magnitude;
-                spatial = GetDistanceGain(distance);
-                if (distance > 1e-4f) pan = Vector3.Dot(offset / distance, ears.Right) * PanWidth * spatialBlend;
+                spatial = DistanceGain(in s, distance);
+                if (distance > 1e-4f) pan = Vector3.Dot(offset / distance, ears.Right) * PanWidth * s.SpatialBlend;
             }
-            gain *= 1f + (spatial - 1f) * spatialBlend;
+            gain *= 1f + (spatial - 1f) * s.SpatialBlend;
         }
         left = gain * Math.Min(1f, 1f - pan);
         right = gain * Math.Min(1f, 1f + pan);

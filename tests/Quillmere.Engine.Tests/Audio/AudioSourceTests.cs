@@ -278,6 +278,53 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(1, AudioSystem.BusySourceCount);
     }
 
+    // While busy, a source keeps its state in a packed array shared by all sources and takes it back when it falls
+    // quiet, so slots are reused all the time: whatever was set, busy or quiet, stays the source's own.
+    [Fact]
+    public void EverySourceKeepsWhatWasSetOnItWhileBusySlotsAreReused()
+    {
+        var random = new Random(11);
+        var sources = new List<(AudioSource source, AudioClip clip)>();
+        for (int i = 0; i < 30; i++)
+        {
+            var clip = Silence(0.04 + 0.01 * (i % 6));
+            sources.Add((Source(clip, loop: i % 4 == 0, name: "s" + i), clip));
+        }
+        var set = new Dictionary<AudioSource, (float volume, float pitch, float blend, float min, float max, AudioRolloff rolloff, bool mute, bool loop)>();
+        void Change(AudioSource source)
+        {
+            var v = ((float)random.NextDouble(), 0.5f + (float)random.NextDouble(), random.Next(3) * 0.5f, 1f + random.Next(5),
+                10f + random.Next(40), random.Next(2) == 0 ? AudioRolloff.Linear : AudioRolloff.Logarithmic, random.Next(4) == 0, random.Next(3) == 0);
+            (source.Volume, source.Pitch, source.SpatialBlend, source.MinDistance, source.MaxDistance, source.Rolloff, source.Mute, source.Loop) = v;
+            set[source] = v;
+        }
+        foreach (var (source, _) in sources) Change(source);
+        int busyFrames = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            for (int n = random.Next(6); n > 0; n--)
+            {
+                var (source, clip) = sources[random.Next(sources.Count)];
+                switch (random.Next(5))
+                {
+                    case 0: source.Play(); break;
+                    case 1: source.PlayOneShot(clip, 0.5f); break;
+                    case 2: source.Stop(); break;
+                    default: Change(source); break;
+                }
+            }
+            engine.Step(1, Frame);
+            if (AudioSystem.BusySourceCount > 0) busyFrames++;
+            foreach (var (source, clip) in sources)
+            {
+                Assert.Same(clip, source.Clip);
+                Assert.Equal(set[source], (source.Volume, source.Pitch, source.SpatialBlend, source.MinDistance, source.MaxDistance, source.Rolloff, source.Mute, source.Loop));
+                Assert.InRange(source.Time, 0f, (float)clip.LengthSeconds);
+            }
+        }
+        Assert.True(busyFrames > 200, $"sources were busy in only {busyFrames} frames");
+    }
+
     [Fact]
     public void PlayClipAtPointOfAnEmptyClipStillRemovesItsObject()
     {
