@@ -84,6 +84,29 @@ internal sealed partial class PhysicsQuery
     }
 
     /// <summary>
+    /// <see cref="RaycastAll"/> straight down when the caller knows that of all the shapes on the query's layers only this
+    /// one can meet the ray: the shape tested as the grid ray and the walk test it at its leaf, and recorded as they
+    /// record it, so the answer is the one the whole query gives.
+    /// </summary>
+    internal int RaycastAllDownOn(RigidBodyShape shape, Vector3 origin, float maxDistance, RaycastHit[] buffer)
+    {
+        var direction = Vector3.Down;
+        if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return 0;
+        results = buffer;
+        resultCount = 0;
+        castOrigin = origin;
+        castDirection = direction;
+        var o = origin.ToJitter();
+        var d = direction.ToJitter();
+        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        int found = 0;
+        TestGridRayShape(shape, ((IDynamicTreeProxy)shape).NodePtr, tree.Nodes, in o, in d, reach, ref found);
+        if (found == 1) Record(in gridRayHits[0]);
+        gridRayHits[0] = default;
+        return resultCount;
+    }
+
+    /// <summary>
     /// Whether <see cref="EntersVertical"/> would refuse a box of these heights (or enter it past the reach), by the
     /// same arithmetic: a grid entry holds its static shape's tree box, so a shape refused here is never read.
     /// </summary>
