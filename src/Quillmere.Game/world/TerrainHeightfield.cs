@@ -42,8 +42,8 @@ public sealed class TerrainHeightfield : Behaviour
         GroundColumns.NoteTerrainChanged();
     }
 
-    // which baked triangle of the collider each facet is (by facet key less one), made again when either side changes
-    private int[] facetTriangles = [];
+    // whether the collider's baked triangles are this grid's facets, two a cell in the grid's order (first, then
+    // second), as the mesh builder lays them; looked at again when either side changes
     private bool facetTrianglesMatch;
     private int configureCount, mappedConfigure = -1, mappedBake = -1;
     private MeshCollider? mappedCollider;
@@ -82,8 +82,8 @@ public sealed class TerrainHeightfield : Behaviour
             if (!(MathF.Abs(u + v - 1f) > m)) return false;
             first = u + v <= 1f;
         }
-        triangle = facetTriangles[FacetKey(iz * (cellsX + 1) + ix, first) - 1];
-        return triangle >= 0;
+        triangle = 2 * (iz * cellsX + ix) + (first ? 0 : 1);
+        return true;
     }
 
     /// <summary>How far inside its facet, in cells, a point must lie for <see cref="TryGetInnerTriangle"/>: far more than the ray test's edge slack and rounding.</summary>
@@ -95,21 +95,15 @@ public sealed class TerrainHeightfield : Behaviour
         mappedBake = c.BakeCount;
         mappedConfigure = configureCount;
         mappedOffset = offset;
-        int row = cellsX + 1, keys = row * cellsZ * 2;
-        if (facetTriangles.Length != keys) facetTriangles = new int[keys];
-        Array.Fill(facetTriangles, -1);
         int count = c.BakedTriangleCount;
-        // every triangle must be one facet, and every facet one triangle, or no ray is answered this way
-        facetTrianglesMatch = count == cellsX * cellsZ * 2;
-        for (int i = 0; i < count && facetTrianglesMatch; i++)
+        // every triangle must be its facet, or no ray is answered this way
+        bool match = count == cellsX * cellsZ * 2;
+        for (int i = 0; i < count && match; i++)
         {
-            if (!c.TryGetBakedTriangle(i, out var a, out var b, out var d)) { facetTrianglesMatch = false; break; }
-            var centre = (a + b + d) / 3f;
-            if (!TryLocate(centre, offset, out int ix, out int iz, out bool first)) { facetTrianglesMatch = false; break; }
-            int k = FacetKey(iz * row + ix, first) - 1;
-            if (facetTriangles[k] >= 0 || !SameCorners(ix, iz, first, offset, a, b, d)) { facetTrianglesMatch = false; break; }
-            facetTriangles[k] = i;
+            int cell = i >> 1;
+            match = c.TryGetBakedTriangle(i, out var a, out var b, out var d) && SameCorners(cell % cellsX, cell / cellsX, (i & 1) == 0, offset, a, b, d);
         }
+        facetTrianglesMatch = match;
     }
 
     /// <summary>Whether a triangle's corners are the facet's, in any order, to well within a millimetre.</summary>
