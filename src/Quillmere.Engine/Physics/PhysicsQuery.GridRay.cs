@@ -17,6 +17,9 @@ internal sealed partial class PhysicsQuery
     /// <summary>Rays answered from the grids, and rays that went back to the walk over a tie or a full buffer, for the tests.</summary>
     internal long GridRayAnswers, GridRayWalks;
 
+    /// <summary>Meshes a ray straight up passed by as facing up, for the tests.</summary>
+    internal long GridRayMeshesPassed;
+
     private const int GridRayHitLimit = 32;
     private readonly RaycastHit[] gridRayHits = new RaycastHit[GridRayHitLimit];
 
@@ -42,6 +45,12 @@ internal sealed partial class PhysicsQuery
         for (int gi = 0; gi <= set.MeshCount && fits; gi++)
         {
             var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
+            // a ray straight up is behind every triangle of a mesh that faces up (the roof probes over the terrain)
+            if (gi > 0 && dy > 0f && g.FacesUp)
+            {
+                GridRayMeshesPassed++;
+                continue;
+            }
             var shapes = g.Shapes;
             var aside = g.Aside;
             for (int a = 0; a < g.AsideCount && fits; a++)
