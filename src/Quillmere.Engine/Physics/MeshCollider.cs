@@ -93,6 +93,34 @@ public sealed class MeshCollider : Collider
         }
         bakedBounds = Bounds.FromMinMax(min, max);
         hasBaked = true;
+        BakeCount++;
+    }
+
+    /// <summary>Changes whenever the triangles are baked again (entering the world, a move, a new mesh).</summary>
+    public int BakeCount { get; private set; }
+
+    /// <summary>The triangles as baked into the world (degenerate ones left out), in the order of the world's shapes; 0 outside it.</summary>
+    public int BakedTriangleCount => hasBaked && IsInWorld ? shapes.Count : 0;
+
+    /// <summary>The world corners of one baked triangle, as the world's ray tests read them.</summary>
+    public bool TryGetBakedTriangle(int index, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = b = c = default;
+        if (!TryGetBakedShape(index, out var shape) || shape is not ColliderTriangleShape t) return false;
+        ref readonly var tri = ref t.Mesh.Indices[t.Index];
+        var verts = t.Mesh.Vertices;
+        a = verts[tri.IndexA].ToEngine();
+        b = verts[tri.IndexB].ToEngine();
+        c = verts[tri.IndexC].ToEngine();
+        return true;
+    }
+
+    internal bool TryGetBakedShape(int index, out RigidBodyShape shape)
+    {
+        shape = null!;
+        if (!hasBaked || !IsInWorld || (uint)index >= (uint)shapes.Count) return false;
+        shape = shapes[index];
+        return true;
     }
 
     internal override Bounds ComputeWorldBounds()

@@ -112,6 +112,24 @@ public static class Physics
         finally { q.End(); }
     }
 
+    /// <summary>
+    /// What <see cref="RaycastAll(Vector3, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/> straight down
+    /// gives when the caller knows that of all the shapes on these layers only this baked triangle of the mesh can meet
+    /// the ray (see <see cref="MeshCollider.TryGetBakedTriangle"/>): the same hits, bit for bit, without looking for
+    /// others. A triangle the mesh does not hold meets nothing.
+    /// </summary>
+    public static int RaycastAllDownOnTriangle(MeshCollider mesh, int triangle, Vector3 origin, RaycastHit[] results, float maxDistance,
+        int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        rayQueries++;
+        try { return mesh.TryGetBakedShape(triangle, out var shape) ? q.RaycastAllDownOn(shape, origin, maxDistance, results) : 0; }
+        finally { q.End(); }
+    }
+
     public static int RaycastAll(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
         => RaycastAll(ray.Origin, ray.Direction, results, maxDistance, layerMask, queryTriggers);

@@ -17,6 +17,9 @@ internal sealed partial class PhysicsQuery
     /// <summary>Rays answered from the grids, and rays that went back to the walk over a tie or a full buffer, for the tests.</summary>
     internal long GridRayAnswers, GridRayWalks;
 
+    /// <summary>Meshes a ray straight up passed by as facing up, for the tests.</summary>
+    internal long GridRayMeshesPassed;
+
     private const int GridRayHitLimit = 32;
     private readonly RaycastHit[] gridRayHits = new RaycastHit[GridRayHitLimit];
 
@@ -42,6 +45,12 @@ internal sealed partial class PhysicsQuery
         for (int gi = 0; gi <= set.MeshCount && fits; gi++)
         {
             var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
+            // a ray straight up is behind every triangle of a mesh that faces up (the roof probes over the terrain)
+            if (gi > 0 && dy > 0f && g.FacesUp)
+            {
+                GridRayMeshesPassed++;
+                continue;
+            }
             var shapes = g.Shapes;
             var aside = g.Aside;
             for (int a = 0; a < g.AsideCount && fits; a++)
@@ -81,6 +90,29 @@ internal sealed partial class PhysicsQuery
         // the kept hits hold no collider alive (a loop: there are only a few)
         for (int i = 0; i < found; i++) hits[i] = default;
         return plain;
+    }
+
+    /// <summary>
+    /// <see cref="RaycastAll"/> straight down when the caller knows that of all the shapes on the query's layers only this
+    /// one can meet the ray: the shape tested as the grid ray and the walk test it at its leaf, and recorded as they
+    /// record it, so the answer is the one the whole query gives.
+    /// </summary>
+    internal int RaycastAllDownOn(RigidBodyShape shape, Vector3 origin, float maxDistance, RaycastHit[] buffer)
+    {
+        var direction = Vector3.Down;
+        if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return 0;
+        results = buffer;
+        resultCount = 0;
+        castOrigin = origin;
+        castDirection = direction;
+        var o = origin.ToJitter();
+        var d = direction.ToJitter();
+        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        int found = 0;
+        TestGridRayShape(shape, ((IDynamicTreeProxy)shape).NodePtr, tree.Nodes, in o, in d, reach, ref found);
+        if (found == 1) Record(in gridRayHits[0]);
+        gridRayHits[0] = default;
+        return resultCount;
     }
 
     /// <summary>

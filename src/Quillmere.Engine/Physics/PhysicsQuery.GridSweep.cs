@@ -63,6 +63,9 @@ internal sealed partial class PhysicsQuery
         public Collider? Mesh;
         public RigidBodyShape? FirstShape;
         public int MeshShapes;
+        // every triangle of the mesh faces up (its ray test's normal has Y above 0, its body is not turned), so a ray
+        // straight up meets none of them: the ray test takes only the front side
+        public bool FacesUp;
 
         private int[] cellOf = new int[64];
         private Entry[] sorted = new Entry[64];
@@ -73,6 +76,7 @@ internal sealed partial class PhysicsQuery
             Mesh = null;
             FirstShape = null;
             MeshShapes = 0;
+            FacesUp = false;
             Array.Clear(Shapes, 0, Count);
             Count = 0;
             AsideCount = 0;
@@ -346,7 +350,23 @@ internal sealed partial class PhysicsQuery
         grid.Mesh = mesh;
         grid.FirstShape = shapes[0];
         grid.MeshShapes = shapes.Count;
+        grid.FacesUp = AllFaceUp(shapes);
         return grid;
+    }
+
+    /// <summary>Whether each shape is a triangle whose ray test, on an unturned body, finds the ray straight up behind it.</summary>
+    private static bool AllFaceUp(List<RigidBodyShape> shapes)
+    {
+        foreach (var shape in shapes)
+        {
+            if (shape is not ColliderTriangleShape t || shape.RigidBody is not { } body || !body.Orientation.Equals(JQuaternion.Identity)) return false;
+            ref readonly var tri = ref t.Mesh.Indices[t.Index];
+            var verts = t.Mesh.Vertices;
+            JVector a = verts[tri.IndexA], b = verts[tri.IndexB], c = verts[tri.IndexC];
+            // the same normal as the ray test works out; facing a ray along +Y is its Y
+            if (!(JVector.Cross(b - a, c - a).Y > 0f)) return false;
+        }
+        return true;
     }
 
     /// <summary>

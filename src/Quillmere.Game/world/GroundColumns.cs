@@ -16,6 +16,8 @@ public static class GroundColumns
     private static TerrainHeightfield? terrain;
     // one bit per cell, so the whole grid stays in the nearest cache while a thousand birds ask about it
     private static ulong[] blocked = [];
+    // for each blocked cell the lowest and highest height of the bounds over it (margin included), read only there
+    private static float[] spans = [];
     private static int gridX, gridZ;
     private static float gridMinX, gridMinZ;
     private static PhysicsWorld? builtWorld;
@@ -26,6 +28,9 @@ public static class GroundColumns
 
     /// <summary>How many downward rays were answered from the heightfield (for the benchmarks).</summary>
     public static long HeightfieldAnswers { get; private set; }
+
+    /// <summary>How many collecting downward rays were answered by the one terrain triangle they could meet (for the tests and benchmarks).</summary>
+    public static long TriangleAnswers { get; private set; }
 
     // changes whenever the grid is rebuilt or the terrain comes, goes or takes new heights
     private static int generation;
@@ -38,6 +43,7 @@ public static class GroundColumns
         builtTerrain = null;
         dirty = true;
         HeightfieldAnswers = 0;
+        TriangleAnswers = 0;
         generation++;
     }
 
@@ -69,7 +75,7 @@ public static class GroundColumns
         ArgumentNullException.ThrowIfNull(buffer);
         lastAnsweredFromHeightfield = false;
         facet = default;
-        if (TryTerrainOnly(origin, layerMask, out var t))
+        if (TryTerrainOnly(origin, layerMask, out var t, out int blockedCell))
         {
             if (buffer.Length == 0 || !(length > 0f) || !origin.IsFinite) return 0;
             HeightfieldAnswers++;
@@ -78,7 +84,22 @@ public static class GroundColumns
             lastAnsweredFromHeightfield = true;
             return 1;
         }
+        // Under a cell whose other colliders all lie above or below the ray, only the terrain's triangles can meet it,
+        // and well inside a facet only that facet's triangle: it gives the whole ray's hits (the mesh's own, not the
+        // heightfield's, which may differ in the last bits).
+        if (blockedCell >= 0 && ReachesNoBox(blockedCell, origin.y, length) && t.TryGetInnerTriangle(origin, out int triangle))
+        {
+            TriangleAnswers++;
+            return Physics.RaycastAllDownOnTriangle(t.Collider!, triangle, origin, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
+        }
         return Physics.RaycastAll(origin, Vector3.Down, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>Whether a down ray from this height over a blocked cell stays clear of the heights of every box over the cell.</summary>
+    private static bool ReachesNoBox(int cell, float top, float length)
+    {
+        float bottom = top - length;
+        return bottom > spans[2 * cell + 1] || top < spans[2 * cell];
     }
 
     /// <summary>
@@ -169,7 +190,7 @@ public static class GroundColumns
     /// <summary>The nearest hit of a straight-down ray (triggers ignored).</summary>
     public static bool TryCastDown(Vector3 origin, float length, int layerMask, out RaycastHit hit)
     {
-        if (TryTerrainOnly(origin, layerMask, out var t))
+        if (TryTerrainOnly(origin, layerMask, out var t, out _))
         {
             hit = default;
             if (!(length > 0f) || !origin.IsFinite) return false;
@@ -180,11 +201,13 @@ public static class GroundColumns
     }
 
     /// <summary>Whether only the terrain can be under this point for these layers, with the grid brought up to date.</summary>
-    public static bool IsTerrainOnly(Vector3 point, int layerMask) => TryTerrainOnly(point, layerMask, out _);
+    public static bool IsTerrainOnly(Vector3 point, int layerMask) => TryTerrainOnly(point, layerMask, out _, out _);
 
-    private static bool TryTerrainOnly(in Vector3 point, int layerMask, out TerrainHeightfield t)
+    /// <param name="blockedCell">When the answer is no only because the point's cell holds another collider: that cell (and the terrain in t); else -1.</param>
+    private static bool TryTerrainOnly(in Vector3 point, int layerMask, out TerrainHeightfield t, out int blockedCell)
     {
         t = null!;
+        blockedCell = -1;
         var current = terrain;
         if (current is null || !EngineObject.Exists(current) || !current.IsActiveAndEnabled) return false;
         var collider = current.Collider;
@@ -198,9 +221,12 @@ public static class GroundColumns
             builtVersion = version;
         }
         int ix = (int)MathF.Floor((point.x - gridMinX) / CellSize), iz = (int)MathF.Floor((point.z - gridMinZ) / CellSize);
-        if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
+        if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ) return false;
         t = current;
-        return true;
+        int cell = iz * gridX + ix;
+        if (!IsBlocked(cell)) return true;
+        blockedCell = cell;
+        return false;
     }
 
     private static bool IsBlocked(int cell) => (blocked[cell >> 6] & (1UL << cell)) != 0;
@@ -229,6 +255,12 @@ public static class GroundColumns
         int words = (gridX * gridZ + 63) >> 6;
         if (blocked.Length != words) blocked = new ulong[words];
         else Array.Clear(blocked);
+        if (spans.Length != 2 * gridX * gridZ) spans = new float[2 * gridX * gridZ];
+        for (int i = 0; i < spans.Length; i += 2)
+        {
+            spans[i] = float.PositiveInfinity;
+            spans[i + 1] = float.NegativeInfinity;
+        }
 
         scratch.Clear();
         world.GetColliders(scratch);
@@ -241,8 +273,10 @@ public static class GroundColumns
             if (!min.IsFinite || !max.IsFinite)
             {
                 Array.Fill(blocked, ulong.MaxValue); // nowhere is known to be terrain only
+                Array.Fill(spans, float.NaN); // and no ray is known to pass the others by
                 break;
             }
+            float low = min.y - BoundsMargin, high = max.y + BoundsMargin;
             int x0 = (int)MathF.Floor((min.x - BoundsMargin - gridMinX) / CellSize), x1 = (int)MathF.Floor((max.x + BoundsMargin - gridMinX) / CellSize);
             int z0 = (int)MathF.Floor((min.z - BoundsMargin - gridMinZ) / CellSize), z1 = (int)MathF.Floor((max.z + BoundsMargin - gridMinZ) / CellSize);
             if (x1 < 0 || z1 < 0 || x0 >= gridX || z0 >= gridZ) continue;
@@ -252,7 +286,12 @@ public static class GroundColumns
             z1 = Math.Min(z1, gridZ - 1);
             for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                Block(z * gridX + x);
+            {
+                int cell = z * gridX + x;
+                Block(cell);
+                spans[2 * cell] = MathF.Min(spans[2 * cell], low);
+                spans[2 * cell + 1] = MathF.Max(spans[2 * cell + 1], high);
+            }
         }
         scratch.Clear();
         return true;

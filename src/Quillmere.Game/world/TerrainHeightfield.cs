@@ -38,7 +38,89 @@ public sealed class TerrainHeightfield : Behaviour
             float x = minCorner.x + ix * dx, z = minCorner.y + iz * dz;
             heights[iz * row + ix] = height(x, z);
         }
+        configureCount++;
         GroundColumns.NoteTerrainChanged();
+    }
+
+    // whether the collider's baked triangles are this grid's facets, two a cell in the grid's order (first, then
+    // second), as the mesh builder lays them; looked at again when either side changes
+    private bool facetTrianglesMatch;
+    private int configureCount, mappedConfigure = -1, mappedBake = -1;
+    private MeshCollider? mappedCollider;
+    private Vector3 mappedOffset;
+
+    /// <summary>
+    /// The collider's baked triangle under a world point that lies well inside its facet (at least
+    /// <see cref="TriangleMargin"/> of a cell from every edge), so that a straight-down ray there can meet no other
+    /// triangle of the mesh; false near an edge, off the grid, or when the baked triangles are not exactly this grid's facets.
+    /// </summary>
+    public bool TryGetInnerTriangle(in Vector3 point, out int triangle)
+    {
+        triangle = -1;
+        var c = Collider;
+        if (c is null || heights.Length == 0) return false;
+        var offset = Transform.Position;
+        if (!ReferenceEquals(c, mappedCollider) || c.BakeCount != mappedBake || configureCount != mappedConfigure || !offset.Equals(mappedOffset))
+            MapTriangles(c, offset);
+        if (!facetTrianglesMatch) return false;
+        float lx = point.x - offset.x, lz = point.z - offset.z;
+        float fx = (lx - minCorner.x) / dx, fz = (lz - minCorner.y) / dz;
+        if (!(fx >= 0f && fz >= 0f)) return false;
+        int ix = (int)fx, iz = (int)fz;
+        if (ix >= cellsX || iz >= cellsZ) return false;
+        float u = fx - ix, v = fz - iz;
+        const float m = TriangleMargin;
+        if (!(u > m && v > m && u < 1f - m && v < 1f - m)) return false;
+        bool first;
+        if (((ix + iz) & 1) == 0)
+        {
+            if (!(MathF.Abs(v - u) > m)) return false;
+            first = v >= u;
+        }
+        else
+        {
+            if (!(MathF.Abs(u + v - 1f) > m)) return false;
+            first = u + v <= 1f;
+        }
+        triangle = 2 * (iz * cellsX + ix) + (first ? 0 : 1);
+        return true;
+    }
+
+    /// <summary>How far inside its facet, in cells, a point must lie for <see cref="TryGetInnerTriangle"/>: far more than the ray test's edge slack and rounding.</summary>
+    public const float TriangleMargin = 1e-3f;
+
+    private void MapTriangles(MeshCollider c, Vector3 offset)
+    {
+        mappedCollider = c;
+        mappedBake = c.BakeCount;
+        mappedConfigure = configureCount;
+        mappedOffset = offset;
+        int count = c.BakedTriangleCount;
+        // every triangle must be its facet, or no ray is answered this way
+        bool match = count == cellsX * cellsZ * 2;
+        for (int i = 0; i < count && match; i++)
+        {
+            int cell = i >> 1;
+            match = c.TryGetBakedTriangle(i, out var a, out var b, out var d) && SameCorners(cell % cellsX, cell / cellsX, (i & 1) == 0, offset, a, b, d);
+        }
+        facetTrianglesMatch = match;
+    }
+
+    /// <summary>Whether a triangle's corners are the facet's, in any order, to well within a millimetre.</summary>
+    private bool SameCorners(int ix, int iz, bool first, Vector3 offset, Vector3 a, Vector3 b, Vector3 c)
+    {
+        int row = cellsX + 1, ia = iz * row + ix;
+        float x0 = minCorner.x + ix * dx, z0 = minCorner.y + iz * dz, x1 = minCorner.x + (ix + 1) * dx, z1 = minCorner.y + (iz + 1) * dz;
+        var p = new Vector3(x0, heights[ia], z0) + offset;
+        var q = new Vector3(x0, heights[ia + row], z1) + offset;
+        var r = new Vector3(x1, heights[ia + row + 1], z1) + offset;
+        var s = new Vector3(x1, heights[ia + 1], z0) + offset;
+        Vector3 p0, p1, p2;
+        if (((ix + iz) & 1) == 0) (p0, p1, p2) = first ? (p, q, r) : (p, r, s);
+        else (p0, p1, p2) = first ? (p, q, s) : (q, r, s);
+        bool Near(Vector3 x, Vector3 y) => (x - y).SqrMagnitude < 1e-8f;
+        bool OneOf(Vector3 x) => Near(x, p0) || Near(x, p1) || Near(x, p2);
+        return OneOf(a) && OneOf(b) && OneOf(c) && !Near(a, b) && !Near(b, c) && !Near(a, c);
     }
 
     protected override void OnEnable() => GroundColumns.Register(this);

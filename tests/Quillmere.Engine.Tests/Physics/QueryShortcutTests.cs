@@ -857,6 +857,52 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_straight_up_passes_a_mesh_facing_up_by_and_still_meets_one_facing_down()
+    {
+        BuildScene();
+        // a big ceiling facing down over part of the ground: its triangles wound the other way round
+        var ceiling = new GameObject("ceiling") { Layer = Ground }.AddComponent<MeshCollider>();
+        var vertices = new Vector3[31 * 31];
+        var triangles = new List<int>();
+        for (int z = 0; z <= 30; z++)
+        for (int x = 0; x <= 30; x++)
+            vertices[z * 31 + x] = new Vector3(x * 2f - 30f, 4f + 0.5f * MathF.Sin(x * 0.5f), z * 2f - 30f);
+        for (int z = 0; z < 30; z++)
+        for (int x = 0; x < 30; x++)
+        {
+            int a = z * 31 + x, b = a + 31, c = b + 1, d = a + 1;
+            triangles.AddRange([a, c, b, a, d, c]);
+        }
+        ceiling.SetTriangles(vertices, triangles.ToArray());
+        engine.Step(1);
+        var query = P.World.Query;
+        var random = new UniformRandom(23);
+        var plain = new RaycastHit[8];
+        var own = new RaycastHit[8];
+        long passed = query.GridRayMeshesPassed;
+        int ceilingHits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            // from under the ground, over it and under the ceiling, and over the ceiling
+            var origin = new Vector3(random.Range(-58f, 58f), random.Range(-3f, 8f), random.Range(-58f, 58f));
+            float length = i % 4 == 0 ? float.PositiveInfinity : random.Range(0.5f, 10f);
+            int mask = i % 2 == 0 ? 1 << Ground : P.AllLayers;
+            query.GridShapeRays = false;
+            int n0 = P.RaycastAll(origin, Vector3.Up, plain, length, mask, QueryTriggerInteraction.Ignore);
+            query.GridShapeRays = true;
+            int n1 = P.RaycastAll(origin, Vector3.Up, own, length, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++)
+            {
+                Same(plain[k], own[k]);
+                if (ReferenceEquals(plain[k].Collider, ceiling)) ceilingHits++;
+            }
+        }
+        Assert.True(query.GridRayMeshesPassed - passed > 1000, $"the ground was passed by {query.GridRayMeshesPassed - passed} times");
+        Assert.True(ceilingHits > 200, $"only {ceilingHits} rays met the ceiling");
+    }
+
+    [Fact]
     public void The_vertical_box_test_is_the_trees_box_test_bit_for_bit()
     {
         var random = new UniformRandom(17);

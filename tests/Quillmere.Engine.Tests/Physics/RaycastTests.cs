@@ -24,6 +24,59 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_down_ray_on_the_one_triangle_it_can_meet_gives_the_whole_rays_hits_bit_for_bit()
+    {
+        // a wavy mesh moved off the origin, and high over it a box on another layer, out of the rays' reach
+        var go = new GameObject("hills") { Layer = 3 };
+        go.Transform.Position = new Vector3(1.3f, -0.4f, 2.1f);
+        const int cells = 8, row = cells + 1;
+        var vertices = new Vector3[row * row];
+        for (int z = 0; z <= cells; z++)
+        for (int x = 0; x <= cells; x++)
+            vertices[z * row + x] = new Vector3(x * 1.7f, 1.2f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.4f), z * 1.7f);
+        var triangles = new List<int>();
+        for (int z = 0; z < cells; z++)
+        for (int x = 0; x < cells; x++)
+        {
+            int a = z * row + x, b = a + row, c = b + 1, d = a + 1;
+            triangles.AddRange([a, b, c, a, c, d]);
+        }
+        var mesh = go.AddComponent<MeshCollider>();
+        mesh.SetTriangles(vertices, triangles.ToArray());
+        Box("crate", new Vector3(6f, 8f, 6f), 2f, layer: 4);
+        engine.Step(1);
+        Assert.Equal(2 * cells * cells, mesh.BakedTriangleCount);
+
+        var whole = new RaycastHit[4];
+        var one = new RaycastHit[4];
+        var random = new UniformRandom(11);
+        int hits = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            int t = random.Range(0, mesh.BakedTriangleCount);
+            Assert.True(mesh.TryGetBakedTriangle(t, out var a, out var b, out var c));
+            // a point well inside the triangle, rays from above it that reach it, stop short of it or start under it
+            float u = random.Range(0.02f, 0.96f), v = random.Range(0.02f, 0.98f - u);
+            var at = a + (b - a) * u + (c - a) * v;
+            var origin = new Vector3(at.x, at.y + random.Range(-0.3f, 2f), at.z);
+            float length = random.Range(0.1f, 3f);
+            int mask = i % 7 == 0 ? 1 << 4 : 1 << 3 | 1 << 5;
+            int n = P.RaycastAll(origin, Vector3.Down, whole, length, mask, QueryTriggerInteraction.Ignore);
+            int m = P.RaycastAllDownOnTriangle(mesh, t, origin, one, length, mask, QueryTriggerInteraction.Ignore);
+            Assert.True(n == m, $"ray {i} at {origin}: {m} hits against {n}");
+            for (int k = 0; k < n; k++)
+            {
+                Assert.Same(whole[k].Collider, one[k].Collider);
+                Assert.True(whole[k].Point.Equals(one[k].Point) && whole[k].Normal.Equals(one[k].Normal)
+                    && BitConverter.SingleToInt32Bits(whole[k].Distance) == BitConverter.SingleToInt32Bits(one[k].Distance), $"ray {i} at {origin}");
+                hits++;
+            }
+        }
+        Assert.InRange(hits, 1000, 3000);
+        Assert.Equal(0, P.RaycastAllDownOnTriangle(mesh, mesh.BakedTriangleCount, new Vector3(3f, 5f, 3f), one, 10f, ~0, QueryTriggerInteraction.Ignore));
+    }
+
+    [Fact]
     public void RayStartingInsideABoxHitsItAtTheOrigin()
     {
         var box = Box("room", Vector3.Zero, 4f);

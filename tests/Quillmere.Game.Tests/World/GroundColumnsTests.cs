@@ -248,6 +248,66 @@ public sealed class GroundColumnsTests : IDisposable
     }
 
     [Fact]
+    public void A_down_ray_whose_cell_holds_only_boxes_out_of_its_reach_gives_the_collision_rays_hits_bit_for_bit()
+    {
+        GameMapBuilder.Build();
+        // a roof over open ground, high above a walking bird's rays and low enough for a landing's
+        var roof = new GameObject("roof") { Layer = LayerMask.NameToLayer("Zemin1") };
+        var under = new Vector3(20.3f, 0f, -30.2f);
+        roof.Transform.Position = under + new Vector3(0f, GameMapLayout.SurfaceHeight(under.x, under.z) + 3f, 0f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.2f, 4f);
+        engine.Step(1, 1f / 60f);
+        int mask = GroundMask;
+        long before = GroundColumns.TriangleAnswers;
+        int rays = 0; // under other colliders' cells
+        void Exact(Vector3 origin, float length)
+        {
+            int m = Physics.RaycastAll(origin, Vector3.Down, slow, length, mask, QueryTriggerInteraction.Ignore);
+            long open = GroundColumns.HeightfieldAnswers;
+            int n = GroundColumns.CastDown(origin, length, mask, fast);
+            // over open ground the heightfield answers, to within rounding (the test above)
+            if (GroundColumns.HeightfieldAnswers != open) return;
+            AssertSameHits(slow, m, fast, n, $"at {origin} (length {length})");
+            rays++;
+        }
+        void Column(float x, float z)
+        {
+            float ground = GameMapLayout.SurfaceHeight(x, z);
+            // a walking bird's probes, one stopping short of the ground, one from inside it, a landing's from high above
+            foreach (var (rise, length) in new[] { (0.45f, 0.9f), (0.45f, 0.44f), (0.62f, 1.36f), (-0.2f, 1f), (30f, 40f) })
+                Exact(new Vector3(x, ground + rise, z), length);
+        }
+        // under and round the roof, on and across the facets' edges and diagonals
+        for (float x = under.x - 3f; x <= under.x + 3f; x += 0.097f)
+        for (float z = under.z - 3f; z <= under.z + 3f; z += 0.103f)
+            Column(x, z);
+        // round every collider on the birds' layers, just inside and outside its bounds
+        var colliders = new List<Collider>();
+        Physics.World.GetColliders(colliders);
+        foreach (var c in colliders)
+        {
+            if (c.GetComponent<TerrainHeightfield>() is not null || c.GameObject.Layer == LayerMask.Default) continue;
+            var b = c.Bounds;
+            for (float t = -1.1f; t <= 1.1f; t += 0.1f)
+            foreach (float side in new[] { -1.05f, -0.95f, 0.95f, 1.05f })
+            {
+                Column(b.Center.x + b.Extents.x * t, b.Center.z + b.Extents.z * side);
+                Column(b.Center.x + b.Extents.x * side, b.Center.z + b.Extents.z * t);
+            }
+        }
+        long answered = GroundColumns.TriangleAnswers - before;
+        Assert.True(answered > rays / 3 && answered < rays, $"{answered} of {rays} rays under other colliders answered by their one triangle");
+
+        // brought down into the rays' reach, the roof takes the cells back to the collision ray
+        roof.Transform.Position = under + new Vector3(0f, GameMapLayout.SurfaceHeight(under.x, under.z) + 0.2f, 0f);
+        before = GroundColumns.TriangleAnswers;
+        var inside = under + new Vector3(0.37f, GameMapLayout.SurfaceHeight(under.x, under.z) + 0.45f, 0.21f);
+        Exact(inside, 0.9f);
+        Assert.Equal(before, GroundColumns.TriangleAnswers);
+        Assert.True(GroundColumns.CastDown(inside, 0.9f, mask, fast) == 2 && fast[0].Collider!.GameObject == roof, "the roof is met first");
+    }
+
+    [Fact]
     public void A_column_stamp_stops_holding_when_the_ground_layers_or_the_terrain_change()
     {
         var map = GameMapBuilder.Build();
