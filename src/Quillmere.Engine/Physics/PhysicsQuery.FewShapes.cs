@@ -245,14 +245,19 @@ internal sealed partial class PhysicsQuery
     /// <summary>Sphere sweeps answered "met at the start" without the shape's own sweep, for the tests.</summary>
     internal long BoxStartInsideAnswers;
 
+    /// <summary>Sphere sweeps the slab test kept that the path's own distance to the box answered "no hit within reach", for the tests.</summary>
+    internal long BoxPathRejects;
+
     /// <summary>
     /// Whether the sphere, moved from <paramref name="position"/> up to <paramref name="maxLambda"/> along the unit
-    /// <paramref name="direction"/>, stays apart from the box by a clear gap: its path, in the box's own frame, misses
-    /// the box grown by the radius and the gap on every side. The shape's sweep then finds no contact within reach (it
-    /// reports one only within a tenth of a millimetre), and a contact beyond reach is dropped all the same, so
-    /// skipping it changes nothing. The gap is far wider than the rounding here.
+    /// <paramref name="direction"/>, stays apart from the box by a clear gap. The shape's sweep reports a contact only
+    /// where the sphere comes within a tenth of a millimetre of the box (or reaches into it), and a contact beyond reach
+    /// is dropped all the same, so skipping it changes nothing. First a slab test: the path, in the box's own frame,
+    /// misses the box grown by the radius and a centimetre on every side. A path it keeps that passes an edge or a
+    /// corner, or stops short of a face, is then measured: it must keep a millimetre more than the radius from the box.
+    /// Both gaps are far wider than the rounding here.
     /// </summary>
-    private static bool StaysClearOfBox(in BoxFrame box, in JVector position, in JVector direction, float maxLambda, float radius)
+    private bool StaysClearOfBox(in BoxFrame box, in JVector position, in JVector direction, float maxLambda, float radius)
     {
         var local = JVector.ConjugatedTransform(position - box.Position, box.Orientation);
         var along = JVector.ConjugatedTransform(direction, box.Orientation);
@@ -260,9 +265,71 @@ internal sealed partial class PhysicsQuery
         float scale = box.Scale + maxLambda + MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
         float gap = radius + 0.01f + 1e-5f * scale;
         float s0 = 0f, s1 = 1f;
-        return !Narrow(local.X, end.X, box.Half.X + gap, ref s0, ref s1)
+        if (!Narrow(local.X, end.X, box.Half.X + gap, ref s0, ref s1)
             || !Narrow(local.Z, end.Z, box.Half.Z + gap, ref s0, ref s1)
-            || !Narrow(local.Y, end.Y, box.Half.Y + gap, ref s0, ref s1);
+            || !Narrow(local.Y, end.Y, box.Half.Y + gap, ref s0, ref s1)) return true;
+        if (!PathKeepsFromBox(in local, in end, in box.Half, radius + 0.001f + 1e-5f * scale)) return false;
+        BoxPathRejects++;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether every point of the segment from <paramref name="from"/> to <paramref name="to"/> lies farther than
+    /// <paramref name="reach"/> from the box of half size <paramref name="half"/> about the origin. The squared distance
+    /// along the segment is, between the points where a coordinate crosses a face plane, a quadratic (the sum over the
+    /// coordinates outside their faces), so its least value is the least of those pieces' own least values. Worked in
+    /// double, so the cancellation in a long path's quadratic stays far below the margin. Anything not a number is near.
+    /// </summary>
+    internal static bool PathKeepsFromBox(in JVector from, in JVector to, in JVector half, float reach)
+    {
+        double ax = from.X, ay = from.Y, az = from.Z;
+        double ux = (double)to.X - ax, uy = (double)to.Y - ay, uz = (double)to.Z - az;
+        double hx = half.X, hy = half.Y, hz = half.Z;
+        double limit = (double)reach * reach;
+        if (!double.IsFinite(ux + uy + uz + ax + ay + az + hx + hy + hz + limit)) return false;
+        // the ends and where each coordinate crosses a face, in order
+        Span<double> cuts = stackalloc double[8];
+        int n = 0;
+        cuts[n++] = 0d;
+        AddCrossings(ax, ux, hx, cuts, ref n);
+        AddCrossings(ay, uy, hy, cuts, ref n);
+        AddCrossings(az, uz, hz, cuts, ref n);
+        cuts[n++] = 1d;
+        for (int i = 2; i < n - 1; i++)
+            for (int j = i; j > 1 && cuts[j] < cuts[j - 1]; j--) (cuts[j], cuts[j - 1]) = (cuts[j - 1], cuts[j]);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            double lo = cuts[i], hi = cuts[i + 1], mid = 0.5 * (lo + hi);
+            // the piece's squared distance, a t² + b t + c, from the coordinates outside their faces on it
+            double a = 0d, b = 0d, c = 0d;
+            AddOutside(ax, ux, hx, mid, ref a, ref b, ref c);
+            AddOutside(ay, uy, hy, mid, ref a, ref b, ref c);
+            AddOutside(az, uz, hz, mid, ref a, ref b, ref c);
+            double t = a > 0d ? Math.Clamp(-b / (2d * a), lo, hi) : lo;
+            if (!((a * t + b) * t + c > limit)) return false;
+        }
+        return true;
+    }
+
+    // where a + t u meets ±h strictly inside the segment
+    private static void AddCrossings(double a, double u, double h, Span<double> cuts, ref int n)
+    {
+        if (u == 0d) return;
+        double t0 = (h - a) / u, t1 = (-h - a) / u;
+        if (t0 > 0d && t0 < 1d) cuts[n++] = t0;
+        if (t1 > 0d && t1 < 1d) cuts[n++] = t1;
+    }
+
+    // (a + t u ∓ h)² when the coordinate lies past a face on the piece
+    private static void AddOutside(double p0, double u, double h, double mid, ref double a, ref double b, ref double c)
+    {
+        double p = p0 + mid * u, c0;
+        if (p > h) c0 = p0 - h;
+        else if (p < -h) c0 = p0 + h;
+        else return;
+        a += u * u;
+        b += 2d * c0 * u;
+        c += c0 * c0;
     }
 
     /// <summary>
