@@ -448,6 +448,14 @@ internal sealed partial class PhysicsQuery
             r.PointA = r.PointB = position;
             return true;
         }
+        if (box.Known)
+        {
+            // the same sweep from the pose and half size the list took from the static body, which stay its own until
+            // its collider moves (and the list is made again): the shape and its body need not be read
+            var frameSupport = new BoxSupport(box.Half);
+            return NarrowPhase.Sweep(in support, in frameSupport, in orientation, in box.Orientation, in position, in box.Position,
+                in direction, in JVector.Zero, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+        }
         if (shape is ColliderBoxShape plain && plain.RigidBody is { } body)
         {
             // the very sweep the shape makes, with its support given as a struct so the sweep is made for a box
