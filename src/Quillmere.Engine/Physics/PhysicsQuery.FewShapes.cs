@@ -522,6 +522,11 @@ internal sealed partial class PhysicsQuery
                 FewShapeBoxRejects++;
                 continue;
             }
+            // a static shape's tree box is the one the set took: most shapes the walk would pass by are passed by
+            // without a look at their nodes
+            bool kept = !live[i];
+            if (kept && (!Enters(minX[i], minY[i], minZ[i], maxX[i], maxY[i], maxZ[i], in extent, in centre, in direction, out float early)
+                    || early > maxLambda)) continue;
             var shape = shapes[i];
             int ptr = set.Node[i];
             if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
@@ -529,9 +534,9 @@ internal sealed partial class PhysicsQuery
                 ptr = ((IDynamicTreeProxy)shape).NodePtr;
                 // not in the tree, so no walk meets it
                 if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) continue;
+                kept = false;
             }
-            ref readonly var node = ref nodes[ptr];
-            if (!Enters(in node.ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda) continue;
+            if (!kept && (!Enters(in nodes[ptr].ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda)) continue;
             if (!Accept(shape)) continue;
             bool hit = SweepShape(ref support, in orientation, in position, in direction, shape, in boxes[i], sphere, out var r);
             if (!hit || r.Lambda > maxLambda) continue;
