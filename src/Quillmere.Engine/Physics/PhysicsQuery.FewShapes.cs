@@ -287,6 +287,8 @@ internal sealed partial class PhysicsQuery
         double hx = half.X, hy = half.Y, hz = half.Z;
         double limit = (double)reach * reach;
         if (!double.IsFinite(ux + uy + uz + ax + ay + az + hx + hy + hz + limit)) return false;
+        // a path that meets the box mostly ends (or starts) near it: the ends first
+        if (!(OutsideSq(ax + ux, ay + uy, az + uz, hx, hy, hz) > limit) || !(OutsideSq(ax, ay, az, hx, hy, hz) > limit)) return false;
         // the ends and where each coordinate crosses a face, in order
         Span<double> cuts = stackalloc double[8];
         int n = 0;
@@ -309,6 +311,13 @@ internal sealed partial class PhysicsQuery
             if (!((a * t + b) * t + c > limit)) return false;
         }
         return true;
+    }
+
+    // the squared distance from the point to the box
+    private static double OutsideSq(double x, double y, double z, double hx, double hy, double hz)
+    {
+        double dx = Math.Max(Math.Abs(x) - hx, 0d), dy = Math.Max(Math.Abs(y) - hy, 0d), dz = Math.Max(Math.Abs(z) - hz, 0d);
+        return dx * dx + dy * dy + dz * dz;
     }
 
     // where a + t u meets ±h strictly inside the segment
