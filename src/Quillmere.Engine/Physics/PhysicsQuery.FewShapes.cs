@@ -287,8 +287,10 @@ internal sealed partial class PhysicsQuery
         double hx = half.X, hy = half.Y, hz = half.Z;
         double limit = (double)reach * reach;
         if (!double.IsFinite(ux + uy + uz + ax + ay + az + hx + hy + hz + limit)) return false;
-        // a path that meets the box mostly ends (or starts) near it: the ends first
+        // a path that meets the box mostly ends (or starts) near it: the ends first; past them the distance is convex,
+        // so where it does not fall on leaving the start, or still falls on reaching the end, an end is the nearest
         if (!(OutsideSq(ax + ux, ay + uy, az + uz, hx, hy, hz) > limit) || !(OutsideSq(ax, ay, az, hx, hy, hz) > limit)) return false;
+        if (!(Slope(ax, ay, az, ux, uy, uz, hx, hy, hz) < 0d) || !(Slope(ax + ux, ay + uy, az + uz, ux, uy, uz, hx, hy, hz) > 0d)) return true;
         // the ends and where each coordinate crosses a face, in order
         Span<double> cuts = stackalloc double[8];
         int n = 0;
@@ -313,7 +315,17 @@ internal sealed partial class PhysicsQuery
         return true;
     }
 
+    // half the rate of change of the squared distance to the box, moving from the point along u (a coordinate on or
+    // within its faces adds nothing)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double Slope(double x, double y, double z, double ux, double uy, double uz, double hx, double hy, double hz) =>
+        Past(x, hx) * ux + Past(y, hy) * uy + Past(z, hz) * uz;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double Past(double p, double h) => p > h ? p - h : p < -h ? p + h : 0d;
+
     // the squared distance from the point to the box
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static double OutsideSq(double x, double y, double z, double hx, double hy, double hz)
     {
         double dx = Math.Max(Math.Abs(x) - hx, 0d), dy = Math.Max(Math.Abs(y) - hy, 0d), dz = Math.Max(Math.Abs(z) - hz, 0d);
@@ -321,6 +333,7 @@ internal sealed partial class PhysicsQuery
     }
 
     // where a + t u meets ±h strictly inside the segment
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void AddCrossings(double a, double u, double h, Span<double> cuts, ref int n)
     {
         if (u == 0d) return;
@@ -330,6 +343,7 @@ internal sealed partial class PhysicsQuery
     }
 
     // (a + t u ∓ h)² when the coordinate lies past a face on the piece
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void AddOutside(double p0, double u, double h, double mid, ref double a, ref double b, ref double c)
     {
         double p = p0 + mid * u, c0;
