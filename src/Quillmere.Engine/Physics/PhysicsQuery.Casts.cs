@@ -214,6 +214,7 @@ internal sealed partial class PhysicsQuery
     /// <see cref="Enters(in TreeBox, in JVector, in JVector, in JVector, out float)"/> for a tree box kept as its six
     /// numbers: a static shape's, which stays put, so the walk's test needs no read of its node.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool Enters(float minX, float minY, float minZ, float maxX, float maxY, float maxZ, in JVector extent, in JVector centre,
         in JVector direction, out float enter)
     {

@@ -579,11 +579,20 @@ internal sealed partial class PhysicsQuery
         high = JVector.Max(centre, end) + extent + new JVector(reach);
     }
 
-    /// <summary>Hands the shapes' hits on in the order the tree walk would have met their leaves.</summary>
+    /// <summary>Casts whose hits were handed on without working out the walk's order, for the tests.</summary>
+    internal long UnorderedHandOns;
+
+    /// <summary>
+    /// Hands the shapes' hits on in the order the tree walk would have met their leaves. When no two lie at the same
+    /// distance and they all fit the buffer, any order gives the same list (each collider keeps its nearest hit, then
+    /// the list is sorted by distance), so the walk's order is not worked out.
+    /// </summary>
     private void HandOnInWalkOrder(ReadOnlySpan<DynamicTree.Node> nodes, int found, in JVector extent, in JVector centre, in JVector direction)
     {
         var hits = fewHits;
-        for (int i = 1; i < found; i++)
+        bool ordered = found > 1 && OrderShows(hits, found);
+        if (found > 1 && !ordered) UnorderedHandOns++;
+        for (int i = 1; ordered && i < found; i++)
         {
             var item = hits[i];
             int j = i - 1;
@@ -600,6 +609,27 @@ internal sealed partial class PhysicsQuery
             hits[i].Result.Entity = null;
         }
     }
+
+    // whether the order the hits are handed on in can show in the list: two at one distance (as the list gives it),
+    // or more than it holds
+    private bool OrderShows(FewHit[] hits, int found)
+    {
+        if (found > results.Length) return true;
+        for (int i = 1; i < found; i++)
+        {
+            float d = HitDistance(in hits[i].Result);
+            for (int j = 0; j < i; j++)
+            {
+                float e = HitDistance(in hits[j].Result);
+                if (!(d < e || d > e)) return true;
+            }
+        }
+        return false;
+    }
+
+    // the distance the list keeps for a hit: a hit at the start (no normal) is at 0
+    private static float HitDistance(in DynamicTree.SweepCastResult r) =>
+        r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f ? 0f : r.Lambda;
 
     /// <summary>
     /// Whether the walk reaches leaf <paramref name="a"/> before leaf <paramref name="b"/>: where their paths part, it

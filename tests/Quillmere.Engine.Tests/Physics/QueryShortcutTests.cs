@@ -255,6 +255,54 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(query.BoxPathRejects - measured > 600, $"only {query.BoxPathRejects - measured} boxes skipped by the path's distance");
     }
 
+    // (the layers: the obstacles alone are a few shapes, with the ground's mesh they come from the grids; the buffer)
+    [Theory]
+    [InlineData(1 << Obstacle, 8)]
+    [InlineData((1 << Ground) | (1 << Obstacle), 8)]
+    [InlineData((1 << Ground) | (1 << Obstacle), 2)]
+    public void A_sphere_cast_through_a_row_of_boxes_gives_the_hits_of_jitters_walk_whatever_order_it_finds_them_in(int mask, int buffer)
+    {
+        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
+        var random = new UniformRandom(37);
+        for (int i = 0; i < 14; i++)
+        {
+            // pairs of boxes overlap, so a cast from inside both meets both at its start
+            var go = new GameObject("post" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(-14 + (i / 2) * 4f + (i % 2) * 0.4f, 1f, random.Range(-0.5f, 0.5f));
+            go.Transform.Rotation = Quaternion.Euler(0, random.Range(0f, 90f), 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(random.Range(0.5f, 1.5f), random.Range(0.8f, 2f), random.Range(0.5f, 1.5f));
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        var plain = new RaycastHit[buffer];
+        var own = new RaycastHit[buffer];
+        long unordered = query.UnorderedHandOns;
+        int ties = 0, many = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            var origin = i % 4 == 0
+                ? new Vector3(-14 + random.Range(0, 7) * 4f + 0.2f, random.Range(0.5f, 1.5f), random.Range(-0.2f, 0.2f))
+                : new Vector3(random.Range(-18f, 14f), random.Range(0.2f, 2f), random.Range(-3f, 3f));
+            var dir = new Vector3(random.Chance(0.5f) ? 1f : -1f, random.Range(-0.3f, 0.2f), random.Range(-0.3f, 0.3f));
+            float radius = random.Range(0.05f, 0.6f);
+            float length = random.Range(2f, 20f);
+
+            query.OwnSweepWalk = false;
+            int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask, QueryTriggerInteraction.Ignore);
+            query.OwnSweepWalk = true;
+            int n1 = P.SphereCastAll(origin, radius, dir, own, length, mask, QueryTriggerInteraction.Ignore);
+
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 1) many++;
+            for (int k = 1; k < n0; k++)
+                if (plain[k].Distance == plain[k - 1].Distance) ties++;
+        }
+        Assert.True(many > 300, $"only {many} casts met more than one collider");
+        Assert.True(ties > 30, $"only {ties} ties between hits");
+        Assert.True(query.UnorderedHandOns - unordered > 80, $"only {query.UnorderedHandOns - unordered} casts handed on in any order");
+    }
+
     // (layers, triggers, buffer length, how far the casts go)
     [Theory]
     [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]
