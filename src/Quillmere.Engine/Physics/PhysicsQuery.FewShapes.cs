@@ -67,7 +67,7 @@ internal sealed partial class PhysicsQuery
     private struct FewHit
     {
         public DynamicTree.SweepCastResult Result;
-        public int Node;
+        public int Node, Depth;
     }
 
     private readonly FewHit[] fewHits = new FewHit[FewShapesLimit];
@@ -627,11 +627,13 @@ internal sealed partial class PhysicsQuery
         var hits = fewHits;
         bool ordered = found > 1 && OrderShows(hits, found);
         if (found > 1 && !ordered) UnorderedHandOns++;
+        // each leaf's depth once, not at every comparison
+        for (int i = 0; ordered && i < found; i++) hits[i].Depth = Depth(nodes, hits[i].Node);
         for (int i = 1; ordered && i < found; i++)
         {
             var item = hits[i];
             int j = i - 1;
-            while (j >= 0 && WalkMeetsFirst(nodes, item.Node, hits[j].Node, in extent, in centre, in direction))
+            while (j >= 0 && WalkMeetsFirst(nodes, item.Node, item.Depth, hits[j].Node, hits[j].Depth, in extent, in centre, in direction))
             {
                 hits[j + 1] = hits[j];
                 j--;
@@ -668,11 +670,11 @@ internal sealed partial class PhysicsQuery
 
     /// <summary>
     /// Whether the walk reaches leaf <paramref name="a"/> before leaf <paramref name="b"/>: where their paths part, it
-    /// goes first into the child whose box the ray enters sooner, the right one on a tie.
+    /// goes first into the child whose box the ray enters sooner, the right one on a tie (their depths in the tree are
+    /// given, worked out once per cast).
     /// </summary>
-    private static bool WalkMeetsFirst(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b, in JVector extent, in JVector centre, in JVector direction)
+    private static bool WalkMeetsFirst(ReadOnlySpan<DynamicTree.Node> nodes, int a, int da, int b, int db, in JVector extent, in JVector centre, in JVector direction)
     {
-        int da = Depth(nodes, a), db = Depth(nodes, b);
         for (; da > db; da--) a = nodes[a].Parent;
         for (; db > da; db--) b = nodes[b].Parent;
         while (nodes[a].Parent != nodes[b].Parent)
