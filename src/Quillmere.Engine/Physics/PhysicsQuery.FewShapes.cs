@@ -268,7 +268,8 @@ internal sealed partial class PhysicsQuery
         if (!Narrow(local.X, end.X, box.Half.X + gap, ref s0, ref s1)
             || !Narrow(local.Z, end.Z, box.Half.Z + gap, ref s0, ref s1)
             || !Narrow(local.Y, end.Y, box.Half.Y + gap, ref s0, ref s1)) return true;
-        if (!PathKeepsFromBox(in local, in end, in box.Half, radius + 0.001f + 1e-5f * scale)) return false;
+        // the middle of the stretch inside the grown box is where a path that runs into the box is first seen near it
+        if (!PathKeepsFromBox(in local, in end, in box.Half, radius + 0.001f + 1e-5f * scale, 0.5f * (s0 + s1))) return false;
         BoxPathRejects++;
         return true;
     }
@@ -279,16 +280,18 @@ internal sealed partial class PhysicsQuery
     /// along the segment is, between the points where a coordinate crosses a face plane, a quadratic (the sum over the
     /// coordinates outside their faces), so its least value is the least of those pieces' own least values. Worked in
     /// double, so the cancellation in a long path's quadratic stays far below the margin. Anything not a number is near.
+    /// <paramref name="probe"/> is a part of the way (from 0 to 1) to look at first.
     /// </summary>
-    internal static bool PathKeepsFromBox(in JVector from, in JVector to, in JVector half, float reach)
+    internal static bool PathKeepsFromBox(in JVector from, in JVector to, in JVector half, float reach, float probe)
     {
-        // most paths the slab test keeps run into the box through a face (a "near" answer only costs the sweep)
-        if (CrossesFaceSlab(in from, in to, in half, reach)) return false;
         double ax = from.X, ay = from.Y, az = from.Z;
         double ux = (double)to.X - ax, uy = (double)to.Y - ay, uz = (double)to.Z - az;
         double hx = half.X, hy = half.Y, hz = half.Z;
         double limit = (double)reach * reach;
         if (!double.IsFinite(ux + uy + uz + ax + ay + az + hx + hy + hz + limit)) return false;
+        // most paths the slab test keeps run into the box: first the point the caller expects nearest (a "near"
+        // answer from any point is sound, and only costs the sweep)
+        if (!(OutsideSq(ax + probe * ux, ay + probe * uy, az + probe * uz, hx, hy, hz) > limit)) return false;
         // a path that meets the box mostly ends (or starts) near it: the ends first; past them the distance is convex,
         // so where it does not fall on leaving the start, or still falls on reaching the end, an end is the nearest
         if (!(OutsideSq(ax + ux, ay + uy, az + uz, hx, hy, hz) > limit) || !(OutsideSq(ax, ay, az, hx, hy, hz) > limit)) return false;
@@ -316,39 +319,6 @@ internal sealed partial class PhysicsQuery
         }
         return true;
     }
-
-    // whether some of the segment lies within the box grown by reach across one pair of its faces (and so within
-    // reach of the box)
-    private static bool CrossesFaceSlab(in JVector from, in JVector to, in JVector half, float reach)
-    {
-        Within(from.X, to.X, half.X, reach, out float inX0, out float inX1, out float outX0, out float outX1);
-        Within(from.Y, to.Y, half.Y, reach, out float inY0, out float inY1, out float outY0, out float outY1);
-        Within(from.Z, to.Z, half.Z, reach, out float inZ0, out float inZ1, out float outZ0, out float outZ1);
-        return Overlap(outX0, outX1, inY0, inY1, inZ0, inZ1) || Overlap(inX0, inX1, outY0, outY1, inZ0, inZ1)
-            || Overlap(inX0, inX1, inY0, inY1, outZ0, outZ1);
-    }
-
-    // the parts of the way (from 0 to 1) where one coordinate lies within ±h and within ±(h + reach)
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Within(float from, float to, float h, float reach, out float in0, out float in1, out float out0, out float out1)
-    {
-        float run = to - from;
-        if (run == 0f)
-        {
-            float a = MathF.Abs(from);
-            (in0, in1) = a <= h ? (0f, 1f) : (1f, 0f);
-            (out0, out1) = a <= h + reach ? (0f, 1f) : (1f, 0f);
-            return;
-        }
-        float inv = 1f / run, w = h + reach;
-        float i0 = (-h - from) * inv, i1 = (h - from) * inv, o0 = (-w - from) * inv, o1 = (w - from) * inv;
-        (in0, in1) = i0 <= i1 ? (i0, i1) : (i1, i0);
-        (out0, out1) = o0 <= o1 ? (o0, o1) : (o1, o0);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool Overlap(float a0, float a1, float b0, float b1, float c0, float c1) =>
-        MathF.Max(MathF.Max(a0, b0), MathF.Max(c0, 0f)) <= MathF.Min(MathF.Min(a1, b1), MathF.Min(c1, 1f));
 
     // half the rate of change of the squared distance to the box, moving from the point along u (a coordinate on or
     // within its faces adds nothing)
