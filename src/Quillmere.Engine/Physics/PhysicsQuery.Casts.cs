@@ -210,6 +210,18 @@ internal sealed partial class PhysicsQuery
         return grown.RayIntersect(in centre, in direction, out enter);
     }
 
+    /// <summary>
+    /// <see cref="Enters(in TreeBox, in JVector, in JVector, in JVector, out float)"/> for a tree box kept as its six
+    /// numbers: a static shape's, which stays put, so the walk's test needs no read of its node.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Enters(float minX, float minY, float minZ, float maxX, float maxY, float maxZ, in JVector extent, in JVector centre,
+        in JVector direction, out float enter)
+    {
+        var grown = new JBoundingBox(new JVector(minX, minY, minZ) - extent, new JVector(maxX, maxY, maxZ) + extent);
+        return grown.RayIntersect(in centre, in direction, out enter);
+    }
+
     private bool CollectSweep(DynamicTree.SweepCastResult r)
     {
         if (r.Entity is IColliderShape s) Record(SweepHit(s.Owner, castOrigin, castDirection, r.PointA, r.Normal, r.Lambda));

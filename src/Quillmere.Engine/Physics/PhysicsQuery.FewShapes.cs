@@ -67,7 +67,7 @@ internal sealed partial class PhysicsQuery
     private struct FewHit
     {
         public DynamicTree.SweepCastResult Result;
-        public int Node;
+        public int Node, Depth;
     }
 
     private readonly FewHit[] fewHits = new FewHit[FewShapesLimit];
@@ -245,14 +245,19 @@ internal sealed partial class PhysicsQuery
     /// <summary>Sphere sweeps answered "met at the start" without the shape's own sweep, for the tests.</summary>
     internal long BoxStartInsideAnswers;
 
+    /// <summary>Sphere sweeps the slab test kept that the path's own distance to the box answered "no hit within reach", for the tests.</summary>
+    internal long BoxPathRejects;
+
     /// <summary>
     /// Whether the sphere, moved from <paramref name="position"/> up to <paramref name="maxLambda"/> along the unit
-    /// <paramref name="direction"/>, stays apart from the box by a clear gap: its path, in the box's own frame, misses
-    /// the box grown by the radius and the gap on every side. The shape's sweep then finds no contact within reach (it
-    /// reports one only within a tenth of a millimetre), and a contact beyond reach is dropped all the same, so
-    /// skipping it changes nothing. The gap is far wider than the rounding here.
+    /// <paramref name="direction"/>, stays apart from the box by a clear gap. The shape's sweep reports a contact only
+    /// where the sphere comes within a tenth of a millimetre of the box (or reaches into it), and a contact beyond reach
+    /// is dropped all the same, so skipping it changes nothing. First a slab test: the path, in the box's own frame,
+    /// misses the box grown by the radius and a centimetre on every side. A path it keeps that passes an edge or a
+    /// corner, or stops short of a face, is then measured: it must keep a millimetre more than the radius from the box.
+    /// Both gaps are far wider than the rounding here.
     /// </summary>
-    private static bool StaysClearOfBox(in BoxFrame box, in JVector position, in JVector direction, float maxLambda, float radius)
+    private bool StaysClearOfBox(in BoxFrame box, in JVector position, in JVector direction, float maxLambda, float radius)
     {
         var local = JVector.ConjugatedTransform(position - box.Position, box.Orientation);
         var along = JVector.ConjugatedTransform(direction, box.Orientation);
@@ -260,9 +265,99 @@ internal sealed partial class PhysicsQuery
         float scale = box.Scale + maxLambda + MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
         float gap = radius + 0.01f + 1e-5f * scale;
         float s0 = 0f, s1 = 1f;
-        return !Narrow(local.X, end.X, box.Half.X + gap, ref s0, ref s1)
+        if (!Narrow(local.X, end.X, box.Half.X + gap, ref s0, ref s1)
             || !Narrow(local.Z, end.Z, box.Half.Z + gap, ref s0, ref s1)
-            || !Narrow(local.Y, end.Y, box.Half.Y + gap, ref s0, ref s1);
+            || !Narrow(local.Y, end.Y, box.Half.Y + gap, ref s0, ref s1)) return true;
+        // the middle of the stretch inside the grown box is where a path that runs into the box is first seen near it
+        if (!PathKeepsFromBox(in local, in end, in box.Half, radius + 0.001f + 1e-5f * scale, 0.5f * (s0 + s1))) return false;
+        BoxPathRejects++;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether every point of the segment from <paramref name="from"/> to <paramref name="to"/> lies farther than
+    /// <paramref name="reach"/> from the box of half size <paramref name="half"/> about the origin. The squared distance
+    /// along the segment is, between the points where a coordinate crosses a face plane, a quadratic (the sum over the
+    /// coordinates outside their faces), so its least value is the least of those pieces' own least values. Worked in
+    /// double, so the cancellation in a long path's quadratic stays far below the margin. Anything not a number is near.
+    /// <paramref name="probe"/> is a part of the way (from 0 to 1) to look at first.
+    /// </summary>
+    internal static bool PathKeepsFromBox(in JVector from, in JVector to, in JVector half, float reach, float probe)
+    {
+        double ax = from.X, ay = from.Y, az = from.Z;
+        double ux = (double)to.X - ax, uy = (double)to.Y - ay, uz = (double)to.Z - az;
+        double hx = half.X, hy = half.Y, hz = half.Z;
+        double limit = (double)reach * reach;
+        if (!double.IsFinite(ux + uy + uz + ax + ay + az + hx + hy + hz + limit)) return false;
+        // most paths the slab test keeps run into the box: first the point the caller expects nearest (a "near"
+        // answer from any point is sound, and only costs the sweep)
+        if (!(OutsideSq(ax + probe * ux, ay + probe * uy, az + probe * uz, hx, hy, hz) > limit)) return false;
+        // a path that meets the box mostly ends (or starts) near it: the ends first; past them the distance is convex,
+        // so where it does not fall on leaving the start, or still falls on reaching the end, an end is the nearest
+        if (!(OutsideSq(ax + ux, ay + uy, az + uz, hx, hy, hz) > limit) || !(OutsideSq(ax, ay, az, hx, hy, hz) > limit)) return false;
+        if (!(Slope(ax, ay, az, ux, uy, uz, hx, hy, hz) < 0d) || !(Slope(ax + ux, ay + uy, az + uz, ux, uy, uz, hx, hy, hz) > 0d)) return true;
+        // the ends and where each coordinate crosses a face, in order
+        Span<double> cuts = stackalloc double[8];
+        int n = 0;
+        cuts[n++] = 0d;
+        AddCrossings(ax, ux, hx, cuts, ref n);
+        AddCrossings(ay, uy, hy, cuts, ref n);
+        AddCrossings(az, uz, hz, cuts, ref n);
+        cuts[n++] = 1d;
+        for (int i = 2; i < n - 1; i++)
+            for (int j = i; j > 1 && cuts[j] < cuts[j - 1]; j--) (cuts[j], cuts[j - 1]) = (cuts[j - 1], cuts[j]);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            double lo = cuts[i], hi = cuts[i + 1], mid = 0.5 * (lo + hi);
+            // the piece's squared distance, a t² + b t + c, from the coordinates outside their faces on it
+            double a = 0d, b = 0d, c = 0d;
+            AddOutside(ax, ux, hx, mid, ref a, ref b, ref c);
+            AddOutside(ay, uy, hy, mid, ref a, ref b, ref c);
+            AddOutside(az, uz, hz, mid, ref a, ref b, ref c);
+            double t = a > 0d ? Math.Clamp(-b / (2d * a), lo, hi) : lo;
+            if (!((a * t + b) * t + c > limit)) return false;
+        }
+        return true;
+    }
+
+    // half the rate of change of the squared distance to the box, moving from the point along u (a coordinate on or
+    // within its faces adds nothing)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double Slope(double x, double y, double z, double ux, double uy, double uz, double hx, double hy, double hz) =>
+        Past(x, hx) * ux + Past(y, hy) * uy + Past(z, hz) * uz;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double Past(double p, double h) => p > h ? p - h : p < -h ? p + h : 0d;
+
+    // the squared distance from the point to the box
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static double OutsideSq(double x, double y, double z, double hx, double hy, double hz)
+    {
+        double dx = Math.Max(Math.Abs(x) - hx, 0d), dy = Math.Max(Math.Abs(y) - hy, 0d), dz = Math.Max(Math.Abs(z) - hz, 0d);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    // where a + t u meets ±h strictly inside the segment
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void AddCrossings(double a, double u, double h, Span<double> cuts, ref int n)
+    {
+        if (u == 0d) return;
+        double t0 = (h - a) / u, t1 = (-h - a) / u;
+        if (t0 > 0d && t0 < 1d) cuts[n++] = t0;
+        if (t1 > 0d && t1 < 1d) cuts[n++] = t1;
+    }
+
+    // (a + t u ∓ h)² when the coordinate lies past a face on the piece
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void AddOutside(double p0, double u, double h, double mid, ref double a, ref double b, ref double c)
+    {
+        double p = p0 + mid * u, c0;
+        if (p > h) c0 = p0 - h;
+        else if (p < -h) c0 = p0 + h;
+        else return;
+        a += u * u;
+        b += 2d * c0 * u;
+        c += c0 * c0;
     }
 
     /// <summary>
@@ -381,6 +476,14 @@ internal sealed partial class PhysicsQuery
             r.PointA = r.PointB = position;
             return true;
         }
+        if (box.Known)
+        {
+            // the same sweep from the pose and half size the list took from the static body, which stay its own until
+            // its collider moves (and the list is made again): the shape and its body need not be read
+            var frameSupport = new BoxSupport(box.Half);
+            return NarrowPhase.Sweep(in support, in frameSupport, in orientation, in box.Orientation, in position, in box.Position,
+                in direction, in JVector.Zero, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+        }
         if (shape is ColliderBoxShape plain && plain.RigidBody is { } body)
         {
             // the very sweep the shape makes, with its support given as a struct so the sweep is made for a box
@@ -447,6 +550,11 @@ internal sealed partial class PhysicsQuery
                 FewShapeBoxRejects++;
                 continue;
             }
+            // a static shape's tree box is the one the set took: most shapes the walk would pass by are passed by
+            // without a look at their nodes
+            bool kept = !live[i];
+            if (kept && (!Enters(minX[i], minY[i], minZ[i], maxX[i], maxY[i], maxZ[i], in extent, in centre, in direction, out float early)
+                    || early > maxLambda)) continue;
             var shape = shapes[i];
             int ptr = set.Node[i];
             if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
@@ -454,9 +562,9 @@ internal sealed partial class PhysicsQuery
                 ptr = ((IDynamicTreeProxy)shape).NodePtr;
                 // not in the tree, so no walk meets it
                 if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) continue;
+                kept = false;
             }
-            ref readonly var node = ref nodes[ptr];
-            if (!Enters(in node.ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda) continue;
+            if (!kept && (!Enters(in nodes[ptr].ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda)) continue;
             if (!Accept(shape)) continue;
             bool hit = SweepShape(ref support, in orientation, in position, in direction, shape, in boxes[i], sphere, out var r);
             if (!hit || r.Lambda > maxLambda) continue;
@@ -476,15 +584,26 @@ internal sealed partial class PhysicsQuery
         high = JVector.Max(centre, end) + extent + new JVector(reach);
     }
 
-    /// <summary>Hands the shapes' hits on in the order the tree walk would have met their leaves.</summary>
+    /// <summary>Casts whose hits were handed on without working out the walk's order, for the tests.</summary>
+    internal long UnorderedHandOns;
+
+    /// <summary>
+    /// Hands the shapes' hits on in the order the tree walk would have met their leaves. When no two lie at the same
+    /// distance and they all fit the buffer, any order gives the same list (each collider keeps its nearest hit, then
+    /// the list is sorted by distance), so the walk's order is not worked out.
+    /// </summary>
     private void HandOnInWalkOrder(ReadOnlySpan<DynamicTree.Node> nodes, int found, in JVector extent, in JVector centre, in JVector direction)
     {
         var hits = fewHits;
-        for (int i = 1; i < found; i++)
+        bool ordered = found > 1 && OrderShows(hits, found);
+        if (found > 1 && !ordered) UnorderedHandOns++;
+        // each leaf's depth once, not at every comparison
+        for (int i = 0; ordered && i < found; i++) hits[i].Depth = Depth(nodes, hits[i].Node);
+        for (int i = 1; ordered && i < found; i++)
         {
             var item = hits[i];
             int j = i - 1;
-            while (j >= 0 && WalkMeetsFirst(nodes, item.Node, hits[j].Node, in extent, in centre, in direction))
+            while (j >= 0 && WalkMeetsFirst(nodes, item.Node, item.Depth, hits[j].Node, hits[j].Depth, in extent, in centre, in direction))
             {
                 hits[j + 1] = hits[j];
                 j--;
@@ -498,13 +617,34 @@ internal sealed partial class PhysicsQuery
         }
     }
 
+    // whether the order the hits are handed on in can show in the list: two at one distance (as the list gives it),
+    // or more than it holds
+    private bool OrderShows(FewHit[] hits, int found)
+    {
+        if (found > results.Length) return true;
+        for (int i = 1; i < found; i++)
+        {
+            float d = HitDistance(in hits[i].Result);
+            for (int j = 0; j < i; j++)
+            {
+                float e = HitDistance(in hits[j].Result);
+                if (!(d < e || d > e)) return true;
+            }
+        }
+        return false;
+    }
+
+    // the distance the list keeps for a hit: a hit at the start (no normal) is at 0
+    private static float HitDistance(in DynamicTree.SweepCastResult r) =>
+        r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f ? 0f : r.Lambda;
+
     /// <summary>
     /// Whether the walk reaches leaf <paramref name="a"/> before leaf <paramref name="b"/>: where their paths part, it
-    /// goes first into the child whose box the ray enters sooner, the right one on a tie.
+    /// goes first into the child whose box the ray enters sooner, the right one on a tie (their depths in the tree are
+    /// given, worked out once per cast).
     /// </summary>
-    private static bool WalkMeetsFirst(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b, in JVector extent, in JVector centre, in JVector direction)
+    private static bool WalkMeetsFirst(ReadOnlySpan<DynamicTree.Node> nodes, int a, int da, int b, int db, in JVector extent, in JVector centre, in JVector direction)
     {
-        int da = Depth(nodes, a), db = Depth(nodes, b);
         for (; da > db; da--) a = nodes[a].Parent;
         for (; db > da; db--) b = nodes[b].Parent;
         while (nodes[a].Parent != nodes[b].Parent)

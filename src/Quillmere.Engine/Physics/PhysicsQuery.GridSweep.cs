@@ -403,7 +403,7 @@ internal sealed partial class PhysicsQuery
                 ref readonly var e = ref aside[a];
                 if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
                 ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
             }
             if (g.CellsX == 0) continue;
             // a binned box starts at most a cell before the cast's low corner (a quarter more covers the rounding)
@@ -422,7 +422,7 @@ internal sealed partial class PhysicsQuery
                     ref readonly var e = ref binned[k];
                     if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], e.Node, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
                 }
             }
         }
@@ -438,7 +438,7 @@ internal sealed partial class PhysicsQuery
     /// sphere's path stays clear of is passed over, as in the few-shape list.
     /// </summary>
     private bool TestGridShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
-        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, int ptr, in BoxFrame box, bool sphere, in JVector extent, in JVector centre, ref int found)
+        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, in ShapeGrid.Entry e, in BoxFrame box, bool sphere, in JVector extent, in JVector centre, ref int found)
         where T : struct, ISupportMappable
     {
         if (sphere && box.Known && StaysClearOfBox(in box, in position, in direction, maxLambda, castRadius))
@@ -446,14 +446,20 @@ internal sealed partial class PhysicsQuery
             FewShapeBoxRejects++;
             return true;
         }
+        // a static shape's entry holds its tree box (a shape read live holds an endless one): most shapes the walk
+        // would pass by are passed by without a look at their nodes
+        bool kept = float.IsFinite(e.MinX) && float.IsFinite(e.MaxX);
+        if (kept && (!Enters(e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ, in extent, in centre, in direction, out float early)
+                || early > maxLambda)) return true;
+        int ptr = e.Node;
         if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
         {
             ptr = ((IDynamicTreeProxy)shape).NodePtr;
             // not in the tree, so no walk meets it
             if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) return true;
+            kept = false;
         }
-        ref readonly var node = ref nodes[ptr];
-        if (!Enters(in node.ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda) return true;
+        if (!kept && (!Enters(in nodes[ptr].ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda)) return true;
         if (!Accept(shape)) return true;
         bool hit = SweepShape(ref support, in orientation, in position, in direction, shape, in box, sphere, out var r);
         if (!hit || r.Lambda > maxLambda) return true;

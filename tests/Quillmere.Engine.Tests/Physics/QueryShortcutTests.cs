@@ -166,6 +166,143 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(total > 500);
     }
 
+    // (the layers, as above; how the boxes are turned)
+    [Theory]
+    [InlineData(1 << Obstacle, 35f, 0f)]
+    [InlineData((1 << Ground) | (1 << Obstacle), 50f, 20f)]
+    public void A_sphere_cast_that_grazes_a_box_or_stops_just_short_of_it_gives_the_hits_of_jitters_walk(int mask, float turn, float tilt)
+    {
+        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
+        var random = new UniformRandom(31);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 24; i++)
+        {
+            var size = new Vector3(random.Range(0.2f, 5f), random.Range(0.3f, 3f), random.Range(0.2f, 5f));
+            // placed before the collider is made, so its body stays static
+            var go = new GameObject("wall" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(-16 + (i % 6) * 6.5f, random.Range(0.5f, 2.5f), -15 + (i / 6) * 9 + random.Range(-2f, 2f));
+            go.Transform.Rotation = Quaternion.Euler(tilt * (i % 3), turn * i, 0);
+            var b = go.AddComponent<BoxCollider>();
+            b.Size = size;
+            boxes.Add(b);
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        var plain = new RaycastHit[8];
+        var own = new RaycastHit[8];
+        long measured = query.BoxPathRejects;
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var box = boxes[i % boxes.Count];
+            var half = box.Size * 0.5f;
+            float radius = random.Range(0.03f, 0.5f);
+            // the box's point nearest the path: on a face, an edge or a corner, with an outward normal there
+            Vector3 near = default, normal = default;
+            int kind = random.Range(1, 4);
+            for (int a = 0; a < 3; a++)
+            {
+                float h = a == 0 ? half.x : a == 1 ? half.y : half.z;
+                bool onFace = a < kind;
+                float sign = random.Chance(0.5f) ? 1f : -1f;
+                near[a] = onFace ? sign * h : random.Range(-h, h);
+                normal[a] = onFace ? sign * random.Range(0.2f, 1f) : 0f;
+            }
+            normal = normal.Normalized;
+            // the path's least distance from the box: the radius less a millimetre up to the radius and 5 mm, and
+            // often within the sweep's own tolerance of the radius
+            float slack = random.Range(0, 3) switch
+            {
+                0 => random.Range(-1e-3f, 5e-3f),
+                1 => random.Range(-2e-4f, 2e-4f),
+                _ => random.Range(0.8e-3f, 1.6e-3f),
+            };
+            var closest = near + normal * (radius + slack);
+            Vector3 from, dirLocal;
+            float length;
+            if (i % 2 == 0)
+            {
+                // passing by, square to the normal, so the path is nearest the box at that point
+                var side = new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));
+                side = (side - normal * Vector3.Dot(side, normal)).Normalized;
+                if (side.SqrMagnitude < 0.5f) continue;
+                float before = random.Range(0.05f, 3f);
+                from = closest - side * before;
+                dirLocal = side;
+                length = before + random.Range(0f, 3f);
+            }
+            else
+            {
+                // heading straight in and stopping at that point
+                length = random.Range(0.05f, 3f);
+                from = closest + normal * length;
+                dirLocal = -normal;
+            }
+            var rotation = box.Transform.Rotation;
+            var origin = box.Transform.Position + rotation * from;
+            var dir = rotation * dirLocal;
+
+            query.OwnSweepWalk = false;
+            int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask, QueryTriggerInteraction.Ignore);
+            query.OwnSweepWalk = true;
+            int n1 = P.SphereCastAll(origin, radius, dir, own, length, mask, QueryTriggerInteraction.Ignore);
+
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 0) hits++;
+        }
+        Assert.True(hits > 600, $"only {hits} casts met something");
+        Assert.True(query.BoxPathRejects - measured > 600, $"only {query.BoxPathRejects - measured} boxes skipped by the path's distance");
+    }
+
+    // (the layers: the obstacles alone are a few shapes, with the ground's mesh they come from the grids; the buffer)
+    [Theory]
+    [InlineData(1 << Obstacle, 8)]
+    [InlineData((1 << Ground) | (1 << Obstacle), 8)]
+    [InlineData((1 << Ground) | (1 << Obstacle), 2)]
+    public void A_sphere_cast_through_a_row_of_boxes_gives_the_hits_of_jitters_walk_whatever_order_it_finds_them_in(int mask, int buffer)
+    {
+        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
+        var random = new UniformRandom(37);
+        for (int i = 0; i < 14; i++)
+        {
+            // pairs of boxes overlap, so a cast from inside both meets both at its start
+            var go = new GameObject("post" + i) { Layer = Obstacle };
+            go.Transform.Position = new Vector3(-14 + (i / 2) * 4f + (i % 2) * 0.4f, 1f, random.Range(-0.5f, 0.5f));
+            go.Transform.Rotation = Quaternion.Euler(0, random.Range(0f, 90f), 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(random.Range(0.5f, 1.5f), random.Range(0.8f, 2f), random.Range(0.5f, 1.5f));
+        }
+        engine.Step(1);
+        var query = P.World.Query;
+        var plain = new RaycastHit[buffer];
+        var own = new RaycastHit[buffer];
+        long unordered = query.UnorderedHandOns;
+        int ties = 0, many = 0;
+        for (int i = 0; i < 1500; i++)
+        {
+            var origin = i % 4 == 0
+                ? new Vector3(-14 + random.Range(0, 7) * 4f + 0.2f, random.Range(0.5f, 1.5f), random.Range(-0.2f, 0.2f))
+                : new Vector3(random.Range(-18f, 14f), random.Range(0.2f, 2f), random.Range(-3f, 3f));
+            var dir = new Vector3(random.Chance(0.5f) ? 1f : -1f, random.Range(-0.3f, 0.2f), random.Range(-0.3f, 0.3f));
+            float radius = random.Range(0.05f, 0.6f);
+            float length = random.Range(2f, 20f);
+
+            query.OwnSweepWalk = false;
+            int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask, QueryTriggerInteraction.Ignore);
+            query.OwnSweepWalk = true;
+            int n1 = P.SphereCastAll(origin, radius, dir, own, length, mask, QueryTriggerInteraction.Ignore);
+
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 1) many++;
+            for (int k = 1; k < n0; k++)
+                if (plain[k].Distance == plain[k - 1].Distance) ties++;
+        }
+        Assert.True(many > 300, $"only {many} casts met more than one collider");
+        Assert.True(ties > 30, $"only {ties} ties between hits");
+        Assert.True(query.UnorderedHandOns - unordered > 80, $"only {query.UnorderedHandOns - unordered} casts handed on in any order");
+    }
+
     // (layers, triggers, buffer length, how far the casts go)
     [Theory]
     [InlineData((1 << Ground) | (1 << Obstacle), QueryTriggerInteraction.Ignore, 16, 6f)]
