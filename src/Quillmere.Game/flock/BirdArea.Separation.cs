@@ -7,16 +7,22 @@ namespace Quillmere.Game.Flock;
 
 // Separation and the spatial grid. Below 48 live birds queries scan the list; from 48 up a grid of
 // 4 m cells on world X and Z is rebuilt once a frame, before the birds are stepped, and queries walk
-// the cells around the point. Cell chains are linked through an index array and their heads sit in a
-// flat array over the occupied cells (a dictionary holds any cell outside it), so the rebuild
-// allocates nothing once its arrays match the list and reads each bird only once.
+// the cells around the point. Each cell's birds lie side by side in one array of position and list
+// index, highest index first (the order a chain linked in list order walks), found through the cell's
+// number in a flat array over the occupied cells (a dictionary holds any cell outside it): a query reads
+// a cell's entries in a row instead of waiting on one link after another. The rebuild allocates nothing
+// once its arrays match the list and reads each bird only once.
 public sealed partial class BirdArea
 {
     /// <summary>Rings beyond this are never searched, so one far-off bird cannot stall a frame.</summary>
     public const int MaximumClearanceRings = 64;
 
+    // cell -> its number; the cell's entries run from spatialGridCellStarts[number] to the next number's start
     private readonly SpatialCellHeads spatialGridHeads = new();
-    private int[] spatialGridNext = [];
+    private GridEntry[] spatialGridEntries = [];
+    private int[] spatialGridCellStarts = [];
+    // per slot: the number of its cell, -1 when it is not in the grid
+    private int[] spatialGridSlotCells = [];
     private Vector3[] spatialGridPositions = [];
     private int[] spatialGridCellX = [];
     private int[] spatialGridCellZ = [];
@@ -61,16 +67,47 @@ public sealed partial class BirdArea
 
     public static long GetSpatialCellKey(int cellX, int cellZ) => ((long)cellX << 32) | (uint)cellZ;
 
-    /// <summary>The head of a cell's chain (its highest list index), -1 for an empty cell.</summary>
-    public int GetSpatialCellHead(int cellX, int cellZ) => spatialGridHeads.TryGet(cellX, cellZ, out int head) ? head : -1;
+    /// <summary>A bird's place in the grid: where it stood at the rebuild and its list index.</summary>
+    private readonly struct GridEntry(Vector3 position, int slot)
+    {
+        public readonly Vector3 Position = position;
+        public readonly int Slot = slot;
+    }
 
-    /// <summary>The next list index in the same cell after this one, -1 at the end.</summary>
-    public int GetSpatialNext(int index) => index >= 0 && index < spatialGridNext.Length ? spatialGridNext[index] : -1;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryGetGridCell(int cellX, int cellZ, out int start, out int end)
+    {
+        if (!spatialGridHeads.TryGet(cellX, cellZ, out int cell))
+        {
+            start = end = 0;
+            return false;
+        }
+        var starts = spatialGridCellStarts;
+        start = starts[cell];
+        end = starts[cell + 1];
+        return true;
+    }
+
+    /// <summary>The first list index a walk of the cell visits (its highest), -1 for an empty cell.</summary>
+    public int GetSpatialCellHead(int cellX, int cellZ) =>
+        spatialGridReady && TryGetGridCell(cellX, cellZ, out int start, out _) ? spatialGridEntries[start].Slot : -1;
+
+    /// <summary>The list index a walk of the same cell visits after this one, -1 at the end.</summary>
+    public int GetSpatialNext(int index)
+    {
+        if (!spatialGridReady || index < 0 || index >= spatialGridSlotCells.Length) return -1;
+        int cell = spatialGridSlotCells[index];
+        if (cell < 0) return -1;
+        int end = spatialGridCellStarts[cell + 1];
+        for (int k = spatialGridCellStarts[cell]; k < end; k++)
+            if (spatialGridEntries[k].Slot == index) return k + 1 < end ? spatialGridEntries[k + 1].Slot : -1;
+        return -1;
+    }
 
     /// <summary>
     /// Rebuilds the grid from the birds that take space. Birds at non-finite positions are left out,
-    /// so a broken pose cannot make a cell range without end. One pass reads the birds, a second links
-    /// the chains in list order from what the first wrote down.
+    /// so a broken pose cannot make a cell range without end. One pass reads the birds, a second numbers
+    /// the cells and counts their birds from what the first wrote down, a third lays the entries out.
     /// </summary>
     public void RebuildSpatialQueryCache()
     {
@@ -81,9 +118,11 @@ public sealed partial class BirdArea
             return;
         }
         int n = birds.Length;
-        if (spatialGridNext.Length != n)
+        if (spatialGridSlotCells.Length != n)
         {
-            spatialGridNext = new int[n];
+            spatialGridSlotCells = new int[n];
+            spatialGridEntries = new GridEntry[n];
+            spatialGridCellStarts = new int[n + 1];
             spatialGridPositions = new Vector3[n];
             spatialGridCellX = new int[n];
             spatialGridCellZ = new int[n];
@@ -98,7 +137,6 @@ public sealed partial class BirdArea
             spatialTargetPositions = new Vector3[n];
             spatialTargetLinked = new bool[n];
         }
-        var next = spatialGridNext;
         var positions = spatialGridPositions;
         var cellXs = spatialGridCellX;
         var cellZs = spatialGridCellZ;
@@ -122,7 +160,6 @@ public sealed partial class BirdArea
                 if (targetLinked[i + 6]) PrefetchNavigationTarget(later);
                 transforms[i + 6]?.PrefetchWorldPosition();
             }
-            next[i] = -1;
             targetNext[i] = -1;
             occupied[i] = false;
             kinds[i] = SeparationKindNone;
@@ -176,6 +213,9 @@ public sealed partial class BirdArea
         // targets mostly lie where the birds are; the others go to the dictionary
         if (any) spatialTargetHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
         else spatialTargetHeads.Clear();
+        var slotCells = spatialGridSlotCells;
+        var starts = spatialGridCellStarts;
+        int cells = 0;
         for (int i = 0; i < n; i++)
         {
             if (targetLinked[i])
@@ -184,10 +224,29 @@ public sealed partial class BirdArea
                 targetNext[i] = spatialTargetHeads.TryGet(tx, tz, out int th) ? th : -1;
                 spatialTargetHeads.Set(tx, tz, i);
             }
-            if (!occupied[i]) continue;
+            if (!occupied[i])
+            {
+                slotCells[i] = -1;
+                continue;
+            }
             int cx = cellXs[i], cz = cellZs[i];
-            if (spatialGridHeads.TryGet(cx, cz, out int head)) next[i] = head;
-            spatialGridHeads.Set(cx, cz, i);
+            if (!spatialGridHeads.TryGet(cx, cz, out int cell))
+            {
+                cell = cells++;
+                spatialGridHeads.Set(cx, cz, cell);
+                starts[cell] = 0;
+            }
+            starts[cell]++;
+            slotCells[i] = cell;
+        }
+        // the cells' ends, then each cell filled from its end in list order: from its start it reads highest index first
+        for (int c = 1; c < cells; c++) starts[c] += starts[c - 1];
+        starts[cells] = cells > 0 ? starts[cells - 1] : 0;
+        var entries = spatialGridEntries;
+        for (int i = 0; i < n; i++)
+        {
+            int cell = slotCells[i];
+            if (cell >= 0) entries[--starts[cell]] = new GridEntry(positions[i], i);
         }
         spatialGridMinX = minX;
         spatialGridMaxX = maxX;
@@ -278,19 +337,20 @@ public sealed partial class BirdArea
         var birds = spawnedBirds;
         // Two passes over the same visiting order: the grid's own arrays pick the birds inside the radius and ask
         // for their fields, then those birds are read. Their loads then overlap instead of waiting one by one.
+        var entries = spatialGridEntries;
         Span<int> near = stackalloc int[SeparationBatch];
         int pending = 0;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
-                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                for (; k < end; k++)
                 {
-                    // the distance first, from the grid's own array: only a bird inside the radius is read
-                    if (!IsWithinSeparationRadius(p - spatialGridPositions[i], airborne, radiusSqr)) continue;
-                    PrefetchTakesPartFields(birds[i]);
-                    near[pending++] = i;
+                    // the distance first, from the grid's own entry: only a bird inside the radius is read
+                    if (!IsWithinSeparationRadius(p - entries[k].Position, airborne, radiusSqr)) continue;
+                    PrefetchTakesPartFields(birds[entries[k].Slot]);
+                    near[pending++] = k;
                     if (pending < near.Length) continue;
                     AccumulateSeparation(near, birds, requester, p, airborne, radius, radiusSqr, ref right, ref sum, ref count);
                     pending = 0;
@@ -314,19 +374,20 @@ public sealed partial class BirdArea
         float radiusSqr = radius * radius;
         var birds = spawnedBirds!;
         var kinds = spatialGridSeparationKinds;
-        var positions = spatialGridPositions;
-        var next = spatialGridNext;
+        var entries = spatialGridEntries;
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
-                for (; (uint)i < (uint)birds.Length; i = next[i])
+                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                for (; k < end; k++)
                 {
-                    var offset = p - positions[i];
+                    ref readonly var entry = ref entries[k];
+                    var offset = p - entry.Position;
                     if (!IsWithinSeparationRadius(offset, airborne, radiusSqr)) continue;
+                    int i = entry.Slot;
                     if (i == stepping)
                     {
                         var b = birds[i];
@@ -347,11 +408,12 @@ public sealed partial class BirdArea
     private void AccumulateSeparation(ReadOnlySpan<int> near, BirdAgent?[] birds, BirdAgent requester, Vector3 p, bool airborne,
         float radius, float radiusSqr, ref Vector3? right, ref Vector3 sum, ref int count)
     {
-        foreach (int i in near)
+        var entries = spatialGridEntries;
+        foreach (int k in near)
         {
-            var b = birds[i];
+            var b = birds[entries[k].Slot];
             if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
-            var offset = p - spatialGridPositions[i];
+            var offset = p - entries[k].Position;
             if (!airborne) offset.y = 0f;
             if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
             Accumulate(offset, airborne, radius, radiusSqr, right.GetValueOrDefault(), ref sum, ref count);
@@ -488,16 +550,17 @@ public sealed partial class BirdArea
     /// <summary>One cell's share of the nearest-bird search; returns the lowered best.</summary>
     public float AccumulateSpatialCellClearance(int cellX, int cellZ, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
     {
-        if (!spatialGridHeads.TryGet(cellX, cellZ, out int i)) return bestSquared;
+        if (!TryGetGridCell(cellX, cellZ, out int k, out int end)) return bestSquared;
         var birds = spawnedBirds!;
+        var entries = spatialGridEntries;
         // the best only falls, so a bird not nearer than it now is never read below: those nearer are hinted first
         Span<int> near = stackalloc int[SeparationBatch];
         int pending = 0;
-        for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+        for (; k < end; k++)
         {
-            if (!(SqrDistance(point, spatialGridPositions[i], airborne) < bestSquared)) continue;
-            if (!separationKindsCurrent) PrefetchTakesPartFields(birds[i]);
-            near[pending++] = i;
+            if (!(SqrDistance(point, entries[k].Position, airborne) < bestSquared)) continue;
+            if (!separationKindsCurrent) PrefetchTakesPartFields(birds[entries[k].Slot]);
+            near[pending++] = k;
             if (pending < near.Length) continue;
             bestSquared = NearestTakingPart(near, birds, point, requester, airborne, bestSquared);
             pending = 0;
@@ -507,11 +570,12 @@ public sealed partial class BirdArea
 
     private float NearestTakingPart(ReadOnlySpan<int> near, BirdAgent?[] birds, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
     {
-        foreach (int i in near)
+        var entries = spatialGridEntries;
+        foreach (int k in near)
         {
             // only a nearer bird is read
-            float d = SqrDistance(point, spatialGridPositions[i], airborne);
-            if (d < bestSquared && GridSlotTakesPart(i, birds, requester)) bestSquared = d;
+            float d = SqrDistance(point, entries[k].Position, airborne);
+            if (d < bestSquared && GridSlotTakesPart(entries[k].Slot, birds, requester)) bestSquared = d;
         }
         return bestSquared;
     }
@@ -537,16 +601,17 @@ public sealed partial class BirdArea
         // a loose square test first; the root decides
         float looseSqr = reach * reach * 1.001f + 1e-6f;
         var birds = spawnedBirds!;
+        var entries = spatialGridEntries;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
-                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                for (; k < end; k++)
                 {
-                    float d = SqrDistance(point, spatialGridPositions[i], true);
+                    float d = SqrDistance(point, entries[k].Position, true);
                     if (!(d <= looseSqr) || !(MathF.Sqrt(d) <= reach)) continue;
-                    if (!GridSlotTakesPart(i, birds, requester)) continue;
+                    if (!GridSlotTakesPart(entries[k].Slot, birds, requester)) continue;
                     airCandidatesSkipped++;
                     return true;
                 }
@@ -599,29 +664,46 @@ public sealed partial class BirdArea
         if (has) LinkSpatialTarget(index, b);
     }
 
-    private bool IsPointClearOfTargetsInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne) =>
-        IsPointClearInCells(spatialTargetHeads, spatialTargetNext, spatialTargetPositions, targets: true, point, requester, spacing, airborne);
-
-    private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne) =>
-        IsPointClearInCells(spatialGridHeads, spatialGridNext, spatialGridPositions, targets: false, point, requester, spacing, airborne);
-
-    private bool IsPointClearInCells(SpatialCellHeads heads, int[] next, Vector3[] positions, bool targets,
-        Vector3 point, BirdAgent? requester, float spacing, bool airborne)
+    private bool IsPointClearOfTargetsInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
     {
         if (!point.IsFinite) return true;
         CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
         float spacingSqr = spacing * spacing;
         var birds = spawnedBirds!;
+        var next = spatialTargetNext;
+        var positions = spatialTargetPositions;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!heads.TryGet(x, z, out int i)) continue;
+                if (!spatialTargetHeads.TryGet(x, z, out int i)) continue;
                 for (; i >= 0 && i < birds.Length; i = next[i])
                 {
                     if (!(SqrDistance(point, positions[i], airborne) < spacingSqr)) continue;
-                    // the target chains hold slots the grid may not: only the grid's own are answered by kind
-                    if (targets ? TakesPart(birds[i], requester) && birds[i]!.HasNavigationTarget : GridSlotTakesPart(i, birds, requester)) return false;
+                    // the target chains hold slots the grid may not: the birds are read, not the kinds
+                    if (TakesPart(birds[i], requester) && birds[i]!.HasNavigationTarget) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
+    {
+        if (!point.IsFinite) return true;
+        CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
+        float spacingSqr = spacing * spacing;
+        var birds = spawnedBirds!;
+        var entries = spatialGridEntries;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                for (; k < end; k++)
+                {
+                    if (!(SqrDistance(point, entries[k].Position, airborne) < spacingSqr)) continue;
+                    if (GridSlotTakesPart(entries[k].Slot, birds, requester)) return false;
                 }
             }
         }
@@ -630,9 +712,9 @@ public sealed partial class BirdArea
 }
 
 /// <summary>
-/// The heads of the grid's cell chains: a flat array over a rectangle of cells, set at each rebuild to
-/// the occupied range, and a dictionary for any cell outside it (a far-off target, or a spread too wide
-/// for the array). A head is a list index, never negative; an empty cell has none.
+/// One number per cell (the head of a target chain, or a grid cell's number): a flat array over a rectangle
+/// of cells, set at each rebuild to the occupied range, and a dictionary for any cell outside it (a far-off
+/// target, or a spread too wide for the array). A number is never negative; an empty cell has none.
 /// </summary>
 internal sealed class SpatialCellHeads
 {
