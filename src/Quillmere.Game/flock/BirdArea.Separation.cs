@@ -8,19 +8,23 @@ namespace Quillmere.Game.Flock;
 // Separation and the spatial grid. Below 48 live birds queries scan the list; from 48 up a grid of
 // 4 m cells on world X and Z is rebuilt once a frame, before the birds are stepped, and queries walk
 // the cells around the point. Each cell's birds lie side by side in one array of position and list
-// index, highest index first (the order a chain linked in list order walks), found through the cell's
-// number in a flat array over the occupied cells (a dictionary holds any cell outside it): a query reads
-// a cell's entries in a row instead of waiting on one link after another. The rebuild allocates nothing
-// once its arrays match the list and reads each bird only once.
+// index, highest index first (the order a chain linked in list order walks), and the cells follow each
+// other by X then Z over the rectangle of occupied cells, so a query reads each column of its cells as
+// one run of entries instead of waiting on one link after another. A spread too wide for the rectangle
+// numbers its cells through a dictionary instead. The rebuild allocates nothing once its arrays match
+// the list and reads each bird only once.
 public sealed partial class BirdArea
 {
     /// <summary>Rings beyond this are never searched, so one far-off bird cannot stall a frame.</summary>
     public const int MaximumClearanceRings = 64;
 
-    // cell -> its number; the cell's entries run from spatialGridCellStarts[number] to the next number's start
+    // A cell's entries run from spatialGridCellStarts[its number] to the next number's start. Over the rectangle
+    // a cell's number is its place by X then Z; a wide spread numbers its cells in this dictionary instead.
     private readonly SpatialCellHeads spatialGridHeads = new();
     private GridEntry[] spatialGridEntries = [];
     private int[] spatialGridCellStarts = [];
+    private bool spatialGridRectangle;
+    private int spatialGridWidth, spatialGridHeight;
     // per slot: the number of its cell, -1 when it is not in the grid
     private int[] spatialGridSlotCells = [];
     private Vector3[] spatialGridPositions = [];
@@ -55,6 +59,7 @@ public sealed partial class BirdArea
     {
         spatialGridReady = false;
         separationKindsCurrent = false;
+        spatialGridRectangle = false;
         spatialGridHeads.Clear();
         spatialTargetHeads.Clear();
     }
@@ -74,10 +79,22 @@ public sealed partial class BirdArea
         public readonly int Slot = slot;
     }
 
+    /// <summary>A cell's run of entries; false for an empty cell.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryGetGridCell(int cellX, int cellZ, out int start, out int end)
     {
-        if (!spatialGridHeads.TryGet(cellX, cellZ, out int cell))
+        int cell;
+        if (spatialGridRectangle)
+        {
+            long dx = (long)cellX - spatialGridMinX, dz = (long)cellZ - spatialGridMinZ;
+            if ((ulong)dx >= (ulong)spatialGridWidth || (ulong)dz >= (ulong)spatialGridHeight)
+            {
+                start = end = 0;
+                return false;
+            }
+            cell = (int)dx * spatialGridHeight + (int)dz;
+        }
+        else if (!spatialGridHeads.TryGet(cellX, cellZ, out cell))
         {
             start = end = 0;
             return false;
@@ -85,7 +102,30 @@ public sealed partial class BirdArea
         var starts = spatialGridCellStarts;
         start = starts[cell];
         end = starts[cell + 1];
-        return true;
+        return start < end;
+    }
+
+    /// <summary>
+    /// The entries a walk of cells (x, z) to (x, last) visits first: over the rectangle the whole column at once (z
+    /// moves to last), else the one cell. False when they are empty.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryGetGridRun(int cellX, ref int cellZ, int last, out int start, out int end)
+    {
+        if (!spatialGridRectangle) return TryGetGridCell(cellX, cellZ, out start, out end);
+        long dx = (long)cellX - spatialGridMinX;
+        long from = Math.Max(cellZ, spatialGridMinZ) - (long)spatialGridMinZ, to = Math.Min(last, spatialGridMaxZ) - (long)spatialGridMinZ;
+        cellZ = last;
+        if ((ulong)dx >= (ulong)spatialGridWidth || from > to)
+        {
+            start = end = 0;
+            return false;
+        }
+        int column = (int)dx * spatialGridHeight;
+        var starts = spatialGridCellStarts;
+        start = starts[column + (int)from];
+        end = starts[column + (int)to + 1];
+        return start < end;
     }
 
     /// <summary>The first list index a walk of the cell visits (its highest), -1 for an empty cell.</summary>
@@ -122,7 +162,8 @@ public sealed partial class BirdArea
         {
             spatialGridSlotCells = new int[n];
             spatialGridEntries = new GridEntry[n];
-            spatialGridCellStarts = new int[n + 1];
+            // room for the rectangle's cells or one per bird, whichever is more
+            spatialGridCellStarts = new int[Math.Max(n, FlatGridCells(n)) + 1];
             spatialGridPositions = new Vector3[n];
             spatialGridCellX = new int[n];
             spatialGridCellZ = new int[n];
@@ -206,16 +247,19 @@ public sealed partial class BirdArea
                 if (cz > maxZ) maxZ = cz;
             }
         }
-        // the array is cleared every rebuild, so a wide spread of few birds keeps its cells in the dictionary
-        int flatCells = Math.Min(SpatialCellHeads.MaximumFlatCells, Math.Max(1024, 8 * n));
-        if (any) spatialGridHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
-        else spatialGridHeads.Clear();
+        // the rectangle's counts are cleared every rebuild, so a wide spread of few birds numbers its cells in the dictionary
+        int flatCells = FlatGridCells(n);
+        long width = (long)maxX - minX + 1, height = (long)maxZ - minZ + 1;
+        bool rectangle = any && width * height <= flatCells;
+        spatialGridHeads.Clear();
         // targets mostly lie where the birds are; the others go to the dictionary
         if (any) spatialTargetHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
         else spatialTargetHeads.Clear();
         var slotCells = spatialGridSlotCells;
         var starts = spatialGridCellStarts;
-        int cells = 0;
+        int h = rectangle ? (int)height : 0;
+        int cells = rectangle ? (int)(width * height) : 0;
+        if (rectangle) starts.AsSpan(0, cells).Clear();
         for (int i = 0; i < n; i++)
         {
             if (targetLinked[i])
@@ -230,7 +274,9 @@ public sealed partial class BirdArea
                 continue;
             }
             int cx = cellXs[i], cz = cellZs[i];
-            if (!spatialGridHeads.TryGet(cx, cz, out int cell))
+            int cell;
+            if (rectangle) cell = (cx - minX) * h + (cz - minZ);
+            else if (!spatialGridHeads.TryGet(cx, cz, out cell))
             {
                 cell = cells++;
                 spatialGridHeads.Set(cx, cz, cell);
@@ -252,10 +298,15 @@ public sealed partial class BirdArea
         spatialGridMaxX = maxX;
         spatialGridMinZ = minZ;
         spatialGridMaxZ = maxZ;
+        spatialGridRectangle = rectangle;
+        spatialGridWidth = rectangle ? (int)width : 0;
+        spatialGridHeight = h;
         spatialGridReady = any;
         // only the flock step vouches for the kinds: a caller that changes birds between rebuild and query reads them
         separationKindsCurrent = false;
     }
+
+    private static int FlatGridCells(int birds) => Math.Min(SpatialCellHeads.MaximumFlatCells, Math.Max(1024, 8 * birds));
 
     private const byte SeparationKindNone = 0, SeparationKindGround = 1, SeparationKindAirborne = 2;
 
@@ -344,7 +395,7 @@ public sealed partial class BirdArea
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
                 for (; k < end; k++)
                 {
                     // the distance first, from the grid's own entry: only a bird inside the radius is read
@@ -381,7 +432,7 @@ public sealed partial class BirdArea
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
                 for (; k < end; k++)
                 {
                     ref readonly var entry = ref entries[k];
@@ -606,7 +657,7 @@ public sealed partial class BirdArea
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
                 for (; k < end; k++)
                 {
                     float d = SqrDistance(point, entries[k].Position, true);
@@ -699,7 +750,7 @@ public sealed partial class BirdArea
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!TryGetGridCell(x, z, out int k, out int end)) continue;
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
                 for (; k < end; k++)
                 {
                     if (!(SqrDistance(point, entries[k].Position, airborne) < spacingSqr)) continue;
