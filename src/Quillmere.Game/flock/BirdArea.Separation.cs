@@ -321,11 +321,18 @@ public sealed partial class BirdArea
     /// <summary>Kinds compared and kinds found differing from their bird while <see cref="checkSeparationKinds"/> was on.</summary>
     internal static long separationKindsChecked, separationKindsStale;
 
+    /// <summary>
+    /// While <see cref="checkSeparationKinds"/> is on, called with -1 once the grid is built for the flock step and with
+    /// each bird's list index right after its step, before its slot is brought up to date (for the tests).
+    /// </summary>
+    internal static Action<BirdArea, int>? gridStepCheck;
+
     /// <summary>The flock step is about to step the birds: from here the kinds answer for every slot but the stepping one.</summary>
     private void BeginSeparationKinds()
     {
         separationKindsCurrent = spatialGridReady;
         separationKindsSteppingSlot = -1;
+        if (checkSeparationKinds) gridStepCheck?.Invoke(this, -1);
     }
 
     /// <summary>
@@ -347,6 +354,7 @@ public sealed partial class BirdArea
     /// <summary>After a bird's step: its slot's kind follows what the step made of it.</summary>
     private void RefreshSeparationKind(int index)
     {
+        if (checkSeparationKinds) gridStepCheck?.Invoke(this, index);
         separationKindsSteppingSlot = -1;
         if (!separationKindsCurrent) return;
         var birds = spawnedBirds;
