@@ -46,11 +46,15 @@ public sealed partial class BirdArea
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
     // Navigation targets in the same cells, so the reserved-target test of a candidate is not a scan of
-    // every bird. A bird's entry is moved after its step when its target changed.
+    // every bird. A bird's entry is moved after its step when its target changed. The rebuild only writes
+    // each slot's target down; the chains are linked when a query first needs them (a walking flock seldom
+    // asks), and until then a step's change only rewrites its slot. The test's answer does not depend on
+    // the order within a chain.
     private readonly SpatialCellHeads spatialTargetHeads = new();
     private int[] spatialTargetNext = [];
     private Vector3[] spatialTargetPositions = [];
     private bool[] spatialTargetLinked = [];
+    private bool spatialTargetChainsLinked;
 
     public bool SpatialGridReady => spatialGridReady;
 
@@ -185,7 +189,6 @@ public sealed partial class BirdArea
         var slotBirds = spatialGridSlotBirds;
         var transforms = spatialGridTransforms;
         var kinds = spatialGridSeparationKinds;
-        var targetNext = spatialTargetNext;
         var targetPositions = spatialTargetPositions;
         var targetLinked = spatialTargetLinked;
         bool any = false;
@@ -201,7 +204,6 @@ public sealed partial class BirdArea
                 if (targetLinked[i + 6]) PrefetchNavigationTarget(later);
                 transforms[i + 6]?.PrefetchWorldPosition();
             }
-            targetNext[i] = -1;
             occupied[i] = false;
             kinds[i] = SeparationKindNone;
             targetLinked[i] = false;
@@ -252,9 +254,8 @@ public sealed partial class BirdArea
         long width = (long)maxX - minX + 1, height = (long)maxZ - minZ + 1;
         bool rectangle = any && width * height <= flatCells;
         spatialGridHeads.Clear();
-        // targets mostly lie where the birds are; the others go to the dictionary
-        if (any) spatialTargetHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
-        else spatialTargetHeads.Clear();
+        spatialTargetHeads.Clear();
+        spatialTargetChainsLinked = false;
         var slotCells = spatialGridSlotCells;
         var starts = spatialGridCellStarts;
         int h = rectangle ? (int)height : 0;
@@ -262,12 +263,6 @@ public sealed partial class BirdArea
         if (rectangle) starts.AsSpan(0, cells).Clear();
         for (int i = 0; i < n; i++)
         {
-            if (targetLinked[i])
-            {
-                GetSpatialCell(targetPositions[i], out int tx, out int tz);
-                targetNext[i] = spatialTargetHeads.TryGet(tx, tz, out int th) ? th : -1;
-                spatialTargetHeads.Set(tx, tz, i);
-            }
             if (!occupied[i])
             {
                 slotCells[i] = -1;
@@ -679,6 +674,24 @@ public sealed partial class BirdArea
         return false;
     }
 
+    /// <summary>Links every slot's target written down since the rebuild, in list order.</summary>
+    private void LinkSpatialTargetChains()
+    {
+        spatialTargetChainsLinked = true;
+        var linked = spatialTargetLinked;
+        var positions = spatialTargetPositions;
+        var next = spatialTargetNext;
+        // targets mostly lie where the birds are; the others go to the dictionary
+        spatialTargetHeads.Reset(spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ, FlatGridCells(linked.Length));
+        for (int i = 0; i < linked.Length; i++)
+        {
+            if (!linked[i]) continue;
+            GetSpatialCell(positions[i], out int cx, out int cz);
+            next[i] = spatialTargetHeads.TryGet(cx, cz, out int head) ? head : -1;
+            spatialTargetHeads.Set(cx, cz, i);
+        }
+    }
+
     private void LinkSpatialTarget(int index, BirdAgent? bird)
     {
         if (!Exists(bird) || !bird.HasNavigationTarget) return;
@@ -719,6 +732,12 @@ public sealed partial class BirdArea
         var b = birds[index];
         bool has = Exists(b) && b.HasNavigationTarget && b.NavigationTarget.IsFinite;
         if (has == spatialTargetLinked[index] && (!has || b!.NavigationTarget == spatialTargetPositions[index])) return;
+        if (!spatialTargetChainsLinked)
+        {
+            spatialTargetLinked[index] = has;
+            if (has) spatialTargetPositions[index] = b!.NavigationTarget;
+            return;
+        }
         UnlinkSpatialTarget(index);
         if (has) LinkSpatialTarget(index, b);
     }
@@ -726,6 +745,7 @@ public sealed partial class BirdArea
     private bool IsPointClearOfTargetsInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
     {
         if (!point.IsFinite) return true;
+        if (!spatialTargetChainsLinked) LinkSpatialTargetChains();
         CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
         float spacingSqr = spacing * spacing;
         var birds = spawnedBirds!;

@@ -58,23 +58,28 @@ public sealed class FlockGridScanTests : FlockWorldTestBase
                 bool clear = a.IsPointClear(near, other, 2f, airborne, false);
                 Assert.Equal(scan.IsClear(near, other, 2f, airborne), clear);
                 if (!clear) blocked++;
-                // the stepping bird's own target entry moves after its step, so it asks for itself as its step would
-                bool clearOfTargets = a.IsPointClear(near, bird, 2f, airborne, true);
-                Assert.Equal(scan.IsClear(near, bird, 2f, airborne) && PlaceScan.IsClearOfTargets(birds, near, bird, 2f, airborne), clearOfTargets);
-                if (a.IsPointClear(near, bird, 2f, airborne, false) && !clearOfTargets) reserved++;
             }
-            if (stepped % 8 == 0)
+            // the targets are linked at the first question after the rebuild, then moved step by step
+            if (stepped % 40 != 39) return;
+            for (int k = 0; k < 8; k++)
             {
-                // the air target search leaves out candidates a nearer bird rules out: it must choose as measuring them all does
-                var direction = new Vector3(random.Range(-1f, 1f), 0f, random.Range(-1f, 1f));
-                var measured = new BirdFastRandom(100 + steps);
-                var shortcut = new BirdFastRandom(100 + steps);
-                BirdArea.skipAirCandidatesNoClearer = false;
-                var expected = a.FindAirTarget(ref measured, bird, near + Vector3.Up * 4f, direction, 2f, 12f, 60f, 3f);
-                BirdArea.skipAirCandidatesNoClearer = true;
-                Assert.Equal(Bits(expected), Bits(a.FindAirTarget(ref shortcut, bird, near + Vector3.Up * 4f, direction, 2f, 12f, 60f, 3f)));
-                Assert.Equal(measured.NextUInt(), shortcut.NextUInt());
+                // beside where some bird heads now; the stepping bird's own entry moves after its step, so it asks as its step would
+                var heads = birds[random.Range(0, birds.Length)];
+                var point = (heads.HasNavigationTarget ? heads.NavigationTarget : near) + new Vector3(random.Range(-1.5f, 1.5f), random.Range(-1f, 1f), random.Range(-1.5f, 1.5f));
+                bool airborne = k % 2 == 0;
+                bool clearOfTargets = a.IsPointClear(point, bird, 2f, airborne, true);
+                Assert.Equal(scan.IsClear(point, bird, 2f, airborne) && PlaceScan.IsClearOfTargets(birds, point, bird, 2f, airborne), clearOfTargets);
+                if (a.IsPointClear(point, bird, 2f, airborne, false) && !clearOfTargets) reserved++;
             }
+            // the air target search leaves out candidates a nearer bird rules out: it must choose as measuring them all does
+            var direction = new Vector3(random.Range(-1f, 1f), 0f, random.Range(-1f, 1f));
+            var measured = new BirdFastRandom(100 + steps);
+            var shortcut = new BirdFastRandom(100 + steps);
+            BirdArea.skipAirCandidatesNoClearer = false;
+            var measuredTarget = a.FindAirTarget(ref measured, bird, near + Vector3.Up * 4f, direction, 2f, 12f, 60f, 3f);
+            BirdArea.skipAirCandidatesNoClearer = true;
+            Assert.Equal(Bits(measuredTarget), Bits(a.FindAirTarget(ref shortcut, bird, near + Vector3.Up * 4f, direction, 2f, 12f, 60f, 3f)));
+            Assert.Equal(measured.NextUInt(), shortcut.NextUInt());
         }
 
         BirdArea.gridStepCheck = Check;
@@ -104,7 +109,7 @@ public sealed class FlockGridScanTests : FlockWorldTestBase
         Assert.InRange(pushes, 50_000, int.MaxValue);
         Assert.InRange(found, steps, int.MaxValue);
         Assert.InRange(blocked, 20_000, int.MaxValue);
-        Assert.InRange(reserved, 1_000, int.MaxValue);
+        Assert.InRange(reserved, 100, int.MaxValue);
     }
 
     public static TheoryData<string> Spreads => new() { "a crowd in a few cells", "one bird a kilometre off" };
@@ -161,6 +166,30 @@ public sealed class FlockGridScanTests : FlockWorldTestBase
         }
         Assert.InRange(pushes, 200, 399);
         Assert.InRange(blocked, 20, 180);
+
+        // targets taken, moved and dropped after the rebuild, before the first question links them and after
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = round; i < birds.Length; i += 3)
+            {
+                var b = birds[i];
+                b.hasNavigationTarget = i % 4 != 0;
+                b.navigationTarget = new Vector3(random.Range(-9f, 9f), random.Range(0f, 2f), random.Range(-9f, 9f));
+                area.RefreshSpatialTarget(i);
+            }
+            int reserved = 0;
+            for (int k = 0; k < 200; k++)
+            {
+                var heads = birds[k % birds.Length];
+                var p = (heads.hasNavigationTarget ? heads.navigationTarget : Vector3.Zero) + new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));
+                bool airborne = k % 2 == 0;
+                bool clear = scan.IsClear(p, null, 1.5f, airborne);
+                bool expected = clear && PlaceScan.IsClearOfTargets(birds, p, null, 1.5f, airborne);
+                Assert.Equal(expected, area.IsPointClear(p, null, 1.5f, airborne, true));
+                if (clear && !expected) reserved++;
+            }
+            Assert.InRange(reserved, 5, 200);
+        }
     }
 
     private static int KindOf(BirdAgent b) => !EngineObject.Exists(b) || !b.IsSpacingObstacle ? 0 : b.IsAirborne ? 2 : 1;
