@@ -7,16 +7,26 @@ namespace Quillmere.Game.Flock;
 
 // Separation and the spatial grid. Below 48 live birds queries scan the list; from 48 up a grid of
 // 4 m cells on world X and Z is rebuilt once a frame, before the birds are stepped, and queries walk
-// the cells around the point. Cell chains are linked through an index array and their heads sit in a
-// flat array over the occupied cells (a dictionary holds any cell outside it), so the rebuild
-// allocates nothing once its arrays match the list and reads each bird only once.
+// the cells around the point. Each cell's birds lie side by side in one array of position and list
+// index, highest index first (the order a chain linked in list order walks), and the cells follow each
+// other by X then Z over the rectangle of occupied cells, so a query reads each column of its cells as
+// one run of entries instead of waiting on one link after another. A spread too wide for the rectangle
+// numbers its cells through a dictionary instead. The rebuild allocates nothing once its arrays match
+// the list and reads each bird only once.
 public sealed partial class BirdArea
 {
     /// <summary>Rings beyond this are never searched, so one far-off bird cannot stall a frame.</summary>
     public const int MaximumClearanceRings = 64;
 
+    // A cell's entries run from spatialGridCellStarts[its number] to the next number's start. Over the rectangle
+    // a cell's number is its place by X then Z; a wide spread numbers its cells in this dictionary instead.
     private readonly SpatialCellHeads spatialGridHeads = new();
-    private int[] spatialGridNext = [];
+    private GridEntry[] spatialGridEntries = [];
+    private int[] spatialGridCellStarts = [];
+    private bool spatialGridRectangle;
+    private int spatialGridWidth, spatialGridHeight;
+    // per slot: the number of its cell, -1 when it is not in the grid
+    private int[] spatialGridSlotCells = [];
     private Vector3[] spatialGridPositions = [];
     private int[] spatialGridCellX = [];
     private int[] spatialGridCellZ = [];
@@ -36,11 +46,15 @@ public sealed partial class BirdArea
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
     // Navigation targets in the same cells, so the reserved-target test of a candidate is not a scan of
-    // every bird. A bird's entry is moved after its step when its target changed.
+    // every bird. A bird's entry is moved after its step when its target changed. The rebuild only writes
+    // each slot's target down; the chains are linked when a query first needs them (a walking flock seldom
+    // asks), and until then a step's change only rewrites its slot. The test's answer does not depend on
+    // the order within a chain.
     private readonly SpatialCellHeads spatialTargetHeads = new();
     private int[] spatialTargetNext = [];
     private Vector3[] spatialTargetPositions = [];
     private bool[] spatialTargetLinked = [];
+    private bool spatialTargetChainsLinked;
 
     public bool SpatialGridReady => spatialGridReady;
 
@@ -49,6 +63,7 @@ public sealed partial class BirdArea
     {
         spatialGridReady = false;
         separationKindsCurrent = false;
+        spatialGridRectangle = false;
         spatialGridHeads.Clear();
         spatialTargetHeads.Clear();
     }
@@ -61,16 +76,82 @@ public sealed partial class BirdArea
 
     public static long GetSpatialCellKey(int cellX, int cellZ) => ((long)cellX << 32) | (uint)cellZ;
 
-    /// <summary>The head of a cell's chain (its highest list index), -1 for an empty cell.</summary>
-    public int GetSpatialCellHead(int cellX, int cellZ) => spatialGridHeads.TryGet(cellX, cellZ, out int head) ? head : -1;
+    /// <summary>A bird's place in the grid: where it stood at the rebuild and its list index.</summary>
+    private readonly struct GridEntry(Vector3 position, int slot)
+    {
+        public readonly Vector3 Position = position;
+        public readonly int Slot = slot;
+    }
 
-    /// <summary>The next list index in the same cell after this one, -1 at the end.</summary>
-    public int GetSpatialNext(int index) => index >= 0 && index < spatialGridNext.Length ? spatialGridNext[index] : -1;
+    /// <summary>A cell's run of entries; false for an empty cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryGetGridCell(int cellX, int cellZ, out int start, out int end)
+    {
+        int cell;
+        if (spatialGridRectangle)
+        {
+            long dx = (long)cellX - spatialGridMinX, dz = (long)cellZ - spatialGridMinZ;
+            if ((ulong)dx >= (ulong)spatialGridWidth || (ulong)dz >= (ulong)spatialGridHeight)
+            {
+                start = end = 0;
+                return false;
+            }
+            cell = (int)dx * spatialGridHeight + (int)dz;
+        }
+        else if (!spatialGridHeads.TryGet(cellX, cellZ, out cell))
+        {
+            start = end = 0;
+            return false;
+        }
+        var starts = spatialGridCellStarts;
+        start = starts[cell];
+        end = starts[cell + 1];
+        return start < end;
+    }
+
+    /// <summary>
+    /// The entries a walk of cells (x, z) to (x, last) visits first: over the rectangle the whole column at once (z
+    /// moves to last), else the one cell. False when they are empty.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryGetGridRun(int cellX, ref int cellZ, int last, out int start, out int end)
+    {
+        if (!spatialGridRectangle) return TryGetGridCell(cellX, cellZ, out start, out end);
+        long dx = (long)cellX - spatialGridMinX;
+        long from = Math.Max(cellZ, spatialGridMinZ) - (long)spatialGridMinZ, to = Math.Min(last, spatialGridMaxZ) - (long)spatialGridMinZ;
+        cellZ = last;
+        if ((ulong)dx >= (ulong)spatialGridWidth || from > to)
+        {
+            start = end = 0;
+            return false;
+        }
+        int column = (int)dx * spatialGridHeight;
+        var starts = spatialGridCellStarts;
+        start = starts[column + (int)from];
+        end = starts[column + (int)to + 1];
+        return start < end;
+    }
+
+    /// <summary>The first list index a walk of the cell visits (its highest), -1 for an empty cell.</summary>
+    public int GetSpatialCellHead(int cellX, int cellZ) =>
+        spatialGridReady && TryGetGridCell(cellX, cellZ, out int start, out _) ? spatialGridEntries[start].Slot : -1;
+
+    /// <summary>The list index a walk of the same cell visits after this one, -1 at the end.</summary>
+    public int GetSpatialNext(int index)
+    {
+        if (!spatialGridReady || index < 0 || index >= spatialGridSlotCells.Length) return -1;
+        int cell = spatialGridSlotCells[index];
+        if (cell < 0) return -1;
+        int end = spatialGridCellStarts[cell + 1];
+        for (int k = spatialGridCellStarts[cell]; k < end; k++)
+            if (spatialGridEntries[k].Slot == index) return k + 1 < end ? spatialGridEntries[k + 1].Slot : -1;
+        return -1;
+    }
 
     /// <summary>
     /// Rebuilds the grid from the birds that take space. Birds at non-finite positions are left out,
-    /// so a broken pose cannot make a cell range without end. One pass reads the birds, a second links
-    /// the chains in list order from what the first wrote down.
+    /// so a broken pose cannot make a cell range without end. One pass reads the birds, a second numbers
+    /// the cells and counts their birds from what the first wrote down, a third lays the entries out.
     /// </summary>
     public void RebuildSpatialQueryCache()
     {
@@ -81,9 +162,12 @@ public sealed partial class BirdArea
             return;
         }
         int n = birds.Length;
-        if (spatialGridNext.Length != n)
+        if (spatialGridSlotCells.Length != n)
         {
-            spatialGridNext = new int[n];
+            spatialGridSlotCells = new int[n];
+            spatialGridEntries = new GridEntry[n];
+            // room for the rectangle's cells or one per bird, whichever is more
+            spatialGridCellStarts = new int[Math.Max(n, FlatGridCells(n)) + 1];
             spatialGridPositions = new Vector3[n];
             spatialGridCellX = new int[n];
             spatialGridCellZ = new int[n];
@@ -98,7 +182,6 @@ public sealed partial class BirdArea
             spatialTargetPositions = new Vector3[n];
             spatialTargetLinked = new bool[n];
         }
-        var next = spatialGridNext;
         var positions = spatialGridPositions;
         var cellXs = spatialGridCellX;
         var cellZs = spatialGridCellZ;
@@ -106,7 +189,6 @@ public sealed partial class BirdArea
         var slotBirds = spatialGridSlotBirds;
         var transforms = spatialGridTransforms;
         var kinds = spatialGridSeparationKinds;
-        var targetNext = spatialTargetNext;
         var targetPositions = spatialTargetPositions;
         var targetLinked = spatialTargetLinked;
         bool any = false;
@@ -122,8 +204,6 @@ public sealed partial class BirdArea
                 if (targetLinked[i + 6]) PrefetchNavigationTarget(later);
                 transforms[i + 6]?.PrefetchWorldPosition();
             }
-            next[i] = -1;
-            targetNext[i] = -1;
             occupied[i] = false;
             kinds[i] = SeparationKindNone;
             targetLinked[i] = false;
@@ -169,34 +249,59 @@ public sealed partial class BirdArea
                 if (cz > maxZ) maxZ = cz;
             }
         }
-        // the array is cleared every rebuild, so a wide spread of few birds keeps its cells in the dictionary
-        int flatCells = Math.Min(SpatialCellHeads.MaximumFlatCells, Math.Max(1024, 8 * n));
-        if (any) spatialGridHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
-        else spatialGridHeads.Clear();
-        // targets mostly lie where the birds are; the others go to the dictionary
-        if (any) spatialTargetHeads.Reset(minX, maxX, minZ, maxZ, flatCells);
-        else spatialTargetHeads.Clear();
+        // the rectangle's counts are cleared every rebuild, so a wide spread of few birds numbers its cells in the dictionary
+        int flatCells = FlatGridCells(n);
+        long width = (long)maxX - minX + 1, height = (long)maxZ - minZ + 1;
+        bool rectangle = any && width * height <= flatCells;
+        spatialGridHeads.Clear();
+        spatialTargetHeads.Clear();
+        spatialTargetChainsLinked = false;
+        var slotCells = spatialGridSlotCells;
+        var starts = spatialGridCellStarts;
+        int h = rectangle ? (int)height : 0;
+        int cells = rectangle ? (int)(width * height) : 0;
+        if (rectangle) starts.AsSpan(0, cells).Clear();
         for (int i = 0; i < n; i++)
         {
-            if (targetLinked[i])
+            if (!occupied[i])
             {
-                GetSpatialCell(targetPositions[i], out int tx, out int tz);
-                targetNext[i] = spatialTargetHeads.TryGet(tx, tz, out int th) ? th : -1;
-                spatialTargetHeads.Set(tx, tz, i);
+                slotCells[i] = -1;
+                continue;
             }
-            if (!occupied[i]) continue;
             int cx = cellXs[i], cz = cellZs[i];
-            if (spatialGridHeads.TryGet(cx, cz, out int head)) next[i] = head;
-            spatialGridHeads.Set(cx, cz, i);
+            int cell;
+            if (rectangle) cell = (cx - minX) * h + (cz - minZ);
+            else if (!spatialGridHeads.TryGet(cx, cz, out cell))
+            {
+                cell = cells++;
+                spatialGridHeads.Set(cx, cz, cell);
+                starts[cell] = 0;
+            }
+            starts[cell]++;
+            slotCells[i] = cell;
+        }
+        // the cells' ends, then each cell filled from its end in list order: from its start it reads highest index first
+        for (int c = 1; c < cells; c++) starts[c] += starts[c - 1];
+        starts[cells] = cells > 0 ? starts[cells - 1] : 0;
+        var entries = spatialGridEntries;
+        for (int i = 0; i < n; i++)
+        {
+            int cell = slotCells[i];
+            if (cell >= 0) entries[--starts[cell]] = new GridEntry(positions[i], i);
         }
         spatialGridMinX = minX;
         spatialGridMaxX = maxX;
         spatialGridMinZ = minZ;
         spatialGridMaxZ = maxZ;
+        spatialGridRectangle = rectangle;
+        spatialGridWidth = rectangle ? (int)width : 0;
+        spatialGridHeight = h;
         spatialGridReady = any;
         // only the flock step vouches for the kinds: a caller that changes birds between rebuild and query reads them
         separationKindsCurrent = false;
     }
+
+    private static int FlatGridCells(int birds) => Math.Min(SpatialCellHeads.MaximumFlatCells, Math.Max(1024, 8 * birds));
 
     private const byte SeparationKindNone = 0, SeparationKindGround = 1, SeparationKindAirborne = 2;
 
@@ -211,11 +316,18 @@ public sealed partial class BirdArea
     /// <summary>Kinds compared and kinds found differing from their bird while <see cref="checkSeparationKinds"/> was on.</summary>
     internal static long separationKindsChecked, separationKindsStale;
 
+    /// <summary>
+    /// While <see cref="checkSeparationKinds"/> is on, called with -1 once the grid is built for the flock step and with
+    /// each bird's list index right after its step, before its slot is brought up to date (for the tests).
+    /// </summary>
+    internal static Action<BirdArea, int>? gridStepCheck;
+
     /// <summary>The flock step is about to step the birds: from here the kinds answer for every slot but the stepping one.</summary>
     private void BeginSeparationKinds()
     {
         separationKindsCurrent = spatialGridReady;
         separationKindsSteppingSlot = -1;
+        if (checkSeparationKinds) gridStepCheck?.Invoke(this, -1);
     }
 
     /// <summary>
@@ -237,6 +349,7 @@ public sealed partial class BirdArea
     /// <summary>After a bird's step: its slot's kind follows what the step made of it.</summary>
     private void RefreshSeparationKind(int index)
     {
+        if (checkSeparationKinds) gridStepCheck?.Invoke(this, index);
         separationKindsSteppingSlot = -1;
         if (!separationKindsCurrent) return;
         var birds = spawnedBirds;
@@ -278,19 +391,20 @@ public sealed partial class BirdArea
         var birds = spawnedBirds;
         // Two passes over the same visiting order: the grid's own arrays pick the birds inside the radius and ask
         // for their fields, then those birds are read. Their loads then overlap instead of waiting one by one.
+        var entries = spatialGridEntries;
         Span<int> near = stackalloc int[SeparationBatch];
         int pending = 0;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
-                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+                for (; k < end; k++)
                 {
-                    // the distance first, from the grid's own array: only a bird inside the radius is read
-                    if (!IsWithinSeparationRadius(p - spatialGridPositions[i], airborne, radiusSqr)) continue;
-                    PrefetchTakesPartFields(birds[i]);
-                    near[pending++] = i;
+                    // the distance first, from the grid's own entry: only a bird inside the radius is read
+                    if (!IsWithinSeparationRadius(p - entries[k].Position, airborne, radiusSqr)) continue;
+                    PrefetchTakesPartFields(birds[entries[k].Slot]);
+                    near[pending++] = k;
                     if (pending < near.Length) continue;
                     AccumulateSeparation(near, birds, requester, p, airborne, radius, radiusSqr, ref right, ref sum, ref count);
                     pending = 0;
@@ -314,19 +428,20 @@ public sealed partial class BirdArea
         float radiusSqr = radius * radius;
         var birds = spawnedBirds!;
         var kinds = spatialGridSeparationKinds;
-        var positions = spatialGridPositions;
-        var next = spatialGridNext;
+        var entries = spatialGridEntries;
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
-                for (; (uint)i < (uint)birds.Length; i = next[i])
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+                for (; k < end; k++)
                 {
-                    var offset = p - positions[i];
+                    ref readonly var entry = ref entries[k];
+                    var offset = p - entry.Position;
                     if (!IsWithinSeparationRadius(offset, airborne, radiusSqr)) continue;
+                    int i = entry.Slot;
                     if (i == stepping)
                     {
                         var b = birds[i];
@@ -347,11 +462,12 @@ public sealed partial class BirdArea
     private void AccumulateSeparation(ReadOnlySpan<int> near, BirdAgent?[] birds, BirdAgent requester, Vector3 p, bool airborne,
         float radius, float radiusSqr, ref Vector3? right, ref Vector3 sum, ref int count)
     {
-        foreach (int i in near)
+        var entries = spatialGridEntries;
+        foreach (int k in near)
         {
-            var b = birds[i];
+            var b = birds[entries[k].Slot];
             if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
-            var offset = p - spatialGridPositions[i];
+            var offset = p - entries[k].Position;
             if (!airborne) offset.y = 0f;
             if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
             Accumulate(offset, airborne, radius, radiusSqr, right.GetValueOrDefault(), ref sum, ref count);
@@ -488,16 +604,17 @@ public sealed partial class BirdArea
     /// <summary>One cell's share of the nearest-bird search; returns the lowered best.</summary>
     public float AccumulateSpatialCellClearance(int cellX, int cellZ, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
     {
-        if (!spatialGridHeads.TryGet(cellX, cellZ, out int i)) return bestSquared;
+        if (!TryGetGridCell(cellX, cellZ, out int k, out int end)) return bestSquared;
         var birds = spawnedBirds!;
+        var entries = spatialGridEntries;
         // the best only falls, so a bird not nearer than it now is never read below: those nearer are hinted first
         Span<int> near = stackalloc int[SeparationBatch];
         int pending = 0;
-        for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+        for (; k < end; k++)
         {
-            if (!(SqrDistance(point, spatialGridPositions[i], airborne) < bestSquared)) continue;
-            if (!separationKindsCurrent) PrefetchTakesPartFields(birds[i]);
-            near[pending++] = i;
+            if (!(SqrDistance(point, entries[k].Position, airborne) < bestSquared)) continue;
+            if (!separationKindsCurrent) PrefetchTakesPartFields(birds[entries[k].Slot]);
+            near[pending++] = k;
             if (pending < near.Length) continue;
             bestSquared = NearestTakingPart(near, birds, point, requester, airborne, bestSquared);
             pending = 0;
@@ -507,11 +624,12 @@ public sealed partial class BirdArea
 
     private float NearestTakingPart(ReadOnlySpan<int> near, BirdAgent?[] birds, Vector3 point, BirdAgent? requester, bool airborne, float bestSquared)
     {
-        foreach (int i in near)
+        var entries = spatialGridEntries;
+        foreach (int k in near)
         {
             // only a nearer bird is read
-            float d = SqrDistance(point, spatialGridPositions[i], airborne);
-            if (d < bestSquared && GridSlotTakesPart(i, birds, requester)) bestSquared = d;
+            float d = SqrDistance(point, entries[k].Position, airborne);
+            if (d < bestSquared && GridSlotTakesPart(entries[k].Slot, birds, requester)) bestSquared = d;
         }
         return bestSquared;
     }
@@ -537,22 +655,41 @@ public sealed partial class BirdArea
         // a loose square test first; the root decides
         float looseSqr = reach * reach * 1.001f + 1e-6f;
         var birds = spawnedBirds!;
+        var entries = spatialGridEntries;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!spatialGridHeads.TryGet(x, z, out int i)) continue;
-                for (; i >= 0 && i < birds.Length; i = spatialGridNext[i])
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+                for (; k < end; k++)
                 {
-                    float d = SqrDistance(point, spatialGridPositions[i], true);
+                    float d = SqrDistance(point, entries[k].Position, true);
                     if (!(d <= looseSqr) || !(MathF.Sqrt(d) <= reach)) continue;
-                    if (!GridSlotTakesPart(i, birds, requester)) continue;
+                    if (!GridSlotTakesPart(entries[k].Slot, birds, requester)) continue;
                     airCandidatesSkipped++;
                     return true;
                 }
             }
         }
         return false;
+    }
+
+    /// <summary>Links every slot's target written down since the rebuild, in list order.</summary>
+    private void LinkSpatialTargetChains()
+    {
+        spatialTargetChainsLinked = true;
+        var linked = spatialTargetLinked;
+        var positions = spatialTargetPositions;
+        var next = spatialTargetNext;
+        // targets mostly lie where the birds are; the others go to the dictionary
+        spatialTargetHeads.Reset(spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ, FlatGridCells(linked.Length));
+        for (int i = 0; i < linked.Length; i++)
+        {
+            if (!linked[i]) continue;
+            GetSpatialCell(positions[i], out int cx, out int cz);
+            next[i] = spatialTargetHeads.TryGet(cx, cz, out int head) ? head : -1;
+            spatialTargetHeads.Set(cx, cz, i);
+        }
     }
 
     private void LinkSpatialTarget(int index, BirdAgent? bird)
@@ -595,33 +732,57 @@ public sealed partial class BirdArea
         var b = birds[index];
         bool has = Exists(b) && b.HasNavigationTarget && b.NavigationTarget.IsFinite;
         if (has == spatialTargetLinked[index] && (!has || b!.NavigationTarget == spatialTargetPositions[index])) return;
+        if (!spatialTargetChainsLinked)
+        {
+            spatialTargetLinked[index] = has;
+            if (has) spatialTargetPositions[index] = b!.NavigationTarget;
+            return;
+        }
         UnlinkSpatialTarget(index);
         if (has) LinkSpatialTarget(index, b);
     }
 
-    private bool IsPointClearOfTargetsInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne) =>
-        IsPointClearInCells(spatialTargetHeads, spatialTargetNext, spatialTargetPositions, targets: true, point, requester, spacing, airborne);
+    private bool IsPointClearOfTargetsInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
+    {
+        if (!point.IsFinite) return true;
+        if (!spatialTargetChainsLinked) LinkSpatialTargetChains();
+        CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
+        float spacingSqr = spacing * spacing;
+        var birds = spawnedBirds!;
+        var next = spatialTargetNext;
+        var positions = spatialTargetPositions;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!spatialTargetHeads.TryGet(x, z, out int i)) continue;
+                for (; i >= 0 && i < birds.Length; i = next[i])
+                {
+                    if (!(SqrDistance(point, positions[i], airborne) < spacingSqr)) continue;
+                    // the target chains hold slots the grid may not: the birds are read, not the kinds
+                    if (TakesPart(birds[i], requester) && birds[i]!.HasNavigationTarget) return false;
+                }
+            }
+        }
+        return true;
+    }
 
-    private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne) =>
-        IsPointClearInCells(spatialGridHeads, spatialGridNext, spatialGridPositions, targets: false, point, requester, spacing, airborne);
-
-    private bool IsPointClearInCells(SpatialCellHeads heads, int[] next, Vector3[] positions, bool targets,
-        Vector3 point, BirdAgent? requester, float spacing, bool airborne)
+    private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
     {
         if (!point.IsFinite) return true;
         CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
         float spacingSqr = spacing * spacing;
         var birds = spawnedBirds!;
+        var entries = spatialGridEntries;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!heads.TryGet(x, z, out int i)) continue;
-                for (; i >= 0 && i < birds.Length; i = next[i])
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+                for (; k < end; k++)
                 {
-                    if (!(SqrDistance(point, positions[i], airborne) < spacingSqr)) continue;
-                    // the target chains hold slots the grid may not: only the grid's own are answered by kind
-                    if (targets ? TakesPart(birds[i], requester) && birds[i]!.HasNavigationTarget : GridSlotTakesPart(i, birds, requester)) return false;
+                    if (!(SqrDistance(point, entries[k].Position, airborne) < spacingSqr)) continue;
+                    if (GridSlotTakesPart(entries[k].Slot, birds, requester)) return false;
                 }
             }
         }
@@ -630,9 +791,9 @@ public sealed partial class BirdArea
 }
 
 /// <summary>
-/// The heads of the grid's cell chains: a flat array over a rectangle of cells, set at each rebuild to
-/// the occupied range, and a dictionary for any cell outside it (a far-off target, or a spread too wide
-/// for the array). A head is a list index, never negative; an empty cell has none.
+/// One number per cell (the head of a target chain, or a grid cell's number): a flat array over a rectangle
+/// of cells, set at each rebuild to the occupied range, and a dictionary for any cell outside it (a far-off
+/// target, or a spread too wide for the array). A number is never negative; an empty cell has none.
 /// </summary>
 internal sealed class SpatialCellHeads
 {
