@@ -315,12 +315,41 @@ public sealed partial class BirdAgent
         return !TryCastBirdObstacle(origin, delta / distance, probe, Mathf.Max(birdObstacleRadius * 0.9f, 0.05f), true, out _);
     }
 
+    // A detour search tries all its legs from the bird from one start with one radius, and nothing moves while it
+    // searches. A leg met at its very start without a normal (such a hit is placed at the start) was never moved on
+    // by the sweep: its direction enters only once a parting plane is found. Every other leg from that start meets
+    // the same collider the same way, and the filters pass it alike (its point is the start; its normal, the way
+    // back, never passes the ground filters' tests), so a bird inside a wall or a roof tries its dozens of legs with
+    // one cast.
+    private bool detourLegStartMet;
+    private Vector3 detourLegStart;
+    private float detourLegRadius;
+    /// <summary>Off, every leg is cast (the tests compare the two).</summary>
+    internal bool answerDetourLegsFromTheirStart = true;
+    internal static long detourLegStartAnswers;
+
+    /// <summary>A new search: what a leg met at its start holds only within one.</summary>
+    internal void BeginDetourLegs() => detourLegStartMet = false;
+
     /// <summary>A probe of a given length along a direction, from a point (the detour scoring's shape of test).</summary>
-    private bool IsRayCorridorClear(Vector3 from, Vector3 direction, float length)
+    internal bool IsRayCorridorClear(Vector3 from, Vector3 direction, float length)
     {
         if (direction.SqrMagnitude <= 0.0001f || !(length > 0f)) return true;
         var origin = from + Vector3.Up * Mathf.Max(birdObstacleRadius, 0.08f);
-        return !TryCastBirdObstacle(origin, direction.Normalized, length, Mathf.Max(birdObstacleRadius * 0.9f, 0.05f), true, out _);
+        float radius = Mathf.Max(birdObstacleRadius * 0.9f, 0.05f);
+        if (detourLegStartMet && SameBits(origin, detourLegStart) && SameBits(radius, detourLegRadius))
+        {
+            detourLegStartAnswers++;
+            return false;
+        }
+        if (!TryCastBirdObstacle(origin, direction.Normalized, length, radius, true, out var hit)) return true;
+        if (answerDetourLegsFromTheirStart && hit.Distance == 0f && SameBits(hit.Point, origin))
+        {
+            detourLegStartMet = true;
+            detourLegStart = origin;
+            detourLegRadius = radius;
+        }
+        return false;
     }
 
     private bool IsSegmentCorridorClear(Vector3 from, Vector3 to, float extra)
@@ -353,6 +382,7 @@ public sealed partial class BirdAgent
     public bool TryBuildProfessionalAirDetour(Vector3 requestedTarget, RaycastHit blockingHit, out Vector3 detour)
     {
         airDetourBuildCount++;
+        BeginDetourLegs();
         float now = frameNow;
         var p = Transform.Position;
         detour = p;
@@ -498,6 +528,7 @@ public sealed partial class BirdAgent
 
     public bool TryBuildEmergencyWallEscape(Vector3 requestedTarget, RaycastHit blockingHit, out Vector3 detour)
     {
+        BeginDetourLegs();
         float now = frameNow;
         var p = Transform.Position;
         detour = p;

@@ -248,7 +248,11 @@ public sealed partial class BirdAgent
         bool step = !airborne && distance <= ClearStepLength;
         if (now < (step ? obstacleClearStepRetryAt : obstacleClearRetryAt)) return false;
         float length = distance + ClearSweepExtension;
-        if (TryRememberClearSweep(origin, dir, distance, radius + ClearSweepMargin, length, mask, version)) return true;
+        float wide = radius + ClearSweepMargin;
+        // in the air closer over the ground than its radius the wide sweep would start on that ground (its layer is
+        // asked) and find nothing clear, so it is not cast: a glide's last metres and a takeoff's first
+        bool onGround = airborne && flightGroundCacheValid && origin.y - flightGroundCacheY < wide;
+        if (!onGround && TryRememberClearSweep(origin, dir, distance, wide, length, mask, version)) return true;
         if (step) obstacleClearStepRetryAt = now + ClearSweepRetryDelay;
         else obstacleClearRetryAt = now + ClearSweepRetryDelay;
         return false;

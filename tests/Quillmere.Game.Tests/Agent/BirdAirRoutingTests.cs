@@ -294,6 +294,93 @@ public sealed class BirdAirRoutingTests : AgentTestBase
         Assert.True(pruned.asked <= every.asked);
     }
 
+    // where the start of the bird's legs (its position lifted by the obstacle radius) lies against a wall whose face is
+    // at z = 4, and on what, and how many of the legs may be answered from the first: legs in many directions must
+    // each answer as its own cast would (the sweep counts a start closer than a tenth of a millimetre as met)
+    [Theory]
+    [InlineData("deep in a box wall", 38)]
+    [InlineData("a hair into a box wall", 38)]
+    [InlineData("a hair short of a box wall", 38)]
+    [InlineData("a centimetre short of a box wall", 0)]
+    [InlineData("deep in a roof on the bird ground layer", 38)]
+    [InlineData("against a mesh wall", 38)]
+    [InlineData("a hair short of a mesh wall", 38)]
+    [InlineData("a centimetre short of a mesh wall", 0)]
+    public void Legs_from_a_start_met_at_once_answer_as_their_own_casts(string where, int answeredFromTheStart)
+    {
+        const float radius = 0.162f, lift = 0.18f;
+        float z = where switch
+        {
+            "deep in a box wall" or "deep in a roof on the bird ground layer" => 4.1f,
+            "a hair into a box wall" => 4f - radius + 0.00005f,
+            "against a mesh wall" => 4.05f,
+            "a centimetre short of a box wall" or "a centimetre short of a mesh wall" => 4f - radius - 0.01f,
+            _ => 4f - radius - 0.00005f,
+        };
+        var bird = Cruiser(new Vector3(0f, 3f, z));
+        if (where.Contains("mesh"))
+        {
+            var go = new GameObject("mesh wall") { Layer = Obstacle };
+            go.AddComponent<MeshCollider>().SetTriangles(
+                [new(-5f, 0f, 4f), new(-5f, 8f, 4f), new(5f, 8f, 4f), new(5f, 0f, 4f)], [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2]);
+        }
+        else
+        {
+            var box = Wall(-5f, 5f, 8f, depth: 2f);
+            if (where.Contains("ground layer")) box.GameObject.Layer = LayerMask.NameToLayer("Zemin1");
+        }
+        Engine.Step(1, Dt);
+        bird.frameNow = Now;
+        var from = bird.Transform.Position;
+        var rng = new Random(3);
+        long before = detourLegStartAnswers;
+        bird.BeginDetourLegs();
+        for (int i = 0; i < 48; i++)
+        {
+            // level, steep and everything between, some straight away from the wall
+            var dir = new Vector3((float)rng.NextDouble() * 2f - 1f, i % 4 == 0 ? 0f : (float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 2f - 1f);
+            if (i % 6 == 1) dir = new Vector3(dir.x * 0.1f, 0f, -1f);
+            float length = 0.3f + 6f * (float)rng.NextDouble();
+            // now and then a leg from 3 m back, in the open, is asked in between
+            var start = i % 5 == 4 ? from + new Vector3(0f, 0f, -3f) : from;
+            bool answered = bird.IsRayCorridorClear(start, dir, length);
+            bool cast = !bird.TryCastBirdObstacle(start + Vector3.Up * lift, dir.Normalized, length, radius, true, out _);
+            Assert.True(cast == answered, $"leg {i} from {start} along {dir}");
+        }
+        Assert.Equal(before + answeredFromTheStart, detourLegStartAnswers);
+    }
+
+    // the same search from inside a wall, with and without its legs answered from their start
+    [Fact]
+    public void A_detour_search_from_inside_a_wall_casts_one_leg_and_ends_as_casting_them_all()
+    {
+        var bird = Cruiser(new Vector3(0f, 3f, 4.2f));
+        Wall(-5f, 5f, 40f);
+        var target = new Vector3(0f, 3f, 12f);
+        bird.frameNow = Now;
+        Assert.True(bird.TryGetProfessionalAirRouteBlock(target, out var hit));
+        var random = bird.random;
+
+        DetourBuild Build(bool fromStart)
+        {
+            bird.random = random;
+            bird.airRouteLastSide = 0;
+            bird.airRouteLastObstacleInstanceId = 0;
+            bird.airRouteLastObstacleMemoryUntil = 0f;
+            bird.obstacleAvoidanceSide = 0;
+            bird.answerDetourLegsFromTheirStart = fromStart;
+            long before = SweepsAsked;
+            bool built = bird.TryBuildProfessionalAirDetour(target, hit, out var detour);
+            return new DetourBuild(built, detour, bird.airRouteLastSide, bird.obstacleAvoidanceSide, SweepsAsked - before);
+        }
+
+        var every = Build(fromStart: false);
+        var once = Build(fromStart: true);
+        Assert.Equal(every with { asked = 0 }, once with { asked = 0 });
+        Assert.True(every.asked >= 20, $"asked {every.asked}");
+        Assert.True(once.asked <= 2, $"asked {once.asked}");
+    }
+
     private readonly record struct DetourBuild(bool built, Vector3 detour, int side, int avoidSide, long asked);
 
     /// <summary>The same detour built from the same state, first casting every candidate's tests, then as the game does; both must agree.</summary>

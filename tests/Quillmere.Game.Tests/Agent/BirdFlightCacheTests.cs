@@ -81,6 +81,35 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         GC.KeepAlive(beyond);
     }
 
+    // a level sweep skimming the slab from the sweep start's height over the ground (a post beside the way, which only
+    // the wide sweep reaches, spoils both boxes): the answer is the fresh one, and the wide sweep is cast only where
+    // it would not start on the ground
+    [Theory]
+    [InlineData(0.25f, false, 1)]
+    [InlineData(0.25f, true, 1)]
+    [InlineData(0.45f, false, 2)]
+    public void A_sweep_low_over_the_ground_answers_as_a_fresh_sweep(float height, bool wallAhead, int casts)
+    {
+        var bird = BirdUnderOpenSky();
+        Wall("post", new Vector3(0.8f, 0.15f, 0.27f), new Vector3(0.1f, 0.3f, 0.1f), Ground);
+        if (wallAhead) Wall("wall", new Vector3(1f, 0.5f, 0f), new Vector3(0.1f, 1f, 1f), Obstacle);
+        Engine.Step(1, Dt);
+        bird.flightGroundCacheValid = true;
+        bird.flightGroundCacheY = 0f;
+        bird.flightGroundCacheUntil = float.MaxValue;
+        var start = new Vector3(0.3f, height, 0f);
+        Assert.Equal(height < 0.3f, Physics.CheckSphere(start, 0.3f, 1 << Ground, QueryTriggerInteraction.Ignore));
+
+        long before = Physics.CastQueryCount;
+        bool hit = bird.TryCastBirdObstacle(start, Vector3.Right, 0.6f, 0.18f, airborne: true, out var answer);
+        Assert.Equal(before + casts, Physics.CastQueryCount);
+        var buffer = new RaycastHit[8];
+        int fresh = Physics.SphereCastAll(start, 0.18f, Vector3.Right, buffer, 0.6f, (1 << Obstacle) | (1 << Ground), QueryTriggerInteraction.Ignore);
+        Assert.Equal(wallAhead, hit);
+        Assert.Equal(wallAhead ? 1 : 0, fresh);
+        if (wallAhead) Assert.Equal(buffer[0].Distance, answer.Distance);
+    }
+
     // a flying bird against a wall asks one sweep twice (what changes in between, where the sweep starts, whether
     // the second answer may come from memory and whether it meets anything); the second answer must be the fresh one
     [Theory]
