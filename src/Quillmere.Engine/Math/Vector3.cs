@@ -74,7 +74,7 @@ public struct Vector3 : IEquatable<Vector3>
         {
             float d = x * x + y * y + z * z;
             // a unit one comes back as it is, as the division by exactly 1 would give it; many headings already are
-            if (d == 1f) return this;
+            if (Mathf.RootIsOne(d)) return this;
             float m = MathF.Sqrt(d);
             return m > NormalizeEpsilon ? new Vector3(x / m, y / m, z / m) : default;
         }

@@ -86,8 +86,8 @@ public sealed partial class BirdAgent
         var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
             ? LevelTilt
             : PitchBankTilt(pitchDegrees, bankDegrees);
-        // most headings come already of length 1, which normalising leaves as they are
-        var heading = flatSq == 1f ? flat : flat.Normalized;
+        // most headings come already of length 1 (or of a square whose root is 1), which normalising leaves as they are
+        var heading = Mathf.RootIsOne(flatSq) ? flat : flat.Normalized;
         var visual = Quaternion.LookRotationLevel(heading.x, heading.z) * tilt;
         var desired = VisualRotationToRootRotation(visual);
         // read only now: on the tilted path it would be kept on the stack across the sines

@@ -100,4 +100,26 @@ public sealed class BirdTurnRotationTests
             Assert.Equal(BitConverter.SingleToInt32Bits(expected.z), BitConverter.SingleToInt32Bits(got.z));
         }
     }
+
+    [Fact]
+    public void A_flattened_heading_already_of_unit_length_keeps_the_bits_of_the_division()
+    {
+        // headings normalised once before: their squares land on 1, on the float just above (whose root is 1 too) or near
+        var rng = new Random(17);
+        int unit = 0, justAbove = 0;
+        for (int i = 0; i < 50_000; i++)
+        {
+            float a = rng.NextSingle() * 2f - 1f, c = rng.NextSingle() * 2f - 1f, m = MathF.Sqrt(a * a + c * c);
+            var d = new Vector3(a / m, rng.NextSingle() * 3f - 1.5f, c / m);
+            float sq = d.x * d.x + d.z * d.z;
+            if (sq == 1f) unit++;
+            if (sq == 1.0000001f) justAbove++;
+            float length = MathF.Sqrt(sq);
+            var got = BirdAgent.FlattenOr(d, Vector3.Up);
+            Assert.True(BitConverter.SingleToInt32Bits(d.x / length) == BitConverter.SingleToInt32Bits(got.x)
+                && BitConverter.SingleToInt32Bits(got.y) == 0
+                && BitConverter.SingleToInt32Bits(d.z / length) == BitConverter.SingleToInt32Bits(got.z), $"{d} -> {got}");
+        }
+        Assert.True(unit > 5000 && justAbove > 5000, $"{unit} {justAbove}");
+    }
 }
