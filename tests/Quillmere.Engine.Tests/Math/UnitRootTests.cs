@@ -95,4 +95,29 @@ public sealed class UnitRootTests
         }
         Assert.True(unit > 2000 && cases.Count - unit > 2000, $"unit {unit} of {cases.Count}");
     }
+
+    [Fact]
+    public void The_angle_between_unit_directions_has_the_bits_of_the_divided_arc_cosine()
+    {
+        var rng = new Random(21);
+        Vector3 Unit(bool level)
+        {
+            float a = rng.NextSingle() * 2f - 1f, b = level ? 0f : rng.NextSingle() * 2f - 1f, c = rng.NextSingle() * 2f - 1f;
+            float m = MathF.Sqrt(a * a + b * b + c * c);
+            return new Vector3(a / m, b / m, c / m);
+        }
+        int skipped = 0;
+        for (int i = 0; i < 50_000; i++)
+        {
+            var from = Unit(i % 2 == 0);
+            // the other a near neighbour now and then, so cosines of 1 and just under come up too
+            var to = i % 3 == 0 ? (from + new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f) * 1e-3f).Normalized : Unit(i % 4 == 0);
+            float lengths = from.SqrMagnitude * to.SqrMagnitude;
+            if (Mathf.RootIsOne(lengths)) skipped++;
+            float c = Vector3.Dot(from, to) / MathF.Sqrt(lengths);
+            float expected = c >= 1f ? 0f : MathF.Acos(Mathf.Clamp(c, -1f, 1f)) * Mathf.Rad2Deg;
+            Assert.Equal(Bits(expected), Bits(Vector3.Angle(from, to)));
+        }
+        Assert.True(skipped > 20_000 && skipped < 50_000, $"{skipped}");
+    }
 }
