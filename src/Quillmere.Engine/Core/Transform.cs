@@ -30,6 +30,9 @@ public class Transform : Component
     // localToWorld is filled on first use after a refresh: most refreshes only want the world position, which the
     // translation row gives alone, and a refresh that leaves the matrix alone touches one line of this object fewer
     private bool matrixDirty = true;
+    // set with the matrix: its rotation and scale rows are the identity's (zeros of either sign) and its translation
+    // is finite, so a child's position is its own plus the shift (a flock's birds sit under a ground that only shifts)
+    private bool matrixIsShift;
     private bool inverseDirty = true;
     private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
@@ -534,10 +537,25 @@ public class Transform : Component
             else
             {
                 if (p.matrixDirty) p.FillMatrix();
-                var t = ProductRow(new N.Vector4(localPosition.x, localPosition.y, localPosition.z, 1f), in p.localToWorld);
-                worldPosition = new Vector3(t.X, t.Y, t.Z);
+                var l = localPosition;
+                if (p.matrixIsShift && NonZeroFinite(l.x) && NonZeroFinite(l.y) && NonZeroFinite(l.z))
+                {
+                    // the product's other terms are exact zeros, which leave a non-zero part as it is: one sum per axis
+                    ref var m = ref p.localToWorld;
+                    worldPosition = new Vector3(l.x + m.M41, l.y + m.M42, l.z + m.M43);
+                }
+                else
+                {
+                    var t = ProductRow(new N.Vector4(l.x, l.y, l.z, 1f), in p.localToWorld);
+                    worldPosition = new Vector3(t.X, t.Y, t.Z);
+                }
             }
-            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            var q = localRotation;
+            var pq = p.worldRotation;
+            // under an unturned parent a rotation with no zero part is its own product (each part plus exact zeros)
+            bool unturned = pq.x == 0f && pq.y == 0f && pq.z == 0f && pq.w == 1f
+                && NonZeroFinite(q.x) && NonZeroFinite(q.y) && NonZeroFinite(q.z) && NonZeroFinite(q.w);
+            worldRotation = Quaternion.Normalize(unturned ? q : pq * q);
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
@@ -605,8 +623,14 @@ public class Transform : Component
         m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
         m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
         m.M41 = w.X; m.M42 = w.Y; m.M43 = w.Z; m.M44 = w.W;
+        matrixIsShift = x.X == 1f && x.Y == 0f && x.Z == 0f && y.X == 0f && y.Y == 1f && y.Z == 0f && z.X == 0f && z.Y == 0f && z.Z == 1f
+            && float.IsFinite(w.X) && float.IsFinite(w.Y) && float.IsFinite(w.Z);
         matrixDirty = false;
     }
+
+    // neither a zero of either sign nor an infinity or NaN: a zero times it is an exact zero, and zeros added to it leave it
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NonZeroFinite(float v) => (uint)((BitConverter.SingleToInt32Bits(v) & 0x7FFFFFFF) - 1) < 0x7F7FFFFFu;
 
     // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
     // matrix product takes, so a row made here has the bits the whole product would give it.

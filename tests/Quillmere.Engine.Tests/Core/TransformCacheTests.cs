@@ -278,6 +278,60 @@ public sealed class TransformCacheTests : IDisposable
         }
     }
 
+    // A root under a parent that only shifts takes its world position and rotation by a sum, or as it is, instead of
+    // the products: every part of either sign, size or kind must come out with the bits the products give.
+    [Fact]
+    public void A_root_under_a_shifted_parent_has_the_bits_of_the_products()
+    {
+        float[] parts = [0f, -0f, 1e-30f, -float.Epsilon, 0.25f, -3.75f, 11.17f, 1e20f, -3e38f, float.NaN, float.PositiveInfinity];
+        var rng = new Random(41);
+        float Part() => rng.Next(3) == 0 ? parts[rng.Next(parts.Length)] : (float)(rng.NextDouble() * 40 - 20);
+        var parents = new (Vector3 position, Quaternion rotation, Vector3 scale)[]
+        {
+            (new Vector3(12.5f, 0f, -30.25f), Quaternion.Identity, Vector3.One),                 // the flock's ground
+            (new Vector3(-0f, 3f, 0f), new Quaternion(-0f, 0f, -0f, 1f), Vector3.One),           // zeros of the other sign
+            (new Vector3(1f, 2f, 3f), Quaternion.Euler(0f, 1e-3f, 0f), Vector3.One),              // turned a little: products
+            (new Vector3(1f, 2f, 3f), Quaternion.Identity, new Vector3(1f, 1.0000001f, 1f)),      // scaled a little: products
+            (new Vector3(float.PositiveInfinity, 0f, 1f), Quaternion.Identity, Vector3.One),      // not a finite shift
+        };
+        int shortcut = 0;
+        foreach (var (position, rotation, scale) in parents)
+        {
+            var top = new GameObject("top").Transform;
+            top.LocalPosition = new Vector3(0.5f, -0.25f, 2f);
+            var ground = new GameObject("ground", top).Transform;
+            ground.SetLocalPositionAndRotation(position, rotation);
+            ground.LocalScale = scale;
+            var bird = new GameObject("bird", ground).Transform;
+            for (int i = 0; i < 3000; i++)
+            {
+                var q = (i % 4) switch
+                {
+                    0 => Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f),                 // a walking bird's: zero parts
+                    1 => new Quaternion(Part(), Part(), Part(), Part()),
+                    _ => Quaternion.Euler((float)rng.NextDouble() * 60f - 30f, (float)rng.NextDouble() * 360f, (float)rng.NextDouble() * 40f - 20f),
+                };
+                bird.SetLocalPositionAndRotation(new Vector3(Part(), Part(), Part()), q);
+                if (i % 3 == 0) _ = ground.Position;   // now and then the parent's matrix waits for the child
+                var p = bird.Position;
+                var r = bird.Rotation;
+                var expected = LocalMatrix(bird) * ground.LocalToWorldMatrix;
+                var expectedRotation = Quaternion.Normalize(ground.Rotation * bird.LocalRotation);
+                string label = $"parent {position}, local {bird.LocalPosition.x:R} {bird.LocalPosition.y:R} {bird.LocalPosition.z:R} {bird.LocalRotation}";
+                Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
+                    && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
+                    && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43), $"{label}: position {p.x:R} {p.y:R} {p.z:R}");
+                Assert.True(BitConverter.SingleToInt32Bits(r.x) == BitConverter.SingleToInt32Bits(expectedRotation.x)
+                    && BitConverter.SingleToInt32Bits(r.y) == BitConverter.SingleToInt32Bits(expectedRotation.y)
+                    && BitConverter.SingleToInt32Bits(r.z) == BitConverter.SingleToInt32Bits(expectedRotation.z)
+                    && BitConverter.SingleToInt32Bits(r.w) == BitConverter.SingleToInt32Bits(expectedRotation.w), $"{label}: rotation {r}");
+                var l = bird.LocalPosition;
+                if (position.x == 12.5f && float.IsFinite(l.x + l.y + l.z) && l.x != 0f && l.y != 0f && l.z != 0f) shortcut++;
+            }
+        }
+        Assert.True(shortcut > 500, $"{shortcut}");
+    }
+
     [Theory]
     [InlineData("root moved")]
     [InlineData("model turned")]
