@@ -33,6 +33,8 @@ public class Transform : Component
     // set with the matrix: its rotation and scale rows are the identity's (zeros of either sign) and its translation
     // is finite, so a child's position is its own plus the shift (a flock's birds sit under a ground that only shifts)
     private bool matrixIsShift;
+    // the same for the inverse matrix, set with it: a world point comes into this node's space by one sum per axis
+    private bool inverseIsShift;
     private bool inverseDirty = true;
     private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
@@ -197,7 +199,7 @@ public class Transform : Component
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return worldRotation; }
-        set => LocalRotation = parent is null ? value : parent.InverseRotation * value;
+        set => LocalRotation = parent is null ? value : TurnedBy(parent.InverseRotation, value);
     }
 
     public Vector3 EulerAngles
@@ -220,7 +222,7 @@ public class Transform : Component
             return;
         }
         var p = parent.InverseTransformPoint(position);
-        var r = parent.InverseRotation * rotation;
+        var r = TurnedBy(parent.InverseRotation, rotation);
         SetLocalPositionAndRotation(p, r);
     }
 
@@ -272,6 +274,7 @@ public class Transform : Component
         if (inverseDirty)
         {
             if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
+            inverseIsShift = IsShift(in worldToLocal);
             inverseDirty = false;
         }
     }
@@ -300,6 +303,9 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         EnsureInverse();
+        // a shift's other terms are exact zeros, which leave a non-zero coordinate as it is: one sum per axis
+        if (inverseIsShift && NonZeroFinite(point.x) && NonZeroFinite(point.y) && NonZeroFinite(point.z))
+            return new Vector3(point.x + worldToLocal.M41, point.y + worldToLocal.M42, point.z + worldToLocal.M43);
         return FromN(N.Vector3.Transform(ToN(point), worldToLocal));
     }
 
@@ -550,12 +556,7 @@ public class Transform : Component
                     worldPosition = new Vector3(t.X, t.Y, t.Z);
                 }
             }
-            var q = localRotation;
-            var pq = p.worldRotation;
-            // under an unturned parent a rotation with no zero part is its own product (each part plus exact zeros)
-            bool unturned = pq.x == 0f && pq.y == 0f && pq.z == 0f && pq.w == 1f
-                && NonZeroFinite(q.x) && NonZeroFinite(q.y) && NonZeroFinite(q.z) && NonZeroFinite(q.w);
-            worldRotation = Quaternion.Normalize(unturned ? q : pq * q);
+            worldRotation = Quaternion.Normalize(TurnedBy(p.worldRotation, localRotation));
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
@@ -623,10 +624,21 @@ public class Transform : Component
         m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
         m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
         m.M41 = w.X; m.M42 = w.Y; m.M43 = w.Z; m.M44 = w.W;
-        matrixIsShift = x.X == 1f && x.Y == 0f && x.Z == 0f && y.X == 0f && y.Y == 1f && y.Z == 0f && z.X == 0f && z.Y == 0f && z.Z == 1f
-            && float.IsFinite(w.X) && float.IsFinite(w.Y) && float.IsFinite(w.Z);
+        matrixIsShift = IsShift(in m);
         matrixDirty = false;
     }
+
+    // rotation and scale rows of the identity (zeros of either sign) and a finite translation
+    private static bool IsShift(in N.Matrix4x4 m) =>
+        m.M11 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M22 == 1f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f && m.M33 == 1f
+        && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43);
+
+    // a * b; an unturned a (no vector part, of either sign, and w exactly 1) gives b itself when no part of b is a zero,
+    // an infinity or a NaN: each of the product's other terms is an exact zero, which leaves that part as it is
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Quaternion TurnedBy(in Quaternion a, in Quaternion b) =>
+        a.x == 0f && a.y == 0f && a.z == 0f && a.w == 1f && NonZeroFinite(b.x) && NonZeroFinite(b.y) && NonZeroFinite(b.z) && NonZeroFinite(b.w)
+            ? b : a * b;
 
     // neither a zero of either sign nor an infinity or NaN: a zero times it is an exact zero, and zeros added to it leave it
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

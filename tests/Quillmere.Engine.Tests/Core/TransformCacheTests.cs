@@ -279,7 +279,8 @@ public sealed class TransformCacheTests : IDisposable
     }
 
     // A root under a parent that only shifts takes its world position and rotation by a sum, or as it is, instead of
-    // the products: every part of either sign, size or kind must come out with the bits the products give.
+    // the products, and its world writes come back the same way: every part of either sign, size or kind must come out
+    // with the bits the products give.
     [Fact]
     public void A_root_under_a_shifted_parent_has_the_bits_of_the_products()
     {
@@ -327,6 +328,22 @@ public sealed class TransformCacheTests : IDisposable
                     && BitConverter.SingleToInt32Bits(r.w) == BitConverter.SingleToInt32Bits(expectedRotation.w), $"{label}: rotation {r}");
                 var l = bird.LocalPosition;
                 if (position.x == 12.5f && float.IsFinite(l.x + l.y + l.z) && l.x != 0f && l.y != 0f && l.z != 0f) shortcut++;
+
+                // and back: a world point into the parent's space, and a world pose written under it
+                var world = new Vector3(Part(), Part(), Part());
+                var back = N.Vector3.Transform(new N.Vector3(world.x, world.y, world.z), ground.WorldToLocalMatrix);
+                var expectedLocal = Quaternion.Normalize(Quaternion.Inverse(ground.Rotation) * q);
+                if (i % 2 == 0) bird.SetPositionAndRotation(world, q);
+                else { bird.Position = world; bird.Rotation = q; }
+                var got = bird.LocalPosition;
+                var gotRotation = bird.LocalRotation;
+                Assert.True(BitConverter.SingleToInt32Bits(got.x) == BitConverter.SingleToInt32Bits(back.X)
+                    && BitConverter.SingleToInt32Bits(got.y) == BitConverter.SingleToInt32Bits(back.Y)
+                    && BitConverter.SingleToInt32Bits(got.z) == BitConverter.SingleToInt32Bits(back.Z), $"{label}: {world} back to {got.x:R} {got.y:R} {got.z:R}");
+                Assert.True(BitConverter.SingleToInt32Bits(gotRotation.x) == BitConverter.SingleToInt32Bits(expectedLocal.x)
+                    && BitConverter.SingleToInt32Bits(gotRotation.y) == BitConverter.SingleToInt32Bits(expectedLocal.y)
+                    && BitConverter.SingleToInt32Bits(gotRotation.z) == BitConverter.SingleToInt32Bits(expectedLocal.z)
+                    && BitConverter.SingleToInt32Bits(gotRotation.w) == BitConverter.SingleToInt32Bits(expectedLocal.w), $"{label}: {q} written as {gotRotation}");
             }
         }
         Assert.True(shortcut > 500, $"{shortcut}");
