@@ -303,8 +303,9 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         EnsureInverse();
-        // a shift's other terms are exact zeros, which leave a non-zero coordinate as it is: one sum per axis
-        if (inverseIsShift && NonZeroFinite(point.x) && NonZeroFinite(point.y) && NonZeroFinite(point.z))
+        // a shift's other terms are exact zeros: one sum per axis
+        ref var m = ref worldToLocal;
+        if (inverseIsShift && ShiftSums(point.x, m.M41) && ShiftSums(point.y, m.M42) && ShiftSums(point.z, m.M43))
             return new Vector3(point.x + worldToLocal.M41, point.y + worldToLocal.M42, point.z + worldToLocal.M43);
         return FromN(N.Vector3.Transform(ToN(point), worldToLocal));
     }
@@ -544,10 +545,10 @@ public class Transform : Component
             {
                 if (p.matrixDirty) p.FillMatrix();
                 var l = localPosition;
-                if (p.matrixIsShift && NonZeroFinite(l.x) && NonZeroFinite(l.y) && NonZeroFinite(l.z))
+                ref var m = ref p.localToWorld;
+                if (p.matrixIsShift && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
                 {
-                    // the product's other terms are exact zeros, which leave a non-zero part as it is: one sum per axis
-                    ref var m = ref p.localToWorld;
+                    // the product's other terms are exact zeros: one sum per axis
                     worldPosition = new Vector3(l.x + m.M41, l.y + m.M42, l.z + m.M43);
                 }
                 else
@@ -643,6 +644,13 @@ public class Transform : Component
     // neither a zero of either sign nor an infinity or NaN: a zero times it is an exact zero, and zeros added to it leave it
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool NonZeroFinite(float v) => (uint)((BitConverter.SingleToInt32Bits(v) & 0x7FFFFFFF) - 1) < 0x7F7FFFFFu;
+
+    // A coordinate's row of a plain shift's product is the coordinate plus the shift's part plus exact zeros (the other
+    // coordinates times zeros). The zeros leave the sum as the plain sum gives it when the coordinate is finite and not
+    // a zero, or is a zero and the shift's part is not one (then both give that part); two zeros would take the zeros'
+    // signs. The shift's parts are finite.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ShiftSums(float coordinate, float shift) => NonZeroFinite(coordinate) || (coordinate == 0f && shift != 0f);
 
     // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
     // matrix product takes, so a row made here has the bits the whole product would give it.

@@ -287,19 +287,22 @@ public sealed class TransformCacheTests : IDisposable
         float[] parts = [0f, -0f, 1e-30f, -float.Epsilon, 0.25f, -3.75f, 11.17f, 1e20f, -3e38f, float.NaN, float.PositiveInfinity];
         var rng = new Random(41);
         float Part() => rng.Next(3) == 0 ? parts[rng.Next(parts.Length)] : (float)(rng.NextDouble() * 40 - 20);
-        var parents = new (Vector3 position, Quaternion rotation, Vector3 scale)[]
+        var parents = new (Vector3? top, Vector3 position, Quaternion rotation, Vector3 scale)[]
         {
-            (new Vector3(12.5f, 0f, -30.25f), Quaternion.Identity, Vector3.One),                 // the flock's ground
-            (new Vector3(-0f, 3f, 0f), new Quaternion(-0f, 0f, -0f, 1f), Vector3.One),           // zeros of the other sign
-            (new Vector3(1f, 2f, 3f), Quaternion.Euler(0f, 1e-3f, 0f), Vector3.One),              // turned a little: products
-            (new Vector3(1f, 2f, 3f), Quaternion.Identity, new Vector3(1f, 1.0000001f, 1f)),      // scaled a little: products
-            (new Vector3(float.PositiveInfinity, 0f, 1f), Quaternion.Identity, Vector3.One),      // not a finite shift
+            (new Vector3(0.5f, -0.25f, 2f), new Vector3(12.5f, 0f, -30.25f), Quaternion.Identity, Vector3.One),  // the flock's ground
+            (new Vector3(0.5f, -0.25f, 2f), new Vector3(-0f, 3f, 0f), new Quaternion(-0f, 0f, -0f, 1f), Vector3.One),  // zeros of the other sign
+            (Vector3.Zero, new Vector3(-0f, 0f, 7f), Quaternion.Identity, Vector3.One),           // a shift of zeros of either sign
+            (null, new Vector3(-0f, -0f, 7f), Quaternion.Identity, Vector3.One),                  // a shift with a -0 part
+            (null, new Vector3(0f, -0f, -0f), Quaternion.Identity, Vector3.One),
+            (new Vector3(1f, 2f, 3f), new Vector3(1f, 2f, 3f), Quaternion.Euler(0f, 1e-3f, 0f), Vector3.One),  // turned a little: products
+            (new Vector3(1f, 2f, 3f), new Vector3(1f, 2f, 3f), Quaternion.Identity, new Vector3(1f, 1.0000001f, 1f)),  // scaled a little
+            (Vector3.Zero, new Vector3(float.PositiveInfinity, 0f, 1f), Quaternion.Identity, Vector3.One),  // not a finite shift
         };
         int shortcut = 0;
-        foreach (var (position, rotation, scale) in parents)
+        foreach (var (topPosition, position, rotation, scale) in parents)
         {
-            var top = new GameObject("top").Transform;
-            top.LocalPosition = new Vector3(0.5f, -0.25f, 2f);
+            var top = topPosition is null ? null : new GameObject("top").Transform;
+            if (top is not null) top.LocalPosition = topPosition!.Value;
             var ground = new GameObject("ground", top).Transform;
             ground.SetLocalPositionAndRotation(position, rotation);
             ground.LocalScale = scale;
@@ -327,7 +330,8 @@ public sealed class TransformCacheTests : IDisposable
                     && BitConverter.SingleToInt32Bits(r.z) == BitConverter.SingleToInt32Bits(expectedRotation.z)
                     && BitConverter.SingleToInt32Bits(r.w) == BitConverter.SingleToInt32Bits(expectedRotation.w), $"{label}: rotation {r}");
                 var l = bird.LocalPosition;
-                if (position.x == 12.5f && float.IsFinite(l.x + l.y + l.z) && l.x != 0f && l.y != 0f && l.z != 0f) shortcut++;
+                if (rotation.Equals(Quaternion.Identity) && scale.Equals(Vector3.One) && float.IsFinite(l.x + l.y + l.z + position.x)
+                    && (l.x == 0f || l.y == 0f || l.z == 0f)) shortcut++;
 
                 // and back: a world point into the parent's space, and a world pose written under it
                 var world = new Vector3(Part(), Part(), Part());
