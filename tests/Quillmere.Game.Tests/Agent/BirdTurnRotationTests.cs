@@ -122,4 +122,27 @@ public sealed class BirdTurnRotationTests
         }
         Assert.True(unit > 5000 && justAbove > 5000, $"{unit} {justAbove}");
     }
+
+    [Fact]
+    public void A_kept_pitch_gives_the_tilt_of_its_own_sines_bit_for_bit()
+    {
+        // a cruise's pitch held for a few steps under a changing bank, then another; zeros of either sign and a NaN too
+        float[] pitches = [0f, -0f, 14f, -32f, 1e-30f, float.Epsilon, 179f, float.NaN, -0.8f];
+        var rng = new Random(23);
+        // a new bird's first tilt, whatever its pitch, is worked out
+        foreach (float pitch in pitches) SameBits(BirdAgent.PitchBankTilt(pitch, 5f), new BirdAgent.TurnTilt().Tilt(pitch, 5f));
+        var tilt = new BirdAgent.TurnTilt();
+        int kept = 0;
+        float last = float.NaN;
+        for (int i = 0; i < 20_000; i++)
+        {
+            float pitch = rng.Next(3) == 0 ? pitches[rng.Next(pitches.Length)] : (rng.Next(4) == 0 ? (float)(rng.NextDouble() * 60 - 30) : last);
+            if (float.IsNaN(pitch) && rng.Next(2) == 0) pitch = 0f;
+            float bank = rng.Next(5) == 0 ? 0f : (float)(rng.NextDouble() * 44 - 22);
+            if (BitConverter.SingleToInt32Bits(pitch) == BitConverter.SingleToInt32Bits(last)) kept++;
+            SameBits(BirdAgent.PitchBankTilt(pitch, bank), tilt.Tilt(pitch, bank));
+            last = pitch;
+        }
+        Assert.True(kept > 5000, $"{kept}");
+    }
 }
