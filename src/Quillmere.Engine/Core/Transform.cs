@@ -30,9 +30,12 @@ public class Transform : Component
     // localToWorld is filled on first use after a refresh: most refreshes only want the world position, which the
     // translation row gives alone, and a refresh that leaves the matrix alone touches one line of this object fewer
     private bool matrixDirty = true;
-    // set with the matrix: its rotation and scale rows are the identity's (zeros of either sign) and its translation
-    // is finite, so a child's position is its own plus the shift (a flock's birds sit under a ground that only shifts)
-    private bool matrixIsShift;
+    // what the matrix is, set with it (one byte, so the local pose keeps its place): MatrixShift when its rotation and
+    // scale rows are the identity's (zeros of either sign) and its translation is finite, so a child's position is its
+    // own plus the shift (a flock's birds sit under a ground that only shifts); MatrixRowsBounded when no part of its
+    // first three rows exceeds 1e18 (see ZeroOffsetChildSharesPosition)
+    private byte matrixShape;
+    private const byte MatrixShift = 1, MatrixRowsBounded = 2;
     // the same for the inverse matrix, set with it: a world point comes into this node's space by one sum per axis
     private bool inverseIsShift;
     private bool inverseDirty = true;
@@ -546,7 +549,7 @@ public class Transform : Component
                 if (p.matrixDirty) p.FillMatrix();
                 var l = localPosition;
                 ref var m = ref p.localToWorld;
-                if (p.matrixIsShift && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
+                if ((p.matrixShape & MatrixShift) != 0 && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
                 {
                     // the product's other terms are exact zeros: one sum per axis
                     worldPosition = new Vector3(l.x + m.M41, l.y + m.M42, l.z + m.M43);
@@ -585,8 +588,13 @@ public class Transform : Component
         if (!(MathF.Abs(s.x) <= Limit && MathF.Abs(s.y) <= Limit && MathF.Abs(s.z) <= Limit)) return false;
         var p = parent;
         if (p is null) return true;
-        if (p.matrixDirty) return false;
-        ref var m = ref p.localToWorld;
+        // a flock's ground fills its matrix once; each bird's model asks about these rows every step
+        return !p.matrixDirty && (p.matrixShape & MatrixRowsBounded) != 0;
+    }
+
+    private static bool RowsBounded(in N.Matrix4x4 m)
+    {
+        const float Limit = 1e18f;
         return MathF.Abs(m.M11) <= Limit && MathF.Abs(m.M12) <= Limit && MathF.Abs(m.M13) <= Limit && MathF.Abs(m.M14) <= Limit
             && MathF.Abs(m.M21) <= Limit && MathF.Abs(m.M22) <= Limit && MathF.Abs(m.M23) <= Limit && MathF.Abs(m.M24) <= Limit
             && MathF.Abs(m.M31) <= Limit && MathF.Abs(m.M32) <= Limit && MathF.Abs(m.M33) <= Limit && MathF.Abs(m.M34) <= Limit;
@@ -625,7 +633,7 @@ public class Transform : Component
         m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
         m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
         m.M41 = w.X; m.M42 = w.Y; m.M43 = w.Z; m.M44 = w.W;
-        matrixIsShift = IsShift(in m);
+        matrixShape = (byte)((IsShift(in m) ? MatrixShift : 0) | (RowsBounded(in m) ? MatrixRowsBounded : 0));
         matrixDirty = false;
     }
 
