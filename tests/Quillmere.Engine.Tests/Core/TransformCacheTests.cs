@@ -278,6 +278,21 @@ public sealed class TransformCacheTests : IDisposable
         }
     }
 
+    // Whether the container's rows are small enough for a model to share its root's position is kept with the
+    // container's matrix: it must follow the container from bounded rows to rows whose products overflow and back.
+    [Fact]
+    public void A_model_at_its_roots_origin_follows_its_containers_rows_as_they_change()
+    {
+        var (top, bird, model) = ModelUnderRoot(new Vector3(1f, 0f, 4f), new Vector3(2f, 3f, 4f), new Vector3(1e10f, 1e10f, 1e10f), Vector3.Zero, 33f, containerMatrixMade: true);
+        for (int i = 0; i < 12; i++)
+        {
+            top.LocalScale = i % 3 == 1 ? new Vector3(1e30f, 1e30f, 1e30f) : new Vector3(1f, 1f + i, 1f);
+            _ = top.LocalToWorldMatrix;
+            bird.LocalPosition = new Vector3(2f + i, 3f, 4f);
+            AssertPositionIsProduct(i % 2 == 0 ? model.PeekPosition() : model.Position, top, bird, model, $"step {i}");
+        }
+    }
+
     // A root under a parent that only shifts takes its world position and rotation by a sum, or as it is, instead of
     // the products, and its world writes come back the same way: every part of either sign, size or kind must come out
     // with the bits the products give.
