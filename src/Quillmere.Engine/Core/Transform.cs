@@ -642,23 +642,25 @@ public class Transform : Component
         m.M11 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M22 == 1f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f && m.M33 == 1f
         && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43);
 
-    // a * b; an unturned a (no vector part, of either sign, and w exactly 1) gives b itself when no part of b is a zero,
-    // an infinity or a NaN: each of the product's other terms is an exact zero, which leaves that part as it is
+    // a * b; an unturned a (no vector part, of either sign, and w exactly 1) gives b itself when every part of b is
+    // finite and none is a -0: each of the product's other terms is an exact zero, which leaves a non-zero part as it
+    // is, and a +0 part too (a sum of zeros is -0 only when all of them are)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Quaternion TurnedBy(in Quaternion a, in Quaternion b) =>
-        a.x == 0f && a.y == 0f && a.z == 0f && a.w == 1f && NonZeroFinite(b.x) && NonZeroFinite(b.y) && NonZeroFinite(b.z) && NonZeroFinite(b.w)
+        a.x == 0f && a.y == 0f && a.z == 0f && a.w == 1f && FiniteNotNegativeZero(b.x) && FiniteNotNegativeZero(b.y)
+            && FiniteNotNegativeZero(b.z) && FiniteNotNegativeZero(b.w)
             ? b : a * b;
 
-    // neither a zero of either sign nor an infinity or NaN: a zero times it is an exact zero, and zeros added to it leave it
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool NonZeroFinite(float v) => (uint)((BitConverter.SingleToInt32Bits(v) & 0x7FFFFFFF) - 1) < 0x7F7FFFFFu;
+    private static bool FiniteNotNegativeZero(float v) => float.IsFinite(v) && BitConverter.SingleToInt32Bits(v) != int.MinValue;
 
     // A coordinate's row of a plain shift's product is the coordinate plus the shift's part plus exact zeros (the other
-    // coordinates times zeros). The zeros leave the sum as the plain sum gives it when the coordinate is finite and not
-    // a zero, or is a zero and the shift's part is not one (then both give that part); two zeros would take the zeros'
-    // signs. The shift's parts are finite.
+    // coordinates times zeros). The zeros leave the sum as the plain sum gives it when the coordinate is finite, unless
+    // the coordinate and the part are both -0: a sum of zeros is -0 only when all of them are, so there the other
+    // zeros' signs decide. The shift's parts are finite.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool ShiftSums(float coordinate, float shift) => NonZeroFinite(coordinate) || (coordinate == 0f && shift != 0f);
+    private static bool ShiftSums(float coordinate, float shift) =>
+        float.IsFinite(coordinate) && !(BitConverter.SingleToInt32Bits(coordinate) == int.MinValue && BitConverter.SingleToInt32Bits(shift) == int.MinValue);
 
     // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
     // matrix product takes, so a row made here has the bits the whole product would give it.
