@@ -30,6 +30,14 @@ public class Transform : Component
     // localToWorld is filled on first use after a refresh: most refreshes only want the world position, which the
     // translation row gives alone, and a refresh that leaves the matrix alone touches one line of this object fewer
     private bool matrixDirty = true;
+    // what the matrix is, set with it (one byte, so the local pose keeps its place): MatrixShift when its rotation and
+    // scale rows are the identity's (zeros of either sign) and its translation is finite, so a child's position is its
+    // own plus the shift (a flock's birds sit under a ground that only shifts); MatrixRowsBounded when no part of its
+    // first three rows exceeds 1e18 (see ZeroOffsetChildSharesPosition)
+    private byte matrixShape;
+    private const byte MatrixShift = 1, MatrixRowsBounded = 2;
+    // the same for the inverse matrix, set with it: a world point comes into this node's space by one sum per axis
+    private bool inverseIsShift;
     private bool inverseDirty = true;
     private bool inverseRotationDirty = true;
     private Vector3 worldPosition;
@@ -194,7 +202,7 @@ public class Transform : Component
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { Refresh(); return worldRotation; }
-        set => LocalRotation = parent is null ? value : parent.InverseRotation * value;
+        set => LocalRotation = parent is null ? value : TurnedBy(parent.InverseRotation, value);
     }
 
     public Vector3 EulerAngles
@@ -217,7 +225,7 @@ public class Transform : Component
             return;
         }
         var p = parent.InverseTransformPoint(position);
-        var r = parent.InverseRotation * rotation;
+        var r = TurnedBy(parent.InverseRotation, rotation);
         SetLocalPositionAndRotation(p, r);
     }
 
@@ -269,6 +277,7 @@ public class Transform : Component
         if (inverseDirty)
         {
             if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
+            inverseIsShift = IsShift(in worldToLocal);
             inverseDirty = false;
         }
     }
@@ -297,6 +306,10 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         EnsureInverse();
+        // a shift's other terms are exact zeros: one sum per axis
+        ref var m = ref worldToLocal;
+        if (inverseIsShift && ShiftSums(point.x, m.M41) && ShiftSums(point.y, m.M42) && ShiftSums(point.z, m.M43))
+            return new Vector3(point.x + worldToLocal.M41, point.y + worldToLocal.M42, point.z + worldToLocal.M43);
         return FromN(N.Vector3.Transform(ToN(point), worldToLocal));
     }
 
@@ -534,10 +547,20 @@ public class Transform : Component
             else
             {
                 if (p.matrixDirty) p.FillMatrix();
-                var t = ProductRow(new N.Vector4(localPosition.x, localPosition.y, localPosition.z, 1f), in p.localToWorld);
-                worldPosition = new Vector3(t.X, t.Y, t.Z);
+                var l = localPosition;
+                ref var m = ref p.localToWorld;
+                if ((p.matrixShape & MatrixShift) != 0 && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
+                {
+                    // the product's other terms are exact zeros: one sum per axis
+                    worldPosition = new Vector3(l.x + m.M41, l.y + m.M42, l.z + m.M43);
+                }
+                else
+                {
+                    var t = ProductRow(new N.Vector4(l.x, l.y, l.z, 1f), in p.localToWorld);
+                    worldPosition = new Vector3(t.X, t.Y, t.Z);
+                }
             }
-            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            worldRotation = Quaternion.Normalize(TurnedBy(p.worldRotation, localRotation));
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
@@ -565,8 +588,13 @@ public class Transform : Component
         if (!(MathF.Abs(s.x) <= Limit && MathF.Abs(s.y) <= Limit && MathF.Abs(s.z) <= Limit)) return false;
         var p = parent;
         if (p is null) return true;
-        if (p.matrixDirty) return false;
-        ref var m = ref p.localToWorld;
+        // a flock's ground fills its matrix once; each bird's model asks about these rows every step
+        return !p.matrixDirty && (p.matrixShape & MatrixRowsBounded) != 0;
+    }
+
+    private static bool RowsBounded(in N.Matrix4x4 m)
+    {
+        const float Limit = 1e18f;
         return MathF.Abs(m.M11) <= Limit && MathF.Abs(m.M12) <= Limit && MathF.Abs(m.M13) <= Limit && MathF.Abs(m.M14) <= Limit
             && MathF.Abs(m.M21) <= Limit && MathF.Abs(m.M22) <= Limit && MathF.Abs(m.M23) <= Limit && MathF.Abs(m.M24) <= Limit
             && MathF.Abs(m.M31) <= Limit && MathF.Abs(m.M32) <= Limit && MathF.Abs(m.M33) <= Limit && MathF.Abs(m.M34) <= Limit;
@@ -605,8 +633,34 @@ public class Transform : Component
         m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
         m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
         m.M41 = w.X; m.M42 = w.Y; m.M43 = w.Z; m.M44 = w.W;
+        matrixShape = (byte)((IsShift(in m) ? MatrixShift : 0) | (RowsBounded(in m) ? MatrixRowsBounded : 0));
         matrixDirty = false;
     }
+
+    // rotation and scale rows of the identity (zeros of either sign) and a finite translation
+    private static bool IsShift(in N.Matrix4x4 m) =>
+        m.M11 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M22 == 1f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f && m.M33 == 1f
+        && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43);
+
+    // a * b; an unturned a (no vector part, of either sign, and w exactly 1) gives b itself when every part of b is
+    // finite and none is a -0: each of the product's other terms is an exact zero, which leaves a non-zero part as it
+    // is, and a +0 part too (a sum of zeros is -0 only when all of them are)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Quaternion TurnedBy(in Quaternion a, in Quaternion b) =>
+        a.x == 0f && a.y == 0f && a.z == 0f && a.w == 1f && FiniteNotNegativeZero(b.x) && FiniteNotNegativeZero(b.y)
+            && FiniteNotNegativeZero(b.z) && FiniteNotNegativeZero(b.w)
+            ? b : a * b;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool FiniteNotNegativeZero(float v) => float.IsFinite(v) && BitConverter.SingleToInt32Bits(v) != int.MinValue;
+
+    // A coordinate's row of a plain shift's product is the coordinate plus the shift's part plus exact zeros (the other
+    // coordinates times zeros). The zeros leave the sum as the plain sum gives it when the coordinate is finite, unless
+    // the coordinate and the part are both -0: a sum of zeros is -0 only when all of them are, so there the other
+    // zeros' signs decide. The shift's parts are finite.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ShiftSums(float coordinate, float shift) =>
+        float.IsFinite(coordinate) && !(BitConverter.SingleToInt32Bits(coordinate) == int.MinValue && BitConverter.SingleToInt32Bits(shift) == int.MinValue);
 
     // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
     // matrix product takes, so a row made here has the bits the whole product would give it.

@@ -20,6 +20,15 @@ public static class Mathf
     public static float Atan(float f) => MathF.Atan(f);
     public static float Atan2(float y, float x) => MathF.Atan2(y, x);
     public static float Sqrt(float f) => MathF.Sqrt(f);
+
+    /// <summary>
+    /// True when the square root of a squared length is exactly 1: for 1 itself and for the float just above it
+    /// (its root lies below the halfway point to the next float up). Dividing by that length, or multiplying by its
+    /// inverse, leaves every part as it is, so a normalisation may return its input. About a quarter of the lengths
+    /// a frame normalises, having been normalised before, are that next float.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RootIsOne(float squaredLength) => (uint)(BitConverter.SingleToInt32Bits(squaredLength) - 0x3F800000) <= 1u;
     public static float Abs(float f) => MathF.Abs(f);
     public static int Abs(int value) => System.Math.Abs(value);
     public static float Pow(float f, float p) => MathF.Pow(f, p);

@@ -74,7 +74,7 @@ public struct Vector3 : IEquatable<Vector3>
         {
             float d = x * x + y * y + z * z;
             // a unit one comes back as it is, as the division by exactly 1 would give it; many headings already are
-            if (d == 1f) return this;
+            if (Mathf.RootIsOne(d)) return this;
             float m = MathF.Sqrt(d);
             return m > NormalizeEpsilon ? new Vector3(x / m, y / m, z / m) : default;
         }
@@ -168,9 +168,9 @@ public struct Vector3 : IEquatable<Vector3>
             return 0f;
         }
 
-        float denom = MathF.Sqrt(fromSq * toSq);
-
-        float c = Dot(from, to) / denom;
+        // two unit directions (most a turn compares) have a product of lengths whose root is exactly 1
+        float lengths = fromSq * toSq;
+        float c = Mathf.RootIsOne(lengths) ? Dot(from, to) : Dot(from, to) / MathF.Sqrt(lengths);
         // acos(1) is exactly 0: a heading already met (a fair share of a flock's turns) needs no acos
         if (c >= 1f) return 0f;
         return MathF.Acos(Mathf.Clamp(c, -1f, 1f)) * Mathf.Rad2Deg;

@@ -314,6 +314,8 @@ public sealed partial class BirdAgent
     internal float airObstacleVerticalRecoverySpeed;
     internal float airObstacleVerticalRecoveryUntil;
     internal bool obstacleClearBoxValid;
+    // -- the turn --
+    internal TurnTilt turnTilt;
     internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
     internal float obstacleClearBoxRetryAt;

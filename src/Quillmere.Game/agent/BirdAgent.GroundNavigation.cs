@@ -85,9 +85,9 @@ public sealed partial class BirdAgent
         }
         var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
             ? LevelTilt
-            : PitchBankTilt(pitchDegrees, bankDegrees);
-        // most headings come already of length 1, which normalising leaves as they are
-        var heading = flatSq == 1f ? flat : flat.Normalized;
+            : turnTilt.Tilt(pitchDegrees, bankDegrees);
+        // most headings come already of length 1 (or of a square whose root is 1), which normalising leaves as they are
+        var heading = Mathf.RootIsOne(flatSq) ? flat : flat.Normalized;
         var visual = Quaternion.LookRotationLevel(heading.x, heading.z) * tilt;
         var desired = VisualRotationToRootRotation(visual);
         // read only now: on the tilted path it would be kept on the stack across the sines
@@ -138,10 +138,45 @@ public sealed partial class BirdAgent
     /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw, or of a zero pitch or bank.</summary>
     internal static Quaternion PitchBankTilt(float pitchDegrees, float bankDegrees)
     {
-        float hx = pitchDegrees * (Mathf.Deg2Rad * 0.5f), hz = bankDegrees * (Mathf.Deg2Rad * 0.5f);
-        // a zero half angle (the bank of a straight flight, a fifth of the tilts) is its own sine, its cosine is 1
-        (float sx, float cx) = hx == 0f ? (hx, 1f) : MathF.SinCos(hx);
-        (float sz, float cz) = hz == 0f ? (hz, 1f) : MathF.SinCos(hz);
+        (float sx, float cx) = HalfSinCos(pitchDegrees);
+        return PitchBankTilt(sx, cx, bankDegrees);
+    }
+
+    // a zero half angle (the bank of a straight flight, a fifth of the tilts) is its own sine, its cosine is 1
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (float sin, float cos) HalfSinCos(float degrees)
+    {
+        float h = degrees * (Mathf.Deg2Rad * 0.5f);
+        return h == 0f ? (h, 1f) : MathF.SinCos(h);
+    }
+
+    /// <summary>
+    /// The pitch of a bird's last tilted turn with its half angle's sine and cosine: a cruise or glide holds its
+    /// pitch for many steps (two in five of the turns in the air), and the bank alone changes.
+    /// </summary>
+    internal struct TurnTilt
+    {
+        private int pitchBits;
+        private float sin, cos;
+        private bool kept;
+
+        /// <summary><see cref="PitchBankTilt(float, float)"/>, bit for bit.</summary>
+        public Quaternion Tilt(float pitchDegrees, float bankDegrees)
+        {
+            int bits = BitConverter.SingleToInt32Bits(pitchDegrees);
+            if (!kept || bits != pitchBits)
+            {
+                (sin, cos) = HalfSinCos(pitchDegrees);
+                pitchBits = bits;
+                kept = true;
+            }
+            return PitchBankTilt(sin, cos, bankDegrees);
+        }
+    }
+
+    private static Quaternion PitchBankTilt(float sx, float cx, float bankDegrees)
+    {
+        (float sz, float cz) = HalfSinCos(bankDegrees);
         const float sy = 0f, cy = 1f;
         return new Quaternion(
             cy * sx * cz + sy * cx * sz,

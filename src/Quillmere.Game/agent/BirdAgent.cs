@@ -647,6 +647,8 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         // the zeroed height would add +0 to the squared length and divide to +0: both are left out, the bits stay
         float sq = direction.x * direction.x + direction.z * direction.z;
         if (!(sq > 0.0001f)) return fallback;
+        // a length of exactly 1 divides nothing
+        if (Mathf.RootIsOne(sq)) return new Vector3(direction.x, 0f, direction.z);
         float length = MathF.Sqrt(sq);
         return new Vector3(direction.x / length, 0f, direction.z / length);
     }

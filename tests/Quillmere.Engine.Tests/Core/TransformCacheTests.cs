@@ -278,6 +278,96 @@ public sealed class TransformCacheTests : IDisposable
         }
     }
 
+    // Whether the container's rows are small enough for a model to share its root's position is kept with the
+    // container's matrix: it must follow the container from bounded rows to rows whose products overflow and back.
+    [Fact]
+    public void A_model_at_its_roots_origin_follows_its_containers_rows_as_they_change()
+    {
+        var (top, bird, model) = ModelUnderRoot(new Vector3(1f, 0f, 4f), new Vector3(2f, 3f, 4f), new Vector3(1e10f, 1e10f, 1e10f), Vector3.Zero, 33f, containerMatrixMade: true);
+        for (int i = 0; i < 12; i++)
+        {
+            top.LocalScale = i % 3 == 1 ? new Vector3(1e30f, 1e30f, 1e30f) : new Vector3(1f, 1f + i, 1f);
+            _ = top.LocalToWorldMatrix;
+            bird.LocalPosition = new Vector3(2f + i, 3f, 4f);
+            AssertPositionIsProduct(i % 2 == 0 ? model.PeekPosition() : model.Position, top, bird, model, $"step {i}");
+        }
+    }
+
+    // A root under a parent that only shifts takes its world position and rotation by a sum, or as it is, instead of
+    // the products, and its world writes come back the same way: every part of either sign, size or kind must come out
+    // with the bits the products give.
+    [Fact]
+    public void A_root_under_a_shifted_parent_has_the_bits_of_the_products()
+    {
+        float[] parts = [0f, -0f, 1e-30f, -float.Epsilon, 0.25f, -3.75f, 11.17f, 1e20f, -3e38f, float.NaN, float.PositiveInfinity];
+        var rng = new Random(41);
+        float Part() => rng.Next(3) == 0 ? parts[rng.Next(parts.Length)] : (float)(rng.NextDouble() * 40 - 20);
+        var parents = new (Vector3? top, Vector3 position, Quaternion rotation, Vector3 scale)[]
+        {
+            (new Vector3(0.5f, -0.25f, 2f), new Vector3(12.5f, 0f, -30.25f), Quaternion.Identity, Vector3.One),  // the flock's ground
+            (new Vector3(0.5f, -0.25f, 2f), new Vector3(-0f, 3f, 0f), new Quaternion(-0f, 0f, -0f, 1f), Vector3.One),  // zeros of the other sign
+            (Vector3.Zero, new Vector3(-0f, 0f, 7f), Quaternion.Identity, Vector3.One),           // a shift of zeros of either sign
+            (null, new Vector3(-0f, -0f, 7f), Quaternion.Identity, Vector3.One),                  // a shift with a -0 part
+            (null, new Vector3(0f, -0f, -0f), Quaternion.Identity, Vector3.One),
+            (new Vector3(1f, 2f, 3f), new Vector3(1f, 2f, 3f), Quaternion.Euler(0f, 1e-3f, 0f), Vector3.One),  // turned a little: products
+            (new Vector3(1f, 2f, 3f), new Vector3(1f, 2f, 3f), Quaternion.Identity, new Vector3(1f, 1.0000001f, 1f)),  // scaled a little
+            (Vector3.Zero, new Vector3(float.PositiveInfinity, 0f, 1f), Quaternion.Identity, Vector3.One),  // not a finite shift
+        };
+        int shortcut = 0;
+        foreach (var (topPosition, position, rotation, scale) in parents)
+        {
+            var top = topPosition is null ? null : new GameObject("top").Transform;
+            if (top is not null) top.LocalPosition = topPosition!.Value;
+            var ground = new GameObject("ground", top).Transform;
+            ground.SetLocalPositionAndRotation(position, rotation);
+            ground.LocalScale = scale;
+            var bird = new GameObject("bird", ground).Transform;
+            for (int i = 0; i < 3000; i++)
+            {
+                var q = (i % 4) switch
+                {
+                    0 => Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f),                 // a walking bird's: zero parts
+                    1 => new Quaternion(Part(), Part(), Part(), Part()),
+                    _ => Quaternion.Euler((float)rng.NextDouble() * 60f - 30f, (float)rng.NextDouble() * 360f, (float)rng.NextDouble() * 40f - 20f),
+                };
+                bird.SetLocalPositionAndRotation(new Vector3(Part(), Part(), Part()), q);
+                if (i % 3 == 0) _ = ground.Position;   // now and then the parent's matrix waits for the child
+                var p = bird.Position;
+                var r = bird.Rotation;
+                var expected = LocalMatrix(bird) * ground.LocalToWorldMatrix;
+                var expectedRotation = Quaternion.Normalize(ground.Rotation * bird.LocalRotation);
+                string label = $"parent {position}, local {bird.LocalPosition.x:R} {bird.LocalPosition.y:R} {bird.LocalPosition.z:R} {bird.LocalRotation}";
+                Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
+                    && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
+                    && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43), $"{label}: position {p.x:R} {p.y:R} {p.z:R}");
+                Assert.True(BitConverter.SingleToInt32Bits(r.x) == BitConverter.SingleToInt32Bits(expectedRotation.x)
+                    && BitConverter.SingleToInt32Bits(r.y) == BitConverter.SingleToInt32Bits(expectedRotation.y)
+                    && BitConverter.SingleToInt32Bits(r.z) == BitConverter.SingleToInt32Bits(expectedRotation.z)
+                    && BitConverter.SingleToInt32Bits(r.w) == BitConverter.SingleToInt32Bits(expectedRotation.w), $"{label}: rotation {r}");
+                var l = bird.LocalPosition;
+                if (rotation.Equals(Quaternion.Identity) && scale.Equals(Vector3.One) && float.IsFinite(l.x + l.y + l.z + position.x)
+                    && (l.x == 0f || l.y == 0f || l.z == 0f)) shortcut++;
+
+                // and back: a world point into the parent's space, and a world pose written under it
+                var world = new Vector3(Part(), Part(), Part());
+                var back = N.Vector3.Transform(new N.Vector3(world.x, world.y, world.z), ground.WorldToLocalMatrix);
+                var expectedLocal = Quaternion.Normalize(Quaternion.Inverse(ground.Rotation) * q);
+                if (i % 2 == 0) bird.SetPositionAndRotation(world, q);
+                else { bird.Position = world; bird.Rotation = q; }
+                var got = bird.LocalPosition;
+                var gotRotation = bird.LocalRotation;
+                Assert.True(BitConverter.SingleToInt32Bits(got.x) == BitConverter.SingleToInt32Bits(back.X)
+                    && BitConverter.SingleToInt32Bits(got.y) == BitConverter.SingleToInt32Bits(back.Y)
+                    && BitConverter.SingleToInt32Bits(got.z) == BitConverter.SingleToInt32Bits(back.Z), $"{label}: {world} back to {got.x:R} {got.y:R} {got.z:R}");
+                Assert.True(BitConverter.SingleToInt32Bits(gotRotation.x) == BitConverter.SingleToInt32Bits(expectedLocal.x)
+                    && BitConverter.SingleToInt32Bits(gotRotation.y) == BitConverter.SingleToInt32Bits(expectedLocal.y)
+                    && BitConverter.SingleToInt32Bits(gotRotation.z) == BitConverter.SingleToInt32Bits(expectedLocal.z)
+                    && BitConverter.SingleToInt32Bits(gotRotation.w) == BitConverter.SingleToInt32Bits(expectedLocal.w), $"{label}: {q} written as {gotRotation}");
+            }
+        }
+        Assert.True(shortcut > 500, $"{shortcut}");
+    }
+
     [Theory]
     [InlineData("root moved")]
     [InlineData("model turned")]

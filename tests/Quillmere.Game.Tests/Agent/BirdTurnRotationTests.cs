@@ -100,4 +100,49 @@ public sealed class BirdTurnRotationTests
             Assert.Equal(BitConverter.SingleToInt32Bits(expected.z), BitConverter.SingleToInt32Bits(got.z));
         }
     }
+
+    [Fact]
+    public void A_flattened_heading_already_of_unit_length_keeps_the_bits_of_the_division()
+    {
+        // headings normalised once before: their squares land on 1, on the float just above (whose root is 1 too) or near
+        var rng = new Random(17);
+        int unit = 0, justAbove = 0;
+        for (int i = 0; i < 50_000; i++)
+        {
+            float a = rng.NextSingle() * 2f - 1f, c = rng.NextSingle() * 2f - 1f, m = MathF.Sqrt(a * a + c * c);
+            var d = new Vector3(a / m, rng.NextSingle() * 3f - 1.5f, c / m);
+            float sq = d.x * d.x + d.z * d.z;
+            if (sq == 1f) unit++;
+            if (sq == 1.0000001f) justAbove++;
+            float length = MathF.Sqrt(sq);
+            var got = BirdAgent.FlattenOr(d, Vector3.Up);
+            Assert.True(BitConverter.SingleToInt32Bits(d.x / length) == BitConverter.SingleToInt32Bits(got.x)
+                && BitConverter.SingleToInt32Bits(got.y) == 0
+                && BitConverter.SingleToInt32Bits(d.z / length) == BitConverter.SingleToInt32Bits(got.z), $"{d} -> {got}");
+        }
+        Assert.True(unit > 5000 && justAbove > 5000, $"{unit} {justAbove}");
+    }
+
+    [Fact]
+    public void A_kept_pitch_gives_the_tilt_of_its_own_sines_bit_for_bit()
+    {
+        // a cruise's pitch held for a few steps under a changing bank, then another; zeros of either sign and a NaN too
+        float[] pitches = [0f, -0f, 14f, -32f, 1e-30f, float.Epsilon, 179f, float.NaN, -0.8f];
+        var rng = new Random(23);
+        // a new bird's first tilt, whatever its pitch, is worked out
+        foreach (float pitch in pitches) SameBits(BirdAgent.PitchBankTilt(pitch, 5f), new BirdAgent.TurnTilt().Tilt(pitch, 5f));
+        var tilt = new BirdAgent.TurnTilt();
+        int kept = 0;
+        float last = float.NaN;
+        for (int i = 0; i < 20_000; i++)
+        {
+            float pitch = rng.Next(3) == 0 ? pitches[rng.Next(pitches.Length)] : (rng.Next(4) == 0 ? (float)(rng.NextDouble() * 60 - 30) : last);
+            if (float.IsNaN(pitch) && rng.Next(2) == 0) pitch = 0f;
+            float bank = rng.Next(5) == 0 ? 0f : (float)(rng.NextDouble() * 44 - 22);
+            if (BitConverter.SingleToInt32Bits(pitch) == BitConverter.SingleToInt32Bits(last)) kept++;
+            SameBits(BirdAgent.PitchBankTilt(pitch, bank), tilt.Tilt(pitch, bank));
+            last = pitch;
+        }
+        Assert.True(kept > 5000, $"{kept}");
+    }
 }
