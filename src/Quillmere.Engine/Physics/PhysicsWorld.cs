@@ -36,6 +36,14 @@ public sealed partial class PhysicsWorld
     private bool shutDown;
     private int colliderCount;
     private readonly int[] layerVersions = new int[32];
+    // the last answers of ColliderVersion for up to four masks, all made at layer change count memoLayerChanges; they
+    // hold while no layer's count moves, no link goes onto a moved list and no object changes layer, as the full
+    // answer would then take up nothing and sum the same counts (forgetting sets memoLayerChanges one below the live
+    // count, which only grows)
+    private int memoLayerChanges;
+    private int memoMask0, memoMask1, memoMask2, memoMask3;
+    private int memoVersion0, memoVersion1, memoVersion2, memoVersion3;
+    private int memoNext;
     // changes whenever a collider enters or leaves the world or its shapes are made again (not on moves)
     private int membershipVersion;
 
@@ -47,6 +55,7 @@ public sealed partial class PhysicsWorld
         Query = new PhysicsQuery(this);
         for (int i = 0; i < hot.Length; i++) hot[i] = new List<PoseLink>();
         bucketedLayerChanges = GameObject.layerChangeCount;
+        ForgetColliderVersions();
         pollHook = SyncTransforms;
         stepHook = FixedStep;
         runtime.AddPhaseHook(EnginePhase.EarlyUpdate, pollHook);
@@ -127,6 +136,7 @@ public sealed partial class PhysicsWorld
     {
         if (shutDown) return;
         shutDown = true;
+        ForgetColliderVersions();
         Runtime.RemovePhaseHook(EnginePhase.EarlyUpdate, pollHook);
         Runtime.RemovePhaseHook(EnginePhase.FixedStep, stepHook);
         Runtime.RemovePhaseHook(EnginePhase.PreLateUpdate, pollHook);
@@ -315,6 +325,7 @@ public sealed partial class PhysicsWorld
     private void AddHot(PoseLink link)
     {
         if (link.HotIndex >= 0) return;
+        ForgetColliderVersions();
         int bucket = link.Collider is { } c ? c.GameObject.Layer : BodyBucket;
         var list = hot[bucket];
         link.HotBucket = bucket;
@@ -434,7 +445,11 @@ public sealed partial class PhysicsWorld
 
     // ---- change counters ----
 
-    private void NoteColliderChanged(Collider c) => layerVersions[c.GameObject.Layer]++;
+    private void NoteColliderChanged(Collider c)
+    {
+        layerVersions[c.GameObject.Layer]++;
+        ForgetColliderVersions();
+    }
 
     internal void NoteCollidersChanged(Rigidbody rb)
     {
@@ -446,7 +461,49 @@ public sealed partial class PhysicsWorld
     /// object changes layer; moves made by code since the last query are taken up first. Caches built from the
     /// colliders' places (which cells hold what) compare it to know when to rebuild.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int ColliderVersion(int layerMask)
+    {
+        // a walking bird asks several times a step, nearly always for the same two or three masks while nothing moved
+        if (memoLayerChanges == GameObject.layerChangeCount)
+        {
+            if (memoMask0 == layerMask) return memoVersion0;
+            if (memoMask1 == layerMask) return memoVersion1;
+            if (memoMask2 == layerMask) return memoVersion2;
+            if (memoMask3 == layerMask) return memoVersion3;
+        }
+        return ColliderVersionAfresh(layerMask);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int ColliderVersionAfresh(int layerMask)
+    {
+        if (shutDown) return 0;
+        int v = UnmemoisedColliderVersion(layerMask);
+        int changes = GameObject.layerChangeCount;
+        // kept only when nothing the mask would take up is left waiting (taking up a move may have moved another)
+        if (bucketedLayerChanges != changes || (hotLayers & layerMask) != 0 || hot[BodyBucket].Count != 0) return v;
+        if (memoLayerChanges != changes)
+        {
+            memoLayerChanges = changes;
+            memoMask0 = memoMask1 = memoMask2 = memoMask3 = layerMask;
+            memoVersion0 = memoVersion1 = memoVersion2 = memoVersion3 = v;
+            memoNext = 1;
+            return v;
+        }
+        switch (memoNext)
+        {
+            case 0: memoMask0 = layerMask; memoVersion0 = v; break;
+            case 1: memoMask1 = layerMask; memoVersion1 = v; break;
+            case 2: memoMask2 = layerMask; memoVersion2 = v; break;
+            default: memoMask3 = layerMask; memoVersion3 = v; break;
+        }
+        memoNext = (memoNext + 1) & 3;
+        return v;
+    }
+
+    /// <summary>ColliderVersion worked out in full, leaving the memo alone.</summary>
+    internal int UnmemoisedColliderVersion(int layerMask)
     {
         if (shutDown) return 0;
         SyncHot(layerMask);
@@ -455,6 +512,8 @@ public sealed partial class PhysicsWorld
             v += layerVersions[System.Numerics.BitOperations.TrailingZeroCount(layers)];
         return v;
     }
+
+    private void ForgetColliderVersions() => memoLayerChanges = GameObject.layerChangeCount - 1;
 
     /// <summary>Every collider in the world, on its own or on a rigidbody.</summary>
     public void GetColliders(List<Collider> into)
