@@ -142,9 +142,37 @@ internal sealed partial class PhysicsQuery
         }
         int count = Math.Min(n, results.Length);
         Array.Copy(found, results, count);
+        KeepWalkOrder(found, n);
         Array.Clear(found, 0, n);
         wideFoundCount = 0;
         return count;
+    }
+
+    /// <summary>
+    /// Puts the small colliders just found first in the list, in walk order: the next wide overlap nearby finds them
+    /// in that order again and its sort has next to nothing to do. The order of the list never changes an answer.
+    /// </summary>
+    private void KeepWalkOrder(Collider[] found, int n)
+    {
+        if (n < 2) return;
+        int s = NextStamp();
+        var sorted = wideScratch;
+        sorted.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var c = found[i];
+            if (c.shapes.Count >= WideOverlapMeshShapes) continue;
+            c.queryStamp = s;
+            sorted.Add(c);
+        }
+        foreach (var c in wideSmall)
+            if (c.queryStamp != s) sorted.Add(c);
+        if (sorted.Count == wideSmall.Count)
+        {
+            wideSmall.Clear();
+            wideSmall.AddRange(sorted);
+        }
+        sorted.Clear();
     }
 
     /// <summary>Whether anything accepted overlaps the shape: the tree's box walk, stopped at the first overlapping proxy (the answer is the same in any order).</summary>
