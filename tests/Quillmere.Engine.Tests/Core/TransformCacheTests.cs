@@ -155,6 +155,14 @@ public sealed class TransformCacheTests : IDisposable
             p.x, p.y, p.z, 1f);
     }
 
+    private static bool SameBits(Vector3 a, float x, float y, float z)
+        => BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(z);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => SameBits(new Vector3(a.x, a.y, a.z), b.x, b.y, b.z) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
     private static bool SameBits(N.Matrix4x4 a, N.Matrix4x4 b)
     {
         for (int i = 0; i < 4; i++)
@@ -192,9 +200,7 @@ public sealed class TransformCacheTests : IDisposable
                 var m = t.LocalToWorldMatrix;
                 Assert.True(SameBits(expected, m), $"step {step} after the {what}, {t.Name}: {m} against {expected}");
                 var p = t.Position;
-                Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(m.M41)
-                    && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(m.M42)
-                    && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(m.M43), $"step {step}, {t.Name}: position {p} off its matrix");
+                Assert.True(SameBits(p, m.M41, m.M42, m.M43), $"step {step}, {t.Name}: position {p} off its matrix");
                 compared++;
             }
         }
@@ -248,9 +254,7 @@ public sealed class TransformCacheTests : IDisposable
     private static N.Matrix4x4 AssertPositionIsProduct(Vector3 p, Transform top, Transform bird, Transform model, string label)
     {
         var expected = LocalMatrix(model) * (LocalMatrix(bird) * LocalMatrix(top));
-        Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
-            && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
-            && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43),
+        Assert.True(SameBits(p, expected.M41, expected.M42, expected.M43),
             $"{label}: {p.x:R} {p.y:R} {p.z:R} against {expected.M41:R} {expected.M42:R} {expected.M43:R}");
         return expected;
     }
@@ -272,9 +276,7 @@ public sealed class TransformCacheTests : IDisposable
             }
             var peeked = model.PeekPosition();
             var read = model.Position;
-            Assert.True(BitConverter.SingleToInt32Bits(peeked.x) == BitConverter.SingleToInt32Bits(read.x)
-                && BitConverter.SingleToInt32Bits(peeked.y) == BitConverter.SingleToInt32Bits(read.y)
-                && BitConverter.SingleToInt32Bits(peeked.z) == BitConverter.SingleToInt32Bits(read.z), $"{name}, turn {turn}: read after the peeks");
+            Assert.True(SameBits(peeked, read.x, read.y, read.z), $"{name}, turn {turn}: read after the peeks");
         }
     }
 
@@ -337,13 +339,8 @@ public sealed class TransformCacheTests : IDisposable
                 var expected = LocalMatrix(bird) * ground.LocalToWorldMatrix;
                 var expectedRotation = Quaternion.Normalize(ground.Rotation * bird.LocalRotation);
                 string label = $"parent {position}, local {bird.LocalPosition.x:R} {bird.LocalPosition.y:R} {bird.LocalPosition.z:R} {bird.LocalRotation}";
-                Assert.True(BitConverter.SingleToInt32Bits(p.x) == BitConverter.SingleToInt32Bits(expected.M41)
-                    && BitConverter.SingleToInt32Bits(p.y) == BitConverter.SingleToInt32Bits(expected.M42)
-                    && BitConverter.SingleToInt32Bits(p.z) == BitConverter.SingleToInt32Bits(expected.M43), $"{label}: position {p.x:R} {p.y:R} {p.z:R}");
-                Assert.True(BitConverter.SingleToInt32Bits(r.x) == BitConverter.SingleToInt32Bits(expectedRotation.x)
-                    && BitConverter.SingleToInt32Bits(r.y) == BitConverter.SingleToInt32Bits(expectedRotation.y)
-                    && BitConverter.SingleToInt32Bits(r.z) == BitConverter.SingleToInt32Bits(expectedRotation.z)
-                    && BitConverter.SingleToInt32Bits(r.w) == BitConverter.SingleToInt32Bits(expectedRotation.w), $"{label}: rotation {r}");
+                Assert.True(SameBits(p, expected.M41, expected.M42, expected.M43), $"{label}: position {p.x:R} {p.y:R} {p.z:R}");
+                Assert.True(SameBits(r, expectedRotation), $"{label}: rotation {r}");
                 var l = bird.LocalPosition;
                 if (rotation.Equals(Quaternion.Identity) && scale.Equals(Vector3.One) && float.IsFinite(l.x + l.y + l.z + position.x)
                     && (l.x == 0f || l.y == 0f || l.z == 0f)) shortcut++;
@@ -356,13 +353,8 @@ public sealed class TransformCacheTests : IDisposable
                 else { bird.Position = world; bird.Rotation = q; }
                 var got = bird.LocalPosition;
                 var gotRotation = bird.LocalRotation;
-                Assert.True(BitConverter.SingleToInt32Bits(got.x) == BitConverter.SingleToInt32Bits(back.X)
-                    && BitConverter.SingleToInt32Bits(got.y) == BitConverter.SingleToInt32Bits(back.Y)
-                    && BitConverter.SingleToInt32Bits(got.z) == BitConverter.SingleToInt32Bits(back.Z), $"{label}: {world} back to {got.x:R} {got.y:R} {got.z:R}");
-                Assert.True(BitConverter.SingleToInt32Bits(gotRotation.x) == BitConverter.SingleToInt32Bits(expectedLocal.x)
-                    && BitConverter.SingleToInt32Bits(gotRotation.y) == BitConverter.SingleToInt32Bits(expectedLocal.y)
-                    && BitConverter.SingleToInt32Bits(gotRotation.z) == BitConverter.SingleToInt32Bits(expectedLocal.z)
-                    && BitConverter.SingleToInt32Bits(gotRotation.w) == BitConverter.SingleToInt32Bits(expectedLocal.w), $"{label}: {q} written as {gotRotation}");
+                Assert.True(SameBits(got, back.X, back.Y, back.Z), $"{label}: {world} back to {got.x:R} {got.y:R} {got.z:R}");
+                Assert.True(SameBits(gotRotation, expectedLocal), $"{label}: {q} written as {gotRotation}");
             }
         }
         Assert.True(shortcut > 500, $"{shortcut}");
