@@ -44,9 +44,7 @@ public sealed class QueryAllocationTests : IDisposable
         }
 
         Run(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(1000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocation.Measure(() => Run(1000));
 
         Assert.True(total > 0);
         Assert.Equal(0, allocated);

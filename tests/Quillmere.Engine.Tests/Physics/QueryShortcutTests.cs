@@ -160,9 +160,7 @@ public sealed class QueryShortcutTests : IDisposable
             for (int i = 0; i < rounds; i++) total += P.OverlapSphere(new Vector3(i % 30, 3, 5), 40f, buffer, (1 << Ground) | (1 << Other), QueryTriggerInteraction.Ignore);
         }
         Run(50);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(500);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Measure(() => Run(500)));
         Assert.True(total > 500);
     }
 
@@ -1091,9 +1089,7 @@ public sealed class QueryShortcutTests : IDisposable
             }
         }
         Run(50);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(500);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Measure(() => Run(500)));
         Assert.True(total > 500);
     }
 
