@@ -164,14 +164,9 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(total > 500);
     }
 
-    // (the layers, as above; how the boxes are turned)
-    [Theory]
-    [InlineData(1 << Obstacle, 35f, 0f)]
-    [InlineData((1 << Ground) | (1 << Obstacle), 50f, 20f)]
-    public void A_sphere_cast_that_grazes_a_box_or_stops_just_short_of_it_gives_the_hits_of_jitters_walk(int mask, float turn, float tilt)
+    /// <summary>24 walls of random sizes in a 6 by 4 grid, turned by <paramref name="turn"/> each and tilted in threes, then stepped once; the casts go on drawing from the same random.</summary>
+    private List<BoxCollider> TurnedWalls(UniformRandom random, float turn, float tilt)
     {
-        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
-        var random = new UniformRandom(31);
         var boxes = new List<BoxCollider>();
         for (int i = 0; i < 24; i++)
         {
@@ -185,6 +180,18 @@ public sealed class QueryShortcutTests : IDisposable
             boxes.Add(b);
         }
         engine.Step(1);
+        return boxes;
+    }
+
+    // (the layers, as above; how the boxes are turned)
+    [Theory]
+    [InlineData(1 << Obstacle, 35f, 0f)]
+    [InlineData((1 << Ground) | (1 << Obstacle), 50f, 20f)]
+    public void A_sphere_cast_that_grazes_a_box_or_stops_just_short_of_it_gives_the_hits_of_jitters_walk(int mask, float turn, float tilt)
+    {
+        all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
+        var random = new UniformRandom(31);
+        var boxes = TurnedWalls(random, turn, tilt);
         var query = P.World.Query;
         var plain = new RaycastHit[8];
         var own = new RaycastHit[8];
@@ -505,19 +512,7 @@ public sealed class QueryShortcutTests : IDisposable
     {
         all.Add(Heightfield("ground", 20, 2f, Ground, 0f));
         var random = new UniformRandom(29);
-        var boxes = new List<BoxCollider>();
-        for (int i = 0; i < 24; i++)
-        {
-            var size = new Vector3(random.Range(0.2f, 5f), random.Range(0.3f, 3f), random.Range(0.2f, 5f));
-            // placed before the collider is made, so its body stays static
-            var go = new GameObject("wall" + i) { Layer = Obstacle };
-            go.Transform.Position = new Vector3(-16 + (i % 6) * 6.5f, random.Range(0.5f, 2.5f), -15 + (i / 6) * 9 + random.Range(-2f, 2f));
-            go.Transform.Rotation = Quaternion.Euler(tilt * (i % 3), turn * i, 0);
-            var b = go.AddComponent<BoxCollider>();
-            b.Size = size;
-            boxes.Add(b);
-        }
-        engine.Step(1);
+        var boxes = TurnedWalls(random, turn, tilt);
         var query = P.World.Query;
         var plain = new RaycastHit[8];
         var own = new RaycastHit[8];
