@@ -91,32 +91,49 @@ public sealed class RecordJsonBufferTests
         Assert.Equal(0, allocated);
     }
 
-    public sealed class FirstWritten
+    // one closed type per try, so each try is a real first write of its type
+    public sealed class FirstWritten<TTry>
     {
         public int n;
         public Vector4 tint;
-        public List<FirstWrittenEntry> entries = new();
+        public List<FirstWrittenEntry<TTry>> entries = new();
     }
 
-    public sealed class FirstWrittenEntry
+    public sealed class FirstWrittenEntry<TTry>
     {
         public Quaternion turn;
         public bool on;
     }
 
+    public struct FirstTry;
+    public struct SecondTry;
+    public struct ThirdTry;
+
     [Fact]
     public void After_prepare_the_first_write_of_a_type_builds_nothing_even_for_elements_first_seen_then()
     {
-        var record = new FirstWritten { n = 3, entries = [new FirstWrittenEntry { on = true }] };
-        char[] chars = new char[256];
-        RecordJson.Prepare(typeof(FirstWritten));
+        // a collection that starts meanwhile (from any thread) makes the runtime allocate its cast cache on this
+        // thread, which says nothing about the writer: such a try is made again with a type never written before
+        if (FirstWriteAllocates<FirstTry>(out long allocated) && FirstWriteAllocates<SecondTry>(out allocated))
+            FirstWriteAllocates<ThirdTry>(out allocated);
+        Assert.Equal(0, allocated);
+    }
 
+    private static bool FirstWriteAllocates<TTry>(out long allocated)
+    {
+        var record = new FirstWritten<TTry> { n = 3, entries = [new FirstWrittenEntry<TTry> { on = true }] };
+        char[] chars = new char[256];
+        RecordJson.Prepare(typeof(FirstWritten<TTry>));
+
+        long finished = GC.GetGCMemoryInfo(GCKind.Any).Index;
+        int started = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int length = RecordJson.ToJson(record, ref chars);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool cut = GC.CollectionCount(0) != started || GC.GetGCMemoryInfo(GCKind.Any).Index != finished;
 
-        Assert.Equal(0, allocated);
         Assert.Equal(RecordJson.ToJson(record), new string(chars, 0, length));
+        return allocated != 0 && cut;
     }
 
     [Fact]
