@@ -314,9 +314,14 @@ public sealed partial class BirdArea
             candidate.y = Math.Clamp(origin.y + offset, g + minimumFlightHeight, g + maximumFlightHeight);
             if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
             // a clear candidate is taken as it is, so only a refused one needs its distance to the nearest bird, and
-            // not even that when some bird is as near as the best candidate's nearest: it could not beat that one
+            // not even that when some bird is as near as the best candidate's nearest: it could not beat that one.
+            // A best clearance well inside the spacing asks that first: a bird that near also refuses the candidate
+            // (its squared distance lies below the spacing's square), so the clear test could only say no.
+            bool skipNoClearer = bestClearance >= 0f && skipAirCandidatesNoClearer;
+            bool nearFirst = skipNoClearer && bestClearance <= airTargetSpacing * 0.99f;
+            if (nearFirst && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
             if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
-            if (bestClearance >= 0f && skipAirCandidatesNoClearer && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
+            if (skipNoClearer && !nearFirst && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
             float clearance = GetPointClearance(candidate, requester, true);
             if (clearance > bestClearance)
             {
