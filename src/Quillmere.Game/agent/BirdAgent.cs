@@ -605,6 +605,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
 
     private void ComputeLocalVisualForward()
     {
+        landing.DropHeldPose();
         localVisualForwardRotation = Quaternion.Identity;
         if (!EngineObject.Exists(forwardPoint)) return;
         var local = Transform.InverseTransformPoint(forwardPoint.Position);

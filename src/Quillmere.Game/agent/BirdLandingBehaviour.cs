@@ -22,6 +22,11 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     internal bool landAnimationStarted;
     internal bool touchdownHolding;
     internal float landingAnimationTimer;
+    // the held pose's version right after it was written; kept from touchdown on (see HoldAtLandingPoint)
+    private int heldPoseVersion;
+    private bool heldPoseKept;
+    /// <summary>Off, the held pose is written every frame (the tests compare the two).</summary>
+    internal bool keepHeldPose = true;
 
     internal int recentZemin1TakeoffColliderId;
     internal float recentZemin1TakeoffSurfaceY;
@@ -365,7 +370,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         }
         if (touchdownHolding)
         {
-            b.Transform.SetPositionAndRotation(landingPoint, LandingYaw());
+            HoldAtLandingPoint();
             if (landingAnimationTimer <= 0f) CompleteLanding(now);
             return;
         }
@@ -376,14 +381,38 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         }
         if (MoveLandingFinalSmooth(deltaTime))
         {
-            b.Transform.SetPositionAndRotation(landingPoint, LandingYaw());
-            if (landAnimationStarted && landingAnimationTimer > 0.02f) touchdownHolding = true;
-            else CompleteLanding(now);
+            if (landAnimationStarted && landingAnimationTimer > 0.02f)
+            {
+                touchdownHolding = true;
+                heldPoseKept = false;
+                HoldAtLandingPoint();
+            }
+            else
+            {
+                b.Transform.SetPositionAndRotation(landingPoint, LandingYaw());
+                CompleteLanding(now);
+            }
             return;
         }
         if (b.stateTimer <= 0f)
             BeginLanding(landingPoint, landingRotation, now, b.landingAtNeedPoint, landingPreserveDestinationY, false, landingDirectGroundStyle);
     }
+
+    // While the land animation plays out, the bird is held at its spot with the landing's yaw, and neither changes
+    // until the hold ends. Written again, that pose would store the same bits and only mark the whole model for a
+    // refresh: it is written at touchdown, and again only once something moved the transform or a parent (its pose
+    // version moved on) or the model's forward was worked out anew.
+    private void HoldAtLandingPoint()
+    {
+        var t = bird.Transform;
+        if (heldPoseKept && t.PoseVersion == heldPoseVersion) return;
+        t.SetPositionAndRotation(landingPoint, LandingYaw());
+        heldPoseVersion = t.PoseVersion;
+        heldPoseKept = keepHeldPose;
+    }
+
+    /// <summary>The model's forward changed: a held pose is written afresh.</summary>
+    internal void DropHeldPose() => heldPoseKept = false;
 
     private Quaternion LandingYaw() => bird.VisualRotationToRootRotation(Quaternion.AngleAxis(landingRotation.EulerAngles.y, Vector3.Up));
 

@@ -11,6 +11,13 @@ public sealed class BirdFlightCacheTests : AgentTestBase
     private static readonly int Obstacle = LayerMask.NameToLayer("KusEngel");
     private static readonly Vector3 Sky = new(0f, 5f, 0f);
 
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.x, a.y, a.z), new Vector3(b.x, b.y, b.z)) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
     private static GameObject Wall(string name, Vector3 at, Vector3 size, int layer)
     {
         var go = new GameObject(name) { Layer = layer };
@@ -231,6 +238,56 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         bird.rememberRepeatedSweeps = false;
         Assert.Equal(bird.ResolveBirdObstacleMovement(position, step, airborne: true), next);
         Assert.Equal(repeats + fromMemory, BirdAgent.sweepRepeatCount);
+    }
+
+    // Two like birds land side by side, one writing its held pose only when it must, one every frame; while held,
+    // the first is shoved and then its parent moved (both birds alike). Frame by frame they hold the same bits.
+    [Fact]
+    public void A_bird_held_at_its_landing_spot_holds_the_pose_written_every_frame()
+    {
+        var area = NewArea();
+        var kept = RestingBird(area, 11);
+        var fresh = RestingBird(area, 11);
+        fresh.landing.keepHeldPose = false;
+        // under a turned parent, as in the flock, so the held pose is written through its inverse
+        var parent = new GameObject("perch").Transform;
+        parent.Position = new Vector3(1f, 0.2f, -2f);
+        parent.Rotation = Quaternion.Euler(0f, 30f, 0f);
+        var birds = new[] { kept, fresh };
+        foreach (var b in birds)
+        {
+            b.Transform.Parent = parent;
+            Assert.True(b.BeginTakeoffCore(Now, Vector3.Forward, false, 3f));
+        }
+        void Step()
+        {
+            Now += Dt;
+            foreach (var b in birds) b.Tick(Dt, Now, false, default);
+        }
+        for (int i = 0; i < 90; i++) Step();
+        foreach (var b in birds) b.BeginLanding(b.Position + new Vector3(0f, 0f, 6f), Quaternion.Identity, Now, false, false, false, false);
+
+        int held = 0, untouched = 0;
+        for (int i = 0; i < 1200 && kept.State != BirdAgent.BirdState.GroundRest; i++)
+        {
+            int version = kept.Transform.PoseVersion;
+            Step();
+            Assert.Equal(fresh.State, kept.State);
+            Assert.True(SameBits(fresh.Transform.LocalPosition, kept.Transform.LocalPosition));
+            Assert.True(SameBits(fresh.Transform.LocalRotation, kept.Transform.LocalRotation));
+            Assert.True(SameBits(fresh.Transform.Position, kept.Transform.Position));
+            Assert.True(SameBits(fresh.Transform.Rotation, kept.Transform.Rotation));
+            if (!kept.landing.touchdownHolding) continue;
+            held++;
+            if (kept.Transform.PoseVersion == version) untouched++;
+            if (held == 3)
+                foreach (var b in birds) b.Transform.Position += new Vector3(0.25f, 0.1f, -0.05f);
+            if (held == 6) parent.Position += new Vector3(0.5f, 0f, 0.25f);
+        }
+        Assert.Equal(BirdAgent.BirdState.GroundRest, kept.State);
+        // the hold outlasted both moves, and most of its frames left the kept bird's transform alone
+        Assert.True(held > 8, $"held {held}");
+        Assert.True(untouched > held / 2, $"untouched {untouched} of {held}");
     }
 
     [Fact]
