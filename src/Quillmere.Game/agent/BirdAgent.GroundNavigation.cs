@@ -234,7 +234,7 @@ public sealed partial class BirdAgent
         TurnRootTowards(direction, 0f, turnSpeed, 0f, deltaTime, out var rotation);
 
         currentHorizontalSpeed = MoveTowards(currentHorizontalSpeed, desiredSpeed, groundAcceleration * deltaTime);
-        var forward = FlattenOr(rotation * localVisualForwardRotation * Vector3.Forward, Vector3.Forward);
+        var forward = VisualForwardOf(rotation, localVisualForwardRotation);
         float alignment = groundMoveAlignment >= 1f ? 0f
             : Mathf.Clamp01((Vector3.Dot(direction, forward) - groundMoveAlignment) / (1f - groundMoveAlignment));
         var step = forward * ((alignment * 0.92f + 0.08f) * currentHorizontalSpeed * deltaTime);
