@@ -12,8 +12,9 @@ public sealed class TerrainHeightfield : Behaviour
     private Vector2 minCorner, size;
     private int cellsX, cellsZ;
     private float dx, dz;
-    // the reciprocals of the cell sizes, for a first guess at a point's cell that needs no division
-    private float inverseDx, inverseDz;
+    // the reciprocals of the cell sizes, for a first guess at a point's cell that needs no division, and how near
+    // an edge or diagonal that guess leaves a point to the divisions
+    private float inverseDx, inverseDz, locateSlack;
 
     public MeshCollider? Collider { get; private set; }
 
@@ -34,6 +35,7 @@ public sealed class TerrainHeightfield : Behaviour
         dz = size.y / this.cellsZ;
         inverseDx = 1f / dx;
         inverseDz = 1f / dz;
+        locateSlack = (Math.Max(this.cellsX, this.cellsZ) + 1) * LocateSlack;
         int row = this.cellsX + 1;
         heights = new float[row * (this.cellsZ + 1)];
         for (int iz = 0; iz <= this.cellsZ; iz++)
@@ -224,16 +226,17 @@ public sealed class TerrainHeightfield : Behaviour
 
     /// <summary>
     /// <see cref="TryLocate"/>'s cell and side for a point well inside a cell of the grid, from products by the
-    /// reciprocals. The product lies within 2^-21 of its size from the quotient (three roundings of 2^-24 each), so
-    /// a point whose product keeps more than the slack below from every cell edge and from the diagonal lies in the
-    /// same cell, on the same side, as the quotients put it; false leaves the point to the divisions.
+    /// reciprocals. A product on the grid lies within 2^-21 of the grid's size from the quotient (three roundings of
+    /// 2^-24 each), so a point whose product keeps more than the slack from every cell edge and from the diagonal
+    /// lies in the same cell, on the same side, as the quotients put it; false leaves the point to the divisions.
     /// </summary>
     internal bool TryLocateByProduct(float ax, float az, out int ix, out int iz, out bool first)
     {
         float gx = ax * inverseDx, gz = az * inverseDz;
         ix = iz = 0;
         first = false;
-        float slack = (MathF.Max(gx, gz) + 1f) * LocateSlack;
+        // fixed with the grid, so the tests below wait only on the products
+        float slack = locateSlack;
         // also false for a NaN
         if (!(gx >= slack && gz >= slack)) return false;
         ix = (int)gx;
@@ -257,7 +260,8 @@ public sealed class TerrainHeightfield : Behaviour
         return true;
     }
 
-    // far above the 2^-21 by which a product may stray from its quotient, and the roundings of the side tests
+    // per cell of the grid's larger side: far above the 2^-21 by which a product on the grid may stray from its
+    // quotient, and the roundings of the side tests
     private const float LocateSlack = 1f / (1 << 17);
 
     private bool HitPlane(in TerrainFacet facet, in Vector3 origin, float length, out RaycastHit hit)
