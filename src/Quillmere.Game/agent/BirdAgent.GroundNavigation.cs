@@ -580,10 +580,23 @@ public sealed partial class BirdAgent
 
     // The terrain's last single hit under a probe that leaves the step's column alone (the look-ahead): the next
     // frame's look-ahead lies a step further on, mostly on the same facet. Set together, like the step's column.
-    private RaycastHit probeColumnHit;
-    private TerrainColumnStamp probeColumnStamp;
-    private TerrainFacet probeColumnFacet;
+    internal RaycastHit probeColumnHit;
+    internal TerrainColumnStamp probeColumnStamp;
+    internal TerrainFacet probeColumnFacet;
     internal static long probeColumnAnswerCount;
+
+    /// <summary>
+    /// Whether the next walking step's look-ahead is likely asked afresh rather than taken again: it was refused, or
+    /// a step more would take the bird past the reuse's time or distance. Only a memory hint follows from it.
+    /// </summary>
+    internal bool LookAheadProbeLikely()
+    {
+        if (!lookAheadWalkable) return true;
+        const float step = 1f / 30f;
+        float reach = LookAheadReuseDistance - currentHorizontalSpeed * step;
+        return frameNow - lookAheadTime > LookAheadReuseSeconds - step || !(reach > 0f)
+            || HorizontalSqrDistance(Transform.Position, lookAheadFrom) > reach * reach;
+    }
 
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
