@@ -598,6 +598,9 @@ public sealed partial class BirdAgent
             || HorizontalSqrDistance(Transform.Position, lookAheadFrom) > reach * reach;
     }
 
+    /// <summary>Whether the progress watch of the next walking step is likely due a sample; only a memory hint follows from it.</summary>
+    internal bool ProgressSampleLikely() => !(frameNow + 1f / 30f < smartGroundNextSampleTime);
+
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)
     {

@@ -145,6 +145,20 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         Assert.InRange(lines.Count, 1, 3);
     }
 
+    [Fact]
+    public void A_walking_step_due_a_progress_sample_fetches_what_the_sample_reads()
+    {
+        var bird = NewBird(withModel: false);
+        var lines = new HashSet<long>(16);
+        ProgressSampleRuns(bird, new LineSet(lines));
+        foreach (var (first, last) in new[] { LinesOf(ref bird.smartGroundSampleDistance), LinesOf(ref bird.smartGroundRecoveryAttempts), LinesOf(ref bird.smartGroundSamplePosition) })
+        {
+            Assert.Contains(first, lines);
+            Assert.Contains(last, lines);
+        }
+        Assert.InRange(lines.Count, 1, 4);
+    }
+
     public static TheoryData<byte, int> StepKinds => new() { { WalkingStep, 18 }, { FlyingStep, 22 }, { OtherStep, 14 } };
 
     [Theory]
