@@ -234,7 +234,7 @@ public sealed partial class BirdAgent
         TurnRootTowards(direction, 0f, turnSpeed, 0f, deltaTime, out var rotation);
 
         currentHorizontalSpeed = MoveTowards(currentHorizontalSpeed, desiredSpeed, groundAcceleration * deltaTime);
-        var forward = FlattenOr(rotation * localVisualForwardRotation * Vector3.Forward, Vector3.Forward);
+        var forward = VisualForwardOf(rotation, localVisualForwardRotation);
         float alignment = groundMoveAlignment >= 1f ? 0f
             : Mathf.Clamp01((Vector3.Dot(direction, forward) - groundMoveAlignment) / (1f - groundMoveAlignment));
         var step = forward * ((alignment * 0.92f + 0.08f) * currentHorizontalSpeed * deltaTime);
@@ -580,10 +580,26 @@ public sealed partial class BirdAgent
 
     // The terrain's last single hit under a probe that leaves the step's column alone (the look-ahead): the next
     // frame's look-ahead lies a step further on, mostly on the same facet. Set together, like the step's column.
-    private RaycastHit probeColumnHit;
-    private TerrainColumnStamp probeColumnStamp;
-    private TerrainFacet probeColumnFacet;
+    internal RaycastHit probeColumnHit;
+    internal TerrainColumnStamp probeColumnStamp;
+    internal TerrainFacet probeColumnFacet;
     internal static long probeColumnAnswerCount;
+
+    /// <summary>
+    /// Whether the next walking step's look-ahead is likely asked afresh rather than taken again: it was refused, or
+    /// a step more would take the bird past the reuse's time or distance. Only a memory hint follows from it.
+    /// </summary>
+    internal bool LookAheadProbeLikely()
+    {
+        if (!lookAheadWalkable) return true;
+        const float step = 1f / 30f;
+        float reach = LookAheadReuseDistance - currentHorizontalSpeed * step;
+        return frameNow - lookAheadTime > LookAheadReuseSeconds - step || !(reach > 0f)
+            || HorizontalSqrDistance(Transform.Position, lookAheadFrom) > reach * reach;
+    }
+
+    /// <summary>Whether the progress watch of the next walking step is likely due a sample; only a memory hint follows from it.</summary>
+    internal bool ProgressSampleLikely() => !(frameNow + 1f / 30f < smartGroundNextSampleTime);
 
     /// <summary>The bird-ground surface nearest a reference height under a point or a ring around it; bridges seams.</summary>
     public bool TryGetBirdGroundSurfaceYNear(in Vector3 worldPosition, float referenceRootY, float horizontalTolerance, out float surfaceY)

@@ -263,6 +263,9 @@ public sealed partial class BirdAgent
         internal object? modelAnimation;
         internal bool sampleSoon;
         internal byte stepKind;
+        // a walking step whose ground look-ahead is likely asked afresh, so its probe reads the kept probe column,
+        // and one whose progress watch is likely due a sample
+        internal bool probeSoon, progressSampleSoon;
         // in the air only: the flight and landing objects a flight step reads (a step on the ground leaves them alone)
         internal object? flight, landing;
     }
@@ -280,6 +283,8 @@ public sealed partial class BirdAgent
         Keep(ref hints.groundAnswers, groundAnswers);
         bool air = state is >= BirdState.TakingOff and <= BirdState.LandingFinal;
         hints.stepKind = air ? FlyingStep : IsWalkingState(state) ? WalkingStep : OtherStep;
+        hints.probeSoon = hints.stepKind == WalkingStep && LookAheadProbeLikely();
+        hints.progressSampleSoon = hints.stepKind == WalkingStep && ProgressSampleLikely();
         Keep(ref hints.flight, air ? flight : null);
         Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
@@ -325,7 +330,22 @@ public sealed partial class BirdAgent
         // the object's first line: its type and the destroyed flag the loop tests before the step
         MemoryHint.Lines(bird, 0, 64);
         StepFieldRuns(bird, hints.stepKind, default(PrefetchLines));
+        if (hints.probeSoon) ProbeColumnRun(bird, default(PrefetchLines));
+        if (hints.progressSampleSoon) ProgressSampleRuns(bird, default(PrefetchLines));
     }
+
+    /// <summary>What the progress watch's sample reads besides the step's runs: the last sample's distance and place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void ProgressSampleRuns<TSink>(BirdAgent bird, TSink sink) where TSink : struct, ILineSink
+    {
+        Run(ref bird.smartGroundSampleDistance, ref bird.smartGroundRecoveryAttempts, sink);
+        Run(ref bird.smartGroundSamplePosition, ref bird.smartGroundSamplePosition, sink);
+    }
+
+    /// <summary>The look-ahead probe's kept column, hit, stamp and facet: declared with the ground questions, apart from the step's runs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void ProbeColumnRun<TSink>(BirdAgent bird, TSink sink) where TSink : struct, ILineSink =>
+        Run(ref bird.probeColumnHit, ref bird.probeColumnFacet, sink);
 
     internal const byte OtherStep = 0, WalkingStep = 1, FlyingStep = 2;
 

@@ -12,6 +12,9 @@ public sealed class TerrainHeightfield : Behaviour
     private Vector2 minCorner, size;
     private int cellsX, cellsZ;
     private float dx, dz;
+    // the reciprocals of the cell sizes, for a first guess at a point's cell that needs no division, and how near
+    // an edge or diagonal that guess leaves a point to the divisions
+    private float inverseDx, inverseDz, locateSlack;
 
     public MeshCollider? Collider { get; private set; }
 
@@ -30,6 +33,9 @@ public sealed class TerrainHeightfield : Behaviour
         this.cellsZ = Math.Max(1, cellsZ);
         dx = size.x / this.cellsX;
         dz = size.y / this.cellsZ;
+        inverseDx = 1f / dx;
+        inverseDz = 1f / dz;
+        locateSlack = (Math.Max(this.cellsX, this.cellsZ) + 1) * LocateSlack;
         int row = this.cellsX + 1;
         heights = new float[row * (this.cellsZ + 1)];
         for (int iz = 0; iz <= this.cellsZ; iz++)
@@ -198,10 +204,12 @@ public sealed class TerrainHeightfield : Behaviour
     // never 0, so a default facet matches no point
     private static int FacetKey(int corner, bool first) => ((corner << 1) | (first ? 1 : 0)) + 1;
 
-    private bool TryLocate(in Vector3 origin, in Vector3 offset, out int ix, out int iz, out bool first)
+    internal bool TryLocate(in Vector3 origin, in Vector3 offset, out int ix, out int iz, out bool first)
     {
         float lx = origin.x - offset.x, lz = origin.z - offset.z;
-        float fx = (lx - minCorner.x) / dx, fz = (lz - minCorner.y) / dz;
+        float ax = lx - minCorner.x, az = lz - minCorner.y;
+        if (locateByProduct && TryLocateByProduct(ax, az, out ix, out iz, out first)) return true;
+        float fx = ax / dx, fz = az / dz;
         ix = iz = 0;
         first = false;
         if (!(fx >= 0f && fz >= 0f)) return false;
@@ -212,6 +220,49 @@ public sealed class TerrainHeightfield : Behaviour
         first = ((ix + iz) & 1) == 0 ? v >= u : u + v <= 1f;
         return true;
     }
+
+    /// <summary>Off, every point is located by the divisions alone (the tests compare the two).</summary>
+    internal static bool locateByProduct = true;
+
+    /// <summary>
+    /// <see cref="TryLocate"/>'s cell and side for a point well inside a cell of the grid, from products by the
+    /// reciprocals. A product on the grid lies within 2^-21 of the grid's size from the quotient (three roundings of
+    /// 2^-24 each), so a point whose product keeps more than the slack from every cell edge and from the diagonal
+    /// lies in the same cell, on the same side, as the quotients put it; false leaves the point to the divisions.
+    /// </summary>
+    internal bool TryLocateByProduct(float ax, float az, out int ix, out int iz, out bool first)
+    {
+        float gx = ax * inverseDx, gz = az * inverseDz;
+        ix = iz = 0;
+        first = false;
+        // fixed with the grid, so the tests below wait only on the products
+        float slack = locateSlack;
+        // also false for a NaN
+        if (!(gx >= slack && gz >= slack)) return false;
+        ix = (int)gx;
+        iz = (int)gz;
+        if (ix >= cellsX || iz >= cellsZ) return false;
+        // the fractions are exact: a float less its whole part
+        float u = gx - ix, v = gz - iz;
+        if (!(u >= slack && v >= slack && u <= 1f - slack && v <= 1f - slack)) return false;
+        if (((ix + iz) & 1) == 0)
+        {
+            float d = v - u;
+            if (!(MathF.Abs(d) > 2f * slack)) return false;
+            first = d > 0f;
+        }
+        else
+        {
+            float d = u + v - 1f;
+            if (!(MathF.Abs(d) > 2f * slack)) return false;
+            first = d < 0f;
+        }
+        return true;
+    }
+
+    // per cell of the grid's larger side: far above the 2^-21 by which a product on the grid may stray from its
+    // quotient, and the roundings of the side tests
+    private const float LocateSlack = 1f / (1 << 17);
 
     private bool HitPlane(in TerrainFacet facet, in Vector3 origin, float length, out RaycastHit hit)
     {

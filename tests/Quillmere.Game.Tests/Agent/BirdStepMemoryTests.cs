@@ -130,6 +130,35 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         return (at >> 6, (at + Unsafe.SizeOf<T>() - 1) >> 6);
     }
 
+    [Fact]
+    public void A_walking_step_about_to_probe_afresh_fetches_all_of_the_kept_probe_column()
+    {
+        var bird = NewBird(withModel: false);
+        var lines = new HashSet<long>(16);
+        ProbeColumnRun(bird, new LineSet(lines));
+        // one run from the hit to the facet: it holds the stamp only while the three stay declared in that order
+        foreach (var (first, last) in new[] { LinesOf(ref bird.probeColumnHit), LinesOf(ref bird.probeColumnStamp), LinesOf(ref bird.probeColumnFacet) })
+        {
+            Assert.Contains(first, lines);
+            Assert.Contains(last, lines);
+        }
+        Assert.InRange(lines.Count, 1, 3);
+    }
+
+    [Fact]
+    public void A_walking_step_due_a_progress_sample_fetches_what_the_sample_reads()
+    {
+        var bird = NewBird(withModel: false);
+        var lines = new HashSet<long>(16);
+        ProgressSampleRuns(bird, new LineSet(lines));
+        foreach (var (first, last) in new[] { LinesOf(ref bird.smartGroundSampleDistance), LinesOf(ref bird.smartGroundRecoveryAttempts), LinesOf(ref bird.smartGroundSamplePosition) })
+        {
+            Assert.Contains(first, lines);
+            Assert.Contains(last, lines);
+        }
+        Assert.InRange(lines.Count, 1, 4);
+    }
+
     public static TheoryData<byte, int> StepKinds => new() { { WalkingStep, 18 }, { FlyingStep, 22 }, { OtherStep, 14 } };
 
     [Theory]
