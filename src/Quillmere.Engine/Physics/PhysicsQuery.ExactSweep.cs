@@ -11,6 +11,12 @@ internal sealed partial class PhysicsQuery
     // set by the casts that ask for the closed form, for the running cast only
     private bool exactBoxSweep;
 
+    /// <summary>
+    /// A sphere this near the box at its start is met there, as the iterative sweep counts a start within its own
+    /// stopping gap (so a cast from beside a wall answers as before).
+    /// </summary>
+    internal const float StartContactGap = 1e-4f;
+
     /// <summary>Sphere sweeps against a box answered by the closed form, for the tests.</summary>
     internal long ExactBoxSweeps;
 
@@ -19,8 +25,9 @@ internal sealed partial class PhysicsQuery
     /// <paramref name="direction"/>, against the box of half size <paramref name="half"/> at
     /// <paramref name="boxPosition"/> turned by <paramref name="boxOrientation"/>. The answer reads as the iterative
     /// sweep's: the distance moved to the contact, the normal from the sphere into the box there, and the contact on
-    /// the sphere and on the box, both as they lie before the move. A sphere that already reaches into the box meets
-    /// it at 0, without a normal, both points at its centre. False when the path never comes to the box.
+    /// the sphere and on the box, both as they lie before the move. A sphere that already reaches into the box, or
+    /// comes within <see cref="StartContactGap"/> of it, meets it at 0, without a normal, both points at its centre.
+    /// False when the path never comes to the box.
     /// </summary>
     internal static bool SweepSphereAgainstBox(in JVector position, float radius, in JVector direction, in JQuaternion boxOrientation,
         in JVector boxPosition, in JVector half, out JVector pointA, out JVector pointB, out JVector normal, out float lambda)
@@ -34,7 +41,8 @@ internal sealed partial class PhysicsQuery
         double hx = half.X, hy = half.Y, hz = half.Z, r = radius;
         if (!double.IsFinite(px + py + pz + dx + dy + dz + hx + hy + hz + r)) return false;
         double ox = Math.Max(Math.Abs(px) - hx, 0d), oy = Math.Max(Math.Abs(py) - hy, 0d), oz = Math.Max(Math.Abs(pz) - hz, 0d);
-        if (ox * ox + oy * oy + oz * oz < r * r)
+        double start = r + StartContactGap;
+        if (ox * ox + oy * oy + oz * oz < start * start)
         {
             pointA = pointB = position;
             return true;

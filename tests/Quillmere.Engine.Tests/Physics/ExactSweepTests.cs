@@ -6,8 +6,8 @@ namespace Quillmere.Engine.Tests.Physics;
 
 /// <summary>
 /// The closed-form sweep of a sphere against a box must meet the box exactly (its contact lies on the rounded box, no
-/// point of the path before it comes nearer, a path it misses never comes near), and agree with the iterative sweep up
-/// to that sweep's own stopping gap.
+/// point of the path before it comes nearer, a path it misses never comes near; a start within the start gap is met
+/// there), and agree with the iterative sweep up to that sweep's own stopping gap.
 /// </summary>
 public sealed class ExactSweepTests(ITestOutputHelper output)
 {
@@ -99,13 +99,13 @@ public sealed class ExactSweepTests(ITestOutputHelper output)
                 Assert.Equal(0f, lambda);
                 Assert.Equal(s.Position, pointA);
                 Assert.Equal(s.Position, pointB);
-                Assert.True(Outside(in start, in s.Half) < s.Radius + slack, "met at the start by a sphere clear of the box");
+                Assert.True(Outside(in start, in s.Half) < s.Radius + PhysicsQuery.StartContactGap + slack, "met at the start by a sphere clear of the box");
                 inside++;
                 continue;
             }
             hits++;
             Assert.True(lambda >= 0f);
-            Assert.True(Outside(in start, in s.Half) > s.Radius - slack, "a sphere already in the box met it on the way");
+            Assert.True(Outside(in start, in s.Half) > s.Radius + PhysicsQuery.StartContactGap - slack, "a sphere already at the box met it on the way");
             var centre = start + along * lambda;
             Assert.Equal(s.Radius, Outside(in centre, in s.Half), slack);
             if (lambda > slack) Assert.True(PhysicsQuery.PathKeepsFromBox(in start, start + along * (lambda - slack), in s.Half, s.Radius - slack, 1f), "came to the box before its contact");
