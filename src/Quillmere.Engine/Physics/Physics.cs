@@ -163,6 +163,22 @@ public static class Physics
         finally { q.End(); }
     }
 
+    /// <summary>
+    /// <see cref="SphereCastAll(Vector3, float, Vector3, RaycastHit[], float, int, QueryTriggerInteraction)"/>, with
+    /// each box met in closed form: the contact lies exactly on the box (the general sweep stops a little short of it
+    /// and may differ by about a tenth of a millimetre), and costs far less. Every other shape is swept as there.
+    /// </summary>
+    public static int ExactSphereCastAll(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        castQueries++;
+        try { return q.ExactSphereCastAll(origin, radius, direction, maxDistance, results); }
+        finally { q.End(); }
+    }
+
     /// <summary>Sweeps a capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/>.</summary>
     public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)

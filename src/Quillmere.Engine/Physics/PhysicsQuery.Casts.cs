@@ -45,6 +45,14 @@ internal sealed partial class PhysicsQuery
         return CastAll(origin, direction, maxDistance, buffer);
     }
 
+    /// <summary><see cref="SphereCastAll"/> with each box met by the closed-form sweep (see SweepSphereAgainstBox).</summary>
+    public int ExactSphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    {
+        exactBoxSweep = true;
+        try { return SphereCastAll(origin, radius, direction, maxDistance, buffer); }
+        finally { exactBoxSweep = false; }
+    }
+
     /// <summary>A capsule whose cap centres are <paramref name="point1"/> and <paramref name="point2"/>.</summary>
     public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
@@ -179,7 +187,9 @@ internal sealed partial class PhysicsQuery
             {
                 if (leaf is not ISweepTestable testable || !Accept(leaf)) continue;
                 DynamicTree.SweepCastResult r = default;
-                bool hit = testable.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+                bool hit = exactBoxSweep && castShape == CastShape.Sphere && leaf is ColliderBoxShape plainBox && plainBox.RigidBody is { } boxBody
+                    ? ExactSweepOf(plainBox, boxBody, in position, in direction, out r)
+                    : testable.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
                 r.Entity = leaf;
                 if (!hit || r.Lambda > best.Lambda) continue;
                 if (post is not null && !post(r)) continue;
@@ -199,6 +209,15 @@ internal sealed partial class PhysicsQuery
         normal = best.Normal;
         lambda = best.Lambda;
         return true;
+    }
+
+    private bool ExactSweepOf(ColliderBoxShape box, Jitter2.Dynamics.RigidBody body, in JVector position, in JVector direction, out DynamicTree.SweepCastResult r)
+    {
+        r = default;
+        ExactBoxSweeps++;
+        ref readonly var pose = ref body.Data;
+        return SweepSphereAgainstBox(in position, castRadius, in direction, in pose.Orientation, in pose.Position, box.Size * 0.5f,
+            out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
     }
 
     private int[] sweepStack = new int[64];

@@ -476,6 +476,22 @@ internal sealed partial class PhysicsQuery
             r.PointA = r.PointB = position;
             return true;
         }
+        if (sphere && exactBoxSweep)
+        {
+            if (box.Known)
+            {
+                ExactBoxSweeps++;
+                return SweepSphereAgainstBox(in position, castRadius, in direction, in box.Orientation, in box.Position, in box.Half,
+                    out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+            }
+            if (shape is ColliderBoxShape moving && moving.RigidBody is { } movingBody)
+            {
+                ExactBoxSweeps++;
+                ref readonly var pose = ref movingBody.Data;
+                return SweepSphereAgainstBox(in position, castRadius, in direction, in pose.Orientation, in pose.Position, moving.Size * 0.5f,
+                    out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
+            }
+        }
         if (box.Known)
         {
             // the same sweep from the pose and half size the list took from the static body, which stay its own until

@@ -262,7 +262,7 @@ public sealed partial class BirdAgent
     private bool TryRememberClearSweep(Vector3 origin, Vector3 dir, float distance, float wide, float length, int mask, int version)
     {
         obstacleSphereCastCount++;
-        int n = Physics.SphereCastAll(origin, wide, dir, birdObstacleHitBuffer, length, mask, QueryTriggerInteraction.Ignore);
+        int n = Physics.ExactSphereCastAll(origin, wide, dir, birdObstacleHitBuffer, length, mask, QueryTriggerInteraction.Ignore);
         if (n > 0)
         {
             // clear up to the first contact all the same (known only when every contact came back): a bird walking

@@ -421,7 +421,7 @@ public sealed partial class BirdAgent
         {
             float angle = i * 45f * Mathf.Deg2Rad;
             var direction = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
-            n8 = Physics.SphereCastAll(origin, radius, direction, birdObstacleHitBuffer, distance, obstacle, QueryTriggerInteraction.Ignore);
+            n8 = Physics.ExactSphereCastAll(origin, radius, direction, birdObstacleHitBuffer, distance, obstacle, QueryTriggerInteraction.Ignore);
             if (TryFirstForeignHit(n8, out var wallHit) && MathF.Abs(wallHit.Normal.y) <= 0.72f)
             {
                 constructedIndoorBlockedDirectionCount++;

@@ -227,7 +227,7 @@ internal sealed class BirdEnclosureBehaviour(BirdAgent bird)
         int mask = b.cachedBirdObstacleOnlyMask | b.cachedBirdGroundMask;
         if (mask == 0) return r;
         float radius = Mathf.Max(b.birdObstacleRadius * 0.72f, 0.05f);
-        int n = Physics.SphereCastAll(b.Transform.Position + Vector3.Up * 0.16f, radius, Vector3.Up, birdObstacleHitBuffer, r + 0.35f, mask,
+        int n = Physics.ExactSphereCastAll(b.Transform.Position + Vector3.Up * 0.16f, radius, Vector3.Up, birdObstacleHitBuffer, r + 0.35f, mask,
             QueryTriggerInteraction.Ignore);
         float nearest = float.PositiveInfinity;
         for (int i = 0; i < n; i++)
