@@ -320,10 +320,10 @@ public sealed partial class BirdAgent
 
     // minss and maxss answer exactly these (the second operand on a tie or a NaN) without a branch: a flock flying
     // every way would mispredict the comparisons about every other bird
-    private static float Lower(float a, float b) =>
+    internal static float Lower(float a, float b) =>
         Sse.IsSupported ? Sse.MinScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar() : a < b ? a : b;
 
-    private static float Higher(float a, float b) =>
+    internal static float Higher(float a, float b) =>
         Sse.IsSupported ? Sse.MaxScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar() : a > b ? a : b;
 
     private bool TryRememberClearBox(in Vector3 origin, in Vector3 end, float reach, float lowY, int mask, int version, float now)
