@@ -414,8 +414,13 @@ public sealed partial class BirdAgent
             return;
         }
         var d = new Vector3(desiredDirection.x, 0f, desiredDirection.z);
-        float dl = d.Magnitude;
-        d = dl <= 0.00001f ? Vector3.Zero : d / dl;
+        // a heading whose squared length has the root 1 (most come normalised) would only be divided by exactly 1
+        float dq = d.SqrMagnitude;
+        if (!Mathf.RootIsOne(dq))
+        {
+            float dl = MathF.Sqrt(dq);
+            d = dl <= 0.00001f ? Vector3.Zero : d / dl;
+        }
         float look = airborne ? Mathf.Max(airObstacleLookAhead, 0.5f) : Mathf.Max(groundObstacleLookAhead, 0.25f);
         float r = Mathf.Max(birdObstacleRadius, 0.05f);
         float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
