@@ -650,9 +650,10 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsOwnRotation(in Quaternion visual, in Quaternion local) =>
-        ((BitConverter.SingleToInt32Bits(local.x) | BitConverter.SingleToInt32Bits(local.y) | BitConverter.SingleToInt32Bits(local.z)) & 0x7FFFFFFF) == 0
-        && BitConverter.SingleToInt32Bits(local.w) == 0x3F800000
-        && IsFiniteNonZero(visual.x) && IsFiniteNonZero(visual.y) && IsFiniteNonZero(visual.z) && IsFiniteNonZero(visual.w);
+        // a level turn has zero parts and stops at the first test
+        IsFiniteNonZero(visual.x) && IsFiniteNonZero(visual.y) && IsFiniteNonZero(visual.z) && IsFiniteNonZero(visual.w)
+        && ((BitConverter.SingleToInt32Bits(local.x) | BitConverter.SingleToInt32Bits(local.y) | BitConverter.SingleToInt32Bits(local.z)) & 0x7FFFFFFF) == 0
+        && BitConverter.SingleToInt32Bits(local.w) == 0x3F800000;
 
     /// <summary>The horizontal part of a direction, normalised; the fallback when it is (nearly) vertical.</summary>
     internal static Vector3 FlattenOr(Vector3 direction, Vector3 fallback)
