@@ -85,6 +85,7 @@ public static class PlayerSceneSetup
         camera.NearClip = 0.1f;
         camera.FarClip = 600f;
         camera.BackgroundColor = RenderSettings.SkyHorizon;
+        cameraObject.AddComponent<AudioListener>(); // world sounds are heard where the view is
         cameraObject.AddComponent<CGMotorRideCameraController>();
 
         var hud = BuildHud(out var controls);

@@ -17,6 +17,38 @@ public sealed class PlayerSceneSetupTests : PlayerTestBase
     }
 
     [Fact]
+    public void A_bird_s_voice_beside_the_player_is_heard_from_the_camera_and_one_far_off_is_not()
+    {
+        var p = PlayerSceneSetup.Build(GameMapBuilder.Build().Transform);
+        Step(3);
+        var samples = new float[4410];
+        Array.Fill(samples, 0.5f);
+        var clip = AudioClip.Create("coo", samples, 1, 44100);
+        float Heard(Vector3 offset)
+        {
+            var voice = new GameObject("voice").AddComponent<AudioSource>();
+            voice.Clip = clip;
+            voice.Loop = true;
+            voice.SpatialBlend = 1f; // as the birds' voices are
+            voice.Transform.Position = p.Camera.Transform.Position + offset;
+            voice.Play();
+            Step(1);
+            var output = new float[512];
+            Quillmere.Engine.Audio.Mixer.Mix(output, 256, 44100);
+            voice.Stop();
+            EngineObject.Destroy(voice.GameObject);
+            Step(1);
+            return Math.Abs(output[200]) + Math.Abs(output[201]);
+        }
+
+        // the far one first: the mixer lets a stopped voice fade out
+        float far = Heard(p.Camera.Transform.Forward * 2000f);
+        float near = Heard(p.Camera.Transform.Forward * 2f);
+        Assert.True(near > 0.05f, $"near {near}");
+        Assert.True(far < near / 10f, $"far {far}, near {near}");
+    }
+
+    [Fact]
     public void The_player_stands_at_the_map_s_spawn_with_the_only_main_camera_and_its_controls()
     {
         var map = GameMapBuilder.Build();

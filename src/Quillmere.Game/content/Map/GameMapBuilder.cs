@@ -87,8 +87,8 @@ public static class GameMapBuilder
     }
 
     /// <summary>
-    /// The main camera ("Main Camera", tagged "MainCamera") with the free-look controls, looking over the coop and
-    /// the aviary from the player's spawn.
+    /// The main camera ("Main Camera", tagged "MainCamera") with the free-look controls and the scene's ears, looking
+    /// over the coop and the aviary from the player's spawn.
     /// </summary>
     public static GameObject CreateCamera(Transform? parent = null)
     {
@@ -98,6 +98,8 @@ public static class GameMapBuilder
         camera.NearClip = 0.1f;
         camera.FarClip = 600f;
         camera.BackgroundColor = RenderSettings.SkyHorizon;
+        // the ears of the world's sounds: without them the birds' voices and wings are silent
+        go.AddComponent<AudioListener>();
         var look = go.AddComponent<FreeLookCamera>();
         look.SetView(FreeLookCamera.StartPosition, FreeLookCamera.StartTarget);
         return go;
