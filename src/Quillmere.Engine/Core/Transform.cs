@@ -271,15 +271,20 @@ public class Transform : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureInverse()
     {
         EnsureMatrix();
-        if (inverseDirty)
-        {
-            if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
-            inverseIsShift = IsShift(in worldToLocal);
-            inverseDirty = false;
-        }
+        if (inverseDirty) MakeInverse();
+    }
+
+    // out of line: a flock's ground makes its inverse once, and every bird's world write under it reads it
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MakeInverse()
+    {
+        if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
+        inverseIsShift = IsShift(in worldToLocal);
+        inverseDirty = false;
     }
 
     // a child's world writes undo the parent's rotation; the parent keeps that inverse until it moves
@@ -309,7 +314,15 @@ public class Transform : Component
         // a shift's other terms are exact zeros: one sum per axis
         ref var m = ref worldToLocal;
         if (inverseIsShift && ShiftSums(point.x, m.M41) && ShiftSums(point.y, m.M42) && ShiftSums(point.z, m.M43))
-            return new Vector3(point.x + worldToLocal.M41, point.y + worldToLocal.M42, point.z + worldToLocal.M43);
+        {
+            // field by field: the JIT may leave a constructor here as a call, and the caller then waits for the
+            // stack copy it returns through
+            Vector3 local;
+            local.x = point.x + m.M41;
+            local.y = point.y + m.M42;
+            local.z = point.z + m.M43;
+            return local;
+        }
         return FromN(N.Vector3.Transform(ToN(point), worldToLocal));
     }
 
@@ -551,14 +564,13 @@ public class Transform : Component
                 ref var m = ref p.localToWorld;
                 if ((p.matrixShape & MatrixShift) != 0 && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
                 {
-                    // the product's other terms are exact zeros: one sum per axis
-                    worldPosition = new Vector3(l.x + m.M41, l.y + m.M42, l.z + m.M43);
+                    // the product's other terms are exact zeros: one sum per axis (field by field, as the JIT may
+                    // leave a constructor call here and write the result through the stack)
+                    worldPosition.x = l.x + m.M41;
+                    worldPosition.y = l.y + m.M42;
+                    worldPosition.z = l.z + m.M43;
                 }
-                else
-                {
-                    var t = ProductRow(new N.Vector4(l.x, l.y, l.z, 1f), in p.localToWorld);
-                    worldPosition = new Vector3(t.X, t.Y, t.Z);
-                }
+                else ProductPosition(in l, in m, out worldPosition);
             }
             worldRotation = Quaternion.Normalize(TurnedBy(p.worldRotation, localRotation));
             var ps = p.worldScale;
@@ -661,6 +673,17 @@ public class Transform : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ShiftSums(float coordinate, float shift) =>
         float.IsFinite(coordinate) && !(BitConverter.SingleToInt32Bits(coordinate) == int.MinValue && BitConverter.SingleToInt32Bits(shift) == int.MinValue);
+
+    // the general case of a refresh's position, out of line so the common cases above stay small enough to be
+    // compiled with their helpers inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ProductPosition(in Vector3 l, in N.Matrix4x4 parentMatrix, out Vector3 world)
+    {
+        var t = ProductRow(new N.Vector4(l.x, l.y, l.z, 1f), in parentMatrix);
+        world.x = t.X;
+        world.y = t.Y;
+        world.z = t.Z;
+    }
 
     // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
     // matrix product takes, so a row made here has the bits the whole product would give it.
