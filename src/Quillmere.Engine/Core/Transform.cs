@@ -33,9 +33,10 @@ public class Transform : Component
     // what the matrix is, set with it (one byte, so the local pose keeps its place): MatrixShift when its rotation and
     // scale rows are the identity's (zeros of either sign) and its translation is finite, so a child's position is its
     // own plus the shift (a flock's birds sit under a ground that only shifts); MatrixRowsBounded when no part of its
-    // first three rows exceeds 1e18 (see ZeroOffsetChildSharesPosition)
+    // first three rows exceeds 1e18 (see ZeroOffsetChildSharesPosition); MatrixPlainShift when it is a shift with no -0
+    // part and the world rotation is unturned, so a child's sums need no sign checks and its rotation no product test
     private byte matrixShape;
-    private const byte MatrixShift = 1, MatrixRowsBounded = 2;
+    private const byte MatrixShift = 1, MatrixRowsBounded = 2, MatrixPlainShift = 4;
     // the same for the inverse matrix, set with it: a world point comes into this node's space by one sum per axis
     private bool inverseIsShift;
     private bool inverseDirty = true;
@@ -545,6 +546,7 @@ public class Transform : Component
         else
         {
             var p = parent;
+            bool unturnedParent = false;
             if (p.dirty) p.Recompute();
             if (!p.cleanChild)
             {
@@ -562,7 +564,16 @@ public class Transform : Component
                 if (p.matrixDirty) p.FillMatrix();
                 var l = localPosition;
                 ref var m = ref p.localToWorld;
-                if ((p.matrixShape & MatrixShift) != 0 && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
+                if ((p.matrixShape & MatrixPlainShift) != 0 && float.IsFinite(l.x) && float.IsFinite(l.y) && float.IsFinite(l.z))
+                {
+                    // a bird under a ground that only shifts: ShiftSums with a shift that has no -0 part, and the
+                    // parent's rotation is TurnedBy's unturned one
+                    worldPosition.x = l.x + m.M41;
+                    worldPosition.y = l.y + m.M42;
+                    worldPosition.z = l.z + m.M43;
+                    unturnedParent = true;
+                }
+                else if ((p.matrixShape & MatrixShift) != 0 && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
                 {
                     // the product's other terms are exact zeros: one sum per axis (field by field, as the JIT may
                     // leave a constructor call here and write the result through the stack)
@@ -570,9 +581,12 @@ public class Transform : Component
                     worldPosition.y = l.y + m.M42;
                     worldPosition.z = l.z + m.M43;
                 }
-                else ProductPosition(in l, in m, out worldPosition);
+                else ProductPosition(in localPosition, in m, out worldPosition);
             }
-            worldRotation = Quaternion.Normalize(TurnedBy(p.worldRotation, localRotation));
+            var b = localRotation;
+            worldRotation = Quaternion.Normalize(unturnedParent
+                ? (FiniteNotNegativeZero(b.x) && FiniteNotNegativeZero(b.y) && FiniteNotNegativeZero(b.z) && FiniteNotNegativeZero(b.w) ? b : p.worldRotation * b)
+                : TurnedBy(p.worldRotation, b));
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
@@ -645,7 +659,11 @@ public class Transform : Component
         m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
         m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
         m.M41 = w.X; m.M42 = w.Y; m.M43 = w.Z; m.M44 = w.W;
-        matrixShape = (byte)((IsShift(in m) ? MatrixShift : 0) | (RowsBounded(in m) ? MatrixRowsBounded : 0));
+        bool shift = IsShift(in m);
+        var q = worldRotation;
+        bool plain = shift && BitConverter.SingleToInt32Bits(m.M41) != int.MinValue && BitConverter.SingleToInt32Bits(m.M42) != int.MinValue
+            && BitConverter.SingleToInt32Bits(m.M43) != int.MinValue && q.x == 0f && q.y == 0f && q.z == 0f && q.w == 1f;
+        matrixShape = (byte)((shift ? MatrixShift : 0) | (RowsBounded(in m) ? MatrixRowsBounded : 0) | (plain ? MatrixPlainShift : 0));
         matrixDirty = false;
     }
 
