@@ -267,10 +267,14 @@ public static class Audio
 
     private static void PublishAll()
     {
-        WorkOutGains(Ears());
+        var ears = Ears();
+        // Without ears no source's gains read its transform, so the order of the gains pass buys nothing: each
+        // state works out its gains as it publishes, and the frame reads the busy states once instead of twice.
+        bool gainsAsPublished = !ears.Exists && !PublishBySorting;
+        if (!gainsAsPublished) WorkOutGains(ears);
         var snapshot = Mixer.BeginPublish();
         if (PublishBySorting) PublishThenSort(snapshot);
-        else PublishByTurns(snapshot);
+        else PublishByTurns(snapshot, gainsAsPublished, ears);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
@@ -294,8 +298,9 @@ public static class Audio
 
     // the finished voices (already in id order) go in among the sources' as their ids come up; a frame whose
     // sources started in one order and then added voices out of it is left to the snapshot's sort
-    private static void PublishByTurns(MixSnapshot snapshot)
+    private static void PublishByTurns(MixSnapshot snapshot, bool gainsAsPublished, in ListenerPose ears)
     {
+        float master = masterVolume;
         var tails = CollectionsMarshal.AsSpan(finished);
         int tail = 0;
         var slots = turnSlots;
@@ -307,7 +312,8 @@ public static class Audio
             if (t + PrefetchPartsAhead < n) PrefetchOneShots(slots[t + PrefetchPartsAhead]);
             int slot = slots[t];
             if (slot < 0) continue;
-            ref readonly var state = ref states[slot];
+            ref var state = ref states[slot];
+            if (gainsAsPublished) AudioSource.WorkOutGains(ref state, ears, master);
             if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
                 while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
             AudioSource.Publish(state, snapshot);

@@ -13,6 +13,7 @@ public sealed class AudioClip
         Channels = channels;
         Frequency = frequency;
         SampleCount = samples.Length / channels;
+        LengthSeconds = SampleCount / (double)Frequency;
     }
 
     public string Name { get; }
@@ -32,7 +33,8 @@ public sealed class AudioClip
     /// <summary>Seconds at pitch 1.</summary>
     public float Length => SampleCount / (float)Frequency;
 
-    internal double LengthSeconds => SampleCount / (double)Frequency;
+    // made once: every playing voice compares its time with it each frame, and a division is slow to wait for
+    internal double LengthSeconds { get; }
 
     /// <summary>Wraps the array without copying: the clip takes ownership of it.</summary>
     public static AudioClip Create(string name, float[] samples, int channels, int frequency)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quillmere.Engine;
 
 public enum AudioRolloff
@@ -325,12 +327,7 @@ public sealed class AudioSource : Behaviour
                 if (s.Time >= len)
                 {
                     if (s.Loop) s.Time %= len;
-                    else
-                    {
-                        Gains(in s, ears, master, out float l, out float r);
-                        Audio.AddFinished(Command(in s, s.VoiceId, s.Clip, len, s.Origin, l, r, loop: false, finished: true));
-                        StopMain(ref s);
-                    }
+                    else EndMain(ref s, len, ears, master);
                 }
             }
             for (int i = s.OneShotCount - 1; i >= 0; i--)
@@ -338,14 +335,28 @@ public sealed class AudioSource : Behaviour
                 ref var o = ref s.OneShots[i];
                 if (o.StartFrame == frame) continue;
                 o.Time += step;
-                if (o.Time >= o.Clip.LengthSeconds)
-                {
-                    Gains(in s, ears, master, out float l, out float r);
-                    Audio.AddFinished(Command(in s, o.Id, o.Clip, o.Clip.LengthSeconds, 0, l * o.VolumeScale, r * o.VolumeScale, loop: false, finished: true));
-                    RemoveOneShotAt(ref s, i);
-                }
+                if (o.Time >= o.Clip.LengthSeconds) EndOneShot(ref s, i, ears, master);
             }
         }
+    }
+
+    // The ends are out of line: the finished voice they make holds a clip, and a loop over every busy source that
+    // carried it would clear it on every turn.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void EndMain(ref SourceState s, double len, in ListenerPose ears, float master)
+    {
+        Gains(in s, ears, master, out float l, out float r);
+        Audio.AddFinished(Command(in s, s.VoiceId, s.Clip!, len, s.Origin, l, r, loop: false, finished: true));
+        StopMain(ref s);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void EndOneShot(ref SourceState s, int i, in ListenerPose ears, float master)
+    {
+        ref var o = ref s.OneShots[i];
+        Gains(in s, ears, master, out float l, out float r);
+        Audio.AddFinished(Command(in s, o.Id, o.Clip, o.Clip.LengthSeconds, 0, l * o.VolumeScale, r * o.VolumeScale, loop: false, finished: true));
+        RemoveOneShotAt(ref s, i);
     }
 
     /// <summary>After <see cref="Advance"/>: a self-destroying source that has fallen silent goes.</summary>

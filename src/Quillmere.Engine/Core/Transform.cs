@@ -33,9 +33,10 @@ public class Transform : Component
     // what the matrix is, set with it (one byte, so the local pose keeps its place): MatrixShift when its rotation and
     // scale rows are the identity's (zeros of either sign) and its translation is finite, so a child's position is its
     // own plus the shift (a flock's birds sit under a ground that only shifts); MatrixRowsBounded when no part of its
-    // first three rows exceeds 1e18 (see ZeroOffsetChildSharesPosition)
+    // first three rows exceeds 1e18 (see ZeroOffsetChildSharesPosition); MatrixPlainShift when it is a shift with no -0
+    // part and the world rotation is unturned, so a child's sums need no sign checks and its rotation no product test
     private byte matrixShape;
-    private const byte MatrixShift = 1, MatrixRowsBounded = 2;
+    private const byte MatrixShift = 1, MatrixRowsBounded = 2, MatrixPlainShift = 4;
     // the same for the inverse matrix, set with it: a world point comes into this node's space by one sum per axis
     private bool inverseIsShift;
     private bool inverseDirty = true;
@@ -271,15 +272,20 @@ public class Transform : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureInverse()
     {
         EnsureMatrix();
-        if (inverseDirty)
-        {
-            if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
-            inverseIsShift = IsShift(in worldToLocal);
-            inverseDirty = false;
-        }
+        if (inverseDirty) MakeInverse();
+    }
+
+    // out of line: a flock's ground makes its inverse once, and every bird's world write under it reads it
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MakeInverse()
+    {
+        if (!N.Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = N.Matrix4x4.Identity;
+        inverseIsShift = IsShift(in worldToLocal);
+        inverseDirty = false;
     }
 
     // a child's world writes undo the parent's rotation; the parent keeps that inverse until it moves
@@ -309,7 +315,15 @@ public class Transform : Component
         // a shift's other terms are exact zeros: one sum per axis
         ref var m = ref worldToLocal;
         if (inverseIsShift && ShiftSums(point.x, m.M41) && ShiftSums(point.y, m.M42) && ShiftSums(point.z, m.M43))
-            return new Vector3(point.x + worldToLocal.M41, point.y + worldToLocal.M42, point.z + worldToLocal.M43);
+        {
+            // field by field: the JIT may leave a constructor here as a call, and the caller then waits for the
+            // stack copy it returns through
+            Vector3 local;
+            local.x = point.x + m.M41;
+            local.y = point.y + m.M42;
+            local.z = point.z + m.M43;
+            return local;
+        }
         return FromN(N.Vector3.Transform(ToN(point), worldToLocal));
     }
 
@@ -532,6 +546,7 @@ public class Transform : Component
         else
         {
             var p = parent;
+            bool unturnedParent = false;
             if (p.dirty) p.Recompute();
             if (!p.cleanChild)
             {
@@ -549,18 +564,29 @@ public class Transform : Component
                 if (p.matrixDirty) p.FillMatrix();
                 var l = localPosition;
                 ref var m = ref p.localToWorld;
-                if ((p.matrixShape & MatrixShift) != 0 && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
+                if ((p.matrixShape & MatrixPlainShift) != 0 && float.IsFinite(l.x) && float.IsFinite(l.y) && float.IsFinite(l.z))
                 {
-                    // the product's other terms are exact zeros: one sum per axis
-                    worldPosition = new Vector3(l.x + m.M41, l.y + m.M42, l.z + m.M43);
+                    // a bird under a ground that only shifts: ShiftSums with a shift that has no -0 part, and the
+                    // parent's rotation is TurnedBy's unturned one
+                    worldPosition.x = l.x + m.M41;
+                    worldPosition.y = l.y + m.M42;
+                    worldPosition.z = l.z + m.M43;
+                    unturnedParent = true;
                 }
-                else
+                else if ((p.matrixShape & MatrixShift) != 0 && ShiftSums(l.x, m.M41) && ShiftSums(l.y, m.M42) && ShiftSums(l.z, m.M43))
                 {
-                    var t = ProductRow(new N.Vector4(l.x, l.y, l.z, 1f), in p.localToWorld);
-                    worldPosition = new Vector3(t.X, t.Y, t.Z);
+                    // the product's other terms are exact zeros: one sum per axis (field by field, as the JIT may
+                    // leave a constructor call here and write the result through the stack)
+                    worldPosition.x = l.x + m.M41;
+                    worldPosition.y = l.y + m.M42;
+                    worldPosition.z = l.z + m.M43;
                 }
+                else ProductPosition(in localPosition, in m, out worldPosition);
             }
-            worldRotation = Quaternion.Normalize(TurnedBy(p.worldRotation, localRotation));
+            var b = localRotation;
+            worldRotation = Quaternion.Normalize(unturnedParent
+                ? (FiniteNotNegativeZero(b.x) && FiniteNotNegativeZero(b.y) && FiniteNotNegativeZero(b.z) && FiniteNotNegativeZero(b.w) ? b : p.worldRotation * b)
+                : TurnedBy(p.worldRotation, b));
             var ps = p.worldScale;
             worldScale = new Vector3(ps.x * localScale.x, ps.y * localScale.y, ps.z * localScale.z);
         }
@@ -633,7 +659,11 @@ public class Transform : Component
         m.M21 = y.X; m.M22 = y.Y; m.M23 = y.Z; m.M24 = y.W;
         m.M31 = z.X; m.M32 = z.Y; m.M33 = z.Z; m.M34 = z.W;
         m.M41 = w.X; m.M42 = w.Y; m.M43 = w.Z; m.M44 = w.W;
-        matrixShape = (byte)((IsShift(in m) ? MatrixShift : 0) | (RowsBounded(in m) ? MatrixRowsBounded : 0));
+        bool shift = IsShift(in m);
+        var q = worldRotation;
+        bool plain = shift && BitConverter.SingleToInt32Bits(m.M41) != int.MinValue && BitConverter.SingleToInt32Bits(m.M42) != int.MinValue
+            && BitConverter.SingleToInt32Bits(m.M43) != int.MinValue && q.x == 0f && q.y == 0f && q.z == 0f && q.w == 1f;
+        matrixShape = (byte)((shift ? MatrixShift : 0) | (RowsBounded(in m) ? MatrixRowsBounded : 0) | (plain ? MatrixPlainShift : 0));
         matrixDirty = false;
     }
 
@@ -661,6 +691,17 @@ public class Transform : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ShiftSums(float coordinate, float shift) =>
         float.IsFinite(coordinate) && !(BitConverter.SingleToInt32Bits(coordinate) == int.MinValue && BitConverter.SingleToInt32Bits(shift) == int.MinValue);
+
+    // the general case of a refresh's position, out of line so the common cases above stay small enough to be
+    // compiled with their helpers inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ProductPosition(in Vector3 l, in N.Matrix4x4 parentMatrix, out Vector3 world)
+    {
+        var t = ProductRow(new N.Vector4(l.x, l.y, l.z, 1f), in parentMatrix);
+        world.x = t.X;
+        world.y = t.Y;
+        world.z = t.Z;
+    }
 
     // One row of a row-vector product with the parent's matrix, in the order and with the fused steps the library's
     // matrix product takes, so a row made here has the bits the whole product would give it.

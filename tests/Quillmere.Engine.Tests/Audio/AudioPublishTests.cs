@@ -38,6 +38,8 @@ internal sealed class AudioStage : Behaviour
     public readonly List<AudioSource> Sources = new();
     public readonly List<(AudioSource source, int frame)> LateStarts = new();
     public Transform? Ears;
+    // when set, the listener is switched off and on again every few frames
+    public AudioListener? Blinking;
     public Random Random = new(5);
     private int frame;
 
@@ -46,6 +48,7 @@ internal sealed class AudioStage : Behaviour
         frame++;
         foreach (var (source, at) in LateStarts)
             if (at == frame && !source.IsDestroyed && source.IsActiveAndEnabled) source.Play();
+        if (Blinking is not null && frame % 7 == 0) Blinking.Enabled = !Blinking.Enabled;
         if (Ears is not null) Ears.Position = new Vector3(MathF.Sin(frame * 0.05f) * 6f, 1f, MathF.Cos(frame * 0.03f) * 4f);
         for (int i = 0; i < Sources.Count; i++)
         {
@@ -128,7 +131,19 @@ public sealed class AudioPublishTests : IDisposable
         for (int f = 0; f < byTurns.Count; f++) Assert.True(bySorting[f].SequenceEqual(byTurns[f]), $"frame {f} differs");
     }
 
-    private static List<Heard[]> PlayScripted(bool sorting)
+    // The same with the listener gone for a few frames at a time: with no ears the gains are worked out as the
+    // turns publish, and they match the plain way's separate pass (volumes, mutes and blends change meanwhile).
+    [Fact]
+    public void WithoutEarsTheTurnsWorkOutTheGainsThePlainWayGives()
+    {
+        var byTurns = PlayScripted(sorting: false, blinkingEars: true);
+        var bySorting = PlayScripted(sorting: true, blinkingEars: true);
+        Assert.Equal(bySorting.Count, byTurns.Count);
+        Assert.True(byTurns.Sum(f => f.Count(v => v.Left != 0 && !v.Finished)) > 300 * 10, "too few voices heard to tell");
+        for (int f = 0; f < byTurns.Count; f++) Assert.True(bySorting[f].SequenceEqual(byTurns[f]), $"frame {f} differs");
+    }
+
+    private static List<Heard[]> PlayScripted(bool sorting, bool blinkingEars = false)
     {
         using var run = FreshEngine();
         AudioSystem.PublishBySorting = sorting;
@@ -145,6 +160,7 @@ public sealed class AudioPublishTests : IDisposable
         var stage = host.AddComponent<AudioStage>();
         var churn = host.AddComponent<AudioChurn>();
         stage.Ears = ears.Transform;
+        if (blinkingEars) stage.Blinking = ears;
         for (int i = 0; i < 40; i++)
         {
             var source = Source(Clip(0.2 + 0.05 * (i % 7)), loop: i % 3 == 0, name: "c" + i);

@@ -360,6 +360,50 @@ public sealed class TransformCacheTests : IDisposable
         Assert.True(shortcut > 500, $"{shortcut}");
     }
 
+    // A child of a plain shift (no -0 part, an unturned rotation) skips the sign checks. A shift with a -0 on one axis
+    // only, and a parent whose rows are a shift while its rotation is not quite unturned, must still give the
+    // products' bits.
+    [Fact]
+    public void A_child_of_a_shift_that_is_not_plain_has_the_bits_of_the_products()
+    {
+        var grounds = new List<Transform>();
+        foreach (var shift in new[] { new Vector3(3f, -0f, 5f), new Vector3(3f, 2f, -0f), new Vector3(-0f, 2f, 5f) })
+        {
+            var g = new GameObject("ground").Transform;
+            g.LocalPosition = shift;
+            grounds.Add(g);
+        }
+        // rotations whose matrix rows are the identity's though TurnedBy does not count them unturned
+        foreach (var turn in new[] { new Quaternion(0f, 0f, 0f, -1f), new Quaternion(-0f, 0f, -0f, -1f) })
+        {
+            var g = new GameObject("ground").Transform;
+            g.SetLocalPositionAndRotation(new Vector3(3f, 2f, 5f), turn);
+            var m = g.LocalToWorldMatrix;
+            Assert.True(m.M11 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M22 == 1f && m.M23 == 0f
+                && m.M31 == 0f && m.M32 == 0f && m.M33 == 1f && g.Rotation.w != 1f, $"{turn}: not a turned shift");
+            grounds.Add(g);
+        }
+        float[] parts = [0f, -0f, 0.25f, -3.75f, 1e20f];
+        var rng = new Random(7);
+        float Part() => rng.Next(2) == 0 ? parts[rng.Next(parts.Length)] : (float)(rng.NextDouble() * 40 - 20);
+        foreach (var ground in grounds)
+        {
+            var bird = new GameObject("bird", ground).Transform;
+            for (int i = 0; i < 2000; i++)
+            {
+                var q = i % 2 == 0 ? Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f) : new Quaternion(Part(), Part(), Part(), Part());
+                bird.SetLocalPositionAndRotation(new Vector3(Part(), Part(), Part()), q);
+                var p = bird.Position;
+                var r = bird.Rotation;
+                var expected = LocalMatrix(bird) * ground.LocalToWorldMatrix;
+                var expectedRotation = Quaternion.Normalize(ground.Rotation * bird.LocalRotation);
+                string label = $"parent {ground.Position} {ground.Rotation}, local {bird.LocalPosition.x:R} {bird.LocalPosition.y:R} {bird.LocalPosition.z:R} {bird.LocalRotation}";
+                Assert.True(SameBits(p, expected.M41, expected.M42, expected.M43), $"{label}: position {p.x:R} {p.y:R} {p.z:R}");
+                Assert.True(SameBits(r, expectedRotation), $"{label}: rotation {r}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("root moved")]
     [InlineData("model turned")]
