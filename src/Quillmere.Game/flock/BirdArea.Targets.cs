@@ -304,6 +304,7 @@ public sealed partial class BirdArea
 
         var best = origin;
         float bestClearance = -1f;
+        var coopPaths = BeginCoopPaths(origin);
         for (int attempt = 0; attempt < targetAttempts; attempt++)
         {
             float yaw = random.Range(-maximumYaw, maximumYaw);
@@ -312,7 +313,7 @@ public sealed partial class BirdArea
             float g = GetGroundHeight(candidate);
             float offset = random.Range(-heightVariation, heightVariation);
             candidate.y = Math.Clamp(origin.y + offset, g + minimumFlightHeight, g + maximumFlightHeight);
-            if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
+            if (!IsCoopPathAllowedFrom(coopPaths, candidate)) continue;
             // a clear candidate is taken as it is, so only a refused one needs its distance to the nearest bird, and
             // not even that when some bird is as near as the best candidate's nearest: it could not beat that one.
             // A best clearance well inside the spacing asks that first: a bird that near also refuses the candidate
