@@ -321,9 +321,9 @@ public sealed partial class BirdArea
             bool skipNoClearer = bestClearance >= 0f && skipAirCandidatesNoClearer;
             bool nearFirst = skipNoClearer && bestClearance <= airTargetSpacing * 0.99f;
             if (nearFirst && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
-            if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
+            if (IsAirCandidateClear(candidate, requester, out float refusedSquared)) return candidate;
             if (skipNoClearer && !nearFirst && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
-            float clearance = GetPointClearance(candidate, requester, true);
+            float clearance = GetAirCandidateClearance(candidate, requester, refusedSquared);
             if (clearance > bestClearance)
             {
                 bestClearance = clearance;
@@ -331,6 +331,27 @@ public sealed partial class BirdArea
             }
         }
         return best;
+    }
+
+    // The clear test of an air candidate; in the grid it also notes the squared distance of the bird that refused it.
+    private bool IsAirCandidateClear(Vector3 candidate, BirdAgent? requester, out float refusedSquared)
+    {
+        refusedSquared = float.PositiveInfinity;
+        if (spawnedBirds is null) return true;
+        if (!spatialGridReady) return IsPointClearLinear(candidate, requester, airTargetSpacing, true, true);
+        return IsPointClearInGridNoting(candidate, requester, airTargetSpacing, true, out refusedSquared)
+            && IsPointClearOfTargetsInGrid(candidate, requester, airTargetSpacing, true);
+    }
+
+    // A refused candidate's clearance: the nearest-bird search starts from the bird that refused it, which it would
+    // count too (a grid bird that takes space, well within the rings' bound), so it reads fewer birds.
+    private float GetAirCandidateClearance(Vector3 candidate, BirdAgent? requester, float refusedSquared)
+    {
+        if (skipAirCandidatesNoClearer && refusedSquared < float.PositiveInfinity && spatialGridReady && spawnedBirds is not null
+            && airTargetSpacing <= BirdWithinGridMaximumReach
+            && TryGetSpatialPointClearanceSquaredFrom(candidate, requester, true, refusedSquared, out float bestSquared))
+            return MathF.Sqrt(bestSquared);
+        return GetPointClearance(candidate, requester, true);
     }
 
     /// <summary>
