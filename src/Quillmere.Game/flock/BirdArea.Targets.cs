@@ -347,10 +347,11 @@ public sealed partial class BirdArea
     // count too (a grid bird that takes space, well within the rings' bound), so it reads fewer birds.
     private float GetAirCandidateClearance(Vector3 candidate, BirdAgent? requester, float refusedSquared)
     {
-        if (skipAirCandidatesNoClearer && refusedSquared < float.PositiveInfinity && spatialGridReady && spawnedBirds is not null
-            && airTargetSpacing <= BirdWithinGridMaximumReach
-            && TryGetSpatialPointClearanceSquaredFrom(candidate, requester, true, refusedSquared, out float bestSquared))
-            return MathF.Sqrt(bestSquared);
+        if (skipAirCandidatesNoClearer && spatialGridReady && spawnedBirds is not null)
+        {
+            float known = airTargetSpacing <= BirdWithinGridMaximumReach ? refusedSquared : float.PositiveInfinity;
+            if (TryGetSpatialPointClearanceSquaredFrom(candidate, requester, true, known, out float bestSquared)) return MathF.Sqrt(bestSquared);
+        }
         return GetPointClearance(candidate, requester, true);
     }
 

@@ -217,8 +217,9 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.InRange(BirdArea.airCandidatesSkipped - skipped, 200, long.MaxValue);
     }
 
-    // A refused point's clearance is searched from the bird that refused it: it must be the nearest, bit for bit, that
-    // the search from nothing finds, over crowded and sparse cells, cell edges, and a grid numbered through the dictionary.
+    // A refused point's clearance is searched from the bird that refused it, ring by ring in columns: it must be the
+    // nearest, bit for bit, that the search from nothing finds, over crowded and sparse cells, cell edges, and a grid
+    // numbered through the dictionary; from infinity the column walk must give the cell walk's answer everywhere.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -240,8 +241,11 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
             if (k % 4 == 0) point.x = MathF.Round(point.x / 4f) * 4f + (k % 8 == 0 ? 0f : 1e-5f);
             var requester = k % 3 == 0 ? null : birds[k % birds.Count];
             float spacing = spacings[k % spacings.Length];
+            bool any = area.TryGetSpatialPointClearanceSquared(point, requester, true, out float expected);
+            Assert.Equal(any, area.TryGetSpatialPointClearanceSquaredFrom(point, requester, true, float.PositiveInfinity, out float walked));
+            if (any) Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(walked));
             if (area.IsPointClearInGridNoting(point, requester, spacing, true, out float refused)) continue;
-            Assert.True(area.TryGetSpatialPointClearanceSquared(point, requester, true, out float expected));
+            Assert.True(any);
             Assert.True(area.TryGetSpatialPointClearanceSquaredFrom(point, requester, true, refused, out float found));
             Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(found));
             compared++;
