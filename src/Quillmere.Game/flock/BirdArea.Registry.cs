@@ -286,6 +286,80 @@ public sealed partial class BirdArea
         return true;
     }
 
+    // ---- one origin, many candidates ----
+
+    // A target search tries many candidates from one origin: the door holding the origin and the doors to test
+    // stay the same through it, so they are read once. A candidate whose segment from the origin lies wholly beyond
+    // one side of a door's world box (the door's own surely-outside measure, wider than its volume by the box's
+    // slack, far more than the rounding of the local slab test) neither ends in that coop nor crosses it.
+
+    /// <summary>Up to two doors' boxes; more doors, or an unusable box, leave the candidate to the doors' own tests.</summary>
+    internal struct CoopPathFrom
+    {
+        public Vector3 Origin;
+        public KumesKapiKontrolu? Home, First, Second;
+        public Vector3 FirstMid, SecondMid;
+        public float FirstReachX, FirstReachZ, SecondReachX, SecondReachZ;
+        public bool Free, AskDoors, FirstBox, SecondBox;
+        public byte Doors;
+    }
+
+    /// <summary>What <see cref="IsCoopPathAllowed"/> needs from the origin, for <see cref="IsCoopPathAllowedFrom"/>.</summary>
+    internal CoopPathFrom BeginCoopPaths(in Vector3 origin)
+    {
+        var from = new CoopPathFrom { Origin = origin };
+        if (!HasCoopDoorPassage)
+        {
+            from.Free = true;
+            return from;
+        }
+        from.Home = GetCoopDoorContainingPoint(origin);
+        if (from.Home is not null) return from;
+        foreach (var d in coopDoors)
+        {
+            if (!IsUsableDoor(d)) continue;
+            if (from.Doors == 2)
+            {
+                from.AskDoors = true;
+                return from;
+            }
+            if (from.Doors++ == 0)
+            {
+                from.First = d;
+                from.FirstBox = d.TryGetOutsideReach(KumesKapiKontrolu.InsidePad, footprint: true, out from.FirstMid, out from.FirstReachX, out from.FirstReachZ);
+            }
+            else
+            {
+                from.Second = d;
+                from.SecondBox = d.TryGetOutsideReach(KumesKapiKontrolu.InsidePad, footprint: true, out from.SecondMid, out from.SecondReachX, out from.SecondReachZ);
+            }
+        }
+        return from;
+    }
+
+    /// <summary>The answer of <see cref="IsCoopPathAllowed"/> from the search's origin to the candidate.</summary>
+    internal bool IsCoopPathAllowedFrom(in CoopPathFrom from, in Vector3 candidate)
+    {
+        if (from.Free) return true;
+        if (from.AskDoors) return TryConstrainBirdMotion(from.Origin, candidate, out _);
+        if (from.Home is not null) return from.Home.TryConstrainBirdMotion(from.Origin, candidate, true, out _);
+        if (from.Doors == 0) return true;
+        if (!(from.FirstBox && IsPathBeyond(from.FirstMid, from.FirstReachX, from.FirstReachZ, from.Origin, candidate))
+            && !from.First!.TryConstrainBirdMotion(from.Origin, candidate, false, out _)) return false;
+        if (from.Doors == 1) return true;
+        return (from.SecondBox && IsPathBeyond(from.SecondMid, from.SecondReachX, from.SecondReachZ, from.Origin, candidate))
+            || from.Second!.TryConstrainBirdMotion(from.Origin, candidate, false, out _);
+    }
+
+    // both ends past the same side on X or on Z (the footprint test also wants the heights near the middle)
+    private static bool IsPathBeyond(in Vector3 mid, float reachX, float reachZ, in Vector3 a, in Vector3 b)
+    {
+        if (!(MathF.Abs(a.y - mid.y) <= 1e4f) || !(MathF.Abs(b.y - mid.y) <= 1e4f)) return false;
+        float ax = a.x - mid.x, bx = b.x - mid.x, az = a.z - mid.z, bz = b.z - mid.z;
+        return (ax > reachX && bx > reachX) || (ax < -reachX && bx < -reachX)
+            || (az > reachZ && bz > reachZ) || (az < -reachZ && bz < -reachZ);
+    }
+
     // ---- coops far away, during the flock step ----
 
     // Every bird asks each step whether it stands in a coop, and nearly all stand far from every one. While the

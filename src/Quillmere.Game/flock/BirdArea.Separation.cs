@@ -634,7 +634,10 @@ public sealed partial class BirdArea
         return bestSquared;
     }
 
-    /// <summary>Off, the air target search measures every refused candidate's clearance (the tests compare the two).</summary>
+    /// <summary>
+    /// Off, the air target search measures every refused candidate's clearance, each from nothing (the tests compare
+    /// the two).
+    /// </summary>
     internal static bool skipAirCandidatesNoClearer = true;
 
     /// <summary>Refused air candidates left unmeasured because a bird lay within the best clearance, for the tests.</summary>
@@ -672,6 +675,94 @@ public sealed partial class BirdArea
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// <see cref="IsPointClearInGrid"/> that, when a bird refuses the point, also gives that bird's squared distance
+    /// (infinity otherwise): a clearance measured next may start from it.
+    /// </summary>
+    internal bool IsPointClearInGridNoting(Vector3 point, BirdAgent? requester, float spacing, bool airborne, out float refusedSquared)
+    {
+        refusedSquared = float.PositiveInfinity;
+        if (!point.IsFinite) return true;
+        CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
+        float spacingSqr = spacing * spacing;
+        var birds = spawnedBirds!;
+        var entries = spatialGridEntries;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+                for (; k < end; k++)
+                {
+                    float d = SqrDistance(point, entries[k].Position, airborne);
+                    if (!(d < spacingSqr) || !GridSlotTakesPart(entries[k].Slot, birds, requester)) continue;
+                    refusedSquared = d;
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="TryGetSpatialPointClearanceSquared"/> started from a grid bird that takes space at
+    /// <paramref name="knownSquared"/> (within the rings' bound), or from infinity. The same answer: a bird past a
+    /// ring's square lies beyond one of its edges on X or Z, and rounding keeps that order, so its squared distance is
+    /// never below the edge's square; stopping once the best lies within it leaves the nearest of all, whatever the
+    /// start. A known bird only lets the search read fewer birds and stop sooner. Each ring is read as its two side
+    /// columns whole and its top and bottom cells between them; the nearest does not depend on the order.
+    /// </summary>
+    internal bool TryGetSpatialPointClearanceSquaredFrom(Vector3 point, BirdAgent? requester, bool airborne, float knownSquared, out float bestSquared)
+    {
+        bestSquared = knownSquared;
+        if (!spatialGridReady || !point.IsFinite || float.IsNaN(knownSquared)) return false;
+        GetSpatialCell(point, out int cx, out int cz);
+        long last = Math.Max(Math.Max(Math.Abs((long)cz - spatialGridMaxZ), Math.Abs((long)cz - spatialGridMinZ)),
+                             Math.Max(Math.Abs((long)cx - spatialGridMaxX), Math.Abs((long)cx - spatialGridMinX)));
+        int lastRing = (int)Math.Min(last, MaximumClearanceRings);
+        var birds = spawnedBirds!;
+        bool found = false;
+        for (int i = 0; i <= lastRing; i++)
+        {
+            if (i == 0)
+            {
+                bestSquared = NearestInColumn(cx, cz, cz, point, requester, airborne, birds, bestSquared);
+            }
+            else
+            {
+                bestSquared = NearestInColumn(cx - i, cz - i, cz + i, point, requester, airborne, birds, bestSquared);
+                bestSquared = NearestInColumn(cx + i, cz - i, cz + i, point, requester, airborne, birds, bestSquared);
+                for (int x = cx - i + 1; x <= cx + i - 1; x++)
+                {
+                    bestSquared = NearestInColumn(x, cz - i, cz - i, point, requester, airborne, birds, bestSquared);
+                    bestSquared = NearestInColumn(x, cz + i, cz + i, point, requester, airborne, birds, bestSquared);
+                }
+            }
+            found = !float.IsPositiveInfinity(bestSquared);
+            if (!found) continue;
+            float e = MathF.Min(MathF.Min(point.x - (cx - i) * SpatialQueryCellSize, (cx + i + 1) * SpatialQueryCellSize - point.x),
+                                MathF.Min(point.z - (cz - i) * SpatialQueryCellSize, (cz + i + 1) * SpatialQueryCellSize - point.z));
+            if (e > 0f && bestSquared <= e * e) return true;
+        }
+        return found;
+    }
+
+    /// <summary>The nearest bird that takes space in cells z0..z1 of column x, nearer than the best; returns the lowered best.</summary>
+    private float NearestInColumn(int x, int z0, int z1, in Vector3 point, BirdAgent? requester, bool airborne, BirdAgent?[] birds, float bestSquared)
+    {
+        var entries = spatialGridEntries;
+        for (int z = z0; z <= z1; z++)
+        {
+            if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+            for (; k < end; k++)
+            {
+                float d = SqrDistance(point, entries[k].Position, airborne);
+                if (d < bestSquared && GridSlotTakesPart(entries[k].Slot, birds, requester)) bestSquared = d;
+            }
+        }
+        return bestSquared;
     }
 
     /// <summary>Links every slot's target written down since the rebuild, in list order.</summary>

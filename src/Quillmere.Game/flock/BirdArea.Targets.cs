@@ -304,6 +304,7 @@ public sealed partial class BirdArea
 
         var best = origin;
         float bestClearance = -1f;
+        var coopPaths = BeginCoopPaths(origin);
         for (int attempt = 0; attempt < targetAttempts; attempt++)
         {
             float yaw = random.Range(-maximumYaw, maximumYaw);
@@ -312,7 +313,7 @@ public sealed partial class BirdArea
             float g = GetGroundHeight(candidate);
             float offset = random.Range(-heightVariation, heightVariation);
             candidate.y = Math.Clamp(origin.y + offset, g + minimumFlightHeight, g + maximumFlightHeight);
-            if (!IsCoopPathAllowed(requester, origin, candidate)) continue;
+            if (!IsCoopPathAllowedFrom(coopPaths, candidate)) continue;
             // a clear candidate is taken as it is, so only a refused one needs its distance to the nearest bird, and
             // not even that when some bird is as near as the best candidate's nearest: it could not beat that one.
             // A best clearance well inside the spacing asks that first: a bird that near also refuses the candidate
@@ -320,9 +321,9 @@ public sealed partial class BirdArea
             bool skipNoClearer = bestClearance >= 0f && skipAirCandidatesNoClearer;
             bool nearFirst = skipNoClearer && bestClearance <= airTargetSpacing * 0.99f;
             if (nearFirst && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
-            if (IsPointClear(candidate, requester, airTargetSpacing, true, true)) return candidate;
+            if (IsAirCandidateClear(candidate, requester, out float refusedSquared)) return candidate;
             if (skipNoClearer && !nearFirst && IsAnyBirdWithinInGrid(candidate, requester, bestClearance)) continue;
-            float clearance = GetPointClearance(candidate, requester, true);
+            float clearance = GetAirCandidateClearance(candidate, requester, refusedSquared);
             if (clearance > bestClearance)
             {
                 bestClearance = clearance;
@@ -330,6 +331,28 @@ public sealed partial class BirdArea
             }
         }
         return best;
+    }
+
+    // The clear test of an air candidate; in the grid it also notes the squared distance of the bird that refused it.
+    private bool IsAirCandidateClear(Vector3 candidate, BirdAgent? requester, out float refusedSquared)
+    {
+        refusedSquared = float.PositiveInfinity;
+        if (spawnedBirds is null) return true;
+        if (!spatialGridReady) return IsPointClearLinear(candidate, requester, airTargetSpacing, true, true);
+        return IsPointClearInGridNoting(candidate, requester, airTargetSpacing, true, out refusedSquared)
+            && IsPointClearOfTargetsInGrid(candidate, requester, airTargetSpacing, true);
+    }
+
+    // A refused candidate's clearance: the nearest-bird search starts from the bird that refused it, which it would
+    // count too (a grid bird that takes space, well within the rings' bound), so it reads fewer birds.
+    private float GetAirCandidateClearance(Vector3 candidate, BirdAgent? requester, float refusedSquared)
+    {
+        if (skipAirCandidatesNoClearer && spatialGridReady && spawnedBirds is not null)
+        {
+            float known = airTargetSpacing <= BirdWithinGridMaximumReach ? refusedSquared : float.PositiveInfinity;
+            if (TryGetSpatialPointClearanceSquaredFrom(candidate, requester, true, known, out float bestSquared)) return MathF.Sqrt(bestSquared);
+        }
+        return GetPointClearance(candidate, requester, true);
     }
 
     /// <summary>

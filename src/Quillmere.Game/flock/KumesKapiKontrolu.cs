@@ -521,12 +521,15 @@ public sealed class KumesKapiKontrolu : Behaviour
     }
 
     /// <summary>Within the coop box across the ground (height ignored).</summary>
+    /// <summary>How far past the volume's footprint a point still counts as inside the coop.</summary>
+    internal const float InsidePad = 0.001f;
+
     public bool IsPointInsideCoop(Vector3 worldPoint)
     {
-        if (!Exists(kusKumesIciHacmi) || IsSurelyOutsideVolume(worldPoint, 0.001f, footprint: true)) return false;
+        if (!Exists(kusKumesIciHacmi) || IsSurelyOutsideVolume(worldPoint, InsidePad, footprint: true)) return false;
         var local = kusKumesIciHacmi.Transform.InverseTransformPoint(worldPoint) - kusKumesIciHacmi.Center;
         var h = kusKumesIciHacmi.Size * 0.5f;
-        return MathF.Abs(local.x) <= h.x + 0.001f && MathF.Abs(local.z) <= h.z + 0.001f;
+        return MathF.Abs(local.x) <= h.x + InsidePad && MathF.Abs(local.z) <= h.z + InsidePad;
     }
 
     public bool IsPointInsideCoop3D(Vector3 worldPoint, float extraPadding)

@@ -232,6 +232,56 @@ public sealed class BirdAreaRegistryTests : FlockWorldTestBase
     }
 
     [Fact]
+    public void Paths_from_an_origin_read_once_are_allowed_and_refused_as_the_doors_answer_them()
+    {
+        var rng = new Random(11);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var main = PassageDoor(new Vector3(10f, 0f, 0f));
+        var area = NewArea(setup: a => a.coopDoor = main);
+        var turned = PassageDoor(new Vector3(-6f, 3f, 12f));
+        turned.Transform.Rotation = Quaternion.Euler(0f, 37f, 0f);
+        area.RegisterCoopDoor(turned);
+        var coops = new[] { main, turned };
+
+        int refused = 0, checks = 0;
+        // ends inside the coops, on and around their walls, and farther out; several candidates per origin
+        Vector3 Near(int i, float spread)
+        {
+            var v = coops[i % coops.Length].kusKumesIciHacmi!;
+            var h = v.Size * 0.5f;
+            var u = new Vector3(R(-spread, spread) * h.x, R(-1f, 6f) * h.y, R(-spread, spread) * h.z);
+            if (i % 3 == 0) u.x = (i % 2 == 0 ? 1f : -1f) * h.x * R(1f, 1.0005f);
+            return v.Transform.TransformPoint(u + v.Center);
+        }
+        void Compare(int rounds)
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                var origin = Near(i, i % 4 == 0 ? 12f : 3f);
+                var from = area.BeginCoopPaths(origin);
+                for (int j = 0; j < 4; j++)
+                {
+                    var candidate = j == 3 ? new Vector3(R(-40f, 40f), R(0f, 20f), R(-30f, 40f)) : Near(i + j, j == 0 ? 1.2f : 4f);
+                    bool allowed = area.IsCoopPathAllowed(null, origin, candidate);
+                    Assert.Equal(allowed, area.IsCoopPathAllowedFrom(from, candidate));
+                    if (!allowed) refused++;
+                    checks++;
+                }
+            }
+        }
+        Compare(3000);
+        Assert.True(refused > checks / 10 && refused < checks * 9 / 10, $"refused {refused} of {checks}");
+
+        // more doors than the origin keeps: the doors answer
+        area.RegisterCoopDoor(PassageDoor(new Vector3(2f, 0f, -9f)));
+        Compare(500);
+        // no passage: every path is allowed
+        foreach (var d in area.RegisteredCoopDoorList) d.kusDisariTemizlenmeNoktasi = null;
+        main.kusDisariTemizlenmeNoktasi = null;
+        Compare(200);
+    }
+
+    [Fact]
     public void The_scene_door_without_passage_points_is_reported_on_creation()
     {
         var go = new GameObject("Door");

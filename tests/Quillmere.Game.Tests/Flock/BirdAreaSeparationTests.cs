@@ -217,6 +217,42 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.InRange(BirdArea.airCandidatesSkipped - skipped, 200, long.MaxValue);
     }
 
+    // A refused point's clearance is searched from the bird that refused it, ring by ring in columns: it must be the
+    // nearest, bit for bit, that the search from nothing finds, over crowded and sparse cells, cell edges, and a grid
+    // numbered through the dictionary; from infinity the column walk must give the cell walk's answer everywhere.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clearance_searched_from_the_refusing_bird_is_the_one_searched_from_nothing(bool farBird)
+    {
+        var random = new BirdFastRandom(31);
+        var area = Flock(400, _ => Vector3.Zero, out var birds);
+        foreach (var b in birds) b.Transform.Position = new Vector3(random.Range(-30f, 30f), random.Range(0f, 9f), random.Range(-30f, 30f));
+        if (farBird) birds[7].Transform.Position = new Vector3(5000f, 0f, -5000f);
+        for (int i = 0; i < birds.Count; i += 3) birds[i].state = BirdAgent.BirdState.Flight;
+        area.RebuildSpatialQueryCache();
+        for (int i = 5; i < birds.Count; i += 13) birds[i].dead = true;
+        float[] spacings = [0.3f, 2f, 3.8f, 4f, 6.5f, 8f];
+
+        int compared = 0;
+        for (int k = 0; k < 6000; k++)
+        {
+            var point = new Vector3(random.Range(-34f, 34f), random.Range(-1f, 10f), random.Range(-34f, 34f));
+            if (k % 4 == 0) point.x = MathF.Round(point.x / 4f) * 4f + (k % 8 == 0 ? 0f : 1e-5f);
+            var requester = k % 3 == 0 ? null : birds[k % birds.Count];
+            float spacing = spacings[k % spacings.Length];
+            bool any = area.TryGetSpatialPointClearanceSquared(point, requester, true, out float expected);
+            Assert.Equal(any, area.TryGetSpatialPointClearanceSquaredFrom(point, requester, true, float.PositiveInfinity, out float walked));
+            if (any) Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(walked));
+            if (area.IsPointClearInGridNoting(point, requester, spacing, true, out float refused)) continue;
+            Assert.True(any);
+            Assert.True(area.TryGetSpatialPointClearanceSquaredFrom(point, requester, true, refused, out float found));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(found));
+            compared++;
+        }
+        Assert.InRange(compared, 1500, 6000);
+    }
+
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToInt32Bits(v.x):X8} {BitConverter.SingleToInt32Bits(v.y):X8} {BitConverter.SingleToInt32Bits(v.z):X8}";
 
