@@ -103,7 +103,7 @@ public sealed partial class BirdAgent
         // A step with less than one step's turn left (a fifth of the turning steps of a flight) has a blend weight of
         // exactly 1, and this close the blend is a plain lerp that never reads the arc, so no acos is taken for it.
         float half, t;
-        if (dot > 0.9995f && SmallArcDegreesAbove(dot) <= reach)
+        if (dot > 0.9995f && SmallArcWithin(dot, reach))
         {
             half = float.NaN;
             t = 1f;
@@ -133,6 +133,18 @@ public sealed partial class BirdAgent
     {
         float e = 1f - dot;
         return MathF.Sqrt(2f * e) * (1f + e * (1f / 11f)) * (360f / MathF.PI) * 1.0001f;
+    }
+
+    /// <summary>
+    /// SmallArcDegreesAbove(dot) &lt;= reach on squares, with no root: acos(1 - e)² = 2e (1 + e/6 + ...), and the
+    /// last factor of the scale covers that and the rounding. A reach it lets through is never below the turn's
+    /// angle either (its blend weight stays exactly 1); one it turns away only takes the acos.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool SmallArcWithin(float dot, float reach)
+    {
+        const float scale = 2f * (360f / MathF.PI) * (360f / MathF.PI) * 1.0002f;
+        return reach > 0f && (1f - dot) * scale <= reach * reach;
     }
 
     /// <summary>Euler(pitch, 0, bank) bit for bit, without the sine and cosine of the zero yaw, or of a zero pitch or bank.</summary>

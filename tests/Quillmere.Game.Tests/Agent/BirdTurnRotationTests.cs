@@ -88,6 +88,35 @@ public sealed class BirdTurnRotationTests
     }
 
     [Fact]
+    public void The_squared_small_arc_test_lets_through_no_reach_below_the_turns_angle()
+    {
+        int lo = BitConverter.SingleToInt32Bits(0.9995f) + 1, hi = BitConverter.SingleToInt32Bits(0.999999f);
+        int top = BitConverter.SingleToInt32Bits(1000f);
+        for (int bits = lo; bits <= hi; bits++)
+        {
+            float dot = BitConverter.Int32BitsToSingle(bits);
+            float angle = 2f * MathF.Acos(Mathf.Min(dot, 1f)) * (180f / MathF.PI);
+            // the least positive reach let through (the squares grow with the reach, so all above it pass too)
+            int a = 0, b = top;
+            Assert.True(BirdAgent.SmallArcWithin(dot, 1000f));
+            while (a < b)
+            {
+                int m = a + (b - a) / 2;
+                if (BirdAgent.SmallArcWithin(dot, BitConverter.Int32BitsToSingle(m))) b = m;
+                else a = m + 1;
+            }
+            float least = BitConverter.Int32BitsToSingle(a);
+            Assert.False(BirdAgent.SmallArcWithin(dot, BitConverter.Int32BitsToSingle(a - 1)));
+            Assert.True(least >= angle, $"dot {dot:R}: lets through {least:R} under the angle {angle:R}");
+            Assert.Equal(1f, Mathf.Min(least / angle, 1f));
+            Assert.True(least <= angle * 1.0003f, $"dot {dot:R}: least reach {least:R} far above the angle {angle:R}");
+        }
+        // no reach at or below zero, and no NaN, skips the arc
+        foreach (float reach in new[] { 0f, -0f, -1e-3f, -5f, float.NegativeInfinity, float.NaN })
+            Assert.False(BirdAgent.SmallArcWithin(0.9999f, reach));
+    }
+
+    [Fact]
     public void A_flattened_direction_is_the_zeroed_height_over_its_length_bit_for_bit()
     {
         var rng = new Random(13);
