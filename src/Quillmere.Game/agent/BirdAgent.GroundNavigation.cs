@@ -177,6 +177,10 @@ public sealed partial class BirdAgent
     private static Quaternion PitchBankTilt(float sx, float cx, float bankDegrees)
     {
         (float sz, float cz) = HalfSinCos(bankDegrees);
+        // under the zero yaw each part below is one product of the pitch's and the bank's sines and cosines plus or
+        // minus a signed zero, which leaves a product that is finite and not zero as it is (a pitched and banked turn)
+        float px = sx * cz, py = sx * sz, pz = cx * sz, pw = cx * cz;
+        if (IsFiniteNonZero(px) && IsFiniteNonZero(py) && IsFiniteNonZero(pz) && IsFiniteNonZero(pw)) return new Quaternion(px, -py, pz, pw);
         const float sy = 0f, cy = 1f;
         return new Quaternion(
             cy * sx * cz + sy * cx * sz,

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -316,9 +318,13 @@ public sealed partial class BirdAgent
         return TryRememberClearBox(in origin, in end, reach, low.y, mask, version, now);
     }
 
-    private static float Lower(float a, float b) => a < b ? a : b;
+    // minss and maxss answer exactly these (the second operand on a tie or a NaN) without a branch: a flock flying
+    // every way would mispredict the comparisons about every other bird
+    internal static float Lower(float a, float b) =>
+        Sse.IsSupported ? Sse.MinScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar() : a < b ? a : b;
 
-    private static float Higher(float a, float b) => a > b ? a : b;
+    internal static float Higher(float a, float b) =>
+        Sse.IsSupported ? Sse.MaxScalar(Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar() : a > b ? a : b;
 
     private bool TryRememberClearBox(in Vector3 origin, in Vector3 end, float reach, float lowY, int mask, int version, float now)
     {
@@ -344,7 +350,7 @@ public sealed partial class BirdAgent
         return false;
     }
 
-    private static float SqrDistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    internal static float SqrDistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
         float len2 = ab.SqrMagnitude;
@@ -408,8 +414,13 @@ public sealed partial class BirdAgent
             return;
         }
         var d = new Vector3(desiredDirection.x, 0f, desiredDirection.z);
-        float dl = d.Magnitude;
-        d = dl <= 0.00001f ? Vector3.Zero : d / dl;
+        // a heading whose squared length has the root 1 (most come normalised) would only be divided by exactly 1
+        float dq = d.SqrMagnitude;
+        if (!Mathf.RootIsOne(dq))
+        {
+            float dl = MathF.Sqrt(dq);
+            d = dl <= 0.00001f ? Vector3.Zero : d / dl;
+        }
         float look = airborne ? Mathf.Max(airObstacleLookAhead, 0.5f) : Mathf.Max(groundObstacleLookAhead, 0.25f);
         float r = Mathf.Max(birdObstacleRadius, 0.05f);
         float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
@@ -559,17 +570,89 @@ public sealed partial class BirdAgent
             next = position + movement;
             return;
         }
-        float len = movement.Magnitude;
-        var dir = movement / len;
         float r = Mathf.Max(birdObstacleRadius, 0.05f);
         float h = airborne ? Mathf.Max(r, 0.08f) : Mathf.Max(r, groundObstacleSensorHeight);
         var origin = position + Vector3.Up * h;
-        if (!TryAskObstacleSweep(in origin, in dir, len + 0.04f, r, airborne, out var ask))
+        if (IsStepSurelyInsideClearVolume(in origin, in movement, r, airborne))
+        {
+            obstacleSweepReuseCount++;
+            next = position + movement;
+            return;
+        }
+        float len = movement.Magnitude;
+        var dir = movement / len;
+        if (!TryAskObstacleSweep(in origin, in dir, len + StepSweepPast, r, airborne, out var ask))
         {
             next = position + movement;
             return;
         }
         next = ResolveAgainstObstacle(in position, in movement, airborne, in origin, len, r, in ask);
+    }
+
+    // The step's sweep runs this far past the step.
+    private const float StepSweepPast = 0.04f;
+    // What the step's end may lie off the exact sweep's end (a rough reciprocal root, good to 1/256, and the roundings of
+    // coordinates below StepSurelyReach), with room to spare.
+    private const float StepSurelyMargin = 1e-3f;
+    private const float StepSurelyReach = 256f;
+
+    /// <summary>
+    /// Whether the step's sweep surely lies inside the remembered clear box (in the air) or clear sweep (on the ground),
+    /// judged without the two square roots and divisions that make its direction: its end is taken from the step and a
+    /// rough reciprocal root, and a millimetre of margin covers what that end and the roundings may be off. True only
+    /// where the exact test finds the sweep inside too, as its first test; a closer call is left to it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsStepSurelyInsideClearVolume(in Vector3 origin, in Vector3 movement, float radius, bool airborne)
+    {
+        if (!birdLayerMaskCacheReady) return false;
+        int mask = cachedBirdObstacleOnlyMask | (airborne ? cachedBirdGroundMask : 0);
+        if (mask == 0) return false;
+        if (airborne)
+        {
+            if (!obstacleClearBoxValid || (mask & ~obstacleClearBoxMask) != 0) return false;
+        }
+        else if (!obstacleClearValid || (mask & ~obstacleClearMask) != 0) return false;
+        int version = Physics.World.ColliderVersion(mask);
+        if (airborne)
+            return obstacleClearBoxVersion == version
+                && IsStepSurelyInsideBox(origin, movement, Mathf.Max(radius, 0.03f) + ClearBoxEdge, obstacleClearBoxMin, obstacleClearBoxMax);
+        if (obstacleClearVersion != version) return false;
+        float slack = obstacleClearRadius - Mathf.Max(radius, 0.03f) - 1e-3f;
+        // the start sphere exactly as the exact test takes it
+        return slack > 0f && StepLiesNear(origin, movement)
+            && SqrDistanceToSegment(origin, obstacleClearFrom, obstacleClearTo) <= slack * slack
+            && IsStepEndSurelyNear(origin, movement, obstacleClearFrom, obstacleClearTo, slack);
+    }
+
+    // near the map's middle, a step of a few metres at most: the margin covers the roundings there
+    private static bool StepLiesNear(in Vector3 origin, in Vector3 movement) =>
+        MathF.Abs(origin.x) < StepSurelyReach && MathF.Abs(origin.y) < StepSurelyReach && MathF.Abs(origin.z) < StepSurelyReach
+        && movement.SqrMagnitude < 64f;
+
+    /// <summary>The step's sweep's end, off the exact one by well under the margin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 RoughStepSweepEnd(in Vector3 origin, in Vector3 movement)
+    {
+        float stretch = 1f + StepSweepPast * MathF.ReciprocalSqrtEstimate(movement.SqrMagnitude);
+        return new Vector3(origin.x + movement.x * stretch, origin.y + movement.y * stretch, origin.z + movement.z * stretch);
+    }
+
+    /// <summary>True only when the exact sweep's end sphere lies within <paramref name="slack"/> of the segment as the exact test works it out.</summary>
+    internal static bool IsStepEndSurelyNear(in Vector3 origin, in Vector3 movement, in Vector3 from, in Vector3 to, float slack)
+    {
+        float within = slack - StepSurelyMargin;
+        return within > 0f && SqrDistanceToSegment(RoughStepSweepEnd(origin, movement), from, to) <= within * within;
+    }
+
+    /// <summary>True only when the exact sweep's bounds, grown by <paramref name="reach"/>, lie inside the box as the exact test works them out.</summary>
+    internal static bool IsStepSurelyInsideBox(in Vector3 origin, in Vector3 movement, float reach, in Vector3 boxMin, in Vector3 boxMax)
+    {
+        if (!StepLiesNear(origin, movement)) return false;
+        var end = RoughStepSweepEnd(origin, movement);
+        float grow = reach + StepSurelyMargin;
+        return Lower(origin.x, end.x) - grow >= boxMin.x && Lower(origin.y, end.y) - grow >= boxMin.y && Lower(origin.z, end.z) - grow >= boxMin.z
+            && Higher(origin.x, end.x) + grow <= boxMax.x && Higher(origin.y, end.y) + grow <= boxMax.y && Higher(origin.z, end.z) + grow <= boxMax.z;
     }
 
     /// <summary>The step's cast, then the slide along what it meets or (in the air) the ways below, above and beside it.</summary>
@@ -579,15 +662,15 @@ public sealed partial class BirdAgent
         float now = frameNow;
         var dir = movement / len;
         // of a start contact only its distance is read below, so tied ones are alike
-        if (!CastObstacleSweep(in origin, len + 0.04f, airborne, in ask, true, out var hit)) return position + movement;
+        if (!CastObstacleSweep(in origin, len + StepSweepPast, airborne, in ask, true, out var hit)) return position + movement;
         // a sweep that starts inside something (a roof grazed from below, a steep roof it sat on) hits at 0 with
         // no usable normal, so every slide would be refused and the bird would hang there for good. A bird that
         // only grazes it moves on behind a thinner probe; one deeper in may only rise or sink, which never
         // takes it through a wall
         if (hit.Distance <= 0f)
         {
-            if (!TryAskObstacleSweep(in origin, in dir, len + 0.04f, r * 0.5f, airborne, out var thinAsk)
-                || !CastObstacleSweep(in origin, len + 0.04f, airborne, in thinAsk, true, out var thin)) return position + movement;
+            if (!TryAskObstacleSweep(in origin, in dir, len + StepSweepPast, r * 0.5f, airborne, out var thinAsk)
+                || !CastObstacleSweep(in origin, len + StepSweepPast, airborne, in thinAsk, true, out var thin)) return position + movement;
             return thin.Distance <= 0f && airborne ? position + Vector3.Up * movement.y : position;
         }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Content;
 using Quillmere.Game.Flock;
@@ -640,7 +641,20 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
 
     public Vector3 GetVisualForward() => Transform.Rotation * localVisualForwardRotation * Vector3.Forward;
 
-    public Quaternion VisualRotationToRootRotation(Quaternion visualRotation) => visualRotation * Quaternion.Inverse(localVisualForwardRotation);
+    public Quaternion VisualRotationToRootRotation(Quaternion visualRotation) =>
+        IsOwnRotation(visualRotation, localVisualForwardRotation) ? visualRotation : visualRotation * Quaternion.Inverse(localVisualForwardRotation);
+
+    /// <summary>
+    /// Whether visual * Inverse(local) gives visual back bit for bit (a flying turn's case): a local rotation with a
+    /// zero vector part and w 1 undoes to its conjugate, so each part of the product is that part of visual times 1
+    /// plus signed zeros, which leave a finite part that is not zero as it is (a zero part could change its sign).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsOwnRotation(in Quaternion visual, in Quaternion local) =>
+        // a level turn has zero parts and stops at the first test
+        IsFiniteNonZero(visual.x) && IsFiniteNonZero(visual.y) && IsFiniteNonZero(visual.z) && IsFiniteNonZero(visual.w)
+        && ((BitConverter.SingleToInt32Bits(local.x) | BitConverter.SingleToInt32Bits(local.y) | BitConverter.SingleToInt32Bits(local.z)) & 0x7FFFFFFF) == 0
+        && BitConverter.SingleToInt32Bits(local.w) == 0x3F800000;
 
     /// <summary>The horizontal part of a direction, normalised; the fallback when it is (nearly) vertical.</summary>
     internal static Vector3 FlattenOr(Vector3 direction, Vector3 fallback)

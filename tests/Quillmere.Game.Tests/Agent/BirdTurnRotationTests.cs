@@ -29,6 +29,19 @@ public sealed class BirdTurnRotationTests
         SameBits(Quaternion.Euler(pitch, 0f, bank), BirdAgent.PitchBankTilt(pitch, bank));
 
     [Fact]
+    public void Flight_tilts_are_the_engine_euler_with_no_yaw()
+    {
+        var rng = new Random(20261230);
+        for (int i = 0; i < 200_000; i++)
+        {
+            // a flight's pitches and banks, now and then a tiny or a huge one
+            float pitch = i % 9 == 0 ? (float)(rng.NextDouble() * 2e-36 - 1e-36) : (float)(rng.NextDouble() * 80 - 40);
+            float bank = i % 7 == 0 ? (float)(rng.NextDouble() * 2e6 - 1e6) : (float)(rng.NextDouble() * 44 - 22);
+            SameBits(Quaternion.Euler(pitch, 0f, bank), BirdAgent.PitchBankTilt(pitch, bank));
+        }
+    }
+
+    [Fact]
     public void The_blend_given_the_turns_own_arc_is_the_engine_slerp()
     {
         var rng = new Random(7);

@@ -3,7 +3,7 @@ using Quillmere.Game.Agent;
 
 namespace Quillmere.Game.Tests.Agent;
 
-/// <summary>The visual forward's shortcut for the identity model rotation against the plain product, bit for bit.</summary>
+/// <summary>The shortcuts for the identity model rotation (the visual forward, the turn's root rotation) against the plain products, bit for bit.</summary>
 public sealed class BirdVisualForwardTests
 {
     private static string Bits(Vector3 v) =>
@@ -51,5 +51,49 @@ public sealed class BirdVisualForwardTests
             AssertSame(root, Quaternion.Identity);
             if (i % 10 == 0) AssertSame(root, turnedModel);
         }
+    }
+
+    private static readonly Quaternion[] ForwardModels =
+        [Quaternion.Identity, new(-0f, 0f, 0f, 1f), new(0f, -0f, -0f, 1f), new(-0f, -0f, -0f, 1f), Quaternion.Euler(0f, 90f, 0f), new(0f, 0f, 0f, 0.99999994f)];
+
+    // wherever the turn takes the visual rotation as its root rotation, the product must give that very rotation
+    private static bool TakesOwnRotation(Quaternion visual, Quaternion local)
+    {
+        if (!BirdAgent.IsOwnRotation(visual, local)) return false;
+        var product = visual * Quaternion.Inverse(local);
+        Assert.True(SameRotation(product, visual), $"visual ({visual.x:R}, {visual.y:R}, {visual.z:R}, {visual.w:R}) under ({local.x:R}, {local.y:R}, {local.z:R}, {local.w:R})");
+        return true;
+    }
+
+    private static bool SameRotation(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
+    [Fact]
+    public void A_visual_rotation_taken_as_its_own_root_rotation_is_the_products()
+    {
+        int taken = 0, declined = 0;
+        foreach (var local in ForwardModels)
+        foreach (float x in Awkward)
+        foreach (float y in Awkward)
+        foreach (float z in Awkward)
+        foreach (float w in Awkward)
+        {
+            if (TakesOwnRotation(new Quaternion(x, y, z, w), local)) taken++;
+            else declined++;
+        }
+        var rng = new Random(20261231);
+        for (int i = 0; i < 100_000; i++)
+        {
+            float yaw = (float)(rng.NextDouble() * 360.0 - 180.0);
+            float pitch = i % 7 == 0 ? 0f : (float)(rng.NextDouble() * 64.0 - 32.0);
+            float bank = i % 5 == 0 ? 0f : (float)(rng.NextDouble() * 44.0 - 22.0);
+            var visual = Quaternion.LookRotationLevel(MathF.Sin(yaw * Mathf.Deg2Rad), MathF.Cos(yaw * Mathf.Deg2Rad)) * BirdAgent.PitchBankTilt(pitch, bank);
+            foreach (var local in ForwardModels)
+                if (TakesOwnRotation(visual, local)) taken++;
+                else declined++;
+        }
+        // both ways were walked: the tilted flights take it, level turns (zero parts) and turned models do not
+        Assert.True(taken > 100_000 && declined > 100_000, $"taken {taken}, declined {declined}");
     }
 }
