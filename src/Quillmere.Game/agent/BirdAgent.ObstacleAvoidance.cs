@@ -134,7 +134,7 @@ public sealed partial class BirdAgent
         if (!airborne || !TryRepeatSweep(origin, dir, distance, r, mask, version, startTiesAlike, out int n))
         {
             obstacleSphereCastCount++;
-            n = Physics.SphereCastAll(origin, r, dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
+            n = Physics.ExactSphereCastAll(origin, r, dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
             if (airborne) RememberSweep(origin, dir, distance, r, mask, version, n, startTiesAlike);
         }
         bool found = false;

@@ -111,7 +111,7 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         bool hit = bird.TryCastBirdObstacle(start, Vector3.Right, 0.6f, 0.18f, airborne: true, out var answer);
         Assert.Equal(before + casts, Physics.CastQueryCount);
         var buffer = new RaycastHit[8];
-        int fresh = Physics.SphereCastAll(start, 0.18f, Vector3.Right, buffer, 0.6f, (1 << Obstacle) | (1 << Ground), QueryTriggerInteraction.Ignore);
+        int fresh = Physics.ExactSphereCastAll(start, 0.18f, Vector3.Right, buffer, 0.6f, (1 << Obstacle) | (1 << Ground), QueryTriggerInteraction.Ignore);
         Assert.Equal(wallAhead, hit);
         Assert.Equal(wallAhead ? 1 : 0, fresh);
         if (wallAhead) Assert.Equal(buffer[0].Distance, answer.Distance);
