@@ -859,26 +859,7 @@ public sealed partial class BirdArea
     }
 
     private bool IsPointClearInGrid(Vector3 point, BirdAgent? requester, float spacing, bool airborne)
-    {
-        if (!point.IsFinite) return true;
-        CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
-        float spacingSqr = spacing * spacing;
-        var birds = spawnedBirds!;
-        var entries = spatialGridEntries;
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int z = z0; z <= z1; z++)
-            {
-                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
-                for (; k < end; k++)
-                {
-                    if (!(SqrDistance(point, entries[k].Position, airborne) < spacingSqr)) continue;
-                    if (GridSlotTakesPart(entries[k].Slot, birds, requester)) return false;
-                }
-            }
-        }
-        return true;
-    }
+        => IsPointClearInGridNoting(point, requester, spacing, airborne, out _);
 }
 
 /// <summary>
