@@ -891,7 +891,8 @@ internal sealed class SpatialCellHeads
             minX = x0;
             minZ = z0;
             int cells = width * height;
-            if (flat.Length < cells) flat = new int[Math.Max(cells, flat.Length * 2)];
+            // sized once for the most cells it may span, so a flock spreading wider later allocates nothing
+            if (flat.Length < cells) flat = new int[Math.Max(cells, Math.Min(maximumCells, MaximumFlatCells))];
             flat.AsSpan(0, cells).Fill(-1);
         }
         if (outside.Count > 0) outside.Clear();

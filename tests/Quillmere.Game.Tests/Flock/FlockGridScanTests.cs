@@ -7,6 +7,24 @@ namespace Quillmere.Game.Tests.Flock;
 [Collection("ProcessWide")]
 public sealed class FlockGridScanTests : FlockWorldTestBase
 {
+    [Fact]
+    public void Cell_heads_spreading_up_to_their_most_cells_allocate_only_at_their_first_reset()
+    {
+        var heads = new SpatialCellHeads();
+        heads.Reset(0, 3, 0, 3, 8000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int w = 5; w <= 60; w += 5) heads.Reset(-w, w, -w / 2, w / 2, 8000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // the widest rectangle is still laid over the array, corner to corner
+        heads.Set(-60, -30, 7);
+        heads.Set(60, 30, 9);
+        Assert.True(heads.TryGet(-60, -30, out int low));
+        Assert.True(heads.TryGet(60, 30, out int high));
+        Assert.Equal((7, 9), (low, high));
+        Assert.False(heads.TryGet(0, 0, out _));
+    }
+
     // The grid answers from where the birds stood at its rebuild while they move in their steps, each neighbour's
     // part from its slot but the stepping bird's from the bird itself: every answer must be what a plain scan of
     // those places gives, the push summed in the same order to the bit, also right after a step changed the bird.
