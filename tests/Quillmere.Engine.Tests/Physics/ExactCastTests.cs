@@ -18,22 +18,8 @@ public sealed class ExactCastTests : IDisposable
     private static MeshCollider Bumps(int cells, float cell)
     {
         var go = new GameObject("ground") { Layer = Ground };
-        int row = cells + 1;
-        var vertices = new Vector3[row * row];
         float half = cells * cell * 0.5f;
-        for (int z = 0; z <= cells; z++)
-        for (int x = 0; x <= cells; x++)
-            vertices[z * row + x] = new Vector3(x * cell - half, 0.6f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f), z * cell - half);
-        var triangles = new List<int>();
-        for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int a = z * row + x, b = a + row, c = b + 1, d = a + 1;
-            triangles.AddRange([a, b, c, a, c, d]);
-        }
-        var mesh = go.AddComponent<MeshCollider>();
-        mesh.SetTriangles(vertices, triangles.ToArray());
-        return mesh;
+        return GridMesh.Add(go, cells, (x, z) => new Vector3(x * cell - half, 0.6f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.5f), z * cell - half));
     }
 
     // (the layers: the obstacles alone are a few shapes, with the ground's mesh they come from the grids; or the tree's walk)

@@ -81,22 +81,8 @@ public sealed class QueryShortcutTests : IDisposable
     private static MeshCollider Heightfield(string name, int cells, float cell, int layer, float lift)
     {
         var go = new GameObject(name) { Layer = layer };
-        int row = cells + 1;
-        var vertices = new Vector3[row * row];
         float half = cells * cell * 0.5f;
-        for (int z = 0; z <= cells; z++)
-        for (int x = 0; x <= cells; x++)
-            vertices[z * row + x] = new Vector3(x * cell - half, lift + 1.5f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f), z * cell - half);
-        var triangles = new List<int>();
-        for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int a = z * row + x, b = a + row, c = b + 1, d = a + 1;
-            triangles.AddRange([a, b, c, a, c, d]);
-        }
-        var mesh = go.AddComponent<MeshCollider>();
-        mesh.SetTriangles(vertices, triangles.ToArray());
-        return mesh;
+        return GridMesh.Add(go, cells, (x, z) => new Vector3(x * cell - half, lift + 1.5f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f), z * cell - half));
     }
 
     private static int Run(Case c, Vector3 p, float size, Collider[] buffer) => c.Shape switch

@@ -29,20 +29,8 @@ public sealed class RaycastTests : IDisposable
         // a wavy mesh moved off the origin, and high over it a box on another layer, out of the rays' reach
         var go = new GameObject("hills") { Layer = 3 };
         go.Transform.Position = new Vector3(1.3f, -0.4f, 2.1f);
-        const int cells = 8, row = cells + 1;
-        var vertices = new Vector3[row * row];
-        for (int z = 0; z <= cells; z++)
-        for (int x = 0; x <= cells; x++)
-            vertices[z * row + x] = new Vector3(x * 1.7f, 1.2f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.4f), z * 1.7f);
-        var triangles = new List<int>();
-        for (int z = 0; z < cells; z++)
-        for (int x = 0; x < cells; x++)
-        {
-            int a = z * row + x, b = a + row, c = b + 1, d = a + 1;
-            triangles.AddRange([a, b, c, a, c, d]);
-        }
-        var mesh = go.AddComponent<MeshCollider>();
-        mesh.SetTriangles(vertices, triangles.ToArray());
+        const int cells = 8;
+        var mesh = GridMesh.Add(go, cells, (x, z) => new Vector3(x * 1.7f, 1.2f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.4f), z * 1.7f));
         Box("crate", new Vector3(6f, 8f, 6f), 2f, layer: 4);
         engine.Step(1);
         Assert.Equal(2 * cells * cells, mesh.BakedTriangleCount);
