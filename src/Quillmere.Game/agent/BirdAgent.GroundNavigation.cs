@@ -286,8 +286,15 @@ public sealed partial class BirdAgent
         return false;
     }
 
-    private static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+    private static float MoveTowards(float current, float target, float maxDelta)
+    {
+        float d = target - current;
+        if (MathF.Abs(d) <= maxDelta) return target;
+        // MathF.Sign's one, minus one or zero, and its refusal of a NaN, written out: in the long flying step the
+        // JIT leaves it a call, twice a step, around which every live float is stored and reloaded
+        float sign = d > 0f ? 1f : d < 0f ? -1f : d == 0f ? 0f : throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
+        return current + sign * maxDelta;
+    }
 
     // ---- progress watch, probe steering, recovery ----
 
