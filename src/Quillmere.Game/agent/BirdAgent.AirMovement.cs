@@ -28,8 +28,8 @@ public sealed partial class BirdAgent
         if (!routed.IsFinite) routed = target;
         var visualForward = VisualForwardHorizontal;
 
-        var toTarget = new Vector3(routed.x - position.x, 0f, routed.z - position.z);
-        var straight = toTarget.SqrMagnitude > 0.0001f ? toTarget.Normalized : visualForward;
+        // the flat normalisation of a vector with no height gives Normalized's bits without dividing its zero height
+        var straight = FlattenOr(new Vector3(routed.x - position.x, 0f, routed.z - position.z), visualForward);
         var wanted = straight;
 
         if (useAvoidance)
