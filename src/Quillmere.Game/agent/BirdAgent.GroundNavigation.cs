@@ -286,7 +286,7 @@ public sealed partial class BirdAgent
         return false;
     }
 
-    private static float MoveTowards(float current, float target, float maxDelta)
+    internal static float MoveTowards(float current, float target, float maxDelta)
     {
         float d = target - current;
         if (MathF.Abs(d) <= maxDelta) return target;
