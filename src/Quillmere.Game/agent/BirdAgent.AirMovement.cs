@@ -156,10 +156,18 @@ public sealed partial class BirdAgent
         // A model without a forward point has the identity (+0, +0, +0, 1) here. A root times it then keeps the root's
         // bits whenever every part of the root is finite and not zero: each part of the product is that part times 1
         // plus three signed zeros, which leave a non-zero value as it is. Only a zero part could come out as -0 or +0.
-        var visual = IsPlainIdentity(local) && IsFiniteNonZero(root.x) && IsFiniteNonZero(root.y) && IsFiniteNonZero(root.z) && IsFiniteNonZero(root.w)
-            ? root
-            : root * local;
-        return FlattenOr(visual * Vector3.Forward, Vector3.Forward);
+        bool plain = IsPlainIdentity(local);
+        if (plain && IsFiniteNonZero(root.x) && IsFiniteNonZero(root.y) && IsFiniteNonZero(root.z) && IsFiniteNonZero(root.w))
+        {
+            // The same parts turn Forward (0, 0, 1) with the products of its zeros left out. Each zero product is a
+            // signed zero that leaves a non-zero term as it is, so the flat parts are w tx - z ty and 1 + (x ty - y tx),
+            // as long as w tx and z ty are not zeros themselves (an underflow), which would take a zero's sign.
+            float tx = 2f * root.y, ty = 2f * -root.x;
+            float wx = root.w * tx, zy = root.z * ty;
+            if (wx != 0f && zy != 0f) return FlattenOr(new Vector3(wx - zy, 0f, 1f + (root.x * ty - root.y * tx)), Vector3.Forward);
+            return FlattenOr(root * Vector3.Forward, Vector3.Forward);
+        }
+        return FlattenOr(root * local * Vector3.Forward, Vector3.Forward);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
