@@ -250,9 +250,8 @@ public sealed partial class BirdAgent
         TurnRootTowards(direction, 0f, turnSpeed, 0f, deltaTime, out var rotation);
 
         currentHorizontalSpeed = MoveTowards(currentHorizontalSpeed, desiredSpeed, groundAcceleration * deltaTime);
-        var forward = VisualForwardOf(rotation, localVisualForwardRotation);
-        float alignment = groundMoveAlignment >= 1f ? 0f
-            : Mathf.Clamp01((Vector3.Dot(direction, forward) - groundMoveAlignment) / (1f - groundMoveAlignment));
+        var forward = LevelVisualForwardOf(rotation, localVisualForwardRotation);
+        float alignment = groundMoveAlignment >= 1f ? 0f : AlignmentWeight(Vector3.Dot(direction, forward), groundMoveAlignment);
         var step = forward * ((alignment * 0.92f + 0.08f) * currentHorizontalSpeed * deltaTime);
 
         ResolveBirdObstacleMovement(position, step, airborne: false, out var candidate);
@@ -284,6 +283,38 @@ public sealed partial class BirdAgent
         if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable
             && !currentGatheringArea.ContainsHorizontal(Transform.Position, 0.18f)) currentGatheringArea = null;
         return false;
+    }
+
+    /// <summary>
+    /// Clamp01((dot - start) / (1 - start)) for a start below 1. Nearly every step of a walk heads where it faces: a
+    /// finite numerator at or above the positive denominator makes a quotient of at least 1 after rounding, clamped
+    /// to 1, so the division is left out.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float AlignmentWeight(float dot, float start)
+    {
+        float above = dot - start, span = 1f - start;
+        return above >= span && above < float.PositiveInfinity ? 1f : Mathf.Clamp01(above / span);
+    }
+
+    /// <summary>
+    /// <see cref="VisualForwardOf"/> bit for bit. A walking bird's root is turned about the up axis only (its x and z
+    /// are zeros of either sign) and the model's rotation is mostly the identity: the product then keeps the root's y
+    /// and w, and turning forward by it adds only signed zeros to the two products that carry y and w, which leaves
+    /// those as they are while they are finite and not zero. Three products instead of the two rotations.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 LevelVisualForwardOf(in Quaternion root, in Quaternion local)
+    {
+        float y = root.y, w = root.w;
+        if (IsPlainIdentity(local) && (BitConverter.SingleToInt32Bits(root.x) & int.MaxValue) == 0
+            && (BitConverter.SingleToInt32Bits(root.z) & int.MaxValue) == 0 && IsFiniteNonZero(y) && IsFiniteNonZero(w))
+        {
+            float t = 2f * y;
+            float x = w * t, back = y * t;
+            if (IsFiniteNonZero(x) && IsFiniteNonZero(back)) return FlattenOr(new Vector3(x, 0f, 1f - back), Vector3.Forward);
+        }
+        return VisualForwardOf(root, local);
     }
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
