@@ -121,6 +121,30 @@ public sealed class BirdVisualForwardTests
         Assert.True(whole > 100_000 && part > 100_000, $"whole {whole}, part {part}");
     }
 
+    [Fact]
+    public void A_flat_heading_normalised_from_its_squared_length_is_the_vectors_own()
+    {
+        var rng = new Random(20261227);
+        void Check(float x, float z)
+        {
+            var plain = new Vector3(x, 0f, z);
+            var expected = plain.Normalized;
+            var actual = BirdAgent.FlatNormalized(x, z, x * x + z * z);
+            Assert.True(Bits(expected) == Bits(actual), $"({x:R}, {z:R}): {Bits(expected)} but {Bits(actual)}");
+            Assert.Equal(BitConverter.SingleToInt32Bits(plain.SqrMagnitude), BitConverter.SingleToInt32Bits(x * x + z * z));
+        }
+        foreach (float x in Awkward)
+        foreach (float z in Awkward)
+            Check(x, z);
+        for (int i = 0; i < 200_000; i++)
+        {
+            // unit headings (whose squares land on 1 or next to it), short and long ones, and ones at the epsilon
+            float angle = (float)(rng.NextDouble() * Math.PI * 2.0);
+            float length = (i % 4) switch { 0 => 1f, 1 => (float)(rng.NextDouble() * 20.0), 2 => (float)(rng.NextDouble() * 2e-5), _ => 1f + (float)(rng.NextDouble() - 0.5) * 1e-6f };
+            Check(MathF.Cos(angle) * length, MathF.Sin(angle) * length);
+        }
+    }
+
     private static readonly Quaternion[] ForwardModels =
         [Quaternion.Identity, new(-0f, 0f, 0f, 1f), new(0f, -0f, -0f, 1f), new(-0f, -0f, -0f, 1f), Quaternion.Euler(0f, 90f, 0f), new(0f, 0f, 0f, 0.99999994f)];
 
