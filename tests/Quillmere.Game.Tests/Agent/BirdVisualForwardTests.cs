@@ -3,7 +3,7 @@ using Quillmere.Game.Agent;
 
 namespace Quillmere.Game.Tests.Agent;
 
-/// <summary>The shortcuts for the identity model rotation (the visual forward, the turn's root rotation) against the plain products, bit for bit.</summary>
+/// <summary>The shortcuts of the turn and the walking step (the visual forward, the root rotation, the flat heading, the alignment) against the plain arithmetic, bit for bit.</summary>
 public sealed class BirdVisualForwardTests
 {
     private static string Bits(Vector3 v) =>
