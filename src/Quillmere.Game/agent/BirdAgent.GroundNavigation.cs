@@ -204,6 +204,8 @@ public sealed partial class BirdAgent
     // ---- the ground step ----
 
     /// <summary>One ground step towards the target; true only when the bird was already there.</summary>
+    // every local is assigned before it is read, so the frame (over 600 bytes with what is inlined) is not zeroed first
+    [SkipLocalsInit]
     public bool MoveGroundTowards(Vector3 target, float desiredSpeed, float turnSpeed, float deltaTime, bool respectAreaBoundary)
     {
         float now = frameNow;
