@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -206,6 +207,8 @@ public sealed partial class BirdAgent
         PlayAnimation(BirdAnimationType.Walk, randomLoopStart: true, force: force, speedMultiplier: speed);
     }
 
+    // the walking step is mostly inlined here; see MoveGroundTowards
+    [SkipLocalsInit]
     internal void UpdateGroundWalk(float deltaTime, float now)
     {
         if (drillBehaviour is { } answer && (answer.groundApproachActive || constructedIndoorDrillWalkActive) && answer.UpdateGroundWalk(deltaTime, now)) return;

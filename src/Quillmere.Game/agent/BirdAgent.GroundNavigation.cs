@@ -204,20 +204,23 @@ public sealed partial class BirdAgent
     // ---- the ground step ----
 
     /// <summary>One ground step towards the target; true only when the bird was already there.</summary>
+    // every local is assigned before it is read, so the frame (over 600 bytes with what is inlined) is not zeroed first
+    [SkipLocalsInit]
     public bool MoveGroundTowards(Vector3 target, float desiredSpeed, float turnSpeed, float deltaTime, bool respectAreaBoundary)
     {
         float now = frameNow;
         var position = Transform.Position;
         float dx = target.x - position.x, dz = target.z - position.z;
         float reach = groundTargetReachDistance;
-        if (dx * dx + dz * dz <= reach * reach)
+        float left = dx * dx + dz * dz;
+        if (left <= reach * reach)
         {
             currentHorizontalSpeed = 0f;
             Transform.Position = new Vector3(position.x, GetGroundY(position), position.z);
             return true;
         }
 
-        var straight = new Vector3(dx, 0f, dz).Normalized;
+        var straight = FlatNormalized(dx, dz, left);
         UpdateSmartGroundProgress(target, now);
 
         var direction = straight;
@@ -234,7 +237,7 @@ public sealed partial class BirdAgent
             && gathering.ContainsHorizontal(position, 0.12f) && gathering.ContainsHorizontal(target, 0.08f);
 
         SurfaceAnswer standing = default;
-        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer(out standing);
+        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer(position, out standing);
         if (edgePush)
         {
             var push = area!.GetBoundarySteering(position, boundarySteeringMargin);
@@ -245,14 +248,13 @@ public sealed partial class BirdAgent
             }
         }
 
-        direction.y = 0f;
-        direction = direction.SqrMagnitude > 1e-8f ? direction.Normalized : straight;
-        TurnRootTowards(direction, 0f, turnSpeed, 0f, deltaTime, out var rotation);
+        float along = direction.x * direction.x + direction.z * direction.z;
+        var heading = along > 1e-8f ? FlatNormalized(direction.x, direction.z, along) : straight;
+        TurnRootTowards(heading, 0f, turnSpeed, 0f, deltaTime, out var rotation);
 
         currentHorizontalSpeed = MoveTowards(currentHorizontalSpeed, desiredSpeed, groundAcceleration * deltaTime);
-        var forward = VisualForwardOf(rotation, localVisualForwardRotation);
-        float alignment = groundMoveAlignment >= 1f ? 0f
-            : Mathf.Clamp01((Vector3.Dot(direction, forward) - groundMoveAlignment) / (1f - groundMoveAlignment));
+        var forward = LevelVisualForwardOf(rotation, localVisualForwardRotation);
+        float alignment = groundMoveAlignment >= 1f ? 0f : AlignmentWeight(Vector3.Dot(heading, forward), groundMoveAlignment);
         var step = forward * ((alignment * 0.92f + 0.08f) * currentHorizontalSpeed * deltaTime);
 
         ResolveBirdObstacleMovement(position, step, airborne: false, out var candidate);
@@ -284,6 +286,51 @@ public sealed partial class BirdAgent
         if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable
             && !currentGatheringArea.ContainsHorizontal(Transform.Position, 0.18f)) currentGatheringArea = null;
         return false;
+    }
+
+    /// <summary>
+    /// new Vector3(x, 0f, z).Normalized bit for bit, from its squared length x * x + z * z (the zero height adds +0
+    /// to it and divides to +0), worked out in registers: the vector itself would go through the stack.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 FlatNormalized(float x, float z, float squaredLength)
+    {
+        if (Mathf.RootIsOne(squaredLength)) return new Vector3(x, 0f, z);
+        float length = MathF.Sqrt(squaredLength);
+        // the engine's normalising epsilon
+        return length > 1e-5f ? new Vector3(x / length, 0f, z / length) : default;
+    }
+
+    /// <summary>
+    /// Clamp01((dot - start) / (1 - start)) for a start below 1. Nearly every step of a walk heads where it faces: a
+    /// finite numerator at or above the positive denominator makes a quotient of at least 1 after rounding, clamped
+    /// to 1, so the division is left out.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float AlignmentWeight(float dot, float start)
+    {
+        float above = dot - start, span = 1f - start;
+        return above >= span && above < float.PositiveInfinity ? 1f : Mathf.Clamp01(above / span);
+    }
+
+    /// <summary>
+    /// <see cref="VisualForwardOf"/> bit for bit. A walking bird's root is turned about the up axis only (its x and z
+    /// are zeros of either sign) and the model's rotation is mostly the identity: the product then keeps the root's y
+    /// and w, and turning forward by it adds only signed zeros to the two products that carry y and w, which leaves
+    /// those as they are while they are finite and not zero. Three products instead of the two rotations.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 LevelVisualForwardOf(in Quaternion root, in Quaternion local)
+    {
+        float y = root.y, w = root.w;
+        if (IsPlainIdentity(local) && (BitConverter.SingleToInt32Bits(root.x) & int.MaxValue) == 0
+            && (BitConverter.SingleToInt32Bits(root.z) & int.MaxValue) == 0 && IsFiniteNonZero(y) && IsFiniteNonZero(w))
+        {
+            float t = 2f * y;
+            float x = w * t, back = y * t;
+            if (IsFiniteNonZero(x) && IsFiniteNonZero(back)) return FlattenOr(new Vector3(x, 0f, 1f - back), Vector3.Forward);
+        }
+        return VisualForwardOf(root, local);
     }
 
     internal static float MoveTowards(float current, float target, float maxDelta)
@@ -728,16 +775,18 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    public bool IsStandingOnBirdGroundLayer() => IsStandingOnBirdGroundLayer(out _);
+    public bool IsStandingOnBirdGroundLayer() => useBirdLayerNavigation && IsStandingOnBirdGroundLayer(Transform.Position, out _);
 
-    /// <summary>Also hands back the surface answer under the bird, for a step that asks it again with nothing changed.</summary>
-    private bool IsStandingOnBirdGroundLayer(out SurfaceAnswer under)
+    /// <summary>
+    /// Also hands back the surface answer under the bird, for a step that asks it again with nothing changed;
+    /// <paramref name="position"/> is where the bird stands now.
+    /// </summary>
+    private bool IsStandingOnBirdGroundLayer(in Vector3 position, out SurfaceAnswer under)
     {
         under = default;
         if (!useBirdLayerNavigation) return false;
         float now = frameNow;
-        float rootY = Transform.Position.y;
-        var position = Transform.Position;
+        float rootY = position.y;
         bool found = TryGetBirdGroundSurfaceY(position, out float y);
         under = new SurfaceAnswer(found, y);
         if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)

@@ -3,7 +3,7 @@ using Quillmere.Game.Agent;
 
 namespace Quillmere.Game.Tests.Agent;
 
-/// <summary>The shortcuts for the identity model rotation (the visual forward, the turn's root rotation) against the plain products, bit for bit.</summary>
+/// <summary>The shortcuts of the turn and the walking step (the visual forward, the root rotation, the flat heading, the alignment) against the plain arithmetic, bit for bit.</summary>
 public sealed class BirdVisualForwardTests
 {
     private static string Bits(Vector3 v) =>
@@ -50,6 +50,98 @@ public sealed class BirdVisualForwardTests
             var root = Quaternion.Euler(pitch, yaw, bank);
             AssertSame(root, Quaternion.Identity);
             if (i % 10 == 0) AssertSame(root, turnedModel);
+        }
+    }
+
+    private static void AssertLevelSame(Quaternion root, Quaternion local)
+    {
+        var expected = BirdAgent.FlattenOr(root * local * Vector3.Forward, Vector3.Forward);
+        var actual = BirdAgent.LevelVisualForwardOf(root, local);
+        Assert.True(Bits(expected) == Bits(actual), $"level root ({root.x:R}, {root.y:R}, {root.z:R}, {root.w:R}): {Bits(expected)} but {Bits(actual)}");
+    }
+
+    [Fact]
+    public void Level_roots_give_the_products_bits()
+    {
+        float[] zeros = [0f, -0f];
+        foreach (var local in ForwardModels)
+        foreach (float x in zeros)
+        foreach (float z in zeros)
+        {
+            // the zeros' signs with every awkward turn, and roots that are not quite level
+            foreach (float y in Awkward)
+            foreach (float w in Awkward)
+            {
+                AssertLevelSame(new Quaternion(x, y, z, w), local);
+                AssertLevelSame(new Quaternion(x == 0f ? 1e-45f : x, y, z, w), local);
+                AssertLevelSame(new Quaternion(x, y, float.NaN, w), local);
+            }
+        }
+        var rng = new Random(20261229);
+        for (int i = 0; i < 300_000; i++)
+        {
+            // headings of the walking turn: any yaw, its root level with zeros of either sign
+            float half = (float)(rng.NextDouble() * Math.PI * 2.0 - Math.PI);
+            float y = MathF.Sin(half), w = MathF.Cos(half);
+            if (i % 3 == 0) (y, w) = ((float)(rng.NextDouble() * 2.0 - 1.0), (float)(rng.NextDouble() * 2.0 - 1.0));
+            var root = new Quaternion(zeros[i & 1], y, zeros[(i >> 1) & 1], w);
+            AssertLevelSame(root, Quaternion.Identity);
+            if (i % 16 == 0) AssertLevelSame(root, ForwardModels[(i >> 4) % ForwardModels.Length]);
+        }
+    }
+
+    [Fact]
+    public void The_walks_alignment_weight_is_the_clamped_quotient_bit_for_bit()
+    {
+        static float Plain(float dot, float start) => Mathf.Clamp01((dot - start) / (1f - start));
+        float[] starts = [0.75f, 0f, -1f, 0.99999994f, -1e30f, float.NegativeInfinity, float.NaN, 0.5f, -0.75f];
+        float[] dots = [1f, 0.99999994f, 0.75f, 0.7500001f, 0.74999994f, -1f, 0f, -0f, 1.0000001f, 2f, 1e30f, float.PositiveInfinity, float.NegativeInfinity, float.NaN];
+        var rng = new Random(20261228);
+        int whole = 0, part = 0;
+        void Check(float dot, float start)
+        {
+            float expected = Plain(dot, start), actual = BirdAgent.AlignmentWeight(dot, start);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual), $"dot {dot:R}, start {start:R}: {expected:R} but {actual:R}");
+            if (expected == 1f) whole++;
+            else part++;
+        }
+        foreach (float start in starts)
+        {
+            foreach (float dot in dots) Check(dot, start);
+            for (int i = 0; i < 50_000; i++)
+            {
+                // dots near 1 (a bird facing its way), anywhere, and a few steps of rounding either side of a quotient of 1
+                float dot = i % 2 == 0 ? 1f - (float)(rng.NextDouble() * 0.3) : (float)(rng.NextDouble() * 2.0 - 1.0);
+                Check(dot, start);
+                float edge = (1f - start) + start;
+                for (int k = i % 4; k > 0; k--) edge = i % 8 < 4 ? MathF.BitIncrement(edge) : MathF.BitDecrement(edge);
+                Check(edge, start);
+            }
+        }
+        Assert.True(whole > 100_000 && part > 100_000, $"whole {whole}, part {part}");
+    }
+
+    [Fact]
+    public void A_flat_heading_normalised_from_its_squared_length_is_the_vectors_own()
+    {
+        var rng = new Random(20261227);
+        void Check(float x, float z)
+        {
+            var plain = new Vector3(x, 0f, z);
+            var expected = plain.Normalized;
+            var actual = BirdAgent.FlatNormalized(x, z, x * x + z * z);
+            Assert.True(Bits(expected) == Bits(actual), $"({x:R}, {z:R}): {Bits(expected)} but {Bits(actual)}");
+            Assert.Equal(BitConverter.SingleToInt32Bits(plain.SqrMagnitude), BitConverter.SingleToInt32Bits(x * x + z * z));
+        }
+        foreach (float x in Awkward)
+        foreach (float z in Awkward)
+            Check(x, z);
+        for (int i = 0; i < 200_000; i++)
+        {
+            // unit headings (whose squares land on 1 or next to it), short and long ones, and ones at the epsilon
+            float angle = (float)(rng.NextDouble() * Math.PI * 2.0);
+            float length = (i % 4) switch { 0 => 1f, 1 => (float)(rng.NextDouble() * 20.0), 2 => (float)(rng.NextDouble() * 2e-5), _ => 1f + (float)(rng.NextDouble() - 0.5) * 1e-6f };
+            Check(MathF.Cos(angle) * length, MathF.Sin(angle) * length);
         }
     }
 
