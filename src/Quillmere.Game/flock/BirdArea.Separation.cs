@@ -435,7 +435,8 @@ public sealed partial class BirdArea
         var entries = spatialGridEntries;
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
-        Span<int> within = stackalloc int[SeparationBatch + 4];
+        var buffer = new WithinBuffer();
+        Span<int> within = buffer;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
@@ -474,6 +475,7 @@ public sealed partial class BirdArea
     /// and without a branch per entry, which the processor would mostly guess wrong. <paramref name="within"/> has room
     /// for four more than the batch: each lane writes its index and counts it only when it passed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int GatherWithinSeparationRadius(GridEntry[] entries, int start, int stop, Vector3 p, bool airborne, float radiusSqr, Span<int> within)
     {
         int found = 0, k = start;
@@ -522,6 +524,14 @@ public sealed partial class BirdArea
     }
 
     private const int SeparationBatch = 32;
+
+    // A local of fixed size rather than stack asked for at run time: a method that asks for stack is compiled once,
+    // without what its calls would teach the compiler (it would not even inline its small helpers).
+    [InlineArray(SeparationBatch + 4)]
+    private struct WithinBuffer
+    {
+        private int first;
+    }
 
     private void AccumulateSeparation(ReadOnlySpan<int> near, BirdAgent?[] birds, BirdAgent requester, Vector3 p, bool airborne,
         float radius, float radiusSqr, ref Vector3? right, ref Vector3 sum, ref int count)
