@@ -122,6 +122,8 @@ public sealed class FlockGridScanTests : FlockWorldTestBase
             BirdArea.checkSeparationKinds = false;
             BirdArea.skipAirCandidatesNoClearer = true;
         }
+        // an assertion failing inside the step is only logged
+        Assert.Empty(Messages(LogLevel.Error));
         Assert.InRange(steps, 95_000, 96_000);
         Assert.InRange(changed, 20, steps);
         Assert.InRange(pushes, 50_000, int.MaxValue);
