@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
@@ -417,7 +419,9 @@ public sealed partial class BirdArea
 
     /// <summary>
     /// The grid's answer with each neighbour's part taken from its slot's kind: in the same order, so the same sum,
-    /// and only the stepping bird's slot (whose kind its step may have changed) reads the bird.
+    /// and only the stepping bird's slot (whose kind its step may have changed) reads the bird. The radius test runs
+    /// over a run's entries ahead of the sum (<see cref="GatherWithinSeparationRadius"/>), so the birds it keeps are
+    /// summed in the order of the run.
     /// </summary>
     private Vector3 GetSeparationVectorFromKinds(BirdAgent requester, Vector3 p, float radius, bool airborne)
     {
@@ -431,33 +435,103 @@ public sealed partial class BirdArea
         var entries = spatialGridEntries;
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
+        var buffer = new WithinBuffer();
+        Span<int> within = buffer;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
                 if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
-                for (; k < end; k++)
+                while (k < end)
                 {
-                    ref readonly var entry = ref entries[k];
-                    var offset = p - entry.Position;
-                    if (!IsWithinSeparationRadius(offset, airborne, radiusSqr)) continue;
-                    int i = entry.Slot;
-                    if (i == stepping)
+                    int stop = Math.Min(end, k + SeparationBatch);
+                    int found = GatherWithinSeparationRadius(entries, k, stop, p, airborne, radiusSqr, within);
+                    k = stop;
+                    for (int h = 0; h < found; h++)
                     {
-                        var b = birds[i];
-                        if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                        ref readonly var entry = ref entries[within[h]];
+                        int i = entry.Slot;
+                        if (i == stepping)
+                        {
+                            var b = birds[i];
+                            if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                        }
+                        else if (kinds[i] != want || ReferenceEquals(birds[i], requester)) continue;
+                        var offset = p - entry.Position;
+                        if (!airborne) offset.y = 0f;
+                        if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
+                        Accumulate(offset, airborne, radius, radiusSqr, right.GetValueOrDefault(), ref sum, ref count);
                     }
-                    else if (kinds[i] != want || ReferenceEquals(birds[i], requester)) continue;
-                    if (!airborne) offset.y = 0f;
-                    if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
-                    Accumulate(offset, airborne, radius, radiusSqr, right.GetValueOrDefault(), ref sum, ref count);
                 }
             }
         }
         return Finish(sum, count);
     }
 
+    /// <summary>
+    /// Writes down, in order, the entries from <paramref name="start"/> to <paramref name="stop"/> (at most
+    /// <see cref="SeparationBatch"/> of them) that pass <see cref="IsWithinSeparationRadius"/>; returns how many. Four
+    /// entries are tested at once with the same differences, products and sums in the same order, so the same answers,
+    /// and without a branch per entry, which the processor would mostly guess wrong. <paramref name="within"/> has room
+    /// for four more than the batch: each lane writes its index and counts it only when it passed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int GatherWithinSeparationRadius(GridEntry[] entries, int start, int stop, Vector3 p, bool airborne, float radiusSqr, Span<int> within)
+    {
+        int found = 0, k = start;
+        if (Sse.IsSupported)
+        {
+            var px = Vector128.Create(p.x);
+            var py = Vector128.Create(p.y);
+            var pz = Vector128.Create(p.z);
+            var limit = Vector128.Create(radiusSqr);
+            ref float first = ref Unsafe.As<GridEntry, float>(ref MemoryMarshal.GetArrayDataReference(entries));
+            // a group reaching past the stop but not past the array leaves its extra lanes out
+            int lastGroup = entries.Length - 4;
+            for (; k < stop && k <= lastGroup; k += 4)
+            {
+                ref float e = ref Unsafe.Add(ref first, k * 4);
+                var a = Vector128.LoadUnsafe(ref e);
+                var b = Vector128.LoadUnsafe(ref e, 4);
+                var c = Vector128.LoadUnsafe(ref e, 8);
+                var d = Vector128.LoadUnsafe(ref e, 12);
+                var ab = Sse.UnpackLow(a, b);
+                var cd = Sse.UnpackLow(c, d);
+                var dx = px - Sse.MoveLowToHigh(ab, cd);
+                var dz = pz - Sse.MoveLowToHigh(Sse.UnpackHigh(a, b), Sse.UnpackHigh(c, d));
+                var sqr = dx * dx;
+                if (airborne)
+                {
+                    var dy = py - Sse.MoveHighToLow(cd, ab);
+                    sqr += dy * dy;
+                }
+                sqr += dz * dz;
+                int mask = Sse.MoveMask(Sse.CompareLessThan(sqr, limit));
+                if (stop - k < 4) mask &= (1 << (stop - k)) - 1;
+                within[found] = k;
+                found += mask & 1;
+                within[found] = k + 1;
+                found += (mask >> 1) & 1;
+                within[found] = k + 2;
+                found += (mask >> 2) & 1;
+                within[found] = k + 3;
+                found += mask >> 3;
+            }
+        }
+        for (; k < stop; k++)
+            if (IsWithinSeparationRadius(p - entries[k].Position, airborne, radiusSqr)) within[found++] = k;
+        return found;
+    }
+
     private const int SeparationBatch = 32;
+
+    // A local of fixed size rather than stack asked for at run time: a method that asks for stack is compiled once,
+    // without what its calls would teach the compiler (it would not even inline its small helpers).
+    [InlineArray(SeparationBatch + 4)]
+    private struct WithinBuffer
+    {
+        private int first;
+    }
 
     private void AccumulateSeparation(ReadOnlySpan<int> near, BirdAgent?[] birds, BirdAgent requester, Vector3 p, bool airborne,
         float radius, float radiusSqr, ref Vector3? right, ref Vector3 sum, ref int count)

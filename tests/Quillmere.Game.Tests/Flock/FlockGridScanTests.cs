@@ -122,12 +122,76 @@ public sealed class FlockGridScanTests : FlockWorldTestBase
             BirdArea.checkSeparationKinds = false;
             BirdArea.skipAirCandidatesNoClearer = true;
         }
+        // an assertion failing inside the step is only logged
+        Assert.Empty(Messages(LogLevel.Error));
         Assert.InRange(steps, 95_000, 96_000);
         Assert.InRange(changed, 20, steps);
         Assert.InRange(pushes, 50_000, int.MaxValue);
         Assert.InRange(found, steps, int.MaxValue);
         Assert.InRange(blocked, 20_000, int.MaxValue);
         Assert.InRange(reserved, 100, int.MaxValue);
+    }
+
+    // A crowd lays more birds in a column's run than the radius test takes at once, and its runs end inside the
+    // array and at its end: during the step the push must still be the scan's to the bit, in the air and on the ground.
+    [Fact]
+    public void During_the_step_a_crowd_is_pushed_as_a_scan_of_the_rebuilt_places_gives()
+    {
+        var area = NewArea(setup: a => a.groundSize = new Vector2(200f, 200f));
+        var random = new BirdFastRandom(31);
+        var birds = new BirdAgent[150];
+        for (int i = 0; i < birds.Length; i++)
+        {
+            var at = new Vector3(random.Range(-3.5f, 3.5f), random.Range(0f, 2.5f), random.Range(-5f, 7f));
+            birds[i] = Bird(area, at, seed: 1 + i);
+            Assert.True(area.TryRegisterExternalOwnedBird(birds[i], Species, "c" + i, i));
+            if (i % 3 != 0) birds[i].state = BirdAgent.BirdState.Flight;
+        }
+        birds[70].Transform.Position = birds[71].Position;
+        var scan = new PlaceScan(birds.Length);
+        int rebuilds = 0, checks = 0, pushes = 0;
+
+        void Check(BirdArea a, int stepped)
+        {
+            Assert.True(a.SpatialGridReady);
+            if (stepped < 0)
+            {
+                scan.Take(birds);
+                rebuilds++;
+                return;
+            }
+            foreach (var requester in new[] { birds[stepped], birds[(stepped * 7 + 3) % birds.Length] })
+            {
+                if (!EngineObject.Exists(requester)) continue;
+                foreach (bool airborne in new[] { false, true })
+                {
+                    foreach (float radius in new[] { 3.2f, 6f })
+                    {
+                        var grid = a.GetSeparationVector(requester, radius, airborne);
+                        Assert.Equal(Bits(scan.Separation(requester, radius, airborne)), Bits(grid));
+                        checks++;
+                        if (grid != Vector3.Zero) pushes++;
+                    }
+                }
+            }
+        }
+
+        BirdArea.gridStepCheck = Check;
+        BirdArea.checkSeparationKinds = true;
+        try
+        {
+            for (int frame = 0; frame < 3; frame++) Engine.Step(1, Dt);
+        }
+        finally
+        {
+            BirdArea.gridStepCheck = null;
+            BirdArea.checkSeparationKinds = false;
+        }
+        // an assertion failing inside the step is only logged
+        Assert.Empty(Messages(LogLevel.Error));
+        Assert.Equal(3, rebuilds);
+        Assert.InRange(checks, 2_000, int.MaxValue);
+        Assert.InRange(pushes, checks * 3 / 4, checks);
     }
 
     public static TheoryData<string> Spreads => new() { "a crowd in a few cells", "one bird a kilometre off" };
