@@ -507,18 +507,12 @@ public sealed partial class BirdAgent
         }
         var world = Physics.World;
         int version = world.ColliderVersion(cachedBirdGroundMask);
-        if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
-            || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
-        {
-            groundAnswerReuseCount++;
-            return known;
-        }
-        surfaceY = 0f;
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
         float length = up + down + 0.28f;
         float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
         bool found = false;
-        // a column or facet kept from the last step gives at most one hit, with the kept hit's collider and normal
+        // a column or facet kept from the last step gives at most one hit, with the kept hit's collider and normal;
+        // the column (nearly every step's own question) is looked at before the remembered answers, which lie apart
         bool kept = terrainColumnValid && reuseTerrainColumns;
         if (kept && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
             && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
@@ -526,13 +520,21 @@ public sealed partial class BirdAgent
             groundAnswerReuseCount++;
             if (GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY)) found = AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
         }
+        else if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
+            || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
+        {
+            groundAnswerReuseCount++;
+            return known;
+        }
         else if (kept && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, length, out bool reached, out float facetY))
         {
+            surfaceY = 0f;
             groundAnswerReuseCount++;
             if (reached) found = AcceptsSurfaceY(facetY, lo, hi, ref surfaceY);
         }
         else
         {
+            surfaceY = 0f;
             groundRayCastCount++;
             found = CastSurfaceY(origin, length, lo, hi, ref surfaceY);
         }
