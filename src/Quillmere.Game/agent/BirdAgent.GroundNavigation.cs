@@ -564,10 +564,27 @@ public sealed partial class BirdAgent
         return found;
     }
 
+    /// <summary>
+    /// <see cref="AcceptGroundHit"/> of the kept column's hit, judged again only after a parent change: the terrain's
+    /// collider and lines up its hierarchy are then left unread by the steps that stand on the column.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AcceptsColumnHit()
+    {
+        if (terrainColumnJudgedAt != Engine.Transform.ParentChanges) JudgeColumnHit();
+        return terrainColumnAccepted;
+    }
+
+    private void JudgeColumnHit()
+    {
+        terrainColumnJudgedAt = Engine.Transform.ParentChanges;
+        terrainColumnAccepted = AcceptGroundHit(terrainColumnHit);
+    }
+
     /// <summary>A hit at height y on the kept column's collider with its normal, taken as the surface when it is accepted and in range.</summary>
     private bool AcceptsSurfaceY(float y, float lo, float hi, ref float surfaceY)
     {
-        if (!AcceptGroundHit(terrainColumnHit) || y < lo || y > hi) return false;
+        if (!AcceptsColumnHit() || y < lo || y > hi) return false;
         surfaceY = y;
         return true;
     }
@@ -658,7 +675,7 @@ public sealed partial class BirdAgent
                     terrainColumnHit.Point = new Vector3(origin.x, facetY, origin.z);
                     terrainColumnHit.Distance = origin.y - facetY;
                 }
-                if (!AcceptGroundHit(terrainColumnHit)) continue;
+                if (!AcceptsColumnHit()) continue;
                 surfaceY = facetY;
                 return true;
             }
@@ -697,6 +714,7 @@ public sealed partial class BirdAgent
                     terrainColumnStamp = stamp;
                     terrainColumnFacet = facet;
                     terrainColumnValid = true;
+                    JudgeColumnHit();
                 }
             }
             else
