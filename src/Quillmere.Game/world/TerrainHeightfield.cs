@@ -193,10 +193,10 @@ public sealed class TerrainHeightfield : Behaviour
     }
 
     /// <summary>
-    /// Whether <see cref="TryLocateByProduct"/> would put the point on the facet (1) or on the other side of its cell's
-    /// diagonal (-1), tested against the facet's own cell without working out the point's: rounding keeps the order of
-    /// the products, so a product from another cell never comes out the slack inside this one, and one that does is
-    /// the product's own fraction in it. 0 when the point is not that far inside the cell or near the diagonal.
+    /// Whether <see cref="TryLocateByProduct"/> would put the point on the facet (1) or not (-1: across its cell's
+    /// diagonal, or the slack outside the cell), tested against the facet's own cell without working out the point's:
+    /// rounding keeps the order of the products, so a product from another cell never comes out the slack inside this
+    /// one, and one that does is the product's own fraction in it. 0 when the point lies near an edge or the diagonal.
     /// </summary>
     private int SideByProductInCell(in TerrainFacet facet, in Vector3 origin)
     {
@@ -204,8 +204,9 @@ public sealed class TerrainHeightfield : Behaviour
         float gx = (origin.x - offset.x - minCorner.x) * inverseDx, gz = (origin.z - offset.z - minCorner.y) * inverseDz;
         float u = gx - facet.CellX, v = gz - facet.CellZ;
         float slack = locateSlack;
-        // also 0 for a NaN
-        if (!(u >= slack && v >= slack && u <= 1f - slack && v <= 1f - slack)) return 0;
+        // also 0 for a NaN; a product the slack past an edge has its quotient past it too, in another cell or off the grid
+        if (!(u >= slack && v >= slack && u <= 1f - slack && v <= 1f - slack))
+            return u < -slack || v < -slack || u > 1f + slack || v > 1f + slack ? -1 : 0;
         bool first;
         if (((facet.CellX + facet.CellZ) & 1) == 0)
         {
