@@ -295,7 +295,6 @@ public sealed partial class BirdAgent
     {
         if (!SmartNavigationOn) return;
         var position = Transform.Position;
-        float dist = HorizontalDistance(position, target);
         float wx = target.x - smartGroundWatchTarget.x, wz = target.z - smartGroundWatchTarget.z;
         float interval = Mathf.Max(smartGroundProgressSampleInterval, 0.18f);
         if (!smartGroundWatchInitialized || wx * wx + wz * wz > 1.5625f)
@@ -303,7 +302,7 @@ public sealed partial class BirdAgent
             smartGroundWatchInitialized = true;
             smartGroundWatchTarget = target;
             smartGroundSamplePosition = position;
-            smartGroundSampleDistance = dist;
+            smartGroundSampleDistance = HorizontalDistance(position, target);
             smartGroundNoProgressTime = 0f;
             smartGroundNextSampleTime = now + interval;
             smartGroundSteering = Vector3.Zero;
@@ -312,7 +311,9 @@ public sealed partial class BirdAgent
             return;
         }
         smartGroundWatchTarget = target;
+        // most steps fall between two samples and need no distance
         if (now < smartGroundNextSampleTime) return;
+        float dist = HorizontalDistance(position, target);
         if (ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition))
             interval = Mathf.Min(interval * Mathf.Max(offscreenPhysicsIntervalMultiplier, 1f), 0.85f);
         float gain = smartGroundSampleDistance - dist;
