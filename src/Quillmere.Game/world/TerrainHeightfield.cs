@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 
 namespace Quillmere.Game.World;
@@ -185,12 +186,15 @@ public sealed class TerrainHeightfield : Behaviour
         if (facet.Key == 0) return false;
         // most points asked about a kept facet lie well inside it (the next step of a walk)
         int side = locateByProduct ? SideByProductInCell(facet, origin) : 0;
-        if (side < 0) return false;
-        if (side == 0 && (!TryLocate(origin, facet.Offset, out int ix, out int iz, out bool first) || FacetKey(iz * (cellsX + 1) + ix, first) != facet.Key))
-            return false;
+        if (side < 0 || (side == 0 && !LocatesOnFacet(facet, origin))) return false;
         reached = Plane(facet, origin, length, out y);
         return true;
     }
+
+    // out of line: its cell and side would otherwise be locals every caller's frame clears on entry
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool LocatesOnFacet(in TerrainFacet facet, in Vector3 origin) =>
+        TryLocate(origin, facet.Offset, out int ix, out int iz, out bool first) && FacetKey(iz * (cellsX + 1) + ix, first) == facet.Key;
 
     /// <summary>
     /// Whether <see cref="TryLocateByProduct"/> would put the point on the facet (1) or not (-1: across its cell's
