@@ -375,11 +375,17 @@ public class Transform : Component
 
     // ---- hierarchy ----
 
+    private static int parentChanges;
+
+    /// <summary>Changes whenever a transform takes another parent: what lies under what stays while it does.</summary>
+    public static int ParentChanges => parentChanges;
+
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent || IsDestroyed) return;
         if (newParent is not null && (newParent == this || newParent.IsChildOf(this)))
             throw new InvalidOperationException($"Transform: cannot parent {Name} under its own descendant {newParent.Name}.");
+        parentChanges++;
 
         Vector3 pos = default, scale = default;
         Quaternion rot = default;

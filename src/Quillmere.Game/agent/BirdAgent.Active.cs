@@ -82,6 +82,11 @@ public sealed partial class BirdAgent
     // two are always set together, so the hit's collider and normal are the facet's.
     private TerrainFacet terrainColumnFacet;
     internal bool terrainColumnHeld;
+    // Whether the surface questions take the kept column's hit (not a trigger, not the bird's own), judged when the
+    // column was kept and again after any parent change: its collider and normal go with the column, and a trigger
+    // switched moves the version it is kept under.
+    private bool terrainColumnAccepted;
+    private int terrainColumnJudgedAt;
 
     // -- obstacle avoidance --
     public float groundObstacleSensorHeight = 0.32f;

@@ -349,7 +349,6 @@ public sealed partial class BirdAgent
     {
         if (!SmartNavigationOn) return;
         var position = Transform.Position;
-        float dist = HorizontalDistance(position, target);
         float wx = target.x - smartGroundWatchTarget.x, wz = target.z - smartGroundWatchTarget.z;
         float interval = Mathf.Max(smartGroundProgressSampleInterval, 0.18f);
         if (!smartGroundWatchInitialized || wx * wx + wz * wz > 1.5625f)
@@ -357,7 +356,7 @@ public sealed partial class BirdAgent
             smartGroundWatchInitialized = true;
             smartGroundWatchTarget = target;
             smartGroundSamplePosition = position;
-            smartGroundSampleDistance = dist;
+            smartGroundSampleDistance = HorizontalDistance(position, target);
             smartGroundNoProgressTime = 0f;
             smartGroundNextSampleTime = now + interval;
             smartGroundSteering = Vector3.Zero;
@@ -366,7 +365,9 @@ public sealed partial class BirdAgent
             return;
         }
         smartGroundWatchTarget = target;
+        // most steps fall between two samples and need no distance
         if (now < smartGroundNextSampleTime) return;
+        float dist = HorizontalDistance(position, target);
         if (ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition))
             interval = Mathf.Min(interval * Mathf.Max(offscreenPhysicsIntervalMultiplier, 1f), 0.85f);
         float gain = smartGroundSampleDistance - dist;
@@ -561,18 +562,12 @@ public sealed partial class BirdAgent
         }
         var world = Physics.World;
         int version = world.ColliderVersion(cachedBirdGroundMask);
-        if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
-            || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
-        {
-            groundAnswerReuseCount++;
-            return known;
-        }
-        surfaceY = 0f;
         var origin = new Vector3(worldPosition.x, reference + up + 0.14f, worldPosition.z);
         float length = up + down + 0.28f;
         float lo = reference - down - 0.03f, hi = reference + up + 0.03f;
         bool found = false;
-        // a column or facet kept from the last step gives at most one hit, with the kept hit's collider and normal
+        // a column or facet kept from the last step gives at most one hit, with the kept hit's collider and normal;
+        // the column (nearly every step's own question) is looked at before the remembered answers, which lie apart
         bool kept = terrainColumnValid && reuseTerrainColumns;
         if (kept && origin.x == terrainColumnHit.Point.x && origin.z == terrainColumnHit.Point.z
             && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
@@ -580,13 +575,21 @@ public sealed partial class BirdAgent
             groundAnswerReuseCount++;
             if (GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY)) found = AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
         }
+        else if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
+            || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
+        {
+            groundAnswerReuseCount++;
+            return known;
+        }
         else if (kept && GroundColumns.TryCastDownOnFacet(terrainColumnStamp, terrainColumnFacet, world, cachedBirdGroundMask, version, origin, length, out bool reached, out float facetY))
         {
+            surfaceY = 0f;
             groundAnswerReuseCount++;
             if (reached) found = AcceptsSurfaceY(facetY, lo, hi, ref surfaceY);
         }
         else
         {
+            surfaceY = 0f;
             groundRayCastCount++;
             found = CastSurfaceY(origin, length, lo, hi, ref surfaceY);
         }
@@ -616,10 +619,27 @@ public sealed partial class BirdAgent
         return found;
     }
 
+    /// <summary>
+    /// <see cref="AcceptGroundHit"/> of the kept column's hit, judged again only after a parent change: the terrain's
+    /// collider and lines up its hierarchy are then left unread by the steps that stand on the column.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AcceptsColumnHit()
+    {
+        if (terrainColumnJudgedAt != Engine.Transform.ParentChanges) JudgeColumnHit();
+        return terrainColumnAccepted;
+    }
+
+    private void JudgeColumnHit()
+    {
+        terrainColumnJudgedAt = Engine.Transform.ParentChanges;
+        terrainColumnAccepted = AcceptGroundHit(terrainColumnHit);
+    }
+
     /// <summary>A hit at height y on the kept column's collider with its normal, taken as the surface when it is accepted and in range.</summary>
     private bool AcceptsSurfaceY(float y, float lo, float hi, ref float surfaceY)
     {
-        if (!AcceptGroundHit(terrainColumnHit) || y < lo || y > hi) return false;
+        if (!AcceptsColumnHit() || y < lo || y > hi) return false;
         surfaceY = y;
         return true;
     }
@@ -710,7 +730,7 @@ public sealed partial class BirdAgent
                     terrainColumnHit.Point = new Vector3(origin.x, facetY, origin.z);
                     terrainColumnHit.Distance = origin.y - facetY;
                 }
-                if (!AcceptGroundHit(terrainColumnHit)) continue;
+                if (!AcceptsColumnHit()) continue;
                 surfaceY = facetY;
                 return true;
             }
@@ -749,6 +769,7 @@ public sealed partial class BirdAgent
                     terrainColumnStamp = stamp;
                     terrainColumnFacet = facet;
                     terrainColumnValid = true;
+                    JudgeColumnHit();
                 }
             }
             else

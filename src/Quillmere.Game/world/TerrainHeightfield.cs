@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 
 namespace Quillmere.Game.World;
@@ -169,7 +170,7 @@ public sealed class TerrainHeightfield : Behaviour
         var normal = Vector3.Cross(p1 - p0, p2 - p0);
         if (normal.y < 0f) normal = -normal;
         if (!(normal.y > 1e-9f)) return false;
-        facet = new TerrainFacet(FacetKey(ia, first), p0, normal, normal.Normalized, offset);
+        facet = new TerrainFacet(FacetKey(ia, first), p0, normal, normal.Normalized, offset, ix, iz);
         return HitPlane(facet, origin, length, out hit);
     }
 
@@ -182,10 +183,48 @@ public sealed class TerrainHeightfield : Behaviour
     {
         reached = false;
         y = 0f;
-        if (facet.Key == 0 || !TryLocate(origin, facet.Offset, out int ix, out int iz, out bool first) || FacetKey(iz * (cellsX + 1) + ix, first) != facet.Key)
-            return false;
+        if (facet.Key == 0) return false;
+        // most points asked about a kept facet lie well inside it (the next step of a walk)
+        int side = locateByProduct ? SideByProductInCell(facet, origin) : 0;
+        if (side < 0 || (side == 0 && !LocatesOnFacet(facet, origin))) return false;
         reached = Plane(facet, origin, length, out y);
         return true;
+    }
+
+    // out of line: its cell and side would otherwise be locals every caller's frame clears on entry
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool LocatesOnFacet(in TerrainFacet facet, in Vector3 origin) =>
+        TryLocate(origin, facet.Offset, out int ix, out int iz, out bool first) && FacetKey(iz * (cellsX + 1) + ix, first) == facet.Key;
+
+    /// <summary>
+    /// Whether <see cref="TryLocateByProduct"/> would put the point on the facet (1) or not (-1: across its cell's
+    /// diagonal, or the slack outside the cell), tested against the facet's own cell without working out the point's:
+    /// rounding keeps the order of the products, so a product from another cell never comes out the slack inside this
+    /// one, and one that does is the product's own fraction in it. 0 when the point lies near an edge or the diagonal.
+    /// </summary>
+    private int SideByProductInCell(in TerrainFacet facet, in Vector3 origin)
+    {
+        var offset = facet.Offset;
+        float gx = (origin.x - offset.x - minCorner.x) * inverseDx, gz = (origin.z - offset.z - minCorner.y) * inverseDz;
+        float u = gx - facet.CellX, v = gz - facet.CellZ;
+        float slack = locateSlack;
+        // also 0 for a NaN; a product the slack past an edge has its quotient past it too, in another cell or off the grid
+        if (!(u >= slack && v >= slack && u <= 1f - slack && v <= 1f - slack))
+            return u < -slack || v < -slack || u > 1f + slack || v > 1f + slack ? -1 : 0;
+        bool first;
+        if (((facet.CellX + facet.CellZ) & 1) == 0)
+        {
+            float d = v - u;
+            if (!(MathF.Abs(d) > 2f * slack)) return 0;
+            first = d > 0f;
+        }
+        else
+        {
+            float d = u + v - 1f;
+            if (!(MathF.Abs(d) > 2f * slack)) return 0;
+            first = d < 0f;
+        }
+        return first == (((facet.Key - 1) & 1) != 0) ? 1 : -1;
     }
 
     /// <summary>The world square of the grid cell a facet lies in, with the terrain where it stood when the facet was found.</summary>
@@ -286,5 +325,5 @@ public sealed class TerrainHeightfield : Behaviour
     }
 }
 
-/// <summary>One terrain facet as a down ray found it: which one (0: none), its plane as the ray computed it, and where the terrain stood.</summary>
-public readonly record struct TerrainFacet(int Key, Vector3 P0, Vector3 Normal, Vector3 Unit, Vector3 Offset);
+/// <summary>One terrain facet as a down ray found it: which one (0: none), its plane as the ray computed it, where the terrain stood, and its cell.</summary>
+public readonly record struct TerrainFacet(int Key, Vector3 P0, Vector3 Normal, Vector3 Unit, Vector3 Offset, int CellX, int CellZ);

@@ -4,6 +4,7 @@ using Quillmere.Game.Content;
 using Quillmere.Game.Content.Map;
 using Quillmere.Game.Flock;
 using Quillmere.Game.Roster;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Tests.Flock;
 
@@ -130,6 +131,53 @@ public sealed class FlockWalkMemoryTests
         finally
         {
             BirdAgent.reuseTerrainColumns = columns;
+            engine.Dispose();
+            Localization.ResetForTests();
+            RuntimeHooks.RunResets();
+            Prefs.Reset();
+        }
+    }
+    [Fact]
+    public void A_kept_column_under_a_terrain_moved_under_the_bird_is_refused_as_a_fresh_ray_refuses_it()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        var engine = EngineRuntime.CreateNew();
+        try
+        {
+            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+            var map = GameMapBuilder.Build();
+            GameMapBuilder.CreateCamera();
+            var area = FlockSceneSetup.Build(map);
+            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
+            var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
+            var start = bird.Transform.Position;
+            for (int k = 0; k < 400 && !bird.terrainColumnValid; k++)
+            {
+                start = new Vector3(-20f + 2.3f * (k % 20), 0f, -20f + 2.3f * (k / 20));
+                start.y = area.GetGroundHeight(start) + bird.groundOffset;
+                bird.TryGetBirdGroundSurfaceYNear(start, start.y, 0f, out _);
+            }
+            Assert.True(bird.terrainColumnValid, "no open terrain found");
+            var terrain = EngineObject.FindFirstObjectByType<TerrainHeightfield>()!;
+            // a point on the kept facet, before and after the terrain is put under the bird and back
+            var next = start + new Vector3(0.02f, 0f, 0.01f);
+            bird.TryGetBirdGroundSurfaceYNear(next, start.y, 0f, out _);
+            long rays = BirdAgent.GroundRayCount;
+            Assert.True(bird.TryGetBirdGroundSurfaceYNear(next, start.y, 0f, out _), "open terrain refused");
+            var parent = terrain.Transform.Parent;
+            terrain.Transform.SetParent(bird.Transform, worldPositionStays: true);
+            bool underBird = bird.TryGetBirdGroundSurfaceYNear(next, start.y, 0f, out _);
+            terrain.Transform.SetParent(parent, worldPositionStays: true);
+            bool back = bird.TryGetBirdGroundSurfaceYNear(next, start.y, 0f, out _);
+            // all three from the kept facet: the move under the bird left the colliders' version as it was
+            Assert.Equal(0, BirdAgent.GroundRayCount - rays);
+            Assert.False(underBird, "the bird's own terrain was taken as ground");
+            Assert.True(back, "the terrain put back was refused");
+        }
+        finally
+        {
             engine.Dispose();
             Localization.ResetForTests();
             RuntimeHooks.RunResets();

@@ -87,6 +87,39 @@ public sealed class TerrainHeightfieldLocateTests : IDisposable
         Assert.True(answered > 0.95 * 40_000 * (1 / 1.2) * (1 / 1.2), $"{answered} of {all} points answered by products ({onGrid} on the grid)");
     }
 
+    [Theory]
+    [InlineData(-100f, -100f, 200f, 200f, 80, 80, 0f, 0f, 0f)]
+    [InlineData(-7.3f, 3.1f, 91.7f, 40.3f, 131, 29, 12.6f, -1.5f, -33.3f)]
+    [InlineData(0f, 0f, 1f, 3f, 3, 7, -0.25f, 2f, 0.125f)]
+    public void A_kept_facet_answers_every_point_as_the_divisions_do(
+        float minX, float minZ, float sizeX, float sizeZ, int cellsX, int cellsZ, float atX, float atY, float atZ)
+    {
+        var min = new Vector2(minX, minZ);
+        var size = new Vector2(sizeX, sizeZ);
+        var at = new Vector3(atX, atY, atZ);
+        var t = Grid(min, size, cellsX, cellsZ, at);
+        var random = new Random(20261231);
+        float dx = size.x / cellsX, dz = size.y / cellsZ;
+        int on = 0, otherSide = 0, elsewhere = 0;
+        foreach (var (x, z) in Points(min, size, cellsX, cellsZ, at))
+        {
+            var origin = new Vector3(x, at.y + 9f, z);
+            // the facet under a point up to a cell away, as the last step or probe would have kept it
+            var near = origin + new Vector3((float)(random.NextDouble() * 2 - 1) * dx, 0f, (float)(random.NextDouble() * 2 - 1) * dz);
+            TerrainHeightfield.locateByProduct = false;
+            if (!t.TryHitDown(near, 30f, out _, out var facet)) continue;
+            bool slow = t.TryPlaneOnFacet(facet, origin, 30f, out bool slowReached, out float slowY);
+            TerrainHeightfield.locateByProduct = true;
+            bool quick = t.TryPlaneOnFacet(facet, origin, 30f, out bool quickReached, out float quickY);
+            if ((slow, slowReached, BitConverter.SingleToInt32Bits(slowY)) != (quick, quickReached, BitConverter.SingleToInt32Bits(quickY)))
+                Assert.Fail($"at ({x:R}, {z:R}) over the facet of {near}: {quick} {quickReached} {quickY:R} with the products, {slow} {slowReached} {slowY:R} by divisions");
+            if (slow) on++;
+            else if (t.TryHitDown(origin, 30f, out _, out var own) && own.CellX == facet.CellX && own.CellZ == facet.CellZ) otherSide++;
+            else elsewhere++;
+        }
+        Assert.True(on > 3_000 && otherSide > 3_000 && elsewhere > 3_000, $"{on} on the facet, {otherSide} across its diagonal, {elsewhere} elsewhere");
+    }
+
     [Fact]
     public void A_walk_over_the_real_map_meets_the_same_facets_and_heights_either_way()
     {
