@@ -476,7 +476,8 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         var b = bird;
         var p = b.Transform.Position;
         float r = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(p, landingPoint));
-        var wanted = r <= 0.001f ? b.VisualForwardHorizontal : FlattenOr(landingPoint - p, b.VisualForwardHorizontal);
+        var toSpot = landingPoint - p;
+        var wanted = r <= 0.001f ? b.VisualForwardHorizontal : FlattenOr(toSpot, b.VisualForwardHorizontal);
         if (b.smoothedAirSteering.SqrMagnitude <= 0.0001f || !b.smoothedAirSteering.IsFinite) b.smoothedAirSteering = b.VisualForwardHorizontal;
         b.smoothedAirSteering.y = 0f;
         b.smoothedAirSteering = FlattenOr(Vector3.Lerp(b.smoothedAirSteering, wanted, Mathf.Clamp01(b.airSteeringResponse * 1.4f * deltaTime)), wanted);
@@ -500,7 +501,8 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             : b.landingFinalDescentSpeed;
         b.currentVerticalSpeed = MoveTowardsValue(b.currentVerticalSpeed, -sink, b.verticalAcceleration * deltaTime);
 
-        var toPoint = FlattenOr(landingPoint - p, forward);
+        // the way to the spot, flattened once: wanted already is it whenever it is long enough not to fall back
+        var toPoint = toSpot.x * toSpot.x + toSpot.z * toSpot.z > 0.0001f ? wanted : forward;
         var travel = FlattenOr(Vector3.Lerp(forward, toPoint, Mathf.Clamp01((1f - Mathf.Min(r / 2.2f, 1f)) * 0.72f)), forward);
         float step = Mathf.Min(b.currentHorizontalSpeed * deltaTime, r);
         var next = p + travel * step;
