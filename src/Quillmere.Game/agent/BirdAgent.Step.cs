@@ -421,7 +421,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>The flight and landing objects' bytes from their type pointer on: all their fields (the tests hold them to it).</summary>
-    internal const int FlightObjectBytes = 48, LandingObjectBytes = 112;
+    internal const int FlightObjectBytes = 48, LandingObjectBytes = 120;
 
     // a small object's lines, the last one too: objects are not placed on line boundaries
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -28,6 +28,13 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     /// <summary>Off, the held pose is written every frame (the tests compare the two).</summary>
     internal bool keepHeldPose = true;
 
+    // the last glide slope's bits and its arc tangent (the arc tangent of +0 is +0)
+    private int glideSlopeBits;
+    private float glideSlopeAtan;
+    /// <summary>Off, the glide's slope angle is worked out every frame (the tests compare the two).</summary>
+    internal bool keepGlideSlope = true;
+    internal static long glideSlopeReuseCount;
+
     internal int recentZemin1TakeoffColliderId;
     internal float recentZemin1TakeoffSurfaceY;
     internal Vector3 recentZemin1TakeoffPosition;
@@ -274,7 +281,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             float f = Mathf.Max(b.landingFinalDescentSpeed * 0.75f, 1.2f);
             descent = f + Mathf.Clamp01((c - h) / 0.65f) * (descent - f);
         }
-        float pitch = Mathf.Clamp(MathF.Atan(descent / Mathf.Max(speed, 1f)) * Mathf.Rad2Deg, 7f, Mathf.Max(b.landingGlideNoseDownAngle, 7f));
+        float pitch = Mathf.Clamp(GlideSlopeAtan(descent / Mathf.Max(speed, 1f)) * Mathf.Rad2Deg, 7f, Mathf.Max(b.landingGlideNoseDownAngle, 7f));
         float turn = b.turnMultiplier * b.airTurnSpeed * Mathf.Clamp(b.landingGlideTurnMultiplier, 0.45f, 1.2f);
         if (b.MoveAirTowards(landingApproachPoint, speed, -descent, turn, pitch, deltaTime, Mathf.Max(w * 0.38f, 0.45f), true, false))
         {
@@ -297,6 +304,22 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             if (!landingPreserveDestinationY) landingApproachPoint = ClampIntoRectangle(landingApproachPoint);
         }
         b.navigationTarget = landingApproachPoint;
+    }
+
+    // A glide held at its floor descent or at its full speed and least descent asks for the same slope frame after
+    // frame (about a third of its steps): the arc tangent of those same bits is taken again.
+    private float GlideSlopeAtan(float slope)
+    {
+        int bits = BitConverter.SingleToInt32Bits(slope);
+        if (bits == glideSlopeBits && keepGlideSlope)
+        {
+            glideSlopeReuseCount++;
+            return glideSlopeAtan;
+        }
+        float a = MathF.Atan(slope);
+        glideSlopeBits = bits;
+        glideSlopeAtan = a;
+        return a;
     }
 
     /// <summary>True once the approach has come no closer to its spot for <paramref name="timeout"/> seconds.</summary>
@@ -453,7 +476,8 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         var b = bird;
         var p = b.Transform.Position;
         float r = MathF.Sqrt(BirdAgent.HorizontalSqrDistance(p, landingPoint));
-        var wanted = r <= 0.001f ? b.VisualForwardHorizontal : FlattenOr(landingPoint - p, b.VisualForwardHorizontal);
+        var toSpot = landingPoint - p;
+        var wanted = r <= 0.001f ? b.VisualForwardHorizontal : FlattenOr(toSpot, b.VisualForwardHorizontal);
         if (b.smoothedAirSteering.SqrMagnitude <= 0.0001f || !b.smoothedAirSteering.IsFinite) b.smoothedAirSteering = b.VisualForwardHorizontal;
         b.smoothedAirSteering.y = 0f;
         b.smoothedAirSteering = FlattenOr(Vector3.Lerp(b.smoothedAirSteering, wanted, Mathf.Clamp01(b.airSteeringResponse * 1.4f * deltaTime)), wanted);
@@ -477,7 +501,8 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             : b.landingFinalDescentSpeed;
         b.currentVerticalSpeed = MoveTowardsValue(b.currentVerticalSpeed, -sink, b.verticalAcceleration * deltaTime);
 
-        var toPoint = FlattenOr(landingPoint - p, forward);
+        // the way to the spot, flattened once: wanted already is it whenever it is long enough not to fall back
+        var toPoint = toSpot.x * toSpot.x + toSpot.z * toSpot.z > 0.0001f ? wanted : forward;
         var travel = FlattenOr(Vector3.Lerp(forward, toPoint, Mathf.Clamp01((1f - Mathf.Min(r / 2.2f, 1f)) * 0.72f)), forward);
         float step = Mathf.Min(b.currentHorizontalSpeed * deltaTime, r);
         var next = p + travel * step;

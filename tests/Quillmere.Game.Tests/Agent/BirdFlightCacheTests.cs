@@ -290,6 +290,46 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         Assert.True(untouched > held / 2, $"untouched {untouched} of {held}");
     }
 
+    // Two like birds glide down to a spot from afar, high or low, one taking its slope angle again for the same slope,
+    // one working it out every frame. Frame by frame they hold the same bits, to the ground and after.
+    [Theory]
+    [InlineData(3f, 40f)]
+    [InlineData(1.5f, 25f)]
+    [InlineData(1f, 8f)]
+    [InlineData(3f, 5f)]
+    public void A_gliding_bird_flies_as_one_working_out_its_slope_every_frame(float seconds, float ahead)
+    {
+        var area = NewArea();
+        var kept = RestingBird(area, 5);
+        var fresh = RestingBird(area, 5);
+        fresh.landing.keepGlideSlope = false;
+        var birds = new[] { kept, fresh };
+        foreach (var b in birds) Assert.True(b.BeginTakeoffCore(Now, Vector3.Forward, false, 3f));
+        void Step()
+        {
+            Now += Dt;
+            foreach (var b in birds) b.Tick(Dt, Now, false, default);
+        }
+        for (int i = 0; i < (int)(seconds / Dt); i++) Step();
+        foreach (var b in birds) b.BeginLanding(b.Position + new Vector3(ahead * 0.6f, 0f, ahead * 0.8f), Quaternion.Identity, Now, false, false, false, false);
+        Assert.True(kept.landing.landingGlideApproachActive);
+
+        long reused = BirdLandingBehaviour.glideSlopeReuseCount;
+        int glided = 0;
+        for (int i = 0; i < 1800 && kept.State != BirdAgent.BirdState.GroundRest; i++)
+        {
+            if (kept.landing.landingGlideApproachActive && kept.State == BirdAgent.BirdState.LandingApproach) glided++;
+            Step();
+            Assert.Equal(fresh.State, kept.State);
+            Assert.True(SameBits(fresh.Transform.Position, kept.Transform.Position));
+            Assert.True(SameBits(fresh.Transform.Rotation, kept.Transform.Rotation));
+        }
+        Assert.Equal(BirdAgent.BirdState.GroundRest, kept.State);
+        // only the kept bird takes the angle again, and it did so on some of its gliding frames, not all
+        reused = BirdLandingBehaviour.glideSlopeReuseCount - reused;
+        Assert.True(reused >= 1 && reused < glided, $"reused {reused} of {glided}");
+    }
+
     [Fact]
     public void The_remembered_heading_follows_every_new_rotation_and_model_offset()
     {
