@@ -55,8 +55,22 @@ internal sealed partial class PhysicsQuery
         wideValid = true;
     }
 
-    /// <summary>The same colliders in the same order as the tree walk of <see cref="Overlap"/>, without walking every triangle of a big mesh.</summary>
-    private int OverlapWide<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, Collider[]? results)
+    /// <summary>
+    /// How much farther than its radius a sphere's centre must lie from a shape's box for the exact test to be left
+    /// out: far above the rounding of the distance on the map and the exact test's own tolerance.
+    /// </summary>
+    private const float SphereMissSlack = 0.01f;
+
+    /// <summary>Shapes and tree nodes a wide sphere overlap passed by on their boxes' distance alone, for the tests.</summary>
+    internal long WideSphereMisses;
+
+    /// <summary>
+    /// The same colliders in the same order as the tree walk of <see cref="Overlap"/>, without walking every triangle of
+    /// a big mesh. A sphere's box holds much that lies beyond the sphere (most of a wide one's corners): a shape whose
+    /// box, or a node whose box, lies wholly beyond the sphere's reach holds nothing the exact test would find, so it
+    /// is passed by without that test (the walk's answer and order do not change: nothing there could be reported).
+    /// </summary>
+    private int OverlapWide<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, Collider[]? results, in CheckShape check)
         where T : struct, ISupportMappable
     {
         var nodes = tree.Nodes;
@@ -75,6 +89,7 @@ internal sealed partial class PhysicsQuery
             {
                 int leaf = ((IDynamicTreeProxy)shape).NodePtr;
                 if ((uint)leaf >= (uint)nodes.Length || !ReferenceEquals(nodes[leaf].Proxy, shape)) continue;
+                if (SphereSurelyMisses(in check, in pos, shape.WorldBoundingBox.Min, shape.WorldBoundingBox.Max)) continue;
                 if (!IsReported(nodes, root, leaf, shape, in box, in treeBox) || !Accept(shape)) continue;
                 if (best != DynamicTree.NullNode && !WalksBefore(nodes, leaf, best)) continue;
                 if (!Overlaps(ref support, in orientation, in pos, shape)) continue;
@@ -107,6 +122,7 @@ internal sealed partial class PhysicsQuery
                 {
                     if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
                     if (proxy is not IColliderShape owned || owned.Owner.queryStamp != s) continue;
+                    if (SphereSurelyMisses(in check, in pos, proxy.WorldBoundingBox.Min, proxy.WorldBoundingBox.Max)) continue;
                     if (!Accept(proxy) || proxy is not RigidBodyShape shape || !Overlaps(ref support, in orientation, in pos, shape)) continue;
                     owned.Owner.queryStamp = 0;
                     pending--;
@@ -116,8 +132,11 @@ internal sealed partial class PhysicsQuery
                 }
                 if (sp + 2 > stack.Length) Array.Resize(ref wideStack, stack.Length * 2);
                 stack = wideStack;
-                if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, treeBox)) stack[sp++] = node.Left;
-                if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, treeBox)) stack[sp++] = node.Right;
+                // a node's box holds every box below it
+                if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, treeBox) && !SphereSurelyMisses(in check, in pos, nodes[node.Left].ExpandedBox.Min, nodes[node.Left].ExpandedBox.Max))
+                    stack[sp++] = node.Left;
+                if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, treeBox) && !SphereSurelyMisses(in check, in pos, nodes[node.Right].ExpandedBox.Min, nodes[node.Right].ExpandedBox.Max))
+                    stack[sp++] = node.Right;
             }
         }
 
@@ -173,6 +192,19 @@ internal sealed partial class PhysicsQuery
             wideSmall.AddRange(sorted);
         }
         sorted.Clear();
+    }
+
+    /// <summary>Whether a sphere check's centre lies beyond its radius and the slack from the box (a box side that is not a number never does).</summary>
+    private bool SphereSurelyMisses(in CheckShape check, in JVector centre, in JVector min, in JVector max)
+    {
+        if (!check.Sphere) return false;
+        float dx = MathF.Max(MathF.Max(min.X - centre.X, centre.X - max.X), 0f);
+        float dy = MathF.Max(MathF.Max(min.Y - centre.Y, centre.Y - max.Y), 0f);
+        float dz = MathF.Max(MathF.Max(min.Z - centre.Z, centre.Z - max.Z), 0f);
+        float reach = check.Radius + SphereMissSlack;
+        if (!(dx * dx + dy * dy + dz * dz > reach * reach)) return false;
+        WideSphereMisses++;
+        return true;
     }
 
     /// <summary>Whether anything accepted overlaps the shape: the tree's box walk, stopped at the first overlapping proxy (the answer is the same in any order).</summary>

@@ -136,6 +136,38 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void A_wide_sphere_passes_by_what_lies_beyond_its_reach_and_gives_the_plain_walks_colliders_in_its_order()
+    {
+        BuildScene();
+        var query = P.World.Query;
+        var random = new UniformRandom(41);
+        var plain = new Collider[64];
+        var wide = new Collider[64];
+        int meshMet = 0, meshMissed = 0;
+        long passed = query.WideSphereMisses;
+        for (int i = 0; i < 400; i++)
+        {
+            // low over the bumpy ground: the box's corners hold triangles (and boxes) the sphere never reaches, its
+            // middle holds some it does, or none
+            float size = random.Range(11f, 40f);
+            var p = new Vector3(random.Range(-40f, 40f), random.Range(-0.2f, 1.3f) * size, random.Range(-40f, 40f));
+            int mask = i % 2 == 0 ? 1 << Ground : (1 << Ground) | (1 << Other) | (1 << Obstacle);
+            query.WideOverlaps = false;
+            int n0 = P.OverlapSphere(p, size, plain, mask, QueryTriggerInteraction.Collide);
+            bool any0 = P.CheckSphere(p, size, mask, QueryTriggerInteraction.Collide);
+            query.WideOverlaps = true;
+            int n1 = P.OverlapSphere(p, size, wide, mask, QueryTriggerInteraction.Collide);
+            Assert.Equal(any0, P.CheckSphere(p, size, mask, QueryTriggerInteraction.Collide));
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Assert.True(ReferenceEquals(plain[k], wide[k]), $"query {i} at {p} size {size}: entry {k} is {wide[k].Name}, the walk gave {plain[k].Name}");
+            if (Array.IndexOf(plain, all[0], 0, n0) >= 0) meshMet++;
+            else if (p.y - size < 1.5f) meshMissed++;
+        }
+        Assert.True(query.WideSphereMisses - passed > 1000, $"only {query.WideSphereMisses - passed} shapes and nodes passed by");
+        Assert.True(meshMet > 50 && meshMissed > 10, $"the ground was met {meshMet} times and passed by {meshMissed} times from within its heights");
+    }
+
+    [Fact]
     public void A_wide_overlap_allocates_nothing_once_warm()
     {
         BuildScene();
