@@ -256,16 +256,17 @@ internal sealed partial class PhysicsQuery
         wideFoundNode[wideFoundCount++] = leaf;
     }
 
-    /// <summary>Whether the tree's box walk reaches this leaf and hands its proxy on: every node below the root on the way meets the box, and so does the proxy's own box.</summary>
+    /// <summary>
+    /// Whether the tree's box walk reaches this leaf and hands its proxy on: every node below the root on the way meets
+    /// the box, and so does the proxy's own box. Every box above holds the leaf's (as the grid checks take it), so the
+    /// nodes above meet the box whenever the leaf's own box does; only the leaf is read, not its way up.
+    /// </summary>
     internal static bool IsReported(ReadOnlySpan<DynamicTree.Node> nodes, int root, int leaf, IDynamicTreeProxy proxy, in JBoundingBox box, in TreeBox treeBox)
     {
         if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) return false;
-        for (int n = leaf; n != root; n = nodes[n].Parent)
-        {
-            if (n == DynamicTree.NullNode) return false;
-            if (TreeBox.Disjoint(nodes[n].ExpandedBox, treeBox)) return false;
-        }
-        return true;
+        if (leaf == root) return true;
+        ref readonly var node = ref nodes[leaf];
+        return node.Parent != DynamicTree.NullNode && !TreeBox.Disjoint(node.ExpandedBox, treeBox);
     }
 
     /// <summary>Whether the walk meets leaf a before leaf b: where their ways part it goes down the right child first.</summary>

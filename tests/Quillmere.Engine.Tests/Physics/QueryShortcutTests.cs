@@ -167,6 +167,45 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(meshMet > 50 && meshMissed > 10, $"the ground was met {meshMet} times and passed by {meshMissed} times from within its heights");
     }
 
+    // a leaf's walk is taken from the leaf's own box alone: what it holds must hold the whole way up
+    [Fact]
+    public void Every_tree_node_holds_the_boxes_below_it_while_things_move_come_and_go()
+    {
+        BuildScene();
+        var random = new UniformRandom(3);
+        int held = 0;
+        for (int round = 0; round < 24; round++)
+        {
+            mover.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(0f, 5f), random.Range(-40f, 40f));
+            body.Transform.Position = new Vector3(random.Range(-40f, 40f), 1f, random.Range(-40f, 40f));
+            all[5 + round % 12].Enabled = round % 3 != 0;
+            if (round == 9) EngineObject.Destroy(all[20]);
+            if (round % 4 == 1) all.Add(Box("late" + round, new Vector3(random.Range(-40f, 40f), 2f, random.Range(-40f, 40f)), Vector3.One, Ground));
+            engine.Step(1);
+            // a query takes up what moved
+            P.CheckSphere(Vector3.Zero, 0.5f, P.AllLayers, QueryTriggerInteraction.Collide);
+            var tree = P.World.Jitter.DynamicTree;
+            var nodes = tree.Nodes;
+            var stack = new Stack<int>();
+            stack.Push(tree.Root);
+            while (stack.Count > 0)
+            {
+                ref readonly var node = ref nodes[stack.Pop()];
+                if (node.Proxy is not null) continue;
+                foreach (int child in new[] { node.Left, node.Right })
+                {
+                    ref readonly var box = ref nodes[child].ExpandedBox;
+                    Assert.True(node.ExpandedBox.Min.X <= box.Min.X && node.ExpandedBox.Min.Y <= box.Min.Y && node.ExpandedBox.Min.Z <= box.Min.Z
+                        && node.ExpandedBox.Max.X >= box.Max.X && node.ExpandedBox.Max.Y >= box.Max.Y && node.ExpandedBox.Max.Z >= box.Max.Z,
+                        $"round {round}: node {child} reaches out of its parent's box");
+                    held++;
+                    stack.Push(child);
+                }
+            }
+        }
+        Assert.True(held > 24 * 7000, $"only {held} boxes were held");
+    }
+
     [Fact]
     public void A_wide_overlap_allocates_nothing_once_warm()
     {
