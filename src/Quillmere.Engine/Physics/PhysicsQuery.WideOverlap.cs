@@ -64,6 +64,9 @@ internal sealed partial class PhysicsQuery
     /// <summary>Shapes and tree nodes a wide sphere overlap passed by on their boxes' distance alone, for the tests.</summary>
     internal long WideSphereMisses;
 
+    /// <summary>Small shapes a wide sphere overlap found wholly inside it, so met without their exact test, for the tests.</summary>
+    internal long WideSphereHolds;
+
     /// <summary>
     /// The same colliders in the same order as the tree walk of <see cref="Overlap"/>, without walking every triangle of
     /// a big mesh. A sphere's box holds much that lies beyond the sphere (most of a wide one's corners): a shape whose
@@ -92,7 +95,7 @@ internal sealed partial class PhysicsQuery
                 if (SphereSurelyMisses(in check, in pos, shape.WorldBoundingBox.Min, shape.WorldBoundingBox.Max)) continue;
                 if (!IsReported(nodes, root, leaf, shape, in box, in treeBox) || !Accept(shape)) continue;
                 if (best != DynamicTree.NullNode && !WalksBefore(nodes, leaf, best)) continue;
-                if (!Overlaps(ref support, in orientation, in pos, shape)) continue;
+                if (!SphereSurelyHolds(in check, in pos, shape.WorldBoundingBox.Min, shape.WorldBoundingBox.Max) && !Overlaps(ref support, in orientation, in pos, shape)) continue;
                 best = leaf;
             }
             if (best == DynamicTree.NullNode) continue;
@@ -204,6 +207,19 @@ internal sealed partial class PhysicsQuery
         float reach = check.Radius + SphereMissSlack;
         if (!(dx * dx + dy * dy + dz * dz > reach * reach)) return false;
         WideSphereMisses++;
+        return true;
+    }
+
+    /// <summary>Whether a sphere check holds the whole box, its farthest corner within its radius less the slack: then it surely meets what lies in the box.</summary>
+    private bool SphereSurelyHolds(in CheckShape check, in JVector centre, in JVector min, in JVector max)
+    {
+        if (!check.Sphere || !(check.Radius > SphereMissSlack)) return false;
+        float fx = MathF.Max(MathF.Abs(min.X - centre.X), MathF.Abs(max.X - centre.X));
+        float fy = MathF.Max(MathF.Abs(min.Y - centre.Y), MathF.Abs(max.Y - centre.Y));
+        float fz = MathF.Max(MathF.Abs(min.Z - centre.Z), MathF.Abs(max.Z - centre.Z));
+        float within = check.Radius - SphereMissSlack;
+        if (!(fx * fx + fy * fy + fz * fz < within * within)) return false;
+        WideSphereHolds++;
         return true;
     }
 

@@ -144,7 +144,7 @@ public sealed class QueryShortcutTests : IDisposable
         var plain = new Collider[64];
         var wide = new Collider[64];
         int meshMet = 0, meshMissed = 0;
-        long passed = query.WideSphereMisses;
+        long passed = query.WideSphereMisses, held = query.WideSphereHolds;
         for (int i = 0; i < 400; i++)
         {
             // low over the bumpy ground: the box's corners hold triangles (and boxes) the sphere never reaches, its
@@ -164,6 +164,7 @@ public sealed class QueryShortcutTests : IDisposable
             else if (p.y - size < 1.5f) meshMissed++;
         }
         Assert.True(query.WideSphereMisses - passed > 1000, $"only {query.WideSphereMisses - passed} shapes and nodes passed by");
+        Assert.True(query.WideSphereHolds - held > 200, $"only {query.WideSphereHolds - held} shapes held whole");
         Assert.True(meshMet > 50 && meshMissed > 10, $"the ground was met {meshMet} times and passed by {meshMissed} times from within its heights");
     }
 
