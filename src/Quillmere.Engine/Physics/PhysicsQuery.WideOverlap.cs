@@ -28,6 +28,8 @@ internal sealed partial class PhysicsQuery
 
     private Collider[] wideFound = new Collider[16];
     private int[] wideFoundNode = new int[16];
+    // each found leaf's depth, worked out once for the sort's comparisons
+    private int[] wideFoundDepth = new int[16];
     private int wideFoundCount;
     private int[] wideStack = new int[64];
 
@@ -147,20 +149,23 @@ internal sealed partial class PhysicsQuery
         // walk order, then as many as the buffer holds
         var found = wideFound;
         var at = wideFoundNode;
+        var depths = wideFoundDepth;
         int n = wideFoundCount;
         for (int i = 1; i < n; i++)
         {
             var c = found[i];
-            int leaf = at[i];
+            int leaf = at[i], depth = depths[i];
             int j = i - 1;
-            while (j >= 0 && WalksBefore(nodes, leaf, at[j]))
+            while (j >= 0 && WalksBefore(nodes, leaf, depth, at[j], depths[j]))
             {
                 found[j + 1] = found[j];
                 at[j + 1] = at[j];
+                depths[j + 1] = depths[j];
                 j--;
             }
             found[j + 1] = c;
             at[j + 1] = leaf;
+            depths[j + 1] = depth;
         }
         int count = Math.Min(n, results.Length);
         Array.Copy(found, results, count);
@@ -267,8 +272,10 @@ internal sealed partial class PhysicsQuery
         {
             Array.Resize(ref wideFound, wideFound.Length * 2);
             Array.Resize(ref wideFoundNode, wideFoundNode.Length * 2);
+            Array.Resize(ref wideFoundDepth, wideFoundDepth.Length * 2);
         }
         wideFound[wideFoundCount] = c;
+        wideFoundDepth[wideFoundCount] = Depth(tree.Nodes, leaf);
         wideFoundNode[wideFoundCount++] = leaf;
     }
 
@@ -286,10 +293,13 @@ internal sealed partial class PhysicsQuery
     }
 
     /// <summary>Whether the walk meets leaf a before leaf b: where their ways part it goes down the right child first.</summary>
-    internal static bool WalksBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b)
+    internal static bool WalksBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b) =>
+        a != b && WalksBefore(nodes, a, Depth(nodes, a), b, Depth(nodes, b));
+
+    /// <summary>The same, with both leaves' depths known.</summary>
+    private static bool WalksBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int da, int b, int db)
     {
         if (a == b) return false;
-        int da = Depth(nodes, a), db = Depth(nodes, b);
         int x = a, y = b;
         for (; da > db; da--) x = nodes[x].Parent;
         for (; db > da; db--) y = nodes[y].Parent;
