@@ -304,7 +304,7 @@ internal sealed partial class PhysicsQuery
         if (WideOverlaps && TakesWidePath(bounds))
         {
             var wide = JitterMath.ToJitter(bounds);
-            return OverlapWide(ref support, orientation, position, in wide, results);
+            return OverlapWide(ref support, orientation, position, in wide, results, in check);
         }
         if (results is null && WideOverlaps)
         {

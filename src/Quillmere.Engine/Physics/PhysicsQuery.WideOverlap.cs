@@ -28,6 +28,8 @@ internal sealed partial class PhysicsQuery
 
     private Collider[] wideFound = new Collider[16];
     private int[] wideFoundNode = new int[16];
+    // each found leaf's depth, worked out once for the sort's comparisons
+    private int[] wideFoundDepth = new int[16];
     private int wideFoundCount;
     private int[] wideStack = new int[64];
 
@@ -55,8 +57,25 @@ internal sealed partial class PhysicsQuery
         wideValid = true;
     }
 
-    /// <summary>The same colliders in the same order as the tree walk of <see cref="Overlap"/>, without walking every triangle of a big mesh.</summary>
-    private int OverlapWide<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, Collider[]? results)
+    /// <summary>
+    /// How much farther than its radius a sphere's centre must lie from a shape's box for the exact test to be left
+    /// out: far above the rounding of the distance on the map and the exact test's own tolerance.
+    /// </summary>
+    private const float SphereMissSlack = 0.01f;
+
+    /// <summary>Shapes and tree nodes a wide sphere overlap passed by on their boxes' distance alone, for the tests.</summary>
+    internal long WideSphereMisses;
+
+    /// <summary>Small shapes a wide sphere overlap found wholly inside it, so met without their exact test, for the tests.</summary>
+    internal long WideSphereHolds;
+
+    /// <summary>
+    /// The same colliders in the same order as the tree walk of <see cref="Overlap"/>, without walking every triangle of
+    /// a big mesh. A sphere's box holds much that lies beyond the sphere (most of a wide one's corners): a shape whose
+    /// box, or a node whose box, lies wholly beyond the sphere's reach holds nothing the exact test would find, so it
+    /// is passed by without that test (the walk's answer and order do not change: nothing there could be reported).
+    /// </summary>
+    private int OverlapWide<T>(ref T support, JQuaternion orientation, Vector3 position, in JBoundingBox box, Collider[]? results, in CheckShape check)
         where T : struct, ISupportMappable
     {
         var nodes = tree.Nodes;
@@ -75,9 +94,10 @@ internal sealed partial class PhysicsQuery
             {
                 int leaf = ((IDynamicTreeProxy)shape).NodePtr;
                 if ((uint)leaf >= (uint)nodes.Length || !ReferenceEquals(nodes[leaf].Proxy, shape)) continue;
+                if (SphereSurelyMisses(in check, in pos, shape.WorldBoundingBox.Min, shape.WorldBoundingBox.Max)) continue;
                 if (!IsReported(nodes, root, leaf, shape, in box, in treeBox) || !Accept(shape)) continue;
                 if (best != DynamicTree.NullNode && !WalksBefore(nodes, leaf, best)) continue;
-                if (!Overlaps(ref support, in orientation, in pos, shape)) continue;
+                if (!SphereSurelyHolds(in check, in pos, shape.WorldBoundingBox.Min, shape.WorldBoundingBox.Max) && !Overlaps(ref support, in orientation, in pos, shape)) continue;
                 best = leaf;
             }
             if (best == DynamicTree.NullNode) continue;
@@ -107,6 +127,7 @@ internal sealed partial class PhysicsQuery
                 {
                     if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
                     if (proxy is not IColliderShape owned || owned.Owner.queryStamp != s) continue;
+                    if (SphereSurelyMisses(in check, in pos, proxy.WorldBoundingBox.Min, proxy.WorldBoundingBox.Max)) continue;
                     if (!Accept(proxy) || proxy is not RigidBodyShape shape || !Overlaps(ref support, in orientation, in pos, shape)) continue;
                     owned.Owner.queryStamp = 0;
                     pending--;
@@ -116,8 +137,11 @@ internal sealed partial class PhysicsQuery
                 }
                 if (sp + 2 > stack.Length) Array.Resize(ref wideStack, stack.Length * 2);
                 stack = wideStack;
-                if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, treeBox)) stack[sp++] = node.Left;
-                if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, treeBox)) stack[sp++] = node.Right;
+                // a node's box holds every box below it
+                if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, treeBox) && !SphereSurelyMisses(in check, in pos, nodes[node.Left].ExpandedBox.Min, nodes[node.Left].ExpandedBox.Max))
+                    stack[sp++] = node.Left;
+                if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, treeBox) && !SphereSurelyMisses(in check, in pos, nodes[node.Right].ExpandedBox.Min, nodes[node.Right].ExpandedBox.Max))
+                    stack[sp++] = node.Right;
             }
         }
 
@@ -125,20 +149,23 @@ internal sealed partial class PhysicsQuery
         // walk order, then as many as the buffer holds
         var found = wideFound;
         var at = wideFoundNode;
+        var depths = wideFoundDepth;
         int n = wideFoundCount;
         for (int i = 1; i < n; i++)
         {
             var c = found[i];
-            int leaf = at[i];
+            int leaf = at[i], depth = depths[i];
             int j = i - 1;
-            while (j >= 0 && WalksBefore(nodes, leaf, at[j]))
+            while (j >= 0 && WalksBefore(nodes, leaf, depth, at[j], depths[j]))
             {
                 found[j + 1] = found[j];
                 at[j + 1] = at[j];
+                depths[j + 1] = depths[j];
                 j--;
             }
             found[j + 1] = c;
             at[j + 1] = leaf;
+            depths[j + 1] = depth;
         }
         int count = Math.Min(n, results.Length);
         Array.Copy(found, results, count);
@@ -173,6 +200,32 @@ internal sealed partial class PhysicsQuery
             wideSmall.AddRange(sorted);
         }
         sorted.Clear();
+    }
+
+    /// <summary>Whether a sphere check's centre lies beyond its radius and the slack from the box (a box side that is not a number never does).</summary>
+    private bool SphereSurelyMisses(in CheckShape check, in JVector centre, in JVector min, in JVector max)
+    {
+        if (!check.Sphere) return false;
+        float dx = MathF.Max(MathF.Max(min.X - centre.X, centre.X - max.X), 0f);
+        float dy = MathF.Max(MathF.Max(min.Y - centre.Y, centre.Y - max.Y), 0f);
+        float dz = MathF.Max(MathF.Max(min.Z - centre.Z, centre.Z - max.Z), 0f);
+        float reach = check.Radius + SphereMissSlack;
+        if (!(dx * dx + dy * dy + dz * dz > reach * reach)) return false;
+        WideSphereMisses++;
+        return true;
+    }
+
+    /// <summary>Whether a sphere check holds the whole box, its farthest corner within its radius less the slack: then it surely meets what lies in the box.</summary>
+    private bool SphereSurelyHolds(in CheckShape check, in JVector centre, in JVector min, in JVector max)
+    {
+        if (!check.Sphere || !(check.Radius > SphereMissSlack)) return false;
+        float fx = MathF.Max(MathF.Abs(min.X - centre.X), MathF.Abs(max.X - centre.X));
+        float fy = MathF.Max(MathF.Abs(min.Y - centre.Y), MathF.Abs(max.Y - centre.Y));
+        float fz = MathF.Max(MathF.Abs(min.Z - centre.Z), MathF.Abs(max.Z - centre.Z));
+        float within = check.Radius - SphereMissSlack;
+        if (!(fx * fx + fy * fy + fz * fz < within * within)) return false;
+        WideSphereHolds++;
+        return true;
     }
 
     /// <summary>Whether anything accepted overlaps the shape: the tree's box walk, stopped at the first overlapping proxy (the answer is the same in any order).</summary>
@@ -219,28 +272,34 @@ internal sealed partial class PhysicsQuery
         {
             Array.Resize(ref wideFound, wideFound.Length * 2);
             Array.Resize(ref wideFoundNode, wideFoundNode.Length * 2);
+            Array.Resize(ref wideFoundDepth, wideFoundDepth.Length * 2);
         }
         wideFound[wideFoundCount] = c;
+        wideFoundDepth[wideFoundCount] = Depth(tree.Nodes, leaf);
         wideFoundNode[wideFoundCount++] = leaf;
     }
 
-    /// <summary>Whether the tree's box walk reaches this leaf and hands its proxy on: every node below the root on the way meets the box, and so does the proxy's own box.</summary>
+    /// <summary>
+    /// Whether the tree's box walk reaches this leaf and hands its proxy on: every node below the root on the way meets
+    /// the box, and so does the proxy's own box. Every box above holds the leaf's (as the grid checks take it), so the
+    /// nodes above meet the box whenever the leaf's own box does; only the leaf is read, not its way up.
+    /// </summary>
     internal static bool IsReported(ReadOnlySpan<DynamicTree.Node> nodes, int root, int leaf, IDynamicTreeProxy proxy, in JBoundingBox box, in TreeBox treeBox)
     {
         if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) return false;
-        for (int n = leaf; n != root; n = nodes[n].Parent)
-        {
-            if (n == DynamicTree.NullNode) return false;
-            if (TreeBox.Disjoint(nodes[n].ExpandedBox, treeBox)) return false;
-        }
-        return true;
+        if (leaf == root) return true;
+        ref readonly var node = ref nodes[leaf];
+        return node.Parent != DynamicTree.NullNode && !TreeBox.Disjoint(node.ExpandedBox, treeBox);
     }
 
     /// <summary>Whether the walk meets leaf a before leaf b: where their ways part it goes down the right child first.</summary>
-    internal static bool WalksBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b)
+    internal static bool WalksBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b) =>
+        a != b && WalksBefore(nodes, a, Depth(nodes, a), b, Depth(nodes, b));
+
+    /// <summary>The same, with both leaves' depths known.</summary>
+    private static bool WalksBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int da, int b, int db)
     {
         if (a == b) return false;
-        int da = Depth(nodes, a), db = Depth(nodes, b);
         int x = a, y = b;
         for (; da > db; da--) x = nodes[x].Parent;
         for (; db > da; db--) y = nodes[y].Parent;

@@ -336,6 +336,7 @@ public sealed partial class BirdAgent
             float grow = reach + ClearBoxMargins[size];
             var boxLow = Vector3.Min(origin, ahead) - new Vector3(grow, grow, grow);
             var boxHigh = Vector3.Max(origin, ahead) + new Vector3(grow, grow, grow);
+            if (size == 0 && airRouteWatchInitialized && !airRouteDetourActive) TakeInRouteAhead(in origin, grow, ref boxLow, ref boxHigh);
             // low over the ground the box stops short of it: the ground would spoil it while no sweep above it meets that ground
             if (flightGroundCacheValid) boxLow.y = Mathf.Min(Mathf.Max(boxLow.y, flightGroundCacheY + 0.25f), lowY);
             if (Physics.CheckBox((boxLow + boxHigh) * 0.5f, (boxHigh - boxLow) * 0.5f, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore)) continue;
@@ -348,6 +349,22 @@ public sealed partial class BirdAgent
         }
         obstacleClearBoxRetryAt = now + ClearBoxRetryDelay;
         return false;
+    }
+
+    /// <summary>
+    /// A routed bird soon probes its way to the target again (and its steps turn that way): the wide box takes in that
+    /// way too, as far as the probe and the box's own stretch ahead, so one clear test answers the step and the probe.
+    /// </summary>
+    private void TakeInRouteAhead(in Vector3 origin, float grow, ref Vector3 boxLow, ref Vector3 boxHigh)
+    {
+        var to = airRouteRequestedTarget - Transform.Position;
+        float distance = to.Magnitude;
+        if (!(distance > 0.18f) || !float.IsFinite(distance)) return;
+        float probe = Mathf.Min(distance, Mathf.Max(airRouteDirectProbeDistance, flightPurpose == FlightPurpose.ToDrill ? 8f : 2f));
+        var end = origin + to * ((probe + ClearBoxExtensions[0]) / distance);
+        var g = new Vector3(grow, grow, grow);
+        boxLow = Vector3.Min(boxLow, end - g);
+        boxHigh = Vector3.Max(boxHigh, end + g);
     }
 
     internal static float SqrDistanceToSegment(Vector3 p, Vector3 a, Vector3 b)

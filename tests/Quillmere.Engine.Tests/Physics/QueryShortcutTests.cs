@@ -136,6 +136,78 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void A_wide_sphere_passes_by_what_lies_beyond_its_reach_and_gives_the_plain_walks_colliders_in_its_order()
+    {
+        BuildScene();
+        var query = P.World.Query;
+        var random = new UniformRandom(41);
+        var plain = new Collider[64];
+        var wide = new Collider[64];
+        int meshMet = 0, meshMissed = 0;
+        long passed = query.WideSphereMisses, held = query.WideSphereHolds;
+        for (int i = 0; i < 400; i++)
+        {
+            // low over the bumpy ground: the box's corners hold triangles (and boxes) the sphere never reaches, its
+            // middle holds some it does, or none
+            float size = random.Range(11f, 40f);
+            var p = new Vector3(random.Range(-40f, 40f), random.Range(-0.2f, 1.3f) * size, random.Range(-40f, 40f));
+            int mask = i % 2 == 0 ? 1 << Ground : (1 << Ground) | (1 << Other) | (1 << Obstacle);
+            query.WideOverlaps = false;
+            int n0 = P.OverlapSphere(p, size, plain, mask, QueryTriggerInteraction.Collide);
+            bool any0 = P.CheckSphere(p, size, mask, QueryTriggerInteraction.Collide);
+            query.WideOverlaps = true;
+            int n1 = P.OverlapSphere(p, size, wide, mask, QueryTriggerInteraction.Collide);
+            Assert.Equal(any0, P.CheckSphere(p, size, mask, QueryTriggerInteraction.Collide));
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Assert.True(ReferenceEquals(plain[k], wide[k]), $"query {i} at {p} size {size}: entry {k} is {wide[k].Name}, the walk gave {plain[k].Name}");
+            if (Array.IndexOf(plain, all[0], 0, n0) >= 0) meshMet++;
+            else if (p.y - size < 1.5f) meshMissed++;
+        }
+        Assert.True(query.WideSphereMisses - passed > 1000, $"only {query.WideSphereMisses - passed} shapes and nodes passed by");
+        Assert.True(query.WideSphereHolds - held > 200, $"only {query.WideSphereHolds - held} shapes held whole");
+        Assert.True(meshMet > 50 && meshMissed > 10, $"the ground was met {meshMet} times and passed by {meshMissed} times from within its heights");
+    }
+
+    // a leaf's walk is taken from the leaf's own box alone: what it holds must hold the whole way up
+    [Fact]
+    public void Every_tree_node_holds_the_boxes_below_it_while_things_move_come_and_go()
+    {
+        BuildScene();
+        var random = new UniformRandom(3);
+        int held = 0;
+        for (int round = 0; round < 24; round++)
+        {
+            mover.Transform.Position = new Vector3(random.Range(-40f, 40f), random.Range(0f, 5f), random.Range(-40f, 40f));
+            body.Transform.Position = new Vector3(random.Range(-40f, 40f), 1f, random.Range(-40f, 40f));
+            all[5 + round % 12].Enabled = round % 3 != 0;
+            if (round == 9) EngineObject.Destroy(all[20]);
+            if (round % 4 == 1) all.Add(Box("late" + round, new Vector3(random.Range(-40f, 40f), 2f, random.Range(-40f, 40f)), Vector3.One, Ground));
+            engine.Step(1);
+            // a query takes up what moved
+            P.CheckSphere(Vector3.Zero, 0.5f, P.AllLayers, QueryTriggerInteraction.Collide);
+            var tree = P.World.Jitter.DynamicTree;
+            var nodes = tree.Nodes;
+            var stack = new Stack<int>();
+            stack.Push(tree.Root);
+            while (stack.Count > 0)
+            {
+                ref readonly var node = ref nodes[stack.Pop()];
+                if (node.Proxy is not null) continue;
+                foreach (int child in new[] { node.Left, node.Right })
+                {
+                    ref readonly var box = ref nodes[child].ExpandedBox;
+                    Assert.True(node.ExpandedBox.Min.X <= box.Min.X && node.ExpandedBox.Min.Y <= box.Min.Y && node.ExpandedBox.Min.Z <= box.Min.Z
+                        && node.ExpandedBox.Max.X >= box.Max.X && node.ExpandedBox.Max.Y >= box.Max.Y && node.ExpandedBox.Max.Z >= box.Max.Z,
+                        $"round {round}: node {child} reaches out of its parent's box");
+                    held++;
+                    stack.Push(child);
+                }
+            }
+        }
+        Assert.True(held > 24 * 7000, $"only {held} boxes were held");
+    }
+
+    [Fact]
     public void A_wide_overlap_allocates_nothing_once_warm()
     {
         BuildScene();

@@ -88,6 +88,36 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         GC.KeepAlive(beyond);
     }
 
+    // a routed bird in the sky takes a step along +x, then probes its way to a target ahead and to the side (whether it
+    // is routed, what changes in between): the probe's answer is the fresh one, and a routed bird's step box answers it
+    [Theory]
+    [InlineData(true, "nothing", false, 0)]
+    [InlineData(false, "nothing", false, 1)]
+    [InlineData(true, "wall made on the way", true, 2)]
+    public void A_route_probe_after_a_step_answers_as_a_fresh_sweep(bool routed, string change, bool meets, int newChecks)
+    {
+        var bird = BirdUnderOpenSky();
+        bird.Transform.Position = Sky;
+        var target = Sky + new Vector3(3f, 1f, 6f);
+        bird.airRouteWatchInitialized = routed;
+        bird.airRouteDetourActive = false;
+        bird.airRouteRequestedTarget = target;
+        float r = bird.birdObstacleRadius;
+        var origin = Sky + Vector3.Up * Mathf.Max(r, 0.08f);
+        Assert.False(bird.TryCastBirdObstacle(origin, Vector3.Right, 0.2f, r, airborne: true, out _));
+        if (change == "wall made on the way") Wall("wall", Sky + new Vector3(1.5f, 0.5f, 3f), new Vector3(3f, 2f, 0.2f), Obstacle);
+
+        long checks = Physics.OverlapQueryCount, casts = Physics.CastQueryCount;
+        bool blocked = bird.TryGetProfessionalAirRouteBlock(target, out _);
+        Assert.Equal(checks + newChecks, Physics.OverlapQueryCount);
+        if (!meets) Assert.Equal(casts, Physics.CastQueryCount);
+        var to = target - Sky;
+        float probe = Mathf.Min(to.Magnitude, Mathf.Max(bird.airRouteDirectProbeDistance, 2f));
+        int fresh = Physics.ExactSphereCastAll(origin, Mathf.Max(r * 0.92f, 0.05f), to.Normalized, new RaycastHit[8], probe, (1 << Obstacle) | (1 << Ground), QueryTriggerInteraction.Ignore);
+        Assert.Equal(meets, blocked);
+        Assert.Equal(meets, fresh > 0);
+    }
+
     // a level sweep skimming the slab from the sweep start's height over the ground (a post beside the way, which only
     // the wide sweep reaches, spoils both boxes): the answer is the fresh one, and the wide sweep is cast only where
     // it would not start on the ground
