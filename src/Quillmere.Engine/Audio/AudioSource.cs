@@ -189,13 +189,6 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPaused => S.Paused;
 
-    /// <summary><see cref="IsPlaying"/> with this <see cref="Clip"/> and <see cref="Loop"/> on, read in one look at the state.</summary>
-    public bool IsPlayingLoopOf(AudioClip? clip)
-    {
-        ref var s = ref S;
-        return s.Playing && !s.Paused && ReferenceEquals(s.Clip, clip) && s.Loop;
-    }
-
     /// <summary>One-shots still sounding (or held while the source is disabled).</summary>
     public int OneShotCount => S.OneShotCount;
 

@@ -751,7 +751,7 @@ public sealed partial class BirdAgent
     private void PlayBirdLoop(AudioSource source, AudioClip? clip, float volume, BirdAudioMode mode)
     {
         if (clip is null) return;
-        if (source.IsPlayingLoopOf(clip) && activeAudioMode == mode)
+        if (source.IsPlaying && source.Clip == clip && source.Loop && activeAudioMode == mode)
         {
             source.Volume = Mathf.Clamp01(volume);
             return;

@@ -326,41 +326,6 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void TheLoopQueryAnswersWhatItsThreeReadsAnswerBusyOrQuiet()
-    {
-        var random = new Random(5);
-        var clips = new[] { Silence(0.05), Silence(0.3) };
-        var sources = new List<AudioSource>();
-        for (int i = 0; i < 12; i++) sources.Add(Source(clips[i % 2], loop: i % 3 == 0, name: "q" + i));
-        int yes = 0, no = 0;
-        for (int frame = 0; frame < 200; frame++)
-        {
-            for (int n = random.Next(5); n > 0; n--)
-            {
-                var source = sources[random.Next(sources.Count)];
-                switch (random.Next(6))
-                {
-                    case 0: case 1: source.Play(); break;
-                    case 2: source.Stop(); break;
-                    case 3: source.Loop = !source.Loop; break;
-                    case 4: if (source.IsPaused) source.UnPause(); else source.Pause(); break;
-                    default: source.Clip = clips[random.Next(2)]; break;
-                }
-            }
-            engine.Step(1, Frame);
-            foreach (var source in sources)
-                foreach (var clip in new[] { clips[0], clips[1], null })
-                {
-                    bool expected = source.IsPlaying && ReferenceEquals(source.Clip, clip) && source.Loop;
-                    Assert.Equal(expected, source.IsPlayingLoopOf(clip));
-                    if (expected) yes++;
-                    else no++;
-                }
-        }
-        Assert.True(yes > 100 && no > 100, $"{yes} loops playing, {no} not");
-    }
-
-    [Fact]
     public void PlayClipAtPointOfAnEmptyClipStillRemovesItsObject()
     {
         var source = AudioSource.PlayClipAtPoint(AudioClip.Create("empty", [], 1, Rate), Vector3.Zero);
