@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -76,6 +77,38 @@ public sealed class AudioSource : Behaviour
     internal ref SourceState OwnState => ref own;
 
     internal bool NeedsFrameWork => S.NeedsFrameWork;
+
+    /// <summary>
+    /// Where the play state (what <see cref="IsPlaying"/>, <see cref="Clip"/>, <see cref="Loop"/> and
+    /// <see cref="Volume"/> read) lies now, for <see cref="PlayStateHint.Prefetch"/> a little later. While the source
+    /// plays, that state lies apart from the source, in the audio system's packed array.
+    /// </summary>
+    public PlayStateHint StateHint
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new(slot + 1);
+    }
+
+    /// <summary>Only a hint to the processor: the packed play state of a busy source, as it lay when taken. A slot
+    /// handed on since (or a grown array) only fetches other memory; the default names nothing.</summary>
+    public readonly struct PlayStateHint
+    {
+        private readonly int slotAndOne;
+
+        internal PlayStateHint(int slotAndOne) => this.slotAndOne = slotAndOne;
+
+        /// <summary>Starts loading every line of the state.</summary>
+        public unsafe void Prefetch()
+        {
+            var states = Audio.States;
+            int at = slotAndOne - 1;
+            if (!Sse.IsSupported || (uint)at >= (uint)states.Length) return;
+            byte* p = (byte*)Unsafe.AsPointer(ref states[at]);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + 64);
+            Sse.Prefetch0(p + (Unsafe.SizeOf<SourceState>() - 1));
+        }
+    }
 
     public AudioClip? Clip
     {

@@ -268,6 +268,8 @@ public sealed partial class BirdAgent
         internal bool probeSoon, progressSampleSoon;
         // in the air only: the flight and landing objects a flight step reads (a step on the ground leaves them alone)
         internal object? flight, landing;
+        // a flier's only: its wing loop's play state, which lies apart from the source while it plays
+        internal AudioSource.PlayStateHint audioState;
     }
 
     /// <summary>Takes the addresses of the next step's first reads; called right after the bird's step.</summary>
@@ -280,6 +282,8 @@ public sealed partial class BirdAgent
         if (!ReferenceEquals(hints.agent, this)) hints.agent = this;
         Keep(ref hints.transform, Transform);
         Keep(ref hints.audio, resolvedAudioSource);
+        // the source was just asked whether its wing loop plays, so where that state lies is at hand
+        hints.audioState = IsFlyingAudioState(state) && resolvedAudioSource is { } voice ? voice.StateHint : default;
         Keep(ref hints.groundAnswers, groundAnswers);
         bool air = state is >= BirdState.TakingOff and <= BirdState.LandingFinal;
         hints.stepKind = air ? FlyingStep : IsWalkingState(state) ? WalkingStep : OtherStep;
@@ -413,8 +417,10 @@ public sealed partial class BirdAgent
         // and the model's cache flag and world position, which its distance to the camera reads every step
         if (hints.animationTransform is { } model) Unsafe.As<Transform>(model).PrefetchWorldPosition();
         if (hints.sampleSoon && hints.modelAnimation is { } sampled) Unsafe.As<Animation>(sampled).PrefetchSampleLists();
-        // the source's play flags and clip lie past its first line; a flight step reads all of the flight object
+        // a quiet source's play flags and clip lie past its first line, a playing flier's in the packed state; a
+        // flight step reads all of the flight object
         ObjectLines(hints.audio, 160);
+        hints.audioState.Prefetch();
         ObjectLines(hints.landing, LandingObjectBytes);
         ObjectLines(hints.flight, FlightObjectBytes);
         MemoryHint.Lines(hints.groundAnswers, 0, 128);
@@ -660,7 +666,7 @@ public sealed partial class BirdAgent
                 if (activeAudioMode == BirdAudioMode.Takeoff && source.Clip == takeoffClip && source.IsPlaying) return;
                 takeoffAudioSequenceActive = false;
             }
-            PlayBirdLoop(wingLoopClip, wingAudioVolume, BirdAudioMode.Wing);
+            PlayBirdLoop(source, wingLoopClip, wingAudioVolume, BirdAudioMode.Wing);
             return;
         }
 
@@ -738,7 +744,13 @@ public sealed partial class BirdAgent
     internal void PlayBirdLoop(AudioClip? clip, float volume, BirdAudioMode mode)
     {
         var source = ResolveAudioSource();
-        if (clip is null || source is null) return;
+        if (source is not null) PlayBirdLoop(source, clip, volume, mode);
+    }
+
+    // with the source this step already resolved: a flier keeps its wing loop going every step
+    private void PlayBirdLoop(AudioSource source, AudioClip? clip, float volume, BirdAudioMode mode)
+    {
+        if (clip is null) return;
         if (source.IsPlaying && source.Clip == clip && source.Loop && activeAudioMode == mode)
         {
             source.Volume = Mathf.Clamp01(volume);

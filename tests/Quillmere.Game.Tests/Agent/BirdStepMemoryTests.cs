@@ -118,6 +118,43 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         Assert.InRange(landingBytes - IntPtr.Size, 1, LandingObjectBytes);
     }
 
+    [Fact]
+    public void A_fliers_sound_hint_names_its_playing_loop_and_a_stale_one_changes_nothing()
+    {
+        var wing = AudioClip.Create("wing", new float[44100], 1, 44100);
+        var bird = NewBird(withModel: false, setup: b =>
+        {
+            b.birdAudioSource = b.GameObject.AddComponent<AudioSource>();
+            b.wingLoopClip = wing;
+        });
+        bird.Initialize(NewArea(), 2, false, Vector3.Zero, 0f);
+        var source = bird.birdAudioSource!;
+        bird.state = BirdState.Flight;
+        bird.UpdateBirdAudio(0f);
+        Assert.True(source.IsPlaying);
+
+        var hints = default(StepHints);
+        bird.CaptureStepHints(ref hints);
+        Assert.NotEqual(default, hints.audioState);
+        // quiet, its packed state handed back and the source gone: the hint left behind is only stale
+        source.Stop();
+        Engine.Step(1, Dt);
+        var quiet = default(StepHints);
+        bird.CaptureStepHints(ref quiet);
+        Assert.Equal(default, quiet.audioState);
+        EngineObject.Destroy(source);
+        Engine.Step(1, Dt);
+        var position = bird.Transform.Position;
+        var state = bird.State;
+
+        PrefetchObjectForStep(in hints);
+        PrefetchPartsForStep(in hints);
+
+        Assert.True(SameBits(position, bird.Transform.Position));
+        Assert.Equal(state, bird.State);
+        Assert.False(source.IsPlaying);
+    }
+
     // collects the lines a step kind's fetch names; sized up front, so nothing allocates (and nothing moves) meanwhile
     private readonly unsafe struct LineSet(HashSet<long> lines) : ILineSink
     {
