@@ -94,11 +94,12 @@ public class FlockBenchmark
         return flock;
     }
 
-    /// <summary>The camera still, high over a point, looking down at it or up at the sky.</summary>
+    /// <summary>The camera still, high over a point, looking down at it or up at the sky, still listening.</summary>
     internal static void AimCamera(GameObject cameraObject, Vector3 centre, bool lookDown, float height)
     {
+        // its controllers stop; its ears stay, so the birds' sounds are mixed as in the game
         foreach (var behaviour in cameraObject.GetComponents<Behaviour>())
-            if (behaviour is not Camera) behaviour.Enabled = false;
+            if (behaviour is not (Camera or AudioListener)) behaviour.Enabled = false;
         cameraObject.Transform.SetPositionAndRotation(centre + new Vector3(0f, height, 0f),
             Quaternion.LookRotation(lookDown ? Vector3.Down : Vector3.Up, Vector3.Forward));
     }
