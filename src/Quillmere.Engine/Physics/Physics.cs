@@ -134,7 +134,7 @@ public static class Physics
     /// <see cref="RaycastAllDownOnTriangle"/> when, besides that triangle, the colliders <paramref name="others"/> may
     /// meet the ray too (the caller knows no other shape on these layers can): the same hits as the whole ray, bit for
     /// bit and in its order. Where that order would come from the ray's walk (two hits at the same distance, more hits
-    /// than the buffer holds, a collider of many shapes) the whole ray is cast instead.
+    /// than the buffer holds, a collider of many shapes, a triangle the mesh does not hold) the whole ray is cast instead.
     /// </summary>
     public static int RaycastAllDownOnTriangleAnd(MeshCollider mesh, int triangle, ReadOnlySpan<Collider> others, Vector3 origin, RaycastHit[] results,
         float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
