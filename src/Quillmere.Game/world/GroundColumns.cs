@@ -22,7 +22,12 @@ public static class GroundColumns
     // read only for blocked cells, and only while overKnown
     private static int[] overStart = [];
     private static Collider[] over = [];
+    // and each one's bounds with the margin, so a ray passes by those it cannot meet without reading them
+    private static OverBox[] overBoxes = [];
     private static bool overKnown;
+    private static readonly Collider[] met = new Collider[16];
+
+    private readonly record struct OverBox(float MinX, float MaxX, float MinZ, float MaxZ, float Low, float High);
     private static int gridX, gridZ;
     private static float gridMinX, gridMinZ;
     private static PhysicsWorld? builtWorld;
@@ -55,6 +60,7 @@ public static class GroundColumns
         CellColliderAnswers = 0;
         overKnown = false;
         Array.Clear(over);
+        Array.Clear(met);
         generation++;
     }
 
@@ -109,11 +115,31 @@ public static class GroundColumns
         if (blockedCell >= 0 && overKnown && t.TryGetInnerTriangle(origin, out triangle))
         {
             CellColliderAnswers++;
-            int from = overStart[blockedCell];
-            return Physics.RaycastAllDownOnTriangleAnd(t.Collider!, triangle, over.AsSpan(from, overStart[blockedCell + 1] - from), origin, buffer, length,
+            return Physics.RaycastAllDownOnTriangleAnd(t.Collider!, triangle, CollidersInReach(blockedCell, origin, length), origin, buffer, length,
                 layerMask, QueryTriggerInteraction.Ignore);
         }
         return Physics.RaycastAll(origin, Vector3.Down, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>The colliders over the cell whose bounds the down ray's column and heights reach (all of them when more than a few do).</summary>
+    private static ReadOnlySpan<Collider> CollidersInReach(int cell, in Vector3 origin, float length)
+    {
+        int from = overStart[cell], to = overStart[cell + 1];
+        float x = origin.x, z = origin.z, top = origin.y, bottom = top - length;
+        var boxes = overBoxes;
+        int n = 0;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var b = ref boxes[i];
+            if (!(x >= b.MinX && x <= b.MaxX && z >= b.MinZ && z <= b.MaxZ && bottom <= b.High && top >= b.Low)) continue;
+            if (n == met.Length)
+            {
+                Array.Clear(met);
+                return over.AsSpan(from, to - from);
+            }
+            met[n++] = over[i];
+        }
+        return met.AsSpan(0, n);
     }
 
     /// <summary>Whether a down ray from this height over a blocked cell stays clear of the heights of every box over the cell.</summary>
@@ -297,7 +323,11 @@ public static class GroundColumns
             if (pass == 1)
             {
                 for (int i = 1; i <= cells; i++) overStart[i] += overStart[i - 1];
-                if (over.Length < overStart[cells]) over = new Collider[overStart[cells]];
+                if (over.Length < overStart[cells])
+                {
+                    over = new Collider[overStart[cells]];
+                    overBoxes = new OverBox[overStart[cells]];
+                }
             }
             foreach (var c in scratch)
             {
@@ -326,6 +356,7 @@ public static class GroundColumns
                     int cell = z * gridX + x;
                     if (pass == 1)
                     {
+                        overBoxes[overStart[cell]] = new OverBox(min.x - BoundsMargin, max.x + BoundsMargin, min.z - BoundsMargin, max.z + BoundsMargin, low, high);
                         over[overStart[cell]++] = c;
                         continue;
                     }
