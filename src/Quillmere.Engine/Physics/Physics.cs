@@ -130,6 +130,29 @@ public static class Physics
         finally { q.End(); }
     }
 
+    /// <summary>
+    /// <see cref="RaycastAllDownOnTriangle"/> when, besides that triangle, the colliders <paramref name="others"/> may
+    /// meet the ray too (the caller knows no other shape on these layers can): the same hits as the whole ray, bit for
+    /// bit and in its order. Where that order would come from the ray's walk (two hits at the same distance, more hits
+    /// than the buffer holds, a collider of many shapes, a triangle the mesh does not hold) the whole ray is cast instead.
+    /// </summary>
+    public static int RaycastAllDownOnTriangleAnd(MeshCollider mesh, int triangle, ReadOnlySpan<Collider> others, Vector3 origin, RaycastHit[] results,
+        float maxDistance, int layerMask, QueryTriggerInteraction queryTriggers)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(results);
+        var q = World.Query;
+        q.Begin(layerMask, queryTriggers);
+        rayQueries++;
+        try
+        {
+            return mesh.TryGetBakedShape(triangle, out var shape) && q.TryRaycastAllDownOn(shape, others, origin, maxDistance, results, out int n)
+                ? n
+                : q.RaycastAll(origin, Vector3.Down, maxDistance, results);
+        }
+        finally { q.End(); }
+    }
+
     public static int RaycastAll(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal)
         => RaycastAll(ray.Origin, ray.Direction, results, maxDistance, layerMask, queryTriggers);

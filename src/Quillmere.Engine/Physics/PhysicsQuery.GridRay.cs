@@ -115,6 +115,62 @@ internal sealed partial class PhysicsQuery
         return resultCount;
     }
 
+    /// <summary>Rays <see cref="TryRaycastAllDownOn(RigidBodyShape, ReadOnlySpan{Collider}, Vector3, float, RaycastHit[], out int)"/> answered, for the tests.</summary>
+    internal long FewColliderRayAnswers;
+
+    // a collider of more shapes than this leaves the ray to the whole query
+    private const int FewColliderShapes = 4;
+
+    /// <summary>
+    /// <see cref="RaycastAllDownOn(RigidBodyShape, Vector3, float, RaycastHit[])"/> when the caller knows that only this
+    /// shape and the shapes of <paramref name="others"/> can meet the ray: each tested as the grid ray tests it, and
+    /// recorded and sorted as the grid ray records and sorts them. False (nothing recorded) wherever the grid ray would
+    /// leave the order to the walk (a tie or a full buffer), or a collider holds many shapes.
+    /// </summary>
+    internal bool TryRaycastAllDownOn(RigidBodyShape shape, ReadOnlySpan<Collider> others, Vector3 origin, float maxDistance, RaycastHit[] buffer, out int count)
+    {
+        count = 0;
+        var direction = Vector3.Down;
+        if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return true;
+        foreach (var c in others)
+            if (c.shapes.Count > FewColliderShapes) return false;
+        results = buffer;
+        resultCount = 0;
+        castOrigin = origin;
+        castDirection = direction;
+        var o = origin.ToJitter();
+        var d = direction.ToJitter();
+        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        var nodes = tree.Nodes;
+        int found = 0;
+        bool fits = TestGridRayShape(shape, ((IDynamicTreeProxy)shape).NodePtr, nodes, in o, in d, reach, ref found);
+        foreach (var c in others)
+        {
+            var shapes = c.shapes;
+            for (int i = 0; i < shapes.Count && fits; i++)
+                fits = TestGridRayShape(shapes[i], ((IDynamicTreeProxy)shapes[i]).NodePtr, nodes, in o, in d, reach, ref found);
+        }
+        var hits = gridRayHits;
+        bool plain = fits && found <= buffer.Length;
+        for (int i = 0; i < found && plain; i++)
+            for (int j = i + 1; j < found; j++)
+                if (hits[i].Distance == hits[j].Distance)
+                {
+                    plain = false;
+                    break;
+                }
+        if (plain)
+        {
+            for (int i = 0; i < found; i++) Record(in hits[i]);
+            SortByDistance(buffer, resultCount);
+            count = resultCount;
+            FewColliderRayAnswers++;
+        }
+        else resultCount = 0;
+        for (int i = 0; i < found; i++) hits[i] = default;
+        return plain;
+    }
+
     /// <summary>
     /// Whether <see cref="EntersVertical"/> would refuse a box of these heights (or enter it past the reach), by the
     /// same arithmetic: a grid entry holds its static shape's tree box, so a shape refused here is never read.

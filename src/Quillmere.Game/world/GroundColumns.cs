@@ -18,6 +18,16 @@ public static class GroundColumns
     private static ulong[] blocked = [];
     // for each blocked cell the lowest and highest height of the bounds over it (margin included), read only there
     private static float[] spans = [];
+    // for each cell the colliders over it (by bounds, margin included), from overStart[cell] to overStart[cell + 1];
+    // read only for blocked cells, and only while overKnown
+    private static int[] overStart = [];
+    private static Collider[] over = [];
+    // and each one's bounds with the margin, so a ray passes by those it cannot meet without reading them
+    private static OverBox[] overBoxes = [];
+    private static bool overKnown;
+    private static readonly Collider[] met = new Collider[16];
+
+    private readonly record struct OverBox(float MinX, float MaxX, float MinZ, float MaxZ, float Low, float High);
     private static int gridX, gridZ;
     private static float gridMinX, gridMinZ;
     private static PhysicsWorld? builtWorld;
@@ -32,6 +42,9 @@ public static class GroundColumns
     /// <summary>How many collecting downward rays were answered by the one terrain triangle they could meet (for the tests and benchmarks).</summary>
     public static long TriangleAnswers { get; private set; }
 
+    /// <summary>How many collecting downward rays over another collider's cell were answered by their terrain triangle and that cell's colliders alone (for the tests and benchmarks).</summary>
+    public static long CellColliderAnswers { get; private set; }
+
     // changes whenever the grid is rebuilt or the terrain comes, goes or takes new heights
     private static int generation;
 
@@ -44,6 +57,10 @@ public static class GroundColumns
         dirty = true;
         HeightfieldAnswers = 0;
         TriangleAnswers = 0;
+        CellColliderAnswers = 0;
+        overKnown = false;
+        Array.Clear(over);
+        Array.Clear(met);
         generation++;
     }
 
@@ -87,12 +104,42 @@ public static class GroundColumns
         // Under a cell whose other colliders all lie above or below the ray, only the terrain's triangles can meet it,
         // and well inside a facet only that facet's triangle: it gives the whole ray's hits (the mesh's own, not the
         // heightfield's, which may differ in the last bits).
-        if (blockedCell >= 0 && ReachesNoBox(blockedCell, origin.y, length) && t.TryGetInnerTriangle(origin, out int triangle))
+        int triangle;
+        if (blockedCell >= 0 && ReachesNoBox(blockedCell, origin.y, length) && t.TryGetInnerTriangle(origin, out triangle))
         {
             TriangleAnswers++;
             return Physics.RaycastAllDownOnTriangle(t.Collider!, triangle, origin, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
         }
+        // Reaching the heights of the cell's other colliders (a flying bird's long ray over the roofs), only those
+        // colliders and the facet's triangle can meet it.
+        if (blockedCell >= 0 && overKnown && t.TryGetInnerTriangle(origin, out triangle))
+        {
+            CellColliderAnswers++;
+            return Physics.RaycastAllDownOnTriangleAnd(t.Collider!, triangle, CollidersInReach(blockedCell, origin, length), origin, buffer, length,
+                layerMask, QueryTriggerInteraction.Ignore);
+        }
         return Physics.RaycastAll(origin, Vector3.Down, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
+    }
+
+    /// <summary>The colliders over the cell whose bounds the down ray's column and heights reach (all of them when more than a few do).</summary>
+    private static ReadOnlySpan<Collider> CollidersInReach(int cell, in Vector3 origin, float length)
+    {
+        int from = overStart[cell], to = overStart[cell + 1];
+        float x = origin.x, z = origin.z, top = origin.y, bottom = top - length;
+        var boxes = overBoxes;
+        int n = 0;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var b = ref boxes[i];
+            if (!(x >= b.MinX && x <= b.MaxX && z >= b.MinZ && z <= b.MaxZ && bottom <= b.High && top >= b.Low)) continue;
+            if (n == met.Length)
+            {
+                Array.Clear(met);
+                return over.AsSpan(from, to - from);
+            }
+            met[n++] = over[i];
+        }
+        return met.AsSpan(0, n);
     }
 
     /// <summary>Whether a down ray from this height over a blocked cell stays clear of the heights of every box over the cell.</summary>
@@ -245,6 +292,7 @@ public static class GroundColumns
         if (!tr.Rotation.Equals(Quaternion.Identity) || !tr.LossyScale.Equals(Vector3.One))
         {
             gridX = gridZ = 0;
+            overKnown = false;
             return false;
         }
         var offset = tr.Position;
@@ -262,36 +310,69 @@ public static class GroundColumns
             spans[i + 1] = float.NegativeInfinity;
         }
 
+        int cells = gridX * gridZ;
+        if (overStart.Length != cells + 1) overStart = new int[cells + 1];
+        else Array.Clear(overStart);
+        overKnown = true;
+
         scratch.Clear();
         world.GetColliders(scratch);
-        foreach (var c in scratch)
+        // first each cell's count (one ahead, in overStart[cell + 1]), then the colliders themselves
+        for (int pass = 0; pass < 2 && overKnown; pass++)
         {
-            if (ReferenceEquals(c, current.Collider) || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-            var b = c.Bounds;
-            var min = b.Min;
-            var max = b.Max;
-            if (!min.IsFinite || !max.IsFinite)
+            if (pass == 1)
             {
-                Array.Fill(blocked, ulong.MaxValue); // nowhere is known to be terrain only
-                Array.Fill(spans, float.NaN); // and no ray is known to pass the others by
-                break;
+                for (int i = 1; i <= cells; i++) overStart[i] += overStart[i - 1];
+                if (over.Length < overStart[cells])
+                {
+                    over = new Collider[overStart[cells]];
+                    overBoxes = new OverBox[overStart[cells]];
+                }
             }
-            float low = min.y - BoundsMargin, high = max.y + BoundsMargin;
-            int x0 = (int)MathF.Floor((min.x - BoundsMargin - gridMinX) / CellSize), x1 = (int)MathF.Floor((max.x + BoundsMargin - gridMinX) / CellSize);
-            int z0 = (int)MathF.Floor((min.z - BoundsMargin - gridMinZ) / CellSize), z1 = (int)MathF.Floor((max.z + BoundsMargin - gridMinZ) / CellSize);
-            if (x1 < 0 || z1 < 0 || x0 >= gridX || z0 >= gridZ) continue;
-            x0 = Math.Max(x0, 0);
-            z0 = Math.Max(z0, 0);
-            x1 = Math.Min(x1, gridX - 1);
-            z1 = Math.Min(z1, gridZ - 1);
-            for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
+            foreach (var c in scratch)
             {
-                int cell = z * gridX + x;
-                Block(cell);
-                spans[2 * cell] = MathF.Min(spans[2 * cell], low);
-                spans[2 * cell + 1] = MathF.Max(spans[2 * cell + 1], high);
+                if (ReferenceEquals(c, current.Collider) || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+                var b = c.Bounds;
+                var min = b.Min;
+                var max = b.Max;
+                if (!min.IsFinite || !max.IsFinite)
+                {
+                    Array.Fill(blocked, ulong.MaxValue); // nowhere is known to be terrain only
+                    Array.Fill(spans, float.NaN); // and no ray is known to pass the others by
+                    overKnown = false; // nor which colliders stand where
+                    break;
+                }
+                float low = min.y - BoundsMargin, high = max.y + BoundsMargin;
+                int x0 = (int)MathF.Floor((min.x - BoundsMargin - gridMinX) / CellSize), x1 = (int)MathF.Floor((max.x + BoundsMargin - gridMinX) / CellSize);
+                int z0 = (int)MathF.Floor((min.z - BoundsMargin - gridMinZ) / CellSize), z1 = (int)MathF.Floor((max.z + BoundsMargin - gridMinZ) / CellSize);
+                if (x1 < 0 || z1 < 0 || x0 >= gridX || z0 >= gridZ) continue;
+                x0 = Math.Max(x0, 0);
+                z0 = Math.Max(z0, 0);
+                x1 = Math.Min(x1, gridX - 1);
+                z1 = Math.Min(z1, gridZ - 1);
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = z * gridX + x;
+                    if (pass == 1)
+                    {
+                        overBoxes[overStart[cell]] = new OverBox(min.x - BoundsMargin, max.x + BoundsMargin, min.z - BoundsMargin, max.z + BoundsMargin, low, high);
+                        over[overStart[cell]++] = c;
+                        continue;
+                    }
+                    overStart[cell + 1]++;
+                    Block(cell);
+                    spans[2 * cell] = MathF.Min(spans[2 * cell], low);
+                    spans[2 * cell + 1] = MathF.Max(spans[2 * cell + 1], high);
+                }
             }
+        }
+        if (overKnown)
+        {
+            // filling moved each start onto the next cell's: shift them back
+            for (int i = cells; i > 0; i--) overStart[i] = overStart[i - 1];
+            overStart[0] = 0;
+            Array.Clear(over, overStart[cells], over.Length - overStart[cells]); // none of the old world's kept alive
         }
         scratch.Clear();
         return true;

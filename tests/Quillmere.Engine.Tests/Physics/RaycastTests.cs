@@ -65,6 +65,70 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_down_ray_on_its_triangle_and_a_few_colliders_gives_the_whole_rays_hits_bit_for_bit()
+    {
+        // a wavy mesh, and over it boxes (two with the same top, one turned), a ball, a log, a trigger, a box on
+        // another layer and a small mesh of two triangles, all reachable by the rays
+        var go = new GameObject("hills") { Layer = 3 };
+        go.Transform.Position = new Vector3(1.3f, -0.4f, 2.1f);
+        const int cells = 8;
+        var mesh = GridMesh.Add(go, cells, (x, z) => new Vector3(x * 1.7f, 1.2f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.4f), z * 1.7f));
+        var turned = Box("turned", new Vector3(10f, 4f, 10f), new Vector3(4f, 0.3f, 2f), layer: 3);
+        turned.Transform.Rotation = Quaternion.Euler(20f, 35f, 10f);
+        var log = new GameObject("log") { Layer = 3 }.AddComponent<CapsuleCollider>();
+        log.Transform.Position = new Vector3(12f, 2.5f, 5f);
+        log.Radius = 0.6f;
+        log.Height = 3f;
+        log.Direction = 0;
+        var roof = Floor(1.5f, 8f, layer: 5);
+        roof.Transform.Position = new Vector3(7f, 0f, 9f);
+        Collider[] others =
+        [
+            Box("slab", new Vector3(5f, 3f, 5f), new Vector3(3f, 0.4f, 3f), layer: 3),
+            Box("level slab", new Vector3(6f, 3f, 6f), new Vector3(3f, 0.4f, 3f), layer: 3),
+            turned, Sphere("ball", new Vector3(4f, 6f, 12f), 1.5f, layer: 3), log,
+            Box("ghost", new Vector3(8f, 5f, 8f), new Vector3(3f, 3f, 3f), layer: 3, trigger: true),
+            Box("crate", new Vector3(8f, 7f, 4f), 2f, layer: 4), roof,
+        ];
+        engine.Step(1);
+
+        var random = new UniformRandom(23);
+        long answered0 = P.World.Query.FewColliderRayAnswers;
+        int rays = 0, stacked = 0;
+        for (int i = 0; i < 6000; i++)
+        {
+            var whole = new RaycastHit[i % 5 == 0 ? 2 : 8];
+            var few = new RaycastHit[whole.Length];
+            int t = random.Range(0, mesh.BakedTriangleCount);
+            Assert.True(mesh.TryGetBakedTriangle(t, out var a, out var b, out var c));
+            float u = random.Range(0.02f, 0.96f), v = random.Range(0.02f, 0.98f - u);
+            var at = a + (b - a) * u + (c - a) * v;
+            var origin = new Vector3(at.x, at.y + random.Range(-0.3f, 10f), at.z);
+            float length = random.Range(0.1f, 14f);
+            int mask = i % 7 == 0 ? 1 << 4 : i % 3 == 0 ? ~0 : 1 << 3 | 1 << 5;
+            int n = P.RaycastAll(origin, Vector3.Down, whole, length, mask, QueryTriggerInteraction.Ignore);
+            int m = P.RaycastAllDownOnTriangleAnd(mesh, t, others, origin, few, length, mask, QueryTriggerInteraction.Ignore);
+            Assert.True(n == m, $"ray {i} at {origin}: {m} hits against {n}");
+            for (int k = 0; k < n; k++)
+            {
+                Assert.Same(whole[k].Collider, few[k].Collider);
+                Assert.True(whole[k].Point.Equals(few[k].Point) && whole[k].Normal.Equals(few[k].Normal)
+                    && BitConverter.SingleToInt32Bits(whole[k].Distance) == BitConverter.SingleToInt32Bits(few[k].Distance), $"ray {i} at {origin}");
+            }
+            rays++;
+            if (n >= 2) stacked++;
+        }
+        long answered = P.World.Query.FewColliderRayAnswers - answered0;
+        // most on their own; ties on the level slabs and full buffers go to the whole ray
+        Assert.True(answered > rays * 3 / 4 && answered < rays, $"{answered} of {rays} answered by the few shapes");
+        Assert.True(stacked > 200, $"only {stacked} rays met more than one collider");
+        // a triangle the mesh does not hold leaves the ray to the whole query
+        var hits = new RaycastHit[4];
+        Assert.Equal(P.RaycastAll(new Vector3(6f, 5f, 6f), Vector3.Down, hits, 10f, 1 << 3, QueryTriggerInteraction.Ignore),
+            P.RaycastAllDownOnTriangleAnd(mesh, mesh.BakedTriangleCount, others, new Vector3(6f, 5f, 6f), hits, 10f, 1 << 3, QueryTriggerInteraction.Ignore));
+    }
+
+    [Fact]
     public void RayStartingInsideABoxHitsItAtTheOrigin()
     {
         var box = Box("room", Vector3.Zero, 4f);

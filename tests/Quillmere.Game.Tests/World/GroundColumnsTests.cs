@@ -308,6 +308,86 @@ public sealed class GroundColumnsTests : IDisposable
     }
 
     [Fact]
+    public void A_long_down_ray_over_other_colliders_gives_the_collision_rays_hits_bit_for_bit_and_sees_them_change()
+    {
+        GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        int mask = GroundMask;
+        var terrain = EngineObject.FindFirstObjectByType<TerrainHeightfield>()!.Collider;
+        long before = GroundColumns.CellColliderAnswers;
+        int rays = 0, metOthers = 0; // under other colliders' cells
+        void Exact(Vector3 origin, float length)
+        {
+            int m = Physics.RaycastAll(origin, Vector3.Down, slow, length, mask, QueryTriggerInteraction.Ignore);
+            long open = GroundColumns.HeightfieldAnswers;
+            int n = GroundColumns.CastDown(origin, length, mask, fast);
+            if (GroundColumns.HeightfieldAnswers != open) return;
+            AssertSameHits(slow, m, fast, n, $"at {origin} (length {length})");
+            rays++;
+            if (m > 0 && !ReferenceEquals(slow[0].Collider, terrain)) metOthers++;
+        }
+        void Column(float x, float z)
+        {
+            float ground = GameMapLayout.SurfaceHeight(x, z);
+            // a flying bird's look at the ground from far above the roofs, lower ones through them, a walker's probe
+            foreach (var (rise, length) in new[] { (30f, 40f), (8f, 10f), (4.5f, 6f), (2.2f, 3f), (0.45f, 0.9f) })
+                Exact(new Vector3(x, ground + rise, z), length);
+        }
+        // over and round every collider on the birds' layers: across its bounds, and just either side of the bounds'
+        // edges and of the margin the cells are marked with
+        var colliders = new List<Collider>();
+        Physics.World.GetColliders(colliders);
+        foreach (var c in colliders)
+        {
+            if (ReferenceEquals(c, terrain) || (mask & (1 << c.GameObject.Layer)) == 0) continue;
+            var b = c.Bounds;
+            for (float tx = -1.1f; tx <= 1.1f; tx += 0.1f)
+            for (float tz = -1.1f; tz <= 1.1f; tz += 0.1f)
+                Column(b.Center.x + b.Extents.x * tx, b.Center.z + b.Extents.z * tz);
+            foreach (float off in new[] { -0.01f, 0.01f, 0.045f, 0.055f })
+            for (float t = -1f; t <= 1f; t += 0.125f)
+            {
+                Column(b.Center.x + b.Extents.x * t, b.Min.z - off);
+                Column(b.Center.x + b.Extents.x * t, b.Max.z + off);
+                Column(b.Min.x - off, b.Center.z + b.Extents.z * t);
+                Column(b.Max.x + off, b.Center.z + b.Extents.z * t);
+            }
+        }
+        long answered = GroundColumns.CellColliderAnswers - before;
+        Assert.True(answered > rays / 2 && answered < rays, $"{answered} of {rays} rays under other colliders answered by their cells' colliders");
+        Assert.True(metOthers > rays / 4, $"only {metOthers} of {rays} rays met a collider other than the terrain");
+
+        // a crate put into such a ray's way, moved along it and off it, switched off and on and destroyed: each time the same hits
+        var at = new Vector3(6.1f, 0f, 8.3f);
+        var origin = at + new Vector3(0f, GameMapLayout.SurfaceHeight(at.x, at.z) + 30f, 0f);
+        Assert.False(GroundColumns.IsTerrainOnly(origin, mask));
+        var crate = new GameObject("crate") { Layer = LayerMask.NameToLayer("Zemin1") };
+        crate.Transform.Position = origin - new Vector3(0f, 12f, 0f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.4f, 0.6f);
+        var steps = new (string what, Action act, bool met)[]
+        {
+            ("added", () => { }, true),
+            ("moved down", () => crate.Transform.Position -= new Vector3(0f, 9f, 0f), true),
+            ("moved aside", () => crate.Transform.Position += new Vector3(0.5f, 0f, 0f), false),
+            ("moved back", () => crate.Transform.Position -= new Vector3(0.5f, 0f, 0f), true),
+            ("disabled", () => crate.GetComponent<BoxCollider>()!.Enabled = false, false),
+            ("enabled", () => crate.GetComponent<BoxCollider>()!.Enabled = true, true),
+            ("destroyed", () => EngineObject.Destroy(crate), false),
+        };
+        foreach (var (what, act, met) in steps)
+        {
+            act();
+            long cellAnswers = GroundColumns.CellColliderAnswers;
+            rays = 0;
+            Exact(origin, 40f);
+            Assert.True(rays == 1 && GroundColumns.CellColliderAnswers == cellAnswers + 1, $"{what}: not answered by the cell's colliders");
+            bool sawCrate = false;
+            for (int i = 0; i < GroundColumns.CastDown(origin, 40f, mask, fast); i++) sawCrate |= fast[i].Collider?.GameObject.Name == "crate";
+            Assert.True(sawCrate == met, $"{what}: the crate {(met ? "missed" : "still met")}");
+        }
+    }
+
+    [Fact]
     public void A_column_stamp_stops_holding_when_the_ground_layers_or_the_terrain_change()
     {
         var map = GameMapBuilder.Build();
