@@ -262,8 +262,13 @@ public sealed class BirdTurnRotationTests
                 var b = new Quaternion(zeros[k & 1], by, zeros[(k >> 1) & 1], bw);
                 Check(a, b);
                 Check(b, a);
-                Check(a, new Quaternion(b.x, by, k < 4 ? float.NaN : float.PositiveInfinity, bw));
-                Check(new Quaternion(k < 4 ? 1e-45f : float.NaN, y, az, w), b);
+                // a NaN or an infinity in any of the zeros' places makes the sum a NaN
+                float bad = k < 4 ? float.NaN : float.NegativeInfinity;
+                Check(a, new Quaternion(bad, by, b.z, bw));
+                Check(a, new Quaternion(b.x, by, bad, bw));
+                Check(new Quaternion(bad, y, az, w), b);
+                Check(new Quaternion(ax, y, bad, w), b);
+                Check(new Quaternion(1e-45f, y, az, w), new Quaternion(0.5f, by, b.z, bw));
             }
         }
         // the walking turn's pairs: any two yaws, a few tiny steps apart now and then, on either sign
