@@ -84,6 +84,8 @@ public sealed partial class BirdAgent
             return;
         }
         bool level = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0;
+        // taken first, so that the look is not kept on the stack across the sines
+        var tilt = level ? LevelTilt : turnTilt.Tilt(pitchDegrees, bankDegrees);
         // most headings come already of length 1 (or of a square whose root is 1), which normalising leaves as they are
         var heading = Mathf.RootIsOne(flatSq) ? flat : flat.Normalized;
         var look = Quaternion.LookRotationLevel(heading.x, heading.z);
@@ -98,7 +100,6 @@ public sealed partial class BirdAgent
         }
         else
         {
-            var tilt = level ? LevelTilt : turnTilt.Tilt(pitchDegrees, bankDegrees);
             desired = VisualRotationToRootRotation(look * tilt);
             // read only now: on the tilted path it would be kept on the stack across the sines
             current = Transform.Rotation;
