@@ -83,16 +83,28 @@ public sealed partial class BirdAgent
             rotation = Transform.Rotation;
             return;
         }
-        var tilt = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0
-            ? LevelTilt
-            : turnTilt.Tilt(pitchDegrees, bankDegrees);
+        bool level = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0;
+        // taken first, so that the look is not kept on the stack across the sines
+        var tilt = level ? LevelTilt : turnTilt.Tilt(pitchDegrees, bankDegrees);
         // most headings come already of length 1 (or of a square whose root is 1), which normalising leaves as they are
         var heading = Mathf.RootIsOne(flatSq) ? flat : flat.Normalized;
-        var visual = Quaternion.LookRotationLevel(heading.x, heading.z) * tilt;
-        var desired = VisualRotationToRootRotation(visual);
-        // read only now: on the tilted path it would be kept on the stack across the sines
-        var current = Transform.Rotation;
-        float cos = Quaternion.Dot(current, desired);
+        var look = Quaternion.LookRotationLevel(heading.x, heading.z);
+        Quaternion current, desired;
+        float cos;
+        if (level && IsLevelTurn(look, localVisualForwardRotation))
+        {
+            // every walking turn: the look's own yaw, with no tilt to multiply by and no model rotation to undo
+            desired = new Quaternion(0f, look.y, 0f, look.w);
+            current = Transform.Rotation;
+            cos = LevelDot(current, desired);
+        }
+        else
+        {
+            desired = VisualRotationToRootRotation(look * tilt);
+            // read only now: on the tilted path it would be kept on the stack across the sines
+            current = Transform.Rotation;
+            cos = Quaternion.Dot(current, desired);
+        }
         float dot = MathF.Abs(cos);
         if (dot > 0.999999f)
         {
@@ -120,6 +132,31 @@ public sealed partial class BirdAgent
             t = Mathf.Min(reach / angle, 1f);
         }
         rotation = Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, t);
+    }
+
+    /// <summary>
+    /// Whether (look * LevelTilt) * Inverse(local) is (+0, look.y, +0, look.w) bit for bit: a look turned about the up
+    /// axis only (its x and z zeros of either sign, y and w finite and not zero) under the plain identity model. Each
+    /// product keeps look's y and w, as the zeros added to a finite non-zero part leave it alone. The x and z come out
+    /// as sums of zeros, which are -0 only when every term is; for either one that needs a negative w in one product
+    /// and a positive one in the other, so both are +0.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsLevelTurn(in Quaternion look, in Quaternion local) =>
+        ((BitConverter.SingleToInt32Bits(look.x) | BitConverter.SingleToInt32Bits(look.z)) & int.MaxValue) == 0
+        && IsFiniteNonZero(look.y) && IsFiniteNonZero(look.w) && IsPlainIdentity(local);
+
+    /// <summary>
+    /// Quaternion.Dot bit for bit for two rotations about the up axis only (x and z zeros of either sign): the four
+    /// products sum to the two of y and w whenever that sum is finite and not zero (the zero products then change
+    /// nothing, and a zero product of y is as good as the zeros before it).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float LevelDot(in Quaternion a, in Quaternion b)
+    {
+        float c = a.y * b.y + a.w * b.w;
+        return ((BitConverter.SingleToInt32Bits(a.x) | BitConverter.SingleToInt32Bits(a.z) | BitConverter.SingleToInt32Bits(b.x)
+            | BitConverter.SingleToInt32Bits(b.z)) & int.MaxValue) == 0 && IsFiniteNonZero(c) ? c : Quaternion.Dot(a, b);
     }
 
     /// <summary>

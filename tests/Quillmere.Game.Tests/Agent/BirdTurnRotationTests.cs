@@ -187,4 +187,102 @@ public sealed class BirdTurnRotationTests
         }
         Assert.True(kept > 5000, $"{kept}");
     }
+
+    private static readonly float[] Awkward =
+        [0f, -0f, 1f, -1f, 0.5f, -0.70710677f, 1e-30f, -1e-30f, 1e-45f, -1e-45f, 1e30f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+
+    private static readonly Quaternion[] Models =
+        [Quaternion.Identity, new(-0f, 0f, 0f, 1f), new(0f, -0f, 0f, 1f), new(0f, 0f, -0f, 1f), new(0f, 0f, 0f, 0.99999994f), Quaternion.Euler(0f, 90f, 0f)];
+
+    // the general turn's root for a level look: the untilted visual rotation with the model's forward undone
+    private static Quaternion PlainLevelRoot(Quaternion look, Quaternion local) => look * Quaternion.Euler(0f, 0f, 0f) * Quaternion.Inverse(local);
+
+    [Fact]
+    public void A_level_looks_root_is_the_products_bit_for_bit()
+    {
+        int level = 0, aside = 0;
+        void Check(Quaternion look, Quaternion local)
+        {
+            if (!BirdAgent.IsLevelTurn(look, local))
+            {
+                aside++;
+                return;
+            }
+            level++;
+            SameBits(PlainLevelRoot(look, local), new Quaternion(0f, look.y, 0f, look.w));
+        }
+        float[] zeros = [0f, -0f];
+        // every sign of the zeros with awkward turns, looks that are not quite level and models that are not quite plain
+        foreach (var local in Models)
+        foreach (float x in zeros)
+        foreach (float z in zeros)
+        foreach (float y in Awkward)
+        foreach (float w in Awkward)
+        {
+            Check(new Quaternion(x, y, z, w), local);
+            Check(new Quaternion(x == 0f ? 1e-45f : x, y, z, w), local);
+            Check(new Quaternion(x, y, float.NaN, w), local);
+        }
+        // the engine's level looks along headings of every quadrant, the axes and the zeros' signs among them
+        var rng = new Random(20261230);
+        for (int i = 0; i < 300_000; i++)
+        {
+            float angle = (float)(rng.NextDouble() * Math.PI * 2.0);
+            float hx = MathF.Sin(angle), hz = MathF.Cos(angle);
+            if (i % 11 == 0) (hx, hz) = (zeros[i & 1], (i & 2) == 0 ? 1f : -1f);
+            if (i % 13 == 0) (hx, hz) = ((i & 2) == 0 ? 1f : -1f, zeros[i & 1]);
+            Check(Quaternion.LookRotationLevel(hx, hz), i % 8 == 0 ? Models[(i >> 3) % Models.Length] : Quaternion.Identity);
+        }
+        Assert.True(level > 200_000 && aside > 1000, $"{level} {aside}");
+    }
+
+    [Fact]
+    public void The_level_dot_is_the_engine_dot_bit_for_bit()
+    {
+        int shortcut = 0;
+        void Check(Quaternion a, Quaternion b)
+        {
+            float expected = Quaternion.Dot(a, b), actual = BirdAgent.LevelDot(a, b);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual),
+                $"({a.x:R}, {a.y:R}, {a.z:R}, {a.w:R}) . ({b.x:R}, {b.y:R}, {b.z:R}, {b.w:R}): {expected:R} but {actual:R}");
+            if (float.IsFinite(expected) && expected != 0f) shortcut++;
+        }
+        float[] zeros = [0f, -0f];
+        var rng = new Random(20261231);
+        foreach (float ax in zeros)
+        foreach (float az in zeros)
+        foreach (float y in Awkward)
+        foreach (float w in Awkward)
+        {
+            var a = new Quaternion(ax, y, az, w);
+            // against a level root of each sign of zero, awkward ones, and ones with a part that is no zero
+            for (int k = 0; k < 8; k++)
+            {
+                float by = Awkward[rng.Next(Awkward.Length)], bw = Awkward[rng.Next(Awkward.Length)];
+                var b = new Quaternion(zeros[k & 1], by, zeros[(k >> 1) & 1], bw);
+                Check(a, b);
+                Check(b, a);
+                // a NaN or an infinity in any of the zeros' places makes the sum a NaN
+                float bad = k < 4 ? float.NaN : float.NegativeInfinity;
+                Check(a, new Quaternion(bad, by, b.z, bw));
+                Check(a, new Quaternion(b.x, by, bad, bw));
+                Check(new Quaternion(bad, y, az, w), b);
+                Check(new Quaternion(ax, y, bad, w), b);
+                Check(new Quaternion(1e-45f, y, az, w), new Quaternion(0.5f, by, b.z, bw));
+            }
+        }
+        // the walking turn's pairs: any two yaws, a few tiny steps apart now and then, on either sign
+        for (int i = 0; i < 300_000; i++)
+        {
+            float h1 = (float)(rng.NextDouble() * Math.PI * 2.0 - Math.PI);
+            float h2 = i % 3 == 0 ? h1 + (float)(rng.NextDouble() - 0.5) * 1e-3f : (float)(rng.NextDouble() * Math.PI * 2.0 - Math.PI);
+            var a = new Quaternion(zeros[i & 1], MathF.Sin(h1), zeros[(i >> 1) & 1], MathF.Cos(h1));
+            var b = new Quaternion(0f, MathF.Sin(h2), 0f, MathF.Cos(h2));
+            if (i % 5 == 0) b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+            Check(a, b);
+            // products small enough to round to zeros
+            if (i % 17 == 0) Check(new Quaternion(a.x, a.y * 1e-30f, a.z, a.w * 1e-20f), new Quaternion(b.x, b.y * 1e-20f, b.z, b.w * 1e-30f));
+        }
+        Assert.True(shortcut > 250_000, $"{shortcut}");
+    }
 }
