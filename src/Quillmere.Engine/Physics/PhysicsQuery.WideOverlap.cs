@@ -128,7 +128,10 @@ internal sealed partial class PhysicsQuery
                     if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
                     if (proxy is not IColliderShape owned || owned.Owner.queryStamp != s) continue;
                     if (SphereSurelyMisses(in check, in pos, proxy.WorldBoundingBox.Min, proxy.WorldBoundingBox.Max)) continue;
-                    if (!Accept(proxy) || proxy is not RigidBodyShape shape || !Overlaps(ref support, in orientation, in pos, shape)) continue;
+                    if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+                    int settled = check.Sphere ? SettleSphereTriangle(check.Radius, in pos, shape) : 0;
+                    if (settled != 0) WideSphereTriangleAnswers++;
+                    if (settled < 0 || (settled == 0 && !Overlaps(ref support, in orientation, in pos, shape))) continue;
                     owned.Owner.queryStamp = 0;
                     pending--;
                     if (results is null) return 1;
@@ -226,6 +229,64 @@ internal sealed partial class PhysicsQuery
         if (!(fx * fx + fy * fy + fz * fz < within * within)) return false;
         WideSphereHolds++;
         return true;
+    }
+
+    /// <summary>Triangles a wide sphere overlap settled from their closest point to its centre, without the exact test, for the tests.</summary>
+    internal long WideSphereTriangleAnswers;
+
+    /// <summary>
+    /// 1 when a sphere surely meets a triangle of an unturned mesh, -1 when it surely misses it, 0 when only the
+    /// exact test can tell (or the shape is not such a triangle). The exact test says "apart" only on finding a parting
+    /// plane, and a wide sphere's round side makes it close in on a thin gap slowly, so the closest point must lie a
+    /// margin grown with the radius inside or beyond the radius for the answer to be taken from it.
+    /// </summary>
+    internal static int SettleSphereTriangle(float radius, in JVector centre, RigidBodyShape shape)
+    {
+        if (shape is not ColliderTriangleShape t) return 0;
+        var body = shape.RigidBody;
+        if (body is null || !body.Orientation.Equals(JQuaternion.Identity)) return 0;
+        ref readonly var tri = ref t.Mesh.Indices[t.Index];
+        var verts = t.Mesh.Vertices;
+        var p = centre - body.Position;
+        float d2 = PointTriangleDistanceSquared(in p, verts[tri.IndexA], verts[tri.IndexB], verts[tri.IndexC]);
+        float margin = SphereMissSlack + 0.002f * radius;
+        float far = radius + margin, near = radius - margin;
+        return d2 > far * far ? -1 : near > 0f && d2 < near * near ? 1 : 0;
+    }
+
+    /// <summary>Squared distance from a point to a triangle's closest point (by the triangle's regions: corners, edges, face).</summary>
+    internal static float PointTriangleDistanceSquared(in JVector p, JVector a, JVector b, JVector c)
+    {
+        JVector ab = b - a, ac = c - a, ap = p - a;
+        float d1 = JVector.Dot(ab, ap), d2 = JVector.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return ap.LengthSquared();
+        JVector bp = p - b;
+        float d3 = JVector.Dot(ab, bp), d4 = JVector.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return bp.LengthSquared();
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f)
+        {
+            float v = d1 / (d1 - d3);
+            return (ap - v * ab).LengthSquared();
+        }
+        JVector cp = p - c;
+        float d5 = JVector.Dot(ab, cp), d6 = JVector.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return cp.LengthSquared();
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f)
+        {
+            float w = d2 / (d2 - d6);
+            return (ap - w * ac).LengthSquared();
+        }
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
+        {
+            float w = (d4 - d3) / ((d4 - d3) + (d5 - d6));
+            return (bp - w * (c - b)).LengthSquared();
+        }
+        float denom = 1f / (va + vb + vc);
+        float vv = vb * denom, ww = vc * denom;
+        return (ap - vv * ab - ww * ac).LengthSquared();
     }
 
     /// <summary>Whether anything accepted overlaps the shape: the tree's box walk, stopped at the first overlapping proxy (the answer is the same in any order).</summary>

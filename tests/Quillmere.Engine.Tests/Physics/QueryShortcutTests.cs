@@ -168,6 +168,70 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(meshMet > 50 && meshMissed > 10, $"the ground was met {meshMet} times and passed by {meshMissed} times from within its heights");
     }
 
+    [Fact]
+    public void A_wide_sphere_settles_a_triangle_from_its_closest_point_only_where_the_exact_test_gives_that_answer()
+    {
+        BuildScene();
+        var ground = (MeshCollider)all[0];
+        var random = new UniformRandom(53);
+        int met = 0, missed = 0, left = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            int index = random.Range(0, ground.BakedTriangleCount);
+            Assert.True(ground.TryGetBakedShape(index, out var shape));
+            Assert.True(ground.TryGetBakedTriangle(index, out var a, out var b, out var c));
+            float u = random.Range(0f, 1f), v = random.Range(0f, 1f - u);
+            var on = (a + (b - a) * u + (c - a) * v).ToJitter();
+            // most centres lie within a few decimetres of the sphere's reach from the triangle, where the answer is closest
+            float radius = random.Range(11f, 60f);
+            // mostly off the face, so the triangle's closest point is the one picked; some off its edges and corners
+            var up = Vector3.Cross(b - a, c - a).Normalized;
+            if (up.y < 0f) up = -up;
+            float tilt = i % 4 == 0 ? 2f : 0.3f;
+            var dir = JVector.Normalize((up + new Vector3(random.Range(-tilt, tilt), random.Range(-tilt, tilt), random.Range(-tilt, tilt))).ToJitter());
+            var centre = on + dir * (radius + random.Range(-0.6f, 0.6f));
+            int settled = PhysicsQuery.SettleSphereTriangle(radius, in centre, shape);
+            var sphere = SupportPrimitives.CreateSphere(radius);
+            bool exact = PhysicsQuery.Overlaps(ref sphere, JQuaternion.Identity, in centre, shape);
+            if (settled != 0) Assert.True(exact == settled > 0, $"sample {i}: radius {radius} at {centre} settled {settled}, the exact test says {exact}");
+            if (settled > 0) met++;
+            else if (settled < 0) missed++;
+            else left++;
+        }
+        Assert.True(met > 2000 && missed > 2000 && left > 200, $"{met} met, {missed} missed, {left} left to the exact test");
+    }
+
+    [Fact]
+    public void A_wide_sphere_grazing_the_ground_gives_the_plain_walks_colliders_in_its_order()
+    {
+        BuildScene();
+        var query = P.World.Query;
+        var random = new UniformRandom(59);
+        var plain = new Collider[64];
+        var wide = new Collider[64];
+        int meshMet = 0, meshMissed = 0;
+        long settled = query.WideSphereTriangleAnswers;
+        for (int i = 0; i < 600; i++)
+        {
+            // the sphere's bottom within a little of the ground under it: the triangles it meets first lie close to its reach
+            float size = random.Range(11f, 60f);
+            float x = random.Range(-45f, 45f), z = random.Range(-45f, 45f);
+            Assert.True(P.Raycast(new Vector3(x, 50f, z), Vector3.Down, out var hit, 100f, 1 << Ground, QueryTriggerInteraction.Ignore));
+            var p = new Vector3(x, hit.Point.y + size + random.Range(-0.4f, 0.4f), z);
+            int mask = i % 2 == 0 ? 1 << Ground : (1 << Ground) | (1 << Other) | (1 << Obstacle);
+            query.WideOverlaps = false;
+            int n0 = P.OverlapSphere(p, size, plain, mask, QueryTriggerInteraction.Collide);
+            query.WideOverlaps = true;
+            int n1 = P.OverlapSphere(p, size, wide, mask, QueryTriggerInteraction.Collide);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Assert.True(ReferenceEquals(plain[k], wide[k]), $"query {i} at {p} size {size}: entry {k} is {wide[k].Name}, the walk gave {plain[k].Name}");
+            if (Array.IndexOf(plain, all[0], 0, n0) >= 0) meshMet++;
+            else meshMissed++;
+        }
+        Assert.True(query.WideSphereTriangleAnswers - settled > 2000, $"only {query.WideSphereTriangleAnswers - settled} triangles settled from their closest point");
+        Assert.True(meshMet > 100 && meshMissed > 50, $"the ground was met {meshMet} times and missed {meshMissed} times");
+    }
+
     // a leaf's walk is taken from the leaf's own box alone: what it holds must hold the whole way up
     [Fact]
     public void Every_tree_node_holds_the_boxes_below_it_while_things_move_come_and_go()
