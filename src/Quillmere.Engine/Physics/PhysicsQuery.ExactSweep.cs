@@ -67,50 +67,61 @@ internal sealed partial class PhysicsQuery
         double r = radius;
         if (!double.IsFinite(p.X + p.Y + p.Z + d.X + d.Y + d.Z + va.X + va.Y + va.Z + vb.X + vb.Y + vb.Z + vc.X + vc.Y + vc.Z + r)) return false;
         double start = r + StartContactGap;
-        if ((Nearest(p, va, vb, vc) - p).Square >= start * start)
+        var n = D3.Cross(vb - va, vc - va);
+        double nn = n.Square, side = 0d, closing = 0d;
+        if (nn > 0d)
         {
-            double t = double.PositiveInfinity;
-            // a face of the triangle pushed out by the radius, on the side the centre starts on
-            var n = D3.Cross(vb - va, vc - va);
-            double nn = n.Square;
-            if (nn > 0d)
-            {
-                n = n * (1d / Math.Sqrt(nn));
-                double side = D3.Dot(p - va, n), closing = D3.Dot(d, n);
-                if (side < 0d) { side = -side; closing = -closing; }
-                if (side >= r && closing < 0d)
-                {
-                    double at = (side - r) / -closing;
-                    if (Inside(p + d * at, va, vb, vc, n)) t = at;
-                }
-            }
-            // else past an edge or a corner (a face met first is met before them)
-            if (!(t < double.PositiveInfinity))
-            {
-                t = Math.Min(t, EdgeCylinder(p, d, va, vb, r));
-                t = Math.Min(t, EdgeCylinder(p, d, vb, vc, r));
-                t = Math.Min(t, EdgeCylinder(p, d, vc, va, r));
-                var m = p - va;
-                t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
-                m = p - vb;
-                t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
-                m = p - vc;
-                t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
-                if (!(t < double.PositiveInfinity)) return false;
-            }
-            // the centre at the contact, and the triangle's point nearest it
-            var centre = p + d * t;
-            var toward = Nearest(centre, va, vb, vc) - centre;
-            double length = Math.Sqrt(toward.Square);
-            if (!(length > 0d)) return false;
-            var unit = new JVector((float)(toward.X / length), (float)(toward.Y / length), (float)(toward.Z / length));
-            lambda = (float)t;
-            normal = unit;
-            pointA = position + unit * radius;
-            pointB = pointA + direction * lambda;
+            n = n * (1d / Math.Sqrt(nn));
+            side = D3.Dot(p - va, n);
+            closing = D3.Dot(d, n);
+            // measured from the side the centre starts on
+            if (side < 0d) { side = -side; closing = -closing; }
+        }
+        // a centre that far from the plane is that far from the triangle
+        if (!(side >= start) && (Nearest(p, va, vb, vc) - p).Square < start * start)
+        {
+            pointA = pointB = position;
             return true;
         }
-        pointA = pointB = position;
+        // off the plane by the radius and moving away, every part of it only gets farther
+        if (side >= r && !(closing < 0d)) return false;
+        double t = double.PositiveInfinity;
+        D3 toward = default;
+        // the face pushed out by the radius on that side: met there, it is met before any edge or corner (all lie
+        // within the radius of the plane)
+        if (side >= r)
+        {
+            double at = (side - r) / -closing;
+            if (Inside(p + d * at, va, vb, vc, n))
+            {
+                t = at;
+                toward = D3.Dot(p - va, n) < 0d ? n : n * -1d;
+            }
+        }
+        if (!(t < double.PositiveInfinity))
+        {
+            t = Math.Min(t, EdgeCylinder(p, d, va, vb, r));
+            t = Math.Min(t, EdgeCylinder(p, d, vb, vc, r));
+            t = Math.Min(t, EdgeCylinder(p, d, vc, va, r));
+            var m = p - va;
+            t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
+            m = p - vb;
+            t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
+            m = p - vc;
+            t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
+            if (!(t < double.PositiveInfinity)) return false;
+            // from the centre at the contact to the triangle's point nearest it
+            var centre = p + d * t;
+            toward = Nearest(centre, va, vb, vc) - centre;
+            double length = Math.Sqrt(toward.Square);
+            if (!(length > 0d)) return false;
+            toward = toward * (1d / length);
+        }
+        var unit = new JVector((float)toward.X, (float)toward.Y, (float)toward.Z);
+        lambda = (float)t;
+        normal = unit;
+        pointA = position + unit * radius;
+        pointB = pointA + direction * lambda;
         return true;
     }
 
