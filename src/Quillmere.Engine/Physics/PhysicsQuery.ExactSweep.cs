@@ -6,9 +6,9 @@ namespace Quillmere.Engine;
 // A sphere swept against a box meets it where its centre's ray first reaches the box grown by the radius: a face
 // pushed out, a cylinder round an edge or a ball on a corner. That has a closed form, much cheaper than the iterative
 // sweep (which closes in on a round support slowly and stops a little short of the contact). Casts that ask for it
-// take it for every box they meet, and for every mesh triangle (a face pushed out both ways, a cylinder round each
-// edge, a ball on each corner: the triangle's sweep is two-sided, its ray test is not); every other pair of shapes
-// keeps the iterative sweep.
+// take it for every box they meet, and with ExactTriangleSweep on for every mesh triangle (a face pushed out both
+// ways, a cylinder round each edge, a ball on each corner: the triangle's sweep is two-sided, its ray test is not);
+// every other pair of shapes keeps the iterative sweep.
 internal sealed partial class PhysicsQuery
 {
     // set by the casts that ask for the closed form, for the running cast only
@@ -23,8 +23,11 @@ internal sealed partial class PhysicsQuery
     /// <summary>Sphere sweeps against a box answered by the closed form, for the tests.</summary>
     internal long ExactBoxSweeps;
 
-    /// <summary>Off, the casts that ask for the closed form still sweep mesh triangles iteratively (the tests compare the two).</summary>
-    internal bool ExactTriangleSweep = true;
+    /// <summary>
+    /// On, the casts that ask for the closed form meet mesh triangles by it too; off (for now), they sweep them
+    /// iteratively, as the plain cast does, so those hits stay the plain cast's bits.
+    /// </summary>
+    internal bool ExactTriangleSweep;
 
     /// <summary>Sphere sweeps against a mesh triangle answered by the closed form, for the tests.</summary>
     internal long ExactTriangleSweeps;
