@@ -24,10 +24,10 @@ internal sealed partial class PhysicsQuery
     internal long ExactBoxSweeps;
 
     /// <summary>
-    /// On, the casts that ask for the closed form meet mesh triangles by it too; off (for now), they sweep them
-    /// iteratively, as the plain cast does, so those hits stay the plain cast's bits.
+    /// On (as the game runs), the casts that ask for the closed form meet mesh triangles by it too; off, they sweep
+    /// them iteratively, as the plain cast does (for the tests that compare the two).
     /// </summary>
-    internal bool ExactTriangleSweep;
+    internal bool ExactTriangleSweep = true;
 
     /// <summary>Sphere sweeps against a mesh triangle answered by the closed form, for the tests.</summary>
     internal long ExactTriangleSweeps;
