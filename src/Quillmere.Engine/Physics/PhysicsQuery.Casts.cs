@@ -189,6 +189,8 @@ internal sealed partial class PhysicsQuery
                 DynamicTree.SweepCastResult r = default;
                 bool hit = exactBoxSweep && castShape == CastShape.Sphere && leaf is ColliderBoxShape plainBox && plainBox.RigidBody is { } boxBody
                     ? ExactSweepOf(plainBox, boxBody, in position, in direction, out r)
+                    : exactBoxSweep && ExactTriangleSweep && castShape == CastShape.Sphere && leaf is ColliderTriangleShape triangle && triangle.RigidBody is { } meshBody
+                    ? ExactSweepOf(triangle, meshBody, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda)
                     : testable.Sweep(in support, in orientation, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
                 r.Entity = leaf;
                 if (!hit || r.Lambda > best.Lambda) continue;

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Quillmere.Engine;
@@ -5,7 +6,9 @@ namespace Quillmere.Engine;
 // A sphere swept against a box meets it where its centre's ray first reaches the box grown by the radius: a face
 // pushed out, a cylinder round an edge or a ball on a corner. That has a closed form, much cheaper than the iterative
 // sweep (which closes in on a round support slowly and stops a little short of the contact). Casts that ask for it
-// take it for every box they meet; every other pair of shapes keeps the iterative sweep.
+// take it for every box they meet, and with ExactTriangleSweep on for every mesh triangle (a face pushed out both
+// ways, a cylinder round each edge, a ball on each corner: the triangle's sweep is two-sided, its ray test is not);
+// every other pair of shapes keeps the iterative sweep.
 internal sealed partial class PhysicsQuery
 {
     // set by the casts that ask for the closed form, for the running cast only
@@ -19,6 +22,178 @@ internal sealed partial class PhysicsQuery
 
     /// <summary>Sphere sweeps against a box answered by the closed form, for the tests.</summary>
     internal long ExactBoxSweeps;
+
+    /// <summary>
+    /// On (as the game runs), the casts that ask for the closed form meet mesh triangles by it too; off, they sweep
+    /// them iteratively, as the plain cast does (for the tests that compare the two).
+    /// </summary>
+    internal bool ExactTriangleSweep = true;
+
+    /// <summary>Sphere sweeps against a mesh triangle answered by the closed form, for the tests.</summary>
+    internal long ExactTriangleSweeps;
+
+    /// <summary>The closed-form sweep of the running cast's sphere against one triangle of a mesh, from its body's pose.</summary>
+    private bool ExactSweepOf(TriangleShape triangle, Jitter2.Dynamics.RigidBody body, in JVector position, in JVector direction,
+        out JVector pointA, out JVector pointB, out JVector normal, out float lambda)
+    {
+        ExactTriangleSweeps++;
+        ref readonly var tri = ref triangle.Mesh.Indices[triangle.Index];
+        var verts = triangle.Mesh.Vertices;
+        JVector a = verts[tri.IndexA], b = verts[tri.IndexB], c = verts[tri.IndexC];
+        ref readonly var pose = ref body.Data;
+        if (!pose.Orientation.Equals(JQuaternion.Identity))
+        {
+            a = JVector.Transform(a, pose.Orientation);
+            b = JVector.Transform(b, pose.Orientation);
+            c = JVector.Transform(c, pose.Orientation);
+        }
+        return SweepSphereAgainstTriangle(in position, castRadius, in direction, a + pose.Position, b + pose.Position, c + pose.Position,
+            out pointA, out pointB, out normal, out lambda);
+    }
+
+    /// <summary>
+    /// The sphere of <paramref name="radius"/> at <paramref name="position"/>, moved along the unit
+    /// <paramref name="direction"/>, against the triangle with corners <paramref name="a"/>, <paramref name="b"/>,
+    /// <paramref name="c"/> (either side), answered as <see cref="SweepSphereAgainstBox"/> answers a box: the distance
+    /// moved to the contact, the normal from the sphere into the triangle there, the contact on the sphere and on the
+    /// triangle as they lie before the move; a sphere within <see cref="StartContactGap"/> of it at its start meets it
+    /// at 0, without a normal, both points at its centre. False when the path never comes to it.
+    /// </summary>
+    internal static bool SweepSphereAgainstTriangle(in JVector position, float radius, in JVector direction, in JVector a, in JVector b,
+        in JVector c, out JVector pointA, out JVector pointB, out JVector normal, out float lambda)
+    {
+        pointA = pointB = normal = default;
+        lambda = 0f;
+        var p = new D3(position);
+        var d = new D3(direction);
+        D3 va = new(a), vb = new(b), vc = new(c);
+        double r = radius;
+        if (!double.IsFinite(p.X + p.Y + p.Z + d.X + d.Y + d.Z + va.X + va.Y + va.Z + vb.X + vb.Y + vb.Z + vc.X + vc.Y + vc.Z + r)) return false;
+        double start = r + StartContactGap;
+        var n = D3.Cross(vb - va, vc - va);
+        double nn = n.Square, side = 0d, closing = 0d;
+        if (nn > 0d)
+        {
+            n = n * (1d / Math.Sqrt(nn));
+            side = D3.Dot(p - va, n);
+            closing = D3.Dot(d, n);
+            // measured from the side the centre starts on
+            if (side < 0d) { side = -side; closing = -closing; }
+        }
+        // a centre that far from the plane is that far from the triangle
+        if (!(side >= start) && (Nearest(p, va, vb, vc) - p).Square < start * start)
+        {
+            pointA = pointB = position;
+            return true;
+        }
+        // off the plane by the radius and moving away, every part of it only gets farther
+        if (side >= r && !(closing < 0d)) return false;
+        double t = double.PositiveInfinity;
+        D3 toward = default;
+        // the face pushed out by the radius on that side: met there, it is met before any edge or corner (all lie
+        // within the radius of the plane)
+        if (side >= r)
+        {
+            double at = (side - r) / -closing;
+            if (Inside(p + d * at, va, vb, vc, n))
+            {
+                t = at;
+                toward = D3.Dot(p - va, n) < 0d ? n : n * -1d;
+            }
+        }
+        if (!(t < double.PositiveInfinity))
+        {
+            t = Math.Min(t, EdgeCylinder(p, d, va, vb, r));
+            t = Math.Min(t, EdgeCylinder(p, d, vb, vc, r));
+            t = Math.Min(t, EdgeCylinder(p, d, vc, va, r));
+            var m = p - va;
+            t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
+            m = p - vb;
+            t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
+            m = p - vc;
+            t = Math.Min(t, Ball(m.X, m.Y, m.Z, d.X, d.Y, d.Z, r));
+            if (!(t < double.PositiveInfinity)) return false;
+            // from the centre at the contact to the triangle's point nearest it
+            var centre = p + d * t;
+            toward = Nearest(centre, va, vb, vc) - centre;
+            double length = Math.Sqrt(toward.Square);
+            if (!(length > 0d)) return false;
+            toward = toward * (1d / length);
+        }
+        var unit = new JVector((float)toward.X, (float)toward.Y, (float)toward.Z);
+        lambda = (float)t;
+        normal = unit;
+        pointA = position + unit * radius;
+        pointB = pointA + direction * lambda;
+        return true;
+    }
+
+    /// <summary>A vector in doubles, for the triangle's closed form.</summary>
+    private readonly struct D3(double x, double y, double z)
+    {
+        public readonly double X = x, Y = y, Z = z;
+
+        public D3(in JVector v) : this(v.X, v.Y, v.Z) { }
+
+        public double Square => X * X + Y * Y + Z * Z;
+
+        public static D3 operator +(D3 u, D3 v) => new(u.X + v.X, u.Y + v.Y, u.Z + v.Z);
+        public static D3 operator -(D3 u, D3 v) => new(u.X - v.X, u.Y - v.Y, u.Z - v.Z);
+        public static D3 operator *(D3 u, double s) => new(u.X * s, u.Y * s, u.Z * s);
+        public static double Dot(D3 u, D3 v) => u.X * v.X + u.Y * v.Y + u.Z * v.Z;
+        public static D3 Cross(D3 u, D3 v) => new(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
+    }
+
+    /// <summary>Whether the point, on the triangle's plane or off it, lies over the triangle (edges included).</summary>
+    private static bool Inside(D3 q, D3 a, D3 b, D3 c, D3 n) =>
+        D3.Dot(D3.Cross(b - a, q - a), n) >= 0d && D3.Dot(D3.Cross(c - b, q - b), n) >= 0d && D3.Dot(D3.Cross(a - c, q - c), n) >= 0d;
+
+    /// <summary>
+    /// Where the ray p + t d (t ≥ 0, started outside) first crosses the side of the cylinder of radius
+    /// <paramref name="r"/> round the edge from <paramref name="e0"/> to <paramref name="e1"/>, between its ends;
+    /// infinity when it does not (the balls on the ends answer the rest).
+    /// </summary>
+    private static double EdgeCylinder(D3 p, D3 d, D3 e0, D3 e1, double r)
+    {
+        var e = e1 - e0;
+        double ee = e.Square;
+        if (!(ee > 0d)) return double.PositiveInfinity;
+        var m = p - e0;
+        double me = D3.Dot(m, e), de = D3.Dot(d, e);
+        // the parts of the start and the direction across the edge, each times its length squared
+        var mx = m * ee - e * me;
+        var dx = d * ee - e * de;
+        double qa = dx.Square, qb = D3.Dot(mx, dx), qc = mx.Square - r * r * ee * ee;
+        if (!(qa > 1e-18 * ee * ee) || !(qc > 0d) || !(qb < 0d)) return double.PositiveInfinity;
+        double disc = qb * qb - qa * qc;
+        if (disc < 0d) return double.PositiveInfinity;
+        double t = (-qb - Math.Sqrt(disc)) / qa;
+        double along = me + t * de;
+        return t >= 0d && along >= 0d && along <= ee ? t : double.PositiveInfinity;
+    }
+
+    /// <summary>The triangle's point nearest <paramref name="q"/>, by the region of the triangle's plane it lies over.</summary>
+    private static D3 Nearest(D3 q, D3 a, D3 b, D3 c)
+    {
+        D3 ab = b - a, ac = c - a, aq = q - a;
+        double d1 = D3.Dot(ab, aq), d2 = D3.Dot(ac, aq);
+        if (d1 <= 0d && d2 <= 0d) return a;
+        var bq = q - b;
+        double d3 = D3.Dot(ab, bq), d4 = D3.Dot(ac, bq);
+        if (d3 >= 0d && d4 <= d3) return b;
+        double vc = d1 * d4 - d3 * d2;
+        if (vc <= 0d && d1 >= 0d && d3 <= 0d) return a + ab * (d1 / (d1 - d3));
+        var cq = q - c;
+        double d5 = D3.Dot(ab, cq), d6 = D3.Dot(ac, cq);
+        if (d6 >= 0d && d5 <= d6) return c;
+        double vb = d5 * d2 - d1 * d6;
+        if (vb <= 0d && d2 >= 0d && d6 <= 0d) return a + ac * (d2 / (d2 - d6));
+        double va = d3 * d6 - d5 * d4;
+        if (va <= 0d && d4 - d3 >= 0d && d5 - d6 >= 0d) return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        double sum = va + vb + vc;
+        if (!(sum > 0d)) return a;
+        return a + ab * (vb / sum) + ac * (vc / sum);
+    }
 
     /// <summary>
     /// The sphere of <paramref name="radius"/> at <paramref name="position"/>, moved along the unit

@@ -491,6 +491,8 @@ internal sealed partial class PhysicsQuery
                 return SweepSphereAgainstBox(in position, castRadius, in direction, in pose.Orientation, in pose.Position, moving.Size * 0.5f,
                     out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
             }
+            if (ExactTriangleSweep && shape is ColliderTriangleShape triangle && triangle.RigidBody is { } meshBody)
+                return ExactSweepOf(triangle, meshBody, in position, in direction, out r.PointA, out r.PointB, out r.Normal, out r.Lambda);
         }
         if (box.Known)
         {

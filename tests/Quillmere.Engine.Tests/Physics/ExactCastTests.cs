@@ -5,7 +5,8 @@ namespace Quillmere.Engine.Tests.Physics;
 
 /// <summary>
 /// A sphere cast that meets boxes in closed form gives the plain cast's hits on every other shape field for field, and
-/// on the boxes the same ones near where the plain cast puts them, by every way a cast finds its shapes.
+/// on the boxes the same ones near where the plain cast puts them, by every way a cast finds its shapes (with mesh
+/// triangles left to the iterative sweep; their closed form has its own tests).
 /// </summary>
 [Collection("ProcessWide")]
 public sealed class ExactCastTests : IDisposable
@@ -53,6 +54,7 @@ public sealed class ExactCastTests : IDisposable
 
         var query = P.World.Query;
         query.FewShapeCasts = query.GridShapeCasts = shortcuts;
+        query.ExactTriangleSweep = false;
         var plain = new RaycastHit[32];
         var exact = new RaycastHit[32];
         long exactSweeps = query.ExactBoxSweeps;
