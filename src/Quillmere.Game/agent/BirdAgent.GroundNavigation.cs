@@ -478,7 +478,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>Whether a step would be walkable, leaving the surface memory as it was.</summary>
-    public bool CanProbeSmartGroundPoint(Vector3 fromPosition, Vector3 candidate)
+    public bool CanProbeSmartGroundPoint(in Vector3 fromPosition, in Vector3 candidate)
     {
         var gathering = currentGatheringArea;
         float rootY = lastValidBirdGroundRootY, time = lastValidBirdGroundTime;
