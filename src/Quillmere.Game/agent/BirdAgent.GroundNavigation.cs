@@ -515,7 +515,7 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>Whether a step would be walkable, leaving the surface memory as it was.</summary>
-    public bool CanProbeSmartGroundPoint(Vector3 fromPosition, Vector3 candidate)
+    public bool CanProbeSmartGroundPoint(in Vector3 fromPosition, in Vector3 candidate)
     {
         var gathering = currentGatheringArea;
         float rootY = lastValidBirdGroundRootY, time = lastValidBirdGroundTime;
@@ -673,6 +673,16 @@ public sealed partial class BirdAgent
         terrainColumnAccepted = AcceptGroundHit(terrainColumnHit);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AcceptsProbeColumnHit()
+    {
+        if (probeColumnJudgement.At != Engine.Transform.ParentChanges) JudgeProbeColumnHit();
+        return probeColumnJudgement.Accepted;
+    }
+
+    private void JudgeProbeColumnHit() =>
+        probeColumnJudgement = new HitJudgement { At = Engine.Transform.ParentChanges, Accepted = AcceptGroundHit(probeColumnHit) };
+
     /// <summary>A hit at height y on the kept column's collider with its normal, taken as the surface when it is accepted and in range.</summary>
     private bool AcceptsSurfaceY(float y, float lo, float hi, ref float surfaceY)
     {
@@ -710,7 +720,16 @@ public sealed partial class BirdAgent
     internal RaycastHit probeColumnHit;
     internal TerrainColumnStamp probeColumnStamp;
     internal TerrainFacet probeColumnFacet;
+    // Whether the probes take that hit, judged as the step's column is: when kept and again after a parent change.
+    // A struct, so that it lies with the three above and the probe's fetch takes it in.
+    internal HitJudgement probeColumnJudgement;
     internal static long probeColumnAnswerCount;
+
+    internal struct HitJudgement
+    {
+        public int At;
+        public bool Accepted;
+    }
 
     /// <summary>
     /// Whether the next walking step's look-ahead is likely asked afresh rather than taken again: it was refused, or
@@ -776,7 +795,7 @@ public sealed partial class BirdAgent
             {
                 groundAnswerReuseCount++;
                 probeColumnAnswerCount++;
-                if (!reached || !AcceptGroundHit(probeColumnHit)) continue;
+                if (!reached || !AcceptsProbeColumnHit()) continue;
                 surfaceY = facetY;
                 return true;
             }
@@ -814,6 +833,7 @@ public sealed partial class BirdAgent
                 probeColumnHit = birdGroundHitBuffer[0];
                 probeColumnStamp = stamp;
                 probeColumnFacet = facet;
+                JudgeProbeColumnHit();
             }
         }
         bool found = false;

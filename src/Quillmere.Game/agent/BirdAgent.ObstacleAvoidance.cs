@@ -521,7 +521,7 @@ public sealed partial class BirdAgent
         steered = result.SqrMagnitude <= 0.0001f ? t * s : result.Normalized;
     }
 
-    private bool CanWalkLookAhead(Vector3 from, Vector3 to)
+    private bool CanWalkLookAhead(in Vector3 from, in Vector3 to)
     {
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         float now = frameNow;
@@ -535,14 +535,14 @@ public sealed partial class BirdAgent
             lookAheadReuseCount++;
             return true;
         }
-        return ProbeLookAhead(from, to, now, stamp);
+        return ProbeLookAhead(in from, in to, now, stamp);
     }
 
     /// <summary>The look-ahead asked afresh and remembered when walkable; out of line, as its ground probe's frame is large.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool ProbeLookAhead(Vector3 from, Vector3 to, float now, long stamp)
+    private bool ProbeLookAhead(in Vector3 from, in Vector3 to, float now, long stamp)
     {
-        bool walkable = CanProbeSmartGroundPoint(from, to);
+        bool walkable = CanProbeSmartGroundPoint(in from, in to);
         lookAheadWalkable = walkable;
         if (walkable)
         {

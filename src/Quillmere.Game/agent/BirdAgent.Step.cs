@@ -346,10 +346,10 @@ public sealed partial class BirdAgent
         Run(ref bird.smartGroundSamplePosition, ref bird.smartGroundSamplePosition, sink);
     }
 
-    /// <summary>The look-ahead probe's kept column, hit, stamp and facet: declared with the ground questions, apart from the step's runs.</summary>
+    /// <summary>The look-ahead probe's kept column, hit, stamp, facet and judgement: declared with the ground questions, apart from the step's runs.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void ProbeColumnRun<TSink>(BirdAgent bird, TSink sink) where TSink : struct, ILineSink =>
-        Run(ref bird.probeColumnHit, ref bird.probeColumnFacet, sink);
+        Run(ref bird.probeColumnHit, ref bird.probeColumnJudgement, sink);
 
     internal const byte OtherStep = 0, WalkingStep = 1, FlyingStep = 2;
 

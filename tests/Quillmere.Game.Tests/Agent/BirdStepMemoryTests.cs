@@ -173,8 +173,8 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         var bird = NewBird(withModel: false);
         var lines = new HashSet<long>(16);
         ProbeColumnRun(bird, new LineSet(lines));
-        // one run from the hit to the facet: it holds the stamp only while the three stay declared in that order
-        foreach (var (first, last) in new[] { LinesOf(ref bird.probeColumnHit), LinesOf(ref bird.probeColumnStamp), LinesOf(ref bird.probeColumnFacet) })
+        // one run from the hit to the judgement: it holds the stamp and facet only while the four stay declared in that order
+        foreach (var (first, last) in new[] { LinesOf(ref bird.probeColumnHit), LinesOf(ref bird.probeColumnStamp), LinesOf(ref bird.probeColumnFacet), LinesOf(ref bird.probeColumnJudgement) })
         {
             Assert.Contains(first, lines);
             Assert.Contains(last, lines);

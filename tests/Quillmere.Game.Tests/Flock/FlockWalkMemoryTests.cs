@@ -184,4 +184,63 @@ public sealed class FlockWalkMemoryTests
             Prefs.Reset();
         }
     }
+    [Fact]
+    public void A_kept_probe_column_under_a_terrain_moved_under_the_bird_is_refused_as_a_fresh_ray_refuses_it()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        var engine = EngineRuntime.CreateNew();
+        try
+        {
+            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+            var map = GameMapBuilder.Build();
+            GameMapBuilder.CreateCamera();
+            var area = FlockSceneSetup.Build(map);
+            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
+            var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
+            var start = bird.Transform.Position;
+            for (int k = 0; k < 400 && !bird.terrainColumnValid; k++)
+            {
+                start = new Vector3(-20f + 2.3f * (k % 20), 0f, -20f + 2.3f * (k / 20));
+                start.y = area.GetGroundHeight(start) + bird.groundOffset;
+                bird.TryGetBirdGroundSurfaceYNear(start, start.y, 0f, out _);
+            }
+            Assert.True(bird.terrainColumnValid, "no open terrain found");
+            // a point off the step's facet, asked as the look-ahead asks it: its ray keeps the probe's column
+            bird.terrainColumnHeld = true;
+            var ahead = start;
+            long answers = BirdAgent.probeColumnAnswerCount;
+            for (int k = 1; k <= 40 && BirdAgent.probeColumnAnswerCount == answers; k++)
+            {
+                ahead = start + new Vector3(0.37f * k, 0f, 0.21f * k);
+                bird.TryGetBirdGroundSurfaceYNear(ahead, start.y, 0f, out _);
+                bird.TryGetBirdGroundSurfaceYNear(ahead + new Vector3(0.02f, 0f, 0.01f), start.y, 0f, out _);
+            }
+            Assert.True(BirdAgent.probeColumnAnswerCount > answers, "no probe column kept");
+            var next = ahead + new Vector3(0.02f, 0f, 0.01f);
+            long rays = BirdAgent.GroundRayCount;
+            answers = BirdAgent.probeColumnAnswerCount;
+            Assert.True(bird.TryGetBirdGroundSurfaceYNear(next, start.y, 0f, out float open), "open terrain refused");
+            var terrain = EngineObject.FindFirstObjectByType<TerrainHeightfield>()!;
+            var parent = terrain.Transform.Parent;
+            terrain.Transform.SetParent(bird.Transform, worldPositionStays: true);
+            bool underBird = bird.TryGetBirdGroundSurfaceYNear(next, start.y, 0f, out _);
+            terrain.Transform.SetParent(parent, worldPositionStays: true);
+            bool back = bird.TryGetBirdGroundSurfaceYNear(next, start.y, 0f, out float again);
+            // all three from the probe's column: the move under the bird left the colliders' version as it was
+            Assert.Equal(0, BirdAgent.GroundRayCount - rays);
+            Assert.Equal(3, BirdAgent.probeColumnAnswerCount - answers);
+            Assert.False(underBird, "the bird's own terrain was taken as ground");
+            Assert.True(back, "the terrain put back was refused");
+            Assert.Equal(open, again);
+        }
+        finally
+        {
+            engine.Dispose();
+            Localization.ResetForTests();
+            RuntimeHooks.RunResets();
+            Prefs.Reset();
+        }
+    }
 }
