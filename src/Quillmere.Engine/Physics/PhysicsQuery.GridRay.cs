@@ -72,15 +72,7 @@ internal sealed partial class PhysicsQuery
         }
 
         var hits = gridRayHits;
-        // the walk's order decides between hits at the same distance, and which hits a full buffer keeps
-        bool plain = fits && found <= bufferLength;
-        for (int i = 0; i < found && plain; i++)
-            for (int j = i + 1; j < found; j++)
-                if (hits[i].Distance == hits[j].Distance)
-                {
-                    plain = false;
-                    break;
-                }
+        bool plain = OrderFree(fits, found, bufferLength);
         if (plain)
         {
             for (int i = 0; i < found; i++) Record(in hits[i]);
@@ -121,6 +113,18 @@ internal sealed partial class PhysicsQuery
     // a collider of more shapes than this leaves the ray to the whole query
     private const int FewColliderShapes = 4;
 
+    // the walk's order decides between hits at the same distance, and which hits a full buffer keeps: the collected
+    // hits stand for the walk's only when every shape fitted, the buffer holds them all and no two tie
+    private bool OrderFree(bool fits, int found, int capacity)
+    {
+        if (!fits || found > capacity) return false;
+        var hits = gridRayHits;
+        for (int i = 0; i < found; i++)
+            for (int j = i + 1; j < found; j++)
+                if (hits[i].Distance == hits[j].Distance) return false;
+        return true;
+    }
+
     /// <summary>
     /// <see cref="RaycastAllDownOn(RigidBodyShape, Vector3, float, RaycastHit[])"/> when the caller knows that only this
     /// shape and the shapes of <paramref name="others"/> can meet the ray: each tested as the grid ray tests it, and
@@ -151,14 +155,7 @@ internal sealed partial class PhysicsQuery
                 fits = TestGridRayShape(shapes[i], ((IDynamicTreeProxy)shapes[i]).NodePtr, nodes, in o, in d, reach, ref found);
         }
         var hits = gridRayHits;
-        bool plain = fits && found <= buffer.Length;
-        for (int i = 0; i < found && plain; i++)
-            for (int j = i + 1; j < found; j++)
-                if (hits[i].Distance == hits[j].Distance)
-                {
-                    plain = false;
-                    break;
-                }
+        bool plain = OrderFree(fits, found, buffer.Length);
         if (plain)
         {
             for (int i = 0; i < found; i++) Record(in hits[i]);
