@@ -93,13 +93,7 @@ internal sealed partial class PhysicsQuery
     {
         var direction = Vector3.Down;
         if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return 0;
-        results = buffer;
-        resultCount = 0;
-        castOrigin = origin;
-        castDirection = direction;
-        var o = origin.ToJitter();
-        var d = direction.ToJitter();
-        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        float reach = BeginRayRecord(buffer, origin, direction, maxDistance, out var o, out var d);
         int found = 0;
         TestGridRayShape(shape, ((IDynamicTreeProxy)shape).NodePtr, tree.Nodes, in o, in d, reach, ref found);
         if (found == 1) Record(in gridRayHits[0]);
@@ -138,13 +132,7 @@ internal sealed partial class PhysicsQuery
         if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return true;
         foreach (var c in others)
             if (c.shapes.Count > FewColliderShapes) return false;
-        results = buffer;
-        resultCount = 0;
-        castOrigin = origin;
-        castDirection = direction;
-        var o = origin.ToJitter();
-        var d = direction.ToJitter();
-        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        float reach = BeginRayRecord(buffer, origin, direction, maxDistance, out var o, out var d);
         var nodes = tree.Nodes;
         int found = 0;
         bool fits = TestGridRayShape(shape, ((IDynamicTreeProxy)shape).NodePtr, nodes, in o, in d, reach, ref found);

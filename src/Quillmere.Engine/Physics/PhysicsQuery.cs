@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -107,16 +108,24 @@ internal sealed partial class PhysicsQuery
         return true;
     }
 
-    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    // a ray's hits go into the caller's buffer from the start, measured along the ray as given; the reach in the
+    // physics library's terms
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float BeginRayRecord(RaycastHit[] buffer, Vector3 origin, Vector3 direction, float maxDistance, out JVector o, out JVector d)
     {
-        if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return 0;
         results = buffer;
         resultCount = 0;
         castOrigin = origin;
         castDirection = direction;
-        var o = origin.ToJitter();
-        var d = direction.ToJitter();
-        float reach = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        o = origin.ToJitter();
+        d = direction.ToJitter();
+        return float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+    }
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, RaycastHit[] buffer)
+    {
+        if (buffer.Length == 0 || !TryNormalize(ref direction) || !ValidDistance(maxDistance) || !origin.IsFinite) return 0;
+        float reach = BeginRayRecord(buffer, origin, direction, maxDistance, out var o, out var d);
         bool vertical = direction.x == 0f && direction.z == 0f && (direction.y == 1f || direction.y == -1f);
         // the collecting filter rejects every hit, so the tree visits them all
         if (OwnRayWalk && vertical && TryGridRay(in o, in d, reach, buffer.Length)) { /* recorded from the grids */ }
