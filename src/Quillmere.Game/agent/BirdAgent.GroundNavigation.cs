@@ -100,7 +100,8 @@ public sealed partial class BirdAgent
         }
         else
         {
-            desired = VisualRotationToRootRotation(look * tilt);
+            var local = localVisualForwardRotation;
+            if (!TryTiltedLevelRoot(look, tilt, local, out desired)) desired = VisualRotationToRootRotation(look * tilt);
             // read only now: on the tilted path it would be kept on the stack across the sines
             current = Transform.Rotation;
             cos = Quaternion.Dot(current, desired);
@@ -145,6 +146,27 @@ public sealed partial class BirdAgent
     internal static bool IsLevelTurn(in Quaternion look, in Quaternion local) =>
         ((BitConverter.SingleToInt32Bits(look.x) | BitConverter.SingleToInt32Bits(look.z)) & int.MaxValue) == 0
         && IsFiniteNonZero(look.y) && IsFiniteNonZero(look.w) && IsPlainIdentity(local);
+
+    /// <summary>
+    /// VisualRotationToRootRotation(look * tilt) bit for bit for a look turned about the up axis only (x and z zeros
+    /// of either sign) and a model rotation that undoes to nothing: every flying turn. Each part of the product is
+    /// ((p + z1) + q) - z2 with p and q the products of look.w and look.y, and z1, z2 the look's zeros times a part of
+    /// the tilt: zeros while the tilt is finite. Then p + z1 is p or, for a zero p, a zero, and either way adding q
+    /// gives p + q unless that is a zero, from which the last zero leaves a sum that is not a zero alone. So parts
+    /// p + q that are all finite and not zero are the product's (a tilt part that is not finite would make its part
+    /// of p + q not finite), and they are also what lets the root keep the visual rotation's bits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryTiltedLevelRoot(in Quaternion look, in Quaternion tilt, in Quaternion local, out Quaternion root)
+    {
+        float lw = look.w, ly = look.y;
+        float x = lw * tilt.x + ly * tilt.z, y = lw * tilt.y + ly * tilt.w, z = lw * tilt.z - ly * tilt.x, w = lw * tilt.w - ly * tilt.y;
+        root = new Quaternion(x, y, z, w);
+        return ((BitConverter.SingleToInt32Bits(look.x) | BitConverter.SingleToInt32Bits(look.z)) & int.MaxValue) == 0
+            && IsFiniteNonZero(x) && IsFiniteNonZero(y) && IsFiniteNonZero(z) && IsFiniteNonZero(w)
+            && ((BitConverter.SingleToInt32Bits(local.x) | BitConverter.SingleToInt32Bits(local.y) | BitConverter.SingleToInt32Bits(local.z)) & int.MaxValue) == 0
+            && BitConverter.SingleToInt32Bits(local.w) == 0x3F800000;
+    }
 
     /// <summary>
     /// Quaternion.Dot bit for bit for two rotations about the up axis only (x and z zeros of either sign): the four

@@ -285,4 +285,54 @@ public sealed class BirdTurnRotationTests
         }
         Assert.True(shortcut > 250_000, $"{shortcut}");
     }
+
+    [Fact]
+    public void A_tilted_level_looks_root_is_the_product_undone_bit_for_bit()
+    {
+        int shortcut = 0, aside = 0;
+        void Check(Quaternion look, Quaternion tilt, Quaternion local)
+        {
+            if (!BirdAgent.TryTiltedLevelRoot(look, tilt, local, out var root))
+            {
+                aside++;
+                return;
+            }
+            shortcut++;
+            // what the general turn does: the visual rotation, with the model's forward undone unless that keeps it
+            var visual = look * tilt;
+            SameBits(BirdAgent.IsOwnRotation(visual, local) ? visual : visual * Quaternion.Inverse(local), root);
+        }
+        float[] zeros = [0f, -0f];
+        // besides the plain ones, models whose undoing changes a part by one step (a w just under 1, a tiny x)
+        Quaternion[] models = [.. Models, new(0f, 0f, 0f, 0.99999988f), new(1e-45f, 0f, 0f, 1f), new(0f, 0f, -1e-45f, 1f)];
+        var rng = new Random(20261232);
+        float Awk() => Awkward[rng.Next(Awkward.Length)];
+        // awkward looks and tilts: zeros of either sign where the look has them, and now and then a part that is none
+        foreach (var local in models)
+        foreach (float y in Awkward)
+        foreach (float w in Awkward)
+        for (int k = 0; k < 12; k++)
+        {
+            var look = new Quaternion(k == 8 ? 1e-45f : zeros[k & 1], y, k == 9 ? float.NaN : zeros[(k >> 1) & 1], w);
+            var tilt = k < 4 ? BirdAgent.PitchBankTilt(rng.NextSingle() * 60f - 30f, rng.NextSingle() * 44f - 22f) : new Quaternion(Awk(), Awk(), Awk(), Awk());
+            Check(look, tilt, local);
+        }
+        // the flight's looks along headings of every quadrant and its tilts, tiny ones and ones whose parts cancel
+        for (int i = 0; i < 300_000; i++)
+        {
+            float angle = (float)(rng.NextDouble() * Math.PI * 2.0);
+            float hx = MathF.Sin(angle), hz = MathF.Cos(angle);
+            if (i % 11 == 0) (hx, hz) = (zeros[i & 1], (i & 2) == 0 ? 1f : -1f);
+            if (i % 13 == 0) (hx, hz) = ((i & 2) == 0 ? 1f : -1f, zeros[i & 1]);
+            var look = Quaternion.LookRotationLevel(hx, hz);
+            float pitch = i % 7 == 0 ? (float)(rng.NextDouble() * 2e-36 - 1e-36) : (float)(rng.NextDouble() * 80 - 40);
+            float bank = i % 5 == 0 ? zeros[(i >> 3) & 1] : (float)(rng.NextDouble() * 44 - 22);
+            var tilt = BirdAgent.PitchBankTilt(pitch, bank);
+            // a tilt that undoes the look's yaw part for part, so that a sum cancels to a zero
+            if (i % 17 == 0) tilt = new Quaternion(look.y, look.w, -look.w, look.y);
+            if (i % 19 == 0) tilt = new Quaternion(look.y * 1e-30f, look.w * 1e-20f, tilt.z * 1e-38f, tilt.w);
+            Check(look, tilt, i % 8 == 0 ? models[(i >> 3) % models.Length] : Quaternion.Identity);
+        }
+        Assert.True(shortcut > 200_000 && aside > 10_000, $"{shortcut} {aside}");
+    }
 }
