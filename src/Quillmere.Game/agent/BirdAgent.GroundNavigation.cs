@@ -74,6 +74,8 @@ public sealed partial class BirdAgent
     /// would be stored one by one and read back as two halves, which waits for the stores to retire; the walking
     /// and flying steps read the rotation float by float, which the stores forward at once.
     /// </summary>
+    // the sines' out slots are written before they are read, so the frame is not zeroed first
+    [SkipLocalsInit]
     internal void TurnRootTowards(in Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime, out Quaternion rotation)
     {
         var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
