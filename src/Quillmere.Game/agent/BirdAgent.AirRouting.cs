@@ -53,6 +53,8 @@ public sealed partial class BirdAgent
     private float ClimbLimit => Mathf.Max(cruiseMaximumClimbSpeed, 2.2f);
     private float DescentLimit => Mathf.Max(cruiseMaximumDescentSpeed, 2f);
 
+    // asked twice in every flying step, a few of the bird's own fields: inlined into both places
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ShouldUseProfessionalAirRouting() =>
         initialized && !dead && EngineObject.Exists(area) && useBirdLayerNavigation
         && state is BirdState.GatheringFlipShow or BirdState.DonekSpecial or BirdState.TakingOff or BirdState.Flight
