@@ -852,8 +852,7 @@ public sealed partial class BirdArea
         {
             if (!linked[i]) continue;
             GetSpatialCell(positions[i], out int cx, out int cz);
-            next[i] = spatialTargetHeads.TryGet(cx, cz, out int head) ? head : -1;
-            spatialTargetHeads.Set(cx, cz, i);
+            next[i] = spatialTargetHeads.Push(cx, cz, i);
         }
     }
 
@@ -863,8 +862,7 @@ public sealed partial class BirdArea
         var t = bird.NavigationTarget;
         if (!t.IsFinite) return;
         GetSpatialCell(t, out int cx, out int cz);
-        spatialTargetNext[index] = spatialTargetHeads.TryGet(cx, cz, out int head) ? head : -1;
-        spatialTargetHeads.Set(cx, cz, index);
+        spatialTargetNext[index] = spatialTargetHeads.Push(cx, cz, index);
         spatialTargetPositions[index] = t;
         spatialTargetLinked[index] = true;
     }
@@ -1003,6 +1001,22 @@ internal sealed class SpatialCellHeads
         int f = FlatIndex(x, z);
         if (f >= 0) flat[f] = head;
         else outside[BirdArea.GetSpatialCellKey(x, z)] = head;
+    }
+
+    /// <summary>Makes the number the cell's new head and returns the one it had (-1 for none): a link's look and write in one.</summary>
+    public int Push(int x, int z, int head)
+    {
+        int f = FlatIndex(x, z);
+        if (f >= 0)
+        {
+            int old = flat[f];
+            flat[f] = head;
+            return old >= 0 ? old : -1;
+        }
+        ref int kept = ref CollectionsMarshal.GetValueRefOrAddDefault(outside, BirdArea.GetSpatialCellKey(x, z), out bool existed);
+        int previous = existed ? kept : -1;
+        kept = head;
+        return previous;
     }
 
     public void Remove(int x, int z)
