@@ -248,9 +248,13 @@ public sealed partial class BirdArea
 
     // ---- doors and coops ----
 
-    public KumesKapiKontrolu? GetCoopDoorContainingPoint(in Vector3 worldPoint)
+    // every bird's step asks this of where it stands, nearly always far from every coop: that answer is inlined
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public KumesKapiKontrolu? GetCoopDoorContainingPoint(in Vector3 worldPoint) =>
+        IsSurelyOutsideEveryCoop(worldPoint, CoopReachFootprintPad, footprint: true) ? null : FindCoopDoorContainingPoint(worldPoint);
+
+    private KumesKapiKontrolu? FindCoopDoorContainingPoint(in Vector3 worldPoint)
     {
-        if (IsSurelyOutsideEveryCoop(worldPoint, CoopReachFootprintPad, footprint: true)) return null;
         foreach (var d in coopDoors)
             if (d.IsPointInsideCoop(worldPoint) && IsUsableDoor(d)) return d; // the cheap miss first: most points are outside
         return null;
