@@ -113,7 +113,7 @@ public sealed partial class BirdAgent
 
         // Most steps have no sample or probe due and either fly on along a detour or have nothing to act on: they
         // need neither the distance to the target nor the probe's hit, which the rest keeps out of this frame.
-        if (!(now >= airRouteNextProgressSampleTime) && !(now >= airRouteNextObstacleProbeTime))
+        if (answerQuietRouteStepsEarly && !(now >= airRouteNextProgressSampleTime) && !(now >= airRouteNextObstacleProbeTime))
         {
             if (!airRouteDetourActive)
             {
@@ -127,6 +127,9 @@ public sealed partial class BirdAgent
         }
         return PrepareAirRouteTargetAfterWatch(requestedTarget, deltaTime, ref desiredVerticalSpeed, now, drill);
     }
+
+    /// <summary>Off, every routed step takes the whole watch (the tests compare the two).</summary>
+    internal static bool answerQuietRouteStepsEarly = true;
 
     /// <summary>Whether the route watch's counters call for a detour now (after any sample and probe of this step).</summary>
     private bool IsAirRerouteDue(bool drill, bool probedBlock)
