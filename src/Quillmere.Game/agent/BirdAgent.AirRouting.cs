@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -52,6 +53,8 @@ public sealed partial class BirdAgent
     private float ClimbLimit => Mathf.Max(cruiseMaximumClimbSpeed, 2.2f);
     private float DescentLimit => Mathf.Max(cruiseMaximumDescentSpeed, 2f);
 
+    // asked twice in every flying step, a few of the bird's own fields: inlined into both places
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ShouldUseProfessionalAirRouting() =>
         initialized && !dead && EngineObject.Exists(area) && useBirdLayerNavigation
         && state is BirdState.GatheringFlipShow or BirdState.DonekSpecial or BirdState.TakingOff or BirdState.Flight
@@ -108,6 +111,38 @@ public sealed partial class BirdAgent
         else
             airRouteRequestedTarget = requestedTarget;
 
+        // Most steps have no sample or probe due and either fly on along a detour or have nothing to act on: they
+        // need neither the distance to the target nor the probe's hit, which the rest keeps out of this frame.
+        if (answerQuietRouteStepsEarly && !(now >= airRouteNextProgressSampleTime) && !(now >= airRouteNextObstacleProbeTime))
+        {
+            if (!airRouteDetourActive)
+            {
+                if (!IsAirRerouteDue(drill, false)) return requestedTarget;
+            }
+            else if (!(now >= airRouteDetourUntil) && !(Vector3.SqrDistance(Transform.Position, airRouteDetourTarget) <= 0.58f * 0.58f))
+            {
+                desiredVerticalSpeed = DetourVerticalSpeed(airRouteDetourTarget, deltaTime);
+                return airRouteDetourTarget;
+            }
+        }
+        return PrepareAirRouteTargetAfterWatch(requestedTarget, deltaTime, ref desiredVerticalSpeed, now, drill);
+    }
+
+    /// <summary>Off, every routed step takes the whole watch (the tests compare the two).</summary>
+    internal static bool answerQuietRouteStepsEarly = true;
+
+    /// <summary>Whether the route watch's counters call for a detour now (after any sample and probe of this step).</summary>
+    private bool IsAirRerouteDue(bool drill, bool probedBlock)
+    {
+        if (drill && probedBlock) return true;
+        float blockedLimit = drill ? Mathf.Min(Mathf.Max(airRouteBlockedRerouteDelay, 0.18f), 0.3f) : Mathf.Max(airRouteBlockedRerouteDelay, 0.2f);
+        float stuckLimit = drill ? Mathf.Min(Mathf.Max(airRouteNoProgressRerouteDelay, 0.4f), 0.58f) : Mathf.Max(airRouteNoProgressRerouteDelay, 0.45f);
+        return airRouteBlockedTime >= blockedLimit || airRouteNoProgressTime >= stuckLimit;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 PrepareAirRouteTargetAfterWatch(in Vector3 requestedTarget, float deltaTime, ref float desiredVerticalSpeed, float now, bool drill)
+    {
         var p = Transform.Position;
         float interval = Mathf.Max(airRouteProgressSampleInterval, 0.12f);
         if (ShouldReduceOffscreenWork(hasPlayerCached, cachedPlayerPosition))
@@ -174,15 +209,7 @@ public sealed partial class BirdAgent
             }
         }
 
-        bool act;
-        if (drill && probedBlock) act = true;
-        else
-        {
-            float blockedLimit = drill ? Mathf.Min(Mathf.Max(airRouteBlockedRerouteDelay, 0.18f), 0.3f) : Mathf.Max(airRouteBlockedRerouteDelay, 0.2f);
-            float stuckLimit = drill ? Mathf.Min(Mathf.Max(airRouteNoProgressRerouteDelay, 0.4f), 0.58f) : Mathf.Max(airRouteNoProgressRerouteDelay, 0.45f);
-            act = airRouteBlockedTime >= blockedLimit || airRouteNoProgressTime >= stuckLimit;
-        }
-        if (!act) return requestedTarget;
+        if (!IsAirRerouteDue(drill, probedBlock)) return requestedTarget;
 
         RaycastHit blocking;
         if (probedBlock) blocking = probeHit;

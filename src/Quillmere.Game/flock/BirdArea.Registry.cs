@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
 using Quillmere.Game.World;
@@ -247,9 +248,13 @@ public sealed partial class BirdArea
 
     // ---- doors and coops ----
 
-    public KumesKapiKontrolu? GetCoopDoorContainingPoint(in Vector3 worldPoint)
+    // every bird's step asks this of where it stands, nearly always far from every coop: that answer is inlined
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public KumesKapiKontrolu? GetCoopDoorContainingPoint(in Vector3 worldPoint) =>
+        IsSurelyOutsideEveryCoop(worldPoint, CoopReachFootprintPad, footprint: true) ? null : FindCoopDoorContainingPoint(worldPoint);
+
+    private KumesKapiKontrolu? FindCoopDoorContainingPoint(in Vector3 worldPoint)
     {
-        if (IsSurelyOutsideEveryCoop(worldPoint, CoopReachFootprintPad, footprint: true)) return null;
         foreach (var d in coopDoors)
             if (d.IsPointInsideCoop(worldPoint) && IsUsableDoor(d)) return d; // the cheap miss first: most points are outside
         return null;
@@ -426,6 +431,8 @@ public sealed partial class BirdArea
     }
 
     /// <summary>True only when no registered coop's volume test, up to this padding, can hold the point.</summary>
+    // asked by every flying step twice, each with a fixed kind of test: inlined, the other kind's arithmetic folds away
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsSurelyOutsideEveryCoop(in Vector3 p, float pad, bool footprint)
     {
         ref readonly var k = ref coopReach;
@@ -434,6 +441,7 @@ public sealed partial class BirdArea
         return k.Count == 0 || (IsBeyond(k.First, p, footprint) && (k.Count == 1 || IsBeyond(k.Second, p, footprint)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsBeyond(in CoopReach r, in Vector3 p, bool footprint) => footprint
         ? (MathF.Abs(p.x - r.MidX) > r.FootprintReachX || MathF.Abs(p.z - r.MidZ) > r.FootprintReachZ) && MathF.Abs(p.y - r.MidY) <= 1e4f
         : MathF.Abs(p.x - r.MidX) > r.ReachX || MathF.Abs(p.z - r.MidZ) > r.ReachZ;

@@ -806,12 +806,19 @@ public sealed partial class BirdArea
             }
             else
             {
-                bestSquared = NearestInColumn(cx - i, cz - i, cz + i, point, requester, airborne, birds, bestSquared);
-                bestSquared = NearestInColumn(cx + i, cz - i, cz + i, point, requester, airborne, birds, bestSquared);
+                // A side of the ring whose near edge lies at least the best away holds no nearer bird: a bird's
+                // difference to the point on that axis rounds to no less than the edge's, and its squared
+                // distance to no less than that difference's square, so the side is not read.
+                float left = point.x - (cx - i + 1) * SpatialQueryCellSize, right = (cx + i) * SpatialQueryCellSize - point.x;
+                if (!(left * left >= bestSquared)) bestSquared = NearestInColumn(cx - i, cz - i, cz + i, point, requester, airborne, birds, bestSquared);
+                else clearanceSidesPassedBy++;
+                if (!(right * right >= bestSquared)) bestSquared = NearestInColumn(cx + i, cz - i, cz + i, point, requester, airborne, birds, bestSquared);
+                else clearanceSidesPassedBy++;
+                float below = point.z - (cz - i + 1) * SpatialQueryCellSize, above = (cz + i) * SpatialQueryCellSize - point.z;
                 for (int x = cx - i + 1; x <= cx + i - 1; x++)
                 {
-                    bestSquared = NearestInColumn(x, cz - i, cz - i, point, requester, airborne, birds, bestSquared);
-                    bestSquared = NearestInColumn(x, cz + i, cz + i, point, requester, airborne, birds, bestSquared);
+                    if (!(below * below >= bestSquared)) bestSquared = NearestInColumn(x, cz - i, cz - i, point, requester, airborne, birds, bestSquared);
+                    if (!(above * above >= bestSquared)) bestSquared = NearestInColumn(x, cz + i, cz + i, point, requester, airborne, birds, bestSquared);
                 }
             }
             found = !float.IsPositiveInfinity(bestSquared);
@@ -822,6 +829,9 @@ public sealed partial class BirdArea
         }
         return found;
     }
+
+    /// <summary>Side columns of a ring the clearance search left unread, their edge already as far as the best; for the tests.</summary>
+    internal static long clearanceSidesPassedBy;
 
     /// <summary>The nearest bird that takes space in cells z0..z1 of column x, nearer than the best; returns the lowered best.</summary>
     private float NearestInColumn(int x, int z0, int z1, in Vector3 point, BirdAgent? requester, bool airborne, BirdAgent?[] birds, float bestSquared)
@@ -852,8 +862,7 @@ public sealed partial class BirdArea
         {
             if (!linked[i]) continue;
             GetSpatialCell(positions[i], out int cx, out int cz);
-            next[i] = spatialTargetHeads.TryGet(cx, cz, out int head) ? head : -1;
-            spatialTargetHeads.Set(cx, cz, i);
+            next[i] = spatialTargetHeads.Push(cx, cz, i);
         }
     }
 
@@ -863,8 +872,7 @@ public sealed partial class BirdArea
         var t = bird.NavigationTarget;
         if (!t.IsFinite) return;
         GetSpatialCell(t, out int cx, out int cz);
-        spatialTargetNext[index] = spatialTargetHeads.TryGet(cx, cz, out int head) ? head : -1;
-        spatialTargetHeads.Set(cx, cz, index);
+        spatialTargetNext[index] = spatialTargetHeads.Push(cx, cz, index);
         spatialTargetPositions[index] = t;
         spatialTargetLinked[index] = true;
     }
@@ -1003,6 +1011,22 @@ internal sealed class SpatialCellHeads
         int f = FlatIndex(x, z);
         if (f >= 0) flat[f] = head;
         else outside[BirdArea.GetSpatialCellKey(x, z)] = head;
+    }
+
+    /// <summary>Makes the number the cell's new head and returns the one it had (-1 for none): a link's look and write in one.</summary>
+    public int Push(int x, int z, int head)
+    {
+        int f = FlatIndex(x, z);
+        if (f >= 0)
+        {
+            int old = flat[f];
+            flat[f] = head;
+            return old >= 0 ? old : -1;
+        }
+        ref int kept = ref CollectionsMarshal.GetValueRefOrAddDefault(outside, BirdArea.GetSpatialCellKey(x, z), out bool existed);
+        int previous = existed ? kept : -1;
+        kept = head;
+        return previous;
     }
 
     public void Remove(int x, int z)

@@ -48,6 +48,56 @@ public sealed class BirdAirRoutingTests : AgentTestBase
         return false;
     }
 
+    // Most routed steps have no sample or probe due and are answered before the watch measures anything: a flight
+    // at a wall, with its detours, must go step by step to the bit as the same flight taking the whole watch each step.
+    [Fact]
+    public void A_route_watch_answering_its_quiet_steps_early_flies_as_the_whole_watch_does()
+    {
+        (string trace, int quiet, int detouring) FlyAtTheWall(bool early)
+        {
+            answerQuietRouteStepsEarly = early;
+            Now = 0f;
+            var wall = Wall(-5f, 5f, 40f);
+            var bird = Cruiser();
+            var trace = new System.Text.StringBuilder();
+            int quiet = 0, detouring = 0;
+            Fly(bird, new Vector3(1.5f, 4.5f, 12f), 5f, () =>
+            {
+                var p = bird.Transform.Position;
+                var r = bird.Transform.Rotation;
+                trace.Append(BitConverter.SingleToInt32Bits(p.x)).Append(' ').Append(BitConverter.SingleToInt32Bits(p.y)).Append(' ')
+                    .Append(BitConverter.SingleToInt32Bits(p.z)).Append(' ').Append(BitConverter.SingleToInt32Bits(r.y)).Append(' ')
+                    .Append(BitConverter.SingleToInt32Bits(bird.currentVerticalSpeed)).Append(bird.airRouteDetourActive ? " d\n" : "\n");
+                // the next step's clock, as the flight makes it
+                float next = Now + Dt;
+                if (!(next >= bird.airRouteNextProgressSampleTime) && !(next >= bird.airRouteNextObstacleProbeTime))
+                {
+                    quiet++;
+                    if (bird.airRouteDetourActive) detouring++;
+                }
+            });
+            EngineObject.Destroy(bird.GameObject);
+            EngineObject.Destroy(bird.area!.GameObject);
+            EngineObject.Destroy(wall.GameObject);
+            Engine.Step(1, Dt);
+            return (trace.ToString(), quiet, detouring);
+        }
+
+        try
+        {
+            var whole = FlyAtTheWall(early: false);
+            var early = FlyAtTheWall(early: true);
+            Assert.Equal(whole.trace, early.trace);
+            Assert.Equal((whole.quiet, whole.detouring), (early.quiet, early.detouring));
+            Assert.InRange(early.quiet, 150, 300);
+            Assert.InRange(early.detouring, 10, 300);
+        }
+        finally
+        {
+            answerQuietRouteStepsEarly = true;
+        }
+    }
+
     [Fact]
     public void Waypoint_attempts_turn_by_42_degree_steps_alternating_sides()
     {

@@ -253,6 +253,37 @@ public sealed class BirdAreaSeparationTests : FlockWorldTestBase
         Assert.InRange(compared, 1500, 6000);
     }
 
+    // A ring's side whose near edge lies as far as the best found is left unread: from any start, on the ground and
+    // in the air, with points on both axes' cell edges and a hair past them, the nearest must stay the cell walk's.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clearance_search_leaving_out_far_sides_finds_the_nearest_of_all(bool airborne)
+    {
+        var random = new BirdFastRandom(47);
+        var area = Flock(300, _ => Vector3.Zero, out var birds);
+        foreach (var b in birds) b.Transform.Position = new Vector3(random.Range(-24f, 24f), random.Range(0f, 9f), random.Range(-24f, 24f));
+        area.RebuildSpatialQueryCache();
+        long passedBy = BirdArea.clearanceSidesPassedBy;
+        for (int k = 0; k < 4000; k++)
+        {
+            var point = new Vector3(random.Range(-28f, 28f), random.Range(-1f, 10f), random.Range(-28f, 28f));
+            float hair = k % 3 == 0 ? 0f : k % 3 == 1 ? 1e-5f : -1e-5f;
+            if (k % 2 == 0) point.z = MathF.Round(point.z / 4f) * 4f + hair;
+            if (k % 4 < 2) point.x = MathF.Round(point.x / 4f) * 4f - hair;
+            var requester = k % 5 == 0 ? null : birds[k % birds.Count];
+            bool any = area.TryGetSpatialPointClearanceSquared(point, requester, airborne, out float expected);
+            Assert.Equal(any, area.TryGetSpatialPointClearanceSquaredFrom(point, requester, airborne, float.PositiveInfinity, out float walked));
+            if (!any) continue;
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(walked));
+            // started from a bird a little farther than the nearest, as a refusing bird may be
+            float start = expected * (1f + 0.5f * random.Range(0f, 1f));
+            Assert.True(area.TryGetSpatialPointClearanceSquaredFrom(point, requester, airborne, start, out float found));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(found));
+        }
+        Assert.InRange(BirdArea.clearanceSidesPassedBy - passedBy, 500, long.MaxValue);
+    }
+
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToInt32Bits(v.x):X8} {BitConverter.SingleToInt32Bits(v.y):X8} {BitConverter.SingleToInt32Bits(v.z):X8}";
 

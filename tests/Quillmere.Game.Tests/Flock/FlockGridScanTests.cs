@@ -25,6 +25,23 @@ public sealed class FlockGridScanTests : FlockWorldTestBase
         Assert.False(heads.TryGet(0, 0, out _));
     }
 
+    [Theory]
+    [InlineData(1, 2)]   // a cell of the array
+    [InlineData(9, -4)]  // a cell past it, kept in the dictionary
+    public void A_pushed_head_hands_back_the_head_it_replaced(int x, int z)
+    {
+        var heads = new SpatialCellHeads();
+        heads.Reset(0, 3, 0, 3, 16);
+        Assert.Equal(-1, heads.Push(x, z, 4));
+        Assert.Equal(4, heads.Push(x, z, 0));
+        Assert.Equal(0, heads.Push(x, z, 6));
+        Assert.True(heads.TryGet(x, z, out int head));
+        Assert.Equal(6, head);
+        heads.Remove(x, z);
+        Assert.Equal(-1, heads.Push(x, z, 2));
+        Assert.False(heads.TryGet(x + 1, z, out _));
+    }
+
     // The grid answers from where the birds stood at its rebuild while they move in their steps, each neighbour's
     // part from its slot but the stepping bird's from the bird itself: every answer must be what a plain scan of
     // those places gives, the push summed in the same order to the bit, also right after a step changed the bird.
