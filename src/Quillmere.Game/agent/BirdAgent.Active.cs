@@ -60,6 +60,10 @@ public sealed partial class BirdAgent
     private BirdState lookAheadState;
     private bool lookAheadCoopFloor;
     private BirdCoopFloorArea? lookAheadFloor;
+    // The last start tested against the remembered clear sweep and its squared distance from it (NaN once another
+    // is remembered): the step's own sweep starts where the look-ahead's did.
+    private Vector3 clearSweepStart;
+    private float clearSweepStartSq = float.NaN;
 
     // ---- read by walking and flying steps ----
 

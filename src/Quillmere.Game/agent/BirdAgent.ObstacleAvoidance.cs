@@ -225,7 +225,7 @@ public sealed partial class BirdAgent
     /// Whether this sweep lies inside the remembered clear one; when it does not, one wider and longer sweep from the
     /// same start is tried (not again for a moment after it met something), and what it found clear is remembered.
     /// </summary>
-    private bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, float now, bool airborne)
+    internal bool IsSweepKnownClear(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, float now, bool airborne)
     {
         if (!float.IsFinite(distance) || !origin.IsFinite) return false;
         var end = origin + dir * distance;
@@ -238,11 +238,16 @@ public sealed partial class BirdAgent
         {
             // the sweep's volume lies inside the clear one when both its end spheres do (distance to a segment is convex)
             float slack = obstacleClearRadius - radius - 1e-3f;
-            if (slack > 0f && SqrDistanceToSegment(origin, obstacleClearFrom, obstacleClearTo) <= slack * slack
-                && SqrDistanceToSegment(end, obstacleClearFrom, obstacleClearTo) <= slack * slack)
+            if (slack > 0f)
             {
-                obstacleSweepReuseCount++;
-                return true;
+                float start = SqrDistanceToSegment(origin, obstacleClearFrom, obstacleClearTo);
+                clearSweepStart = origin;
+                clearSweepStartSq = start;
+                if (start <= slack * slack && SqrDistanceToSegment(end, obstacleClearFrom, obstacleClearTo) <= slack * slack)
+                {
+                    obstacleSweepReuseCount++;
+                    return true;
+                }
             }
         }
         // a walking bird's own small steps wait only for a failed try of their own: the wide sweep of a step far from
@@ -286,9 +291,10 @@ public sealed partial class BirdAgent
         return true;
     }
 
-    private void RememberClearSweep(Vector3 origin, Vector3 dir, float length, float wide, int mask, int version)
+    internal void RememberClearSweep(Vector3 origin, Vector3 dir, float length, float wide, int mask, int version)
     {
         obstacleClearValid = true;
+        clearSweepStartSq = float.NaN;
         obstacleClearFrom = origin;
         obstacleClearTo = origin + dir * length;
         obstacleClearRadius = wide;
@@ -620,7 +626,7 @@ public sealed partial class BirdAgent
     /// where the exact test finds the sweep inside too, as its first test; a closer call is left to it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsStepSurelyInsideClearVolume(in Vector3 origin, in Vector3 movement, float radius, bool airborne)
+    internal bool IsStepSurelyInsideClearVolume(in Vector3 origin, in Vector3 movement, float radius, bool airborne)
     {
         if (!birdLayerMaskCacheReady) return false;
         int mask = cachedBirdObstacleOnlyMask | (airborne ? cachedBirdGroundMask : 0);
@@ -636,10 +642,24 @@ public sealed partial class BirdAgent
                 && IsStepSurelyInsideBox(origin, movement, Mathf.Max(radius, 0.03f) + ClearBoxEdge, obstacleClearBoxMin, obstacleClearBoxMax);
         if (obstacleClearVersion != version) return false;
         float slack = obstacleClearRadius - Mathf.Max(radius, 0.03f) - 1e-3f;
+        if (!(slack > 0f) || !StepLiesNear(origin, movement)) return false;
+        // from the look-ahead's start, nearly always this very one, the step's end needs no distance of its own
+        if (SameBits(origin, clearSweepStart) && IsStepSurelyNearFromStart(clearSweepStartSq, movement, slack)) return true;
         // the start sphere exactly as the exact test takes it
-        return slack > 0f && StepLiesNear(origin, movement)
-            && SqrDistanceToSegment(origin, obstacleClearFrom, obstacleClearTo) <= slack * slack
+        return SqrDistanceToSegment(origin, obstacleClearFrom, obstacleClearTo) <= slack * slack
             && IsStepEndSurelyNear(origin, movement, obstacleClearFrom, obstacleClearTo, slack);
+    }
+
+    /// <summary>
+    /// True only when the exact sweep lies within <paramref name="slack"/> of the segment, from the squared distance of
+    /// its start alone: its end lies no farther off than the start's distance plus the step and the stretch past it,
+    /// and (a + b)² is at most 9a² + 1.125b², so no root is taken. A NaN distance says no.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsStepSurelyNearFromStart(float startSq, in Vector3 movement, float slack)
+    {
+        float within = slack - StepSurelyMargin - StepSweepPast;
+        return within > 0f && 9f * startSq + 1.125f * movement.SqrMagnitude <= within * within;
     }
 
     // near the map's middle, a step of a few metres at most: the margin covers the roundings there

@@ -335,6 +335,23 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         Assert.Equal(secondFromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
     }
 
+    // the look-ahead's start measured against a clear sweep, then (or not) another clear sweep remembered far off:
+    // a step from that very start is surely inside only the one its start was measured from
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_step_from_the_look_aheads_start_is_surely_clear_only_of_the_sweep_that_start_was_measured_against(bool another, bool inside)
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var bird = BirdOnRoof();
+        var origin = bird.Position + Vector3.Up * 0.32f;
+        int mask = 1 << Obstacle, version = Physics.World.ColliderVersion(mask);
+        bird.RememberClearSweep(origin, Vector3.Right, 2.35f, 0.3f, mask, version);
+        Assert.True(bird.IsSweepKnownClear(origin, Vector3.Right, 1.15f, 0.18f, mask, version, Now, airborne: false));
+        if (another) bird.RememberClearSweep(origin + new Vector3(0f, 0f, 3f), Vector3.Right, 2.35f, 0.3f, mask, version);
+        Assert.Equal(inside, bird.IsStepSurelyInsideClearVolume(origin, new Vector3(0.012f, 0f, 0.003f), 0.18f, airborne: false));
+    }
+
     // after a first look-ahead along +x that found its point walkable: what changes, how far the bird then stands
     // from where it looked, and whether the next look-ahead may be taken from memory
     [Theory]

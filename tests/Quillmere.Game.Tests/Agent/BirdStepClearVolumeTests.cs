@@ -58,6 +58,36 @@ public sealed class BirdStepClearVolumeTests
     }
 
     [Fact]
+    public void The_test_from_the_starts_distance_says_near_only_where_the_exact_sweep_is_near()
+    {
+        var rng = new Random(20261232);
+        int quick = 0, exactOnly = 0;
+        for (int i = 0; i < 400_000; i++)
+        {
+            var from = new Vector3(Coordinate(rng, i), (float)(rng.NextDouble() * 10.0), Coordinate(rng, i + 1));
+            var to = from + RandomUnit(rng) * (float)(rng.NextDouble() * 2.4);
+            float slack = (float)(rng.NextDouble() * 0.3 + 0.0005);
+            // a start within the slack of the segment, and a step that half the time heads straight away from it,
+            // where the end lies farthest off: a start and step sized near the test's turn, where (a + b)² meets its bound
+            float off = (float)rng.NextDouble() * slack * (i % 3 == 0 ? 1f : 0.3f);
+            var origin = from + (to - from) * (float)rng.NextDouble() + RandomUnit(rng) * off;
+            var near = from + (to - from) * Math.Clamp(Vector3.Dot(origin - from, to - from) / MathF.Max((to - from).SqrMagnitude, 1e-12f), 0f, 1f);
+            var away = origin - near;
+            float length = i % 5 == 0 ? (float)rng.NextDouble() * slack : 8f * off * (float)(rng.NextDouble() * 0.4 + 0.8);
+            var movement = (i % 2 == 0 && away.SqrMagnitude > 1e-12f ? away.Normalized : RandomUnit(rng)) * MathF.Max(length, 1e-4f);
+            float startSq = BirdAgent.SqrDistanceToSegment(origin, from, to);
+            bool exact = startSq <= slack * slack && BirdAgent.SqrDistanceToSegment(ExactSweepEnd(origin, movement), from, to) <= slack * slack;
+            bool fromStart = BirdAgent.IsStepSurelyNearFromStart(startSq, movement, slack);
+            Assert.False(fromStart && !exact, $"step {i}: near from the start, exact not (slack {slack:R}, off {off:R}, step {length:R})");
+            if (fromStart) quick++;
+            else if (exact) exactOnly++;
+        }
+        Assert.True(quick > 50_000 && exactOnly > 10_000, $"quick {quick}, exact only {exactOnly}");
+        // no distance kept
+        Assert.False(BirdAgent.IsStepSurelyNearFromStart(float.NaN, new Vector3(0.01f, 0f, 0f), 0.2f));
+    }
+
+    [Fact]
     public void The_quick_box_test_says_inside_only_where_the_exact_bounds_are_inside()
     {
         var rng = new Random(20261231);
