@@ -543,7 +543,7 @@ internal sealed partial class PhysicsQuery
         if (FewShapesOn(mask) is not { } set) return false;
         FewShapeSweeps++;
 
-        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        CastBoxOf(in support, in orientation, in position, out JBoundingBox box);
         var extent = (box.Max - box.Min) * 0.5f;
         var centre = (box.Max + box.Min) * 0.5f;
         // a first look by the box the whole sweep covers, wide enough that no box the walk enters is passed over

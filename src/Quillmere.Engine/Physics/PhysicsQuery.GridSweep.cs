@@ -383,7 +383,7 @@ internal sealed partial class PhysicsQuery
         if (nodes[root].Proxy is not null) return false;
         if (GridsOn(mask) is not { } set) return false;
 
-        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        CastBoxOf(in support, in orientation, in position, out JBoundingBox box);
         var extent = (box.Max - box.Min) * 0.5f;
         var centre = (box.Max + box.Min) * 0.5f;
         // the same first look as the few-shape list: no box the walk enters lies outside it
