@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -40,6 +42,28 @@ internal sealed partial class PhysicsQuery
         {
             public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
             public int Shape, Node;
+        }
+
+        /// <summary>A query's box as the entry test reads it: each side's three bounds and, in the fourth lane, one no entry passes.</summary>
+        public readonly struct Reach(in JVector low, in JVector high)
+        {
+            public readonly Vector128<float> Low = Vector128.Create(low.X, low.Y, low.Z, float.NegativeInfinity);
+            public readonly Vector128<float> High = Vector128.Create(high.X, high.Y, high.Z, float.PositiveInfinity);
+        }
+
+        /// <summary>
+        /// Whether the entry's box lies beyond the query's on some axis (a bound that is not a number parts nothing):
+        /// the six comparisons at once, so the one branch left is nearly always "apart", where the first comparison
+        /// to fail changes from query to query and would mispredict. The entry's low corner and its high corner are
+        /// read as four floats each; the fourth lanes (its high X, its shape index) meet an infinity and never part.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool Apart(in Entry e, in Reach reach)
+        {
+            ref float first = ref Unsafe.As<Entry, float>(ref Unsafe.AsRef(in e));
+            var min = Vector128.LoadUnsafe(ref first);
+            var max = Vector128.LoadUnsafe(ref first, 3);
+            return (Vector128.GreaterThan(min, reach.High) | Vector128.LessThan(max, reach.Low)).ExtractMostSignificantBits() != 0;
         }
 
         public RigidBodyShape[] Shapes = new RigidBodyShape[64];
@@ -216,6 +240,11 @@ internal sealed partial class PhysicsQuery
     private struct CellHeights
     {
         public float Low, High;
+
+        // both comparisons taken and joined, so the one branch left is nearly always "passed by": which of them
+        // fails changes from bird to bird and would mispredict
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool PassesBy(in JVector low, in JVector high) => (Low > high.Y) | (High < low.Y);
     }
 
     private sealed class GridSet
@@ -388,6 +417,7 @@ internal sealed partial class PhysicsQuery
         var centre = (box.Max + box.Min) * 0.5f;
         // the same first look as the few-shape list: no box the walk enters lies outside it
         SweptBounds(in centre, in extent, in direction, maxLambda, out var low, out var high);
+        var reach = new ShapeGrid.Reach(in low, in high);
 
         int found = 0;
         // the exact box tests know the cast's size only for a sphere (the support is made from castRadius)
@@ -401,7 +431,7 @@ internal sealed partial class PhysicsQuery
             for (int a = 0; a < g.AsideCount; a++)
             {
                 ref readonly var e = ref aside[a];
-                if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                if (ShapeGrid.Apart(in e, in reach)) continue;
                 ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                 if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
             }
@@ -416,11 +446,11 @@ internal sealed partial class PhysicsQuery
             for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
                 // every box in a cell passed by would fail the height test below
-                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                if (heights[c].PassesBy(in low, in high)) continue;
                 for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
-                    if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                    if (ShapeGrid.Apart(in e, in reach)) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                     if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
                 }
@@ -432,6 +462,13 @@ internal sealed partial class PhysicsQuery
     }
 
     private static readonly BoxFrame NoFrame;
+
+    /// <summary>The grids' entry test on one box given by its corners, for the tests.</summary>
+    internal static bool GridEntryApart(in JVector min, in JVector max, int shape, in JVector low, in JVector high)
+    {
+        var e = new ShapeGrid.Entry { MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z, Shape = shape };
+        return ShapeGrid.Apart(in e, new ShapeGrid.Reach(in low, in high));
+    }
 
     /// <summary>
     /// The walk's test at one leaf; false when the hit list is full (the walk must answer then). A static box the
@@ -495,6 +532,7 @@ internal sealed partial class PhysicsQuery
         var pos = position.ToJitter();
         var low = box.Min;
         var high = box.Max;
+        var reach = new ShapeGrid.Reach(in low, in high);
         for (int gi = 0; gi <= set.MeshCount; gi++)
         {
             var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
@@ -504,7 +542,7 @@ internal sealed partial class PhysicsQuery
             for (int a = 0; a < g.AsideCount; a++)
             {
                 ref readonly var e = ref aside[a];
-                if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                if (ShapeGrid.Apart(in e, in reach)) continue;
                 ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                 if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
                 {
@@ -521,11 +559,11 @@ internal sealed partial class PhysicsQuery
             for (int z = z0; z <= z1; z++)
             for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
-                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                if (heights[c].PassesBy(in low, in high)) continue;
                 for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
-                    if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                    if (ShapeGrid.Apart(in e, in reach)) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                     if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
                     {
