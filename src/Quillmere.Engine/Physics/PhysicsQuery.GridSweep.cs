@@ -598,6 +598,43 @@ internal sealed partial class PhysicsQuery
                 return settled > 0;
             }
         }
+        else if (query.Known && !query.Sphere && shape is ColliderTriangleShape && orientation.Equals(JQuaternion.Identity)
+            && SettleBoxTriangle(in query.Half, in pos, shape) < 0)
+        {
+            TriangleCheckAnswers++;
+            return false;
+        }
         return Overlaps(ref support, in orientation, in pos, shape);
     }
+
+    /// <summary>Checks against a mesh triangle answered without the exact test, for the tests.</summary>
+    internal long TriangleCheckAnswers;
+
+    /// <summary>
+    /// -1 when an unturned box surely misses a triangle of an unturned body, 0 when only the exact test can tell. The
+    /// exact test says "apart" on finding a parting plane, and a gap wider than the margin along one of the box's axes
+    /// or along the triangle's normal is one; a triangle the box may meet is left to the exact test.
+    /// </summary>
+    internal static int SettleBoxTriangle(in JVector half, in JVector centre, RigidBodyShape shape)
+    {
+        if (shape is not ColliderTriangleShape t) return 0;
+        var body = shape.RigidBody;
+        if (body is null || !body.Orientation.Equals(JQuaternion.Identity)) return 0;
+        ref readonly var tri = ref t.Mesh.Indices[t.Index];
+        var verts = t.Mesh.Vertices;
+        // the corners from the box's centre
+        var p = centre - body.Position;
+        JVector a = verts[tri.IndexA] - p, b = verts[tri.IndexB] - p, c = verts[tri.IndexC] - p;
+        float margin = SphereMissSlack + 0.002f * MathF.Max(MathF.Max(half.X, half.Y), half.Z);
+        if (Beyond(a.X, b.X, c.X, half.X + margin) || Beyond(a.Y, b.Y, c.Y, half.Y + margin) || Beyond(a.Z, b.Z, c.Z, half.Z + margin)) return -1;
+        var n = JVector.Cross(b - a, c - a);
+        float length = n.Length();
+        if (!(length > 1e-12f)) return 0;
+        float reach = half.X * MathF.Abs(n.X) + half.Y * MathF.Abs(n.Y) + half.Z * MathF.Abs(n.Z);
+        return MathF.Abs(JVector.Dot(n, a)) > reach + margin * length ? -1 : 0;
+    }
+
+    // all three corners past the reach on one side of the axis (a corner that is not a number parts nothing)
+    private static bool Beyond(float a, float b, float c, float reach) =>
+        (a > reach && b > reach && c > reach) || (a < -reach && b < -reach && c < -reach);
 }

@@ -202,6 +202,60 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void An_unturned_box_passes_a_triangle_by_only_where_the_exact_test_finds_them_apart_and_checks_keep_the_walks_answers()
+    {
+        BuildScene();
+        var ground = (MeshCollider)all[0];
+        var random = new UniformRandom(59);
+        int missed = 0, left = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            int index = random.Range(0, ground.BakedTriangleCount);
+            Assert.True(ground.TryGetBakedShape(index, out var shape));
+            Assert.True(ground.TryGetBakedTriangle(index, out var a, out var b, out var c));
+            float u = random.Range(0f, 1f), v = random.Range(0f, 1f - u);
+            var on = a + (b - a) * u + (c - a) * v;
+            var half = new Vector3(random.Range(0.05f, 4f), random.Range(0.05f, 2f), random.Range(0.05f, 4f));
+            var up = Vector3.Cross(b - a, c - a).Normalized;
+            if (up.y < 0f) up = -up;
+            // most boxes lie within a few centimetres of touching the triangle's plane, above or below it; some off
+            // its edges and corners, where only the box's own axes part them
+            float reach = half.x * MathF.Abs(up.x) + half.y * MathF.Abs(up.y) + half.z * MathF.Abs(up.z);
+            var centre = on + up * ((i % 2 == 0 ? 1f : -1f) * (reach + random.Range(-0.08f, 0.08f)));
+            if (i % 5 == 0) centre += new Vector3(random.Range(-3f, 3f), random.Range(-1f, 1f), random.Range(-3f, 3f));
+            var jc = centre.ToJitter();
+            var jh = half.ToJitter();
+            int settled = PhysicsQuery.SettleBoxTriangle(in jh, in jc, shape);
+            var box = SupportPrimitives.CreateBox(jh);
+            bool exact = PhysicsQuery.Overlaps(ref box, JQuaternion.Identity, in jc, shape);
+            Assert.True(settled <= 0, $"sample {i}: a triangle settled as met");
+            if (settled < 0) Assert.False(exact, $"sample {i}: half {half} at {centre} passed by, the exact test meets it");
+            if (settled < 0) missed++;
+            else left++;
+        }
+        Assert.True(missed > 4000 && left > 2000, $"{missed} passed by, {left} left to the exact test");
+
+        // whole checks over the ground and the second mesh: the plain walk and the grids agree, and the grids settle triangles
+        var query = P.World.Query;
+        long answered = query.TriangleCheckAnswers;
+        int met = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var at = new Vector3(random.Range(-55f, 55f), random.Range(-1f, 4f), random.Range(-55f, 55f));
+            var half = new Vector3(random.Range(0.1f, 4f), random.Range(0.1f, 1.5f), random.Range(0.1f, 4f));
+            int mask = i % 2 == 0 ? 1 << Ground : (1 << Ground) | (1 << Other) | (1 << Obstacle);
+            query.WideOverlaps = false;
+            bool plain = P.CheckBox(at, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore);
+            query.WideOverlaps = true;
+            bool grids = P.CheckBox(at, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore);
+            Assert.True(plain == grids, $"box {i}: half {half} at {at} on {mask}: the walk says {plain}, the grids {grids}");
+            if (plain) met++;
+        }
+        Assert.InRange(met, 300, 2700);
+        Assert.True(query.TriangleCheckAnswers - answered > 300, $"only {query.TriangleCheckAnswers - answered} triangles settled");
+    }
+
+    [Fact]
     public void A_wide_sphere_grazing_the_ground_gives_the_plain_walks_colliders_in_its_order()
     {
         BuildScene();
