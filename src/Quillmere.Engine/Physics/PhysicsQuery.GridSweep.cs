@@ -612,8 +612,8 @@ internal sealed partial class PhysicsQuery
 
     /// <summary>
     /// -1 when an unturned box surely misses a triangle of an unturned body, 0 when only the exact test can tell. The
-    /// exact test says "apart" on finding a parting plane, and a gap wider than the margin along one of the box's axes
-    /// or along the triangle's normal is one; a triangle the box may meet is left to the exact test.
+    /// exact test says "apart" on finding a parting plane, and a gap wider than the margin along one of the box's axes,
+    /// the triangle's normal or an edge crossed with a box axis is one; a triangle the box may meet is left to the exact test.
     /// </summary>
     internal static int SettleBoxTriangle(in JVector half, in JVector centre, RigidBodyShape shape)
     {
@@ -625,14 +625,34 @@ internal sealed partial class PhysicsQuery
         // the corners from the box's centre
         var p = centre - body.Position;
         JVector a = verts[tri.IndexA] - p, b = verts[tri.IndexB] - p, c = verts[tri.IndexC] - p;
-        float margin = SphereMissSlack + 0.002f * MathF.Max(MathF.Max(half.X, half.Y), half.Z);
+        // the box test's gap: a millimetre grown with the scale
+        float margin = 0.001f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z))
+            + MathF.Max(MathF.Max(half.X, half.Y), half.Z));
         if (Beyond(a.X, b.X, c.X, half.X + margin) || Beyond(a.Y, b.Y, c.Y, half.Y + margin) || Beyond(a.Z, b.Z, c.Z, half.Z + margin)) return -1;
         var n = JVector.Cross(b - a, c - a);
         float length = n.Length();
         if (!(length > 1e-12f)) return 0;
         float reach = half.X * MathF.Abs(n.X) + half.Y * MathF.Abs(n.Y) + half.Z * MathF.Abs(n.Z);
-        return MathF.Abs(JVector.Dot(n, a)) > reach + margin * length ? -1 : 0;
+        if (MathF.Abs(JVector.Dot(n, a)) > reach + margin * length) return -1;
+        // a triangle beside the box on a slope, whose plane runs through it: each edge crossed with each box axis
+        return EdgeParts(b - a, in a, in b, in c, in half, margin) || EdgeParts(c - b, in a, in b, in c, in half, margin)
+            || EdgeParts(a - c, in a, in b, in c, in half, margin) ? -1 : 0;
     }
+
+    /// <summary>Whether one of the axes made by crossing the edge with the box's three axes parts the triangle from the box by the margin.</summary>
+    private static bool EdgeParts(JVector e, in JVector a, in JVector b, in JVector c, in JVector half, float margin)
+    {
+        // X × e = (0, -e.z, e.y), Y × e = (e.z, 0, -e.x), Z × e = (-e.y, e.x, 0)
+        return Parts(-e.Z * a.Y + e.Y * a.Z, -e.Z * b.Y + e.Y * b.Z, -e.Z * c.Y + e.Y * c.Z,
+                half.Y * MathF.Abs(e.Z) + half.Z * MathF.Abs(e.Y) + margin * MathF.Sqrt(e.Z * e.Z + e.Y * e.Y))
+            || Parts(e.Z * a.X - e.X * a.Z, e.Z * b.X - e.X * b.Z, e.Z * c.X - e.X * c.Z,
+                half.X * MathF.Abs(e.Z) + half.Z * MathF.Abs(e.X) + margin * MathF.Sqrt(e.Z * e.Z + e.X * e.X))
+            || Parts(-e.Y * a.X + e.X * a.Y, -e.Y * b.X + e.X * b.Y, -e.Y * c.X + e.X * c.Y,
+                half.X * MathF.Abs(e.Y) + half.Y * MathF.Abs(e.X) + margin * MathF.Sqrt(e.Y * e.Y + e.X * e.X));
+    }
+
+    // the three corners' projections all beyond the box's reach on one side; an axis of no length parts nothing
+    private static bool Parts(float a, float b, float c, float reach) => reach > 0f && Beyond(a, b, c, reach);
 
     // all three corners past the reach on one side of the axis (a corner that is not a number parts nothing)
     private static bool Beyond(float a, float b, float c, float reach) =>

@@ -208,7 +208,7 @@ public sealed class QueryShortcutTests : IDisposable
         var ground = (MeshCollider)all[0];
         var random = new UniformRandom(59);
         int missed = 0, left = 0;
-        for (int i = 0; i < 20000; i++)
+        for (int i = 0; i < 60000; i++)
         {
             int index = random.Range(0, ground.BakedTriangleCount);
             Assert.True(ground.TryGetBakedShape(index, out var shape));
@@ -218,10 +218,12 @@ public sealed class QueryShortcutTests : IDisposable
             var half = new Vector3(random.Range(0.05f, 4f), random.Range(0.05f, 2f), random.Range(0.05f, 4f));
             var up = Vector3.Cross(b - a, c - a).Normalized;
             if (up.y < 0f) up = -up;
-            // most boxes lie within a few centimetres of touching the triangle's plane, above or below it; some off
-            // its edges and corners, where only the box's own axes part them
+            // most boxes lie within a few centimetres (a third within a few millimetres) of touching the triangle's plane,
+            // above or below it; some off
+            // its edges and corners, where the box's own axes or an edge crossed with one part them
             float reach = half.x * MathF.Abs(up.x) + half.y * MathF.Abs(up.y) + half.z * MathF.Abs(up.z);
-            var centre = on + up * ((i % 2 == 0 ? 1f : -1f) * (reach + random.Range(-0.08f, 0.08f)));
+            float off = i % 3 == 0 ? random.Range(-0.005f, 0.005f) : random.Range(-0.08f, 0.08f);
+            var centre = on + up * ((i % 2 == 0 ? 1f : -1f) * (reach + off));
             if (i % 5 == 0) centre += new Vector3(random.Range(-3f, 3f), random.Range(-1f, 1f), random.Range(-3f, 3f));
             var jc = centre.ToJitter();
             var jh = half.ToJitter();
