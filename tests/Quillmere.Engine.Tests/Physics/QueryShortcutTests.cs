@@ -258,6 +258,70 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void Walls_roofs_and_fences_wider_than_a_cell_give_casts_checks_and_rays_from_the_grids_the_walks_answers()
+    {
+        BuildScene();
+        // long thin walls and fences, turned and not, and wide roofs, each over many cells; one too wide to be listed
+        var random = new UniformRandom(61);
+        for (int i = 0; i < 24; i++)
+        {
+            var size = i % 3 == 0 ? new Vector3(random.Range(6f, 30f), random.Range(0.5f, 3f), 0.2f)
+                : i % 3 == 1 ? new Vector3(0.3f, random.Range(0.5f, 3f), random.Range(6f, 40f))
+                : new Vector3(random.Range(5f, 12f), 0.3f, random.Range(5f, 12f));
+            var b = Box("wall" + i, new Vector3(random.Range(-45f, 45f), random.Range(0f, 5f), random.Range(-45f, 45f)), size, i % 2 == 0 ? Ground : Obstacle);
+            if (i % 4 == 0) b.Transform.Rotation = Quaternion.Euler(0, random.Range(0f, 360f), 0);
+            all.Add(b);
+        }
+        all.Add(Box("yard floor", new Vector3(0, -0.5f, 0), new Vector3(110f, 0.2f, 110f), Ground));
+        engine.Step(1);
+        var query = P.World.Query;
+        const int mask = (1 << Ground) | (1 << Obstacle);
+        var plain = new RaycastHit[16];
+        var own = new RaycastHit[16];
+        int hits = 0, met = 0, rayHits = 0;
+        long gridded = query.GridShapeSweeps;
+        for (int i = 0; i < 3000; i++)
+        {
+            // around a wall: along it, across it, from its far end, from inside it
+            var wall = all[^(1 + random.Range(1, 25))];
+            var b = wall.Bounds;
+            var origin = b.Center + new Vector3(random.Range(-b.Extents.x - 2f, b.Extents.x + 2f), random.Range(-1f, 2.5f), random.Range(-b.Extents.z - 2f, b.Extents.z + 2f));
+            var dir = new Vector3(random.Range(-1f, 1f), random.Range(-0.4f, 0.4f), random.Range(-1f, 1f));
+            if (dir.SqrMagnitude < 1e-4f) dir = Vector3.Forward;
+            float radius = random.Range(0.03f, 0.8f), length = random.Range(0.2f, 25f);
+            query.GridShapeCasts = false;
+            int n0 = P.ExactSphereCastAll(origin, radius, dir, plain, length, mask, QueryTriggerInteraction.Ignore);
+            query.GridShapeCasts = true;
+            int n1 = P.ExactSphereCastAll(origin, radius, dir, own, length, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 0) hits++;
+
+            var half = new Vector3(random.Range(0.2f, 6f), random.Range(0.2f, 2f), random.Range(0.2f, 6f));
+            query.WideOverlaps = false;
+            bool box0 = P.CheckBox(origin, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore), ball0 = P.CheckSphere(origin, radius * 4f, mask, QueryTriggerInteraction.Ignore);
+            query.WideOverlaps = true;
+            bool box1 = P.CheckBox(origin, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore), ball1 = P.CheckSphere(origin, radius * 4f, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(box0, box1);
+            Assert.Equal(ball0, ball1);
+            if (box0) met++;
+
+            var down = origin + Vector3.Up * 8f;
+            query.OwnRayWalk = false;
+            int r0 = P.RaycastAll(down, Vector3.Down, plain, 20f, mask, QueryTriggerInteraction.Ignore);
+            query.OwnRayWalk = true;
+            int r1 = P.RaycastAll(down, Vector3.Down, own, 20f, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(r0, r1);
+            for (int k = 0; k < r0; k++) Same(plain[k], own[k]);
+            if (r0 > 1) rayHits++;
+        }
+        Assert.Equal(3000, query.GridShapeSweeps - gridded);
+        Assert.InRange(hits, 500, 2900);
+        Assert.InRange(met, 500, 2900);
+        Assert.True(rayHits > 300, $"only {rayHits} rays met more than the ground");
+    }
+
+    [Fact]
     public void A_wide_sphere_grazing_the_ground_gives_the_plain_walks_colliders_in_its_order()
     {
         BuildScene();
