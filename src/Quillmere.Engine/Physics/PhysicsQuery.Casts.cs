@@ -172,7 +172,7 @@ internal sealed partial class PhysicsQuery
         lambda = maxLambda;
         int root = tree.Root;
         if (root == DynamicTree.NullNode) return false;
-        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        CastBoxOf(in support, in orientation, in position, out JBoundingBox box);
         var extent = (box.Max - box.Min) * 0.5f;
         var centre = (box.Max + box.Min) * 0.5f;
         var nodes = tree.Nodes;
@@ -223,6 +223,24 @@ internal sealed partial class PhysicsQuery
     }
 
     private int[] sweepStack = new int[64];
+
+    /// <summary>
+    /// The box of the running cast's shape at <paramref name="position"/>: for a sphere (never turned) its centre less
+    /// and plus its radius, the very bits Jitter's support walk gives for it, without the six support calls.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void CastBoxOf<T>(in T support, in JQuaternion orientation, in JVector position, out JBoundingBox box)
+        where T : struct, ISupportMappable
+    {
+        if (castShape == CastShape.Sphere) SphereBox(in position, castRadius, out box);
+        else ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out box);
+    }
+
+    internal static void SphereBox(in JVector position, float radius, out JBoundingBox box)
+    {
+        box.Min = new JVector(position.X - radius, position.Y - radius, position.Z - radius);
+        box.Max = new JVector(position.X + radius, position.Y + radius, position.Z + radius);
+    }
 
     /// <summary>Where the ray from the cast's centre enters the node's box grown by the cast's half size.</summary>
     private static bool Enters(in TreeBox node, in JVector extent, in JVector centre, in JVector direction, out float enter)

@@ -543,7 +543,7 @@ internal sealed partial class PhysicsQuery
         if (FewShapesOn(mask) is not { } set) return false;
         FewShapeSweeps++;
 
-        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        CastBoxOf(in support, in orientation, in position, out JBoundingBox box);
         var extent = (box.Max - box.Min) * 0.5f;
         var centre = (box.Max + box.Min) * 0.5f;
         // a first look by the box the whole sweep covers, wide enough that no box the walk enters is passed over
@@ -562,7 +562,8 @@ internal sealed partial class PhysicsQuery
         for (int c = 0; c < candidateCount; c++)
         {
             int i = candidates[c];
-            if (!live[i] && (minX[i] > high.X || maxX[i] < low.X || minZ[i] > high.Z || maxZ[i] < low.Z || minY[i] > high.Y || maxY[i] < low.Y)) continue;
+            // joined without short cuts: which comparison fails first changes from cast to cast and would mispredict
+            if (!live[i] && ((minX[i] > high.X) | (maxX[i] < low.X) | (minZ[i] > high.Z) | (maxZ[i] < low.Z) | (minY[i] > high.Y) | (maxY[i] < low.Y))) continue;
             if (sphere && boxes[i].Known && StaysClearOfBox(in boxes[i], in position, in direction, maxLambda, castRadius))
             {
                 FewShapeBoxRejects++;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -40,6 +42,28 @@ internal sealed partial class PhysicsQuery
         {
             public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
             public int Shape, Node;
+        }
+
+        /// <summary>A query's box as the entry test reads it: each side's three bounds and, in the fourth lane, one no entry passes.</summary>
+        public readonly struct Reach(in JVector low, in JVector high)
+        {
+            public readonly Vector128<float> Low = Vector128.Create(low.X, low.Y, low.Z, float.NegativeInfinity);
+            public readonly Vector128<float> High = Vector128.Create(high.X, high.Y, high.Z, float.PositiveInfinity);
+        }
+
+        /// <summary>
+        /// Whether the entry's box lies beyond the query's on some axis (a bound that is not a number parts nothing):
+        /// the six comparisons at once, so the one branch left is nearly always "apart", where the first comparison
+        /// to fail changes from query to query and would mispredict. The entry's low corner and its high corner are
+        /// read as four floats each; the fourth lanes (its high X, its shape index) meet an infinity and never part.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool Apart(in Entry e, in Reach reach)
+        {
+            ref float first = ref Unsafe.As<Entry, float>(ref Unsafe.AsRef(in e));
+            var min = Vector128.LoadUnsafe(ref first);
+            var max = Vector128.LoadUnsafe(ref first, 3);
+            return (Vector128.GreaterThan(min, reach.High) | Vector128.LessThan(max, reach.Low)).ExtractMostSignificantBits() != 0;
         }
 
         public RigidBodyShape[] Shapes = new RigidBodyShape[64];
@@ -216,6 +240,11 @@ internal sealed partial class PhysicsQuery
     private struct CellHeights
     {
         public float Low, High;
+
+        // both comparisons taken and joined, so the one branch left is nearly always "passed by": which of them
+        // fails changes from bird to bird and would mispredict
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool PassesBy(in JVector low, in JVector high) => (Low > high.Y) | (High < low.Y);
     }
 
     private sealed class GridSet
@@ -383,11 +412,12 @@ internal sealed partial class PhysicsQuery
         if (nodes[root].Proxy is not null) return false;
         if (GridsOn(mask) is not { } set) return false;
 
-        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out JBoundingBox box);
+        CastBoxOf(in support, in orientation, in position, out JBoundingBox box);
         var extent = (box.Max - box.Min) * 0.5f;
         var centre = (box.Max + box.Min) * 0.5f;
         // the same first look as the few-shape list: no box the walk enters lies outside it
         SweptBounds(in centre, in extent, in direction, maxLambda, out var low, out var high);
+        var reach = new ShapeGrid.Reach(in low, in high);
 
         int found = 0;
         // the exact box tests know the cast's size only for a sphere (the support is made from castRadius)
@@ -401,7 +431,7 @@ internal sealed partial class PhysicsQuery
             for (int a = 0; a < g.AsideCount; a++)
             {
                 ref readonly var e = ref aside[a];
-                if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                if (ShapeGrid.Apart(in e, in reach)) continue;
                 ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                 if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
             }
@@ -416,11 +446,11 @@ internal sealed partial class PhysicsQuery
             for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
                 // every box in a cell passed by would fail the height test below
-                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                if (heights[c].PassesBy(in low, in high)) continue;
                 for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
-                    if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                    if (ShapeGrid.Apart(in e, in reach)) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                     if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
                 }
@@ -432,6 +462,13 @@ internal sealed partial class PhysicsQuery
     }
 
     private static readonly BoxFrame NoFrame;
+
+    /// <summary>The grids' entry test on one box given by its corners, for the tests.</summary>
+    internal static bool GridEntryApart(in JVector min, in JVector max, int shape, in JVector low, in JVector high)
+    {
+        var e = new ShapeGrid.Entry { MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z, Shape = shape };
+        return ShapeGrid.Apart(in e, new ShapeGrid.Reach(in low, in high));
+    }
 
     /// <summary>
     /// The walk's test at one leaf; false when the hit list is full (the walk must answer then). A static box the
@@ -495,6 +532,7 @@ internal sealed partial class PhysicsQuery
         var pos = position.ToJitter();
         var low = box.Min;
         var high = box.Max;
+        var reach = new ShapeGrid.Reach(in low, in high);
         for (int gi = 0; gi <= set.MeshCount; gi++)
         {
             var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
@@ -504,7 +542,7 @@ internal sealed partial class PhysicsQuery
             for (int a = 0; a < g.AsideCount; a++)
             {
                 ref readonly var e = ref aside[a];
-                if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                if (ShapeGrid.Apart(in e, in reach)) continue;
                 ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                 if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
                 {
@@ -521,11 +559,11 @@ internal sealed partial class PhysicsQuery
             for (int z = z0; z <= z1; z++)
             for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
             {
-                if (heights[c].Low > high.Y || heights[c].High < low.Y) continue;
+                if (heights[c].PassesBy(in low, in high)) continue;
                 for (int k = starts[c], to = starts[c + 1]; k < to; k++)
                 {
                     ref readonly var e = ref binned[k];
-                    if (e.MinX > high.X || e.MaxX < low.X || e.MinZ > high.Z || e.MaxZ < low.Z || e.MinY > high.Y || e.MaxY < low.Y) continue;
+                    if (ShapeGrid.Apart(in e, in reach)) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                     if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
                     {
@@ -560,6 +598,63 @@ internal sealed partial class PhysicsQuery
                 return settled > 0;
             }
         }
+        else if (query.Known && !query.Sphere && shape is ColliderTriangleShape && orientation.Equals(JQuaternion.Identity)
+            && SettleBoxTriangle(in query.Half, in pos, shape) < 0)
+        {
+            TriangleCheckAnswers++;
+            return false;
+        }
         return Overlaps(ref support, in orientation, in pos, shape);
     }
+
+    /// <summary>Checks against a mesh triangle answered without the exact test, for the tests.</summary>
+    internal long TriangleCheckAnswers;
+
+    /// <summary>
+    /// -1 when an unturned box surely misses a triangle of an unturned body, 0 when only the exact test can tell. The
+    /// exact test says "apart" on finding a parting plane, and a gap wider than the margin along one of the box's axes,
+    /// the triangle's normal or an edge crossed with a box axis is one; a triangle the box may meet is left to the exact test.
+    /// </summary>
+    internal static int SettleBoxTriangle(in JVector half, in JVector centre, RigidBodyShape shape)
+    {
+        if (shape is not ColliderTriangleShape t) return 0;
+        var body = shape.RigidBody;
+        if (body is null || !body.Orientation.Equals(JQuaternion.Identity)) return 0;
+        ref readonly var tri = ref t.Mesh.Indices[t.Index];
+        var verts = t.Mesh.Vertices;
+        // the corners from the box's centre
+        var p = centre - body.Position;
+        JVector a = verts[tri.IndexA] - p, b = verts[tri.IndexB] - p, c = verts[tri.IndexC] - p;
+        // the box test's gap: a millimetre grown with the scale
+        float margin = 0.001f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z))
+            + MathF.Max(MathF.Max(half.X, half.Y), half.Z));
+        if (Beyond(a.X, b.X, c.X, half.X + margin) || Beyond(a.Y, b.Y, c.Y, half.Y + margin) || Beyond(a.Z, b.Z, c.Z, half.Z + margin)) return -1;
+        var n = JVector.Cross(b - a, c - a);
+        float length = n.Length();
+        if (!(length > 1e-12f)) return 0;
+        float reach = half.X * MathF.Abs(n.X) + half.Y * MathF.Abs(n.Y) + half.Z * MathF.Abs(n.Z);
+        if (MathF.Abs(JVector.Dot(n, a)) > reach + margin * length) return -1;
+        // a triangle beside the box on a slope, whose plane runs through it: each edge crossed with each box axis
+        return EdgeParts(b - a, in a, in b, in c, in half, margin) || EdgeParts(c - b, in a, in b, in c, in half, margin)
+            || EdgeParts(a - c, in a, in b, in c, in half, margin) ? -1 : 0;
+    }
+
+    /// <summary>Whether one of the axes made by crossing the edge with the box's three axes parts the triangle from the box by the margin.</summary>
+    private static bool EdgeParts(JVector e, in JVector a, in JVector b, in JVector c, in JVector half, float margin)
+    {
+        // X × e = (0, -e.z, e.y), Y × e = (e.z, 0, -e.x), Z × e = (-e.y, e.x, 0)
+        return Parts(-e.Z * a.Y + e.Y * a.Z, -e.Z * b.Y + e.Y * b.Z, -e.Z * c.Y + e.Y * c.Z,
+                half.Y * MathF.Abs(e.Z) + half.Z * MathF.Abs(e.Y) + margin * MathF.Sqrt(e.Z * e.Z + e.Y * e.Y))
+            || Parts(e.Z * a.X - e.X * a.Z, e.Z * b.X - e.X * b.Z, e.Z * c.X - e.X * c.Z,
+                half.X * MathF.Abs(e.Z) + half.Z * MathF.Abs(e.X) + margin * MathF.Sqrt(e.Z * e.Z + e.X * e.X))
+            || Parts(-e.Y * a.X + e.X * a.Y, -e.Y * b.X + e.X * b.Y, -e.Y * c.X + e.X * c.Y,
+                half.X * MathF.Abs(e.Y) + half.Y * MathF.Abs(e.X) + margin * MathF.Sqrt(e.Y * e.Y + e.X * e.X));
+    }
+
+    // the three corners' projections all beyond the box's reach on one side; an axis of no length parts nothing
+    private static bool Parts(float a, float b, float c, float reach) => reach > 0f && Beyond(a, b, c, reach);
+
+    // all three corners past the reach on one side of the axis (a corner that is not a number parts nothing)
+    private static bool Beyond(float a, float b, float c, float reach) =>
+        (a > reach && b > reach && c > reach) || (a < -reach && b < -reach && c < -reach);
 }

@@ -202,6 +202,126 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void An_unturned_box_passes_a_triangle_by_only_where_the_exact_test_finds_them_apart_and_checks_keep_the_walks_answers()
+    {
+        BuildScene();
+        var ground = (MeshCollider)all[0];
+        var random = new UniformRandom(59);
+        int missed = 0, left = 0;
+        for (int i = 0; i < 60000; i++)
+        {
+            int index = random.Range(0, ground.BakedTriangleCount);
+            Assert.True(ground.TryGetBakedShape(index, out var shape));
+            Assert.True(ground.TryGetBakedTriangle(index, out var a, out var b, out var c));
+            float u = random.Range(0f, 1f), v = random.Range(0f, 1f - u);
+            var on = a + (b - a) * u + (c - a) * v;
+            var half = new Vector3(random.Range(0.05f, 4f), random.Range(0.05f, 2f), random.Range(0.05f, 4f));
+            var up = Vector3.Cross(b - a, c - a).Normalized;
+            if (up.y < 0f) up = -up;
+            // most boxes lie within a few centimetres (a third within a few millimetres) of touching the triangle's plane,
+            // above or below it; some off
+            // its edges and corners, where the box's own axes or an edge crossed with one part them
+            float reach = half.x * MathF.Abs(up.x) + half.y * MathF.Abs(up.y) + half.z * MathF.Abs(up.z);
+            float off = i % 3 == 0 ? random.Range(-0.005f, 0.005f) : random.Range(-0.08f, 0.08f);
+            var centre = on + up * ((i % 2 == 0 ? 1f : -1f) * (reach + off));
+            if (i % 5 == 0) centre += new Vector3(random.Range(-3f, 3f), random.Range(-1f, 1f), random.Range(-3f, 3f));
+            var jc = centre.ToJitter();
+            var jh = half.ToJitter();
+            int settled = PhysicsQuery.SettleBoxTriangle(in jh, in jc, shape);
+            var box = SupportPrimitives.CreateBox(jh);
+            bool exact = PhysicsQuery.Overlaps(ref box, JQuaternion.Identity, in jc, shape);
+            Assert.True(settled <= 0, $"sample {i}: a triangle settled as met");
+            if (settled < 0) Assert.False(exact, $"sample {i}: half {half} at {centre} passed by, the exact test meets it");
+            if (settled < 0) missed++;
+            else left++;
+        }
+        Assert.True(missed > 4000 && left > 2000, $"{missed} passed by, {left} left to the exact test");
+
+        // whole checks over the ground and the second mesh: the plain walk and the grids agree, and the grids settle triangles
+        var query = P.World.Query;
+        long answered = query.TriangleCheckAnswers;
+        int met = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var at = new Vector3(random.Range(-55f, 55f), random.Range(-1f, 4f), random.Range(-55f, 55f));
+            var half = new Vector3(random.Range(0.1f, 4f), random.Range(0.1f, 1.5f), random.Range(0.1f, 4f));
+            int mask = i % 2 == 0 ? 1 << Ground : (1 << Ground) | (1 << Other) | (1 << Obstacle);
+            query.WideOverlaps = false;
+            bool plain = P.CheckBox(at, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore);
+            query.WideOverlaps = true;
+            bool grids = P.CheckBox(at, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore);
+            Assert.True(plain == grids, $"box {i}: half {half} at {at} on {mask}: the walk says {plain}, the grids {grids}");
+            if (plain) met++;
+        }
+        Assert.InRange(met, 300, 2700);
+        Assert.True(query.TriangleCheckAnswers - answered > 300, $"only {query.TriangleCheckAnswers - answered} triangles settled");
+    }
+
+    [Fact]
+    public void Walls_roofs_and_fences_wider_than_a_cell_give_casts_checks_and_rays_from_the_grids_the_walks_answers()
+    {
+        BuildScene();
+        // long thin walls and fences, turned and not, and wide roofs, each over many cells; one too wide to be listed
+        var random = new UniformRandom(61);
+        for (int i = 0; i < 24; i++)
+        {
+            var size = i % 3 == 0 ? new Vector3(random.Range(6f, 30f), random.Range(0.5f, 3f), 0.2f)
+                : i % 3 == 1 ? new Vector3(0.3f, random.Range(0.5f, 3f), random.Range(6f, 40f))
+                : new Vector3(random.Range(5f, 12f), 0.3f, random.Range(5f, 12f));
+            var b = Box("wall" + i, new Vector3(random.Range(-45f, 45f), random.Range(0f, 5f), random.Range(-45f, 45f)), size, i % 2 == 0 ? Ground : Obstacle);
+            if (i % 4 == 0) b.Transform.Rotation = Quaternion.Euler(0, random.Range(0f, 360f), 0);
+            all.Add(b);
+        }
+        all.Add(Box("yard floor", new Vector3(0, -0.5f, 0), new Vector3(110f, 0.2f, 110f), Ground));
+        engine.Step(1);
+        var query = P.World.Query;
+        const int mask = (1 << Ground) | (1 << Obstacle);
+        var plain = new RaycastHit[16];
+        var own = new RaycastHit[16];
+        int hits = 0, met = 0, rayHits = 0;
+        long gridded = query.GridShapeSweeps;
+        for (int i = 0; i < 3000; i++)
+        {
+            // around a wall: along it, across it, from its far end, from inside it
+            var wall = all[^(1 + random.Range(1, 25))];
+            var b = wall.Bounds;
+            var origin = b.Center + new Vector3(random.Range(-b.Extents.x - 2f, b.Extents.x + 2f), random.Range(-1f, 2.5f), random.Range(-b.Extents.z - 2f, b.Extents.z + 2f));
+            var dir = new Vector3(random.Range(-1f, 1f), random.Range(-0.4f, 0.4f), random.Range(-1f, 1f));
+            if (dir.SqrMagnitude < 1e-4f) dir = Vector3.Forward;
+            float radius = random.Range(0.03f, 0.8f), length = random.Range(0.2f, 25f);
+            query.GridShapeCasts = false;
+            int n0 = P.ExactSphereCastAll(origin, radius, dir, plain, length, mask, QueryTriggerInteraction.Ignore);
+            query.GridShapeCasts = true;
+            int n1 = P.ExactSphereCastAll(origin, radius, dir, own, length, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+            if (n0 > 0) hits++;
+
+            var half = new Vector3(random.Range(0.2f, 6f), random.Range(0.2f, 2f), random.Range(0.2f, 6f));
+            query.WideOverlaps = false;
+            bool box0 = P.CheckBox(origin, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore), ball0 = P.CheckSphere(origin, radius * 4f, mask, QueryTriggerInteraction.Ignore);
+            query.WideOverlaps = true;
+            bool box1 = P.CheckBox(origin, half, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore), ball1 = P.CheckSphere(origin, radius * 4f, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(box0, box1);
+            Assert.Equal(ball0, ball1);
+            if (box0) met++;
+
+            var down = origin + Vector3.Up * 8f;
+            query.OwnRayWalk = false;
+            int r0 = P.RaycastAll(down, Vector3.Down, plain, 20f, mask, QueryTriggerInteraction.Ignore);
+            query.OwnRayWalk = true;
+            int r1 = P.RaycastAll(down, Vector3.Down, own, 20f, mask, QueryTriggerInteraction.Ignore);
+            Assert.Equal(r0, r1);
+            for (int k = 0; k < r0; k++) Same(plain[k], own[k]);
+            if (r0 > 1) rayHits++;
+        }
+        Assert.Equal(3000, query.GridShapeSweeps - gridded);
+        Assert.InRange(hits, 500, 2900);
+        Assert.InRange(met, 500, 2900);
+        Assert.True(rayHits > 300, $"only {rayHits} rays met more than the ground");
+    }
+
+    [Fact]
     public void A_wide_sphere_grazing_the_ground_gives_the_plain_walks_colliders_in_its_order()
     {
         BuildScene();
