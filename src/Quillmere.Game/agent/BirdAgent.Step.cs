@@ -410,8 +410,10 @@ public sealed partial class BirdAgent
     {
         if (!Sse.IsSupported || hints.agent is null) return;
         MemoryHint.Lines(hints.transform, 0, 256);
-        MemoryHint.Lines(hints.animation, 0, 320);
-        MemoryHint.Lines(hints.playingState, 0, 128);
+        // the player's and the playing state's fields a tick and a sample read run to their objects' ends, past
+        // the lines the first bytes name when the objects do not start on a line
+        ObjectLines(hints.animation, AnimationPlayerBytes);
+        ObjectLines(hints.playingState, PlayingStateBytes);
         MemoryHint.Lines(hints.animationObject, 0, 64);
         MemoryHint.Lines(hints.animationTransform, 0, 64);
         // and the model's cache flag and world position, which its distance to the camera reads every step
@@ -425,6 +427,9 @@ public sealed partial class BirdAgent
         ObjectLines(hints.flight, FlightObjectBytes);
         MemoryHint.Lines(hints.groundAnswers, 0, 128);
     }
+
+    /// <summary>The bird's animation player's bytes and its playing state's first ones from their type pointer on: all the fields a tick and a sample read.</summary>
+    internal const int AnimationPlayerBytes = 296, PlayingStateBytes = 128;
 
     /// <summary>The flight and landing objects' bytes from their type pointer on: all their fields (the tests hold them to it).</summary>
     internal const int FlightObjectBytes = 48, LandingObjectBytes = 120;

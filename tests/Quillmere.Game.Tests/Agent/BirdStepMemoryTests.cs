@@ -119,6 +119,15 @@ public sealed class BirdStepMemoryTests : AgentTestBase
     }
 
     [Fact]
+    public void A_step_hint_fetches_all_of_the_animation_player()
+    {
+        // the runtime's own size of an instance (header, type pointer and fields), which its field initialisers' own
+        // objects do not enter; the fetch counts from the type pointer
+        int baseSize = System.Runtime.InteropServices.Marshal.ReadInt32(typeof(BirdLegacyAnimation).TypeHandle.Value, 4);
+        Assert.InRange(baseSize - IntPtr.Size, 1, AnimationPlayerBytes);
+    }
+
+    [Fact]
     public void A_fliers_sound_hint_names_its_playing_loop_and_a_stale_one_changes_nothing()
     {
         var wing = AudioClip.Create("wing", new float[44100], 1, 44100);
