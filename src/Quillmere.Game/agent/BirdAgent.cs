@@ -657,6 +657,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         && BitConverter.SingleToInt32Bits(local.w) == 0x3F800000;
 
     /// <summary>The horizontal part of a direction, normalised; the fallback when it is (nearly) vertical.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 FlattenOr(Vector3 direction, Vector3 fallback)
     {
         // the zeroed height would add +0 to the squared length and divide to +0: both are left out, the bits stay
