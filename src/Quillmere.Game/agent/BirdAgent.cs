@@ -858,7 +858,11 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     }
 
     /// <summary>The object's transform, kept at hand: a step asks for it dozens of times, and it never changes.</summary>
-    public new Transform Transform => ownTransform ??= base.Transform;
+    public new Transform Transform
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ownTransform ??= base.Transform;
+    }
 
     /// <summary>Moves the bird under the flock's bird parent, keeping its world pose.</summary>
     internal void ReparentToRuntimeParent()
