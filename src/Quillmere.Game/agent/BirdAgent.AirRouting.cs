@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
 
@@ -52,6 +53,7 @@ public sealed partial class BirdAgent
     private float ClimbLimit => Mathf.Max(cruiseMaximumClimbSpeed, 2.2f);
     private float DescentLimit => Mathf.Max(cruiseMaximumDescentSpeed, 2f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ShouldUseProfessionalAirRouting() =>
         initialized && !dead && EngineObject.Exists(area) && useBirdLayerNavigation
         && state is BirdState.GatheringFlipShow or BirdState.DonekSpecial or BirdState.TakingOff or BirdState.Flight
