@@ -19,6 +19,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public float z;
     public float w;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Quaternion(float x, float y, float z, float w)
     {
         this.x = x;
@@ -27,7 +28,11 @@ public struct Quaternion : IEquatable<Quaternion>
         this.w = w;
     }
 
-    public static Quaternion Identity => new(0f, 0f, 0f, 1f);
+    public static Quaternion Identity
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new(0f, 0f, 0f, 1f);
+    }
 
     public float this[int index]
     {

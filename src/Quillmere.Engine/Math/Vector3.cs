@@ -17,6 +17,7 @@ public struct Vector3 : IEquatable<Vector3>
     public float y;
     public float z;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3(float x, float y, float z)
     {
         this.x = x;
@@ -33,9 +34,17 @@ public struct Vector3 : IEquatable<Vector3>
 
     public static Vector3 Zero => default;
     public static Vector3 One => new(1f, 1f, 1f);
-    public static Vector3 Forward => new(0f, 0f, 1f);
+    public static Vector3 Forward
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new(0f, 0f, 1f);
+    }
     public static Vector3 Back => new(0f, 0f, -1f);
-    public static Vector3 Up => new(0f, 1f, 0f);
+    public static Vector3 Up
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new(0f, 1f, 0f);
+    }
     public static Vector3 Down => new(0f, -1f, 0f);
     public static Vector3 Right => new(1f, 0f, 0f);
     public static Vector3 Left => new(-1f, 0f, 0f);
@@ -65,7 +74,11 @@ public struct Vector3 : IEquatable<Vector3>
 
     public readonly float Magnitude => MathF.Sqrt(x * x + y * y + z * z);
 
-    public readonly float SqrMagnitude => x * x + y * y + z * z;
+    public readonly float SqrMagnitude
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => x * x + y * y + z * z;
+    }
 
     /// <summary>Unit-length copy, or zero when the vector is too short to have a direction.</summary>
     public readonly Vector3 Normalized

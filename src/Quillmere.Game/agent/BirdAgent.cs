@@ -657,6 +657,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         && BitConverter.SingleToInt32Bits(local.w) == 0x3F800000;
 
     /// <summary>The horizontal part of a direction, normalised; the fallback when it is (nearly) vertical.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 FlattenOr(Vector3 direction, Vector3 fallback)
     {
         // the zeroed height would add +0 to the squared length and divide to +0: both are left out, the bits stay
@@ -857,7 +858,11 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     }
 
     /// <summary>The object's transform, kept at hand: a step asks for it dozens of times, and it never changes.</summary>
-    public new Transform Transform => ownTransform ??= base.Transform;
+    public new Transform Transform
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ownTransform ??= base.Transform;
+    }
 
     /// <summary>Moves the bird under the flock's bird parent, keeping its world pose.</summary>
     internal void ReparentToRuntimeParent()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Agent;
 using Quillmere.Game.Roster;
@@ -107,9 +108,17 @@ public sealed partial class BirdArea : Behaviour
     /// <summary>The configured bird parent while its scene is loaded, else this object.</summary>
     public Transform RuntimeBirdParent => Exists(birdParent) && birdParent.GameObject.Scene.IsValid ? birdParent : Transform;
 
-    public float UsableHalfWidth => MathF.Max(groundSize.x * 0.5f - edgePadding, 0.1f);
+    public float UsableHalfWidth
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MathF.Max(groundSize.x * 0.5f - edgePadding, 0.1f);
+    }
 
-    public float UsableHalfDepth => MathF.Max(groundSize.y * 0.5f - edgePadding, 0.1f);
+    public float UsableHalfDepth
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MathF.Max(groundSize.y * 0.5f - edgePadding, 0.1f);
+    }
 
     // ---- settings ----
 
