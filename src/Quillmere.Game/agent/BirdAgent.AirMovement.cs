@@ -104,8 +104,9 @@ public sealed partial class BirdAgent
         p = area.ClampHorizontal(p);
         if (state is BirdState.LandingFinal or BirdState.DeadFalling) return p;
         float ground = GetCachedFlightGroundY(p);
-        p.y = Mathf.Clamp(p.y, ground + 0.08f, ground + top);
-        return p;
+        // the clamped height goes back with the other two in one register: stored alone into p, the return's
+        // whole read of p would wait for it
+        return Packed(p.x, Mathf.Clamp(p.y, ground + 0.08f, ground + top), p.z);
     }
 
     internal static bool IsWithinReach(Vector3 position, Vector3 target, float reachDistance)
@@ -164,10 +165,23 @@ public sealed partial class BirdAgent
             // as long as w tx and z ty are not zeros themselves (an underflow), which would take a zero's sign.
             float tx = 2f * root.y, ty = 2f * -root.x;
             float wx = root.w * tx, zy = root.z * ty;
-            if (wx != 0f && zy != 0f) return FlattenOr(new Vector3(wx - zy, 0f, 1f + (root.x * ty - root.y * tx)), Vector3.Forward);
+            if (wx != 0f && zy != 0f) return FlatForwardOf(wx - zy, 1f + (root.x * ty - root.y * tx));
             return FlattenOr(root * Vector3.Forward, Vector3.Forward);
         }
         return FlattenOr(root * local * Vector3.Forward, Vector3.Forward);
+    }
+
+    // FlattenOr of (x, +0, z) with Forward to fall back on, in plain floats: left to the inliner, a long step
+    // kept its constructors and the flattening as calls passing the vectors through the stack
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 FlatForwardOf(float x, float z)
+    {
+        float sq = x * x + z * z;
+        if (!(sq > 0.0001f)) return Packed(0f, 0f, 1f);
+        // Mathf.RootIsOne written out, as the inliner may have nothing left for it
+        if ((uint)(BitConverter.SingleToInt32Bits(sq) - 0x3F800000) <= 1u) return Packed(x, 0f, z);
+        float length = MathF.Sqrt(sq);
+        return Packed(x / length, 0f, z / length);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
