@@ -48,7 +48,7 @@ public sealed partial class BirdArea
     // The shifted clamp is a few sums that the flying step asks at every step: inlined into it, with the matrices'
     // way out of line, so the point and its answer stay in registers.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Vector3 ClampHorizontal(Vector3 worldPoint)
+    public Vector3 ClampHorizontal(in Vector3 worldPoint)
     {
         // the back shift also adds the point's height up: it must stay finite, or the matrix's zero times it is a NaN
         if (TryShiftedHorizontal(worldPoint, out float lx, out float lz) && float.IsFinite(worldPoint.y + shiftToLocalY))
