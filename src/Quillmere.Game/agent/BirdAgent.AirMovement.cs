@@ -91,21 +91,22 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>Horizontal clamp into the ground (not in a flock flight) and the flight band above the ground.</summary>
-    private Vector3 ApplyFlightLimits(Vector3 p)
+    // p by reference: the step's obstacle resolve writes its end part by part, and a copy read whole would wait on them
+    private Vector3 ApplyFlightLimits(in Vector3 p)
     {
         if (!EngineObject.Exists(area)) return p;
         float top = area.MaximumFlightHeight + 0.5f;
         if (state == BirdState.WhistleFlock)
         {
             float g = area.GetGroundHeight(p);
-            p.y = Mathf.Clamp(p.y, g + 0.08f, g + top);
-            return p;
+            return Packed(p.x, Mathf.Clamp(p.y, g + 0.08f, g + top), p.z);
         }
-        p = area.ClampHorizontal(p);
-        if (state is BirdState.LandingFinal or BirdState.DeadFalling) return p;
-        float ground = GetCachedFlightGroundY(p);
-        p.y = Mathf.Clamp(p.y, ground + 0.08f, ground + top);
-        return p;
+        var clamped = area.ClampHorizontal(p);
+        if (state is BirdState.LandingFinal or BirdState.DeadFalling) return clamped;
+        float ground = GetCachedFlightGroundY(clamped);
+        // the clamped height goes back with the other two in one register: stored alone into the point, the
+        // return's whole read of it would wait for it
+        return Packed(clamped.x, Mathf.Clamp(clamped.y, ground + 0.08f, ground + top), clamped.z);
     }
 
     internal static bool IsWithinReach(Vector3 position, Vector3 target, float reachDistance)
@@ -127,6 +128,14 @@ public sealed partial class BirdAgent
             float dx = worldPosition.x - flightGroundCachePosition.x, dz = worldPosition.z - flightGroundCachePosition.z;
             if (dx * dx + dz * dz < 2.25f * 2.25f) return flightGroundCacheY;
         }
+        return MeasureFlightGroundY(worldPosition, now);
+    }
+
+    // Out of line: its ray's hit would make every flying step that inlines the kept answer clear that part of
+    // its frame on entry, for the one step in ten that measures.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private float MeasureFlightGroundY(in Vector3 worldPosition, float now)
+    {
         float y = GetGroundY(worldPosition);
         if (!float.IsFinite(y)) return EngineObject.Exists(area) ? area.GroundHeight : worldPosition.y;
         flightGroundCacheValid = true;
@@ -164,10 +173,23 @@ public sealed partial class BirdAgent
             // as long as w tx and z ty are not zeros themselves (an underflow), which would take a zero's sign.
             float tx = 2f * root.y, ty = 2f * -root.x;
             float wx = root.w * tx, zy = root.z * ty;
-            if (wx != 0f && zy != 0f) return FlattenOr(new Vector3(wx - zy, 0f, 1f + (root.x * ty - root.y * tx)), Vector3.Forward);
+            if (wx != 0f && zy != 0f) return FlatForwardOf(wx - zy, 1f + (root.x * ty - root.y * tx));
             return FlattenOr(root * Vector3.Forward, Vector3.Forward);
         }
         return FlattenOr(root * local * Vector3.Forward, Vector3.Forward);
+    }
+
+    // FlattenOr of (x, +0, z) with Forward to fall back on, in plain floats: left to the inliner, a long step
+    // kept its constructors and the flattening as calls passing the vectors through the stack
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 FlatForwardOf(float x, float z)
+    {
+        float sq = x * x + z * z;
+        if (!(sq > 0.0001f)) return Packed(0f, 0f, 1f);
+        // Mathf.RootIsOne written out, as the inliner may have nothing left for it
+        if ((uint)(BitConverter.SingleToInt32Bits(sq) - 0x3F800000) <= 1u) return Packed(x, 0f, z);
+        float length = MathF.Sqrt(sq);
+        return Packed(x / length, 0f, z / length);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Quillmere.Engine;
 using Quillmere.Game.Content;
 using Quillmere.Game.Flock;
@@ -664,9 +665,20 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         float sq = direction.x * direction.x + direction.z * direction.z;
         if (!(sq > 0.0001f)) return fallback;
         // a length of exactly 1 divides nothing
-        if (Mathf.RootIsOne(sq)) return new Vector3(direction.x, 0f, direction.z);
+        if (Mathf.RootIsOne(sq)) return Packed(direction.x, 0f, direction.z);
         float length = MathF.Sqrt(sq);
-        return new Vector3(direction.x / length, 0f, direction.z / length);
+        return Packed(direction.x / length, 0f, direction.z / length);
+    }
+
+    /// <summary>
+    /// A vector built whole in a register: three separate stores read back as the return's 8-byte load would
+    /// stall the caller until they retire.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 Packed(float x, float y, float z)
+    {
+        var packed = Vector128.Create(x, y, z, 0f);
+        return Unsafe.As<Vector128<float>, Vector3>(ref packed);
     }
 
     /// <summary>A direction made horizontal; the visual forward when it has no horizontal length, world forward after that.</summary>

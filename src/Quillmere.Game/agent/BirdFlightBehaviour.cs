@@ -176,6 +176,9 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
 
     internal static float GetCruisePitch(float verticalSpeed) => Mathf.Clamp(-5.5f * verticalSpeed, -8f, 4f);
 
+    // the whole flying step is inlined here and every local is assigned before it is read, so its frame (the
+    // register-built vectors' slots among it) is not zeroed on entry
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     internal static void UpdateLongFlight(BirdAgent b, float deltaTime, float now)
     {
         if (b.HasCriticalNeedNow && b.TryBeginNeedTrip(now, true, true, false)) return;

@@ -45,7 +45,10 @@ public sealed partial class BirdArea
         return p;
     }
 
-    public Vector3 ClampHorizontal(Vector3 worldPoint)
+    // The shifted clamp is a few sums that the flying step asks at every step: inlined into it, with the matrices'
+    // way out of line, so the point and its answer stay in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Vector3 ClampHorizontal(in Vector3 worldPoint)
     {
         // the back shift also adds the point's height up: it must stay finite, or the matrix's zero times it is a NaN
         if (TryShiftedHorizontal(worldPoint, out float lx, out float lz) && float.IsFinite(worldPoint.y + shiftToLocalY))
@@ -55,6 +58,12 @@ public sealed partial class BirdArea
             var shifted = Vector128.Create(lx, worldPoint.y, lz, 0f);
             return Unsafe.As<Vector128<float>, Vector3>(ref shifted);
         }
+        return ClampHorizontalThroughMatrices(worldPoint);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector3 ClampHorizontalThroughMatrices(Vector3 worldPoint)
+    {
         var local = Transform.InverseTransformPoint(worldPoint);
         local.x = Math.Clamp(local.x, -UsableHalfWidth, UsableHalfWidth);
         local.z = Math.Clamp(local.z, -UsableHalfDepth, UsableHalfDepth);
@@ -80,6 +89,7 @@ public sealed partial class BirdArea
     private int shiftPoseVersion;
     private float shiftToLocalX, shiftToLocalY, shiftToLocalZ, shiftToWorldX, shiftToWorldZ;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryShiftedHorizontal(in Vector3 worldPoint, out float localX, out float localZ)
     {
         var t = Transform;

@@ -53,6 +53,24 @@ public sealed class BirdVisualForwardTests
         }
     }
 
+    [Fact]
+    public void Roots_heading_nearly_straight_up_or_down_give_the_products_bits()
+    {
+        // every part is non-zero, so the written-out heading is taken, and its flat part is at or under the cut-off
+        var rng = new Random(20261232);
+        int fallback = 0;
+        for (int i = 0; i < 100_000; i++)
+        {
+            float pitch = (i % 2 == 0 ? 90f : -90f) - (float)(rng.NextDouble() * 1.5);
+            float yaw = (float)(rng.NextDouble() * 360.0 - 180.0), bank = (float)(rng.NextDouble() * 44.0 - 22.0);
+            var root = Quaternion.Euler(pitch, yaw, bank);
+            AssertSame(root, Quaternion.Identity);
+            var f = root * Vector3.Forward;
+            if (!(f.x * f.x + f.z * f.z > 0.0001f)) fallback++;
+        }
+        Assert.True(fallback > 10_000, $"only {fallback} fell back");
+    }
+
     private static void AssertLevelSame(Quaternion root, Quaternion local)
     {
         var expected = BirdAgent.FlattenOr(root * local * Vector3.Forward, Vector3.Forward);
