@@ -266,6 +266,8 @@ public sealed partial class BirdAgent
         // a walking step whose ground look-ahead is likely asked afresh, so its probe reads the kept probe column,
         // and one whose progress watch is likely due a sample
         internal bool probeSoon, progressSampleSoon;
+        // a bird coming down, whose glide's last metres and flare read the landing's tuning, kept apart from the runs
+        internal bool landingTuningSoon;
         // in the air only: the flight and landing objects a flight step reads (a step on the ground leaves them alone)
         internal object? flight, landing;
         // a flier's only: its wing loop's play state, which lies apart from the source while it plays
@@ -289,6 +291,7 @@ public sealed partial class BirdAgent
         hints.stepKind = air ? FlyingStep : IsWalkingState(state) ? WalkingStep : OtherStep;
         hints.probeSoon = hints.stepKind == WalkingStep && LookAheadProbeLikely();
         hints.progressSampleSoon = hints.stepKind == WalkingStep && ProgressSampleLikely();
+        hints.landingTuningSoon = state is BirdState.LandingApproach or BirdState.LandingFinal;
         Keep(ref hints.flight, air ? flight : null);
         Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
@@ -336,6 +339,15 @@ public sealed partial class BirdAgent
         StepFieldRuns(bird, hints.stepKind, default(PrefetchLines));
         if (hints.probeSoon) ProbeColumnRun(bird, default(PrefetchLines));
         if (hints.progressSampleSoon) ProgressSampleRuns(bird, default(PrefetchLines));
+        if (hints.landingTuningSoon) LandingTuningRuns(bird, default(PrefetchLines));
+    }
+
+    /// <summary>What the glide's last metres and the flare read of the landing's tuning: one run of it and the snap distance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void LandingTuningRuns<TSink>(BirdAgent bird, TSink sink) where TSink : struct, ILineSink
+    {
+        Run(ref bird.landingApproachDescentSpeed, ref bird.landingHorizontalTolerance, sink);
+        Run(ref bird.landingSnapDistance, ref bird.landingSnapDistance, sink);
     }
 
     /// <summary>What the progress watch's sample reads besides the step's runs: the last sample's distance and place.</summary>

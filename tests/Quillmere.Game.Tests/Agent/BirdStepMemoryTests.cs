@@ -205,6 +205,24 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         Assert.InRange(lines.Count, 1, 4);
     }
 
+    [Fact]
+    public void A_bird_coming_down_fetches_the_landing_tuning_its_glide_end_and_flare_read()
+    {
+        var bird = NewBird(withModel: false);
+        var lines = new HashSet<long>(16);
+        LandingTuningRuns(bird, new LineSet(lines));
+        foreach (var (first, last) in new[] { LinesOf(ref bird.landingApproachDescentSpeed), LinesOf(ref bird.landingFinalEntrySpeed),
+            LinesOf(ref bird.landingTouchdownSpeed), LinesOf(ref bird.landingHorizontalDeceleration), LinesOf(ref bird.landingHorizontalAcceleration),
+            LinesOf(ref bird.landingFinalDescentSpeed), LinesOf(ref bird.landingFlareSinkSpeed), LinesOf(ref bird.landingFlareHeight),
+            LinesOf(ref bird.landingNoseUpAngle), LinesOf(ref bird.landAnimationStartHeight), LinesOf(ref bird.landingHorizontalTolerance),
+            LinesOf(ref bird.landingSnapDistance) })
+        {
+            Assert.Contains(first, lines);
+            Assert.Contains(last, lines);
+        }
+        Assert.InRange(lines.Count, 1, 4);
+    }
+
     public static TheoryData<byte, int> StepKinds => new() { { WalkingStep, 18 }, { FlyingStep, 22 }, { OtherStep, 14 } };
 
     [Theory]
