@@ -49,7 +49,7 @@ public sealed partial class BirdAgent
 
     // -- ground navigation --
     // the surface every point of the kept ball lies on; null when it lies clear of them all
-    private BirdGatheringArea? gatheringBallArea;
+    internal BirdGatheringArea? gatheringBallArea;
 
     // -- obstacle avoidance --
     public float groundObstacleLookAhead = 1.15f;
