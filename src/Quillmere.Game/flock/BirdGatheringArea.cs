@@ -200,9 +200,10 @@ public sealed class BirdGatheringArea : Behaviour
 
     private static float Axis(N.Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    public Vector3 GetClosestSurfacePoint(Vector3 worldPoint)
+    public Vector3 GetClosestSurfacePoint(Vector3 worldPoint) => IsUsable ? ClosestSurfacePointOfUsable(worldPoint) : Transform.Position;
+
+    private Vector3 ClosestSurfacePointOfUsable(Vector3 worldPoint)
     {
-        if (!IsUsable) return Transform.Position;
         var g = Geometry();
         var box = surfaceCollider!.Transform;
         var local = box.InverseTransformPoint(worldPoint);
@@ -214,7 +215,8 @@ public sealed class BirdGatheringArea : Behaviour
         return box.TransformPoint(local) + g.worldNormal * surfaceYOffset;
     }
 
-    public float GetSurfaceY(Vector3 worldPoint) => IsUsable ? GetClosestSurfacePoint(worldPoint).y : worldPoint.y;
+    // asked of a roof above or under a walker every step: its usability is tested once
+    public float GetSurfaceY(Vector3 worldPoint) => IsUsable ? ClosestSurfacePointOfUsable(worldPoint).y : worldPoint.y;
 
     /// <summary>The point at fractions (u, v) across the padded face.</summary>
     public Vector3 GetRandomPointOnSurface(float u, float v, float padding)
