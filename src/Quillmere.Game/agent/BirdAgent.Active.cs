@@ -38,14 +38,18 @@ public sealed partial class BirdAgent
     internal float smartGroundNoProgressTime;
     internal Vector3 smartGroundSteering;
     internal float smartGroundSteeringUntil;
-    // A ball around a point that lies outside every gathering surface (for the step's margin) while the surfaces
-    // stay: walkers far from any roof skip the surface tests of their steps until they leave it.
+    // A ball around a point whose gathering surface (for the step's margin) stays the same while the surfaces stay:
+    // walkers far from any roof, or under one, skip the surface search of their steps until they leave it.
     private Vector3 gatheringClearCentre;
     private float gatheringClearRadiusSq;
     private long gatheringClearStamp = -1;
 
     // -- hand signals --
     private BirdDrillBehaviour? drillBehaviour;
+
+    // -- ground navigation --
+    // the surface every point of the kept ball lies on; null when it lies clear of them all
+    internal BirdGatheringArea? gatheringBallArea;
 
     // -- obstacle avoidance --
     public float groundObstacleLookAhead = 1.15f;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
@@ -939,21 +940,36 @@ public sealed partial class BirdAgent
 
         // Gathering surfaces are roofs: a bird walking on the ground or a perch under one is not on it,
         // and never steps up through it.
+        // Each question about the from point is asked once: the surface holding it and whether it stands at that
+        // surface's height come up again for the to point's surface, mostly the same one.
         bool fromGathering = false;
         long surfaces = BirdGatheringArea.SurfaceStamp;
-        if (EngineObject.Exists(currentGatheringArea) && currentGatheringArea.IsUsable && currentGatheringArea.ContainsHorizontal(fromPosition, 0.16f)
-            && IsAtGatheringHeight(currentGatheringArea, fromPosition))
-            fromGathering = true;
-        else if (!IsKnownClearOfGathering(fromPosition, surfaces)
-            && BirdGatheringArea.TryGetContaining(fromPosition, out var fromArea, 0.1f) && fromArea is not null && IsAtGatheringHeight(fromArea, fromPosition))
+        var current = currentGatheringArea;
+        BirdGatheringArea? heightOf = null, fromArea = null;
+        bool atHeight = false, fromSearched = false;
+        if (EngineObject.Exists(current) && current.IsUsable && current.ContainsHorizontal(fromPosition, 0.16f, surfaces))
         {
-            currentGatheringArea = fromArea;
-            fromGathering = true;
+            (heightOf, atHeight) = (current, IsAtGatheringHeight(current, fromPosition));
+            fromGathering = atHeight;
+        }
+        if (!fromGathering)
+        {
+            fromSearched = true;
+            if (TryGetGatheringAt(fromPosition, surfaces, out fromArea))
+            {
+                atHeight = ReferenceEquals(fromArea, heightOf) ? atHeight : IsAtGatheringHeight(fromArea, fromPosition);
+                heightOf = fromArea;
+                if (atHeight)
+                {
+                    currentGatheringArea = fromArea;
+                    fromGathering = true;
+                }
+            }
         }
 
-        if (!IsKnownClearOfGathering(toPosition, surfaces)
-            && BirdGatheringArea.TryGetContaining(toPosition, out var toArea, 0.1f) && toArea is not null
-            && !(toArea.ContainsHorizontal(fromPosition, 0.1f) && !IsAtGatheringHeight(toArea, fromPosition)))
+        if (TryGetGatheringAt(toPosition, surfaces, out var toArea)
+            && !((ReferenceEquals(toArea, fromArea) || (!(fromSearched && fromArea is null) && toArea.ContainsHorizontal(fromPosition, 0.1f, surfaces)))
+                 && !(ReferenceEquals(toArea, heightOf) ? atHeight : IsAtGatheringHeight(toArea, fromPosition))))
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
             float gdy = gy - fromY;
@@ -1023,17 +1039,27 @@ public sealed partial class BirdAgent
     /// <summary>Off, every step tests every gathering surface (the tests compare the two).</summary>
     internal static bool reuseGatheringClearance = true;
 
-    /// <summary>True only when <see cref="BirdGatheringArea.TryGetContaining"/> with the step's margin would find no surface here.</summary>
-    private bool IsKnownClearOfGathering(Vector3 point, long surfaces)
+    /// <summary><see cref="BirdGatheringArea.TryGetContaining"/> with the step's margin, from the kept ball when the point lies inside it.</summary>
+    private bool TryGetGatheringAt(Vector3 point, long surfaces, [NotNullWhen(true)] out BirdGatheringArea? found)
     {
-        if (!reuseGatheringClearance) return false;
-        if (surfaces == gatheringClearStamp && (point - gatheringClearCentre).SqrMagnitude < gatheringClearRadiusSq) return true;
-        float clearance = BirdGatheringArea.ClearanceOutsideAll(point, 0.1f, surfaces);
-        if (!(clearance > 0f)) return false;
-        gatheringClearCentre = point;
-        gatheringClearRadiusSq = clearance * clearance;
-        gatheringClearStamp = surfaces;
-        return true;
+        if (reuseGatheringClearance)
+        {
+            if (surfaces == gatheringClearStamp && (point - gatheringClearCentre).SqrMagnitude < gatheringClearRadiusSq)
+            {
+                found = gatheringBallArea;
+                return found is not null;
+            }
+            float reach = BirdGatheringArea.SameContainingReach(point, 0.1f, surfaces, out found);
+            if (reach > 0f)
+            {
+                gatheringClearCentre = point;
+                gatheringClearRadiusSq = reach * reach;
+                gatheringClearStamp = surfaces;
+                gatheringBallArea = found;
+                return found is not null;
+            }
+        }
+        return BirdGatheringArea.TryGetContaining(point, out found, 0.1f, surfaces) && found is not null;
     }
 
     private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition) =>

@@ -72,7 +72,8 @@ public sealed class BirdGatheringArea : Behaviour
 
     public bool ContainsHorizontal(Vector3 worldPoint, float extraMargin) => ContainsHorizontal(worldPoint, extraMargin, SurfaceStamp);
 
-    private bool ContainsHorizontal(Vector3 worldPoint, float extraMargin, long stamp)
+    /// <param name="stamp">The <see cref="SurfaceStamp"/> of now.</param>
+    internal bool ContainsHorizontal(Vector3 worldPoint, float extraMargin, long stamp)
     {
         if (stamp != containmentStamp || !ReferenceEquals(containmentBox, surfaceCollider) || containmentBox is null)
         {
@@ -148,6 +149,35 @@ public sealed class BirdGatheringArea : Behaviour
         return clearance;
     }
 
+    /// <summary>
+    /// The area <see cref="TryGetContaining"/> with <paramref name="extraMargin"/> finds at a point (null for none) and how
+    /// far the point may move in any direction with the same answer while <paramref name="stamp"/> stays; zero when it
+    /// lies too near an edge to tell or an area cannot be judged.
+    /// </summary>
+    public static float SameContainingReach(Vector3 worldPoint, float extraMargin, long stamp, out BirdGatheringArea? containing)
+    {
+        containing = null;
+        if (!worldPoint.IsFinite) return 0f;
+        // the same slack as the clearance's: the first containing area is judged like the ones before it, from inside
+        float slack = 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Abs(worldPoint.x), MathF.Abs(worldPoint.y)), MathF.Abs(worldPoint.z));
+        float reach = float.PositiveInfinity;
+        for (int i = 0; i < activeAreas.Count; i++)
+        {
+            var a = activeAreas[i];
+            if (!Exists(a)) continue;
+            float c = a.ClearanceOutside(worldPoint, extraMargin, stamp);
+            if (c > slack)
+            {
+                if (c - slack < reach) reach = c - slack;
+                continue;
+            }
+            if (!(-c > slack)) return 0f;
+            containing = a;
+            return MathF.Min(reach, -c - slack);
+        }
+        return reach;
+    }
+
     private float ClearanceOutside(Vector3 worldPoint, float extraMargin, long stamp)
     {
         if (stamp != containmentStamp || !ReferenceEquals(containmentBox, surfaceCollider) || containmentBox is null)
@@ -170,9 +200,10 @@ public sealed class BirdGatheringArea : Behaviour
 
     private static float Axis(N.Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    public Vector3 GetClosestSurfacePoint(Vector3 worldPoint)
+    public Vector3 GetClosestSurfacePoint(Vector3 worldPoint) => IsUsable ? ClosestSurfacePointOfUsable(worldPoint) : Transform.Position;
+
+    private Vector3 ClosestSurfacePointOfUsable(Vector3 worldPoint)
     {
-        if (!IsUsable) return Transform.Position;
         var g = Geometry();
         var box = surfaceCollider!.Transform;
         var local = box.InverseTransformPoint(worldPoint);
@@ -184,7 +215,8 @@ public sealed class BirdGatheringArea : Behaviour
         return box.TransformPoint(local) + g.worldNormal * surfaceYOffset;
     }
 
-    public float GetSurfaceY(Vector3 worldPoint) => IsUsable ? GetClosestSurfacePoint(worldPoint).y : worldPoint.y;
+    // asked of a roof above or under a walker every step: its usability is tested once
+    public float GetSurfaceY(Vector3 worldPoint) => IsUsable ? ClosestSurfacePointOfUsable(worldPoint).y : worldPoint.y;
 
     /// <summary>The point at fractions (u, v) across the padded face.</summary>
     public Vector3 GetRandomPointOnSurface(float u, float v, float padding)
@@ -227,9 +259,12 @@ public sealed class BirdGatheringArea : Behaviour
         }
     }
 
-    public static bool TryGetContaining(Vector3 worldPoint, out BirdGatheringArea? result, float extraMargin = 0f)
+    public static bool TryGetContaining(Vector3 worldPoint, out BirdGatheringArea? result, float extraMargin = 0f) =>
+        TryGetContaining(worldPoint, out result, extraMargin, SurfaceStamp);
+
+    /// <param name="stamp">The <see cref="SurfaceStamp"/> of now.</param>
+    internal static bool TryGetContaining(Vector3 worldPoint, out BirdGatheringArea? result, float extraMargin, long stamp)
     {
-        long stamp = SurfaceStamp;
         for (int i = 0; i < activeAreas.Count; i++)
         {
             var a = activeAreas[i];

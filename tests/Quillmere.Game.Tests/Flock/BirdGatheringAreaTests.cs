@@ -236,6 +236,56 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
     }
 
     [Fact]
+    public void Every_point_within_the_same_answer_reach_of_a_point_finds_the_same_surface()
+    {
+        // overlapping surfaces (the first one listed wins where both hold a point), a turned, a sloped and a scaled one
+        Surface("Flat", new Vector3(0f, 3f, 0f), Quaternion.Identity, new Vector3(4f, 0.2f, 3f));
+        Surface("Over", new Vector3(1.5f, 5f, 1f), Quaternion.Euler(0f, 20f, 0f), new Vector3(3f, 0.2f, 3f));
+        Surface("Turned", new Vector3(12f, 2f, -3f), Quaternion.Euler(0f, 37f, 0f), new Vector3(5f, 0.3f, 2f));
+        Surface("Slope", new Vector3(-10f, 4f, 6f), Quaternion.Euler(28f, 15f, 0f), new Vector3(6f, 0.1f, 3f));
+        var scaled = Surface("Scaled", new Vector3(4f, 1f, 12f), Quaternion.Euler(0f, -20f, 5f), new Vector3(1f, 0.1f, 1f));
+        scaled.Transform.LocalScale = new Vector3(3f, 1f, 0.5f);
+
+        var random = new Random(11);
+        long stamp = BirdGatheringArea.SurfaceStamp;
+        int inside = 0, clear = 0, tried = 0;
+        var held = new HashSet<string>();
+        for (float x = -16f; x <= 18f; x += 0.37f)
+        for (float z = -8f; z <= 16f; z += 0.41f)
+        foreach (float y in new[] { 0.2f, 4.1f })
+        {
+            var p = new Vector3(x, y, z);
+            float reach = BirdGatheringArea.SameContainingReach(p, 0.1f, stamp, out var at);
+            bool found = BirdGatheringArea.TryGetContaining(p, out var fresh, 0.1f);
+            Assert.True(reach == 0f || ReferenceEquals(at, found ? fresh : null), $"{p}: {at?.GameObject.Name} for {fresh?.GameObject.Name}");
+            if (!(reach > 0f)) continue;
+            if (at is null) clear++;
+            else
+            {
+                inside++;
+                held.Add(at.GameObject.Name);
+            }
+            for (int k = 0; k < 10; k++)
+            {
+                var d = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
+                if (d.SqrMagnitude < 1e-4f) continue;
+                var q = p + d.Normalized * (reach * (k == 0 ? 0.9999f : (float)random.NextDouble()));
+                tried++;
+                BirdGatheringArea.TryGetContaining(q, out var there, 0.1f);
+                Assert.True(ReferenceEquals(at, there), $"{q} is {(q - p).Magnitude} from {p} (reach {reach}): {there?.GameObject.Name} for {at?.GameObject.Name}");
+            }
+        }
+        Assert.True(inside > 200 && clear > 1000 && tried > 10_000, $"{inside} inside, {clear} clear, {tried} tried");
+        Assert.Equal(5, held.Count);
+
+        // where two overlap the first one listed is the answer; on an edge there is no promise
+        var overlap = new Vector3(0.5f, 0f, 0.5f);
+        Assert.True(BirdGatheringArea.SameContainingReach(overlap, 0.1f, stamp, out var first) > 0f);
+        Assert.Equal("Flat", first!.GameObject.Name);
+        Assert.Equal(0f, BirdGatheringArea.SameContainingReach(new Vector3(2.1f, 0f, 0f), 0.1f, stamp, out _));
+    }
+
+    [Fact]
     public void A_surface_that_cannot_be_judged_gives_no_clearance()
     {
         var s = Surface("Roof", new Vector3(0f, 3f, 0f), Quaternion.Identity, new Vector3(2f, 0.2f, 2f), "Bird Surface");

@@ -81,6 +81,81 @@ public sealed class FlockWalkMemoryTests
     }
 
     [Fact]
+    public void Steps_across_under_and_onto_the_roofs_end_as_a_fresh_surface_search_ends_them_while_a_roof_moves()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        Localization.ResetForTests();
+        RuntimeHooks.RunResets();
+        var engine = EngineRuntime.CreateNew();
+        bool clearance = BirdAgent.reuseGatheringClearance;
+        try
+        {
+            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
+            var map = GameMapBuilder.Build();
+            GameMapBuilder.CreateCamera();
+            var area = FlockSceneSetup.Build(map);
+            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
+            var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
+            var roofs = Enumerable.Range(0, BirdGatheringArea.ActiveAreaCount).Select(BirdGatheringArea.GetActiveArea)
+                .OfType<BirdGatheringArea>().Where(r => r.IsUsable).Take(3).ToList();
+            Assert.NotEmpty(roofs);
+            // walks in small steps along lines through each roof's middle, on the ground under it and on its top
+            var walks = new List<(BirdGatheringArea roof, Vector3 from, Vector3 to)>();
+            foreach (var roof in roofs)
+            {
+                var middle = roof.GetClosestSurfacePoint(roof.SurfaceCollider!.Transform.Position);
+                for (int d = 0; d < 4; d++)
+                {
+                    var dir = Quaternion.AngleAxis(d * 45f + 10f, Vector3.Up) * Vector3.Forward;
+                    for (int top = 0; top < 2; top++)
+                    {
+                        Vector3 At(float t)
+                        {
+                            var p = middle + dir * t;
+                            p.y = (top == 1 ? roof.GetSurfaceY(p) : area.GetGroundHeight(p)) + bird.groundOffset;
+                            return p;
+                        }
+                        for (float t = -7f; t < 7f; t += 0.045f) walks.Add((roof, At(t), At(t + 0.045f)));
+                    }
+                }
+            }
+            var (rootY, time) = (bird.lastValidBirdGroundRootY, bird.lastValidBirdGroundTime);
+            var places = roofs.ToDictionary(r => r, r => r.Transform.LocalPosition);
+            (List<string> answers, int onRoof) Walk(bool reuse)
+            {
+                BirdAgent.reuseGatheringClearance = reuse;
+                (bird.currentGatheringArea, bird.lastValidBirdGroundRootY, bird.lastValidBirdGroundTime) = (null, rootY, time);
+                var answers = new List<string>();
+                int onRoof = 0;
+                for (int i = 0; i < walks.Count; i++)
+                {
+                    var (roof, from, to) = walks[i];
+                    // every so often the roof moves aside or back, and it is back once its walks end
+                    if (i % 97 == 0) roof.Transform.LocalPosition = places[roof] + (i / 97 % 2 == 1 ? new Vector3(1.3f, 0f, -0.9f) : Vector3.Zero);
+                    bool ok = bird.TryResolveGroundStepY(from, to, out float y);
+                    if (ReferenceEquals(bird.gatheringBallArea, roof)) onRoof++;
+                    answers.Add(FormattableString.Invariant($"{i} {ok} {BitConverter.SingleToInt32Bits(y):X8} {bird.currentGatheringArea?.GameObject.Name}"));
+                    if (i + 1 == walks.Count || walks[i + 1].roof != roof) roof.Transform.LocalPosition = places[roof];
+                }
+                return (answers, onRoof);
+            }
+            var (fresh, _) = Walk(reuse: false);
+            var (kept, keptOnRoof) = Walk(reuse: true);
+            Assert.True(keptOnRoof > walks.Count / 8, $"the ball held a roof for only {keptOnRoof} of {walks.Count} steps");
+            Assert.True(fresh.Count(a => a.Contains(" True ", StringComparison.Ordinal)) > walks.Count / 2, "too few steps were walkable");
+            for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], kept[i]);
+        }
+        finally
+        {
+            BirdAgent.reuseGatheringClearance = clearance;
+            engine.Dispose();
+            Localization.ResetForTests();
+            RuntimeHooks.RunResets();
+            Prefs.Reset();
+        }
+    }
+
+    [Fact]
     public void A_look_ahead_answered_from_the_facet_of_its_last_ray_gets_the_fresh_rays_height_bit_for_bit()
     {
         Prefs.Use(new MemoryPreferenceStore());
