@@ -29,6 +29,8 @@ public sealed partial class BirdArea
     private int spatialGridWidth, spatialGridHeight;
     // per slot: the number of its cell, -1 when it is not in the grid
     private int[] spatialGridSlotCells = [];
+    // per slot: its entry, so a kind changed by its step reaches the entry (kept only for slots in the grid)
+    private int[] spatialGridSlotEntries = [];
     private Vector3[] spatialGridPositions = [];
     private int[] spatialGridCellX = [];
     private int[] spatialGridCellZ = [];
@@ -78,11 +80,21 @@ public sealed partial class BirdArea
 
     public static long GetSpatialCellKey(int cellX, int cellZ) => ((long)cellX << 32) | (uint)cellZ;
 
-    /// <summary>A bird's place in the grid: where it stood at the rebuild and its list index.</summary>
-    private readonly struct GridEntry(Vector3 position, int slot)
+    /// <summary>
+    /// A bird's place in the grid: where it stood at the rebuild, its list index and, in the index's top bits, its
+    /// slot's kind (the separation sum then tests the kind on the line it already read the position from).
+    /// </summary>
+    private readonly struct GridEntry(Vector3 position, int slot, byte kind)
     {
+        private const int KindShift = 30, SlotMask = (1 << KindShift) - 1;
+
         public readonly Vector3 Position = position;
-        public readonly int Slot = slot;
+        private readonly int slotAndKind = slot | (kind << KindShift);
+
+        public int Slot => slotAndKind & SlotMask;
+        public byte Kind => (byte)((uint)slotAndKind >> KindShift);
+
+        public GridEntry WithKind(byte kind) => new(Position, Slot, kind);
     }
 
     /// <summary>A cell's run of entries; false for an empty cell.</summary>
@@ -167,6 +179,7 @@ public sealed partial class BirdArea
         if (spatialGridSlotCells.Length != n)
         {
             spatialGridSlotCells = new int[n];
+            spatialGridSlotEntries = new int[n];
             spatialGridEntries = new GridEntry[n];
             // room for the rectangle's cells or one per bird, whichever is more
             spatialGridCellStarts = new int[Math.Max(n, FlatGridCells(n)) + 1];
@@ -286,10 +299,14 @@ public sealed partial class BirdArea
         for (int c = 1; c < cells; c++) starts[c] += starts[c - 1];
         starts[cells] = cells > 0 ? starts[cells - 1] : 0;
         var entries = spatialGridEntries;
+        var slotEntries = spatialGridSlotEntries;
         for (int i = 0; i < n; i++)
         {
             int cell = slotCells[i];
-            if (cell >= 0) entries[--starts[cell]] = new GridEntry(positions[i], i);
+            if (cell < 0) continue;
+            int e = --starts[cell];
+            entries[e] = new GridEntry(positions[i], i, kinds[i]);
+            slotEntries[i] = e;
         }
         spatialGridMinX = minX;
         spatialGridMaxX = maxX;
@@ -357,7 +374,16 @@ public sealed partial class BirdArea
         var birds = spawnedBirds;
         var kinds = spatialGridSeparationKinds;
         if (birds is null || (uint)index >= (uint)birds.Length || (uint)index >= (uint)kinds.Length) return;
-        kinds[index] = SeparationKindOf(birds[index]);
+        byte kind = SeparationKindOf(birds[index]);
+        if (kind != kinds[index])
+        {
+            kinds[index] = kind;
+            if (spatialGridSlotCells[index] >= 0)
+            {
+                ref var entry = ref spatialGridEntries[spatialGridSlotEntries[index]];
+                entry = entry.WithKind(kind);
+            }
+        }
         if (checkSeparationKinds) CheckSeparationKinds();
     }
 
@@ -369,7 +395,8 @@ public sealed partial class BirdArea
         {
             if (!spatialGridOccupied[i]) continue;
             separationKindsChecked++;
-            if (spatialGridSeparationKinds[i] != SeparationKindOf(birds[i])) separationKindsStale++;
+            byte kind = SeparationKindOf(birds[i]);
+            if (spatialGridSeparationKinds[i] != kind || spatialGridEntries[spatialGridSlotEntries[i]].Kind != kind) separationKindsStale++;
         }
     }
 
@@ -421,7 +448,8 @@ public sealed partial class BirdArea
     /// The grid's answer with each neighbour's part taken from its slot's kind: in the same order, so the same sum,
     /// and only the stepping bird's slot (whose kind its step may have changed) reads the bird. The radius test runs
     /// over a run's entries ahead of the sum (<see cref="GatherWithinSeparationRadius"/>), so the birds it keeps are
-    /// summed in the order of the run.
+    /// summed in the order of the run. The kind comes from the entry; when the stepping bird asks, no other slot can
+    /// hold it (the list holds a bird once), so the others are not read to tell it apart.
     /// </summary>
     private Vector3 GetSeparationVectorFromKinds(BirdAgent requester, Vector3 p, float radius, bool airborne)
     {
@@ -431,10 +459,10 @@ public sealed partial class BirdArea
         Vector3? right = null;
         float radiusSqr = radius * radius;
         var birds = spawnedBirds!;
-        var kinds = spatialGridSeparationKinds;
         var entries = spatialGridEntries;
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
+        bool steppingAsks = (uint)stepping < (uint)birds.Length && ReferenceEquals(birds[stepping], requester);
         var buffer = new WithinBuffer();
         Span<int> within = buffer;
         for (int x = x0; x <= x1; x++)
@@ -456,7 +484,7 @@ public sealed partial class BirdArea
                             var b = birds[i];
                             if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
                         }
-                        else if (kinds[i] != want || ReferenceEquals(birds[i], requester)) continue;
+                        else if (entry.Kind != want || (!steppingAsks && ReferenceEquals(birds[i], requester))) continue;
                         var offset = p - entry.Position;
                         if (!airborne) offset.y = 0f;
                         if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
