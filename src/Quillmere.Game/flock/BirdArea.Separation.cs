@@ -86,13 +86,14 @@ public sealed partial class BirdArea
     /// </summary>
     private readonly struct GridEntry(Vector3 position, int slot, byte kind)
     {
-        private const int KindShift = 30, SlotMask = (1 << KindShift) - 1;
+        public const byte KindShift = 30;
+        private const int SlotMask = (1 << KindShift) - 1;
 
         public readonly Vector3 Position = position;
-        private readonly int slotAndKind = slot | (kind << KindShift);
+        public readonly int SlotAndKind = slot | (kind << KindShift);
 
-        public int Slot => slotAndKind & SlotMask;
-        public byte Kind => (byte)((uint)slotAndKind >> KindShift);
+        public int Slot => SlotAndKind & SlotMask;
+        public byte Kind => (byte)((uint)SlotAndKind >> KindShift);
 
         public GridEntry WithKind(byte kind) => new(Position, Slot, kind);
     }
@@ -448,8 +449,9 @@ public sealed partial class BirdArea
     /// The grid's answer with each neighbour's part taken from its slot's kind: in the same order, so the same sum,
     /// and only the stepping bird's slot (whose kind its step may have changed) reads the bird. The radius test runs
     /// over a run's entries ahead of the sum (<see cref="GatherWithinSeparationRadius"/>), so the birds it keeps are
-    /// summed in the order of the run. The kind comes from the entry; when the stepping bird asks, no other slot can
-    /// hold it (the list holds a bird once), so the others are not read to tell it apart.
+    /// summed in the order of the run. The kind comes from the entry. When the stepping bird asks, its own slot takes
+    /// no part and no other slot can hold it (the list holds a bird once), so the radius test also keeps only the
+    /// other slots of the wanted kind and every entry it keeps is summed.
     /// </summary>
     private Vector3 GetSeparationVectorFromKinds(BirdAgent requester, Vector3 p, float radius, bool airborne)
     {
@@ -473,18 +475,21 @@ public sealed partial class BirdArea
                 while (k < end)
                 {
                     int stop = Math.Min(end, k + SeparationBatch);
-                    int found = GatherWithinSeparationRadius(entries, k, stop, p, airborne, radiusSqr, within);
+                    int found = GatherWithinSeparationRadius(entries, k, stop, p, airborne, radiusSqr, steppingAsks, want, stepping, within);
                     k = stop;
                     for (int h = 0; h < found; h++)
                     {
                         ref readonly var entry = ref entries[within[h]];
-                        int i = entry.Slot;
-                        if (i == stepping)
+                        if (!steppingAsks)
                         {
-                            var b = birds[i];
-                            if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                            int i = entry.Slot;
+                            if (i == stepping)
+                            {
+                                var b = birds[i];
+                                if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                            }
+                            else if (entry.Kind != want || ReferenceEquals(birds[i], requester)) continue;
                         }
-                        else if (entry.Kind != want || (!steppingAsks && ReferenceEquals(birds[i], requester))) continue;
                         var offset = p - entry.Position;
                         if (!airborne) offset.y = 0f;
                         if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
@@ -500,19 +505,25 @@ public sealed partial class BirdArea
     /// Writes down, in order, the entries from <paramref name="start"/> to <paramref name="stop"/> (at most
     /// <see cref="SeparationBatch"/> of them) that pass <see cref="IsWithinSeparationRadius"/>; returns how many. Four
     /// entries are tested at once with the same differences, products and sums in the same order, so the same answers,
-    /// and without a branch per entry, which the processor would mostly guess wrong. <paramref name="within"/> has room
-    /// for four more than the batch: each lane writes its index and counts it only when it passed.
+    /// and without a branch per entry, which the processor would mostly guess wrong. With <paramref name="byKind"/> an
+    /// entry must also be of kind <paramref name="want"/> and not slot <paramref name="skipSlot"/>. <paramref name="within"/>
+    /// has room for four more than the batch: each lane writes its index and counts it only when it passed.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int GatherWithinSeparationRadius(GridEntry[] entries, int start, int stop, Vector3 p, bool airborne, float radiusSqr, Span<int> within)
+    private static int GatherWithinSeparationRadius(GridEntry[] entries, int start, int stop, Vector3 p, bool airborne, float radiusSqr,
+        bool byKind, byte want, int skipSlot, Span<int> within)
     {
         int found = 0, k = start;
-        if (Sse.IsSupported)
+        if (Sse2.IsSupported)
         {
             var px = Vector128.Create(p.x);
             var py = Vector128.Create(p.y);
             var pz = Vector128.Create(p.z);
             var limit = Vector128.Create(radiusSqr);
+            // an entry's last word is its slot with its kind in the top bits: the kind must be the wanted one and
+            // the whole word must not be the skipped slot's of that kind
+            var wantKind = Vector128.Create((int)want);
+            var skipWord = Vector128.Create(new GridEntry(default, skipSlot, want).SlotAndKind);
             ref float first = ref Unsafe.As<GridEntry, float>(ref MemoryMarshal.GetArrayDataReference(entries));
             // a group reaching past the stop but not past the array leaves its extra lanes out
             int lastGroup = entries.Length - 4;
@@ -525,8 +536,10 @@ public sealed partial class BirdArea
                 var d = Vector128.LoadUnsafe(ref e, 12);
                 var ab = Sse.UnpackLow(a, b);
                 var cd = Sse.UnpackLow(c, d);
+                var abHigh = Sse.UnpackHigh(a, b);
+                var cdHigh = Sse.UnpackHigh(c, d);
                 var dx = px - Sse.MoveLowToHigh(ab, cd);
-                var dz = pz - Sse.MoveLowToHigh(Sse.UnpackHigh(a, b), Sse.UnpackHigh(c, d));
+                var dz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
                 var sqr = dx * dx;
                 if (airborne)
                 {
@@ -534,7 +547,14 @@ public sealed partial class BirdArea
                     sqr += dy * dy;
                 }
                 sqr += dz * dz;
-                int mask = Sse.MoveMask(Sse.CompareLessThan(sqr, limit));
+                var pass = Sse.CompareLessThan(sqr, limit);
+                if (byKind)
+                {
+                    var words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
+                    var kept = Sse2.AndNot(Sse2.CompareEqual(words, skipWord), Sse2.CompareEqual(Sse2.ShiftRightLogical(words, GridEntry.KindShift), wantKind));
+                    pass = Sse.And(pass, kept.AsSingle());
+                }
+                int mask = Sse.MoveMask(pass);
                 if (stop - k < 4) mask &= (1 << (stop - k)) - 1;
                 within[found] = k;
                 found += mask & 1;
@@ -547,7 +567,8 @@ public sealed partial class BirdArea
             }
         }
         for (; k < stop; k++)
-            if (IsWithinSeparationRadius(p - entries[k].Position, airborne, radiusSqr)) within[found++] = k;
+            if (IsWithinSeparationRadius(p - entries[k].Position, airborne, radiusSqr)
+                && (!byKind || (entries[k].Kind == want && entries[k].Slot != skipSlot))) within[found++] = k;
         return found;
     }
 
