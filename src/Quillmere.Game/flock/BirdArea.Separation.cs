@@ -29,6 +29,8 @@ public sealed partial class BirdArea
     private int spatialGridWidth, spatialGridHeight;
     // per slot: the number of its cell, -1 when it is not in the grid
     private int[] spatialGridSlotCells = [];
+    // per slot: its entry, so a kind changed by its step reaches the entry (kept only for slots in the grid)
+    private int[] spatialGridSlotEntries = [];
     private Vector3[] spatialGridPositions = [];
     private int[] spatialGridCellX = [];
     private int[] spatialGridCellZ = [];
@@ -78,11 +80,22 @@ public sealed partial class BirdArea
 
     public static long GetSpatialCellKey(int cellX, int cellZ) => ((long)cellX << 32) | (uint)cellZ;
 
-    /// <summary>A bird's place in the grid: where it stood at the rebuild and its list index.</summary>
-    private readonly struct GridEntry(Vector3 position, int slot)
+    /// <summary>
+    /// A bird's place in the grid: where it stood at the rebuild, its list index and, in the index's top bits, its
+    /// slot's kind (the separation sum then tests the kind on the line it already read the position from).
+    /// </summary>
+    private readonly struct GridEntry(Vector3 position, int slot, byte kind)
     {
+        public const byte KindShift = 30;
+        private const int SlotMask = (1 << KindShift) - 1;
+
         public readonly Vector3 Position = position;
-        public readonly int Slot = slot;
+        public readonly int SlotAndKind = slot | (kind << KindShift);
+
+        public int Slot => SlotAndKind & SlotMask;
+        public byte Kind => (byte)((uint)SlotAndKind >> KindShift);
+
+        public GridEntry WithKind(byte kind) => new(Position, Slot, kind);
     }
 
     /// <summary>A cell's run of entries; false for an empty cell.</summary>
@@ -167,6 +180,7 @@ public sealed partial class BirdArea
         if (spatialGridSlotCells.Length != n)
         {
             spatialGridSlotCells = new int[n];
+            spatialGridSlotEntries = new int[n];
             spatialGridEntries = new GridEntry[n];
             // room for the rectangle's cells or one per bird, whichever is more
             spatialGridCellStarts = new int[Math.Max(n, FlatGridCells(n)) + 1];
@@ -286,10 +300,14 @@ public sealed partial class BirdArea
         for (int c = 1; c < cells; c++) starts[c] += starts[c - 1];
         starts[cells] = cells > 0 ? starts[cells - 1] : 0;
         var entries = spatialGridEntries;
+        var slotEntries = spatialGridSlotEntries;
         for (int i = 0; i < n; i++)
         {
             int cell = slotCells[i];
-            if (cell >= 0) entries[--starts[cell]] = new GridEntry(positions[i], i);
+            if (cell < 0) continue;
+            int e = --starts[cell];
+            entries[e] = new GridEntry(positions[i], i, kinds[i]);
+            slotEntries[i] = e;
         }
         spatialGridMinX = minX;
         spatialGridMaxX = maxX;
@@ -357,7 +375,16 @@ public sealed partial class BirdArea
         var birds = spawnedBirds;
         var kinds = spatialGridSeparationKinds;
         if (birds is null || (uint)index >= (uint)birds.Length || (uint)index >= (uint)kinds.Length) return;
-        kinds[index] = SeparationKindOf(birds[index]);
+        byte kind = SeparationKindOf(birds[index]);
+        if (kind != kinds[index])
+        {
+            kinds[index] = kind;
+            if (spatialGridSlotCells[index] >= 0)
+            {
+                ref var entry = ref spatialGridEntries[spatialGridSlotEntries[index]];
+                entry = entry.WithKind(kind);
+            }
+        }
         if (checkSeparationKinds) CheckSeparationKinds();
     }
 
@@ -369,7 +396,8 @@ public sealed partial class BirdArea
         {
             if (!spatialGridOccupied[i]) continue;
             separationKindsChecked++;
-            if (spatialGridSeparationKinds[i] != SeparationKindOf(birds[i])) separationKindsStale++;
+            byte kind = SeparationKindOf(birds[i]);
+            if (spatialGridSeparationKinds[i] != kind || spatialGridEntries[spatialGridSlotEntries[i]].Kind != kind) separationKindsStale++;
         }
     }
 
@@ -421,7 +449,9 @@ public sealed partial class BirdArea
     /// The grid's answer with each neighbour's part taken from its slot's kind: in the same order, so the same sum,
     /// and only the stepping bird's slot (whose kind its step may have changed) reads the bird. The radius test runs
     /// over a run's entries ahead of the sum (<see cref="GatherWithinSeparationRadius"/>), so the birds it keeps are
-    /// summed in the order of the run.
+    /// summed in the order of the run. The kind comes from the entry. When the stepping bird asks, its own slot takes
+    /// no part and no other slot can hold it (the list holds a bird once), so the radius test also keeps only the
+    /// other slots of the wanted kind and every entry it keeps is summed.
     /// </summary>
     private Vector3 GetSeparationVectorFromKinds(BirdAgent requester, Vector3 p, float radius, bool airborne)
     {
@@ -431,10 +461,10 @@ public sealed partial class BirdArea
         Vector3? right = null;
         float radiusSqr = radius * radius;
         var birds = spawnedBirds!;
-        var kinds = spatialGridSeparationKinds;
         var entries = spatialGridEntries;
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
+        bool steppingAsks = (uint)stepping < (uint)birds.Length && ReferenceEquals(birds[stepping], requester);
         var buffer = new WithinBuffer();
         Span<int> within = buffer;
         for (int x = x0; x <= x1; x++)
@@ -445,18 +475,21 @@ public sealed partial class BirdArea
                 while (k < end)
                 {
                     int stop = Math.Min(end, k + SeparationBatch);
-                    int found = GatherWithinSeparationRadius(entries, k, stop, p, airborne, radiusSqr, within);
+                    int found = GatherWithinSeparationRadius(entries, k, stop, p, airborne, radiusSqr, steppingAsks, want, stepping, within);
                     k = stop;
                     for (int h = 0; h < found; h++)
                     {
                         ref readonly var entry = ref entries[within[h]];
-                        int i = entry.Slot;
-                        if (i == stepping)
+                        if (!steppingAsks)
                         {
-                            var b = birds[i];
-                            if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                            int i = entry.Slot;
+                            if (i == stepping)
+                            {
+                                var b = birds[i];
+                                if (!TakesPart(b, requester) || b!.IsAirborne != airborne) continue;
+                            }
+                            else if (entry.Kind != want || ReferenceEquals(birds[i], requester)) continue;
                         }
-                        else if (kinds[i] != want || ReferenceEquals(birds[i], requester)) continue;
                         var offset = p - entry.Position;
                         if (!airborne) offset.y = 0f;
                         if (offset.SqrMagnitude <= 0.0001f) right ??= RightOf(requester);
@@ -472,19 +505,25 @@ public sealed partial class BirdArea
     /// Writes down, in order, the entries from <paramref name="start"/> to <paramref name="stop"/> (at most
     /// <see cref="SeparationBatch"/> of them) that pass <see cref="IsWithinSeparationRadius"/>; returns how many. Four
     /// entries are tested at once with the same differences, products and sums in the same order, so the same answers,
-    /// and without a branch per entry, which the processor would mostly guess wrong. <paramref name="within"/> has room
-    /// for four more than the batch: each lane writes its index and counts it only when it passed.
+    /// and without a branch per entry, which the processor would mostly guess wrong. With <paramref name="byKind"/> an
+    /// entry must also be of kind <paramref name="want"/> and not slot <paramref name="skipSlot"/>. <paramref name="within"/>
+    /// has room for four more than the batch: each lane writes its index and counts it only when it passed.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int GatherWithinSeparationRadius(GridEntry[] entries, int start, int stop, Vector3 p, bool airborne, float radiusSqr, Span<int> within)
+    private static int GatherWithinSeparationRadius(GridEntry[] entries, int start, int stop, Vector3 p, bool airborne, float radiusSqr,
+        bool byKind, byte want, int skipSlot, Span<int> within)
     {
         int found = 0, k = start;
-        if (Sse.IsSupported)
+        if (Sse2.IsSupported)
         {
             var px = Vector128.Create(p.x);
             var py = Vector128.Create(p.y);
             var pz = Vector128.Create(p.z);
             var limit = Vector128.Create(radiusSqr);
+            // an entry's last word is its slot with its kind in the top bits: the kind must be the wanted one and
+            // the whole word must not be the skipped slot's of that kind
+            var wantKind = Vector128.Create((int)want);
+            var skipWord = Vector128.Create(new GridEntry(default, skipSlot, want).SlotAndKind);
             ref float first = ref Unsafe.As<GridEntry, float>(ref MemoryMarshal.GetArrayDataReference(entries));
             // a group reaching past the stop but not past the array leaves its extra lanes out
             int lastGroup = entries.Length - 4;
@@ -497,8 +536,10 @@ public sealed partial class BirdArea
                 var d = Vector128.LoadUnsafe(ref e, 12);
                 var ab = Sse.UnpackLow(a, b);
                 var cd = Sse.UnpackLow(c, d);
+                var abHigh = Sse.UnpackHigh(a, b);
+                var cdHigh = Sse.UnpackHigh(c, d);
                 var dx = px - Sse.MoveLowToHigh(ab, cd);
-                var dz = pz - Sse.MoveLowToHigh(Sse.UnpackHigh(a, b), Sse.UnpackHigh(c, d));
+                var dz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
                 var sqr = dx * dx;
                 if (airborne)
                 {
@@ -506,7 +547,14 @@ public sealed partial class BirdArea
                     sqr += dy * dy;
                 }
                 sqr += dz * dz;
-                int mask = Sse.MoveMask(Sse.CompareLessThan(sqr, limit));
+                var pass = Sse.CompareLessThan(sqr, limit);
+                if (byKind)
+                {
+                    var words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
+                    var kept = Sse2.AndNot(Sse2.CompareEqual(words, skipWord), Sse2.CompareEqual(Sse2.ShiftRightLogical(words, GridEntry.KindShift), wantKind));
+                    pass = Sse.And(pass, kept.AsSingle());
+                }
+                int mask = Sse.MoveMask(pass);
                 if (stop - k < 4) mask &= (1 << (stop - k)) - 1;
                 within[found] = k;
                 found += mask & 1;
@@ -519,7 +567,8 @@ public sealed partial class BirdArea
             }
         }
         for (; k < stop; k++)
-            if (IsWithinSeparationRadius(p - entries[k].Position, airborne, radiusSqr)) within[found++] = k;
+            if (IsWithinSeparationRadius(p - entries[k].Position, airborne, radiusSqr)
+                && (!byKind || (entries[k].Kind == want && entries[k].Slot != skipSlot))) within[found++] = k;
         return found;
     }
 
