@@ -281,20 +281,20 @@ public static class Audio
     private static void PublishAll()
     {
         var ears = Ears();
-        // Without ears no source's gains read its transform, so the order of the gains pass buys nothing: each
-        // state works out its gains as it publishes, and the frame reads the busy states once instead of twice.
-        bool gainsAsPublished = !ears.Exists && !PublishBySorting;
-        if (!gainsAsPublished) WorkOutGains(ears);
+        // A bird's gains read no transform (its transform keeps a copy of where it is in Heard), so the order of a
+        // separate gains pass buys nothing: each state works out its gains as its turn publishes it, and the frame
+        // reads the busy states once instead of twice.
+        if (PublishBySorting) WorkOutGains(ears);
         var snapshot = Mixer.BeginPublish();
         if (PublishBySorting) PublishThenSort(snapshot);
-        else PublishByTurns(snapshot, gainsAsPublished, ears);
+        else PublishByTurns(snapshot, ears);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
     }
 
-    // The gains read each source's transform, one per bird and each far from the next: that pass goes in
-    // registration order, the order the birds were made and lie in memory, not in the turns' order.
+    // The plain way's gains, in a pass of their own in registration order (the order the birds were made and their
+    // transforms lie in memory).
     private static void WorkOutGains(in ListenerPose ears)
     {
         var slots = CollectionsMarshal.AsSpan(busy);
@@ -313,22 +313,28 @@ public static class Audio
 
     // the finished voices (already in id order) go in among the sources' as their ids come up; a frame whose
     // sources started in one order and then added voices out of it is left to the snapshot's sort
-    private static void PublishByTurns(MixSnapshot snapshot, bool gainsAsPublished, in ListenerPose ears)
+    private static void PublishByTurns(MixSnapshot snapshot, in ListenerPose ears)
     {
         float master = masterVolume;
         var tails = CollectionsMarshal.AsSpan(finished);
         int tail = 0;
         var slots = turnSlots;
         var states = States;
+        var heard = Heard;
         int n = turnCount;
         for (int t = 0; t < n; t++)
         {
-            if (t + PrefetchStateAhead < n) PrefetchState(slots[t + PrefetchStateAhead]);
-            if (t + PrefetchPartsAhead < n) PrefetchOneShots(slots[t + PrefetchPartsAhead]);
+            if (t + PrefetchStateAhead < n) PrefetchStateAndHeard(slots[t + PrefetchStateAhead]);
+            if (t + PrefetchPartsAhead < n)
+            {
+                PrefetchOneShots(slots[t + PrefetchPartsAhead]);
+                // a transform without a current copy is read after all
+                if (ears.Exists) PrefetchTransform(slots[t + PrefetchPartsAhead]);
+            }
             int slot = slots[t];
             if (slot < 0) continue;
             ref var state = ref states[slot];
-            if (gainsAsPublished) AudioSource.WorkOutGains(ref state, in HeardPosition.None, ears, master);
+            AudioSource.WorkOutGains(ref state, in heard[slot], ears, master);
             if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
                 while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
             AudioSource.Publish(state, snapshot);

@@ -604,7 +604,15 @@ public class Transform : Component
         matrixDirty = true;
         inverseDirty = true;
         inverseRotationDirty = true;
-        if (heardSlotAndOne != 0) Audio.Heard[heardSlotAndOne - 1] = new HeardPosition(worldPosition, true);
+        if (heardSlotAndOne != 0)
+        {
+            // float by float: the branches above wrote the position that way, and a whole read would wait for them
+            ref var heard = ref Audio.Heard[heardSlotAndOne - 1];
+            heard.Position.x = worldPosition.x;
+            heard.Position.y = worldPosition.y;
+            heard.Position.z = worldPosition.z;
+            heard.Current = true;
+        }
     }
 
     /// <summary>Starts keeping a copy of the world position at this audio slot (or stops, with 0), current while the
