@@ -50,7 +50,7 @@ public class Transform : Component
     // bumped each time the node turns dirty; a clean node's world pose can only change through that
     private int poseVersion;
     // the audio slot (plus one, 0: none) whose copy of the world position this node keeps: a busy source's gains
-    // then read it from the packed audio state instead of this object, long out of cache by the end of the frame
+    // then read it from a flat array in Audio instead of this object, long out of cache by the end of the frame
     internal int heardSlotAndOne;
 
     // physics links watching this transform; told when the pose changes so queries see moves at once
