@@ -26,6 +26,10 @@ public static class Audio
     // frame's passes read a packed array and never the source objects, scattered among their birds' other parts.
     // Slots of quiet sources are reused; a freed slot is cleared so it keeps no clip.
     internal static SourceState[] States = new SourceState[64];
+    // Where each slot's source is, kept by its transform (only for the first busy source on it; others read the
+    // transform): written as the transform's cache is refreshed or marked stale, while its lines are at hand, so
+    // at the end of the frame the gains read this flat array instead of a cold transform per bird. As long as States.
+    internal static HeardPosition[] Heard = new HeardPosition[64];
     private static int[] freeSlots = new int[64];
     private static int slotCount, freeCount;
     // The busy sources' slots once more, in the order their first voices began. Ids rise with every start, so
@@ -148,19 +152,28 @@ public static class Audio
         if (freeCount > 0) slot = freeSlots[--freeCount];
         else
         {
-            if (slotCount == States.Length) Array.Resize(ref States, States.Length * 2);
+            if (slotCount == States.Length)
+            {
+                Array.Resize(ref States, States.Length * 2);
+                Array.Resize(ref Heard, States.Length);
+            }
             slot = slotCount++;
         }
         ref var own = ref source.OwnState;
         States[slot] = own;
         own = default;
         source.slot = slot;
+        var transform = States[slot].Transform;
+        if (transform is not null && transform.heardSlotAndOne == 0) transform.KeepHeardAt(slot + 1);
     }
 
     private static void ReleaseSlot(AudioSource source)
     {
         int slot = source.slot;
         source.slot = -1;
+        var transform = States[slot].Transform;
+        if (transform is not null && transform.heardSlotAndOne == slot + 1) transform.KeepHeardAt(0);
+        Heard[slot] = default;
         source.OwnState = States[slot];
         States[slot] = default;
         if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeSlots.Length * 2);
@@ -268,52 +281,60 @@ public static class Audio
     private static void PublishAll()
     {
         var ears = Ears();
-        // Without ears no source's gains read its transform, so the order of the gains pass buys nothing: each
-        // state works out its gains as it publishes, and the frame reads the busy states once instead of twice.
-        bool gainsAsPublished = !ears.Exists && !PublishBySorting;
-        if (!gainsAsPublished) WorkOutGains(ears);
+        // A bird's gains read no transform (its transform keeps a copy of where it is in Heard), so the order of a
+        // separate gains pass buys nothing: each state works out its gains as its turn publishes it, and the frame
+        // reads the busy states once instead of twice.
+        if (PublishBySorting) WorkOutGains(ears);
         var snapshot = Mixer.BeginPublish();
         if (PublishBySorting) PublishThenSort(snapshot);
-        else PublishByTurns(snapshot, gainsAsPublished, ears);
+        else PublishByTurns(snapshot, ears);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
     }
 
-    // The gains read each source's transform, one per bird and each far from the next: that pass goes in
-    // registration order, the order the birds were made and lie in memory, not in the turns' order.
+    // The plain way's gains, in a pass of their own in registration order (the order the birds were made and their
+    // transforms lie in memory).
     private static void WorkOutGains(in ListenerPose ears)
     {
         var slots = CollectionsMarshal.AsSpan(busy);
         var states = States;
+        var heard = Heard;
         int n = slots.Length;
         for (int i = 0; i < n; i++)
         {
             // twice as far ahead as the other passes: each transform is a walk to a page of its own
-            if (i + 2 * PrefetchStateAhead < n) PrefetchState(slots[i + 2 * PrefetchStateAhead]);
+            if (i + 2 * PrefetchStateAhead < n) PrefetchStateAndHeard(slots[i + 2 * PrefetchStateAhead]);
             if (i + PrefetchStateAhead < n) PrefetchTransform(slots[i + PrefetchStateAhead]);
-            AudioSource.WorkOutGains(ref states[slots[i]], ears, masterVolume);
+            int slot = slots[i];
+            AudioSource.WorkOutGains(ref states[slot], in heard[slot], ears, masterVolume);
         }
     }
 
     // the finished voices (already in id order) go in among the sources' as their ids come up; a frame whose
     // sources started in one order and then added voices out of it is left to the snapshot's sort
-    private static void PublishByTurns(MixSnapshot snapshot, bool gainsAsPublished, in ListenerPose ears)
+    private static void PublishByTurns(MixSnapshot snapshot, in ListenerPose ears)
     {
         float master = masterVolume;
         var tails = CollectionsMarshal.AsSpan(finished);
         int tail = 0;
         var slots = turnSlots;
         var states = States;
+        var heard = Heard;
         int n = turnCount;
         for (int t = 0; t < n; t++)
         {
-            if (t + PrefetchStateAhead < n) PrefetchState(slots[t + PrefetchStateAhead]);
-            if (t + PrefetchPartsAhead < n) PrefetchOneShots(slots[t + PrefetchPartsAhead]);
+            if (t + PrefetchStateAhead < n) PrefetchStateAndHeard(slots[t + PrefetchStateAhead]);
+            if (t + PrefetchPartsAhead < n)
+            {
+                PrefetchOneShots(slots[t + PrefetchPartsAhead]);
+                // a transform without a current copy is read after all
+                if (ears.Exists) PrefetchTransform(slots[t + PrefetchPartsAhead]);
+            }
             int slot = slots[t];
             if (slot < 0) continue;
             ref var state = ref states[slot];
-            if (gainsAsPublished) AudioSource.WorkOutGains(ref state, ears, master);
+            AudioSource.WorkOutGains(ref state, in heard[slot], ears, master);
             if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
                 while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
             AudioSource.Publish(state, snapshot);
@@ -353,9 +374,16 @@ public static class Audio
         if (state.OneShotCount > 0) MemoryHint.Lines(state.OneShots, 0, 64);
     }
 
+    private static unsafe void PrefetchStateAndHeard(int slot)
+    {
+        PrefetchState(slot);
+        if (Sse.IsSupported && slot >= 0) Sse.Prefetch0(Unsafe.AsPointer(ref Heard[slot]));
+    }
+
+    // a transform that keeps its position in Heard is not read at all while that copy is current
     private static void PrefetchTransform(int slot)
     {
-        if (slot < 0) return;
+        if (slot < 0 || Heard[slot].Current) return;
         States[slot].Transform?.PrefetchWorldPosition();
     }
 
@@ -372,6 +400,7 @@ public static class Audio
         busy.Clear();
         turnCount = 0;
         Array.Clear(States, 0, slotCount);
+        Array.Clear(Heard, 0, slotCount);
         slotCount = freeCount = 0;
         finished.Clear();
         PublishBySorting = false;
@@ -381,3 +410,11 @@ public static class Audio
 }
 
 internal readonly record struct ListenerPose(bool Exists, Vector3 Position, Vector3 Right);
+
+/// <summary>A transform's world position as its cache last held it, and whether the cache still holds it.</summary>
+internal struct HeardPosition(Vector3 position, bool current)
+{
+    public static readonly HeardPosition None;
+    public Vector3 Position = position;
+    public bool Current = current;
+}

@@ -378,7 +378,7 @@ public sealed class AudioSource : Behaviour
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void EndMain(ref SourceState s, double len, in ListenerPose ears, float master)
     {
-        Gains(in s, ears, master, out float l, out float r);
+        Gains(in s, in HeardPosition.None, ears, master, out float l, out float r);
         Audio.AddFinished(Command(in s, s.VoiceId, s.Clip!, len, s.Origin, l, r, loop: false, finished: true));
         StopMain(ref s);
     }
@@ -387,7 +387,7 @@ public sealed class AudioSource : Behaviour
     private static void EndOneShot(ref SourceState s, int i, in ListenerPose ears, float master)
     {
         ref var o = ref s.OneShots[i];
-        Gains(in s, ears, master, out float l, out float r);
+        Gains(in s, in HeardPosition.None, ears, master, out float l, out float r);
         Audio.AddFinished(Command(in s, o.Id, o.Clip, o.Clip.LengthSeconds, 0, l * o.VolumeScale, r * o.VolumeScale, loop: false, finished: true));
         RemoveOneShotAt(ref s, i);
     }
@@ -414,10 +414,10 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Before <see cref="Publish"/>, in a pass of its own: the gains, from the listener and where the source is.</summary>
-    internal static void WorkOutGains(ref SourceState s, in ListenerPose ears, float master)
+    internal static void WorkOutGains(ref SourceState s, in HeardPosition heard, in ListenerPose ears, float master)
     {
         if (!s.Playing && s.OneShotCount == 0) return;
-        Gains(in s, ears, master, out float left, out float right);
+        Gains(in s, in heard, ears, master, out float left, out float right);
         s.GainLeft = left;
         s.GainRight = right;
     }
@@ -457,7 +457,8 @@ public sealed class AudioSource : Behaviour
         Paused = s.Paused, Finished = finished,
     };
 
-    private static void Gains(in SourceState s, in ListenerPose ears, float master, out float left, out float right)
+    // heard: the transform's own copy of where it is, when it keeps one and it is current (the transform is not read)
+    private static void Gains(in SourceState s, in HeardPosition heard, in ListenerPose ears, float master, out float left, out float right)
     {
         float gain = s.Mute ? 0f : s.Volume * master;
         float pan = 0f;
@@ -466,7 +467,7 @@ public sealed class AudioSource : Behaviour
             float spatial = 0f;
             if (ears.Exists)
             {
-                var offset = (s.Transform ?? s.Source.Transform).Position - ears.Position;
+                var offset = (heard.Current ? heard.Position : (s.Transform ?? s.Source.Transform).Position) - ears.Position;
                 float distance = offset.Magnitude;
                 spatial = DistanceGain(in s, distance);
                 if (distance > 1e-4f) pan = Vector3.Dot(offset / distance, ears.Right) * PanWidth * s.SpatialBlend;

@@ -49,6 +49,9 @@ public class Transform : Component
     private Quaternion worldRotationInverse = Quaternion.Identity;
     // bumped each time the node turns dirty; a clean node's world pose can only change through that
     private int poseVersion;
+    // the audio slot (plus one, 0: none) whose copy of the world position this node keeps: a busy source's gains
+    // then read it from a flat array in Audio instead of this object, long out of cache by the end of the frame
+    internal int heardSlotAndOne;
 
     // physics links watching this transform; told when the pose changes so queries see moves at once
     internal PoseLink? poseLinks;
@@ -509,6 +512,7 @@ public class Transform : Component
     {
         dirty = true;
         poseVersion++;
+        if (heardSlotAndOne != 0) Audio.Heard[heardSlotAndOne - 1].Current = false;
         inverseDirty = true;
         inverseRotationDirty = true;
         for (var link = poseLinks; link is not null; link = link.NextOnTransform) link.World?.NotePoseDirty(link);
@@ -600,6 +604,23 @@ public class Transform : Component
         matrixDirty = true;
         inverseDirty = true;
         inverseRotationDirty = true;
+        if (heardSlotAndOne != 0)
+        {
+            // float by float: the branches above wrote the position that way, and a whole read would wait for them
+            ref var heard = ref Audio.Heard[heardSlotAndOne - 1];
+            heard.Position.x = worldPosition.x;
+            heard.Position.y = worldPosition.y;
+            heard.Position.z = worldPosition.z;
+            heard.Current = true;
+        }
+    }
+
+    /// <summary>Starts keeping a copy of the world position at this audio slot (or stops, with 0), current while the
+    /// cache is.</summary>
+    internal void KeepHeardAt(int slotAndOne)
+    {
+        heardSlotAndOne = slotAndOne;
+        if (slotAndOne != 0) Audio.Heard[slotAndOne - 1] = new HeardPosition(worldPosition, !dirty);
     }
 
     // A child at local (±0, ±0, ±0) has this node's translation row plus the zeros the other rows make times its zero
