@@ -617,14 +617,11 @@ internal sealed partial class PhysicsQuery
     /// </summary>
     internal static int SettleBoxTriangle(in JVector half, in JVector centre, RigidBodyShape shape)
     {
-        if (shape is not ColliderTriangleShape t) return 0;
-        var body = shape.RigidBody;
-        if (body is null || !body.Orientation.Equals(JQuaternion.Identity)) return 0;
-        ref readonly var tri = ref t.Mesh.Indices[t.Index];
-        var verts = t.Mesh.Vertices;
+        if (!TryUnturnedTriangle(shape, in centre, out var p, out var a, out var b, out var c)) return 0;
         // the corners from the box's centre
-        var p = centre - body.Position;
-        JVector a = verts[tri.IndexA] - p, b = verts[tri.IndexB] - p, c = verts[tri.IndexC] - p;
+        a -= p;
+        b -= p;
+        c -= p;
         // the box test's gap: a millimetre grown with the scale
         float margin = 0.001f + 1e-5f * (MathF.Max(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Y)), MathF.Abs(centre.Z))
             + MathF.Max(MathF.Max(half.X, half.Y), half.Z));

@@ -242,16 +242,27 @@ internal sealed partial class PhysicsQuery
     /// </summary>
     internal static int SettleSphereTriangle(float radius, in JVector centre, RigidBodyShape shape)
     {
-        if (shape is not ColliderTriangleShape t) return 0;
-        var body = shape.RigidBody;
-        if (body is null || !body.Orientation.Equals(JQuaternion.Identity)) return 0;
-        ref readonly var tri = ref t.Mesh.Indices[t.Index];
-        var verts = t.Mesh.Vertices;
-        var p = centre - body.Position;
-        float d2 = PointTriangleDistanceSquared(in p, verts[tri.IndexA], verts[tri.IndexB], verts[tri.IndexC]);
+        if (!TryUnturnedTriangle(shape, in centre, out var p, out var a, out var b, out var c)) return 0;
+        float d2 = PointTriangleDistanceSquared(in p, a, b, c);
         float margin = SphereMissSlack + 0.002f * radius;
         float far = radius + margin, near = radius - margin;
         return d2 > far * far ? -1 : near > 0f && d2 < near * near ? 1 : 0;
+    }
+
+    /// <summary>The corners of a triangle of an unturned mesh in the body's own frame, and the point in that frame; false for any other shape.</summary>
+    private static bool TryUnturnedTriangle(RigidBodyShape shape, in JVector point, out JVector local, out JVector a, out JVector b, out JVector c)
+    {
+        local = a = b = c = default;
+        if (shape is not ColliderTriangleShape t) return false;
+        var body = shape.RigidBody;
+        if (body is null || !body.Orientation.Equals(JQuaternion.Identity)) return false;
+        ref readonly var tri = ref t.Mesh.Indices[t.Index];
+        var verts = t.Mesh.Vertices;
+        local = point - body.Position;
+        a = verts[tri.IndexA];
+        b = verts[tri.IndexB];
+        c = verts[tri.IndexC];
+        return true;
     }
 
     /// <summary>Squared distance from a point to a triangle's closest point (by the triangle's regions: corners, edges, face).</summary>

@@ -127,6 +127,9 @@ public sealed class BirdGatheringArea : Behaviour
         return length > 1e-6f && float.IsFinite(length) ? 1f / length : 0f;
     }
 
+    // rounding of the containment test itself: far more than a float's error at these distances
+    private static float ContainmentSlack(Vector3 p) => 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Abs(p.x), MathF.Abs(p.y)), MathF.Abs(p.z));
+
     /// <summary>
     /// How far a point may move in any direction and still lie outside every area for margins up to
     /// <paramref name="extraMargin"/>, as <see cref="TryGetContaining"/> would find it while <paramref name="stamp"/>
@@ -135,8 +138,7 @@ public sealed class BirdGatheringArea : Behaviour
     public static float ClearanceOutsideAll(Vector3 worldPoint, float extraMargin, long stamp)
     {
         if (!worldPoint.IsFinite) return 0f;
-        // rounding of the containment test itself: far more than a float's error at these distances
-        float slack = 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Abs(worldPoint.x), MathF.Abs(worldPoint.y)), MathF.Abs(worldPoint.z));
+        float slack = ContainmentSlack(worldPoint);
         float clearance = float.PositiveInfinity;
         for (int i = 0; i < activeAreas.Count; i++)
         {
@@ -159,7 +161,7 @@ public sealed class BirdGatheringArea : Behaviour
         containing = null;
         if (!worldPoint.IsFinite) return 0f;
         // the same slack as the clearance's: the first containing area is judged like the ones before it, from inside
-        float slack = 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Abs(worldPoint.x), MathF.Abs(worldPoint.y)), MathF.Abs(worldPoint.z));
+        float slack = ContainmentSlack(worldPoint);
         float reach = float.PositiveInfinity;
         for (int i = 0; i < activeAreas.Count; i++)
         {
