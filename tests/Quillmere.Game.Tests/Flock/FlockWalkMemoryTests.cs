@@ -17,23 +17,60 @@ public sealed class FlockWalkMemoryTests
 {
     private const float Dt = 1f / 60f;
 
-    /// <summary>Every bird's place, turn and state at a few moments of a walk on the real map, and how many answers came from memory.</summary>
-    private static (List<string> trace, long reused) Walk(bool reuse)
+    /// <summary>
+    /// <paramref name="body"/> on the real map once its flock (the starter bird and <paramref name="extraBirds"/> more) has
+    /// spawned, with both memories switched to <paramref name="reuse"/> from the start when it is given; the switches and
+    /// the process-wide state are put back after.
+    /// </summary>
+    private static T OnMap<T>(Func<EngineRuntime, BirdArea, T> body, int extraBirds = 0, bool? reuse = null)
     {
         Prefs.Use(new MemoryPreferenceStore());
         Localization.ResetForTests();
         RuntimeHooks.RunResets();
         var engine = EngineRuntime.CreateNew();
         (bool columns, bool clearance) = (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance);
-        (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (reuse, reuse);
+        if (reuse is bool r) (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (r, r);
         try
         {
             BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-            for (int i = 0; i < 119; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
+            for (int i = 0; i < extraBirds; i++) BirdInventorySaveSystem.TryAddBirdAndForceActivate("kelebek", out _, out _);
             var map = GameMapBuilder.Build();
             GameMapBuilder.CreateCamera();
             var area = FlockSceneSetup.Build(map);
             for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
+            return body(engine, area);
+        }
+        finally
+        {
+            (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (columns, clearance);
+            engine.Dispose();
+            Localization.ResetForTests();
+            RuntimeHooks.RunResets();
+            Prefs.Reset();
+        }
+    }
+
+    private static void OnMap(Action<EngineRuntime, BirdArea> body) => OnMap((engine, area) => { body(engine, area); return 0; });
+
+    /// <summary>A point on open terrain whose column the bird now keeps (a centre probe's single heightfield hit).</summary>
+    private static Vector3 KeepOpenTerrainColumn(BirdAgent bird, BirdArea area)
+    {
+        var start = bird.Transform.Position;
+        for (int k = 0; k < 400 && !bird.terrainColumnValid; k++)
+        {
+            start = new Vector3(-20f + 2.3f * (k % 20), 0f, -20f + 2.3f * (k / 20));
+            start.y = area.GetGroundHeight(start) + bird.groundOffset;
+            bird.TryGetBirdGroundSurfaceYNear(start, start.y, 0f, out _);
+        }
+        Assert.True(bird.terrainColumnValid, "no open terrain found");
+        return start;
+    }
+
+    /// <summary>Every bird's place, turn and state at a few moments of a walk on the real map, and how many answers came from memory.</summary>
+    private static (List<string> trace, long reused) Walk(bool reuse)
+    {
+        return OnMap((engine, area) =>
+        {
             var birds = Enumerable.Range(0, area.SpawnedBirdCount).Select(area.GetSpawnedBird).OfType<BirdAgent>().ToList();
             Assert.Equal(120, birds.Count);
             foreach (var b in birds)
@@ -57,15 +94,7 @@ public sealed class FlockWalkMemoryTests
                 }
             }
             return (trace, BirdAgent.GroundAnswerReuseCount - reused0);
-        }
-        finally
-        {
-            (BirdAgent.reuseTerrainColumns, BirdAgent.reuseGatheringClearance) = (columns, clearance);
-            engine.Dispose();
-            Localization.ResetForTests();
-            RuntimeHooks.RunResets();
-            Prefs.Reset();
-        }
+        }, extraBirds: 119, reuse: reuse);
     }
 
     [Fact]
@@ -83,18 +112,8 @@ public sealed class FlockWalkMemoryTests
     [Fact]
     public void Steps_across_under_and_onto_the_roofs_end_as_a_fresh_surface_search_ends_them_while_a_roof_moves()
     {
-        Prefs.Use(new MemoryPreferenceStore());
-        Localization.ResetForTests();
-        RuntimeHooks.RunResets();
-        var engine = EngineRuntime.CreateNew();
-        bool clearance = BirdAgent.reuseGatheringClearance;
-        try
+        OnMap((engine, area) =>
         {
-            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-            var map = GameMapBuilder.Build();
-            GameMapBuilder.CreateCamera();
-            var area = FlockSceneSetup.Build(map);
-            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
             var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
             var roofs = Enumerable.Range(0, BirdGatheringArea.ActiveAreaCount).Select(BirdGatheringArea.GetActiveArea)
                 .OfType<BirdGatheringArea>().Where(r => r.IsUsable).Take(3).ToList();
@@ -144,43 +163,18 @@ public sealed class FlockWalkMemoryTests
             Assert.True(keptOnRoof > walks.Count / 8, $"the ball held a roof for only {keptOnRoof} of {walks.Count} steps");
             Assert.True(fresh.Count(a => a.Contains(" True ", StringComparison.Ordinal)) > walks.Count / 2, "too few steps were walkable");
             for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], kept[i]);
-        }
-        finally
-        {
-            BirdAgent.reuseGatheringClearance = clearance;
-            engine.Dispose();
-            Localization.ResetForTests();
-            RuntimeHooks.RunResets();
-            Prefs.Reset();
-        }
+        });
     }
 
     [Fact]
     public void A_look_ahead_answered_from_the_facet_of_its_last_ray_gets_the_fresh_rays_height_bit_for_bit()
     {
-        Prefs.Use(new MemoryPreferenceStore());
-        Localization.ResetForTests();
-        RuntimeHooks.RunResets();
-        var engine = EngineRuntime.CreateNew();
-        bool columns = BirdAgent.reuseTerrainColumns;
-        try
+        OnMap((engine, area) =>
         {
-            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-            var map = GameMapBuilder.Build();
-            GameMapBuilder.CreateCamera();
-            var area = FlockSceneSetup.Build(map);
-            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
             var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
             // the step's own column, kept on open terrain (a centre probe's single heightfield hit), then probes
             // that leave it alone, as the look-ahead's do
-            var start = bird.Transform.Position;
-            for (int k = 0; k < 400 && !bird.terrainColumnValid; k++)
-            {
-                start = new Vector3(-20f + 2.3f * (k % 20), 0f, -20f + 2.3f * (k / 20));
-                start.y = area.GetGroundHeight(start) + bird.groundOffset;
-                bird.TryGetBirdGroundSurfaceYNear(start, start.y, 0f, out _);
-            }
-            Assert.True(bird.terrainColumnValid, "no open terrain found");
+            var start = KeepOpenTerrainColumn(bird, area);
             bird.terrainColumnHeld = true;
             var points = new List<(Vector3 point, float tolerance)>();
             for (int d = 0; d < 12; d++)
@@ -202,39 +196,15 @@ public sealed class FlockWalkMemoryTests
             Assert.True(answered > points.Count / 2, $"the last ray's facet answered only {answered} of {points.Count} probes");
             Assert.True(fresh.Count(a => a != "none") > points.Count / 2, "too few probes found ground");
             for (int i = 0; i < points.Count; i++) Assert.True(fresh[i] == kept[i], $"at {points[i].point}: fresh {fresh[i]}, kept {kept[i]}");
-        }
-        finally
-        {
-            BirdAgent.reuseTerrainColumns = columns;
-            engine.Dispose();
-            Localization.ResetForTests();
-            RuntimeHooks.RunResets();
-            Prefs.Reset();
-        }
+        });
     }
     [Fact]
     public void A_kept_column_under_a_terrain_moved_under_the_bird_is_refused_as_a_fresh_ray_refuses_it()
     {
-        Prefs.Use(new MemoryPreferenceStore());
-        Localization.ResetForTests();
-        RuntimeHooks.RunResets();
-        var engine = EngineRuntime.CreateNew();
-        try
+        OnMap((engine, area) =>
         {
-            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-            var map = GameMapBuilder.Build();
-            GameMapBuilder.CreateCamera();
-            var area = FlockSceneSetup.Build(map);
-            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
             var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
-            var start = bird.Transform.Position;
-            for (int k = 0; k < 400 && !bird.terrainColumnValid; k++)
-            {
-                start = new Vector3(-20f + 2.3f * (k % 20), 0f, -20f + 2.3f * (k / 20));
-                start.y = area.GetGroundHeight(start) + bird.groundOffset;
-                bird.TryGetBirdGroundSurfaceYNear(start, start.y, 0f, out _);
-            }
-            Assert.True(bird.terrainColumnValid, "no open terrain found");
+            var start = KeepOpenTerrainColumn(bird, area);
             var terrain = EngineObject.FindFirstObjectByType<TerrainHeightfield>()!;
             // a point on the kept facet, before and after the terrain is put under the bird and back
             var next = start + new Vector3(0.02f, 0f, 0.01f);
@@ -250,38 +220,15 @@ public sealed class FlockWalkMemoryTests
             Assert.Equal(0, BirdAgent.GroundRayCount - rays);
             Assert.False(underBird, "the bird's own terrain was taken as ground");
             Assert.True(back, "the terrain put back was refused");
-        }
-        finally
-        {
-            engine.Dispose();
-            Localization.ResetForTests();
-            RuntimeHooks.RunResets();
-            Prefs.Reset();
-        }
+        });
     }
     [Fact]
     public void A_kept_probe_column_under_a_terrain_moved_under_the_bird_is_refused_as_a_fresh_ray_refuses_it()
     {
-        Prefs.Use(new MemoryPreferenceStore());
-        Localization.ResetForTests();
-        RuntimeHooks.RunResets();
-        var engine = EngineRuntime.CreateNew();
-        try
+        OnMap((engine, area) =>
         {
-            BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
-            var map = GameMapBuilder.Build();
-            GameMapBuilder.CreateCamera();
-            var area = FlockSceneSetup.Build(map);
-            for (int i = 0; i < 60 && !area.InitialSpawnCompleted; i++) engine.Step(1, Dt);
             var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
-            var start = bird.Transform.Position;
-            for (int k = 0; k < 400 && !bird.terrainColumnValid; k++)
-            {
-                start = new Vector3(-20f + 2.3f * (k % 20), 0f, -20f + 2.3f * (k / 20));
-                start.y = area.GetGroundHeight(start) + bird.groundOffset;
-                bird.TryGetBirdGroundSurfaceYNear(start, start.y, 0f, out _);
-            }
-            Assert.True(bird.terrainColumnValid, "no open terrain found");
+            var start = KeepOpenTerrainColumn(bird, area);
             // a point off the step's facet, asked as the look-ahead asks it: its ray keeps the probe's column
             bird.terrainColumnHeld = true;
             var ahead = start;
@@ -309,13 +256,6 @@ public sealed class FlockWalkMemoryTests
             Assert.False(underBird, "the bird's own terrain was taken as ground");
             Assert.True(back, "the terrain put back was refused");
             Assert.Equal(open, again);
-        }
-        finally
-        {
-            engine.Dispose();
-            Localization.ResetForTests();
-            RuntimeHooks.RunResets();
-            Prefs.Reset();
-        }
+        });
     }
 }
