@@ -181,7 +181,8 @@ public sealed partial class BirdArea
         {
             spatialGridSlotCells = new int[n];
             spatialGridSlotEntries = new int[n];
-            spatialGridEntries = new GridEntry[n];
+            // room past the last entry for a four-wide group, so the stepping bird's push need not test a run's end
+            spatialGridEntries = new GridEntry[n + 3];
             // room for the rectangle's cells or one per bird, whichever is more
             spatialGridCellStarts = new int[Math.Max(n, FlatGridCells(n)) + 1];
             spatialGridPositions = new Vector3[n];
@@ -465,7 +466,8 @@ public sealed partial class BirdArea
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
         bool steppingAsks = (uint)stepping < (uint)birds.Length && ReferenceEquals(birds[stepping], requester);
-        if (steppingAsks && Sse2.IsSupported) return GetSteppingSeparation(requester, p, radius, airborne, want, stepping, x0, x1, z0, z1);
+        if (steppingAsks && spatialGridRectangle && Sse2.IsSupported
+            && TrySumSteppingSeparation(p, radius, airborne, want, stepping, x0, x1, z0, z1, out var push)) return push;
         var buffer = new WithinBuffer();
         Span<int> within = buffer;
         for (int x = x0; x <= x1; x++)
@@ -503,16 +505,20 @@ public sealed partial class BirdArea
     }
 
     /// <summary>
-    /// <see cref="GetSeparationVectorFromKinds"/> when the stepping bird asks: the four-wide test keeps only other slots of
-    /// the wanted kind, so each entry it keeps is summed at once, in the run's order. The sum is kept as one vector whose
-    /// lanes take the same differences, divisions, products and sums as the three coordinates would, so the same bits.
+    /// <see cref="GetSeparationVectorFromKinds"/> when the stepping bird asks over the rectangle: the four-wide test keeps
+    /// only other slots of the wanted kind, so each entry it keeps is summed at once, in the run's order. The sum is kept
+    /// as one vector whose lanes take the same differences, divisions, products and sums as the three coordinates would,
+    /// so the same bits. Nothing in it calls out, so its vectors stay in registers; a neighbour at the bird's very spot,
+    /// which wants the bird's right, hands the question back (false).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private Vector3 GetSteppingSeparation(BirdAgent requester, Vector3 p, float radius, bool airborne, byte want, int stepping,
-        int x0, int x1, int z0, int z1)
+    private bool TrySumSteppingSeparation(Vector3 p, float radius, bool airborne, byte want, int stepping,
+        int x0, int x1, int z0, int z1, out Vector3 push)
     {
+        push = Vector3.Zero;
         float radiusSqr = radius * radius;
         var entries = spatialGridEntries;
+        var starts = spatialGridCellStarts;
         var px = Vector128.Create(p.x);
         var py = Vector128.Create(p.y);
         var pz = Vector128.Create(p.z);
@@ -524,76 +530,59 @@ public sealed partial class BirdArea
         var offsetLanes = (airborne ? Vector128.Create(-1, -1, -1, 0) : Vector128.Create(-1, 0, -1, 0)).AsSingle();
         var sum = Vector128<float>.Zero;
         int count = 0;
-        Vector3? right = null;
         ref float first = ref Unsafe.As<GridEntry, float>(ref MemoryMarshal.GetArrayDataReference(entries));
-        // a group reaching past the run but not past the array leaves its extra lanes out
-        int lastGroup = entries.Length - 4;
+        long from = Math.Max(z0, spatialGridMinZ) - (long)spatialGridMinZ, to = Math.Min(z1, spatialGridMaxZ) - (long)spatialGridMinZ;
+        if (from > to) return true;
         for (int x = x0; x <= x1; x++)
         {
-            for (int z = z0; z <= z1; z++)
+            // the column's cells z0..z1 as one run
+            long dx = (long)x - spatialGridMinX;
+            if ((ulong)dx >= (ulong)spatialGridWidth) continue;
+            int column = (int)dx * spatialGridHeight;
+            int k = starts[column + (int)from], end = starts[column + (int)to + 1];
+            // the entries have room past the last for a whole group (see the rebuild), whose extra lanes are left out
+            for (; k < end; k += 4)
             {
-                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
-                for (; k < end; k += 4)
+                ref float e = ref Unsafe.Add(ref first, k * 4);
+                var a = Vector128.LoadUnsafe(ref e);
+                var b = Vector128.LoadUnsafe(ref e, 4);
+                var c = Vector128.LoadUnsafe(ref e, 8);
+                var d = Vector128.LoadUnsafe(ref e, 12);
+                var ab = Sse.UnpackLow(a, b);
+                var cd = Sse.UnpackLow(c, d);
+                var abHigh = Sse.UnpackHigh(a, b);
+                var cdHigh = Sse.UnpackHigh(c, d);
+                var ox = px - Sse.MoveLowToHigh(ab, cd);
+                var oz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
+                var sqr = ox * ox;
+                if (airborne)
                 {
-                    int mask;
-                    if (k <= lastGroup)
-                    {
-                        ref float e = ref Unsafe.Add(ref first, k * 4);
-                        var a = Vector128.LoadUnsafe(ref e);
-                        var b = Vector128.LoadUnsafe(ref e, 4);
-                        var c = Vector128.LoadUnsafe(ref e, 8);
-                        var d = Vector128.LoadUnsafe(ref e, 12);
-                        var ab = Sse.UnpackLow(a, b);
-                        var cd = Sse.UnpackLow(c, d);
-                        var abHigh = Sse.UnpackHigh(a, b);
-                        var cdHigh = Sse.UnpackHigh(c, d);
-                        var dx = px - Sse.MoveLowToHigh(ab, cd);
-                        var dz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
-                        var sqr = dx * dx;
-                        if (airborne)
-                        {
-                            var dy = py - Sse.MoveHighToLow(cd, ab);
-                            sqr += dy * dy;
-                        }
-                        sqr += dz * dz;
-                        var words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
-                        var kept = Sse2.AndNot(Sse2.CompareEqual(words, skipWord), Sse2.CompareEqual(Sse2.ShiftRightLogical(words, GridEntry.KindShift), wantKind));
-                        mask = Sse.MoveMask(Sse.And(Sse.CompareLessThan(sqr, limit), kept.AsSingle()));
-                        if (end - k < 4) mask &= (1 << (end - k)) - 1;
-                    }
-                    else
-                    {
-                        mask = 0;
-                        for (int j = 0; j < 4 && k + j < end; j++)
-                        {
-                            ref readonly var entry = ref entries[k + j];
-                            if (IsWithinSeparationRadius(p - entry.Position, airborne, radiusSqr) && entry.Kind == want && entry.Slot != stepping) mask |= 1 << j;
-                        }
-                    }
-                    while (mask != 0)
-                    {
-                        int lane = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                        mask &= mask - 1;
-                        var offset = Sse.And(point - Vector128.LoadUnsafe(ref Unsafe.Add(ref first, (k + lane) * 4)), offsetLanes);
-                        var squares = offset * offset;
-                        float sqr = squares.ToScalar() + squares.GetElement(1) + squares.GetElement(2);
-                        if (!(sqr < radiusSqr)) continue;
-                        if (sqr <= 0.0001f)
-                        {
-                            right ??= RightOf(requester);
-                            var r = right.GetValueOrDefault();
-                            offset = Vector128.Create(r.x, r.y, r.z, 0f);
-                            sqr = 0.0001f;
-                        }
-                        float distance = MathF.Sqrt(sqr);
-                        float weight = 1f - MathF.Min(MathF.Max(distance / radius, 0f), 1f);
-                        sum += offset / Vector128.Create(distance) * Vector128.Create(weight);
-                        count++;
-                    }
+                    var oy = py - Sse.MoveHighToLow(cd, ab);
+                    sqr += oy * oy;
+                }
+                sqr += oz * oz;
+                var words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
+                var kept = Sse2.AndNot(Sse2.CompareEqual(words, skipWord), Sse2.CompareEqual(Sse2.ShiftRightLogical(words, GridEntry.KindShift), wantKind));
+                int mask = Sse.MoveMask(Sse.And(Sse.CompareLessThan(sqr, limit), kept.AsSingle()));
+                if (end - k < 4) mask &= (1 << (end - k)) - 1;
+                while (mask != 0)
+                {
+                    int lane = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    var offset = Sse.And(point - Vector128.LoadUnsafe(ref Unsafe.Add(ref first, (k + lane) * 4)), offsetLanes);
+                    var squares = offset * offset;
+                    float sqrOne = squares.ToScalar() + squares.GetElement(1) + squares.GetElement(2);
+                    if (!(sqrOne < radiusSqr)) continue;
+                    if (sqrOne <= 0.0001f) return false;
+                    float distance = MathF.Sqrt(sqrOne);
+                    float weight = 1f - MathF.Min(MathF.Max(distance / radius, 0f), 1f);
+                    sum += offset / Vector128.Create(distance) * Vector128.Create(weight);
+                    count++;
                 }
             }
         }
-        return Finish(new Vector3(sum.ToScalar(), sum.GetElement(1), sum.GetElement(2)), count);
+        push = Finish(new Vector3(sum.ToScalar(), sum.GetElement(1), sum.GetElement(2)), count);
+        return true;
     }
 
     /// <summary>
