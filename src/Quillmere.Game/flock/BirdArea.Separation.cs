@@ -412,7 +412,8 @@ public sealed partial class BirdArea
         if (!spatialGridReady) return GetSeparationVectorLinear(requester, radius, airborne);
         var p = requester.Position;
         if (!p.IsFinite) return Vector3.Zero;
-        if (separationKindsCurrent) return GetSeparationVectorFromKinds(requester, p, radius, airborne);
+        if (separationKindsCurrent)
+            return TrySumSteppingSeparation(requester, p, radius, airborne, out var push) ? push : GetSeparationVectorFromKinds(requester, p, radius, airborne);
         CellRange(p, radius, out int x0, out int x1, out int z0, out int z1);
         var sum = Vector3.Zero;
         int count = 0;
@@ -466,8 +467,6 @@ public sealed partial class BirdArea
         byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         int stepping = separationKindsSteppingSlot;
         bool steppingAsks = (uint)stepping < (uint)birds.Length && ReferenceEquals(birds[stepping], requester);
-        if (steppingAsks && spatialGridRectangle && Sse2.IsSupported
-            && TrySumSteppingSeparation(p, radius, airborne, want, stepping, x0, x1, z0, z1, out var push)) return push;
         var buffer = new WithinBuffer();
         Span<int> within = buffer;
         for (int x = x0; x <= x1; x++)
@@ -508,14 +507,20 @@ public sealed partial class BirdArea
     /// <see cref="GetSeparationVectorFromKinds"/> when the stepping bird asks over the rectangle: the four-wide test keeps
     /// only other slots of the wanted kind, so each entry it keeps is summed at once, in the run's order. The sum is kept
     /// as one vector whose lanes take the same differences, divisions, products and sums as the three coordinates would,
-    /// so the same bits. Nothing in it calls out, so its vectors stay in registers; a neighbour at the bird's very spot,
-    /// which wants the bird's right, hands the question back (false).
+    /// so the same bits. Nothing in it calls out, so its vectors stay in registers. False, for the full answer, when
+    /// another bird asks, the cells are numbered through the dictionary or a neighbour stands at the bird's very spot
+    /// (which wants the bird's right).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool TrySumSteppingSeparation(Vector3 p, float radius, bool airborne, byte want, int stepping,
-        int x0, int x1, int z0, int z1, out Vector3 push)
+    private bool TrySumSteppingSeparation(BirdAgent requester, Vector3 p, float radius, bool airborne, out Vector3 push)
     {
         push = Vector3.Zero;
+        var birds = spawnedBirds!;
+        int stepping = separationKindsSteppingSlot;
+        if (!spatialGridRectangle || !Sse2.IsSupported || (uint)stepping >= (uint)birds.Length || !ReferenceEquals(birds[stepping], requester))
+            return false;
+        CellRange(p, radius, out int x0, out int x1, out int z0, out int z1);
+        byte want = airborne ? SeparationKindAirborne : SeparationKindGround;
         float radiusSqr = radius * radius;
         var entries = spatialGridEntries;
         var starts = spatialGridCellStarts;
