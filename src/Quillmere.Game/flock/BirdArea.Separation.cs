@@ -580,7 +580,10 @@ public sealed partial class BirdArea
                     if (!(sqrOne < radiusSqr)) continue;
                     if (sqrOne <= 0.0001f) return false;
                     float distance = MathF.Sqrt(sqrOne);
-                    float weight = 1f - MathF.Min(MathF.Max(distance / radius, 0f), 1f);
+                    // the share of the radius is above zero (or zero for an endless radius) and never NaN, so the clamp's
+                    // lower end and its NaN care change nothing
+                    float share = distance / radius;
+                    float weight = 1f - (share < 1f ? share : 1f);
                     sum += offset / Vector128.Create(distance) * Vector128.Create(weight);
                     count++;
                 }
