@@ -285,6 +285,8 @@ public sealed partial class BirdAgent
         var straight = FlatNormalized(dx, dz, left);
         UpdateSmartGroundProgress(target, now);
 
+        // the probes below may ask the surface under the bird for this step; none is known yet
+        stepUnder = default;
         var direction = straight;
         if (SmartNavigationOn)
         {
@@ -299,7 +301,8 @@ public sealed partial class BirdAgent
             && gathering.ContainsHorizontal(position, 0.12f) && gathering.ContainsHorizontal(target, 0.08f);
 
         SurfaceAnswer standing = default;
-        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer(position, out standing);
+        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk
+            && !IsStandingOnBirdGroundLayer(position, handLookAheadGround ? stepUnder : default, out standing);
         if (edgePush)
         {
             var push = area!.GetBoundarySteering(position, boundarySteeringMargin);
@@ -878,19 +881,21 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    public bool IsStandingOnBirdGroundLayer() => useBirdLayerNavigation && IsStandingOnBirdGroundLayer(Transform.Position, out _);
+    public bool IsStandingOnBirdGroundLayer() => useBirdLayerNavigation && IsStandingOnBirdGroundLayer(Transform.Position, default, out _);
 
     /// <summary>
     /// Also hands back the surface answer under the bird, for a step that asks it again with nothing changed;
-    /// <paramref name="position"/> is where the bird stands now.
+    /// <paramref name="position"/> is where the bird stands now, <paramref name="known"/> that answer when this step
+    /// already asked it.
     /// </summary>
-    private bool IsStandingOnBirdGroundLayer(in Vector3 position, out SurfaceAnswer under)
+    private bool IsStandingOnBirdGroundLayer(in Vector3 position, in SurfaceAnswer known, out SurfaceAnswer under)
     {
         under = default;
         if (!useBirdLayerNavigation) return false;
         float now = frameNow;
         float rootY = position.y;
-        bool found = TryGetBirdGroundSurfaceY(position, out float y);
+        float y = known.SurfaceY;
+        bool found = known.Asked ? known.Found : TryGetBirdGroundSurfaceY(position, out y);
         under = new SurfaceAnswer(found, y);
         if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
         {
@@ -912,6 +917,9 @@ public sealed partial class BirdAgent
         lastValidBirdGroundRootY = rootY;
         lastValidBirdGroundTime = time;
     }
+
+    /// <summary>Off, a walking step asks the surface under the bird itself even when its look-ahead just did (the tests compare the two).</summary>
+    internal static bool handLookAheadGround = true;
 
     /// <summary>What <see cref="TryGetBirdGroundSurfaceY"/> gave under the bird; default when it was not asked.</summary>
     private readonly struct SurfaceAnswer(bool found, float surfaceY)
@@ -1073,7 +1081,14 @@ public sealed partial class BirdAgent
     {
         surfaceRootY = 0f;
         float y = fromAnswer.SurfaceY;
-        bool found = fromAnswer.Asked ? fromAnswer.Found : TryGetBirdGroundSurfaceY(fromPosition, out y);
+        bool found;
+        if (fromAnswer.Asked) found = fromAnswer.Found;
+        else
+        {
+            found = TryGetBirdGroundSurfaceY(fromPosition, out y);
+            // asked from where the bird stands (a walking step's probes): the step's own question under it
+            if (SameBits(fromPosition, Transform.Position)) stepUnder = new SurfaceAnswer(found, y);
+        }
         if (found && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {
             surfaceRootY = y + groundOffset;
