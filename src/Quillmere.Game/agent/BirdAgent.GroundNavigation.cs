@@ -302,7 +302,7 @@ public sealed partial class BirdAgent
 
         SurfaceAnswer standing = default;
         bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk
-            && !IsStandingOnBirdGroundLayer(position, handLookAheadGround ? stepUnder : default, out standing);
+            && !IsStandingOnBirdGroundLayer(position, stepUnder, out standing);
         if (edgePush)
         {
             var push = area!.GetBoundarySteering(position, boundarySteeringMargin);
@@ -895,7 +895,14 @@ public sealed partial class BirdAgent
         float now = frameNow;
         float rootY = position.y;
         float y = known.SurfaceY;
-        bool found = known.Asked ? known.Found : TryGetBirdGroundSurfaceY(position, out y);
+        bool found;
+        if (known.Asked)
+        {
+            found = known.Found;
+            lookAheadGroundHandOverCount++;
+            if (checkLookAheadGround) CheckHandedGround(position, known);
+        }
+        else found = TryGetBirdGroundSurfaceY(position, out y);
         under = new SurfaceAnswer(found, y);
         if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
         {
@@ -918,8 +925,20 @@ public sealed partial class BirdAgent
         lastValidBirdGroundTime = time;
     }
 
-    /// <summary>Off, a walking step asks the surface under the bird itself even when its look-ahead just did (the tests compare the two).</summary>
-    internal static bool handLookAheadGround = true;
+    /// <summary>Walking steps that took the surface under the bird from their look-ahead, for the tests.</summary>
+    internal static long LookAheadGroundHandOverCount => lookAheadGroundHandOverCount;
+    private static long lookAheadGroundHandOverCount;
+
+    /// <summary>On, each surface answer a step takes from its look-ahead is held to a fresh question (the tests).</summary>
+    internal static bool checkLookAheadGround;
+    internal static long lookAheadGroundMismatches;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CheckHandedGround(in Vector3 position, in SurfaceAnswer handed)
+    {
+        bool found = TryGetBirdGroundSurfaceY(position, out float y);
+        if (found != handed.Found || (found && BitConverter.SingleToInt32Bits(y) != BitConverter.SingleToInt32Bits(handed.SurfaceY))) lookAheadGroundMismatches++;
+    }
 
     /// <summary>What <see cref="TryGetBirdGroundSurfaceY"/> gave under the bird; default when it was not asked.</summary>
     private readonly struct SurfaceAnswer(bool found, float surfaceY)
