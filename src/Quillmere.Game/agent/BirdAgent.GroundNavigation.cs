@@ -638,9 +638,10 @@ public sealed partial class BirdAgent
             && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
         {
             groundAnswerReuseCount++;
-            if (GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY)) found = AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
+            // not remembered: while the column holds it answers this point again, and the answers' own lines stay unwritten
+            return GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY) && AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
         }
-        else if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
+        if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
             || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
         {
             groundAnswerReuseCount++;
