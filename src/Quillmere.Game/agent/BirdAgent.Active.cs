@@ -68,6 +68,9 @@ public sealed partial class BirdAgent
     // is remembered): the step's own sweep starts where the look-ahead's did.
     private Vector3 clearSweepStart;
     private float clearSweepStartSq = float.NaN;
+    // The surface under the bird as this step's look-ahead found it (its probes start where the bird stands), for the
+    // step's own question there: nothing between moves the bird or a collider. Forgotten as each step begins.
+    private SurfaceAnswer stepUnder;
 
     // ---- read by walking and flying steps ----
 

@@ -285,6 +285,8 @@ public sealed partial class BirdAgent
         var straight = FlatNormalized(dx, dz, left);
         UpdateSmartGroundProgress(target, now);
 
+        // the probes below may ask the surface under the bird for this step; none is known yet
+        stepUnder = default;
         var direction = straight;
         if (SmartNavigationOn)
         {
@@ -299,7 +301,8 @@ public sealed partial class BirdAgent
             && gathering.ContainsHorizontal(position, 0.12f) && gathering.ContainsHorizontal(target, 0.08f);
 
         SurfaceAnswer standing = default;
-        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk && !IsStandingOnBirdGroundLayer(position, out standing);
+        bool edgePush = respectAreaBoundary && EngineObject.Exists(area) && !gatheringWalk
+            && !IsStandingOnBirdGroundLayer(position, stepUnder, out standing);
         if (edgePush)
         {
             var push = area!.GetBoundarySteering(position, boundarySteeringMargin);
@@ -635,9 +638,10 @@ public sealed partial class BirdAgent
             && GroundColumns.Holds(terrainColumnStamp, world, cachedBirdGroundMask, version))
         {
             groundAnswerReuseCount++;
-            if (GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY)) found = AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
+            // not remembered: while the column holds it answers this point again, and the answers' own lines stay unwritten
+            return GroundColumns.ReachesOver(terrainColumnHit, origin, length, out float columnY) && AcceptsSurfaceY(columnY, lo, hi, ref surfaceY);
         }
-        else if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
+        if (groundAnswers[0].Answers(worldPosition, reference, up, down, version, out bool known, out surfaceY)
             || groundAnswers[1].Answers(worldPosition, reference, up, down, version, out known, out surfaceY))
         {
             groundAnswerReuseCount++;
@@ -878,19 +882,28 @@ public sealed partial class BirdAgent
         return found;
     }
 
-    public bool IsStandingOnBirdGroundLayer() => useBirdLayerNavigation && IsStandingOnBirdGroundLayer(Transform.Position, out _);
+    public bool IsStandingOnBirdGroundLayer() => useBirdLayerNavigation && IsStandingOnBirdGroundLayer(Transform.Position, default, out _);
 
     /// <summary>
     /// Also hands back the surface answer under the bird, for a step that asks it again with nothing changed;
-    /// <paramref name="position"/> is where the bird stands now.
+    /// <paramref name="position"/> is where the bird stands now, <paramref name="known"/> that answer when this step
+    /// already asked it.
     /// </summary>
-    private bool IsStandingOnBirdGroundLayer(in Vector3 position, out SurfaceAnswer under)
+    private bool IsStandingOnBirdGroundLayer(in Vector3 position, in SurfaceAnswer known, out SurfaceAnswer under)
     {
         under = default;
         if (!useBirdLayerNavigation) return false;
         float now = frameNow;
         float rootY = position.y;
-        bool found = TryGetBirdGroundSurfaceY(position, out float y);
+        float y = known.SurfaceY;
+        bool found;
+        if (known.Asked)
+        {
+            found = known.Found;
+            lookAheadGroundHandOverCount++;
+            if (checkLookAheadGround) CheckHandedGround(position, known);
+        }
+        else found = TryGetBirdGroundSurfaceY(position, out y);
         under = new SurfaceAnswer(found, y);
         if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
         {
@@ -911,6 +924,21 @@ public sealed partial class BirdAgent
     {
         lastValidBirdGroundRootY = rootY;
         lastValidBirdGroundTime = time;
+    }
+
+    /// <summary>Walking steps that took the surface under the bird from their look-ahead, for the tests.</summary>
+    internal static long LookAheadGroundHandOverCount => lookAheadGroundHandOverCount;
+    private static long lookAheadGroundHandOverCount;
+
+    /// <summary>On, each surface answer a step takes from its look-ahead is held to a fresh question (the tests).</summary>
+    internal static bool checkLookAheadGround;
+    internal static long lookAheadGroundMismatches;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CheckHandedGround(in Vector3 position, in SurfaceAnswer handed)
+    {
+        bool found = TryGetBirdGroundSurfaceY(position, out float y);
+        if (found != handed.Found || (found && BitConverter.SingleToInt32Bits(y) != BitConverter.SingleToInt32Bits(handed.SurfaceY))) lookAheadGroundMismatches++;
     }
 
     /// <summary>What <see cref="TryGetBirdGroundSurfaceY"/> gave under the bird; default when it was not asked.</summary>
@@ -1073,7 +1101,14 @@ public sealed partial class BirdAgent
     {
         surfaceRootY = 0f;
         float y = fromAnswer.SurfaceY;
-        bool found = fromAnswer.Asked ? fromAnswer.Found : TryGetBirdGroundSurfaceY(fromPosition, out y);
+        bool found;
+        if (fromAnswer.Asked) found = fromAnswer.Found;
+        else
+        {
+            found = TryGetBirdGroundSurfaceY(fromPosition, out y);
+            // asked from where the bird stands (a walking step's probes): the step's own question under it
+            if (SameBits(fromPosition, Transform.Position)) stepUnder = new SurfaceAnswer(found, y);
+        }
         if (found && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {
             surfaceRootY = y + groundOffset;

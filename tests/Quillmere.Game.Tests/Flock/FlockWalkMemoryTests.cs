@@ -110,6 +110,27 @@ public sealed class FlockWalkMemoryTests
     }
 
     [Fact]
+    public void The_ground_under_a_walker_that_its_look_ahead_found_is_what_the_step_would_ask_afresh()
+    {
+        (long handed, long mismatches) = OnMap((engine, area) =>
+        {
+            foreach (var b in Enumerable.Range(0, area.SpawnedBirdCount).Select(area.GetSpawnedBird).OfType<BirdAgent>())
+            {
+                b.groundActions = new BirdAgent.BirdGroundActionWeights(4f, 0f, 0f, 0f);
+                b.standTimeRange = new Vector2(0.05f, 0.1f);
+                b.idleTimeRange = new Vector2(0.05f, 0.1f);
+            }
+            (long handed0, long mismatches0) = (BirdAgent.LookAheadGroundHandOverCount, BirdAgent.lookAheadGroundMismatches);
+            BirdAgent.checkLookAheadGround = true;
+            try { engine.Step(900, Dt); }
+            finally { BirdAgent.checkLookAheadGround = false; }
+            return (BirdAgent.LookAheadGroundHandOverCount - handed0, BirdAgent.lookAheadGroundMismatches - mismatches0);
+        }, extraBirds: 119);
+        Assert.True(handed > 5_000, $"only {handed} steps took the ground under them from their look-ahead");
+        Assert.Equal(0, mismatches);
+    }
+
+    [Fact]
     public void Steps_across_under_and_onto_the_roofs_end_as_a_fresh_surface_search_ends_them_while_a_roof_moves()
     {
         OnMap((engine, area) =>
