@@ -333,6 +333,7 @@ public sealed partial class BirdAgent
     // -- the turn --
     internal TurnTilt turnTilt;
     internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
+    internal SweepMemoStarts sweepMemoStarts;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
     internal float obstacleClearBoxRetryAt;
     // made with the bird, so no frame allocates them

@@ -61,6 +61,13 @@ public sealed partial class BirdAgent
         public float Distance, Radius;
         public int Mask, Version, Count;
     }
+    // each slot's start X as its bits, kept with the flying step's fields (BirdAgent.Active.cs): a look for a repeat
+    // reads the keys' six lines only at a slot whose start matches
+    [InlineArray(SweepMemoSlots)]
+    internal struct SweepMemoStarts
+    {
+        private int first;
+    }
     /// <summary>Air sweeps answered from a bird's memory of the same sweep, for the benchmarks.</summary>
     public static long SweepRepeatCount => sweepRepeatCount;
 
@@ -164,10 +171,12 @@ public sealed partial class BirdAgent
     private bool TryRepeatSweep(Vector3 origin, Vector3 dir, float distance, float radius, int mask, int version, bool startTiesAlike, out int count)
     {
         count = 0;
-        var keys = sweepMemoKeys;
         if (!rememberRepeatedSweeps) return false;
-        for (int slot = 0; slot < keys.Length; slot++)
+        var keys = sweepMemoKeys;
+        int start = BitConverter.SingleToInt32Bits(origin.x);
+        for (int slot = 0; slot < SweepMemoSlots; slot++)
         {
+            if (sweepMemoStarts[slot] != start) continue;
             ref readonly var k = ref keys[slot];
             if (!k.Valid || k.Version != version || k.Mask != mask || !SameBits(k.Distance, distance) || !SameBits(k.Radius, radius)
                 || !SameBits(k.Origin, origin) || !SameBits(k.Direction, dir) || (k.StartTies && !startTiesAlike)) continue;
@@ -211,6 +220,7 @@ public sealed partial class BirdAgent
         }
         int slot = sweepMemoNext;
         sweepMemoNext = (slot + 1) % SweepMemoSlots;
+        sweepMemoStarts[slot] = BitConverter.SingleToInt32Bits(origin.x);
         sweepMemoKeys[slot] = new SweepMemoKey
         {
             Valid = true, StartTies = startTies, Origin = origin, Direction = dir, Distance = distance, Radius = radius, Mask = mask,

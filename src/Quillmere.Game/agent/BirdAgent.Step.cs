@@ -396,7 +396,7 @@ public sealed partial class BirdAgent
             Run(ref bird.aviaryTrafficBehaviour, in bird.sweepMemoHits, sink);
             Run(ref bird.currentHorizontalSpeed, ref bird.wingAudioVolume, sink);
             Run(ref bird.terrainColumnValid, ref bird.takeoffAudioSequenceActive, sink);
-            Run(ref bird.terrainColumnHit, ref bird.obstacleClearBoxMax, sink);
+            Run(ref bird.terrainColumnHit, ref bird.sweepMemoStarts, sink);
         }
         else
         {

@@ -219,6 +219,31 @@ public sealed class BirdFlightCacheTests : AgentTestBase
         Assert.Equal(fresh.Normal, answer.Normal);
     }
 
+    // a flying bird before a wall asks ten sweeps from starts that share their x in pairs, then each again, the last
+    // kept first: the eight its memory holds come from it, the two it let go are cast, and every answer is the fresh one
+    [Fact]
+    public void Swept_again_the_last_eight_sweeps_come_from_memory_and_the_older_ones_are_cast()
+    {
+        var bird = BirdUnderOpenSky();
+        Wall("wall", new Vector3(1.2f, 5f, 0f), new Vector3(0.2f, 2f, 2f), Obstacle);
+        const float length = 1.5f, radius = 0.18f;
+        Vector3 Start(int i) => Sky + new Vector3(0.01f * (i % 5), 0.02f * (i / 5), 0f);
+        for (int i = 0; i < 10; i++) Assert.True(bird.TryCastBirdObstacle(Start(i), Vector3.Right, length, radius, airborne: true, out _));
+        foreach (int i in new[] { 9, 8, 7, 6, 5, 4, 3, 2, 1, 0 })
+        {
+            long repeats = BirdAgent.sweepRepeatCount;
+            Assert.True(bird.TryCastBirdObstacle(Start(i), Vector3.Right, length, radius, airborne: true, out var answer));
+            Assert.Equal(i >= 2 ? repeats + 1 : repeats, BirdAgent.sweepRepeatCount);
+            bird.rememberRepeatedSweeps = false;
+            Assert.True(bird.TryCastBirdObstacle(Start(i), Vector3.Right, length, radius, airborne: true, out var fresh));
+            bird.rememberRepeatedSweeps = true;
+            Assert.Same(fresh.Collider, answer.Collider);
+            Assert.Equal(fresh.Distance, answer.Distance);
+            Assert.Equal(fresh.Point, answer.Point);
+            Assert.Equal(fresh.Normal, answer.Normal);
+        }
+    }
+
     // a flying bird wedged where two walls meet resolves one step twice (what changes in between, how many of the
     // second step's sweeps come from memory); its start contacts tie, so the step's own sweeps may be kept, but a
     // caller that reads the hit itself is never answered from them
