@@ -367,6 +367,32 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>
+    /// (x / root, +0, z / root) bit for bit, root being the square root of the squared length, for the four squares
+    /// nearest 1 whose root is 1 (the parts as they are) or the float just under 1 (a normal part divided by that is
+    /// the next float away from zero, a zero is itself). Headings normalised once already nearly all have one of them,
+    /// but which one changes from bird to bird, so it is worked out without branches: only the other squares, and a
+    /// part below the normal range under a root short of 1, answer false and are left to the root and the division.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryFlatUnitNearOne(float x, float z, float squaredLength, out Vector3 unit)
+    {
+        int xb = BitConverter.SingleToInt32Bits(x), zb = BitConverter.SingleToInt32Bits(z);
+        // 0 and 1 for the two squares under 1, 2 and 3 for those whose root is 1; a square that close leaves both parts finite
+        uint near = (uint)(BitConverter.SingleToInt32Bits(squaredLength) - 0x3F7FFFFE);
+        bool under = near < 2u;
+        int step = under ? 1 : 0;
+        unit = new Vector3(BitConverter.Int32BitsToSingle(xb + (step & NormalBit(xb))), 0f, BitConverter.Int32BitsToSingle(zb + (step & NormalBit(zb))));
+        return near <= 3u & (!under | (!IsSubnormal(xb) & !IsSubnormal(zb)));
+    }
+
+    // 1 for a part in the normal range (a finite one here), 0 for a zero or a subnormal one
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NormalBit(int bits) => (int)(((uint)(bits & 0x7F800000) + 0x7F800000u) >> 31);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsSubnormal(int bits) => (bits & 0x7F800000) == 0 & (bits & 0x007FFFFF) != 0;
+
+    /// <summary>
     /// Clamp01((dot - start) / (1 - start)) for a start below 1. Nearly every step of a walk heads where it faces: a
     /// finite numerator at or above the positive denominator makes a quotient of at least 1 after rounding, clamped
     /// to 1, so the division is left out.
@@ -393,7 +419,13 @@ public sealed partial class BirdAgent
         {
             float t = 2f * y;
             float x = w * t, back = y * t;
-            if (IsFiniteNonZero(x) && IsFiniteNonZero(back)) return FlattenOr(new Vector3(x, 0f, 1f - back), Vector3.Forward);
+            if (IsFiniteNonZero(x) && IsFiniteNonZero(back))
+            {
+                // FlattenOr's squared length and, for the squares nearest 1 (four in five steps), its answer
+                float z = 1f - back;
+                if (TryFlatUnitNearOne(x, z, x * x + z * z, out var unit)) return unit;
+                return FlattenOr(new Vector3(x, 0f, z), Vector3.Forward);
+            }
         }
         return VisualForwardOf(root, local);
     }

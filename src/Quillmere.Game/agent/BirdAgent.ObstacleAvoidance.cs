@@ -447,9 +447,11 @@ public sealed partial class BirdAgent
             return;
         }
         var d = new Vector3(desiredDirection.x, 0f, desiredDirection.z);
-        // a heading whose squared length has the root 1 (most come normalised) would only be divided by exactly 1
+        // a heading whose squared length has the root 1 (most come normalised) would only be divided by exactly 1, and
+        // one whose square lies a float or two under 1 (nearly all the others) by the float under 1: neither takes a root
         float dq = d.SqrMagnitude;
-        if (!Mathf.RootIsOne(dq))
+        if (TryFlatUnitNearOne(d.x, d.z, dq, out var unit)) d = unit;
+        else
         {
             float dl = MathF.Sqrt(dq);
             d = dl <= 0.00001f ? Vector3.Zero : d / dl;

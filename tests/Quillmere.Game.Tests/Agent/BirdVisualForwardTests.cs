@@ -163,6 +163,38 @@ public sealed class BirdVisualForwardTests
         }
     }
 
+    [Fact]
+    public void The_squares_nearest_one_divide_the_parts_as_their_root_does()
+    {
+        // every 4099th float up to 1 in size and the edges of the normal range, with either sign, each paired with
+        // itself, a plain part and a zero
+        var parts = new List<float>();
+        for (int bits = 0; bits <= 0x3F800000; bits += 4099) parts.Add(BitConverter.Int32BitsToSingle(bits));
+        foreach (int bits in new[] { 0, 1, 0x007FFFFF, 0x00800000, 0x00800001, 0x3F7FFFFF, 0x3F800000 }) parts.Add(BitConverter.Int32BitsToSingle(bits));
+        static bool Subnormal(float f) => f != 0f && (BitConverter.SingleToInt32Bits(f) & 0x7F800000) == 0;
+        int answered = 0;
+        foreach (int squareBits in new[] { 0x3F7FFFFE, 0x3F7FFFFF, 0x3F800000, 0x3F800001 })
+        {
+            float square = BitConverter.Int32BitsToSingle(squareBits), root = MathF.Sqrt(square);
+            foreach (float part in parts)
+            foreach (float x in new[] { part, -part })
+            foreach (float z in new[] { x, 0.6f, -0f })
+            {
+                var expected = new Vector3(x / root, 0f / root, z / root);
+                if (BirdAgent.TryFlatUnitNearOne(x, z, square, out var unit))
+                {
+                    Assert.True(Bits(expected) == Bits(unit), $"({x:R}, {z:R}) over {root:R}: {Bits(expected)} but {Bits(unit)}");
+                    answered++;
+                }
+                else Assert.True(root < 1f && (Subnormal(x) || Subnormal(z)), $"({x:R}, {z:R}) over {root:R} left to the division");
+            }
+        }
+        Assert.True(answered > 3_000_000, $"answered {answered}");
+        // any other square is left to the root and the division
+        foreach (int squareBits in new[] { 0x3F7FFFFD, 0x3F800002, 0x7FC00000, 0x7F800000, 0, unchecked((int)0xBF800000) })
+            Assert.False(BirdAgent.TryFlatUnitNearOne(0.6f, 0.8f, BitConverter.Int32BitsToSingle(squareBits), out _), $"{squareBits:X8}");
+    }
+
     private static readonly Quaternion[] ForwardModels =
         [Quaternion.Identity, new(-0f, 0f, 0f, 1f), new(0f, -0f, -0f, 1f), new(-0f, -0f, -0f, 1f), Quaternion.Euler(0f, 90f, 0f), new(0f, 0f, 0f, 0.99999994f)];
 
