@@ -58,7 +58,7 @@ public sealed partial class BirdAgent
         float bank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(maximumBankAngle), MathF.Abs(maximumBankAngle)) : 0f;
 
         TurnRootTowards(smoothedAirSteering, pitchDegrees, turnSpeed, bank, deltaTime, out var rotation);
-        var forward = GetVisualForwardHorizontal(rotation);
+        var forward = RememberVisualForward(rotation);
 
         float wantedSpeed = Mathf.Max(desiredSpeed * (1f + sharpness * (sharpTurnSpeedRetention - 1f)), 0.25f);
         float rate = currentHorizontalSpeed > wantedSpeed ? airDeceleration : airAcceleration;
@@ -156,9 +156,21 @@ public sealed partial class BirdAgent
 
     public Vector3 GetVisualForwardHorizontal(Quaternion rootRotation)
     {
-        var local = localVisualForwardRotation;
-        if (visualForwardMemoValid && SameRotationBits(rootRotation, visualForwardMemoRoot) && SameRotationBits(local, visualForwardMemoLocal))
+        if (visualForwardMemoValid && SameRotationBits(rootRotation, visualForwardMemoRoot) && SameRotationBits(localVisualForwardRotation, visualForwardMemoLocal))
             return visualForwardMemo;
+        var forward = RememberVisualForward(rootRotation);
+        // whole in a register: where this is not inlined, three stores read back as the return's 8-byte load would stall
+        return Packed(forward.x, forward.y, forward.z);
+    }
+
+    /// <summary>
+    /// The heading of a rotation worked out afresh and remembered, without asking the memo: a flying step's turned
+    /// rotation is almost never the one it holds (the memo then gives the next step's start its heading).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 RememberVisualForward(in Quaternion rootRotation)
+    {
+        var local = localVisualForwardRotation;
         var forward = VisualForwardOf(rootRotation, local);
         visualForwardMemoRoot = rootRotation;
         visualForwardMemoLocal = local;
@@ -194,11 +206,11 @@ public sealed partial class BirdAgent
     private static Vector3 FlatForwardOf(float x, float z)
     {
         float sq = x * x + z * z;
-        if (!(sq > 0.0001f)) return Packed(0f, 0f, 1f);
+        if (!(sq > 0.0001f)) return new Vector3(0f, 0f, 1f);
         // Mathf.RootIsOne written out, as the inliner may have nothing left for it
-        if ((uint)(BitConverter.SingleToInt32Bits(sq) - 0x3F800000) <= 1u) return Packed(x, 0f, z);
+        if ((uint)(BitConverter.SingleToInt32Bits(sq) - 0x3F800000) <= 1u) return new Vector3(x, 0f, z);
         float length = MathF.Sqrt(sq);
-        return Packed(x / length, 0f, z / length);
+        return new Vector3(x / length, 0f, z / length);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
