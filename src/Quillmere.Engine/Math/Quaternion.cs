@@ -82,6 +82,17 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public void Normalize() => this = Normalize(this);
 
+    /// <summary><see cref="Normalize(Quaternion)"/> written into <paramref name="unit"/>: a unit rotation in line, the rest out of line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Normalize(in Quaternion q, out Quaternion unit)
+    {
+        if (Mathf.RootIsOne(Dot(q, q))) unit = q;
+        else unit = NormalizeLong(q);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Quaternion NormalizeLong(Quaternion q) => Normalize(q);
+
     /// <summary>Euler angles in degrees, each in [0, 360); inverse of Euler().</summary>
     public Vector3 EulerAngles
     {
