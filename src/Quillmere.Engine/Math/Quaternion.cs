@@ -87,11 +87,25 @@ public struct Quaternion : IEquatable<Quaternion>
     public static void Normalize(in Quaternion q, out Quaternion unit)
     {
         if (Mathf.RootIsOne(Dot(q, q))) unit = q;
-        else unit = NormalizeLong(q);
+        else NormalizeLong(q, out unit);
     }
 
+    // written part by part: handed back whole, the four products would be stored as two halves and read as one
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Quaternion NormalizeLong(Quaternion q) => Normalize(q);
+    private static void NormalizeLong(in Quaternion q, out Quaternion unit)
+    {
+        float len = MathF.Sqrt(Dot(q, q));
+        if (!(len > 1e-6f) || !float.IsFinite(len))
+        {
+            unit = Identity;
+            return;
+        }
+        float inv = 1f / len;
+        unit.x = q.x * inv;
+        unit.y = q.y * inv;
+        unit.z = q.z * inv;
+        unit.w = q.w * inv;
+    }
 
     /// <summary>Euler angles in degrees, each in [0, 360); inverse of Euler().</summary>
     public Vector3 EulerAngles
