@@ -166,7 +166,9 @@ public class Transform : Component
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        // the unit case in line: a call would take and give back the rotation through the stack, whose halves
+        // wait for the four floats just stored
+        Quaternion.Normalize(rotation, out localRotation);
         poseWatch?.Note();
         MarkDirty();
     }

@@ -82,6 +82,31 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public void Normalize() => this = Normalize(this);
 
+    /// <summary><see cref="Normalize(Quaternion)"/> written into <paramref name="unit"/>: a unit rotation in line, the rest out of line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Normalize(in Quaternion q, out Quaternion unit)
+    {
+        if (Mathf.RootIsOne(Dot(q, q))) unit = q;
+        else NormalizeLong(q, out unit);
+    }
+
+    // written part by part: handed back whole, the four products would be stored as two halves and read as one
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void NormalizeLong(in Quaternion q, out Quaternion unit)
+    {
+        float len = MathF.Sqrt(Dot(q, q));
+        if (!(len > 1e-6f) || !float.IsFinite(len))
+        {
+            unit = Identity;
+            return;
+        }
+        float inv = 1f / len;
+        unit.x = q.x * inv;
+        unit.y = q.y * inv;
+        unit.z = q.z * inv;
+        unit.w = q.w * inv;
+    }
+
     /// <summary>Euler angles in degrees, each in [0, 360); inverse of Euler().</summary>
     public Vector3 EulerAngles
     {

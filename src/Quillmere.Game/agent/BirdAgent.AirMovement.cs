@@ -58,7 +58,7 @@ public sealed partial class BirdAgent
         float bank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(maximumBankAngle), MathF.Abs(maximumBankAngle)) : 0f;
 
         TurnRootTowards(smoothedAirSteering, pitchDegrees, turnSpeed, bank, deltaTime, out var rotation);
-        var forward = GetVisualForwardHorizontal(rotation);
+        var forward = RememberVisualForward(rotation);
 
         float wantedSpeed = Mathf.Max(desiredSpeed * (1f + sharpness * (sharpTurnSpeedRetention - 1f)), 0.25f);
         float rate = currentHorizontalSpeed > wantedSpeed ? airDeceleration : airAcceleration;
@@ -92,21 +92,26 @@ public sealed partial class BirdAgent
 
     /// <summary>Horizontal clamp into the ground (not in a flock flight) and the flight band above the ground.</summary>
     // p by reference: the step's obstacle resolve writes its end part by part, and a copy read whole would wait on them
+    // The clamp's parts and the kept ground's test stay in registers and the point is built once, at the end: the
+    // clamped point handed back whole went through the stack twice. Every local is assigned before it is read.
+    [SkipLocalsInit]
     private Vector3 ApplyFlightLimits(in Vector3 p)
     {
-        if (!EngineObject.Exists(area)) return p;
-        float top = area.MaximumFlightHeight + 0.5f;
+        var a = area;
+        if (!EngineObject.Exists(a)) return p;
+        float top = a.MaximumFlightHeight + 0.5f;
         if (state == BirdState.WhistleFlock)
         {
-            float g = area.GetGroundHeight(p);
+            float g = a.GetGroundHeight(p);
             return Packed(p.x, Mathf.Clamp(p.y, g + 0.08f, g + top), p.z);
         }
-        var clamped = area.ClampHorizontal(p);
-        if (state is BirdState.LandingFinal or BirdState.DeadFalling) return clamped;
-        float ground = GetCachedFlightGroundY(clamped);
+        a.ClampHorizontal(p, out float x, out float z);
+        float y = p.y;
+        if (state is BirdState.LandingFinal or BirdState.DeadFalling) return Packed(x, y, z);
+        float ground = CachedFlightGroundY(x, y, z);
         // the clamped height goes back with the other two in one register: stored alone into the point, the
         // return's whole read of it would wait for it
-        return Packed(clamped.x, Mathf.Clamp(clamped.y, ground + 0.08f, ground + top), clamped.z);
+        return Packed(x, Mathf.Clamp(y, ground + 0.08f, ground + top), z);
     }
 
     internal static bool IsWithinReach(Vector3 position, Vector3 target, float reachDistance)
@@ -120,15 +125,19 @@ public sealed partial class BirdAgent
         Mathf.Clamp(0.7f * (targetY - Transform.Position.y), -MathF.Abs(maximumDescent), MathF.Abs(maximumClimb));
 
     /// <summary>The ground height under a flying bird, measured at most once per interval and per 2.25 m of travel.</summary>
-    public float GetCachedFlightGroundY(in Vector3 worldPosition)
+    public float GetCachedFlightGroundY(in Vector3 worldPosition) => CachedFlightGroundY(worldPosition.x, worldPosition.y, worldPosition.z);
+
+    // on the point's parts, which the flight band has in registers
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float CachedFlightGroundY(float x, float y, float z)
     {
         float now = frameNow;
         if (flightGroundCacheValid && now < flightGroundCacheUntil)
         {
-            float dx = worldPosition.x - flightGroundCachePosition.x, dz = worldPosition.z - flightGroundCachePosition.z;
+            float dx = x - flightGroundCachePosition.x, dz = z - flightGroundCachePosition.z;
             if (dx * dx + dz * dz < 2.25f * 2.25f) return flightGroundCacheY;
         }
-        return MeasureFlightGroundY(worldPosition, now);
+        return MeasureFlightGroundY(Packed(x, y, z), now);
     }
 
     // Out of line: its ray's hit would make every flying step that inlines the kept answer clear that part of
@@ -147,9 +156,21 @@ public sealed partial class BirdAgent
 
     public Vector3 GetVisualForwardHorizontal(Quaternion rootRotation)
     {
-        var local = localVisualForwardRotation;
-        if (visualForwardMemoValid && SameRotationBits(rootRotation, visualForwardMemoRoot) && SameRotationBits(local, visualForwardMemoLocal))
+        if (visualForwardMemoValid && SameRotationBits(rootRotation, visualForwardMemoRoot) && SameRotationBits(localVisualForwardRotation, visualForwardMemoLocal))
             return visualForwardMemo;
+        var forward = RememberVisualForward(rootRotation);
+        // whole in a register: where this is not inlined, three stores read back as the return's 8-byte load would stall
+        return Packed(forward.x, forward.y, forward.z);
+    }
+
+    /// <summary>
+    /// The heading of a rotation worked out afresh and remembered, without asking the memo: a flying step's turned
+    /// rotation is almost never the one it holds (the memo then gives the next step's start its heading).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 RememberVisualForward(in Quaternion rootRotation)
+    {
+        var local = localVisualForwardRotation;
         var forward = VisualForwardOf(rootRotation, local);
         visualForwardMemoRoot = rootRotation;
         visualForwardMemoLocal = local;
@@ -185,11 +206,11 @@ public sealed partial class BirdAgent
     private static Vector3 FlatForwardOf(float x, float z)
     {
         float sq = x * x + z * z;
-        if (!(sq > 0.0001f)) return Packed(0f, 0f, 1f);
+        if (!(sq > 0.0001f)) return new Vector3(0f, 0f, 1f);
         // Mathf.RootIsOne written out, as the inliner may have nothing left for it
-        if ((uint)(BitConverter.SingleToInt32Bits(sq) - 0x3F800000) <= 1u) return Packed(x, 0f, z);
+        if ((uint)(BitConverter.SingleToInt32Bits(sq) - 0x3F800000) <= 1u) return new Vector3(x, 0f, z);
         float length = MathF.Sqrt(sq);
-        return Packed(x / length, 0f, z / length);
+        return new Vector3(x / length, 0f, z / length);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

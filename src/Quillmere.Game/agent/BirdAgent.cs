@@ -658,6 +658,8 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         && BitConverter.SingleToInt32Bits(local.w) == 0x3F800000;
 
     /// <summary>The horizontal part of a direction, normalised; the fallback when it is (nearly) vertical.</summary>
+    // Built with the constructor: always inlined, its parts stay in the caller's registers, where a Packed vector
+    // would be stored whole and read back part by part.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 FlattenOr(Vector3 direction, Vector3 fallback)
     {
@@ -665,14 +667,14 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         float sq = direction.x * direction.x + direction.z * direction.z;
         if (!(sq > 0.0001f)) return fallback;
         // a length of exactly 1 divides nothing
-        if (Mathf.RootIsOne(sq)) return Packed(direction.x, 0f, direction.z);
+        if (Mathf.RootIsOne(sq)) return new Vector3(direction.x, 0f, direction.z);
         float length = MathF.Sqrt(sq);
-        return Packed(direction.x / length, 0f, direction.z / length);
+        return new Vector3(direction.x / length, 0f, direction.z / length);
     }
 
     /// <summary>
-    /// A vector built whole in a register: three separate stores read back as the return's 8-byte load would
-    /// stall the caller until they retire.
+    /// A vector built whole in a register, for the return of a method that is not inlined: three separate stores
+    /// read back as the return's 8-byte load would stall the caller until they retire.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector3 Packed(float x, float y, float z)

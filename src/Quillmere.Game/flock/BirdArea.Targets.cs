@@ -50,15 +50,26 @@ public sealed partial class BirdArea
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 ClampHorizontal(in Vector3 worldPoint)
     {
+        ClampHorizontal(worldPoint, out float x, out float z);
+        var clamped = Vector128.Create(x, worldPoint.y, z, 0f);
+        return Unsafe.As<Vector128<float>, Vector3>(ref clamped);
+    }
+
+    /// <summary>The clamped point's two parts across the ground (its height is the point's own).</summary>
+    // for a caller that builds its own point from them: a clamped point handed back whole went through the stack
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ClampHorizontal(in Vector3 worldPoint, out float x, out float z)
+    {
         // the back shift also adds the point's height up: it must stay finite, or the matrix's zero times it is a NaN
         if (TryShiftedHorizontal(worldPoint, out float lx, out float lz) && float.IsFinite(worldPoint.y + shiftToLocalY))
         {
-            lx = Math.Clamp(lx, -UsableHalfWidth, UsableHalfWidth) + shiftToWorldX;
-            lz = Math.Clamp(lz, -UsableHalfDepth, UsableHalfDepth) + shiftToWorldZ;
-            var shifted = Vector128.Create(lx, worldPoint.y, lz, 0f);
-            return Unsafe.As<Vector128<float>, Vector3>(ref shifted);
+            x = Math.Clamp(lx, -UsableHalfWidth, UsableHalfWidth) + shiftToWorldX;
+            z = Math.Clamp(lz, -UsableHalfDepth, UsableHalfDepth) + shiftToWorldZ;
+            return;
         }
-        return ClampHorizontalThroughMatrices(worldPoint);
+        var world = ClampHorizontalThroughMatrices(worldPoint);
+        x = world.x;
+        z = world.z;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

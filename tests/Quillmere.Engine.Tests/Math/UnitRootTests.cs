@@ -69,6 +69,32 @@ public sealed class UnitRootTests
     }
 
     [Fact]
+    public void The_written_normalisation_has_the_returned_ones_bits()
+    {
+        var rng = new Random(11);
+        var cases = new List<Quaternion>
+        {
+            Quaternion.Identity, default, new(0f, 0f, 0f, 2f), new(-0f, 0f, -0f, -1f), new(1e-7f, 0f, 0f, 0f),
+            new(float.NaN, 0f, 0f, 1f), new(float.PositiveInfinity, 0f, 0f, 1f), new(float.MaxValue, 1f, 0f, 0f),
+        };
+        for (int i = 0; i < 20_000; i++)
+        {
+            var q = Quaternion.Euler(rng.NextSingle() * 360f, rng.NextSingle() * 360f, rng.NextSingle() * 360f);
+            // a turn's blend and a sum of rotations leave lengths near 1 and far from it
+            float scale = i % 3 == 0 ? 1f : i % 3 == 1 ? 1f + (rng.NextSingle() - 0.5f) * 1e-6f : rng.NextSingle() * 4f;
+            cases.Add(new Quaternion(q.x * scale, q.y * scale, q.z * scale, q.w * scale));
+        }
+        int unit = 0;
+        foreach (var q in cases)
+        {
+            Quaternion.Normalize(q, out var written);
+            SameBits(Quaternion.Normalize(q), written, $"{q}");
+            if (Mathf.RootIsOne(Quaternion.Dot(q, q))) unit++;
+        }
+        Assert.True(unit > 4000 && unit < cases.Count - 4000, $"{unit} of {cases.Count} unit");
+    }
+
+    [Fact]
     public void The_inverse_of_a_unit_rotation_has_the_bits_of_the_scaled_conjugate()
     {
         static Quaternion Plain(Quaternion q)

@@ -120,6 +120,39 @@ public sealed class BirdAirMovementTests : AgentTestBase
         Assert.Equal(bound, extreme, 3);
     }
 
+    [Fact]
+    public void Each_air_step_leaves_the_heading_of_the_rotation_it_set()
+    {
+        var bird = FlyingBird(new Vector3(0f, 10f, -10f));
+        var rng = new Random(20261230);
+        float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Vector3 Direct() => BirdAgent.FlattenOr(bird.Transform.Rotation * bird.localVisualForwardRotation * Vector3.Forward, Vector3.Forward);
+        var target = bird.Position;
+        int turned = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            if (i % 40 == 0) target = new Vector3(Next(-15f, 15f), Next(6f, 14f), Next(-15f, 15f));
+            // now and then something else turns the bird, or its model inside it, between two steps
+            if (i % 37 == 5) bird.Transform.Rotation = Quaternion.Euler(Next(-10f, 10f), Next(-180f, 180f), Next(-20f, 20f));
+            if (i % 101 == 50) bird.localVisualForwardRotation = i % 202 == 50 ? Quaternion.Euler(0f, 90f, 0f) : Quaternion.Identity;
+            var before = bird.Transform.Rotation;
+            Now += Dt;
+            bird.frameNow = Now;
+            bird.MoveAirTowards(target, 6f, Next(-2f, 2f), 160f, Next(-8f, 4f), Dt, 0.6f, true, true);
+            if (!SameBits(before, bird.Transform.Rotation)) turned++;
+            Assert.True(SameBits(Direct(), bird.VisualForwardHorizontal), $"step {i}: {bird.VisualForwardHorizontal} against {Direct()}");
+        }
+        Assert.True(turned > 500, $"only {turned} steps turned");
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z) && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
     [Theory]
     [InlineData(float.NaN, 10f, 0f)]
     [InlineData(0f, float.PositiveInfinity, 0f)]
