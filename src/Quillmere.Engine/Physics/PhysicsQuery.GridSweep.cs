@@ -80,6 +80,16 @@ internal sealed partial class PhysicsQuery
         public int AsideCount, Live;
         public float MinX, MinZ, Inverse, Cell;
         public int CellsX, CellsZ;
+        // for the checks, blocks of BlockCells × BlockCells cells: each knows the lowest and highest box of its cells
+        // and lists again every static aside box its X and Z span touches, so a check over open air reads a few blocks
+        // instead of every cell and every wide box; the other aside boxes (moving, unplaced, or in a grid without
+        // cells) stay in a short list looked at always
+        public int BlocksX, BlocksZ;
+        public CellHeights[] BlockHeights = new CellHeights[1];
+        public int[] BlockAsideStart = new int[2];
+        public Entry[] BlockAside = new Entry[16];
+        public Entry[] Always = new Entry[16];
+        public int AlwaysCount;
         // the pose and half size of each plain box on a static body, by shape, for the exact tests that may stand in
         // for its sweep (kept for the small shapes only, not a mesh's triangles)
         public BoxFrame[]? Frames;
@@ -104,7 +114,9 @@ internal sealed partial class PhysicsQuery
             Array.Clear(Shapes, 0, Count);
             Count = 0;
             AsideCount = 0;
+            AlwaysCount = 0;
             CellsX = CellsZ = 0;
+            BlocksX = BlocksZ = 0;
         }
 
         public void Add(RigidBodyShape shape)
@@ -165,6 +177,7 @@ internal sealed partial class PhysicsQuery
             if (binned == 0)
             {
                 CellsX = CellsZ = 0;
+                BuildBlocks();
                 return;
             }
             // cells as wide as the widest binned box, so a box overlapping a cast starts at most a cell before it
@@ -202,7 +215,72 @@ internal sealed partial class PhysicsQuery
                 Heights[c] = new CellHeights { Low = low, High = high };
             }
             BuildOver(binned, cells);
+            BuildBlocks();
         }
+
+        public const int BlockShift = 2, BlockCells = 1 << BlockShift;
+
+        /// <summary>
+        /// The checks' blocks: each block's heights are its cells' lowest and highest (a number that is not one keeps
+        /// the block in, as it keeps its cell), and a static aside box with finite bounds is listed under every block
+        /// from its low corner's cell to its high corner's, the cells clamped as a query's are.
+        /// </summary>
+        private void BuildBlocks()
+        {
+            AlwaysCount = 0;
+            BlocksX = CellsX == 0 ? 0 : (CellsX + BlockCells - 1) >> BlockShift;
+            BlocksZ = CellsZ == 0 ? 0 : (CellsZ + BlockCells - 1) >> BlockShift;
+            int blocks = BlocksX * BlocksZ;
+            if (BlockHeights.Length < blocks) BlockHeights = new CellHeights[blocks];
+            if (BlockAsideStart.Length < blocks + 1) BlockAsideStart = new int[blocks + 1];
+            Array.Clear(BlockAsideStart, 0, blocks + 1);
+            for (int b = 0; b < blocks; b++) BlockHeights[b] = new CellHeights { Low = float.PositiveInfinity, High = float.NegativeInfinity };
+            for (int cz = 0; cz < CellsZ; cz++)
+            for (int cx = 0; cx < CellsX; cx++)
+            {
+                ref var block = ref BlockHeights[(cz >> BlockShift) * BlocksX + (cx >> BlockShift)];
+                ref readonly var cell = ref Heights[cz * CellsX + cx];
+                block.Low = MathF.Min(block.Low, cell.Low);
+                block.High = MathF.Max(block.High, cell.High);
+            }
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int a = 0; a < AsideCount; a++)
+                {
+                    ref readonly var e = ref Aside[a];
+                    if (blocks == 0 || !IsBlockable(in e))
+                    {
+                        if (pass == 0) continue;
+                        if (AlwaysCount == Always.Length) Array.Resize(ref Always, AlwaysCount * 2);
+                        Always[AlwaysCount++] = e;
+                        continue;
+                    }
+                    int x0 = CellX(e.MinX) >> BlockShift, x1 = CellX(e.MaxX) >> BlockShift, z1 = CellZ(e.MaxZ) >> BlockShift;
+                    for (int bz = CellZ(e.MinZ) >> BlockShift; bz <= z1; bz++)
+                    for (int bx = x0; bx <= x1; bx++)
+                    {
+                        int b = bz * BlocksX + bx;
+                        if (pass == 0) BlockAsideStart[b + 1]++;
+                        else BlockAside[next[b]++] = e;
+                    }
+                }
+                if (pass == 1) break;
+                for (int b = 0; b < blocks; b++) BlockAsideStart[b + 1] += BlockAsideStart[b];
+                if (BlockAside.Length < BlockAsideStart[blocks]) BlockAside = new Entry[BlockAsideStart[blocks]];
+                if (next.Length < blocks) next = new int[blocks];
+                Array.Copy(BlockAsideStart, next, blocks);
+            }
+        }
+
+        // a static box with finite bounds the right way round: whatever it overlaps, the low corner of that overlap
+        // lies in one block both list
+        private static bool IsBlockable(in Entry e) =>
+            float.IsFinite(e.MinX) && float.IsFinite(e.MinY) && float.IsFinite(e.MinZ) && float.IsFinite(e.MaxX) && float.IsFinite(e.MaxY)
+            && float.IsFinite(e.MaxZ) && e.MinX <= e.MaxX && e.MinY <= e.MaxY && e.MinZ <= e.MaxZ;
+
+        public int BlockX(float x) => CellX(x) >> BlockShift;
+
+        public int BlockZ(float z) => CellZ(z) >> BlockShift;
 
         /// <summary>
         /// Each binned box again under every cell its X and Z span covers, in binned order, so a vertical ray reads the
@@ -537,11 +615,11 @@ internal sealed partial class PhysicsQuery
         {
             var g = gi == 0 ? set.Small : set.Meshes[gi - 1]!;
             var shapes = g.Shapes;
-            var aside = g.Aside;
+            var always = g.Always;
             var frames = query.Known ? g.Frames : null;
-            for (int a = 0; a < g.AsideCount; a++)
+            for (int a = 0; a < g.AlwaysCount; a++)
             {
-                ref readonly var e = ref aside[a];
+                ref readonly var e = ref always[a];
                 if (ShapeGrid.Apart(in e, in reach)) continue;
                 ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                 if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
@@ -553,22 +631,52 @@ internal sealed partial class PhysicsQuery
             if (g.CellsX == 0) continue;
             float before = g.Cell * 1.25f;
             int x0 = g.CellX(low.X - before), x1 = g.CellX(high.X), z0 = g.CellZ(low.Z - before), z1 = g.CellZ(high.Z);
-            var binned = g.Binned;
-            var starts = g.CellStart;
-            var heights = g.Heights;
-            for (int z = z0; z <= z1; z++)
-            for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
+            int blocksX = g.BlocksX;
+            // the wide static boxes over the query's own span; one that spans several of its blocks is tested in the
+            // block of its overlap's low corner only
+            var listed = g.BlockAside;
+            var listStart = g.BlockAsideStart;
+            for (int bz = g.BlockZ(low.Z), bz1 = z1 >> ShapeGrid.BlockShift; bz <= bz1; bz++)
+            for (int bx = g.BlockX(low.X), bx1 = x1 >> ShapeGrid.BlockShift; bx <= bx1; bx++)
             {
-                if (heights[c].PassesBy(in low, in high)) continue;
-                for (int k = starts[c], to = starts[c + 1]; k < to; k++)
+                int b = bz * blocksX + bx;
+                for (int k = listStart[b], to = listStart[b + 1]; k < to; k++)
                 {
-                    ref readonly var e = ref binned[k];
+                    ref readonly var e = ref listed[k];
                     if (ShapeGrid.Apart(in e, in reach)) continue;
+                    if (g.BlockX(MathF.Max(e.MinX, low.X)) != bx || g.BlockZ(MathF.Max(e.MinZ, low.Z)) != bz) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
                     if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
                     {
                         met = true;
                         return true;
+                    }
+                }
+            }
+            var binned = g.Binned;
+            var starts = g.CellStart;
+            var heights = g.Heights;
+            var blockHeights = g.BlockHeights;
+            for (int bz = z0 >> ShapeGrid.BlockShift, bz1 = z1 >> ShapeGrid.BlockShift; bz <= bz1; bz++)
+            for (int bx = x0 >> ShapeGrid.BlockShift, bx1 = x1 >> ShapeGrid.BlockShift; bx <= bx1; bx++)
+            {
+                // above or below every box of its cells
+                if (blockHeights[bz * blocksX + bx].PassesBy(in low, in high)) continue;
+                int cx0 = Math.Max(x0, bx << ShapeGrid.BlockShift), cx1 = Math.Min(x1, (bx << ShapeGrid.BlockShift) + ShapeGrid.BlockCells - 1);
+                for (int z = Math.Max(z0, bz << ShapeGrid.BlockShift), zl = Math.Min(z1, (bz << ShapeGrid.BlockShift) + ShapeGrid.BlockCells - 1); z <= zl; z++)
+                for (int c = z * g.CellsX + cx0, last = z * g.CellsX + cx1; c <= last; c++)
+                {
+                    if (heights[c].PassesBy(in low, in high)) continue;
+                    for (int k = starts[c], to = starts[c + 1]; k < to; k++)
+                    {
+                        ref readonly var e = ref binned[k];
+                        if (ShapeGrid.Apart(in e, in reach)) continue;
+                        ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                        if (CheckGridShape(ref support, in orientation, in pos, nodes, shapes[e.Shape], e.Node, in box, in treeBox, in query, in frame))
+                        {
+                            met = true;
+                            return true;
+                        }
                     }
                 }
             }

@@ -336,6 +336,7 @@ public sealed partial class BirdAgent
     internal SweepMemoStarts sweepMemoStarts;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
     internal float obstacleClearBoxRetryAt;
+    internal float obstacleWideClearBoxFailedAt = float.NegativeInfinity;
     // made with the bird, so no frame allocates them
     private readonly SweepMemoKey[] sweepMemoKeys = new SweepMemoKey[SweepMemoSlots];
     private readonly RaycastHit[] sweepMemoHits = new RaycastHit[SweepMemoSlots * SweepMemoHits];

@@ -47,6 +47,9 @@ public sealed partial class BirdAgent
     private static readonly float[] ClearBoxExtensions = [2f, 0.6f];
     private const float ClearBoxEdge = 0.02f;
     private const float ClearBoxRetryDelay = 0.15f;
+    // Beside a wall or under a roof the wide box fails on it try after try: for a while after it failed, only the
+    // tight one is tried (which box answers changes nothing but how many sweeps are cast).
+    private const float WideClearBoxPause = 0.5f;
 
     // A flying bird held against a wall or a roof asks the very same sweeps frame after frame. While the colliders on the
     // sweep's layers stay as they are, the same sweep meets the same things, so its hits are kept for a few sweeps
@@ -346,7 +349,7 @@ public sealed partial class BirdAgent
     {
         var along = end - origin;
         float length = along.Magnitude;
-        for (int size = 0; size < ClearBoxMargins.Length; size++)
+        for (int size = now < obstacleWideClearBoxFailedAt + WideClearBoxPause ? 1 : 0; size < ClearBoxMargins.Length; size++)
         {
             var ahead = length > 1e-5f ? end + along * (ClearBoxExtensions[size] / length) : end;
             float grow = reach + ClearBoxMargins[size];
@@ -355,7 +358,11 @@ public sealed partial class BirdAgent
             if (size == 0 && airRouteWatchInitialized && !airRouteDetourActive) TakeInRouteAhead(in origin, grow, ref boxLow, ref boxHigh);
             // low over the ground the box stops short of it: the ground would spoil it while no sweep above it meets that ground
             if (flightGroundCacheValid) boxLow.y = Mathf.Min(Mathf.Max(boxLow.y, flightGroundCacheY + 0.25f), lowY);
-            if (Physics.CheckBox((boxLow + boxHigh) * 0.5f, (boxHigh - boxLow) * 0.5f, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore)) continue;
+            if (Physics.CheckBox((boxLow + boxHigh) * 0.5f, (boxHigh - boxLow) * 0.5f, Quaternion.Identity, mask, QueryTriggerInteraction.Ignore))
+            {
+                if (size == 0) obstacleWideClearBoxFailedAt = now;
+                continue;
+            }
             obstacleClearBoxValid = true;
             obstacleClearBoxMin = boxLow;
             obstacleClearBoxMax = boxHigh;
