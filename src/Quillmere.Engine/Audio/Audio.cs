@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -245,7 +243,6 @@ public static class Audio
         var states = States;
         for (int slot = slotCount - 1; slot >= 0; slot--)
         {
-            if (slot >= PrefetchStateAhead) PrefetchState(slot - PrefetchStateAhead);
             if (slot >= PrefetchPartsAhead) PrefetchOneShots(slot - PrefetchPartsAhead);
             ref var state = ref states[slot];
             if (state.Source is null) continue;
@@ -311,7 +308,6 @@ public static class Audio
         int n = slotCount;
         for (int slot = 0; slot < n; slot++)
         {
-            if (slot + PrefetchStateAhead < n) PrefetchStateAndHeard(slot + PrefetchStateAhead);
             if (slot + PrefetchPartsAhead < n)
             {
                 PrefetchOneShots(slot + PrefetchPartsAhead);
@@ -339,31 +335,16 @@ public static class Audio
         for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
     }
 
-    // With a thousand birds each keeping a voice, the packed states of a frame's pass still lie out of cache. Each
-    // pass walks them in memory order and asks for a state a few places ahead, and nearer its turn for what that
-    // state points to (its one-shots if it has any; for the gains, its transform), following the
-    // pointers only once their own line was asked for. Hints only: nothing here changes what is played.
-    private const int PrefetchStateAhead = 8, PrefetchPartsAhead = 4;
-
-    private static unsafe void PrefetchState(int slot)
-    {
-        if (!Sse.IsSupported) return;
-        byte* at = (byte*)Unsafe.AsPointer(ref States[slot]);
-        Sse.Prefetch0(at);
-        Sse.Prefetch0(at + 64);
-        Sse.Prefetch0(at + (Unsafe.SizeOf<SourceState>() - 1));
-    }
+    // Both passes walk the packed states (and the copies in Heard) from one end to the other, which the processor
+    // fetches ahead by itself (asking for them as well measured slower). What a state points to lies elsewhere: a
+    // few slots ahead each pass asks for its one-shots if it has any, and for the gains its transform when its copy
+    // is not current. Hints only: nothing here changes what is played.
+    private const int PrefetchPartsAhead = 4;
 
     private static void PrefetchOneShots(int slot)
     {
         ref readonly var state = ref States[slot];
         if (state.OneShotCount > 0) MemoryHint.Lines(state.OneShots, 0, 64);
-    }
-
-    private static unsafe void PrefetchStateAndHeard(int slot)
-    {
-        PrefetchState(slot);
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref Heard[slot]));
     }
 
     // a transform that keeps its position in Heard is not read at all while that copy is current (an empty slot
