@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -16,29 +14,29 @@ namespace Quillmere.Engine;
 /// </remarks>
 public static class Audio
 {
+    // in registration order
     private static readonly List<AudioSource> sources = new();
-    // the sources with something to do each frame (a clip or one-shots to play, or an end to wait for), by their
-    // slots, in the order of `sources`: a silent source is neither advanced nor published, so a thousand quiet
-    // birds cost nothing
-    private static readonly List<int> busy = new(64);
     private static long lastRegistration;
-    // A busy source's state lives here, at its slot, from the moment it turns busy until it falls quiet, so the
-    // frame's passes read a packed array and never the source objects, scattered among their birds' other parts.
-    // Slots of quiet sources are reused; a freed slot is cleared so it keeps no clip.
+    // A busy source (a clip or one-shots to play, or an end to wait for) keeps its state here, at its slot, from the
+    // moment it turns busy until it falls quiet, so the frame's passes read a packed array and never the source
+    // objects, scattered among their birds' other parts; a silent source is neither advanced nor published, so a
+    // thousand quiet birds cost nothing. The slots go in the order the sources' first voices began: ids rise with
+    // every start, so publishing slot by slot gives the frame's voices in id order as they are written (the
+    // snapshot needs neither a sort nor a second copy), and both passes walk the array from one end to the other.
+    // A source whose first voice is new moves to a slot at the end. A slot left behind (by that, or by a source gone
+    // quiet) is cleared, so it keeps no clip and its Source is null; empty slots at the end are given back at once,
+    // the others dropped when the array fills.
     internal static SourceState[] States = new SourceState[64];
     // Where each slot's source is, kept by its transform (only for the first busy source on it; others read the
     // transform): written as the transform's cache is refreshed or marked stale, while its lines are at hand, so
     // at the end of the frame the gains read this flat array instead of a cold transform per bird. As long as States.
     internal static HeardPosition[] Heard = new HeardPosition[64];
-    private static int[] freeSlots = new int[64];
-    private static int slotCount, freeCount;
-    // The busy sources' slots once more, in the order their first voices began. Ids rise with every start, so
-    // publishing turn by turn gives the frame's voices in id order as they are written: the snapshot needs neither
-    // a sort nor a second copy. A source keeps the index of its turn; a source whose first voice is new takes a
-    // turn at the end. A turn left behind (by that, or by a source gone quiet) is emptied (-1), and empty turns
-    // are dropped when the array fills.
-    private static int[] turnSlots = new int[64];
-    private static int turnCount;
+    // slots in use or left empty since the last drop
+    private static int slotCount;
+    private static int busyCount;
+    // self-destroying sources that fell silent in this frame's advance, destroyed after it in registration order
+    private static readonly List<AudioSource> doneSources = new(8);
+    private static readonly Comparison<AudioSource> LaterRegistered = static (a, b) => b.registration.CompareTo(a.registration);
     // voices that reached their end stay in the snapshots a little longer: the device may pull less often than
     // frames come, and it must see the end to let the tail play out
     // sized up front: the first sound to end must not grow the list in the middle of play
@@ -48,7 +46,6 @@ public static class Audio
     private static long lastVoiceId;
     private static float masterVolume = 1f;
 
-    private static readonly Predicate<int> IsQuiet = static slot => slot < 0;
     private static readonly Action AdvanceHook = AdvanceAll;
     private static readonly Action PublishHook = PublishAll;
 
@@ -102,7 +99,7 @@ public static class Audio
     internal static long NextVoiceId() => ++lastVoiceId;
 
     /// <summary>Sources that are playing, hold one-shots or wait to destroy themselves (the ones each frame visits).</summary>
-    internal static int BusySourceCount => busy.Count;
+    internal static int BusySourceCount => busyCount;
 
     internal static void Register(AudioSource source)
     {
@@ -122,43 +119,24 @@ public static class Audio
         if (source.busy)
         {
             source.busy = false;
-            busy.Remove(source.slot);
-            LeaveTurn(source);
+            busyCount--;
             ReleaseSlot(source);
         }
     }
 
-    /// <summary>A registered source got something to do: it joins the busy list at its place in registration order.</summary>
+    /// <summary>A registered source got something to do: its state moves into the packed array, at the end.</summary>
     internal static void MarkBusy(AudioSource source)
     {
         if (source.busy || !source.registered) return;
         source.busy = true;
-        int lo = 0, hi = busy.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (States[busy[mid]].Source.registration < source.registration) lo = mid + 1;
-            else hi = mid;
-        }
+        busyCount++;
         TakeSlot(source);
-        busy.Insert(lo, source.slot);
-        QueueForPublish(source);
     }
 
     // the source's state moves into the packed array, and back when it falls quiet
     private static void TakeSlot(AudioSource source)
     {
-        int slot;
-        if (freeCount > 0) slot = freeSlots[--freeCount];
-        else
-        {
-            if (slotCount == States.Length)
-            {
-                Array.Resize(ref States, States.Length * 2);
-                Array.Resize(ref Heard, States.Length);
-            }
-            slot = slotCount++;
-        }
+        int slot = NewSlot();
         ref var own = ref source.OwnState;
         States[slot] = own;
         own = default;
@@ -176,47 +154,58 @@ public static class Audio
         Heard[slot] = default;
         source.OwnState = States[slot];
         States[slot] = default;
-        if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeSlots.Length * 2);
-        freeSlots[freeCount++] = slot;
+        while (slotCount > 0 && States[slotCount - 1].Source is null) slotCount--;
     }
 
     /// <summary>The source's first voice is a new one (the newest id of all): it publishes after every other source.</summary>
     internal static void VoiceStarted(AudioSource source)
     {
         if (!source.busy) MarkBusy(source);
-        else QueueForPublish(source);
-    }
-
-    private static void QueueForPublish(AudioSource source)
-    {
-        LeaveTurn(source);
-        if (turnCount == turnSlots.Length)
+        else if (source.slot != slotCount - 1)
         {
-            DropStaleTurns();
-            if (turnCount * 2 > turnSlots.Length) Array.Resize(ref turnSlots, turnSlots.Length * 2);
+            // the new slot first: dropping the empty ones may move this source too
+            int to = NewSlot();
+            MoveSlot(source.slot, to);
         }
-        source.publishTurn = turnCount;
-        turnSlots[turnCount++] = source.slot;
     }
 
-    // while the source still holds its slot: a turn only ever names the slot of a busy source
-    private static void LeaveTurn(AudioSource source)
+    // the next slot at the end; a full array first drops its empty slots (the moves keep the order), and grows if
+    // more than half of it is still held
+    private static int NewSlot()
     {
-        int t = source.publishTurn;
-        if ((uint)t < (uint)turnCount && turnSlots[t] == source.slot) turnSlots[t] = -1;
-    }
-
-    private static void DropStaleTurns()
-    {
-        int w = 0;
-        for (int i = 0; i < turnCount; i++)
+        if (slotCount == States.Length)
         {
-            int slot = turnSlots[i];
-            if (slot < 0) continue;
-            States[slot].Source.publishTurn = w;
-            turnSlots[w++] = slot;
+            int w = 0;
+            for (int slot = 0; slot < slotCount; slot++)
+            {
+                if (States[slot].Source is null) continue;
+                if (slot != w) MoveSlot(slot, w);
+                w++;
+            }
+            slotCount = w;
+            if (slotCount * 2 > States.Length)
+            {
+                Array.Resize(ref States, States.Length * 2);
+                Array.Resize(ref Heard, States.Length);
+            }
         }
-        turnCount = w;
+        return slotCount++;
+    }
+
+    // to an empty slot, with the transform's copy of where it is
+    private static void MoveSlot(int from, int to)
+    {
+        ref var state = ref States[to];
+        state = States[from];
+        States[from] = default;
+        state.Source.slot = to;
+        var transform = state.Transform;
+        if (transform is not null && transform.heardSlotAndOne == from + 1)
+        {
+            transform.heardSlotAndOne = to + 1;
+            Heard[to] = Heard[from];
+        }
+        Heard[from] = default;
     }
 
     /// <summary>A voice that reached its end this frame; it goes out once more so the mixer plays its tail.</summary>
@@ -250,44 +239,50 @@ public static class Audio
         double now = Time.UnscaledTimeAsDouble;
         for (int i = finished.Count - 1; i >= 0; i--)
             if (finished[i].until <= now) finished.RemoveAt(i);
-        bool quiet = false;
-        for (int i = busy.Count - 1; i >= 0; i--)
+        // nothing here calls out of the audio system (a destroy only marks its object), so no slot moves meanwhile
+        var states = States;
+        for (int slot = slotCount - 1; slot >= 0; slot--)
         {
-            if (i >= busy.Count) continue;
-            if (i >= PrefetchStateAhead) PrefetchState(busy[i - PrefetchStateAhead]);
-            if (i >= PrefetchPartsAhead) PrefetchOneShots(busy[i - PrefetchPartsAhead]);
-            ref var state = ref States[busy[i]];
+            if (slot >= PrefetchPartsAhead) PrefetchOneShots(slot - PrefetchPartsAhead);
+            ref var state = ref states[slot];
+            if (state.Source is null) continue;
             AudioSource.Advance(ref state, dt, frame, ears, masterVolume);
             // a self-destroying source that fell silent goes (and stays busy until it has)
             if (AudioSource.IsDoneAndWaiting(state))
             {
-                state.Source.DestroyWhenDone();
+                doneSources.Add(state.Source);
                 continue;
             }
-            // gone quiet: it leaves the list below and comes back when it plays again
+            // gone quiet: it leaves the array and comes back when it plays again
             if (!state.NeedsFrameWork)
             {
                 var source = state.Source;
                 source.busy = false;
-                LeaveTurn(source);
+                busyCount--;
                 ReleaseSlot(source);
-                busy[i] = -1;
-                quiet = true;
             }
         }
-        if (quiet) busy.RemoveAll(IsQuiet);
+        if (doneSources.Count > 0) DestroyDone();
+    }
+
+    // latest registered first, the order the sources were once advanced in: a source may sit on another's object
+    private static void DestroyDone()
+    {
+        if (doneSources.Count > 1) doneSources.Sort(LaterRegistered);
+        foreach (var source in doneSources) source.DestroyWhenDone();
+        doneSources.Clear();
     }
 
     private static void PublishAll()
     {
         var ears = Ears();
         // A bird's gains read no transform (its transform keeps a copy of where it is in Heard), so the order of a
-        // separate gains pass buys nothing: each state works out its gains as its turn publishes it, and the frame
+        // separate gains pass buys nothing: each state works out its gains as it is published, and the frame
         // reads the busy states once instead of twice.
         if (PublishBySorting) WorkOutGains(ears);
         var snapshot = Mixer.BeginPublish();
         if (PublishBySorting) PublishThenSort(snapshot);
-        else PublishByTurns(snapshot, ears);
+        else PublishInSlotOrder(snapshot, ears);
         Mixer.EndPublish();
         try { Backend.Update(); }
         catch (Exception e) { Logger.LogException(e, "Audio " + Backend.Name); }
@@ -297,43 +292,30 @@ public static class Audio
     // transforms lie in memory).
     private static void WorkOutGains(in ListenerPose ears)
     {
-        var slots = CollectionsMarshal.AsSpan(busy);
-        var states = States;
-        var heard = Heard;
-        int n = slots.Length;
-        for (int i = 0; i < n; i++)
-        {
-            // twice as far ahead as the other passes: each transform is a walk to a page of its own
-            if (i + 2 * PrefetchStateAhead < n) PrefetchStateAndHeard(slots[i + 2 * PrefetchStateAhead]);
-            if (i + PrefetchStateAhead < n) PrefetchTransform(slots[i + PrefetchStateAhead]);
-            int slot = slots[i];
-            AudioSource.WorkOutGains(ref states[slot], in heard[slot], ears, masterVolume);
-        }
+        foreach (var source in sources)
+            if (source.busy) AudioSource.WorkOutGains(ref States[source.slot], in Heard[source.slot], ears, masterVolume);
     }
 
     // the finished voices (already in id order) go in among the sources' as their ids come up; a frame whose
     // sources started in one order and then added voices out of it is left to the snapshot's sort
-    private static void PublishByTurns(MixSnapshot snapshot, in ListenerPose ears)
+    private static void PublishInSlotOrder(MixSnapshot snapshot, in ListenerPose ears)
     {
         float master = masterVolume;
         var tails = CollectionsMarshal.AsSpan(finished);
         int tail = 0;
-        var slots = turnSlots;
         var states = States;
         var heard = Heard;
-        int n = turnCount;
-        for (int t = 0; t < n; t++)
+        int n = slotCount;
+        for (int slot = 0; slot < n; slot++)
         {
-            if (t + PrefetchStateAhead < n) PrefetchStateAndHeard(slots[t + PrefetchStateAhead]);
-            if (t + PrefetchPartsAhead < n)
+            if (slot + PrefetchPartsAhead < n)
             {
-                PrefetchOneShots(slots[t + PrefetchPartsAhead]);
+                PrefetchOneShots(slot + PrefetchPartsAhead);
                 // a transform without a current copy is read after all
-                if (ears.Exists) PrefetchTransform(slots[t + PrefetchPartsAhead]);
+                if (ears.Exists) PrefetchTransform(slot + PrefetchPartsAhead);
             }
-            int slot = slots[t];
-            if (slot < 0) continue;
             ref var state = ref states[slot];
+            if (state.Source is null) continue;
             AudioSource.WorkOutGains(ref state, in heard[slot], ears, master);
             if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
                 while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
@@ -343,47 +325,33 @@ public static class Audio
     }
 
     /// <summary>Publishes the plain way instead: every busy source in registration order, then a sort. What the
-    /// mixer gets is the same; kept to check the turns against.</summary>
+    /// mixer gets is the same; kept to check the slots' order against.</summary>
     internal static bool PublishBySorting;
 
     private static void PublishThenSort(MixSnapshot snapshot)
     {
-        for (int i = 0; i < busy.Count; i++) AudioSource.Publish(States[busy[i]], snapshot);
+        foreach (var source in sources)
+            if (source.busy) AudioSource.Publish(States[source.slot], snapshot);
         for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
     }
 
-    // With a thousand birds each keeping a voice, the packed states of a frame's pass still lie out of cache, in
-    // no order the processor can guess. Each pass asks for a state a few places ahead, and nearer its turn for
-    // what that state points to (its one-shots if it has any; for the gains, its transform), following the
-    // pointers only once their own line was asked for. Hints only: nothing here changes what is played.
-    private const int PrefetchStateAhead = 8, PrefetchPartsAhead = 4;
-
-    private static unsafe void PrefetchState(int slot)
-    {
-        if (!Sse.IsSupported || slot < 0) return;
-        byte* at = (byte*)Unsafe.AsPointer(ref States[slot]);
-        Sse.Prefetch0(at);
-        Sse.Prefetch0(at + 64);
-        Sse.Prefetch0(at + (Unsafe.SizeOf<SourceState>() - 1));
-    }
+    // Both passes walk the packed states (and the copies in Heard) from one end to the other, which the processor
+    // fetches ahead by itself (asking for them as well measured slower). What a state points to lies elsewhere: a
+    // few slots ahead each pass asks for its one-shots if it has any, and for the gains its transform when its copy
+    // is not current. Hints only: nothing here changes what is played.
+    private const int PrefetchPartsAhead = 4;
 
     private static void PrefetchOneShots(int slot)
     {
-        if (slot < 0) return;
         ref readonly var state = ref States[slot];
         if (state.OneShotCount > 0) MemoryHint.Lines(state.OneShots, 0, 64);
     }
 
-    private static unsafe void PrefetchStateAndHeard(int slot)
-    {
-        PrefetchState(slot);
-        if (Sse.IsSupported && slot >= 0) Sse.Prefetch0(Unsafe.AsPointer(ref Heard[slot]));
-    }
-
-    // a transform that keeps its position in Heard is not read at all while that copy is current
+    // a transform that keeps its position in Heard is not read at all while that copy is current (an empty slot
+    // has no transform)
     private static void PrefetchTransform(int slot)
     {
-        if (slot < 0 || Heard[slot].Current) return;
+        if (Heard[slot].Current) return;
         States[slot].Transform?.PrefetchWorldPosition();
     }
 
@@ -397,11 +365,11 @@ public static class Audio
             source.registered = source.busy = false;
         }
         sources.Clear();
-        busy.Clear();
-        turnCount = 0;
+        busyCount = 0;
         Array.Clear(States, 0, slotCount);
         Array.Clear(Heard, 0, slotCount);
-        slotCount = freeCount = 0;
+        slotCount = 0;
+        doneSources.Clear();
         finished.Clear();
         PublishBySorting = false;
         masterVolume = 1f;

@@ -55,11 +55,11 @@ public sealed class AudioSource : Behaviour
 
     private SourceState own;
     private double pendingStart;
-    // kept by Audio: in its source list (with the order it was added in) and in its busy list, with its state
-    // in the packed array at `slot` meanwhile (-1: in `own`)
+    // kept by Audio: in its source list (with the order it was added in), and while busy with its state in the
+    // packed array at `slot` (-1: in `own`)
     internal bool registered, busy;
     internal long registration;
-    internal int publishTurn, slot = -1;
+    internal int slot = -1;
 
     public AudioSource()
     {

@@ -92,6 +92,58 @@ public sealed class AudioMovingSourceTests : IDisposable
         Assert.True(changed >= 5, $"the gains changed only {changed} times");
     }
 
+    // A source whose first voice begins anew moves to the end of the packed states, and the array drops its empty
+    // slots when it fills: through restarts, seeks and stops of many birds each copy stays with its source, every
+    // busy source's slot holds its own state, and the slots keep the order of their first voices, which is the order
+    // the snapshot is written in.
+    [Fact]
+    public void CopiesAndVoiceOrderSurviveRestartsStopsAndDrops()
+    {
+        new GameObject("ears").AddComponent<AudioListener>();
+        var random = new Random(11);
+        var birds = new List<(Transform at, AudioSource heard, AudioSource reads)>();
+        for (int i = 0; i < 60; i++)
+        {
+            var bird = new GameObject("bird" + i);
+            bird.Transform.Position = new Vector3(i % 8 - 4, 0, i / 8 - 4);
+            birds.Add((bird.Transform, WorldLoop(bird), WorldLoop(bird)));
+        }
+        int compared = 0, byCopy = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            foreach (var (at, heard, reads) in birds)
+            {
+                at.Position += new Vector3((float)random.NextDouble() - 0.5f, 0.1f, 0.3f);
+                var source = random.Next(2) == 0 ? heard : reads;
+                switch (random.Next(12))
+                {
+                    case 0: case 1: source.Play(); break;
+                    case 2: source.Stop(); break;
+                    case 3: if (source.IsPlaying) source.Time = 0.25f; break;
+                }
+            }
+            engine.Step(1, Frame);
+
+            long last = 0;
+            foreach (ref readonly var state in AudioSystem.States.AsSpan())
+            {
+                if (state.Source is null || !AudioSource.TryGetFirstVoiceId(state, out long id)) continue;
+                Assert.True(id > last, $"frame {frame}: the slots are out of their voices' order");
+                last = id;
+            }
+            foreach (var (at, heard, reads) in birds)
+            {
+                foreach (var source in new[] { heard, reads })
+                    if (source.busy) Assert.Same(source, AudioSystem.States[source.slot].Source);
+                if (!heard.IsPlaying || !reads.IsPlaying) continue;
+                Assert.Equal(GainsOf(reads), GainsOf(heard));
+                compared++;
+                if (at.heardSlotAndOne != 0) byCopy++;
+            }
+        }
+        Assert.True(compared > 60 * 150 / 4 && byCopy > compared / 2, $"{compared} pairs compared, {byCopy} by a copy");
+    }
+
     // A source that falls quiet gives its slot back and its transform stops writing there, so the next source to
     // take the slot hears its own transform, not the old one, however the old one moves.
     [Fact]
