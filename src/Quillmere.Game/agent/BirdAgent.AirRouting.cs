@@ -253,17 +253,22 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>The vertical speed towards a detour point: nearly straight up over a wall, gentle otherwise.</summary>
+    // asked on every step along a detour, which is nearly always the gentle answer: that is inlined, the climb is called
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float DetourVerticalSpeed(Vector3 point, float deltaTime)
     {
         float dy = point.y - Transform.Position.y;
-        if (dy > 0.35f)
-        {
-            float wanted = Mathf.Min(Mathf.Max(cruiseMaximumClimbSpeed * 4.2f, 14f), Mathf.Max(4f * dy, 9f));
-            currentVerticalSpeed = MoveTowards(currentVerticalSpeed, wanted, Mathf.Max(verticalAcceleration * 3.5f, 18f) * deltaTime);
-            currentHorizontalSpeed = Mathf.Min(currentHorizontalSpeed, Mathf.Max(flySpeed * 0.22f, 0.9f));
-            return wanted;
-        }
-        return Mathf.Clamp(0.7f * dy, -DescentLimit, ClimbLimit);
+        return dy > 0.35f ? DetourClimbSpeed(dy, deltaTime) : Mathf.Clamp(0.7f * dy, -DescentLimit, ClimbLimit);
+    }
+
+    /// <summary>Over a wall: climbs hard and slows down.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private float DetourClimbSpeed(float dy, float deltaTime)
+    {
+        float wanted = Mathf.Min(Mathf.Max(cruiseMaximumClimbSpeed * 4.2f, 14f), Mathf.Max(4f * dy, 9f));
+        currentVerticalSpeed = MoveTowards(currentVerticalSpeed, wanted, Mathf.Max(verticalAcceleration * 3.5f, 18f) * deltaTime);
+        currentHorizontalSpeed = Mathf.Min(currentHorizontalSpeed, Mathf.Max(flySpeed * 0.22f, 0.9f));
+        return wanted;
     }
 
     /// <summary>The target keeps failing: turn along the wall and fly on (a landing or care trip is abandoned first).</summary>

@@ -235,9 +235,15 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         b.PlayAnimation(BirdAnimationType.Glide, randomLoopStart: true, force: true);
     }
 
-    internal static bool TryBeginFlip(BirdAgent b, float now)
+    // asked on every flapping step and nearly always refused by the species, the count or the timer (fields the
+    // step's lines already hold): those tests are inlined into the step, the rest is called only when a flip is due
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool TryBeginFlip(BirdAgent b, float now) =>
+        b.canPerformFlip && b.flipsRemaining > 0 && !(now < b.nextFlipAllowedTime) && TryBeginDueFlip(b, now);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool TryBeginDueFlip(BirdAgent b, float now)
     {
-        if (!b.canPerformFlip || b.flipsRemaining <= 0 || now < b.nextFlipAllowedTime) return false;
         var p = b.Transform.Position;
         if (p.y - b.GetGroundY(p) < b.minimumFlipHeight || !b.HasAnimation(BirdAnimationType.Flip)) return false;
         if (!b.random.Chance(b.flipOpportunityChance))
