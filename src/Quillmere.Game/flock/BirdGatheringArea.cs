@@ -197,8 +197,12 @@ public sealed class BirdGatheringArea : Behaviour
     }
 
     /// <summary>Changes whenever a collider on a surface layer is added, moved, reshaped or removed, or an area comes or goes.</summary>
-    public static long SurfaceStamp =>
-        ((long)areaSetVersion << 32) ^ (uint)(surfaceLayerMask == 0 ? 0 : Physics.World.ColliderVersion(surfaceLayerMask));
+    public static long SurfaceStamp
+    {
+        // read about one and a half times a walking bird's step: a call would cost more than the few loads
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => ((long)areaSetVersion << 32) ^ (uint)(surfaceLayerMask == 0 ? 0 : Physics.World.ColliderVersion(surfaceLayerMask));
+    }
 
     private static float Axis(N.Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
