@@ -329,6 +329,10 @@ public sealed partial class BirdAgent
     internal bool obstacleClearBoxValid;
     // -- the turn --
     internal TurnTilt turnTilt;
+    // -- placement --
+    // The last collider a flier's sweep or ground ray met that is not its own: what lies under what stays while no
+    // transform takes another parent. A struct, so it lies after the other kinds' runs and moves none of them.
+    private ForeignCollider notOwnCollider;
     internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
     internal float obstacleClearBoxRetryAt;

@@ -744,8 +744,31 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         return area.GetGroundHeight(worldPosition) + groundOffset;
     }
 
+    // A flier's sweeps and ground rays meet the same ground or wall again and again: the last collider found not to
+    // be its own is not walked up to the root again while no transform took another parent. Only a flying step
+    // fetches the kept one with its runs, so the other steps walk up every time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsOwnCollider(Collider? collider) =>
-        collider is not null && (ReferenceEquals(collider.GameObject, GameObject) || collider.Transform.IsChildOf(Transform));
+        collider is not null && (state is >= BirdState.TakingOff and <= BirdState.LandingFinal
+            ? !(ReferenceEquals(collider, notOwnCollider.Collider) && notOwnCollider.At == Engine.Transform.ParentChanges) && JudgeOwnColliderInAir(collider)
+            : IsOwnOrUnderOwn(collider));
+
+    private bool JudgeOwnColliderInAir(Collider collider)
+    {
+        if (IsOwnOrUnderOwn(collider)) return true;
+        notOwnCollider.Collider = collider;
+        notOwnCollider.At = Engine.Transform.ParentChanges;
+        return false;
+    }
+
+    private bool IsOwnOrUnderOwn(Collider collider) => ReferenceEquals(collider.GameObject, GameObject) || collider.Transform.IsChildOf(Transform);
+
+    /// <summary>A collider found not to be the bird's own, and the parent changes it was judged at.</summary>
+    internal struct ForeignCollider
+    {
+        public Collider? Collider;
+        public int At;
+    }
 
     public void SnapToGround()
     {
