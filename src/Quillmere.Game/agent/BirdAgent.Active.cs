@@ -330,9 +330,9 @@ public sealed partial class BirdAgent
     // -- the turn --
     internal TurnTilt turnTilt;
     // -- placement --
-    // The last collider a flier's sweep or ground ray met that is not its own: what lies under what stays while no
-    // transform takes another parent. A struct, so it lies after the other kinds' runs and moves none of them.
-    private ForeignCollider notOwnCollider;
+    // The last two colliders a flier's sweeps and ground rays met that are not its own: what lies under what stays
+    // while no transform takes another parent. A struct, so it lies after the other kinds' runs and moves none of them.
+    private ForeignColliders notOwnCollider;
     internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;
     internal float obstacleClearBoxRetryAt;

@@ -744,29 +744,43 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         return area.GetGroundHeight(worldPosition) + groundOffset;
     }
 
-    // A flier's sweeps and ground rays meet the same ground or wall again and again: the last collider found not to
-    // be its own is not walked up to the root again while no transform took another parent. Only a flying step
-    // fetches the kept one with its runs, so the other steps walk up every time.
+    // A flier's sweeps and ground rays meet the same ground and walls again and again: the last two colliders found
+    // not to be its own are not walked up to the root again while no transform took another parent. Only a flying
+    // step fetches the kept ones with its runs, so the other steps walk up every time.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsOwnCollider(Collider? collider) =>
         collider is not null && (state is >= BirdState.TakingOff and <= BirdState.LandingFinal
-            ? !(ReferenceEquals(collider, notOwnCollider.Collider) && notOwnCollider.At == Engine.Transform.ParentChanges) && JudgeOwnColliderInAir(collider)
+            ? !(ReferenceEquals(collider, notOwnCollider.First) && notOwnCollider.At == Engine.Transform.ParentChanges) && JudgeOwnColliderInAir(collider)
             : IsOwnOrUnderOwn(collider));
 
     private bool JudgeOwnColliderInAir(Collider collider)
     {
+        ref var kept = ref notOwnCollider;
+        int at = Engine.Transform.ParentChanges;
+        if (kept.At != at)
+        {
+            kept.First = kept.Second = null;
+            kept.At = at;
+        }
+        else if (ReferenceEquals(collider, kept.Second))
+        {
+            // the more recent one is looked at first
+            kept.Second = kept.First;
+            kept.First = collider;
+            return false;
+        }
         if (IsOwnOrUnderOwn(collider)) return true;
-        notOwnCollider.Collider = collider;
-        notOwnCollider.At = Engine.Transform.ParentChanges;
+        kept.Second = kept.First;
+        kept.First = collider;
         return false;
     }
 
     private bool IsOwnOrUnderOwn(Collider collider) => ReferenceEquals(collider.GameObject, GameObject) || collider.Transform.IsChildOf(Transform);
 
-    /// <summary>A collider found not to be the bird's own, and the parent changes it was judged at.</summary>
-    internal struct ForeignCollider
+    /// <summary>Two colliders found not to be the bird's own, the later first, and the parent changes they were judged at.</summary>
+    internal struct ForeignColliders
     {
-        public Collider? Collider;
+        public Collider? First, Second;
         public int At;
     }
 

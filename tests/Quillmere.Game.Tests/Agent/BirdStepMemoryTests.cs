@@ -235,7 +235,8 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         var wing = new GameObject("wing", bird.Transform).AddComponent<BoxCollider>();
         var post = new GameObject("post");
         var wall = new GameObject("wall", post.Transform).AddComponent<BoxCollider>();
-        // each change comes after the wall was last found foreign, and the wall is asked first after it
+        var fence = new GameObject("fence").AddComponent<BoxCollider>();
+        // each change comes after the wall and then the fence were found foreign, and the wall is asked first after it
         (string change, Action act, bool wallOwn)[] steps =
         [
             ("none", () => { }, false),
@@ -248,8 +249,10 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         {
             act();
             Assert.True(wallOwn == bird.IsOwnCollider(wall), change);
+            Assert.False(bird.IsOwnCollider(fence), change);
             Assert.True(bird.IsOwnCollider(self) && bird.IsOwnCollider(wing), change);
             Assert.True(wallOwn == bird.IsOwnCollider(wall), change);
+            Assert.False(bird.IsOwnCollider(fence), change);
         }
         Assert.False(bird.IsOwnCollider(null));
     }
