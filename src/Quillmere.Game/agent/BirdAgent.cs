@@ -746,17 +746,17 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
 
     // A flier's sweeps and ground rays meet the same ground and walls again and again: the last two colliders found
     // not to be its own are not walked up to the root again while no transform took another parent. Only a flying
-    // step fetches the kept ones with its runs, so the other steps walk up every time.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // step fetches the kept ones with its runs, so the other steps walk up every time; the flier's way is out of
+    // line, so the ground steps that inline this keep their code as it was.
     internal bool IsOwnCollider(Collider? collider) =>
-        collider is not null && (state is >= BirdState.TakingOff and <= BirdState.LandingFinal
-            ? !(ReferenceEquals(collider, notOwnCollider.First) && notOwnCollider.At == Engine.Transform.ParentChanges) && JudgeOwnColliderInAir(collider)
-            : IsOwnOrUnderOwn(collider));
+        collider is not null && (state is >= BirdState.TakingOff and <= BirdState.LandingFinal ? IsOwnColliderInAir(collider) : IsOwnOrUnderOwn(collider));
 
-    private bool JudgeOwnColliderInAir(Collider collider)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool IsOwnColliderInAir(Collider collider)
     {
         ref var kept = ref notOwnCollider;
         int at = Engine.Transform.ParentChanges;
+        if (ReferenceEquals(collider, kept.First) && kept.At == at) return false;
         if (kept.At != at)
         {
             kept.First = kept.Second = null;
