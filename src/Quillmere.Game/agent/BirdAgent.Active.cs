@@ -332,6 +332,10 @@ public sealed partial class BirdAgent
     internal bool obstacleClearBoxValid;
     // -- the turn --
     internal TurnTilt turnTilt;
+    // -- placement --
+    // The last two colliders a flier's sweeps and ground rays met that are not its own: what lies under what stays
+    // while no transform takes another parent. A struct, so it lies after the other kinds' runs and moves none of them.
+    private ForeignColliders notOwnCollider;
     internal Vector3 obstacleClearBoxMin, obstacleClearBoxMax;
     internal SweepMemoStarts sweepMemoStarts;
     internal int obstacleClearBoxMask, obstacleClearBoxVersion;

@@ -746,8 +746,45 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
         return area.GetGroundHeight(worldPosition) + groundOffset;
     }
 
+    // A flier's sweeps and ground rays meet the same ground and walls again and again: the last two colliders found
+    // not to be its own are not walked up to the root again while no transform took another parent. Only a flying
+    // step fetches the kept ones with its runs, so the other steps walk up every time; the flier's way is out of
+    // line, so the ground steps that inline this keep their code as it was.
     internal bool IsOwnCollider(Collider? collider) =>
-        collider is not null && (ReferenceEquals(collider.GameObject, GameObject) || collider.Transform.IsChildOf(Transform));
+        collider is not null && (state is >= BirdState.TakingOff and <= BirdState.LandingFinal ? IsOwnColliderInAir(collider) : IsOwnOrUnderOwn(collider));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool IsOwnColliderInAir(Collider collider)
+    {
+        ref var kept = ref notOwnCollider;
+        int at = Engine.Transform.ParentChanges;
+        if (ReferenceEquals(collider, kept.First) && kept.At == at) return false;
+        if (kept.At != at)
+        {
+            kept.First = kept.Second = null;
+            kept.At = at;
+        }
+        else if (ReferenceEquals(collider, kept.Second))
+        {
+            // the more recent one is looked at first
+            kept.Second = kept.First;
+            kept.First = collider;
+            return false;
+        }
+        if (IsOwnOrUnderOwn(collider)) return true;
+        kept.Second = kept.First;
+        kept.First = collider;
+        return false;
+    }
+
+    private bool IsOwnOrUnderOwn(Collider collider) => ReferenceEquals(collider.GameObject, GameObject) || collider.Transform.IsChildOf(Transform);
+
+    /// <summary>Two colliders found not to be the bird's own, the later first, and the parent changes they were judged at.</summary>
+    internal struct ForeignColliders
+    {
+        public Collider? First, Second;
+        public int At;
+    }
 
     public void SnapToGround()
     {

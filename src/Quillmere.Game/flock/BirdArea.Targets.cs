@@ -166,9 +166,18 @@ public sealed partial class BirdArea
     /// Bird ground overhead outside a coop: inside the shut aviary (its floor or a perch bar) or under eaves.
     /// A bird sent there could not fly out again, so no walk, landing or escape ends there.
     /// </summary>
-    public bool IsUnderRoofOutsideCoops(Vector3 groundPoint) =>
-        Physics.Raycast(groundPoint + Vector3.Up * 0.2f, Vector3.Up, MaximumFlightHeight + 8f, 1 << GameLayers.BirdGround, QueryTriggerInteraction.Ignore)
-        && !IsPointInsideCoop(groundPoint);
+    public bool IsUnderRoofOutsideCoops(Vector3 groundPoint)
+    {
+        // The collecting ray meets something exactly when the nearest-hit ray does, and straight up it is answered
+        // from the physics grids, which pass the upward-facing terrain by, instead of a walk of the whole tree.
+        int n = Physics.RaycastAll(groundPoint + Vector3.Up * 0.2f, Vector3.Up, roofProbeHit, MaximumFlightHeight + 8f, 1 << GameLayers.BirdGround,
+            QueryTriggerInteraction.Ignore);
+        roofProbeHit[0] = default; // holds no collider alive
+        return n > 0 && !IsPointInsideCoop(groundPoint);
+    }
+
+    // one slot: the roof test asks only whether anything is overhead
+    private readonly RaycastHit[] roofProbeHit = new RaycastHit[1];
 
     public bool IsCoopPathAllowed(BirdAgent? requester, Vector3 origin, Vector3 candidate)
         => !HasCoopDoorPassage || TryConstrainBirdMotion(origin, candidate, out _);

@@ -223,6 +223,40 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         Assert.InRange(lines.Count, 1, 4);
     }
 
+    public static TheoryData<BirdState> ColliderAskers => new() { BirdState.Flight, BirdState.LandingFinal, BirdState.GroundWalk };
+
+    [Theory]
+    [MemberData(nameof(ColliderAskers))]
+    public void The_own_collider_answer_follows_every_parent_change_after_the_collider_was_asked(BirdState asker)
+    {
+        var bird = NewBird(withModel: false);
+        bird.state = asker;
+        var self = bird.GameObject.AddComponent<BoxCollider>();
+        var wing = new GameObject("wing", bird.Transform).AddComponent<BoxCollider>();
+        var post = new GameObject("post");
+        var wall = new GameObject("wall", post.Transform).AddComponent<BoxCollider>();
+        var fence = new GameObject("fence").AddComponent<BoxCollider>();
+        // each change comes after the wall and then the fence were found foreign, and the wall is asked first after it
+        (string change, Action act, bool wallOwn)[] steps =
+        [
+            ("none", () => { }, false),
+            ("its holder put under the bird", () => post.Transform.SetParent(bird.Transform), true),
+            ("its holder taken out", () => post.Transform.SetParent(null), false),
+            ("put under the bird's wing", () => wall.Transform.SetParent(wing.Transform), true),
+            ("taken out again", () => wall.Transform.SetParent(null), false),
+        ];
+        foreach (var (change, act, wallOwn) in steps)
+        {
+            act();
+            Assert.True(wallOwn == bird.IsOwnCollider(wall), change);
+            Assert.False(bird.IsOwnCollider(fence), change);
+            Assert.True(bird.IsOwnCollider(self) && bird.IsOwnCollider(wing), change);
+            Assert.True(wallOwn == bird.IsOwnCollider(wall), change);
+            Assert.False(bird.IsOwnCollider(fence), change);
+        }
+        Assert.False(bird.IsOwnCollider(null));
+    }
+
     public static TheoryData<byte, int> StepKinds => new() { { WalkingStep, 18 }, { FlyingStep, 22 }, { OtherStep, 14 } };
 
     [Theory]

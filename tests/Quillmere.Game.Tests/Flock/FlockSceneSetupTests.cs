@@ -54,6 +54,48 @@ public sealed class FlockSceneSetupTests : FlockTestBase
     }
 
     [Fact]
+    public void The_roof_test_answers_as_the_nearest_hit_ray_over_the_yard_and_sees_a_roof_put_up_later()
+    {
+        var area = BuildMap(out _);
+        bool NearestRayAnswer(Vector3 p) =>
+            Physics.Raycast(p + Vector3.Up * 0.2f, Vector3.Up, area.MaximumFlightHeight + 8f, 1 << GameLayers.BirdGround, QueryTriggerInteraction.Ignore)
+            && !area.IsPointInsideCoop(p);
+        // the candidates' own height, and points under and over the ground's
+        float[] heights = [0f, -0.6f, 1.3f, 3.1f];
+        var open = new List<Vector3>();
+        int under = 0;
+        void Sweep()
+        {
+            open.Clear();
+            under = 0;
+            for (float x = -area.UsableHalfWidth; x <= area.UsableHalfWidth; x += 0.7f)
+            for (float z = -area.UsableHalfDepth; z <= area.UsableHalfDepth; z += 0.7f)
+            foreach (float dy in heights)
+            {
+                var p = area.Transform.TransformPoint(new Vector3(x, 0f, z));
+                p.y = area.GetGroundHeight(p) + dy;
+                bool expected = NearestRayAnswer(p);
+                Assert.True(expected == area.IsUnderRoofOutsideCoops(p), $"{p.x} {p.y} {p.z}: the nearest-hit ray says {expected}");
+                if (expected) under++;
+                else open.Add(p);
+            }
+        }
+        Sweep();
+        Assert.True(under > 0 && open.Count > 0, $"{under} under a roof, {open.Count} open");
+
+        // a roof over open ground after the first answers: the grids it is answered from must see it
+        var spot = open[open.Count / 2];
+        var roof = new GameObject("LateRoof") { Layer = GameLayers.BirdGround };
+        roof.Transform.Position = spot + new Vector3(0f, 2.5f, 0f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.1f, 3f);
+        Engine.Step(1, Dt);
+        Assert.True(area.IsUnderRoofOutsideCoops(spot));
+        int before = under;
+        Sweep();
+        Assert.True(under > before);
+    }
+
+    [Fact]
     public void The_starter_bird_spawns_in_the_coop_and_a_larger_flock_fills_the_floor_then_the_aviary()
     {
         BirdInventorySaveSystem.EnsureStarterBird(BirdCatalogData.StarterBird);
