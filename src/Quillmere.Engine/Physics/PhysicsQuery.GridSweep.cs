@@ -402,6 +402,8 @@ internal sealed partial class PhysicsQuery
     /// The collecting sweep over the grids; false when it does not apply (the caller walks the tree then): an
     /// unbounded cast, a tree whose root is itself a leaf, layers without a big mesh, or more hits than are kept.
     /// </summary>
+    // nothing it reads is left unwritten, so its frame is not cleared first
+    [SkipLocalsInit]
     private bool TryGridSweep<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda)
         where T : struct, ISupportMappable
     {
@@ -497,6 +499,18 @@ internal sealed partial class PhysicsQuery
             kept = false;
         }
         if (!kept && (!Enters(in nodes[ptr].ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda)) return true;
+        return SweepGridShape(ref support, in orientation, in position, in direction, maxLambda, shape, in box, sphere, ptr, ref found);
+    }
+
+    /// <summary>
+    /// The shape's own sweep, out of line: few entries get this far, and its result holds a reference the sweep's
+    /// frame would otherwise clear on every cast.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool SweepGridShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
+        RigidBodyShape shape, in BoxFrame box, bool sphere, int ptr, ref int found)
+        where T : struct, ISupportMappable
+    {
         if (!Accept(shape)) return true;
         bool hit = SweepShape(ref support, in orientation, in position, in direction, shape, in box, sphere, out var r);
         if (!hit || r.Lambda > maxLambda) return true;
