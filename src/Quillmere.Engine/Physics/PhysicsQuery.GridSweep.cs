@@ -435,7 +435,7 @@ internal sealed partial class PhysicsQuery
                 ref readonly var e = ref aside[a];
                 if (ShapeGrid.Apart(in e, in reach)) continue;
                 ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
             }
             if (g.CellsX == 0) continue;
             // a binned box starts at most a cell before the cast's low corner (a quarter more covers the rounding)
@@ -454,7 +454,7 @@ internal sealed partial class PhysicsQuery
                     ref readonly var e = ref binned[k];
                     if (ShapeGrid.Apart(in e, in reach)) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
                 }
             }
         }
@@ -477,7 +477,8 @@ internal sealed partial class PhysicsQuery
     /// sphere's path stays clear of is passed over, as in the few-shape list.
     /// </summary>
     private bool TestGridShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
-        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, in ShapeGrid.Entry e, in BoxFrame box, bool sphere, in JVector extent, in JVector centre, ref int found)
+        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, in ShapeGrid.Entry e, in BoxFrame box, bool sphere, in JVector extent, in JVector centre,
+        in JVector low, in JVector high, ref int found)
         where T : struct, ISupportMappable
     {
         if (sphere && box.Known && StaysClearOfBox(in box, in position, in direction, maxLambda, castRadius))
@@ -498,7 +499,14 @@ internal sealed partial class PhysicsQuery
             if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) return true;
             kept = false;
         }
-        if (!kept && (!Enters(in nodes[ptr].ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda)) return true;
+        if (!kept)
+        {
+            // a shape read live (a door) is mostly far from the cast: its box as it is now gets the kept boxes' first
+            // look (no box the walk enters lies outside the cast's bounds) before the ray test
+            ref readonly var live = ref nodes[ptr].ExpandedBox;
+            if ((live.Min.X > high.X) | (live.Max.X < low.X) | (live.Min.Z > high.Z) | (live.Max.Z < low.Z) | (live.Min.Y > high.Y) | (live.Max.Y < low.Y)) return true;
+            if (!Enters(in live, in extent, in centre, in direction, out float enter) || enter > maxLambda) return true;
+        }
         return SweepGridShape(ref support, in orientation, in position, in direction, maxLambda, shape, in box, sphere, ptr, ref found);
     }
 
