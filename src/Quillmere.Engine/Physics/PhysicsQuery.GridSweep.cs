@@ -74,6 +74,9 @@ internal sealed partial class PhysicsQuery
         // cell by (an empty cell is passed by always; a number that is not one keeps the cell in)
         public CellHeights[] Heights = new CellHeights[1];
         public Entry[] Aside = new Entry[16];
+        // the aside boxes again, four at a time as six runs of four (low X, Y, Z, high X, Y, Z), for the sweep's test
+        // of four at once; a last group's spare places hold a box that parts from everything
+        public float[] AsideFours = new float[24 * 4];
         // the binned boxes over each cell (a box in every cell it spans), for the vertical rays
         public Entry[] Over = new Entry[64];
         public int[] OverStart = new int[2];
@@ -162,6 +165,7 @@ internal sealed partial class PhysicsQuery
                 if (AsideCount == Aside.Length) Array.Resize(ref Aside, AsideCount * 2);
                 Aside[AsideCount++] = e;
             }
+            FillAsideFours();
             if (binned == 0)
             {
                 CellsX = CellsZ = 0;
@@ -202,6 +206,23 @@ internal sealed partial class PhysicsQuery
                 Heights[c] = new CellHeights { Low = low, High = high };
             }
             BuildOver(binned, cells);
+        }
+
+        private void FillAsideFours()
+        {
+            int groups = (AsideCount + 3) / 4;
+            if (AsideFours.Length < groups * 24) AsideFours = new float[groups * 48];
+            for (int a = 0; a < groups * 4; a++)
+            {
+                int at = a / 4 * 24 + a % 4;
+                bool real = a < AsideCount;
+                AsideFours[at] = real ? Aside[a].MinX : float.PositiveInfinity;
+                AsideFours[at + 4] = real ? Aside[a].MinY : float.PositiveInfinity;
+                AsideFours[at + 8] = real ? Aside[a].MinZ : float.PositiveInfinity;
+                AsideFours[at + 12] = real ? Aside[a].MaxX : float.NegativeInfinity;
+                AsideFours[at + 16] = real ? Aside[a].MaxY : float.NegativeInfinity;
+                AsideFours[at + 20] = real ? Aside[a].MaxZ : float.NegativeInfinity;
+            }
         }
 
         /// <summary>
@@ -420,6 +441,8 @@ internal sealed partial class PhysicsQuery
         // the same first look as the few-shape list: no box the walk enters lies outside it
         SweptBounds(in centre, in extent, in direction, maxLambda, out var low, out var high);
         var reach = new ShapeGrid.Reach(in low, in high);
+        Vector128<float> lowX = Vector128.Create(low.X), lowY = Vector128.Create(low.Y), lowZ = Vector128.Create(low.Z);
+        Vector128<float> highX = Vector128.Create(high.X), highY = Vector128.Create(high.Y), highZ = Vector128.Create(high.Z);
 
         int found = 0;
         // the exact box tests know the cast's size only for a sphere (the support is made from castRadius)
@@ -430,12 +453,23 @@ internal sealed partial class PhysicsQuery
             var shapes = g.Shapes;
             var frames = g.Frames;
             var aside = g.Aside;
-            for (int a = 0; a < g.AsideCount; a++)
+            var fours = g.AsideFours;
+            // the entry test four boxes at a time, then those kept in order: few are, so one branch a group
+            for (int a0 = 0, count = g.AsideCount; a0 < count; a0 += 4)
             {
-                ref readonly var e = ref aside[a];
-                if (ShapeGrid.Apart(in e, in reach)) continue;
-                ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
+                ref float b = ref fours[a0 / 4 * 24];
+                var apart = Vector128.GreaterThan(Vector128.LoadUnsafe(ref b), highX) | Vector128.GreaterThan(Vector128.LoadUnsafe(ref b, 4), highY)
+                    | Vector128.GreaterThan(Vector128.LoadUnsafe(ref b, 8), highZ) | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 12), lowX)
+                    | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 16), lowY) | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 20), lowZ);
+                uint near = ~apart.ExtractMostSignificantBits() & 0xFu;
+                for (; near != 0; near &= near - 1)
+                {
+                    int a = a0 + System.Numerics.BitOperations.TrailingZeroCount(near);
+                    if (a >= count) break;
+                    ref readonly var e = ref aside[a];
+                    ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
+                }
             }
             if (g.CellsX == 0) continue;
             // a binned box starts at most a cell before the cast's low corner (a quarter more covers the rounding)
