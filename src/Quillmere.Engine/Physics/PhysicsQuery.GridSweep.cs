@@ -74,6 +74,9 @@ internal sealed partial class PhysicsQuery
         // cell by (an empty cell is passed by always; a number that is not one keeps the cell in)
         public CellHeights[] Heights = new CellHeights[1];
         public Entry[] Aside = new Entry[16];
+        // the aside boxes again, four at a time as six runs of four (low X, Y, Z, high X, Y, Z), for the sweep's test
+        // of four at once; a last group's spare places hold a box that parts from everything
+        public float[] AsideFours = new float[24 * 4];
         // the binned boxes over each cell (a box in every cell it spans), for the vertical rays
         public Entry[] Over = new Entry[64];
         public int[] OverStart = new int[2];
@@ -174,6 +177,7 @@ internal sealed partial class PhysicsQuery
                 if (AsideCount == Aside.Length) Array.Resize(ref Aside, AsideCount * 2);
                 Aside[AsideCount++] = e;
             }
+            FillAsideFours();
             if (binned == 0)
             {
                 CellsX = CellsZ = 0;
@@ -281,6 +285,23 @@ internal sealed partial class PhysicsQuery
         public int BlockX(float x) => CellX(x) >> BlockShift;
 
         public int BlockZ(float z) => CellZ(z) >> BlockShift;
+
+        private void FillAsideFours()
+        {
+            int groups = (AsideCount + 3) / 4;
+            if (AsideFours.Length < groups * 24) AsideFours = new float[groups * 48];
+            for (int a = 0; a < groups * 4; a++)
+            {
+                int at = a / 4 * 24 + a % 4;
+                bool real = a < AsideCount;
+                AsideFours[at] = real ? Aside[a].MinX : float.PositiveInfinity;
+                AsideFours[at + 4] = real ? Aside[a].MinY : float.PositiveInfinity;
+                AsideFours[at + 8] = real ? Aside[a].MinZ : float.PositiveInfinity;
+                AsideFours[at + 12] = real ? Aside[a].MaxX : float.NegativeInfinity;
+                AsideFours[at + 16] = real ? Aside[a].MaxY : float.NegativeInfinity;
+                AsideFours[at + 20] = real ? Aside[a].MaxZ : float.NegativeInfinity;
+            }
+        }
 
         /// <summary>
         /// Each binned box again under every cell its X and Z span covers, in binned order, so a vertical ray reads the
@@ -480,6 +501,8 @@ internal sealed partial class PhysicsQuery
     /// The collecting sweep over the grids; false when it does not apply (the caller walks the tree then): an
     /// unbounded cast, a tree whose root is itself a leaf, layers without a big mesh, or more hits than are kept.
     /// </summary>
+    // nothing it reads is left unwritten, so its frame is not cleared first
+    [SkipLocalsInit]
     private bool TryGridSweep<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda)
         where T : struct, ISupportMappable
     {
@@ -496,6 +519,8 @@ internal sealed partial class PhysicsQuery
         // the same first look as the few-shape list: no box the walk enters lies outside it
         SweptBounds(in centre, in extent, in direction, maxLambda, out var low, out var high);
         var reach = new ShapeGrid.Reach(in low, in high);
+        Vector128<float> lowX = Vector128.Create(low.X), lowY = Vector128.Create(low.Y), lowZ = Vector128.Create(low.Z);
+        Vector128<float> highX = Vector128.Create(high.X), highY = Vector128.Create(high.Y), highZ = Vector128.Create(high.Z);
 
         int found = 0;
         // the exact box tests know the cast's size only for a sphere (the support is made from castRadius)
@@ -506,12 +531,23 @@ internal sealed partial class PhysicsQuery
             var shapes = g.Shapes;
             var frames = g.Frames;
             var aside = g.Aside;
-            for (int a = 0; a < g.AsideCount; a++)
+            var fours = g.AsideFours;
+            // the entry test four boxes at a time, then those kept in order: few are, so one branch a group
+            for (int a0 = 0, count = g.AsideCount; a0 < count; a0 += 4)
             {
-                ref readonly var e = ref aside[a];
-                if (ShapeGrid.Apart(in e, in reach)) continue;
-                ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                ref float b = ref fours[a0 / 4 * 24];
+                var apart = Vector128.GreaterThan(Vector128.LoadUnsafe(ref b), highX) | Vector128.GreaterThan(Vector128.LoadUnsafe(ref b, 4), highY)
+                    | Vector128.GreaterThan(Vector128.LoadUnsafe(ref b, 8), highZ) | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 12), lowX)
+                    | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 16), lowY) | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 20), lowZ);
+                uint near = ~apart.ExtractMostSignificantBits() & 0xFu;
+                for (; near != 0; near &= near - 1)
+                {
+                    int a = a0 + System.Numerics.BitOperations.TrailingZeroCount(near);
+                    if (a >= count) break;
+                    ref readonly var e = ref aside[a];
+                    ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
+                }
             }
             if (g.CellsX == 0) continue;
             // a binned box starts at most a cell before the cast's low corner (a quarter more covers the rounding)
@@ -530,7 +566,7 @@ internal sealed partial class PhysicsQuery
                     ref readonly var e = ref binned[k];
                     if (ShapeGrid.Apart(in e, in reach)) continue;
                     ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, ref found)) return AbandonGridSweep(found);
+                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
                 }
             }
         }
@@ -553,7 +589,8 @@ internal sealed partial class PhysicsQuery
     /// sphere's path stays clear of is passed over, as in the few-shape list.
     /// </summary>
     private bool TestGridShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
-        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, in ShapeGrid.Entry e, in BoxFrame box, bool sphere, in JVector extent, in JVector centre, ref int found)
+        ReadOnlySpan<DynamicTree.Node> nodes, RigidBodyShape shape, in ShapeGrid.Entry e, in BoxFrame box, bool sphere, in JVector extent, in JVector centre,
+        in JVector low, in JVector high, ref int found)
         where T : struct, ISupportMappable
     {
         if (sphere && box.Known && StaysClearOfBox(in box, in position, in direction, maxLambda, castRadius))
@@ -574,7 +611,26 @@ internal sealed partial class PhysicsQuery
             if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape)) return true;
             kept = false;
         }
-        if (!kept && (!Enters(in nodes[ptr].ExpandedBox, in extent, in centre, in direction, out float enter) || enter > maxLambda)) return true;
+        if (!kept)
+        {
+            // a shape read live (a door) is mostly far from the cast: its box as it is now gets the kept boxes' first
+            // look (no box the walk enters lies outside the cast's bounds) before the ray test
+            ref readonly var live = ref nodes[ptr].ExpandedBox;
+            if ((live.Min.X > high.X) | (live.Max.X < low.X) | (live.Min.Z > high.Z) | (live.Max.Z < low.Z) | (live.Min.Y > high.Y) | (live.Max.Y < low.Y)) return true;
+            if (!Enters(in live, in extent, in centre, in direction, out float enter) || enter > maxLambda) return true;
+        }
+        return SweepGridShape(ref support, in orientation, in position, in direction, maxLambda, shape, in box, sphere, ptr, ref found);
+    }
+
+    /// <summary>
+    /// The shape's own sweep, out of line: few entries get this far, and its result holds a reference the sweep's
+    /// frame would otherwise clear on every cast.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool SweepGridShape<T>(ref T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
+        RigidBodyShape shape, in BoxFrame box, bool sphere, int ptr, ref int found)
+        where T : struct, ISupportMappable
+    {
         if (!Accept(shape)) return true;
         bool hit = SweepShape(ref support, in orientation, in position, in direction, shape, in box, sphere, out var r);
         if (!hit || r.Lambda > maxLambda) return true;
