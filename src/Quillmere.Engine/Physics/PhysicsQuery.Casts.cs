@@ -296,10 +296,12 @@ internal sealed partial class PhysicsQuery
     {
         if (!center.IsFinite || !halfExtents.IsFinite || !orientation.IsFinite) return 0;
         var half = Collider.Abs(halfExtents);
-        var rot = Quaternion.Normalize(orientation);
         var clamped = Collider.ClampSize(half);
         var support = SupportPrimitives.CreateBox(clamped);
-        var ext = Collider.RotatedExtents(rot, half);
+        // an unturned box (zero parts of either sign) is its own unit rotation and its own extents, as the full sums give them
+        bool unturned = orientation.x == 0f && orientation.y == 0f && orientation.z == 0f && orientation.w == 1f;
+        var rot = unturned ? orientation : Quaternion.Normalize(orientation);
+        var ext = unturned ? half : Collider.RotatedExtents(rot, half);
         var shape = new CheckShape { Half = clamped, Known = true };
         return Overlap(ref support, rot.ToJitter(), center, Bounds.FromMinMax(center - ext, center + ext), results, in shape);
     }

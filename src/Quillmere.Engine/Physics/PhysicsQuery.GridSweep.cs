@@ -745,6 +745,14 @@ internal sealed partial class PhysicsQuery
         RigidBodyShape shape, int ptr, in JBoundingBox box, in TreeBox treeBox, in CheckShape query, in BoxFrame frame)
         where T : struct, ISupportMappable
     {
+        // a static box the query plainly misses is a miss whatever the walk's tests say: its node, shape and collider
+        // need not be read
+        int settled = frame.Known ? SettleAgainstBox(in query, in orientation, in pos, in frame) : 0;
+        if (settled < 0)
+        {
+            BoxCheckAnswers++;
+            return false;
+        }
         if ((uint)ptr >= (uint)nodes.Length || !ReferenceEquals(nodes[ptr].Proxy, shape))
         {
             ptr = ((IDynamicTreeProxy)shape).NodePtr;
@@ -753,16 +761,12 @@ internal sealed partial class PhysicsQuery
         if (TreeBox.Disjoint(nodes[ptr].ExpandedBox, treeBox)) return false;
         if (JBoundingBox.Disjoint(((IDynamicTreeProxy)shape).WorldBoundingBox, box)) return false;
         if (!Accept(shape)) return false;
-        if (frame.Known)
+        if (settled > 0)
         {
-            int settled = SettleAgainstBox(in query, in orientation, in pos, in frame);
-            if (settled != 0)
-            {
-                BoxCheckAnswers++;
-                return settled > 0;
-            }
+            BoxCheckAnswers++;
+            return true;
         }
-        else if (query.Known && !query.Sphere && shape is ColliderTriangleShape && orientation.Equals(JQuaternion.Identity)
+        if (!frame.Known && query.Known && !query.Sphere && shape is ColliderTriangleShape && orientation.Equals(JQuaternion.Identity)
             && SettleBoxTriangle(in query.Half, in pos, shape) < 0)
         {
             TriangleCheckAnswers++;

@@ -1275,6 +1275,32 @@ public sealed class QueryShortcutTests : IDisposable
     }
 
     [Fact]
+    public void An_unturned_box_is_its_own_rotation_and_extents_bit_for_bit()
+    {
+        // the box check takes these as they are for a rotation of zero parts of either sign
+        var random = new UniformRandom(23);
+        float[] odd = [0f, float.Epsilon, 1e-30f, 1e-6f, 1f, 3.4e37f];
+        for (int signs = 0; signs < 8; signs++)
+        {
+            var q = new Quaternion((signs & 1) != 0 ? -0f : 0f, (signs & 2) != 0 ? -0f : 0f, (signs & 4) != 0 ? -0f : 0f, 1f);
+            var unit = Quaternion.Normalize(q);
+            Assert.Equal(Bits(q.x, q.y, q.z, q.w), Bits(unit.x, unit.y, unit.z, unit.w));
+            for (int i = 0; i < 500; i++)
+            {
+                var half = new Vector3(Half(random, odd), Half(random, odd), Half(random, odd));
+                var ext = Collider.RotatedExtents(unit, half);
+                Assert.Equal(Bits(half.x, half.y, half.z, 0f), Bits(ext.x, ext.y, ext.z, 0f));
+            }
+        }
+    }
+
+    private static float Half(UniformRandom random, float[] odd) =>
+        random.Chance(0.3f) ? odd[random.Range(0, odd.Length)] : random.Range(0f, 50f);
+
+    private static (int, int, int, int) Bits(float a, float b, float c, float d) =>
+        (BitConverter.SingleToInt32Bits(a), BitConverter.SingleToInt32Bits(b), BitConverter.SingleToInt32Bits(c), BitConverter.SingleToInt32Bits(d));
+
+    [Fact]
     public void The_vertical_box_test_is_the_trees_box_test_bit_for_bit()
     {
         var random = new UniformRandom(17);
