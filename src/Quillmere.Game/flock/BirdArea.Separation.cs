@@ -548,25 +548,7 @@ public sealed partial class BirdArea
             // the entries have room past the last for a whole group (see the rebuild), whose extra lanes are left out
             for (; k < end; k += 4)
             {
-                ref float e = ref Unsafe.Add(ref first, k * 4);
-                var a = Vector128.LoadUnsafe(ref e);
-                var b = Vector128.LoadUnsafe(ref e, 4);
-                var c = Vector128.LoadUnsafe(ref e, 8);
-                var d = Vector128.LoadUnsafe(ref e, 12);
-                var ab = Sse.UnpackLow(a, b);
-                var cd = Sse.UnpackLow(c, d);
-                var abHigh = Sse.UnpackHigh(a, b);
-                var cdHigh = Sse.UnpackHigh(c, d);
-                var ox = px - Sse.MoveLowToHigh(ab, cd);
-                var oz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
-                var sqr = ox * ox;
-                if (airborne)
-                {
-                    var oy = py - Sse.MoveHighToLow(cd, ab);
-                    sqr += oy * oy;
-                }
-                sqr += oz * oz;
-                var words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
+                var sqr = SquaredDistancesOfFour(ref Unsafe.Add(ref first, k * 4), px, py, pz, airborne, out var words);
                 var kept = Sse2.AndNot(Sse2.CompareEqual(words, skipWord), Sse2.CompareEqual(Sse2.ShiftRightLogical(words, GridEntry.KindShift), wantKind));
                 int mask = Sse.MoveMask(Sse.And(Sse.CompareLessThan(sqr, limit), kept.AsSingle()));
                 if (end - k < 4) mask &= (1 << (end - k)) - 1;
@@ -591,6 +573,34 @@ public sealed partial class BirdArea
         }
         push = Finish(new Vector3(sum.ToScalar(), sum.GetElement(1), sum.GetElement(2)), count);
         return true;
+    }
+
+    /// <summary>
+    /// Four grid entries' squared distances from the point (the height left out on the ground), with one entry's
+    /// differences, products and sums in the same order, and their slot-and-kind words.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> SquaredDistancesOfFour(ref float e, Vector128<float> px, Vector128<float> py, Vector128<float> pz,
+        bool airborne, out Vector128<int> words)
+    {
+        var a = Vector128.LoadUnsafe(ref e);
+        var b = Vector128.LoadUnsafe(ref e, 4);
+        var c = Vector128.LoadUnsafe(ref e, 8);
+        var d = Vector128.LoadUnsafe(ref e, 12);
+        var ab = Sse.UnpackLow(a, b);
+        var cd = Sse.UnpackLow(c, d);
+        var abHigh = Sse.UnpackHigh(a, b);
+        var cdHigh = Sse.UnpackHigh(c, d);
+        var dx = px - Sse.MoveLowToHigh(ab, cd);
+        var dz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
+        var sqr = dx * dx;
+        if (airborne)
+        {
+            var dy = py - Sse.MoveHighToLow(cd, ab);
+            sqr += dy * dy;
+        }
+        words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
+        return sqr + dz * dz;
     }
 
     /// <summary>
@@ -621,28 +631,10 @@ public sealed partial class BirdArea
             int lastGroup = entries.Length - 4;
             for (; k < stop && k <= lastGroup; k += 4)
             {
-                ref float e = ref Unsafe.Add(ref first, k * 4);
-                var a = Vector128.LoadUnsafe(ref e);
-                var b = Vector128.LoadUnsafe(ref e, 4);
-                var c = Vector128.LoadUnsafe(ref e, 8);
-                var d = Vector128.LoadUnsafe(ref e, 12);
-                var ab = Sse.UnpackLow(a, b);
-                var cd = Sse.UnpackLow(c, d);
-                var abHigh = Sse.UnpackHigh(a, b);
-                var cdHigh = Sse.UnpackHigh(c, d);
-                var dx = px - Sse.MoveLowToHigh(ab, cd);
-                var dz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
-                var sqr = dx * dx;
-                if (airborne)
-                {
-                    var dy = py - Sse.MoveHighToLow(cd, ab);
-                    sqr += dy * dy;
-                }
-                sqr += dz * dz;
+                var sqr = SquaredDistancesOfFour(ref Unsafe.Add(ref first, k * 4), px, py, pz, airborne, out var words);
                 var pass = Sse.CompareLessThan(sqr, limit);
                 if (byKind)
                 {
-                    var words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
                     var kept = Sse2.AndNot(Sse2.CompareEqual(words, skipWord), Sse2.CompareEqual(Sse2.ShiftRightLogical(words, GridEntry.KindShift), wantKind));
                     pass = Sse.And(pass, kept.AsSingle());
                 }
