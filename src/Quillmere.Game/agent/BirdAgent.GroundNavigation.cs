@@ -79,8 +79,10 @@ public sealed partial class BirdAgent
     [SkipLocalsInit]
     internal void TurnRootTowards(in Vector3 horizontalDirection, float pitchDegrees, float turnSpeed, float bankDegrees, float deltaTime, out Quaternion rotation)
     {
-        var flat = new Vector3(horizontalDirection.x, 0f, horizontalDirection.z);
-        float flatSq = flat.SqrMagnitude;
+        // the flat heading's parts and square kept apart: as a vector it would be asked for its length and its unit
+        // through the stack (its zero height adds +0 to the square, which leaves it as it is)
+        float flatX = horizontalDirection.x, flatZ = horizontalDirection.z;
+        float flatSq = flatX * flatX + flatZ * flatZ;
         if (flatSq <= 0.0001f)
         {
             rotation = Transform.Rotation;
@@ -90,7 +92,7 @@ public sealed partial class BirdAgent
         // taken first, so that the look is not kept on the stack across the sines
         var tilt = level ? LevelTilt : turnTilt.Tilt(pitchDegrees, bankDegrees);
         // most headings come already of length 1 (or of a square whose root is 1), which normalising leaves as they are
-        var heading = Mathf.RootIsOne(flatSq) ? flat : flat.Normalized;
+        var heading = FlatNormalized(flatX, flatZ, flatSq);
         var look = Quaternion.LookRotationLevel(heading.x, heading.z);
         Quaternion current, desired;
         float cos;
