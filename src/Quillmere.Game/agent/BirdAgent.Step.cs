@@ -428,8 +428,14 @@ public sealed partial class BirdAgent
         ObjectLines(hints.playingState, PlayingStateBytes);
         MemoryHint.Lines(hints.animationObject, 0, 64);
         MemoryHint.Lines(hints.animationTransform, 0, 64);
-        // and the model's cache flag and world position, which its distance to the camera reads every step
-        if (hints.animationTransform is { } model) Unsafe.As<Transform>(model).PrefetchWorldPosition();
+        // and the model's cache flag and what its distance to the camera reads every step: a resting bird's model is
+        // current (its world position), a moving bird's stays stale and is only peeked at (its local position)
+        if (hints.animationTransform is { } model)
+        {
+            var modelTransform = Unsafe.As<Transform>(model);
+            if (hints.stepKind == OtherStep) modelTransform.PrefetchWorldPosition();
+            else modelTransform.PrefetchStalePeek();
+        }
         if (hints.sampleSoon && hints.modelAnimation is { } sampled) Unsafe.As<Animation>(sampled).PrefetchSampleLists();
         // a quiet source's play flags and clip lie past its first line, a playing flier's in the packed state; a
         // flight step reads all of the flight object
