@@ -234,16 +234,38 @@ public class Transform : Component
         get { Refresh(); return worldScale; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (parent is null)
+        var p = parent;
+        if (p is null)
         {
             SetLocalPositionAndRotation(position, rotation);
             return;
         }
-        var p = parent.InverseTransformPoint(position);
-        var r = TurnedBy(parent.InverseRotation, rotation);
-        SetLocalPositionAndRotation(p, r);
+        // Into the local pose part by part: a point and a rotation made first and then stored were written as
+        // separate floats and read back whole, and such a read waits until those stores have gone out (a flier's
+        // and a walker's every step under the flock's shifted ground).
+        p.EnsureInverse();
+        ref var m = ref p.worldToLocal;
+        if (p.inverseIsShift && ShiftSums(position.x, m.M41) && ShiftSums(position.y, m.M42) && ShiftSums(position.z, m.M43))
+        {
+            localPosition.x = position.x + m.M41;
+            localPosition.y = position.y + m.M42;
+            localPosition.z = position.z + m.M43;
+        }
+        else localPosition = p.InverseTransformPoint(position);
+        var r = TurnedBy(p.InverseRotation, rotation);
+        if (Mathf.RootIsOne(Quaternion.Dot(r, r)))
+        {
+            localRotation.x = r.x;
+            localRotation.y = r.y;
+            localRotation.z = r.z;
+            localRotation.w = r.w;
+        }
+        else Quaternion.Normalize(r, out localRotation);
+        poseWatch?.Note();
+        MarkDirty();
     }
 
     public Vector3 Forward

@@ -78,7 +78,7 @@ public sealed partial class BirdAgent
 
         var movement = forward * (currentHorizontalSpeed * deltaTime) + Vector3.Up * (currentVerticalSpeed * deltaTime);
         ResolveBirdObstacleMovement(position, movement, airborne: true, out var next);
-        next = ApplyFlightLimits(next);
+        ApplyFlightLimits(ref next);
 
         if (next.IsFinite) Transform.SetPositionAndRotation(next, rotation);
         else
@@ -91,27 +91,28 @@ public sealed partial class BirdAgent
     }
 
     /// <summary>Horizontal clamp into the ground (not in a flock flight) and the flight band above the ground.</summary>
-    // p by reference: the step's obstacle resolve writes its end part by part, and a copy read whole would wait on them
-    // The clamp's parts and the kept ground's test stay in registers and the point is built once, at the end: the
-    // clamped point handed back whole went through the stack twice. Every local is assigned before it is read.
+    // In place, part by part: the step's obstacle resolve wrote the end that way and the world write reads it that
+    // way. Handed back whole, the point went through the stack in a register's width and back, a wait at each turn.
+    // Every local is assigned before it is read.
     [SkipLocalsInit]
-    private Vector3 ApplyFlightLimits(in Vector3 p)
+    private void ApplyFlightLimits(ref Vector3 p)
     {
         var a = area;
-        if (!EngineObject.Exists(a)) return p;
+        if (!EngineObject.Exists(a)) return;
         float top = a.MaximumFlightHeight + 0.5f;
         if (state == BirdState.WhistleFlock)
         {
             float g = a.GetGroundHeight(p);
-            return Packed(p.x, Mathf.Clamp(p.y, g + 0.08f, g + top), p.z);
+            p.y = Mathf.Clamp(p.y, g + 0.08f, g + top);
+            return;
         }
         a.ClampHorizontal(p, out float x, out float z);
         float y = p.y;
-        if (state is BirdState.LandingFinal or BirdState.DeadFalling) return Packed(x, y, z);
+        p.x = x;
+        p.z = z;
+        if (state is BirdState.LandingFinal or BirdState.DeadFalling) return;
         float ground = CachedFlightGroundY(x, y, z);
-        // the clamped height goes back with the other two in one register: stored alone into the point, the
-        // return's whole read of it would wait for it
-        return Packed(x, Mathf.Clamp(y, ground + 0.08f, ground + top), z);
+        p.y = Mathf.Clamp(y, ground + 0.08f, ground + top);
     }
 
     internal static bool IsWithinReach(Vector3 position, Vector3 target, float reachDistance)

@@ -718,7 +718,10 @@ public sealed partial class BirdAgent
         float now = frameNow;
         var dir = movement / len;
         // of a start contact only its distance is read below, so tied ones are alike
-        if (!CastObstacleSweep(in origin, len + StepSweepPast, airborne, in ask, true, out var hit)) return position + movement;
+        // a sweep that meets nothing (most that get this far) hands back its end whole in a register: three stores
+        // read back as the return's 8-byte load would wait for them
+        if (!CastObstacleSweep(in origin, len + StepSweepPast, airborne, in ask, true, out var hit))
+            return Packed(position.x + movement.x, position.y + movement.y, position.z + movement.z);
         // a sweep that starts inside something (a roof grazed from below, a steep roof it sat on) hits at 0 with
         // no usable normal, so every slide would be refused and the bird would hang there for good. A bird that
         // only grazes it moves on behind a thinner probe; one deeper in may only rise or sink, which never
