@@ -38,6 +38,12 @@ public sealed partial class BirdAgent
     private const float ClearSweepRetryDelay = 0.25f;
     private const float ClearSweepContactGap = 0.02f;
     private const float ClearStepLength = 0.1f;
+    // Beside a wall the wide sweep meets it and is not tried again for a moment, while the look-ahead itself passes
+    // by: a walking bird that was not turned aside lately then first sweeps its look-ahead a little wider and longer.
+    // Meeting nothing, it answers that look-ahead and the next frames' as the wide one would; meeting something, the
+    // look-ahead is cast as it is.
+    private const float NearClearSweepMargin = 0.015f;
+    private const float NearClearSweepExtension = 0.2f;
 
     // In the air a whole box around the way ahead is often free of everything on the obstacle layers: one overlap
     // test then answers every sweep that stays inside it (turns, climbs, the route probes) until a collider on those
@@ -492,7 +498,7 @@ public sealed partial class BirdAgent
         float now = frameNow;
         var d = direction;
         RaycastHit hit = default;
-        bool hasHit = cast && CastObstacleSweep(in origin, look, airborne, in ask, false, out hit);
+        bool hasHit = cast && !IsLookAheadNearlyClear(airborne, now, in origin, look, in ask) && CastObstacleSweep(in origin, look, airborne, in ask, false, out hit);
         bool blocked = hasHit || !cast || (!airborne && !CanWalkLookAhead(position, position + d * Mathf.Min(look * 0.65f, 0.75f)));
         if (!blocked)
         {
@@ -544,6 +550,18 @@ public sealed partial class BirdAgent
         var result = a * 0.38f + d * 0.18f + t * (s * 1.35f);
         result.y = 0f;
         steered = result.SqrMagnitude <= 0.0001f ? t * s : result.Normalized;
+    }
+
+    /// <summary>True when the slightly wider and longer sweep of a walking bird's look-ahead met nothing, now remembered as clear.</summary>
+    private bool IsLookAheadNearlyClear(bool airborne, float now, in Vector3 origin, float look, in ObstacleSweepAsk ask)
+    {
+        // a bird turned aside lately mostly has the wall ahead, which the wider sweep would only meet too
+        if (airborne || (obstacleAvoidanceSide != 0 && now < obstacleAvoidanceSideUntil)) return false;
+        float wide = ask.Radius + NearClearSweepMargin, length = look + NearClearSweepExtension;
+        obstacleSphereCastCount++;
+        if (Physics.ExactSphereCastAll(origin, wide, ask.Direction, birdObstacleHitBuffer, length, ask.Mask, QueryTriggerInteraction.Ignore) != 0) return false;
+        RememberClearSweep(origin, ask.Direction, length, wide, ask.Mask, ask.LayersVersion);
+        return true;
     }
 
     private bool CanWalkLookAhead(in Vector3 from, in Vector3 to)

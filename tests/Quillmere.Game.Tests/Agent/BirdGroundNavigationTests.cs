@@ -335,6 +335,33 @@ public sealed class BirdGroundNavigationTests : AgentTestBase
         Assert.Equal(secondFromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
     }
 
+    // a wall along the way this far to the side of a look-ahead along +x, which the wide sweep meets at its start:
+    // whether the steering is turned aside, and whether the next look-ahead, 2 cm on, is answered from memory (what
+    // the slightly wider look-ahead sweep found clear) rather than cast
+    [Theory]
+    [InlineData(0.25f, false, true)]
+    [InlineData(0.19f, false, false)]
+    [InlineData(0.15f, true, false)]
+    public void A_look_ahead_beside_a_wall_answers_as_a_fresh_sweep(float side, bool turned, bool nextFromMemory)
+    {
+        Slab(-8f, 8f, 0f, Ground);
+        var wall = new GameObject("side wall") { Layer = Obstacle };
+        wall.Transform.Position = new Vector3(0.6f, 1f, side + 0.05f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 0.1f);
+        var bird = BirdOnRoof(setup: b => b.enableSmartGroundNavigation = false);
+        var position = bird.Position;
+        bird.frameNow = Now;
+        Assert.Equal(turned, bird.ApplyBirdObstacleSteeringCore(position, Vector3.Right, airborne: false) != Vector3.Right);
+
+        var start = position + new Vector3(0.02f, 0.32f, 0f);
+        long reused = BirdAgent.obstacleSweepReuseCount;
+        bool hit = bird.TryCastBirdObstacle(start, Vector3.Right, 1.15f, 0.18f, airborne: false, out _);
+        int fresh = Physics.SphereCastAll(start, 0.18f, Vector3.Right, new RaycastHit[8], 1.15f, 1 << Obstacle, QueryTriggerInteraction.Ignore);
+        Assert.Equal(turned, hit);
+        Assert.Equal(fresh > 0, hit);
+        Assert.Equal(nextFromMemory ? reused + 1 : reused, BirdAgent.obstacleSweepReuseCount);
+    }
+
     // the look-ahead's start measured against a clear sweep, then (or not) another clear sweep remembered far off:
     // a step from that very start is surely inside only the one its start was measured from
     [Theory]
