@@ -86,7 +86,7 @@ internal sealed partial class PhysicsQuery
         // for the checks, blocks of BlockCells × BlockCells cells: each knows the lowest and highest box of its cells
         // and lists again every static aside box its X and Z span touches, so a check over open air reads a few blocks
         // instead of every cell and every wide box; the other aside boxes (moving, unplaced, or in a grid without
-        // cells) stay in a short list looked at always
+        // cells) stay in a short list looked at always (a sweep reads the heights only, to pass its rows of blocks by)
         public int BlocksX, BlocksZ;
         public CellHeights[] BlockHeights = new CellHeights[1];
         public int[] BlockAsideStart = new int[2];
@@ -556,17 +556,27 @@ internal sealed partial class PhysicsQuery
             var binned = g.Binned;
             var starts = g.CellStart;
             var heights = g.Heights;
-            for (int z = z0; z <= z1; z++)
-            for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
+            var blockHeights = g.BlockHeights;
+            int blocksX = g.BlocksX, bx0 = x0 >> ShapeGrid.BlockShift, bx1 = x1 >> ShapeGrid.BlockShift;
+            for (int bz = z0 >> ShapeGrid.BlockShift, bzl = z1 >> ShapeGrid.BlockShift; bz <= bzl; bz++)
             {
-                // every box in a cell passed by would fail the height test below
-                if (heights[c].PassesBy(in low, in high)) continue;
-                for (int k = starts[c], to = starts[c + 1]; k < to; k++)
+                // a row of blocks above or below every box of its cells is passed by whole (a flier high over the
+                // ground), as each of its cells would be; any other keeps its cells in their order
+                bool open = false;
+                for (int b = bz * blocksX + bx0, bl = bz * blocksX + bx1; b <= bl && !open; b++) open = !blockHeights[b].PassesBy(in low, in high);
+                if (!open) continue;
+                for (int z = Math.Max(z0, bz << ShapeGrid.BlockShift), zl = Math.Min(z1, (bz << ShapeGrid.BlockShift) + ShapeGrid.BlockCells - 1); z <= zl; z++)
+                for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
                 {
-                    ref readonly var e = ref binned[k];
-                    if (ShapeGrid.Apart(in e, in reach)) continue;
-                    ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
+                    // every box in a cell passed by would fail the height test below
+                    if (heights[c].PassesBy(in low, in high)) continue;
+                    for (int k = starts[c], to = starts[c + 1]; k < to; k++)
+                    {
+                        ref readonly var e = ref binned[k];
+                        if (ShapeGrid.Apart(in e, in reach)) continue;
+                        ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                        if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
+                    }
                 }
             }
         }
