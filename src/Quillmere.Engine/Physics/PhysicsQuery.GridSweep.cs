@@ -93,6 +93,12 @@ internal sealed partial class PhysicsQuery
         public Entry[] BlockAside = new Entry[16];
         public Entry[] Always = new Entry[16];
         public int AlwaysCount;
+        // the aside boxes of moving shapes on a collider's own body (a door): their tree boxes as last read, in the
+        // aside list and, where they stand there too, the checks' short list; such a body moves only when its collider
+        // is moved, which moves the layers' version (and the grids are made again), or as the world steps
+        public int[] Snapped = new int[4];
+        public int[] SnappedAlways = new int[4];
+        public int SnappedCount;
         // the pose and half size of each plain box on a static body, by shape, for the exact tests that may stand in
         // for its sweep (kept for the small shapes only, not a mesh's triangles)
         public BoxFrame[]? Frames;
@@ -132,6 +138,7 @@ internal sealed partial class PhysicsQuery
         {
             AsideCount = 0;
             Live = 0;
+            SnappedCount = 0;
             if (boxFrames && (Frames is null || Frames.Length < Count)) Frames = new BoxFrame[Shapes.Length];
             var frames = boxFrames ? Frames : null;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
@@ -168,11 +175,17 @@ internal sealed partial class PhysicsQuery
                 }
                 else
                 {
-                    // a moving or unplaced shape is read from the tree at every cast
+                    // a moving or unplaced shape is read from the tree at every cast, one on its collider's own body at
+                    // every step of the world
                     if (frames is not null) frames[i] = default;
                     Live++;
                     (e.MinX, e.MinY, e.MinZ) = (float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
                     (e.MaxX, e.MaxY, e.MaxZ) = (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+                    if (boxFrames && shape is IColliderShape { Owner.attached: null })
+                    {
+                        if (SnappedCount == Snapped.Length) Array.Resize(ref Snapped, SnappedCount * 2);
+                        Snapped[SnappedCount++] = AsideCount;
+                    }
                 }
                 if (AsideCount == Aside.Length) Array.Resize(ref Aside, AsideCount * 2);
                 Aside[AsideCount++] = e;
@@ -232,6 +245,8 @@ internal sealed partial class PhysicsQuery
         private void BuildBlocks()
         {
             AlwaysCount = 0;
+            if (SnappedAlways.Length < SnappedCount) SnappedAlways = new int[Snapped.Length];
+            Array.Fill(SnappedAlways, -1, 0, SnappedCount);
             BlocksX = CellsX == 0 ? 0 : (CellsX + BlockCells - 1) >> BlockShift;
             BlocksZ = CellsZ == 0 ? 0 : (CellsZ + BlockCells - 1) >> BlockShift;
             int blocks = BlocksX * BlocksZ;
@@ -256,6 +271,8 @@ internal sealed partial class PhysicsQuery
                     {
                         if (pass == 0) continue;
                         if (AlwaysCount == Always.Length) Array.Resize(ref Always, AlwaysCount * 2);
+                        for (int s = 0; s < SnappedCount; s++)
+                            if (Snapped[s] == a) SnappedAlways[s] = AlwaysCount;
                         Always[AlwaysCount++] = e;
                         continue;
                     }
@@ -285,6 +302,40 @@ internal sealed partial class PhysicsQuery
         public int BlockX(float x) => CellX(x) >> BlockShift;
 
         public int BlockZ(float z) => CellZ(z) >> BlockShift;
+
+        /// <summary>
+        /// The snapped aside boxes read again from the tree: as the walk sees each now, or endless for a shape out of
+        /// the tree (the tests that read the tree then pass it by).
+        /// </summary>
+        public void RefreshSnapped(ReadOnlySpan<DynamicTree.Node> nodes)
+        {
+            for (int s = 0; s < SnappedCount; s++)
+            {
+                int a = Snapped[s];
+                ref var e = ref Aside[a];
+                var shape = Shapes[e.Shape];
+                int ptr = ((IDynamicTreeProxy)shape).NodePtr;
+                e.Node = ptr;
+                if ((uint)ptr < (uint)nodes.Length && ReferenceEquals(nodes[ptr].Proxy, shape))
+                {
+                    ref readonly var b = ref nodes[ptr].ExpandedBox;
+                    (e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) = (b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z);
+                }
+                else
+                {
+                    (e.MinX, e.MinY, e.MinZ) = (float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+                    (e.MaxX, e.MaxY, e.MaxZ) = (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+                }
+                int at = a / 4 * 24 + a % 4;
+                AsideFours[at] = e.MinX;
+                AsideFours[at + 4] = e.MinY;
+                AsideFours[at + 8] = e.MinZ;
+                AsideFours[at + 12] = e.MaxX;
+                AsideFours[at + 16] = e.MaxY;
+                AsideFours[at + 20] = e.MaxZ;
+                if (SnappedAlways[s] >= 0) Always[SnappedAlways[s]] = e;
+            }
+        }
 
         private void FillAsideFours()
         {
@@ -349,6 +400,8 @@ internal sealed partial class PhysicsQuery
     private sealed class GridSet
     {
         public int Mask, Membership = -1, Version;
+        // the world's step count when the small grid's snapped boxes were read
+        public int Steps;
         public bool Applies;
         public readonly ShapeGrid Small = new();
         public readonly ShapeGrid?[] Meshes = new ShapeGrid?[GridMeshes];
@@ -395,6 +448,11 @@ internal sealed partial class PhysicsQuery
                 if (!ReferenceEquals(g.Mesh, mesh) || mesh.shapes.Count != g.MeshShapes || mesh.shapes.Count == 0
                     || !ReferenceEquals(mesh.shapes[0], g.FirstShape)) return RebuildGrids(s, layerMask, membership, version);
             }
+            if (s.Steps != world.StepCount)
+            {
+                s.Steps = world.StepCount;
+                s.Small.RefreshSnapped(tree.Nodes);
+            }
             return s;
         }
         if (set is null)
@@ -439,6 +497,8 @@ internal sealed partial class PhysicsQuery
             return null;
         }
         set.Small.Build(nodes, boxFrames: true);
+        set.Steps = world.StepCount;
+        set.Small.RefreshSnapped(nodes);
         // many moving shapes (a crowd on the layers) are better found by the tree
         if (set.Small.Live > GridLiveLimit)
         {
