@@ -1437,6 +1437,48 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(query.GridShapeSweeps - sweeps > 2000 && query.GridShapeCheckCount - checks > 2000 && query.GridRayAnswers - rays > 1000);
     }
 
+    [Fact]
+    public void Layer_sets_that_share_out_more_big_meshes_than_the_grids_hold_give_the_walks_rays_and_casts()
+    {
+        // nine big meshes stacked on nine layers; four sets of layers, kept at once, need nine grids between them
+        for (int i = 0; i < 9; i++)
+        {
+            var go = new GameObject("sheet" + i) { Layer = 12 + i };
+            float lift = i * 1.5f;
+            GridMesh.Add(go, 12, (x, z) => new Vector3(x * 2f - 12f, lift + 0.3f * MathF.Sin(x + i), z * 2f - 12f));
+        }
+        engine.Step(1);
+        int[] masks = [0b11 << 12, 0b11 << 14, 0b11 << 16, 0b111 << 18];
+        var query = P.World.Query;
+        var random = new UniformRandom(43);
+        var plain = new RaycastHit[16];
+        var own = new RaycastHit[16];
+        int met = 0;
+        long rays = query.GridRayAnswers, sweeps = query.GridShapeSweeps;
+        for (int i = 0; i < 400; i++)
+        {
+            int mask = masks[i % masks.Length];
+            var origin = new Vector3(random.Range(-7f, 7f), 20f, random.Range(-7f, 7f));
+            query.GridShapeRays = false;
+            int r0 = P.RaycastAll(origin, Vector3.Down, plain, 40f, mask);
+            query.GridShapeRays = true;
+            int r1 = P.RaycastAll(origin, Vector3.Down, own, 40f, mask);
+            Assert.Equal(r0, r1);
+            for (int k = 0; k < r0; k++) Same(plain[k], own[k]);
+            met += r0;
+
+            var dir = new Vector3(random.Range(-1f, 1f), -1f, random.Range(-1f, 1f));
+            query.GridShapeCasts = false;
+            int n0 = P.SphereCastAll(origin, 0.4f, dir, plain, 30f, mask);
+            query.GridShapeCasts = true;
+            int n1 = P.SphereCastAll(origin, 0.4f, dir, own, 30f, mask);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+        }
+        Assert.True(met > 700, $"{met} hits");
+        Assert.True(query.GridRayAnswers - rays > 300 && query.GridShapeSweeps - sweeps > 300, $"{query.GridRayAnswers - rays} rays, {query.GridShapeSweeps - sweeps} casts from the grids");
+    }
+
     private static void Same(RaycastHit expected, RaycastHit actual)
     {
         Assert.Same(expected.Collider, actual.Collider);
