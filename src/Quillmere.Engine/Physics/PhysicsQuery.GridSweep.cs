@@ -400,8 +400,9 @@ internal sealed partial class PhysicsQuery
     private sealed class GridSet
     {
         public int Mask, Membership = -1, Version;
-        // the world's step count when the small grid's snapped boxes were read
-        public int Steps;
+        // the world's step count when the small grid's snapped boxes were read, and the pool's count of grids made
+        // when its meshes' grids were last found to be theirs
+        public int Steps, Pool;
         public bool Applies;
         public readonly ShapeGrid Small = new();
         public readonly ShapeGrid?[] Meshes = new ShapeGrid?[GridMeshes];
@@ -425,6 +426,9 @@ internal sealed partial class PhysicsQuery
     // shared by the sets: a big mesh's grid is made once for every set of layers that holds it
     private ShapeGrid[]? gridMeshes;
     private int gridMeshNext;
+    // moves on whenever a mesh's grid is made (for its mesh or another): until then, and while no collider joins, leaves
+    // or is made again, each set's meshes keep their grids
+    private int gridMeshesMade;
     private readonly List<Collider> gridColliders = new();
 
     /// <summary>The grids for the query's layers, brought up to date; null when these layers hold no big mesh (or too many).</summary>
@@ -441,13 +445,14 @@ internal sealed partial class PhysicsQuery
             if (s.Membership != membership || s.Version != version) break;
             if (!s.Applies) return null;
             // a mesh made again in place moves no count of its layer, and a shared grid may have gone to another mesh
-            for (int m = 0; m < s.MeshCount; m++)
+            for (int m = 0; m < s.MeshCount && s.Pool != gridMeshesMade; m++)
             {
                 var g = s.Meshes[m]!;
                 var mesh = s.MeshOf[m]!;
                 if (!ReferenceEquals(g.Mesh, mesh) || mesh.shapes.Count != g.MeshShapes || mesh.shapes.Count == 0
                     || !ReferenceEquals(mesh.shapes[0], g.FirstShape)) return RebuildGrids(s, layerMask, membership, version);
             }
+            s.Pool = gridMeshesMade;
             if (s.Steps != world.StepCount)
             {
                 s.Steps = world.StepCount;
@@ -498,6 +503,7 @@ internal sealed partial class PhysicsQuery
         }
         set.Small.Build(nodes, boxFrames: true);
         set.Steps = world.StepCount;
+        set.Pool = gridMeshesMade;
         set.Small.RefreshSnapped(nodes);
         // many moving shapes (a crowd on the layers) are better found by the tree
         if (set.Small.Live > GridLiveLimit)
@@ -533,6 +539,7 @@ internal sealed partial class PhysicsQuery
             }
         }
         grid!.Clear();
+        gridMeshesMade++;
         for (int i = 0; i < shapes.Count; i++) grid.Add(shapes[i]);
         grid.Build(nodes, boxFrames: false);
         grid.Mesh = mesh;
