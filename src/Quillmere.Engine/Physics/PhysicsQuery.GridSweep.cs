@@ -74,8 +74,8 @@ internal sealed partial class PhysicsQuery
         // cell by (an empty cell is passed by always; a number that is not one keeps the cell in)
         public CellHeights[] Heights = new CellHeights[1];
         public Entry[] Aside = new Entry[16];
-        // the aside boxes again, four at a time as six runs of four (low X, Y, Z, high X, Y, Z), for the sweep's test
-        // of four at once; a last group's spare places hold a box that parts from everything
+        // the aside boxes again, four at a time as six runs of four (low X, Y, Z, high X, Y, Z), for the sweep's and
+        // the vertical ray's test of four at once; a last group's spare places hold a box that parts from everything
         public float[] AsideFours = new float[24 * 4];
         // the binned boxes over each cell (a box in every cell it spans), for the vertical rays
         public Entry[] Over = new Entry[64];
