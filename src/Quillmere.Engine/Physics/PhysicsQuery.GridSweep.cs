@@ -769,6 +769,8 @@ internal sealed partial class PhysicsQuery
             // block of its overlap's low corner only
             var listed = g.BlockAside;
             var listStart = g.BlockAsideStart;
+            // a grid whose aside boxes all stand in the short list (a mesh's: none) has empty block lists
+            if (g.AlwaysCount < g.AsideCount)
             for (int bz = g.BlockZ(low.Z), bz1 = z1 >> ShapeGrid.BlockShift; bz <= bz1; bz++)
             for (int bx = g.BlockX(low.X), bx1 = x1 >> ShapeGrid.BlockShift; bx <= bx1; bx++)
             {
