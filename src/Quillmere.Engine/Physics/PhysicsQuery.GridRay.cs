@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -40,6 +41,7 @@ internal sealed partial class PhysicsQuery
         if (GridsOn(mask) is not { } set) return false;
 
         float oy = origin.Y, dy = direction.Y;
+        Vector128<float> px = Vector128.Create(x), pz = Vector128.Create(z);
         int found = 0;
         bool fits = true;
         for (int gi = 0; gi <= set.MeshCount && fits; gi++)
@@ -53,11 +55,21 @@ internal sealed partial class PhysicsQuery
             }
             var shapes = g.Shapes;
             var aside = g.Aside;
-            for (int a = 0; a < g.AsideCount && fits; a++)
+            var fours = g.AsideFours;
+            // the column test four boxes at a time (the sweeps' runs of four), then those it keeps in order
+            for (int a0 = 0, count = g.AsideCount; a0 < count && fits; a0 += 4)
             {
-                ref readonly var e = ref aside[a];
-                if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z || MissesVertical(e.MinY, e.MaxY, oy, dy, maxLambda)) continue;
-                fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
+                ref float b = ref fours[a0 / 4 * 24];
+                var apart = Vector128.GreaterThan(Vector128.LoadUnsafe(ref b), px) | Vector128.GreaterThan(Vector128.LoadUnsafe(ref b, 8), pz)
+                    | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 12), px) | Vector128.LessThan(Vector128.LoadUnsafe(ref b, 20), pz);
+                for (uint near = ~apart.ExtractMostSignificantBits() & 0xFu; near != 0 && fits; near &= near - 1)
+                {
+                    int a = a0 + System.Numerics.BitOperations.TrailingZeroCount(near);
+                    if (a >= count) break;
+                    ref readonly var e = ref aside[a];
+                    if (e.MinX > x || e.MaxX < x || e.MinZ > z || e.MaxZ < z || MissesVertical(e.MinY, e.MaxY, oy, dy, maxLambda)) continue;
+                    fits = TestGridRayShape(shapes[e.Shape], e.Node, nodes, in origin, in direction, maxLambda, ref found);
+                }
             }
             if (g.CellsX == 0) continue;
             // every binned box over the point is listed in the point's cell; the order of the hits does not show

@@ -74,8 +74,8 @@ internal sealed partial class PhysicsQuery
         // cell by (an empty cell is passed by always; a number that is not one keeps the cell in)
         public CellHeights[] Heights = new CellHeights[1];
         public Entry[] Aside = new Entry[16];
-        // the aside boxes again, four at a time as six runs of four (low X, Y, Z, high X, Y, Z), for the sweep's test
-        // of four at once; a last group's spare places hold a box that parts from everything
+        // the aside boxes again, four at a time as six runs of four (low X, Y, Z, high X, Y, Z), for the sweep's and
+        // the vertical ray's test of four at once; a last group's spare places hold a box that parts from everything
         public float[] AsideFours = new float[24 * 4];
         // the binned boxes over each cell (a box in every cell it spans), for the vertical rays
         public Entry[] Over = new Entry[64];
@@ -86,13 +86,19 @@ internal sealed partial class PhysicsQuery
         // for the checks, blocks of BlockCells × BlockCells cells: each knows the lowest and highest box of its cells
         // and lists again every static aside box its X and Z span touches, so a check over open air reads a few blocks
         // instead of every cell and every wide box; the other aside boxes (moving, unplaced, or in a grid without
-        // cells) stay in a short list looked at always
+        // cells) stay in a short list looked at always (a sweep reads the heights only, to pass its rows of blocks by)
         public int BlocksX, BlocksZ;
         public CellHeights[] BlockHeights = new CellHeights[1];
         public int[] BlockAsideStart = new int[2];
         public Entry[] BlockAside = new Entry[16];
         public Entry[] Always = new Entry[16];
         public int AlwaysCount;
+        // the aside boxes of moving shapes on a collider's own body (a door): their tree boxes as last read, in the
+        // aside list and, where they stand there too, the checks' short list; such a body moves only when its collider
+        // is moved, which moves the layers' version (and the grids are made again), or as the world steps
+        public int[] Snapped = new int[4];
+        public int[] SnappedAlways = new int[4];
+        public int SnappedCount;
         // the pose and half size of each plain box on a static body, by shape, for the exact tests that may stand in
         // for its sweep (kept for the small shapes only, not a mesh's triangles)
         public BoxFrame[]? Frames;
@@ -132,6 +138,7 @@ internal sealed partial class PhysicsQuery
         {
             AsideCount = 0;
             Live = 0;
+            SnappedCount = 0;
             if (boxFrames && (Frames is null || Frames.Length < Count)) Frames = new BoxFrame[Shapes.Length];
             var frames = boxFrames ? Frames : null;
             float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
@@ -168,11 +175,17 @@ internal sealed partial class PhysicsQuery
                 }
                 else
                 {
-                    // a moving or unplaced shape is read from the tree at every cast
+                    // a moving or unplaced shape is read from the tree at every cast, one on its collider's own body at
+                    // every step of the world
                     if (frames is not null) frames[i] = default;
                     Live++;
                     (e.MinX, e.MinY, e.MinZ) = (float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
                     (e.MaxX, e.MaxY, e.MaxZ) = (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+                    if (boxFrames && shape is IColliderShape { Owner.attached: null })
+                    {
+                        if (SnappedCount == Snapped.Length) Array.Resize(ref Snapped, SnappedCount * 2);
+                        Snapped[SnappedCount++] = AsideCount;
+                    }
                 }
                 if (AsideCount == Aside.Length) Array.Resize(ref Aside, AsideCount * 2);
                 Aside[AsideCount++] = e;
@@ -232,6 +245,8 @@ internal sealed partial class PhysicsQuery
         private void BuildBlocks()
         {
             AlwaysCount = 0;
+            if (SnappedAlways.Length < SnappedCount) SnappedAlways = new int[Snapped.Length];
+            Array.Fill(SnappedAlways, -1, 0, SnappedCount);
             BlocksX = CellsX == 0 ? 0 : (CellsX + BlockCells - 1) >> BlockShift;
             BlocksZ = CellsZ == 0 ? 0 : (CellsZ + BlockCells - 1) >> BlockShift;
             int blocks = BlocksX * BlocksZ;
@@ -256,6 +271,8 @@ internal sealed partial class PhysicsQuery
                     {
                         if (pass == 0) continue;
                         if (AlwaysCount == Always.Length) Array.Resize(ref Always, AlwaysCount * 2);
+                        for (int s = 0; s < SnappedCount; s++)
+                            if (Snapped[s] == a) SnappedAlways[s] = AlwaysCount;
                         Always[AlwaysCount++] = e;
                         continue;
                     }
@@ -285,6 +302,40 @@ internal sealed partial class PhysicsQuery
         public int BlockX(float x) => CellX(x) >> BlockShift;
 
         public int BlockZ(float z) => CellZ(z) >> BlockShift;
+
+        /// <summary>
+        /// The snapped aside boxes read again from the tree: as the walk sees each now, or endless for a shape out of
+        /// the tree (the tests that read the tree then pass it by).
+        /// </summary>
+        public void RefreshSnapped(ReadOnlySpan<DynamicTree.Node> nodes)
+        {
+            for (int s = 0; s < SnappedCount; s++)
+            {
+                int a = Snapped[s];
+                ref var e = ref Aside[a];
+                var shape = Shapes[e.Shape];
+                int ptr = ((IDynamicTreeProxy)shape).NodePtr;
+                e.Node = ptr;
+                if ((uint)ptr < (uint)nodes.Length && ReferenceEquals(nodes[ptr].Proxy, shape))
+                {
+                    ref readonly var b = ref nodes[ptr].ExpandedBox;
+                    (e.MinX, e.MinY, e.MinZ, e.MaxX, e.MaxY, e.MaxZ) = (b.Min.X, b.Min.Y, b.Min.Z, b.Max.X, b.Max.Y, b.Max.Z);
+                }
+                else
+                {
+                    (e.MinX, e.MinY, e.MinZ) = (float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+                    (e.MaxX, e.MaxY, e.MaxZ) = (float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+                }
+                int at = a / 4 * 24 + a % 4;
+                AsideFours[at] = e.MinX;
+                AsideFours[at + 4] = e.MinY;
+                AsideFours[at + 8] = e.MinZ;
+                AsideFours[at + 12] = e.MaxX;
+                AsideFours[at + 16] = e.MaxY;
+                AsideFours[at + 20] = e.MaxZ;
+                if (SnappedAlways[s] >= 0) Always[SnappedAlways[s]] = e;
+            }
+        }
 
         private void FillAsideFours()
         {
@@ -349,6 +400,9 @@ internal sealed partial class PhysicsQuery
     private sealed class GridSet
     {
         public int Mask, Membership = -1, Version;
+        // the world's step count when the small grid's snapped boxes were read, and the pool's count of grids made
+        // when its meshes' grids were last found to be theirs
+        public int Steps, Pool;
         public bool Applies;
         public readonly ShapeGrid Small = new();
         public readonly ShapeGrid?[] Meshes = new ShapeGrid?[GridMeshes];
@@ -372,6 +426,9 @@ internal sealed partial class PhysicsQuery
     // shared by the sets: a big mesh's grid is made once for every set of layers that holds it
     private ShapeGrid[]? gridMeshes;
     private int gridMeshNext;
+    // moves on whenever a mesh's grid is made (for its mesh or another): until then, and while no collider joins, leaves
+    // or is made again, each set's meshes keep their grids
+    private int gridMeshesMade;
     private readonly List<Collider> gridColliders = new();
 
     /// <summary>The grids for the query's layers, brought up to date; null when these layers hold no big mesh (or too many).</summary>
@@ -388,12 +445,18 @@ internal sealed partial class PhysicsQuery
             if (s.Membership != membership || s.Version != version) break;
             if (!s.Applies) return null;
             // a mesh made again in place moves no count of its layer, and a shared grid may have gone to another mesh
-            for (int m = 0; m < s.MeshCount; m++)
+            for (int m = 0; m < s.MeshCount && s.Pool != gridMeshesMade; m++)
             {
                 var g = s.Meshes[m]!;
                 var mesh = s.MeshOf[m]!;
                 if (!ReferenceEquals(g.Mesh, mesh) || mesh.shapes.Count != g.MeshShapes || mesh.shapes.Count == 0
                     || !ReferenceEquals(mesh.shapes[0], g.FirstShape)) return RebuildGrids(s, layerMask, membership, version);
+            }
+            s.Pool = gridMeshesMade;
+            if (s.Steps != world.StepCount)
+            {
+                s.Steps = world.StepCount;
+                s.Small.RefreshSnapped(tree.Nodes);
             }
             return s;
         }
@@ -439,6 +502,9 @@ internal sealed partial class PhysicsQuery
             return null;
         }
         set.Small.Build(nodes, boxFrames: true);
+        set.Steps = world.StepCount;
+        set.Pool = gridMeshesMade;
+        set.Small.RefreshSnapped(nodes);
         // many moving shapes (a crowd on the layers) are better found by the tree
         if (set.Small.Live > GridLiveLimit)
         {
@@ -473,6 +539,7 @@ internal sealed partial class PhysicsQuery
             }
         }
         grid!.Clear();
+        gridMeshesMade++;
         for (int i = 0; i < shapes.Count; i++) grid.Add(shapes[i]);
         grid.Build(nodes, boxFrames: false);
         grid.Mesh = mesh;
@@ -556,17 +623,27 @@ internal sealed partial class PhysicsQuery
             var binned = g.Binned;
             var starts = g.CellStart;
             var heights = g.Heights;
-            for (int z = z0; z <= z1; z++)
-            for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
+            var blockHeights = g.BlockHeights;
+            int blocksX = g.BlocksX, bx0 = x0 >> ShapeGrid.BlockShift, bx1 = x1 >> ShapeGrid.BlockShift;
+            for (int bz = z0 >> ShapeGrid.BlockShift, bzl = z1 >> ShapeGrid.BlockShift; bz <= bzl; bz++)
             {
-                // every box in a cell passed by would fail the height test below
-                if (heights[c].PassesBy(in low, in high)) continue;
-                for (int k = starts[c], to = starts[c + 1]; k < to; k++)
+                // a row of blocks above or below every box of its cells is passed by whole (a flier high over the
+                // ground), as each of its cells would be; any other keeps its cells in their order
+                bool open = false;
+                for (int b = bz * blocksX + bx0, bl = bz * blocksX + bx1; b <= bl && !open; b++) open = !blockHeights[b].PassesBy(in low, in high);
+                if (!open) continue;
+                for (int z = Math.Max(z0, bz << ShapeGrid.BlockShift), zl = Math.Min(z1, (bz << ShapeGrid.BlockShift) + ShapeGrid.BlockCells - 1); z <= zl; z++)
+                for (int c = z * g.CellsX + x0, last = z * g.CellsX + x1; c <= last; c++)
                 {
-                    ref readonly var e = ref binned[k];
-                    if (ShapeGrid.Apart(in e, in reach)) continue;
-                    ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
-                    if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
+                    // every box in a cell passed by would fail the height test below
+                    if (heights[c].PassesBy(in low, in high)) continue;
+                    for (int k = starts[c], to = starts[c + 1]; k < to; k++)
+                    {
+                        ref readonly var e = ref binned[k];
+                        if (ShapeGrid.Apart(in e, in reach)) continue;
+                        ref readonly var frame = ref frames is null ? ref NoFrame : ref frames[e.Shape];
+                        if (!TestGridShape(ref support, in orientation, in position, in direction, maxLambda, nodes, shapes[e.Shape], in e, in frame, sphere, in extent, in centre, in low, in high, ref found)) return AbandonGridSweep(found);
+                    }
                 }
             }
         }
@@ -692,6 +769,8 @@ internal sealed partial class PhysicsQuery
             // block of its overlap's low corner only
             var listed = g.BlockAside;
             var listStart = g.BlockAsideStart;
+            // a grid whose aside boxes all stand in the short list (a mesh's: none) has empty block lists
+            if (g.AlwaysCount < g.AsideCount)
             for (int bz = g.BlockZ(low.Z), bz1 = z1 >> ShapeGrid.BlockShift; bz <= bz1; bz++)
             for (int bx = g.BlockX(low.X), bx1 = x1 >> ShapeGrid.BlockShift; bx <= bx1; bx++)
             {

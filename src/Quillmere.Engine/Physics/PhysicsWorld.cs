@@ -96,6 +96,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Changes whenever a collider joins or leaves the world or gets new shapes; moves leave it alone.</summary>
     internal int MembershipVersion => membershipVersion;
 
+    /// <summary>Moves on before and after each step of the physics world, where bodies move without their colliders being moved.</summary>
+    internal int StepCount { get; private set; }
+
     /// <summary>Every collider in the world on one of these layers, without allocating.</summary>
     internal void CollectColliders(int layerMask, List<Collider> into)
     {
@@ -535,7 +538,9 @@ public sealed partial class PhysicsWorld
         // Jitter wants steps of 1/60 s or less
         int substeps = Math.Clamp((int)MathF.Ceiling(dt * 60f - 1e-3f), 1, 8);
         if (Jitter.SubstepCount != substeps) Jitter.SubstepCount = substeps;
+        StepCount++;
         Jitter.Step(dt, false);
+        StepCount++;
         WriteBack();
         UpdateTriggers();
     }

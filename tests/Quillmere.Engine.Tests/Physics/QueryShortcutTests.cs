@@ -1356,6 +1356,129 @@ public sealed class QueryShortcutTests : IDisposable
         Assert.True(total > 500);
     }
 
+    [Fact]
+    public void Doors_swung_between_steps_and_by_hand_are_met_by_the_grids_casts_checks_and_rays_as_by_the_walk()
+    {
+        all.Add(Heightfield("ground", 30, 2f, Ground, 0f));
+        // two doors on hinges and a wall; a door once moved rides on a moving body, read from the tree
+        var hinges = new List<Transform>();
+        var doors = new List<BoxCollider>();
+        for (int i = 0; i < 2; i++)
+        {
+            var hinge = new GameObject("hinge" + i) { Layer = Obstacle };
+            hinge.Transform.Position = new Vector3(-6f + i * 12f, 3f, 4f);
+            var leaf = new GameObject("door" + i, hinge.Transform) { Layer = Obstacle };
+            leaf.Transform.LocalPosition = new Vector3(0.8f, 0f, 0f);
+            var door = leaf.AddComponent<BoxCollider>();
+            door.Size = new Vector3(1.6f, 2f, 0.1f);
+            hinges.Add(hinge.Transform);
+            doors.Add(door);
+        }
+        Box("wall", new Vector3(0f, 3f, 4.5f), new Vector3(3f, 2f, 0.3f), Obstacle);
+        engine.Step(1);
+        const int mask = (1 << Ground) | (1 << Obstacle);
+        var query = P.World.Query;
+        var random = new UniformRandom(41);
+        var plain = new RaycastHit[16];
+        var own = new RaycastHit[16];
+        int doorHits = 0, doorChecks = 0, doorRays = 0;
+        long sweeps = query.GridShapeSweeps, checks = query.GridShapeCheckCount, rays = query.GridRayAnswers;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            // the doors swing now and then and rest for some steps between
+            if (frame % 7 < 3)
+                for (int d = 0; d < 2; d++) hinges[d].Rotation = Quaternion.Euler(0f, (d == 0 ? 1f : -1f) * (frame * 13 % 120), 0f);
+            engine.Step(1);
+            for (int i = 0; i < 40; i++)
+            {
+                // one swung by hand between the queries of a frame
+                if (i == 20 && frame % 5 == 0) hinges[1].Rotation = Quaternion.Euler(0f, random.Range(-90f, 90f), 0f);
+                var door = doors[i % 2];
+                var target = door.Transform.Position + new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-0.3f, 0.3f));
+                var origin = target + new Vector3(random.Range(-4f, 4f), random.Range(-1f, 2f), random.Range(-4f, 4f));
+                var dir = i % 4 == 3 ? new Vector3(random.Range(-1f, 1f), 0f, random.Range(-1f, 1f)) : target - origin;
+                if (dir.SqrMagnitude < 1e-4f) dir = Vector3.Forward;
+                float radius = random.Range(0.05f, 0.6f), length = random.Range(0.5f, 8f);
+
+                query.GridShapeCasts = false;
+                int n0 = P.SphereCastAll(origin, radius, dir, plain, length, mask);
+                query.GridShapeCasts = true;
+                int n1 = P.SphereCastAll(origin, radius, dir, own, length, mask);
+                Assert.Equal(n0, n1);
+                for (int k = 0; k < n0; k++)
+                {
+                    Same(plain[k], own[k]);
+                    if (plain[k].Collider == doors[0] || plain[k].Collider == doors[1]) doorHits++;
+                }
+
+                float size = random.Range(0.1f, 1f);
+                query.GridShapeChecks = false;
+                bool ball0 = P.CheckSphere(target, size, mask), box0 = P.CheckBox(origin, new Vector3(size, size, size * 0.5f), Quaternion.Identity, mask);
+                query.GridShapeChecks = true;
+                bool ball1 = P.CheckSphere(target, size, mask), box1 = P.CheckBox(origin, new Vector3(size, size, size * 0.5f), Quaternion.Identity, mask);
+                Assert.Equal(ball0, ball1);
+                Assert.Equal(box0, box1);
+                if (ball0) doorChecks++;
+
+                var above = new Vector3(target.x, 8f, target.z);
+                query.GridShapeRays = false;
+                int r0 = P.RaycastAll(above, Vector3.Down, plain, 20f, mask);
+                query.GridShapeRays = true;
+                int r1 = P.RaycastAll(above, Vector3.Down, own, 20f, mask);
+                Assert.Equal(r0, r1);
+                for (int k = 0; k < r0; k++)
+                {
+                    Same(plain[k], own[k]);
+                    if (plain[k].Collider == doors[0] || plain[k].Collider == doors[1]) doorRays++;
+                }
+            }
+        }
+        Assert.True(doorHits > 300 && doorChecks > 300 && doorRays > 100, $"doors met by {doorHits} casts, {doorChecks} checks, {doorRays} rays");
+        Assert.True(query.GridShapeSweeps - sweeps > 2000 && query.GridShapeCheckCount - checks > 2000 && query.GridRayAnswers - rays > 1000);
+    }
+
+    [Fact]
+    public void Layer_sets_that_share_out_more_big_meshes_than_the_grids_hold_give_the_walks_rays_and_casts()
+    {
+        // nine big meshes stacked on nine layers; four sets of layers, kept at once, need nine grids between them
+        for (int i = 0; i < 9; i++)
+        {
+            var go = new GameObject("sheet" + i) { Layer = 12 + i };
+            float lift = i * 1.5f;
+            GridMesh.Add(go, 12, (x, z) => new Vector3(x * 2f - 12f, lift + 0.3f * MathF.Sin(x + i), z * 2f - 12f));
+        }
+        engine.Step(1);
+        int[] masks = [0b11 << 12, 0b11 << 14, 0b11 << 16, 0b111 << 18];
+        var query = P.World.Query;
+        var random = new UniformRandom(43);
+        var plain = new RaycastHit[16];
+        var own = new RaycastHit[16];
+        int met = 0;
+        long rays = query.GridRayAnswers, sweeps = query.GridShapeSweeps;
+        for (int i = 0; i < 400; i++)
+        {
+            int mask = masks[i % masks.Length];
+            var origin = new Vector3(random.Range(-7f, 7f), 20f, random.Range(-7f, 7f));
+            query.GridShapeRays = false;
+            int r0 = P.RaycastAll(origin, Vector3.Down, plain, 40f, mask);
+            query.GridShapeRays = true;
+            int r1 = P.RaycastAll(origin, Vector3.Down, own, 40f, mask);
+            Assert.Equal(r0, r1);
+            for (int k = 0; k < r0; k++) Same(plain[k], own[k]);
+            met += r0;
+
+            var dir = new Vector3(random.Range(-1f, 1f), -1f, random.Range(-1f, 1f));
+            query.GridShapeCasts = false;
+            int n0 = P.SphereCastAll(origin, 0.4f, dir, plain, 30f, mask);
+            query.GridShapeCasts = true;
+            int n1 = P.SphereCastAll(origin, 0.4f, dir, own, 30f, mask);
+            Assert.Equal(n0, n1);
+            for (int k = 0; k < n0; k++) Same(plain[k], own[k]);
+        }
+        Assert.True(met > 700, $"{met} hits");
+        Assert.True(query.GridRayAnswers - rays > 300 && query.GridShapeSweeps - sweeps > 300, $"{query.GridRayAnswers - rays} rays, {query.GridShapeSweeps - sweeps} casts from the grids");
+    }
+
     private static void Same(RaycastHit expected, RaycastHit actual)
     {
         Assert.Same(expected.Collider, actual.Collider);
