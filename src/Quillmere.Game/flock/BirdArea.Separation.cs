@@ -50,15 +50,18 @@ public sealed partial class BirdArea
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
     // Navigation targets in the same cells, so the reserved-target test of a candidate is not a scan of
-    // every bird. A bird's entry is moved after its step when its target changed. The rebuild only writes
-    // each slot's target down; the chains are linked when a query first needs them (a walking flock seldom
-    // asks), and until then a step's change only rewrites its slot. The test's answer does not depend on
-    // the order within a chain.
+    // every bird. A bird's entry is moved after its step when its target changed. The chains are linked when
+    // a query first needs them (a walking flock seldom asks), and until then a step's change only rewrites
+    // its slot. Once linked they are kept from frame to frame while the occupied rectangle they were laid
+    // over stays: the rebuild then moves only the entries whose target changed since (targets seldom change,
+    // and linking them all again was most of what an air target search cost). The test's answer does not
+    // depend on the order within a chain.
     private readonly SpatialCellHeads spatialTargetHeads = new();
     private int[] spatialTargetNext = [];
     private Vector3[] spatialTargetPositions = [];
     private bool[] spatialTargetLinked = [];
     private bool spatialTargetChainsLinked;
+    private int spatialTargetMinX, spatialTargetMaxX, spatialTargetMinZ, spatialTargetMaxZ;
 
     public bool SpatialGridReady => spatialGridReady;
 
@@ -70,6 +73,7 @@ public sealed partial class BirdArea
         spatialGridRectangle = false;
         spatialGridHeads.Clear();
         spatialTargetHeads.Clear();
+        spatialTargetChainsLinked = false;
     }
 
     public static void GetSpatialCell(Vector3 worldPosition, out int cellX, out int cellZ)
@@ -198,7 +202,10 @@ public sealed partial class BirdArea
             spatialTargetNext = new int[n];
             spatialTargetPositions = new Vector3[n];
             spatialTargetLinked = new bool[n];
+            spatialTargetChainsLinked = false;
         }
+        // chains linked in an earlier frame are brought up to date slot by slot below
+        bool chainsKept = spatialTargetChainsLinked;
         var positions = spatialGridPositions;
         var cellXs = spatialGridCellX;
         var cellZs = spatialGridCellZ;
@@ -223,20 +230,23 @@ public sealed partial class BirdArea
             }
             occupied[i] = false;
             kinds[i] = SeparationKindNone;
-            targetLinked[i] = false;
             var b = birds[i];
-            if (!Exists(b)) continue;
-            if (b.HasNavigationTarget)
+            bool exists = Exists(b);
+            bool hasTarget = false;
+            var t = default(Vector3);
+            if (exists && b!.HasNavigationTarget)
             {
-                var t = b.NavigationTarget;
-                if (t.IsFinite)
-                {
-                    // linked below; marked here so the second pass need not read the bird again
-                    targetPositions[i] = t;
-                    targetLinked[i] = true;
-                }
+                t = b.NavigationTarget;
+                hasTarget = t.IsFinite;
             }
-            if (!b.IsSpacingObstacle) continue;
+            if (!chainsKept)
+            {
+                // linked at the first question; marked here so the linking need not read the bird again
+                targetLinked[i] = hasTarget;
+                if (hasTarget) targetPositions[i] = t;
+            }
+            else if (hasTarget != targetLinked[i] || (hasTarget && t != targetPositions[i])) MoveSpatialTarget(i, hasTarget, t);
+            if (!exists || !b!.IsSpacingObstacle) continue;
             var tr = transforms[i];
             if (!ReferenceEquals(slotBirds[i], b) || tr is null)
             {
@@ -271,8 +281,12 @@ public sealed partial class BirdArea
         long width = (long)maxX - minX + 1, height = (long)maxZ - minZ + 1;
         bool rectangle = any && width * height <= flatCells;
         spatialGridHeads.Clear();
-        spatialTargetHeads.Clear();
-        spatialTargetChainsLinked = false;
+        if (chainsKept && (minX != spatialTargetMinX || maxX != spatialTargetMaxX || minZ != spatialTargetMinZ || maxZ != spatialTargetMaxZ))
+        {
+            // the birds spread over other cells: the chains are laid again over the new rectangle when next asked
+            spatialTargetHeads.Clear();
+            spatialTargetChainsLinked = false;
+        }
         var slotCells = spatialGridSlotCells;
         var starts = spatialGridCellStarts;
         int h = rectangle ? (int)height : 0;
@@ -991,6 +1005,10 @@ public sealed partial class BirdArea
         var next = spatialTargetNext;
         // targets mostly lie where the birds are; the others go to the dictionary
         spatialTargetHeads.Reset(spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ, FlatGridCells(linked.Length));
+        spatialTargetMinX = spatialGridMinX;
+        spatialTargetMaxX = spatialGridMaxX;
+        spatialTargetMinZ = spatialGridMinZ;
+        spatialTargetMaxZ = spatialGridMaxZ;
         for (int i = 0; i < linked.Length; i++)
         {
             if (!linked[i]) continue;
@@ -1004,10 +1022,32 @@ public sealed partial class BirdArea
         if (!Exists(bird) || !bird.HasNavigationTarget) return;
         var t = bird.NavigationTarget;
         if (!t.IsFinite) return;
-        GetSpatialCell(t, out int cx, out int cz);
+        LinkSpatialTarget(index, t);
+    }
+
+    private void LinkSpatialTarget(int index, Vector3 target)
+    {
+        GetSpatialCell(target, out int cx, out int cz);
         spatialTargetNext[index] = spatialTargetHeads.Push(cx, cz, index);
-        spatialTargetPositions[index] = t;
+        spatialTargetPositions[index] = target;
         spatialTargetLinked[index] = true;
+    }
+
+    /// <summary>A kept chain entry follows its slot's target: a target within the same cell keeps its place in the chain.</summary>
+    private void MoveSpatialTarget(int index, bool has, Vector3 target)
+    {
+        if (has && spatialTargetLinked[index])
+        {
+            GetSpatialCell(target, out int cx, out int cz);
+            GetSpatialCell(spatialTargetPositions[index], out int ox, out int oz);
+            if (cx == ox && cz == oz)
+            {
+                spatialTargetPositions[index] = target;
+                return;
+            }
+        }
+        UnlinkSpatialTarget(index);
+        if (has) LinkSpatialTarget(index, target);
     }
 
     private void UnlinkSpatialTarget(int index)
