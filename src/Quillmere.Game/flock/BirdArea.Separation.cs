@@ -50,15 +50,18 @@ public sealed partial class BirdArea
     private int spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ;
 
     // Navigation targets in the same cells, so the reserved-target test of a candidate is not a scan of
-    // every bird. A bird's entry is moved after its step when its target changed. The rebuild only writes
-    // each slot's target down; the chains are linked when a query first needs them (a walking flock seldom
-    // asks), and until then a step's change only rewrites its slot. The test's answer does not depend on
-    // the order within a chain.
+    // every bird. A bird's entry is moved after its step when its target changed. The chains are linked when
+    // a query first needs them (a walking flock seldom asks), and until then a step's change only rewrites
+    // its slot. Once linked they are kept from frame to frame while the occupied rectangle they were laid
+    // over stays: the rebuild then moves only the entries whose target changed since (targets seldom change,
+    // and linking them all again was most of what an air target search cost). The test's answer does not
+    // depend on the order within a chain.
     private readonly SpatialCellHeads spatialTargetHeads = new();
     private int[] spatialTargetNext = [];
     private Vector3[] spatialTargetPositions = [];
     private bool[] spatialTargetLinked = [];
     private bool spatialTargetChainsLinked;
+    private int spatialTargetMinX, spatialTargetMaxX, spatialTargetMinZ, spatialTargetMaxZ;
 
     public bool SpatialGridReady => spatialGridReady;
 
@@ -70,6 +73,7 @@ public sealed partial class BirdArea
         spatialGridRectangle = false;
         spatialGridHeads.Clear();
         spatialTargetHeads.Clear();
+        spatialTargetChainsLinked = false;
     }
 
     public static void GetSpatialCell(Vector3 worldPosition, out int cellX, out int cellZ)
@@ -198,7 +202,10 @@ public sealed partial class BirdArea
             spatialTargetNext = new int[n];
             spatialTargetPositions = new Vector3[n];
             spatialTargetLinked = new bool[n];
+            spatialTargetChainsLinked = false;
         }
+        // chains linked in an earlier frame are brought up to date slot by slot below
+        bool chainsKept = spatialTargetChainsLinked;
         var positions = spatialGridPositions;
         var cellXs = spatialGridCellX;
         var cellZs = spatialGridCellZ;
@@ -223,20 +230,23 @@ public sealed partial class BirdArea
             }
             occupied[i] = false;
             kinds[i] = SeparationKindNone;
-            targetLinked[i] = false;
             var b = birds[i];
-            if (!Exists(b)) continue;
-            if (b.HasNavigationTarget)
+            bool exists = Exists(b);
+            bool hasTarget = false;
+            var t = default(Vector3);
+            if (exists && b!.HasNavigationTarget)
             {
-                var t = b.NavigationTarget;
-                if (t.IsFinite)
-                {
-                    // linked below; marked here so the second pass need not read the bird again
-                    targetPositions[i] = t;
-                    targetLinked[i] = true;
-                }
+                t = b.NavigationTarget;
+                hasTarget = t.IsFinite;
             }
-            if (!b.IsSpacingObstacle) continue;
+            if (!chainsKept)
+            {
+                // linked at the first question; marked here so the linking need not read the bird again
+                targetLinked[i] = hasTarget;
+                if (hasTarget) targetPositions[i] = t;
+            }
+            else if (hasTarget != targetLinked[i] || (hasTarget && t != targetPositions[i])) MoveSpatialTarget(i, hasTarget, t);
+            if (!exists || !b!.IsSpacingObstacle) continue;
             var tr = transforms[i];
             if (!ReferenceEquals(slotBirds[i], b) || tr is null)
             {
@@ -271,8 +281,12 @@ public sealed partial class BirdArea
         long width = (long)maxX - minX + 1, height = (long)maxZ - minZ + 1;
         bool rectangle = any && width * height <= flatCells;
         spatialGridHeads.Clear();
-        spatialTargetHeads.Clear();
-        spatialTargetChainsLinked = false;
+        if (chainsKept && (minX != spatialTargetMinX || maxX != spatialTargetMaxX || minZ != spatialTargetMinZ || maxZ != spatialTargetMaxZ))
+        {
+            // the birds spread over other cells: the chains are laid again over the new rectangle when next asked
+            spatialTargetHeads.Clear();
+            spatialTargetChainsLinked = false;
+        }
         var slotCells = spatialGridSlotCells;
         var starts = spatialGridCellStarts;
         int h = rectangle ? (int)height : 0;
@@ -505,9 +519,11 @@ public sealed partial class BirdArea
 
     /// <summary>
     /// <see cref="GetSeparationVectorFromKinds"/> when the stepping bird asks over the rectangle: the four-wide test keeps
-    /// only other slots of the wanted kind, so each entry it keeps is summed at once, in the run's order. The sum is kept
-    /// as one vector whose lanes take the same differences, divisions, products and sums as the three coordinates would,
-    /// so the same bits. Nothing in it calls out, so its vectors stay in registers. False, for the full answer, when
+    /// only other slots of the wanted kind, so each entry it keeps is summed at once, in the run's order. A group with a
+    /// kept entry works out the four neighbours' terms side by side from the test's own differences and squared
+    /// distances (the roots, weights and quotients each lane's scalar would give) and adds them in order, the left-out
+    /// lanes as zeros. The sum is kept as one vector whose lanes take the same sums as the three coordinates would, so
+    /// the same bits. Nothing in it calls out, so its vectors stay in registers. False, for the full answer, when
     /// another bird asks, the cells are numbered through the dictionary or a neighbour stands at the bird's very spot
     /// (which wants the bird's right).
     /// </summary>
@@ -528,11 +544,12 @@ public sealed partial class BirdArea
         var py = Vector128.Create(p.y);
         var pz = Vector128.Create(p.z);
         var limit = Vector128.Create(radiusSqr);
+        var atSpot = Vector128.Create(0.0001f);
+        var radii = Vector128.Create(radius);
+        var one = Vector128.Create(1f);
         var wantKind = Vector128.Create((int)want);
         var skipWord = Vector128.Create(new GridEntry(default, stepping, want).SlotAndKind);
-        var point = Vector128.Create(p.x, p.y, p.z, 0f);
-        // the offset's lanes: on the ground its height is left out, and the entry's slot word never enters
-        var offsetLanes = (airborne ? Vector128.Create(-1, -1, -1, 0) : Vector128.Create(-1, 0, -1, 0)).AsSingle();
+        ReadOnlySpan<Vector128<float>> tailLanes = TailLanes;
         var sum = Vector128<float>.Zero;
         int count = 0;
         ref float first = ref Unsafe.As<GridEntry, float>(ref MemoryMarshal.GetArrayDataReference(entries));
@@ -541,39 +558,59 @@ public sealed partial class BirdArea
         for (int x = x0; x <= x1; x++)
         {
             // the column's cells z0..z1 as one run
-            long dx = (long)x - spatialGridMinX;
-            if ((ulong)dx >= (ulong)spatialGridWidth) continue;
-            int column = (int)dx * spatialGridHeight;
+            long columnX = (long)x - spatialGridMinX;
+            if ((ulong)columnX >= (ulong)spatialGridWidth) continue;
+            int column = (int)columnX * spatialGridHeight;
             int k = starts[column + (int)from], end = starts[column + (int)to + 1];
             // the entries have room past the last for a whole group (see the rebuild), whose extra lanes are left out
             for (; k < end; k += 4)
             {
-                var sqr = SquaredDistancesOfFour(ref Unsafe.Add(ref first, k * 4), px, py, pz, airborne, out var words);
+                var sqr = SquaredDistancesOfFour(ref Unsafe.Add(ref first, k * 4), px, py, pz, airborne, out var words, out var dx, out var dy, out var dz);
                 var kept = Sse2.AndNot(Sse2.CompareEqual(words, skipWord), Sse2.CompareEqual(Sse2.ShiftRightLogical(words, GridEntry.KindShift), wantKind));
-                int mask = Sse.MoveMask(Sse.And(Sse.CompareLessThan(sqr, limit), kept.AsSingle()));
-                if (end - k < 4) mask &= (1 << (end - k)) - 1;
-                while (mask != 0)
+                var keptLanes = Sse.And(Sse.CompareLessThan(sqr, limit), kept.AsSingle());
+                int mask = Sse.MoveMask(keptLanes);
+                if (end - k < 4)
                 {
-                    int lane = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                    mask &= mask - 1;
-                    var offset = Sse.And(point - Vector128.LoadUnsafe(ref Unsafe.Add(ref first, (k + lane) * 4)), offsetLanes);
-                    var squares = offset * offset;
-                    float sqrOne = squares.ToScalar() + squares.GetElement(1) + squares.GetElement(2);
-                    if (!(sqrOne < radiusSqr)) continue;
-                    if (sqrOne <= 0.0001f) return false;
-                    float distance = MathF.Sqrt(sqrOne);
-                    // the share of the radius is above zero (or zero for an endless radius) and never NaN, so the clamp's
-                    // lower end and its NaN care change nothing
-                    float share = distance / radius;
-                    float weight = 1f - (share < 1f ? share : 1f);
-                    sum += offset / Vector128.Create(distance) * Vector128.Create(weight);
-                    count++;
+                    mask &= (1 << (end - k)) - 1;
+                    keptLanes = Sse.And(keptLanes, tailLanes[end - k]);
                 }
+                if (mask == 0) continue;
+                // a kept neighbour at the bird's very spot wants the bird's right, whatever was summed before it
+                if ((Sse.MoveMask(Sse.CompareLessThanOrEqual(sqr, atSpot)) & mask) != 0) return false;
+                // Each lane takes the operations one neighbour's vector would (its squared distance is the one its
+                // offset's squares sum to): the root, its share of the radius (above zero, or zero for an endless
+                // radius, never NaN, so the clamp's lower end and its NaN care change nothing), the weight, each
+                // coordinate over the root times the weight. A lane left out is made zero, and adding a zero leaves
+                // the sum's bits as they are (the sum is never a negative zero), so the four are added in the run's
+                // order without a branch per neighbour.
+                var distances = Sse.Sqrt(sqr);
+                var weights = one - Sse.Min(distances / radii, one);
+                var tx = Sse.And(dx / distances * weights, keptLanes);
+                var ty = airborne ? Sse.And(dy / distances * weights, keptLanes) : Vector128<float>.Zero;
+                var tz = Sse.And(dz / distances * weights, keptLanes);
+                var xy01 = Sse.UnpackLow(tx, ty);
+                var z01 = Sse.UnpackLow(tz, Vector128<float>.Zero);
+                var xy23 = Sse.UnpackHigh(tx, ty);
+                var z23 = Sse.UnpackHigh(tz, Vector128<float>.Zero);
+                sum += Sse.MoveLowToHigh(xy01, z01);
+                sum += Sse.MoveHighToLow(z01, xy01);
+                sum += Sse.MoveLowToHigh(xy23, z23);
+                sum += Sse.MoveHighToLow(z23, xy23);
+                count += System.Numerics.BitOperations.PopCount((uint)mask);
             }
         }
         push = Finish(new Vector3(sum.ToScalar(), sum.GetElement(1), sum.GetElement(2)), count);
         return true;
     }
+
+    // the lanes of a group that still lie before a run's end, by how many do
+    private static readonly Vector128<float>[] TailLanes =
+    [
+        Vector128<float>.Zero,
+        Vector128.Create(-1, 0, 0, 0).AsSingle(),
+        Vector128.Create(-1, -1, 0, 0).AsSingle(),
+        Vector128.Create(-1, -1, -1, 0).AsSingle(),
+    ];
 
     /// <summary>
     /// Four grid entries' squared distances from the point (the height left out on the ground), with one entry's
@@ -581,7 +618,12 @@ public sealed partial class BirdArea
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> SquaredDistancesOfFour(ref float e, Vector128<float> px, Vector128<float> py, Vector128<float> pz,
-        bool airborne, out Vector128<int> words)
+        bool airborne, out Vector128<int> words) => SquaredDistancesOfFour(ref e, px, py, pz, airborne, out words, out _, out _, out _);
+
+    /// <summary>The squared distances with the differences they were made of (the height's only in the air).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> SquaredDistancesOfFour(ref float e, Vector128<float> px, Vector128<float> py, Vector128<float> pz,
+        bool airborne, out Vector128<int> words, out Vector128<float> dx, out Vector128<float> dy, out Vector128<float> dz)
     {
         var a = Vector128.LoadUnsafe(ref e);
         var b = Vector128.LoadUnsafe(ref e, 4);
@@ -591,12 +633,13 @@ public sealed partial class BirdArea
         var cd = Sse.UnpackLow(c, d);
         var abHigh = Sse.UnpackHigh(a, b);
         var cdHigh = Sse.UnpackHigh(c, d);
-        var dx = px - Sse.MoveLowToHigh(ab, cd);
-        var dz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
+        dx = px - Sse.MoveLowToHigh(ab, cd);
+        dz = pz - Sse.MoveLowToHigh(abHigh, cdHigh);
         var sqr = dx * dx;
+        dy = default;
         if (airborne)
         {
-            var dy = py - Sse.MoveHighToLow(cd, ab);
+            dy = py - Sse.MoveHighToLow(cd, ab);
             sqr += dy * dy;
         }
         words = Sse.MoveHighToLow(cdHigh, abHigh).AsInt32();
@@ -991,6 +1034,10 @@ public sealed partial class BirdArea
         var next = spatialTargetNext;
         // targets mostly lie where the birds are; the others go to the dictionary
         spatialTargetHeads.Reset(spatialGridMinX, spatialGridMaxX, spatialGridMinZ, spatialGridMaxZ, FlatGridCells(linked.Length));
+        spatialTargetMinX = spatialGridMinX;
+        spatialTargetMaxX = spatialGridMaxX;
+        spatialTargetMinZ = spatialGridMinZ;
+        spatialTargetMaxZ = spatialGridMaxZ;
         for (int i = 0; i < linked.Length; i++)
         {
             if (!linked[i]) continue;
@@ -1004,10 +1051,32 @@ public sealed partial class BirdArea
         if (!Exists(bird) || !bird.HasNavigationTarget) return;
         var t = bird.NavigationTarget;
         if (!t.IsFinite) return;
-        GetSpatialCell(t, out int cx, out int cz);
+        LinkSpatialTarget(index, t);
+    }
+
+    private void LinkSpatialTarget(int index, Vector3 target)
+    {
+        GetSpatialCell(target, out int cx, out int cz);
         spatialTargetNext[index] = spatialTargetHeads.Push(cx, cz, index);
-        spatialTargetPositions[index] = t;
+        spatialTargetPositions[index] = target;
         spatialTargetLinked[index] = true;
+    }
+
+    /// <summary>A kept chain entry follows its slot's target: a target within the same cell keeps its place in the chain.</summary>
+    private void MoveSpatialTarget(int index, bool has, Vector3 target)
+    {
+        if (has && spatialTargetLinked[index])
+        {
+            GetSpatialCell(target, out int cx, out int cz);
+            GetSpatialCell(spatialTargetPositions[index], out int ox, out int oz);
+            if (cx == ox && cz == oz)
+            {
+                spatialTargetPositions[index] = target;
+                return;
+            }
+        }
+        UnlinkSpatialTarget(index);
+        if (has) LinkSpatialTarget(index, target);
     }
 
     private void UnlinkSpatialTarget(int index)

@@ -291,6 +291,68 @@ public sealed class FlockGridScanTests : FlockWorldTestBase
         }
     }
 
+    public static TheoryData<string> TargetChanges => new() { "within their cells", "to other cells", "dropped and taken up", "with the birds spread wider" };
+
+    // Chains linked in one frame are kept into the next while the birds' rectangle stays, so targets changed between
+    // the rebuilds, not by a step, must be found where they are now and no longer where they were.
+    [Theory]
+    [MemberData(nameof(TargetChanges))]
+    public void Targets_changed_between_rebuilds_are_found_where_they_are_now(string change)
+    {
+        var area = NewArea(setup: a => a.groundSize = new Vector2(200f, 200f));
+        var random = new BirdFastRandom(41);
+        var birds = new BirdAgent[120];
+        for (int i = 0; i < birds.Length; i++)
+        {
+            birds[i] = Bird(area, new Vector3(random.Range(-9f, 9f), random.Range(0f, 2f), random.Range(-9f, 9f)), seed: 1 + i);
+            Assert.True(area.TryRegisterExternalOwnedBird(birds[i], Species, "t" + i, i));
+            if (i % 5 == 1) birds[i].state = BirdAgent.BirdState.Flight;
+            birds[i].hasNavigationTarget = i % 4 != 2;
+            birds[i].navigationTarget = new Vector3(random.Range(-9f, 9f), random.Range(0f, 2f), random.Range(-9f, 9f));
+        }
+        area.RebuildSpatialQueryCache();
+        // the first question about targets links the chains (a point no bird is near, so the targets are asked)
+        Assert.True(area.IsPointClear(new Vector3(60f, 0f, 60f), null, 1.5f, true, true));
+        var before = birds.Select(b => b.navigationTarget).ToArray();
+        for (int i = 0; i < birds.Length; i += 2)
+        {
+            var b = birds[i];
+            var t = b.navigationTarget;
+            BirdArea.GetSpatialCell(t, out int cx, out int cz);
+            const float cell = BirdArea.SpatialQueryCellSize;
+            switch (change)
+            {
+                case "within their cells":
+                    b.navigationTarget = new Vector3(cx * cell + random.Range(0.2f, 3.8f), t.y, cz * cell + random.Range(0.2f, 3.8f));
+                    break;
+                case "dropped and taken up":
+                    b.hasNavigationTarget = !b.hasNavigationTarget;
+                    break;
+                default:
+                    b.navigationTarget = t + new Vector3(random.Range(4f, 8f), 0f, -random.Range(4f, 8f));
+                    break;
+            }
+        }
+        if (change == "with the birds spread wider") birds[7].Transform.Position = new Vector3(40f, 0f, 40f);
+        area.RebuildSpatialQueryCache();
+        var scan = new PlaceScan(birds.Length);
+        scan.Take(birds);
+        int reserved = 0;
+        for (int k = 0; k < 400; k++)
+        {
+            var b = birds[k % birds.Length];
+            var near = (k % 3 == 0 ? before[k % birds.Length] : b.navigationTarget)
+                + new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), random.Range(-1f, 1f));
+            var requester = k % 5 == 0 ? b : null;
+            bool airborne = k % 2 == 0;
+            bool clear = scan.IsClear(near, requester, 1.5f, airborne);
+            bool expected = clear && PlaceScan.IsClearOfTargets(birds, near, requester, 1.5f, airborne);
+            Assert.Equal(expected, area.IsPointClear(near, requester, 1.5f, airborne, true));
+            if (clear && !expected) reserved++;
+        }
+        Assert.InRange(reserved, 10, 400);
+    }
+
     private static int KindOf(BirdAgent b) => !EngineObject.Exists(b) || !b.IsSpacingObstacle ? 0 : b.IsAirborne ? 2 : 1;
 
     private static string Bits(Vector3 v) =>
