@@ -979,23 +979,21 @@ public sealed partial class BirdAgent
         float now = frameNow;
         float rootY = position.y;
         float y = known.SurfaceY;
-        bool found;
+        bool found, later;
         if (known.Asked)
         {
             found = known.Found;
+            later = known.HeightLater;
             lookAheadGroundHandOverCount++;
             if (checkLookAheadGround) CheckHandedGround(position, known);
         }
-        else
+        else found = TryGetBirdGroundSurfaceY(position, heightMayWait, out y, out later);
+        if (later)
         {
-            found = TryGetBirdGroundSurfaceY(position, heightMayWait, out y, out bool later);
-            if (later)
-            {
-                // the ground remembered here, owed: the step's resolution overwrites it or asks its height
-                under = new SurfaceAnswer(true, 0f, heightLater: true);
-                lastValidBirdGroundTime = float.NaN;
-                return true;
-            }
+            // the ground remembered here, owed: the step's resolution overwrites it or asks its height
+            under = new SurfaceAnswer(true, 0f, heightLater: true);
+            lastValidBirdGroundTime = float.NaN;
+            return true;
         }
         under = new SurfaceAnswer(found, y);
         if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
@@ -1031,7 +1029,9 @@ public sealed partial class BirdAgent
     private void CheckHandedGround(in Vector3 position, in SurfaceAnswer handed)
     {
         bool found = TryGetBirdGroundSurfaceY(position, out float y);
-        if (found != handed.Found || (found && BitConverter.SingleToInt32Bits(y) != BitConverter.SingleToInt32Bits(handed.SurfaceY))) lookAheadGroundMismatches++;
+        // one handed without its height says only that the bird stands there
+        if (handed.HeightLater ? !(found && MathF.Abs(y + groundOffset - position.y) <= 0.24f)
+            : found != handed.Found || (found && BitConverter.SingleToInt32Bits(y) != BitConverter.SingleToInt32Bits(handed.SurfaceY))) lookAheadGroundMismatches++;
     }
 
     /// <summary>What <see cref="TryGetBirdGroundSurfaceY"/> gave under the bird; default when it was not asked.</summary>
@@ -1124,12 +1124,13 @@ public sealed partial class BirdAgent
 
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
-        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, fromAnswer, out float fromSurfaceRoot))
+        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, fromAnswer, out float fromSurfaceRoot, out bool fromRootLater))
         {
             // A surface found across a seam is a contact of its own, made now: whether a gap is bridged is
-            // decided by the seam search's reach alone, never by how fast the bird walks into it. (An owed one
-            // is the edge check's, remembered at the same moment and still owed.)
-            if (!fromAnswer.HeightLater) RememberBirdGround(fromSurfaceRoot, now);
+            // decided by the seam search's reach alone, never by how fast the bird walks into it. (One without
+            // its height is the edge check's, remembered at the same moment and still owed, or a probe's, whose
+            // remembered ground is put back after.)
+            if (!fromRootLater) RememberBirdGround(fromSurfaceRoot, now);
             if (TryGetBirdGroundSurfaceYNear(toPosition, fromY, EffectiveSeamTolerance, out float sy))
             {
                 float root = sy + groundOffset;
@@ -1210,19 +1211,23 @@ public sealed partial class BirdAgent
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY)
+    /// <param name="rootLater">Found without its height (within the edge check's 0.24, inside this one's 0.26): the root is not known.</param>
+    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY, out bool rootLater)
     {
         surfaceRootY = 0f;
-        // the edge check's 0.24 lies inside this one's 0.26; the root is left owed
-        if (fromAnswer.HeightLater) return true;
+        rootLater = fromAnswer.HeightLater;
+        if (rootLater) return true;
         float y = fromAnswer.SurfaceY;
         bool found;
         if (fromAnswer.Asked) found = fromAnswer.Found;
         else
         {
-            found = TryGetBirdGroundSurfaceY(fromPosition, out y);
-            // asked from where the bird stands (a walking step's probes): the step's own question under it
-            if (SameBits(fromPosition, Transform.Position)) stepUnder = new SurfaceAnswer(found, y);
+            // asked from where the bird stands (a walking step's probes): the step's own question under it; a probe's
+            // (whose remembered ground is put back after) may leave its height to the step
+            bool under = SameBits(fromPosition, Transform.Position);
+            found = TryGetBirdGroundSurfaceY(fromPosition, under && terrainColumnHeld, out y, out rootLater);
+            if (under) stepUnder = new SurfaceAnswer(found, y, rootLater);
+            if (rootLater) return true;
         }
         if (found && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {
