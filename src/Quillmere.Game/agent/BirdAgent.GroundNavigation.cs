@@ -819,15 +819,15 @@ public sealed partial class BirdAgent
     internal static long probeColumnAnswerCount;
 
     // The point where the terrain's triangle alone answered a centre probe's ray not held apart (the step's own, under
-    // its end), that hit's height, and the parent changes when it was taken: the next step's edge check stands there.
-    // One struct, so that it lies on one line.
+    // its end), that hit's height, and the parent changes when it was taken: the next step's questions under the bird
+    // stand there. One struct, so that it lies apart from the step's runs on a line or two of its own.
     private StandTriangle standTriangle;
-    // edge checks answered from it, and steps that asked the owed height after all (the tests)
+    // questions under the bird answered from it, and steps that asked the owed height after all (the tests)
     internal static long standingTriangleAnswerCount, owedGroundCount;
 
     private struct StandTriangle
     {
-        // first, as it is read last: the struct begins four bytes before a line ends
+        // the height first: it is read last
         public float Y;
         public int At;
         public TriangleColumn Column;
