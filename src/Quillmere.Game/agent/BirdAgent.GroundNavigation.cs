@@ -642,9 +642,16 @@ public sealed partial class BirdAgent
     private bool AcceptGroundHit(in RaycastHit hit) =>
         hit.Collider is { } c && !c.IsTrigger && !IsOwnCollider(c) && hit.Normal.y >= 0.45f;
 
-    public bool TryGetBirdGroundSurfaceY(in Vector3 worldPosition, out float surfaceY)
+    public bool TryGetBirdGroundSurfaceY(in Vector3 worldPosition, out float surfaceY) => TryGetBirdGroundSurfaceY(worldPosition, false, out surfaceY, out _);
+
+    /// <param name="standing">
+    /// Asked by the walking step's edge check where the bird stands: over the kept triangle's point the answer may
+    /// come without its height (<paramref name="heightLater"/>), found and within 0.24 of the root height.
+    /// </param>
+    private bool TryGetBirdGroundSurfaceY(in Vector3 worldPosition, bool standing, out float surfaceY, out bool heightLater)
     {
         surfaceY = 0f;
+        heightLater = false;
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         if (!useBirdLayerNavigation || cachedBirdGroundMask == 0) return false;
         float reference = Transform.Position.y - groundOffset;
@@ -687,6 +694,15 @@ public sealed partial class BirdAgent
             groundAnswerReuseCount++;
             if (reached) found = AcceptsSurfaceY(facetY, lo, hi, ref surfaceY);
         }
+        else if (standing && reuseTerrainColumns && StandsOnKeptTriangle(world, version, origin, length, lo, hi, worldPosition.y))
+        {
+            // not remembered either: the answer has no height yet
+            surfaceY = 0f;
+            groundAnswerReuseCount++;
+            standingTriangleAnswerCount++;
+            heightLater = true;
+            return true;
+        }
         else
         {
             surfaceY = 0f;
@@ -717,6 +733,22 @@ public sealed partial class BirdAgent
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// Whether the ray <see cref="CastSurfaceY"/> would cast meets the kept triangle alone (see
+    /// <see cref="GroundColumns.MeetsTriangleAlone"/>), at a height that lies, past any rounding, in the ray's reach, in
+    /// the range and within 0.24 of the root height: its one hit is then the surface, at the bird's height.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool StandsOnKeptTriangle(PhysicsWorld world, int version, in Vector3 origin, float length, float lo, float hi, float rootY)
+    {
+        ref readonly var kept = ref standTriangle;
+        if (kept.At != Engine.Transform.ParentChanges || !GroundColumns.MeetsTriangleAlone(kept.Column, world, cachedBirdGroundMask, version, origin, length)) return false;
+        float y = kept.Y;
+        // far above the few ulps by which the triangle's hit height moves with the ray's start
+        const float e = 1e-3f;
+        return y >= lo + e && y <= hi - e && y <= origin.y - e && y >= origin.y - length + e && MathF.Abs(y + groundOffset - rootY) <= 0.24f - e;
     }
 
     /// <summary>
@@ -787,6 +819,21 @@ public sealed partial class BirdAgent
     // A struct, so that it lies with the three above and the probe's fetch takes it in.
     internal HitJudgement probeColumnJudgement;
     internal static long probeColumnAnswerCount;
+
+    // The point where the terrain's triangle alone answered a centre probe's ray not held apart (the step's own, under
+    // its end), that hit's height, and the parent changes when it was taken: the next step's questions under the bird
+    // stand there. One struct, so that it lies apart from the step's runs on a line or two of its own.
+    private StandTriangle standTriangle;
+    // questions under the bird answered from it, and steps that asked the owed height after all (the tests)
+    internal static long standingTriangleAnswerCount, owedGroundCount;
+
+    private struct StandTriangle
+    {
+        // the height first: it is read last
+        public float Y;
+        public int At;
+        public TriangleColumn Column;
+    }
 
     internal struct HitJudgement
     {
@@ -877,7 +924,7 @@ public sealed partial class BirdAgent
     private bool CastSurfaceProbe(in Vector3 origin, float length, float reference, bool centre, out float surfaceY)
     {
         surfaceY = 0f;
-        int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet);
+        int n = GroundColumns.CastDown(origin, length, cachedBirdGroundMask, birdGroundHitBuffer, out var stamp, out var facet, out var triangle);
         if (n == 1 && stamp.World is not null)
         {
             if (!terrainColumnHeld)
@@ -913,31 +960,43 @@ public sealed partial class BirdAgent
                 surfaceY = hit.Point.y;
             }
         }
+        if (n == 1 && found && centre && !terrainColumnHeld && triangle.Generation != 0)
+            standTriangle = new StandTriangle { Column = triangle, Y = surfaceY, At = Engine.Transform.ParentChanges };
         return found;
     }
 
-    public bool IsStandingOnBirdGroundLayer() => useBirdLayerNavigation && IsStandingOnBirdGroundLayer(Transform.Position, default, out _);
+    public bool IsStandingOnBirdGroundLayer() => useBirdLayerNavigation && IsStandingOnBirdGroundLayer(Transform.Position, default, out _, heightMayWait: false);
 
     /// <summary>
     /// Also hands back the surface answer under the bird, for a step that asks it again with nothing changed;
     /// <paramref name="position"/> is where the bird stands now, <paramref name="known"/> that answer when this step
-    /// already asked it.
+    /// already asked it. With <paramref name="heightMayWait"/> (the walking step, which settles it in
+    /// <see cref="TryResolveGroundStepY(in Vector3, in Vector3, in SurfaceAnswer, out float)"/>) the answer may come
+    /// without its height: the remembered ground is then owed until the step's resolution.
     /// </summary>
-    private bool IsStandingOnBirdGroundLayer(in Vector3 position, in SurfaceAnswer known, out SurfaceAnswer under)
+    private bool IsStandingOnBirdGroundLayer(in Vector3 position, in SurfaceAnswer known, out SurfaceAnswer under, bool heightMayWait = true)
     {
         under = default;
         if (!useBirdLayerNavigation) return false;
         float now = frameNow;
         float rootY = position.y;
         float y = known.SurfaceY;
-        bool found;
+        bool found, later;
         if (known.Asked)
         {
             found = known.Found;
+            later = known.HeightLater;
             lookAheadGroundHandOverCount++;
             if (checkLookAheadGround) CheckHandedGround(position, known);
         }
-        else found = TryGetBirdGroundSurfaceY(position, out y);
+        else found = TryGetBirdGroundSurfaceY(position, heightMayWait, out y, out later);
+        if (later)
+        {
+            // the ground remembered here, owed: the step's resolution overwrites it or asks its height
+            under = new SurfaceAnswer(true, 0f, heightLater: true);
+            lastValidBirdGroundTime = float.NaN;
+            return true;
+        }
         under = new SurfaceAnswer(found, y);
         if (found && MathF.Abs(y + groundOffset - rootY) <= 0.24f)
         {
@@ -972,22 +1031,43 @@ public sealed partial class BirdAgent
     private void CheckHandedGround(in Vector3 position, in SurfaceAnswer handed)
     {
         bool found = TryGetBirdGroundSurfaceY(position, out float y);
-        if (found != handed.Found || (found && BitConverter.SingleToInt32Bits(y) != BitConverter.SingleToInt32Bits(handed.SurfaceY))) lookAheadGroundMismatches++;
+        // one handed without its height says only that the bird stands there
+        if (handed.HeightLater ? !(found && MathF.Abs(y + groundOffset - position.y) <= 0.24f)
+            : found != handed.Found || (found && BitConverter.SingleToInt32Bits(y) != BitConverter.SingleToInt32Bits(handed.SurfaceY))) lookAheadGroundMismatches++;
     }
 
     /// <summary>What <see cref="TryGetBirdGroundSurfaceY"/> gave under the bird; default when it was not asked.</summary>
-    private readonly struct SurfaceAnswer(bool found, float surfaceY)
+    private readonly struct SurfaceAnswer(bool found, float surfaceY, bool heightLater = false)
     {
-        public readonly bool Asked = true, Found = found;
+        // found, and within the edge check's 0.24 of where the bird stands, its height not yet asked
+        public readonly bool Asked = true, Found = found, HeightLater = heightLater;
         public readonly float SurfaceY = surfaceY;
     }
 
     /// <summary>Whether a ground step is walkable, and the root height it ends at (the from height when refused).</summary>
     public bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, out float resolvedY) =>
-        TryResolveGroundStepY(fromPosition, toPosition, default, out resolvedY);
+        ResolveGroundStepY(fromPosition, toPosition, default, out resolvedY);
 
     /// <param name="fromAnswer">The surface answer under the bird when from is where it stands and nothing moved since.</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, in SurfaceAnswer fromAnswer, out float resolvedY)
+    {
+        bool walkable = ResolveGroundStepY(fromPosition, toPosition, fromAnswer, out resolvedY);
+        // still owed (a NaN time, which nothing else writes): no surface was remembered after the edge check's
+        if (fromAnswer.HeightLater && float.IsNaN(lastValidBirdGroundTime)) RememberOwedGround(fromPosition);
+        return walkable;
+    }
+
+    /// <summary>What the edge check would have remembered: the surface under the bird, asked now, as nothing moved since.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RememberOwedGround(in Vector3 position)
+    {
+        owedGroundCount++;
+        TryGetBirdGroundSurfaceY(position, out float y);
+        RememberBirdGround(y + groundOffset, frameNow);
+    }
+
+    private bool ResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, in SurfaceAnswer fromAnswer, out float resolvedY)
     {
         float now = frameNow;
         float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
@@ -1046,11 +1126,13 @@ public sealed partial class BirdAgent
 
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
-        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, fromAnswer, out float fromSurfaceRoot))
+        if (layers && !fromGathering && TryFindFromBirdGround(fromPosition, now, fromAnswer, out float fromSurfaceRoot, out bool fromRootLater))
         {
             // A surface found across a seam is a contact of its own, made now: whether a gap is bridged is
-            // decided by the seam search's reach alone, never by how fast the bird walks into it.
-            RememberBirdGround(fromSurfaceRoot, now);
+            // decided by the seam search's reach alone, never by how fast the bird walks into it. (One without
+            // its height is the edge check's, remembered at the same moment and still owed, or a probe's, whose
+            // remembered ground is put back after.)
+            if (!fromRootLater) RememberBirdGround(fromSurfaceRoot, now);
             if (TryGetBirdGroundSurfaceYNear(toPosition, fromY, EffectiveSeamTolerance, out float sy))
             {
                 float root = sy + groundOffset;
@@ -1131,17 +1213,23 @@ public sealed partial class BirdAgent
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY)
+    /// <param name="rootLater">Found without its height (within the edge check's 0.24, inside this one's 0.26): the root is not known.</param>
+    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY, out bool rootLater)
     {
         surfaceRootY = 0f;
+        rootLater = fromAnswer.HeightLater;
+        if (rootLater) return true;
         float y = fromAnswer.SurfaceY;
         bool found;
         if (fromAnswer.Asked) found = fromAnswer.Found;
         else
         {
-            found = TryGetBirdGroundSurfaceY(fromPosition, out y);
-            // asked from where the bird stands (a walking step's probes): the step's own question under it
-            if (SameBits(fromPosition, Transform.Position)) stepUnder = new SurfaceAnswer(found, y);
+            // asked from where the bird stands (a walking step's probes): the step's own question under it; a probe's
+            // (whose remembered ground is put back after) may leave its height to the step
+            bool under = SameBits(fromPosition, Transform.Position);
+            found = TryGetBirdGroundSurfaceY(fromPosition, under && terrainColumnHeld, out y, out rootLater);
+            if (under) stepUnder = new SurfaceAnswer(found, y, rootLater);
+            if (rootLater) return true;
         }
         if (found && MathF.Abs(y + groundOffset - fromPosition.y) <= 0.26f)
         {

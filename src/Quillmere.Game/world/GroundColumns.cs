@@ -91,6 +91,7 @@ public static class GroundColumns
     {
         ArgumentNullException.ThrowIfNull(buffer);
         lastAnsweredFromHeightfield = false;
+        lastTriangleCell = -1;
         facet = default;
         if (TryTerrainOnly(origin, layerMask, out var t, out int blockedCell))
         {
@@ -108,6 +109,7 @@ public static class GroundColumns
         if (blockedCell >= 0 && ReachesNoBox(blockedCell, origin.y, length) && t.TryGetInnerTriangle(origin, out triangle))
         {
             TriangleAnswers++;
+            lastTriangleCell = blockedCell;
             return Physics.RaycastAllDownOnTriangle(t.Collider!, triangle, origin, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
         }
         // Reaching the heights of the cell's other colliders (a flying bird's long ray over the roofs), only those
@@ -168,6 +170,33 @@ public static class GroundColumns
         else facet = default;
         return n;
     }
+
+    /// <summary>
+    /// The same, and when only the terrain's triangle under the point answered the ray (a cell whose other colliders
+    /// lie out of its reach), that column for <see cref="MeetsTriangleAlone"/>; otherwise an empty one.
+    /// </summary>
+    public static int CastDown(in Vector3 origin, float length, int layerMask, RaycastHit[] buffer, out TerrainColumnStamp stamp, out TerrainFacet facet,
+        out TriangleColumn triangle)
+    {
+        int n = CastDown(origin, length, layerMask, buffer, out stamp, out facet);
+        triangle = lastTriangleCell >= 0 ? new TriangleColumn(generation, builtVersion, layerMask, lastTriangleCell, origin.x, origin.z) : default;
+        return n;
+    }
+
+    /// <summary>
+    /// Whether a straight-down ray from <paramref name="origin"/> would again be answered by the kept column's terrain
+    /// triangle alone: over the very same point, the grid and the layers as they were (their version as the caller read
+    /// it), and the ray's heights still clear of the cell's other colliders. That ray then meets the triangle exactly
+    /// where the kept one did, at a height that differs only by the rounding its own start brings.
+    /// </summary>
+    public static bool MeetsTriangleAlone(in TriangleColumn column, PhysicsWorld world, int layerMask, int version, in Vector3 origin, float length) =>
+        origin.x == column.X && origin.z == column.Z && column.Generation == generation && column.Version == version && column.LayerMask == layerMask
+        // a grid is built under a generation of its own, never the first, and for one world
+        && generation != 0 && ReferenceEquals(world, builtWorld) && !dirty && length > 0f && float.IsFinite(origin.y)
+        && ReachesNoBox(column.Cell, origin.y, length);
+
+    // the blocked cell whose terrain triangle alone answered the last ray, else -1
+    private static int lastTriangleCell = -1;
 
     // far more than the rounding by which a point the heightfield puts on a facet can lie outside the facet's square
     private const float SquareSlack = 0.01f;
@@ -384,3 +413,10 @@ public static class GroundColumns
 /// no other collider's cell touched the square of the facet it hit.
 /// </summary>
 public readonly record struct TerrainColumnStamp(PhysicsWorld World, int Generation, int Version, int LayerMask, bool FacetOpen);
+
+/// <summary>
+/// A down ray's point over a blocked cell where the terrain's triangle alone answered it, with the grid's generation
+/// and the layers' version then (see <see cref="GroundColumns.MeetsTriangleAlone"/>); no reference, so it is kept
+/// without a write barrier.
+/// </summary>
+public readonly record struct TriangleColumn(int Generation, int Version, int LayerMask, int Cell, float X, float Z);

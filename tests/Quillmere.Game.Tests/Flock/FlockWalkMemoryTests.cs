@@ -109,6 +109,57 @@ public sealed class FlockWalkMemoryTests
         for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], kept[i]);
     }
 
+    /// <summary>
+    /// A step that starts where the last step's centre probe met only a terrain triangle (beside another collider's
+    /// bounds) tells from that hit that the bird stands there, and owes the ground it remembers until its resolution;
+    /// off its surface by more than tight step limits allow, the step is refused and asks the height then.
+    /// </summary>
+    [Fact]
+    public void Steps_from_where_a_probe_met_a_lone_triangle_end_as_with_a_fresh_edge_check()
+    {
+        // the bird's ground offset shifted by this much for the second step, under step limits of this (0: its own)
+        (float shift, float limit)[] cases = [(0f, 0f), (0.065f, 0.05f), (-0.065f, 0.05f), (0.2f, 0f), (-0.2f, 0f), (0.2395f, 0f), (0.3f, 0f)];
+        (List<string> trace, long lone, long owed) Run(bool reuse) => OnMap((engine, area) =>
+        {
+            var bird = Assert.IsType<BirdAgent>(area.GetSpawnedBird(0));
+            bird.Transform.SetParent(null, worldPositionStays: true);
+            float offset = bird.groundOffset, up = bird.maximumBirdStepUp, down = bird.maximumBirdStepDown;
+            (long lone0, long owed0) = (BirdAgent.standingTriangleAnswerCount, BirdAgent.owedGroundCount);
+            var trace = new List<string>();
+            int points = 0;
+            for (int k = 0; k < 10_000 && points < 8; k++)
+            {
+                var p = new Vector3(-30f + 0.61f * (k % 100), 0f, -30f + 0.61f * (k / 100));
+                p.y = area.GetGroundHeight(p) + offset;
+                long triangles = GroundColumns.TriangleAnswers;
+                if (!bird.TryGetBirdGroundSurfaceYNear(p, p.y, 0f, out _) || GroundColumns.TriangleAnswers == triangles) continue;
+                points++;
+                var target = p + new Vector3(2f, 0f, 1f);
+                foreach (var (shift, limit) in cases)
+                {
+                    (bird.groundOffset, bird.maximumBirdStepUp, bird.maximumBirdStepDown) = (offset, up, down);
+                    bird.Transform.SetPositionAndRotation(p, Quaternion.Euler(0f, 30f, 0f));
+                    bird.currentHorizontalSpeed = 0.8f;
+                    // the first step keeps its look-ahead, and its probe's ray under its end; the second starts there
+                    bool first = bird.MoveGroundTowards(target, 1f, 310f, Dt, true);
+                    bird.groundOffset = offset + shift;
+                    if (limit > 0f) (bird.maximumBirdStepUp, bird.maximumBirdStepDown) = (limit, limit);
+                    bool second = bird.MoveGroundTowards(target, 1f, 310f, Dt, true);
+                    var q = bird.Transform.Position;
+                    trace.Add(FormattableString.Invariant(
+                        $"{k} {shift} {first} {second} {BitConverter.SingleToInt32Bits(q.x):X8} {BitConverter.SingleToInt32Bits(q.y):X8} {BitConverter.SingleToInt32Bits(q.z):X8} {BitConverter.SingleToInt32Bits(bird.Transform.Rotation.y):X8} {BitConverter.SingleToInt32Bits(bird.lastValidBirdGroundRootY):X8} {BitConverter.SingleToInt32Bits(bird.lastValidBirdGroundTime):X8} {BitConverter.SingleToInt32Bits(bird.currentHorizontalSpeed):X8}"));
+                }
+            }
+            Assert.Equal(8, points);
+            return (trace, BirdAgent.standingTriangleAnswerCount - lone0, BirdAgent.owedGroundCount - owed0);
+        }, reuse: reuse);
+        var (fresh, _, _) = Run(reuse: false);
+        var (kept, lone, owed) = Run(reuse: true);
+        Assert.True(lone > 8 * 3, $"only {lone} edge checks were answered from a lone triangle");
+        Assert.True(owed > 8, $"only {owed} steps asked the owed height");
+        for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i], kept[i]);
+    }
+
     [Fact]
     public void The_ground_under_a_walker_that_its_look_ahead_found_is_what_the_step_would_ask_afresh()
     {
