@@ -174,6 +174,19 @@ public class Transform : Component
         Sse.Prefetch0((byte*)Unsafe.AsPointer(ref localPosition) + 11);
     }
 
+    /// <summary>
+    /// Only a hint to the processor: starts loading what a moving node's write and refresh read, from its parent to its
+    /// world scale (the matrices after them are made only on first use, and a moving bird's step never asks for them).
+    /// </summary>
+    public unsafe void PrefetchMovingPose()
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref parent);
+        byte* end = (byte*)Unsafe.AsPointer(ref worldScale) + 11;
+        for (; p < end; p += 64) Sse.Prefetch0(p);
+        Sse.Prefetch0(end);
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         localPosition = position;

@@ -421,7 +421,9 @@ public sealed partial class BirdAgent
     internal static void PrefetchPartsForStep(in StepHints hints)
     {
         if (!Sse.IsSupported || hints.agent is null) return;
-        MemoryHint.Lines(hints.transform, 0, 256);
+        // a walking or flying step writes the root and refreshes it, never making its matrices; a resting one keeps its lines
+        if (hints.stepKind == OtherStep) MemoryHint.Lines(hints.transform, 0, 256);
+        else if (hints.transform is { } root) Unsafe.As<Transform>(root).PrefetchMovingPose();
         // the player's and the playing state's fields a tick and a sample read run to their objects' ends, past
         // the lines the first bytes name when the objects do not start on a line
         ObjectLines(hints.animation, AnimationPlayerBytes);
