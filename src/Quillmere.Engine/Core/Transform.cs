@@ -164,12 +164,13 @@ public class Transform : Component
     }
 
     /// <summary>
-    /// Only a hint to the processor: starts loading what a <see cref="PeekPosition"/> reads of a stale node, the cache
-    /// flag and the local position (a node under a moving parent that is only peeked at never reads its world position).
+    /// Only a hint to the processor: starts loading what a <see cref="PeekPosition"/> reads of a stale node, its parent,
+    /// the cache flag and the local position (a node under a moving parent that is only peeked at never reads its world position).
     /// </summary>
     public unsafe void PrefetchStalePeek()
     {
         if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref parent));
         Sse.Prefetch0(Unsafe.AsPointer(ref dirty));
         Sse.Prefetch0((byte*)Unsafe.AsPointer(ref localPosition) + 11);
     }
