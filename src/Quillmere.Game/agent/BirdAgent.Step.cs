@@ -271,6 +271,9 @@ public sealed partial class BirdAgent
         internal bool landingTuningSoon;
         // a flier whose step is likely to read the flight object: taking off, an escape's own steps, a hover check due
         internal bool flightSoon;
+        // a walker, or a flier whose kept flight ground height is about to run out: the remembered ground answers are
+        // read only by a fresh ground question, which a flier asks about one step in ten
+        internal bool groundAnswersSoon;
         // in the air only: the flight and landing objects a flight step reads (a step on the ground leaves them alone)
         internal object? flight, landing;
         // a flier's only: its wing loop's play state, which lies apart from the source while it plays
@@ -296,6 +299,7 @@ public sealed partial class BirdAgent
         hints.progressSampleSoon = hints.stepKind == WalkingStep && ProgressSampleLikely();
         hints.landingTuningSoon = state is BirdState.LandingApproach or BirdState.LandingFinal;
         hints.flightSoon = air && FlightObjectLikely();
+        hints.groundAnswersSoon = !air || !flightGroundCacheValid || flightGroundCacheUntil <= frameNow + SoonMargin;
         Keep(ref hints.flight, air ? flight : null);
         Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
@@ -328,10 +332,11 @@ public sealed partial class BirdAgent
     {
         bool cruise = state is BirdState.LandingApproach or BirdState.LandingFinal
             || state == BirdState.Flight && flightPurpose is FlightPurpose.Normal or FlightPurpose.FullEscape or FlightPurpose.ToNeed or FlightPurpose.Released;
-        return !cruise || airborneNextMotionSampleTime <= frameNow + FlightHoverCheckMargin;
+        return !cruise || airborneNextMotionSampleTime <= frameNow + SoonMargin;
     }
 
-    private const float FlightHoverCheckMargin = 0.05f;
+    // how near a clock's next due time counts as the next step's: a few frames
+    private const float SoonMargin = 0.05f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Keep(ref object? slot, object? value)
@@ -465,7 +470,8 @@ public sealed partial class BirdAgent
     /// A walking or flying step's parts, only the lines it reads: the root from its parent to its world scale (its matrices
     /// are never made), the player's and playing state's lines of a looping tick unless it samples, the model's link to
     /// its transform and the model's parent, cache flag and local position (a moving bird's model stays stale and is only
-    /// peeked at), the sound source's destroyed flag and slot, and the flight and landing objects only when likely read.
+    /// peeked at), the sound source's destroyed flag and slot, and the flight and landing objects and a flier's remembered
+    /// ground answers only when likely read.
     /// </summary>
     private static void PrefetchPartsForMovingStep(in StepHints hints)
     {
@@ -487,7 +493,7 @@ public sealed partial class BirdAgent
         hints.audioState.Prefetch();
         if (hints.landingTuningSoon) ObjectLines(hints.landing, LandingObjectBytes);
         if (hints.flightSoon) ObjectLines(hints.flight, FlightObjectBytes);
-        MemoryHint.Lines(hints.groundAnswers, 0, 128);
+        if (hints.groundAnswersSoon) MemoryHint.Lines(hints.groundAnswers, 0, 128);
     }
 
     /// <summary>The bird's animation player's bytes and its playing state's first ones from their type pointer on: all the fields a tick and a sample read.</summary>
