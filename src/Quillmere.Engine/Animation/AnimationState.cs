@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -152,6 +153,18 @@ public sealed class AnimationState
     public AnimationBlendMode BlendMode { get; set; } = AnimationBlendMode.Blend;
 
     /// <summary>Playback rate; negative plays backwards, 0 holds.</summary>
+    /// <summary>
+    /// Only a hint to the processor: starts loading what a tick that leaves the pose alone reads, the clip, speed and
+    /// measured length (a sample reads the rest).
+    /// </summary>
+    public unsafe void PrefetchTick()
+    {
+        if (!Sse.IsSupported) return;
+        // the clip is the last reference the runtime lays out, right before the speed
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref speed) - 1);
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref lengthNow) + 3);
+    }
+
     public float Speed
     {
         get => speed;

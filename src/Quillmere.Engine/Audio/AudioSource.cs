@@ -83,6 +83,15 @@ public sealed class AudioSource : Behaviour
     /// <see cref="Volume"/> read) lies now, for <see cref="PlayStateHint.Prefetch"/> a little later. While the source
     /// plays, that state lies apart from the source, in the audio system's packed array.
     /// </summary>
+    /// <summary>Only a hint to the processor: starts loading what a step that finds the source quiet, or playing from
+    /// the packed array, reads of it: the destroyed flag and the slot (its own state is read only while quiet and asked about).</summary>
+    public unsafe void PrefetchDestroyedFlagAndSlot()
+    {
+        if (!Sse.IsSupported) return;
+        PrefetchDestroyedFlag();
+        Sse.Prefetch0(Unsafe.AsPointer(ref slot));
+    }
+
     public PlayStateHint StateHint
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

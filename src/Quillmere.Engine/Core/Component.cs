@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -12,6 +14,15 @@ public abstract class Component : EngineObject
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component: not attached to an object.");
 
     public Transform Transform => GameObject.Transform;
+
+    /// <summary>Only a hint to the processor: starts loading the destroyed flag and the link to the object, which an
+    /// <see cref="EngineObject.Exists"/> test and a <see cref="Transform"/> read take.</summary>
+    public unsafe void PrefetchDestroyedFlagAndObject()
+    {
+        if (!Sse.IsSupported) return;
+        PrefetchDestroyedFlag();
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref gameObject) + (sizeof(nint) - 1));
+    }
 
     public override string Name
     {

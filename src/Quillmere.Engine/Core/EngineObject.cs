@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -24,7 +26,19 @@ public abstract class EngineObject
     }
 
     /// <summary>True from the moment Destroy is called, although the teardown itself waits for the end of the frame.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => destroyed;
+        internal set => destroyed = value;
+    }
+
+    private bool destroyed;
+
+    /// <summary>Only a hint to the processor: starts loading the line an <see cref="Exists"/> test reads.</summary>
+    public unsafe void PrefetchDestroyedFlag()
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref destroyed));
+    }
 
     /// <summary>The one "is it still there" test: not null and not destroyed.</summary>
     public static bool Exists([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Quillmere.Engine;
 
 public sealed class GameObject : EngineObject
@@ -19,7 +22,7 @@ public sealed class GameObject : EngineObject
     internal GameObject(string name, Transform? parent, Func<GameObject, Transform> makeTransform) : base(name)
     {
         var runtime = EngineRuntime.Current;
-        Transform = makeTransform(this);
+        transform = makeTransform(this);
         components.Add(Transform);
         if (parent is not null && !parent.IsDestroyed)
         {
@@ -36,7 +39,16 @@ public sealed class GameObject : EngineObject
         runtime.OnObjectCreated(this);
     }
 
-    public Transform Transform { get; }
+    public Transform Transform => transform;
+
+    private readonly Transform transform;
+
+    /// <summary>Only a hint to the processor: starts loading the link to the transform, which every component's
+    /// <see cref="Component.Transform"/> read takes.</summary>
+    public unsafe void PrefetchTransformLink()
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.AsRef(in transform)));
+    }
 
     public GameObject Self => this;
 

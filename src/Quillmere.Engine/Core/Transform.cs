@@ -164,14 +164,28 @@ public class Transform : Component
     }
 
     /// <summary>
-    /// Only a hint to the processor: starts loading what a <see cref="PeekPosition"/> reads of a stale node, the cache
-    /// flag and the local position (a node under a moving parent that is only peeked at never reads its world position).
+    /// Only a hint to the processor: starts loading what a <see cref="PeekPosition"/> reads of a stale node, its parent,
+    /// the cache flag and the local position (a node under a moving parent that is only peeked at never reads its world position).
     /// </summary>
     public unsafe void PrefetchStalePeek()
     {
         if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref parent));
         Sse.Prefetch0(Unsafe.AsPointer(ref dirty));
         Sse.Prefetch0((byte*)Unsafe.AsPointer(ref localPosition) + 11);
+    }
+
+    /// <summary>
+    /// Only a hint to the processor: starts loading what a moving node's write and refresh read, from its parent to its
+    /// world scale (the matrices after them are made only on first use, and a moving bird's step never asks for them).
+    /// </summary>
+    public unsafe void PrefetchMovingPose()
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref parent);
+        byte* end = (byte*)Unsafe.AsPointer(ref worldScale) + 11;
+        for (; p < end; p += 64) Sse.Prefetch0(p);
+        Sse.Prefetch0(end);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -267,7 +267,13 @@ public sealed partial class BirdAgent
         // and one whose progress watch is likely due a sample
         internal bool probeSoon, progressSampleSoon;
         // a bird coming down, whose glide's last metres and flare read the landing's tuning, kept apart from the runs
+        // (and the landing object)
         internal bool landingTuningSoon;
+        // a flier whose step is likely to read the flight object: taking off, an escape's own steps, a hover check due
+        internal bool flightSoon;
+        // a walker, or a flier whose kept flight ground height is about to run out: the remembered ground answers are
+        // read only by a fresh ground question, which a flier asks about one step in ten
+        internal bool groundAnswersSoon;
         // in the air only: the flight and landing objects a flight step reads (a step on the ground leaves them alone)
         internal object? flight, landing;
         // a flier's only: its wing loop's play state, which lies apart from the source while it plays
@@ -292,6 +298,8 @@ public sealed partial class BirdAgent
         hints.probeSoon = hints.stepKind == WalkingStep && LookAheadProbeLikely();
         hints.progressSampleSoon = hints.stepKind == WalkingStep && ProgressSampleLikely();
         hints.landingTuningSoon = state is BirdState.LandingApproach or BirdState.LandingFinal;
+        hints.flightSoon = air && FlightObjectLikely();
+        hints.groundAnswersSoon = !air || !flightGroundCacheValid || flightGroundCacheUntil <= frameNow + SoonMargin;
         Keep(ref hints.flight, air ? flight : null);
         Keep(ref hints.landing, air ? landing : null);
         if (birdAnimation is { } animation)
@@ -316,6 +324,19 @@ public sealed partial class BirdAgent
             hints.sampleSoon = false;
         }
     }
+
+    // A cruise (and the glide and landing after it) reads the flight object only for the hover check, on the bird's
+    // own clock; a take-off and the other flights' steps read it every step. The check's margin is a few frames.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool FlightObjectLikely()
+    {
+        bool cruise = state is BirdState.LandingApproach or BirdState.LandingFinal
+            || state == BirdState.Flight && flightPurpose is FlightPurpose.Normal or FlightPurpose.FullEscape or FlightPurpose.ToNeed or FlightPurpose.Released;
+        return !cruise || airborneNextMotionSampleTime <= frameNow + SoonMargin;
+    }
+
+    // how near a clock's next due time counts as the next step's: a few frames
+    private const float SoonMargin = 0.05f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Keep(ref object? slot, object? value)
@@ -421,6 +442,11 @@ public sealed partial class BirdAgent
     internal static void PrefetchPartsForStep(in StepHints hints)
     {
         if (!Sse.IsSupported || hints.agent is null) return;
+        if (hints.stepKind != OtherStep)
+        {
+            PrefetchPartsForMovingStep(in hints);
+            return;
+        }
         MemoryHint.Lines(hints.transform, 0, 256);
         // the player's and the playing state's fields a tick and a sample read run to their objects' ends, past
         // the lines the first bytes name when the objects do not start on a line
@@ -428,14 +454,8 @@ public sealed partial class BirdAgent
         ObjectLines(hints.playingState, PlayingStateBytes);
         MemoryHint.Lines(hints.animationObject, 0, 64);
         MemoryHint.Lines(hints.animationTransform, 0, 64);
-        // and the model's cache flag and what its distance to the camera reads every step: a resting bird's model is
-        // current (its world position), a moving bird's stays stale and is only peeked at (its local position)
-        if (hints.animationTransform is { } model)
-        {
-            var modelTransform = Unsafe.As<Transform>(model);
-            if (hints.stepKind == OtherStep) modelTransform.PrefetchWorldPosition();
-            else modelTransform.PrefetchStalePeek();
-        }
+        // and the model's cache flag and world position, which its distance to the camera reads every step
+        if (hints.animationTransform is { } model) Unsafe.As<Transform>(model).PrefetchWorldPosition();
         if (hints.sampleSoon && hints.modelAnimation is { } sampled) Unsafe.As<Animation>(sampled).PrefetchSampleLists();
         // a quiet source's play flags and clip lie past its first line, a playing flier's in the packed state; a
         // flight step reads all of the flight object
@@ -444,6 +464,36 @@ public sealed partial class BirdAgent
         ObjectLines(hints.landing, LandingObjectBytes);
         ObjectLines(hints.flight, FlightObjectBytes);
         MemoryHint.Lines(hints.groundAnswers, 0, 128);
+    }
+
+    /// <summary>
+    /// A walking or flying step's parts, only the lines it reads: the root from its parent to its world scale (its matrices
+    /// are never made), the player's and playing state's lines of a looping tick unless it samples, the model's link to
+    /// its transform and the model's parent, cache flag and local position (a moving bird's model stays stale and is only
+    /// peeked at), the sound source's destroyed flag and slot, and the flight and landing objects and a flier's remembered
+    /// ground answers only when likely read.
+    /// </summary>
+    private static void PrefetchPartsForMovingStep(in StepHints hints)
+    {
+        if (hints.transform is { } root) Unsafe.As<Transform>(root).PrefetchMovingPose();
+        if (hints.sampleSoon)
+        {
+            ObjectLines(hints.animation, AnimationPlayerBytes);
+            ObjectLines(hints.playingState, PlayingStateBytes);
+        }
+        else
+        {
+            if (hints.animation is { } player) Unsafe.As<BirdLegacyAnimation>(player).PrefetchLoopTick(sampling: false);
+            if (hints.playingState is { } playing) Unsafe.As<AnimationState>(playing).PrefetchTick();
+        }
+        if (hints.animationObject is { } modelObject) Unsafe.As<GameObject>(modelObject).PrefetchTransformLink();
+        if (hints.animationTransform is { } model) Unsafe.As<Transform>(model).PrefetchStalePeek();
+        if (hints.sampleSoon && hints.modelAnimation is { } sampled) Unsafe.As<Animation>(sampled).PrefetchSampleLists();
+        if (hints.audio is { } source) Unsafe.As<AudioSource>(source).PrefetchDestroyedFlagAndSlot();
+        hints.audioState.Prefetch();
+        if (hints.landingTuningSoon) ObjectLines(hints.landing, LandingObjectBytes);
+        if (hints.flightSoon) ObjectLines(hints.flight, FlightObjectBytes);
+        if (hints.groundAnswersSoon) MemoryHint.Lines(hints.groundAnswers, 0, 128);
     }
 
     /// <summary>The bird's animation player's bytes and its playing state's first ones from their type pointer on: all the fields a tick and a sample read.</summary>

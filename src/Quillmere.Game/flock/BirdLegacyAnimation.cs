@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Quillmere.Engine;
 using Quillmere.Game.Content.Models;
 
@@ -96,6 +98,22 @@ public sealed class BirdLegacyAnimation : Behaviour
 
     /// <summary>The model's animation, for the flock's memory hints only.</summary>
     internal Animation? AnimationForPrefetch => legacyAnimation;
+
+    /// <summary>
+    /// For the flock's memory hints only: starts loading what a looping tick reads, the destroyed flag, the link to
+    /// the model and the fields from the sampling reference on, and the animation's link for a tick that samples; the
+    /// frame ranges between are read only when another animation starts.
+    /// </summary>
+    internal unsafe void PrefetchLoopTick(bool sampling)
+    {
+        if (!Sse.IsSupported) return;
+        PrefetchDestroyedFlagAndObject();
+        if (sampling) Sse.Prefetch0(Unsafe.AsPointer(ref legacyAnimation));
+        byte* p = (byte*)Unsafe.AsPointer(ref samplingReference);
+        byte* end = (byte*)Unsafe.AsPointer(ref standaloneFlipState);
+        for (; p < end; p += 64) Sse.Prefetch0(p);
+        Sse.Prefetch0(end);
+    }
 
     /// <summary>For the flock's memory hints only: whether the next tick, as long as the last, would sample the pose.</summary>
     internal bool SampleLikelyNextTick

@@ -58,7 +58,7 @@ public sealed class BirdStepMemoryTests : AgentTestBase
     private static string Bits(Vector3 v) =>
         $"{BitConverter.SingleToInt32Bits(v.x):X8} {BitConverter.SingleToInt32Bits(v.y):X8} {BitConverter.SingleToInt32Bits(v.z):X8}";
 
-    public static TheoryData<string> Birds => new() { "no animation", "animation destroyed", "not initialised", "walking" };
+    public static TheoryData<string> Birds => new() { "no animation", "animation destroyed", "not initialised", "walking", "flying" };
 
     [Theory]
     [MemberData(nameof(Birds))]
@@ -84,6 +84,11 @@ public sealed class BirdStepMemoryTests : AgentTestBase
             bird.groundActions = new BirdGroundActionWeights(4f, 0f, 0f, 0f);
             bird.BeginGroundWalk(Now);
             Assert.Equal(BirdState.GroundWalk, bird.State);
+        }
+        if (kind == "flying")
+        {
+            bird.ForceFlyAway(bird.Transform.Position + Vector3.Right, Now);
+            Assert.True(bird.State is >= BirdState.TakingOff and <= BirdState.LandingFinal, bird.State.ToString());
         }
         var position = bird.Transform.Position;
         var state = bird.State;
