@@ -53,9 +53,7 @@ public sealed partial class BirdAgent
         smoothedAirSteering.y = 0f;
         smoothedAirSteering = FlattenOr(Vector3.Lerp(smoothedAirSteering, wanted, Mathf.Clamp01(airSteeringResponse * deltaTime)), wanted);
 
-        float turn = Vector3.SignedAngle(visualForward, smoothedAirSteering, Vector3.Up);
-        float sharpness = Mathf.Min(MathF.Abs(turn) / 105f, 1f);
-        float bank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(maximumBankAngle), MathF.Abs(maximumBankAngle)) : 0f;
+        float sharpness = AirTurn(visualForward, smoothedAirSteering, allowBank, maximumBankAngle, out float bank);
 
         TurnRootTowards(smoothedAirSteering, pitchDegrees, turnSpeed, bank, deltaTime, out var rotation);
         var forward = RememberVisualForward(rotation);
@@ -88,6 +86,41 @@ public sealed partial class BirdAgent
             next = position;
         }
         return IsWithinReach(next, target, reachDistance);
+    }
+
+    // The cosine up to which every turn is 105 degrees or more, the sharpest a step takes, and the bank such a turn
+    // leans into at least; both hold float by float for the arc cosine the game runs on (the tests go through them).
+    internal const float SharpTurnCosine = -0.2588191f;
+    internal const float SharpTurnBank = 0.28f * 105f;
+    private const float TurnZeroSqr = 1e-5f * 1e-5f;
+
+    /// <summary>
+    /// How sharp a step's turn from <paramref name="from"/> to <paramref name="to"/> is (1 from 105 degrees on) and
+    /// the bank it leans into, with the turn taken as Vector3.SignedAngle about Up takes it, bit for bit.
+    /// </summary>
+    // Two ways round its arithmetic, each exact. Headings normalised once already have lengths whose product is mostly
+    // one of the four squares nearest 1: under 1, its root is the float just under 1, and a normal cosine divided by
+    // that is the next float away from zero. And a turn of 105 degrees or more with the bank held at its limit gives
+    // the same sharpness and bank as a half turn, so its arc cosine is left out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float AirTurn(Vector3 from, Vector3 to, bool allowBank, float maximumBank, out float bank)
+    {
+        float fromSq = from.SqrMagnitude, toSq = to.SqrMagnitude;
+        float angle = 0f;
+        if (!(fromSq <= TurnZeroSqr) && !(toSq <= TurnZeroSqr))
+        {
+            float lengths = fromSq * toSq, dot = Vector3.Dot(from, to), c;
+            int lengthBits = BitConverter.SingleToInt32Bits(lengths);
+            if ((uint)(lengthBits - 0x3F800000) <= 1u) c = dot;
+            else if ((uint)(lengthBits - 0x3F7FFFFE) <= 1u && float.IsNormal(dot)) c = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(dot) + 1);
+            else c = dot / MathF.Sqrt(lengths);
+            if (c >= 1f) angle = 0f;
+            else if (c <= SharpTurnCosine && (!allowBank || MathF.Abs(maximumBank) <= SharpTurnBank)) angle = 180f;
+            else angle = MathF.Acos(Mathf.Clamp(c, -1f, 1f)) * Mathf.Rad2Deg;
+        }
+        float turn = Vector3.Dot(Vector3.Up, Vector3.Cross(from, to)) < 0f ? -angle : angle;
+        bank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(maximumBank), MathF.Abs(maximumBank)) : 0f;
+        return Mathf.Min(MathF.Abs(turn) / 105f, 1f);
     }
 
     /// <summary>Horizontal clamp into the ground (not in a flock flight) and the flight band above the ground.</summary>

@@ -28,7 +28,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
     /// <summary>Off, the held pose is written every frame (the tests compare the two).</summary>
     internal bool keepHeldPose = true;
 
-    // the last glide slope's bits and its arc tangent (the arc tangent of +0 is +0)
+    // the last glide slope's bits and its arc tangent (the arc tangent of +0 is +0), or what stands for one held at a limit
     private int glideSlopeBits;
     private float glideSlopeAtan;
     /// <summary>Off, the glide's slope angle is worked out every frame (the tests compare the two).</summary>
@@ -281,7 +281,7 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
             float f = Mathf.Max(b.landingFinalDescentSpeed * 0.75f, 1.2f);
             descent = f + Mathf.Clamp01((c - h) / 0.65f) * (descent - f);
         }
-        float pitch = Mathf.Clamp(GlideSlopeAtan(descent / Mathf.Max(speed, 1f)) * Mathf.Rad2Deg, 7f, Mathf.Max(b.landingGlideNoseDownAngle, 7f));
+        float pitch = GlidePitch(descent / Mathf.Max(speed, 1f), Mathf.Max(b.landingGlideNoseDownAngle, 7f));
         float turn = b.turnMultiplier * b.airTurnSpeed * Mathf.Clamp(b.landingGlideTurnMultiplier, 0.45f, 1.2f);
         if (b.MoveAirTowards(landingApproachPoint, speed, -descent, turn, pitch, deltaTime, Mathf.Max(w * 0.38f, 0.45f), true, false))
         {
@@ -306,20 +306,39 @@ internal sealed class BirdLandingBehaviour(BirdAgent bird)
         b.navigationTarget = landingApproachPoint;
     }
 
+    // Slopes whose angle is held at the glide's 7 degree floor, or at the usual 32 degree nose-down limit, float by
+    // float for the arc tangent the game runs on (the tests go through both ranges).
+    internal const float FloorSlopeFrom = 0.03125f, FloorSlopeTo = 0.12278457f;
+    internal const float SteepSlopeFrom = 0.6248694f, SteepSlopeTo = 4f, SteepPitch = 32f;
+
+    /// <summary>Clamp(Atan(slope) in degrees, 7, <paramref name="steepest"/>), which is at least 7.</summary>
     // A glide held at its floor descent or at its full speed and least descent asks for the same slope frame after
-    // frame (about a third of its steps): the arc tangent of those same bits is taken again.
-    private float GlideSlopeAtan(float slope)
+    // frame (about a third of its steps): the arc tangent of those same bits is taken again. A slope held at the floor
+    // or at the usual limit needs no arc tangent at all: it is remembered as one that is held there (0, or an
+    // infinity for the limit, which another limit turns into its true arc tangent).
+    internal float GlidePitch(float slope, float steepest)
     {
         int bits = BitConverter.SingleToInt32Bits(slope);
+        float a;
         if (bits == glideSlopeBits && keepGlideSlope)
         {
             glideSlopeReuseCount++;
-            return glideSlopeAtan;
+            a = glideSlopeAtan;
         }
-        float a = MathF.Atan(slope);
-        glideSlopeBits = bits;
-        glideSlopeAtan = a;
-        return a;
+        else
+        {
+            if (slope >= FloorSlopeFrom && slope <= FloorSlopeTo) a = 0f;
+            else if (slope >= SteepSlopeFrom && slope <= SteepSlopeTo) a = float.PositiveInfinity;
+            else a = MathF.Atan(slope);
+            glideSlopeBits = bits;
+            glideSlopeAtan = a;
+        }
+        if (a == float.PositiveInfinity)
+        {
+            if (steepest == SteepPitch) return SteepPitch;
+            glideSlopeAtan = a = MathF.Atan(slope);
+        }
+        return Mathf.Clamp(a * Mathf.Rad2Deg, 7f, steepest);
     }
 
     /// <summary>True once the approach has come no closer to its spot for <paramref name="timeout"/> seconds.</summary>

@@ -386,6 +386,46 @@ public sealed class BirdFlightCacheTests : AgentTestBase
     }
 
     [Fact]
+    public void The_glide_pitch_is_the_clamped_slope_angle_for_repeated_slopes_and_changing_limits()
+    {
+        // every float of the two ranges whose angle is held at the floor or at the usual limit
+        static void Every(float from, float to, Func<float, bool> held)
+        {
+            int count = 0;
+            for (int bits = BitConverter.SingleToInt32Bits(from); bits <= BitConverter.SingleToInt32Bits(to); bits++, count++)
+                if (!held(MathF.Atan(BitConverter.Int32BitsToSingle(bits)) * Mathf.Rad2Deg)) Assert.Fail($"{BitConverter.Int32BitsToSingle(bits):R}");
+            Assert.True(count > 10_000_000, $"{count}");
+        }
+        Every(BirdLandingBehaviour.FloorSlopeFrom, BirdLandingBehaviour.FloorSlopeTo, a => a <= 7f);
+        Every(BirdLandingBehaviour.SteepSlopeFrom, BirdLandingBehaviour.SteepSlopeTo, a => a >= BirdLandingBehaviour.SteepPitch);
+
+        var kept = NewBird().landing;
+        var fresh = NewBird().landing;
+        fresh.keepGlideSlope = false;
+        float[] limits = [32f, 32f, 40f, 7f, 32f, 45f, float.NaN];
+        float[] edges = [0f, -0f, 1e-30f, BirdLandingBehaviour.FloorSlopeFrom, BirdLandingBehaviour.FloorSlopeTo, 0.1227846f,
+            BirdLandingBehaviour.SteepSlopeFrom, 0.62486935f, 0.70020753f, 4f, 4.0000005f, 1e9f, float.PositiveInfinity, -0.5f, float.NaN];
+        var rng = new Random(20261233);
+        long reused = BirdLandingBehaviour.glideSlopeReuseCount;
+        float slope = 0f;
+        for (int i = 0; i < 100_000; i++)
+        {
+            // each slope held for three frames, now and then under a different limit
+            if (i % 3 == 0) slope = i % 15 == 0 ? edges[i / 15 % edges.Length] : (float)(rng.NextDouble() * 1.6);
+            float steepest = limits[rng.Next(limits.Length)];
+            float expected = Mathf.Clamp(MathF.Atan(slope) * Mathf.Rad2Deg, 7f, steepest);
+            foreach (var landing in new[] { kept, fresh })
+            {
+                float actual = landing.GlidePitch(slope, steepest);
+                Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual), $"{slope:R} under {steepest:R}: {expected:R} but {actual:R}");
+            }
+        }
+        // the kept one took its remembered angle for the repeats: two in three calls, those held at a limit too
+        reused = BirdLandingBehaviour.glideSlopeReuseCount - reused;
+        Assert.True(reused >= 60_000, $"reused {reused}");
+    }
+
+    [Fact]
     public void The_remembered_heading_follows_every_new_rotation_and_model_offset()
     {
         var bird = NewBird();

@@ -74,4 +74,65 @@ public sealed class BirdStepArithmeticTests
             AssertMoveTowards(c, t, m);
         }
     }
+
+    [Fact]
+    public void The_turn_gives_the_signed_angles_sharpness_and_bank()
+    {
+        float[] banks = [22f, 0f, -0f, 35f, -22f, BirdAgent.SharpTurnBank, BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(BirdAgent.SharpTurnBank) + 1), float.NaN];
+        int underOne = 0, sharp = 0;
+        void Check(Vector3 from, Vector3 to)
+        {
+            float turn = Vector3.SignedAngle(from, to, Vector3.Up);
+            int lengthBits = BitConverter.SingleToInt32Bits(from.SqrMagnitude * to.SqrMagnitude);
+            if (lengthBits is 0x3F7FFFFE or 0x3F7FFFFF) underOne++;
+            if (MathF.Abs(turn) >= 105f) sharp++;
+            foreach (float limit in banks)
+            foreach (bool allowBank in new[] { true, false })
+            {
+                float expectedBank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(limit), MathF.Abs(limit)) : 0f;
+                float expected = Mathf.Min(MathF.Abs(turn) / 105f, 1f);
+                float actual = BirdAgent.AirTurn(from, to, allowBank, limit, out float bank);
+                Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(actual)
+                    && BitConverter.SingleToInt32Bits(expectedBank) == BitConverter.SingleToInt32Bits(bank),
+                    $"{Bits(from)} to {Bits(to)}, bank {limit:R} {allowBank}: {expected:R} {expectedBank:R} but {actual:R} {bank:R}");
+            }
+        }
+        foreach (float x in Awkward)
+        foreach (float z in Awkward)
+        {
+            Check(new Vector3(x, 0f, z), new Vector3(0.6f, 0f, -0.8f));
+            Check(new Vector3(z, 0f, 1f), new Vector3(x, 0.5f, -z));
+        }
+        var rng = new Random(20261232);
+        for (int i = 0; i < 200_000; i++)
+        {
+            // headings normalised once (as the step's are) or twice, a step's blend of two, any length, and now and then the same one
+            double a = rng.NextDouble() * Math.PI * 2.0, b = a + (rng.NextDouble() - 0.5) * (i % 2 == 0 ? 0.2 : Math.PI * 2.0);
+            var from = new Vector3((float)Math.Cos(a), 0f, (float)Math.Sin(a)).Normalized;
+            var to = new Vector3((float)Math.Cos(b), 0f, (float)Math.Sin(b)).Normalized;
+            if (i % 3 == 0) to = Vector3.Lerp(to, from, (float)rng.NextDouble()).Normalized;
+            if (i % 7 == 0) to *= (float)(rng.NextDouble() * 3.0);
+            if (i % 11 == 0) to = from;
+            if (i % 13 == 0) to = new Vector3(to.x, (float)(rng.NextDouble() - 0.5), to.z);
+            Check(from, to);
+        }
+        Assert.True(underOne > 5_000 && sharp > 20_000, $"{underOne} lengths under one, {sharp} sharp turns");
+    }
+
+    [Fact]
+    public void Every_cosine_up_to_the_sharp_one_turns_at_least_105_degrees_and_holds_the_bank()
+    {
+        // every float from -1 up, as the turn's cosine clamps anything lower to -1
+        int last = BitConverter.SingleToInt32Bits(BirdAgent.SharpTurnCosine), checkedCount = 0;
+        for (int bits = BitConverter.SingleToInt32Bits(-1f); bits >= last; bits--)
+        {
+            float angle = MathF.Acos(BitConverter.Int32BitsToSingle(bits)) * Mathf.Rad2Deg;
+            if (!(Mathf.Min(angle / 105f, 1f) == 1f && 0.28f * angle >= BirdAgent.SharpTurnBank))
+                Assert.Fail($"{BitConverter.Int32BitsToSingle(bits):R}: {angle:R}");
+            checkedCount++;
+        }
+        Assert.True(checkedCount > 16_000_000, $"{checkedCount}");
+        // the stand-in half turn is as sharp and leans as far
+        Assert.True(Mathf.Min(180f / 105f, 1f) == 1f && 0.28f * 180f >= BirdAgent.SharpTurnBank);
+    }
 }
