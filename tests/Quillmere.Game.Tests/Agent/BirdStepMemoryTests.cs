@@ -181,14 +181,27 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         return (at >> 6, (at + Unsafe.SizeOf<T>() - 1) >> 6);
     }
 
+    // a collection started by another test's allocations may move the bird between the fetch and the fields' reading:
+    // both are taken again until one pass saw the bird stay where it was
+    private static unsafe (HashSet<long> lines, (long first, long last)[] fields) Measure(BirdAgent bird, Action<LineSet> fetch, Func<(long first, long last)[]> fields)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            long before = (long)Unsafe.AsPointer(ref bird.state);
+            var lines = new HashSet<long>(256);
+            fetch(new LineSet(lines));
+            var read = fields();
+            if ((long)Unsafe.AsPointer(ref bird.state) == before || attempt == 9) return (lines, read);
+        }
+    }
+
     [Fact]
     public void A_walking_step_about_to_probe_afresh_fetches_all_of_the_kept_probe_column()
     {
         var bird = NewBird(withModel: false);
-        var lines = new HashSet<long>(16);
-        ProbeColumnRun(bird, new LineSet(lines));
+        var (lines, fields) = Measure(bird, sink => ProbeColumnRun(bird, sink), () => new[] { LinesOf(ref bird.probeColumnHit), LinesOf(ref bird.probeColumnStamp), LinesOf(ref bird.probeColumnFacet), LinesOf(ref bird.probeColumnJudgement) });
         // one run from the hit to the judgement: it holds the stamp and facet only while the four stay declared in that order
-        foreach (var (first, last) in new[] { LinesOf(ref bird.probeColumnHit), LinesOf(ref bird.probeColumnStamp), LinesOf(ref bird.probeColumnFacet), LinesOf(ref bird.probeColumnJudgement) })
+        foreach (var (first, last) in fields)
         {
             Assert.Contains(first, lines);
             Assert.Contains(last, lines);
@@ -200,9 +213,8 @@ public sealed class BirdStepMemoryTests : AgentTestBase
     public void A_walking_step_due_a_progress_sample_fetches_what_the_sample_reads()
     {
         var bird = NewBird(withModel: false);
-        var lines = new HashSet<long>(16);
-        ProgressSampleRuns(bird, new LineSet(lines));
-        foreach (var (first, last) in new[] { LinesOf(ref bird.smartGroundSampleDistance), LinesOf(ref bird.smartGroundRecoveryAttempts), LinesOf(ref bird.smartGroundSamplePosition) })
+        var (lines, fields) = Measure(bird, sink => ProgressSampleRuns(bird, sink), () => new[] { LinesOf(ref bird.smartGroundSampleDistance), LinesOf(ref bird.smartGroundRecoveryAttempts), LinesOf(ref bird.smartGroundSamplePosition) });
+        foreach (var (first, last) in fields)
         {
             Assert.Contains(first, lines);
             Assert.Contains(last, lines);
@@ -214,13 +226,12 @@ public sealed class BirdStepMemoryTests : AgentTestBase
     public void A_bird_coming_down_fetches_the_landing_tuning_its_glide_end_and_flare_read()
     {
         var bird = NewBird(withModel: false);
-        var lines = new HashSet<long>(16);
-        LandingTuningRuns(bird, new LineSet(lines));
-        foreach (var (first, last) in new[] { LinesOf(ref bird.landingApproachDescentSpeed), LinesOf(ref bird.landingFinalEntrySpeed),
+        var (lines, fields) = Measure(bird, sink => LandingTuningRuns(bird, sink), () => new[] { LinesOf(ref bird.landingApproachDescentSpeed), LinesOf(ref bird.landingFinalEntrySpeed),
             LinesOf(ref bird.landingTouchdownSpeed), LinesOf(ref bird.landingHorizontalDeceleration), LinesOf(ref bird.landingHorizontalAcceleration),
             LinesOf(ref bird.landingFinalDescentSpeed), LinesOf(ref bird.landingFlareSinkSpeed), LinesOf(ref bird.landingFlareHeight),
             LinesOf(ref bird.landingNoseUpAngle), LinesOf(ref bird.landAnimationStartHeight), LinesOf(ref bird.landingHorizontalTolerance),
-            LinesOf(ref bird.landingSnapDistance) })
+            LinesOf(ref bird.landingSnapDistance) });
+        foreach (var (first, last) in fields)
         {
             Assert.Contains(first, lines);
             Assert.Contains(last, lines);
@@ -269,9 +280,7 @@ public sealed class BirdStepMemoryTests : AgentTestBase
     public void A_step_kind_fetches_the_lines_of_the_fields_it_reads_and_few_others(byte kind, int mostLines)
     {
         var bird = NewBird(withModel: false);
-        var lines = new HashSet<long>(256);
-        StepFieldRuns(bird, kind, new LineSet(lines));
-        var fields = kind switch
+        var (lines, fields) = Measure(bird, sink => StepFieldRuns(bird, kind, sink), () => kind switch
         {
             WalkingStep => new[] { LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.walkSpeed), LinesOf(ref bird.smartGroundWatchTarget),
                 LinesOf(ref bird.obstacleAvoidanceSide), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.area), LinesOf(ref bird.birdAnimation) },
@@ -279,7 +288,7 @@ public sealed class BirdStepMemoryTests : AgentTestBase
                 LinesOf(ref bird.flightGroundCachePosition), LinesOf(ref bird.smoothedAirSteering), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.birdAnimation)],
             _ => [LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.hunger01), LinesOf(ref bird.stateTimer),
                 LinesOf(ref bird.cachedPlayerPosition), LinesOf(ref bird.area), LinesOf(ref bird.birdAnimation)],
-        };
+        });
         for (int i = 0; i < fields.Length; i++)
         {
             Assert.Contains(fields[i].first, lines);
