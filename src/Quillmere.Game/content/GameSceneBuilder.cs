@@ -175,7 +175,7 @@ public static class GameSceneBuilder
         var market = UiKit.Button(hud, "WorldMarketButton", "MARKET", Palette.Accent, marketPanel.Open, 38);
         market.GameObject.GetRect().Place(new Vector2(0f, 1f), new Vector2(32f, -302f), new Vector2(280f, 88f), new Vector2(0f, 1f));
         var controls = WorldScreens.BuildPlacementControls(hud, placement, toast);
-        WorldScreens.BuildEditMode(hud, host, placement, toast);
+        var edit = WorldScreens.BuildEditMode(hud, host, placement, toast);
         var closer = host.AddComponent<BagPanelCloseOnPlacement>();
         closer.placementController = placement;
         closer.bagPanelController = bagPanel;
@@ -185,6 +185,9 @@ public static class GameSceneBuilder
         // drawn under the screens they open; the placement surface lies under every HUD button
         bag.Transform.SetAsFirstSibling();
         market.Transform.SetAsFirstSibling();
+        // the edit switch and its actions sit beside the panels' area: an open market or bag covers them
+        edit.actionsRoot!.Transform.SetAsFirstSibling();
+        edit.demolitionModeButton!.Transform.SetAsFirstSibling();
         controls.Transform.SetAsFirstSibling();
         return placement;
     }

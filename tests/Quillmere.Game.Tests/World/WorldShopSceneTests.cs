@@ -83,6 +83,23 @@ public sealed class WorldShopSceneTests : IDisposable
         Assert.Equal(1, WorldBagSaveSystem.GetCount(trough));
     }
 
+    [Fact]
+    public void An_open_market_covers_the_edit_switch_beside_it()
+    {
+        engine.Start(GameBootstrap.GameSceneName);
+        engine.Step(2);
+        var edit = EngineObject.FindFirstObjectByType<WorldEditModeController>()!;
+
+        Tap("WorldMarketButton");
+        Assert.True(Shown(WorldScreens.MarketScreenName));
+        Tap("WorldEditModeButton");
+        Assert.False(edit.IsDemolitionMode);
+
+        Tap("WorldMarketCloseButton");
+        Tap("WorldEditModeButton");
+        Assert.True(edit.IsDemolitionMode);
+    }
+
     private void Press(KeyCode key)
     {
         Input.SetKeyDown(key, true);
