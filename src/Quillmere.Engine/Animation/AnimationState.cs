@@ -153,6 +153,12 @@ public sealed class AnimationState
     public AnimationBlendMode BlendMode { get; set; } = AnimationBlendMode.Blend;
 
     /// <summary>Playback rate; negative plays backwards, 0 holds.</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = float.IsFinite(value) ? value : 0f;
+    }
+
     /// <summary>
     /// Only a hint to the processor: starts loading what a tick that leaves the pose alone reads, the clip, speed and
     /// measured length (a sample reads the rest).
@@ -163,12 +169,6 @@ public sealed class AnimationState
         // the clip is the last reference the runtime lays out, right before the speed
         Sse.Prefetch0((byte*)Unsafe.AsPointer(ref speed) - 1);
         Sse.Prefetch0((byte*)Unsafe.AsPointer(ref lengthNow) + 3);
-    }
-
-    public float Speed
-    {
-        get => speed;
-        set => speed = float.IsFinite(value) ? value : 0f;
     }
 
     /// <summary>How strongly this state counts in its layer. Setting it cancels a fade.</summary>

@@ -83,6 +83,12 @@ public sealed class AudioSource : Behaviour
     /// <see cref="Volume"/> read) lies now, for <see cref="PlayStateHint.Prefetch"/> a little later. While the source
     /// plays, that state lies apart from the source, in the audio system's packed array.
     /// </summary>
+    public PlayStateHint StateHint
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => new(slot + 1);
+    }
+
     /// <summary>Only a hint to the processor: starts loading what a step that finds the source quiet, or playing from
     /// the packed array, reads of it: the destroyed flag and the slot (its own state is read only while quiet and asked about).</summary>
     public unsafe void PrefetchDestroyedFlagAndSlot()
@@ -90,12 +96,6 @@ public sealed class AudioSource : Behaviour
         if (!Sse.IsSupported) return;
         PrefetchDestroyedFlag();
         Sse.Prefetch0(Unsafe.AsPointer(ref slot));
-    }
-
-    public PlayStateHint StateHint
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => new(slot + 1);
     }
 
     /// <summary>Only a hint to the processor: the packed play state of a busy source, as it lay when taken. A slot

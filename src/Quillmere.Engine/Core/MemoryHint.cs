@@ -18,4 +18,13 @@ public static class MemoryHint
         byte* start = *(byte**)Unsafe.AsPointer(ref o);
         for (int offset = from; offset < to; offset += 64) Sse.Prefetch0(start + offset);
     }
+
+    /// <summary>Every 64-byte line from the one holding <paramref name="first"/> to the one holding <paramref name="last"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Through(byte* first, byte* last)
+    {
+        if (!Sse.IsSupported) return;
+        for (; first < last; first += 64) Sse.Prefetch0(first);
+        Sse.Prefetch0(last);
+    }
 }

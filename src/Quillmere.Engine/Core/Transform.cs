@@ -181,11 +181,7 @@ public class Transform : Component
     /// </summary>
     public unsafe void PrefetchMovingPose()
     {
-        if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref parent);
-        byte* end = (byte*)Unsafe.AsPointer(ref worldScale) + 11;
-        for (; p < end; p += 64) Sse.Prefetch0(p);
-        Sse.Prefetch0(end);
+        MemoryHint.Through((byte*)Unsafe.AsPointer(ref parent), (byte*)Unsafe.AsPointer(ref worldScale) + 11);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

@@ -110,9 +110,9 @@ public sealed partial class BirdAgent
         if (!(fromSq <= TurnZeroSqr) && !(toSq <= TurnZeroSqr))
         {
             float lengths = fromSq * toSq, dot = Vector3.Dot(from, to), c;
-            int lengthBits = BitConverter.SingleToInt32Bits(lengths);
-            if ((uint)(lengthBits - 0x3F800000) <= 1u) c = dot;
-            else if ((uint)(lengthBits - 0x3F7FFFFE) <= 1u && float.IsNormal(dot)) c = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(dot) + 1);
+            if (Mathf.RootIsOne(lengths)) c = dot;
+            // the two squares just under 1
+            else if ((uint)(BitConverter.SingleToInt32Bits(lengths) - 0x3F7FFFFE) <= 1u && float.IsNormal(dot)) c = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(dot) + 1);
             else c = dot / MathF.Sqrt(lengths);
             if (c >= 1f) angle = 0f;
             else if (c <= SharpTurnCosine && (!allowBank || MathF.Abs(maximumBank) <= SharpTurnBank)) angle = 180f;

@@ -483,7 +483,7 @@ public sealed partial class BirdAgent
         }
         else
         {
-            if (hints.animation is { } player) Unsafe.As<BirdLegacyAnimation>(player).PrefetchLoopTick(sampling: false);
+            if (hints.animation is { } player) Unsafe.As<BirdLegacyAnimation>(player).PrefetchLoopTick();
             if (hints.playingState is { } playing) Unsafe.As<AnimationState>(playing).PrefetchTick();
         }
         if (hints.animationObject is { } modelObject) Unsafe.As<GameObject>(modelObject).PrefetchTransformLink();

@@ -100,19 +100,15 @@ public sealed class BirdLegacyAnimation : Behaviour
     internal Animation? AnimationForPrefetch => legacyAnimation;
 
     /// <summary>
-    /// For the flock's memory hints only: starts loading what a looping tick reads, the destroyed flag, the link to
-    /// the model and the fields from the sampling reference on, and the animation's link for a tick that samples; the
-    /// frame ranges between are read only when another animation starts.
+    /// For the flock's memory hints only: starts loading what a looping tick that does not sample reads, the destroyed
+    /// flag, the link to the model and the fields from the sampling reference on; the frame ranges between are read
+    /// only when another animation starts.
     /// </summary>
-    internal unsafe void PrefetchLoopTick(bool sampling)
+    internal unsafe void PrefetchLoopTick()
     {
         if (!Sse.IsSupported) return;
         PrefetchDestroyedFlagAndObject();
-        if (sampling) Sse.Prefetch0(Unsafe.AsPointer(ref legacyAnimation));
-        byte* p = (byte*)Unsafe.AsPointer(ref samplingReference);
-        byte* end = (byte*)Unsafe.AsPointer(ref standaloneFlipState);
-        for (; p < end; p += 64) Sse.Prefetch0(p);
-        Sse.Prefetch0(end);
+        MemoryHint.Through((byte*)Unsafe.AsPointer(ref samplingReference), (byte*)Unsafe.AsPointer(ref standaloneFlipState));
     }
 
     /// <summary>For the flock's memory hints only: whether the next tick, as long as the last, would sample the pose.</summary>
