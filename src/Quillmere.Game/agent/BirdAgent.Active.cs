@@ -53,7 +53,6 @@ public sealed partial class BirdAgent
 
     // -- obstacle avoidance --
     public float groundObstacleLookAhead = 1.15f;
-    public float airObstacleLookAhead = 2.4f;
     internal int obstacleAvoidanceSide;
     internal float obstacleAvoidanceSideUntil;
     private bool lookAheadWalkable;
@@ -327,6 +326,8 @@ public sealed partial class BirdAgent
     internal float handReleaseCruiseBoostUntil;
 
     // -- obstacle avoidance --
+    // only the air steering reads it: a walking step's look-ahead takes the ground one
+    public float airObstacleLookAhead = 2.4f;
     internal float airObstacleVerticalRecoverySpeed;
     internal float airObstacleVerticalRecoveryUntil;
     internal bool obstacleClearBoxValid;
