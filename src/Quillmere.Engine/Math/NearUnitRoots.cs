@@ -6,10 +6,8 @@ namespace Quillmere.Engine;
 /// <summary>
 /// The factors a normalisation scales by, 1 / Sqrt(d), for the squared lengths d a few floats either side of 1, each
 /// worked out as the normalisations work it out (1 for the two whose root is 1, which leaves a finite part as it is).
-/// A rotation or heading normalised before, or the blend of two unit rotations, nearly always has one of them.
+/// The blend of two unit rotations (a turn's step) or a level look nearly always has one of them.
 /// </summary>
-// Kept apart from Quaternion: a static field there gives the type an initialiser, and callers stopped inlining
-// its normalisation.
 internal static class NearUnitRoots
 {
     public const uint Count = 16;
