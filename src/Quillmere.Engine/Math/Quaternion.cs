@@ -304,6 +304,13 @@ public struct Quaternion : IEquatable<Quaternion>
         // Normalize, whose squared length only y and w add to; x and z are zeros, which its factor leaves alone
         float d = qy * qy + qw * qw;
         if (Mathf.RootIsOne(d)) return new Quaternion(qx, qy, qz, qw);
+        // the rest are nearly all a float or two under 1, whose factor is kept
+        uint step = NearUnitRoots.Step(d);
+        if (step < NearUnitRoots.Count)
+        {
+            float kept = NearUnitRoots.InverseRoot(step);
+            return new Quaternion(qx, qy * kept, qz, qw * kept);
+        }
         float len = MathF.Sqrt(d);
         if (!(len > 1e-6f) || !float.IsFinite(len)) return Identity;
         float inv = 1f / len;
@@ -446,6 +453,48 @@ public struct Quaternion : IEquatable<Quaternion>
             wa * a.y + wb * b.y,
             wa * a.z + wb * b.z,
             wa * a.w + wb * b.w));
+    }
+
+    /// <summary>
+    /// <see cref="SlerpUnclampedKnownArc"/> written into <paramref name="blend"/>, bit for bit, for two unit rotations
+    /// (a turn's step): the blend's squared length then nearly always lies a few floats from 1, where it is scaled by
+    /// the kept inverse root, with no branch on whether its root is exactly 1 (half of them) and no root or division.
+    /// </summary>
+    public static void SlerpUnitsKnownArc(Quaternion a, Quaternion b, float cos, float theta, float t, out Quaternion blend)
+    {
+        // SlerpUnclampedKnownArc's weighted sum, step for step
+        if (cos < 0f)
+        {
+            cos = -cos;
+            b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+        }
+
+        float wa, wb;
+        if (cos > 0.9995f)
+        {
+            wa = 1f - t;
+            wb = t;
+        }
+        else
+        {
+            if (float.IsNaN(theta)) theta = MathF.Acos(cos);
+            float invSin = 1f / MathF.Sin(theta);
+            wa = MathF.Sin((1f - t) * theta) * invSin;
+            wb = MathF.Sin(t * theta) * invSin;
+        }
+
+        var q = new Quaternion(wa * a.x + wb * b.x, wa * a.y + wb * b.y, wa * a.z + wb * b.z, wa * a.w + wb * b.w);
+        uint step = NearUnitRoots.Step(Dot(q, q));
+        if (step < NearUnitRoots.Count)
+        {
+            float inv = NearUnitRoots.InverseRoot(step);
+            blend.x = q.x * inv;
+            blend.y = q.y * inv;
+            blend.z = q.z * inv;
+            blend.w = q.w * inv;
+        }
+        // by value: handed over by reference, the blend would be kept on the stack on the way in
+        else blend = Normalize(q);
     }
 
     /// <summary>Normalised linear blend along the short arc, t clamped; cheaper than Slerp.</summary>

@@ -91,8 +91,11 @@ public sealed partial class BirdAgent
         bool level = BitConverter.SingleToInt32Bits(pitchDegrees) == 0 && BitConverter.SingleToInt32Bits(bankDegrees) == 0;
         // taken first, so that the look is not kept on the stack across the sines
         var tilt = level ? LevelTilt : turnTilt.Tilt(pitchDegrees, bankDegrees);
-        // most headings come already of length 1 (or of a square whose root is 1), which normalising leaves as they are
-        var heading = FlatNormalized(flatX, flatZ, flatSq);
+        // Most headings come already of length 1 or of a square next to 1, which normalising leaves as they are or moves
+        // a float away from zero. A walk's are nearly all of the first kind, a flight's of all four, which are told
+        // apart without branching.
+        Vector3 heading;
+        if (level || !TryFlatUnitNearOne(flatX, flatZ, flatSq, out heading)) heading = FlatNormalized(flatX, flatZ, flatSq);
         var look = Quaternion.LookRotationLevel(heading.x, heading.z);
         Quaternion current, desired;
         float cos;
@@ -137,7 +140,7 @@ public sealed partial class BirdAgent
             }
             t = Mathf.Min(reach / angle, 1f);
         }
-        rotation = Quaternion.SlerpUnclampedKnownArc(current, desired, cos, half, t);
+        Quaternion.SlerpUnitsKnownArc(current, desired, cos, half, t, out rotation);
     }
 
     /// <summary>

@@ -95,6 +95,46 @@ public sealed class UnitRootTests
     }
 
     [Fact]
+    public void A_blend_of_unit_rotations_scaled_by_a_kept_factor_has_the_slerps_bits()
+    {
+        static void Check(Quaternion a, Quaternion b, float cos, float theta, float t)
+        {
+            Quaternion.SlerpUnitsKnownArc(a, b, cos, theta, t, out var got);
+            SameBits(Quaternion.SlerpUnclampedKnownArc(a, b, cos, theta, t), got, $"{a} to {b} at {t:R}");
+        }
+
+        var rng = new Random(31);
+        float Next(float lo, float hi) => lo + rng.NextSingle() * (hi - lo);
+        // a turn's steps: a few degrees to half a turn, the arc's cosine of either sign, the arc given or not, part
+        // and whole steps
+        for (int i = 0; i < 40_000; i++)
+        {
+            var a = Quaternion.Euler(Next(-30f, 30f), Next(-180f, 180f), Next(-25f, 25f));
+            var b = (i % 4 == 0 ? Quaternion.Euler(0f, Next(0.3f, 3.4f), 0f) : Quaternion.Euler(Next(-40f, 40f), Next(-180f, 180f), 0f)) * a;
+            if (i % 3 == 0) b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+            float cos = Quaternion.Dot(a, b), t = i % 5 == 0 ? 1f : Next(0f, 1f);
+            Check(a, b, cos, i % 2 == 0 ? float.NaN : MathF.Acos(Mathf.Min(MathF.Abs(cos), 1f)), t);
+        }
+
+        // a rotation blended with itself is only normalised: every squared length from a dozen floats under 1 to a
+        // dozen over, the kept ones and those beside them
+        var met = new HashSet<int>();
+        for (int i = 0; i < 400_000 && met.Count < 25; i++)
+        {
+            var q = Quaternion.Euler(Next(0f, 360f), Next(0f, 360f), Next(0f, 360f));
+            float s = 1f + rng.Next(-14, 15) * 6e-8f;
+            q = new Quaternion(q.x * s, q.y * s, q.z * s, q.w * s);
+            int step = Bits(Quaternion.Dot(q, q)) - Bits(1f);
+            if (step < -12 || step > 12 || !met.Add(step)) continue;
+            Check(q, q, Quaternion.Dot(q, q), float.NaN, 0f);
+        }
+        Assert.Equal(25, met.Count);
+        // and far from 1
+        foreach (var q in new Quaternion[] { default, new(0f, 0f, 0f, 3f), new(float.NaN, 0f, 0f, 1f), new(0.5f, 0.5f, -0f, 0f) })
+            Check(q, q, Quaternion.Dot(q, q), float.NaN, 0f);
+    }
+
+    [Fact]
     public void The_inverse_of_a_unit_rotation_has_the_bits_of_the_scaled_conjugate()
     {
         static Quaternion Plain(Quaternion q)
