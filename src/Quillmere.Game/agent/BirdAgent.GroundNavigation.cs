@@ -1067,6 +1067,8 @@ public sealed partial class BirdAgent
         RememberBirdGround(y + groundOffset, frameNow);
     }
 
+    // every local is assigned before it is read: the frame is not zeroed first
+    [SkipLocalsInit]
     private bool ResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, in SurfaceAnswer fromAnswer, out float resolvedY)
     {
         float now = frameNow;
@@ -1234,7 +1236,7 @@ public sealed partial class BirdAgent
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
     /// <param name="rootLater">Found without its height (within the edge check's 0.24, inside this one's 0.26): the root is not known.</param>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY, out bool rootLater)
+    private bool TryFindFromBirdGround(in Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY, out bool rootLater)
     {
         surfaceRootY = 0f;
         rootLater = fromAnswer.HeightLater;
