@@ -1070,12 +1070,13 @@ public sealed partial class BirdAgent
         RememberBirdGround(y + groundOffset, frameNow);
     }
 
+    // every local is assigned before it is read: the frame is not zeroed first
+    [SkipLocalsInit]
     private bool ResolveGroundStepY(in Vector3 fromPosition, in Vector3 toPosition, in SurfaceAnswer fromAnswer, out float resolvedY)
     {
         float now = frameNow;
         float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
         float fromY = fromPosition.y;
-        float gatheringUp = Mathf.Max(up, 0.7f), gatheringDown = Mathf.Max(down, 0.9f);
 
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor) && reservedCoopFloor.ContainsHorizontal(toPosition, 0.12f))
         {
@@ -1084,48 +1085,13 @@ public sealed partial class BirdAgent
         }
 
         // Gathering surfaces are roofs: a bird walking on the ground or a perch under one is not on it,
-        // and never steps up through it.
-        // Each question about the from point is asked once: the surface holding it and whether it stands at that
-        // surface's height come up again for the to point's surface, mostly the same one.
+        // and never steps up through it. Most steps start and end inside the kept ball clear of them all, with no
+        // surface current: none holds either end, and the search is left out of line.
         bool fromGathering = false;
         long surfaces = BirdGatheringArea.SurfaceStamp;
-        var current = currentGatheringArea;
-        BirdGatheringArea? heightOf = null, fromArea = null;
-        bool atHeight = false, fromSearched = false;
-        if (EngineObject.Exists(current) && current.IsUsable && current.ContainsHorizontal(fromPosition, 0.16f, surfaces))
-        {
-            (heightOf, atHeight) = (current, IsAtGatheringHeight(current, fromPosition));
-            fromGathering = atHeight;
-        }
-        if (!fromGathering)
-        {
-            fromSearched = true;
-            if (TryGetGatheringAt(fromPosition, surfaces, out fromArea))
-            {
-                atHeight = ReferenceEquals(fromArea, heightOf) ? atHeight : IsAtGatheringHeight(fromArea, fromPosition);
-                heightOf = fromArea;
-                if (atHeight)
-                {
-                    currentGatheringArea = fromArea;
-                    fromGathering = true;
-                }
-            }
-        }
-
-        if (TryGetGatheringAt(toPosition, surfaces, out var toArea)
-            && !((ReferenceEquals(toArea, fromArea) || (!(fromSearched && fromArea is null) && toArea.ContainsHorizontal(fromPosition, 0.1f, surfaces)))
-                 && !(ReferenceEquals(toArea, heightOf) ? atHeight : IsAtGatheringHeight(toArea, fromPosition))))
-        {
-            float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
-            float gdy = gy - fromY;
-            if (gdy >= -gatheringDown && gdy <= gatheringUp)
-            {
-                currentGatheringArea = toArea;
-                RememberBirdGround(gy, -999f);
-                resolvedY = gy;
-                return true;
-            }
-        }
+        if (!(currentGatheringArea is null && reuseGatheringClearance && surfaces == gatheringClearStamp && gatheringBallArea is null
+              && InGatheringBall(fromPosition) && InGatheringBall(toPosition))
+            && TryGatheringStep(fromPosition, toPosition, surfaces, up, down, out fromGathering, out resolvedY)) return true;
 
         if (!birdLayerMaskCacheReady) CacheBirdLayerMasks();
         bool layers = useBirdLayerNavigation && cachedBirdGroundMask != 0;
@@ -1163,7 +1129,7 @@ public sealed partial class BirdAgent
         {
             float root = surface + groundOffset;
             float dy = root - fromY;
-            if (!fromGathering || (dy >= -gatheringDown && dy <= gatheringUp))
+            if (!fromGathering || (dy >= -Mathf.Max(down, 0.9f) && dy <= Mathf.Max(up, 0.7f)))
             {
                 RememberBirdGround(root, now);
                 resolvedY = root;
@@ -1173,7 +1139,7 @@ public sealed partial class BirdAgent
 
         float ground = NormalGroundRootY(toPosition);
         float gdy2 = ground - fromY;
-        float lo = fromGathering ? -gatheringDown : -down, hi = fromGathering ? gatheringUp : up;
+        float lo = fromGathering ? -Mathf.Max(down, 0.9f) : -down, hi = fromGathering ? Mathf.Max(up, 0.7f) : up;
         if (gdy2 < lo || gdy2 > hi)
         {
             resolvedY = fromY;
@@ -1181,6 +1147,59 @@ public sealed partial class BirdAgent
         }
         resolvedY = ground;
         return true;
+    }
+
+    /// <summary>
+    /// The gathering surface part of a ground step: true when the step goes onto the to point's surface (its root
+    /// height in <paramref name="resolvedY"/>), and whether the from point stands on one.
+    /// </summary>
+    // Each question about the from point is asked once: the surface holding it and whether it stands at that
+    // surface's height come up again for the to point's surface, mostly the same one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool TryGatheringStep(in Vector3 fromPosition, in Vector3 toPosition, long surfaces, float up, float down, out bool fromGathering, out float resolvedY)
+    {
+        float fromY = fromPosition.y;
+        float gatheringUp = Mathf.Max(up, 0.7f), gatheringDown = Mathf.Max(down, 0.9f);
+        fromGathering = false;
+        resolvedY = 0f;
+        var current = currentGatheringArea;
+        BirdGatheringArea? heightOf = null, fromArea = null;
+        bool atHeight = false, fromSearched = false;
+        if (EngineObject.Exists(current) && current.IsUsable && current.ContainsHorizontal(fromPosition, 0.16f, surfaces))
+        {
+            (heightOf, atHeight) = (current, IsAtGatheringHeight(current, fromPosition));
+            fromGathering = atHeight;
+        }
+        if (!fromGathering)
+        {
+            fromSearched = true;
+            if (TryGetGatheringAt(fromPosition, surfaces, out fromArea))
+            {
+                atHeight = ReferenceEquals(fromArea, heightOf) ? atHeight : IsAtGatheringHeight(fromArea, fromPosition);
+                heightOf = fromArea;
+                if (atHeight)
+                {
+                    currentGatheringArea = fromArea;
+                    fromGathering = true;
+                }
+            }
+        }
+
+        if (TryGetGatheringAt(toPosition, surfaces, out var toArea)
+            && !((ReferenceEquals(toArea, fromArea) || (!(fromSearched && fromArea is null) && toArea.ContainsHorizontal(fromPosition, 0.1f, surfaces)))
+                 && !(ReferenceEquals(toArea, heightOf) ? atHeight : IsAtGatheringHeight(toArea, fromPosition))))
+        {
+            float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
+            float gdy = gy - fromY;
+            if (gdy >= -gatheringDown && gdy <= gatheringUp)
+            {
+                currentGatheringArea = toArea;
+                RememberBirdGround(gy, -999f);
+                resolvedY = gy;
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Off, every step tests every gathering surface (the tests compare the two).</summary>
@@ -1191,7 +1210,7 @@ public sealed partial class BirdAgent
     {
         if (reuseGatheringClearance)
         {
-            if (surfaces == gatheringClearStamp && (point - gatheringClearCentre).SqrMagnitude < gatheringClearRadiusSq)
+            if (surfaces == gatheringClearStamp && InGatheringBall(point))
             {
                 found = gatheringBallArea;
                 return found is not null;
@@ -1209,6 +1228,9 @@ public sealed partial class BirdAgent
         return BirdGatheringArea.TryGetContaining(point, out found, 0.1f, surfaces) && found is not null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool InGatheringBall(in Vector3 point) => (point - gatheringClearCentre).SqrMagnitude < gatheringClearRadiusSq;
+
     private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition) =>
         MathF.Abs(surface.GetSurfaceY(rootPosition) + groundOffset - rootPosition.y) <= 0.26f;
 
@@ -1217,7 +1239,7 @@ public sealed partial class BirdAgent
 
     /// <summary>The from point stands on bird ground (directly, or across a seam shortly after a contact).</summary>
     /// <param name="rootLater">Found without its height (within the edge check's 0.24, inside this one's 0.26): the root is not known.</param>
-    private bool TryFindFromBirdGround(Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY, out bool rootLater)
+    private bool TryFindFromBirdGround(in Vector3 fromPosition, float now, in SurfaceAnswer fromAnswer, out float surfaceRootY, out bool rootLater)
     {
         surfaceRootY = 0f;
         rootLater = fromAnswer.HeightLater;
