@@ -487,6 +487,18 @@ public sealed partial class BirdAgent
                     // The two ray tests add at most 4 + 1.5. When no outcome of them could make this candidate the
                     // best or settle the side, they are not cast: the choice comes out the same.
                     float known = (seesTarget ? 10f : 0f) - 0.035f * Vector3.Distance(candidate, p) - 0.15f * MathF.Abs(candidate.y - p.y) + (e == s ? 0.8f : 0f);
+                    // A bird stuck short of its target with nothing met on its way (most detours) turns aside through
+                    // the open: a candidate there that sees the target, already above the best and the side's threshold
+                    // whatever the two add, is taken and ends the search (no higher candidate, no other column, no other
+                    // side), so they are not cast. It is nearly always the first.
+                    if (collider is null && !scoreEveryDetourCandidate && seesTarget && known >= 9f + DetourScoreSlack && known > bestScore + DetourScoreSlack)
+                    {
+                        best = candidate;
+                        bestSide = e;
+                        found = true;
+                        sideDone = true;
+                        break;
+                    }
                     if (!scoreEveryDetourCandidate && CannotMatter(known, 5.5f, bestScore))
                     {
                         if (known >= 9f + DetourScoreSlack) sideDone = true;

@@ -908,20 +908,27 @@ public sealed partial class BirdArea
         // a loose square test first; the root decides
         float looseSqr = reach * reach * 1.001f + 1e-6f;
         var birds = spawnedBirds!;
-        var entries = spatialGridEntries;
+        // any one bird answers, so the point's own column (within the range) goes first: that bird lies there most often
+        GetSpatialCell(point, out int cx, out _);
+        if (cx >= x0 && cx <= x1 && IsAnyBirdWithinInColumn(cx, z0, z1, point, requester, reach, looseSqr, birds)) return true;
         for (int x = x0; x <= x1; x++)
+            if (x != cx && IsAnyBirdWithinInColumn(x, z0, z1, point, requester, reach, looseSqr, birds)) return true;
+        return false;
+    }
+
+    private bool IsAnyBirdWithinInColumn(int x, int z0, int z1, in Vector3 point, BirdAgent? requester, float reach, float looseSqr, BirdAgent?[] birds)
+    {
+        var entries = spatialGridEntries;
+        for (int z = z0; z <= z1; z++)
         {
-            for (int z = z0; z <= z1; z++)
+            if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+            for (; k < end; k++)
             {
-                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
-                for (; k < end; k++)
-                {
-                    float d = SqrDistance(point, entries[k].Position, true);
-                    if (!(d <= looseSqr) || !(MathF.Sqrt(d) <= reach)) continue;
-                    if (!GridSlotTakesPart(entries[k].Slot, birds, requester)) continue;
-                    airCandidatesSkipped++;
-                    return true;
-                }
+                float d = SqrDistance(point, entries[k].Position, true);
+                if (!(d <= looseSqr) || !(MathF.Sqrt(d) <= reach)) continue;
+                if (!GridSlotTakesPart(entries[k].Slot, birds, requester)) continue;
+                airCandidatesSkipped++;
+                return true;
             }
         }
         return false;
@@ -938,22 +945,32 @@ public sealed partial class BirdArea
         CellRange(point, spacing, out int x0, out int x1, out int z0, out int z1);
         float spacingSqr = spacing * spacing;
         var birds = spawnedBirds!;
-        var entries = spatialGridEntries;
+        // any bird within the spacing refuses the point, and a clearance measured next finds the nearest from any of
+        // them: the point's own column goes first, where such a bird, and a near one, lies most often
+        GetSpatialCell(point, out int cx, out _);
+        if (cx >= x0 && cx <= x1 && IsRefusedInColumn(cx, z0, z1, point, requester, spacingSqr, airborne, birds, out refusedSquared)) return false;
         for (int x = x0; x <= x1; x++)
+            if (x != cx && IsRefusedInColumn(x, z0, z1, point, requester, spacingSqr, airborne, birds, out refusedSquared)) return false;
+        return true;
+    }
+
+    private bool IsRefusedInColumn(int x, int z0, int z1, in Vector3 point, BirdAgent? requester, float spacingSqr, bool airborne, BirdAgent?[] birds,
+        out float refusedSquared)
+    {
+        var entries = spatialGridEntries;
+        for (int z = z0; z <= z1; z++)
         {
-            for (int z = z0; z <= z1; z++)
+            if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
+            for (; k < end; k++)
             {
-                if (!TryGetGridRun(x, ref z, z1, out int k, out int end)) continue;
-                for (; k < end; k++)
-                {
-                    float d = SqrDistance(point, entries[k].Position, airborne);
-                    if (!(d < spacingSqr) || !GridSlotTakesPart(entries[k].Slot, birds, requester)) continue;
-                    refusedSquared = d;
-                    return false;
-                }
+                float d = SqrDistance(point, entries[k].Position, airborne);
+                if (!(d < spacingSqr) || !GridSlotTakesPart(entries[k].Slot, birds, requester)) continue;
+                refusedSquared = d;
+                return true;
             }
         }
-        return true;
+        refusedSquared = float.PositiveInfinity;
+        return false;
     }
 
     /// <summary>

@@ -433,6 +433,45 @@ public sealed class BirdAirRoutingTests : AgentTestBase
 
     private readonly record struct DetourBuild(bool built, Vector3 detour, int side, int avoidSide, long asked);
 
+    // A bird short of its target with nothing in its way (no hit: the search turns it back and aside) takes the first
+    // candidate that sees the target without its last two ray tests; behind a low wall that hides the target from the
+    // nearer columns, a farther one. Either way the same detour as scoring every candidate.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stuck_bird_in_the_open_takes_the_first_candidate_seeing_its_target_as_scoring_every_candidate_does(bool nearColumnsHidden)
+    {
+        var bird = Cruiser();
+        var target = new Vector3(0f, 3f, 12f);
+        if (nearColumnsHidden) Wall(-4.2f, -1.5f, 4.5f, z: 1f);
+        bird.frameNow = Now;
+        Assert.False(bird.TryGetProfessionalAirRouteBlock(target, out var none));
+        var random = bird.random;
+
+        DetourBuild Build(bool everyCandidate)
+        {
+            bird.random = random;
+            bird.airRouteLastSide = 0;
+            bird.airRouteLastObstacleInstanceId = 0;
+            bird.airRouteLastObstacleMemoryUntil = 0f;
+            bird.airRouteLastObstacleNormal = Vector3.Zero;
+            bird.obstacleAvoidanceSide = 1;
+            bird.scoreEveryDetourCandidate = everyCandidate;
+            long before = SweepsAsked;
+            bool built = bird.TryBuildProfessionalAirDetour(target, none, out var detour);
+            return new DetourBuild(built, detour, bird.airRouteLastSide, bird.obstacleAvoidanceSide, SweepsAsked - before);
+        }
+
+        var every = Build(everyCandidate: true);
+        var pruned = Build(everyCandidate: false);
+        Assert.True(every.built);
+        Assert.Equal(every with { asked = 0 }, pruned with { asked = 0 });
+        Assert.True(pruned.asked <= every.asked - 2, $"asked {pruned.asked} of {every.asked}");
+        // the open search's first candidate, 2.8 m to the side and the wall clearance back; behind the wall a farther column
+        if (nearColumnsHidden) Assert.True(every.detour.x < -4.2f, $"detour {every.detour}");
+        else Assert.Equal(new Vector3(-2.8f, 3f, -0.7f), every.detour);
+    }
+
     /// <summary>The same detour built from the same state, first casting every candidate's tests, then as the game does; both must agree.</summary>
     private (DetourBuild every, DetourBuild pruned) BuildDetourBothWays(BirdAgent bird, Vector3 target, int firstSide = 0)
     {
