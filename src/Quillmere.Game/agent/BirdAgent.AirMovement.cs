@@ -10,6 +10,8 @@ namespace Quillmere.Game.Agent;
 public sealed partial class BirdAgent
 {
     /// <summary>One air step towards the target; true when the bird is then within reach of it (the requested target, not a detour).</summary>
+    // every local is assigned before it is read: inlined, its locals are not cleared in the caller's frame first
+    [SkipLocalsInit]
     public bool MoveAirTowards(Vector3 target, float desiredSpeed, float desiredVerticalSpeed, float turnSpeed, float pitchDegrees,
         float deltaTime, float reachDistance, bool allowBank, bool useAvoidance)
     {

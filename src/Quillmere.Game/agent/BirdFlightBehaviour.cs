@@ -92,6 +92,8 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         return true;
     }
 
+    // the flying step is inlined here too, and every local is assigned before it is read
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     internal void UpdateTakingOff(float deltaTime, float now)
     {
         var b = bird;
