@@ -265,17 +265,51 @@ public class Transform : Component
             localPosition.z = position.z + m.M43;
         }
         else localPosition = p.InverseTransformPoint(position);
-        var r = TurnedBy(p.InverseRotation, rotation);
-        if (Mathf.RootIsOne(Quaternion.Dot(r, r)))
+        // TurnedBy's two answers each go on in registers: one rotation picked from either and handed on by
+        // reference was stored as four floats and read back twice for its square
+        var a = p.InverseRotation;
+        if (a.x == 0f && a.y == 0f && a.z == 0f && a.w == 1f && FiniteNotNegativeZero(rotation.x) && FiniteNotNegativeZero(rotation.y)
+            && FiniteNotNegativeZero(rotation.z) && FiniteNotNegativeZero(rotation.w))
+            SetLocalRotationUnit(rotation.x, rotation.y, rotation.z, rotation.w);
+        else
         {
-            localRotation.x = r.x;
-            localRotation.y = r.y;
-            localRotation.z = r.z;
-            localRotation.w = r.w;
+            var r = a * rotation;
+            SetLocalRotationUnit(r.x, r.y, r.z, r.w);
         }
-        else Quaternion.Normalize(r, out localRotation);
         poseWatch?.Note();
         MarkDirty();
+    }
+
+    // Quaternion.Normalize of (x, y, z, w) into the local rotation, the square summed in Dot's order
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetLocalRotationUnit(float x, float y, float z, float w)
+    {
+        float square = x * x + y * y + z * z + w * w;
+        if (Mathf.RootIsOne(square))
+        {
+            localRotation.x = x;
+            localRotation.y = y;
+            localRotation.z = z;
+            localRotation.w = w;
+        }
+        else NormalizeLocalRotation(x, y, z, w, square);
+    }
+
+    // the rest of Quaternion.Normalize, on the square already summed
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void NormalizeLocalRotation(float x, float y, float z, float w, float square)
+    {
+        float length = MathF.Sqrt(square);
+        if (!(length > 1e-6f) || !float.IsFinite(length))
+        {
+            localRotation = Quaternion.Identity;
+            return;
+        }
+        float inv = 1f / length;
+        localRotation.x = x * inv;
+        localRotation.y = y * inv;
+        localRotation.z = z * inv;
+        localRotation.w = w * inv;
     }
 
     public Vector3 Forward

@@ -10,6 +10,8 @@ namespace Quillmere.Game.Agent;
 public sealed partial class BirdAgent
 {
     /// <summary>One air step towards the target; true when the bird is then within reach of it (the requested target, not a detour).</summary>
+    // every local is assigned before it is read: inlined, its locals are not cleared in the caller's frame first
+    [SkipLocalsInit]
     public bool MoveAirTowards(Vector3 target, float desiredSpeed, float desiredVerticalSpeed, float turnSpeed, float pitchDegrees,
         float deltaTime, float reachDistance, bool allowBank, bool useAvoidance)
     {
@@ -38,7 +40,12 @@ public sealed partial class BirdAgent
             if (cachedPlayerAvoidance.SqrMagnitude > 0.0001f) wanted += cachedPlayerAvoidance * playerAirAvoidStrength;
         }
         if (state != BirdState.WhistleFlock && !airRouteDetourActive && !ShouldUseProfessionalAirRouting())
-            wanted = ApplyBirdObstacleSteering(position, wanted, airborne: true);
+        {
+            // through copies of its own: the heading handed over by reference would be kept on the stack all along
+            var asked = wanted;
+            ApplyBirdObstacleSteering(position, asked, airborne: true, out var steered);
+            wanted = steered;
+        }
 
         // The edge push is for a target off the ground; a perch, trough or waypoint inside the edge band must stay reachable.
         if (flightPurpose != FlightPurpose.ToGathering && state != BirdState.WhistleFlock && EngineObject.Exists(area)
@@ -49,11 +56,14 @@ public sealed partial class BirdAgent
         }
         wanted = FlattenOr(wanted, straight);
 
-        if (smoothedAirSteering.SqrMagnitude <= 0.0001f || !smoothedAirSteering.IsFinite) smoothedAirSteering = visualForward;
-        smoothedAirSteering.y = 0f;
-        smoothedAirSteering = FlattenOr(Vector3.Lerp(smoothedAirSteering, wanted, Mathf.Clamp01(airSteeringResponse * deltaTime)), wanted);
+        // worked on in registers and stored once: the turn's sharpness reads the new heading from there, not back from the field
+        var held = smoothedAirSteering;
+        if (held.SqrMagnitude <= 0.0001f || !held.IsFinite) held = visualForward;
+        held.y = 0f;
+        var smoothed = FlattenOr(Vector3.Lerp(held, wanted, Mathf.Clamp01(airSteeringResponse * deltaTime)), wanted);
+        smoothedAirSteering = smoothed;
 
-        float sharpness = AirTurn(visualForward, smoothedAirSteering, allowBank, maximumBankAngle, out float bank);
+        float sharpness = AirTurn(visualForward, smoothed, allowBank, maximumBankAngle, out float bank);
 
         TurnRootTowards(smoothedAirSteering, pitchDegrees, turnSpeed, bank, deltaTime, out var rotation);
         var forward = RememberVisualForward(rotation);

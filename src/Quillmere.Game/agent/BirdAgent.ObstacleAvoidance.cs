@@ -622,7 +622,9 @@ public sealed partial class BirdAgent
 
     // Like the steering, the position comes back through an out parameter, written last; a step whose sweep a
     // remembered clear volume answers never enters the part that casts and slides. A call of its own, as the steering.
+    // Every local is assigned before it is read, so its frame is not cleared on each entry, most of which return at once.
     [MethodImpl(MethodImplOptions.NoInlining)]
+    [SkipLocalsInit]
     internal void ResolveBirdObstacleMovement(in Vector3 position, in Vector3 movement, bool airborne, out Vector3 next)
     {
         if (state == BirdState.WhistleFlock || !useBirdLayerNavigation || movement.SqrMagnitude <= 1e-7f)

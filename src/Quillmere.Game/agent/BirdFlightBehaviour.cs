@@ -92,6 +92,8 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
         return true;
     }
 
+    // the flying step is inlined here too, and every local is assigned before it is read
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     internal void UpdateTakingOff(float deltaTime, float now)
     {
         var b = bird;
@@ -171,7 +173,8 @@ internal sealed class BirdFlightBehaviour(BirdAgent bird)
     {
         float dy = b.navigationTarget.y - b.Transform.Position.y;
         if (gliding && MathF.Abs(dy) <= 0.4f) return -b.glideSinkSpeed;
-        return b.GetVerticalSpeedToTarget(b.navigationTarget.y, b.CruiseClimbLimit, b.CruiseDescentLimit);
+        // GetVerticalSpeedToTarget on the difference already taken, without asking the transform for its height again
+        return Mathf.Clamp(0.7f * dy, -MathF.Abs(b.CruiseDescentLimit), MathF.Abs(b.CruiseClimbLimit));
     }
 
     internal static float GetCruisePitch(float verticalSpeed) => Mathf.Clamp(-5.5f * verticalSpeed, -8f, 4f);
