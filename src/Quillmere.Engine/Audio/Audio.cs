@@ -277,8 +277,8 @@ public static class Audio
     {
         var ears = Ears();
         // A bird's gains read no transform (its transform keeps a copy of where it is in Heard), so the order of a
-        // separate gains pass buys nothing: each state works out its gains as it is published, and the frame
-        // reads the busy states once instead of twice.
+        // separate gains pass buys nothing: each block of states works out its gains just before it is published,
+        // and the frame fetches the busy states once instead of twice.
         if (PublishBySorting) WorkOutGains(ears);
         var snapshot = Mixer.BeginPublish();
         if (PublishBySorting) PublishThenSort(snapshot);
