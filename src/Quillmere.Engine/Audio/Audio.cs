@@ -277,8 +277,8 @@ public static class Audio
     {
         var ears = Ears();
         // A bird's gains read no transform (its transform keeps a copy of where it is in Heard), so the order of a
-        // separate gains pass buys nothing: each state works out its gains as it is published, and the frame
-        // reads the busy states once instead of twice.
+        // separate gains pass buys nothing: each block of states works out its gains just before it is published,
+        // and the frame fetches the busy states once instead of twice.
         if (PublishBySorting) WorkOutGains(ears);
         var snapshot = Mixer.BeginPublish();
         if (PublishBySorting) PublishThenSort(snapshot);
@@ -306,23 +306,37 @@ public static class Audio
         var states = States;
         var heard = Heard;
         int n = slotCount;
-        for (int slot = 0; slot < n; slot++)
+        for (int start = 0; start < n; start += GainsBlock)
         {
-            if (slot + PrefetchPartsAhead < n)
+            int end = Math.Min(start + GainsBlock, n);
+            for (int slot = start; slot < end; slot++)
             {
-                PrefetchOneShots(slot + PrefetchPartsAhead);
-                // a transform without a current copy is read after all
-                if (ears.Exists) PrefetchTransform(slot + PrefetchPartsAhead);
+                if (slot + PrefetchPartsAhead < n)
+                {
+                    PrefetchOneShots(slot + PrefetchPartsAhead);
+                    // a transform without a current copy is read after all
+                    if (ears.Exists) PrefetchTransform(slot + PrefetchPartsAhead);
+                }
+                ref var state = ref states[slot];
+                if (state.Source is null) continue;
+                AudioSource.WorkOutGains(ref state, in heard[slot], ears, master);
             }
-            ref var state = ref states[slot];
-            if (state.Source is null) continue;
-            AudioSource.WorkOutGains(ref state, in heard[slot], ears, master);
-            if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
-                while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
-            AudioSource.Publish(state, snapshot);
+            for (int slot = start; slot < end; slot++)
+            {
+                ref readonly var state = ref states[slot];
+                if (state.Source is null) continue;
+                if (tail < tails.Length && AudioSource.TryGetFirstVoiceId(state, out long first))
+                    while (tail < tails.Length && tails[tail].voice.Id < first) snapshot.Add(tails[tail++].voice);
+                AudioSource.Publish(state, snapshot);
+            }
         }
         while (tail < tails.Length) snapshot.Add(tails[tail++].voice);
     }
+
+    // A bird's gains wait on a square root and divisions: in a loop of their own the processor works on several
+    // birds' at once, where between the voices' writes it reached about one. A block is still at hand in the
+    // first-level cache when its voices are written.
+    private const int GainsBlock = 32;
 
     /// <summary>Publishes the plain way instead: every busy source in registration order, then a sort. What the
     /// mixer gets is the same; kept to check the slots' order against.</summary>

@@ -447,7 +447,9 @@ public sealed class AudioSource : Behaviour
     // every field but the id, as Command gives them for a voice that is not finished
     private static void Sounding(ref VoiceCommand v, in SourceState s, AudioClip voiceClip, double at, double from, float left, float right, bool loop)
     {
-        v.Clip = voiceClip;
+        // where a voice goes, the snapshot mostly holds its clip already (it held this voice two frames ago): the same
+        // reference stored again would only run the collector's write barrier
+        if (!ReferenceEquals(v.Clip, voiceClip)) v.Clip = voiceClip;
         v.Time = at;
         v.Origin = from;
         v.Pitch = s.Pitch;
