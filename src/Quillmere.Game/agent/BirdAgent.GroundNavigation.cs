@@ -900,13 +900,14 @@ public sealed partial class BirdAgent
                 surfaceY = facetY;
                 return true;
             }
+            // answers of their own: this call is not inlined, and sharing the kept facet's would keep those in memory
             if (onFacets && terrainColumnHeld
-                && GroundColumns.TryCastDownOnFacet(probeColumnStamp, probeColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out reached, out facetY))
+                && GroundColumns.TryCastDownOnFacet(probeColumnStamp, probeColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out bool probeReached, out float probeY))
             {
                 groundAnswerReuseCount++;
                 probeColumnAnswerCount++;
-                if (!reached || !AcceptsProbeColumnHit()) continue;
-                surfaceY = facetY;
+                if (!probeReached || !AcceptsProbeColumnHit()) continue;
+                surfaceY = probeY;
                 return true;
             }
             groundRayCastCount++;
