@@ -1073,7 +1073,6 @@ public sealed partial class BirdAgent
         float now = frameNow;
         float up = Mathf.Max(maximumBirdStepUp, 0.05f) + StepSlack, down = Mathf.Max(maximumBirdStepDown, 0.05f) + StepSlack;
         float fromY = fromPosition.y;
-        float gatheringUp = Mathf.Max(up, 0.7f), gatheringDown = Mathf.Max(down, 0.9f);
 
         if (coopFloorResident && EngineObject.Exists(reservedCoopFloor) && reservedCoopFloor.ContainsHorizontal(toPosition, 0.12f))
         {
@@ -1116,7 +1115,7 @@ public sealed partial class BirdAgent
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
             float gdy = gy - fromY;
-            if (gdy >= -gatheringDown && gdy <= gatheringUp)
+            if (gdy >= -GatheringStepDown(down) && gdy <= GatheringStepUp(up))
             {
                 currentGatheringArea = toArea;
                 RememberBirdGround(gy, -999f);
@@ -1161,7 +1160,7 @@ public sealed partial class BirdAgent
         {
             float root = surface + groundOffset;
             float dy = root - fromY;
-            if (!fromGathering || (dy >= -gatheringDown && dy <= gatheringUp))
+            if (!fromGathering || (dy >= -GatheringStepDown(down) && dy <= GatheringStepUp(up)))
             {
                 RememberBirdGround(root, now);
                 resolvedY = root;
@@ -1171,7 +1170,7 @@ public sealed partial class BirdAgent
 
         float ground = NormalGroundRootY(toPosition);
         float gdy2 = ground - fromY;
-        float lo = fromGathering ? -gatheringDown : -down, hi = fromGathering ? gatheringUp : up;
+        float lo = fromGathering ? -GatheringStepDown(down) : -down, hi = fromGathering ? GatheringStepUp(up) : up;
         if (gdy2 < lo || gdy2 > hi)
         {
             resolvedY = fromY;
@@ -1180,6 +1179,14 @@ public sealed partial class BirdAgent
         resolvedY = ground;
         return true;
     }
+
+    // A roof's wider step limits, worked out only where a roof is met: the plain ground step never reads them, and
+    // taken first they cost each step a detour and a reload.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float GatheringStepUp(float up) => Mathf.Max(up, 0.7f);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float GatheringStepDown(float down) => Mathf.Max(down, 0.9f);
 
     /// <summary>Off, every step tests every gathering surface (the tests compare the two).</summary>
     internal static bool reuseGatheringClearance = true;
