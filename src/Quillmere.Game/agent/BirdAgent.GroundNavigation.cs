@@ -1091,7 +1091,7 @@ public sealed partial class BirdAgent
         bool atHeight = false, fromSearched = false;
         if (EngineObject.Exists(current) && current.IsUsable && current.ContainsHorizontal(fromPosition, 0.16f, surfaces))
         {
-            (heightOf, atHeight) = (current, IsAtGatheringHeight(current, fromPosition));
+            (heightOf, atHeight) = (current, IsAtGatheringHeight(current, fromPosition, surfaces));
             fromGathering = atHeight;
         }
         if (!fromGathering)
@@ -1099,7 +1099,7 @@ public sealed partial class BirdAgent
             fromSearched = true;
             if (TryGetGatheringAt(fromPosition, surfaces, out fromArea))
             {
-                atHeight = ReferenceEquals(fromArea, heightOf) ? atHeight : IsAtGatheringHeight(fromArea, fromPosition);
+                atHeight = ReferenceEquals(fromArea, heightOf) ? atHeight : IsAtGatheringHeight(fromArea, fromPosition, surfaces);
                 heightOf = fromArea;
                 if (atHeight)
                 {
@@ -1111,7 +1111,7 @@ public sealed partial class BirdAgent
 
         if (TryGetGatheringAt(toPosition, surfaces, out var toArea)
             && !((ReferenceEquals(toArea, fromArea) || (!(fromSearched && fromArea is null) && toArea.ContainsHorizontal(fromPosition, 0.1f, surfaces)))
-                 && !(ReferenceEquals(toArea, heightOf) ? atHeight : IsAtGatheringHeight(toArea, fromPosition))))
+                 && !(ReferenceEquals(toArea, heightOf) ? atHeight : IsAtGatheringHeight(toArea, fromPosition, surfaces))))
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
             float gdy = gy - fromY;
@@ -1214,8 +1214,10 @@ public sealed partial class BirdAgent
         return BirdGatheringArea.TryGetContaining(point, out found, 0.1f, surfaces) && found is not null;
     }
 
-    private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition) =>
-        MathF.Abs(surface.GetSurfaceY(rootPosition) + groundOffset - rootPosition.y) <= 0.26f;
+    // a walker under a roof is mostly far below it, which the roof's corner heights tell without its height here
+    private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition, long surfaces) =>
+        !surface.IsSurelyFarFromSurface(rootPosition.y, groundOffset, 0.26f, surfaces)
+        && MathF.Abs(surface.GetSurfaceY(rootPosition) + groundOffset - rootPosition.y) <= 0.26f;
 
     private float NormalGroundRootY(Vector3 point) =>
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;
