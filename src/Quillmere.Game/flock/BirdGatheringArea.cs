@@ -134,10 +134,14 @@ public sealed class BirdGatheringArea : Behaviour
     /// </summary>
     internal bool IsSurelyFarFromSurface(float rootY, float offset, float reach, long stamp)
     {
-        if (!IsUsable) return false;
-        if (stamp != heightBoundsStamp || !ReferenceEquals(heightBoundsBox, surfaceCollider)
+        // usability is judged when the corners are made: switching an area, its collider or a parent moves the stamp,
+        // as the containment answers kept beside them take it
+        if (stamp != heightBoundsStamp || !ReferenceEquals(heightBoundsBox, surfaceCollider) || heightBoundsBox is null
             || BitConverter.SingleToInt32Bits(edgePadding) != heightBoundsPadding || BitConverter.SingleToInt32Bits(surfaceYOffset) != heightBoundsLift)
+        {
+            if (!IsUsable) return false;
             RememberHeightBounds(stamp);
+        }
         // far above the rounding of the face's heights and of the caller's own sum at these distances
         float slack = 0.05f + 1e-5f * (MathF.Abs(rootY) + MathF.Abs(offset) + MathF.Abs(heightLow) + MathF.Abs(heightHigh));
         float y = rootY - offset;

@@ -120,10 +120,15 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
     [InlineData("padding")]
     [InlineData("lift")]
     [InlineData("collider off")]
+    [InlineData("area off")]
+    [InlineData("parent deactivated")]
+    [InlineData("collider object deactivated")]
     [InlineData("other surface")]
     public void A_height_told_far_from_a_surface_is_far_from_its_every_point_after_each_change(string change)
     {
+        var parent = new GameObject("Yard");
         var s = Surface("Roof", new Vector3(1f, 3f, 0f), Quaternion.Euler(20f, 30f, 0f), new Vector3(3f, 0.2f, 2f), "Bird Surface");
+        s.Transform.Parent = parent.Transform;
         var other = Surface("Shed", new Vector3(20f, 1f, 0f), Quaternion.Identity, new Vector3(2f, 0.2f, 2f));
         var box = s.SurfaceCollider!;
         const float offset = 0.05f, reach = 0.26f;
@@ -154,6 +159,9 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
             case "padding": s.edgePadding = 0f; break;
             case "lift": s.surfaceYOffset = 1.5f; break;
             case "collider off": box.Enabled = false; break;
+            case "area off": s.Enabled = false; break;
+            case "parent deactivated": parent.SetActive(false); break;
+            case "collider object deactivated": box.GameObject.SetActive(false); break;
             case "other surface": s.surfaceCollider = other.SurfaceCollider; break;
         }
         Check(change);
