@@ -273,9 +273,7 @@ public class Transform : Component
             localRotation.z = r.z;
             localRotation.w = r.w;
         }
-        // a copy to the long normalising, which takes it by reference: handed r itself, it would keep r on the stack,
-        // stored and read back on every step
-        else Quaternion.Normalize(new Quaternion(r.x, r.y, r.z, r.w), out localRotation);
+        else Quaternion.Normalize(r, out localRotation);
         poseWatch?.Note();
         MarkDirty();
     }
