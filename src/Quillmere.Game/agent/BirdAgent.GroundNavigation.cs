@@ -903,13 +903,14 @@ public sealed partial class BirdAgent
                 surfaceY = facetY;
                 return true;
             }
+            // answers of their own: this call is not inlined, and sharing the kept facet's would keep those in memory
             if (onFacets && terrainColumnHeld
-                && GroundColumns.TryCastDownOnFacet(probeColumnStamp, probeColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out reached, out facetY))
+                && GroundColumns.TryCastDownOnFacet(probeColumnStamp, probeColumnFacet, world!, cachedBirdGroundMask, version, origin, length, out bool probeReached, out float probeY))
             {
                 groundAnswerReuseCount++;
                 probeColumnAnswerCount++;
-                if (!reached || !AcceptsProbeColumnHit()) continue;
-                surfaceY = facetY;
+                if (!probeReached || !AcceptsProbeColumnHit()) continue;
+                surfaceY = probeY;
                 return true;
             }
             groundRayCastCount++;
@@ -1167,7 +1168,7 @@ public sealed partial class BirdAgent
         bool atHeight = false, fromSearched = false;
         if (EngineObject.Exists(current) && current.IsUsable && current.ContainsHorizontal(fromPosition, 0.16f, surfaces))
         {
-            (heightOf, atHeight) = (current, IsAtGatheringHeight(current, fromPosition));
+            (heightOf, atHeight) = (current, IsAtGatheringHeight(current, fromPosition, surfaces));
             fromGathering = atHeight;
         }
         if (!fromGathering)
@@ -1175,7 +1176,7 @@ public sealed partial class BirdAgent
             fromSearched = true;
             if (TryGetGatheringAt(fromPosition, surfaces, out fromArea))
             {
-                atHeight = ReferenceEquals(fromArea, heightOf) ? atHeight : IsAtGatheringHeight(fromArea, fromPosition);
+                atHeight = ReferenceEquals(fromArea, heightOf) ? atHeight : IsAtGatheringHeight(fromArea, fromPosition, surfaces);
                 heightOf = fromArea;
                 if (atHeight)
                 {
@@ -1187,7 +1188,7 @@ public sealed partial class BirdAgent
 
         if (TryGetGatheringAt(toPosition, surfaces, out var toArea)
             && !((ReferenceEquals(toArea, fromArea) || (!(fromSearched && fromArea is null) && toArea.ContainsHorizontal(fromPosition, 0.1f, surfaces)))
-                 && !(ReferenceEquals(toArea, heightOf) ? atHeight : IsAtGatheringHeight(toArea, fromPosition))))
+                 && !(ReferenceEquals(toArea, heightOf) ? atHeight : IsAtGatheringHeight(toArea, fromPosition, surfaces))))
         {
             float gy = toArea.GetSurfaceY(toPosition) + groundOffset;
             float gdy = gy - fromY;
@@ -1231,8 +1232,10 @@ public sealed partial class BirdAgent
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool InGatheringBall(in Vector3 point) => (point - gatheringClearCentre).SqrMagnitude < gatheringClearRadiusSq;
 
-    private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition) =>
-        MathF.Abs(surface.GetSurfaceY(rootPosition) + groundOffset - rootPosition.y) <= 0.26f;
+    // a walker under a roof is mostly far below it, which the roof's corner heights tell without its height here
+    private bool IsAtGatheringHeight(BirdGatheringArea surface, Vector3 rootPosition, long surfaces) =>
+        !surface.IsSurelyFarFromSurface(rootPosition.y, groundOffset, 0.26f, surfaces)
+        && MathF.Abs(surface.GetSurfaceY(rootPosition) + groundOffset - rootPosition.y) <= 0.26f;
 
     private float NormalGroundRootY(Vector3 point) =>
         (EngineObject.Exists(area) ? area.GetGroundHeight(point) : point.y) + groundOffset;

@@ -108,6 +108,12 @@ public sealed class BirdGatheringArea : Behaviour
         (containmentCentreA, containmentCentreB) = (g.c[g.a], g.c[g.b]);
         (containmentHalfA, containmentHalfB) = (g.s[g.a] * 0.5f, g.s[g.b] * 0.5f);
         (containmentReachA, containmentReachB) = (Reach(containmentWorldToLocal, g.a), Reach(containmentWorldToLocal, g.b));
+        containmentStamp = Watched(box, stamp);
+    }
+
+    /// <summary>The stamp to keep an answer about this box under: its layer watched from now on.</summary>
+    private static long Watched(BoxCollider box, long stamp)
+    {
         int layer = 1 << box.GameObject.Layer;
         if ((surfaceLayerMask & layer) == 0)
         {
@@ -116,7 +122,69 @@ public sealed class BirdGatheringArea : Behaviour
             areaSetVersion++;
             stamp = SurfaceStamp;
         }
-        containmentStamp = stamp;
+        return stamp;
+    }
+
+    /// <summary>
+    /// Whether <see cref="GetSurfaceY"/> lies, for every point, more than <paramref name="reach"/> from
+    /// <paramref name="rootY"/> less <paramref name="offset"/> (a walker's root height and ground offset): the face is
+    /// flat, so each height on its padded square lies between those of the square's corners. The corners are kept
+    /// while the surfaces stay as they are (<paramref name="stamp"/>, the <see cref="SurfaceStamp"/> of now) with the
+    /// same box, padding and lift. False when it cannot tell; the caller then asks the height.
+    /// </summary>
+    internal bool IsSurelyFarFromSurface(float rootY, float offset, float reach, long stamp)
+    {
+        // usability is judged when the corners are made: switching an area, its collider or a parent moves the stamp,
+        // as the containment answers kept beside them take it
+        if (stamp != heightBoundsStamp || !ReferenceEquals(heightBoundsBox, surfaceCollider) || heightBoundsBox is null
+            || BitConverter.SingleToInt32Bits(edgePadding) != heightBoundsPadding || BitConverter.SingleToInt32Bits(surfaceYOffset) != heightBoundsLift)
+        {
+            if (!IsUsable) return false;
+            RememberHeightBounds(stamp);
+        }
+        // far above the rounding of the face's heights and of the caller's own sum at these distances
+        float slack = 0.05f + 1e-5f * (MathF.Abs(rootY) + MathF.Abs(offset) + MathF.Abs(heightLow) + MathF.Abs(heightHigh));
+        float y = rootY - offset;
+        return y > heightHigh + reach + slack || y < heightLow - reach - slack;
+    }
+
+    // The lowest and highest of the padded face's corner heights, as GetSurfaceY works them out (NaN: nothing is told
+    // from them): a walker under or over a roof asks its height there every step, and is mostly far from it.
+    private long heightBoundsStamp = -1;
+    private BoxCollider? heightBoundsBox;
+    private int heightBoundsPadding, heightBoundsLift;
+    private float heightLow = float.NaN, heightHigh = float.NaN;
+
+    private void RememberHeightBounds(long stamp)
+    {
+        var collider = surfaceCollider!;
+        var g = Geometry();
+        var box = collider.Transform;
+        float p = MathF.Max(edgePadding, 0f);
+        float ha = PaddedHalf(g.s[g.a], p), hb = PaddedHalf(g.s[g.b], p);
+        float low = float.PositiveInfinity, high = float.NegativeInfinity;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var local = Vector3.Zero;
+            local[g.a] = (corner & 1) == 0 ? g.c[g.a] - ha : g.c[g.a] + ha;
+            local[g.b] = (corner & 2) == 0 ? g.c[g.b] - hb : g.c[g.b] + hb;
+            local[g.n] = g.Face;
+            float y = (box.TransformPoint(local) + g.worldNormal * surfaceYOffset).y;
+            if (float.IsNaN(y))
+            {
+                // every comparison with them false
+                low = high = float.NaN;
+                break;
+            }
+            if (y < low) low = y;
+            if (y > high) high = y;
+        }
+        heightLow = low;
+        heightHigh = high;
+        heightBoundsBox = collider;
+        heightBoundsPadding = BitConverter.SingleToInt32Bits(edgePadding);
+        heightBoundsLift = BitConverter.SingleToInt32Bits(surfaceYOffset);
+        heightBoundsStamp = Watched(collider, stamp);
     }
 
     /// <summary>How far a world point must move at least to change one local plane coordinate by one unit.</summary>

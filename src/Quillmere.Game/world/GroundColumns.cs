@@ -224,6 +224,8 @@ public static class GroundColumns
     public static bool TryCastDownOnFacet(in TerrainColumnStamp stamp, in TerrainFacet facet, PhysicsWorld world, int layerMask, int version,
         in Vector3 origin, float length, out bool reached, out float y)
     {
+        // started before the tests, which mostly pass: the answer then waits less on the division
+        float planeY = TerrainHeightfield.PlaneHeight(facet, origin.x, origin.z);
         reached = false;
         y = 0f;
         var t = builtTerrain;
@@ -234,7 +236,7 @@ public static class GroundColumns
             int ix = (int)MathF.Floor((origin.x - gridMinX) / CellSize), iz = (int)MathF.Floor((origin.z - gridMinZ) / CellSize);
             if ((uint)ix >= (uint)gridX || (uint)iz >= (uint)gridZ || IsBlocked(iz * gridX + ix)) return false;
         }
-        if (!t.TryPlaneOnFacet(facet, origin, length, out reached, out y)) return false;
+        if (!t.TryPlaneOnFacet(facet, origin, length, planeY, out reached, out y)) return false;
         HeightfieldAnswers++;
         return true;
     }

@@ -179,7 +179,11 @@ public sealed class TerrainHeightfield : Behaviour
     /// does, whether the down ray reaches the facet and at which height, as <see cref="TryHitDown(Vector3, float, out RaycastHit, out TerrainFacet)"/>
     /// would find them. Only valid while the terrain's heights and place stay as they were when the facet was found.
     /// </summary>
-    public bool TryPlaneOnFacet(in TerrainFacet facet, in Vector3 origin, float length, out bool reached, out float y)
+    public bool TryPlaneOnFacet(in TerrainFacet facet, in Vector3 origin, float length, out bool reached, out float y) =>
+        TryPlaneOnFacet(facet, origin, length, PlaneHeight(facet, origin.x, origin.z), out reached, out y);
+
+    /// <param name="planeY">The facet's <see cref="PlaneHeight"/> under the origin, which the caller started first.</param>
+    public bool TryPlaneOnFacet(in TerrainFacet facet, in Vector3 origin, float length, float planeY, out bool reached, out float y)
     {
         reached = false;
         y = 0f;
@@ -187,7 +191,8 @@ public sealed class TerrainHeightfield : Behaviour
         // most points asked about a kept facet lie well inside it (the next step of a walk)
         int side = locateByProduct ? SideByProductInCell(facet, origin) : 0;
         if (side < 0 || (side == 0 && !LocatesOnFacet(facet, origin))) return false;
-        reached = Plane(facet, origin, length, out y);
+        y = planeY;
+        reached = Reaches(origin, length, y);
         return true;
     }
 
@@ -314,12 +319,28 @@ public sealed class TerrainHeightfield : Behaviour
     /// <summary>The facet's height under the point, and whether a down ray of this length from it reaches that.</summary>
     private static bool Plane(in TerrainFacet facet, in Vector3 origin, float length, out float y)
     {
+        y = PlaneHeight(facet, origin.x, origin.z);
+        return Reaches(origin, length, y);
+    }
+
+    /// <summary>
+    /// The facet's plane height at (x, z) in the world. Pure arithmetic, so a caller may start its division before
+    /// the tests of whether the point lies on the facet at all, and the answer waits on it less.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float PlaneHeight(in TerrainFacet facet, float x, float z)
+    {
         var p0 = facet.P0;
         var normal = facet.Normal;
         var offset = facet.Offset;
-        float lx = origin.x - offset.x, lz = origin.z - offset.z;
+        float lx = x - offset.x, lz = z - offset.z;
         // the facet's plane at (lx, lz)
-        y = p0.y - (normal.x * (lx - p0.x) + normal.z * (lz - p0.z)) / normal.y + offset.y;
+        return p0.y - (normal.x * (lx - p0.x) + normal.z * (lz - p0.z)) / normal.y + offset.y;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Reaches(in Vector3 origin, float length, float y)
+    {
         float lambda = origin.y - y;
         return lambda >= 0f && lambda < length;
     }

@@ -111,6 +111,62 @@ public sealed class BirdGatheringAreaTests : FlockWorldTestBase
         }
     }
 
+    [Theory]
+    [InlineData("moved up")]
+    [InlineData("turned")]
+    [InlineData("tilted")]
+    [InlineData("resized")]
+    [InlineData("recentred")]
+    [InlineData("padding")]
+    [InlineData("lift")]
+    [InlineData("collider off")]
+    [InlineData("area off")]
+    [InlineData("parent deactivated")]
+    [InlineData("collider object deactivated")]
+    [InlineData("other surface")]
+    public void A_height_told_far_from_a_surface_is_far_from_its_every_point_after_each_change(string change)
+    {
+        var parent = new GameObject("Yard");
+        var s = Surface("Roof", new Vector3(1f, 3f, 0f), Quaternion.Euler(20f, 30f, 0f), new Vector3(3f, 0.2f, 2f), "Bird Surface");
+        s.Transform.Parent = parent.Transform;
+        var other = Surface("Shed", new Vector3(20f, 1f, 0f), Quaternion.Identity, new Vector3(2f, 0.2f, 2f));
+        var box = s.SurfaceCollider!;
+        const float offset = 0.05f, reach = 0.26f;
+        void Check(string when)
+        {
+            int told = 0;
+            for (float y = -1f; y <= 8f; y += 0.02f)
+            {
+                if (!s.IsSurelyFarFromSurface(y, offset, reach, BirdGatheringArea.SurfaceStamp)) continue;
+                told++;
+                // the walker's own question at every point under and around the surface
+                for (float x = -3f; x <= 24f; x += 0.53f)
+                for (float z = -4f; z <= 4f; z += 0.61f)
+                    Assert.True(MathF.Abs(s.GetSurfaceY(new Vector3(x, y, z)) + offset - y) > reach, $"{when}: ({x}, {z}) at {y}");
+            }
+            // an unusable surface answers every height with the point's own, which is never far
+            Assert.True(s.IsUsable ? told > 20 : told == 0, $"{when}: {told} told");
+        }
+
+        Check("before");
+        switch (change)
+        {
+            case "moved up": s.Transform.Position = new Vector3(1f, 5.5f, 0f); break;
+            case "turned": s.Transform.Rotation = Quaternion.Euler(8f, 75f, 0f); break;
+            case "tilted": s.Transform.Rotation = Quaternion.Euler(35f, 30f, 10f); break;
+            case "resized": box.Size = new Vector3(6f, 0.2f, 5f); break;
+            case "recentred": box.Center = new Vector3(1.5f, 1.2f, 0f); break;
+            case "padding": s.edgePadding = 0f; break;
+            case "lift": s.surfaceYOffset = 1.5f; break;
+            case "collider off": box.Enabled = false; break;
+            case "area off": s.Enabled = false; break;
+            case "parent deactivated": parent.SetActive(false); break;
+            case "collider object deactivated": box.GameObject.SetActive(false); break;
+            case "other surface": s.surfaceCollider = other.SurfaceCollider; break;
+        }
+        Check(change);
+    }
+
     [Fact]
     public void Closest_points_keep_the_padding_but_never_more_than_45_percent_of_the_half_extent()
     {
