@@ -87,6 +87,19 @@ public sealed class Animation : Behaviour
         return Put(new AnimationState(this, newName, clip, firstFrame, lastFrame, addLoopFrame, wholeClip: false));
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> states in all, made now: a caller about to add many states has the lists
+    /// grow before them instead of between them, so the states it adds next lie side by side in memory.
+    /// </summary>
+    public void EnsureStateCapacity(int count)
+    {
+        states.EnsureCapacity(count);
+        byName.EnsureCapacity(count);
+        if (liveStates.Length < count) Array.Resize(ref liveStates, count);
+        if (timedStates.Length < count) Array.Resize(ref timedStates, count);
+        if (mixing.Length < count) Array.Resize(ref mixing, count);
+    }
+
     private AnimationState Put(AnimationState state)
     {
         if (byName.TryGetValue(state.Name, out var old))

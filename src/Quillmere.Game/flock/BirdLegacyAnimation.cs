@@ -271,6 +271,9 @@ public sealed class BirdLegacyAnimation : Behaviour
         if (existing is not null) return existing;
         // Creation waits for the batch, so the player sets up with the pigeon's clip already in place.
         var runtime = EngineRuntime.Current;
+        // The model's lists grow now for the player's states, which it adds when it wakes: grown between them, the
+        // lists would push the walking and flying states a page away from the player and its sound source.
+        if (pigeonModel.GetComponent<Animation>() is { } animation) animation.EnsureStateCapacity(animation.States.Count + TypeCount);
         runtime.BeginBatch();
         try
         {

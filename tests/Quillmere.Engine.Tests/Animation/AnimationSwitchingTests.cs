@@ -51,13 +51,15 @@ public sealed class AnimationSwitchingTests : IDisposable
         return clip;
     }
 
-    private static Animation Setup(GameObject bird)
+    // with room, the lists are made that large after the first six states (which are live), as a caller adding many would
+    private static Animation Setup(GameObject bird, int room = 0)
     {
         var anim = bird.AddComponent<Animation>();
         var a = Clip("a", 0f);
         var b = Clip("b", 1.3f);
         // unused states around the played ones, as a model's many cuts are
         for (int i = 0; i < 6; i++) anim.AddClip(a, "spare" + i, 2 * i, 2 * i + 10);
+        if (room > 0) anim.EnsureStateCapacity(room);
         anim.AddClip(a, "walk", 0, 15, addLoopFrame: true)!.WrapMode = WrapMode.Loop;
         anim.AddClip(a, "stand", 21, 34, addLoopFrame: true)!.WrapMode = WrapMode.Loop; // body still throughout
         anim.AddClip(b, "ping", 5, 30)!.WrapMode = WrapMode.PingPong;
@@ -214,6 +216,42 @@ public sealed class AnimationSwitchingTests : IDisposable
                 Assert.True(Same(x.LocalPosition, y.LocalPosition) && Same(x.LocalRotation, y.LocalRotation) && Same(x.LocalScale, y.LocalScale),
                     $"{pattern}: {path} at frame {frame}: {x.LocalPosition:R} {x.LocalRotation:R} {x.LocalScale:R} against {y.LocalPosition:R} {y.LocalRotation:R} {y.LocalScale:R}");
             }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PatternNames))]
+    public void Room_made_for_states_while_some_are_live_changes_no_pose_bit_for_bit(string pattern)
+    {
+        var steps = Patterns[pattern];
+        var grown = Rig.Bird();
+        var roomy = Rig.Bird();
+        var roomier = Rig.Bird();
+        var a = Setup(grown);
+        // room for fewer states than follow, and for more
+        var b = Setup(roomy, room: 9);
+        var c = Setup(roomier, room: 40);
+        Assert.Equal(a.States.Select(s => s.Name), b.States.Select(s => s.Name));
+        Assert.Equal(a.States.Select(s => s.Name), c.States.Select(s => s.Name));
+        int frames = steps.Max(s => s.frame) + 60;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            foreach (var (at, act) in steps)
+                if (at == frame) { act(a); act(b); act(c); }
+            engine.Step(1, Dt);
+            foreach (var path in Paths)
+            {
+                var x = Rig.Bone(grown, path);
+                foreach (var other in new[] { roomy, roomier })
+                {
+                    var y = Rig.Bone(other, path);
+                    Assert.True(Same(x.LocalPosition, y.LocalPosition) && Same(x.LocalRotation, y.LocalRotation) && Same(x.LocalScale, y.LocalScale),
+                        $"{pattern}: {path} at frame {frame}: {x.LocalPosition:R} {x.LocalRotation:R} {x.LocalScale:R} against {y.LocalPosition:R} {y.LocalRotation:R} {y.LocalScale:R}");
+                }
+            }
+            for (int i = 0; i < a.States.Count; i++)
+                Assert.True(a.States[i].Enabled == c.States[i].Enabled && Bits(a.States[i].Time) == Bits(c.States[i].Time) && Bits(a.States[i].Weight) == Bits(c.States[i].Weight),
+                    $"{pattern}: state {a.States[i].Name} at frame {frame}");
         }
     }
 
