@@ -444,28 +444,8 @@ public sealed class BirdAirRoutingTests : AgentTestBase
         var bird = Cruiser();
         var target = new Vector3(0f, 3f, 12f);
         if (nearColumnsHidden) Wall(-4.2f, -1.5f, 4.5f, z: 1f);
-        bird.frameNow = Now;
-        Assert.False(bird.TryGetProfessionalAirRouteBlock(target, out var none));
-        var random = bird.random;
-
-        DetourBuild Build(bool everyCandidate)
-        {
-            bird.random = random;
-            bird.airRouteLastSide = 0;
-            bird.airRouteLastObstacleInstanceId = 0;
-            bird.airRouteLastObstacleMemoryUntil = 0f;
-            bird.airRouteLastObstacleNormal = Vector3.Zero;
-            bird.obstacleAvoidanceSide = 1;
-            bird.scoreEveryDetourCandidate = everyCandidate;
-            long before = SweepsAsked;
-            bool built = bird.TryBuildProfessionalAirDetour(target, none, out var detour);
-            return new DetourBuild(built, detour, bird.airRouteLastSide, bird.obstacleAvoidanceSide, SweepsAsked - before);
-        }
-
-        var every = Build(everyCandidate: true);
-        var pruned = Build(everyCandidate: false);
+        var (every, pruned) = BuildDetourBothWays(bird, target, firstSide: 1, blocked: false);
         Assert.True(every.built);
-        Assert.Equal(every with { asked = 0 }, pruned with { asked = 0 });
         Assert.True(pruned.asked <= every.asked - 2, $"asked {pruned.asked} of {every.asked}");
         // the open search's first candidate, 2.8 m to the side and the wall clearance back; behind the wall a farther column
         if (nearColumnsHidden) Assert.True(every.detour.x < -4.2f, $"detour {every.detour}");
@@ -473,11 +453,13 @@ public sealed class BirdAirRoutingTests : AgentTestBase
     }
 
     /// <summary>The same detour built from the same state, first casting every candidate's tests, then as the game does; both must agree.</summary>
-    private (DetourBuild every, DetourBuild pruned) BuildDetourBothWays(BirdAgent bird, Vector3 target, int firstSide = 0)
+    /// <remarks>Blocked: the route to the target meets a wall; otherwise the bird is stuck short of it in the open.</remarks>
+    private (DetourBuild every, DetourBuild pruned) BuildDetourBothWays(BirdAgent bird, Vector3 target, int firstSide = 0, bool blocked = true)
     {
         bird.frameNow = Now;
-        Assert.True(bird.TryGetProfessionalAirRouteBlock(target, out var hit));
+        Assert.Equal(blocked, bird.TryGetProfessionalAirRouteBlock(target, out var hit));
         var random = bird.random;
+        var normal = bird.airRouteLastObstacleNormal;
 
         DetourBuild Build(bool everyCandidate)
         {
@@ -485,6 +467,7 @@ public sealed class BirdAirRoutingTests : AgentTestBase
             bird.airRouteLastSide = 0;
             bird.airRouteLastObstacleInstanceId = 0;
             bird.airRouteLastObstacleMemoryUntil = 0f;
+            bird.airRouteLastObstacleNormal = normal;
             bird.obstacleAvoidanceSide = firstSide;
             bird.scoreEveryDetourCandidate = everyCandidate;
             long before = SweepsAsked;
