@@ -9,9 +9,70 @@ namespace Quillmere.Game.Agent;
 // the front of the object: a bird's step then touches 12 to 18 of its 48 lines, and the flock loop fetches just
 // those ahead of its turn (see StepFieldRuns). Within each size the order is walking-only, walking and flying,
 // every step, flying-only, so that each kind of step reads unbroken runs. A field read only now and then belongs
-// with its facet in the other files.
+// with its facet in the other files, except the bytes (see below).
 public sealed partial class BirdAgent
 {
+    // ---- the bytes ----
+
+    // The bytes lie between the 4-byte values and the structs, and a walking step reads the structs' front, so its
+    // bytes go last: every byte is declared here, the other facets' rarely read ones and a flying step's first, then
+    // every step's (with their facets below), then walking and flying, then walking-only. A walking step's bytes and
+    // structs then make one run, with no byte it never reads in it.
+
+    // -- read now and then --
+    // air routing
+    internal bool airRouteFinalCorridorClearCached;
+    // the detour search's leg met at its start (with its start and radius)
+    private bool detourLegStartMet;
+    /// <summary>Off, every leg is cast (the tests compare the two).</summary>
+    internal bool answerDetourLegsFromTheirStart = true;
+    /// <summary>Casts both ray tests of every detour candidate, for the check that leaving some out changes no choice.</summary>
+    internal bool scoreEveryDetourCandidate;
+    // coop
+    internal bool drillAfterCoopExitPending;
+    // identity and the later behaviours
+    /// <summary>The species can perform the roll-dive (set on the roll-dive species' template).</summary>
+    public bool canPerformDonek;
+    internal BirdNeedType activeNeed;
+    internal bool whistleFlockLeader;
+    internal bool coopFloorNestSitActive;
+    internal bool returnToCoopFloorAfterNeed;
+    internal bool coopFloorPostNeedWalkPending;
+    internal bool flockExitCommandPending;
+    internal bool flockCoopHoldStartsOnArrival;
+    internal DonekMode donekMode;
+    internal BirdAnimationType whistleBreedSpecialAnimation = BirdAnimationType.Fly;
+    internal bool companionPerchAllowed;
+    // ground life, handling, needs
+    internal bool threatAlerted;
+    internal bool boostedHandReleaseRequested;
+    internal bool deathHidden;
+    internal bool activeCareHealthBonusGranted;
+    internal bool needArrivedAtPoint;
+    internal bool landingAtNeedPoint;
+    // placement; the last roof ray that met nothing is kept (with its start, reach and layers)
+    internal bool aviaryPlayerPlacedPersistent;
+    internal bool aviaryTemporaryInitialSpawn;
+    internal bool aviaryManualPlacement;
+    internal bool constructedIndoorHasRoof;
+    private bool roofRayMissValid;
+    // the step
+    public bool repairOversizedSkinnedBounds = true;
+
+    // -- read by a flying step --
+    internal bool flightGroundCacheValid;
+    internal bool airRouteWatchInitialized;
+    internal bool airRouteDetourActive;
+    /// <summary>The species flips in flight (set on flipping species' templates).</summary>
+    public bool canPerformFlip;
+    /// <summary>Keeps the drawn cruise speed within 8.5..14.5.</summary>
+    public bool enforceProfessionalFlightLimits = true;
+    internal FlightPhase flightPhase;
+    internal bool obstacleClearBoxValid;
+    /// <summary>Off, every sweep not answered by a clear box or sweep is cast afresh (the tests compare the two).</summary>
+    internal bool rememberRepeatedSweeps = true;
+    internal bool takeoffAudioSequenceActive;
+
     // ---- read by a walking step ----
 
     // -- identity, pose and state --
@@ -20,9 +81,6 @@ public sealed partial class BirdAgent
     internal float smartGroundNextSampleTime;
     internal Vector3 smartGroundWatchTarget;
 
-    // -- enclosure --
-    internal bool constructedIndoorDrillWalkActive;
-
     // -- ground life --
     public float groundTurnSpeed = 310f;
 
@@ -30,11 +88,9 @@ public sealed partial class BirdAgent
     public float groundAcceleration = 3f;
     public float groundMoveAlignment = 0.75f;
     public float groundTargetReachDistance = 0.25f;
-    public bool enableSmartGroundNavigation = true;
     public float smartGroundProgressSampleInterval = 0.28f;
     public float smartGroundStuckDelay = 0.62f;
     public float smartGroundFlightRecoveryDelay = 1.1f;
-    internal bool smartGroundWatchInitialized;
     internal float smartGroundNoProgressTime;
     internal Vector3 smartGroundSteering;
     internal float smartGroundSteeringUntil;
@@ -55,13 +111,10 @@ public sealed partial class BirdAgent
     public float groundObstacleLookAhead = 1.15f;
     internal int obstacleAvoidanceSide;
     internal float obstacleAvoidanceSideUntil;
-    private bool lookAheadWalkable;
     private Vector3 lookAheadFrom, lookAheadTo;
     private float lookAheadTime;
     private long lookAheadStamp;
     private BirdGatheringArea? lookAheadSurface;
-    private BirdState lookAheadState;
-    private bool lookAheadCoopFloor;
     private BirdCoopFloorArea? lookAheadFloor;
     // The last start tested against the remembered clear sweep and its squared distance from it (NaN once another
     // is remembered): the step's own sweep starts where the look-ahead's did.
@@ -87,20 +140,16 @@ public sealed partial class BirdAgent
     // stands on that very column, and only the ray's reach differs.
     private RaycastHit terrainColumnHit;
     private TerrainColumnStamp terrainColumnStamp;
-    internal bool terrainColumnValid;
     // The facet that hit lies on: the next step's probes mostly land on it again, and its plane answers them. The
     // two are always set together, so the hit's collider and normal are the facet's.
     private TerrainFacet terrainColumnFacet;
-    internal bool terrainColumnHeld;
-    // Whether the surface questions take the kept column's hit (not a trigger, not the bird's own), judged when the
-    // column was kept and again after any parent change: its collider and normal go with the column, and a trigger
-    // switched moves the version it is kept under.
-    private bool terrainColumnAccepted;
+    // Whether the surface questions take the kept column's hit (not a trigger, not the bird's own; the flag is with the
+    // bytes below), judged when the column was kept and again after any parent change: its collider and normal go with
+    // the column, and a trigger switched moves the version it is kept under.
     private int terrainColumnJudgedAt;
 
     // -- obstacle avoidance --
     public float groundObstacleSensorHeight = 0.32f;
-    internal bool obstacleClearValid;
     internal Vector3 obstacleClearFrom, obstacleClearTo;
     internal float obstacleClearRadius;
     internal int obstacleClearMask, obstacleClearVersion;
@@ -250,6 +299,24 @@ public sealed partial class BirdAgent
     internal float nextIdleAudioAllowedTime;
     private AudioSource? resolvedAudioSource;
 
+    // ---- the bytes of walking steps, after every step's ----
+
+    // -- read by walking and flying steps --
+    // the kept terrain column's (see terrainColumnHit, terrainColumnFacet and terrainColumnJudgedAt)
+    internal bool terrainColumnValid;
+    internal bool terrainColumnHeld;
+    private bool terrainColumnAccepted;
+    internal bool obstacleClearValid;
+
+    // -- read by a walking step --
+    internal bool constructedIndoorDrillWalkActive;
+    public bool enableSmartGroundNavigation = true;
+    internal bool smartGroundWatchInitialized;
+    // the look-ahead's (see lookAheadFrom)
+    private bool lookAheadWalkable;
+    private BirdState lookAheadState;
+    private bool lookAheadCoopFloor;
+
     // ---- read by a flying step (cruise, escape, landing glide) ----
 
     // -- air movement --
@@ -263,7 +330,6 @@ public sealed partial class BirdAgent
     public float airSeparationStrength = 2f;
     public float playerAirAvoidStrength = 1.8f;
     public float flightGroundCacheInterval = 0.18f;
-    internal bool flightGroundCacheValid;
     internal Vector3 flightGroundCachePosition;
     internal float flightGroundCacheY;
     internal float flightGroundCacheUntil;
@@ -274,13 +340,11 @@ public sealed partial class BirdAgent
     public float airRouteProgressSampleInterval = 0.22f;
     public float cruiseMaximumClimbSpeed = 3.2f;
     public float cruiseMaximumDescentSpeed = 2.4f;
-    internal bool airRouteWatchInitialized;
     internal Vector3 airRouteRequestedTarget;
     internal float airRouteNextProgressSampleTime;
     internal float airRouteNoProgressTime;
     internal float airRouteBlockedTime;
     internal float airRouteNextObstacleProbeTime;
-    internal bool airRouteDetourActive;
     internal Vector3 airRouteDetourTarget;
     internal float airRouteDetourUntil;
 
@@ -291,11 +355,6 @@ public sealed partial class BirdAgent
     // -- identity, pose and state --
     public AudioClip? takeoffClip;
     public AudioClip? wingLoopClip;
-    /// <summary>The species flips in flight (set on flipping species' templates).</summary>
-    public bool canPerformFlip;
-    /// <summary>Keeps the drawn cruise speed within 8.5..14.5.</summary>
-    public bool enforceProfessionalFlightLimits = true;
-    internal FlightPhase flightPhase;
     internal float currentVerticalSpeed;
     internal float flySpeed;
     internal Vector3 smoothedAirSteering;
@@ -330,7 +389,6 @@ public sealed partial class BirdAgent
     public float airObstacleLookAhead = 2.4f;
     internal float airObstacleVerticalRecoverySpeed;
     internal float airObstacleVerticalRecoveryUntil;
-    internal bool obstacleClearBoxValid;
     // -- the turn --
     internal TurnTilt turnTilt;
     // -- placement --
@@ -346,11 +404,8 @@ public sealed partial class BirdAgent
     private readonly SweepMemoKey[] sweepMemoKeys = new SweepMemoKey[SweepMemoSlots];
     private readonly RaycastHit[] sweepMemoHits = new RaycastHit[SweepMemoSlots * SweepMemoHits];
     private int sweepMemoNext;
-    /// <summary>Off, every sweep not answered by a clear box or sweep is cast afresh (the tests compare the two).</summary>
-    internal bool rememberRepeatedSweeps = true;
     internal static long sweepRepeatCount;
 
     // -- the step --
     public float wingAudioVolume = 0.72f;
-    internal bool takeoffAudioSequenceActive;
 }

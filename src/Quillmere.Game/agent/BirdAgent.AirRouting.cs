@@ -41,7 +41,6 @@ public sealed partial class BirdAgent
     internal int airRouteLastObstacleInstanceId;
     internal float airRouteLastObstacleMemoryUntil;
     internal float airRouteNextFinalCorridorProbeTime;
-    internal bool airRouteFinalCorridorClearCached;
 
     /// <summary>Detours built, for the benchmarks.</summary>
     internal static long airDetourBuildCount;
@@ -352,12 +351,9 @@ public sealed partial class BirdAgent
     // by the sweep: its direction enters only once a parting plane is found. Every other leg from that start meets
     // the same collider the same way, and the filters pass it alike (its point is the start; its normal, the way
     // back, never passes the ground filters' tests), so a bird inside a wall or a roof tries its dozens of legs with
-    // one cast.
-    private bool detourLegStartMet;
+    // one cast. (The flag, detourLegStartMet, lies with the bytes in BirdAgent.Active.cs.)
     private Vector3 detourLegStart;
     private float detourLegRadius;
-    /// <summary>Off, every leg is cast (the tests compare the two).</summary>
-    internal bool answerDetourLegsFromTheirStart = true;
     internal static long detourLegStartAnswers;
 
     /// <summary>A new search: what a leg met at its start holds only within one.</summary>
@@ -408,8 +404,6 @@ public sealed partial class BirdAgent
     /// <summary>Far more than the rounding of a detour score's few float sums, far less than any of its terms.</summary>
     private const float DetourScoreSlack = 0.001f;
 
-    /// <summary>Casts both ray tests of every detour candidate, for the check that leaving some out changes no choice.</summary>
-    internal bool scoreEveryDetourCandidate;
 
     public bool TryBuildProfessionalAirDetour(Vector3 requestedTarget, RaycastHit blockingHit, out Vector3 detour)
     {

@@ -41,7 +41,6 @@ public sealed partial class BirdAgent
     internal float coopExitClearUntil;
     internal Vector3 coopExitClearTarget;
     internal Vector3 coopExitClearDirection;
-    internal bool drillAfterCoopExitPending;
 
     internal readonly BirdShortHopBehaviour shortHop;
 

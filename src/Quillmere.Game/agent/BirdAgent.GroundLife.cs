@@ -30,7 +30,6 @@ public sealed partial class BirdAgent
 
     // ---- runtime ----
 
-    internal bool threatAlerted;
     internal float fleeRetargetTimer;
 
     internal bool IsInHandReleaseCalm(float now) => handGroundFreedomUnlockTime > 0f && now < handGroundFreedomUnlockTime;

@@ -40,7 +40,6 @@ public sealed partial class BirdAgent
     // ---- runtime ----
 
     internal readonly BirdHandlingBehaviour handling;
-    internal bool boostedHandReleaseRequested;
 
     /// <summary>Where the held bird hangs from; kept so a destroyed anchor can be told apart from none.</summary>
     internal Transform? heldAnchor;

@@ -38,12 +38,8 @@ public sealed partial class BirdAgent
     internal float deathGroundY;
     internal float deathAnimationRemaining;
     internal float deathDisappearTimer;
-    internal bool deathHidden;
 
     internal float activeCareFullDuration;
-    internal bool activeCareHealthBonusGranted;
-    internal bool needArrivedAtPoint;
-    internal bool landingAtNeedPoint;
 
     // ---- read-only ----
 

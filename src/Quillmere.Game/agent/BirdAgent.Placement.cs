@@ -16,12 +16,8 @@ public sealed partial class BirdAgent
 
     // ---- runtime ----
 
-    internal bool aviaryPlayerPlacedPersistent;
-    internal bool aviaryTemporaryInitialSpawn;
     internal float aviaryTemporaryInitialDepartureTime;
-    internal bool aviaryManualPlacement;
 
-    internal bool constructedIndoorHasRoof;
     internal int constructedIndoorBlockedDirectionCount;
     internal Vector3 constructedIndoorLastOpenDirection;
 
@@ -440,8 +436,8 @@ public sealed partial class BirdAgent
         if (constructedIndoorLastOpenDirection.SqrMagnitude > 0.0001f) constructedIndoorLastOpenDirection = constructedIndoorLastOpenDirection.Normalized;
     }
 
-    // The last roof ray that met nothing: its start, reach, layers and their collider version.
-    private bool roofRayMissValid;
+    // The last roof ray that met nothing: its start, reach, layers and their collider version (its flag,
+    // roofRayMissValid, lies with the bytes in BirdAgent.Active.cs).
     private PhysicsWorld? roofRayMissWorld;
     private int roofRayMissVersion, roofRayMissMask, roofRayMissLength;
     private Vector3 roofRayMissOrigin;

@@ -11,8 +11,8 @@ public sealed partial class BirdAgent
 {
     // ---- tuning ----
 
-    // Our pigeons are rigid meshes per bone, so there are no skinned bounds to repair; the switches stay for the templates.
-    public bool repairOversizedSkinnedBounds = true;
+    // Our pigeons are rigid meshes per bone, so there are no skinned bounds to repair; the switches stay for the templates
+    // (repairOversizedSkinnedBounds with the bytes in BirdAgent.Active.cs).
     public float repairedSkinnedBoundsExpand = 1.75f;
     public float oversizedBoundsThreshold = 4f;
     public float offscreenPerceptionInterval = 0.65f;
@@ -400,7 +400,8 @@ public sealed partial class BirdAgent
 
     /// <summary>
     /// The runs of a step kind's fields, each from its first field to the end of its last: within each size the
-    /// hot fields lie walking-only, walking and flying, every step, flying-only, so a kind's run is unbroken.
+    /// hot fields lie walking-only, walking and flying, every step, flying-only (the bytes the other way round, so that a
+    /// walking step's meet its structs), so a kind's run is unbroken.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void StepFieldRuns<TSink>(BirdAgent bird, byte kind, TSink sink) where TSink : struct, ILineSink
@@ -409,14 +410,14 @@ public sealed partial class BirdAgent
         {
             Run(ref bird.drillBehaviour, ref bird.resolvedAudioSource, sink);
             Run(ref bird.gatheringClearStamp, ref bird.nextIdleAudioAllowedTime, sink);
-            // the walking bytes and the structs are less than a line apart: one run
-            Run(ref bird.constructedIndoorDrillWalkActive, ref bird.threatCheckInterval, sink);
+            // the bytes and the structs it reads are unbroken: one run
+            Run(ref bird.visualForwardMemoValid, ref bird.threatCheckInterval, sink);
         }
         else if (kind == FlyingStep)
         {
             Run(ref bird.aviaryTrafficBehaviour, in bird.sweepMemoHits, sink);
             Run(ref bird.currentHorizontalSpeed, ref bird.wingAudioVolume, sink);
-            Run(ref bird.terrainColumnValid, ref bird.takeoffAudioSequenceActive, sink);
+            Run(ref bird.flightGroundCacheValid, ref bird.obstacleClearValid, sink);
             Run(ref bird.terrainColumnHit, ref bird.sweepMemoStarts, sink);
         }
         else

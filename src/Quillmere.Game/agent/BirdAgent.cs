@@ -135,8 +135,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     public float flyAnimationSpeedMultiplier = 1.25f;
     public float glideAnimationSpeedMultiplier = 1.05f;
     public float landAnimationSpeedMultiplier = 1.15f;
-    /// <summary>The species can perform the roll-dive (set on the roll-dive species' template).</summary>
-    public bool canPerformDonek;
     public Vector2 walkSpeedRange = new(0.75f, 1.3f);
     public Vector2 flySpeedRange = new(9.5f, 13.5f);
     public string birdGroundLayerName = GameLayers.BirdGroundName;
@@ -183,10 +181,8 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal int reservedAviarySlotIndex = -1;
     internal int reservedCoopFloorSlotIndex = -1;
     internal int reservedNeedPointIndex = -1;
-    internal BirdNeedType activeNeed;
     internal Vector3 gatheringLandingPoint;
     internal int whistleFlockMemberIndex = -1;
-    internal bool whistleFlockLeader;
 
     // pose caches
     internal Vector3 gripLocalPosition;
@@ -198,12 +194,7 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal int cachedBirdObstacleLayer = -1;
 
     // ground rest
-    internal bool coopFloorNestSitActive;
     internal float coopFloorNestSitTimer;
-    internal bool returnToCoopFloorAfterNeed;
-    internal bool coopFloorPostNeedWalkPending;
-    internal bool flockExitCommandPending;
-    internal bool flockCoopHoldStartsOnArrival;
     internal float flockCoopHoldUntil = -1f;
 
     // timers of later behaviours, phased by Initialize
@@ -211,7 +202,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal float nextAviaryReturnAllowedTime;
     internal float nextGatheringFlipTime;
     internal float nextDonekShowTime;
-    internal DonekMode donekMode;
     internal float donekTimer;
     internal float donekDuration;
     internal float donekRollDirection = 1f;
@@ -222,7 +212,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal float lastShortEscapeTime = -999f;
     internal float coopEnterLastProgressDistance = -1f;
     internal float companionOrbitDirection = 1f;
-    internal BirdAnimationType whistleBreedSpecialAnimation = BirdAnimationType.Fly;
     internal int lastShineAttractorSessionId = int.MinValue;
     internal int lastDrillSessionId = int.MinValue;
 
@@ -232,7 +221,6 @@ public sealed partial class BirdAgent : Behaviour, IBirdCriticalNeedSource, IBir
     internal float threatHesitationUntil;
     internal Transform? companionOrbitCenter;
     internal Transform? companionPerchPoint;
-    internal bool companionPerchAllowed;
     internal float companionAccumulatedDegrees;
     internal float companionTargetDegrees;
 

@@ -273,7 +273,7 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         Assert.False(bird.IsOwnCollider(null));
     }
 
-    public static TheoryData<byte, int> StepKinds => new() { { WalkingStep, 18 }, { FlyingStep, 22 }, { OtherStep, 14 } };
+    public static TheoryData<byte, int> StepKinds => new() { { WalkingStep, 17 }, { FlyingStep, 22 }, { OtherStep, 14 } };
 
     [Theory]
     [MemberData(nameof(StepKinds))]
@@ -283,9 +283,11 @@ public sealed class BirdStepMemoryTests : AgentTestBase
         var (lines, fields) = Measure(bird, sink => StepFieldRuns(bird, kind, sink), () => kind switch
         {
             WalkingStep => new[] { LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.walkSpeed), LinesOf(ref bird.smartGroundWatchTarget),
-                LinesOf(ref bird.obstacleAvoidanceSide), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.area), LinesOf(ref bird.birdAnimation) },
+                LinesOf(ref bird.obstacleAvoidanceSide), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.area), LinesOf(ref bird.birdAnimation),
+                LinesOf(ref bird.smartGroundWatchInitialized), LinesOf(ref bird.terrainColumnValid) },
             FlyingStep => [LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.flySpeed), LinesOf(ref bird.phaseTimer),
-                LinesOf(ref bird.flightGroundCachePosition), LinesOf(ref bird.smoothedAirSteering), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.birdAnimation)],
+                LinesOf(ref bird.flightGroundCachePosition), LinesOf(ref bird.smoothedAirSteering), LinesOf(ref bird.navigationTarget), LinesOf(ref bird.birdAnimation),
+                LinesOf(ref bird.flightGroundCacheValid), LinesOf(ref bird.terrainColumnValid)],
             _ => [LinesOf(ref bird.state), LinesOf(ref bird.frameNow), LinesOf(ref bird.hunger01), LinesOf(ref bird.stateTimer),
                 LinesOf(ref bird.cachedPlayerPosition), LinesOf(ref bird.area), LinesOf(ref bird.birdAnimation)],
         });
