@@ -384,18 +384,17 @@ public sealed partial class BirdAgent
         int xb = BitConverter.SingleToInt32Bits(x), zb = BitConverter.SingleToInt32Bits(z);
         // 0 and 1 for the two squares under 1, 2 and 3 for those whose root is 1; a square that close leaves both parts finite
         uint near = (uint)(BitConverter.SingleToInt32Bits(squaredLength) - 0x3F7FFFFE);
-        bool under = near < 2u;
-        int step = under ? 1 : 0;
-        unit = new Vector3(BitConverter.Int32BitsToSingle(xb + (step & NormalBit(xb))), 0f, BitConverter.Int32BitsToSingle(zb + (step & NormalBit(zb))));
-        return near <= 3u & (!under | (!IsSubnormal(xb) & !IsSubnormal(zb)));
+        // Worked out in sign bits rather than compared bools, each of which costs a set and a widening: all ones for
+        // the two squares under 1 (and for squares far off, which are refused anyway)
+        int under = (int)(near - 2u) >> 31;
+        int ex = xb & 0x7F800000, ez = zb & 0x7F800000;
+        // a part in the normal range (a finite one here) has a negative negated exponent
+        unit = new Vector3(BitConverter.Int32BitsToSingle(xb + (int)((uint)(under & -ex) >> 31)), 0f,
+            BitConverter.Int32BitsToSingle(zb + (int)((uint)(under & -ez) >> 31)));
+        // negative for a subnormal part: its exponent less one and its negated mantissa both are
+        int subnormal = ((ex - 1) & -(xb & 0x007FFFFF)) | ((ez - 1) & -(zb & 0x007FFFFF));
+        return near <= 3u && (under & subnormal) >= 0;
     }
-
-    // 1 for a part in the normal range (a finite one here), 0 for a zero or a subnormal one
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int NormalBit(int bits) => (int)(((uint)(bits & 0x7F800000) + 0x7F800000u) >> 31);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsSubnormal(int bits) => (bits & 0x7F800000) == 0 & (bits & 0x007FFFFF) != 0;
 
     /// <summary>
     /// Clamp01((dot - start) / (1 - start)) for a start below 1. Nearly every step of a walk heads where it faces: a
