@@ -309,6 +309,9 @@ public static class Audio
         for (int start = 0; start < n; start += GainsBlock)
         {
             int end = Math.Min(start + GainsBlock, n);
+            // the block's voices go to slots written a frame or more ago, long out of the caches: asked for now, they
+            // arrive while its gains are worked out
+            snapshot.PrefetchNext(end - start);
             for (int slot = start; slot < end; slot++)
             {
                 if (slot + PrefetchPartsAhead < n)
