@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -309,8 +311,12 @@ public static class Audio
         for (int start = 0; start < n; start += GainsBlock)
         {
             int end = Math.Min(start + GainsBlock, n);
+            // the block's voices go to slots written a frame or more ago, long out of the caches: asked for now, they
+            // arrive while its gains are worked out
+            snapshot.PrefetchNext(end - start);
             for (int slot = start; slot < end; slot++)
             {
+                if (slot + PrefetchStatesAhead < n) PrefetchStateAndHeard(slot + PrefetchStatesAhead);
                 if (slot + PrefetchPartsAhead < n)
                 {
                     PrefetchOneShots(slot + PrefetchPartsAhead);
@@ -349,11 +355,23 @@ public static class Audio
         for (int i = 0; i < finished.Count; i++) snapshot.Add(finished[i].voice);
     }
 
-    // Both passes walk the packed states (and the copies in Heard) from one end to the other, which the processor
-    // fetches ahead by itself (asking for them as well measured slower). What a state points to lies elsewhere: a
-    // few slots ahead each pass asks for its one-shots if it has any, and for the gains its transform when its copy
-    // is not current. Hints only: nothing here changes what is played.
-    private const int PrefetchPartsAhead = 4;
+    // Both passes walk the packed states (and the copies in Heard) from one end to the other. The advance leaves
+    // that to the processor's own fetching; the publish, which comes after the birds' steps have pushed them out of
+    // the caches, falls behind on it with a wing loop per flier, and asks for them a block's half ahead. What a state
+    // points to lies elsewhere: a few slots ahead each pass asks for its one-shots if it has any, and for the gains
+    // its transform when its copy is not current. Hints only: nothing here changes what is played.
+    private const int PrefetchPartsAhead = 4, PrefetchStatesAhead = 16;
+
+    // every line of the state, and every fourth slot the line of Heard that slot starts on (four to a line)
+    private static unsafe void PrefetchStateAndHeard(int slot)
+    {
+        if (!Sse.IsSupported) return;
+        byte* state = (byte*)Unsafe.AsPointer(ref States[slot]);
+        Sse.Prefetch0(state);
+        Sse.Prefetch0(state + 64);
+        Sse.Prefetch0(state + (Unsafe.SizeOf<SourceState>() - 1));
+        if ((slot & 3) == 0) Sse.Prefetch0(Unsafe.AsPointer(ref Heard[slot]));
+    }
 
     private static void PrefetchOneShots(int slot)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillmere.Engine;
 
@@ -63,6 +64,17 @@ internal sealed class MixSnapshot
         if (Count > voicesFill) voicesFill = Count;
         voice.Id = id;
         return ref voice;
+    }
+
+    /// <summary>Only a hint to the processor: starts loading the slots the next <paramref name="count"/> voices
+    /// go to, whose clips <see cref="AudioSource.Publish"/> reads before it writes them.</summary>
+    public unsafe void PrefetchNext(int count)
+    {
+        var voices = Voices;
+        int from = Count, to = Math.Min(from + count, voices.Length);
+        if (from >= to || !Sse.IsSupported) return;
+        byte* first = (byte*)Unsafe.AsPointer(ref voices[from]);
+        MemoryHint.Through(first, (byte*)Unsafe.AsPointer(ref voices[to - 1]) + (Unsafe.SizeOf<VoiceCommand>() - 1));
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

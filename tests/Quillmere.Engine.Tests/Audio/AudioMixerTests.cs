@@ -280,6 +280,26 @@ public sealed class AudioMixerTests : IDisposable
         Assert.False(gone.IsAlive);
     }
 
+    // a hint only, wherever the next voices would go: the snapshot stays as it was
+    [Theory]
+    [InlineData(0, 32)]
+    [InlineData(40, 32)] // runs past the array's end
+    [InlineData(64, 32)] // full: the next voice grows it
+    [InlineData(10, 0)]
+    [InlineData(10, -5)]
+    public void AskingForTheNextVoiceSlotsChangesNothing(int count, int asked)
+    {
+        var clip = AudioTestKit.Silence(0.1);
+        var snapshot = new MixSnapshot();
+        for (int i = 0; i < count; i++) snapshot.Add(new VoiceCommand { Id = i + 1, Clip = clip, Time = i });
+        var voices = snapshot.Voices;
+        var before = voices.ToArray();
+        snapshot.PrefetchNext(asked);
+        Assert.Same(voices, snapshot.Voices);
+        Assert.Equal(count, snapshot.Count);
+        Assert.Equal(before, snapshot.Voices);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference PublishShuffledVoicesOfAClipNobodyKeeps(MixSnapshot snapshot)
     {
