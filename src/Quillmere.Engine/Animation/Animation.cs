@@ -479,6 +479,18 @@ public sealed class Animation : Behaviour
         // while every bone tells this watch of its end, none is destroyed and the flag on its first line stays unread
         bool checkBones = watch.SharedBones || watch.BoneLost;
         var entries = keepStill ? sp.Moving : sp.All;
+        if (keepStill && sp.Keys is { } keys && !(at.Mix > 0f))
+        {
+            ref readonly var r = ref b.Reads[sp.KeysGroup];
+            int row = r.Index - sp.KeysFirst;
+            if ((uint)row < (uint)sp.KeysRows)
+            {
+                WriteMoving(entries, keys, row * entries.Length, r.U, checkBones);
+                watch.StillPlan = sp;
+                watch.StillWrites = watch.Writes;
+                return;
+            }
+        }
         for (int e = 0; e < entries.Length; e++)
         {
             ref readonly var t = ref entries[e];
@@ -512,6 +524,32 @@ public sealed class Animation : Behaviour
             watch.StillWrites = watch.Writes;
         }
         else watch.StillPlan = null;
+    }
+
+    // The moving tracks at full weight from the cut's own copy of their keys, one row per key: what the plain
+    // formula reads for each track, side by side, so a sample reads a few neighbouring lines instead of two per track.
+    private void WriteMoving(SamplePlan.Entry[] entries, SamplePlan.Key[] keys, int at, float u, bool checkBones)
+    {
+        var list = bones;
+        for (int e = 0; e < entries.Length; e++)
+        {
+            ref readonly var t = ref entries[e];
+            var bone = list[t.Slot];
+            if (bone is null || (checkBones && bone.IsDestroyed)) continue;
+            ref readonly var k = ref keys[at + e];
+            switch (t.Kind)
+            {
+                case SamplePlan.Rotation:
+                    bone.SetAnimatedRotation(u > 0f ? ClipPlan.Slerp(k.Near, in k.Arc, u) : k.Near);
+                    break;
+                case SamplePlan.Position:
+                    bone.SetAnimatedPosition(u > 0f ? Vector3.LerpUnclamped(k.NearVector, k.FarVector, u) : k.NearVector);
+                    break;
+                default:
+                    bone.SetAnimatedScale(u > 0f ? Vector3.LerpUnclamped(k.NearVector, k.FarVector, u) : k.NearVector);
+                    break;
+            }
+        }
     }
 
     // With a thousand models the bones, this model's key reads and its watch are rarely in cache when a sample
@@ -777,6 +815,9 @@ public sealed class Animation : Behaviour
         public readonly int[] AllBones, MovingBones;
         // no two tracks write the same part of one bone, so leaving out still ones cannot reorder a write
         public readonly bool Distinct;
+        // the moving tracks' keys, rows of Moving.Length from key KeysFirst of list KeysGroup on; null when they use several lists
+        public readonly Key[]? Keys;
+        public readonly int KeysGroup, KeysFirst, KeysRows;
 
         public SamplePlan(List<BoneCurve> curves, ClipPlan plan, ClipSegment segment, int[] slots)
         {
@@ -815,6 +856,7 @@ public sealed class Animation : Behaviour
             Distinct = distinct;
             AllBones = BonesOf(All);
             MovingBones = BonesOf(Moving);
+            Keys = KeysOf(Moving, plan, segment, out KeysGroup, out KeysFirst, out KeysRows);
 
             void Add(Entry e, int key, Vector3[] values)
             {
@@ -828,12 +870,64 @@ public sealed class Animation : Behaviour
             }
         }
 
+        // The keys a sample of the cut can read for the moving tracks, when they all share one key-time list: row k
+        // holds, per track, key first + k and what blends it towards the next one.
+        private static Key[]? KeysOf(Entry[] moving, ClipPlan plan, ClipSegment segment, out int group, out int first, out int rows)
+        {
+            group = -1;
+            first = rows = 0;
+            if (moving.Length == 0) return null;
+            int g = moving[0].Group;
+            foreach (var e in moving)
+                if (e.Group != g) return null;
+            if (g < 0) return null;
+            var times = plan.Groups[g].Times;
+            int cursor = 0;
+            int lo = plan.Groups[g].Locate(segment.From, ref cursor, out _);
+            int hi = Math.Min(plan.Groups[g].Locate(segment.To, ref cursor, out _) + 1, times.Length - 1);
+            if (hi < lo) return null;
+            var keys = new Key[(hi - lo + 1) * moving.Length];
+            for (int k = lo; k <= hi; k++)
+            {
+                for (int j = 0; j < moving.Length; j++)
+                {
+                    ref readonly var e = ref moving[j];
+                    ref var key = ref keys[(k - lo) * moving.Length + j];
+                    if (e.Kind == Rotation)
+                    {
+                        key.Near = e.Rotations!.Values[k];
+                        if (k < e.Arcs!.Length) key.Arc = e.Arcs[k];
+                    }
+                    else
+                    {
+                        var v = e.Vectors!.Values;
+                        key.Near = new Quaternion(v[k].x, v[k].y, v[k].z, 0f);
+                        if (k + 1 < e.Vectors.Count) key.Arc.Far = new Quaternion(v[k + 1].x, v[k + 1].y, v[k + 1].z, 0f);
+                    }
+                }
+            }
+            group = g;
+            first = lo;
+            rows = hi - lo + 1;
+            return keys;
+        }
+
         private static int[] BonesOf(Entry[] entries)
         {
             var slots = new List<int>();
             foreach (var e in entries)
                 if (!slots.Contains(e.Slot)) slots.Add(e.Slot);
             return [.. slots];
+        }
+
+        // one track's key in a row of the cut's own copy: a rotation's with the arc to the next, or a vector's and the next
+        internal struct Key
+        {
+            public Quaternion Near;
+            public ClipPlan.Arc Arc;
+
+            public readonly Vector3 NearVector => new(Near.x, Near.y, Near.z);
+            public readonly Vector3 FarVector => new(Arc.Far.x, Arc.Far.y, Arc.Far.z);
         }
 
         internal struct Entry

@@ -112,7 +112,8 @@ internal sealed class ClipPlan
             wa = MathF.Sin((1f - t) * arc.Theta) * arc.InvSin;
             wb = MathF.Sin(t * arc.Theta) * arc.InvSin;
         }
-        return Quaternion.Normalize(new Quaternion(
+        // a true slerp of unit keys lands a float or two from unit length
+        return NearUnitRoots.Normalize(new Quaternion(
             wa * a.x + wb * b.x,
             wa * a.y + wb * b.y,
             wa * a.z + wb * b.z,

@@ -128,7 +128,8 @@ public class Transform : Component
 
     internal void SetAnimatedRotation(Quaternion value)
     {
-        var q = Quaternion.Normalize(value);
+        // a sampled rotation was normalised already, so its square is nearly always a kept one
+        var q = NearUnitRoots.Normalize(value);
         if (q.x == localRotation.x && q.y == localRotation.y && q.z == localRotation.z && q.w == localRotation.w) return;
         localRotation = q;
         poseWatch?.Note();

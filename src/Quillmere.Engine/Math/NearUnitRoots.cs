@@ -29,4 +29,14 @@ internal static class NearUnitRoots
     /// <summary>The factor for a step below Count.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float InverseRoot(uint step) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(InverseRoots), (int)step);
+
+    /// <summary>Quaternion.Normalize's bits, a kept square scaled by its factor without the root and the division.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion Normalize(Quaternion q)
+    {
+        uint step = Step(Quaternion.Dot(q, q));
+        if (step >= Count) return Quaternion.Normalize(q);
+        float inv = InverseRoot(step);
+        return new Quaternion(q.x * inv, q.y * inv, q.z * inv, q.w * inv);
+    }
 }

@@ -184,6 +184,54 @@ public sealed class AnimationSamplingTests : IDisposable
         Assert.True(closing > 0);
     }
 
+    // Wide swings between keys (a true slerp) and small steps (a plain lerp), over a whole clip and over a cut with
+    // its closing frame: the sampled bone holds the bits the public setters give the plain formula's pose.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TracksBetweenKeysGiveThePlainFormulasBits(bool cut)
+    {
+        var clip = new AnimationClip("turns") { FrameRate = Fps };
+        var rot = new (float, Quaternion)[41];
+        var pos = new (float, Vector3)[41];
+        var scale = new (float, Vector3)[41];
+        for (int f = 0; f <= 40; f++)
+        {
+            bool wide = f < 20;
+            rot[f] = (f / Fps, wide ? Quaternion.Euler(60f * MathF.Sin(f * 0.9f), 37f * f, 25f * MathF.Cos(f)) : Quaternion.Euler(0.4f * f, 0.3f * f, -0.2f * f));
+            pos[f] = (f / Fps, new Vector3(MathF.Sin(f * 0.7f), 0.013f * f, wide ? 0.05f : 0.1f));
+            scale[f] = (f / Fps, new Vector3(1f + 0.1f * MathF.Cos(f), 1f, 0.3f * f));
+        }
+        clip.SetRotationKeys("body", rot);
+        clip.SetPositionKeys("body", pos);
+        clip.SetScaleKeys("body", scale);
+        var bird = Rig.Bird();
+        var bone = Rig.Bone(bird, "body");
+        var reference = Rig.Bone(Rig.Bird(), "body");
+        var anim = bird.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        var state = cut ? anim.AddClip(clip, "turns", 12, 30, addLoopFrame: true)! : anim.AddClip(clip, "turns")!;
+        state.WrapMode = WrapMode.Loop;
+        state.Enabled = true;
+        var curve = clip.Curves[0];
+        int wideSteps = 0, narrowSteps = 0;
+        for (int step = 0; step < 2000; step++)
+        {
+            state.Time = step * (0.37f / Fps);
+            anim.Sample();
+            var at = state.ClipTimeNow();
+            reference.LocalRotation = Plain(curve.Rotation!, at);
+            reference.LocalPosition = Plain(curve.Position!, at);
+            reference.LocalScale = Plain(curve.Scale!, at);
+            Assert.Equal(Bits(reference.LocalRotation), Bits(bone.LocalRotation));
+            Assert.Equal(Bits(reference.LocalPosition), Bits(bone.LocalPosition));
+            Assert.Equal(Bits(reference.LocalScale), Bits(bone.LocalScale));
+            if (at.Time < 19f / Fps) wideSteps++;
+            else narrowSteps++;
+        }
+        Assert.True(wideSteps > 300 && narrowSteps > 300, $"{wideSteps} wide, {narrowSteps} narrow");
+    }
+
     private static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.x), BitConverter.SingleToInt32Bits(v.y), BitConverter.SingleToInt32Bits(v.z));
 
     private static (int, int, int, int) Bits(Quaternion q) =>

@@ -135,6 +135,30 @@ public sealed class UnitRootTests
     }
 
     [Fact]
+    public void The_kept_factor_normalisation_has_the_plain_normalisations_bits()
+    {
+        var rng = new Random(17);
+        // every squared length from a dozen floats under 1 to a dozen over, the kept ones and those beside them
+        var met = new HashSet<int>();
+        for (int i = 0; i < 400_000 && met.Count < 25; i++)
+        {
+            var q = Quaternion.Euler(rng.NextSingle() * 360f, rng.NextSingle() * 360f, rng.NextSingle() * 360f);
+            float s = 1f + rng.Next(-14, 15) * 6e-8f;
+            q = new Quaternion(q.x * s, q.y * s, q.z * s, q.w * s);
+            int step = Bits(Quaternion.Dot(q, q)) - Bits(1f);
+            if (step < -12 || step > 12 || !met.Add(step)) continue;
+            SameBits(Quaternion.Normalize(q), NearUnitRoots.Normalize(q), $"{q} ({step:+0;-0} floats from 1)");
+        }
+        Assert.Equal(25, met.Count);
+        foreach (var q in new Quaternion[]
+                 {
+                     Quaternion.Identity, new(-0f, 0f, -0f, -1f), default, new(0f, 0f, 0f, 3f), new(0.5f, 0.5f, -0f, 0f), new(1e-7f, 0f, 0f, 0f),
+                     new(float.NaN, 0f, 0f, 1f), new(float.PositiveInfinity, 0f, 0f, 1f), new(float.MaxValue, 1f, 0f, 0f),
+                 })
+            SameBits(Quaternion.Normalize(q), NearUnitRoots.Normalize(q), $"{q}");
+    }
+
+    [Fact]
     public void The_inverse_of_a_unit_rotation_has_the_bits_of_the_scaled_conjugate()
     {
         static Quaternion Plain(Quaternion q)
