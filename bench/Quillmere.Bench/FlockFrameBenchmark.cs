@@ -18,18 +18,22 @@ namespace Quillmere.Bench;
 /// camera) and off screen (looking at the sky), in four scenarios: resting on the ground, the coop floor and the
 /// aviary's perches; walking; flying (a third cruising, the rest on escapes of 4 to 6 s that end in landings, the
 /// resting ones scared again every 2 s); and the real game scene after 10 simulated minutes of play.
-/// The set-up prints, per case, the mix of states over the steady window (frames 1,000 to 2,000 after the start),
-/// the whole frame and the flock tick (mean and p99), the bytes allocated per frame in that window, the start-up's
-/// bytes on their own, and the queries per frame. Goals: per bird at 1,000 at most 1.5 times per bird at 50; walking
+/// The set-up runs 999 start-up frames, then frames until the JIT has settled (hot code is tiered up in the background
+/// for several thousand frames after the start, and until then a frame costs up to twice its steady cost), and prints,
+/// per case, the mix of states over the steady window of the next 1,000 frames, the whole frame and the flock tick
+/// (mean and p99), the bytes allocated per frame in that window, the start-up's bytes on their own, and the queries per
+/// frame. The measured frames follow, on settled code. Goals: per bird at 1,000 at most 1.5 times per bird at 50; walking
 /// in view at most 2 times resting, flying at most 3 times; 0 bytes per frame in the window at 1,000 birds.
 /// FRAME_BENCH_BIRDS=50,1000 FRAME_BENCH_VISIBLE=true FRAME_BENCH_KINDS=Walking,Resting narrow a run, and
-/// FRAME_BENCH_PLAY_MINUTES shortens the game scene's play before it is measured.
+/// FRAME_BENCH_PLAY_MINUTES shortens the game scene's play before it is measured, and FRAME_BENCH_SETTLE_SECONDS sets
+/// how long the JIT must stay quiet (default 2; 0 skips the wait, leaving a fixed number of frames before the window).
 /// </summary>
 [MemoryDiagnoser]
 public class FlockFrameBenchmark
 {
     private const float Dt = FlockBenchmark.Dt;
-    private const int WindowStart = 1000, WindowEnd = 2000;
+    private const int StartUpFrames = 999, WindowFrames = 1000;
+    private const double MaxSettleSeconds = 90;
 
     public enum Scenario { Resting, Walking, Flying, GameScene }
 
@@ -53,6 +57,9 @@ public class FlockFrameBenchmark
     public static IEnumerable<bool> Visibilities => FlightBenchmark.Pick("FRAME_BENCH_VISIBLE", [true, false], bool.Parse);
     public static IEnumerable<Scenario> Kinds => FlightBenchmark.Pick("FRAME_BENCH_KINDS", [Scenario.Resting, Scenario.Walking, Scenario.Flying, Scenario.GameScene], Enum.Parse<Scenario>);
 
+    private static double SettleSeconds =>
+        double.TryParse(Environment.GetEnvironmentVariable("FRAME_BENCH_SETTLE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out double s) ? s : 2.0;
+
     private static float PlayMinutes =>
         float.TryParse(Environment.GetEnvironmentVariable("FRAME_BENCH_PLAY_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out float m) ? m : 10f;
 
@@ -74,15 +81,17 @@ public class FlockFrameBenchmark
         }
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         frames = 0;
-        for (int i = 1; i < WindowStart; i++) Frame();
+        for (int i = 0; i < StartUpFrames; i++) Frame();
+        var settle = SettleJit();
         long startupBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        long windowStart = frames + 1;
 
         var window = MeasureWindow();
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv,
             $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: mix {window.Mix}; frame mean {window.FrameMean:F3} ms p99 {window.FrameP99:F3} ms ({window.FrameMean * 1000.0 / BirdCount:F2} us/bird); flock tick mean {window.TickMean:F3} ms p99 {window.TickP99:F3} ms ({window.TickMean * 1000.0 / BirdCount:F2} us/bird)"));
         Console.WriteLine(string.Create(inv,
-            $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: allocated frames {WindowStart}-{WindowEnd} {window.BytesPerFrame:F1} B/frame (largest frame {window.LargestFrameBytes} B); set-up {setupBytes / 1024.0:F0} KB in {setupSeconds:F1} s{(playFrames > 0 ? string.Create(inv, $" then {PlayMinutes:0.#} min of play") : "")}; start-up frames 1-{WindowStart - 1} {startupBytes / 1024.0:F1} KB"));
+            $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: allocated frames {windowStart}-{windowStart + WindowFrames - 1} {window.BytesPerFrame:F1} B/frame (largest frame {window.LargestFrameBytes} B); set-up {setupBytes / 1024.0:F0} KB in {setupSeconds:F1} s{(playFrames > 0 ? string.Create(inv, $" then {PlayMinutes:0.#} min of play") : "")}; start-up frames 1-{windowStart - 1} {startupBytes / 1024.0:F1} KB; JIT quiet after {settle.Frames} frames past {StartUpFrames} ({settle.Seconds:F1} s{(settle.Quiet ? "" : ", gave up waiting")})"));
         Console.WriteLine(string.Create(inv, $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: per frame {window.Counts}"));
     }
 
@@ -193,12 +202,36 @@ public class FlockFrameBenchmark
         if (++frames % FlockBenchmark.TopUpEveryTicks == 0 && Kind != Scenario.GameScene) FlockBenchmark.TopUp(area);
     }
 
+    private readonly record struct Settle(long Frames, double Seconds, bool Quiet);
+
+    /// <summary>
+    /// Frames until no method has been compiled for <see cref="SettleSeconds"/>: the runtime recompiles hot methods
+    /// in the background, and a frame measured before it is done reads the half-compiled code, not the game's.
+    /// </summary>
+    private Settle SettleJit()
+    {
+        double quietFor = SettleSeconds;
+        if (!(quietFor > 0)) return new Settle(0, 0, true);
+        var clock = Stopwatch.StartNew();
+        long start = frames, compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        while (clock.Elapsed.TotalSeconds < MaxSettleSeconds)
+        {
+            for (int i = 0; i < 50; i++) Frame();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double t = clock.Elapsed.TotalSeconds;
+            if (now != compiled) (compiled, quietSince) = (now, t);
+            else if (t - quietSince >= quietFor) return new Settle(frames - start, t, true);
+        }
+        return new Settle(frames - start, clock.Elapsed.TotalSeconds, false);
+    }
+
     private readonly record struct Window(string Mix, double FrameMean, double FrameP99, double TickMean, double TickP99,
         double BytesPerFrame, long LargestFrameBytes, string Counts);
 
     private Window MeasureWindow()
     {
-        int n = WindowEnd - WindowStart + 1;
+        int n = WindowFrames;
         var frameMs = new double[n];
         var tickMs = new double[n];
         var mix = new MixSample();
