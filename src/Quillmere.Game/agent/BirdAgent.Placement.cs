@@ -1,5 +1,6 @@
 using Quillmere.Engine;
 using Quillmere.Game.Flock;
+using Quillmere.Game.World;
 
 namespace Quillmere.Game.Agent;
 
@@ -388,7 +389,9 @@ public sealed partial class BirdAgent
         if (!roofRayMissValid || !reuseRoofRayMisses || !ReferenceEquals(world, roofRayMissWorld) || version != roofRayMissVersion
             || roofMask != roofRayMissMask || !SameBits(roofOrigin, roofRayMissOrigin) || BitConverter.SingleToInt32Bits(roofLength) != roofRayMissLength)
         {
-            int n = Physics.RaycastAll(roofOrigin, Vector3.Up, birdObstacleHitBuffer, roofLength, roofMask, QueryTriggerInteraction.Ignore);
+            // out in the open the ray meets nothing, which the columns tell without casting it
+            int n = GroundColumns.MeetsNothingUp(roofOrigin, roofMask) ? 0
+                : Physics.RaycastAll(roofOrigin, Vector3.Up, birdObstacleHitBuffer, roofLength, roofMask, QueryTriggerInteraction.Ignore);
             if (TryFirstForeignHit(n, out var roofHit) && roofHit.Normal.y <= -0.3f && IsPlayerBuilt(roofHit.Collider)) constructedIndoorHasRoof = true;
             // a ray that met nothing meets nothing again from the same start while nothing on its layers changed
             roofRayMissValid = n == 0;

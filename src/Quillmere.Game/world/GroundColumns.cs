@@ -62,25 +62,29 @@ public static class GroundColumns
         Array.Clear(over);
         Array.Clear(met);
         generation++;
+        upWorld = null;
+        upTerrain = null;
+        upDirty = true;
+        UpAnswers = 0;
     }
 
     internal static void Register(TerrainHeightfield t)
     {
         terrain = t;
-        dirty = true;
+        dirty = upDirty = true;
         generation++;
     }
 
     internal static void Unregister(TerrainHeightfield t)
     {
         if (ReferenceEquals(terrain, t)) terrain = null;
-        dirty = true;
+        dirty = upDirty = true;
         generation++;
     }
 
     internal static void NoteTerrainChanged()
     {
-        dirty = true;
+        dirty = upDirty = true;
         generation++;
     }
 
@@ -120,6 +124,7 @@ public static class GroundColumns
             return Physics.RaycastAllDownOnTriangleAnd(t.Collider!, triangle, CollidersInReach(blockedCell, origin, length), origin, buffer, length,
                 layerMask, QueryTriggerInteraction.Ignore);
         }
+       
         return Physics.RaycastAll(origin, Vector3.Down, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
     }
 
@@ -308,6 +313,113 @@ public static class GroundColumns
     }
 
     private static bool IsBlocked(int cell) => (blocked[cell >> 6] & (1UL << cell)) != 0;
+
+    // ---- straight-up rays ----
+
+    // A grid of its own for the layers an upward ray asks about (a bird's roof probe takes in its obstacle layers,
+    // which the ground's grid leaves out): one bit per cell where another collider than the terrain stands (its
+    // bounds, margin included), over the terrain's square. Rays hit the front of a triangle only, and every terrain
+    // triangle faces up, so a ray going up meets none of them: over an open cell it meets nothing at all.
+    private static ulong[] upBlocked = [];
+    private static PhysicsWorld? upWorld;
+    private static TerrainHeightfield? upTerrain;
+    private static int upMask, upVersion, upBake, upGridX, upGridZ;
+    private static float upMinX, upMinZ;
+    private static bool upDirty = true, upKnown;
+
+    /// <summary>How many upward rays were answered as meeting nothing by the grid (for the tests and benchmarks).</summary>
+    public static long UpAnswers { get; private set; }
+
+    /// <summary>
+    /// Whether a straight-up ray from <paramref name="origin"/> (triggers ignored) surely meets no collider on these
+    /// layers: it starts over a cell that holds nothing but the terrain, whose triangles all face up. False only
+    /// means not known: the ray is then cast.
+    /// </summary>
+    public static bool MeetsNothingUp(in Vector3 origin, int layerMask)
+    {
+        var current = terrain;
+        if (current is null || !EngineObject.Exists(current) || !current.IsActiveAndEnabled || !origin.IsFinite) return false;
+        var collider = current.Collider;
+        if (collider is null || !EngineObject.Exists(collider) || !collider.IsInWorld || collider.IsTrigger) return false;
+        var world = Physics.World;
+        int version = world.ColliderVersion(layerMask | (1 << current.GameObject.Layer));
+        if (upDirty || !ReferenceEquals(world, upWorld) || !ReferenceEquals(current, upTerrain) || layerMask != upMask || version != upVersion
+            || collider.BakeCount != upBake)
+        {
+            RebuildUp(world, current, collider, layerMask);
+            upVersion = version;
+        }
+        if (!upKnown) return false;
+        int ix = (int)MathF.Floor((origin.x - upMinX) / CellSize), iz = (int)MathF.Floor((origin.z - upMinZ) / CellSize);
+        if ((uint)ix >= (uint)upGridX || (uint)iz >= (uint)upGridZ) return false;
+        int cell = iz * upGridX + ix;
+        if ((upBlocked[cell >> 6] & (1UL << cell)) != 0) return false;
+        UpAnswers++;
+        return true;
+    }
+
+    private static void RebuildUp(PhysicsWorld world, TerrainHeightfield current, MeshCollider collider, int layerMask)
+    {
+        upWorld = world;
+        upTerrain = current;
+        upMask = layerMask;
+        upBake = collider.BakeCount;
+        upDirty = false;
+        upKnown = (layerMask & (1 << current.GameObject.Layer)) == 0 || TrianglesFaceUp(collider);
+        if (!upKnown) return;
+        var offset = current.Transform.Position;
+        upMinX = offset.x + current.MinCorner.x;
+        upMinZ = offset.z + current.MinCorner.y;
+        upGridX = Math.Max(1, (int)MathF.Ceiling(current.Size.x / CellSize));
+        upGridZ = Math.Max(1, (int)MathF.Ceiling(current.Size.y / CellSize));
+        int words = (upGridX * upGridZ + 63) >> 6;
+        if (upBlocked.Length != words) upBlocked = new ulong[words];
+        else Array.Clear(upBlocked);
+        scratch.Clear();
+        world.GetColliders(scratch);
+        foreach (var c in scratch)
+        {
+            if (ReferenceEquals(c, collider) || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            var b = c.Bounds;
+            var min = b.Min;
+            var max = b.Max;
+            if (!min.IsFinite || !max.IsFinite)
+            {
+                upKnown = false;
+                break;
+            }
+            int x0 = (int)MathF.Floor((min.x - BoundsMargin - upMinX) / CellSize), x1 = (int)MathF.Floor((max.x + BoundsMargin - upMinX) / CellSize);
+            int z0 = (int)MathF.Floor((min.z - BoundsMargin - upMinZ) / CellSize), z1 = (int)MathF.Floor((max.z + BoundsMargin - upMinZ) / CellSize);
+            if (x1 < 0 || z1 < 0 || x0 >= upGridX || z0 >= upGridZ) continue;
+            for (int z = Math.Max(z0, 0); z <= Math.Min(z1, upGridZ - 1); z++)
+            for (int x = Math.Max(x0, 0); x <= Math.Min(x1, upGridX - 1); x++)
+            {
+                int cell = z * upGridX + x;
+                upBlocked[cell >> 6] |= 1UL << cell;
+            }
+        }
+        scratch.Clear();
+    }
+
+    /// <summary>
+    /// Whether every baked triangle's front faces up, by far more than any rounding of an upward ray's direction or
+    /// of the cross product: such a ray then meets none of them.
+    /// </summary>
+    private static bool TrianglesFaceUp(MeshCollider collider)
+    {
+        int n = collider.BakedTriangleCount;
+        for (int i = 0; i < n; i++)
+        {
+            if (!collider.TryGetBakedTriangle(i, out var a, out var b, out var c)) return false;
+            var ab = b - a;
+            var ac = c - a;
+            // the front is the side the cross product of the two edges points to, as the ray test takes it
+            var normal = Vector3.Cross(ab, ac);
+            float tilt = MathF.Abs(normal.x) + MathF.Abs(normal.z), products = MathF.Abs(ab.z * ac.x) + MathF.Abs(ab.x * ac.z);
+            if (!(normal.y > 1e-3f * tilt + 1e-4f * products) || !float.IsFinite(normal.y + tilt)) return false;
+        }
+        return true;
+    }
 
     private static void Block(int cell) => blocked[cell >> 6] |= 1UL << cell;
 

@@ -137,6 +137,74 @@ public sealed class GroundColumnsTests : IDisposable
         }
     }
 
+    private static int RoofMask => GroundMask | (1 << LayerMask.NameToLayer("KusEngel"));
+
+    /// <summary>Where the columns call an upward ray clear, the ray meets nothing; false where they cannot tell.</summary>
+    private bool CompareUp(Vector3 origin, int mask)
+    {
+        if (!GroundColumns.MeetsNothingUp(origin, mask)) return false;
+        int n = Physics.RaycastAll(origin, Vector3.Up, slow, 200f, mask, QueryTriggerInteraction.Ignore);
+        Assert.True(n == 0, $"at {origin}: {n} hits, the first on {slow[0].Collider?.Name}, where the columns said none");
+        return true;
+    }
+
+    [Fact]
+    public void An_up_ray_the_columns_call_clear_meets_nothing_over_the_real_map()
+    {
+        GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        foreach (int mask in new[] { RoofMask, 1 << LayerMask.NameToLayer("KusEngel") })
+        {
+            int clear = 0, cast = 0;
+            for (float x = -99.83f; x < 100f; x += 0.61f)
+            for (float z = -99.71f; z < 100f; z += 0.59f)
+            {
+                float ground = GameMapLayout.SurfaceHeight(x, z);
+                // a walker's roof probe, one under the terrain, one over the roofs
+                foreach (float rise in new[] { 0.18f, -0.5f, 12f })
+                {
+                    if (CompareUp(new Vector3(x, ground + rise, z), mask)) clear++;
+                    else cast++;
+                }
+            }
+            // most of the map is open, and round every building the ray is still cast
+            Assert.True(clear > 200_000 && cast > 2_000, $"{clear} rays called clear, {cast} cast");
+        }
+    }
+
+    [Fact]
+    public void A_collider_added_moved_relayered_or_disabled_is_seen_by_the_next_up_ray()
+    {
+        GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        int mask = RoofMask;
+        var here = new Vector3(20f, 0f, -30f);
+        var there = new Vector3(23f, 0f, -30f);
+        Vector3 Probe(Vector3 p) => new(p.x, GameMapLayout.SurfaceHeight(p.x, p.z) + 0.18f, p.z);
+        Assert.True(CompareUp(Probe(here), mask) && CompareUp(Probe(there), mask));
+
+        var roof = new GameObject("roof") { Layer = LayerMask.NameToLayer("KusEngel") };
+        roof.Transform.Position = here + new Vector3(0f, 6f, 0f);
+        roof.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.2f, 1f);
+        var steps = new (string what, Action act, bool clearHere, bool clearThere)[]
+        {
+            ("added", () => { }, false, true),
+            ("moved", () => roof.Transform.Position = there + new Vector3(0f, 6f, 0f), true, false),
+            ("on a layer the ray leaves out", () => roof.Layer = LayerMask.Default, true, true),
+            ("back on the obstacle layer", () => roof.Layer = LayerMask.NameToLayer("KusEngel"), true, false),
+            ("disabled", () => roof.GetComponent<BoxCollider>()!.Enabled = false, true, true),
+        };
+        foreach (var (what, act, clearHere, clearThere) in steps)
+        {
+            act();
+            Assert.True(clearHere == CompareUp(Probe(here), mask), $"{what}: at the first place");
+            Assert.True(clearThere == CompareUp(Probe(there), mask), $"{what}: at the second place");
+        }
+        // where the columns cannot tell, the roof is there for the ray
+        roof.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.True(Physics.RaycastAll(Probe(there), Vector3.Up, slow, 200f, mask, QueryTriggerInteraction.Ignore) > 0);
+    }
+
     private static void AssertSameHits(RaycastHit[] expected, int expectedCount, RaycastHit[] actual, int actualCount, string where)
     {
         Assert.True(expectedCount == actualCount, $"{where}: {actualCount} hits against {expectedCount}");
