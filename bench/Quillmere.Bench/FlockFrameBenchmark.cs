@@ -32,7 +32,7 @@ namespace Quillmere.Bench;
 public class FlockFrameBenchmark
 {
     private const float Dt = FlockBenchmark.Dt;
-    private const int StartUpFrames = 999, WindowFrames = 1000;
+    private const int StartUpFrames = 999, WindowFrames = 1001; // frames 1,000 to 2,000 when nothing waits for the JIT: a fixed frame count keeps runs comparable
     private const double MaxSettleSeconds = 90;
 
     public enum Scenario { Resting, Walking, Flying, GameScene }
