@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Quillmere.Engine;
 
@@ -29,6 +30,28 @@ public static class Mathf
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RootIsOne(float squaredLength) => (uint)(BitConverter.SingleToInt32Bits(squaredLength) - 0x3F800000) <= 1u;
+
+    /// <summary>
+    /// -value where test is below zero (not a zero of either sign, nor a NaN), else value, bit for bit as the negation
+    /// and the test give it, with the sign picked by a mask: for a sign that changes from one call to the next, about
+    /// which a branch would guess wrong every other time.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float NegatedIfBelowZero(float value, float test) => FlipSign(value, SignWhereBelowZero(test));
+
+    /// <summary>The sign bit in the first lane where test is below zero, else nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector128<float> SignWhereBelowZero(float test) =>
+        Vector128.LessThan(Vector128.CreateScalarUnsafe(test), Vector128<float>.Zero) & Vector128.Create(-0f);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float FlipSign(float value, Vector128<float> sign) => (Vector128.CreateScalarUnsafe(value) ^ sign).ToScalar();
+
+    /// <summary>a where the first lane of the mask is all ones, b where it is all zeros.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Pick(Vector128<float> mask, float a, float b) =>
+        Vector128.ConditionalSelect(mask, Vector128.CreateScalarUnsafe(a), Vector128.CreateScalarUnsafe(b)).ToScalar();
+
     public static float Abs(float f) => MathF.Abs(f);
     public static int Abs(int value) => System.Math.Abs(value);
     public static float Pow(float f, float p) => MathF.Pow(f, p);

@@ -3,6 +3,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using N = System.Numerics;
 
 namespace Quillmere.Engine;
@@ -279,32 +280,18 @@ public struct Quaternion : IEquatable<Quaternion>
         // from f's z, so the trace does not wait for the zeros.
         float m10 = uz * fx - ux * fz, m20 = ux * 0f - fx;
         float trace = fz + 1f + fz;
-        float qx, qy, qz, qw;
-        if (trace > 0f)
-        {
-            float s = MathF.Sqrt(trace + 1f) * 2f;
-            qx = uz;
-            qy = (fx - m20) / s;
-            qz = m10 - ux;
-            qw = 0.25f * s;
-        }
-        else if (1f > fz)
-        {
-            float s = MathF.Sqrt(2f - fz - fz) * 2f;
-            qx = ux + m10;
-            qy = 0.25f * s;
-            qz = 0f + uz;
-            qw = (fx - m20) / s;
-        }
-        else
-        {
-            return LookRotation(new Vector3(x, 0f, z), Vector3.Up);
-        }
+        // Facing ahead of the side or behind it (a trace above zero or not) changes from bird to bird about every other
+        // turn, so both ways are worked out and one is picked by a mask. The second way's own test, 1 > f.z, always
+        // holds for a trace at or below zero (a unit f.z of -0.5 or less).
+        var ahead = Vector128.GreaterThan(Vector128.CreateScalarUnsafe(trace), Vector128<float>.Zero);
+        float s = MathF.Sqrt(Mathf.Pick(ahead, trace + 1f, 2f - fz - fz)) * 2f;
+        float far = (fx - m20) / s, near = 0.25f * s;
+        float qx = Mathf.Pick(ahead, uz, ux + m10), qy = Mathf.Pick(ahead, far, near);
+        float qz = Mathf.Pick(ahead, m10 - ux, 0f + uz), qw = Mathf.Pick(ahead, near, far);
 
-        // Normalize, whose squared length only y and w add to; x and z are zeros, which its factor leaves alone
+        // Normalize, whose squared length only y and w add to; x and z are zeros, which its factor leaves alone.
+        // Nearly all are 1 or a float or two under it, whose factor is kept (1 for those whose root is 1).
         float d = qy * qy + qw * qw;
-        if (Mathf.RootIsOne(d)) return new Quaternion(qx, qy, qz, qw);
-        // the rest are nearly all a float or two under 1, whose factor is kept
         uint step = NearUnitRoots.Step(d);
         if (step < NearUnitRoots.Count)
         {
@@ -462,12 +449,11 @@ public struct Quaternion : IEquatable<Quaternion>
     /// </summary>
     public static void SlerpUnitsKnownArc(Quaternion a, Quaternion b, float cos, float theta, float t, out Quaternion blend)
     {
-        // SlerpUnclampedKnownArc's weighted sum, step for step
-        if (cos < 0f)
-        {
-            cos = -cos;
-            b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
-        }
+        // SlerpUnclampedKnownArc's weighted sum, step for step, but the short way round is taken by flipping signs
+        // under a mask: which way is short changes from bird to bird, which a branch would guess wrong half the time
+        var flip = Mathf.SignWhereBelowZero(cos);
+        cos = Mathf.FlipSign(cos, flip);
+        b = new Quaternion(Mathf.FlipSign(b.x, flip), Mathf.FlipSign(b.y, flip), Mathf.FlipSign(b.z, flip), Mathf.FlipSign(b.w, flip));
 
         float wa, wb;
         if (cos > 0.9995f)

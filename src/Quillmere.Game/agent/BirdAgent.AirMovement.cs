@@ -120,15 +120,18 @@ public sealed partial class BirdAgent
         if (!(fromSq <= TurnZeroSqr) && !(toSq <= TurnZeroSqr))
         {
             float lengths = fromSq * toSq, dot = Vector3.Dot(from, to), c;
-            if (Mathf.RootIsOne(lengths)) c = dot;
-            // the two squares just under 1
-            else if ((uint)(BitConverter.SingleToInt32Bits(lengths) - 0x3F7FFFFE) <= 1u && float.IsNormal(dot)) c = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(dot) + 1);
+            // 0 and 1 for the two squares just under 1, 2 and 3 for those whose root is 1: which of them changes from
+            // step to step, so the next float is added as a count (1 under 1, else 0) rather than chosen by a branch
+            uint near = (uint)(BitConverter.SingleToInt32Bits(lengths) - 0x3F7FFFFE);
+            int under = (int)((near - 2u) >> 31);
+            if (near <= 3u && (under == 0 || float.IsNormal(dot))) c = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(dot) + under);
             else c = dot / MathF.Sqrt(lengths);
             if (c >= 1f) angle = 0f;
             else if (c <= SharpTurnCosine && (!allowBank || MathF.Abs(maximumBank) <= SharpTurnBank)) angle = 180f;
             else angle = MathF.Acos(Mathf.Clamp(c, -1f, 1f)) * Mathf.Rad2Deg;
         }
-        float turn = Vector3.Dot(Vector3.Up, Vector3.Cross(from, to)) < 0f ? -angle : angle;
+        // a turn to the left is as likely as one to the right, so its sign is set by a mask
+        float turn = Mathf.NegatedIfBelowZero(angle, Vector3.Dot(Vector3.Up, Vector3.Cross(from, to)));
         bank = allowBank ? Mathf.Clamp(-0.28f * turn, -MathF.Abs(maximumBank), MathF.Abs(maximumBank)) : 0f;
         return Mathf.Min(MathF.Abs(turn) / 105f, 1f);
     }

@@ -20,6 +20,23 @@ public class MathfTests
         Assert.Equal((float)expected, Mathf.Round(value));
     }
 
+    [Fact]
+    public void NegatedIfBelowZero_has_the_bits_of_the_negation_it_stands_for()
+    {
+        float[] values = [1.5f, -2f, 0f, -0f, float.Epsilon, -float.MaxValue, float.PositiveInfinity, float.NaN, BitConverter.Int32BitsToSingle(-1)];
+        float[] tests = [-1f, 1f, 0f, -0f, -float.Epsilon, float.Epsilon, float.NegativeInfinity, float.NaN, BitConverter.Int32BitsToSingle(-1)];
+        int negated = 0;
+        foreach (float value in values)
+        foreach (float test in tests)
+        {
+            float expected = test < 0f ? -value : value;
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(Mathf.NegatedIfBelowZero(value, test)),
+                $"{value:R} by {test:R}");
+            if (test < 0f) negated++;
+        }
+        Assert.Equal(3 * values.Length, negated);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(3f, 1f)]
