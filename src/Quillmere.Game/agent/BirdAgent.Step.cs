@@ -285,8 +285,8 @@ public sealed partial class BirdAgent
     internal void CaptureStepHints(ref StepHints hints)
     {
         // nearly every address is the one the last step left: a slot is written only when it changes, so the
-        // collector's write barrier runs only then, and the animation's object and transform, which belong to
-        // it for good, are read only for a new animation
+        // collector's write barrier runs only then, and the animation's object, transform and model animation, which
+        // belong to it for good, are read only for a new animation
         if (!ReferenceEquals(hints.agent, this)) hints.agent = this;
         Keep(ref hints.transform, Transform);
         Keep(ref hints.audio, resolvedAudioSource);
@@ -309,9 +309,12 @@ public sealed partial class BirdAgent
                 hints.animation = animation;
                 hints.animationObject = animation.GameObject;
                 hints.animationTransform = animation.Transform;
+                hints.modelAnimation = animation.AnimationForPrefetch;
             }
+            // the model's animation is found once, when the player starts; the player's line that names it is one a
+            // moving step that does not sample never reads
+            else if (hints.modelAnimation is null) hints.modelAnimation = animation.AnimationForPrefetch;
             Keep(ref hints.playingState, animation.CurrentStateForPrefetch);
-            Keep(ref hints.modelAnimation, animation.AnimationForPrefetch);
             hints.sampleSoon = animation.SampleLikelyNextTick;
         }
         else

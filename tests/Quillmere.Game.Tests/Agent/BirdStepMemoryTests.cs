@@ -133,6 +133,25 @@ public sealed class BirdStepMemoryTests : AgentTestBase
     }
 
     [Fact]
+    public void A_step_hint_names_the_model_animation_even_when_first_taken_before_the_player_found_it()
+    {
+        var bird = NewBird();
+        var hints = default(StepHints);
+        bird.CaptureStepHints(ref hints);
+        bird.Initialize(NewArea(), 3, false, Vector3.Zero, 0f);
+        var player = bird.birdAnimation!;
+        var model = player.AnimationForPrefetch;
+        Assert.NotNull(model);
+        bird.CaptureStepHints(ref hints);
+        Assert.Same(model, hints.modelAnimation);
+        // a slot taken while the player still had no model: the next capture fills it in
+        hints.modelAnimation = null;
+        Assert.Same(player, hints.animation);
+        bird.CaptureStepHints(ref hints);
+        Assert.Same(model, hints.modelAnimation);
+    }
+
+    [Fact]
     public void A_fliers_sound_hint_names_its_playing_loop_and_a_stale_one_changes_nothing()
     {
         var wing = AudioClip.Create("wing", new float[44100], 1, 44100);
