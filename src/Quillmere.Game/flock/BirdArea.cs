@@ -261,7 +261,6 @@ public sealed partial class BirdArea : Behaviour
         {
             // memory hints for a bird a few turns ahead, from the addresses its last step left
             var hints = stepHints;
-            if (i + HintsTurnsAhead < hints.Length) PrefetchHints(ref hints[i + HintsTurnsAhead]);
             if (i + BirdAgent.PrefetchObjectTurnsAhead < hints.Length) BirdAgent.PrefetchObjectForStep(in hints[i + BirdAgent.PrefetchObjectTurnsAhead]);
             if (i + BirdAgent.PrefetchPartsTurnsAhead < hints.Length) BirdAgent.PrefetchPartsForStep(in hints[i + BirdAgent.PrefetchPartsTurnsAhead]);
             var bird = spawnedBirds[i];
@@ -272,19 +271,6 @@ public sealed partial class BirdArea : Behaviour
             RefreshSpatialTarget(i);
             if (i < hints.Length) bird.CaptureStepHints(ref hints[i]);
         }
-    }
-
-    // The hints themselves are read a few turns ahead and by then the birds' steps have pushed them out of the caches;
-    // the processor's own fetching falls behind on them, as a flier's step is long and touches much, so the loop asks
-    // for a slot's lines further ahead still.
-    private const int HintsTurnsAhead = 16;
-
-    // every line of one slot (slots do not start on a line)
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void PrefetchHints(ref BirdAgent.StepHints hints)
-    {
-        byte* p = (byte*)Unsafe.AsPointer(ref hints);
-        MemoryHint.Through(p, p + (Unsafe.SizeOf<BirdAgent.StepHints>() - 1));
     }
 
     // per list slot, what that bird's next step reads first (memory hints only; see BirdAgent.CaptureStepHints)
