@@ -149,7 +149,6 @@ public sealed partial class BirdAgent
         int version = airborne ? ask.LayersVersion : 0;
         if (!airborne || !TryRepeatSweep(origin, dir, distance, r, mask, version, startTiesAlike, out int n))
         {
-            if (airborne) PrefetchMemoSlot();
             obstacleSphereCastCount++;
             n = Physics.ExactSphereCastAll(origin, r, dir, birdObstacleHitBuffer, distance, mask, QueryTriggerInteraction.Ignore);
             if (airborne) RememberSweep(origin, dir, distance, r, mask, version, n, startTiesAlike);
@@ -182,17 +181,15 @@ public sealed partial class BirdAgent
     {
         count = 0;
         if (!rememberRepeatedSweeps) return false;
-        // the starts lie with the step's fields: the keys and hits, lines of their own, are read only at a slot whose start matches
-        uint matches = MemoStartMatches(BitConverter.SingleToInt32Bits(origin.x));
-        for (; matches != 0; matches &= matches - 1)
+        var keys = sweepMemoKeys;
+        int start = BitConverter.SingleToInt32Bits(origin.x);
+        for (int slot = 0; slot < SweepMemoSlots; slot++)
         {
-            int slot = System.Numerics.BitOperations.TrailingZeroCount(matches);
-            int at = slot * SweepMemoHits;
-            // the slot's hits are asked for while its key is read: their lines arrive together
-            PrefetchMemoHits(at);
-            ref readonly var k = ref sweepMemoKeys[slot];
+            if (sweepMemoStarts[slot] != start) continue;
+            ref readonly var k = ref keys[slot];
             if (!k.Valid || k.Version != version || k.Mask != mask || !SameBits(k.Distance, distance) || !SameBits(k.Radius, radius)
                 || !SameBits(k.Origin, origin) || !SameBits(k.Direction, dir) || (k.StartTies && !startTiesAlike)) continue;
+            int at = slot * SweepMemoHits;
             // a collider destroyed this frame is gone for queries at once, before its layer's count moves
             for (int i = 0; i < k.Count; i++)
                 if (!EngineObject.Exists(sweepMemoHits[at + i].Collider)) return false;
@@ -202,50 +199,6 @@ public sealed partial class BirdAgent
             return true;
         }
         return false;
-    }
-
-    /// <summary>The slots whose start X has these bits, one bit each (slot 0 lowest).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private uint MemoStartMatches(int start)
-    {
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var starts = Vector256.LoadUnsafe(ref Unsafe.As<SweepMemoStarts, int>(ref sweepMemoStarts));
-            return Vector256.Equals(starts, Vector256.Create(start)).ExtractMostSignificantBits();
-        }
-        uint bits = 0;
-        for (int slot = 0; slot < SweepMemoSlots; slot++)
-            if (sweepMemoStarts[slot] == start) bits |= 1u << slot;
-        return bits;
-    }
-
-    // an array's elements start after its type and length
-    private const int ArrayDataOffset = 16;
-
-    /// <summary>The lines of a slot's hits and of the array's length, which the copies check first.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PrefetchMemoHits(int at)
-    {
-        int from = ArrayDataOffset + at * Unsafe.SizeOf<RaycastHit>(), last = from + SweepMemoHits * Unsafe.SizeOf<RaycastHit>() - 1;
-        MemoryHint.Lines(sweepMemoHits, 0, 8);
-        MemoryHint.Lines(sweepMemoHits, from, last);
-        MemoryHint.Lines(sweepMemoHits, last, last + 1);
-    }
-
-    /// <summary>
-    /// The next slot's key and hits, which a cast about to be made is kept in: they arrive while the cast runs,
-    /// rather than stalling the copies after it.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PrefetchMemoSlot()
-    {
-        if (!rememberRepeatedSweeps) return;
-        int slot = sweepMemoNext;
-        PrefetchMemoHits(slot * SweepMemoHits);
-        int key = ArrayDataOffset + slot * Unsafe.SizeOf<SweepMemoKey>(), end = key + Unsafe.SizeOf<SweepMemoKey>() - 1;
-        MemoryHint.Lines(sweepMemoKeys, 0, 8);
-        MemoryHint.Lines(sweepMemoKeys, key, end);
-        MemoryHint.Lines(sweepMemoKeys, end, end + 1);
     }
 
     // the very same numbers, bit for bit (a zero keeps its sign)
