@@ -586,18 +586,24 @@ public sealed class Animation : Behaviour
         Sse.Prefetch0((byte*)AddressOf(list) + 16);
         // the bones this sample will most likely write: those of the list the last one wrote
         var last = s.samplePlan;
-        bool flag = watch.SharedBones || watch.BoneLost;
         if (last is null)
         {
+            bool all = watch.SharedBones || watch.BoneLost;
             int n = Math.Min(boneCount, list.Length);
-            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose(flag);
+            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose(all);
+            return;
         }
-        else
-        {
-            var slots = last == watch.StillPlan ? last.MovingBones : last.AllBones;
-            for (int i = 0; i < slots.Length; i++)
-                if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose(flag);
-        }
+        // its moving bones first, which every sample of the list writes: asking for them waits for no line of the watch
+        var moving = last.MovingBones;
+        for (int i = 0; i < moving.Length; i++)
+            if ((uint)moving[i] < (uint)list.Length) list[moving[i]]?.PrefetchLocalPose(false);
+        // then, once the watch is in, its destroyed flags and the still tracks' bones if they are written too
+        bool flag = watch.SharedBones || watch.BoneLost;
+        bool kept = last == watch.StillPlan;
+        if (kept && !flag) return;
+        var slots = kept ? moving : last.AllBones;
+        for (int i = 0; i < slots.Length; i++)
+            if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose(flag);
     }
 
     private static unsafe void* AddressOf(object? o) => (void*)Unsafe.As<object?, nint>(ref o);
