@@ -250,7 +250,9 @@ public sealed class Animation : Behaviour
     public unsafe void PrefetchSampleLists()
     {
         if (!Sse.IsSupported) return;
+        // the watch's fields run from byte 8 to 27, across two lines when it lies near a line's end
         Sse.Prefetch0((byte*)AddressOf(watch) + 8);
+        Sse.Prefetch0((byte*)AddressOf(watch) + 27);
         Sse.Prefetch0((byte*)AddressOf(bones) + 16);
         Sse.Prefetch0((byte*)AddressOf(bones) + 80);
     }
@@ -583,6 +585,7 @@ public sealed class Animation : Behaviour
         // addresses straight from the references: asking waits for nothing
         var list = bones;
         Sse.Prefetch0((byte*)AddressOf(watch) + 8);
+        Sse.Prefetch0((byte*)AddressOf(watch) + 27);
         Sse.Prefetch0((byte*)AddressOf(list) + 16);
         // the bones this sample will most likely write: those of the list the last one wrote
         var last = s.samplePlan;
