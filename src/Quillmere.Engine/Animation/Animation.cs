@@ -250,7 +250,9 @@ public sealed class Animation : Behaviour
     public unsafe void PrefetchSampleLists()
     {
         if (!Sse.IsSupported) return;
+        // the watch's fields run from byte 8 to 27, across two lines when it lies near a line's end
         Sse.Prefetch0((byte*)AddressOf(watch) + 8);
+        Sse.Prefetch0((byte*)AddressOf(watch) + 27);
         Sse.Prefetch0((byte*)AddressOf(bones) + 16);
         Sse.Prefetch0((byte*)AddressOf(bones) + 80);
     }
@@ -467,6 +469,7 @@ public sealed class Animation : Behaviour
     private void ApplySingle(AnimationState s, bool solo)
     {
         PrefetchPose(s);
+        if (solo && TryApplyKept(s)) return;
         var b = Bind(s);
         var plan = s.Clip.Plan;
         var at = s.ClipTimeNow();
@@ -526,6 +529,28 @@ public sealed class Animation : Behaviour
         else watch.StillPlan = null;
     }
 
+    // The common sample: this state alone at full weight, its track list the one the bones hold the still tracks
+    // of, its time on a row of the cut's keys. Only the moving tracks' key-time list is searched; the binding and
+    // its key reads stay unread. The list is still the model's: it was made for the clip's plan of now (its
+    // segment's), and the slots it was made for change only with the clip's layout, which makes a new plan, or
+    // with a rebind, which forgets the list the bones hold.
+    private bool TryApplyKept(AnimationState s)
+    {
+        var plan = s.Clip.Plan;
+        var sp = s.samplePlan;
+        var w = watch;
+        if (sp is null || sp.Keys is not { } keys || w.StillPlan != sp || w.Writes != w.StillWrites || w.SharedBones) return false;
+        if (!(MathF.Min(s.weight, 1f) >= 1f)) return false;
+        var at = s.ClipTimeNow();
+        if (at.Mix > 0f || sp.Segment != s.SegmentNow(plan)) return false;
+        int row = plan.Groups[sp.KeysGroup].Locate(at.Time, ref s.keyCursor, out float u) - sp.KeysFirst;
+        if ((uint)row >= (uint)sp.KeysRows) return false;
+        var entries = sp.Moving;
+        WriteMoving(entries, keys, row * entries.Length, u, w.BoneLost);
+        w.StillWrites = w.Writes;
+        return true;
+    }
+
     // The moving tracks at full weight from the cut's own copy of their keys, one row per key: what the plain
     // formula reads for each track, side by side, so a sample reads a few neighbouring lines instead of two per track.
     private void WriteMoving(SamplePlan.Entry[] entries, SamplePlan.Key[] keys, int at, float u, bool checkBones)
@@ -552,32 +577,36 @@ public sealed class Animation : Behaviour
         }
     }
 
-    // With a thousand models the bones, this model's key reads and its watch are rarely in cache when a sample
-    // starts, and each waited for in turn; asking for them all first lets the loads overlap with the set-up.
+    // With a thousand models the bones, the bone list and the watch are rarely in cache when a sample starts, and
+    // each waited for in turn; asking for them all first lets the loads overlap with the set-up.
     private unsafe void PrefetchPose(AnimationState s)
     {
         if (!Sse.IsSupported) return;
         // addresses straight from the references: asking waits for nothing
-        var b = s.binding;
         var list = bones;
         Sse.Prefetch0((byte*)AddressOf(watch) + 8);
-        Sse.Prefetch0(AddressOf(b));
-        Sse.Prefetch0((byte*)AddressOf(s.readsSeen) + 16);
+        Sse.Prefetch0((byte*)AddressOf(watch) + 27);
         Sse.Prefetch0((byte*)AddressOf(list) + 16);
         // the bones this sample will most likely write: those of the list the last one wrote
         var last = s.samplePlan;
-        bool flag = watch.SharedBones || watch.BoneLost;
         if (last is null)
         {
+            bool all = watch.SharedBones || watch.BoneLost;
             int n = Math.Min(boneCount, list.Length);
-            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose(flag);
+            for (int i = 0; i < n; i++) list[i]?.PrefetchLocalPose(all);
+            return;
         }
-        else
-        {
-            var slots = last == watch.StillPlan ? last.MovingBones : last.AllBones;
-            for (int i = 0; i < slots.Length; i++)
-                if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose(flag);
-        }
+        // its moving bones first, which every sample of the list writes: asking for them waits for no line of the watch
+        var moving = last.MovingBones;
+        for (int i = 0; i < moving.Length; i++)
+            if ((uint)moving[i] < (uint)list.Length) list[moving[i]]?.PrefetchLocalPose(false);
+        // then, once the watch is in, its destroyed flags and the still tracks' bones if they are written too
+        bool flag = watch.SharedBones || watch.BoneLost;
+        bool kept = last == watch.StillPlan;
+        if (kept && !flag) return;
+        var slots = kept ? moving : last.AllBones;
+        for (int i = 0; i < slots.Length; i++)
+            if ((uint)slots[i] < (uint)list.Length) list[slots[i]]?.PrefetchLocalPose(flag);
     }
 
     private static unsafe void* AddressOf(object? o) => (void*)Unsafe.As<object?, nint>(ref o);
@@ -678,7 +707,6 @@ public sealed class Animation : Behaviour
         if (b.Plan != plan) b.Fit(plan);
         var groups = plan.Groups;
         var reads = b.Reads;
-        if (s.readsSeen != reads) s.readsSeen = reads;
         for (int g = 0; g < groups.Length; g++)
         {
             ref var r = ref reads[g];

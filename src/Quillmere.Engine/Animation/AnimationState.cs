@@ -98,8 +98,8 @@ public sealed class AnimationState
     internal ClipSegment? segment;
     internal Animation.SamplePlan? samplePlan;
     internal int[]? samplePlanSlots;
-    // the binding's key reads as the last sample found them; only a hint for loading them early
-    internal Animation.KeyRead[]? readsSeen;
+    // where this state's last search of its moving tracks' key-time list ended (see KeyTimes.Locate)
+    internal int keyCursor;
 
     // The owner's short lists: "live" holds every state that may be enabled, weighted, fading or ended, so
     // switching and mixing visit those instead of every state of the model; "timed" holds every state whose

@@ -126,9 +126,12 @@ internal sealed class KeyTimes(float[] times)
 {
     public readonly float[] Times = times;
 
+    // keys walked from the cursor before a search over the whole list
+    private const int WalkLimit = 6;
+
     /// <summary>
     /// The same answer as <see cref="KeyTrack{T}.Locate"/>. <paramref name="cursor"/> is where the last search
-    /// ended; playback mostly stays on that key or moves to the next, so the search starts there.
+    /// ended; playback mostly stays on that key or moves a few on, so the search starts there.
     /// </summary>
     public int Locate(float t, ref int cursor, out float u)
     {
@@ -140,10 +143,20 @@ internal sealed class KeyTimes(float[] times)
         // here times[0] < t < times[last]: exactly one lo has times[lo] <= t < times[lo + 1]
         int lo = cursor;
         if ((uint)lo >= (uint)last || !(times[lo] <= t)) lo = Search(times, t, last);
-        else if (!(t < times[lo + 1]))
+        else
         {
-            lo++;
-            if (!(t < times[lo + 1])) lo = Search(times, t, last);
+            // a model sampled a few times a second, or played fast, lies a few keys on: walk there (t < times[last]
+            // ends the walk before the last key)
+            int steps = 0;
+            while (!(t < times[lo + 1]))
+            {
+                lo++;
+                if (++steps == WalkLimit)
+                {
+                    if (!(t < times[lo + 1])) lo = Search(times, t, last);
+                    break;
+                }
+            }
         }
         cursor = lo;
         u = (t - times[lo]) / (times[lo + 1] - times[lo]);

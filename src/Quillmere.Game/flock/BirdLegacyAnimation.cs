@@ -596,9 +596,12 @@ public sealed class BirdLegacyAnimation : Behaviour
 
     private void SamplePose()
     {
-        if (currentState is null || !Exists(legacyAnimation)) return;
+        // held in a local, the model is known to be there after the check: reading the field again after the time is
+        // set would have the call test it again at the model's first byte, a line the sample never needs otherwise
+        var animation = legacyAnimation;
+        if (currentState is null || !Exists(animation)) return;
         currentState.Time = manualTime;
-        legacyAnimation.Sample();
+        animation.Sample();
     }
 
     // ---- sampling rate ----

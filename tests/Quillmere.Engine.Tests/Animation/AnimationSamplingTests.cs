@@ -238,6 +238,37 @@ public sealed class AnimationSamplingTests : IDisposable
         (BitConverter.SingleToInt32Bits(q.x), BitConverter.SingleToInt32Bits(q.y), BitConverter.SingleToInt32Bits(q.z), BitConverter.SingleToInt32Bits(q.w));
 
     [Fact]
+    public void A_key_search_from_any_cursor_finds_what_a_search_from_scratch_finds()
+    {
+        // frame keys, a step (two keys at one time), wide and narrow gaps and a run longer than the walk from a cursor
+        float[] times = [0f, 1 / Fps, 2 / Fps, 0.1f, 0.1f, 0.2f, 0.21f, 0.5f, 0.51f, 0.52f, 0.53f, 0.54f, 0.55f, 0.56f, 0.57f, 0.58f, 1f];
+        var track = KeyTrack<Vector3>.From(times.Select(t => (t, Vector3.Zero)).ToArray());
+        var keys = new KeyTimes(times);
+        var at = new List<float> { -1f, -0f, float.NaN, 2f, float.PositiveInfinity };
+        for (int i = 0; i < times.Length; i++)
+        {
+            at.Add(times[i]);
+            at.Add(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(times[i]) + 1));
+            if (i + 1 < times.Length) at.Add((times[i] + times[i + 1]) * 0.5f);
+        }
+        int searched = 0;
+        foreach (float t in at)
+        {
+            int want = track.Locate(t, out float wantU);
+            for (int start = -1; start <= times.Length + 1; start++)
+            {
+                int cursor = start;
+                int got = keys.Locate(t, ref cursor, out float gotU);
+                Assert.True(want == got && Bits(wantU) == Bits(gotU), $"t {t:R} from cursor {start}: key {got} at {gotU:R}, expected {want} at {wantU:R}");
+                searched++;
+            }
+        }
+        Assert.Equal(at.Count * (times.Length + 3), searched);
+    }
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
+    [Fact]
     public void KeysEditedAfterSamplingAreSampled()
     {
         var clip = Clip();

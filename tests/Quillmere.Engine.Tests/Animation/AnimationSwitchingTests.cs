@@ -336,6 +336,68 @@ public sealed class AnimationSwitchingTests : IDisposable
         Assert.False(anim.IsPlaying("walk") || anim.IsPlaying("once"));
     }
 
+    // Edits to a clip while a cut of it plays alone at full weight, the case a sample answers from what the last
+    // one left; the new bone is made before the edit on both skeletons.
+    private static readonly Dictionary<string, (bool newBone, Action<Animation> edit)> ClipEdits = new()
+    {
+        ["a moving track's keys replaced"] = (false, a => a["walk"]!.Clip.SetRotationKeys("body/neck",
+            (0f, Quaternion.Euler(0f, 0f, 0f)), (0.3f, Quaternion.Euler(0f, 80f, 0f)), (0.6f, Quaternion.Euler(30f, 0f, 0f)))),
+        ["a key added on the moving tracks' key times"] = (false, a => a["walk"]!.Clip.AddKey("body", 10 / Fps, localPosition: new Vector3(2f, 2f, 2f))),
+        ["a track for a new bone"] = (true, a => a["walk"]!.Clip.SetPositionKeys("body/tail", (0f, Vector3.Zero), (0.5f, Vector3.One))),
+        ["a new bone found by rebinding"] = (true, a => a.Rebind()),
+        ["the frame rate"] = (false, a => a["walk"]!.Clip.FrameRate = 24f),
+    };
+
+    public static TheoryData<string> ClipEditNames => new(ClipEdits.Keys);
+
+    [Theory]
+    [MemberData(nameof(ClipEditNames))]
+    public void A_clip_edited_under_a_cut_playing_alone_is_sampled_as_it_is_now(string name)
+    {
+        // the second bird's body is written before every step, so it never answers from the last sample
+        var (newBone, edit) = ClipEdits[name];
+        var lean = Rig.Bird();
+        var full = Rig.Bird();
+        var twin = Rig.Bird();
+        var a = Setup(lean);
+        var b = Setup(full);
+        // "tail" is already keyed for a rebind to find
+        if (name == "a new bone found by rebinding")
+            foreach (var anim in new[] { a, b }) anim["walk"]!.Clip.SetPositionKeys("body/tail", (0f, Vector3.One), (0.5f, Vector3.Zero));
+        a.Play("walk");
+        b.Play("walk");
+        var paths = Paths.Append("body/tail").ToArray();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            if (frame == 12)
+            {
+                // the lean bird answers from its last sample: only that search moves its own cursor
+                Assert.True(a["walk"]!.keyCursor > 0 && b["walk"]!.keyCursor == 0, $"{name}: cursors {a["walk"]!.keyCursor} and {b["walk"]!.keyCursor}");
+                if (newBone)
+                    foreach (var bird in new[] { lean, full, twin }) new GameObject("tail", Rig.Bone(bird, "body"));
+                edit(a);
+                edit(b);
+            }
+            var body = Rig.Bone(full, "body");
+            body.LocalPosition = body.LocalPosition;
+            engine.Step(1, Dt);
+            Reference(a, twin, s => s.Enabled);
+            foreach (var path in paths)
+            {
+                var x = lean.Transform.Find(path);
+                if (x is null) continue;
+                var y = full.Transform.Find(path)!;
+                var want = twin.Transform.Find(path)!;
+                string where = $"{name}: {path} at frame {frame}";
+                Assert.True(Same(x.LocalPosition, y.LocalPosition) && Same(x.LocalRotation, y.LocalRotation) && Same(x.LocalScale, y.LocalScale),
+                    $"{where}: {x.LocalPosition:R} {x.LocalRotation:R} {x.LocalScale:R} against {y.LocalPosition:R} {y.LocalRotation:R} {y.LocalScale:R}");
+                Assert.True(Near(want.LocalPosition, x.LocalPosition) && Near(want.LocalRotation, x.LocalRotation) && Near(want.LocalScale, x.LocalScale),
+                    $"{where}: {x.LocalPosition:F6} {x.LocalRotation:F6} {x.LocalScale:F6}, expected {want.LocalPosition:F6} {want.LocalRotation:F6} {want.LocalScale:F6}");
+            }
+        }
+        if (newBone) Assert.Equal(Rig.Bone(twin, "body/tail").LocalPosition, Rig.Bone(lean, "body/tail").LocalPosition);
+    }
+
     [Fact]
     public void A_second_model_on_the_same_bones_is_not_mistaken_for_no_change()
     {
