@@ -272,16 +272,36 @@ public sealed partial class BirdAgent
         // a walking bird's own small steps wait only for a failed try of their own: the wide sweep of a step far from
         // the wall ahead is found clear for it where the look-ahead's was not
         bool step = !airborne && distance <= ClearStepLength;
-        if (now < (step ? obstacleClearStepRetryAt : obstacleClearRetryAt)) return false;
-        float length = distance + ClearSweepExtension;
-        float wide = radius + ClearSweepMargin;
-        // in the air closer over the ground than its radius the wide sweep would start on that ground (its layer is
-        // asked) and find nothing clear, so it is not cast: a glide's last metres and a takeoff's first
-        bool onGround = airborne && flightGroundCacheValid && origin.y - flightGroundCacheY < wide;
-        if (!onGround && TryRememberClearSweep(origin, dir, distance, wide, length, mask, version)) return true;
-        if (step) obstacleClearStepRetryAt = now + ClearSweepRetryDelay;
-        else obstacleClearRetryAt = now + ClearSweepRetryDelay;
-        return false;
+        if (now >= (step ? obstacleClearStepRetryAt : obstacleClearRetryAt))
+        {
+            float length = distance + ClearSweepExtension;
+            float wide = radius + ClearSweepMargin;
+            // in the air closer over the ground than its radius the wide sweep would start on that ground (its layer is
+            // asked) and find nothing clear, so it is not cast: a glide's last metres and a takeoff's first
+            bool onGround = airborne && flightGroundCacheValid && origin.y - flightGroundCacheY < wide;
+            if (!onGround && TryRememberClearSweep(origin, dir, distance, wide, length, mask, version)) return true;
+            if (step) obstacleClearStepRetryAt = now + ClearSweepRetryDelay;
+            else obstacleClearRetryAt = now + ClearSweepRetryDelay;
+        }
+        // low over the ground, where the boxes and the wide sweep take in the terrain and fail on it
+        return airborne && flightGroundCacheValid && origin.y - flightGroundCacheY < OpenGroundHeight
+            && IsSweepOverOpenGround(in origin, in end, radius, mask);
+    }
+
+    // higher up the sweeps that get this far mostly pass by a building, which the terrain cannot answer for
+    private const float OpenGroundHeight = 1f;
+
+    /// <summary>Air sweeps found clear over open ground by the terrain's facets, for the benchmarks.</summary>
+    internal static long openGroundClearCount;
+
+    // Low over open ground both boxes and the wide sweep meet the terrain, yet the sweep itself mostly passes over it: where
+    // nothing but the terrain stands under the sweep, its facets tell that without a cast.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsSweepOverOpenGround(in Vector3 origin, in Vector3 end, float radius, int mask)
+    {
+        if (!Quillmere.Game.World.GroundColumns.SweepMeetsNothing(origin, end, radius, mask)) return false;
+        openGroundClearCount++;
+        return true;
     }
 
     /// <summary>What the wide sweep found clear (to its end, or to its first contact) is remembered when that holds the asked sweep.</summary>

@@ -323,7 +323,7 @@ public static class GroundColumns
     private static ulong[] upBlocked = [];
     private static PhysicsWorld? upWorld;
     private static TerrainHeightfield? upTerrain;
-    private static int upMask, upVersion, upBake, upGridX, upGridZ;
+    private static int upMask, upVersionMask, upVersion, upBake, upGridX, upGridZ;
     private static float upMinX, upMinZ;
     private static bool upDirty = true, upKnown;
 
@@ -358,11 +358,59 @@ public static class GroundColumns
         return true;
     }
 
+    /// <summary>
+    /// Whether a sphere of <paramref name="radius"/> swept from <paramref name="from"/> to <paramref name="to"/> surely
+    /// meets no collider on these layers (triggers or not): every cell under it holds nothing but the terrain, and it
+    /// keeps well clear above every facet there. False only means not known: the sweep is then cast.
+    /// </summary>
+    public static bool SweepMeetsNothing(in Vector3 from, in Vector3 to, float radius, int layerMask)
+    {
+        float reach = radius + SweepSlack;
+        // most sweeps asked about pass by a building: while the grid is today's, its no needs no look at the terrain
+        var world = Physics.World;
+        if (!upDirty && upKnown && layerMask == upMask && ReferenceEquals(world, upWorld) && world.ColliderVersion(upVersionMask) == upVersion
+            && CrossesBlockedCell(from, to, reach)) return false;
+        var current = terrain;
+        if (current is null || !EngineObject.Exists(current) || !current.IsActiveAndEnabled || !from.IsFinite || !to.IsFinite || !(radius >= 0f)) return false;
+        var collider = current.Collider;
+        if (collider is null || !EngineObject.Exists(collider) || !collider.IsInWorld || collider.IsTrigger) return false;
+        int version = world.ColliderVersion(layerMask | (1 << current.GameObject.Layer));
+        if (upDirty || !ReferenceEquals(world, upWorld) || !ReferenceEquals(current, upTerrain) || layerMask != upMask || version != upVersion
+            || collider.BakeCount != upBake)
+        {
+            RebuildUp(world, current, collider, layerMask);
+            upVersion = version;
+        }
+        if (!upKnown || CrossesBlockedCell(from, to, reach)) return false;
+        return (layerMask & (1 << current.GameObject.Layer)) == 0 || current.IsSegmentHighAboveFacets(from, to, reach);
+    }
+
+    /// <summary>Whether the up grid's cells under the segment's footprint, grown by the reach, take in another collider or leave the grid.</summary>
+    private static bool CrossesBlockedCell(in Vector3 from, in Vector3 to, float reach)
+    {
+        int x0 = (int)MathF.Floor((MathF.Min(from.x, to.x) - reach - upMinX) / CellSize), x1 = (int)MathF.Floor((MathF.Max(from.x, to.x) + reach - upMinX) / CellSize);
+        int z0 = (int)MathF.Floor((MathF.Min(from.z, to.z) - reach - upMinZ) / CellSize), z1 = (int)MathF.Floor((MathF.Max(from.z, to.z) + reach - upMinZ) / CellSize);
+        if (x0 < 0 || z0 < 0 || x1 >= upGridX || z1 >= upGridZ) return true;
+        var bits = upBlocked;
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int cell = z * upGridX + x;
+            if ((bits[cell >> 6] & (1UL << cell)) != 0) return true;
+        }
+        return false;
+    }
+
+    // more than a cast's own contact gap at its start, the tenth of a millimetre by which the baked triangles may
+    // lie off the facets and the roundings of the planes
+    private const float SweepSlack = 2e-3f;
+
     private static void RebuildUp(PhysicsWorld world, TerrainHeightfield current, MeshCollider collider, int layerMask)
     {
         upWorld = world;
         upTerrain = current;
         upMask = layerMask;
+        upVersionMask = layerMask | (1 << current.GameObject.Layer);
         upBake = collider.BakeCount;
         upDirty = false;
         upKnown = (layerMask & (1 << current.GameObject.Layer)) == 0 || TrianglesFaceUp(collider);

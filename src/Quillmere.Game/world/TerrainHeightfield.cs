@@ -93,6 +93,61 @@ public sealed class TerrainHeightfield : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Whether every point of the segment from <paramref name="a"/> to <paramref name="b"/> lies more than
+    /// <paramref name="reach"/> above the plane of each facet in the cells its footprint, grown by that reach, touches:
+    /// nothing of the collider's triangles then comes within the reach of it. False off the grid, across more than a
+    /// few cells, or when the baked triangles are not exactly this grid's facets.
+    /// </summary>
+    public bool IsSegmentHighAboveFacets(in Vector3 a, in Vector3 b, float reach)
+    {
+        var c = Collider;
+        if (c is null || heights.Length == 0 || !(reach >= 0f)) return false;
+        var offset = Transform.Position;
+        if (!ReferenceEquals(c, mappedCollider) || c.BakeCount != mappedBake || configureCount != mappedConfigure || !offset.Equals(mappedOffset))
+            MapTriangles(c, offset);
+        if (!facetTrianglesMatch) return false;
+        var la = a - offset;
+        var lb = b - offset;
+        float fx0 = (MathF.Min(la.x, lb.x) - reach - minCorner.x) / dx, fx1 = (MathF.Max(la.x, lb.x) + reach - minCorner.x) / dx;
+        float fz0 = (MathF.Min(la.z, lb.z) - reach - minCorner.y) / dz, fz1 = (MathF.Max(la.z, lb.z) + reach - minCorner.y) / dz;
+        // also false for a NaN
+        if (!(fx0 >= 0f && fz0 >= 0f && fx1 < cellsX && fz1 < cellsZ && la.y + lb.y > float.NegativeInfinity)) return false;
+        int x0 = (int)fx0, x1 = (int)fx1, z0 = (int)fz0, z1 = (int)fz1;
+        if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxSegmentCells) return false;
+        float reachSq = reach * reach;
+        int row = cellsX + 1;
+        for (int iz = z0; iz <= z1; iz++)
+        for (int ix = x0; ix <= x1; ix++)
+        {
+            int ia = iz * row + ix;
+            float xa = minCorner.x + ix * dx, za = minCorner.y + iz * dz, xc = minCorner.x + (ix + 1) * dx, zc = minCorner.y + (iz + 1) * dz;
+            var p = new Vector3(xa, heights[ia], za);
+            var q = new Vector3(xa, heights[ia + row], zc);
+            var r = new Vector3(xc, heights[ia + row + 1], zc);
+            var s = new Vector3(xc, heights[ia + 1], za);
+            // the mesh's diagonals, as in TryHitDown
+            bool clear = ((ix + iz) & 1) == 0
+                ? HighAbove(p, q, r, la, lb, reachSq) && HighAbove(p, r, s, la, lb, reachSq)
+                : HighAbove(p, q, s, la, lb, reachSq) && HighAbove(q, r, s, la, lb, reachSq);
+            if (!clear) return false;
+        }
+        return true;
+    }
+
+    // a short sweep's footprint lies over a cell or two: a longer one is left to the cast
+    private const int MaxSegmentCells = 6;
+
+    /// <summary>Whether both points lie on the upper side of the triangle's plane, farther from it than the root of <paramref name="reachSq"/>.</summary>
+    private static bool HighAbove(in Vector3 p0, in Vector3 p1, in Vector3 p2, in Vector3 a, in Vector3 b, float reachSq)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        if (n.y < 0f) n = -n;
+        float limit = reachSq * n.SqrMagnitude;
+        float da = Vector3.Dot(a - p0, n), db = Vector3.Dot(b - p0, n);
+        return da > 0f && db > 0f && da * da > limit && db * db > limit;
+    }
+
     /// <summary>How far inside its facet, in cells, a point must lie for <see cref="TryGetInnerTriangle"/>: far more than the ray test's edge slack and rounding.</summary>
     public const float TriangleMargin = 1e-3f;
 

@@ -205,6 +205,69 @@ public sealed class GroundColumnsTests : IDisposable
         Assert.True(Physics.RaycastAll(Probe(there), Vector3.Up, slow, 200f, mask, QueryTriggerInteraction.Ignore) > 0);
     }
 
+    /// <summary>Where the columns call a sphere sweep clear, the exact sweep meets nothing; false where they cannot tell.</summary>
+    private bool CompareSweep(Vector3 from, Vector3 direction, float length, float radius, int mask)
+    {
+        if (!GroundColumns.SweepMeetsNothing(from, from + direction * length, radius, mask)) return false;
+        int n = Physics.ExactSphereCastAll(from, radius, direction, slow, length, mask, QueryTriggerInteraction.Ignore);
+        Assert.True(n == 0, $"from {from} along {direction} ({length}, radius {radius}): {n} hits, the first on {slow[0].Collider?.Name}, where the columns said none");
+        return true;
+    }
+
+    [Fact]
+    public void A_low_sweep_the_columns_call_clear_meets_nothing_over_the_real_map()
+    {
+        GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        int mask = RoofMask;
+        // a landing's last steps and a takeoff's first: level, down the slope, steeply down and up, from just over the
+        // ground (where the sphere nearly touches it) to half a metre over it
+        var ways = new[] { new Vector3(1f, 0f, 0f), new Vector3(0.6f, -0.3f, -0.74f), new Vector3(0f, -0.7f, 0.71f), new Vector3(-0.5f, 0.8f, 0.33f) };
+        int clear = 0, cast = 0;
+        for (float x = -99.83f; x < 100f; x += 1.37f)
+        for (float z = -99.71f; z < 100f; z += 1.29f)
+        {
+            float ground = GameMapLayout.SurfaceHeight(x, z);
+            foreach (float rise in new[] { 0.052f, 0.08f, 0.14f, 0.5f })
+            foreach (var way in ways)
+            foreach (var (length, radius) in new[] { (0.12f, 0.05f), (0.6f, 0.05f), (2.4f, 0.18f) })
+            {
+                if (CompareSweep(new Vector3(x, ground + rise, z), way.Normalized, length, radius, mask)) clear++;
+                else cast++;
+            }
+        }
+        // most of the map is open, and near slopes, round every building and down into the ground the sweep is still cast
+        Assert.True(clear > 100_000 && cast > 50_000, $"{clear} sweeps called clear, {cast} cast");
+    }
+
+    [Fact]
+    public void A_collider_added_moved_or_disabled_beside_a_low_sweep_is_seen_by_the_next_one()
+    {
+        GameMapBuilder.Build();
+        engine.Step(1, 1f / 60f);
+        int mask = RoofMask;
+        var here = new Vector3(20f, 0f, -30f);
+        var there = new Vector3(23f, 0f, -30f);
+        bool Clear(Vector3 p) => CompareSweep(new Vector3(p.x, GameMapLayout.SurfaceHeight(p.x, p.z) + 0.3f, p.z), Vector3.Right, 0.4f, 0.05f, mask);
+        Assert.True(Clear(here) && Clear(there));
+
+        var post = new GameObject("post") { Layer = LayerMask.NameToLayer("KusEngel") };
+        post.Transform.Position = here + new Vector3(0.2f, GameMapLayout.SurfaceHeight(here.x, here.z) + 0.3f, 0.5f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 1f, 0.1f);
+        var steps = new (string what, Action act, bool clearHere, bool clearThere)[]
+        {
+            ("added", () => { }, false, true),
+            ("moved", () => post.Transform.Position += there - here, true, false),
+            ("disabled", () => post.GetComponent<BoxCollider>()!.Enabled = false, true, true),
+        };
+        foreach (var (what, act, clearHere, clearThere) in steps)
+        {
+            act();
+            Assert.True(clearHere == Clear(here), $"{what}: at the first place");
+            Assert.True(clearThere == Clear(there), $"{what}: at the second place");
+        }
+    }
+
     private static void AssertSameHits(RaycastHit[] expected, int expectedCount, RaycastHit[] actual, int actualCount, string where)
     {
         Assert.True(expectedCount == actualCount, $"{where}: {actualCount} hits against {expectedCount}");
