@@ -48,12 +48,30 @@ public sealed partial class BirdTaskSystem
     {
         if (task is null) return "0 / 0";
         int done = ShownProgress(task);
-        if (task.type == BirdTaskType.PlayTime)
-        {
-            string unit = TaskLanguage switch { "ar" => "دقيقة", "en" => "min", _ => "dk" };
-            return Digits(done) + " / " + Digits(TargetMinutes(task)) + " " + unit;
-        }
+        if (task.type == BirdTaskType.PlayTime) return PlayTimeProgressText(done, TargetMinutes(task));
         return Digits(done) + " / " + Digits(task.target);
+    }
+
+    // Play time's text moves on once a minute of play: a task's texts are made together, so the game's steady frames
+    // make no string for it. Targets past a few hours (only a damaged save has them) are made as they come.
+    private const int PlayTimeTextTableMinutes = 240;
+    private static string[] playTimeTexts = [];
+    private static string playTimeTextsLanguage = "";
+
+    private static string PlayTimeProgressText(int done, int minutes)
+    {
+        string lang = TaskLanguage;
+        string unit = lang switch { "ar" => "دقيقة", "en" => "min", _ => "dk" };
+        if (minutes > PlayTimeTextTableMinutes) return Digits(done) + " / " + Digits(minutes) + " " + unit;
+        if (playTimeTexts.Length != minutes + 1 || !string.Equals(playTimeTextsLanguage, lang, StringComparison.Ordinal))
+        {
+            var texts = new string[minutes + 1];
+            string of = " / " + Digits(minutes) + " " + unit;
+            for (int i = 0; i <= minutes; i++) texts[i] = Digits(i) + of;
+            playTimeTexts = texts;
+            playTimeTextsLanguage = lang;
+        }
+        return playTimeTexts[done];
     }
 
     /// <summary>The done part of the progress text: whole minutes of play time, otherwise the progress within 0..target.</summary>

@@ -28,6 +28,25 @@ public sealed class BirdTaskPanelTests : TaskTestBase
         Assert.Equal("0 / 0", BirdTaskSystem.GetProgressText(null));
     }
 
+    [Fact]
+    public void Play_time_texts_are_made_once_per_task_and_follow_a_change_of_language_or_target()
+    {
+        UseLocale("tr");
+        var task = Task(BirdTaskType.PlayTime, 1800, progress: 0);
+        var first = BirdTaskSystem.GetProgressText(task);
+        task.progress = 61;
+        var second = BirdTaskSystem.GetProgressText(task);
+        task.progress = 0;
+        // the same minute gives the same string back, not a new one
+        Assert.Same(first, BirdTaskSystem.GetProgressText(task));
+        Assert.Equal(("0 / 30 dk", "1 / 30 dk"), (first, second));
+        UseLocale("en");
+        Assert.Equal("0 / 30 min", BirdTaskSystem.GetProgressText(task));
+        Assert.Equal("0 / 20 min", BirdTaskSystem.GetProgressText(Task(BirdTaskType.PlayTime, 1200, progress: 0)));
+        // a target past the table is still told right
+        Assert.Equal("3 / 600 min", BirdTaskSystem.GetProgressText(Task(BirdTaskType.PlayTime, 36000, progress: 200)));
+    }
+
     [Theory]
     [InlineData(3547, "59:07")]
     [InlineData(3600, "60:00")]
