@@ -18,8 +18,9 @@ namespace Quillmere.Bench;
 /// camera) and off screen (looking at the sky), in four scenarios: resting on the ground, the coop floor and the
 /// aviary's perches; walking; flying (a third cruising, the rest on escapes of 4 to 6 s that end in landings, the
 /// resting ones scared again every 2 s); and the real game scene after 10 simulated minutes of play.
-/// The set-up runs 999 start-up frames, then frames until the JIT has settled (hot code is tiered up in the background
-/// for several thousand frames after the start, and until then a frame costs up to twice its steady cost), and prints,
+/// The set-up runs 999 start-up frames, then, but for the game scene, whose 10 minutes of play warm it and whose mix
+/// moves on with game time, frames until the JIT has settled (hot code is tiered up in the background for several
+/// thousand frames after the start, and until then a frame costs up to twice its steady cost), and prints,
 /// per case, the mix of states over the steady window of the next 1,000 frames, the whole frame and the flock tick
 /// (mean and p99), the bytes allocated per frame in that window, the start-up's bytes on their own, and the queries per
 /// frame. The measured frames follow, on settled code. Goals: per bird at 1,000 at most 1.5 times per bird at 50; walking
@@ -82,7 +83,7 @@ public class FlockFrameBenchmark
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         frames = 0;
         for (int i = 0; i < StartUpFrames; i++) Frame();
-        var settle = SettleJit();
+        var settle = Kind == Scenario.GameScene ? new Settle(0, 0, true) : SettleJit();
         long startupBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
         long windowStart = frames + 1;
 
@@ -91,7 +92,7 @@ public class FlockFrameBenchmark
         Console.WriteLine(string.Create(inv,
             $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: mix {window.Mix}; frame mean {window.FrameMean:F3} ms p99 {window.FrameP99:F3} ms ({window.FrameMean * 1000.0 / BirdCount:F2} us/bird); flock tick mean {window.TickMean:F3} ms p99 {window.TickP99:F3} ms ({window.TickMean * 1000.0 / BirdCount:F2} us/bird)"));
         Console.WriteLine(string.Create(inv,
-            $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: allocated frames {windowStart}-{windowStart + WindowFrames - 1} {window.BytesPerFrame:F1} B/frame (largest frame {window.LargestFrameBytes} B); set-up {setupBytes / 1024.0:F0} KB in {setupSeconds:F1} s{(playFrames > 0 ? string.Create(inv, $" then {PlayMinutes:0.#} min of play") : "")}; start-up frames 1-{windowStart - 1} {startupBytes / 1024.0:F1} KB; JIT quiet after {settle.Frames} frames past {StartUpFrames} ({settle.Seconds:F1} s{(settle.Quiet ? "" : ", gave up waiting")})"));
+            $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: allocated frames {windowStart}-{windowStart + WindowFrames - 1} {window.BytesPerFrame:F1} B/frame (largest frame {window.LargestFrameBytes} B); set-up {setupBytes / 1024.0:F0} KB in {setupSeconds:F1} s{(playFrames > 0 ? string.Create(inv, $" then {PlayMinutes:0.#} min of play") : "")}; start-up frames 1-{windowStart - 1} {startupBytes / 1024.0:F1} KB; {(Kind == Scenario.GameScene ? "warmed by the play" : string.Create(inv, $"JIT quiet after {settle.Frames} frames past {StartUpFrames} ({settle.Seconds:F1} s{(settle.Quiet ? "" : ", gave up waiting")})"))}"));
         Console.WriteLine(string.Create(inv, $"FlockFrameBenchmark N={BirdCount} visible={AllVisible} {Kind}: per frame {window.Counts}"));
     }
 
