@@ -110,12 +110,35 @@ public sealed class BirdCriticalNeedMessageUI : Behaviour
     public static string BuildKey(BirdCriticalNeedKind kind, string breedName)
         => ((int)kind).ToString(CultureInfo.InvariantCulture) + "|" + (breedName ?? "").ToLowerInvariant();
 
+    // A thousand birds go critical again and again, mostly of a few breeds: each key and message is made once, so a
+    // warning that is already queued, or one shown again, makes no string. Past the bound (names of every kind) they
+    // are made as they come.
+    private const int TextCacheBound = 512;
+    private static readonly Dictionary<(BirdCriticalNeedKind, string), string> keyCache = new();
+    private static readonly Dictionary<(BirdCriticalNeedKind, string, UiLanguage), string> messageCache = new();
+
+    private static string KeyFor(BirdCriticalNeedKind kind, string breed)
+    {
+        if (keyCache.TryGetValue((kind, breed), out var key)) return key;
+        key = BuildKey(kind, breed);
+        if (keyCache.Count < TextCacheBound) keyCache.Add((kind, breed), key);
+        return key;
+    }
+
+    private static string MessageFor(BirdCriticalNeedKind kind, string breed, UiLanguage language)
+    {
+        if (messageCache.TryGetValue((kind, breed, language), out var text)) return text;
+        text = BuildMessage(kind, breed, language);
+        if (messageCache.Count < TextCacheBound) messageCache.Add((kind, breed, language), text);
+        return text;
+    }
+
     private int QueueBound => Math.Clamp(maximumQueuedMessages, 4, 64);
 
     private void QueueWarning(IBirdCriticalNeedSource source, BirdCriticalNeedKind kind, string? breedName)
     {
         string breed = string.IsNullOrWhiteSpace(breedName) ? GenericBreedName : breedName.Trim();
-        string key = BuildKey(kind, breed);
+        string key = KeyFor(kind, breed);
         if (string.Equals(key, activeKey, StringComparison.Ordinal) || queuedKeys.Contains(key)) return;
         if (queue.Count >= QueueBound) return;
         queue.Enqueue(new PendingMessage(source, kind, breed, key));
@@ -147,7 +170,7 @@ public sealed class BirdCriticalNeedMessageUI : Behaviour
             timer = 0f;
             baseAnchoredPosition = messageRect.AnchoredPosition;
             messageCanvasGroup.Alpha = 1f;
-            messageText.Value = BuildMessage(next.Kind, next.BreedName, LanguageRule.Current);
+            messageText.Value = MessageFor(next.Kind, next.BreedName, LanguageRule.Current);
             messageText.RightToLeft = LanguageRule.Current == UiLanguage.Arabic; // the message reads the way its language does
             messageText.GameObject.SetActive(true);
         }
@@ -240,7 +263,7 @@ public sealed class BirdCriticalNeedMessageUI : Behaviour
     private void OnLocaleChanged(Locale? locale)
     {
         if (!showing || !Exists(messageText)) return;
-        messageText.Value = BuildMessage(activeMessage.Kind, activeMessage.BreedName, LanguageRule.Current);
+        messageText.Value = MessageFor(activeMessage.Kind, activeMessage.BreedName, LanguageRule.Current);
     }
 
     private void HideText()

@@ -289,4 +289,17 @@ public sealed class BirdAgentNeedsTests : AgentTestBase
     {
         Assert.Equal(expected, ResolveBreedName(objectName));
     }
+
+    [Fact]
+    public void A_bird_named_again_is_warned_under_its_new_name_and_its_name_is_worked_out_once()
+    {
+        var bird = NewBird();
+        bird.GameObject.Name = "Posta Güvercini_0f9e8d(Clone)";
+        var first = bird.ResolveCriticalNeedDisplayName();
+        Assert.Equal("Posta", first);
+        // asked again, the same string comes back: a flock going critical again and again makes none
+        Assert.Same(first, bird.ResolveCriticalNeedDisplayName());
+        bird.GameObject.Name = "Kelebek_Cage_3";
+        Assert.Equal("Kelebek", bird.ResolveCriticalNeedDisplayName());
+    }
 }

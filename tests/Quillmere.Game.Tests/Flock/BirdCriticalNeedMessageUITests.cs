@@ -139,6 +139,23 @@ public sealed class BirdCriticalNeedMessageUITests : FlockTestBase
         Assert.Equal(2, Queue.QueuedCount);
     }
 
+    [Fact]
+    public void A_breed_warned_again_shows_the_same_text_without_making_it_anew()
+    {
+        Localization.SelectedLocale = Localization.GetLocale("en");
+        Report(Bird(BirdCriticalNeedKind.Food), "Posta");
+        var shown = Queue.messageText!.Value;
+        Report(Bird(BirdCriticalNeedKind.Food), "Yerli");
+        Seconds(3.7f);
+        Assert.Equal("1|yerli", Queue.ActiveKey);
+        Report(Bird(BirdCriticalNeedKind.Food), "Posta");
+        Seconds(3.7f);
+
+        Assert.Equal("1|posta", Queue.ActiveKey);
+        Assert.Equal("One of your Posta pigeons is critically hungry! It may die if you don't feed it immediately.", Queue.messageText.Value);
+        Assert.Same(shown, Queue.messageText.Value);
+    }
+
     [Theory]
     [InlineData(24, 24)]
     [InlineData(2, 4)]
