@@ -416,13 +416,7 @@ public static class GroundColumns
         upKnown = (layerMask & (1 << current.GameObject.Layer)) == 0 || TrianglesFaceUp(collider);
         if (!upKnown) return;
         var offset = current.Transform.Position;
-        upMinX = offset.x + current.MinCorner.x;
-        upMinZ = offset.z + current.MinCorner.y;
-        upGridX = Math.Max(1, (int)MathF.Ceiling(current.Size.x / CellSize));
-        upGridZ = Math.Max(1, (int)MathF.Ceiling(current.Size.y / CellSize));
-        int words = (upGridX * upGridZ + 63) >> 6;
-        if (upBlocked.Length != words) upBlocked = new ulong[words];
-        else Array.Clear(upBlocked);
+        LayOut(current, offset, ref upBlocked, out upMinX, out upMinZ, out upGridX, out upGridZ);
         scratch.Clear();
         world.GetColliders(scratch);
         foreach (var c in scratch)
@@ -469,6 +463,18 @@ public static class GroundColumns
         return true;
     }
 
+    /// <summary>A grid of cells over the terrain's rectangle at <paramref name="offset"/>, with its bits, one a cell, all clear.</summary>
+    private static void LayOut(TerrainHeightfield current, Vector3 offset, ref ulong[] bits, out float minX, out float minZ, out int cellsX, out int cellsZ)
+    {
+        minX = offset.x + current.MinCorner.x;
+        minZ = offset.z + current.MinCorner.y;
+        cellsX = Math.Max(1, (int)MathF.Ceiling(current.Size.x / CellSize));
+        cellsZ = Math.Max(1, (int)MathF.Ceiling(current.Size.y / CellSize));
+        int words = (cellsX * cellsZ + 63) >> 6;
+        if (bits.Length != words) bits = new ulong[words];
+        else Array.Clear(bits);
+    }
+
     private static void Block(int cell) => blocked[cell >> 6] |= 1UL << cell;
 
     private static bool Rebuild(PhysicsWorld world, TerrainHeightfield current, int layerMask)
@@ -487,13 +493,7 @@ public static class GroundColumns
             return false;
         }
         var offset = tr.Position;
-        gridMinX = offset.x + current.MinCorner.x;
-        gridMinZ = offset.z + current.MinCorner.y;
-        gridX = Math.Max(1, (int)MathF.Ceiling(current.Size.x / CellSize));
-        gridZ = Math.Max(1, (int)MathF.Ceiling(current.Size.y / CellSize));
-        int words = (gridX * gridZ + 63) >> 6;
-        if (blocked.Length != words) blocked = new ulong[words];
-        else Array.Clear(blocked);
+        LayOut(current, offset, ref blocked, out gridMinX, out gridMinZ, out gridX, out gridZ);
         if (spans.Length != 2 * gridX * gridZ) spans = new float[2 * gridX * gridZ];
         for (int i = 0; i < spans.Length; i += 2)
         {

@@ -116,21 +116,13 @@ public sealed class TerrainHeightfield : Behaviour
         int x0 = (int)fx0, x1 = (int)fx1, z0 = (int)fz0, z1 = (int)fz1;
         if ((x1 - x0 + 1) * (z1 - z0 + 1) > MaxSegmentCells) return false;
         float reachSq = reach * reach;
-        int row = cellsX + 1;
         for (int iz = z0; iz <= z1; iz++)
         for (int ix = x0; ix <= x1; ix++)
         {
-            int ia = iz * row + ix;
-            float xa = minCorner.x + ix * dx, za = minCorner.y + iz * dz, xc = minCorner.x + (ix + 1) * dx, zc = minCorner.y + (iz + 1) * dz;
-            var p = new Vector3(xa, heights[ia], za);
-            var q = new Vector3(xa, heights[ia + row], zc);
-            var r = new Vector3(xc, heights[ia + row + 1], zc);
-            var s = new Vector3(xc, heights[ia + 1], za);
-            // the mesh's diagonals, as in TryHitDown
-            bool clear = ((ix + iz) & 1) == 0
-                ? HighAbove(p, q, r, la, lb, reachSq) && HighAbove(p, r, s, la, lb, reachSq)
-                : HighAbove(p, q, s, la, lb, reachSq) && HighAbove(q, r, s, la, lb, reachSq);
-            if (!clear) return false;
+            CellCorners(ix, iz, out var p, out var q, out var r, out var s);
+            FacetOf(ix, iz, true, p, q, r, s, out var f0, out var f1, out var f2);
+            FacetOf(ix, iz, false, p, q, r, s, out var g0, out var g1, out var g2);
+            if (!HighAbove(f0, f1, f2, la, lb, reachSq) || !HighAbove(g0, g1, g2, la, lb, reachSq)) return false;
         }
         return true;
     }
@@ -168,18 +160,39 @@ public sealed class TerrainHeightfield : Behaviour
         facetTrianglesMatch = match;
     }
 
-    /// <summary>Whether a triangle's corners are the facet's, in any order, to well within a millimetre.</summary>
-    private bool SameCorners(int ix, int iz, bool first, Vector3 offset, Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>A cell's corners in the terrain's own space: low x and z, then on round by high z, high x.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CellCorners(int ix, int iz, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
     {
         int row = cellsX + 1, ia = iz * row + ix;
         float x0 = minCorner.x + ix * dx, z0 = minCorner.y + iz * dz, x1 = minCorner.x + (ix + 1) * dx, z1 = minCorner.y + (iz + 1) * dz;
-        var p = new Vector3(x0, heights[ia], z0) + offset;
-        var q = new Vector3(x0, heights[ia + row], z1) + offset;
-        var r = new Vector3(x1, heights[ia + row + 1], z1) + offset;
-        var s = new Vector3(x1, heights[ia + 1], z0) + offset;
-        Vector3 p0, p1, p2;
-        if (((ix + iz) & 1) == 0) (p0, p1, p2) = first ? (p, q, r) : (p, r, s);
-        else (p0, p1, p2) = first ? (p, q, s) : (q, r, s);
+        a = new Vector3(x0, heights[ia], z0);
+        b = new Vector3(x0, heights[ia + row], z1);
+        c = new Vector3(x1, heights[ia + row + 1], z1);
+        d = new Vector3(x1, heights[ia + 1], z0);
+    }
+
+    /// <summary>The first or second facet of a cell of those corners: the mesh's diagonal is a-c in even cells, b-d in odd ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FacetOf(int ix, int iz, bool first, in Vector3 a, in Vector3 b, in Vector3 c, in Vector3 d, out Vector3 p0, out Vector3 p1, out Vector3 p2)
+    {
+        if (((ix + iz) & 1) == 0)
+        {
+            if (first) (p0, p1, p2) = (a, b, c);
+            else (p0, p1, p2) = (a, c, d);
+        }
+        else
+        {
+            if (first) (p0, p1, p2) = (a, b, d);
+            else (p0, p1, p2) = (b, c, d);
+        }
+    }
+
+    /// <summary>Whether a triangle's corners are the facet's, in any order, to well within a millimetre.</summary>
+    private bool SameCorners(int ix, int iz, bool first, Vector3 offset, Vector3 a, Vector3 b, Vector3 c)
+    {
+        CellCorners(ix, iz, out var p, out var q, out var r, out var s);
+        FacetOf(ix, iz, first, p + offset, q + offset, r + offset, s + offset, out var p0, out var p1, out var p2);
         bool Near(Vector3 x, Vector3 y) => (x - y).SqrMagnitude < 1e-8f;
         bool OneOf(Vector3 x) => Near(x, p0) || Near(x, p1) || Near(x, p2);
         return OneOf(a) && OneOf(b) && OneOf(c) && !Near(a, b) && !Near(b, c) && !Near(a, c);
@@ -203,25 +216,9 @@ public sealed class TerrainHeightfield : Behaviour
         if (heights.Length == 0 || Collider is null) return false;
         var offset = Transform.Position;
         if (!TryLocate(origin, offset, out int ix, out int iz, out bool first)) return false;
-        int row = cellsX + 1;
-        int ia = iz * row + ix;
-        float x0 = minCorner.x + ix * dx, z0 = minCorner.y + iz * dz, x1 = minCorner.x + (ix + 1) * dx, z1 = minCorner.y + (iz + 1) * dz;
-        var a = new Vector3(x0, heights[ia], z0);
-        var b = new Vector3(x0, heights[ia + row], z1);
-        var c = new Vector3(x1, heights[ia + row + 1], z1);
-        var d = new Vector3(x1, heights[ia + 1], z0);
-        // the mesh's diagonals: a-c in even cells, b-d in odd ones
-        Vector3 p0, p1, p2;
-        if (((ix + iz) & 1) == 0)
-        {
-            if (first) (p0, p1, p2) = (a, b, c);
-            else (p0, p1, p2) = (a, c, d);
-        }
-        else
-        {
-            if (first) (p0, p1, p2) = (a, b, d);
-            else (p0, p1, p2) = (b, c, d);
-        }
+        int ia = iz * (cellsX + 1) + ix;
+        CellCorners(ix, iz, out var a, out var b, out var c, out var d);
+        FacetOf(ix, iz, first, a, b, c, d, out var p0, out var p1, out var p2);
         var normal = Vector3.Cross(p1 - p0, p2 - p0);
         if (normal.y < 0f) normal = -normal;
         if (!(normal.y > 1e-9f)) return false;
