@@ -172,17 +172,10 @@ public sealed partial class BirdAgent
     /// The breed name for the warning, from the object's name: the flock names a bird after its species'
     /// display name with "_" and a short id after it, and a cage copy adds "_Cage_" and its slot.
     /// </summary>
-    internal string ResolveCriticalNeedDisplayName()
-    {
-        string objectName = EngineObject.Exists(GameObject) ? GameObject.Name : "";
-        // a flock's birds go critical again and again under a few names: each is worked out once (up to a bound)
-        if (breedNameCache.TryGetValue(objectName, out var name)) return name;
-        name = ResolveBreedName(objectName);
-        if (breedNameCache.Count < 1024) breedNameCache.Add(objectName, name);
-        return name;
-    }
+    internal string ResolveCriticalNeedDisplayName() => breedNames.Get(EngineObject.Exists(GameObject) ? GameObject.Name : "");
 
-    private static readonly Dictionary<string, string> breedNameCache = new(StringComparer.Ordinal);
+    // a flock's birds go critical again and again under a few names: each is worked out once (up to a bound)
+    private static readonly TextCache<string> breedNames = new(1024, static name => ResolveBreedName(name));
 
     internal static string ResolveBreedName(string? objectName)
     {

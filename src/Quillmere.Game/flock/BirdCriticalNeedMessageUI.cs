@@ -114,24 +114,13 @@ public sealed class BirdCriticalNeedMessageUI : Behaviour
     // warning that is already queued, or one shown again, makes no string. Past the bound (names of every kind) they
     // are made as they come.
     private const int TextCacheBound = 512;
-    private static readonly Dictionary<(BirdCriticalNeedKind, string), string> keyCache = new();
-    private static readonly Dictionary<(BirdCriticalNeedKind, string, UiLanguage), string> messageCache = new();
+    private static readonly TextCache<(BirdCriticalNeedKind Kind, string Breed)> keys = new(TextCacheBound, static k => BuildKey(k.Kind, k.Breed));
+    private static readonly TextCache<(BirdCriticalNeedKind Kind, string Breed, UiLanguage Language)> messages =
+        new(TextCacheBound, static k => BuildMessage(k.Kind, k.Breed, k.Language));
 
-    private static string KeyFor(BirdCriticalNeedKind kind, string breed)
-    {
-        if (keyCache.TryGetValue((kind, breed), out var key)) return key;
-        key = BuildKey(kind, breed);
-        if (keyCache.Count < TextCacheBound) keyCache.Add((kind, breed), key);
-        return key;
-    }
+    private static string KeyFor(BirdCriticalNeedKind kind, string breed) => keys.Get((kind, breed));
 
-    private static string MessageFor(BirdCriticalNeedKind kind, string breed, UiLanguage language)
-    {
-        if (messageCache.TryGetValue((kind, breed, language), out var text)) return text;
-        text = BuildMessage(kind, breed, language);
-        if (messageCache.Count < TextCacheBound) messageCache.Add((kind, breed, language), text);
-        return text;
-    }
+    private static string MessageFor(BirdCriticalNeedKind kind, string breed, UiLanguage language) => messages.Get((kind, breed, language));
 
     private int QueueBound => Math.Clamp(maximumQueuedMessages, 4, 64);
 

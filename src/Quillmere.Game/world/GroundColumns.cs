@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quillmere.Engine;
 
 namespace Quillmere.Game.World;
@@ -124,7 +125,6 @@ public static class GroundColumns
             return Physics.RaycastAllDownOnTriangleAnd(t.Collider!, triangle, CollidersInReach(blockedCell, origin, length), origin, buffer, length,
                 layerMask, QueryTriggerInteraction.Ignore);
         }
-       
         return Physics.RaycastAll(origin, Vector3.Down, buffer, length, layerMask, QueryTriggerInteraction.Ignore);
     }
 
@@ -337,19 +337,7 @@ public static class GroundColumns
     /// </summary>
     public static bool MeetsNothingUp(in Vector3 origin, int layerMask)
     {
-        var current = terrain;
-        if (current is null || !EngineObject.Exists(current) || !current.IsActiveAndEnabled || !origin.IsFinite) return false;
-        var collider = current.Collider;
-        if (collider is null || !EngineObject.Exists(collider) || !collider.IsInWorld || collider.IsTrigger) return false;
-        var world = Physics.World;
-        int version = world.ColliderVersion(layerMask | (1 << current.GameObject.Layer));
-        if (upDirty || !ReferenceEquals(world, upWorld) || !ReferenceEquals(current, upTerrain) || layerMask != upMask || version != upVersion
-            || collider.BakeCount != upBake)
-        {
-            RebuildUp(world, current, collider, layerMask);
-            upVersion = version;
-        }
-        if (!upKnown) return false;
+        if (!origin.IsFinite || !TryUpGrid(Physics.World, layerMask, out _)) return false;
         int ix = (int)MathF.Floor((origin.x - upMinX) / CellSize), iz = (int)MathF.Floor((origin.z - upMinZ) / CellSize);
         if ((uint)ix >= (uint)upGridX || (uint)iz >= (uint)upGridZ) return false;
         int cell = iz * upGridX + ix;
@@ -370,8 +358,18 @@ public static class GroundColumns
         var world = Physics.World;
         if (!upDirty && upKnown && layerMask == upMask && ReferenceEquals(world, upWorld) && world.ColliderVersion(upVersionMask) == upVersion
             && CrossesBlockedCell(from, to, reach)) return false;
-        var current = terrain;
-        if (current is null || !EngineObject.Exists(current) || !current.IsActiveAndEnabled || !from.IsFinite || !to.IsFinite || !(radius >= 0f)) return false;
+        if (!from.IsFinite || !to.IsFinite || !(radius >= 0f) || !TryUpGrid(world, layerMask, out var current) || CrossesBlockedCell(from, to, reach)) return false;
+        return (layerMask & (1 << current.GameObject.Layer)) == 0 || current.IsSegmentHighAboveFacets(from, to, reach);
+    }
+
+    /// <summary>
+    /// The terrain, when it is there and the up grid for these layers is today's (made anew if not) and can answer:
+    /// false leaves every question to the cast.
+    /// </summary>
+    private static bool TryUpGrid(PhysicsWorld world, int layerMask, [NotNullWhen(true)] out TerrainHeightfield? current)
+    {
+        current = terrain;
+        if (current is null || !EngineObject.Exists(current) || !current.IsActiveAndEnabled) return false;
         var collider = current.Collider;
         if (collider is null || !EngineObject.Exists(collider) || !collider.IsInWorld || collider.IsTrigger) return false;
         int version = world.ColliderVersion(layerMask | (1 << current.GameObject.Layer));
@@ -381,8 +379,7 @@ public static class GroundColumns
             RebuildUp(world, current, collider, layerMask);
             upVersion = version;
         }
-        if (!upKnown || CrossesBlockedCell(from, to, reach)) return false;
-        return (layerMask & (1 << current.GameObject.Layer)) == 0 || current.IsSegmentHighAboveFacets(from, to, reach);
+        return upKnown;
     }
 
     /// <summary>Whether the up grid's cells under the segment's footprint, grown by the reach, take in another collider or leave the grid.</summary>

@@ -194,15 +194,22 @@ public sealed class GroundColumnsTests : IDisposable
             ("back on the obstacle layer", () => roof.Layer = LayerMask.NameToLayer("KusEngel"), true, false),
             ("disabled", () => roof.GetComponent<BoxCollider>()!.Enabled = false, true, true),
         };
-        foreach (var (what, act, clearHere, clearThere) in steps)
-        {
-            act();
-            Assert.True(clearHere == CompareUp(Probe(here), mask), $"{what}: at the first place");
-            Assert.True(clearThere == CompareUp(Probe(there), mask), $"{what}: at the second place");
-        }
+        AssertClearThroughSteps(steps, p => CompareUp(Probe(p), mask), here, there);
         // where the columns cannot tell, the roof is there for the ray
         roof.GetComponent<BoxCollider>()!.Enabled = true;
         Assert.True(Physics.RaycastAll(Probe(there), Vector3.Up, slow, 200f, mask, QueryTriggerInteraction.Ignore) > 0);
+    }
+
+    /// <summary>After each step's change, whether the columns call each of the two places clear, as the step says.</summary>
+    private static void AssertClearThroughSteps((string what, Action act, bool clearHere, bool clearThere)[] steps, Func<Vector3, bool> clear,
+        Vector3 here, Vector3 there)
+    {
+        foreach (var (what, act, clearHere, clearThere) in steps)
+        {
+            act();
+            Assert.True(clearHere == clear(here), $"{what}: at the first place");
+            Assert.True(clearThere == clear(there), $"{what}: at the second place");
+        }
     }
 
     /// <summary>Where the columns call a sphere sweep clear, the exact sweep meets nothing; false where they cannot tell.</summary>
@@ -260,12 +267,7 @@ public sealed class GroundColumnsTests : IDisposable
             ("moved", () => post.Transform.Position += there - here, true, false),
             ("disabled", () => post.GetComponent<BoxCollider>()!.Enabled = false, true, true),
         };
-        foreach (var (what, act, clearHere, clearThere) in steps)
-        {
-            act();
-            Assert.True(clearHere == Clear(here), $"{what}: at the first place");
-            Assert.True(clearThere == Clear(there), $"{what}: at the second place");
-        }
+        AssertClearThroughSteps(steps, Clear, here, there);
     }
 
     private static void AssertSameHits(RaycastHit[] expected, int expectedCount, RaycastHit[] actual, int actualCount, string where)
